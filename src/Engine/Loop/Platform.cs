@@ -1,0 +1,105 @@
+namespace StreetChain.Engine;
+
+/// <summary>Wall-clock time of the device (local and UTC), behind an interface so tests can move it.</summary>
+public interface IWallClock
+{
+    DateTime Now { get; }
+    DateTime UtcNow { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTime Now => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>A clock that tests set and move by hand.</summary>
+public sealed class ManualWallClock : IWallClock
+{
+    public ManualWallClock(DateTime utc, TimeSpan? localOffset = null) { UtcNow = utc; LocalOffset = localOffset ?? TimeSpan.Zero; }
+    public DateTime UtcNow { get; set; }
+    public TimeSpan LocalOffset { get; set; }
+    public DateTime Now => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
+    public void Advance(TimeSpan by) => UtcNow += by;
+}
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, Headless }
+
+/// <summary>What the game asks of the operating system.</summary>
+public interface IPlatformServices
+{
+    RuntimePlatform Platform { get; }
+    /// <summary>The system language as an English name ("Russian", "Spanish", "English" ...).</summary>
+    string SystemLanguage { get; }
+    void OpenURL(string url);
+    void Quit();
+    bool QuitRequested { get; }
+}
+
+public sealed class DefaultPlatformServices : IPlatformServices
+{
+    private readonly RuntimePlatform platform;
+    private readonly string? languageOverride;
+
+    public DefaultPlatformServices(RuntimePlatform? platform = null, string? language = null)
+    {
+        this.platform = platform ?? (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer);
+        languageOverride = language;
+    }
+
+    public RuntimePlatform Platform => platform;
+
+    public string SystemLanguage
+    {
+        get
+        {
+            if (languageOverride != null) return languageOverride;
+            var lang = Environment.GetEnvironmentVariable("LANG") ?? "";
+            var culture = System.Globalization.CultureInfo.CurrentUICulture;
+            var code = lang.Length >= 2 && lang != "C" && lang != "POSIX" ? lang[..2] : culture.TwoLetterISOLanguageName;
+            return code.ToLowerInvariant() switch
+            {
+                "ru" => "Russian", "uk" => "Ukrainian", "be" => "Belarusian", "es" => "Spanish", "de" => "German",
+                "fr" => "French", "it" => "Italian", "pt" => "Portuguese", _ => "English",
+            };
+        }
+    }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    public void OpenURL(string url)
+    {
+        OpenedUrls.Add(url);
+        if (platform == RuntimePlatform.Headless) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != "mailto"))
+        {
+            Debug.LogWarning("Refused to open a link that is not web or mail: " + url);
+            return;
+        }
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception e) { Debug.LogWarning("Could not open the link: " + e.Message); }
+    }
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>The game's view of the application.</summary>
+public static class Application
+{
+    public static RuntimePlatform platform => World.Current.Platform.Platform;
+    public static string systemLanguage => World.Current.Platform.SystemLanguage;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isEditor => false;
+    public static string version => "1.0.0";
+    public static void OpenURL(string url) => World.Current.Platform.OpenURL(url);
+    public static void Quit() => World.Current.Platform.Quit();
+    public static int targetFrameRate { get; set; } = 60;
+}

@@ -1,0 +1,228 @@
+using System.Reflection;
+
+namespace StreetChain.Engine;
+
+/// <summary>The services a world is given by its host.</summary>
+public sealed class EngineServices
+{
+    public IPreferenceStore Prefs { get; init; } = new MemoryPreferenceStore();
+    public IContentSource Content { get; init; } = new MemoryContentSource();
+    public IRandomSource Random { get; init; } = new SeededRandom();
+    public IWallClock WallClock { get; init; } = new SystemWallClock();
+    public IPlatformServices Platform { get; init; } = new DefaultPlatformServices();
+    public IInputBackend Input { get; init; } = new ScriptedInput();
+    public IRenderBackend Renderer { get; init; } = new NullRenderBackend();
+    public IAudioBackend Audio { get; init; } = new RecordingAudio();
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// Everything that is alive in one run of the game: scenes, components, routines, delayed calls, time and the
+/// host's services. One frame runs: input, due scene operations, Start of new components, Update, routines and
+/// delayed calls, LateUpdate, drawing, end-of-frame routines and destroys. An exception in one callback is
+/// logged with its stack and the frame goes on.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+
+    /// <summary>The world the game's static accessors (Time, Input, SceneManager...) read.</summary>
+    public static World Current
+    {
+        get => current ?? throw new InvalidOperationException("No world is running; create a host first");
+        set => current = value;
+    }
+
+    public static bool HasCurrent => current != null;
+
+    private readonly List<(EngineObject obj, double due)> destroyQueue = new();
+    private readonly List<Component> deferredAwake = new();
+    private int deferDepth;
+
+    public World(EngineServices services)
+    {
+        Services = services;
+        Clock = new FrameClock();
+        Scenes = new SceneSystem(this);
+        Behaviours = new BehaviourRegistry();
+        Routines = new RoutineRunner(this);
+        Invokes = new InvokeRunner(this);
+        ScreenWidth = services.ScreenWidth;
+        ScreenHeight = services.ScreenHeight;
+        current = this;
+    }
+
+    public EngineServices Services { get; }
+    public FrameClock Clock { get; }
+    public SceneSystem Scenes { get; }
+    public BehaviourRegistry Behaviours { get; }
+    public RoutineRunner Routines { get; }
+    public InvokeRunner Invokes { get; }
+
+    public IPreferenceStore Prefs => Services.Prefs;
+    public IContentSource Content => Services.Content;
+    public IRandomSource Random => Services.Random;
+    public IWallClock WallClock => Services.WallClock;
+    public IPlatformServices Platform => Services.Platform;
+    public IInputBackend Input => Services.Input;
+    public IAudioBackend Audio => Services.Audio;
+    public IRenderBackend Renderer => Services.Renderer;
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Extra per-frame steps of engine layers (the UI event system runs after input, for instance).</summary>
+    public event Action<World>? AfterInput;
+    public event Action<World>? BeforeRender;
+
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
+    public void Frame(float deltaSeconds, double? realTime = null)
+    {
+        current = this;
+        Clock.Advance(deltaSeconds, realTime ?? Clock.UnscaledTime + deltaSeconds);
+        SafeRun("input", () => Input.Poll());
+        SafeRun("after input", () => AfterInput?.Invoke(this));
+        Scenes.RunDue();
+        Behaviours.RunStarts();
+        Behaviours.RunUpdates();
+        Routines.ResumeAll(endOfFrame: false);
+        Invokes.RunDue();
+        Behaviours.RunLateUpdates();
+        SafeRun("before render", () => BeforeRender?.Invoke(this));
+        SafeRun("render", () => Renderer.Render(this));
+        SafeRun("audio", () => Audio.Update());
+        Routines.ResumeAll(endOfFrame: true);
+        RunDestroys();
+    }
+
+    private void SafeRun(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ExceptionCount++; Debug.LogError($"Exception in {what}: {e}"); }
+    }
+
+    /// <summary>Runs a callback of a component, logging an exception with its stack instead of letting it stop the frame.</summary>
+    internal void Guard(Component owner, string callback, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            ExceptionCount++;
+            Debug.LogError($"Exception in {owner.GetType().Name}.{callback} on '{owner.owner?.Path}': {e}");
+        }
+    }
+
+    // ----- lifecycle -----
+
+    internal void BeginDeferredAwake() => deferDepth++;
+
+    internal void EndDeferredAwake()
+    {
+        if (--deferDepth > 0) return;
+        var list = deferredAwake.ToArray();
+        deferredAwake.Clear();
+        foreach (var c in list)
+            if (!c.destroyed && c.owner != null && c.owner.activeInHierarchy) c.InvokeAwake();
+        foreach (var c in list)
+            if (!c.destroyed && c.owner != null && c.owner.activeInHierarchy) c.InvokeEnable();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.wantsCallbacks) { c.InvokeAwake(); return; }
+        if (deferDepth > 0) { deferredAwake.Add(c); return; }
+        if (c.owner!.activeInHierarchy) { c.InvokeAwake(); c.InvokeEnable(); }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (nowActive)
+        {
+            if (deferDepth > 0) { CollectComponents(go, deferredAwake); return; }
+            var comps = new List<Component>();
+            CollectComponents(go, comps);
+            foreach (var c in comps) if (!c.destroyed && c.owner!.activeInHierarchy) { c.InvokeAwake(); c.InvokeEnable(); }
+        }
+        else
+        {
+            var comps = new List<Component>();
+            CollectComponents(go, comps);
+            foreach (var c in comps) c.InvokeDisable();
+            Routines.StopAllBelow(go);
+        }
+    }
+
+    // The object whose state changed is always taken; below it, children switched off by themselves are skipped.
+    private static void CollectComponents(GameObject go, List<Component> into, bool isRoot = true)
+    {
+        if (go.destroyed || (!isRoot && !go.activeSelf)) return;
+        foreach (var c in go.components) into.Add(c);
+        foreach (var child in go.transform.children) CollectComponents(child.gameObject, into, false);
+    }
+
+    // ----- destruction -----
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj is Transform) throw new InvalidOperationException("Destroying a transform is not allowed; destroy its game object");
+        obj.destroyQueued = true;
+        destroyQueue.Add((obj, Clock.ScaledTime + Math.Max(0f, delay)));
+    }
+
+    private void RunDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        var now = Clock.ScaledTime;
+        var due = destroyQueue.Where(d => d.due <= now + 1e-9).ToList();
+        destroyQueue.RemoveAll(d => d.due <= now + 1e-9);
+        foreach (var (obj, _) in due) DestroyNow(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                var wasActive = go.activeInHierarchy;
+                // Children first, so a parent's OnDestroy still sees its own components but not dead children.
+                foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+                foreach (var c in go.components.ToArray())
+                {
+                    if (wasActive) c.InvokeDisable();
+                    c.InvokeDestroy();
+                    c.destroyed = true;
+                }
+                go.destroyed = true;
+                var parent = go.transform.parent;
+                if (parent != null) parent.RemoveChildInternal(go.transform);
+                else Scenes.DetachRoot(go);
+                break;
+            case Component comp:
+                if (comp.owner != null && comp.owner.activeInHierarchy) comp.InvokeDisable();
+                comp.InvokeDestroy();
+                comp.destroyed = true;
+                comp.owner?.components.Remove(comp);
+                break;
+        }
+        obj.destroyed = true;
+    }
+
+    // ----- queries -----
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in Scenes.AllRoots()) GameObject.CollectInChildren(root, includeInactive, list);
+        return list;
+    }
+
+    /// <summary>Tells every enabled component that the application was paused or resumed.</summary>
+    public void BroadcastPause(bool paused) => Behaviours.Broadcast(b => Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused)));
+    public void BroadcastFocus(bool focused) => Behaviours.Broadcast(b => Guard(b, "OnApplicationFocus", () => b.OnApplicationFocus(focused)));
+    public void BroadcastQuit() => Behaviours.Broadcast(b => Guard(b, "OnApplicationQuit", () => b.OnApplicationQuit()));
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using StreetChain.Engine;
+
+namespace StreetChain.Engine.Tests;
+
+public sealed class Probe : MonoBehaviour
+{
+    public static List<string> Log = new();
+    public string Id = "p";
+    public bool Throw;
+    public int Updates;
+
+    protected override void Awake() => Log.Add(Id + ".Awake");
+    protected override void OnEnable() => Log.Add(Id + ".OnEnable");
+    protected override void Start() => Log.Add(Id + ".Start");
+    protected override void Update() { Updates++; if (Updates == 1) Log.Add(Id + ".Update"); if (Throw) throw new InvalidOperationException("boom"); }
+    protected override void LateUpdate() { if (Updates == 1) Log.Add(Id + ".LateUpdate"); }
+    protected override void OnDisable() => Log.Add(Id + ".OnDisable");
+    protected override void OnDestroy() => Log.Add(Id + ".OnDestroy");
+
+    public int Calls;
+    private void Ping() => Calls++;
+
+    public IEnumerator WaitFrames(int n, List<int> frames)
+    {
+        for (var i = 0; i < n; i++) yield return null;
+        frames.Add(Time.frameCount);
+    }
+
+    public IEnumerator WaitSeconds(float s, List<float> at)
+    {
+        yield return new WaitForSeconds(s);
+        at.Add(Time.time);
+    }
+}
+
+public class LoopTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> errors = new();
+    private readonly Action<LogLevel, string> sink;
+
+    public LoopTests()
+    {
+        Probe.Log = new();
+        sink = (l, t) => { if (l == LogLevel.Error) errors.Add(t); };
+        Debug.AddSink(sink);
+        Debug.ConsoleEnabled = false;
+    }
+
+    public void Dispose() { Debug.RemoveSink(sink); Debug.ConsoleEnabled = true; }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_and_start_precedes_first_update()
+    {
+        var go = new GameObject("a");
+        go.AddComponent<Probe>();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, Probe.Log);
+        host.Step();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, Probe.Log);
+        go.SetActive(false);
+        EngineObject.Destroy(go);
+        Assert.False(go.IsDestroyed); // destruction waits for the end of the frame
+        host.Step();
+        Assert.True(go.IsDestroyed);
+        Assert.Equal(new[] { "p.OnDisable", "p.OnDestroy" }, Probe.Log.Skip(5));
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_when_activated()
+    {
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Probe>();
+        Assert.Empty(Probe.Log);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, Probe.Log);
+        Assert.True(child.activeInHierarchy);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_does_not_stop_the_others()
+    {
+        var a = new GameObject("a").AddComponent<Probe>();
+        a.Throw = true;
+        var b = new GameObject("b").AddComponent<Probe>();
+        host.StepFrames(3);
+        Assert.Equal(3, a.Updates);
+        Assert.Equal(3, b.Updates);
+        Assert.Equal(3, errors.Count(e => e.Contains("boom") && e.Contains("Probe.Update")));
+    }
+
+    [Fact]
+    public void Routines_wait_frames_and_scaled_seconds()
+    {
+        var p = new GameObject("a").AddComponent<Probe>();
+        var frames = new List<int>();
+        var start = Time.frameCount;
+        p.StartCoroutine(p.WaitFrames(3, frames));
+        host.StepFrames(5);
+        Assert.Equal(new[] { start + 3 }, frames);
+
+        var at = new List<float>();
+        p.StartCoroutine(p.WaitSeconds(0.5f, at));
+        host.StepFrames(29, 1f / 60f);
+        Assert.Empty(at);
+        host.StepFrames(2, 1f / 60f);
+        Assert.Single(at);
+
+        // Stopped when the object is deactivated.
+        var late = new List<float>();
+        p.StartCoroutine(p.WaitSeconds(0.1f, late));
+        p.gameObject.SetActive(false);
+        host.StepSeconds(0.5f);
+        Assert.Empty(late);
+    }
+
+    [Fact]
+    public void Routine_waits_for_an_async_additive_load_completing_on_a_later_frame()
+    {
+        host.World.Scenes.Register("Extra", s => new GameObject("ExtraRoot"));
+        var op = SceneManager.LoadSceneAsync("Extra", LoadSceneMode.Additive);
+        Assert.False(op.isDone);
+        Assert.Null(host.Find("ExtraRoot"));
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.NotNull(host.Find("ExtraRoot"));
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("Missing"));
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_fire_and_cancel()
+    {
+        var p = new GameObject("a").AddComponent<Probe>();
+        p.Invoke("Ping", 0.25f);
+        Assert.True(p.IsInvoking("Ping"));
+        host.StepSeconds(0.2f);
+        Assert.Equal(0, p.Calls);
+        host.StepSeconds(0.1f);
+        Assert.Equal(1, p.Calls);
+        Assert.False(p.IsInvoking("Ping"));
+
+        p.Invoke("Ping", 0.1f);
+        p.CancelInvoke("Ping");
+        host.StepSeconds(0.3f);
+        Assert.Equal(1, p.Calls);
+
+        p.InvokeRepeating("Ping", 0f, 0.1f);
+        EngineObject.Destroy(p);
+        host.StepSeconds(0.5f);
+        Assert.Equal(2, p.Calls); // the call due in the destroying frame ran, then the destroy cancelled the rest
+    }
+
+    [Fact]
+    public void Single_load_replaces_scenes_but_keeps_the_persistent_root()
+    {
+        host.World.Scenes.Register("One", s => new GameObject("A").AddComponent<Probe>().Id = "one");
+        host.World.Scenes.Register("Two", s => new GameObject("B"));
+        var keep = new GameObject("Keep");
+        EngineObject.DontDestroyOnLoad(keep);
+        host.LoadScene("One");
+        var a = host.Find("A")!;
+        host.LoadScene("Two");
+        Assert.True(a.IsDestroyed);
+        Assert.False(keep.IsDestroyed);
+        Assert.Equal("Two", SceneManager.GetActiveScene().name);
+        Assert.Contains("one.OnDestroy", Probe.Log);
+    }
+
+    [Fact]
+    public void Destroy_with_delay_takes_effect_at_the_end_of_the_due_frame()
+    {
+        var go = new GameObject("x");
+        EngineObject.Destroy(go, 0.5f);
+        host.StepSeconds(0.45f);
+        Assert.False(go.IsDestroyed);
+        host.StepSeconds(0.1f);
+        Assert.True(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void Time_scale_stops_scaled_time_but_not_unscaled()
+    {
+        Time.timeScale = 0;
+        host.StepFrames(10, 0.1f);
+        Assert.Equal(0f, Time.time);
+        Assert.Equal(1f, Time.unscaledTime, 3);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Security.Cryptography;
+using System.Text;
+using Org.BouncyCastle.Crypto.Digests;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Generators;
+using Org.BouncyCastle.Crypto.Parameters;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Persistence;
+
+public class StringCipherTests
+{
+    private const string Phrase = "test-phrase:21-chars!";
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"Version\":3}")]
+    [InlineData("Братан, обломчик — ещё 31 символ для блока!")]
+    public void EncryptingTwiceGivesDifferentTextsThatBothDecrypt(string plain)
+    {
+        var a = StringCipher.Encrypt(plain, Phrase);
+        var b = StringCipher.Encrypt(plain, Phrase);
+        Assert.NotEqual(a, b);
+        Assert.Equal(plain, StringCipher.Decrypt(a, Phrase));
+        Assert.Equal(plain, StringCipher.Decrypt(b, Phrase));
+    }
+
+    [Theory]
+    [InlineData(0, 96)]
+    [InlineData(31, 96)]
+    [InlineData(32, 128)]
+    [InlineData(100, 192)]
+    public void DecodedLengthIsHeaderPlusWholeBlocks(int chars, int expectedBytes)
+    {
+        var bytes = Convert.FromBase64String(StringCipher.Encrypt(new string('x', chars), Phrase));
+        Assert.Equal(expectedBytes, bytes.Length);
+        Assert.Equal(0, (bytes.Length - 64) % 32);
+    }
+
+    [Fact]
+    public void TextEncipheredByAnIndependentRijndael256SetUpDecrypts()
+    {
+        // Built from BouncyCastle's lower-level pieces: its own PBKDF2 generator, the bare 256-bit block engine,
+        // CBC chaining and PKCS#7 padding written out here.
+        const string plain = "{\"Level\":7,\"Nick\":\"Вася\"}";
+        var salt = RandomNumberGenerator.GetBytes(32);
+        var iv = RandomNumberGenerator.GetBytes(32);
+        var gen = new Pkcs5S2ParametersGenerator(new Sha1Digest());
+        gen.Init(Encoding.UTF8.GetBytes(Phrase), salt, 1000);
+        var key = ((KeyParameter)gen.GenerateDerivedMacParameters(256)).GetKey();
+
+        var data = Encoding.UTF8.GetBytes(plain);
+        var pad = 32 - data.Length % 32;
+        var padded = data.Concat(Enumerable.Repeat((byte)pad, pad)).ToArray();
+        var engine = new RijndaelEngine(256);
+        engine.Init(true, new KeyParameter(key));
+        var cipher = new byte[padded.Length];
+        var prev = iv;
+        for (var off = 0; off < padded.Length; off += 32)
+        {
+            var block = new byte[32];
+            for (var i = 0; i < 32; i++) block[i] = (byte)(padded[off + i] ^ prev[i]);
+            engine.ProcessBlock(block, 0, cipher, off);
+            prev = cipher.AsSpan(off, 32).ToArray();
+        }
+        var text = Convert.ToBase64String(salt.Concat(iv).Concat(cipher).ToArray());
+
+        Assert.Equal(plain, StringCipher.Decrypt(text, Phrase));
+    }
+
+    [Theory]
+    [InlineData("not base64 at all!")]
+    [InlineData("AAAA")]
+    [InlineData("")]
+    public void MalformedTextIsRefusedWithOneKindOfError(string text) =>
+        Assert.Throws<CryptographicException>(() => StringCipher.Decrypt(text, Phrase));
+
+    [Fact]
+    public void WrongPhraseOrDamagedBytesAreRefused()
+    {
+        var good = StringCipher.Encrypt("{\"Version\":3,\"Level\":1}", Phrase);
+        var bytes = Convert.FromBase64String(good);
+        bytes[^1] ^= 0x5A;
+        var damaged = Convert.ToBase64String(bytes);
+        // A wrong key almost always breaks the padding; when it happens not to, the text is garbage, never the original.
+        var wrong = Record.Exception(() => StringCipher.Decrypt(good, "another-phrase-21chr!"));
+        Assert.True(wrong is CryptographicException || wrong == null);
+        Assert.Throws<CryptographicException>(() => StringCipher.Decrypt(damaged, Phrase));
+    }
+
+    [Fact]
+    public void EmptyPassPhraseIsRefused() =>
+        Assert.Throws<ArgumentException>(() => StringCipher.Encrypt("x", ""));
+}

@@ -1,0 +1,262 @@
+namespace StreetChain.Game;
+
+/// <summary>
+/// The game's configuration (Config/Game): balance numbers, shops, skills, prices, bonuses and awards. Parsed
+/// afresh and completed by <see cref="Init"/> on every read, so every caller holds a copy of its own.
+/// </summary>
+public class GameData
+{
+    public const int NumColumns = 7;
+    public const int NumRows = 7;
+    /// <summary>Power points at which the hero strikes.</summary>
+    public const int PowerPointSuccess = 100;
+    /// <summary>Power points per collected item before multipliers.</summary>
+    public const int PowerPointByItem = 3;
+    /// <summary>Turns between enemy strikes.</summary>
+    public const int EnemyTurns = 4;
+
+    public int MissPercent;
+    public GoodsData[] GoodsData = Array.Empty<GoodsData>();
+    public HeroSkillData[] HeroSkillData = Array.Empty<HeroSkillData>();
+    public PriceItem[] PriceData = Array.Empty<PriceItem>();
+    public UserAssetsShopData UserAssetsShopData = new();
+    public AwardData AwardData = new();
+    public EnergyData EnergyData = new();
+    public LevelFailureHelpData LevelFailureHelpData = new();
+    public DailyBonusData DailyBonusData = new();
+    public FortunaData FortunaData = new();
+    public RandomAwardData GiftData = new();
+    public RandomAwardData BlathataData = new();
+    public KachalkaData[] KachalkaDataItems = Array.Empty<KachalkaData>();
+    public FightHelpData FightHelpData = new();
+    public MainMenuData MainMenuData = new();
+    public LevelStuckHelpData LevelStuckHelpData = new();
+    public PopupWindowData VoteWindowData = new();
+    public PopupWindowData DiscountWindowData = new();
+    public PvpData PvpData = new();
+    public PromoData PromoData = new();
+    public AdsData AdsData = new();
+    public DialogConfigData DialogData = new();
+    public LevelFailureData LevelFailureData = new();
+    public ChainBonusData[] ChainBonus = Array.Empty<ChainBonusData>();
+
+    /// <summary>Completes a freshly parsed configuration; an unknown name makes it unusable.</summary>
+    public void Init()
+    {
+        GoodsData ??= Array.Empty<GoodsData>();
+        HeroSkillData ??= Array.Empty<HeroSkillData>();
+        PriceData ??= Array.Empty<PriceItem>();
+        KachalkaDataItems ??= Array.Empty<KachalkaData>();
+        ChainBonus ??= Array.Empty<ChainBonusData>();
+
+        foreach (var g in GoodsData) g.Init();
+        // Stable sort; rows with equal thresholds may come in any order anyway.
+        GoodsData = GoodsData.OrderBy(g => g.MinExperience).ToArray();
+        foreach (var s in HeroSkillData) s.init();
+        foreach (var p in PriceData) p.Init();
+        Need(AwardData, nameof(AwardData)).Init();
+        Need(LevelFailureHelpData, nameof(LevelFailureHelpData)).Init();
+        Need(DailyBonusData, nameof(DailyBonusData)).Init();
+        Need(FortunaData, nameof(FortunaData)).Init();
+        Need(GiftData, nameof(GiftData)).Init();
+        Need(BlathataData, nameof(BlathataData)).Init();
+        Need(FightHelpData, nameof(FightHelpData)).Init();
+        Need(MainMenuData, nameof(MainMenuData)).Init();
+        Need(PvpData, nameof(PvpData)).Init();
+        Need(PromoData, nameof(PromoData)).Init();
+        Need(AdsData, nameof(AdsData)).Init();
+        Need(LevelFailureData, nameof(LevelFailureData)).Init();
+        foreach (var k in KachalkaDataItems) k.Init();
+        Need(UserAssetsShopData, nameof(UserAssetsShopData));
+        Need(EnergyData, nameof(EnergyData));
+        Need(LevelStuckHelpData, nameof(LevelStuckHelpData));
+        Need(VoteWindowData, nameof(VoteWindowData));
+        Need(DiscountWindowData, nameof(DiscountWindowData));
+        Need(DialogData, nameof(DialogData));
+    }
+
+    private static T Need<T>(T? part, string name) where T : class =>
+        part ?? throw new ArgumentException("Game data has no " + name);
+
+    /// <summary>The blast reach of a bomb of that level: level + 1, or the board's larger side for level 0.</summary>
+    public int GetBombRatio(int level) => level != 0 ? level + 1 : Math.Max(NumColumns, NumRows);
+
+    /// <summary>1 up to 5 items; then 0.5 + 0.5 per whole three items (6-8 → 1.5, 9-11 → 2, 12 → 2.5).</summary>
+    public float GetPowerMultiplier(int itemCount)
+    {
+        if (itemCount <= 5) return 1f;
+        return 0.5f + 0.5f * (int)(itemCount / 3f);
+    }
+
+    /// <summary>The power points of a chain, rounded to the nearest whole number with halves to the even one.</summary>
+    public int CalculatePowerPoint(int itemCountSelect, int itemCountBomb, float ratio) =>
+        StreetChain.Engine.Mathf.RoundToInt((itemCountSelect + itemCountBomb) * ratio * PowerPointByItem);
+
+    public GoodsData? GetGoodsData(GoodsType type) => GoodsData.FirstOrDefault(g => g.Type == type);
+
+    public KachalkaData? GetKachalkaData(KachalkaType type) => KachalkaDataItems.FirstOrDefault(k => k.Type == type);
+
+    public int GetPriceValue(UserAssetType type)
+    {
+        foreach (var p in PriceData) if (p.Type == type) return p.Value;
+        throw new ArgumentException("Price for " + type + " is not define");
+    }
+
+    /// <summary>The award for collecting a tile item of that type, or null.</summary>
+    public AwardItem? GetAward(TileItemType type)
+    {
+        var row = AwardData.TileItemCollectData.FirstOrDefault(r => r.TileItemType == type);
+        return row == null ? null : new AwardItem((AwardType)(int)row.AwardType, row.Count);
+    }
+}
+
+/// <summary>One goods item: health items have <see cref="Health"/> above 0, all others add damage.</summary>
+public class GoodsData
+{
+    public GoodsType Type;
+    public string? TypeAsString;
+    public string? Name;
+    public int Health;
+    public int Damage;
+    public int MinExperience;
+    public string? PriceTypeAsString;
+    public UserAssetType PriceType;
+    public int PriceValue;
+
+    public void Init()
+    {
+        Type = EnumUtill.Parse<GoodsType>(TypeAsString);
+        PriceType = EnumUtill.Parse<UserAssetType>(PriceTypeAsString);
+    }
+}
+
+/// <summary>One shop offer; for infinite energy <see cref="Value"/> is a number of hours.</summary>
+public class UserAssetExcangeData
+{
+    public int Value;
+    public int MoneyPrice;
+}
+
+/// <summary>The offers of the asset shops.</summary>
+public class UserAssetsShopData
+{
+    public UserAssetExcangeData[] Money = Array.Empty<UserAssetExcangeData>();
+    public UserAssetExcangeData[] Ring = Array.Empty<UserAssetExcangeData>();
+    public UserAssetExcangeData[] Mobile = Array.Empty<UserAssetExcangeData>();
+    public UserAssetExcangeData[] Energy = Array.Empty<UserAssetExcangeData>();
+    public UserAssetExcangeData[] InfinityEnergy = Array.Empty<UserAssetExcangeData>();
+}
+
+/// <summary>Awards for collecting special tile items.</summary>
+public class AwardData
+{
+    public AwardTileItemCollectItem[] TileItemCollectData = Array.Empty<AwardTileItemCollectItem>();
+
+    public void Init()
+    {
+        TileItemCollectData ??= Array.Empty<AwardTileItemCollectItem>();
+        foreach (var r in TileItemCollectData)
+        {
+            r.TileItemType = EnumUtill.Parse<TileItemType>(r.TileItemTypeAsString);
+            r.AwardType = EnumUtill.Parse<UserAssetType>(r.AwardTypeAsString);
+        }
+    }
+}
+
+/// <summary>Collecting a tile item of that type awards <see cref="Count"/> of that asset.</summary>
+public class AwardTileItemCollectItem
+{
+    public string? TileItemTypeAsString;
+    public TileItemType TileItemType;
+    public string? AwardTypeAsString;
+    public UserAssetType AwardType;
+    public int Count;
+}
+
+/// <summary>Energy regeneration, in minutes per point.</summary>
+public class EnergyData
+{
+    public int IncreaseTime;
+    public int IncreaseTimeOffline;
+    public int MaxIncreaseCount;
+}
+
+/// <summary>Experience gates of the main-menu buttons.</summary>
+public class MainMenuData
+{
+    public MainMenuButtonData[] Buttons = Array.Empty<MainMenuButtonData>();
+
+    public void Init()
+    {
+        Buttons ??= Array.Empty<MainMenuButtonData>();
+        foreach (var b in Buttons) b.Type = EnumUtill.Parse<MainMenuButtonType>(b.TypeAsString);
+    }
+
+    /// <summary>Whether the player's experience reaches the button's gate; a button without a row is available.</summary>
+    public bool IsButtonAvaliable(MainMenuButtonType type, UserData uData)
+    {
+        var row = Buttons.FirstOrDefault(b => b.Type == type);
+        return row == null || uData.Experience >= row.MinExperience;
+    }
+}
+
+public class MainMenuButtonData
+{
+    public MainMenuButtonType Type;
+    public string? TypeAsString;
+    public int MinExperience;
+}
+
+/// <summary>When a popup window is offered: after <see cref="StartLevel"/>, every <see cref="LevelInterval"/> levels.</summary>
+public class PopupWindowData
+{
+    public int StartLevel;
+    public int LevelInterval;
+}
+
+/// <summary>PvP prices and the award of a PvP win.</summary>
+public class PvpData
+{
+    public AwardItem FightHelpPrice = new();
+    public int EnergyPrice;
+    public int MoneyPrice;
+    /// <summary>Seconds a PvP turn may take.</summary>
+    public uint TurnTimeout;
+    public LevelAwardData SuccessAwardData = new();
+
+    public void Init()
+    {
+        Preconditions.NotNull(SuccessAwardData, "PvpData has no SuccessAwardData").Init();
+        Preconditions.NotNull(FightHelpPrice, "PvpData has no FightHelpPrice").Init();
+    }
+}
+
+/// <summary>Gang awards: for joining, and one per invited member place.</summary>
+public class PromoData
+{
+    public AwardItem JoinAward = new();
+    public AwardItem[] InviteAward = Array.Empty<AwardItem>();
+
+    public void Init()
+    {
+        Preconditions.NotNull(JoinAward, "PromoData has no JoinAward").Init();
+        InviteAward ??= Array.Empty<AwardItem>();
+        foreach (var a in InviteAward) a.Init();
+    }
+}
+
+/// <summary>The chain-length health bonus: reaching <see cref="Count"/> items heals <see cref="Health"/>.</summary>
+public class ChainBonusData
+{
+    public int Count;
+    public int Health;
+}
+
+/// <summary>Timing of the pre-fight dialogs.</summary>
+public class DialogConfigData
+{
+    /// <summary>A level without its own dialog gets a common one when its number is a multiple of this.</summary>
+    public int CommonDialogShowRange;
+    /// <summary>Default seconds per dialog line.</summary>
+    public float MessageShowTime;
+}

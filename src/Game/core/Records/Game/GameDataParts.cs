@@ -1,0 +1,179 @@
+namespace StreetChain.Game;
+
+/// <summary>The rescue offer after a lost fight: more health or moves, for assets or for an advert.</summary>
+public class LevelFailureHelpData
+{
+    public int Health;
+    public int Turns;
+    public int AdHealth;
+    public int AdTurns;
+    public string? PriceTypeAsString;
+    public int PriceValue;
+    public UserAssetType PriceType;
+
+    public void Init() => PriceType = EnumUtill.Parse<UserAssetType>(PriceTypeAsString);
+}
+
+/// <summary>Settings of the lost-level window.</summary>
+public class LevelFailureData
+{
+    /// <summary>An interstitial advert every so many consolation picks.</summary>
+    public int AdsShowRate;
+
+    public void Init() { }
+}
+
+/// <summary>
+/// Help for a player stuck on a level: every <see cref="FailureCount"/> failures weaken the enemy by the given
+/// percents and add moves.
+/// </summary>
+public class LevelStuckHelpData
+{
+    public int FailureCount;
+    public int DecreaseEnemyHealth;
+    public int DecreaseEnemyDamage;
+    public int IncreaseTurns;
+}
+
+/// <summary>The daily bonus: one award per day of a run of days, then the greatest one every later day.</summary>
+public class DailyBonusData
+{
+    public AwardItem[] DailyBonuses = Array.Empty<AwardItem>();
+    public AwardItem GreatestBonus = new();
+
+    public void Init()
+    {
+        DailyBonuses ??= Array.Empty<AwardItem>();
+        foreach (var a in DailyBonuses) a.Init();
+        Preconditions.NotNull(GreatestBonus, "DailyBonusData has no GreatestBonus").Init();
+    }
+}
+
+/// <summary>The fortune wheel: tries per cycle, the refill delay in minutes, the prizes and jackpots.</summary>
+public class FortunaData
+{
+    public int TryCount;
+    public uint Delay;
+    public FortunaPrizeItem[] Prizes = Array.Empty<FortunaPrizeItem>();
+    public FortunaPrizeItem[] Jackpot = Array.Empty<FortunaPrizeItem>();
+
+    public void Init()
+    {
+        Prizes ??= Array.Empty<FortunaPrizeItem>();
+        Jackpot ??= Array.Empty<FortunaPrizeItem>();
+        foreach (var p in Prizes) p.Init();
+        foreach (var p in Jackpot) p.Init();
+    }
+}
+
+/// <summary>One wheel prize: an asset and an amount from <see cref="min"/> up to, not including, <see cref="max"/>.</summary>
+public class FortunaPrizeItem
+{
+    public UserAssetType UserAssetType;
+    /// <summary>Null means the row gives no asset.</summary>
+    public string? UserAssetTypeAsString;
+    public int min;
+    public int max;
+
+    public void Init()
+    {
+        if (UserAssetTypeAsString != null) UserAssetType = EnumUtill.Parse<UserAssetType>(UserAssetTypeAsString);
+    }
+}
+
+/// <summary>A weighted table of random awards (gifts, hideout boxes).</summary>
+public class RandomAwardData
+{
+    public RandomAwardItem[] AwardItems = Array.Empty<RandomAwardItem>();
+
+    public void Init()
+    {
+        AwardItems ??= Array.Empty<RandomAwardItem>();
+        for (var i = 0; i < AwardItems.Length; i++)
+        {
+            AwardItems[i].Init();
+            AwardItems[i].Index = i;
+        }
+    }
+}
+
+/// <summary>One row of a random award table; amounts from <see cref="Min"/> to <see cref="Max"/>, both included.</summary>
+public class RandomAwardItem
+{
+    public AwardType Type;
+    public string? TypeAsString;
+    public int Ratio;
+    public int Min;
+    public int Max;
+    /// <summary>The row takes part from this usage count on; 1 or more also makes it a once-only row.</summary>
+    public int MinItemUsedCount;
+    /// <summary>The row's position in the table, set by <see cref="RandomAwardData.Init"/>.</summary>
+    public int Index;
+
+    public void Init() => Type = EnumUtill.Parse<AwardType>(TypeAsString);
+}
+
+/// <summary>One gym exercise and its training levels; the last level only closes the ladder.</summary>
+public class KachalkaData
+{
+    public string? TypeAsString;
+    public KachalkaType Type;
+    public string? Name;
+    public KachalkaItem[] Items = Array.Empty<KachalkaItem>();
+
+    public void Init()
+    {
+        Type = EnumUtill.Parse<KachalkaType>(TypeAsString);
+        Items ??= Array.Empty<KachalkaItem>();
+        foreach (var i in Items) i.Init();
+    }
+}
+
+/// <summary>One gym training level: its experience gate, what it adds when complete, and the price of each step.</summary>
+public class KachalkaItem
+{
+    public int MinExperience;
+    public int Damage;
+    public int Health;
+    public PriceItem[] Steps = Array.Empty<PriceItem>();
+
+    public void Init()
+    {
+        Steps ??= Array.Empty<PriceItem>();
+        foreach (var s in Steps) s.Init();
+    }
+}
+
+/// <summary>The fight help offer: a health or damage boost when a fight looks lost from the start.</summary>
+public class FightHelpData
+{
+    public int EmenyMinusHeroMovesCount;
+    public int IncreaceDamageRatio;
+    public int IncreaceHealthRatio;
+    public int PriceValue;
+    public string? PriceTypeAsString;
+    public UserAssetType PriceType;
+
+    public void Init() => PriceType = EnumUtill.Parse<UserAssetType>(PriceTypeAsString);
+}
+
+/// <summary>The ad networks to use, in order of preference, or picked at random.</summary>
+public class AdsData
+{
+    public bool Random;
+    public AdsProviderData[] Providers = Array.Empty<AdsProviderData>();
+
+    public void Init()
+    {
+        Providers ??= Array.Empty<AdsProviderData>();
+        foreach (var p in Providers) p.Init();
+    }
+}
+
+public class AdsProviderData
+{
+    public string? TypeAsString;
+    public AdsType Type;
+
+    public void Init() => Type = EnumUtill.Parse<AdsType>(TypeAsString);
+}

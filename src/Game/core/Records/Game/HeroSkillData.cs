@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+
+namespace StreetChain.Game;
+
+/// <summary>One hero-skill card of the game configuration; each offer and each active skill is its own copy.</summary>
+public class HeroSkillData
+{
+    public static readonly HeroSkillType[] DropTileItemEffects = { HeroSkillType.ExcludeColor };
+    public static readonly HeroSkillType[] DamageEffects = { HeroSkillType.Damage1, HeroSkillType.Damage2, HeroSkillType.Damage3 };
+    public static readonly HeroSkillType[] SlowdownEffects = { HeroSkillType.Slowdown1 };
+    public static readonly HeroSkillType[] StunEffects = { HeroSkillType.Stun1, HeroSkillType.Stun2 };
+    public static readonly HeroSkillType[] EnergyEffects = { HeroSkillType.Energy };
+    public static readonly HeroSkillType[] HealthEffects = { HeroSkillType.Health1, HeroSkillType.Health2 };
+    public static readonly HeroSkillType[] InvulnerabilityEffects = { HeroSkillType.Invulnerability };
+    public static readonly HeroSkillType[] KillEaterEffects = { HeroSkillType.KillEater, HeroSkillType.KillAllEaters };
+    /// <summary>The only skills offered when no enemy fights.</summary>
+    public static readonly HeroSkillType[] NotFightingSkills =
+    {
+        HeroSkillType.BombC, HeroSkillType.BombV, HeroSkillType.BombH, HeroSkillType.BombP, HeroSkillType.Envelop,
+        HeroSkillType.ExcludeColor, HeroSkillType.Energy, HeroSkillType.ItemConnector,
+    };
+
+    public HeroSkillType Type;
+    public string? TypeAsString;
+    public string? Name;
+    public string? Description;
+    public TileItemData? DropTileItem;
+    public int Count = 1;
+    public UserAssetType PricaType;
+    public string? PriceTypeAsString;
+    public int PriceValue;
+    public int Turns;
+    public int MinExperience;
+    public TileItemType ExcludeColor;
+    public int Damage;
+    public int Slowdown;
+    public int Energy;
+    public int Health;
+    public int RemainTurns;
+    public bool IsStun = true;
+    public string? ResultText;
+    public int ResultValue;
+    public int Experience;
+    public bool NeedTranslate = true;
+
+    /// <summary>Completes a configuration row: types from names, the dropped item of drop skills, the turn text.</summary>
+    public void init()
+    {
+        if (!string.IsNullOrEmpty(TypeAsString)) Type = EnumUtill.Parse<HeroSkillType>(TypeAsString);
+        if (!string.IsNullOrEmpty(PriceTypeAsString)) PricaType = EnumUtill.Parse<UserAssetType>(PriceTypeAsString);
+        if ((int)Type < 4 || Type == HeroSkillType.ItemConnector)
+        {
+            var itemType = EnumUtill.Parse<TileItemType>(Type.ToString());
+            DropTileItem = new TileItemData(0, -2, itemType) { Level = 0 };
+        }
+        if (Turns > 0 && Description != null)
+        {
+            var text = Translation.Translate(Description);
+            Description = Slowdown > 0 ? string.Format(CultureInfo.InvariantCulture, text, Slowdown, Turns)
+                : Energy > 0 ? string.Format(CultureInfo.InvariantCulture, text, Energy, Turns)
+                : string.Format(CultureInfo.InvariantCulture, text, Turns);
+            NeedTranslate = false;
+        }
+    }
+}

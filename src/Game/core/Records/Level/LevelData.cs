@@ -1,0 +1,141 @@
+namespace StreetChain.Game;
+
+/// <summary>
+/// One level's fight (Config/Level/&lt;n&gt;): the board's start items, walls and drop weights, the enemy, the
+/// targets and move limit, the hero-skill button, the awards, a tutorial and the background. Read afresh for
+/// every caller and completed by <see cref="Init"/>.
+/// </summary>
+public class LevelData
+{
+    public const string RandomTileItem = "Random";
+
+    public string? Id;
+    public string? Name;
+    public string? Description;
+    public int LevelPrice;
+    public int SuccessCount = 3;
+    public int SlimeRatio = 1;
+    public bool UseHeroSkill = true;
+    public int StartHeroSkillCount;
+    /// <summary>Drop weight of Red, Green, Blue, Yellow and Purple; 0 means the colour never drops.</summary>
+    public int[]? TileItemDropPercent;
+    public FightLocationType FightLocationType;
+    public string? FightLocationTypeAsString;
+    public TileItemData[] TileData = Array.Empty<TileItemData>();
+    public BarrierData[] BarrierData = Array.Empty<BarrierData>();
+    public TargetData[] TargetData = Array.Empty<TargetData>();
+    public Restrictions? RestrictionData;
+    public TileItemData[] AutoDropOnCollectData = Array.Empty<TileItemData>();
+    public AutoDropData[] AutoDropData = Array.Empty<AutoDropData>();
+    public EnemyData? EnemyData;
+    public LevelAwardData? SuccessAwardData;
+    public LevelAwardData? FailureAwardData;
+    public EducationData? EducationData;
+    public EnemyResistData? EnemyResistData;
+
+    /// <summary>The level is a fight against an enemy only when the enemy has health.</summary>
+    public bool HasEnemy() => EnemyData != null && EnemyData.Health > 0;
+
+    public bool HasEducation() => EducationData != null && EducationData.HasEducation();
+
+    /// <summary>
+    /// Parses every name, fills the defaults and checks that the fight can be played on it; an invalid file fails
+    /// with <see cref="LevelConfigException"/> (or the name parser's <see cref="ArgumentException"/>).
+    /// </summary>
+    public void Init()
+    {
+        TileData ??= Array.Empty<TileItemData>();
+        BarrierData ??= Array.Empty<BarrierData>();
+        TargetData ??= Array.Empty<TargetData>();
+        AutoDropOnCollectData ??= Array.Empty<TileItemData>();
+        AutoDropData ??= Array.Empty<AutoDropData>();
+
+        FightLocationType = EnumUtill.Parse<FightLocationType>(FightLocationTypeAsString);
+        foreach (var t in TileData)
+        {
+            Need(t, "TileData entry");
+            if (t.TypeAsString == RandomTileItem)
+            {
+                t.Type = (TileItemType)(StreetChain.Engine.Random.Range(0, 500) / 100 * 100);
+                t.TypeAsString = t.Type.ToString();
+            }
+            else t.Type = EnumUtill.Parse<TileItemType>(t.TypeAsString);
+            ParseChild(t.ChildTileItemData);
+            ParseChild(t.GeneratedTileItemData);
+            ParseChild(t.ParentTileItemData);
+        }
+        foreach (var b in BarrierData)
+        {
+            Need(b, "BarrierData entry").Verify();
+            b.Type = EnumUtill.Parse<BarrierType>(b.TypeAsString);
+        }
+        foreach (var t in TargetData) Need(t, "TargetData entry").Type = EnumUtill.Parse<TargetType>(t.TypeAsString);
+        RestrictionData ??= new Restrictions { Turns = 0 };
+        TileItemDropPercent ??= new[] { 20, 20, 20, 20, 20 };
+        foreach (var t in AutoDropOnCollectData) Need(t, "AutoDropOnCollectData entry").Type = EnumUtill.Parse<TileItemType>(t.TypeAsString);
+        foreach (var d in AutoDropData)
+        {
+            var item = Need(Need(d, "AutoDropData entry").TileItem, "AutoDropData entry without TileItem");
+            item.Type = EnumUtill.Parse<TileItemType>(item.TypeAsString);
+        }
+        if (HasEnemy()) EnemyData!.Init();
+        Need(SuccessAwardData, "SuccessAwardData").Init();
+        Need(FailureAwardData, "FailureAwardData").Init();
+        EducationData?.Init();
+        Validate();
+    }
+
+    private static void ParseChild(ChildTileItemData? child)
+    {
+        if (child?.TypeAsString != null) child.Type = EnumUtill.Parse<TileItemType>(child.TypeAsString);
+    }
+
+    private static T Need<T>(T? value, string what) where T : class =>
+        value ?? throw new LevelConfigException("Level has no " + what);
+
+    private static bool OnBoard(int x, int y) => x >= 0 && x < GameData.NumColumns && y >= 0 && y < GameData.NumRows;
+
+    // What the fight relies on and would otherwise fail on mid-game: cells on the board, one item per cell,
+    // five usable drop weights, a chain length and periods that make sense, an enemy that can hurt.
+    private void Validate()
+    {
+        var cells = new HashSet<(int, int)>();
+        foreach (var t in TileData)
+        {
+            if (!OnBoard(t.X, t.Y)) throw new LevelConfigException($"Cell outside the board: {t}");
+            if (!cells.Add((t.X, t.Y))) throw new LevelConfigException($"Two items on one cell: {t}");
+            if (t.GeneratedTileItemData != null && t.GeneratedTileItemData.Ratio < 0)
+                throw new LevelConfigException($"Generator period can not be negative: {t}");
+        }
+        var walls = new HashSet<BarrierData>();
+        foreach (var b in BarrierData)
+        {
+            if (!OnBoard(b.X1, b.Y1) || !OnBoard(b.X2, b.Y2)) throw new LevelConfigException("Wall outside the board: " + b);
+            if (!walls.Add(b)) throw new LevelConfigException("Wall given twice: " + b);
+        }
+        foreach (var d in AutoDropData)
+            if (d.Ratio < 1) throw new LevelConfigException("AutoDropData turn must be 1 or more");
+        if (TileItemDropPercent!.Length != 5) throw new LevelConfigException("TileItemDropPercent must have 5 weights");
+        if (TileItemDropPercent.Any(w => w < 0)) throw new LevelConfigException("TileItemDropPercent can not be negative");
+        if (TileItemDropPercent.Count(w => w >= 1) == 0) throw new LevelConfigException("TileItemDropPercent lets no colour drop");
+        if (SuccessCount < 2) throw new LevelConfigException("SuccessCount must be 2 or more");
+        if (SlimeRatio < 0) throw new LevelConfigException("SlimeRatio can not be negative");
+        if (StartHeroSkillCount < 0) throw new LevelConfigException("StartHeroSkillCount can not be negative");
+        if (LevelPrice < 0) throw new LevelConfigException("LevelPrice can not be negative");
+        if (RestrictionData!.Turns < 0) throw new LevelConfigException("RestrictionData.Turns can not be negative");
+        foreach (var t in TargetData)
+            if (t.Count < 0) throw new LevelConfigException("A target count can not be negative");
+        if (HasEnemy())
+        {
+            if (EnemyData!.Damage <= 0) throw new LevelConfigException("An enemy needs Damage above 0");
+            if (EnemyData.SkillRatio < 0) throw new LevelConfigException("EnemyData.SkillRatio can not be negative");
+            if (EnemyData.SkillRatio > 0 && EnemyData.SkillData.Length == 0)
+                throw new LevelConfigException("An enemy with a SkillRatio needs SkillData");
+        }
+        if (EducationData != null)
+            foreach (var s in EducationData.Steps)
+                foreach (var p in s.Positions1.Concat(s.Positions2 ?? Array.Empty<System.Numerics.Vector2>()))
+                    if (!OnBoard((int)p.X, (int)p.Y) || p.X != (int)p.X || p.Y != (int)p.Y)
+                        throw new LevelConfigException($"Tutorial cell outside the board: {p}");
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json.Serialization;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>Settings that belong to the device, not to the player's progress; never sent to the game server.</summary>
+public class LocalData
+{
+    public bool SoundOn = true;
+    public bool MusicOn = true;
+    public int LastLevel = 1;
+    public long SrvTime;
+    public bool ShowHistoryRolic = true;
+    /// <summary>Kept for older settings: written and read back, used by nothing.</summary>
+    public int PromoPayedCount;
+    public bool SetStartLanguage = true;
+    public string? PromoCode;
+    public string? PromoCodeParent;
+    [JsonInclude] private string? lang;
+    public PromoMembersData? members;
+
+    /// <summary>The chosen language; when none is stored, the device default, which is then kept in memory.</summary>
+    [JsonIgnore]
+    public string Lang
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(lang)) lang = GetLanguageCode();
+            return lang;
+        }
+        set => lang = value;
+    }
+
+    /// <summary>"ru" for a Russian, Belarusian or Ukrainian system, "es" for a Spanish one, else "en".</summary>
+    public static string GetLanguageCode() => Application.systemLanguage switch
+    {
+        "Russian" or "Belarusian" or "Ukrainian" => "ru",
+        "Spanish" => "es",
+        _ => "en",
+    };
+
+    public bool IsPromoComplete() => members?.IsPromoComplete() ?? false;
+
+    /// <summary>A device without stored settings offers the language choice at the first start.</summary>
+    public void InitDefalt() => SetStartLanguage = false;
+}

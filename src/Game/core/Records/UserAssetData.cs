@@ -1,0 +1,80 @@
+using System.Text.Json.Serialization;
+
+namespace StreetChain.Game;
+
+/// <summary>One asset the player holds; in JSON only by its name.</summary>
+public class UserAssetData
+{
+    [JsonIgnore] public UserAssetType Type;
+    public string? TypeAsString;
+    public int Value;
+
+    public UserAssetData() { }
+
+    public UserAssetData(UserAssetType type, int value)
+    {
+        Type = type;
+        TypeAsString = type.ToString();
+        Value = value;
+    }
+
+    public void Init() => Type = EnumUtill.Parse<UserAssetType>(TypeAsString);
+}
+
+/// <summary>One level's results.</summary>
+public class LevelSaveData
+{
+    public int Level;
+    public int SuccessCount;
+    public int StarCollectCount;
+
+    public LevelSaveData() { }
+    public LevelSaveData(int level) { Level = level; }
+}
+
+/// <summary>Progress on one gym exercise.</summary>
+public class UserKachalkaItem
+{
+    public KachalkaType Type;
+    public int ItemIndex;
+    public int StepIndex = -1;
+
+    public UserKachalkaItem() { }
+    public UserKachalkaItem(KachalkaType type) { Type = type; }
+}
+
+/// <summary>A social-network profile: the player's own or a friend's.</summary>
+public class FBUser
+{
+    public string? Name;
+    public string? Id;
+    public string? PictureUrl;
+}
+
+/// <summary>One gang member as the game server reports it.</summary>
+public class PromoMemberData
+{
+    public string? PromoCode;
+    public string? SupportId;
+    public int Number;
+    public bool Ready;
+    public bool Payed;
+}
+
+public class PromoMemberValuesData
+{
+    public PromoMemberData? values;
+}
+
+/// <summary>The gang member list from the game server, kept in the device settings.</summary>
+public class PromoMembersData
+{
+    public List<PromoMemberValuesData> items = new();
+    public string? status;
+
+    /// <summary>A gang is complete with at least three members, each of whose award was taken.</summary>
+    public bool IsPromoComplete() => items.Count >= 3 && items.All(i => i.values?.Payed == true);
+
+    /// <summary>Sorts the members by their place.</summary>
+    public void Prepare() => items = items.OrderBy(i => i.values?.Number ?? 0).ToList();
+}

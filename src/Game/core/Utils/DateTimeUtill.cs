@@ -1,0 +1,47 @@
+using System.Globalization;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Time stamps in whole seconds counted from 1970-01-01 00:00 of the clock they come from (no time-zone shift),
+/// and countdown texts.
+/// </summary>
+public static class DateTimeUtill
+{
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    // PvP messages count from 08:00 UTC of the first day, as the servers expect.
+    private static readonly DateTime PvpEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+
+    public static long ConvertToUnixTimestamp(DateTime date) =>
+        (long)Math.Floor((date.Ticks - Epoch.Ticks) / (double)TimeSpan.TicksPerSecond);
+
+    public static DateTime ConvertFromUnixTimestamp(long timestamp) => Epoch.AddSeconds(timestamp);
+
+    public static bool IsToday(long now, long check) =>
+        ConvertFromUnixTimestamp(now).Date == ConvertFromUnixTimestamp(check).Date;
+
+    public static bool IsYesterday(long now, long check) =>
+        ConvertFromUnixTimestamp(check).Date == ConvertFromUnixTimestamp(now).Date.AddDays(-1);
+
+    /// <summary>"hh:mm" for a count of minutes: 65 → 01:05, 600 → 10:00.</summary>
+    public static string FormatMinutes(int minutes) => FormatPair(minutes);
+
+    /// <summary>"mm:ss" for a count of seconds: 59 → 00:59, 3600 → 60:00.</summary>
+    public static string FormatSeconds(int seconds) => FormatPair(seconds);
+
+    private static string FormatPair(int value)
+    {
+        var high = (value / 60).ToString(CultureInfo.InvariantCulture);
+        var low = (value % 60).ToString(CultureInfo.InvariantCulture);
+        if (value < 600) high = "0" + high;
+        if (value % 60 < 10) low = "0" + low;
+        return high + ":" + low;
+    }
+
+    /// <summary>Milliseconds (with fraction) from 1970-01-01 08:00 UTC to now; the time stamp of PvP messages.</summary>
+    public static double GetTimestamp() => GetTimestamp(World.Current.WallClock.UtcNow);
+
+    public static double GetTimestamp(DateTime utcNow) =>
+        (DateTime.SpecifyKind(utcNow, DateTimeKind.Utc) - PvpEpoch).TotalMilliseconds;
+}

@@ -1,0 +1,10 @@
+using System.Text;
+
+namespace Common.Encrypt;
+
+/// <summary>Lower-case hexadecimal MD5 of UTF-8 text: the digest of every signature the game makes or checks.</summary>
+public static class MD5
+{
+    public static string Hash(string s) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(s)));
+}

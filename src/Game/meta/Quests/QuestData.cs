@@ -1,0 +1,114 @@
+namespace StreetChain.Game;
+
+// The quest configuration (Config/Quest) and the player's progress entry on one quest. The progress rules
+// (activation, advancing, awards) belong to the quest controller and the store's quest operations.
+
+/// <summary>Where a quest is shown: the social windows or the quest window.</summary>
+public enum QuestType
+{
+    SocialFB = 0,
+    Game = 1,
+}
+
+/// <summary>
+/// What advances a quest. "CollectСhain" is spelled with a Cyrillic capital "С" (U+0421) as its sixth letter, as
+/// the configuration has always written it.
+/// </summary>
+public enum QuestConditionType
+{
+    Authorize = 0,
+    InviteFriends = 1,
+    SendGift = 2,
+    GetGift = 3,
+    Collect = 4,
+    CollectСhain = 5,
+    WinEnemy = 6,
+    WinEnemyInSequence = 7,
+    UseMagic = 8,
+    UseFortuna = 9,
+    UseKachalka = 10,
+    UseGoods = 11,
+    UseBlathata = 12,
+}
+
+/// <summary>The quest configuration: the quests in order and the version that makes saves rebuild their lists.</summary>
+public class QuestData
+{
+    public QuestItem[] QuestItemsData = Array.Empty<QuestItem>();
+    public int Version;
+
+    private readonly Dictionary<string, QuestItem> quests = new(StringComparer.Ordinal);
+
+    /// <summary>Completes every quest and indexes them by id; a duplicate id makes the configuration unusable.</summary>
+    public void Init()
+    {
+        quests.Clear();
+        foreach (var q in QuestItemsData ?? Array.Empty<QuestItem>())
+        {
+            Preconditions.NotNull(q, "A quest entry is empty");
+            q.Init();
+            Preconditions.NotNull(q.Id, "A quest has no id");
+            if (quests.ContainsKey(q.Id!)) throw new ArgumentException("Duplicate quest id " + q.Id);
+            quests.Add(q.Id!, q);
+        }
+    }
+
+    public QuestItem? GetById(string id) => quests.TryGetValue(id, out var q) ? q : null;
+
+    public QuestItem? Get(QuestType type, QuestConditionType condType) =>
+        (QuestItemsData ?? Array.Empty<QuestItem>()).FirstOrDefault(q => q.Type == type && q.ConditionType == condType);
+}
+
+/// <summary>One quest of the configuration.</summary>
+public class QuestItem
+{
+    public string? Id;
+    public string? Name;
+    public string? Description;
+    public QuestType Type;
+    public string? TypeAsString;
+    public QuestConditionType ConditionType;
+    public string? ConditionTypeAsString;
+    public int ActionCount;
+    public int MinExperience;
+    public string? RequiredQuestId;
+    public AwardItem? Award;
+    public int ExperienceAward;
+    public bool ShowProgressInfo;
+    public TargetType? TargetType;
+    public string? TargetTypeAsString;
+    public int ChainLength;
+
+    public void Init()
+    {
+        Type = EnumUtill.Parse<QuestType>(TypeAsString);
+        ConditionType = EnumUtill.Parse<QuestConditionType>(ConditionTypeAsString);
+        if (Award != null && !string.IsNullOrEmpty(Award.TypeAsString)) Award.Init();
+        if (ConditionType == QuestConditionType.Collect)
+        {
+            if (string.IsNullOrEmpty(TargetTypeAsString))
+                throw new ArgumentException("TargetTypeAsString can not be null or empty for quest condition collect");
+            TargetType = EnumUtill.Parse<TargetType>(TargetTypeAsString);
+        }
+        if (ConditionType == QuestConditionType.CollectСhain && ChainLength <= 0)
+            throw new ArgumentException("ChainLength must be greater then zero for quest condition collect chain");
+    }
+}
+
+/// <summary>The player's progress on one active quest, kept in the progress record.</summary>
+public class QuestProgressData
+{
+    public QuestType Type;
+    public string? QuestId;
+    public int Progress;
+    public bool IsComplete;
+    public bool IsTakenAward;
+
+    public QuestProgressData() { }
+
+    public QuestProgressData(string id, QuestType type)
+    {
+        QuestId = id;
+        Type = type;
+    }
+}

@@ -1,0 +1,311 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The rules that keep the progress record right over time and answer the windows' questions about it. They work
+/// on the copy they are called on; saving that copy is the caller's business unless a rule says it saves.
+/// </summary>
+public partial class UserData
+{
+    private const int MaxSentGiftIds = 400;
+    private const int MaxReceivedGiftChars = 2000;
+
+    // ----- time -----
+
+    /// <summary>"Now" in whole seconds: the local wall clock, never earlier than the last server time.</summary>
+    public long GetCurrentTimestamp()
+    {
+        var local = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+        return Math.Max(local, GameResources.Instance.GetLocalData().SrvTime);
+    }
+
+    public void UpdateLastSaved() => LastSavedTimestamp = GetCurrentTimestamp();
+
+    // ----- opening a record -----
+
+    /// <summary>The start-up rules for a record read from storage.</summary>
+    public void InitOnStart()
+    {
+        var id = GetSupportId();
+        if (id.Count(c => c == '-') == 4)
+        {
+            // An id of the older kind: make, store and send a new one.
+            SupportId = null;
+            GetSupportId();
+        }
+        Platform = Application.platform.ToString();
+        InitTimestampOnStart();
+        GameTimers.Instance.Init(this);
+        App.InitLocationParams(this);
+        RebuildQuestsForNewConfiguration();
+    }
+
+    private void RebuildQuestsForNewConfiguration()
+    {
+        var qData = GameResources.Instance.GetQuestData();
+        if (QuestVersion >= qData.Version) return;
+        quests.Clear();
+        foreach (var q in qData.QuestItemsData)
+            if (q.MinExperience < Experience)
+                quests.Add(new QuestProgressData { Type = q.Type, QuestId = q.Id, Progress = 0, IsComplete = true, IsTakenAward = true });
+        QuestVersion = qData.Version;
+    }
+
+    /// <summary>
+    /// Day change of the daily bonus, infinite energy used up and energy regained while the game was away. Run at
+    /// start, at every resume and on an adopted server copy. A clock that went back counts as no time away: no
+    /// minutes of infinite energy are given back and no energy is taken.
+    /// </summary>
+    public void InitTimestampOnStart()
+    {
+        var now = GetCurrentTimestamp();
+        var parameters = ParametersController.Instance;
+        if (DateTimeUtill.IsYesterday(now, StartTimestamp))
+        {
+            DailyBonusTaken = false;
+            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
+        }
+        else if (!DateTimeUtill.IsToday(now, StartTimestamp))
+        {
+            DailyBonus = 1;
+            DailyBonusTaken = false;
+            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
+        }
+        else if (!DailyBonusTaken)
+        {
+            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
+        }
+
+        StartTimestamp = now;
+
+        var elapsed = Math.Max(0L, now - LastSavedTimestamp);
+        if (InfinityEnergyDuration > 0)
+        {
+            var minutes = Mathf.RoundToInt((float)elapsed / 60f);
+            InfinityEnergyDuration = Math.Max(0, InfinityEnergyDuration - minutes);
+        }
+
+        var energyData = GameResources.Instance.GetGameData().EnergyData;
+        var energy = GetAsset(UserAssetType.Energy);
+        if (energy.Value < energyData.MaxIncreaseCount && energyData.IncreaseTimeOffline > 0)
+        {
+            var gained = MathF.Floor((float)elapsed / (energyData.IncreaseTimeOffline * 60f));
+            var total = Math.Min((double)energyData.MaxIncreaseCount, energy.Value + (double)gained);
+            energy.Value = (int)total;
+        }
+    }
+
+    /// <summary>
+    /// Prepares this server copy, which has just replaced the local one: it keeps its own quests, runs the
+    /// day-change and offline rules, restarts the infinite-energy countdown and moves the map to its level.
+    /// </summary>
+    public void Merge(UserData uData)
+    {
+        ArgumentNullException.ThrowIfNull(uData);
+        InitTimestampOnStart();
+        if (InfinityEnergyDuration > 0) GameTimers.Instance.StartInfinityEnergyTimer();
+        App.InitLocationParams(this);
+    }
+
+    // ----- support id -----
+
+    /// <summary>The support id; one is made, stored and sent to the server when there is none.</summary>
+    public string GetSupportId()
+    {
+        if (string.IsNullOrEmpty(SupportId))
+        {
+            SupportId = App.GenerateSupportId();
+            GameResources.Instance.SaveUserData(this, true);
+        }
+        return SupportId!;
+    }
+
+    // ----- Star collection, PvP, gang -----
+
+    public bool CheckTileItemCollect(int level, TileItemType type)
+    {
+        if (type != TileItemType.Star) return true;
+        return !App.IsPvpMode && GetLevelData(level).StarCollectCount == 0;
+    }
+
+    public bool IncreaseTileItemCollect(int level, TileItemType type)
+    {
+        if (type != TileItemType.Star) return false;
+        GetLevelData(level).StarCollectCount++;
+        return true;
+    }
+
+    public bool IsPvpAllow() =>
+        InfinityEnergyDuration > 0
+        || GetAsset(UserAssetType.Energy).Value >= GameResources.Instance.GetGameData().PvpData.EnergyPrice;
+
+    public PromoStatus GetPromoStatus()
+    {
+        if (!string.IsNullOrEmpty(GameResources.Instance.GetLocalData().PromoCodeParent)) return PromoStatus.Joined;
+        return Level > 9 ? PromoStatus.CanNotJoin : PromoStatus.CanJoin;
+    }
+
+    // ----- quests -----
+
+    public QuestProgressData? GetQuestById(string? id) => id == null ? null : quests.FirstOrDefault(q => q.QuestId == id);
+
+    public bool IsCompleteQuest(string id)
+    {
+        var entry = GetQuestById(id);
+        if (entry == null) return false;
+        if (entry.IsComplete) return true;
+        var quest = GameResources.Instance.GetQuestData().GetById(id);
+        entry.IsComplete = quest != null && entry.Progress >= quest.ActionCount;
+        return entry.IsComplete;
+    }
+
+    public bool IsTakenQuestAward(string id) => GetQuestById(id)?.IsTakenAward == true;
+
+    /// <summary>Activates the quests the player has reached; saves when any was activated.</summary>
+    public bool UpDateQuests(QuestType? type)
+    {
+        var qData = GameResources.Instance.GetQuestData();
+        var added = false;
+        foreach (var q in qData.QuestItemsData)
+        {
+            if (type.HasValue && q.Type != type.Value) continue;
+            if (Experience < q.MinExperience) continue;
+            if (q.Id == null || GetQuestById(q.Id) != null) continue;
+            if (q.RequiredQuestId != null && !IsTakenQuestAward(q.RequiredQuestId)) continue;
+            quests.Add(new QuestProgressData(q.Id, q.Type));
+            added = true;
+        }
+        if (added) GameResources.Instance.SaveUserData(this, false);
+        return added;
+    }
+
+    /// <summary>Active quests (award not taken) of the type, or of any type; complete ones come first.</summary>
+    public List<QuestProgressData> GetActiveQuests(QuestType? type, bool notCompleteOnly) =>
+        quests.Where(q => q?.QuestId != null && (!type.HasValue || q.Type == type.Value) && !q.IsTakenAward && (!notCompleteOnly || !q.IsComplete))
+            .OrderBy(q => q.IsComplete ? 0 : 1)
+            .ToList();
+
+    public QuestProgressData? GetActiveQuestOne(QuestType type, bool notCompleteOnly)
+    {
+        var list = GetActiveQuests(type, notCompleteOnly);
+        if (list.Count > 1) throw new ArgumentException(string.Format("Active {0} quest count = {1}", type, list.Count));
+        return list.Count == 0 ? null : list[0];
+    }
+
+    // ----- gifts -----
+
+    public List<string> GetSendedGiftUserIds()
+    {
+        if (!DateTimeUtill.IsToday(GetCurrentTimestamp(), fbSendedGiftTimestamp)) fbSendedGiftUserIds = "";
+        return SplitIds(fbSendedGiftUserIds);
+    }
+
+    public void UpdateSendedGift(List<string> ids)
+    {
+        var all = GetSendedGiftUserIds();
+        all.AddRange(ids);
+        if (all.Count > MaxSentGiftIds) all = all.GetRange(all.Count - MaxSentGiftIds, MaxSentGiftIds);
+        fbSendedGiftUserIds = string.Join(",", all);
+        fbSendedGiftTimestamp = GetCurrentTimestamp();
+    }
+
+    public void AddReceivedGiftUserIds(string ids)
+    {
+        if (string.IsNullOrEmpty(ids)) return;
+        var text = fbReceivedGiftUserIds ?? "";
+        if (text.Length > 0) text += ",";
+        text += ids;
+        if (text.Length > MaxReceivedGiftChars) text = text.Substring(0, MaxReceivedGiftChars);
+        fbReceivedGiftUserIds = text;
+    }
+
+    public List<string> GetReceivedGiftUserIds() => SplitIds(fbReceivedGiftUserIds);
+
+    public void TakeGift(string id)
+    {
+        if (string.IsNullOrEmpty(fbReceivedGiftUserIds) || string.IsNullOrEmpty(id)) return;
+        var list = GetReceivedGiftUserIds();
+        if (!list.Remove(id)) return;
+        fbReceivedGiftUserIds = string.Join(",", list);
+    }
+
+    public void TakeAllGifts() => fbReceivedGiftUserIds = "";
+
+    public void RemoveReceivedGiftIds(List<string> ids)
+    {
+        var remove = new HashSet<string>(ids, StringComparer.Ordinal);
+        fbReceivedGiftUserIds = string.Join(",", GetReceivedGiftUserIds().Where(i => !remove.Contains(i)));
+    }
+
+    private static List<string> SplitIds(string? text) =>
+        string.IsNullOrEmpty(text) ? new List<string>() : text.Split(',').ToList();
+
+    // ----- gym and goods -----
+
+    /// <summary>One gym step; true when it finished a training item (its bonus is then added).</summary>
+    public bool IncreaseKachalkaIndex(KachalkaType type)
+    {
+        var entry = GetKachalkaItem(type);
+        if (entry == null)
+        {
+            entry = new UserKachalkaItem { Type = type, ItemIndex = 0, StepIndex = -1 };
+            kachalkaData.Add(entry);
+        }
+        var row = GameResources.Instance.GetGameData().GetKachalkaData(type)
+            ?? throw new NullReferenceException(string.Format("KachalkaData is null for type: {0}", type));
+        if (entry.ItemIndex < 0 || entry.ItemIndex >= row.Items.Length)
+            throw new InvalidOperationException($"Every training item of {type} is already finished");
+        var item = row.Items[entry.ItemIndex];
+        if (entry.StepIndex < item.Steps.Length - 2)
+        {
+            entry.StepIndex++;
+            return false;
+        }
+        entry.ItemIndex++;
+        entry.StepIndex = -1;
+        OwnHealth += item.Health;
+        OwnDamage += item.Damage;
+        return true;
+    }
+
+    public bool IsKachalkaAvaliable()
+    {
+        var exp = Experience;
+        foreach (var row in GameResources.Instance.GetGameData().KachalkaDataItems)
+        {
+            var entry = GetKachalkaItem(row.Type);
+            var i = entry?.ItemIndex ?? 0;
+            var s = entry?.StepIndex ?? -1;
+            if (i < 0 || i >= row.Items.Length) continue;
+            if (s >= row.Items[i].Steps.Length - 1) i++;
+            if (i < row.Items.Length - 1 && exp >= row.Items[i].MinExperience) return true;
+        }
+        return false;
+    }
+
+    public bool IsGoodsAvaliable()
+    {
+        var gData = GameResources.Instance.GetGameData();
+        var h = gData.GetGoodsData(HealthEquipmentType);
+        var d = gData.GetGoodsData(DamageEquipmentType);
+        foreach (var row in gData.GoodsData.OrderBy(g => g.MinExperience))
+        {
+            if (row.Health > 0) { if (h != null && h.Health >= row.Health) continue; }
+            else if (d != null && d.Damage >= row.Damage) continue;
+            return Experience >= row.MinExperience;
+        }
+        return false;
+    }
+}
+
+public partial class UserData
+{
+    /// <summary>A new player: the game timers start for it, the map moves to its level and it is saved (not sent).</summary>
+    partial void OnInitDefalt()
+    {
+        GameTimers.Instance.Init(this);
+        App.InitLocationParams(this);
+        GameResources.Instance.SaveUserData(this, false);
+    }
+}

@@ -1,0 +1,254 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The game's named timers on the timer service and what their ticks do: energy regeneration, the infinite-energy
+/// countdown, the fortune-wheel refill, the gift-check throttle, the friends-cache lifetime, the fight's board
+/// examination, the PvP invitation wait and the countdowns of UI widgets. Started for the progress at start-up,
+/// stopped on pause and started again on resume.
+/// </summary>
+public sealed class GameTimers
+{
+    public const string ENERGY_TIMER_CODE = "ENERGY_TIMER_CODE";
+    public const string INFINITY_ENERGY_TIMER_CODE = "INFINITY_ENERGY_TIMER_CODE";
+    public const string FORTUNA_TIMER_CODE = "FORTUNA_TIMER_CODE";
+    public const string GIFTCACHE_TIMER_CODE = "GIFTCACHE_TIMER_CODE";
+    public const string CLEARFRENDSCACHE_TIMER_CODE = "CLEARFRENDSCACHE_TIMER_CODE";
+    public const string CHECK_CONSISTENCY_TIMER_CODE = "CHECK_CONSISTENCY_TIMER_CODE";
+    public const string PVP_WAIT_TIMER_CODE = "PVP_WAIT_TIMER_CODE";
+    public const string UI_TIMER_CODE_ = "UI_TIMER_CODE_";
+
+    private const float InfinityEnergyPeriod = 60f;
+    private const float CacheLifetime = 600f;
+    private const float CheckConsistencyDelay = 3f;
+    private const float PvpWaitTime = 25f;
+
+    private static GameTimers? instance;
+    public static GameTimers Instance => instance ??= new GameTimers();
+
+    public event Action<int>? onTimerFortuna;
+    public event Action<int>? onTimerEnergy;
+    public event Action? onClearGiftCache;
+    public event Action? onCheckConsistency;
+    public event Action? onPvpWait;
+    public event Action<string, int>? onUITimer;
+
+    /// <summary>
+    /// Raised when the social friends cache must be forgotten (its lifetime ended, or the game was paused). The
+    /// social client subscribes its cache clearing here.
+    /// </summary>
+    public event Action? onClearFriendsCache;
+
+    private bool init;
+    private int prevEnergyTimerCount;
+    private TimerController? attached;
+
+    /// <summary>Whether ticks are being handled.</summary>
+    public bool IsInitialized => init && attached.IsAlive();
+
+    private static TimerController? Service => TimerController.Exists ? TimerController.Instance : null;
+
+    /// <summary>Starts the game timers for the progress record and begins handling their ticks.</summary>
+    public void Init(UserData uData)
+    {
+        ArgumentNullException.ThrowIfNull(uData);
+        var service = Service;
+        if (service == null) return;
+        if (init && ReferenceEquals(attached, service)) throw new ArgumentException("Timers Initialized again");
+        Detach();
+
+        var energy = GameResources.Instance.GetGameData().EnergyData;
+        if (uData.GetAsset(UserAssetType.Energy).Value < energy.MaxIncreaseCount) StartEnergyTimer();
+        else
+        {
+            prevEnergyTimerCount = 0;
+            onTimerEnergy?.Invoke(0);
+        }
+
+        if (uData.InfinityEnergyDuration > 0) StartInfinityEnergyTimer();
+
+        if (uData.FortunaTryCount == 0)
+        {
+            var rest = uData.FortunaLastTry + FortunaDelaySeconds() - uData.GetCurrentTimestamp();
+            if (rest <= 0) uData.ResetFortunaTryCount();
+            else StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
+        }
+
+        service.onTimer += OnTimer;
+        attached = service;
+        init = true;
+    }
+
+    /// <summary>On pause: keeps the energy countdown, removes every timer but the PvP wait and stops handling ticks.</summary>
+    public void Stop()
+    {
+        var service = Service;
+        if (service != null)
+        {
+            var energy = service.GetTimer(ENERGY_TIMER_CODE);
+            if (energy != null) prevEnergyTimerCount = energy.GetCurCount();
+            service.StopAll(new[] { PVP_WAIT_TIMER_CODE });
+        }
+        onClearFriendsCache?.Invoke();
+        ParametersController.Instance.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false);
+        Detach();
+    }
+
+    private void Detach()
+    {
+        if (attached != null) attached.onTimer -= OnTimer;
+        attached = null;
+        init = false;
+    }
+
+    public void StartEnergyTimer()
+    {
+        var service = Service;
+        if (service == null) return;
+        var timer = service.AddTimer(ENERGY_TIMER_CODE);
+        if (timer.IsStarted()) return;
+        timer.SetPeriod(1f).SetCount(EnergyCount()).Start();
+        if (prevEnergyTimerCount > 0)
+        {
+            timer.SetCurCount(prevEnergyTimerCount);
+            prevEnergyTimerCount = 0;
+        }
+    }
+
+    public void StopEnergyTimer() => Service?.GetTimer(ENERGY_TIMER_CODE)?.Stop();
+
+    public void StartInfinityEnergyTimer()
+    {
+        var service = Service;
+        if (service == null) return;
+        var timer = service.GetTimer(INFINITY_ENERGY_TIMER_CODE);
+        if (timer == null) timer = service.AddTimer(INFINITY_ENERGY_TIMER_CODE).SetPeriod(InfinityEnergyPeriod);
+        timer.Start();
+    }
+
+    public void StopInfinityEnergyTimer() => Service?.RemoveTimer(INFINITY_ENERGY_TIMER_CODE);
+
+    /// <summary>Counts the given seconds (the full refill delay when 0) until the fortune-wheel tries come back.</summary>
+    public void StartFortunaTimer(uint timerCount)
+    {
+        var service = Service;
+        if (service == null) return;
+        var count = timerCount > 0 ? timerCount : (uint)Math.Max(1, FortunaDelaySeconds());
+        service.AddTimer(FORTUNA_TIMER_CODE).SetPeriod(1f).SetCount(count).Start();
+    }
+
+    /// <summary>Starts, or starts again, the 600-second wait before gifts may be checked again.</summary>
+    public void StarGiftCach() => Service?.AddTimer(GIFTCACHE_TIMER_CODE).SetPeriod(CacheLifetime).SetCount(1).Start();
+
+    public void StartClearFrendsCache()
+    {
+        var service = Service;
+        if (service == null) return;
+        var timer = service.AddTimer(CLEARFRENDSCACHE_TIMER_CODE);
+        if (!timer.IsStarted()) timer.SetPeriod(CacheLifetime).SetCount(1).Start();
+    }
+
+    public void StartCheckConsistency() => Restart(CHECK_CONSISTENCY_TIMER_CODE, CheckConsistencyDelay);
+    public void StopCheckConsistency() => Service?.RemoveTimer(CHECK_CONSISTENCY_TIMER_CODE);
+    public void StartPvpWait() => Restart(PVP_WAIT_TIMER_CODE, PvpWaitTime);
+    public void StopPvpWait() => Service?.RemoveTimer(PVP_WAIT_TIMER_CODE);
+
+    private static void Restart(string code, float period)
+    {
+        var service = Service;
+        if (service == null) return;
+        service.RemoveTimer(code);
+        service.AddTimer(code).SetPeriod(period).SetCount(1).Start();
+    }
+
+    /// <summary>A one-second countdown of <paramref name="count"/> ticks for a widget; null without a timer service.</summary>
+    public Timer? StartUITimer(string code, uint count)
+    {
+        var service = Service;
+        if (service == null) return null;
+        var full = UI_TIMER_CODE_ + code;
+        service.GetTimer(full)?.Stop();
+        return service.AddTimer(full).SetPeriod(1f).SetCount(count).Start();
+    }
+
+    public void StopUITimer(string code) => Service?.GetTimer(UI_TIMER_CODE_ + code)?.Stop();
+
+    /// <summary>
+    /// Credits the energy countdown with the seconds spent watching an advert that began at
+    /// <paramref name="startTime"/> (local whole seconds). At most one Energy point comes from this, however long
+    /// the advert ran.
+    /// </summary>
+    public void IncreaseEnergyTimerByTime(long startTime)
+    {
+        var timer = Service?.GetTimer(ENERGY_TIMER_CODE);
+        if (timer == null || !timer.IsStarted()) return;
+        var elapsed = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now) - startTime;
+        if (elapsed <= 0) return;
+        var left = timer.GetCurCount();
+        if (timer.Update(elapsed > int.MaxValue ? int.MaxValue : elapsed) == 0) return;
+        OnEnergyTick(timer);
+        if (elapsed > left && timer.IsStarted())
+        {
+            // However long the advert ran, the new countdown keeps at least one second to go, so the timer
+            // never holds a negative count (which would stop energy regeneration).
+            var rest = left + (long)(timer.GetCount() ?? 0) - elapsed;
+            timer.SetCurCount((int)Math.Clamp(rest, 1, int.MaxValue));
+        }
+    }
+
+    private void OnTimer(string code, Timer timer)
+    {
+        if (!init) return;
+        switch (code)
+        {
+            case ENERGY_TIMER_CODE:
+                OnEnergyTick(timer);
+                break;
+            case INFINITY_ENERGY_TIMER_CODE:
+                if (!GameResources.Instance.DecreaseInfinityEnergy(1)) StopInfinityEnergyTimer();
+                break;
+            case FORTUNA_TIMER_CODE:
+                if (IsLastTick(timer)) GameResources.Instance.ResetFortunaTryCount();
+                onTimerFortuna?.Invoke(timer.GetCurCount());
+                break;
+            case GIFTCACHE_TIMER_CODE:
+                Debug.Log("Timer ----------- GIFTCACHE_TIMER_CODE");
+                ParametersController.Instance.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false);
+                onClearGiftCache?.Invoke();
+                break;
+            case CLEARFRENDSCACHE_TIMER_CODE:
+                onClearFriendsCache?.Invoke();
+                break;
+            case CHECK_CONSISTENCY_TIMER_CODE:
+                onCheckConsistency?.Invoke();
+                break;
+            case PVP_WAIT_TIMER_CODE:
+                onPvpWait?.Invoke();
+                break;
+            default:
+                if (code.StartsWith(UI_TIMER_CODE_, StringComparison.Ordinal))
+                    onUITimer?.Invoke(code.Substring(UI_TIMER_CODE_.Length), timer.GetCurCount());
+                break;
+        }
+    }
+
+    private void OnEnergyTick(Timer timer)
+    {
+        if (IsLastTick(timer))
+        {
+            var res = GameResources.Instance;
+            var max = res.GetGameData().EnergyData.MaxIncreaseCount;
+            // The asset change re-evaluates the countdown: started again below the maximum, stopped at it.
+            if (res.GetUserData().GetAsset(UserAssetType.Energy).Value < max) res.ChangeUserAsset(UserAssetType.Energy, 1, false);
+        }
+        onTimerEnergy?.Invoke(timer.GetCurCount());
+    }
+
+    private static bool IsLastTick(Timer timer) => !timer.IsStarted() && timer.GetCurCount() == 0;
+
+    private static uint EnergyCount() =>
+        (uint)Math.Max(1, GameResources.Instance.GetGameData().EnergyData.IncreaseTime * 60);
+
+    private static long FortunaDelaySeconds() => (long)GameResources.Instance.GetGameData().FortunaData.Delay * 60;
+}

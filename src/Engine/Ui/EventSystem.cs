@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace StreetChain.Engine;
+
+/// <summary>
+/// Sends the pointer (the left mouse button, or a finger) to the interface. Every frame, right after input, it
+/// finds the topmost element under the pointer — canvases by sort order, elements by hierarchy order, skipping
+/// elements below a canvas group that does not block raycasts — and raises down, up, click, drag and scroll on
+/// the nearest handler above the element that was hit. A drag that starts cancels the click.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly World world;
+    private readonly UiRuntime ui;
+    private readonly PointerEventData pointer = new();
+    private GameObject? hovered;
+    private bool overUi;
+    private GameObject? selected;
+
+    /// <summary>The pointer must move this many screen pixels before a press turns into a drag.</summary>
+    public int pixelDragThreshold = 10;
+    public bool sendNavigationEvents = true;
+
+    internal EventSystem(World world, UiRuntime ui) { this.world = world; this.ui = ui; }
+
+    /// <summary>The event system of the current world.</summary>
+    public static EventSystem current => UiRuntime.For(World.Current).Events;
+
+    public GameObject? currentSelectedGameObject => selected.IsAlive() ? selected : null;
+    public bool alreadySelecting { get; private set; }
+
+    /// <summary>True when the pointer was over an element that takes the pointer, this frame. The id is ignored
+    /// (there is one pointer).</summary>
+    public bool IsPointerOverGameObject(int pointerId = -1) => overUi;
+
+    /// <summary>The pointer's data of the current press, for readers outside the handlers.</summary>
+    public PointerEventData CurrentPointer => pointer;
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (alreadySelecting) return;
+        var before = currentSelectedGameObject;
+        if (before == go) return;
+        alreadySelecting = true;
+        try
+        {
+            var data = new BaseEventData();
+            if (before != null) foreach (var h in Handlers<IDeselectHandler>(before)) Run(h, x => x.OnDeselect(data));
+            selected = go;
+            if (go != null) foreach (var h in Handlers<ISelectHandler>(go)) Run(h, x => x.OnSelect(data));
+        }
+        finally { alreadySelecting = false; }
+    }
+
+    /// <summary>The topmost element under the screen point that takes the pointer, or null.</summary>
+    public GameObject? RaycastTop(Vector2 screenPoint) => RaycastAll(screenPoint).FirstOrDefault();
+
+    /// <summary>The elements under the point that take the pointer, topmost first, down to the first one whose
+    /// canvas group blocks the pointer (elements under a non-blocking group are left out entirely).</summary>
+    public List<GameObject> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<GameObject>();
+        var passes = ui.Collect();
+        for (var p = passes.Count - 1; p >= 0; p--)
+        {
+            var nodes = passes[p].Nodes;
+            for (var i = nodes.Count - 1; i >= 0; i--)
+            {
+                var n = nodes[i];
+                if (!n.BlocksRaycasts || !n.Graphic.raycastTarget) continue;
+                if (n.Clip is { } clip && !clip.Contains(screenPoint)) continue;
+                if (!n.Graphic.Raycast(screenPoint)) continue;
+                hits.Add(n.Graphic.gameObject);
+            }
+        }
+        return hits;
+    }
+
+    // ----- the frame's pointer pass -----
+
+    internal void Process()
+    {
+        ui.Prepare();
+        var input = world.Input;
+        var pos = input.MousePosition;
+        var top = RaycastTop(pos);
+        overUi = top != null;
+
+        pointer.delta = pos - pointer.position;
+        pointer.position = pos;
+        pointer.pointerCurrentRaycast = top;
+
+        UpdateHover(top);
+
+        if (input.MouseWentDown) PressDown(top);
+        if (pointer.pointerPress != null || pointer.pointerDrag != null || pointer.dragging) DragStep();
+        if (input.MouseWentUp) Release(top);
+
+        var wheel = input.WheelDelta;
+        if (wheel != 0 && top != null)
+        {
+            pointer.Reset();
+            pointer.scrollDelta = new Vector2(0, wheel);
+            var h = Handler<IScrollHandler>(top);
+            if (h != null) Run(h, x => x.OnScroll(pointer));
+        }
+        else pointer.scrollDelta = Vector2.Zero;
+    }
+
+    private void UpdateHover(GameObject? top)
+    {
+        if (top == hovered) return;
+        var old = hovered;
+        hovered = top;
+        pointer.pointerEnter = top;
+        // Exit the objects left, enter the new ones, up to their common ancestor.
+        var newChain = Ancestors(top).ToList();
+        foreach (var go in Ancestors(old))
+        {
+            if (newChain.Contains(go)) break;
+            foreach (var h in Handlers<IPointerExitHandler>(go)) Run(h, x => x.OnPointerExit(pointer));
+        }
+        var oldChain = Ancestors(old).ToList();
+        foreach (var go in newChain)
+        {
+            if (oldChain.Contains(go)) break;
+            foreach (var h in Handlers<IPointerEnterHandler>(go)) Run(h, x => x.OnPointerEnter(pointer));
+        }
+    }
+
+    private void PressDown(GameObject? top)
+    {
+        pointer.Reset();
+        pointer.pressPosition = pointer.position;
+        pointer.pointerPressRaycast = top;
+        pointer.eligibleForClick = true;
+        pointer.delta = Vector2.Zero;
+        pointer.dragging = false;
+        pointer.useDragThreshold = true;
+
+        var down = top == null ? null : Handler<IPointerDownHandler>(top);
+        var click = top == null ? null : Handler<IPointerClickHandler>(top);
+        pointer.pointerPress = (down as Component)?.gameObject ?? (click as Component)?.gameObject;
+        pointer.pointerClick = (click as Component)?.gameObject;
+
+        // A press on nothing selectable drops the selection (an input field loses its focus).
+        var selectable = top == null ? null : Handler<ISelectHandler>(top);
+        if (currentSelectedGameObject != null && (selectable as Component)?.gameObject != currentSelectedGameObject)
+            SetSelectedGameObject(null);
+
+        if (down != null) Run(down, x => x.OnPointerDown(pointer));
+
+        var drag = top == null ? null : Handler<IDragHandler>(top);
+        pointer.pointerDrag = (drag as Component)?.gameObject;
+        if (pointer.pointerDrag != null)
+            foreach (var h in Handlers<IInitializePotentialDragHandler>(pointer.pointerDrag)) Run(h, x => x.OnInitializePotentialDrag(pointer));
+    }
+
+    private void DragStep()
+    {
+        var dragGo = pointer.pointerDrag;
+        if (dragGo == null || !dragGo.IsAlive()) return;
+        if (!world.Input.MouseHeld && !world.Input.MouseWentUp) return;
+        var began = false;
+        if (!pointer.dragging)
+        {
+            began = true;
+            var moved = (pointer.position - pointer.pressPosition).Length();
+            if (pointer.useDragThreshold && moved < pixelDragThreshold) return;
+            pointer.dragging = true;
+            foreach (var h in Handlers<IBeginDragHandler>(dragGo)) Run(h, x => x.OnBeginDrag(pointer));
+            // The press turns into a drag: the pressed control is released and will not be clicked.
+            if (pointer.pointerPress != null && pointer.pointerPress != dragGo)
+            {
+                foreach (var h in Handlers<IPointerUpHandler>(pointer.pointerPress)) Run(h, x => x.OnPointerUp(pointer));
+                pointer.pointerPress = null;
+            }
+            pointer.eligibleForClick = false;
+        }
+        if (began || pointer.IsPointerMoving())
+            foreach (var h in Handlers<IDragHandler>(dragGo)) Run(h, x => x.OnDrag(pointer));
+    }
+
+    private void Release(GameObject? top)
+    {
+        var press = pointer.pointerPress;
+        if (press != null && press.IsAlive())
+            foreach (var h in Handlers<IPointerUpHandler>(press)) Run(h, x => x.OnPointerUp(pointer));
+
+        var clickNow = top == null ? null : (Handler<IPointerClickHandler>(top) as Component)?.gameObject;
+        if (pointer.eligibleForClick && clickNow != null && clickNow == pointer.pointerClick && clickNow.IsAlive())
+        {
+            pointer.clickCount++;
+            pointer.clickTime = Time.unscaledTime;
+            foreach (var h in Handlers<IPointerClickHandler>(clickNow)) Run(h, x => x.OnPointerClick(pointer));
+        }
+
+        if (pointer.dragging && pointer.pointerDrag is { } d && d.IsAlive())
+            foreach (var h in Handlers<IEndDragHandler>(d)) Run(h, x => x.OnEndDrag(pointer));
+
+        pointer.dragging = false;
+        pointer.eligibleForClick = false;
+        pointer.pointerPress = null;
+        pointer.pointerClick = null;
+        pointer.pointerDrag = null;
+    }
+
+    // ----- helpers -----
+
+    private static IEnumerable<GameObject> Ancestors(GameObject? go)
+    {
+        for (var t = go?.transform; t != null; t = t.parent)
+            if (!t.destroyed) yield return t.gameObject;
+    }
+
+    /// <summary>The first enabled component of the kind on the object or above it.</summary>
+    internal static T? Handler<T>(GameObject go) where T : class, IEventSystemHandler
+    {
+        foreach (var g in Ancestors(go))
+            foreach (var c in g.GetComponents<T>())
+                if (c is not Behaviour b || b.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    private static IEnumerable<T> Handlers<T>(GameObject go) where T : class, IEventSystemHandler =>
+        go.GetComponents<T>().Where(c => c is not Behaviour b || b.isActiveAndEnabled);
+
+    private void Run<T>(T handler, Action<T> call)
+    {
+        try { call(handler); }
+        catch (Exception e)
+        {
+            Debug.LogError($"Exception in {handler?.GetType().Name} pointer handler: {e}");
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace StreetChain.Engine;
+
+/// <summary>
+/// A text in the interface: size in canvas pixels, alignment in its rectangle, wrapping, optional best fit and
+/// colour markup (&lt;color=#RRGGBB&gt;…&lt;/color&gt;). Shadow and Outline components on the same object draw under it.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string textValue = "";
+    private TextLayoutResult? cachedLayout;
+    private (string text, TextSettings settings, IFontMetrics metrics, bool bestFit, int min, int max) cachedKey;
+
+    public string text { get => textValue; set => textValue = value ?? ""; }
+    public int fontSize = 28;
+    public FontStyle fontStyle = FontStyle.Normal;
+    /// <summary>The font's name, for backends with several fonts; the default font draws every text.</summary>
+    public string? font;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public float lineSpacing = 1f;
+    public bool supportRichText = true;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+
+    // Marks runs that take the text's own colour (so a fade needs no new layout).
+    internal static readonly Color OwnColor = new(-1, -1, -1, 1);
+
+    /// <summary>The size the text is drawn at (the best-fit size when best fit is on).</summary>
+    public int cachedFontSize => GetLayout().FontSize;
+
+    /// <summary>The lines and runs of the current text in its rectangle (relative to the rectangle's upper left).</summary>
+    public TextLayoutResult GetLayout()
+    {
+        var r = transform is RectTransform rt ? rt.rect : new Rect(0, 0, 0, 0);
+        var settings = new TextSettings(r.width, r.height, fontSize, lineSpacing, alignment, horizontalOverflow, verticalOverflow, supportRichText, OwnColor);
+        var metrics = FontMetrics.Current;
+        var key = (textValue, settings, metrics, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
+        if (cachedLayout != null && cachedKey.Equals(key)) return cachedLayout;
+        if (resizeTextForBestFit)
+            settings = settings with { FontSize = TextLayout.BestFitSize(textValue, settings, resizeTextMinSize, resizeTextMaxSize, metrics) };
+        cachedLayout = TextLayout.Layout(textValue, settings, metrics);
+        cachedKey = key;
+        return cachedLayout;
+    }
+
+    protected internal override void Populate(DrawList list, float groupAlpha)
+    {
+        var own = FinalColor(groupAlpha);
+        if (own.a <= 0) return;
+        if (textValue.Length == 0)
+        {
+            if (caretOwner != null && caretOwner.IsAlive() && caretOwner.textComponent == this) caretOwner.DrawCaret(list, groupAlpha);
+            return;
+        }
+        var layout = GetLayout();
+        var rt = rectTransform;
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
+        var scale = MathF.Abs(rt.lossyScale.Y);
+        if (scale <= 0) return;
+
+        foreach (var effect in GetComponents<Shadow>())
+        {
+            if (!effect.isActiveAndEnabled) continue;
+            var ec = effect.effectColor;
+            if (effect.useGraphicAlpha) ec.a *= own.a;
+            if (ec.a <= 0) continue;
+            foreach (var off in effect.Offsets())
+                list.AddText(Runs(layout, r, m, scale, own, ec, off), this);
+        }
+        list.AddText(Runs(layout, r, m, scale, own, null, Vector2.Zero), this);
+        if (caretOwner != null && caretOwner.IsAlive() && caretOwner.textComponent == this) caretOwner.DrawCaret(list, groupAlpha);
+    }
+
+    /// <summary>The input field whose text this is; its caret is drawn with the text.</summary>
+    internal InputField? caretOwner;
+
+    private static List<TextRun> Runs(TextLayoutResult layout, Rect r, Matrix4x4 m, float scale, Color own, Color? effect, Vector2 offset)
+    {
+        var runs = new List<TextRun>();
+        foreach (var line in layout.Lines)
+            foreach (var run in line.Runs)
+            {
+                var local = new Vector3(r.xMin + run.Position.X + offset.X, r.yMax + run.Position.Y + offset.Y, 0);
+                var p = Vector3.Transform(local, m);
+                Color c;
+                if (effect is { } e) c = e;
+                else if (run.Color.r < 0) c = own;
+                else c = new Color(run.Color.r, run.Color.g, run.Color.b, run.Color.a * own.a);
+                runs.Add(new TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, c));
+            }
+        return runs;
+    }
+
+    /// <summary>The caret's place (local to the rectangle's pivot) before the character at the index of the plain text.</summary>
+    public Vector2 GetCaretLocalPosition(int index, out float height)
+    {
+        var layout = GetLayout();
+        var r = transform is RectTransform rt ? rt.rect : new Rect();
+        var metrics = FontMetrics.Current;
+        if (layout.Lines.Count == 0)
+        {
+            height = metrics.LineHeight(fontSize);
+            var ax = alignment.Horizontal();
+            var offsetY = -(r.height - height) * (1 - alignment.Vertical());
+            return new Vector2(r.xMin + r.width * ax, r.yMax + offsetY - height);
+        }
+        var line = layout.Lines[^1];
+        foreach (var l in layout.Lines)
+            if (index <= l.StartIndex + l.Length) { line = l; break; }
+        var within = Math.Clamp(index - line.StartIndex, 0, line.Length);
+        var prefix = layout.PlainText.Substring(line.StartIndex, within);
+        height = line.Height;
+        return new Vector2(r.xMin + line.X + metrics.MeasureWidth(prefix, line.FontSize), r.yMax + line.Top - line.Height);
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        cachedLayout = null;
+        cachedKey = default;
+    }
+
+    // ----- layout -----
+    private TextSettings MeasureSettings(float width) =>
+        new(width, 0, fontSize, lineSpacing, TextAnchor.UpperLeft, horizontalOverflow, VerticalWrapMode.Overflow, supportRichText, OwnColor);
+
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float preferredWidth => TextLayout.Measure(textValue, MeasureSettings(0) with { HorizontalOverflow = HorizontalWrapMode.Overflow }, FontMetrics.Current).X;
+    public virtual float preferredHeight =>
+        TextLayout.Measure(textValue, MeasureSettings(transform is RectTransform rt ? rt.rect.width : 0), FontMetrics.Current).Y;
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+}

@@ -55,7 +55,7 @@ public sealed partial class FightRules
         int x = tile.X, y = tile.Y;
         if (bomb.IsBombH || bomb.IsBombV)
         {
-            var r = GameData.GetBombRatio(bomb.Level);
+            var r = gameData.GetBombRatio(bomb.Level);
             var c = bomb.IsBombH ? x : y;
             var end = Math.Min(Math.Max(numColumns, numRows), c + r);
             for (var i = Math.Max(0, c - r); i <= end; i++)

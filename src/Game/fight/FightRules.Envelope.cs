@@ -38,7 +38,7 @@ public sealed partial class FightRules
             if (data != null)
             {
                 t = data[x, y].Type;
-                covered = data[x, y].HasParent();
+                covered = data[x, y].HasParent;
             }
             else
             {

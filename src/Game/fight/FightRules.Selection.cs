@@ -346,8 +346,8 @@ public sealed partial class FightRules
             m++;
         }
         evaluatePowerItems = n + m;
-        powerMultiplier = resisting ? 0f : GameData.GetPowerMultiplier(n) * host.GetPowerPointMultiplier();
-        evaluatePowerPoints = GameData.CalculatePowerPoint(n, m, powerMultiplier);
+        powerMultiplier = resisting ? 0f : gameData.GetPowerMultiplier(n) * host.GetPowerPointMultiplier();
+        evaluatePowerPoints = gameData.CalculatePowerPoint(n, m, powerMultiplier);
         prevSelectedItems = n;
         host.ShowCurrentPowerPoints();
         host.PlayTileItemCollect(n);

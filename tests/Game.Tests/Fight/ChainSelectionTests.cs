@@ -1,0 +1,250 @@
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+public class ChainSelectionTests
+{
+    [Theory]
+    [InlineData("RE R R", false)] // an envelope never starts a chain
+    [InlineData("R R R", true)]
+    [InlineData("h R R", true)] // a colour-independent bomb starts, without a colour
+    [InlineData("C R R", true)] // so does a connector
+    [InlineData("K R R", false)] // a box does not
+    public void What_may_start_a_chain(string row, bool starts)
+    {
+        var f = new BoardFixture(row);
+        f.Draw((0, 0));
+        Assert.Equal(starts ? 1 : 0, f.Rules.selectedTiles.Count);
+    }
+
+    [Fact]
+    public void Starting_on_a_colour_darkens_the_other_colours_only()
+    {
+        var f = new BoardFixture(@"
+            R G h
+            R B K");
+        f.Draw((0, 0));
+        Assert.Equal(TileItemTypeGroup.Red, f.Rules.selectedTileItemTypeGroup);
+        Assert.Equal(TileItemRenderState.HighLight, f.Item(0, 0)!.RenderState);
+        Assert.Equal(TileItemRenderState.Normal, f.Item(0, 1)!.RenderState);
+        Assert.Equal(TileItemRenderState.Dark, f.Item(1, 1)!.RenderState);
+        Assert.Equal(TileItemRenderState.Dark, f.Item(1, 0)!.RenderState);
+        Assert.Equal(TileItemRenderState.Normal, f.Item(2, 1)!.RenderState); // colour-independent
+        Assert.Equal(TileItemRenderState.Normal, f.Item(2, 0)!.RenderState); // static: untouched
+        Assert.Equal(1, f.Host.ConsistencyStops);
+    }
+
+    [Fact]
+    public void A_chain_goes_through_neighbours_of_its_colour_and_diagonals()
+    {
+        var f = new BoardFixture(@"
+            R G R
+            G R G");
+        f.Draw((0, 1), (1, 0), (2, 1), (1, 1));
+        Assert.Equal(new[] { (0, 1), (1, 0), (2, 1) }, f.Chain); // the green (1,1) is refused
+        f.Rules.MoveTouch(f.T(0, 1)); // onto a chain cell that is not the previous one: nothing
+        Assert.Equal(3, f.Chain.Length);
+    }
+
+    [Fact]
+    public void Backing_onto_the_previous_cell_removes_the_head()
+    {
+        var f = new BoardFixture("R R R R");
+        f.Draw((0, 0), (1, 0), (2, 0), (3, 0), (2, 0));
+        Assert.Equal(new[] { (0, 0), (1, 0), (2, 0) }, f.Chain);
+        Assert.Equal(TileItemRenderState.Normal, f.Item(3, 0)!.RenderState);
+        Assert.Null(f.Item(3, 0)!.transitionTileItem);
+        Assert.Same(f.Item(1, 0), f.Item(2, 0)!.transitionTileItem);
+    }
+
+    [Fact]
+    public void A_connector_joins_two_colours_and_backing_off_it_restores_the_first()
+    {
+        var f = new BoardFixture("R R C B B");
+        f.Draw((0, 0), (1, 0), (2, 0));
+        Assert.Null(f.Rules.selectedTileItemTypeGroup);
+        Assert.Equal(TileItemRenderState.Normal, f.Item(3, 0)!.RenderState);
+        f.Rules.MoveTouch(f.T(3, 0));
+        f.Rules.MoveTouch(f.T(4, 0));
+        Assert.Equal(5, f.Chain.Length);
+        Assert.Equal(TileItemTypeGroup.Blue, f.Rules.selectedTileItemTypeGroup);
+
+        f.Rules.MoveTouch(f.T(3, 0));
+        f.Rules.MoveTouch(f.T(2, 0));
+        Assert.Null(f.Rules.selectedTileItemTypeGroup); // the connector is the head again
+        f.Rules.MoveTouch(f.T(1, 0));
+        Assert.Equal(TileItemTypeGroup.Red, f.Rules.selectedTileItemTypeGroup);
+        Assert.Equal(TileItemRenderState.Dark, f.Item(3, 0)!.RenderState);
+    }
+
+    [Fact]
+    public void A_dropped_short_chain_restores_the_board_exactly_and_checks_it()
+    {
+        var f = new BoardFixture(@"
+            G G R G
+            G RE G h
+            G R B R", successCount: 6);
+        var before = f.Picture();
+        // The envelope turns its neighbours red, and the bomb picked up at (3,1) travels on to (3,0).
+        var collected = f.Drag((1, 0), (1, 1), (2, 2), (3, 1), (3, 0));
+        Assert.False(collected);
+        Assert.Equal(before, f.Picture());
+        Assert.All(f.Board.AllTiles().Where(t => t.tileItem != null), t => Assert.Equal(TileItemRenderState.Normal, t.tileItem!.RenderState));
+        Assert.All(f.Board.AllTiles().Where(t => t.tileItem != null), t => Assert.Null(t.tileItem!.transitionTileItem));
+        Assert.All(f.Board.AllTiles(), t => Assert.False(t.IsBombMarked));
+        Assert.Empty(f.Rules.replacedItems);
+        Assert.Empty(f.Collected);
+        Assert.Equal(1, f.Host.ConsistencyChecks);
+        Assert.Equal(0, f.Host.CollectSounds[^1]); // the first chain sound for a dropped chain
+    }
+
+    [Fact]
+    public void An_envelope_preview_turns_its_neighbours_and_is_undone_when_it_leaves()
+    {
+        var f = new BoardFixture(@"
+            G G G
+            R RE G
+            R G K");
+        f.Draw((0, 0), (0, 1), (1, 1));
+        Assert.Equal(TileItemType.Red, f.Item(1, 0)!.type);
+        Assert.Equal(TileItemType.Red, f.Item(2, 2)!.type);
+        Assert.Equal(TileItemType.Box_1, f.Item(2, 0)!.type); // not plain: left alone
+        Assert.Single(f.Rules.replacedItems);
+
+        f.Rules.MoveTouch(f.T(0, 1)); // back off the envelope
+        Assert.Equal(TileItemType.Green, f.Item(1, 0)!.type);
+        Assert.Equal(TileItemRenderState.Dark, f.Item(1, 0)!.RenderState);
+        Assert.Empty(f.Rules.replacedItems);
+    }
+
+    [Fact]
+    public void An_envelope_preview_never_cuts_a_cell_out_of_the_chain()
+    {
+        // Red, connector, then a blue envelope: the red chain cell (1,2) lies within the envelope's reach.
+        var f = new BoardFixture(@"
+            R R R
+            R C BE
+            G B B");
+        f.Draw((1, 2), (1, 1), (2, 1));
+        Assert.Equal(new[] { (1, 2), (1, 1), (2, 1) }, f.Chain);
+        Assert.Equal(TileItemType.Red, f.Item(1, 2)!.type);
+        Assert.Equal(TileItemRenderState.HighLight, f.Item(1, 2)!.RenderState);
+        Assert.Equal(TileItemType.Blue, f.Item(2, 2)!.type); // a red outside the chain is turned
+        Assert.Equal(TileItemType.Red, f.Item(0, 1)!.type); // two cells away: out of reach
+
+        f.Rules.ResetSelected();
+        Assert.Equal("R R R\nR C BE\nG B B", f.Picture());
+    }
+
+    [Fact]
+    public void The_travelling_bomb_moves_with_the_head_and_goes_back_when_the_chain_is_dropped()
+    {
+        var f = new BoardFixture("R RH R R R");
+        f.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.Equal(TileItemType.RedBombH, f.Item(3, 0)!.type);
+        Assert.Equal(TileItemType.Red, f.Item(1, 0)!.type);
+        Assert.Same(f.T(1, 0), f.Rules.bombTile);
+        Assert.True(f.T(1, 0).IsBombMarked); // its reach of 2 is marked from where it is now
+        Assert.False(f.T(0, 0).IsBombMarked);
+
+        f.Rules.MoveTouch(f.T(2, 0)); // back off: the bomb steps back with the head
+        Assert.Equal(TileItemType.RedBombH, f.Item(2, 0)!.type);
+        Assert.Equal(TileItemType.Red, f.Item(3, 0)!.type);
+
+        f.Rules.ResetSelected();
+        Assert.Equal("R RH R R R", f.Picture());
+    }
+
+    [Fact]
+    public void The_travelling_bomb_stops_at_a_static_item_and_moves_again_after_backing_onto_it()
+    {
+        var f = new BoardFixture("h R Static_1 R");
+        f.Draw((0, 0), (1, 0));
+        Assert.Equal(TileItemType.BombH, f.Item(1, 0)!.type);
+        f.Rules.MoveTouch(f.T(2, 0)); // a chain with a colour takes no static item
+        Assert.Equal(2, f.Chain.Length);
+
+        var g = new BoardFixture("h K R");
+        g.Draw((0, 0), (1, 0)); // a colourless chain accepts the box; the bomb stays behind
+        Assert.True(g.Rules.suspendBomb);
+        Assert.Equal(TileItemType.BombH, g.Item(0, 0)!.type);
+        g.Rules.MoveTouch(g.T(0, 0));
+        Assert.False(g.Rules.suspendBomb);
+        g.Rules.ResetSelected();
+        Assert.Equal("h K R", g.Picture());
+    }
+
+    [Fact]
+    public void Special_collect_items_beside_the_chain_are_taken_along_unless_walled_off()
+    {
+        var f = new BoardFixture(@"
+            $ $ .
+            R R R", walls: new[] { (1, 0, 1, 1) });
+        f.Draw((0, 0), (1, 0));
+        Assert.Equal(new[] { f.T(0, 1) }, f.Rules.specialSelectedTiles);
+        Assert.Equal(2, f.Chain.Length);
+        f.Rules.MoveTouch(f.T(0, 0)); // (1,0) leaves; (0,1) is still beside (0,0)
+        Assert.Single(f.Rules.specialSelectedTiles);
+    }
+
+    [Theory]
+    [InlineData(3, 0, 3, 1f, 9)]
+    [InlineData(5, 0, 5, 1f, 15)]
+    [InlineData(6, 0, 6, 1.5f, 27)]
+    [InlineData(9, 0, 9, 2f, 54)]
+    public void Power_preview_numbers(int length, int bombItems, int items, float multiplier, int points)
+    {
+        var f = new BoardFixture(string.Join(" ", Enumerable.Repeat("R", length)) + " G");
+        f.Draw(Enumerable.Range(0, length).Select(x => (x, 0)).ToArray());
+        f.Rules.UpdateCurrentPowerPoints(false, false, 0);
+        Assert.Equal(items + bombItems, f.Rules.evaluatePowerItems);
+        Assert.Equal(multiplier, f.Rules.powerMultiplier);
+        Assert.Equal(points, f.Rules.evaluatePowerPoints);
+    }
+
+    [Fact]
+    public void Power_preview_counts_power_items_in_blasts_and_is_zero_against_a_resisting_enemy()
+    {
+        var f = new BoardFixture(@"
+            G B Y
+            R R RH");
+        f.Draw((0, 0), (1, 0), (2, 0));
+        // The bomb travelled to (2,0); its row is the chain itself: no extra items.
+        Assert.Equal(3, f.Rules.evaluatePowerItems);
+        Assert.Equal(9, f.Rules.evaluatePowerPoints);
+        Assert.Contains(("ComboCollect", 1f, 0f), f.Host.Sounds);
+
+        var v = new BoardFixture(@"
+            G B Y
+            R R RV");
+        v.Draw((0, 0), (1, 0), (2, 0));
+        Assert.Equal(4, v.Rules.evaluatePowerItems); // the yellow above the vertical bomb
+        Assert.Equal(12, v.Rules.evaluatePowerPoints);
+
+        var r = new BoardFixture("R R R G");
+        r.Host.Resisted.Add(TileItemTypeGroup.Red);
+        r.Draw((0, 0), (1, 0), (2, 0));
+        Assert.Equal(0f, r.Rules.powerMultiplier);
+        Assert.Equal(0, r.Rules.evaluatePowerPoints);
+    }
+
+    [Fact]
+    public void Releasing_with_no_cell_under_the_finger_still_ends_the_chain()
+    {
+        var f = new BoardFixture("R R R G");
+        f.Draw((0, 0), (1, 0), (2, 0));
+        Assert.True(f.Rules.ProcessTouch(null, TouchPhase.Ended));
+        Assert.Equal(3, f.Collected.Count);
+        Assert.Empty(f.Rules.selectedTiles);
+    }
+
+    [Fact]
+    public void A_new_chain_while_an_old_one_hangs_drops_the_old_one()
+    {
+        var f = new BoardFixture("R R G G");
+        f.Draw((0, 0), (1, 0));
+        f.Draw((2, 0), (3, 0)); // no Ended came for the first
+        Assert.Equal(new[] { (2, 0), (3, 0) }, f.Chain);
+        Assert.Equal(TileItemRenderState.Dark, f.Item(0, 0)!.RenderState);
+    }
+}

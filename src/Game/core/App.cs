@@ -135,14 +135,7 @@ public static partial class App
     /// The signing salt, joined on every read from the two fixed texts and "httpKey" of section "net" of the settings.
     /// It ends every configuration, game-server and PvP signature. Never log it.
     /// </summary>
-    public static string Salt
-    {
-        get
-        {
-            var s = GameResources.Instance.Settings;
-            return s.SaltHead + s.SaltMiddle + s.ReadValue("net", "httpKey");
-        }
-    }
+    public static string Salt => GameResources.Instance.Settings.Salt;
 
     /// <summary>Opens a mail to support with the player's support id as subject.</summary>
     public static void SendSupportEmail(string supportId)

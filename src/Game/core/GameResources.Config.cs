@@ -182,6 +182,23 @@ public sealed partial class GameResources
         }
     }
 
+    /// <summary>
+    /// Reads every configuration the game cannot run without (settings, game, quests, map, phrases, dialogs,
+    /// story) so start-up can stop with a clear message before any scene uses them. A missing, refused or
+    /// broken file fails with <see cref="GameConfigException"/>, whose message is fit to show the player.
+    /// </summary>
+    public void VerifyInstallation()
+    {
+        LoadSettings();
+        GetGameData();
+        GetQuestData();
+        GetMapData();
+        GetPhrases();
+        GetDialogs();
+        GetDialogsCommon();
+        GetStory();
+    }
+
     /// <summary>A test record Test/&lt;name&gt; read into a <typeparamref name="T"/>.</summary>
     public T LoadTest<T>(string name)
     {

@@ -74,10 +74,11 @@ public sealed class GameSettings
         return s.ContainsKey(key) ? s[key] ?? "" : "";
     }
 
-    /// <summary>The salt's first fixed text.</summary>
-    internal string SaltHead => ReadValue(SecretsSection, "saltHead");
-    /// <summary>The salt's second fixed text.</summary>
-    internal string SaltMiddle => ReadValue(SecretsSection, "saltMiddle");
+    /// <summary>
+    /// The signing salt: the two fixed texts of section "secrets", then "httpKey" of section "net" (empty when
+    /// missing). It ends every configuration, game-server and PvP signature. Never log it.
+    /// </summary>
+    public string Salt => ReadValue(SecretsSection, "saltHead") + ReadValue(SecretsSection, "saltMiddle") + ReadValue(NetSection, "httpKey");
     /// <summary>The pass phrase of the stored entries "data" and "localSettings".</summary>
     public string StorePassPhrase => ReadValue(SecretsSection, "storePassPhrase");
 

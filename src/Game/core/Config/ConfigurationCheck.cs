@@ -1,0 +1,148 @@
+using System.Globalization;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Checks the packaged configuration of the current world the way the game reads it: every signed file against
+/// its companion, every file through the real loader, and the rules the files must keep between them (every map
+/// level has a level file, an enemy level names its figure on the map and can be won, configured Money grants stay
+/// under the limit of the asset changes). Used by the configuration tool and the tests.
+/// </summary>
+public static class ConfigurationCheck
+{
+    /// <summary>Grants through the windows' asset change must stay below this much Money at a time.</summary>
+    public const int MoneyGrantLimit = 6;
+
+    /// <summary>The signed files: the game and quest configuration and every level file.</summary>
+    public static List<string> SignedPaths(IContentSource content)
+    {
+        var paths = new List<string>();
+        foreach (var p in new[] { GameResources.GamePath, GameResources.QuestPath })
+            if (content.LoadText(p) != null) paths.Add(p);
+        paths.AddRange(LevelPaths(content));
+        return paths;
+    }
+
+    private static IEnumerable<string> LevelPaths(IContentSource content) =>
+        content.List(GameResources.LevelFolder).Where(p => !p.EndsWith(GameResources.SignatureSuffix, StringComparison.Ordinal));
+
+    /// <summary>The problems found, one text each; empty when everything loads and verifies.</summary>
+    public static List<string> Run()
+    {
+        var problems = new List<string>();
+        var content = World.Current.Content;
+        var store = GameResources.Instance;
+        var salt = store.Settings.Salt;
+
+        foreach (var path in SignedPaths(content))
+        {
+            var companion = content.LoadText(path + GameResources.SignatureSuffix);
+            if (companion == null) problems.Add($"{path}: the companion {path}{GameResources.SignatureSuffix} is missing");
+            else if (companion != GameResources.Signature(content.LoadText(path)!, salt))
+                problems.Add($"{path}: the companion does not match (sign the configuration again)");
+        }
+        foreach (var folder in new[] { "Config", GameResources.LevelFolder })
+            foreach (var c in content.List(folder).Where(p => p.EndsWith(GameResources.SignatureSuffix, StringComparison.Ordinal)))
+                if (content.LoadText(c[..^GameResources.SignatureSuffix.Length]) == null) problems.Add($"{c}: a companion without its file");
+
+        var errors = new List<string>();
+        void Sink(LogLevel level, string text) { if (level != LogLevel.Info) errors.Add(text); }
+        Debug.AddSink(Sink);
+        try
+        {
+            GameData? game = Try(problems, "Config/Game", store.GetGameData);
+            Try(problems, "Config/Quest", store.GetQuestData);
+            var map = Try(problems, "Config/Map", store.GetMapData);
+            Try(problems, "Config/Phrases", store.GetPhrases);
+            Try(problems, "Config/Dialogs", store.GetDialogs);
+            Try(problems, "Config/DialogsCommon", store.GetDialogsCommon);
+            Try(problems, "Config/Story", store.GetStory);
+            if (game != null) CheckGame(game, problems);
+            if (game != null && game.DialogData.CommonDialogShowRange <= 0) problems.Add("Config/Game: DialogData.CommonDialogShowRange must be above 0");
+            var quests = Try(problems, "Config/Quest", store.GetQuestData);
+            if (quests != null)
+                foreach (var q in quests.QuestItemsData)
+                    CheckGrant(problems, $"Config/Quest {q.Id}: Award", q.ExperienceAward == 0 ? q.Award : null);
+
+            var levelNumbers = new HashSet<int>();
+            foreach (var path in LevelPaths(content))
+            {
+                var name = path[(GameResources.LevelFolder.Length + 1)..];
+                if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
+                {
+                    problems.Add($"{path}: a level file must be named by its level number");
+                    continue;
+                }
+                levelNumbers.Add(id);
+                errors.Clear();
+                var level = store.GetLevel(id);
+                if (level == null)
+                {
+                    problems.Add($"{path}: not loadable: {string.Join("; ", errors)}");
+                    continue;
+                }
+                CheckLevel(path, id, level, map, problems);
+            }
+            if (map != null)
+                for (var i = 1; i <= map.GetMaxLevel(); i++)
+                    if (!levelNumbers.Contains(i)) problems.Add($"Config/Map: level {i} has no file {GameResources.LevelPath(i)}");
+        }
+        finally { Debug.RemoveSink(Sink); }
+        return problems;
+    }
+
+    private static T? Try<T>(List<string> problems, string what, Func<T> read) where T : class
+    {
+        try { return read(); }
+        catch (GameConfigException e)
+        {
+            problems.Add($"{what}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void CheckLevel(string path, int id, LevelData level, MapData? map, List<string> problems)
+    {
+        if (level.TargetData.Length == 0) problems.Add($"{path}: a level without targets is won at once");
+        if (level.HasEnemy() && level.TargetData.All(t => t.Type != TargetType.Enemy))
+            problems.Add($"{path}: an enemy level needs an Enemy target");
+        if (!level.HasEnemy() && level.TargetData.Any(t => t.Type == TargetType.Enemy))
+            problems.Add($"{path}: an Enemy target without an enemy can never be met");
+        if (!level.HasEnemy() && level.RestrictionData!.Turns == 0)
+            problems.Add($"{path}: a level without an enemy needs a move limit, or it can never be lost");
+        CheckGrant(problems, $"{path}: SuccessAwardData", level.SuccessAwardData!);
+        CheckGrant(problems, $"{path}: FailureAwardData", level.FailureAwardData!);
+        if (map != null && id <= map.GetMaxLevel() && level.HasEnemy() && map.GetLocationLevelData(id).EnemyType == null)
+            problems.Add($"{path}: the level has an enemy but its map entry names no EnemyTypeAsString");
+    }
+
+    private static void CheckGame(GameData g, List<string> problems)
+    {
+        foreach (var a in g.DailyBonusData.DailyBonuses.Append(g.DailyBonusData.GreatestBonus))
+            CheckGrant(problems, "Config/Game: DailyBonusData", a);
+        foreach (var p in g.FortunaData.Prizes.Concat(g.FortunaData.Jackpot))
+            if (p.UserAssetTypeAsString == nameof(UserAssetType.Money) && p.max > MoneyGrantLimit)
+                problems.Add($"Config/Game: FortunaData Money prize up to {p.max - 1} is refused by the asset change");
+        foreach (var r in g.GiftData.AwardItems)
+            if (r.Type == AwardType.Money && r.Max >= MoneyGrantLimit)
+                problems.Add($"Config/Game: GiftData Money award up to {r.Max} is refused by the asset change");
+        CheckGrant(problems, "Config/Game: PromoData.JoinAward", g.PromoData.JoinAward);
+        foreach (var a in g.PromoData.InviteAward) CheckGrant(problems, "Config/Game: PromoData.InviteAward", a);
+        CheckGrant(problems, "Config/Game: PvpData.SuccessAwardData", g.PvpData.SuccessAwardData);
+        if (g.LevelStuckHelpData.FailureCount <= 0) problems.Add("Config/Game: LevelStuckHelpData.FailureCount must be above 0");
+        if (g.PriceData.Length == 0) problems.Add("Config/Game: PriceData is empty");
+    }
+
+    private static void CheckGrant(List<string> problems, string what, AwardItem? award)
+    {
+        if (award != null && award.Type == AwardType.Money && award.Value >= MoneyGrantLimit)
+            problems.Add($"{what}: a Money award of {award.Value} is refused by the asset change (at most {MoneyGrantLimit - 1})");
+    }
+
+    private static void CheckGrant(List<string> problems, string what, LevelAwardData award)
+    {
+        if (award.GetAsset(UserAssetType.Money) >= MoneyGrantLimit)
+            problems.Add($"{what}: a Money award of {award.GetAsset(UserAssetType.Money)} is refused by the asset change (at most {MoneyGrantLimit - 1})");
+    }
+}

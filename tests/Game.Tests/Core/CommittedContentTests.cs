@@ -1,0 +1,52 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Core;
+
+/// <summary>The configuration in content/ as it ships: signed, loadable through the real loader, consistent.</summary>
+public class CommittedContentTests
+{
+    [Fact]
+    public void EveryCommittedConfigurationFileLoadsAndVerifies()
+    {
+        using var w = new CoreWorld();
+        var problems = ConfigurationCheck.Run();
+        Assert.True(problems.Count == 0, "Run `dotnet run --project src/Tools/ConfigTool -- check`:\n" + string.Join("\n", problems));
+        w.Store.VerifyInstallation();
+    }
+
+    [Fact]
+    public void EveryCommittedLevelLoadsThroughTheGamesLoader()
+    {
+        using var w = new CoreWorld();
+        var map = w.Store.GetMapData();
+        Assert.True(map.GetMaxLevel() >= 30);
+        Assert.True(map.CityData.Length >= 1 && map.CityData[0].LocationData.Length >= 3);
+        for (var id = 1; id <= map.GetMaxLevel(); id++)
+        {
+            var level = w.Store.GetLevel(id);
+            Assert.True(level != null, $"level {id}: " + string.Join("; ", w.Log.Select(l => l.text)));
+            Assert.Equal(level!.HasEnemy(), map.GetLocationLevelData(id).EnemyType != null);
+        }
+    }
+
+    [Fact]
+    public void ATamperedCommittedFileIsReported()
+    {
+        using var w = new CoreWorld();
+        w.Memory.Set("Config/Level/3", w.Content.LoadText("Config/Level/3")!.Replace("\"Damage\": ", "\"Damage\": 1"));
+        w.Memory.Remove("Config/Quest_i");
+        var problems = ConfigurationCheck.Run();
+        Assert.Contains(problems, p => p.StartsWith("Config/Level/3: the companion does not match"));
+        Assert.Contains(problems, p => p.StartsWith("Config/Quest: the companion Config/Quest_i is missing"));
+    }
+
+    [Fact]
+    public void TheGameConfigurationGrantsMoneyWithinTheAssetChangeLimit()
+    {
+        using var w = new CoreWorld();
+        w.SetSigned("Config/Game", w.Content.LoadText("Config/Game")!.Replace(
+            "\"GreatestBonus\": {\n      \"TypeAsString\": \"Money\",\n      \"Value\": 5", "\"GreatestBonus\": {\n      \"TypeAsString\": \"Money\",\n      \"Value\": 6"));
+        Assert.Contains(ConfigurationCheck.Run(), p => p.Contains("DailyBonusData") && p.Contains("Money award of 6"));
+    }
+}

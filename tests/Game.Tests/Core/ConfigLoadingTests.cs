@@ -1,0 +1,172 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Core;
+
+public class ConfigLoadingTests
+{
+    internal const string SmallLevel =
+        "{\"FightLocationTypeAsString\":\"Rayon1\",\"TargetData\":[{\"Count\":5,\"TypeAsString\":\"Red\"}]," +
+        "\"RestrictionData\":{\"Turns\":10},\"SuccessAwardData\":{},\"FailureAwardData\":{}}";
+
+    [Fact]
+    public void CrLfAndLfTextsSignTheSame()
+    {
+        const string salt = "salt";
+        Assert.Equal(GameResources.Signature("{\n\"a\": 1\n}\n", salt), GameResources.Signature("{\r\n\"a\": 1\r\n}\r\n", salt));
+        Assert.Equal(Common.Encrypt.MD5.Hash("{\"a\": 1}" + salt), GameResources.Signature("{\r\n\"a\": 1}", salt));
+
+        using var w = new CoreWorld();
+        var lf = SmallLevel.Replace(",", ",\n");
+        w.SetSigned("Config/Level/12", lf);
+        w.Memory.Set("Config/Level/12", lf.Replace("\n", "\r\n"));
+        Assert.NotNull(w.Store.GetLevel(12));
+    }
+
+    [Fact]
+    public void ACompanionWithATrailingLineFeedIsRefused()
+    {
+        using var w = new CoreWorld();
+        var game = w.Content.LoadText("Config/Game")!;
+        w.Memory.Set("Config/Game_i", GameResources.Signature(game, w.Store.Settings.Salt) + "\n");
+        var e = Assert.Throws<GameConfigException>(() => w.Store.GetGameData());
+        Assert.Contains("signature", e.Message);
+
+        w.SetSigned("Config/Level/12", SmallLevel);
+        w.Memory.Set("Config/Level/12_i", w.Content.LoadText("Config/Level/12_i") + "\n");
+        Assert.Null(w.Store.GetLevel(12));
+        Assert.Contains(w.Log, l => l.level == LogLevel.Error && l.text.Contains("Level 12 is refused"));
+    }
+
+    [Fact]
+    public void ARefusedGameConfigurationIsNotHeldSoTheNextReadTriesAgain()
+    {
+        using var w = new CoreWorld();
+        var good = w.Content.LoadText("Config/Game_i")!;
+        w.Memory.Set("Config/Game_i", "0123456789abcdef0123456789abcdef");
+        Assert.Throws<GameConfigException>(() => w.Store.GetGameData());
+        w.Memory.Set("Config/Game_i", good);
+        Assert.NotNull(w.Store.GetGameData());
+    }
+
+    [Theory]
+    [InlineData("Config/Game", "Can not load Game data")]
+    [InlineData("Config/Quest", "Can not load Quest data")]
+    [InlineData("Config/Map", "Can not load Map data")]
+    [InlineData("Config/Phrases", "Can not load Phrases data")]
+    [InlineData("Config/Dialogs", "Can not load Dialog data")]
+    [InlineData("Config/DialogsCommon", "Can not load Common Dialog data")]
+    [InlineData("Config/Story", "Can not load Story data")]
+    [InlineData("Config/Settings", "Can not load settings")]
+    public void AMissingFileStopsStartUpWithItsMessage(string path, string message)
+    {
+        using var w = new CoreWorld();
+        w.Memory.Remove(path);
+        Assert.Equal(message, Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation()).Message);
+    }
+
+    [Fact]
+    public void ABrokenButSignedGameConfigurationStopsStartUpWithAClearMessage()
+    {
+        using var w = new CoreWorld();
+        w.SetSigned("Config/Game", "{\"MissPercent\": 5, \"GoodsData\": [{\"TypeAsString\": \"Kastet \", \"PriceTypeAsString\": \"Ring\"}]}");
+        var e = Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation());
+        Assert.StartsWith("Game data is broken", e.Message);
+        w.SetSigned("Config/Game", "{\"MissPercent\": ");
+        w.Store.GetType();
+        GameResources.Reset();
+        Assert.Throws<GameConfigException>(() => GameResources.Instance.GetGameData());
+    }
+
+    [Fact]
+    public void Level12ReadTwiceLoadsOnceAnd12_13_12LoadsThreeTimes()
+    {
+        using var w = new CoreWorld();
+        w.SetSigned("Config/Level/12", SmallLevel);
+        w.SetSigned("Config/Level/13", SmallLevel);
+        var a = w.Store.GetLevel(12);
+        var b = w.Store.GetLevel(12);
+        Assert.Equal(1, w.Reads("Config/Level/12"));
+        Assert.NotSame(a, b);
+        w.Store.GetLevel(13);
+        w.Store.GetLevel(12);
+        Assert.Equal(2, w.Reads("Config/Level/12"));
+        Assert.Equal(1, w.Reads("Config/Level/13"));
+    }
+
+    [Fact]
+    public void AMissingOrRefusedLevelKeepsTheHeldOne()
+    {
+        using var w = new CoreWorld();
+        w.SetSigned("Config/Level/12", SmallLevel);
+        Assert.NotNull(w.Store.GetLevel(12));
+        Assert.Null(w.Store.GetLevel(999));
+        Assert.NotNull(w.Store.GetLevel(12));
+        Assert.Equal(1, w.Reads("Config/Level/12"));
+    }
+
+    [Theory]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\"", "broken")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon9\",\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "Rayon9")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"SuccessAwardData\":{}}", "FailureAwardData")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"TileData\":[{\"X\":7,\"Y\":0,\"TypeAsString\":\"Red\"}],\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "outside the board")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"BarrierData\":[{\"X1\":1,\"Y1\":1,\"X2\":2,\"Y2\":2,\"TypeAsString\":\"Barrier_1\"}],\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "Invalid data for barrier")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"EnemyData\":{\"Health\":10,\"Damage\":0},\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "Damage above 0")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"SuccessAwardData\":{\"UserAssets\":[{\"TypeAsString\":\"Experience\",\"Value\":3}]},\"FailureAwardData\":{}}", "is not UserAssetType")]
+    public void ABrokenLevelIsRefusedWithALoggedReasonAndReportedUnavailable(string text, string reason)
+    {
+        using var w = new CoreWorld();
+        w.SetSigned("Config/Level/7", text);
+        Assert.Null(w.Store.GetLevel(7));
+        Assert.Contains(w.Log, l => l.level == LogLevel.Error && l.text.StartsWith("Level 7 is broken") && l.text.Contains(reason));
+    }
+
+    [Fact]
+    public void TwoReadsOfTheGameConfigurationGiveDifferentObjectsWithEqualContent()
+    {
+        using var w = new CoreWorld();
+        var a = w.Store.GetGameData();
+        var b = w.Store.GetGameData();
+        Assert.NotSame(a, b);
+        Assert.NotSame(a.GoodsData, b.GoodsData);
+        Assert.Equal(GameJson.ToJson(a), GameJson.ToJson(b));
+        Assert.Equal(1, w.Reads("Config/Game"));
+        Assert.Equal(1, w.Reads("Config/Game_i"));
+    }
+
+    [Fact]
+    public void SharedRecordsAreReadOnceAndShared()
+    {
+        using var w = new CoreWorld();
+        Assert.Same(w.Store.GetMapData(), w.Store.GetMapData());
+        Assert.Same(w.Store.GetPhrases(), w.Store.GetPhrases());
+        Assert.Same(w.Store.GetDialogs(), w.Store.GetDialogs());
+        Assert.NotSame(w.Store.GetDialogs(), w.Store.GetDialogsCommon());
+        Assert.Same(w.Store.GetStory(), w.Store.GetStory());
+        Assert.Equal(1, w.Reads("Config/Map"));
+    }
+
+    [Fact]
+    public void SignatureChecksCanBeSwitchedOff()
+    {
+        using var w = new CoreWorld();
+        w.Memory.Set("Config/Level/12", SmallLevel);
+        Assert.Null(w.Store.GetLevel(12));
+        GameResources.CHECK_CONFIG_SIG = false;
+        try { Assert.NotNull(w.Store.GetLevel(12)); }
+        finally { GameResources.CHECK_CONFIG_SIG = true; }
+    }
+
+    [Fact]
+    public void TranslationTablesAreObjectsOfTexts()
+    {
+        using var w = new CoreWorld();
+        w.Memory.Set("i18n/xx", "{\"Привет\":\"Hello\",\"Число\":5}");
+        var t = w.Store.LoadI18nData("xx")!;
+        Assert.Equal("Hello", t["Привет"]);
+        Assert.Null(t["Число"]);
+        w.Memory.Set("i18n/yy", "[1, 2]");
+        Assert.Null(w.Store.LoadI18nData("yy"));
+        Assert.Null(w.Store.LoadI18nData("zz"));
+    }
+}

@@ -25,7 +25,18 @@ public sealed class GameTimers
     private const float PvpWaitTime = 25f;
 
     private static GameTimers? instance;
-    public static GameTimers Instance => instance ??= new GameTimers();
+    private World? world;
+
+    /// <summary>The game timers of the run (of the current world: a new world, as tests make, starts afresh).</summary>
+    public static GameTimers Instance
+    {
+        get
+        {
+            var w = World.Current;
+            if (instance == null || instance.world != w) instance = new GameTimers { world = w };
+            return instance;
+        }
+    }
 
     public event Action<int>? onTimerFortuna;
     public event Action<int>? onTimerEnergy;

@@ -7,7 +7,18 @@ namespace StreetChain.Game;
 public sealed class QuestController
 {
     private static QuestController? instance;
-    public static QuestController Instance => instance ??= new QuestController();
+    private StreetChain.Engine.World? world;
+
+    /// <summary>The quest controller of the run (of the current world).</summary>
+    public static QuestController Instance
+    {
+        get
+        {
+            var w = StreetChain.Engine.World.Current;
+            if (instance == null || instance.world != w) instance = new QuestController { world = w };
+            return instance;
+        }
+    }
 
     /// <summary>Raised after gift quests moved; the social window listens while it is enabled.</summary>
     public event Action? onQuestUpdate;

@@ -1,0 +1,179 @@
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Persistence;
+
+public class GameTimersTests
+{
+    private const float Frame = 0.25f;
+
+    /// <summary>A world whose stored player has the given energy (maximum 10, 5 minutes a point while running).</summary>
+    private static StoreWorld WithEnergy(int energy, Action<UserData>? more = null)
+    {
+        var record = StoreWorld.Record(u =>
+        {
+            u.GetAsset(UserAssetType.Energy).Value = energy;
+            u.SupportId = "18C1F2A3B4C-A1B";
+            more?.Invoke(u);
+        });
+        var w = new StoreWorld();
+        w.StoreRecord(record);
+        w.Store.GetUserData();
+        return w;
+    }
+
+    private static Timer? Get(StoreWorld w, string code) => w.Timers!.GetTimer(code);
+
+    [Fact]
+    public void TheEnergyCountdownAddsAPointAndStartsAgainBelowTheMaximum()
+    {
+        using var w = WithEnergy(3);
+        var shown = new List<int>();
+        GameTimers.Instance.onTimerEnergy += shown.Add;
+        Assert.Equal(300, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+
+        w.Host.StepSeconds(300, Frame);
+
+        Assert.Equal(4, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.Equal(300, shown.Count);
+        Assert.Equal(299, shown[0]);
+        Assert.Equal(300, shown[^1]);
+        Assert.True(Get(w, GameTimers.ENERGY_TIMER_CODE)!.IsStarted());
+    }
+
+    [Fact]
+    public void AtTheMaximumTheCountdownStops()
+    {
+        using var w = WithEnergy(9);
+        w.Host.StepSeconds(300, Frame);
+        Assert.Equal(10, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.False(Get(w, GameTimers.ENERGY_TIMER_CODE)!.IsStarted());
+        w.Host.StepSeconds(600, Frame);
+        Assert.Equal(10, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+    }
+
+    [Fact]
+    public void PauseKeepsTheCountdownAndResumeAddsTheOfflineEnergy()
+    {
+        using var w = WithEnergy(3);
+        w.Host.StepSeconds(180, Frame);
+        w.Store.OnPause();
+        Assert.Null(Get(w, GameTimers.ENERGY_TIMER_CODE));
+        Assert.False(GameTimers.Instance.IsInitialized);
+        var pausedVersion = w.Stored().Version;
+
+        w.Clock.Advance(TimeSpan.FromMinutes(25));
+        w.Store.OnResume();
+
+        Assert.Equal(120, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+        Assert.Equal(5, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.Equal(pausedVersion + 1, w.Stored().Version);
+    }
+
+    [Fact]
+    public void StartingTheTimersTwiceIsRefused()
+    {
+        using var w = WithEnergy(3);
+        var e = Assert.Throws<ArgumentException>(() => GameTimers.Instance.Init(w.Store.GetUserData()));
+        Assert.Equal("Timers Initialized again", e.Message);
+        w.Store.OnResume(); // a resume without a pause before it starts nothing twice
+    }
+
+    [Theory]
+    [InlineData(10, 3000)]
+    [InlineData(70, 0)]
+    public void TheFortuneWheelCountdownGoesOnFromTheLastTry(int minutesAgo, int expectedSeconds)
+    {
+        using var w = WithEnergy(10, u =>
+        {
+            u.FortunaTryCount = 0;
+            u.FortunaLastTry = DateTimeUtill.ConvertToUnixTimestamp(StoreWorld.Start) - minutesAgo * 60;
+        });
+        var timer = Get(w, GameTimers.FORTUNA_TIMER_CODE);
+        if (expectedSeconds == 0)
+        {
+            Assert.Null(timer);
+            Assert.Equal(3, w.Store.GetUserData().FortunaTryCount);
+        }
+        else
+        {
+            Assert.Equal(expectedSeconds, timer!.GetCurCount());
+            w.Host.StepSeconds(expectedSeconds, Frame);
+            Assert.Equal(3, w.Store.GetUserData().FortunaTryCount);
+        }
+    }
+
+    [Theory]
+    // seconds left on the countdown, seconds the advert took → energy gained, countdown after
+    [InlineData(10, 30, 1, 280)]
+    [InlineData(100, 30, 0, 70)]
+    [InlineData(10, 4000, 1, 1)]   // however long the advert ran: one point, and the countdown keeps going
+    public void TimeSpentWatchingAnAdvertCountsForTheEnergyCountdown(int left, int adSeconds, int gained, int after)
+    {
+        using var w = WithEnergy(3);
+        w.Host.StepSeconds(300 - left, Frame);
+        Assert.Equal(left, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+        var start = w.Now;
+        w.Clock.Advance(TimeSpan.FromSeconds(adSeconds));
+
+        GameTimers.Instance.IncreaseEnergyTimerByTime(start);
+
+        Assert.Equal(3 + gained, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        var timer = Get(w, GameTimers.ENERGY_TIMER_CODE)!;
+        Assert.Equal(after, timer.GetCurCount());
+        Assert.True(timer.IsStarted());
+    }
+
+    [Fact]
+    public void InfiniteEnergyOfTwoMinutesTicksTwiceThenItsTimerIsGone()
+    {
+        using var w = WithEnergy(3, u => u.InfinityEnergyDuration = 2);
+        var minutes = new List<int>();
+        w.Store.onUpdateInfinityEnergy += minutes.Add;
+        w.Host.StepSeconds(59, Frame);
+        Assert.Empty(minutes);
+        w.Host.StepSeconds(61, Frame);
+        Assert.Equal(new[] { 1, 0 }, minutes);
+        Assert.Null(Get(w, GameTimers.INFINITY_ENERGY_TIMER_CODE));
+        Assert.Equal(0, w.Store.GetUserData().InfinityEnergyDuration);
+    }
+
+    [Fact]
+    public void UiCountdownsAndOneShotTimersRaiseTheirEvents()
+    {
+        using var w = WithEnergy(10);
+        var ui = new List<(string, int)>();
+        var checks = 0;
+        var pvp = 0;
+        GameTimers.Instance.onUITimer += (c, n) => ui.Add((c, n));
+        GameTimers.Instance.onCheckConsistency += () => checks++;
+        GameTimers.Instance.onPvpWait += () => pvp++;
+        GameTimers.Instance.StartUITimer("PVP", 3);
+        GameTimers.Instance.StartCheckConsistency();
+        w.Host.StepSeconds(2, Frame);
+        GameTimers.Instance.StartCheckConsistency(); // a new turn starts the examination's wait again
+        w.Host.StepSeconds(2.5f, Frame);
+        Assert.Equal(new[] { ("PVP", 2), ("PVP", 1), ("PVP", 0) }, ui);
+        Assert.Equal(0, checks);
+        w.Host.StepSeconds(1, Frame);
+        Assert.Equal(1, checks);
+
+        // The PvP wait survives a pause but its end is handled only once the timers run again.
+        GameTimers.Instance.StartPvpWait();
+        GameTimers.Instance.Stop();
+        w.Host.StepSeconds(26, Frame);
+        Assert.Equal(0, pvp);
+        Assert.NotNull(Get(w, GameTimers.PVP_WAIT_TIMER_CODE));
+    }
+
+    [Fact]
+    public void TheGiftCheckMayRunAgainWhenItsCacheTimeEnds()
+    {
+        using var w = WithEnergy(10);
+        Assert.True(w.Store.CheckGift());
+        w.Host.StepSeconds(599, Frame);
+        Assert.False(w.Store.CheckGift());
+        w.Host.StepSeconds(1.5f, Frame);
+        Assert.True(w.Store.CheckGift());
+        Assert.Equal(2, w.Server.GiftChecks);
+    }
+}

@@ -1,0 +1,155 @@
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Persistence;
+
+public class ProgressRulesTests
+{
+    [Theory]
+    // energy, seconds away, energy after (maximum 10, one point per 10 minutes away)
+    [InlineData(3, 25 * 60, 5)]
+    [InlineData(3, 10 * 24 * 3600, 10)]
+    [InlineData(10, 10 * 24 * 3600, 10)]
+    [InlineData(12, 3600, 12)]
+    [InlineData(3, -3600, 3)]   // clock gone back: no energy taken away
+    public void OfflineEnergy(int energy, long away, int expected)
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        u.GetAsset(UserAssetType.Energy).Value = energy;
+        u.LastSavedTimestamp = w.Now - away;
+        u.InitTimestampOnStart();
+        Assert.Equal(expected, u.GetAsset(UserAssetType.Energy).Value);
+    }
+
+    [Theory]
+    // minutes left, seconds away, minutes after: the minutes away round half to even
+    [InlineData(10, 150, 8)]
+    [InlineData(10, 210, 6)]
+    [InlineData(10, 90, 8)]
+    [InlineData(3, 3600, 0)]
+    [InlineData(10, -7200, 10)]  // clock gone back: no free minutes
+    public void InfiniteEnergyMinutesUsedWhileAway(int minutes, long away, int expected)
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        u.InfinityEnergyDuration = minutes;
+        u.LastSavedTimestamp = w.Now - away;
+        u.InitTimestampOnStart();
+        Assert.Equal(expected, u.InfinityEnergyDuration);
+    }
+
+    [Theory]
+    // days since the last start, bonus taken then, day number then → day number, taken, declined flag cleared
+    [InlineData(1, true, 4, 4, false, true)]
+    [InlineData(2, true, 4, 1, false, true)]
+    [InlineData(0, true, 4, 4, true, false)]
+    [InlineData(0, false, 4, 4, false, true)]
+    public void DayChangeOfTheDailyBonus(int daysAgo, bool taken, int day, int expectedDay, bool expectedTaken, bool flagCleared)
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        u.StartTimestamp = w.Now - daysAgo * 86400L;
+        u.LastSavedTimestamp = u.StartTimestamp;
+        u.DailyBonus = day;
+        u.DailyBonusTaken = taken;
+        ParametersController.Instance.SetParameter(ParametersController.CANSEL_DAILYBONUS, true);
+
+        u.InitTimestampOnStart();
+
+        Assert.Equal(expectedDay, u.DailyBonus);
+        Assert.Equal(expectedTaken, u.DailyBonusTaken);
+        Assert.Equal(!flagCleared, ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
+        Assert.Equal(w.Now, u.StartTimestamp);
+    }
+
+    [Fact]
+    public void NowIsNeverEarlierThanTheLastServerTime()
+    {
+        using var w = new StoreWorld();
+        w.Store.GetLocalData().SrvTime = w.Now + 500;
+        Assert.Equal(w.Now + 500, w.Store.GetUserData().GetCurrentTimestamp());
+    }
+
+    [Theory]
+    [InlineData("18C1F2A3B4C-A1B-C2D-E3F-G4H", true)]
+    [InlineData("18C1F2A3B4C-A1B", false)]
+    public void AnOldKindOfSupportIdIsReplacedAtStartAndTheNewOneReachesTheServer(string id, bool replaced)
+    {
+        var record = StoreWorld.Record(u => u.SupportId = id);
+        using var w = new StoreWorld();
+        w.StoreRecord(record);
+        var loaded = w.Store.GetUserData();
+        Assert.Equal(replaced, loaded.SupportId != id);
+        Assert.Equal(replaced ? 1 : 0, w.Server.Saved.Count);
+        if (replaced) Assert.Contains(loaded.SupportId!, w.Server.Saved[0]);
+    }
+
+    [Fact]
+    public void ANewQuestConfigurationRebuildsTheListFromTheExperience()
+    {
+        const string quests = """
+            { "Version": 2, "QuestItemsData": [
+              { "Id": "q1", "TypeAsString": "Game", "ConditionTypeAsString": "UseFortuna", "ActionCount": 1, "MinExperience": 10 },
+              { "Id": "q2", "TypeAsString": "Game", "ConditionTypeAsString": "UseGoods", "ActionCount": 1, "MinExperience": 50 },
+              { "Id": "q3", "TypeAsString": "Game", "ConditionTypeAsString": "UseMagic", "ActionCount": 1, "MinExperience": 60 } ] }
+            """;
+        var record = StoreWorld.Record(u => { u.Experience = 50; u.QuestVersion = 1; });
+        using var w = new StoreWorld(quest: quests);
+        w.StoreRecord(record);
+        var loaded = w.Store.GetUserData();
+        var q1 = loaded.GetQuestById("q1")!;
+        Assert.True(q1.IsComplete && q1.IsTakenAward);
+        Assert.Null(loaded.GetQuestById("q2")); // its threshold equals the experience: left to activation
+        Assert.Equal(2, loaded.QuestVersion);
+        Assert.True(loaded.UpDateQuests(QuestType.Game));
+        Assert.NotNull(w.Store.GetUserData().GetQuestById("q2"));
+        Assert.Null(w.Store.GetUserData().GetQuestById("q3"));
+    }
+
+    [Fact]
+    public void GiftListsKeepTheirLimitsAndTheSentListStartsEmptyNextDay()
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        u.UpdateSendedGift(Enumerable.Range(0, 450).Select(i => "f" + i).ToList());
+        var sent = u.GetSendedGiftUserIds();
+        Assert.Equal(400, sent.Count);
+        Assert.Equal("f50", sent[0]);
+
+        w.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Empty(u.GetSendedGiftUserIds());
+
+        for (var i = 0; i < 300; i++) u.AddReceivedGiftUserIds("sender" + i);
+        Assert.True(string.Join(",", u.GetReceivedGiftUserIds()).Length <= 2000);
+        u.AddReceivedGiftUserIds("a,b,a");
+        var before = u.GetReceivedGiftUserIds().Count;
+        u.TakeGift("sender0");
+        Assert.Equal(before - 1, u.GetReceivedGiftUserIds().Count);
+    }
+
+    [Fact]
+    public void AStarCanBePlacedOnlyWhileNoneWasCollectedThereAndNeverInPvp()
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        Assert.True(u.CheckTileItemCollect(3, TileItemType.Star));
+        Assert.True(u.IncreaseTileItemCollect(3, TileItemType.Star));
+        Assert.False(u.CheckTileItemCollect(3, TileItemType.Star));
+        Assert.True(u.CheckTileItemCollect(3, TileItemType.Red));
+        App.IsPvpMode = true;
+        Assert.False(u.CheckTileItemCollect(4, TileItemType.Star));
+    }
+
+    [Theory]
+    [InlineData(9, PromoStatus.CanJoin)]
+    [InlineData(10, PromoStatus.CanNotJoin)]
+    public void GangStatusByLevel(int level, PromoStatus expected)
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        u.Level = level;
+        Assert.Equal(expected, u.GetPromoStatus());
+        w.Store.GetLocalData().PromoCodeParent = "ABC";
+        Assert.Equal(PromoStatus.Joined, u.GetPromoStatus());
+    }
+}

@@ -49,34 +49,43 @@ public class GameData
         KachalkaDataItems ??= Array.Empty<KachalkaData>();
         ChainBonus ??= Array.Empty<ChainBonusData>();
 
-        foreach (var g in GoodsData) g.Init();
+        Part(nameof(GoodsData), () => { foreach (var g in GoodsData) g.Init(); });
         // Stable sort; rows with equal thresholds may come in any order anyway.
         GoodsData = GoodsData.OrderBy(g => g.MinExperience).ToArray();
-        foreach (var s in HeroSkillData) s.init();
-        foreach (var p in PriceData) p.Init();
-        Need(AwardData, nameof(AwardData)).Init();
-        Need(LevelFailureHelpData, nameof(LevelFailureHelpData)).Init();
-        Need(DailyBonusData, nameof(DailyBonusData)).Init();
-        Need(FortunaData, nameof(FortunaData)).Init();
-        Need(GiftData, nameof(GiftData)).Init();
-        Need(BlathataData, nameof(BlathataData)).Init();
-        Need(FightHelpData, nameof(FightHelpData)).Init();
-        Need(MainMenuData, nameof(MainMenuData)).Init();
-        Need(PvpData, nameof(PvpData)).Init();
-        Need(PromoData, nameof(PromoData)).Init();
-        Need(AdsData, nameof(AdsData)).Init();
-        Need(LevelFailureData, nameof(LevelFailureData)).Init();
-        foreach (var k in KachalkaDataItems) k.Init();
-        Need(UserAssetsShopData, nameof(UserAssetsShopData));
-        Need(EnergyData, nameof(EnergyData));
-        Need(LevelStuckHelpData, nameof(LevelStuckHelpData));
-        Need(VoteWindowData, nameof(VoteWindowData));
-        Need(DiscountWindowData, nameof(DiscountWindowData));
-        Need(DialogData, nameof(DialogData));
+        Part(nameof(HeroSkillData), () => { foreach (var s in HeroSkillData) s.init(); });
+        Part(nameof(PriceData), () => { foreach (var p in PriceData) p.Init(); });
+        Part(nameof(AwardData), () => Need(AwardData).Init());
+        Part(nameof(LevelFailureHelpData), () => Need(LevelFailureHelpData).Init());
+        Part(nameof(DailyBonusData), () => Need(DailyBonusData).Init());
+        Part(nameof(FortunaData), () => Need(FortunaData).Init());
+        Part(nameof(GiftData), () => Need(GiftData).Init());
+        Part(nameof(BlathataData), () => Need(BlathataData).Init());
+        Part(nameof(FightHelpData), () => Need(FightHelpData).Init());
+        Part(nameof(MainMenuData), () => Need(MainMenuData).Init());
+        Part(nameof(PvpData), () => Need(PvpData).Init());
+        Part(nameof(PromoData), () => Need(PromoData).Init());
+        Part(nameof(AdsData), () => Need(AdsData).Init());
+        Part(nameof(LevelFailureData), () => Need(LevelFailureData).Init());
+        Part(nameof(KachalkaDataItems), () => { foreach (var k in KachalkaDataItems) k.Init(); });
+        Part(nameof(UserAssetsShopData), () => Need(UserAssetsShopData));
+        Part(nameof(EnergyData), () => Need(EnergyData));
+        Part(nameof(LevelStuckHelpData), () => Need(LevelStuckHelpData));
+        Part(nameof(VoteWindowData), () => Need(VoteWindowData));
+        Part(nameof(DiscountWindowData), () => Need(DiscountWindowData));
+        Part(nameof(DialogData), () => Need(DialogData));
     }
 
-    private static T Need<T>(T? part, string name) where T : class =>
-        part ?? throw new ArgumentException("Game data has no " + name);
+    private static T Need<T>(T? part) where T : class => part ?? throw new ArgumentException("the part is missing");
+
+    // Names the part of the configuration in the error, so a maintainer finds the wrong entry.
+    private static void Part(string name, Action init)
+    {
+        try { init(); }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException)
+        {
+            throw new ArgumentException(name + ": " + e.Message, e);
+        }
+    }
 
     /// <summary>The blast reach of a bomb of that level: level + 1, or the board's larger side for level 0.</summary>
     public int GetBombRatio(int level) => level != 0 ? level + 1 : Math.Max(NumColumns, NumRows);

@@ -81,6 +81,7 @@ public class GameTimersTests
     [Theory]
     [InlineData(10, 3000)]
     [InlineData(70, 0)]
+    [InlineData(-600, 3600)] // the clock went back since the last try: the wait is never longer than the full delay
     public void TheFortuneWheelCountdownGoesOnFromTheLastTry(int minutesAgo, int expectedSeconds)
     {
         using var w = WithEnergy(10, u =>

@@ -81,7 +81,9 @@ public sealed class GameTimers
 
         if (uData.FortunaTryCount == 0)
         {
-            var rest = uData.FortunaLastTry + FortunaDelaySeconds() - uData.GetCurrentTimestamp();
+            // A clock that went back since the last try gives no longer wait than the full delay.
+            var delay = FortunaDelaySeconds();
+            var rest = Math.Min(delay, uData.FortunaLastTry + delay - uData.GetCurrentTimestamp());
             if (rest <= 0) uData.ResetFortunaTryCount();
             else StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
         }

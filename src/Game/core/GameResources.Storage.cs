@@ -25,7 +25,7 @@ public partial class GameResources
     /// <summary>Shown when the stored progress could not be read and the previous copy was used.</summary>
     public const string RestoredFromBackupText = "Сохранение повреждено. Игра продолжена с резервной копии.";
     /// <summary>Shown when the stored progress could not be read and no good copy was left.</summary>
-    public const string StartedAfresText = "Сохранение повреждено, поэтому игра начата заново. Старое сохранение оставлено в сторонке.";
+    public const string StartedAfreshText = "Сохранение повреждено, поэтому игра начата заново. Старое сохранение оставлено в сторонке.";
 
     /// <summary>The current progress as JSON text; null until first loaded.</summary>
     private string? userData;
@@ -76,8 +76,9 @@ public partial class GameResources
         var phrase = PassPhrase;
         CheckProgressConfiguration();
         // The engine's file store may itself have fallen back to its backup file (the main file was unreadable).
-        if (Prefs is FilePreferenceStore { RecoveryNote: not null }) Notify(RestoredFromBackupText);
         var stored = Prefs.GetString(USER_DATA_KEY, "");
+        if (Prefs is FilePreferenceStore { RecoveryNote: not null })
+            Notify(string.IsNullOrEmpty(stored) ? StartedAfreshText : RestoredFromBackupText);
         UserData data;
         if (string.IsNullOrEmpty(stored))
         {
@@ -103,7 +104,7 @@ public partial class GameResources
             else
             {
                 data = NewPlayer();
-                Notify(StartedAfresText);
+                Notify(StartedAfreshText);
             }
         }
         saveUserDataLocal(data);

@@ -93,7 +93,7 @@ public class StorageTests
             Assert.Equal(3, u.Version);
             var aside = prefs.Keys.Single(k => k.StartsWith(GameResources.USER_DATA_KEY + GameResources.UNREADABLE_SUFFIX, StringComparison.Ordinal));
             Assert.Equal(corrupt, prefs.GetString(aside));
-            Assert.Equal(GameResources.StartedAfresText, w.Store.TakeStorageNotice());
+            Assert.Equal(GameResources.StartedAfreshText, w.Store.TakeStorageNotice());
             Assert.Null(w.Store.TakeStorageNotice());
             Assert.Contains(errors, e => e.Contains(aside) && !e.Contains(StoreWorld.Phrase));
         }
@@ -157,6 +157,18 @@ public class StorageTests
             Assert.True(u.Version >= 4);
             Assert.Equal(GameResources.RestoredFromBackupText, w.Store.StorageNotice);
         }
+    }
+
+    [Fact]
+    public void AnUnreadableStoreFileWithoutBackupStartsANewPlayerAndSaysSo()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        File.WriteAllText(path, "not json at all");
+        using var w = new StoreWorld(new FilePreferenceStore(path));
+        Assert.Equal(3, w.Store.GetUserData().Version);
+        Assert.Equal(GameResources.StartedAfreshText, w.Store.StorageNotice);
+        Assert.Contains(Directory.GetFiles(dir.Path), f => f.Contains(".corrupt-") && File.ReadAllText(f) == "not json at all");
     }
 
     [Fact]

@@ -32,9 +32,9 @@ public class QuestProgressTests
         w.Store.onCompleteQuest += q => completed.Add(q.Id);
         var u = w.Store.GetUserData();
         var qData = w.Store.GetQuestData();
-        for (var i = 0; i < 12; i++) QuestController.Instance.OnCollectTileItem(i % 2 == 0 ? TileItemType.Red : TileItemType.RedBombH, u, qData);
+        for (var i = 0; i < 12; i++) QuestController.Instance.OnCollectTileItem(new TileItem(i % 2 == 0 ? TileItemType.Red : TileItemType.RedBombH, null), u, qData);
         QuestController.Instance.OnCollectTileItem(TileItemType.Blue, u, qData);
-        QuestController.Instance.OnCollectTileItem(null, u, qData);
+        QuestController.Instance.OnCollectTileItem((TileItem?)null, u, qData);
 
         Assert.Equal(new[] { "red" }, completed);
         Assert.Equal(10, Entry(w, "red").Progress);

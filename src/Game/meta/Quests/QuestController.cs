@@ -25,6 +25,9 @@ public sealed class QuestController
 
     private static GameResources Store => GameResources.Instance;
 
+    /// <summary>A collected board item, counted on the caller's copy of the progress (which is kept).</summary>
+    public void OnCollectTileItem(TileItem? ti, UserData uData, QuestData qData) => OnCollectTileItem(ti?.type, uData, qData);
+
     /// <summary>A collected board item of the given type, counted on the caller's copy of the progress (which is kept).</summary>
     public void OnCollectTileItem(TileItemType? type, UserData uData, QuestData qData)
     {
@@ -42,12 +45,13 @@ public sealed class QuestController
     /// Whether a collected item counts for a target: a colour item or a box counts for its group, any other item
     /// only for its exact type.
     /// </summary>
-    public static bool CountsForTarget(TileItemType item, TargetType target)
-    {
-        var group = (int)item / 100 * 100;
-        var byGroup = group <= (int)TileItemTypeGroup.Purple || group == (int)TileItemTypeGroup.Box;
-        return byGroup ? (int)target == group : (int)target == (int)item;
-    }
+    public static bool CountsForTarget(TileItemType item, TargetType target) =>
+        TileItem.IsColorItem(item) || TileItem.IsBoxItem(item)
+            ? (int)target == (int)TileItem.TypeToTypeGroup(item)
+            : (int)target == (int)item;
+
+    /// <summary>The chain just collected.</summary>
+    public void OnTurnComplete(LinkedList<Tile> tiles) => OnTurnComplete(tiles?.Count ?? 0);
 
     /// <summary>A chain of <paramref name="chainLength"/> items has just been collected.</summary>
     public void OnTurnComplete(int chainLength)

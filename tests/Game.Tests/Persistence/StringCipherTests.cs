@@ -40,7 +40,7 @@ public class StringCipherTests
     [Fact]
     public void TextEncipheredByAnIndependentRijndael256SetUpDecrypts()
     {
-        // Built from BouncyCastle's lower-level pieces: its own PBKDF2 generator, the bare 256-bit block engine,
+        // Built from BouncyCastle's lower-level building blocks: its own PBKDF2 generator, the bare 256-bit block engine,
         // CBC chaining and PKCS#7 padding written out here.
         const string plain = "{\"Level\":7,\"Nick\":\"Вася\"}";
         var salt = RandomNumberGenerator.GetBytes(32);

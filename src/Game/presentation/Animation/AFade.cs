@@ -1,4 +1,5 @@
 using StreetChain.Engine;
+using StreetChain.Game;
 
 namespace Common.Animation;
 
@@ -41,5 +42,5 @@ public class AFade : ABase
 
     /// <summary>The component a fade reads; its absence is a scene error named after the object.</summary>
     protected static T Required<T>(T? component, string kind, GameObject go) where T : class =>
-        component ?? throw new NullReferenceException($"There is no '{kind}' attached to the {go.name}");
+        Preconditions.NotNull(component, "There is no '" + kind + "' attached to the {0}", go.name);
 }

@@ -127,7 +127,7 @@ public class AnimatedObjectTests : AnimationFixture
     public void A_step_sorting_order_applies_while_it_plays_and_the_renderer_gets_its_own_back()
     {
         var ao = Animated();
-        var sprite = ao.gameObject.AddComponent<FakeSprite>();
+        var sprite = ao.gameObject.AddComponent<SpriteRenderer>();
         sprite.sortingOrder = 3;
         ao.AddIdle(0.5f).LayerSortingOrder(10).Build().AddIdle(0.5f).Build().Run();
         host.Step(0.25f);

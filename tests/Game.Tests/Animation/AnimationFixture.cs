@@ -35,11 +35,3 @@ public abstract class AnimationFixture : IDisposable
     protected static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
-
-/// <summary>A drawn thing with a tint and a sorting order, standing in for a sprite.</summary>
-public sealed class FakeSprite : Component, IColorGraphic, ISortedRenderer
-{
-    public Color color { get; set; } = Color.white;
-    public int sortingOrder { get; set; }
-    public string sortingLayerName { get; set; } = "Default";
-}

@@ -24,7 +24,7 @@ public class ElementaryAnimationTests : AnimationFixture
     public void Move_eases_but_resize_and_fade_ignore_the_easing_they_were_given()
     {
         var ao = Animated();
-        var sprite = ao.gameObject.AddComponent<FakeSprite>();
+        var sprite = ao.gameObject.AddComponent<SpriteRenderer>();
         ao.AddMoveByTime(Vector3.Zero, new Vector3(4, 0, 0), 1f, ABase.BezierPoints.EaseInOut)
           .AddResize(Vector3.One, new Vector3(5, 5, 5), 1f, ABase.BezierPoints.EaseInOut)
           .AddFade(1f, 0f, 1f, ABase.BezierPoints.EaseInOut)
@@ -100,7 +100,7 @@ public class ElementaryAnimationTests : AnimationFixture
     public void A_fade_without_a_start_alpha_reads_it_on_its_first_frame()
     {
         var ao = Animated();
-        var sprite = ao.gameObject.AddComponent<FakeSprite>();
+        var sprite = ao.gameObject.AddComponent<SpriteRenderer>();
         ao.AddFade(null, 0f, 1f).Build();
         sprite.color = new Color(1, 0, 0, 0.8f); // after building, before playing
         ao.Run();
@@ -116,5 +116,30 @@ public class ElementaryAnimationTests : AnimationFixture
         ao.AddFade(1f, 0f, 0.5f).Build().Run();
         Assert.True(host.RunUntil(() => ao.IsDone, 10, 0.25f));
         Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("group")]
+    [InlineData("text")]
+    [InlineData("image")]
+    public void Fades_work_on_interface_objects(string kind)
+    {
+        var canvas = Ui.CreateCanvas();
+        var label = Ui.CreateText(canvas.transform, "Label", "+5");
+        var image = Ui.CreateImage(label.transform, "Icon", null);
+        var group = label.gameObject.AddComponent<CanvasGroup>();
+        var target = kind == "image" ? image.gameObject : label.gameObject;
+        var ao = target.AddComponent<AnimatedObject>();
+        _ = kind switch
+        {
+            "group" => ao.AddFadeUI(null, 0f, 1f),
+            "text" => ao.AddFadeUIText(null, 0f, 1f),
+            _ => ao.AddFade(null, 0f, 1f),
+        };
+        ao.Build().Run();
+        host.StepFrames(2, 0.25f);
+        var alpha = kind switch { "group" => group.alpha, "text" => label.color.a, _ => image.color.a };
+        Assert.Equal(0.75f, alpha, 5);
+        Assert.Equal(1f, kind == "group" ? label.color.a : group.alpha); // the group and the colours are apart
     }
 }

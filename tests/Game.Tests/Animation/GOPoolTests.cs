@@ -78,12 +78,12 @@ public class GOPoolTests : AnimationFixture
     public void Templates_that_share_a_name_keep_their_own_copies()
     {
         var other = new GameObject("Item");
-        other.AddComponent<FakeSprite>();
+        other.AddComponent<SpriteRenderer>();
         var a = pool.Get(template, Vector3.Zero);
         pool.Release(a, 0f);
         var fromOther = pool.Get(other, Vector3.Zero);
         Assert.NotSame(a, fromOther);
-        Assert.NotNull(fromOther.GetComponent<FakeSprite>());
+        Assert.NotNull(fromOther.GetComponent<SpriteRenderer>());
     }
 
     [Fact]

@@ -3,27 +3,26 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// Fades the tint of a world renderer on its object. It starts like the other fades (hidden, fading in when
+/// Fades the colour of a world renderer's own material. It starts like the other fades (hidden, fading in when
 /// asked), so <see cref="FadeObject.IsFadeInOnStart"/> means the same everywhere.
 /// </summary>
 public class FadeMeshRenderer : FadeObject
 {
-    private IColorGraphic? material;
+    private Material? material;
 
-    public override Color GetColor() => Graphic()?.color ?? Color.white;
+    public override Color GetColor() => Material()?.color ?? Color.white;
 
     public override void SetColor(Color color)
     {
-        var g = Graphic();
-        if (g != null) g.color = color;
+        var m = Material();
+        if (m != null) m.color = color;
     }
 
     protected override void Start()
     {
-        material = Graphic();
+        material = GetComponent<Renderer>()?.material;
         base.Start();
     }
 
-    private IColorGraphic? Graphic() =>
-        material is Component c && c.IsAlive() ? material : material = GetComponent<IColorGraphic>();
+    private Material? Material() => material ??= GetComponent<Renderer>()?.material;
 }

@@ -154,6 +154,12 @@ public sealed partial class GameResources
         return Parse(text, path, typeof(T).Name, t => { var d = GameJson.FromJson<T>(t); init(d); return d; });
     }
 
+    /// <summary>The translation table of the language in use (<see cref="LocalData.Lang"/>).</summary>
+    public Dictionary<string, string?>? LoadI18nData() => LoadI18nData(GetLocalData().Lang);
+
+    /// <summary>The picture of the story page of a level, or null when there is none.</summary>
+    public Sprite? LoadStorySprite(int level) => Sprite.Load("Story/Images/" + level.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>
     /// The translation table of a language: source text → translation (null for a member that is not text).
     /// Null when the file is missing or is not a JSON object.

@@ -42,11 +42,14 @@ public class CommittedContentTests
     }
 
     [Fact]
-    public void TheGameConfigurationGrantsMoneyWithinTheAssetChangeLimit()
+    public void AGameConfigurationTheGameCannotPlayIsReported()
     {
         using var w = new CoreWorld();
         w.SetSigned("Config/Game", w.Content.LoadText("Config/Game")!.Replace(
             "\"GreatestBonus\": {\n      \"TypeAsString\": \"Money\",\n      \"Value\": 5", "\"GreatestBonus\": {\n      \"TypeAsString\": \"Money\",\n      \"Value\": 6"));
-        Assert.Contains(ConfigurationCheck.Run(), p => p.Contains("DailyBonusData") && p.Contains("Money award of 6"));
+        Assert.Contains(ConfigurationCheck.Run(), p => p.StartsWith("Config/Game: The configuration of the greatest daily bonus pays 6 Money"));
+        w.SetSigned("Config/Game", w.Content.LoadText("Config/Game")!.Replace("\"CommonDialogShowRange\": 5", "\"CommonDialogShowRange\": 0"));
+        GameResources.Reset();
+        Assert.Contains(ConfigurationCheck.Run(), p => p.Contains("CommonDialogShowRange must be above 0"));
     }
 }

@@ -73,7 +73,6 @@ public class ConfigLoadingTests
         var e = Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation());
         Assert.StartsWith("Game data is broken", e.Message);
         w.SetSigned("Config/Game", "{\"MissPercent\": ");
-        w.Store.GetType();
         GameResources.Reset();
         Assert.Throws<GameConfigException>(() => GameResources.Instance.GetGameData());
     }
@@ -113,6 +112,8 @@ public class ConfigLoadingTests
     [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"BarrierData\":[{\"X1\":1,\"Y1\":1,\"X2\":2,\"Y2\":2,\"TypeAsString\":\"Barrier_1\"}],\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "Invalid data for barrier")]
     [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"EnemyData\":{\"Health\":10,\"Damage\":0},\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "Damage above 0")]
     [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"SuccessAwardData\":{\"UserAssets\":[{\"TypeAsString\":\"Experience\",\"Value\":3}]},\"FailureAwardData\":{}}", "is not UserAssetType")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"SuccessAwardData\":{},\"FailureAwardData\":{\"UserAssets\":[{\"TypeAsString\":\"Money\",\"Value\":6}]}}", "failure award pays 6 Money")]
+    [InlineData("{\"FightLocationTypeAsString\":\"Rayon1\",\"LevelPrice\":-2,\"SuccessAwardData\":{},\"FailureAwardData\":{}}", "LevelPrice")]
     public void ABrokenLevelIsRefusedWithALoggedReasonAndReportedUnavailable(string text, string reason)
     {
         using var w = new CoreWorld();
@@ -165,6 +166,10 @@ public class ConfigLoadingTests
         var t = w.Store.LoadI18nData("xx")!;
         Assert.Equal("Hello", t["Привет"]);
         Assert.Null(t["Число"]);
+        w.Memory.Set("i18n/es", "{\"Привет\":\"Hola\"}");
+        w.Store.GetLocalData().Lang = "es";
+        Assert.Equal("Hola", w.Store.LoadI18nData()!["Привет"]);
+        Assert.Null(w.Store.LoadStorySprite(10));
         w.Memory.Set("i18n/yy", "[1, 2]");
         Assert.Null(w.Store.LoadI18nData("yy"));
         Assert.Null(w.Store.LoadI18nData("zz"));

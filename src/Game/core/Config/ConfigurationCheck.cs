@@ -6,14 +6,11 @@ namespace StreetChain.Game;
 /// <summary>
 /// Checks the packaged configuration of the current world the way the game reads it: every signed file against
 /// its companion, every file through the real loader, and the rules the files must keep between them (every map
-/// level has a level file, an enemy level names its figure on the map and can be won, configured Money grants stay
-/// under the limit of the asset changes). Used by the configuration tool and the tests.
+/// level has a level file, an enemy level names its figure on the map, every level can be won and lost). Used by
+/// the configuration tool and the tests.
 /// </summary>
 public static class ConfigurationCheck
 {
-    /// <summary>Grants through the windows' asset change must stay below this much Money at a time.</summary>
-    public const int MoneyGrantLimit = 6;
-
     /// <summary>The signed files: the game and quest configuration and every level file.</summary>
     public static List<string> SignedPaths(IContentSource content)
     {
@@ -51,19 +48,21 @@ public static class ConfigurationCheck
         Debug.AddSink(Sink);
         try
         {
-            GameData? game = Try(problems, "Config/Game", store.GetGameData);
+            var game = Try(problems, "Config/Game", store.GetGameData);
             Try(problems, "Config/Quest", store.GetQuestData);
             var map = Try(problems, "Config/Map", store.GetMapData);
             Try(problems, "Config/Phrases", store.GetPhrases);
             Try(problems, "Config/Dialogs", store.GetDialogs);
             Try(problems, "Config/DialogsCommon", store.GetDialogsCommon);
             Try(problems, "Config/Story", store.GetStory);
-            if (game != null) CheckGame(game, problems);
-            if (game != null && game.DialogData.CommonDialogShowRange <= 0) problems.Add("Config/Game: DialogData.CommonDialogShowRange must be above 0");
-            var quests = Try(problems, "Config/Quest", store.GetQuestData);
-            if (quests != null)
-                foreach (var q in quests.QuestItemsData)
-                    CheckGrant(problems, $"Config/Quest {q.Id}: Award", q.ExperienceAward == 0 ? q.Award : null);
+            if (game != null)
+            {
+                try { GameResources.CheckConfiguredGrants(game); }
+                catch (ArgumentException e) { problems.Add("Config/Game: " + e.Message); }
+                if (game.PriceData.Length == 0) problems.Add("Config/Game: PriceData is empty");
+                if (game.DialogData.CommonDialogShowRange <= 0) problems.Add("Config/Game: DialogData.CommonDialogShowRange must be above 0 (the fight divides by it)");
+                if (game.LevelStuckHelpData.FailureCount <= 0) problems.Add("Config/Game: LevelStuckHelpData.FailureCount must be above 0 (the fight divides by it)");
+            }
 
             var levelNumbers = new HashSet<int>();
             foreach (var path in LevelPaths(content))
@@ -111,38 +110,7 @@ public static class ConfigurationCheck
             problems.Add($"{path}: an Enemy target without an enemy can never be met");
         if (!level.HasEnemy() && level.RestrictionData!.Turns == 0)
             problems.Add($"{path}: a level without an enemy needs a move limit, or it can never be lost");
-        CheckGrant(problems, $"{path}: SuccessAwardData", level.SuccessAwardData!);
-        CheckGrant(problems, $"{path}: FailureAwardData", level.FailureAwardData!);
         if (map != null && id <= map.GetMaxLevel() && level.HasEnemy() && map.GetLocationLevelData(id).EnemyType == null)
             problems.Add($"{path}: the level has an enemy but its map entry names no EnemyTypeAsString");
-    }
-
-    private static void CheckGame(GameData g, List<string> problems)
-    {
-        foreach (var a in g.DailyBonusData.DailyBonuses.Append(g.DailyBonusData.GreatestBonus))
-            CheckGrant(problems, "Config/Game: DailyBonusData", a);
-        foreach (var p in g.FortunaData.Prizes.Concat(g.FortunaData.Jackpot))
-            if (p.UserAssetTypeAsString == nameof(UserAssetType.Money) && p.max > MoneyGrantLimit)
-                problems.Add($"Config/Game: FortunaData Money prize up to {p.max - 1} is refused by the asset change");
-        foreach (var r in g.GiftData.AwardItems)
-            if (r.Type == AwardType.Money && r.Max >= MoneyGrantLimit)
-                problems.Add($"Config/Game: GiftData Money award up to {r.Max} is refused by the asset change");
-        CheckGrant(problems, "Config/Game: PromoData.JoinAward", g.PromoData.JoinAward);
-        foreach (var a in g.PromoData.InviteAward) CheckGrant(problems, "Config/Game: PromoData.InviteAward", a);
-        CheckGrant(problems, "Config/Game: PvpData.SuccessAwardData", g.PvpData.SuccessAwardData);
-        if (g.LevelStuckHelpData.FailureCount <= 0) problems.Add("Config/Game: LevelStuckHelpData.FailureCount must be above 0");
-        if (g.PriceData.Length == 0) problems.Add("Config/Game: PriceData is empty");
-    }
-
-    private static void CheckGrant(List<string> problems, string what, AwardItem? award)
-    {
-        if (award != null && award.Type == AwardType.Money && award.Value >= MoneyGrantLimit)
-            problems.Add($"{what}: a Money award of {award.Value} is refused by the asset change (at most {MoneyGrantLimit - 1})");
-    }
-
-    private static void CheckGrant(List<string> problems, string what, LevelAwardData award)
-    {
-        if (award.GetAsset(UserAssetType.Money) >= MoneyGrantLimit)
-            problems.Add($"{what}: a Money award of {award.GetAsset(UserAssetType.Money)} is refused by the asset change (at most {MoneyGrantLimit - 1})");
     }
 }

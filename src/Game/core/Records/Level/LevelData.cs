@@ -95,8 +95,10 @@ public class LevelData
 
     private static bool OnBoard(int x, int y) => x >= 0 && x < GameData.NumColumns && y >= 0 && y < GameData.NumRows;
 
-    // What the fight relies on and would otherwise fail on mid-game: cells on the board, one item per cell,
-    // five usable drop weights, a chain length and periods that make sense, an enemy that can hurt.
+    // What the fight relies on and would otherwise fail on mid-game: cells on the board, one item per cell and
+    // one wall per pair of cells, at most five drop weights of which one lets a colour drop, a chain length, a
+    // price that cannot give energy back, Money awards the asset change accepts, a move limit that is not negative, an enemy that can hurt and has
+    // skills to use, tutorial cells on the board.
     private void Validate()
     {
         var cells = new HashSet<(int, int)>();
@@ -104,8 +106,6 @@ public class LevelData
         {
             if (!OnBoard(t.X, t.Y)) throw new LevelConfigException($"Cell outside the board: {t}");
             if (!cells.Add((t.X, t.Y))) throw new LevelConfigException($"Two items on one cell: {t}");
-            if (t.GeneratedTileItemData != null && t.GeneratedTileItemData.Ratio < 0)
-                throw new LevelConfigException($"Generator period can not be negative: {t}");
         }
         var walls = new HashSet<BarrierData>();
         foreach (var b in BarrierData)
@@ -113,28 +113,29 @@ public class LevelData
             if (!OnBoard(b.X1, b.Y1) || !OnBoard(b.X2, b.Y2)) throw new LevelConfigException("Wall outside the board: " + b);
             if (!walls.Add(b)) throw new LevelConfigException("Wall given twice: " + b);
         }
-        foreach (var d in AutoDropData)
-            if (d.Ratio < 1) throw new LevelConfigException("AutoDropData turn must be 1 or more");
-        if (TileItemDropPercent!.Length != 5) throw new LevelConfigException("TileItemDropPercent must have 5 weights");
+        if (TileItemDropPercent!.Length is 0 or > 5) throw new LevelConfigException("TileItemDropPercent must have 1 to 5 weights");
         if (TileItemDropPercent.Any(w => w < 0)) throw new LevelConfigException("TileItemDropPercent can not be negative");
         if (TileItemDropPercent.Count(w => w >= 1) == 0) throw new LevelConfigException("TileItemDropPercent lets no colour drop");
-        if (SuccessCount < 2) throw new LevelConfigException("SuccessCount must be 2 or more");
-        if (SlimeRatio < 0) throw new LevelConfigException("SlimeRatio can not be negative");
-        if (StartHeroSkillCount < 0) throw new LevelConfigException("StartHeroSkillCount can not be negative");
+        if (SuccessCount < 1) throw new LevelConfigException("SuccessCount must be 1 or more");
         if (LevelPrice < 0) throw new LevelConfigException("LevelPrice can not be negative");
         if (RestrictionData!.Turns < 0) throw new LevelConfigException("RestrictionData.Turns can not be negative");
-        foreach (var t in TargetData)
-            if (t.Count < 0) throw new LevelConfigException("A target count can not be negative");
+        // The consolation pick and the doubled success award are paid through the guarded asset change.
+        try
+        {
+            GameResources.CheckConfiguredGrant(UserAssetType.Money, SuccessAwardData!.GetAsset(UserAssetType.Money), "the level's success award");
+            foreach (var a in FailureAwardData!.UserAssets ?? Array.Empty<AwardItem>())
+                if (a.Type == AwardType.Money) GameResources.CheckConfiguredGrant(UserAssetType.Money, a.Value, "the level's failure award");
+        }
+        catch (ArgumentException e) { throw new LevelConfigException(e.Message, e); }
         if (HasEnemy())
         {
             if (EnemyData!.Damage <= 0) throw new LevelConfigException("An enemy needs Damage above 0");
-            if (EnemyData.SkillRatio < 0) throw new LevelConfigException("EnemyData.SkillRatio can not be negative");
             if (EnemyData.SkillRatio > 0 && EnemyData.SkillData.Length == 0)
                 throw new LevelConfigException("An enemy with a SkillRatio needs SkillData");
         }
         if (EducationData != null)
             foreach (var s in EducationData.Steps)
-                foreach (var p in s.Positions1.Concat(s.Positions2 ?? Array.Empty<System.Numerics.Vector2>()))
+                foreach (var p in (s.Positions1 ?? Array.Empty<System.Numerics.Vector2>()).Concat(s.Positions2 ?? Array.Empty<System.Numerics.Vector2>()))
                     if (!OnBoard((int)p.X, (int)p.Y) || p.X != (int)p.X || p.Y != (int)p.Y)
                         throw new LevelConfigException($"Tutorial cell outside the board: {p}");
     }

@@ -32,7 +32,7 @@ public static class Fighters
     static readonly Pose Idle = new(6, 0, 25, 160, 45, 150, -16, -24, 22, 6, Face.Calm);
     static readonly Pose Strike = new(18, 4, 15, 165, 90, 92, -34, -42, 44, 8, Face.Shout);
     static readonly Pose Kick = new(-14, -6, -50, -15, 40, 130, -4, 0, 100, 96, Face.Shout);
-    static readonly Pose Hit = new(-22, -22, -70, -110, 125, 150, -8, -4, 28, 36, Face.Hurt);
+    static readonly Pose Hit = new(-20, -22, -55, -150, 135, 165, -8, -4, 28, 36, Face.Hurt);
     static readonly Pose Limp = new(0, 10, 165, 172, 150, 160, 4, 0, -6, 0, Face.Ko);
     static readonly Pose Stunned = new(-4, 14, 8, 20, 14, 30, -10, -6, 14, 4, Face.Dizzy);
     static readonly Pose Skill = new(4, -8, 25, 160, 150, 170, -16, -24, 22, 6, Face.Angry);
@@ -107,17 +107,19 @@ public static class Fighters
     public static void Generate(SpriteWriter w)
     {
         var hero = HeroLook();
-        foreach (var (pose, name) in new[] { (Idle, "Idle"), (Strike, "Strike"), (Kick, "Kick"), (Hit, "Hit"), (Skill, "Skill") })
-            w.Add("Fighters/Hero_" + name, W, H, c => Draw(c, hero, pose, name), ppu: 100, group: "Fighters");
+        var heroPoses = new[] { (Idle, "Idle"), (Strike, "Strike"), (Kick, "Kick"), (Hit, "Hit"), (Skill, "Skill") };
+        var heroScale = FighterScale(hero, heroPoses.Select(p => p.Item1));
+        foreach (var (pose, name) in heroPoses)
+            w.Add("Fighters/Hero_" + name, W, H, c => Draw(c, hero, pose, name, heroScale), ppu: 100, group: "Fighters");
         w.Add("Fighters/Hero_Death", W, H, c => Death(c, hero, false), ppu: 100, group: "Fighters");
         for (var i = 0; i < EnemyNames.Length; i++)
         {
             var look = EnemyLook(i);
-            foreach (var (pose, name) in new[] { (Idle, "Idle"), (Strike, "Strike"), (Hit, "Hit"), (Stunned, "Stunned") })
-            {
-                var p = i == 6 ? pose with { Lean = pose.Lean + look.Hunch } : pose;
-                w.Add("Fighters/" + EnemyNames[i] + "_" + name, W, H, c => Mirror(c, cc => Draw(cc, look, p, name)), ppu: 100, group: "Fighters");
-            }
+            var poses = new[] { (Idle, "Idle"), (Strike, "Strike"), (Hit, "Hit"), (Stunned, "Stunned") }
+                .Select(q => (look.Hunch != 0 ? q.Item1 with { Lean = q.Item1.Lean + look.Hunch } : q.Item1, q.Item2)).ToArray();
+            var scale = FighterScale(look, poses.Select(q => q.Item1));
+            foreach (var (p, name) in poses)
+                w.Add("Fighters/" + EnemyNames[i] + "_" + name, W, H, c => Mirror(c, cc => Draw(cc, look, p, name, scale)), ppu: 100, group: "Fighters");
             w.Add("Fighters/" + EnemyNames[i] + "_Death", W, H, c => Mirror(c, cc => Death(cc, look, true)), ppu: 100, group: "Fighters");
             var li = i;
             w.Add("Icons/Enemy_" + EnemyNames[i], 128, 128, c => Portrait(c, EnemyLook(li)), group: "Icons");
@@ -160,15 +162,32 @@ public static class Fighters
         return j;
     }
 
-    static void Draw(SKCanvas c, Look L, Pose p, string poseName)
+    static float Lowest(Look L, Joints j) => MathF.Max(j.FtB.Y, j.FtF.Y) + L.LegW * 0.5f + 6;
+
+    /// <summary>How large a pose may be drawn: tall fighters and flung arms must stay inside the canvas.</summary>
+    static float FitScale(Look L, Pose p)
+    {
+        var j = Solve(L, p);
+        var pts = new[] { j.HeadC, j.HaF, j.HaB, j.ElF, j.ElB, j.FtF, j.FtB, j.KnF, j.KnB };
+        var top = MathF.Min(j.HeadC.Y - L.HeadR * 1.6f, MathF.Min(j.HaF.Y, j.HaB.Y) - 34);
+        var right = pts.Max(q => q.X) + 40; var left = pts.Min(q => q.X) - 40;
+        return MathF.Min(1.15f, MathF.Min((Ground - 6) / (Lowest(L, j) - top), MathF.Min((W - HipX) / right, HipX / -left)));
+    }
+
+    /// <summary>One scale for all poses of a fighter, so that swapping poses never changes its size.</summary>
+    static float FighterScale(Look L, IEnumerable<Pose> poses) => poses.Min(p => FitScale(L, p));
+
+    static void Draw(SKCanvas c, Look L, Pose p, string poseName, float scale)
     {
         var j = Solve(L, p);
         // stand on the ground: the lower foot touches it
-        var lowest = MathF.Max(j.FtB.Y, j.FtF.Y) + L.LegW * 0.5f + 6;
+        var lowest = Lowest(L, j);
         using (var sh = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 70), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5) })
             c.DrawOval(new SKRect(HipX - 70, Ground - 12, HipX + 70, Ground + 4), sh);
         c.Save();
-        c.Translate(HipX, Ground - lowest);
+        c.Translate(HipX, Ground);
+        c.Scale(scale);
+        c.Translate(0, -lowest);
         Body(c, L, p, j, poseName);
         c.Restore();
     }
@@ -206,7 +225,7 @@ public static class Fighters
                     c.DrawLine(j.HaF.X - 70 + Math.Abs(i) * 14, y, j.HaF.X - 24, y, ink);
                     c.DrawLine(j.HaF.X - 70 + Math.Abs(i) * 14, y, j.HaF.X - 24, y, streak);
                 }
-                using var b = Burst(j.HaF.X + 22, j.HaF.Y, 24, 11, 8, 10);
+                using var b = Burst(j.HaF.X + 12, j.HaF.Y, 20, 10, 8, 10);
                 Shape(c, b, Hex("FFE45A"), 3.5f, shadow: false);
                 break;
             }
@@ -634,10 +653,9 @@ public static class Fighters
         c.Save();
         c.ClipPath(bg, SKClipOperation.Intersect, true);
         var j = Solve(L, Idle with { FrontUpper = 0, BackUpper = 0, FrontFore = 0, BackFore = 0 });
-        var s = 96f / (L.HeadR * 2 + L.Neck + L.Torso * 0.6f) ;
-        c.Translate(64, 64);
-        c.Scale(Math.Min(s * 1.15f, 1.55f));
-        c.Translate(-j.HeadC.X, -j.HeadC.Y + L.HeadR * 0.35f);
+        c.Translate(64, 58);
+        c.Scale(36f / L.HeadR);
+        c.Translate(-j.HeadC.X, -j.HeadC.Y);
         Torso(c, L, Idle, j);
         Head(c, L, Idle with { Face = Face.Angry }, j);
         c.Restore();

@@ -138,12 +138,8 @@ public class AnimatedObject : MonoBehaviour
         animations.Clear();
         currentAnimation = null;
         currentPlayAnimation = null;
-        if (sourceLayerSortingOrder.HasValue)
-        {
-            var renderer = GetComponent<ISortedRenderer>();
-            if (renderer != null) renderer.sortingOrder = sourceLayerSortingOrder.Value;
-            sourceLayerSortingOrder = null;
-        }
+        RestoreSortingOrder();
+        sourceLayerSortingOrder = null;
         destroyOnStop = false;
         clearOnStop = true;
         onStop = null;
@@ -174,11 +170,7 @@ public class AnimatedObject : MonoBehaviour
         if (anyActive || !isPlay) return;
 
         // The playing step is over: put the renderer's order back and go on with the next step.
-        if (sourceLayerSortingOrder.HasValue)
-        {
-            var renderer = GetComponent<ISortedRenderer>();
-            if (renderer != null) renderer.sortingOrder = sourceLayerSortingOrder.Value;
-        }
+        RestoreSortingOrder();
         currentPlayAnimation = null;
         bool hasNext;
         try { hasNext = TakePlayingStep() != null; }
@@ -244,22 +236,21 @@ public class AnimatedObject : MonoBehaviour
         catch (Exception e) { Debug.LogError($"Animation {what} of '{(this.IsAlive() ? gameObject.Path : name)}' failed: {e}"); }
     }
 
+    private void RestoreSortingOrder()
+    {
+        if (!sourceLayerSortingOrder.HasValue) return;
+        var renderer = GetComponent<ISortedRenderer>();
+        if (renderer != null) renderer.sortingOrder = sourceLayerSortingOrder.Value;
+    }
+
     /// <summary>A copy made by Instantiate starts as a fresh component: the original's queue and callbacks stay with it.</summary>
     protected override void OnCloned(Component original)
     {
-        isPlay = false;
         animations = new List<Animation>();
-        currentAnimation = null;
-        currentPlayAnimation = null;
-        sourceLayerSortingOrder = null;
-        destroyOnStop = false;
-        clearOnStop = true;
+        ClearAnimations(); // also gives the copied renderer its own sorting order back
+        isPlay = false;
         loop = false;
         loopCount = 0;
-        onStop = null;
-        onStopParam = null;
-        onStopSimple = null;
-        onStep = null;
         currentLoop = 0;
         currentStep = 0;
     }

@@ -1,0 +1,32 @@
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>Raised when there is no screen to open a window on.</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Opening a window without a reachable display kills the process inside the native library, before any error can
+/// be reported; so the display is checked here first.
+/// </summary>
+public static class DisplayCheck
+{
+    /// <summary>Null when a window can be tried, otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
+            return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, " +
+                   "or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x1400x24\" dotnet run --project src/Desktop";
+        return null;
+    }
+
+    public static void Ensure()
+    {
+        var p = Problem();
+        if (p != null) throw new DisplayUnavailableException(p);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// Finds and loads the text font: a TTF with Latin, Latin-1, Cyrillic and the punctuation the game's texts use.
+/// The font file comes from the STREETCHAIN_FONT setting, else DejaVu Sans through fontconfig or its usual
+/// places; without one, Raylib's own font (Latin only) is used with a warning.
+/// </summary>
+public static class FontLoader
+{
+    public const string FontVariable = "STREETCHAIN_FONT";
+    /// <summary>Glyphs are rasterised at this size and scaled for other sizes.</summary>
+    public const int BaseSize = 64;
+
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+        "/Library/Fonts/DejaVuSans.ttf",
+        "C:\\Windows\\Fonts\\DejaVuSans.ttf",
+        "C:\\Windows\\Fonts\\arial.ttf",
+    };
+
+    /// <summary>Every code point loaded: printable ASCII, Latin-1, Cyrillic, and the typographic signs in use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        list.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A,
+            0x2116, 0x20AC, 0x20BD, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2606, 0x2713, 0x2714,
+            0x2715, 0x2716, 0x2764, 0x00D7, 0x2192,
+        });
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>The font file to use, or null. <paramref name="configured"/> (a setting) wins over the environment.</summary>
+    public static string? FindFontFile(string? configured = null)
+    {
+        foreach (var candidate in new[] { configured, Environment.GetEnvironmentVariable(FontVariable) })
+        {
+            if (string.IsNullOrWhiteSpace(candidate)) continue;
+            if (File.Exists(candidate)) return candidate;
+            StreetChain.Engine.Debug.LogWarning($"The font '{candidate}' does not exist; looking for DejaVu Sans instead");
+        }
+        var fromFontconfig = FontconfigMatch("DejaVu Sans");
+        if (fromFontconfig != null) return fromFontconfig;
+        return KnownPaths.FirstOrDefault(File.Exists);
+    }
+
+    // fc-match is asked for the file of a family; it may answer with a substitute, which is fine if it exists.
+    private static string? FontconfigMatch(string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(family);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output) &&
+                   (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Loads the font (a window must be open).</summary>
+    public static Font Load(string? configured, out bool isFallback)
+    {
+        var file = FindFontFile(configured);
+        if (file != null)
+        {
+            var cps = Codepoints();
+            var font = Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                StreetChain.Engine.Debug.Log($"Font: {file}");
+                isFallback = false;
+                return font;
+            }
+            StreetChain.Engine.Debug.LogWarning($"The font '{file}' could not be loaded");
+        }
+        StreetChain.Engine.Debug.LogWarning($"No TTF font with Cyrillic was found (install DejaVu Sans or set {FontVariable}); " +
+                                            "texts use Raylib's built-in font and show '?' for letters it lacks");
+        isFallback = true;
+        return Raylib.GetFontDefault();
+    }
+}
+
+/// <summary>Measures texts with the loaded font, so layouts match what is drawn.</summary>
+public sealed class RaylibFontMetrics : IFontMetrics
+{
+    private readonly Font font;
+    private readonly Dictionary<(string, float), float> cache = new();
+
+    public RaylibFontMetrics(Font font) { this.font = font; }
+
+    public float MeasureWidth(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        if (cache.TryGetValue((text, fontSize), out var w)) return w;
+        w = Raylib.MeasureTextEx(font, text, fontSize, RaylibRenderer.Spacing(fontSize)).X;
+        if (cache.Count > 20000) cache.Clear();
+        cache[(text, fontSize)] = w;
+        return w;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.15f;
+}

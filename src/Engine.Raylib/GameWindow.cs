@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop window. The game area keeps the portrait 9:16 shape: it is scaled to the largest size that fits
+/// the window and centred, with black bars on the sides left over. Game pixels are the game area's pixels.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const float AspectWidth = 9f, AspectHeight = 16f;
+
+    private bool open;
+
+    /// <summary>Opens the window (after checking that a display exists).</summary>
+    public GameWindow(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool resizable = true, bool hidden = false)
+    {
+        DisplayCheck.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (no OpenGL 3.3 on this display?)");
+        open = true;
+        // Escape belongs to the game (text fields, closing windows); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        UpdateArea();
+    }
+
+    /// <summary>The game area inside the window, in window pixels (origin top left).</summary>
+    public Rectangle Area { get; private set; }
+    public int GameWidth => (int)Area.Width;
+    public int GameHeight => (int)Area.Height;
+
+    /// <summary>Recomputes the game area from the window's size; true when it changed.</summary>
+    public bool UpdateArea()
+    {
+        var r = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (r.X == Area.X && r.Y == Area.Y && r.Width == Area.Width && r.Height == Area.Height) return false;
+        Area = r;
+        return true;
+    }
+
+    /// <summary>The largest 9:16 rectangle centred in a window of the size (at least 1 × 1).</summary>
+    public static Rectangle Letterbox(int windowWidth, int windowHeight)
+    {
+        windowWidth = Math.Max(1, windowWidth); windowHeight = Math.Max(1, windowHeight);
+        float w = windowWidth, h = windowWidth * AspectHeight / AspectWidth;
+        if (h > windowHeight) { h = windowHeight; w = windowHeight * AspectWidth / AspectHeight; }
+        w = MathF.Max(1, MathF.Round(w)); h = MathF.Max(1, MathF.Round(h));
+        return new Rectangle(MathF.Floor((windowWidth - w) / 2), MathF.Floor((windowHeight - h) / 2), w, h);
+    }
+
+    /// <summary>A window point (origin top left) as a game point (origin bottom left).</summary>
+    public Vector2 ToGame(Vector2 window) => new(window.X - Area.X, Area.Height - (window.Y - Area.Y));
+
+    /// <summary>A game point as a window point.</summary>
+    public Vector2 ToWindow(Vector2 game) => new(game.X + Area.X, Area.Y + Area.Height - game.Y);
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,122 @@
+using Raylib_cs;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// Sounds and music through the sound device. One-shot sounds may overlap: each sound keeps a few aliases that
+/// share its samples and plays the first one that is free. Music is one stream, refilled every frame. Without a
+/// sound device (or without a file) the game runs silent, saying so once.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private const int MaxVoicesPerSound = 8;
+    private sealed class Voices { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
+
+    private readonly Func<string, string?> resolve;
+    private readonly Dictionary<string, Voices?> sounds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private Music music;
+    private bool hasMusic;
+    private float musicVolume = 1f;
+
+    /// <param name="resolve">Turns a content path ("Sounds/Click") into a file on disk, or null.</param>
+    public RaylibAudio(Func<string, string?> resolve)
+    {
+        this.resolve = resolve;
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) StreetChain.Engine.Debug.LogWarning("No sound device: the game runs silent");
+    }
+
+    public bool Ready { get; }
+    public AudioClip? CurrentMusic { get; private set; }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (!Ready || clip == null) return;
+        var v = Load(clip.path);
+        if (v == null) return;
+        Sound voice;
+        var free = v.Aliases.FindIndex(a => !Raylib.IsSoundPlaying(a));
+        if (free >= 0) voice = v.Aliases[free];
+        else if (v.Aliases.Count < MaxVoicesPerSound) { voice = Raylib.LoadSoundAlias(v.Source); v.Aliases.Add(voice); }
+        else { voice = v.Aliases[v.Next]; v.Next = (v.Next + 1) % v.Aliases.Count; Raylib.StopSound(voice); }
+        // Volumes above 1 (asset gains play at 3) amplify, as in the engine the game was made for; kept within reason.
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 4f));
+        Raylib.PlaySound(voice);
+    }
+
+    private Voices? Load(string path)
+    {
+        if (sounds.TryGetValue(path, out var known)) return known;
+        var file = resolve(path);
+        Voices? v = null;
+        if (file == null) WarnOnce(path, $"Sound '{path}' was not found in the content");
+        else
+        {
+            var s = Raylib.LoadSound(file);
+            if (Raylib.IsSoundValid(s)) v = new Voices { Source = s };
+            else WarnOnce(path, $"Sound '{path}' could not be loaded");
+        }
+        sounds[path] = v;
+        return v;
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (warned.Add(key)) StreetChain.Engine.Debug.LogWarning(message);
+    }
+
+    public void PlayMusic(AudioClip clip, bool loop, float volume)
+    {
+        StopMusic();
+        CurrentMusic = clip;
+        musicVolume = volume;
+        if (!Ready) return;
+        var file = resolve(clip.path);
+        if (file == null) { WarnOnce(clip.path, $"Music '{clip.path}' was not found in the content"); return; }
+        var m = Raylib.LoadMusicStream(file);
+        if (!Raylib.IsMusicValid(m)) { WarnOnce(clip.path, $"Music '{clip.path}' could not be loaded"); return; }
+        m.Looping = loop;
+        music = m;
+        hasMusic = true;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(music);
+    }
+
+    public void StopMusic()
+    {
+        CurrentMusic = null;
+        if (!hasMusic) return;
+        Raylib.StopMusicStream(music);
+        Raylib.UnloadMusicStream(music);
+        hasMusic = false;
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        musicVolume = volume;
+        if (hasMusic) Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void Update()
+    {
+        if (!hasMusic) return;
+        Raylib.UpdateMusicStream(music);
+        // A clip that does not loop has finished when the stream stops.
+        if (!music.Looping && !Raylib.IsMusicStreamPlaying(music)) StopMusic();
+    }
+
+    public void Dispose()
+    {
+        StopMusic();
+        foreach (var v in sounds.Values)
+        {
+            if (v == null) continue;
+            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(v.Source);
+        }
+        sounds.Clear();
+        if (Ready) Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// The mouse as the single touch and the keyboard, read from the window each frame. Positions are game pixels
+/// (origin bottom left inside the letterbox). Scripted presses (for CI runs) replace the mouse for the frames they cover.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] keys =
+    {
+        (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Tab, KeyboardKey.Tab),
+        (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space),
+        (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
+        (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C),
+        (KeyCode.V, KeyboardKey.V), (KeyCode.X, KeyboardKey.X), (KeyCode.Z, KeyboardKey.Z),
+        (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+        (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+        (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F12, KeyboardKey.F12),
+    };
+
+    private readonly GameWindow window;
+    private readonly HashSet<KeyCode> down = new();
+    private readonly HashSet<KeyCode> held = new();
+    private readonly Queue<(Vector2 pos, bool press)> script = new();
+    private bool scriptedHeld;
+    private readonly System.Text.StringBuilder typed = new();
+
+    public RaylibInput(GameWindow window) { this.window = window; }
+
+    public Vector2 MousePosition { get; private set; }
+    public bool MouseHeld { get; private set; }
+    public bool MouseWentDown { get; private set; }
+    public bool MouseWentUp { get; private set; }
+    public float WheelDelta { get; private set; }
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Queues a click at a game point: pressed in the next frame read, released in the one after.</summary>
+    public void ScriptClick(Vector2 gamePoint)
+    {
+        script.Enqueue((gamePoint, true));
+        script.Enqueue((gamePoint, false));
+    }
+
+    public void Poll()
+    {
+        if (script.Count > 0 || scriptedHeld)
+        {
+            var (pos, press) = script.Count > 0 ? script.Dequeue() : (MousePosition, false);
+            MousePosition = pos;
+            MouseWentDown = press && !scriptedHeld;
+            MouseWentUp = !press && scriptedHeld;
+            scriptedHeld = press;
+            MouseHeld = press;
+        }
+        else
+        {
+            MousePosition = window.ToGame(Raylib.GetMousePosition());
+            MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            MouseWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            MouseWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
+        WheelDelta = Raylib.GetMouseWheelMove();
+
+        down.Clear(); held.Clear();
+        foreach (var (code, key) in keys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) down.Add(code);
+            if (Raylib.IsKeyDown(key)) held.Add(code);
+        }
+
+        typed.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
+        TypedText = typed.ToString();
+    }
+
+    public bool KeyDown(KeyCode key) => down.Contains(key);
+    public bool KeyHeld(KeyCode key) => held.Contains(key);
+}

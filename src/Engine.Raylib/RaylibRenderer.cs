@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineColor = StreetChain.Engine.Color;
+using EngineTexture = StreetChain.Engine.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws each frame's draw list into a render texture of the game area's size, then puts that texture into the
+/// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept.
+/// A screenshot asked for is taken from the render texture, so it holds exactly the frame.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly GameWindow window;
+    private readonly Font font;
+    private readonly Dictionary<EngineTexture, (RlTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineTexture> failed = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private string? screenshotPath;
+
+    public RaylibRenderer(GameWindow window, Font font)
+    {
+        this.window = window;
+        this.font = font;
+    }
+
+    public DrawList LastFrame { get; } = new();
+    public int FramesRendered { get; private set; }
+    /// <summary>Where the last screenshot went, once written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>Letter spacing for a size (the font's own advance, no extra).</summary>
+    public static float Spacing(float fontSize) => 0f;
+
+    /// <summary>Writes a PNG of the next frame drawn.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void Render(World world)
+    {
+        DrawListBuilder.Build(world, LastFrame);
+        EnsureTarget(world.ScreenWidth, world.ScreenHeight);
+        var h = world.ScreenHeight;
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(LastFrame.ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        Rect? clip = null;
+        foreach (var cmd in LastFrame.Commands)
+        {
+            if (cmd.Clip != clip)
+            {
+                if (clip != null) Raylib.EndScissorMode();
+                clip = cmd.Clip;
+                if (clip is { } c)
+                {
+                    var x0 = (int)MathF.Floor(c.xMin); var x1 = (int)MathF.Ceiling(c.xMax);
+                    var y0 = (int)MathF.Floor(h - c.yMax); var y1 = (int)MathF.Ceiling(h - c.yMin);
+                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+            }
+            if (cmd.Kind == DrawCommandKind.Text) DrawText(cmd, h);
+            else DrawTriangles(cmd, h);
+        }
+        if (clip != null) Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+
+        if (screenshotPath != null)
+        {
+            var path = screenshotPath;
+            screenshotPath = null;
+            WriteScreenshot(path);
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        var a = window.Area;
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), a, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndDrawing();
+        FramesRendered++;
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) { ScreenshotWritten = path; StreetChain.Engine.Debug.Log($"Screenshot written: {path}"); }
+            else StreetChain.Engine.Debug.LogError($"The screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StreetChain.Engine.Debug.LogError($"The screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private void DrawTriangles(DrawCommand cmd, int h)
+    {
+        var id = cmd.Texture == null ? Rlgl.GetTextureIdDefault() : TextureId(cmd.Texture);
+        var verts = LastFrame.Vertices;
+        // Triangles go out as quads whose last corner repeats (the batch's own textured mode), so the texture
+        // set before each batch stays bound.
+        const int chunk = 300; // triangles per batch check
+        var triangles = cmd.VertexCount / 3;
+        for (var start = 0; start < triangles; start += chunk)
+        {
+            var n = Math.Min(chunk, triangles - start);
+            Rlgl.CheckRenderBatchLimit(n * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var t = 0; t < n; t++)
+            {
+                var first = cmd.FirstVertex + (start + t) * 3;
+                for (var k = 0; k < 4; k++)
+                {
+                    var v = verts[first + Math.Min(k, 2)];
+                    var c = ToRl(v.color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                    Rlgl.Vertex2f(v.position.X, h - v.position.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void DrawText(DrawCommand cmd, int h)
+    {
+        foreach (var run in cmd.Runs)
+        {
+            if (run.FontSize < 1 || run.Color.a <= 0) continue;
+            // Runs give the top of the line box; glyph boxes are the font size high, centred in it.
+            var pos = new Vector2(MathF.Round(run.Position.X), MathF.Round(h - run.Position.Y + run.FontSize * 0.075f));
+            Raylib.DrawTextEx(font, run.Text, pos, run.FontSize, Spacing(run.FontSize), ToRl(run.Color));
+        }
+    }
+
+    private uint TextureId(EngineTexture t)
+    {
+        if (textures.TryGetValue(t, out var known))
+        {
+            if (t.Pixels != null && known.version != t.Version) Upload(t, known.tex);
+            return known.tex.Id;
+        }
+        if (failed.Contains(t)) return Rlgl.GetTextureIdDefault();
+        RlTexture tex;
+        if (t.FilePath != null)
+        {
+            tex = Raylib.LoadTexture(t.FilePath);
+        }
+        else
+        {
+            var img = Raylib.GenImageColor(t.width, t.height, RlColor.White);
+            tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            if (Raylib.IsTextureValid(tex)) Upload(t, tex);
+        }
+        if (!Raylib.IsTextureValid(tex))
+        {
+            failed.Add(t);
+            StreetChain.Engine.Debug.LogWarning($"The texture '{t.name}' could not be loaded");
+            return Rlgl.GetTextureIdDefault();
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures[t] = (tex, t.Version);
+        return tex.Id;
+    }
+
+    private unsafe void Upload(EngineTexture t, RlTexture tex)
+    {
+        var pixels = t.Pixels!;
+        fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
+        textures[t] = (tex, t.Version);
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        textures.Clear();
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+}

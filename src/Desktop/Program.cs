@@ -1,10 +1,36 @@
+using StreetChain.Engine;
+using StreetChain.Engine.RaylibBackend;
+
 namespace StreetChain.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("StreetChain");
-        return 0;
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.Write(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.Write(DesktopOptions.Usage); return 0; }
+
+        try
+        {
+            using var host = new DesktopHost(options);
+            return host.Run();
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 4;
+        }
     }
 }

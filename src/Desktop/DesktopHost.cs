@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Debug = StreetChain.Engine.Debug;
+using Raylib_cs;
+using StreetChain.Engine;
+using StreetChain.Engine.RaylibBackend;
+using StreetChain.Game;
+
+namespace StreetChain.Desktop;
+
+/// <summary>
+/// Runs the game in the desktop window: makes the world with the window's renderer, input and sound, the
+/// player's preference file and the packaged content, starts the first scene and runs frames (60 per second with
+/// vsync) until the window is closed, the game quits, or the frame count of the command line is reached.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions options;
+    private GameWindow? window;
+    private RaylibRenderer? renderer;
+    private RaylibAudio? audio;
+    private FilePreferenceStore? prefs;
+    private Font font;
+    private bool fontIsFallback;
+
+    public DesktopHost(DesktopOptions options) { this.options = options; }
+
+    public World? World { get; private set; }
+
+    /// <summary>Runs until the end; answers the process exit code.</summary>
+    public int Run()
+    {
+        var content = FolderContentSource.FindDefault();
+        window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync);
+        Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
+        font = FontLoader.Load(options.Font, out fontIsFallback);
+        FontMetrics.Current = new RaylibFontMetrics(font);
+
+        var input = new RaylibInput(window);
+        renderer = new RaylibRenderer(window, font);
+        audio = new RaylibAudio(path => content.ResolveFile(path));
+        prefs = new FilePreferenceStore(Path.Combine(FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
+        var platform = new DefaultPlatformServices();
+        var world = new World(new EngineServices
+        {
+            Prefs = prefs,
+            Content = content,
+            WallClock = new SystemWallClock(),
+            Platform = platform,
+            Input = input,
+            Renderer = renderer,
+            Audio = audio,
+            ScreenWidth = window.GameWidth,
+            ScreenHeight = window.GameHeight,
+        });
+        World = world;
+
+        var start = Boot.Register(world);
+        var scene = options.Scene ?? start;
+        if (!world.Scenes.IsRegistered(scene))
+        {
+            Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
+            return 2;
+        }
+        world.Scenes.LoadAsync(scene);
+
+        var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
+        var focused = true;
+        var minimized = false;
+        var frame = 0;
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            frame++;
+            if (window.UpdateArea())
+            {
+                world.ScreenWidth = window.GameWidth;
+                world.ScreenHeight = window.GameHeight;
+            }
+            var nowFocused = window.Focused;
+            if (nowFocused != focused) { focused = nowFocused; world.BroadcastFocus(focused); }
+            var nowMinimized = window.Minimized;
+            if (nowMinimized != minimized) { minimized = nowMinimized; world.BroadcastPause(minimized); }
+
+            foreach (var c in clicks.Where(c => c.Frame == frame))
+            {
+                Debug.Log($"Scripted click at {c.Point.X:0},{c.Point.Y:0} in frame {frame}");
+                input.ScriptClick(c.Point);
+            }
+            if (options.Screenshot != null && options.Frames == frame) renderer.RequestScreenshot(options.Screenshot);
+
+            var dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
+            world.Frame(dt, Raylib.GetTime());
+
+            if (window.CloseRequested || platform.QuitRequested) break;
+            if (options.Frames is { } n && frame >= n) break;
+        }
+        world.BroadcastQuit();
+        prefs.Save();
+        var seconds = clock.Elapsed.TotalSeconds;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frames: {frame} in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} per second), {world.ExceptionCount} exceptions"));
+        if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        audio?.Dispose();
+        renderer?.Dispose();
+        if (window != null && !fontIsFallback && Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
+        window?.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace StreetChain.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public List<(Vector2 Point, int Frame)> Clicks { get; } = new();
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Vsync { get; private set; } = true;
+    public string? Font { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        "StreetChain [options]\n" +
+        "  --frames N            quit after N frames\n" +
+        "  --screenshot FILE     write a PNG of the last frame before quitting (needs --frames)\n" +
+        "  --click X,Y@FRAME     click at game pixels X,Y (origin bottom left) in frame FRAME; repeatable\n" +
+        "  --scene NAME          start with the registered scene NAME\n" +
+        "  --size WxH            window size (default 540x960)\n" +
+        "  --no-vsync            draw as fast as possible\n" +
+        "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n";
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--frames":
+                    o.Frames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                        ? f : throw new ArgumentException("--frames needs a positive whole number");
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--click": o.Clicks.Add(ParseClick(Value())); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--size":
+                    var parts = Value().Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 90 || h < 160 || w > 8000 || h > 8000)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 540x960");
+                    o.Width = w; o.Height = h;
+                    break;
+                case "--no-vsync": o.Vsync = false; break;
+                case "--font": o.Font = Value(); break;
+                case "-h": case "--help": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames (the shot is taken of the last frame)");
+        return o;
+    }
+
+    private static (Vector2, int) ParseClick(string text)
+    {
+        // X,Y@FRAME
+        var at = text.Split('@');
+        var xy = at[0].Split(',');
+        if (at.Length != 2 || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            throw new ArgumentException($"--click needs X,Y@FRAME (game pixels, frame from 1), got '{text}'");
+        return (new Vector2(x, y), frame);
+    }
+}

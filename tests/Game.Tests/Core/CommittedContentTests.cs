@@ -36,7 +36,11 @@ public class CommittedContentTests
         using var w = new CoreWorld();
         w.Memory.Set("Config/Level/3", w.Content.LoadText("Config/Level/3")!.Replace("\"Damage\": ", "\"Damage\": 1"));
         w.Memory.Remove("Config/Quest_i");
+        w.SetSigned("Config/Level/2", ConfigLoadingTests.SmallLevel.Replace("\"TargetData\"",
+            "\"TileData\":[{\"X\":1,\"Y\":1,\"TypeAsString\":\"Static_1\",\"Health\":2}],\"BarrierData\":[{\"X1\":0,\"Y1\":0,\"X2\":1,\"Y2\":0,\"Health\":3,\"TypeAsString\":\"Barrier_1\"}],\"TargetData\""));
         var problems = ConfigurationCheck.Run();
+        Assert.Contains(problems, p => p == "Config/Level/2: Static_1 at (1, 1) takes at most 1 health, not 2");
+        Assert.Contains(problems, p => p.StartsWith("Config/Level/2: [BarrierData: X1=0") && p.EndsWith("takes at most 2 health, not 3"));
         Assert.Contains(problems, p => p.StartsWith("Config/Level/3: the companion does not match"));
         Assert.Contains(problems, p => p.StartsWith("Config/Quest: the companion Config/Quest_i is missing"));
     }

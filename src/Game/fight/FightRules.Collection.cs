@@ -25,6 +25,8 @@ public sealed partial class FightRules
     public event Action? onSlimeCollect;
     /// <summary>The collection begins with this chain (the PvP turn record takes its cells here).</summary>
     public event Action<IReadOnlyCollection<Tile>>? onCollectionStart;
+    /// <summary>The chain has been resolved (after <see cref="onTurnComplete"/>): the turn goes on from here.</summary>
+    public event Action<ChainCollectResult>? onChainCollected;
 
     public const int CHAIN_DAMAGE = 1;
     public const int BOMB_DAMAGE = 15;
@@ -107,6 +109,7 @@ public sealed partial class FightRules
         result.BoardChanged = broke;
         result.CollectedItems = collectedInThisChain;
         onTurnComplete?.Invoke();
+        onChainCollected?.Invoke(result);
         return result;
     }
 

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Builds the fight scene "Game": the world camera, the object pool, the touch input, the item templates, the
+/// fighters' places, the driver with its board, and a small display of the power preview. The start-up
+/// registers it with <see cref="Register"/>; loading the scene starts the fight of <c>App.CurrentLevel</c>.
+/// </summary>
+public static class FightScene
+{
+    /// <summary>The world camera's half height in units and its centre: the board in the lower half, the fighters above.</summary>
+    public const float CameraSize = 8f;
+    public static readonly Vector3 CameraPosition = new(0f, 6.5f, -10f);
+
+    public static void Register(SceneSystem scenes) => scenes.Register(GameController.SceneName, Build);
+
+    public static void Build(Scene scene)
+    {
+        var cameraGo = new GameObject("Main Camera");
+        cameraGo.transform.position = CameraPosition;
+        var camera = cameraGo.AddComponent<BoardCamera>();
+        camera.orthographicSize = CameraSize;
+
+        if (GOPool.Instance == null) new GameObject("Pool").AddComponent<GOPool>();
+        new GameObject("InputController").AddComponent<InputController>();
+
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+
+        var root = new GameObject(GameController.SceneName);
+        root.AddComponent<AnimationGroup>();
+        var gc = root.AddComponent<GameController>();
+        gc.boardCamera = camera;
+
+        var hero = new GameObject("Hero");
+        hero.transform.position = new Vector3(-2f, 10.5f, 0f);
+        hero.AddComponent<HeroController>();
+        gc.Hero = hero;
+        var enemyPos = new GameObject("EnemyPos");
+        enemyPos.transform.position = new Vector3(2f, 10.5f, 0f);
+        gc.EnemyPos = enemyPos;
+
+        FillTemplates(gc, templates.transform);
+    }
+
+    /// <summary>One template per board item type, wall kind and effect, parked under an inactive object.</summary>
+    public static void FillTemplates(GameController gc, Transform parent)
+    {
+        var colourRow = Colours.Select(c => ItemTemplate(parent, c)).ToArray();
+        gc.tileItemsColorAll = new GameObject2DArray
+        {
+            data = Enum.GetValues<EnemyType>().Select(_ => new GameObject2DArray.RowData { row = colourRow }).ToArray(),
+        };
+        gc.tileItemsColor = colourRow;
+        gc.tileItemsColorBombH = Colours.Select(c => ItemTemplate(parent, c + TileItem.BOMBH_OFFSET)).ToArray();
+        gc.tileItemsColorBombV = Colours.Select(c => ItemTemplate(parent, c + TileItem.BOMBV_OFFSET)).ToArray();
+        gc.tileItemsColorEnvelop = Colours.Select(c => ItemTemplate(parent, c + TileItem.ENVELOP_OFFSET)).ToArray();
+        gc.tileItemsColorBombHV = Colours.Select(c => ItemTemplate(parent, c + TileItem.BOMBHV_OFFSET)).ToArray();
+        gc.tileItemsColorIndependedBomb = GroupTemplates(parent, TileItemTypeGroup.Bomb);
+        gc.tileItemsStatic = GroupTemplates(parent, TileItemTypeGroup.Static);
+        gc.tileItemsBox = GroupTemplates(parent, TileItemTypeGroup.Box);
+        gc.tileItemsSpecialStatic = GroupTemplates(parent, TileItemTypeGroup.SpecialStatic);
+        gc.tileItemsSpecial = GroupTemplates(parent, TileItemTypeGroup.Special);
+        gc.barrierItems = Enum.GetValues<BarrierType>().Select(b => WallTemplate(parent, b)).ToArray();
+        gc.bombMark = Plain(parent, "BombMark", FightLook.BombMark(), FightLook.BombMarkColor);
+        gc.cellBackground = Plain(parent, "Cell", FightLook.Cell(), FightLook.CellColor);
+        gc.BombExplosionPS = EffectTemplate(parent, "BombExplosion", new Color(1f, 0.75f, 0.3f, 1f));
+        gc.BombExplosionBombPS = EffectTemplate(parent, "BombExplosionBomb", new Color(1f, 0.45f, 0.2f, 1f));
+        gc.TileItemCollectPS = EffectTemplate(parent, "TileItemCollect", Color.white);
+        var award = Plain(parent, "AwardTileItem", FightLook.Coin(), new Color(1f, 0.84f, 0f, 1f));
+        award.AddComponent<AnimatedObject>();
+        award.AddComponent<AwardFlight>();
+        gc.AwardTileItem = award;
+    }
+
+    private static readonly TileItemType[] Colours =
+        TileItem.GetAllColorTileItemGroup().Select(g => (TileItemType)(int)g).ToArray();
+
+    // The members of a group by variant; a variant with no member gets no template.
+    private static GameObject[] GroupTemplates(Transform parent, TileItemTypeGroup group)
+    {
+        var members = Enum.GetValues<TileItemType>().Where(t => TileItem.TypeToTypeGroup(t) == group).ToArray();
+        var size = members.Max(TileItem.TypeToIndex) + 1;
+        var array = new GameObject[size];
+        foreach (var m in members) array[TileItem.TypeToIndex(m)] = ItemTemplate(parent, m);
+        return array;
+    }
+
+    private static GameObject ItemTemplate(Transform parent, TileItemType type)
+    {
+        var go = Plain(parent, type.ToString(), FightLook.ItemSprite(type), FightLook.ItemColor(type));
+        go.AddComponent<AnimatedObject>();
+        var view = TileItemKinds.Of(type) is { } kind ? go.AddComponent<BreakableTileItemController>() : go.AddComponent<TileItemController>();
+        view.HighLightSprite = FightLook.ItemSprite(type, highlight: true);
+        view.TransitionPS = FightLook.ConnectorTemplate(parent);
+        if (view is BreakableTileItemController breakable && TileItemKinds.Of(type) is { } k)
+        {
+            breakable.StateSprites = Enumerable.Range(1, k.MaxHealth - 1).Select(h => (Sprite?)FightLook.DamagedSprite(type, h, k.MaxHealth)).ToArray();
+            if (k.HasBrokeLook) breakable.BrokeSprite = FightLook.DamagedSprite(type, 0, k.MaxHealth);
+        }
+        return go;
+    }
+
+    private static GameObject WallTemplate(Transform parent, BarrierType type)
+    {
+        var go = Plain(parent, type.ToString(), FightLook.Wall(type), FightLook.WallColor(type));
+        var view = go.AddComponent<BreakableTileItemController>();
+        var k = TileItemKinds.Of(type);
+        view.StateSprites = Enumerable.Range(1, k.MaxHealth - 1).Select(h => (Sprite?)FightLook.DamagedWall(type, h, k.MaxHealth)).ToArray();
+        return go;
+    }
+
+    private static GameObject EffectTemplate(Transform parent, string name, Color colour)
+    {
+        var go = Plain(parent, name, FightLook.Burst(), colour);
+        go.AddComponent<AnimatedObject>();
+        go.AddComponent<FightEffect>().baseColor = colour;
+        return go;
+    }
+
+    /// <summary>An object that draws one sprite in a colour.</summary>
+    internal static GameObject Plain(Transform parent, string name, Sprite sprite, Color colour)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        FightLook.AttachSprite(go, sprite, colour);
+        return go;
+    }
+}

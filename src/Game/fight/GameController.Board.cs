@@ -1,0 +1,236 @@
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+// Building the board: cells, level items, walls; making items from the scene's templates; choosing new items.
+public sealed partial class GameController : ITileItemFactory
+{
+    /// <summary>Items earned by collecting, waiting to drop (at most one a turn).</summary>
+    public readonly List<TileItemData> dropRequire = new();
+    /// <summary>Which new item of the turn takes the queue's head (0: none).</summary>
+    public int autoDropOnCollectIndex;
+    /// <summary>New items made since the turn's first refill began.</summary>
+    public int dropedTileItemsCount;
+    /// <summary>Cell objects (backgrounds and blast marks), kept for the scene's lifetime.</summary>
+    private readonly List<GameObject> cellObjects = new();
+
+    // ----- items from templates -----
+
+    TileItem ITileItemFactory.Create(TileItemType type, float x, float y) => InstantiateTileItem(type, x, y, true);
+
+    void ITileItemFactory.Release(TileItem item) => ReleaseTileItem(item);
+
+    /// <summary>The template array of a colour type's variant.</summary>
+    public GameObject[] GetColorGameObjectsByTileItemType(TileItemType type) => TileItem.TypeToIndex(type) switch
+    {
+        0 => tileItemsColor,
+        TileItem.BOMBH_OFFSET => tileItemsColorBombH,
+        TileItem.BOMBV_OFFSET => tileItemsColorBombV,
+        TileItem.ENVELOP_OFFSET => tileItemsColorEnvelop,
+        TileItem.BOMBHV_OFFSET => tileItemsColorBombHV,
+        _ => throw new NotImplementedException("Can not get tile item game objects for type " + type),
+    };
+
+    /// <summary>A new item of the type at cell (x, y) (or at the world point when convertIndexToPos is false).</summary>
+    public TileItem InstantiateTileItem(TileItemType type, float x, float y, bool convertIndexToPos)
+    {
+        var group = TileItem.TypeToTypeGroup(type);
+        var code = (int)type;
+        var (items, index) = group switch
+        {
+            TileItemTypeGroup.Red or TileItemTypeGroup.Green or TileItemTypeGroup.Blue or TileItemTypeGroup.Yellow or TileItemTypeGroup.Purple
+                => (GetColorGameObjectsByTileItemType(type), (int)group / 100),
+            TileItemTypeGroup.Bomb => (tileItemsColorIndependedBomb, code - (int)group),
+            TileItemTypeGroup.Static => (tileItemsStatic, code - (int)group),
+            TileItemTypeGroup.Box => (tileItemsBox, code - (int)group),
+            TileItemTypeGroup.SpecialStatic => (tileItemsSpecialStatic, code - (int)group),
+            TileItemTypeGroup.Special => (tileItemsSpecial, code - (int)group),
+            _ => throw new NotImplementedException("Can not instantient tile item with type " + type),
+        };
+        return InstantiateTileItem(items, index, type, x, y, convertIndexToPos);
+    }
+
+    public TileItem InstantiateTileItem(GameObject[] items, int index, TileItemType type, float x, float y, bool convertIndexToPos)
+    {
+        if (index < 0 || index >= items.Length || !items[index].IsAlive())
+            throw new NotImplementedException($"Can not instantient tile item with type {type}: the scene has no template for it");
+        var position = convertIndexToPos ? IndexToPosition(x, y) : new Vector3(x, y, 0f);
+        var go = GOPool.Instance != null ? GOPool.Instance.Get(items[index], position) : Instantiate(items[index], position);
+        var item = TileItem.Instantiate(type, go);
+        SetSortingOrder(go, DEFAULT_TILEITEM_SORTING_ORDER);
+        if (go.GetComponent<TileItemController>() is { } view) view.Bind(item);
+        return item;
+    }
+
+    /// <summary>The item's object goes back to the pool (its view lets go of the item first).</summary>
+    public void ReleaseTileItem(TileItem item)
+    {
+        var go = item.tileItemGO;
+        if (!go.IsAlive()) return;
+        go!.GetComponent<TileItemController>()?.Unbind();
+        if (GOPool.Instance != null) GOPool.Instance.Release(go, 0f);
+        else Destroy(go);
+        item.tileItemGO = null;
+        item.itemController = null;
+    }
+
+    public static void SetSortingOrder(GameObject? go, int order)
+    {
+        if (!go.IsAlive()) return;
+        foreach (var r in go!.GetComponentsInChildren<ISortedRenderer>(true)) r.sortingOrder = order;
+    }
+
+    /// <summary>A level record's level, start health and awards go to the new item.</summary>
+    public static void InitTileItem(TileItemData tileItemData, TileItem tileItem) =>
+        InitTileItem(tileItemData.Level, tileItemData.Health, tileItemData.AwardData, tileItem);
+
+    public static void InitTileItem(ChildTileItemData tileItemData, TileItem tileItem) =>
+        InitTileItem(tileItemData.Level, tileItemData.Health, tileItemData.AwardData, tileItem);
+
+    private static void InitTileItem(int level, int health, AwardItem[]? awards, TileItem tileItem)
+    {
+        tileItem.Level = level;
+        tileItem.SetStartHealth(health);
+        tileItem.SetAward(awards);
+    }
+
+    // ----- the level's cells, items and walls -----
+
+    private void InitTiles()
+    {
+        for (var x = 0; x < numColumns; x++)
+            for (var y = 0; y < numRows; y++)
+            {
+                var tile = board!.tiles[x, y];
+                if (cellBackground.IsAlive()) cellObjects.Add(Instantiate(cellBackground!, IndexToPosition(x, y), transform));
+                if (bombMark.IsAlive())
+                {
+                    var mark = Instantiate(bombMark!, IndexToPosition(x, y), transform);
+                    mark.name = $"BombMark_{x}_{y}";
+                    SetSortingOrder(mark, BOMB_MARK_SORTING_ORDER);
+                    tile.SetBombMarkGO(mark);
+                    cellObjects.Add(mark);
+                }
+            }
+
+        foreach (var data in levelData!.TileData)
+        {
+            data.Init();
+            var tile = board!.GetTile(data.X, data.Y)
+                       ?? throw new LevelConfigException($"Invalid configuration for tile {data}. The cell is outside the board");
+            if (!tile.IsEmpty)
+                throw new LevelConfigException("Invalid configuration for tile " + tile + ". Tile is configured twice");
+            var item = InstantiateTileItem(data.Type, data.X, data.Y, true);
+            tile.SetTileItem(item);
+            InitTileItem(data, item);
+            if (data.HasChild)
+            {
+                var child = InstantiateTileItem(data.ChildTileItemData!.Type, data.X, data.Y, true);
+                InitTileItem(data.ChildTileItemData, child);
+                item.SetChildTileItem(child);
+                SetSortingOrder(item.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            }
+            if (data.HasParent)
+            {
+                var cover = InstantiateTileItem(data.ParentTileItemData!.Type, data.X, data.Y, true);
+                InitTileItem(data.ParentTileItemData, cover);
+                item.SetParentTileItem(cover);
+                SetSortingOrder(cover.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            }
+            if (item.IsSlime) rules!.slimeTiles.Add(tile);
+            if (item.IsEater) rules!.eaters.Add(item);
+        }
+    }
+
+    private void InitBarriers()
+    {
+        foreach (var data in levelData!.BarrierData)
+        {
+            if (!board!.Contains(data.X1, data.Y1) || !board.Contains(data.X2, data.Y2))
+                throw new LevelConfigException("Invalid data for barrier " + data + ". The wall is outside the board");
+            data.Verify();
+            if (board.GetBarrier(data.X1, data.Y1, data.X2, data.Y2) != null)
+                throw new LevelConfigException("Invalid configuration for Barrier " + data + ". Barrier is configured twice");
+            board.AddBarrier(InstantiateBarrier(data));
+        }
+    }
+
+    /// <summary>A wall's object halfway between its two cells, upright between two cells of one row.</summary>
+    public Barrier InstantiateBarrier(BarrierData data)
+    {
+        GameObject? go = null;
+        var index = (int)data.Type;
+        if (index >= 0 && index < barrierItems.Length && barrierItems[index].IsAlive())
+        {
+            go = Instantiate(barrierItems[index], IndexToPosition((data.X1 + data.X2) / 2f, (data.Y1 + data.Y2) / 2f), transform);
+            go.name = $"Barrier_{data.X1}_{data.Y1}_{data.X2}_{data.Y2}";
+            if (data.Isvertical) go.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
+        }
+        var barrier = Barrier.Instantiate(data, go);
+        barrier.itemController?.Show(barrier);
+        return barrier;
+    }
+
+    // ----- choosing new items -----
+
+    /// <summary>The colours that can drop now: weight 1 or more, and not excluded by a running hero skill.</summary>
+    public List<TileItemTypeGroup> GetAvaliableForDropColors()
+    {
+        var colours = TileItem.GetAllColorTileItemGroup().ToList();
+        var weights = levelData!.TileItemDropPercent ?? Array.Empty<int>();
+        for (var i = 0; i < weights.Length; i++)
+            if (weights[i] < 1) colours.Remove((TileItemTypeGroup)(i * 100));
+        foreach (var excluded in ExcludedDropColors()) colours.Remove(excluded);
+        return colours;
+    }
+
+    /// <summary>Colours a running hero skill keeps from dropping (none until the hero skills join the fight).</summary>
+    public Func<IEnumerable<TileItemTypeGroup>> ExcludedDropColors = () => Array.Empty<TileItemTypeGroup>();
+
+    /// <summary>
+    /// The next new item of the refill: the earned item whose turn has come, else a colour drawn by the level's
+    /// weights. Made below the board, out of sight; the refill moves it into place.
+    /// </summary>
+    public TileItem InstantiateColorOrSpecialTileItem(int column)
+    {
+        dropedTileItemsCount++;
+        if (dropRequire.Count > 0 && autoDropOnCollectIndex == dropedTileItemsCount)
+        {
+            var head = dropRequire[0];
+            dropRequire.RemoveAt(0);
+            var earned = InstantiateTileItem(head.Type, 0, -10, true);
+            earned.Level = head.Level;
+            return earned;
+        }
+
+        var weights = (levelData!.TileItemDropPercent ?? new[] { 20, 20, 20, 20, 20 }).ToArray();
+        foreach (var excluded in ExcludedDropColors())
+            if ((int)excluded / 100 < weights.Length) weights[(int)excluded / 100] = 0;
+        var sum = weights.Sum();
+        var r = sum <= 0 ? 1 : StreetChain.Engine.Random.Range(1, sum + 1);
+        var colour = 0;
+        var running = 0;
+        for (var i = 0; i < weights.Length; i++)
+        {
+            running += weights[i];
+            if (running >= r) { colour = i; break; }
+        }
+        return InstantiateTileItem(tileItemsColor, colour, (TileItemType)(colour * 100), 0, -10, true);
+    }
+
+    /// <summary>Draws which new item of this turn brings the earned queue's head (at a turn's first refill).</summary>
+    public void DrawAutoDropOnCollectIndex()
+    {
+        var collected = rules?.collectedTileItemsCount ?? 0;
+        if (dropRequire.Count > 0 && collected >= 2)
+            autoDropOnCollectIndex = StreetChain.Engine.Random.Range(1, collected);
+    }
+
+    /// <summary>A collected item earns every level entry of its type for a later refill.</summary>
+    public void OnCheckAutoDropOnDestroyData(TileItem tileItem, LevelData level)
+    {
+        foreach (var entry in level.AutoDropOnCollectData)
+            if (entry.Type == tileItem.type) dropRequire.Add(entry);
+    }
+}

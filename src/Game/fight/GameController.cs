@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Numerics;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The one driver of the fight scene "Game": it builds the board from the level, turns the player's touches
+/// into chains through <see cref="FightRules"/>, shows what the rules do through the item views, and runs the
+/// turn after a collected chain. The rules themselves live in plain classes; this component is their window.
+/// Split by concern over several files.
+/// </summary>
+public sealed partial class GameController : MonoBehaviour, IFightRulesHost
+{
+    public const string SceneName = "Game";
+    public const float TILESYOFFSET = BoardGeometry.TILESYOFFSET;
+    public const float TILEBORDROFFSET = BoardGeometry.TILEBORDROFFSET;
+    public const int TURNS_AFTER_KILL_ENEMY = 3;
+    public const int DEFAULT_TILEITEM_SORTING_ORDER = 10;
+    public const int BOMB_MARK_SORTING_ORDER = 20;
+    public const int BOMB_EXPLOSION_SORTING_ORDER = 25;
+
+    public static GameController? Instance { get; private set; }
+    /// <summary>What the player collected in the running fight; reset when each fight starts.</summary>
+    public static readonly LevelAwardData CollectLevelAward = new();
+    /// <summary>Solo levels whose fight has started in this run (they show no pre-fight dialog again).</summary>
+    public static readonly Dictionary<int, int> prevLevels = new();
+
+    // ----- set by the scene -----
+    public GameObject2DArray tileItemsColorAll = new();
+    public GameObject[] tileItemsColorBombH = Array.Empty<GameObject>();
+    public GameObject[] tileItemsColorBombV = Array.Empty<GameObject>();
+    public GameObject[] tileItemsColorEnvelop = Array.Empty<GameObject>();
+    public GameObject[] tileItemsColorBombHV = Array.Empty<GameObject>();
+    public GameObject[] tileItemsColorIndependedBomb = Array.Empty<GameObject>();
+    public GameObject[] tileItemsStatic = Array.Empty<GameObject>();
+    public GameObject[] tileItemsBox = Array.Empty<GameObject>();
+    public GameObject[] tileItemsSpecialStatic = Array.Empty<GameObject>();
+    public GameObject[] tileItemsSpecial = Array.Empty<GameObject>();
+    public GameObject[] barrierItems = Array.Empty<GameObject>();
+    public GameObject? bombMark;
+    public GameObject? cellBackground;
+    public GameObject? BombExplosionPS, BombExplosionBombPS, TileItemCollectPS;
+    public GameObject? AwardTileItem;
+    public GameObject? Hero;
+    public GameObject? EnemyPos;
+    /// <summary>The world camera that turns touches into board points.</summary>
+    public IScreenToWorld? boardCamera;
+    /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
+    public StreetChain.Engine.Ui.Text? heroSkillCountText;
+    public StreetChain.Engine.Ui.Text? PowerItemsText;
+    public StreetChain.Engine.Ui.Text? PowerMultiplierText;
+
+    // ----- run-time state -----
+    public LevelData? levelData;
+    public GameData? gameData;
+    public int numColumns = GameData.NumColumns;
+    public int numRows = GameData.NumRows;
+    public Board? board;
+    public FightRules? rules;
+    public AnimationGroup? animationGroup;
+    public GameObject[] tileItemsColor = Array.Empty<GameObject>();
+    public readonly Queue<TileTouch> tileTouchActions = new();
+    public bool IsTileInputAvaliable;
+    public bool fightActive;
+    public HeroController? heroController;
+    public IBoardTutorial? educationController;
+    public int heroSkillCount;
+    /// <summary>Why the fight could not start (a broken level); null while all is well.</summary>
+    public string? startError;
+
+    public int checkConsistencyConditions;
+    public int currentCheckConsistencyConditions;
+    public int currentStartEnemySkillConditions;
+    public readonly List<Tile> usingForSkillsTiles = new();
+
+    /// <summary>Raised once per collected item (targets count here; the earned-drop queue too).</summary>
+    public event Action<TileItem, LevelData>? onCollectTileItem;
+    /// <summary>Raised once per collected chain (the move limit counts here).</summary>
+    public event Action? onTurnComplete;
+    /// <summary>A chain was collected and the driver has run its part of the turn.</summary>
+    public event Action<ChainCollectResult>? onChainCollected;
+    /// <summary>A refill has finished and touches are accepted again.</summary>
+    public event Action<bool>? onTileItemUpdateComplete;
+
+    public int SuccessCount => levelData?.SuccessCount ?? 3;
+
+    protected override void Start()
+    {
+        Instance = this;
+        ParametersController.Instance.SetParameter(ParametersController.NOT_AWARDP, false);
+        try
+        {
+            levelData = GameResources.Instance.GetLevel(App.CurrentLevel)
+                        ?? throw new LevelConfigException($"Level {App.CurrentLevel} can not be loaded");
+            gameData = GameResources.Instance.GetGameData();
+            numColumns = GameData.NumColumns;
+            numRows = GameData.NumRows;
+            animationGroup = GetComponent<AnimationGroup>() ?? gameObject.AddComponent<AnimationGroup>();
+            board = new Board(numColumns, numRows);
+            rules = new FightRules(board, levelData, gameData, this, this, CollectLevelAward);
+            rules.onCollectTileItem += (item, level) => onCollectTileItem?.Invoke(item, level);
+            rules.onTurnComplete += () => onTurnComplete?.Invoke();
+            rules.onCollectionStart += OnCollectionStart;
+            rules.onChainCollected += OnChainCollected;
+
+            InitFight();
+            ShowCurrentPowerPoints();
+            InitTiles();
+            InitBarriers();
+            InitControllers();
+            board.DetectUnavaliableTiles();
+
+            CollectLevelAward.Reset();
+            IncreaseHeroSkillCount(levelData.StartHeroSkillCount);
+            StartGame();
+        }
+        catch (Exception e) when (e is LevelConfigException or ArgumentException or NullReferenceException or NotImplementedException)
+        {
+            // A broken level must not leave a half-built board taking touches.
+            startError = e.Message;
+            IsTileInputAvaliable = false;
+            Debug.LogError($"The fight for level {App.CurrentLevel} can not start: {e.Message}");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update() => ProcessInput();
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!paused) rules?.OnCancelTouch();
+    }
+
+    private void InitFight()
+    {
+        heroController = Hero?.GetComponent<HeroController>();
+        tileItemsColor = tileItemsColorAll.GetRow(0);
+        fightActive = false;
+    }
+
+    /// <summary>Subscribes the driver's own listeners; the target and move-limit panels subscribe themselves when present.</summary>
+    private void InitControllers()
+    {
+        onCollectTileItem += OnCheckAutoDropOnDestroyData;
+    }
+
+    /// <summary>The fight begins: the first refill fills the board and hands over to the turns.</summary>
+    public void StartGame()
+    {
+        if (!App.IsPvpMode) prevLevels[App.CurrentLevel] = 1;
+        UpdateTiles(true);
+    }
+
+    /// <summary>Adds hero-skill charges (never below 0).</summary>
+    public void IncreaseHeroSkillCount(int count)
+    {
+        heroSkillCount = Math.Max(0, heroSkillCount + count);
+        if (heroSkillCountText.IsAlive()) heroSkillCountText!.text = heroSkillCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ----- touches -----
+
+    /// <summary>
+    /// One touch per frame: a queued replay touch first (even while live input is off), else the live finger.
+    /// A finger over the interface is ignored while it draws, but lifting it there still ends the chain.
+    /// </summary>
+    public void ProcessInput()
+    {
+        if (rules == null || board == null) return;
+        if (tileTouchActions.Count > 0)
+        {
+            var action = tileTouchActions.Dequeue();
+            rules.ProcessTouch(board.GetTile(action.X, action.Y), action.Phase);
+            return;
+        }
+        var touches = InputController.getTouches();
+        if (touches.Count == 0) return;
+        var touch = touches[0];
+        var tutorialRuns = educationController != null && !educationController.IsEducationComplete();
+        var overUi = !tutorialRuns && IsPointerOverUi();
+        var ends = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (overUi && !ends) return;
+        if (!IsTileInputAvaliable) return;
+        var tile = overUi ? null : TileAtScreenPoint(touch.position);
+        rules.ProcessTouch(tile, touch.phase);
+    }
+
+    private static bool IsPointerOverUi()
+    {
+        try { return StreetChain.Engine.Ui.EventSystem.current.IsPointerOverGameObject(InputController.GetFingerId()); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>The cell whose item lies under a screen point, or none.</summary>
+    public Tile? TileAtScreenPoint(Vector3 screen)
+    {
+        if (board == null || boardCamera == null) return null;
+        var world = boardCamera.ScreenToWorldPoint(screen);
+        var cell = BoardGeometry.CellAt(world, numColumns, numRows);
+        if (cell == null) return null;
+        var tile = board.GetTile(cell.Value.X, cell.Value.Y);
+        return tile?.tileItem == null ? null : tile;
+    }
+
+    // ----- forwarding the rules' names for the fight's other parts -----
+
+    public static Vector3 IndexToPosition(float x, float y) => BoardGeometry.IndexToPosition(x, y, GameData.NumColumns);
+    public static Vector2 PositionToIndex(Vector3 pos) => BoardGeometry.PositionToIndex(pos, GameData.NumColumns);
+    public Tile? GetTile(int x, int y) => board?.GetTile(x, y);
+    public Tile? GetTile(GameObject go) => board?.GetTile(go);
+    public TileItemData? GetTileItemData(int x, int y, TileItemData[,] data) =>
+        x < 0 || y < 0 || x >= numColumns || y >= numRows ? null : data[x, y];
+    public Barrier? GetBarrier(int x1, int y1, int x2, int y2) => board?.GetBarrier(x1, y1, x2, y2);
+    public bool CheckAvailabilityWithBarriers(int fromX, int fromY, int toX, int toY) => board!.CheckAvailabilityWithBarriers(fromX, fromY, toX, toY);
+    public bool CheckAvailabilityWithBarriers(Tile from, Tile? to) => board!.CheckAvailabilityWithBarriers(from, to);
+    public bool CheckAvailabilityTransition(int fromX, int fromY, int toX, int toY) => board!.CheckAvailabilityTransition(fromX, fromY, toX, toY);
+
+    // ----- the turn after a collected chain -----
+
+    /// <summary>
+    /// The driver's part of a collected chain: the turn counters start again, the hero gains the chain's power,
+    /// and the refill starts once the explosions have played.
+    /// </summary>
+    private void OnChainCollected(ChainCollectResult result)
+    {
+        checkConsistencyConditions = 0;
+        currentCheckConsistencyConditions = 0;
+        currentStartEnemySkillConditions = 0;
+        usingForSkillsTiles.Clear();
+
+        var points = rules!.evaluatePowerPoints;
+        if (heroController != null && !IsNotMyPvpTurn()) heroController.IncreasePowerPoints(points);
+        if (!fightActive && heroController != null && heroController.IsStrike)
+        {
+            heroController.ResetPowerPoints();
+            IncreaseHeroSkillCount(1);
+        }
+
+        onChainCollected?.Invoke(result);
+        if (!IsNotMyPvpTurn()) StartCoroutine(UpdateTilesWithDelay(true, rules.bombExplosionDelay));
+    }
+
+    /// <summary>Waits for the explosions, then refills.</summary>
+    public IEnumerator UpdateTilesWithDelay(bool first, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        UpdateTiles(first);
+    }
+
+    /// <summary>The end of a refill: touches are accepted again and the idle board will be examined.</summary>
+    public void OnTileItemUpdateComplete(bool first)
+    {
+        IsTileInputAvaliable = true;
+        if (rules != null) rules.consistencyIsChecked = false;
+        GameTimers.Instance.StartCheckConsistency();
+        onTileItemUpdateComplete?.Invoke(first);
+    }
+}
+
+/// <summary>Turns a screen point (pixels, origin bottom left) into a world point: the world camera.</summary>
+public interface IScreenToWorld
+{
+    Vector3 ScreenToWorldPoint(Vector3 screen);
+    Vector3 WorldToScreenPoint(Vector3 world);
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The view of a board item: draws it in its render state (Normal, HighLight in the chain, Dark when it cannot
+/// join), its rotated look, and the chain's connector from this item to the next one. It only shows its
+/// <see cref="TileItem"/>; a view taken again from the pool starts clean.
+/// </summary>
+public class TileItemController : MonoBehaviour, ITileItemView
+{
+    // ----- set by the scene -----
+    public Sprite? HighLightSprite;
+    public Sprite? RotateSprite;
+    public Sprite? RotateHighLightSprite;
+    /// <summary>Template of the connector drawn from this item to the next one in the chain.</summary>
+    public GameObject? TransitionPS;
+    public Color darkColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public Color highLightTint = new(1.15f, 1.15f, 1.15f, 1f);
+
+    // ----- what is shown -----
+    public Sprite? sourceSprite;
+    public Color sourceColor = Color.white;
+    public TileItemRenderState currentRenderState = TileItemRenderState.Normal;
+    public bool isRotate;
+    /// <summary>The view's own connector object (a child), made on first use.</summary>
+    public GameObject? transitionPS;
+    private bool sourceTaken;
+
+    public TileItem? Item { get; private set; }
+    /// <summary>The item the connector points at, or none.</summary>
+    public TileItem? TransitionTarget { get; private set; }
+    public Sprite? CurrentSprite { get; protected set; }
+    public Color CurrentColor { get; protected set; } = Color.white;
+
+    protected override void Awake() => TakeSource();
+
+    private void TakeSource()
+    {
+        if (sourceTaken) return;
+        sourceTaken = true;
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            sourceSprite = renderer.sprite;
+            sourceColor = renderer.color;
+        }
+    }
+
+    /// <summary>Takes an item to show; whatever a former item left (state, rotation, connector, scale) is reset.</summary>
+    public virtual void Bind(TileItem item)
+    {
+        TakeSource();
+        Item = item;
+        currentRenderState = TileItemRenderState.Normal;
+        isRotate = false;
+        TransitionTarget = null;
+        if (transitionPS.IsAlive()) transitionPS!.SetActive(false);
+        transform.localScale = Vector3.One;
+        transform.localEulerAngles = Vector3.Zero;
+        Show(item);
+    }
+
+    /// <summary>The item has left the board.</summary>
+    public virtual void Unbind()
+    {
+        TransitionTarget = null;
+        if (transitionPS.IsAlive()) transitionPS!.SetActive(false);
+        Item = null;
+    }
+
+    public void SetRenderState(TileItemRenderState state)
+    {
+        currentRenderState = state;
+        Draw();
+    }
+
+    public virtual void Show(TileItem item)
+    {
+        if (item != Item) return;
+        currentRenderState = item.RenderState;
+        isRotate = item.IsRotated;
+        Draw();
+    }
+
+    /// <summary>The sprite of the item's own look (the rotated one while turned, when the scene gives it).</summary>
+    protected virtual Sprite? SourceLook() => isRotate && RotateSprite != null ? RotateSprite : sourceSprite;
+
+    protected void Draw()
+    {
+        var sprite = SourceLook();
+        var colour = sourceColor;
+        switch (currentRenderState)
+        {
+            case TileItemRenderState.Dark:
+                colour = darkColor * sourceColor;
+                break;
+            case TileItemRenderState.HighLight:
+                var highlight = isRotate && RotateSprite != null ? RotateHighLightSprite : HighLightSprite;
+                if (highlight != null) sprite = highlight;
+                else colour = new Color(Math.Min(1f, sourceColor.r * highLightTint.r), Math.Min(1f, sourceColor.g * highLightTint.g),
+                    Math.Min(1f, sourceColor.b * highLightTint.b), sourceColor.a);
+                break;
+        }
+        CurrentSprite = sprite;
+        CurrentColor = colour;
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            renderer.sprite = sprite;
+            renderer.color = colour;
+        }
+    }
+
+    public void ShowTransition(TileItem item, TileItem? target)
+    {
+        TransitionTarget = target;
+        if (target == null || !target.tileItemGO.IsAlive())
+        {
+            if (transitionPS.IsAlive()) transitionPS!.SetActive(false);
+            return;
+        }
+        if (!transitionPS.IsAlive())
+        {
+            if (!TransitionPS.IsAlive()) return;
+            transitionPS = Instantiate(TransitionPS!, transform);
+            transitionPS.name = "Transition";
+        }
+        // The connector starts at this item and reaches the next one: turned towards it, as long as the gap.
+        var from = transform.position;
+        var to = target.tileItemGO!.transform.position;
+        var d = to - from;
+        var t = transitionPS!.transform;
+        t.localEulerAngles = new Vector3(0f, 0f, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg - transform.eulerAngles.Z);
+        t.position = from + d * 0.5f;
+        t.localScale = new Vector3(d.Length(), 1f, 1f);
+        transitionPS.SetActive(true);
+    }
+
+    public virtual void ShowDamage(TileItem item) { }
+}

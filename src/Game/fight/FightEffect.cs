@@ -31,7 +31,7 @@ public sealed class FightEffect : MonoBehaviour
 public sealed class AwardFlight : MonoBehaviour
 {
     public AwardItem? Award { get; private set; }
-    public StreetChain.Engine.Ui.Text? amount;
+    public Text? amount;
 
     public void Show(AwardItem award)
     {

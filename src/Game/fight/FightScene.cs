@@ -21,8 +21,10 @@ public static class FightScene
     {
         var cameraGo = new GameObject("Main Camera");
         cameraGo.transform.position = CameraPosition;
-        var camera = cameraGo.AddComponent<BoardCamera>();
+        cameraGo.tag = "MainCamera";
+        var camera = cameraGo.AddComponent<Camera2D>();
         camera.orthographicSize = CameraSize;
+        camera.backgroundColor = new Color(0.12f, 0.1f, 0.14f, 1f);
 
         if (GOPool.Instance == null) new GameObject("Pool").AddComponent<GOPool>();
         new GameObject("InputController").AddComponent<InputController>();
@@ -65,8 +67,8 @@ public static class FightScene
         gc.tileItemsSpecialStatic = GroupTemplates(parent, TileItemTypeGroup.SpecialStatic);
         gc.tileItemsSpecial = GroupTemplates(parent, TileItemTypeGroup.Special);
         gc.barrierItems = Enum.GetValues<BarrierType>().Select(b => WallTemplate(parent, b)).ToArray();
-        gc.bombMark = Plain(parent, "BombMark", FightLook.BombMark(), FightLook.BombMarkColor);
-        gc.cellBackground = Plain(parent, "Cell", FightLook.Cell(), FightLook.CellColor);
+        gc.bombMark = Plain(parent, "BombMark", FightLook.BombMark(), FightLook.BombMarkColor, "Effects");
+        gc.cellBackground = Plain(parent, "Cell", FightLook.Cell(), FightLook.CellColor, "Board");
         gc.BombExplosionPS = EffectTemplate(parent, "BombExplosion", new Color(1f, 0.75f, 0.3f, 1f));
         gc.BombExplosionBombPS = EffectTemplate(parent, "BombExplosionBomb", new Color(1f, 0.45f, 0.2f, 1f));
         gc.TileItemCollectPS = EffectTemplate(parent, "TileItemCollect", Color.white);
@@ -115,18 +117,18 @@ public static class FightScene
 
     private static GameObject EffectTemplate(Transform parent, string name, Color colour)
     {
-        var go = Plain(parent, name, FightLook.Burst(), colour);
+        var go = Plain(parent, name, FightLook.Burst(), colour, "Effects");
         go.AddComponent<AnimatedObject>();
         go.AddComponent<FightEffect>().baseColor = colour;
         return go;
     }
 
     /// <summary>An object that draws one sprite in a colour.</summary>
-    internal static GameObject Plain(Transform parent, string name, Sprite sprite, Color colour)
+    internal static GameObject Plain(Transform parent, string name, Sprite sprite, Color colour, string layer = "Items")
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
-        FightLook.AttachSprite(go, sprite, colour);
+        FightLook.AttachSprite(go, sprite, colour).sortingLayerName = layer;
         return go;
     }
 }

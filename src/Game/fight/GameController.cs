@@ -46,11 +46,11 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public GameObject? Hero;
     public GameObject? EnemyPos;
     /// <summary>The world camera that turns touches into board points.</summary>
-    public IScreenToWorld? boardCamera;
+    public Camera2D? boardCamera;
     /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
-    public StreetChain.Engine.Ui.Text? heroSkillCountText;
-    public StreetChain.Engine.Ui.Text? PowerItemsText;
-    public StreetChain.Engine.Ui.Text? PowerMultiplierText;
+    public Text? heroSkillCountText;
+    public Text? PowerItemsText;
+    public Text? PowerMultiplierText;
 
     // ----- run-time state -----
     public LevelData? levelData;
@@ -132,7 +132,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
 
     protected override void Update() => ProcessInput();
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (!paused) rules?.OnCancelTouch();
     }
@@ -193,15 +193,16 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
 
     private static bool IsPointerOverUi()
     {
-        try { return StreetChain.Engine.Ui.EventSystem.current.IsPointerOverGameObject(InputController.GetFingerId()); }
+        try { return EventSystem.current.IsPointerOverGameObject(InputController.GetFingerId()); }
         catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>The cell whose item lies under a screen point, or none.</summary>
     public Tile? TileAtScreenPoint(Vector3 screen)
     {
-        if (board == null || boardCamera == null) return null;
-        var world = boardCamera.ScreenToWorldPoint(screen);
+        var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
+        if (board == null || camera == null) return null;
+        var world = camera.ScreenToWorldPoint(screen);
         var cell = BoardGeometry.CellAt(world, numColumns, numRows);
         if (cell == null) return null;
         var tile = board.GetTile(cell.Value.X, cell.Value.Y);
@@ -261,11 +262,4 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         GameTimers.Instance.StartCheckConsistency();
         onTileItemUpdateComplete?.Invoke(first);
     }
-}
-
-/// <summary>Turns a screen point (pixels, origin bottom left) into a world point: the world camera.</summary>
-public interface IScreenToWorld
-{
-    Vector3 ScreenToWorldPoint(Vector3 screen);
-    Vector3 WorldToScreenPoint(Vector3 world);
 }

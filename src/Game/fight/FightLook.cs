@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The board's pictures from the sprite catalogue (content/Sprites): items and their highlight, damage and
+/// broken looks, walls, cells, blast marks, the chain's connector and effects. A picture missing from the
+/// content falls back to a plain tinted square, so the board is always playable.
+/// </summary>
+public static class FightLook
+{
+    private const float BoardPixelsPerUnit = 128f;
+    private static readonly ConditionalWeakTable<IContentSource, Dictionary<string, float>> catalogues = new();
+
+    /// <summary>Pixels per unit of every catalogued sprite, read once per content source.</summary>
+    private static Dictionary<string, float> Catalogue()
+    {
+        var content = World.Current.Content;
+        return catalogues.GetValue(content, c =>
+        {
+            var map = new Dictionary<string, float>(StringComparer.Ordinal);
+            var text = c.LoadText("Sprites/catalogue");
+            if (text == null) return map;
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+                    if (s.TryGetProperty("name", out var n) && s.TryGetProperty("pixelsPerUnit", out var p))
+                        map[n.GetString() ?? ""] = p.GetSingle();
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                Debug.LogWarning("The sprite catalogue can not be read: " + e.Message);
+            }
+            return map;
+        });
+    }
+
+    /// <summary>A catalogued sprite by name ("Items/Red"), or null when the content has no such picture.</summary>
+    public static Sprite? Find(string name)
+    {
+        var ppu = Catalogue().TryGetValue(name, out var p) && p > 0 ? p : BoardPixelsPerUnit;
+        return World.Current.Content.ResolveFile("Sprites/" + name) == null ? null : Sprite.Load("Sprites/" + name, ppu);
+    }
+
+    private static Sprite? square;
+
+    /// <summary>A one-unit white square, the stand-in for a missing picture.</summary>
+    public static Sprite Square =>
+        square ??= Sprite.Create(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f), 1f);
+
+    private static Sprite Or(string name) => Find(name) ?? Square;
+
+    public static Sprite ItemSprite(TileItemType type, bool highlight = false) =>
+        highlight ? Find("Items/" + type + "_HighLight") ?? Or("Items/" + type) : Or("Items/" + type);
+
+    /// <summary>The tint of an item: white over its own picture, its colour over the stand-in square.</summary>
+    public static Color ItemColor(TileItemType type)
+    {
+        if (Find("Items/" + type) != null) return Color.white;
+        return TileItem.IsColorItem(type) ? TileItem.ConvertToColor(type) : new Color(0.6f, 0.6f, 0.6f, 1f);
+    }
+
+    /// <summary>The look at health h of full health max: cracked one step below full, broken below that (and when broken).</summary>
+    public static Sprite DamagedSprite(TileItemType type, int health, int max) =>
+        Find("Items/" + type + (health == max - 1 && health > 0 ? "_Cracked" : "_Broken"))
+        ?? Find("Items/" + type + "_Cracked") ?? ItemSprite(type);
+
+    public static Sprite Wall(BarrierType type) => Or("Walls/" + type + "_H");
+    public static Color WallColor(BarrierType type) => Find("Walls/" + type + "_H") != null ? Color.white : new Color(0.45f, 0.3f, 0.2f, 1f);
+
+    public static Sprite DamagedWall(BarrierType type, int health, int max) =>
+        Find("Walls/" + type + (health == max - 1 ? "_H_Cracked" : "_H_Broken")) ?? Wall(type);
+
+    public static Sprite BombMark() => Or("Board/BombMark");
+    public static Color BombMarkColor => Find("Board/BombMark") != null ? Color.white : new Color(1f, 0.4f, 0.1f, 0.5f);
+    public static Sprite Cell() => Or("Board/CellLight");
+    public static Color CellColor => Find("Board/CellLight") != null ? Color.white : new Color(1f, 1f, 1f, 0.12f);
+    public static Sprite Burst() => Or("UI/Glow");
+    public static Sprite Coin() => Or("Icons/Asset_Money");
+
+    /// <summary>The connector drawn from a chain item to the next: one unit long, stretched to the gap.</summary>
+    public static GameObject ConnectorTemplate(Transform parent)
+    {
+        var existing = parent.Find("ChainLine");
+        if (existing != null) return existing.gameObject;
+        var go = new GameObject("ChainLine");
+        go.transform.SetParent(parent, false);
+        var r = AttachSprite(go, Or("Board/ChainLine"), new Color(1f, 0.95f, 0.6f, 0.9f));
+        r.sortingLayerName = "Effects";
+        return go;
+    }
+
+    /// <summary>Gives an object its sprite renderer on the board's layers.</summary>
+    public static SpriteRenderer AttachSprite(GameObject go, Sprite sprite, Color colour)
+    {
+        var r = go.GetComponent<SpriteRenderer>() ?? go.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.color = colour;
+        r.sortingLayerName = "Items";
+        return r;
+    }
+}

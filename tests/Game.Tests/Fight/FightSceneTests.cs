@@ -1,0 +1,137 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+/// <summary>The real fight scene on the headless host over the committed content, played with a scripted pointer.</summary>
+public sealed class FightSceneTests : IDisposable
+{
+    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
+    private readonly List<(LogLevel Level, string Text)> log = new();
+    private HeadlessHost? host;
+
+    public FightSceneTests() => Debug.AddSink(OnLog);
+
+    private void OnLog(LogLevel level, string text) => log.Add((level, text));
+
+    private GameController Start(int level)
+    {
+        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
+        GameResources.Reset();
+        App.CurrentLevel = level;
+        App.IsPvpMode = false;
+        FightScene.Register(host.World.Scenes);
+        host.LoadScene(GameController.SceneName);
+        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
+        host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600);
+        return gc;
+    }
+
+    private Vector2 ScreenOf(GameController gc, int x, int y)
+    {
+        var s = Camera2D.main!.WorldToScreenPoint(GameController.IndexToPosition(x, y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void A_scripted_chain_on_level_1_is_collected_with_its_events_and_the_board_is_filled_again()
+    {
+        var gc = Start(1);
+        Assert.Null(gc.startError);
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.All(gc.board!.AllTiles(), t => Assert.NotNull(t.tileItem));
+        Assert.All(new[] { 2, 3, 4 }, x => Assert.Equal(TileItemType.Red, gc.GetTile(x, 3)!.tileItem!.type));
+        Assert.All(gc.board.AllTiles(), t => Assert.True(t.tileItem!.tileItemGO.IsAlive()));
+        Assert.All(gc.board.AllTiles(), t => Assert.Equal(GameController.IndexToPosition(t.X, t.Y), t.tileItem!.tileItemGO!.transform.position));
+
+        var collected = new List<TileItem>();
+        var turns = 0;
+        gc.onCollectTileItem += (item, _) => collected.Add(item);
+        gc.onTurnComplete += () => turns++;
+        var reds = new[] { gc.GetTile(2, 3)!.tileItem!, gc.GetTile(3, 3)!.tileItem!, gc.GetTile(4, 3)!.tileItem! };
+
+        host!.PointerDown(ScreenOf(gc, 2, 3));
+        Assert.Equal(TileItemRenderState.HighLight, reds[0].RenderState);
+        host.PointerMove(ScreenOf(gc, 3, 3));
+        host.PointerMove(ScreenOf(gc, 4, 3));
+        Assert.Equal(3, gc.rules!.selectedTiles.Count);
+        Assert.Equal(9, gc.rules.evaluatePowerPoints);
+        var view = reds[0].tileItemGO!.GetComponent<TileItemController>()!;
+        Assert.Same(reds[1], view.TransitionTarget); // the connector from the first to the second
+        host.PointerUp();
+
+        Assert.Equal(reds, collected);
+        Assert.Equal(1, turns);
+        Assert.Equal(9, gc.heroController!.CurrentPowerPoints);
+        Assert.All(reds, r => Assert.Null(r.tileItemGO));
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+        Assert.All(gc.board.AllTiles(), t => Assert.NotNull(t.tileItem));
+        host.StepSeconds(0.2f);
+        Assert.Equal(3, host.Audio.Played.Count(p => p.Clip == "Sounds/CollectTileItem"));
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_chain_dragged_onto_the_interface_still_ends_when_the_finger_lifts_there()
+    {
+        var gc = Start(1);
+        var collected = 0;
+        gc.onCollectTileItem += (_, _) => collected++;
+        var canvas = Ui.CreateCanvas("Hud");
+        Ui.CreatePanel(canvas.transform, "Button", Color.white, new Vector2(540, 120), new Vector2(0, 400));
+        host!.Step();
+        host.PointerDown(ScreenOf(gc, 2, 3));
+        host.PointerMove(ScreenOf(gc, 3, 3));
+        host.PointerMove(ScreenOf(gc, 4, 3));
+        host.PointerMove(new Vector2(270, 900)); // over the panel at the top of the screen
+        Assert.True(EventSystem.current.IsPointerOverGameObject());
+        host.PointerUp();
+        Assert.Empty(gc.rules!.selectedTiles);
+        Assert.Equal(3, collected); // collected, not left hanging
+    }
+
+    [Fact]
+    public void A_view_taken_again_from_the_pool_starts_clean()
+    {
+        var gc = Start(1);
+        var item = gc.InstantiateTileItem(TileItemType.RedBombH, 0, -10, true);
+        item.SetRenderState(TileItemRenderState.Dark);
+        item.Rotate();
+        var go = item.tileItemGO!;
+        go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
+        gc.ReleaseTileItem(item);
+        var again = gc.InstantiateTileItem(TileItemType.RedBombH, 0, -10, true);
+        Assert.Same(go, again.tileItemGO);
+        var view = go.GetComponent<TileItemController>()!;
+        Assert.Equal(TileItemRenderState.Normal, view.currentRenderState);
+        Assert.False(view.isRotate);
+        Assert.Equal(Vector3.One, go.transform.localScale);
+        Assert.Equal(Color.white, view.CurrentColor);
+    }
+
+    [Fact]
+    public void A_level_with_a_cell_outside_the_board_does_not_start_and_says_why()
+    {
+        var text = FolderContentSource.FindDefault().LoadText("Config/Level/1")!.Replace("\"X\": 4,", "\"X\": 9,");
+        using (var setup = new HeadlessHost(new EngineServices { Content = content }))
+        {
+            GameResources.Reset();
+            content.Set("Config/Level/1", text);
+            content.Set("Config/Level/1_i", GameResources.Signature(text, GameResources.Instance.Settings.Salt));
+        }
+        var gc = Start(1);
+        Assert.NotNull(gc.startError);
+        Assert.False(gc.IsTileInputAvaliable);
+        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Text.Contains("outside the board"));
+        Assert.Equal(0, host!.World.ExceptionCount);
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(OnLog);
+        host?.Dispose();
+        GameResources.Reset();
+        App.CurrentLevel = 1;
+    }
+}

@@ -68,9 +68,13 @@ public sealed class DesktopHost : IDisposable
         var minimized = false;
         var frame = 0;
         var clock = Stopwatch.StartNew();
+        // Frame pacing is reported after the first second, once loading and first uploads are over.
+        const int warmUpFrames = 60;
+        var steadyClock = new Stopwatch();
         while (true)
         {
             frame++;
+            if (frame == warmUpFrames + 1) steadyClock.Start();
             if (window.UpdateArea())
             {
                 world.ScreenWidth = window.GameWidth;
@@ -97,8 +101,10 @@ public sealed class DesktopHost : IDisposable
         world.BroadcastQuit();
         prefs.Save();
         var seconds = clock.Elapsed.TotalSeconds;
+        var steadyFrames = frame - warmUpFrames;
+        var steady = steadyFrames > 0 && steadyClock.Elapsed.TotalSeconds > 0 ? steadyFrames / steadyClock.Elapsed.TotalSeconds : 0;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Frames: {frame} in {seconds:0.00} s ({(seconds > 0 ? frame / seconds : 0):0.0} per second), {world.ExceptionCount} exceptions"));
+            $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions"));
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
         return 0;
     }

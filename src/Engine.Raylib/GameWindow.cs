@@ -59,10 +59,13 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>A window point (origin top left) as a game point (origin bottom left).</summary>
-    public Vector2 ToGame(Vector2 window) => new(window.X - Area.X, Area.Height - (window.Y - Area.Y));
+    public Vector2 ToGame(Vector2 window) => ToGame(Area, window);
 
     /// <summary>A game point as a window point.</summary>
-    public Vector2 ToWindow(Vector2 game) => new(game.X + Area.X, Area.Y + Area.Height - game.Y);
+    public Vector2 ToWindow(Vector2 game) => ToWindow(Area, game);
+
+    public static Vector2 ToGame(Rectangle area, Vector2 window) => new(window.X - area.X, area.Height - (window.Y - area.Y));
+    public static Vector2 ToWindow(Rectangle area, Vector2 game) => new(game.X + area.X, area.Y + area.Height - game.Y);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();

@@ -1,0 +1,57 @@
+using System.Numerics;
+using StreetChain.Engine.RaylibBackend;
+
+namespace StreetChain.Engine.Tests;
+
+/// <summary>The window's letterbox and the mapping of mouse points into game pixels (no window is opened).</summary>
+public class RenderingWindowTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(800, 700, 203, 0, 394, 700)]     // wide window: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]    // tall window: bars above and below
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(0, 0, 0, 0, 1, 1)]               // a minimised window never gives an empty area
+    public void Game_area_is_the_largest_centred_portrait_rectangle(int w, int h, float x, float y, float gw, float gh)
+    {
+        var r = GameWindow.Letterbox(w, h);
+        Assert.Equal((x, y, gw, gh), (r.X, r.Y, r.Width, r.Height));
+    }
+
+    [Fact]
+    public void Window_points_become_game_points_with_the_origin_at_the_bottom_left()
+    {
+        var area = GameWindow.Letterbox(800, 700);
+        Assert.Equal(new Vector2(0, 700), GameWindow.ToGame(area, new Vector2(203, 0)));
+        Assert.Equal(new Vector2(197, 350), GameWindow.ToGame(area, new Vector2(400, 350)));
+        Assert.Equal(new Vector2(400, 350), GameWindow.ToWindow(area, GameWindow.ToGame(area, new Vector2(400, 350))));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_with_a_clear_message()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var e = Assert.Throws<DisplayUnavailableException>(() => new GameWindow("test"));
+            Assert.Contains("xvfb-run", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void Font_code_points_cover_latin_cyrillic_and_the_punctuation_in_use()
+    {
+        var cps = FontLoader.Codepoints().ToHashSet();
+        foreach (var ch in "AzÇßñЁёЖжЯя–—«»…№’")
+            Assert.Contains((int)ch, cps);
+    }
+}

@@ -171,6 +171,35 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void Sprites_by_path_take_size_and_borders_from_the_catalogue()
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Sprites", "UI"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Sprites", "UI", "Panel.png"), Png(96, 48));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Sprites", "UI", "Plain.png"), Png(10, 10));
+            File.WriteAllText(Path.Combine(dir.FullName, "Sprites", "catalogue.json"),
+                """{ "sprites": [ { "name": "UI/Panel", "pixelsPerUnit": 48, "border": [ 12, 8, 12, 8 ] } ] }""");
+            using var host = new HeadlessHost(new EngineServices { Content = new FolderContentSource(dir.FullName) });
+            var panel = Sprite.Load("Sprites/UI/Panel")!;
+            Assert.Equal((48f, new Vector4(12, 8, 12, 8)), (panel.pixelsPerUnit, panel.border));
+            Assert.Equal(new Vector2(2, 1), panel.size);
+            Assert.Equal(100f, Sprite.Load("Sprites/UI/Plain")!.pixelsPerUnit);
+            Assert.Equal(200f, Sprite.Load("Sprites/UI/Panel", 200f)!.pixelsPerUnit);
+            Assert.Null(Sprite.Load("Sprites/UI/Missing"));
+        }
+        finally
+        {
+            World.Current = ui.Host.World;
+            dir.Delete(true);
+        }
+    }
+
+    private static byte[] Png(int w, int h) => new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+        0, 0, (byte)(w >> 8), (byte)w, 0, 0, (byte)(h >> 8), (byte)h, 8, 6, 0, 0, 0 };
+
+    [Fact]
     public void Png_size_is_read_from_the_header_and_a_broken_file_is_refused()
     {
         var dir = Directory.CreateTempSubdirectory();

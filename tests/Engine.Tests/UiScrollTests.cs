@@ -60,4 +60,14 @@ public class UiScrollTests : IDisposable
         var cmd = ui.Renderer.LastFrame.CommandsOf(last.GetComponent<Image>()!).Single();
         Assert.Equal(view, cmd.Clip);
     }
+
+    [Fact]
+    public void Content_that_shrinks_is_brought_back_inside_the_port()
+    {
+        scroll.verticalNormalizedPosition = 0f;   // scrolled to the bottom
+        foreach (var item in scroll.content!.Children.Skip(2).ToList()) EngineObject.Destroy(item.gameObject);
+        ui.Host.StepFrames(2);
+        var view = ((RectTransform)scroll.viewport!).GetWorldRect();
+        Assert.Equal(view.yMax, scroll.content.GetWorldRect().yMax, 2);
+    }
 }

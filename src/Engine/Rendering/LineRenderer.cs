@@ -121,11 +121,16 @@ public static class Gizmos
         DrawLine(a, b); DrawLine(b, c); DrawLine(c, d); DrawLine(d, a);
     }
 
-    internal static void Draw(World w, DrawList list, Camera2D camera, bool expire)
+    internal static void Draw(World w, DrawList list, Camera2D camera)
+    {
+        if (!table.TryGetValue(w, out var lines)) return;
+        foreach (var (a, b, c, _) in lines.Items) list.AddLine(camera.ToScreen(a), camera.ToScreen(b), 2f, c, c);
+    }
+
+    /// <summary>Drops the lines whose time is over (after every frame's drawing, with or without a camera).</summary>
+    internal static void Expire(World w)
     {
         if (!table.TryGetValue(w, out var lines) || lines.Items.Count == 0) return;
-        foreach (var (a, b, c, _) in lines.Items) list.AddLine(camera.ToScreen(a), camera.ToScreen(b), 2f, c, c);
-        if (!expire) return;
         var now = (float)w.Clock.UnscaledTime;
         lines.Items.RemoveAll(l => l.until <= now);
     }

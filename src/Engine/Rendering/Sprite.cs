@@ -135,17 +135,23 @@ public sealed class Sprite
         return new Sprite(texture, rect, pivot * rect.size, pixelsPerUnit, border, texture.name);
     }
 
-    /// <summary>The whole picture of a content path, pivot in the centre; null when missing. Cached per texture.</summary>
-    public static Sprite? Load(string contentPath, float pixelsPerUnit = 100f)
+    /// <summary>
+    /// The whole picture of a content path, pivot in the centre; null when missing. Pixels per unit and the
+    /// nine-slice border come from the sprite catalogue when it lists the picture (pixels per unit given here win),
+    /// else 100 and none. Cached per texture and size.
+    /// </summary>
+    public static Sprite? Load(string contentPath, float? pixelsPerUnit = null)
     {
         var tex = Texture2D.Load(contentPath);
         if (tex == null) return null;
+        var entry = SpriteCatalogue.Find(contentPath);
+        var ppu = pixelsPerUnit ?? entry?.PixelsPerUnit ?? 100f;
         lock (cache)
         {
-            if (cache.TryGetValue((tex, pixelsPerUnit), out var known)) return known;
-            var s = Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+            if (cache.TryGetValue((tex, ppu), out var known)) return known;
+            var s = Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), ppu, entry?.Border ?? Vector4.Zero);
             s.name = contentPath[(contentPath.LastIndexOf('/') + 1)..];
-            return cache[(tex, pixelsPerUnit)] = s;
+            return cache[(tex, ppu)] = s;
         }
     }
 

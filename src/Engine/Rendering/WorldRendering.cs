@@ -8,7 +8,7 @@ internal static class WorldRendering
     public static void Draw(World world, DrawList list)
     {
         var cameras = Camera2D.Enabled(world).Where(c => c.IsAlive() && c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
-        if (cameras.Count == 0) { list.ClearColor = Color.black; return; }
+        if (cameras.Count == 0) { list.ClearColor = Color.black; Gizmos.Expire(world); return; }
         list.ClearColor = cameras.FirstOrDefault(c => c.clearFlags == CameraClearFlags.SolidColor)?.backgroundColor ?? Color.black;
 
         var items = new List<Item>();
@@ -31,8 +31,9 @@ internal static class WorldRendering
                 try { item.Renderer.Populate(list, cam); }
                 catch (Exception e) { Debug.LogError($"Exception drawing '{item.Renderer.gameObject.Path}': {e}"); }
             }
-            Gizmos.Draw(world, list, cam, expire: ci == cameras.Count - 1);
+            Gizmos.Draw(world, list, cam);
         }
+        Gizmos.Expire(world);
     }
 
     private static void Collect(GameObject go, List<Item> into)

@@ -199,6 +199,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (content == null) return;
         var dt = Time.unscaledDeltaTime;
         var pos = content.anchoredPosition;
+        // A list whose content shrank (items removed) is brought back inside the port.
+        if (!dragging && movementType == MovementType.Clamped) { Clamp(); pos = content.anchoredPosition; }
         if (!dragging)
         {
             var off = movementType == MovementType.Unrestricted ? Vector2.Zero : Offset(Vector2.Zero);

@@ -1,0 +1,54 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace StreetChain.Engine;
+
+/// <summary>
+/// The packaged list of sprites ("Sprites/catalogue": name, pixels per unit and nine-slice border of every
+/// picture under content/Sprites). Sprites loaded by path take their size and borders from it; a missing or
+/// unreadable list leaves the defaults (100 pixels per unit, no border) with one warning.
+/// </summary>
+public static class SpriteCatalogue
+{
+    public readonly record struct Entry(float PixelsPerUnit, Vector4 Border);
+
+    private static readonly ConditionalWeakTable<IContentSource, Dictionary<string, Entry>> tables = new();
+
+    /// <summary>The entry of a content path such as "Sprites/UI/Button", if the catalogue lists it.</summary>
+    public static Entry? Find(string contentPath)
+    {
+        if (!World.HasCurrent || !contentPath.StartsWith("Sprites/", StringComparison.Ordinal)) return null;
+        var table = tables.GetValue(World.Current.Content, Read);
+        return table.TryGetValue(contentPath["Sprites/".Length..], out var e) ? e : null;
+    }
+
+    private static Dictionary<string, Entry> Read(IContentSource content)
+    {
+        var table = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var text = content.LoadText("Sprites/catalogue");
+        if (text == null) return table;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+            {
+                if (!s.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
+                var ppu = s.TryGetProperty("pixelsPerUnit", out var p) && p.TryGetSingle(out var v) && v > 0 ? v : 100f;
+                var border = Vector4.Zero;
+                if (s.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
+                {
+                    var f = b.EnumerateArray().Select(x => x.TryGetSingle(out var y) ? Math.Max(0, y) : 0f).ToArray();
+                    border = new Vector4(f[0], f[1], f[2], f[3]);
+                }
+                table[n.GetString()!] = new Entry(ppu, border);
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Debug.LogWarning("The sprite catalogue can not be read; sprites load at 100 pixels per unit: " + e.Message);
+            table.Clear();
+        }
+        return table;
+    }
+}

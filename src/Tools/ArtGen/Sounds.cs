@@ -4,7 +4,7 @@ namespace StreetChain.Tools.ArtGen;
 
 /// <summary>
 /// The game's sound effects (Sounds/&lt;slot&gt;.wav, one per sound slot; the chain collect sounds are the rising series
-/// TileItemCollect_01..10) and the two music loops (Music/Default.wav for menus and maps, Music/GameScene.wav for fights).
+/// TileItemCollect0..9, by chain position) and the two music loops (Music/Default.wav for menus and maps, Music/GameScene.wav for fights).
 /// </summary>
 public static class Sounds
 {
@@ -17,8 +17,10 @@ public static class Sounds
         Directory.CreateDirectory(sounds);
         Directory.CreateDirectory(music);
         var count = 0;
+        var written = new HashSet<string>();
         void Save(string dir, string name, float[] buf, bool oneShot = true)
         {
+            written.Add(Path.GetFullPath(Path.Combine(dir, name + ".wav")));
             Normalize(buf, oneShot ? 0.8f : 0.7f);
             if (oneShot) Edges(buf);
             SpriteWriter.WriteIfChanged(Path.Combine(dir, name + ".wav"), Wav(buf));
@@ -33,11 +35,15 @@ public static class Sounds
             var b = Buffer(0.22f);
             Bell(b, 0, note, 0.8f, 0.22f);
             Tone(b, 0, 0.05f, Wave.Triangle, Midi(note + 12), Midi(note + 12), 0.25f, 0.001f, 0.02f);
-            Save(sounds, $"TileItemCollect_{i + 1:00}", b);
+            Save(sounds, "TileItemCollect" + i, b);
         }
         foreach (var (name, make) in Effects()) Save(sounds, name, make());
         Save(music, "Default", DefaultLoop(), false);
         Save(music, "GameScene", FightLoop(), false);
+        // sounds renamed or dropped since the last run go too
+        foreach (var dir in new[] { sounds, music })
+            foreach (var f in Directory.EnumerateFiles(dir, "*.wav"))
+                if (!written.Contains(Path.GetFullPath(f))) File.Delete(f);
         return count;
     }
 

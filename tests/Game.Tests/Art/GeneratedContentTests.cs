@@ -130,13 +130,11 @@ public class GeneratedContentTests
             Assert.Equal((22050, 1, 16), (rate, channels, bits));
             Assert.InRange(seconds, 0.03, 2.5);
         }
-        var series = Directory.EnumerateFiles(Path.Combine(Root, "Sounds"), "TileItemCollect_*.wav").OrderBy(f => f, StringComparer.Ordinal).ToList();
+        // the fight plays TileItemCollect0, 1, ... by the chain's length
+        var series = Directory.EnumerateFiles(Path.Combine(Root, "Sounds"), "TileItemCollect*.wav").ToList();
         Assert.True(series.Count >= 5, "the chain needs a rising series of collect sounds");
-        for (var i = 0; i < series.Count; i++)
-        {
-            Assert.Equal($"TileItemCollect_{i + 1:00}.wav", Path.GetFileName(series[i]));
-            ReadWav(series[i]);
-        }
+        for (var i = 0; i < series.Count; i++) ReadWav(Path.Combine(Root, "Sounds", "TileItemCollect" + i + ".wav"));
+        Assert.True(series.Count >= FightAudio.TileItemCollectCount, "the fight asks for " + FightAudio.TileItemCollectCount + " collect sounds");
     }
 
     [Theory]

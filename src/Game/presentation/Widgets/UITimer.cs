@@ -1,0 +1,130 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// A text counting down whole seconds on a named interface timer ("UI_TIMER_CODE_" + <see cref="id"/>), coloured
+/// by the time left, that survives the application going to the background: the time spent there is taken off
+/// when it comes back.
+/// </summary>
+public class UITimer : MonoBehaviour
+{
+    public delegate void OnTimeComplete(bool onPause);
+
+    public string id = "";
+    public uint Period = 10;
+    public bool OnlySeconds;
+    public bool Colored;
+
+    private Text? text;
+    private uint initialPeriod;
+    private Timer? timer;
+    private int pauseCount = -1;
+    private float pauseTime = -1;
+    private bool isPause;
+    private GameTimers? listening;
+
+    public event OnTimeComplete? onTimeComplete;
+
+    public static readonly Color Green = new(0.3f, 0.9f, 0.3f, 1f);
+    public static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
+    public static readonly Color Orange = new(1f, 0.5f, 0.3f, 1f);
+    public static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    public bool IsRunning => timer != null && timer.IsStarted();
+
+    protected override void Awake()
+    {
+        if (string.IsNullOrEmpty(id)) throw new ArgumentException("id cannot be empty");
+        text = GetComponent<Text>();
+    }
+
+    protected override void OnEnable()
+    {
+        listening = GameTimers.Instance;
+        listening.onUITimer += OnUITimer;
+    }
+
+    protected override void OnDisable()
+    {
+        if (listening != null) listening.onUITimer -= OnUITimer;
+        listening = null;
+    }
+
+    // The application's pause and resume notices reach every active component.
+    protected override void OnApplicationPause(bool paused) => OnPause(paused);
+
+    public void StartTimer(uint? period = null, bool isInitialPeriod = true)
+    {
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
+        uint count;
+        if (period is not { } p) { count = Period; initialPeriod = Period; }
+        else { count = p; if (isInitialPeriod) initialPeriod = p; }
+        if (isPause)
+        {
+            pauseCount = (int)count;
+            pauseTime = Time.realtimeSinceStartup;
+            return;
+        }
+        timer = GameTimers.Instance.StartUITimer(id, count);
+        Show((int)count);
+    }
+
+    public void StopTimer(bool hide)
+    {
+        if (hide) gameObject.SetActive(false);
+        GameTimers.Instance.StopUITimer(id);
+        timer = null;
+        pauseCount = -1;
+        pauseTime = -1;
+    }
+
+    public void OnPause(bool paused)
+    {
+        if (paused)
+        {
+            isPause = true;
+            if (timer != null && timer.IsStarted())
+            {
+                pauseCount = timer.GetCurCount();
+                GameTimers.Instance.StopUITimer(id);
+                timer = null;
+                pauseTime = Time.realtimeSinceStartup;
+            }
+            return;
+        }
+        isPause = false;
+        // -1 marks "no pause noted"; a pause noted at real time 0 (right at start-up) still counts
+        if (pauseCount >= 1 && pauseTime >= 0)
+        {
+            var delta = Time.realtimeSinceStartup - pauseTime;
+            if (delta < 0) throw new ArgumentException("deltaTime can not be negative");
+            var left = pauseCount - Mathf.RoundToInt(delta);
+            if (left >= 1) StartTimer((uint)left, false);
+            else
+            {
+                onTimeComplete?.Invoke(true);
+                StopTimer(true);
+            }
+        }
+        pauseCount = -1;
+        pauseTime = -1;
+    }
+
+    private void OnUITimer(string code, int count)
+    {
+        if (code != id) return;
+        Show(count);
+        if (count == 0) onTimeComplete?.Invoke(false);
+    }
+
+    /// <summary>Shows the seconds left and, when coloured, green down to three quarters, then yellow, orange and red.</summary>
+    public void Show(int count)
+    {
+        if (text == null) return;
+        text.text = OnlySeconds ? count.ToString("00", System.Globalization.CultureInfo.InvariantCulture) : DateTimeUtill.FormatSeconds(count);
+        if (Colored && initialPeriod > 0) text.color = ColorFor(count / (float)initialPeriod);
+    }
+
+    public static Color ColorFor(float ratio) => ratio > 0.75f ? Green : ratio > 0.5f ? Yellow : ratio > 0.25f ? Orange : Red;
+}

@@ -70,6 +70,7 @@ public static class ShowcaseScene
         // The interface.
         var canvas = Ui.CreateCanvas("Canvas");
         var root = canvas.transform;
+        StreetChain.Game.AnimationShowcase.Build(Ui.CreateRect(root, "Animations", new Vector2(520, 34), new Vector2(0, 306)));
 
         var title = Ui.CreateText(root, "Title", "StreetChain", 54, new Color(1f, 0.85f, 0.3f), new Vector2(520, 70));
         Ui.Anchor(title, new Vector2(0.5f, 1f), new Vector2(0, -16));

@@ -6,9 +6,10 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// A panel of the desktop showcase in which everything moves through the animation engine: an award icon flies
-/// again and again, a panel fades, a badge pulses, two tiles turn (linear and eased), a multiplier text flashes
-/// and bubbles rise from the object pool.
+/// A strip of the desktop showcase in which everything moves through the animation engine: an award icon flies
+/// again and again, a tile fades, a badge pulses, two tiles turn (evenly and eased), a multiplier flashes when it
+/// changes and bubbles from the object pool rise up to it. Nothing in it takes the pointer, so it never stands in
+/// the way of the controls around it.
 /// </summary>
 public class AnimationShowcase : MonoBehaviour
 {
@@ -23,67 +24,81 @@ public class AnimationShowcase : MonoBehaviour
     private int bubbles;
     private int flights;
 
-    /// <summary>Builds the panel under <paramref name="parent"/>, inside its canvas or on a canvas of its own.</summary>
+    /// <summary>
+    /// Builds the strip filling <paramref name="parent"/> when that is an interface element (give it about
+    /// 520 × 56 canvas pixels); otherwise on a canvas of its own, near the top of the screen.
+    /// </summary>
     public static GameObject Build(Transform parent)
     {
         var inCanvas = parent.GetComponentInParent<Canvas>();
         var canvas = inCanvas ?? Ui.CreateCanvas("AnimationCanvas", 0, parent);
-        var root = Ui.CreateStretched(inCanvas != null ? parent : canvas.transform, "AnimationShowcase");
+        RectTransform root;
+        if (inCanvas != null) root = Ui.CreateStretched(parent, "AnimationShowcase");
+        else
+        {
+            root = Ui.CreateRect(canvas.transform, "AnimationShowcase", new Vector2(520, 56));
+            Ui.Anchor(root, new Vector2(0.5f, 1f), new Vector2(0, -160));
+        }
         var show = root.gameObject.AddComponent<AnimationShowcase>();
         show.canvas = canvas;
         root.gameObject.AddComponent<GOPool>().MaxObjectCount = 8;
 
-        // Fly: the shared award flight from the lower left to the upper right, over and over.
-        show.flightStart = Ui.CreateRect(root, "FlightStart", new Vector2(10, 10), new Vector2(-180, -300));
-        show.flightEnd = Ui.CreateRect(root, "FlightEnd", new Vector2(10, 10), new Vector2(180, 330));
-        Caption(root, "fly", new Vector2(-180, -350));
-        var coin = Ui.CreateRect(root, "Coin", new Vector2(64, 64), new Vector2(-180, -300));
-        Ui.CreatePanel(coin, "Image", Gold, new Vector2(64, 64), Vector2.Zero);
-        Ui.CreateText(coin, "Text", "", 26, Color.black, new Vector2(64, 40), Vector2.Zero);
+        var size = root.rect.size;
+        var h = size.Y > 0 ? size.Y : 56f;
+        var left = -(size.X > 0 ? size.X : 520f) / 2f;
+        var tile = new Vector2(h * 0.7f, h * 0.7f);
+        Vector2 At(float x) => new(left + x, 0f);
+
+        // Fly: the shared award flight along the left part of the strip, over and over.
+        show.flightStart = Ui.CreateRect(root, "FlightStart", Vector2.One, At(h * 0.5f));
+        show.flightEnd = Ui.CreateRect(root, "FlightEnd", Vector2.One, At(h * 3.2f));
+        var coin = Ui.CreateRect(root, "Coin", tile, At(h * 0.5f));
+        Quiet(Ui.CreatePanel(coin, "Image", Gold, tile, Vector2.Zero));
+        Ui.CreateText(coin, "Text", "", (int)(h * 0.4f), Color.black, tile, Vector2.Zero);
         show.coin = coin.gameObject.AddComponent<AnimatedObject>();
 
-        // Fade: a panel's canvas group goes down and up again.
-        var fade = Ui.CreatePanel(root, "Fade", new Color(0.3f, 0.8f, 0.5f), new Vector2(110, 110), new Vector2(-150, 120));
+        // Fade: a tile's canvas group goes down and up again.
+        var fade = Quiet(Ui.CreatePanel(root, "Fade", new Color(0.3f, 0.8f, 0.5f), tile, At(h * 4.2f)));
         fade.gameObject.AddComponent<CanvasGroup>();
-        Caption(root, "fade", new Vector2(-150, 40));
         fade.gameObject.AddComponent<AnimatedObject>()
             .AddFadeUI(1f, 0.15f, 0.8f).Build()
             .AddFadeUI(0.15f, 1f, 0.8f).Build()
             .Loop(true).Run();
 
         // Pulse: a badge grows and shrinks.
-        var pulse = Ui.CreatePanel(root, "Pulse", new Color(0.9f, 0.3f, 0.3f), new Vector2(90, 90), new Vector2(0, 120));
-        Caption(root, "pulse", new Vector2(0, 40));
+        var pulse = Quiet(Ui.CreatePanel(root, "Pulse", new Color(0.9f, 0.3f, 0.3f), tile, At(h * 5.3f)));
         pulse.gameObject.AddComponent<AnimatedObject>()
             .AddResize(Vector3.One, new Vector3(1.3f, 1.3f, 1f), 0.4f).Build()
             .AddResize(new Vector3(1.3f, 1.3f, 1f), Vector3.One, 0.4f).Build()
             .Loop(true).Run();
 
-        // Rotate: one tile turns evenly, the other eases in and out of each turn.
-        var even = Ui.CreatePanel(root, "RotateEven", new Color(0.3f, 0.5f, 0.95f), new Vector2(80, 80), new Vector2(150, 150));
+        // Rotate: one tile turns evenly, the other eases in and out of each quarter turn.
+        var even = Quiet(Ui.CreatePanel(root, "RotateEven", new Color(0.3f, 0.5f, 0.95f), tile, At(h * 6.4f)));
         even.gameObject.AddComponent<AnimatedObject>().AddRotate(null, new Vector3(0, 0, -360), 2f).Build().Loop(true).Run();
-        var eased = Ui.CreatePanel(root, "RotateEased", new Color(0.6f, 0.4f, 0.95f), new Vector2(80, 80), new Vector2(150, 50));
+        var eased = Quiet(Ui.CreatePanel(root, "RotateEased", new Color(0.6f, 0.4f, 0.95f), tile, At(h * 7.5f)));
         eased.gameObject.AddComponent<AnimatedObject>()
-            .AddRotate(null, new Vector3(0, 0, 90), 0.8f, ABase.BezierPoints.EaseInOut).AddIdle(1.2f).Build().Loop(true).Run();
-        Caption(root, "rotate", new Vector2(150, -10));
+            .AddRotate(null, new Vector3(0, 0, 90), 0.8f, ABase.BezierPoints.EaseInOut).AddIdle(0.6f).Build().Loop(true).Run();
 
         // Flash: a chain multiplier that flashes each time it changes.
-        var text = Ui.CreateText(root, "Multiplier", "x1", 44, Gold, new Vector2(160, 60), new Vector2(-60, -130));
+        var text = Ui.CreateText(root, "Multiplier", "x1", (int)(h * 0.7f), Gold, new Vector2(h * 1.4f, h), At(h * 8.7f));
         show.multiplier = text.gameObject.AddComponent<FlashText>();
 
-        // Bubbles: labels taken from the pool rise and fade out.
-        var bubble = Ui.CreateRect(root, "BubbleTemplate", new Vector2(120, 50));
+        // Bubbles: labels taken from the pool rise towards the multiplier and fade out.
+        var bubble = Ui.CreateRect(root, "BubbleTemplate", new Vector2(h * 1.6f, h * 0.7f));
         bubble.gameObject.AddComponent<AnimatedObject>();
-        bubble.gameObject.AddComponent<CanvasGroup>();
-        Ui.CreatePanel(bubble, "Image", new Color(1f, 1f, 1f, 0.25f), new Vector2(120, 50), Vector2.Zero);
-        Ui.CreateText(bubble, "Text", "", 26, Color.white, new Vector2(120, 50), Vector2.Zero);
+        bubble.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        Quiet(Ui.CreatePanel(bubble, "Image", new Color(1f, 1f, 1f, 0.2f), bubble.sizeDelta, Vector2.Zero));
+        Ui.CreateText(bubble, "Text", "", (int)(h * 0.45f), Color.white, bubble.sizeDelta, Vector2.Zero);
         bubble.gameObject.SetActive(false);
         show.bubbleTemplate = bubble.gameObject;
         return root.gameObject;
     }
 
-    private static void Caption(Transform parent, string text, Vector2 position) =>
-        Ui.CreateText(parent, "Caption " + text, text, 22, new Color(1f, 1f, 1f, 0.7f), new Vector2(140, 30), position);
+    private static Image Quiet(Image image)
+    {
+        image.raycastTarget = false;
+        return image;
+    }
 
     protected override void Start()
     {
@@ -95,8 +110,7 @@ public class AnimationShowcase : MonoBehaviour
     {
         if (!coin.IsAlive() || flightStart == null || flightEnd == null) return;
         flights++;
-        Animations.CreateAwardAnimation(coin!.gameObject, flightStart.position, flightEnd.position,
-            null, flights, Vector3.One);
+        Animations.CreateAwardAnimation(coin!.gameObject, flightStart.position, flightEnd.position, null, flights % 100, Vector3.One);
         coin.AddIdle(0.4f).Build().OnStop(Fly).Run();
     }
 
@@ -105,7 +119,8 @@ public class AnimationShowcase : MonoBehaviour
         if (bubbleTemplate == null || canvas == null || multiplier == null) return;
         bubbles++;
         multiplier.SetText("x" + (bubbles % 5 + 1).ToString(CultureInfo.InvariantCulture), false);
-        Animations.CreateBubbleAnimation(bubbleTemplate, canvas, null, "+" + bubbles.ToString(CultureInfo.InvariantCulture),
-            multiplier.transform.position, Vector3.One);
+        // The bubble rises to five sixths of the screen: start it well below so the rise shows.
+        var from = new Vector3(multiplier.transform.position.X, Screen.height * 0.6f, 0f);
+        Animations.CreateBubbleAnimation(bubbleTemplate, canvas, null, "+" + bubbles.ToString(CultureInfo.InvariantCulture), from, Vector3.One);
     }
 }

@@ -6,7 +6,8 @@ namespace StreetChain.Desktop;
 
 /// <summary>
 /// The one place that decides how the program starts. When the game provides
-/// <c>StreetChain.Game.GameBoot.Register(World)</c> (registering its scenes and returning the first scene's name),
+/// <c>public static string StreetChain.Game.GameBoot.Register(World)</c> (registering its scenes and returning the
+/// name of the scene to start with),
 /// that is the start-up; until then the toolkit showcase is. The showcase stays registered as "Showcase" either way.
 /// </summary>
 internal static class Boot
@@ -26,8 +27,10 @@ internal static class Boot
         if (method == null) return null;
         try
         {
-            var result = method.Invoke(null, new object[] { world });
-            return result as string;
+            var result = method.Invoke(null, new object[] { world }) as string;
+            if (string.IsNullOrEmpty(result))
+                Debug.LogWarning("GameBoot.Register returned no start scene name; starting the showcase");
+            return string.IsNullOrEmpty(result) ? null : result;
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {

@@ -114,6 +114,12 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
 
             CollectLevelAward.Reset();
             IncreaseHeroSkillCount(levelData.StartHeroSkillCount);
+            if (!App.IsPvpMode)
+            {
+                InitEnemyResist(levelData);
+                GameResources.Instance.GetLocalData().LastLevel = App.CurrentLevel;
+                GameResources.Instance.SaveLocalData();
+            }
             StartGame();
         }
         catch (Exception e) when (e is LevelConfigException or ArgumentException or NullReferenceException or NotImplementedException)
@@ -130,6 +136,15 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         if (Instance == this) Instance = null;
     }
 
+    protected override void OnEnable() => GameTimers.Instance.onCheckConsistency += CheckConsistency;
+
+    /// <summary>Leaving the fight keeps the player's progress (stored, not sent).</summary>
+    protected override void OnDisable()
+    {
+        GameTimers.Instance.onCheckConsistency -= CheckConsistency;
+        if (levelData != null) GameResources.Instance.SaveUserData(GameResources.Instance.GetUserData(), false);
+    }
+
     protected override void Update() => ProcessInput();
 
     protected override void OnApplicationPause(bool paused)
@@ -137,11 +152,40 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         if (!paused) rules?.OnCancelTouch();
     }
 
+    /// <summary>
+    /// The fighters: the hero always; with an enemy (or in PvP) the colour items take the look of the enemy's
+    /// district from the map. The enemy's figure itself joins with the fighters.
+    /// </summary>
     private void InitFight()
     {
         heroController = Hero?.GetComponent<HeroController>();
         tileItemsColor = tileItemsColorAll.GetRow(0);
         fightActive = false;
+        if (!levelData!.HasEnemy() && !App.IsPvpMode) return;
+        var levelOnMap = GameResources.Instance.GetMapData().GetLocationLevelData(App.CurrentLevel);
+        if (App.IsPvpMode && levelOnMap.EnemyType == null) levelOnMap.EnemyType = EnemyType.Botanik;
+        var enemyType = levelOnMap.EnemyType ?? throw new ArgumentException($"Enemy type for level {App.CurrentLevel} is null");
+        tileItemsColor = tileItemsColorAll.GetRow((int)enemyType);
+        fightActive = true;
+    }
+
+    /// <summary>
+    /// Solo: the enemy may resist some colours for this fight (a chain of a resisted colour earns no power),
+    /// unless the level's failure chance says no resistance this time.
+    /// </summary>
+    public void InitEnemyResist(LevelData level)
+    {
+        enemyTileItemresists.Clear();
+        var resist = level.EnemyResistData?.TileItemResistData;
+        if (resist == null) return;
+        if (StreetChain.Engine.Random.Range(0, 100) < resist.FailurePercent) return;
+        var candidates = GetAvaliableForDropColors();
+        while (candidates.Count > 0 && enemyTileItemresists.Count < resist.Count)
+        {
+            var pick = candidates[StreetChain.Engine.Random.Range(0, candidates.Count)];
+            candidates.Remove(pick);
+            enemyTileItemresists.Add(pick);
+        }
     }
 
     /// <summary>Subscribes the driver's own listeners; the target and move-limit panels subscribe themselves when present.</summary>

@@ -127,6 +127,26 @@ public sealed class FightSceneTests : IDisposable
         Assert.Equal(0, host!.World.ExceptionCount);
     }
 
+    [Fact]
+    public void Every_committed_level_starts_its_fight_with_a_full_board()
+    {
+        var levels = FolderContentSource.FindDefault().List("Config/Level").Where(p => !p.EndsWith("_i")).Count();
+        Assert.True(levels >= 10);
+        for (var level = 1; level <= levels; level++)
+        {
+            var gc = Start(level);
+            Assert.True(gc.startError == null, $"level {level}: {gc.startError}");
+            Assert.True(gc.IsTileInputAvaliable, $"level {level} takes no touches");
+            Assert.Equal(gc.levelData!.HasEnemy(), gc.fightActive);
+            Assert.All(gc.board!.AllTiles().Where(t => t.IsAvaliableForDrop), t => Assert.NotNull(t.tileItem));
+            Assert.Equal(gc.levelData.BarrierData.Length, gc.board.Barriers.Count);
+            Assert.True(gc.enemyTileItemresists.Count <= (gc.levelData.EnemyResistData?.TileItemResistData?.Count ?? 0));
+            Assert.Equal(0, host!.World.ExceptionCount);
+            host.Dispose();
+            host = null;
+        }
+    }
+
     public void Dispose()
     {
         Debug.RemoveSink(OnLog);

@@ -26,7 +26,22 @@ public static class FightScene
         camera.orthographicSize = CameraSize;
         camera.backgroundColor = new Color(0.12f, 0.1f, 0.14f, 1f);
 
-        if (GOPool.Instance == null) new GameObject("Pool").AddComponent<GOPool>();
+        // The fight's location picture fills the camera's view behind everything; the driver picks the picture.
+        var background = new GameObject("Background");
+        background.transform.position = new Vector3(CameraPosition.X, CameraPosition.Y, 0f);
+        var backgroundRenderer = background.AddComponent<SpriteRenderer>();
+        backgroundRenderer.sortingLayerName = "Background";
+
+        var frame = new GameObject("BoardFrame");
+        var centre = GameController.IndexToPosition((GameData.NumColumns - 1) / 2f, (GameData.NumRows - 1) / 2f);
+        frame.transform.position = centre;
+        var frameRenderer = FightLook.AttachSprite(frame, FightLook.Find("Board/BoardFrame") ?? FightLook.Square, Color.white);
+        frameRenderer.sortingLayerName = "Board";
+        frameRenderer.sortingOrder = -1;
+        frameRenderer.drawMode = SpriteDrawMode.Sliced;
+        frameRenderer.size = new Vector2(GameData.NumColumns * BoardGeometry.Pitch + 0.3f, GameData.NumRows * BoardGeometry.Pitch + 0.3f);
+
+        if (!GOPool.Instance.IsAlive()) new GameObject("Pool").AddComponent<GOPool>();
         new GameObject("InputController").AddComponent<InputController>();
 
         var templates = new GameObject("Templates");
@@ -36,6 +51,7 @@ public static class FightScene
         root.AddComponent<AnimationGroup>();
         var gc = root.AddComponent<GameController>();
         gc.boardCamera = camera;
+        gc.background = backgroundRenderer;
 
         var hero = new GameObject("Hero");
         hero.transform.position = new Vector3(-2f, 10.5f, 0f);

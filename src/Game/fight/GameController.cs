@@ -47,6 +47,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public GameObject? EnemyPos;
     /// <summary>The world camera that turns touches into board points.</summary>
     public Camera2D? boardCamera;
+    /// <summary>Shows the picture of the level's fight location, fitted to the camera's view.</summary>
+    public SpriteRenderer? background;
     /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
     public Text? heroSkillCountText;
     public Text? PowerItemsText;
@@ -97,6 +99,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             gameData = GameResources.Instance.GetGameData();
             numColumns = GameData.NumColumns;
             numRows = GameData.NumRows;
+            ShowFightLocation(levelData.FightLocationType);
             animationGroup = GetComponent<AnimationGroup>() ?? gameObject.AddComponent<AnimationGroup>();
             board = new Board(numColumns, numRows);
             rules = new FightRules(board, levelData, gameData, this, this, CollectLevelAward);
@@ -186,6 +189,17 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             candidates.Remove(pick);
             enemyTileItemresists.Add(pick);
         }
+    }
+
+    private void ShowFightLocation(FightLocationType location)
+    {
+        if (!background.IsAlive()) return;
+        var sprite = FightLook.Find("Backgrounds/" + location);
+        background!.sprite = sprite;
+        var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
+        if (sprite == null || camera == null || sprite.size.Y <= 0) return;
+        var scale = 2f * camera.orthographicSize / sprite.size.Y;
+        background.transform.localScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>Subscribes the driver's own listeners; the target and move-limit panels subscribe themselves when present.</summary>

@@ -19,6 +19,7 @@ public sealed class FightSceneTests : IDisposable
     {
         host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
         GameResources.Reset();
+        GameResources.Instance.GetUserData(); // the start-up's first read places the map at the player's level
         App.CurrentLevel = level;
         App.IsPvpMode = false;
         FightScene.Register(host.World.Scenes);
@@ -139,7 +140,10 @@ public sealed class FightSceneTests : IDisposable
             Assert.True(gc.IsTileInputAvaliable, $"level {level} takes no touches");
             Assert.Equal(gc.levelData!.HasEnemy(), gc.fightActive);
             Assert.All(gc.board!.AllTiles().Where(t => t.IsAvaliableForDrop), t => Assert.NotNull(t.tileItem));
+            Assert.Equal(level, App.CurrentLevel);
             Assert.Equal(gc.levelData.BarrierData.Length, gc.board.Barriers.Count);
+            Assert.All(gc.levelData.TileData, d => Assert.Equal(d.Type, gc.GetTile(d.X, d.Y)!.tileItem!.type));
+            Assert.All(gc.levelData.TileData.Where(d => d.HasParent), d => Assert.Equal(d.ParentTileItemData!.Type, gc.GetTile(d.X, d.Y)!.tileItem!.parentTileItem!.type));
             Assert.True(gc.enemyTileItemresists.Count <= (gc.levelData.EnemyResistData?.TileItemResistData?.Count ?? 0));
             Assert.Equal(0, host!.World.ExceptionCount);
             host.Dispose();

@@ -53,7 +53,7 @@ public class GeneratedContentTests
         }
         var onDisk = Directory.EnumerateFiles(sprites, "*.png", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(sprites, f).Replace('\\', '/'));
-        Assert.Empty(onDisk.Where(f => !listed.Contains(f)));
+        Assert.DoesNotContain(onDisk, f => !listed.Contains(f));
         Assert.True(Catalogue.Value.Count(e => e.Border != null) >= 20, "the interface skin is 9-slice friendly");
     }
 

@@ -21,9 +21,9 @@ internal sealed class WidgetWorld : IDisposable
     /// <summary>A component on a new object, its fields set before it wakes.</summary>
     public T Make<T>(Action<T>? setup = null, params Type[] others) where T : Component
     {
-        var go = new GameObject(typeof(T).Name);
+        var go = others.Contains(typeof(RectTransform)) ? new GameObject(typeof(T).Name, typeof(RectTransform)) : new GameObject(typeof(T).Name);
         go.SetActive(false);
-        foreach (var t in others) go.AddComponent(t);
+        foreach (var t in others.Where(t => t != typeof(RectTransform))) go.AddComponent(t);
         var c = go.AddComponent<T>();
         setup?.Invoke(c);
         go.SetActive(true);

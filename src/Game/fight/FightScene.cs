@@ -62,6 +62,19 @@ public static class FightScene
         gc.EnemyPos = enemyPos;
 
         FillTemplates(gc, templates.transform);
+        BuildDisplay(gc);
+    }
+
+    /// <summary>The power preview above the board: items the chain would take and its multiplier; the hero-skill charges.</summary>
+    private static void BuildDisplay(GameController gc)
+    {
+        var canvas = Ui.CreateCanvas("FightCanvas", 10);
+        var outline = new Color(0f, 0f, 0f, 0.85f);
+        gc.PowerItemsText = Ui.CreateText(canvas.transform, "PowerItemsText", "0", 40, Color.white, new Vector2(160, 60), new Vector2(-120, 90));
+        gc.PowerMultiplierText = Ui.CreateText(canvas.transform, "PowerMultiplierText", "x1", 40, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(160, 60), new Vector2(120, 90));
+        gc.heroSkillCountText = Ui.CreateText(canvas.transform, "HeroSkillCountText", "0", 28, Color.white, new Vector2(80, 40), new Vector2(230, 440));
+        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText })
+            t.gameObject.AddComponent<Outline>().effectColor = outline;
     }
 
     /// <summary>One template per board item type, wall kind and effect, parked under an inactive object.</summary>

@@ -96,6 +96,8 @@ public sealed partial class GameController
         var to = (receiver.IsAlive() ? receiver!.transform.position : new Vector3(0f, 10f, 0f)) + new Vector3(0f, 0.5f, 0f);
         var go = GOPool.Instance != null ? GOPool.Instance.Get(AwardTileItem!, from) : Instantiate(AwardTileItem!, from);
         go.GetComponent<AwardFlight>()?.Show(award);
+        if (go.GetComponent<SpriteRenderer>() is { } picture)
+            picture.sprite = FightLook.Find("Icons/" + (award.Type == AwardType.Experience ? "Experience" : "Asset_" + award.Type)) ?? FightLook.Coin();
         var animated = go.GetComponent<AnimatedObject>() ?? go.AddComponent<AnimatedObject>();
         animated.ClearAnimations();
         animated.AddMoveByTime(from, to, AwardFlightTime).Build().Run();

@@ -31,6 +31,14 @@ public sealed class Tile
     public void SetTileItem(TileItem? ti) => tileItem = ti;
     public GameObject? GetTileItemGO() => tileItem?.tileItemGO;
 
+    /// <summary>The animated-object component of the item's object (moves of the refill and the reshuffle).</summary>
+    public Common.Animation.AnimatedObject GetAnimatedObject()
+    {
+        var go = tileItem?.tileItemGO;
+        if (!go.IsAlive()) throw new NullReferenceException("Can not get Animatedobject for null object");
+        return go!.GetComponent<Common.Animation.AnimatedObject>() ?? go.AddComponent<Common.Animation.AnimatedObject>();
+    }
+
     public void SetBombMarkGO(GameObject? go)
     {
         bombMarkGO = go;

@@ -11,22 +11,22 @@ public static class TileItemKinds
 
     private static readonly Dictionary<TileItemType, Kind> items = new()
     {
-        [TileItemType.Box_1] = new(3, false, "BoxBreak"),
-        [TileItemType.Static_1] = new(1, false, "StoneBreak"),
-        [TileItemType.Static_2] = new(2, false, "StoneBreak"),
-        [TileItemType.Static_3] = new(3, false, "StoneBreak"),
-        [TileItemType.Static_4] = new(4, false, "StoneBreak"),
+        [TileItemType.Box_1] = new(3, false, "Hit"),
+        [TileItemType.Static_1] = new(1, false, "Hit"),
+        [TileItemType.Static_2] = new(2, false, "Hit"),
+        [TileItemType.Static_3] = new(3, false, "Hit"),
+        [TileItemType.Static_4] = new(4, false, "Hit"),
         // A crate that splinters but its broken frame stays in the cell for the rest of the fight.
-        [TileItemType.Static_5] = new(2, true, "BoxBreak"),
-        [TileItemType.StaticSlime_1] = new(1, false, "SlimeBreak"),
-        [TileItemType.StaticSlime_2] = new(2, false, "SlimeBreak"),
-        [TileItemType.Slime] = new(1, false, "SlimeBreak"),
+        [TileItemType.Static_5] = new(2, true, "Hit"),
+        [TileItemType.StaticSlime_1] = new(1, false, "Hit"),
+        [TileItemType.StaticSlime_2] = new(2, false, "Hit"),
+        [TileItemType.Slime] = new(1, false, "Hit"),
     };
 
     private static readonly Dictionary<BarrierType, Kind> walls = new()
     {
-        [BarrierType.Barrier_1] = new(2, false, "WallBreak"),
-        [BarrierType.Barrier_2] = new(4, false, "WallBreak"),
+        [BarrierType.Barrier_1] = new(2, false, "Hit"),
+        [BarrierType.Barrier_2] = new(4, false, "Hit"),
     };
 
     public static Kind? Of(TileItemType type) => items.TryGetValue(type, out var k) ? k : null;

@@ -111,10 +111,15 @@ public sealed class FightSceneTests : IDisposable
         Assert.Equal(Color.white, view.CurrentColor);
     }
 
-    [Fact]
-    public void A_level_with_a_cell_outside_the_board_does_not_start_and_says_why()
+    [Theory]
+    [InlineData("\"X\": 4,", "\"X\": 9,", "outside the board")] // an item's cell
+    [InlineData("\"BarrierData\": []", "\"BarrierData\": [{\"X1\": 1, \"Y1\": 1, \"X2\": 2, \"Y2\": 2, \"TypeAsString\": \"Barrier_1\"}]", "Invalid data for barrier")]
+    [InlineData("\"BarrierData\": []", "\"BarrierData\": [{\"X1\": 6, \"Y1\": 1, \"X2\": 7, \"Y2\": 1, \"TypeAsString\": \"Barrier_1\"}]", "outside the board")]
+    public void A_broken_level_does_not_start_and_says_why(string find, string replace, string why)
     {
-        var text = FolderContentSource.FindDefault().LoadText("Config/Level/1")!.Replace("\"X\": 4,", "\"X\": 9,");
+        var original = FolderContentSource.FindDefault().LoadText("Config/Level/1")!;
+        Assert.Contains(find, original);
+        var text = original.Replace(find, replace);
         using (var setup = new HeadlessHost(new EngineServices { Content = content }))
         {
             GameResources.Reset();
@@ -124,8 +129,25 @@ public sealed class FightSceneTests : IDisposable
         var gc = Start(1);
         Assert.NotNull(gc.startError);
         Assert.False(gc.IsTileInputAvaliable);
-        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Text.Contains("outside the board"));
+        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Text.Contains(why));
         Assert.Equal(0, host!.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void Queued_replay_touches_go_through_one_a_frame_even_with_live_input_off()
+    {
+        var gc = Start(1);
+        var collected = 0;
+        gc.onCollectTileItem += (_, _) => collected++;
+        gc.IsTileInputAvaliable = false;
+        gc.tileTouchActions.Enqueue(new TileTouch(2, 3, TouchPhase.Began));
+        gc.tileTouchActions.Enqueue(new TileTouch(3, 3, TouchPhase.Moved));
+        gc.tileTouchActions.Enqueue(new TileTouch(4, 3, TouchPhase.Moved));
+        gc.tileTouchActions.Enqueue(new TileTouch(4, 3, TouchPhase.Ended));
+        host!.Step();
+        Assert.Single(gc.rules!.selectedTiles);
+        host.StepFrames(3);
+        Assert.Equal(3, collected);
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+public sealed class InputControllerTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<List<InputController.Touch>> seen = new();
+
+    public InputControllerTests()
+    {
+        new GameObject("Input").AddComponent<InputController>();
+        new GameObject("Reader").AddComponent<TouchReader>().Seen = seen;
+    }
+
+    private sealed class TouchReader : MonoBehaviour
+    {
+        public List<List<InputController.Touch>> Seen = new();
+        protected override void Update() => Seen.Add(InputController.getTouches());
+    }
+
+    [Fact]
+    public void A_drag_is_began_moved_and_one_ended_with_deltas()
+    {
+        host.Step();
+        seen.Clear();
+        host.Drag(new Vector2(10, 10), new Vector2(30, 15), new Vector2(50, 20));
+        host.Step();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended },
+            seen.Take(4).Select(f => f.Single().phase));
+        Assert.Empty(seen[4]);
+        Assert.Equal(0f, seen[0][0].deltaTime);
+        Assert.Equal(Vector2.Zero, seen[0][0].deltaPosition);
+        Assert.Equal(new Vector2(20, 5), seen[1][0].deltaPosition);
+        Assert.Equal(new Vector3(50, 20, 0), seen[3][0].position);
+        Assert.Equal(-1, InputController.GetFingerId());
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_one_ended_touch()
+    {
+        host.Step();
+        seen.Clear();
+        host.Input.Press(new Vector2(5, 5));
+        host.Input.Release();
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, seen.Single().Single().phase);
+        Assert.False(InputController.IsTouch);
+    }
+
+    public void Dispose() => host.Dispose();
+}

@@ -16,6 +16,7 @@ internal static class Boot
     public static string Register(World world)
     {
         ShowcaseScene.Register(world);
+        SpriteSheetScene.Register(world);
         var gameStart = RegisterGame(world);
         return gameStart ?? ShowcaseScene.Name;
     }

@@ -1,0 +1,203 @@
+namespace StreetChain.Game;
+
+/// <summary>
+/// What the strike rules ask of the fight driver around them: the miss draw, the display, the toasts, the
+/// refill, the turn-end counters, the enemy's skill and the end of the level. The driver answers all of it;
+/// tests answer what they look at.
+/// </summary>
+public interface IFightRefereeHost
+{
+    /// <summary>An enemy fights (false for good once it is dead, and in levels without one).</summary>
+    bool fightActive { get; set; }
+    /// <summary>A stun skill holds the enemy: its turn counter stands still.</summary>
+    bool enemyStun => false;
+    bool IsNotMyPvpTurn() => false;
+    /// <summary>Draws whether a strike misses.</summary>
+    bool IsMissStrike() => false;
+
+    /// <summary>The miss toast "Промах": red when the hero missed, green when the enemy did.</summary>
+    void ShowMissMessage(bool heroMissed) { }
+    /// <summary>The display animates the fighters' new health and damage.</summary>
+    void UpdateFightParams() { }
+    /// <summary>The display refreshes the power and turn bars.</summary>
+    void UpdateProgress() { }
+    /// <summary>The display clears the enemy's side.</summary>
+    void KillEnemyDisplay() { }
+    void IncreaseHeroSkillCount(int count) { }
+    /// <summary>The turn's consistency counters start again and the refill begins (after a killing strike).</summary>
+    void StartRefillAfterKill() { }
+    /// <summary>The enemy will say an after-strike phrase after the delay.</summary>
+    void ShowEnemyPhraseLater(float delay) { }
+    void CompleteHeroSkill(bool success, bool checkConsistensy, HeroSkillData? skill) { }
+    /// <summary>The enemy's strike is one of the events after which it may use a skill (the turn completion decides).</summary>
+    void StartEnemySkill(bool strik) { }
+    /// <summary>The enemy is due: the turn end waits for one more event.</summary>
+    void OnEnemyDue() { }
+    /// <summary>A chain was collected without a strike: a tutorial Collect step moves on.</summary>
+    void OnChainWithoutStrike() { }
+    /// <summary>The hero has died in a solo fight (the quests count it).</summary>
+    void OnHeroDeath() { }
+    void LevelSuccess(float delay);
+    void LevelFailure(float delay);
+}
+
+/// <summary>
+/// The fighters' part of a turn: after a collected chain the power and the turn counter grow and the due
+/// strikes start (the hero first; the enemy answers from the hero's strike); when a strike takes effect the
+/// damage is dealt, misses are shown, deaths are decided, the level's end is tested, and three moves are granted
+/// when the enemy dies while targets remain. Plain rules over the fighter and panel components, so whole fights
+/// run in tests.
+/// </summary>
+public sealed class FightReferee
+{
+    public const int TURNS_AFTER_KILL_ENEMY = 3;
+    /// <summary>Seconds before the level is won once the targets are complete after a strike.</summary>
+    public const float SUCCESS_DELAY = 0.5f;
+    /// <summary>Seconds before the level is lost when a chain used the last move.</summary>
+    public const float CHAIN_FAILURE_DELAY = 0.5f;
+    public const float ENEMY_PHRASE_DELAY = 0.5f;
+
+    public readonly IFightRefereeHost host;
+    public HeroController? hero;
+    public EnemyController? enemy;
+    public TargetController? targets;
+    public RestrictionsController? restrictions;
+    public HeroSkillController? skills;
+
+    private HeroSkillData? answeredSkill;
+
+    public FightReferee(IFightRefereeHost host) { this.host = host ?? throw new ArgumentNullException(nameof(host)); }
+
+    private bool TargetsComplete => targets == null || targets.CheckSuccess();
+    private bool MovesLeft => restrictions == null || restrictions.CheckRestrictions();
+
+    /// <summary>The health a hero strike takes: the hero's damage, or that times the skill's percent / 100.</summary>
+    public static int StrikeDamage(int heroDamage, HeroSkillData? skill) => skill == null ? heroDamage : heroDamage * skill.Damage / 100;
+
+    /// <summary>
+    /// After a collected chain: power points to the side whose turn it was, a turn on the enemy's counter, then
+    /// the strikes that are due, or else the end tests. True when the refill should start now; false when the
+    /// level was won by the chain or a killing strike will start the refill itself.
+    /// </summary>
+    public bool OnChainCollected(int powerPoints, float explosionDelay)
+    {
+        if (host.IsNotMyPvpTurn()) enemy?.IncreasePowerPoints(powerPoints);
+        else hero?.IncreasePowerPoints(powerPoints);
+
+        if (host.fightActive && enemy != null && hero != null)
+        {
+            if (!host.enemyStun) enemy.IncreaseTurns(1);
+            host.UpdateProgress();
+            if (enemy.IsStrike) host.OnEnemyDue();
+            if (hero.IsStrike)
+            {
+                var miss = host.IsMissStrike();
+                hero.Strike(null, OnHeroStrike, miss);
+                return miss || enemy.Health - hero.Damage >= 1;
+            }
+            if (enemy.IsStrike)
+            {
+                enemy.Strike(OnEnemyStrike, host.IsMissStrike());
+                return true;
+            }
+        }
+        else
+        {
+            if (hero != null && hero.IsStrike)
+            {
+                hero.ResetPowerPoints();
+                host.IncreaseHeroSkillCount(1);
+            }
+            host.UpdateProgress();
+        }
+
+        if (TargetsComplete)
+        {
+            host.LevelSuccess(explosionDelay + SUCCESS_DELAY);
+            return false;
+        }
+        if (!MovesLeft) host.LevelFailure(CHAIN_FAILURE_DELAY);
+        host.OnChainWithoutStrike();
+        return true;
+    }
+
+    /// <summary>
+    /// A hero strike takes effect (a plain one, or a damage skill). A miss does nothing to the enemy but shows the
+    /// red "Промах"; a plain strike, hit or miss, earns a skill charge. A kill ends the fighting; with targets
+    /// left the refill starts and three moves remain. A living enemy that is due answers at once.
+    /// </summary>
+    public void OnHeroStrike(HeroSkillData? skill, bool isMiss)
+    {
+        if (hero == null || enemy == null) return;
+        var damage = StrikeDamage(hero.Damage, skill);
+        if (isMiss)
+        {
+            host.ShowMissMessage(true);
+            damage = 0;
+        }
+        enemy.Health = Math.Max(0, enemy.Health - damage);
+        host.UpdateFightParams();
+        if (skill == null) host.IncreaseHeroSkillCount(1);
+
+        if (enemy.Health == 0)
+        {
+            host.fightActive = false;
+            targets?.KillEnemy();
+            host.KillEnemyDisplay();
+            enemy.Death();
+            if (TargetsComplete)
+            {
+                host.LevelSuccess(SUCCESS_DELAY);
+                return;
+            }
+            if (skill == null) host.StartRefillAfterKill();
+            restrictions?.SetTurns(TURNS_AFTER_KILL_ENEMY);
+        }
+        else if (enemy.IsStrike)
+        {
+            // A skill's use ends when the answer has landed, so the board does not stay locked.
+            answeredSkill = skill;
+            enemy.Strike(OnEnemyStrike, host.IsMissStrike());
+            return;
+        }
+        else host.ShowEnemyPhraseLater(ENEMY_PHRASE_DELAY);
+
+        if (TargetsComplete) host.LevelSuccess(SUCCESS_DELAY);
+        else if (skill != null) host.CompleteHeroSkill(true, false, skill);
+        else
+        {
+            host.UpdateProgress();
+            if (!MovesLeft) host.LevelFailure(0f);
+        }
+    }
+
+    /// <summary>
+    /// An enemy strike takes effect. Targets completed by the chain before it win first. Otherwise the hero
+    /// loses the enemy's damage (none on a miss or while invulnerable), the enemy may use a skill, and a dead hero
+    /// or used-up moves lose the level at once; a miss shows a green "Промах".
+    /// </summary>
+    public void OnEnemyStrike(bool isMiss)
+    {
+        if (hero == null || enemy == null) return;
+        var skill = answeredSkill;
+        answeredSkill = null;
+        if (TargetsComplete)
+        {
+            host.LevelSuccess(SUCCESS_DELAY);
+            return;
+        }
+        if (skills == null || !skills.IsInvulnerability()) hero.DecreaseHealt(isMiss ? 0 : enemy.Damage);
+        host.UpdateFightParams();
+        host.UpdateProgress();
+        host.StartEnemySkill(false);
+        var dead = hero.IsDeath(0);
+        if (dead)
+        {
+            hero.Death();
+            if (!App.IsPvpMode) host.OnHeroDeath();
+        }
+        if (dead || !MovesLeft) host.LevelFailure(0f);
+        else if (skill != null) host.CompleteHeroSkill(true, false, skill);
+        if (isMiss) host.ShowMissMessage(false);
+    }
+}

@@ -1,0 +1,76 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Saves the progress and stops or restarts the game timers when the application is paused (window minimised
+/// or unfocused), resumed or closed. The first report after start is only recorded: the platform sends one as
+/// the game comes up.
+/// </summary>
+public class AppController : MonoBehaviour
+{
+    private static readonly RunInstance<AppController> current = new();
+
+    public static AppController? Instance => current.Get();
+
+    /// <summary>Raised after every pause (true) and resume (false) but the first report.</summary>
+    public static event Action<bool>? onPause;
+
+    /// <summary>The social network's activation report, called on resume once its SDK has initialised (hook for the social client).</summary>
+    public static Action? ReportActivation;
+
+    /// <summary>True until the first report after start has been recorded.</summary>
+    public bool start = true;
+
+    // The last state reported, so that focus notices repeat no pause the platform already reported.
+    private bool? lastStatus;
+
+    protected override void Awake() => current.Set(this);
+
+    protected override void OnDestroy() => current.Clear(this);
+
+    protected override void OnApplicationPause(bool paused) => Report(paused);
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (lastStatus == !focused) return;
+        Report(!focused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        try { GameResources.Instance.OnQuit(); }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException)
+        {
+            Debug.LogWarning("Nothing saved at quit: " + e.Message);
+        }
+    }
+
+    /// <summary>A pause (true) or resume (false) of the application.</summary>
+    public void Report(bool pauseStatus)
+    {
+        lastStatus = pauseStatus;
+        Debug.Log("OnApplicationPause " + (pauseStatus ? "True" : "False"));
+        if (start)
+        {
+            start = false;
+            return;
+        }
+        try
+        {
+            if (pauseStatus) GameResources.Instance.OnPause();
+            else
+            {
+                GameResources.Instance.OnResume();
+                ReportActivation?.Invoke();
+            }
+        }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException)
+        {
+            // A broken installation has no progress to keep; start-up has told the player.
+            Debug.LogWarning("Pause or resume without progress: " + e.Message);
+            return;
+        }
+        onPause?.Invoke(pauseStatus);
+    }
+}

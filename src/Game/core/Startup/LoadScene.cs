@@ -1,0 +1,150 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The loading scene "Load": prepares the panels, the settings, the server address and the player's progress,
+/// then opens the main scene. On the desktop the main scene opens at once; where a social network is used its
+/// SDK calls <see cref="OnFBInit"/> and the server copy and money correction come first. Every failure on the
+/// way leads to the main scene with the local progress; only a broken installation stops here, with a message.
+/// </summary>
+public class LoadScene : MonoBehaviour
+{
+    /// <summary>Shown when the game's own files cannot be used.</summary>
+    public const string StartupErrorText = "Игра не может запуститься: файлы игры повреждены или отсутствуют. Переустанови игру.";
+
+    private static readonly RunInstance<LoadScene> active = new();
+
+    /// <summary>The loading scene while it is enabled: the game-server client hands the replies of
+    /// <see cref="GameResources.URL_USER_LOAD"/> and <see cref="GameResources.URL_CORRECT"/> to it.</summary>
+    public static LoadScene? Active => active.Get();
+
+    /// <summary>Text element that repeats a start-up error on the scene itself (set by the builder).</summary>
+    public Text? ErrorText;
+
+    /// <summary>Why start-up stopped, or null when it may go on.</summary>
+    public string? StartupError { get; private set; }
+
+    /// <summary>Whether the platform opens the main scene at once (no social login on the desktop).</summary>
+    public static bool OpensMainSceneAtOnce =>
+        Application.platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
+
+    protected override void Awake()
+    {
+        try
+        {
+            ModalPanels.Init();
+            var store = GameResources.Instance;
+            var settings = store.LoadSettings();
+            // Before the progress is read: reading it may make a support id, which is saved and sent.
+            GameServerAddress.Set(settings.ReadValue(GameSettings.NetSection, "baseUrl"));
+            store.AddEventListeners();
+            var data = store.GetUserData();
+            data.UpDateQuests(QuestType.SocialFB);
+            if (store.TakeStorageNotice() is { } notice)
+                ModalPanels.Show(ModalPanelName.MessagePanel, I18n.Text(notice));
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    protected override void OnEnable() => active.Set(this);
+
+    protected override void OnDisable() => active.Clear(this);
+
+    protected override void Start()
+    {
+        if (StartupError != null)
+        {
+            ShowStartupError();
+            return;
+        }
+        MusicController.Play(MusicController.Instance.Default);
+        if (OpensMainSceneAtOnce) OpenMainScene();
+    }
+
+    private void Fail(Exception e)
+    {
+        Debug.LogError("Start-up failed: " + e);
+        StartupError = e is GameConfigException ? e.Message : e.GetType().Name + ": " + e.Message;
+    }
+
+    private void ShowStartupError()
+    {
+        var text = I18n.Text(StartupErrorText) + "\n\n" + StartupError;
+        if (ErrorText != null) ErrorText.text = text;
+        if (ModalPanels.IsReady) ModalPanels.Show(ModalPanelName.ErrorPanel, text, Application.Quit);
+    }
+
+    /// <summary>Opens the main scene; a broken map or progress stops start-up with the message instead.</summary>
+    public void OpenMainScene()
+    {
+        if (StartupError != null) return;
+        try { SceneController.Instance?.LoadMainScene(); }
+        catch (Exception e)
+        {
+            Fail(e);
+            ShowStartupError();
+        }
+    }
+
+    // ----- social network callbacks -----
+
+    /// <summary>The SDK has initialised: a first start makes the support id and opens the main scene; later
+    /// starts ask the server for its copy first.</summary>
+    public void OnFBInit()
+    {
+        if (StartupError != null) return;
+        var store = GameResources.Instance;
+        if (!store.GetLocalData().ShowHistoryRolic)
+        {
+            store.LoadUserDataFromServer(false);
+            return;
+        }
+        store.GetUserData().GetSupportId();
+        OpenMainScene();
+    }
+
+    public void OnFBLoginSuccess() { }
+
+    public void OnFBLogout() { }
+
+    public void OnFBLoginFail(string error) => OpenMainScene();
+
+    public void OnFriendsRequest(List<FBUser> friends) { }
+
+    // ----- game-server replies -----
+
+    /// <summary>The server copy arrived: adopted when newer (the player is told the level), then the money correction.</summary>
+    public void OnSuccessLoadUserData(UserData? serverCopy)
+    {
+        try
+        {
+            if (GameResources.Instance.MergeUserData(serverCopy))
+            {
+                var text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    App.GetMessageText("update_user_data_from_server"), serverCopy!.Level);
+                ModalPanels.Show(ModalPanelName.MessagePanel, text);
+            }
+        }
+        catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e); }
+        GameResources.Instance.CheckCorrectUserData(false);
+    }
+
+    public void OnErrorLoadUserData() => OpenMainScene();
+
+    /// <summary>The money correction arrived (null for an empty reply), then the main scene.</summary>
+    public void OnSuccessCheckCorrect(int? correctMoney)
+    {
+        try
+        {
+            if (correctMoney is { } money) GameResources.Instance.CorrectMoney(money);
+        }
+        catch (Exception e) { Debug.LogError("The money correction was not applied: " + e); }
+        OpenMainScene();
+    }
+
+    public void OnErrorCheckCorrect() => OpenMainScene();
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The lost-level scene: credits what the fight collected, arms the map's automatic windows unless the fight was
+/// given up, offers a consolation pick on a level never won, and leads back to the map or into the level again.
+/// In PvP it goes back by itself. Leaving saves the progress (and sends it after a PvP game).
+/// </summary>
+public class LevelFailureScene : ResultScreen
+{
+    public const string SceneName = SceneNames.LevelFailure;
+    public const string TitleText = "Поражение";
+    public const string MapText = "На карту";
+    public const string RepeatText = "Ещё раз";
+    public const string PickText = "Утешительный приз: выбери коробку";
+    public const string BoxText = "?";
+    /// <summary>Seconds after which a PvP loss goes back to the map by itself.</summary>
+    public const float PvpLeaveTime = 3f;
+
+    public int successCount;
+    /// <summary>The consolation buttons and the line explaining them.</summary>
+    public List<Button> AwardButtons = new();
+    public Text? Description1;
+
+    /// <summary>Whether a consolation pick is offered (and not taken yet).</summary>
+    public bool PickOffered { get; private set; }
+
+    private LevelData? level;
+
+    protected override void Start()
+    {
+        I18n.TranslateSceneItems(gameObject);
+        MusicController.Play(MusicController.Instance.Default);
+        var store = GameResources.Instance;
+        level = store.GetLevel(App.CurrentLevel);
+        successCount = store.GetUserData().GetSuccessCount(App.CurrentLevel);
+        ShowLevel(level);
+        var collected = GameController.CollectLevelAward;
+        foreach (var type in EnumUtill.GetValues<UserAssetType>())
+        {
+            var amount = collected.GetAsset(type);
+            if (amount <= 0) continue;
+            if (!Credit(type, amount)) continue;
+            AddLine(type, amount);
+        }
+        if (collected.Experience > 0)
+        {
+            store.IncreaseExperience(null, collected.Experience);
+            AddLine(null, collected.Experience);
+        }
+        var p = ParametersController.Instance;
+        var capitulated = p.GetBool(ParametersController.CAPITULATE_NOT_ENDED, true);
+        if (!capitulated)
+        {
+            p.SetParameter(ParametersController.CAN_SHOW_DAILYBONUS, true);
+            p.SetParameter(ParametersController.CAN_SHOW_FORTUNA, true);
+            p.SetParameter(ParametersController.CAN_SHOW_BLATHATA, true);
+            PickOffered = successCount == 0 && !App.IsPvpMode;
+        }
+        foreach (var b in AwardButtons) b.gameObject.SetActive(PickOffered);
+        if (Description1 != null) Description1.gameObject.SetActive(PickOffered);
+        if (PickOffered)
+        {
+            var user = store.GetUserData();
+            user.LevelFailureCount++;
+            store.saveUserDataLocal(user);
+        }
+        if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode && !PickOffered);
+        if (AwardLines.Count > 0) SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.3f);
+        if (App.IsPvpMode) Invoke(nameof(LoadMainScene), PvpLeaveTime);
+    }
+
+    // A credit the store refuses (a Money award above the limit of one change) is logged and not shown.
+    private static bool Credit(UserAssetType type, int amount)
+    {
+        try { return GameResources.Instance.ChangeUserAsset(type, amount, false); }
+        catch (ArgumentException e)
+        {
+            Debug.LogError($"The collected {type} was not credited: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A consolation box: a random award of the level's failure table, once.</summary>
+    public void OnSelectAward(int index)
+    {
+        if (!PickOffered) return;
+        PickOffered = false;
+        foreach (var b in AwardButtons) b.gameObject.SetActive(false);
+        if (Description1 != null) Description1.gameObject.SetActive(false);
+        if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode);
+        var award = level?.FailureAwardData?.GetRandomAwardItem();
+        if (award == null) return;
+        var type = award.Type.ToUserAsset();
+        if (!Credit(type, award.Value)) return;
+        AddLine(type, award.Value);
+        SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
+    }
+
+    public void LoadMainScene()
+    {
+        if (!BeginLeaving()) return;
+        CancelInvoke();
+        SceneController.Instance!.LoadMainScene();
+    }
+
+    /// <summary>Plays the level again for its energy price (the energy window opens when it is short).</summary>
+    public void OnRepeat()
+    {
+        if (SceneController.Instance is not { } c || c.IsLoading) return;
+        c.LoadCurrentLevel();
+    }
+
+    protected override void OnDisable()
+    {
+        try { GameResources.Instance.SaveUserData(null, App.IsPvpMode); }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogError("The result was not saved: " + e.Message); }
+    }
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var screen = BuildScreen<LevelFailureScene>(SceneName, TitleText, new Color(1f, 0.35f, 0.3f));
+        var root = screen.transform;
+        screen.Description1 = SceneKit.Label(root, "Description1", PickText, new Vector2(0, -240), 24, SceneKit.TextMuted);
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            var b = SceneKit.Button(root, "AwardButton" + (i + 1), BoxText, () => screen.OnSelectAward(index), new Vector2(-140 + 140 * i, -320),
+                new Vector2(110, 110), SceneKit.Accent, 48);
+            b.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
+            screen.AwardButtons.Add(b);
+        }
+        screen.CloseButton = SceneKit.Button(root, "CloseButton", MapText, screen.LoadMainScene, new Vector2(0, -420), new Vector2(300, 84), SceneKit.Secondary);
+        screen.RepeatButton = SceneKit.Button(root, "RepeatButton", RepeatText, screen.OnRepeat, new Vector2(0, -320), new Vector2(300, 84));
+    }
+}

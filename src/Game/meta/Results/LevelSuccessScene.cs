@@ -1,0 +1,126 @@
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The won-level scene: credits what the fight collected plus the level's success award (smaller for every
+/// repeated win, the experience award on the first win only), arms the map's automatic windows, and goes on to
+/// the end scene, the vote window or the main scene. Leaving saves the progress (and sends it after a first win
+/// or a PvP game).
+/// </summary>
+public class LevelSuccessScene : ResultScreen
+{
+    public const string SceneName = SceneNames.LevelSuccess;
+    public const float AWARD_COEFFICIENT = 1.5f;
+    public const string TitleText = "Победа!";
+    public const string NextText = "Дальше";
+    /// <summary>Seconds the awards stay on screen before the scene goes on by itself.</summary>
+    public const float ShowTime = 3f;
+
+    /// <summary>The wins recorded for the level, this one included.</summary>
+    public int successCount = 1;
+    public int sumExperience;
+
+    protected override void Start()
+    {
+        I18n.TranslateSceneItems(gameObject);
+        MusicController.Play(MusicController.Instance.Default);
+        var store = GameResources.Instance;
+        var level = store.GetLevel(App.CurrentLevel);
+        var table = App.IsPvpMode ? store.GetGameData().PvpData.SuccessAwardData : level?.SuccessAwardData;
+        var user = store.GetUserData();
+        successCount = user.GetSuccessCount(App.CurrentLevel);
+        if (!App.IsPvpMode && successCount == 0)
+        {
+            // The fight should have recorded the win; count it as a first one rather than stop here.
+            Debug.LogError($"Success level count for level {App.CurrentLevel} = 0");
+            successCount = 1;
+        }
+        ShowLevel(level);
+        var collected = GameController.CollectLevelAward;
+        var notAward = ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false);
+        foreach (var type in EnumUtill.GetValues<UserAssetType>())
+        {
+            var got = collected.GetAsset(type);
+            var award = CalcAward(table?.GetAsset(type) ?? 0, successCount);
+            if (notAward || (got <= 0 && award < 1)) continue;
+            var amount = got + award;
+            store.ChangeUserAsset(store.GetUserData(), type, amount);
+            AddLine(type, amount);
+        }
+        sumExperience = (successCount == 1 ? CalcAward(table?.Experience ?? 0, successCount) : 0) + collected.Experience;
+        if (sumExperience > 0)
+        {
+            store.IncreaseExperience(null, sumExperience);
+            AddLine(null, sumExperience);
+        }
+        var p = ParametersController.Instance;
+        p.SetParameter(ParametersController.CAN_SHOW_DAILYBONUS, true);
+        p.SetParameter(ParametersController.CAN_SHOW_FORTUNA, true);
+        p.SetParameter(ParametersController.CAN_SHOW_BLATHATA, true);
+        if (AwardLines.Count > 0)
+        {
+            SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
+            SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.4f);
+        }
+        Invoke(nameof(LoadMainScene), ShowTime);
+    }
+
+    /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
+    public static int CalcAward(int award, int successCount) =>
+        App.IsPvpMode ? award : (int)MathF.Floor(award / MathF.Pow(AWARD_COEFFICIENT, successCount - 1));
+
+    /// <summary>Goes on: the end scene after the map's last level, the vote window when due, else the main scene.</summary>
+    public void LoadMainScene()
+    {
+        if (!BeginLeaving()) return;
+        CancelInvoke();
+        var controller = SceneController.Instance!;
+        var store = GameResources.Instance;
+        var level = App.CurrentLevel;
+        if (level >= store.GetMapData().GetMaxAvaliableLevel() && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
+        {
+            controller.LoadSceneAsync(SceneNames.EndDizuraru);
+            return;
+        }
+        var data = store.GetGameData();
+        var p = ParametersController.Instance;
+        if (successCount <= 1 && IsDue(data.DiscountWindowData, level)) p.SetParameter(ParametersController.SHOW_DISCOUNT, true);
+        if (ReadStory()?.IsShowStory(level) == true) p.SetParameter(ParametersController.SHOW_STORY, true);
+        if (successCount <= 1 && !store.GetUserData().Voted && IsDue(data.VoteWindowData, level)
+            && World.Current.Scenes.IsRegistered(SceneNames.Vote))
+        {
+            controller.LoadSceneAdditive(SceneNames.Vote, null, false);
+            return;
+        }
+        controller.LoadMainScene();
+    }
+
+    private static bool IsDue(PopupWindowData rule, int level) =>
+        rule.LevelInterval > 0 && level >= rule.StartLevel && (level - rule.StartLevel) % rule.LevelInterval == 0;
+
+    private static StoryData? ReadStory()
+    {
+        try { return GameResources.Instance.GetStory(); }
+        catch (GameConfigException e)
+        {
+            Debug.LogWarning("No story pages: " + e.Message);
+            return null;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        try { GameResources.Instance.SaveUserData(null, successCount == 1 || App.IsPvpMode); }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogError("The win was not saved: " + e.Message); }
+    }
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var screen = BuildScreen<LevelSuccessScene>(SceneName, TitleText, SceneKit.Accent);
+        screen.CloseButton = SceneKit.Button(screen.transform, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -300), new Vector2(320, 96));
+    }
+}

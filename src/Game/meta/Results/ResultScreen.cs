@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>The shared layout of the two result scenes: title, level line, award lines and the way out.</summary>
+public abstract class ResultScreen : MonoBehaviour
+{
+    public const string LevelLineText = "{0}: {1}";
+    public const string ExperienceLine = "Опыт";
+
+    public Text? Description;
+    /// <summary>Where the award lines go, one under another.</summary>
+    public RectTransform? Awards;
+    public Button? CloseButton;
+    public Button? RepeatButton;
+
+    /// <summary>The award lines shown, in order: the asset (null for experience) and the amount.</summary>
+    public List<(UserAssetType? Type, int Amount)> AwardLines { get; } = new();
+
+    private bool leaving;
+
+    /// <summary>The word shown on an award line.</summary>
+    public static string AssetName(UserAssetType type) => type switch
+    {
+        UserAssetType.Money => "Бабло",
+        UserAssetType.Energy => "Семки",
+        UserAssetType.Mobile => "Мобилы",
+        UserAssetType.Ring => "Печатки",
+        _ => "Звёзды",
+    };
+
+    protected void ShowLevel(LevelData? level)
+    {
+        if (Description == null) return;
+        var name = level?.Name is { Length: > 0 } n ? I18n.Text(n) : "";
+        Description.text = string.Format(CultureInfo.InvariantCulture, LevelLineText, App.CurrentLevel, name);
+    }
+
+    protected void AddLine(UserAssetType? type, int amount)
+    {
+        AwardLines.Add((type, amount));
+        if (Awards == null) return;
+        var label = I18n.Text(type is { } t ? AssetName(t) : ExperienceLine);
+        var y = -30 - 56 * (AwardLines.Count - 1);
+        var line = SceneKit.Value(Awards, type is { } at ? at + "AwardItem" : "ExperienceAwardItem", new Vector2(0, y), 32,
+            type == null ? new Color(0.55f, 0.85f, 1f) : SceneKit.Accent, 420);
+        Ui.Anchor(line, new Vector2(0.5f, 1f), new Vector2(0, y));
+        line.text = label + "  +" + amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Leaves once, however often the button is pressed or the timer fires.</summary>
+    protected bool BeginLeaving()
+    {
+        if (leaving || SceneController.Instance is not { } c || c.IsLoading) return false;
+        leaving = true;
+        return true;
+    }
+
+    /// <summary>Both result screens: title, level line, an award area and a row of buttons.</summary>
+    protected static T BuildScreen<T>(string sceneName, string title, Color titleColor) where T : ResultScreen
+    {
+        var canvas = SceneKit.SceneCanvas(sceneName);
+        var root = canvas.transform;
+        var screen = canvas.gameObject.AddComponent<T>();
+        var t = SceneKit.Title(root, title, -140, 64);
+        t.color = titleColor;
+        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 230), 30, SceneKit.TextLight, 500, 90);
+        var box = SceneKit.Panel(root, "AwardsBox", new Vector2(460, 360), new Vector2(0, -10));
+        box.raycastTarget = false;
+        screen.Awards = (RectTransform)box.transform;
+        return screen;
+    }
+}

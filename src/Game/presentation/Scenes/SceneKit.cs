@@ -1,0 +1,139 @@
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The common look of the game's screens, for the scene builders: the palette, canvases, backgrounds, titles,
+/// buttons and window frames. Screens are laid out for the 540 × 960 portrait reference.
+/// </summary>
+public static class SceneKit
+{
+    public static readonly Color Background = new(0.10f, 0.11f, 0.16f);
+    public static readonly Color BackgroundBand = new(0.16f, 0.13f, 0.22f);
+    public static readonly Color Box = new(0.17f, 0.19f, 0.27f, 0.98f);
+    public static readonly Color BoxEdge = new(1f, 0.78f, 0.2f);
+    public static readonly Color Accent = new(1f, 0.78f, 0.2f);
+    public static readonly Color Primary = new(0.93f, 0.45f, 0.13f);
+    public static readonly Color Secondary = new(0.30f, 0.35f, 0.47f);
+    public static readonly Color Good = new(0.25f, 0.7f, 0.35f);
+    public static readonly Color Dimmer = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color TextLight = new(0.95f, 0.95f, 0.97f);
+    public static readonly Color TextMuted = new(0.70f, 0.73f, 0.80f);
+
+    /// <summary>Window canvases sort above full scenes; the interface (overlay, panels, toasts) above both.</summary>
+    public const int SceneSortingOrder = 0;
+    public const int WindowSortingOrder = 20;
+    public const int InterfaceSortingOrder = 100;
+
+    /// <summary>A screen canvas for a full scene with its background picture (a flat colour without it).</summary>
+    public static Canvas SceneCanvas(string name, string background = "Backgrounds/Load")
+    {
+        var canvas = Ui.CreateCanvas(name, SceneSortingOrder);
+        var picture = UiSkin.Get(background);
+        var bg = Ui.CreatePanel(canvas.transform, "Background", picture != null ? Color.white : Background, sprite: picture);
+        bg.type = Image.Type.Simple;
+        bg.raycastTarget = false;
+        if (picture == null)
+        {
+            var band = Ui.CreatePanel(bg.transform, "Band", BackgroundBand, new Vector2(540, 420), Vector2.Zero);
+            band.raycastTarget = false;
+            Ui.Anchor(band, new Vector2(0.5f, 1f), Vector2.Zero);
+        }
+        return canvas;
+    }
+
+    /// <summary>A framed box: the skin's panel, or a flat box with an edge.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 size, Vector2 position, string skin = "UI/Panel")
+    {
+        var sprite = UiSkin.Get(skin);
+        if (sprite != null) return Ui.CreatePanel(parent, name, Color.white, size, position, sprite);
+        var edge = Ui.CreatePanel(parent, name, BoxEdge, size, position);
+        var inner = Ui.CreatePanel(edge.transform, "Inner", Box);
+        ((RectTransform)inner.transform).offsetMin = new Vector2(4, 4);
+        ((RectTransform)inner.transform).offsetMax = new Vector2(-4, -4);
+        inner.raycastTarget = false;
+        return edge;
+    }
+
+    /// <summary>The skin's button picture for a colour of the palette.</summary>
+    private static string ButtonSkin(Color color) =>
+        color == Secondary ? "UI/ButtonGrey" : color == Good ? "UI/ButtonGreen" : color == Accent ? "UI/ButtonYellow" : "UI/ButtonOrange";
+
+    /// <summary>A title near the top of a screen.</summary>
+    public static Text Title(Transform parent, string text, float y = -90, int size = 44)
+    {
+        var t = Ui.CreateText(parent, "Title", text, size, Accent, new Vector2(500, size * 2.6f));
+        Ui.Anchor(t, new Vector2(0.5f, 1f), new Vector2(0, y));
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 20;
+        t.resizeTextMaxSize = size;
+        Outline(t);
+        return t;
+    }
+
+    /// <summary>A line of text (centred by default).</summary>
+    public static Text Label(Transform parent, string name, string text, Vector2 position, int size = 28, Color? color = null, float width = 480, float? height = null)
+    {
+        var t = Ui.CreateText(parent, name, text, size, color ?? TextLight, new Vector2(width, height ?? size * 1.8f), position);
+        return t;
+    }
+
+    /// <summary>A text that code fills (already translated), so the scene pass leaves it alone.</summary>
+    public static Text Value(Transform parent, string name, Vector2 position, int size = 28, Color? color = null, float width = 480, float? height = null)
+    {
+        var t = Label(parent, name, "", position, size, color, width, height);
+        t.gameObject.tag = I18n.NotTranslateTag;
+        return t;
+    }
+
+    public static Outline Outline(Text text, float distance = 2f)
+    {
+        var o = text.gameObject.AddComponent<Outline>();
+        o.effectColor = new Color(0f, 0f, 0f, 0.8f);
+        o.effectDistance = new Vector2(distance, -distance);
+        return o;
+    }
+
+    /// <summary>A button with a bold label.</summary>
+    public static Button Button(Transform parent, string name, string label, Action? onClick, Vector2 position, Vector2? size = null,
+        Color? color = null, int fontSize = 30)
+    {
+        var sprite = UiSkin.Get(ButtonSkin(color ?? Primary));
+        var b = Ui.CreateButton(parent, name, label, onClick, size ?? new Vector2(300, 84), position, sprite != null ? Color.white : color ?? Primary,
+            fontSize, sprite: sprite);
+        var text = b.transform.Find("Text")!.GetComponent<Text>()!;
+        text.fontStyle = FontStyle.Bold;
+        Outline(text);
+        return b;
+    }
+
+    /// <summary>
+    /// A window: its own canvas above the scene, a dimmer that takes every click meant for what lies beneath, a
+    /// framed box with a title and a close button (child "Box/CloseButton"), and the window's canvas-group fade.
+    /// The window component goes on the returned root.
+    /// </summary>
+    public static (GameObject root, RectTransform box) Window(string sceneName, string title, Vector2 boxSize)
+    {
+        var canvas = Ui.CreateCanvas(sceneName, WindowSortingOrder);
+        var root = canvas.gameObject;
+        root.AddComponent<CanvasGroup>();
+        var fade = root.AddComponent<FadeCanvasGroup>();
+        fade.IsFadeInOnStart = true;
+        fade.FadeInSpeed = 6f;
+        fade.FadeOutSpeed = 6f;
+        Ui.CreatePanel(canvas.transform, "Dimmer", Dimmer);
+        var box = Panel(canvas.transform, "Box", boxSize, Vector2.Zero, "UI/WindowFrame");
+        var t = Ui.CreateText(box.transform, "Title", title, 36, Accent, new Vector2(boxSize.X - 110, 60));
+        Ui.Anchor(t, new Vector2(0.5f, 1f), new Vector2(0, -24));
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = 36;
+        Outline(t);
+        var closeSprite = UiSkin.Get("UI/Close");
+        var close = Ui.CreateButton(box.transform, "CloseButton", closeSprite != null ? "" : "×", null, new Vector2(64, 64), Vector2.Zero,
+            closeSprite != null ? Color.white : Secondary, 32, sprite: closeSprite);
+        Ui.Anchor(close, new Vector2(1f, 1f), new Vector2(-14, -14));
+        close.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
+        return (root, (RectTransform)box.transform);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Base of every window scene. Its start plays the window-open sound; a subclass runs the base start first,
+/// then reads its parameter by its own scene name. It closes with <see cref="Close(object, bool)"/>, which always
+/// closes the top window (every window is on top when it closes), after the window's fade-out when it has one.
+/// </summary>
+public abstract class WindowScene : MonoBehaviour
+{
+    /// <summary>The window's own open and close sounds; the sound player's are used when these are not set.</summary>
+    public AudioClip? WindowOpen;
+    public AudioClip? WindowClose;
+
+    private bool closing;
+
+    /// <summary>The window has begun to close (a second close is ignored).</summary>
+    public bool IsClosing => closing;
+
+    protected override void Start() => SoundController.Play(WindowOpen ?? SoundController.Instance.WindowOpen, 1f, 0f);
+
+    /// <summary>Runs first when the window begins to close.</summary>
+    public virtual void OnClose(object? retVal) { }
+
+    /// <summary>The close button: no return value, with the close sound.</summary>
+    public void Close() => Close(null, true);
+
+    public void Close(object? retVal, bool playSound)
+    {
+        if (closing) return;
+        closing = true;
+        OnClose(retVal);
+        var fade = GetComponent<FadeCanvasGroup>();
+        if (fade != null && fade.isActiveAndEnabled)
+        {
+            fade.FadeOut();
+            StartCoroutine(UnloadAfterFade(fade, retVal));
+        }
+        else UnloadTop(retVal);
+        if (playSound) SoundController.Play(WindowClose ?? SoundController.Instance.WindowClose, 1f, 0f);
+    }
+
+    private IEnumerator UnloadAfterFade(FadeCanvasGroup fade, object? retVal)
+    {
+        while (fade.IsAlive() && !fade.IsDone) yield return null;
+        UnloadTop(retVal);
+    }
+
+    private static void UnloadTop(object? retVal)
+    {
+        var controller = SceneController.Instance;
+        if (controller == null) Debug.LogError("No scene controller to close the window");
+        else controller.UnloadCurrentScene(retVal);
+    }
+
+    /// <summary>The parameter the window was opened with, when it is of that kind (the controller may be absent in tests).</summary>
+    protected static T? GetParameter<T>(string sceneName)
+    {
+        var controller = SceneController.Instance;
+        if (controller == null || !controller.IsSceneEist(sceneName)) return default;
+        return controller.GetParameter(sceneName) is T t ? t : default;
+    }
+}

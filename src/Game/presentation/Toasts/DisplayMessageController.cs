@@ -1,0 +1,109 @@
+using System.Numerics;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Floating toasts: a short text that appears over the screen, floats up to a fixed height and fades away. Each
+/// call makes its own toast at once; toasts are never queued, so quick ones overlap. Red is for refusals and
+/// failures, white for the rest.
+/// </summary>
+public class DisplayMessageController : MonoBehaviour
+{
+    public const string NotEnoughText = "Не хватает {0}";
+    public const string UnavaliableLevelText = "Уровень временно не доступен\n Дождитесь обновления";
+    public const string UnavaliableLocationText = "Район временно не доступен\n Дождитесь обновления";
+
+    private static readonly RunInstance<DisplayMessageController> current = new();
+
+    public static DisplayMessageController? Instance => current.Get();
+
+    /// <summary>The toast template (font, size, place); never seen itself.</summary>
+    public Text? DisplayText;
+    public float MoveTime = 1.2f;
+    public float FadeTime = 0.6f;
+    /// <summary>Marker whose height is where a toast stops floating.</summary>
+    public GameObject? EndDispalyMessagePosition;
+    /// <summary>The canvas the toasts are made under.</summary>
+    public Canvas? c;
+
+    private Vector3 endPos;
+
+    /// <summary>The genitive plural of each asset, as the not-enough toast says it.</summary>
+    public static string NotEnoughWord(UserAssetType type) => type switch
+    {
+        UserAssetType.Money => "бабла",
+        UserAssetType.Energy => "семак",
+        UserAssetType.Mobile => "мобилок",
+        UserAssetType.Ring => "печатак",
+        UserAssetType.Star => "звёзд",
+        _ => throw new ArgumentException("Invalid user asset type: " + type),
+    };
+
+    protected override void Awake() => current.Set(this);
+
+    protected override void OnDestroy() => current.Clear(this);
+
+    protected override void Start()
+    {
+        if (DisplayText == null) return;
+        DisplayText.enabled = false;
+        var p = DisplayText.transform.position;
+        endPos = new Vector3(p.X, EndDispalyMessagePosition != null ? EndDispalyMessagePosition.transform.position.Y : p.Y, p.Z);
+    }
+
+    public static void DisplayMessage(string? message, Color color, bool translate, Vector3 offset)
+    {
+        var i = Instance;
+        if (i == null)
+        {
+            if (!string.IsNullOrEmpty(message)) Debug.LogWarning("No toast controller for: " + message);
+            return;
+        }
+        i.Show(message, color, translate, offset);
+    }
+
+    public static void DisplayMessage(string? message, Color color, bool translate) => DisplayMessage(message, color, translate, Vector3.Zero);
+
+    public static void DisplayMessage(string? message, bool translate) => DisplayMessage(message, Color.white, translate, Vector3.Zero);
+
+    /// <summary>"Не хватает {0}" with the word of the asset, both translated.</summary>
+    public static void DisplayNotEnoughMessage(UserAssetType type)
+    {
+        var word = NotEnoughWord(type);
+        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Color.white, false);
+    }
+
+    public static void ShowUnavaliableLevelMessage() =>
+        DisplayMessage(string.Format(I18n.Text(UnavaliableLevelText)), Color.white, false);
+
+    public static void ShowUnavaliableLocationMessage() =>
+        DisplayMessage(string.Format(I18n.Text(UnavaliableLocationText)), Color.white, false);
+
+    /// <summary>The toasts on screen now.</summary>
+    public List<Text> ActiveToasts { get; } = new();
+
+    private void Show(string? message, Color color, bool translate, Vector3 offset)
+    {
+        if (string.IsNullOrEmpty(message) || DisplayText == null) return;
+        if (translate) message = I18n.Text(message);
+        var parent = c != null ? c.transform : DisplayText.transform.parent;
+        var copy = Instantiate(DisplayText.gameObject, parent);
+        copy.name = "Toast";
+        copy.tag = I18n.NotTranslateTag;
+        var text = copy.GetComponent<Text>()!;
+        text.enabled = true;
+        copy.transform.localScale = Vector3.One;
+        copy.transform.position = DisplayText.transform.position + offset;
+        text.text = message;
+        text.color = color;
+        ActiveToasts.Add(text);
+        var ao = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
+        ao.AddMoveByTime(null, endPos + offset, MoveTime).Build()
+          .AddFadeUIText(null, 0f, FadeTime).Build()
+          .DestroyOnStop(true)
+          .OnStop(() => ActiveToasts.Remove(text))
+          .Run();
+    }
+}

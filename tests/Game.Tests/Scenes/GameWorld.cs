@@ -1,0 +1,115 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>
+/// The whole game on the headless host: the repository's real content (configuration, map, levels,
+/// translations) with in-memory overrides, an in-memory preference store, a hand-moved clock and every scene
+/// registered through <see cref="GameBoot"/>. The fight is the simple first form, so the road tests do not
+/// depend on the board.
+/// </summary>
+internal sealed class GameWorld : IDisposable
+{
+    public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+
+    public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null)
+    {
+        GameResources.Reset();
+        ParametersController.Instance.Clear();
+        App.IsPvpMode = false;
+        App.CurrentLevel = 1;
+        GameController.CollectLevelAward.Reset();
+        Content = new MemoryContentSource(FolderContentSource.FindDefault());
+        content?.Invoke(Content);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Clock = new ManualWallClock(Start);
+        Host = new HeadlessHost(new EngineServices
+        {
+            Prefs = Prefs,
+            Content = Content,
+            WallClock = Clock,
+            Platform = new DefaultPlatformServices(RuntimePlatform.Headless, language),
+        });
+        GameBoot.RegisterScenes(Host.World.Scenes);
+        Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
+        Debug.AddSink(Collect);
+    }
+
+    public HeadlessHost Host { get; }
+    public MemoryContentSource Content { get; }
+    public IPreferenceStore Prefs { get; }
+    public ManualWallClock Clock { get; }
+    public RecordingAudio Audio => Host.Audio;
+    public List<string> Errors { get; } = new();
+
+    public GameResources Store => GameResources.Instance;
+    public SceneController Scenes => SceneController.Instance ?? throw new InvalidOperationException("No scene controller");
+
+    private void Collect(LogLevel level, string text)
+    {
+        if (level == LogLevel.Error) Errors.Add(text);
+    }
+
+    /// <summary>The name of the active full scene.</summary>
+    public string ActiveScene => Host.World.Scenes.ActiveScene.name;
+
+    /// <summary>Starts the game as the desktop does and runs until the named scene has loaded.</summary>
+    public GameWorld Boot(string until = SceneNames.Location)
+    {
+        Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        RunUntilScene(until);
+        return this;
+    }
+
+    public void RunUntilScene(string name, int maxFrames = 600)
+    {
+        if (!Host.RunUntil(() => ActiveScene == name && !Scenes.IsLoading && !Scenes.IsFading, maxFrames))
+            throw new TimeoutException($"Scene '{name}' did not open; active: '{ActiveScene}'. Errors: {string.Join("\n", Errors)}");
+        Host.StepFrames(2);
+    }
+
+    /// <summary>The object at a path of the loaded scenes; fails when it is missing.</summary>
+    public GameObject Find(string path) => Host.Find(path) ?? throw new InvalidOperationException($"No object '{path}'");
+
+    public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{path}'");
+
+    /// <summary>Clicks an interface element where a player would: at its centre on the screen.</summary>
+    public void Click(string path)
+    {
+        var rt = (RectTransform)Find(path).transform;
+        Host.Click(rt.GetWorldRect().center);
+    }
+
+    /// <summary>Changes the progress in memory, as the game's own rules do.</summary>
+    public void ChangeProgress(Action<UserData> change)
+    {
+        var u = Store.GetUserData();
+        change(u);
+        Store.saveUserDataLocal(u);
+    }
+
+    /// <summary>Opens a window through the controller and runs until its scene has loaded.</summary>
+    public void OpenWindow(string name, object? param)
+    {
+        Scenes.LoadSceneAdditive(name, param, false);
+        if (!Host.RunUntil(() => Host.World.Scenes.IsLoaded(name), 10)) throw new TimeoutException($"Window '{name}' did not open");
+        Host.StepFrames(2);
+    }
+
+    /// <summary>How often a clip was played as a one-shot.</summary>
+    public int PlayedCount(string clip) => Audio.Played.Count(p => p.Clip == clip);
+
+    public int Energy => Store.GetUserData().GetAsset(UserAssetType.Energy).Value;
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(Collect);
+        Host.Dispose();
+        GameResources.Reset();
+        ParametersController.Instance.Clear();
+        App.IsPvpMode = false;
+        GameController.CollectLevelAward.Reset();
+    }
+}

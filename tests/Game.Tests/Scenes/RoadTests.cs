@@ -1,0 +1,71 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>The whole road of a player through the real scene builders: start-up, map, fight, result, map.</summary>
+public class RoadTests
+{
+    [Fact]
+    public void FirstStartShowsTheIntroOnceThenTheLocationMap()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        Assert.False(w.Store.GetLocalData().ShowHistoryRolic);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal("Уровень 1", w.Get<Text>("Location/LevelCard/LevelNumber").text);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void AWonLevelIsPaidRecordedCreditedAndLeadsBackToTheMapAtTheNextLevel()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        var energy = w.Energy;
+        var money = w.Store.GetUserData().GetAsset(UserAssetType.Money).Value;
+        var price = w.Store.GetLevel(1)!.LevelPrice;
+
+        w.Click("Location/PlayButton");
+        w.RunUntilScene(SceneNames.Game);
+        Assert.Equal(energy - price, w.Energy);
+        Assert.Equal("GameScene", w.Audio.CurrentMusic?.name);
+
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        var award = w.Store.GetLevel(1)!.SuccessAwardData!;
+        var screen = w.Get<LevelSuccessScene>("LevelSuccess");
+        Assert.Equal(money + award.GetAsset(UserAssetType.Money), w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+        Assert.Contains(screen.AwardLines, l => l.Type == null && l.Amount == award.Experience);
+        Assert.True(ParametersController.Instance.GetBool(ParametersController.CAN_SHOW_FORTUNA, false));
+
+        w.Click("LevelSuccess/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(2, w.Store.GetUserData().Level);
+        Assert.Equal("Уровень 2", w.Get<Text>("Location/LevelCard/LevelNumber").text);
+        Assert.Equal("Default", w.Audio.CurrentMusic?.name);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void AGivenUpFightOffersNoPickAndTheMapButtonGoesBack()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.Click("Location/PlayButton");
+        w.RunUntilScene(SceneNames.Game);
+        w.Click("Game/LoseButton");
+        w.RunUntilScene(SceneNames.LevelFailure);
+        var screen = w.Get<LevelFailureScene>("LevelFailure");
+        Assert.False(screen.PickOffered);
+        Assert.False(w.Find("LevelFailure/AwardButton1").activeSelf);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CAN_SHOW_FORTUNA, false));
+        w.Click("LevelFailure/CloseButton");
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(1, w.Store.GetUserData().Level);
+    }
+}

@@ -129,7 +129,10 @@ public sealed partial class FightRules
         if (isSelect)
         {
             item.Select(transitionTileItem);
-            if (item.IsSpecialCollect) specialSelectedTiles.AddLast(tile);
+            if (item.IsSpecialCollect)
+            {
+                if (!specialSelectedTiles.Contains(tile)) specialSelectedTiles.AddLast(tile);
+            }
             else
             {
                 selectedTiles.AddLast(tile);

@@ -126,6 +126,14 @@ public static class FightScene
         go.AddComponent<AnimatedObject>();
         var view = TileItemKinds.Of(type) is { } kind ? go.AddComponent<BreakableTileItemController>() : go.AddComponent<TileItemController>();
         view.HighLightSprite = FightLook.ItemSprite(type, highlight: true);
+        if (TileItem.IsBombHItem(type) || TileItem.IsBombVItem(type))
+        {
+            // A chain reaction turns a line bomb across: it then shows the other direction's look.
+            var turned = type == TileItemType.BombH ? TileItemType.BombV : type == TileItemType.BombV ? TileItemType.BombH
+                : TileItem.IsBombHItem(type) ? type + 1 : type - 1;
+            view.RotateSprite = FightLook.ItemSprite(turned);
+            view.RotateHighLightSprite = FightLook.ItemSprite(turned, highlight: true);
+        }
         view.TransitionPS = FightLook.ConnectorTemplate(parent);
         if (view is BreakableTileItemController breakable && TileItemKinds.Of(type) is { } k)
         {

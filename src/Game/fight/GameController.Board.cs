@@ -68,7 +68,8 @@ public sealed partial class GameController : ITileItemFactory
     {
         var go = item.tileItemGO;
         if (!go.IsAlive()) return;
-        go!.GetComponent<TileItemController>()?.Unbind();
+        item.LastPosition = go!.transform.position;
+        go.GetComponent<TileItemController>()?.Unbind();
         if (GOPool.Instance != null) GOPool.Instance.Release(go, 0f);
         else Destroy(go);
         item.tileItemGO = null;

@@ -91,7 +91,7 @@ public sealed partial class GameController
     public void OnAwardFlight(TileItem item, AwardItem award)
     {
         if (!AwardTileItem.IsAlive()) return;
-        var from = item.tileItemGO.IsAlive() ? item.tileItemGO!.transform.position : Vector3.Zero;
+        var from = item.tileItemGO.IsAlive() ? item.tileItemGO!.transform.position : item.LastPosition;
         var receiver = IsNotMyPvpTurn() ? EnemyPos : Hero;
         var to = (receiver.IsAlive() ? receiver!.transform.position : new Vector3(0f, 10f, 0f)) + new Vector3(0f, 0.5f, 0f);
         var go = GOPool.Instance != null ? GOPool.Instance.Get(AwardTileItem!, from) : Instantiate(AwardTileItem!, from);

@@ -23,6 +23,8 @@ public sealed class TileItem
     public TileItemTypeGroup typeGroup;
     /// <summary>The item's scene object (from the object pool); none for an item that lives only in the rules.</summary>
     public GameObject? tileItemGO;
+    /// <summary>Where the item's object was when it went back to the pool (awards fly from there).</summary>
+    public System.Numerics.Vector3 LastPosition;
     /// <summary>The view that shows this item; none for an item that lives only in the rules.</summary>
     public ITileItemView? itemController;
     /// <summary>The chain predecessor whose transition effect points at this item.</summary>

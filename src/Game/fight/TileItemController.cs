@@ -89,6 +89,7 @@ public class TileItemController : MonoBehaviour, ITileItemView
 
     protected void Draw()
     {
+        TakeSource();
         var sprite = SourceLook();
         var colour = sourceColor;
         switch (currentRenderState)

@@ -97,18 +97,23 @@ public sealed class FightSceneTests : IDisposable
     {
         var gc = Start(1);
         var item = gc.InstantiateTileItem(TileItemType.RedBombH, 0, -10, true);
-        item.SetRenderState(TileItemRenderState.Dark);
-        item.Rotate();
         var go = item.tileItemGO!;
+        var view = go.GetComponent<TileItemController>()!;
+        Assert.Equal("RedBombH", view.CurrentSprite!.name);
+        item.SetRenderState(TileItemRenderState.Dark);
+        item.Rotate(); // a chain reaction turned it across
+        Assert.Equal("RedBombV", view.CurrentSprite!.name);
+        Assert.NotEqual(Color.white, view.CurrentColor);
         go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
         gc.ReleaseTileItem(item);
+        Assert.Equal(GameController.IndexToPosition(0, -10), item.LastPosition);
         var again = gc.InstantiateTileItem(TileItemType.RedBombH, 0, -10, true);
         Assert.Same(go, again.tileItemGO);
-        var view = go.GetComponent<TileItemController>()!;
         Assert.Equal(TileItemRenderState.Normal, view.currentRenderState);
         Assert.False(view.isRotate);
         Assert.Equal(Vector3.One, go.transform.localScale);
         Assert.Equal(Color.white, view.CurrentColor);
+        Assert.Equal("RedBombH", view.CurrentSprite!.name);
     }
 
     [Theory]

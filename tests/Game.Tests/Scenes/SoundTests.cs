@@ -1,0 +1,100 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+public class SoundTests
+{
+    [Fact]
+    public void BeforeThePlayersWakeEveryRequestIsDropped()
+    {
+        using var w = new GameWorld();
+        SoundController.Play(new AudioClip("Sounds/Coins"), 1f, 0.5f);
+        MusicController.Play(new AudioClip("Music/Default"));
+        w.Host.StepFrames(40);
+        Assert.Empty(w.Audio.Played);
+        Assert.Null(w.Audio.CurrentMusic);
+    }
+
+    [Fact]
+    public void WithSoundOffNothingPlaysAndNoRoutineStarts()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var sound = SoundController.Instance;
+        w.Audio.Played.Clear();
+        sound.Enable(false);
+        var routines = w.Host.World.Routines.Count;
+        SoundController.Play(sound.Coins, 3f, 0f);
+        SoundController.Play(sound.Coins, 3f, 0.4f);
+        sound.PlayTileItemCollect(2);
+        Assert.Equal(routines, w.Host.World.Routines.Count);
+        w.Host.StepSeconds(1f);
+        Assert.Empty(w.Audio.Played);
+    }
+
+    [Fact]
+    public void ADelayedEffectChecksTheSwitchWhenAskedAndSoundsAfterItsDelay()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var sound = SoundController.Instance;
+        w.Audio.Played.Clear();
+        SoundController.Play(sound.Strike2, 1f, 1.2f);
+        sound.Enable(false);
+        w.Host.StepSeconds(1.1f);
+        Assert.Empty(w.Audio.Played);
+        w.Host.StepSeconds(0.2f);
+        Assert.Equal(("Sounds/Strike2", 1f), (w.Audio.Played.Single().Clip, w.Audio.Played.Single().Volume));
+    }
+
+    [Fact]
+    public void AChainLongerThanTheListPlaysItsLastCollectSound()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var sound = SoundController.Instance;
+        Assert.Equal(10, sound.TileItemCollect!.Count);
+        sound.TileItemCollect = sound.TileItemCollect.Take(5).ToList();
+        w.Audio.Played.Clear();
+        sound.PlayTileItemCollect(9);
+        sound.PlayTileItemCollect(0);
+        Assert.Equal(new[] { ("Sounds/TileItemCollect_05", 0.7f), ("Sounds/TileItemCollect_01", 0.7f) },
+            w.Audio.Played.Select(p => (p.Clip, p.Volume)));
+    }
+
+    [Fact]
+    public void MusicOffOnlyRecordsTheClipAndSwitchingOnPlaysItFromTheStart()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var music = MusicController.Instance;
+        Assert.Equal("Music/Default", w.Audio.CurrentMusic?.path);
+        music.Enable(false);
+        Assert.Null(w.Audio.CurrentMusic);
+        var history = w.Audio.MusicHistory.Count;
+        MusicController.Play(music.GameScene);
+        Assert.Null(w.Audio.CurrentMusic);
+        music.Enable(true);
+        Assert.Equal("Music/GameScene", w.Audio.CurrentMusic?.path);
+        Assert.True(w.Audio.MusicLoop);
+        music.Enable(true);
+        Assert.Equal(new[] { "Music/GameScene", "Music/GameScene" }, w.Audio.MusicHistory.Skip(history));
+    }
+
+    [Fact]
+    public void TheSwitchesOfTheLocationScreenAreKeptInTheDeviceSettings()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var w = new GameWorld(prefs: prefs).Boot(SceneNames.HistoryRolick))
+        {
+            w.Click("HistoryRolick/NextButton");
+            w.RunUntilScene(SceneNames.Location);
+            w.Click("Location/SoundButton");
+            w.Click("Location/MusicButton");
+            Assert.False(SoundController.Instance.enable);
+            Assert.Null(w.Audio.CurrentMusic);
+            Assert.Equal("Звук: выкл", w.Get<Text>("Location/SoundButton/Text").text);
+        }
+        using var again = new GameWorld(prefs: prefs).Boot(SceneNames.Location);
+        Assert.False(SoundController.Instance.enable);
+        Assert.False(MusicController.Instance.enable);
+        Assert.Null(again.Audio.CurrentMusic);
+    }
+}

@@ -1,0 +1,111 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+public class StartupTests
+{
+    [Fact]
+    public void StartUpSetsTheServerAddressAndTheServicesBeforeTheMainScene()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        Assert.Equal("http://127.0.0.1:8080", GameServerAddress.BaseUrl);
+        Assert.True(TimerController.Exists);
+        Assert.NotNull(I18n.Instance);
+        Assert.NotNull(AppController.Instance);
+        Assert.True(GameTimers.Instance.IsInitialized);
+        Assert.Equal("Music/Default", w.Audio.CurrentMusic?.path);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.org", "")]
+    [InlineData("not an address", "")]
+    [InlineData("https://game.example/api/", "https://game.example/api")]
+    [InlineData("", "")]
+    public void OnlyAnHttpAddressIsTakenForTheServer(string value, string expected)
+    {
+        GameServerAddress.Set(value);
+        Assert.Equal(expected, GameServerAddress.BaseUrl);
+        GameServerAddress.Set("");
+    }
+
+    [Fact]
+    public void TheFirstPauseReportIsOnlyRecordedAndTheSecondSaves()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var reports = new List<bool>();
+        AppController.onPause += reports.Add;
+        try
+        {
+            var stored = w.Prefs.GetString(GameResources.USER_DATA_KEY);
+            var version = w.Store.GetUserData().Version;
+            w.Host.World.BroadcastPause(true);
+            Assert.Equal(stored, w.Prefs.GetString(GameResources.USER_DATA_KEY));
+            Assert.Empty(reports);
+            Assert.True(GameTimers.Instance.IsInitialized);
+
+            w.Host.World.BroadcastPause(true);
+            Assert.NotEqual(stored, w.Prefs.GetString(GameResources.USER_DATA_KEY));
+            Assert.Equal(version + 1, w.Store.GetUserData().Version);
+            Assert.False(GameTimers.Instance.IsInitialized);
+
+            // Losing and regaining the focus reports only what changed: the resume, not the pause again.
+            w.Host.World.BroadcastFocus(false);
+            w.Host.World.BroadcastFocus(true);
+            Assert.Equal(new[] { true, false }, reports);
+            Assert.True(GameTimers.Instance.IsInitialized);
+            Assert.Equal(version + 2, w.Store.GetUserData().Version);
+        }
+        finally { AppController.onPause -= reports.Add; }
+    }
+
+    [Fact]
+    public void ClosingTheWindowSavesTheProgress()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        w.ChangeProgress(u => u.Experience = 77);
+        w.Host.World.BroadcastQuit();
+        using var again = new GameWorld(prefs: w.Prefs).Boot(SceneNames.Location);
+        Assert.Equal(77, again.Store.GetUserData().Experience);
+    }
+
+    [Theory]
+    [InlineData("Config/Game", "{ \"MissPercent\": 99 }")]
+    [InlineData("Config/Settings", null)]
+    [InlineData("Config/Map", "[ broken")]
+    public void ABrokenInstallationShowsTheErrorAndStaysOnTheLoadingScreen(string path, string? text)
+    {
+        using var w = new GameWorld("English", c => { if (text == null) c.Remove(path); else c.Set(path, text); });
+        w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        var panel = () => ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
+        Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 60));
+        w.Host.StepFrames(30);
+        Assert.Equal(SceneNames.Load, w.ActiveScene);
+        Assert.StartsWith("The game cannot start", panel()!.question!.text);
+        Assert.Equal(panel()!.question!.text, w.Get<Text>("Load/ErrorText").text);
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+        w.Click("Interface/ErrorPanel/Box/YesButton");
+        Assert.True(w.Host.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void AnUnreadableSaveIsReportedToThePlayerInTheMessagePanel()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(GameResources.USER_DATA_KEY, "not enciphered at all");
+        using var w = new GameWorld(prefs: prefs).Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal(GameResources.StartedAfreshText, panel.question!.text);
+    }
+
+    [Theory]
+    [InlineData(100, 1, 100)]
+    [InlineData(100, 2, 66)]
+    [InlineData(100, 3, 44)]
+    [InlineData(100, 4, 29)]
+    [InlineData(100, 5, 19)]
+    [InlineData(1, 2, 0)]
+    public void ARepeatedWinGivesLessOfTheSuccessAward(int award, int wins, int expected) =>
+        Assert.Equal(expected, LevelSuccessScene.CalcAward(award, wins));
+}

@@ -1,0 +1,153 @@
+using System.Text.RegularExpressions;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+public class TranslationTests
+{
+    [Fact]
+    public void WithoutATranslatorEveryTextIsEmptyAndTheRecordsShowRussian()
+    {
+        using var w = new GameWorld("English");
+        Assert.Equal("", I18n._("Да"));
+        Assert.Equal("Время вышло", App.GetMessageText("pvp_timeout"));
+    }
+
+    [Fact]
+    public void ATextIsItsOwnKeyAndAMissingOneIsShownUnchanged()
+    {
+        using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
+        Assert.Equal("en", I18n.Instance!.Language);
+        Assert.Equal("Yes", I18n._("Да"));
+        Assert.Equal("Такого нет", I18n._("Такого нет"));
+        Assert.Equal("Time's up", App.GetMessageText("pvp_timeout"));
+        Assert.Equal("Let's go!", w.Get<Text>("HistoryRolick/NextButton/Text").text);
+    }
+
+    [Fact]
+    public void RussianShowsTheSourceTextsAndTaggedTextsAreNeverTranslated()
+    {
+        using (var ru = new GameWorld("Ukrainian").Boot(SceneNames.HistoryRolick))
+        {
+            Assert.Equal("ru", I18n.Instance!.Language);
+            Assert.Equal("Погнали!", ru.Get<Text>("HistoryRolick/NextButton/Text").text);
+        }
+        using var w = new GameWorld("Spanish").Boot(SceneNames.HistoryRolick);
+        var root = new GameObject("Texts", typeof(RectTransform));
+        var plain = Ui.CreateText(root.transform, "Plain", "Да");
+        var kept = Ui.CreateText(root.transform, "Kept", "Да");
+        kept.gameObject.tag = I18n.NotTranslateTag;
+        kept.gameObject.SetActive(false);
+        I18n.TranslateSceneItems(root);
+        Assert.Equal("Sí", plain.text);
+        Assert.Equal("Да", kept.text);
+    }
+
+    [Theory]
+    [InlineData("rn", 0)]
+    [InlineData("ru", 1)]
+    [InlineData("en", 2)]
+    [InlineData("es", 3)]
+    [InlineData("de", 2)]
+    [InlineData("", 2)]
+    public void EachLanguageHasItsPictureIndex(string lang, int index) => Assert.Equal(index, I18n.Index(lang));
+
+    [Fact]
+    public void AnUnknownStoredLanguageFallsBackToTheSystemDefault()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var first = new GameWorld("English", prefs: prefs).Boot(SceneNames.HistoryRolick))
+        {
+            first.Store.GetLocalData().Lang = "klingon";
+            first.Store.SaveLocalData();
+        }
+        using var w = new GameWorld("Spanish", prefs: prefs).Boot(SceneNames.Location);
+        Assert.Equal("es", I18n.Instance!.Language);
+        Assert.Equal("es", w.Store.GetLocalData().Lang);
+        Assert.Equal("¡A pelear!", w.Get<Text>("Location/PlayButton/Text").text);
+    }
+
+    [Fact]
+    public void AChangeOfLanguageRetranslatesDynamicTextsFromTheirSource()
+    {
+        using var w = new GameWorld("Russian").Boot(SceneNames.HistoryRolick);
+        ModalPanels.Show(ModalPanelName.ConfirmPanel, "?");
+        w.Host.Step();
+        var yes = w.Get<Text>("Interface/ConfirmPanel/Box/YesButton/Text");
+        Assert.Equal("Да", yes.text);
+        w.Store.GetLocalData().Lang = "es";
+        I18n.Instance!.ChangeLanguage("es");
+        Assert.Equal("Sí", yes.text);
+        w.Store.GetLocalData().Lang = "en";
+        I18n.Instance.ChangeLanguage("en");
+        Assert.Equal("Yes", yes.text);
+    }
+
+    /// <summary>
+    /// Every text the player can see so far — the message table, the store's notices, the toasts, every untagged
+    /// text of the game's own scenes and the names of the map and levels — has an English and a Spanish entry
+    /// with the same format places.
+    /// </summary>
+    [Fact]
+    public void EveryShownTextHasItsEnglishAndSpanishTranslationWithTheSameFormatPlaces()
+    {
+        var sources = new HashSet<string>(StringComparer.Ordinal);
+        using (var w = new GameWorld("Russian").Boot(SceneNames.HistoryRolick))
+        {
+            foreach (var key in App.MessageKeys) sources.Add(App.GetMessageText(key));
+            sources.Add(GameResources.RestoredFromBackupText);
+            sources.Add(GameResources.StartedAfreshText);
+            sources.Add(LoadScene.StartupErrorText);
+            sources.Add("Промах");
+            sources.Add(DisplayMessageController.NotEnoughText);
+            sources.Add(DisplayMessageController.UnavaliableLevelText);
+            sources.Add(DisplayMessageController.UnavaliableLocationText);
+            foreach (var type in EnumUtill.GetValues<UserAssetType>())
+            {
+                sources.Add(DisplayMessageController.NotEnoughWord(type));
+                sources.Add(ResultScreen.AssetName(type));
+            }
+            foreach (var text in new[] { LocationScene.LevelText, LocationScene.PriceText, LocationScene.MoneyText, LocationScene.EnergyText,
+                         LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
+                         ResultScreen.ExperienceLine, AssetShopStandIn.HaveText })
+                sources.Add(text);
+            foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
+            {
+                w.Host.World.Scenes.LoadAsync(scene, LoadSceneMode.Additive);
+                w.Host.Step();
+            }
+            w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Energy, false);
+            w.Scenes.LoadSceneAdditive(SceneNames.Lombard, UserAssetType.Money, false);
+            w.Host.Step();
+            foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
+                if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.text.Any(char.IsLetter)) sources.Add(t.GetComponent<I18nText>()?.startText ?? t.text);
+            foreach (var c in w.Store.GetMapData().CityData)
+            {
+                sources.Add(c.Name!);
+                sources.Add(c.Description!);
+                foreach (var l in c.LocationData) sources.Add(l.Name!);
+            }
+            for (var level = 1; level <= w.Store.GetMapData().GetMaxLevel(); level++)
+                if (w.Store.GetLevel(level)?.Name is { Length: > 0 } name) sources.Add(name);
+        }
+        Assert.True(sources.Count > 100);
+        using var world = new GameWorld();
+        var missing = new List<string>();
+        foreach (var lang in new[] { "en", "es" })
+        {
+            var table = GameResources.Instance.LoadI18nData(lang)!;
+            foreach (var s in sources.Where(s => s.Any(IsCyrillic)))
+            {
+                if (!table.TryGetValue(s, out var tr) || string.IsNullOrEmpty(tr)) missing.Add($"{lang}: {s}");
+                else if (!Places(s).SetEquals(Places(tr))) missing.Add($"{lang} format places differ: {s}");
+            }
+        }
+        Assert.Empty(missing);
+        foreach (var lang in I18n.Languages) Assert.NotNull(GameResources.Instance.LoadI18nData(lang));
+    }
+
+    private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
+
+    private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();
+}

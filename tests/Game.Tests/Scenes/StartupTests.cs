@@ -70,10 +70,10 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData("Config/Game", "{ \"MissPercent\": 99 }")]
-    [InlineData("Config/Settings", null)]
-    [InlineData("Config/Map", "[ broken")]
-    public void ABrokenInstallationShowsTheErrorAndStaysOnTheLoadingScreen(string path, string? text)
+    [InlineData("Config/Game", "{ \"MissPercent\": 99 }", "does not match its signature")]
+    [InlineData("Config/Settings", null, "Can not load settings")]
+    [InlineData("Config/Map", "[ broken", "MapData data is broken")]
+    public void ABrokenInstallationShowsTheErrorAndStaysOnTheLoadingScreen(string path, string? text, string reason)
     {
         using var w = new GameWorld("English", c => { if (text == null) c.Remove(path); else c.Set(path, text); });
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
@@ -82,7 +82,7 @@ public class StartupTests
         w.Host.StepFrames(30);
         Assert.Equal(SceneNames.Load, w.ActiveScene);
         Assert.StartsWith("The game cannot start", panel()!.question!.text);
-        Assert.Equal(panel()!.question!.text, w.Get<Text>("Load/ErrorText").text);
+        Assert.Contains(reason, panel()!.question!.text);
         Assert.Equal(0, w.Host.World.ExceptionCount);
         w.Click("Interface/ErrorPanel/Box/YesButton");
         Assert.True(w.Host.World.Platform.QuitRequested);

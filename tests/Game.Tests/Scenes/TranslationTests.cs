@@ -110,7 +110,7 @@ public class TranslationTests
             }
             foreach (var text in new[] { LocationScene.LevelText, LocationScene.PriceText, LocationScene.MoneyText, LocationScene.EnergyText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
-                         ResultScreen.ExperienceLine, AssetShopStandIn.HaveText })
+                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
                 sources.Add(text);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {

@@ -74,8 +74,10 @@ public class LoadScene : MonoBehaviour
     private void ShowStartupError()
     {
         var text = I18n.Text(StartupErrorText) + "\n\n" + StartupError;
-        if (ErrorText != null) ErrorText.text = text;
-        if (ModalPanels.IsReady) ModalPanels.Show(ModalPanelName.ErrorPanel, text, Application.Quit);
+        // The error panel when the interface is there; the loading screen's own text otherwise.
+        if (ModalPanels.IsReady && ModalPanels.GetPanel(ModalPanelName.ErrorPanel) != null)
+            ModalPanels.Show(ModalPanelName.ErrorPanel, text, Application.Quit);
+        else if (ErrorText != null) ErrorText.text = text;
     }
 
     /// <summary>Opens the main scene; a broken map or progress stops start-up with the message instead.</summary>

@@ -102,23 +102,18 @@ public class LocationScene : MonoBehaviour
 
     public void OnCity() => SceneController.Instance?.LoadSceneAsync(SceneNames.City);
 
-    public void OnToggleSound()
-    {
-        var s = store ?? GameResources.Instance;
-        var local = s.GetLocalData();
-        local.SoundOn = !local.SoundOn;
-        s.SaveLocalData();
-        SoundController.Instance.Enable(local.SoundOn);
-        Refresh();
-    }
+    public void OnToggleSound() => Toggle(local => local.SoundOn = !local.SoundOn, local => SoundController.Instance.Enable(local.SoundOn));
 
-    public void OnToggleMusic()
+    public void OnToggleMusic() => Toggle(local => local.MusicOn = !local.MusicOn, local => MusicController.Instance.Enable(local.MusicOn));
+
+    // Flips a switch of the device settings, stores it and tells its player.
+    private void Toggle(Action<LocalData> flip, Action<LocalData> apply)
     {
         var s = store ?? GameResources.Instance;
         var local = s.GetLocalData();
-        local.MusicOn = !local.MusicOn;
+        flip(local);
         s.SaveLocalData();
-        MusicController.Instance.Enable(local.MusicOn);
+        apply(local);
         Refresh();
     }
 

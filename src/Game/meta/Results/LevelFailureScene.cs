@@ -69,6 +69,7 @@ public class LevelFailureScene : ResultScreen
         }
         if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode && !PickOffered);
         if (AwardLines.Count > 0) SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.3f);
+        else if (!PickOffered) ShowNothingWhenEmpty();
         if (App.IsPvpMode) Invoke(nameof(LoadMainScene), PvpLeaveTime);
     }
 

@@ -59,6 +59,7 @@ public class LevelSuccessScene : ResultScreen
         p.SetParameter(ParametersController.CAN_SHOW_DAILYBONUS, true);
         p.SetParameter(ParametersController.CAN_SHOW_FORTUNA, true);
         p.SetParameter(ParametersController.CAN_SHOW_BLATHATA, true);
+        ShowNothingWhenEmpty();
         if (AwardLines.Count > 0)
         {
             SoundController.Play(SoundController.Instance.Cash, 1f, 0f);

@@ -9,6 +9,7 @@ public abstract class ResultScreen : MonoBehaviour
 {
     public const string LevelLineText = "{0}: {1}";
     public const string ExperienceLine = "Опыт";
+    public const string NothingText = "В этот раз без добычи";
 
     public Text? Description;
     /// <summary>Where the award lines go, one under another.</summary>
@@ -38,10 +39,19 @@ public abstract class ResultScreen : MonoBehaviour
         Description.text = string.Format(CultureInfo.InvariantCulture, LevelLineText, App.CurrentLevel, name);
     }
 
+    /// <summary>Says so in the award box when the fight brought nothing.</summary>
+    protected void ShowNothingWhenEmpty()
+    {
+        if (AwardLines.Count > 0 || Awards == null) return;
+        var t = SceneKit.Value(Awards, "Nothing", Vector2.Zero, 28, SceneKit.TextMuted, 400);
+        t.text = I18n.Text(NothingText);
+    }
+
     protected void AddLine(UserAssetType? type, int amount)
     {
         AwardLines.Add((type, amount));
         if (Awards == null) return;
+        if (Awards.Find("Nothing") is { } nothing) EngineObject.Destroy(nothing.gameObject);
         var label = I18n.Text(type is { } t ? AssetName(t) : ExperienceLine);
         var y = -30 - 56 * (AwardLines.Count - 1);
         var line = SceneKit.Value(Awards, type is { } at ? at + "AwardItem" : "ExperienceAwardItem", new Vector2(0, y), 32,
@@ -61,12 +71,12 @@ public abstract class ResultScreen : MonoBehaviour
     /// <summary>Both result screens: title, level line, an award area and a row of buttons.</summary>
     protected static T BuildScreen<T>(string sceneName, string title, Color titleColor) where T : ResultScreen
     {
-        var canvas = SceneKit.SceneCanvas(sceneName);
+        var canvas = SceneKit.SceneCanvas(sceneName, "Backgrounds/Load", dim: true);
         var root = canvas.transform;
         var screen = canvas.gameObject.AddComponent<T>();
         var t = SceneKit.Title(root, title, -140, 64);
         t.color = titleColor;
-        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 230), 30, SceneKit.TextLight, 500, 90);
+        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 210), 30, SceneKit.TextLight, 500, 60);
         var box = SceneKit.Panel(root, "AwardsBox", new Vector2(460, 360), new Vector2(0, -10));
         box.raycastTarget = false;
         screen.Awards = (RectTransform)box.transform;

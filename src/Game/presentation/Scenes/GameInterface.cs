@@ -76,7 +76,7 @@ public static class GameInterface
         dimmer.gameObject.SetActive(false);
         var box = SceneKit.Panel(dimmer.transform, "Box", boxSize, Vector2.Zero, "UI/WindowFrame");
         var panel = dimmer.gameObject.AddComponent<ModalPanel>();
-        var q = Ui.CreateText(box.transform, "Question", "", 28, SceneKit.TextLight, new Vector2(boxSize.X - 50, boxSize.Y - 140), new Vector2(0, 40));
+        var q = Ui.CreateText(box.transform, "Question", "", 28, SceneKit.FrameText, new Vector2(boxSize.X - 50, boxSize.Y - 140), new Vector2(0, 40));
         q.gameObject.tag = I18n.NotTranslateTag;
         panel.question = q;
         return (panel, (RectTransform)box.transform);

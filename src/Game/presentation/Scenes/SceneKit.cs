@@ -21,13 +21,17 @@ public static class SceneKit
     public static readonly Color TextLight = new(0.95f, 0.95f, 0.97f);
     public static readonly Color TextMuted = new(0.70f, 0.73f, 0.80f);
 
+    /// <summary>Texts inside a window frame: dark on the skin's light frame, light on the flat dark box.</summary>
+    public static Color FrameText => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.22f, 0.16f, 0.12f) : TextLight;
+    public static Color FrameAccent => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.75f, 0.32f, 0.05f) : Accent;
+
     /// <summary>Window canvases sort above full scenes; the interface (overlay, panels, toasts) above both.</summary>
     public const int SceneSortingOrder = 0;
     public const int WindowSortingOrder = 20;
     public const int InterfaceSortingOrder = 100;
 
     /// <summary>A screen canvas for a full scene with its background picture (a flat colour without it).</summary>
-    public static Canvas SceneCanvas(string name, string background = "Backgrounds/Load")
+    public static Canvas SceneCanvas(string name, string background = "Backgrounds/Load", bool dim = false)
     {
         var canvas = Ui.CreateCanvas(name, SceneSortingOrder);
         var picture = UiSkin.Get(background);
@@ -40,6 +44,7 @@ public static class SceneKit
             band.raycastTarget = false;
             Ui.Anchor(band, new Vector2(0.5f, 1f), Vector2.Zero);
         }
+        else if (dim) Ui.CreatePanel(bg.transform, "Dim", new Color(0.05f, 0.05f, 0.1f, 0.72f)).raycastTarget = false;
         return canvas;
     }
 
@@ -124,11 +129,10 @@ public static class SceneKit
         fade.FadeOutSpeed = 6f;
         Ui.CreatePanel(canvas.transform, "Dimmer", Dimmer);
         var box = Panel(canvas.transform, "Box", boxSize, Vector2.Zero, "UI/WindowFrame");
-        var t = Ui.CreateText(box.transform, "Title", title, 36, Accent, new Vector2(boxSize.X - 110, 60));
+        var t = Ui.CreateText(box.transform, "Title", title, 36, FrameAccent, new Vector2(boxSize.X - 110, 60));
         Ui.Anchor(t, new Vector2(0.5f, 1f), new Vector2(0, -24));
         t.resizeTextForBestFit = true;
         t.resizeTextMaxSize = 36;
-        Outline(t);
         var closeSprite = UiSkin.Get("UI/Close");
         var close = Ui.CreateButton(box.transform, "CloseButton", closeSprite != null ? "" : "×", null, new Vector2(64, 64), Vector2.Zero,
             closeSprite != null ? Color.white : Secondary, 32, sprite: closeSprite);

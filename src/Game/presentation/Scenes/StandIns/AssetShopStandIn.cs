@@ -39,8 +39,8 @@ public class AssetShopStandIn : WindowScene
         var window = root.AddComponent<AssetShopStandIn>();
         window.SceneName = sceneName;
         window.Asset = asset;
-        window.Amount = SceneKit.Value(box, "Amount", new Vector2(0, 60), 34, SceneKit.Accent, 400);
-        SceneKit.Label(box, "Hint", energy ? EnergyHint : MoneyHint, new Vector2(0, -40), 24, SceneKit.TextMuted, 400, 110);
+        window.Amount = SceneKit.Value(box, "Amount", new Vector2(0, 60), 34, SceneKit.FrameAccent, 400);
+        SceneKit.Label(box, "Hint", energy ? EnergyHint : MoneyHint, new Vector2(0, -40), 24, SceneKit.FrameText, 400, 110);
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
         SceneKit.Button(box, "OkButton", GameInterface.OkText, window.Close, new Vector2(0, -150), new Vector2(240, 72), SceneKit.Secondary);
     }

@@ -63,6 +63,7 @@ public static class FightScene
 
         FillTemplates(gc, templates.transform);
         BuildDisplay(gc);
+        FighterScene.Build(gc);
     }
 
     /// <summary>The power preview above the board: items the chain would take and its multiplier; the hero-skill charges.</summary>

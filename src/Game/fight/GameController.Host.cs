@@ -30,7 +30,7 @@ public sealed partial class GameController
     public void StartResistPulse(TileItemTypeGroup group) { }
     public void StopResistPulse(TileItemTypeGroup group) { }
 
-    public float GetPowerPointMultiplier() => 1f;
+    public float GetPowerPointMultiplier() => heroSkillController != null ? heroSkillController.GetPowerPointMultiplier() : 1f;
 
     public void StopCheckConsistency() => GameTimers.Instance.StopCheckConsistency();
 

@@ -202,10 +202,11 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         background.transform.localScale = new Vector3(scale, scale, 1f);
     }
 
-    /// <summary>Subscribes the driver's own listeners; the target and move-limit panels subscribe themselves when present.</summary>
+    /// <summary>Subscribes the driver's own listeners and brings in the fighters with their panels.</summary>
     private void InitControllers()
     {
         onCollectTileItem += OnCheckAutoDropOnDestroyData;
+        InitFighters();
     }
 
     /// <summary>The fight begins: the first refill fills the board and hands over to the turns.</summary>
@@ -283,8 +284,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     // ----- the turn after a collected chain -----
 
     /// <summary>
-    /// The driver's part of a collected chain: the turn counters start again, the hero gains the chain's power,
-    /// and the refill starts once the explosions have played.
+    /// The driver's part of a collected chain: the turn counters start again, the fighters take their part
+    /// (power, strikes, end tests), and the refill starts once the explosions have played.
     /// </summary>
     private void OnChainCollected(ChainCollectResult result)
     {
@@ -293,16 +294,10 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         currentStartEnemySkillConditions = 0;
         usingForSkillsTiles.Clear();
 
-        var points = rules!.evaluatePowerPoints;
-        if (heroController != null && !IsNotMyPvpTurn()) heroController.IncreasePowerPoints(points);
-        if (!fightActive && heroController != null && heroController.IsStrike)
-        {
-            heroController.ResetPowerPoints();
-            IncreaseHeroSkillCount(1);
-        }
+        var startRefill = OnFightersTurn();
 
         onChainCollected?.Invoke(result);
-        if (!IsNotMyPvpTurn()) StartCoroutine(UpdateTilesWithDelay(true, rules.bombExplosionDelay));
+        if (startRefill && !IsNotMyPvpTurn()) StartCoroutine(UpdateTilesWithDelay(true, rules!.bombExplosionDelay));
     }
 
     /// <summary>Waits for the explosions, then refills.</summary>

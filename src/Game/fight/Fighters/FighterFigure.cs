@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Common.Animation;
 using StreetChain.Engine;
@@ -189,24 +188,15 @@ public class FighterFigure : MonoBehaviour
     {
         if (!sprites.TryGetValue(pose, out var s))
         {
-            var path = "Sprites/Fighters/" + figureName + "_" + pose;
-            s = World.Current.Content.ResolveFile(path) != null ? Sprite.Load(path) : null;
+            var name = "Fighters/" + figureName + "_" + pose;
+            var catalogue = SpriteCatalogue.Current;
+            s = catalogue.Contains(name) ? catalogue.Get(name) : null;
             if (s == null && pose != Idle) s = SpriteOf(Idle);
             sprites[pose] = s;
         }
         return s;
     }
 
-    /// <summary>Plays a sound of the fight after a delay (slot "Sounds/&lt;slot&gt;").</summary>
-    public void PlaySound(string slot, float volume, float delay)
-    {
-        if (delay > 0f && gameObject.activeInHierarchy) StartCoroutine(PlayLater(slot, volume, delay));
-        else World.Current.Audio.PlayOneShot(new AudioClip("Sounds/" + slot), volume);
-    }
-
-    private static IEnumerator PlayLater(string slot, float volume, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        World.Current.Audio.PlayOneShot(new AudioClip("Sounds/" + slot), volume);
-    }
+    /// <summary>Plays a sound of the fight after a delay.</summary>
+    public void PlaySound(string slot, float volume, float delay) => FightAudio.Play(this, slot, volume, delay);
 }

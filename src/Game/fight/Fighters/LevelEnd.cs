@@ -31,6 +31,13 @@ public sealed class LevelEnd
         if (!Ended) Asked = null;
     }
 
+    /// <summary>A loss that was decided lets the fight go on after all (the rescue window's help).</summary>
+    public void Reopen()
+    {
+        Ended = false;
+        Asked = null;
+    }
+
     /// <summary>The fight is over now; false when it already was.</summary>
     public bool Finish()
     {

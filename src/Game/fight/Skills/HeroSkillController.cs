@@ -18,8 +18,8 @@ public class HeroSkillController : MonoBehaviour
 
     /// <summary>The icon template of one active skill, with a child "Text" (scene content).</summary>
     public GameObject? ActiveHeroSkillIcon;
-    /// <summary>The icon of a skill type; the sprite catalogue's answer when the scene sets one.</summary>
-    public Func<HeroSkillType, Sprite?> GetHeroSkillIcon = DefaultIcon;
+    /// <summary>The sprite catalogue (icons of the skill types); the shared one unless the scene sets another.</summary>
+    public GameObjectResources? GameObjectResources;
 
     /// <summary>Raised when a skill's last turn has ended.</summary>
     public event OnCompleteSkill? onCompleteSkill;
@@ -27,8 +27,6 @@ public class HeroSkillController : MonoBehaviour
     /// <summary>The active skills, at most one per type, in the order they were bought.</summary>
     public readonly Dictionary<HeroSkillType, HeroSkillData> effectiveSkills = new();
     private readonly List<HeroSkillType> order = new();
-
-    public static Sprite? DefaultIcon(HeroSkillType type) => Sprite.Load("Sprites/Icons/Skill_" + type);
 
     /// <summary>Makes a bought skill active; a running skill of the same type is replaced and its count restarts.</summary>
     public void AddSkill(HeroSkillData skill)
@@ -46,7 +44,7 @@ public class HeroSkillController : MonoBehaviour
             icon.transform.localScale = System.Numerics.Vector3.One;
             icon.SetActive(true);
             var image = icon.GetComponent<Image>();
-            if (image != null) image.sprite = GetHeroSkillIcon(skill.Type);
+            if (image != null) image.sprite = (GameObjectResources ?? GameObjectResources.Default).GetHeroSkillIcon(skill.Type);
         }
         ShowTurns(icon, skill.RemainTurns);
     }

@@ -17,8 +17,8 @@ public class TargetController : MonoBehaviour
     public GameObject? TargetGO;
     /// <summary>The tick put on a met row (scene content).</summary>
     public GameObject? successImage;
-    /// <summary>The icon of a non-colour target; the sprite catalogue's answer when the scene sets one.</summary>
-    public Func<TargetType, Sprite?> GetTargetIcon = DefaultIcon;
+    /// <summary>The sprite catalogue (icons of the non-colour targets); the shared one unless the scene sets another.</summary>
+    public GameObjectResources? GameObjectResources;
 
     /// <summary>Whether each target is met, in target order.</summary>
     public bool[] success = Array.Empty<bool>();
@@ -30,14 +30,6 @@ public class TargetController : MonoBehaviour
 
     private TargetData[] targets = Array.Empty<TargetData>();
     private readonly List<GameObject?> rows = new();
-
-    public static Sprite? DefaultIcon(TargetType type) => Sprite.Load(type switch
-    {
-        TargetType.Enemy => "Sprites/Icons/Target_Enemy",
-        TargetType.Box => "Sprites/Items/Box_1",
-        TargetType.BombAll => "Sprites/Items/BombAll",
-        _ => "Sprites/Items/" + type,
-    });
 
     /// <summary>
     /// Builds the rows for the level's targets. colorItems are the fight's five colour item templates: a colour
@@ -78,7 +70,7 @@ public class TargetController : MonoBehaviour
             var colour = GetColorIndex(t.Type);
             image.sprite = colour >= 0 && colorItems != null && colour < colorItems.Length && colorItems[colour] != null
                 ? colorItems[colour]!.GetComponent<SpriteRenderer>()?.sprite
-                : GetTargetIcon(t.Type);
+                : (GameObjectResources ?? GameObjectResources.Default).GetTargetIcon(t.Type);
         }
         ShowCount(row, t.Count);
         return row;

@@ -1,0 +1,127 @@
+using System.Collections;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+// The moments strikes take effect, the end of a hero skill's use, and the enemy's skill items on the board.
+public sealed partial class GameController
+{
+    /// <summary>Seconds the enemy-skill effect plays; the items take their cells halfway through.</summary>
+    public float enemySkillEffectDuration = 0.8f;
+
+    /// <summary>A hero strike takes effect (skill null for a plain strike).</summary>
+    public void OnHeroStrike(HeroSkillData? skill, bool isMiss) => referee?.OnHeroStrike(skill, isMiss);
+
+    /// <summary>An enemy strike takes effect.</summary>
+    public void OnEnemyStrike(bool isMiss) => referee?.OnEnemyStrike(isMiss);
+
+    public void CompleteHeroSkill(bool checkConsistensy) => CompleteHeroSkill(true, checkConsistensy, null);
+
+    /// <summary>
+    /// The use of a hero skill is over: the board takes touches again (with the idle-board check when asked), a
+    /// successful skill awards its experience (and a heal sounds), and a tutorial step about skills moves on.
+    /// </summary>
+    public void CompleteHeroSkill(bool success, bool checkConsistensy, HeroSkillData? skill)
+    {
+        IsTileInputAvaliable = true;
+        if (checkConsistensy)
+        {
+            if (rules != null) rules.consistencyIsChecked = false;
+            GameTimers.Instance.StartCheckConsistency();
+        }
+        if (skill != null && success)
+        {
+            if (skill.Experience != 0) GameResources.Instance.IncreaseExperience(null, skill.Experience);
+            if (HeroSkillData.HealthEffects.Contains(skill.Type)) PlaySound("Stat", 1f, 0f);
+        }
+        if (educationController != null && !educationController.IsEducationComplete() && educationController.IsCurrentEducationType(EducationType.UseHeroSkill))
+            educationController.Next();
+    }
+
+    /// <summary>The enemy's phrase after the hero's strike; the phrase bubble joins with the dialogs.</summary>
+    public void ShowEnemyPhrase() { }
+
+    /// <summary>
+    /// The enemy's strike landed: on every SkillRatio-th strike of a solo fight the enemy places its skill's items
+    /// once the board is still.
+    /// </summary>
+    void IFightRefereeHost.StartEnemySkill(bool strik)
+    {
+        if (App.IsPvpMode || !enemyController.IsAlive()) return;
+        var skill = enemyController!.GetSkill();
+        if (skill == null || skill.Count <= 0) return;
+        StartCoroutine(UseEnemySkillWhenStill(skill));
+    }
+
+    private IEnumerator UseEnemySkillWhenStill(EnemySkillData skill)
+    {
+        yield return new WaitUntil(() => IsTileInputAvaliable || levelEnd.Asked != null);
+        if (levelEnd.Asked != null) yield break;
+        UseEnemySkill(skill);
+    }
+
+    /// <summary>Draws up to the skill's count of cells and puts the skill's items there after the effect's first half.</summary>
+    public void UseEnemySkill(EnemySkillData skill)
+    {
+        if (board == null) return;
+        var tiles = EnemySkillPlacement.ChooseTiles(GetTilesForEnemySkill(), skill.Count);
+        if (tiles.Count == 0) return;
+        var items = new TileItem[tiles.Count];
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            items[i] = InstantiateEnemySkill(tiles[i], skill, false);
+            usingForSkillsTiles.Add(tiles[i]);
+        }
+        IsTileInputAvaliable = false;
+        StartCoroutine(CompleteEnemySkillWithDelay(tiles.ToArray(), items, enemySkillEffectDuration / 2f));
+        PlaySound("EnamySkill", 1f, 0f);
+    }
+
+    /// <summary>Cells an enemy skill may take, column by column.</summary>
+    public List<Tile> GetTilesForEnemySkill() => EnemySkillPlacement.GetTilesForEnemySkill(board!, usingForSkillsTiles);
+
+    /// <summary>One enemy-skill item for a cell, made off the board; the cell keeps its item until the skill completes.</summary>
+    public TileItem InstantiateEnemySkill(Tile tile, EnemySkillData skill, bool strik)
+    {
+        if (!strik) PlayEnemySkillEffect(tile);
+        var data = EnemySkillPlacement.CreateItemData(skill);
+        var item = InstantiateTileItem(data.Type, data.X, data.Y, true);
+        InitTileItem(data, item);
+        return item;
+    }
+
+    private void PlayEnemySkillEffect(Tile tile)
+    {
+        var template = BombExplosionPS;
+        if (!template.IsAlive()) return;
+        var position = IndexToPosition(tile.X, tile.Y);
+        var go = GOPool.Instance.IsAlive() ? GOPool.Instance!.Get(template!, position) : Instantiate(template!, position);
+        SetSortingOrder(go, BOMB_EXPLOSION_SORTING_ORDER);
+        go.GetComponent<FightEffect>()?.Play(enemySkillEffectDuration, new Color(0.6f, 0.2f, 0.9f, 1f));
+        if (GOPool.Instance.IsAlive()) GOPool.Instance!.Release(go, enemySkillEffectDuration);
+        else Destroy(go, enemySkillEffectDuration);
+    }
+
+    public IEnumerator CompleteEnemySkillWithDelay(Tile[] targets, TileItem[] newTis, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        CompleteEnemySkill(targets, newTis);
+    }
+
+    /// <summary>The skill's items take their cells: slime over the old item, anything else in its place.</summary>
+    public void CompleteEnemySkill(Tile[] targets, TileItem[] newTis)
+    {
+        if (board == null) return;
+        var eaters = EnemySkillPlacement.CompleteEnemySkill(board, targets, newTis, this);
+        for (var i = 0; i < Math.Min(targets.Length, newTis.Length); i++)
+        {
+            var go = newTis[i]?.tileItemGO;
+            if (!go.IsAlive() || targets[i] == null) continue;
+            go!.transform.position = IndexToPosition(targets[i].X, targets[i].Y);
+            if (newTis[i].IsStaticSlime1) SetSortingOrder(go, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+        }
+        rules?.eaters.AddRange(eaters);
+        if (levelEnd.Asked == null) IsTileInputAvaliable = true;
+    }
+}

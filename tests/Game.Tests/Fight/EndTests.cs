@@ -1,0 +1,174 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+public class EndTests
+{
+    [Fact]
+    public void The_first_end_asked_for_is_the_only_one()
+    {
+        var end = new LevelEnd();
+        Assert.True(end.Ask(LevelEndKind.Success));
+        Assert.False(end.Ask(LevelEndKind.Failure));
+        Assert.False(end.Ask(LevelEndKind.Success));
+        Assert.True(end.Finish());
+        Assert.False(end.Finish());
+        end.Withdraw();
+        Assert.Equal(LevelEndKind.Success, end.Asked);
+    }
+
+    [Fact]
+    public void A_withdrawn_loss_lets_a_later_end_be_asked_for()
+    {
+        var end = new LevelEnd();
+        Assert.True(end.Ask(LevelEndKind.Failure));
+        end.Withdraw();
+        Assert.True(end.Ask(LevelEndKind.Success));
+    }
+
+    [Theory]
+    [InlineData(false, 0, 0, LevelFailureType.HealthEnded)]  // health gone, moves gone too: health counts
+    [InlineData(false, 0, 3, LevelFailureType.HealthEnded)]
+    [InlineData(false, 50, 0, LevelFailureType.TurnsEnded)]
+    [InlineData(false, 50, 3, null)]                          // alive with moves: no loss at all
+    [InlineData(true, 50, 3, LevelFailureType.ImposibleCollect)]
+    public void Why_a_solo_fight_is_lost(bool imposible, int health, int movesLeft, LevelFailureType? expected)
+    {
+        using var f = new StrikeFixture(heroHealth: 100, moves: 5);
+        f.Hero.Health = health;
+        f.Restrictions.currentTurnsCount = movesLeft;
+        Assert.Equal(expected, LevelEnd.FailureType(imposible, f.Hero, f.Restrictions));
+    }
+}
+
+/// <summary>Whole fights through the real fight scene, played by a scripted player with the pointer.</summary>
+public sealed class FightEndSceneTests : IDisposable
+{
+    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
+    private readonly List<string> loadedScenes = new();
+    private HeadlessHost? host;
+
+    private GameController Start(int level)
+    {
+        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
+        GameResources.Reset();
+        GameResources.Instance.GetUserData();
+        App.CurrentLevel = level;
+        App.IsPvpMode = false;
+        FightScene.Register(host.World.Scenes);
+        foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
+            host.World.Scenes.Register(name, _ => new GameObject(name));
+        host.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
+        host.LoadScene(GameController.SceneName);
+        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600));
+        Assert.Null(gc.startError);
+        return gc;
+    }
+
+    public void Dispose()
+    {
+        App.CurrentLevel = 1;
+        host?.Dispose();
+        GameResources.Reset();
+    }
+
+    private static Vector2 ScreenOf(int x, int y)
+    {
+        var s = Camera2D.main!.WorldToScreenPoint(GameController.IndexToPosition(x, y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The longest chain of one colour group (up to 8 cells) found by a bounded depth-first search.</summary>
+    private static List<Tile> LongestChain(GameController gc, Func<TileItemTypeGroup, bool> colour, int maxLength = 8)
+    {
+        var best = new List<Tile>();
+        var path = new List<Tile>();
+        void Walk(Tile t)
+        {
+            path.Add(t);
+            if (path.Count > best.Count) best = path.ToList();
+            if (path.Count < maxLength)
+                foreach (var n in gc.board!.AllTiles())
+                    if (!path.Contains(n) && n.tileItem is { IsColor: true } item && item.typeGroup == t.tileItem!.typeGroup
+                        && gc.board.CheckAvailabilityTransition(t.X, t.Y, n.X, n.Y))
+                        Walk(n);
+            path.RemoveAt(path.Count - 1);
+        }
+        foreach (var t in gc.board!.AllTiles())
+            if (t.tileItem is { IsColor: true, IsEnvelop: false } item && colour(item.typeGroup)) Walk(t);
+        return best;
+    }
+
+    private void Draw(GameController gc, List<Tile> chain)
+    {
+        Assert.True(chain.Count >= gc.SuccessCount, "the scripted player found no chain");
+        host!.Drag(chain.Select(t => ScreenOf(t.X, t.Y)).ToArray());
+    }
+
+    private bool WaitForTurn(GameController gc) =>
+        host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) && gc.levelEnd.Asked == null;
+
+    [Fact]
+    public void A_greedy_player_wins_level_1_and_the_level_is_recorded()
+    {
+        var gc = Start(1);
+        var moves = 0;
+        while (WaitForTurn(gc))
+        {
+            var chain = LongestChain(gc, g => g == TileItemTypeGroup.Red);
+            if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, _ => true, 3);
+            Draw(gc, chain);
+            moves++;
+            Assert.True(moves <= 15, "the moves ran out before the targets were met");
+        }
+        Assert.Equal(LevelEndKind.Success, gc.levelEnd.Asked);
+        Assert.True(gc.targetController!.CheckSuccess());
+        Assert.True(host!.RunUntil(() => loadedScenes.Contains(GameController.LevelSuccessScene), 300));
+        Assert.Equal(2, GameResources.Instance.GetUserData().Level);
+        Assert.Contains(host.Audio.Played, p => p.Clip == "Sounds/LevelSuccess");
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_player_who_never_collects_red_loses_level_1_by_moves()
+    {
+        var gc = Start(1);
+        var moves = 0;
+        while (WaitForTurn(gc))
+        {
+            Draw(gc, LongestChain(gc, g => g != TileItemTypeGroup.Red, 3));
+            moves++;
+            Assert.True(moves <= 15, "a sixteenth move was allowed");
+        }
+        Assert.Equal(15, moves);
+        Assert.Equal(LevelEndKind.Failure, gc.levelEnd.Asked);
+        Assert.True(host!.RunUntil(() => loadedScenes.Contains(GameController.LevelFailureScene), 300));
+        Assert.Equal(LevelFailureType.TurnsEnded, gc.levelFailureType);
+        Assert.Equal(1, GameResources.Instance.GetUserData().Level);
+        Assert.DoesNotContain(GameController.LevelSuccessScene, loadedScenes);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void One_end_per_fight_and_no_loss_while_the_hero_lives_with_moves_left()
+    {
+        var gc = Start(1);
+        gc.LevelFailure(0f);
+        host!.StepFrames(3);
+        Assert.Null(gc.levelEnd.Asked);          // 15 moves left: the fight goes on
+        Assert.False(gc.levelEnd.Ended);
+
+        gc.LevelSuccess(0.2f);
+        gc.LevelFailure(0f);
+        gc.LevelSuccess(0f);
+        host.StepSeconds(1f);
+        gc.LevelSuccess();                        // a second delayed end does nothing
+        gc.LevelFailure();
+        host.StepFrames(3);
+        Assert.Equal(new[] { GameController.SceneName, GameController.LevelSuccessScene }, loadedScenes);
+        Assert.Equal(1, host.Audio.Played.Count(p => p.Clip == "Sounds/LevelSuccess"));
+    }
+}

@@ -139,11 +139,15 @@ public sealed class FightEndSceneTests : IDisposable
         var moves = 0;
         while (WaitForTurn(gc))
         {
-            Draw(gc, LongestChain(gc, g => g != TileItemTypeGroup.Red, 3));
+            // Another colour when the board has a chain of one; else the shortest red chain (never nine reds in all).
+            var chain = LongestChain(gc, g => g != TileItemTypeGroup.Red, 3);
+            if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, _ => true, 3);
+            Draw(gc, chain);
             moves++;
             Assert.True(moves <= 15, "a sixteenth move was allowed");
         }
         Assert.Equal(15, moves);
+        Assert.False(gc.targetController!.CheckSuccess());
         Assert.Equal(LevelEndKind.Failure, gc.levelEnd.Asked);
         Assert.True(host!.RunUntil(() => loadedScenes.Contains(GameController.LevelFailureScene), 300));
         Assert.Equal(LevelFailureType.TurnsEnded, gc.levelFailureType);

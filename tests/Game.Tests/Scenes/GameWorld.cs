@@ -14,7 +14,8 @@ internal sealed class GameWorld : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
-    public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null)
+    public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
+        RuntimePlatform platform = RuntimePlatform.Headless)
     {
         GameResources.Reset();
         ParametersController.Instance.Clear();
@@ -30,7 +31,7 @@ internal sealed class GameWorld : IDisposable
             Prefs = Prefs,
             Content = Content,
             WallClock = Clock,
-            Platform = new DefaultPlatformServices(RuntimePlatform.Headless, language),
+            Platform = new DefaultPlatformServices(platform, language),
         });
         GameBoot.RegisterScenes(Host.World.Scenes);
         Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);

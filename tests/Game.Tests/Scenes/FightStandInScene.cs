@@ -1,11 +1,12 @@
 using System.Numerics;
 using StreetChain.Engine;
+using StreetChain.Game;
 
-namespace StreetChain.Game;
+namespace StreetChain.Game.Tests.Scenes;
 
 /// <summary>
-/// The fight scene's first form: the level and two ways to end it, so that the road map → fight → result → map
-/// can be walked before the board is in. A win records the level as the fight does; a loss goes to the result.
+/// A fight that ends at a click: the level and two ways out, so that the road tests walk map → fight → result →
+/// map without playing the board. A win records the level as the fight does; giving up goes to the result.
 /// </summary>
 public class FightStandInScene : MonoBehaviour
 {

@@ -1,0 +1,76 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Persistence;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>The start-up where a social network is used: the loading screen waits for its SDK.</summary>
+public class SocialStartTests
+{
+    private static GameWorld PhoneWorld(IPreferenceStore prefs, RecordingServer server)
+    {
+        var w = new GameWorld(prefs: prefs, platform: RuntimePlatform.Android);
+        w.Store.UserDataServer = server;
+        w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        w.RunUntilScene(SceneNames.Load);
+        w.Host.StepFrames(30);
+        Assert.Equal(SceneNames.Load, w.ActiveScene);
+        return w;
+    }
+
+    [Fact]
+    public void AFirstStartMakesTheSupportIdAndOpensTheMainSceneWithoutAskingTheServer()
+    {
+        var server = new RecordingServer();
+        using var w = PhoneWorld(new MemoryPreferenceStore(), server);
+        LoadScene.Active!.OnFBInit();
+        w.RunUntilScene(SceneNames.HistoryRolick);
+        Assert.Equal(0, server.LoadRequests);
+        Assert.Single(server.Saved);
+        Assert.False(string.IsNullOrEmpty(w.Store.GetUserData().SupportId));
+    }
+
+    [Fact]
+    public void ANewerServerCopyIsAnnouncedThenTheCorrectionIsAskedAndAppliedThenTheMainSceneOpens()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var first = PhoneWorld(prefs, new RecordingServer()))
+        {
+            LoadScene.Active!.OnFBInit();
+            first.RunUntilScene(SceneNames.HistoryRolick);
+        }
+        var server = new RecordingServer();
+        using var w = PhoneWorld(prefs, server);
+        LoadScene.Active!.OnFBInit();
+        Assert.Equal(1, server.LoadRequests);
+        var copy = w.Store.GetUserData();
+        copy.Version += 5;
+        var money = copy.GetAsset(UserAssetType.Money).Value;
+        LoadScene.Active.OnSuccessLoadUserData(copy);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal($"Данные обновлены. текущий уровень {copy.Level}", panel.question!.text);
+        Assert.Equal(1, server.CorrectRequests);
+        Assert.Equal(SceneNames.Load, w.ActiveScene);
+        LoadScene.Active.OnSuccessCheckCorrect(4);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(money + 4, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+    }
+
+    [Fact]
+    public void AFailedLoadOpensTheMainSceneWithoutACorrection()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var first = PhoneWorld(prefs, new RecordingServer()))
+        {
+            LoadScene.Active!.OnFBInit();
+            first.RunUntilScene(SceneNames.HistoryRolick);
+        }
+        var server = new RecordingServer();
+        using var w = PhoneWorld(prefs, server);
+        LoadScene.Active!.OnFBInit();
+        LoadScene.Active.OnErrorLoadUserData();
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(0, server.CorrectRequests);
+    }
+}

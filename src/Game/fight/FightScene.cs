@@ -19,6 +19,7 @@ public static class FightScene
 
     public static void Build(Scene scene)
     {
+        MusicController.Play(MusicController.Instance.GameScene);
         var cameraGo = new GameObject("Main Camera");
         cameraGo.transform.position = CameraPosition;
         cameraGo.tag = "MainCamera";

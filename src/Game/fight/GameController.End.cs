@@ -97,7 +97,9 @@ public sealed partial class GameController
 
     private static void LoadResultScene(string name)
     {
-        if (World.Current.Scenes.IsRegistered(name)) World.Current.Scenes.LoadAsync(name, LoadSceneMode.Single);
+        // Through the scene controller when it runs: the fade, and the window stack emptied with the fight.
+        if (SceneController.Instance is { } scenes && World.Current.Scenes.IsRegistered(name)) scenes.LoadSceneAsync(name);
+        else if (World.Current.Scenes.IsRegistered(name)) World.Current.Scenes.LoadAsync(name, LoadSceneMode.Single);
         else Debug.LogWarning($"The fight is over but the scene '{name}' is not part of the game yet");
     }
 }

@@ -151,6 +151,12 @@ public static class FightAudio
 
     public static void Play(MonoBehaviour owner, string slot, float volume, float delay)
     {
+        // The scenes' sound player knows the clips and obeys the sound switch.
+        if (SoundController.IsReady)
+        {
+            SoundController.Play(SoundController.Instance.Clip(slot), volume, delay);
+            return;
+        }
         if (delay > 0f && owner.IsAlive() && owner.gameObject.activeInHierarchy) owner.StartCoroutine(PlayLater(slot, volume, delay));
         else World.Current.Audio.PlayOneShot(new AudioClip("Sounds/" + slot), volume);
     }

@@ -97,4 +97,22 @@ public class SoundTests
         Assert.False(MusicController.Instance.enable);
         Assert.Null(again.Audio.CurrentMusic);
     }
+
+    [Fact]
+    public void TheFightsSoundsGoThroughThePlayerAndItsSwitch()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var owner = new GameObject("Owner").AddComponent<AudioSourceStandIn>();
+        w.Audio.Played.Clear();
+        FightAudio.Play(owner, "Coins", 4f, 0f);
+        FightAudio.Play(owner, "TileItemCollect12", 0.7f, 0f);
+        FightAudio.Play(owner, "Hit", 1f, 0f);
+        Assert.Equal(new[] { "Sounds/Coins", "Sounds/TileItemCollect_10", "Sounds/Hit" }, w.Audio.Played.Select(p => p.Clip));
+        SoundController.Instance.Enable(false);
+        FightAudio.Play(owner, "Strike1", 1f, 0.7f);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(3, w.Audio.Played.Count);
+    }
+
+    private sealed class AudioSourceStandIn : MonoBehaviour { }
 }

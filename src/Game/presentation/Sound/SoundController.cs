@@ -27,6 +27,9 @@ public class SoundController : MonoBehaviour
 
     public static SoundController Instance => current.Get() ?? placeholder;
 
+    /// <summary>Whether the interface's sound player is awake (before that, <see cref="Instance"/> is silent).</summary>
+    public static bool IsReady => current.Get() != null;
+
     public bool enable;
 
     public List<AudioClip>? TileItemCollect;
@@ -55,6 +58,7 @@ public class SoundController : MonoBehaviour
     public AudioClip? FortunaJackpot;
 
     private IAudioBackend? source;
+    private readonly Dictionary<string, AudioClip> extra = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -80,6 +84,23 @@ public class SoundController : MonoBehaviour
         if (series.Count == 0)
             series = Enumerable.Range(1, TileItemCollectCount).Select(i => Folder + TileItemCollectPrefix + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToList();
         TileItemCollect = series.Select(p => new AudioClip(p)).ToList();
+    }
+
+    /// <summary>
+    /// The clip of a slot by its name ("Coins", "WindowOpen" …); "TileItemCollect" followed by a number is that
+    /// entry of the collect list, clamped to its last. Another name is the packaged effect of that name
+    /// ("Sounds/Hit"), so a scene may play an effect that has no slot of its own.
+    /// </summary>
+    public AudioClip? Clip(string slot)
+    {
+        const string collect = nameof(TileItemCollect);
+        if (slot.StartsWith(collect, StringComparison.Ordinal) && slot.Length > collect.Length
+            && int.TryParse(slot.AsSpan(collect.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i))
+            return TileItemCollect is { Count: > 0 } list ? list[Math.Min(i, list.Count - 1)] : null;
+        var field = typeof(SoundController).GetField(slot);
+        if (field != null && field.FieldType == typeof(AudioClip)) return field.GetValue(this) as AudioClip;
+        if (!extra.TryGetValue(slot, out var clip)) extra[slot] = clip = new AudioClip(Folder + slot);
+        return clip;
     }
 
     /// <summary>Plays a clip of the player; a missing clip is ignored.</summary>

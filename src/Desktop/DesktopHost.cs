@@ -66,6 +66,10 @@ public sealed class DesktopHost : IDisposable
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
         var focused = true;
         var minimized = false;
+        // Phones report "resumed" once as the game comes up and the game ignores that first report; the desktop
+        // sends it too, as soon as the application controller is alive, so the first real pause is not the
+        // ignored one.
+        var startupReported = false;
         var frame = 0;
         var clock = Stopwatch.StartNew();
         // Frame pacing is reported after the first second, once loading and first uploads are over.
@@ -94,6 +98,11 @@ public sealed class DesktopHost : IDisposable
 
             var dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
+            if (!startupReported && StreetChain.Game.AppController.Instance != null)
+            {
+                startupReported = true;
+                world.BroadcastPause(false);
+            }
 
             if (window.CloseRequested || platform.QuitRequested) break;
             if (options.Frames is { } n && frame >= n) break;

@@ -25,6 +25,8 @@ public sealed partial class GameController : IFightRefereeHost
     public FightReferee? referee;
     /// <summary>A stun skill holds the enemy.</summary>
     public bool enemyStun;
+    /// <summary>The last refill has ended (the board is full and still).</summary>
+    private bool refillComplete = true;
 
     bool IFightRefereeHost.fightActive { get => fightActive; set => fightActive = value; }
     bool IFightRefereeHost.enemyStun => enemyStun;
@@ -59,6 +61,8 @@ public sealed partial class GameController : IFightRefereeHost
             onTurnComplete += restrictionsController.DecrementMoveScore;
         }
         if (heroSkillController != null) heroSkillController.onCompleteSkill += OnCompleteSkill;
+        onChainCollected += _ => refillComplete = false;
+        onTileItemUpdateComplete += HoldBoardWhileStrikesFly;
         referee = new FightReferee(this)
         {
             hero = heroController, enemy = enemyController, targets = targetController,
@@ -94,10 +98,29 @@ public sealed partial class GameController : IFightRefereeHost
     /// The fighters' part of a collected chain (power, the enemy's turn, the strikes, the end tests). True when
     /// the chain's refill should start now.
     /// </summary>
-    private bool OnFightersTurn() => referee?.OnChainCollected(rules!.evaluatePowerPoints, rules.bombExplosionDelay) ?? true;
+    private bool OnFightersTurn()
+    {
+        if (referee == null) return true;
+        var startRefill = referee.OnChainCollected(rules!.evaluatePowerPoints, rules.bombExplosionDelay);
+        if (referee.StrikesInFlight > 0) IsTileInputAvaliable = false;
+        return startRefill;
+    }
 
     /// <summary>The turn end: the running hero skills count one turn down.</summary>
     public void OnFightersTurnEnd() => heroSkillController?.OnTurnComplete();
+
+    // A chain must not be drawn while a strike is on its way: its power and turn would count twice. The board
+    // waits until the last strike has landed.
+    private void HoldBoardWhileStrikesFly(bool first)
+    {
+        refillComplete = true;
+        if (referee != null && referee.StrikesInFlight > 0) IsTileInputAvaliable = false;
+    }
+
+    void IFightRefereeHost.OnStrikesOver()
+    {
+        if (refillComplete && levelEnd.Asked == null) IsTileInputAvaliable = true;
+    }
 
     // ----- what the strike rules ask of the driver -----
 

@@ -133,26 +133,58 @@ public sealed class FightEndSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_player_who_never_collects_red_loses_level_1_by_moves()
+    public void A_player_who_leaves_the_greens_loses_level_2_by_moves()
     {
-        var gc = Start(1);
+        var gc = Start(2);
+        var limit = gc.restrictionsController!.currentTurnsCount;
+        Assert.Equal(16, limit);
         var moves = 0;
         while (WaitForTurn(gc))
         {
-            // Another colour when the board has a chain of one; else the shortest red chain (never nine reds in all).
-            var chain = LongestChain(gc, g => g != TileItemTypeGroup.Red, 3);
+            // Any other colour while the board has a chain of one; greens only when nothing else is left.
+            var chain = LongestChain(gc, g => g != TileItemTypeGroup.Green, 3);
             if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, _ => true, 3);
             Draw(gc, chain);
             moves++;
-            Assert.True(moves <= 15, "a sixteenth move was allowed");
+            Assert.True(moves <= limit, "a move beyond the limit was allowed");
         }
-        Assert.Equal(15, moves);
+        Assert.Equal(limit, moves);
         Assert.False(gc.targetController!.CheckSuccess());
+        Assert.False(gc.restrictionsController.CheckRestrictions());
         Assert.Equal(LevelEndKind.Failure, gc.levelEnd.Asked);
         Assert.True(host!.RunUntil(() => loadedScenes.Contains(GameController.LevelFailureScene), 300));
         Assert.Equal(LevelFailureType.TurnsEnded, gc.levelFailureType);
         Assert.Equal(1, GameResources.Instance.GetUserData().Level);
         Assert.DoesNotContain(GameController.LevelSuccessScene, loadedScenes);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void On_an_enemy_level_the_strikes_trade_blows_until_the_enemy_falls_and_the_level_is_won()
+    {
+        var gc = Start(5);
+        var enemy = gc.enemyController!;
+        Assert.True(enemy.IsAlive());
+        Assert.Same(gc.EnemyPos!.transform, enemy.transform.parent);
+        var startHealth = enemy.Health;
+        var hurt = false;
+        var moves = 0;
+        while (WaitForTurn(gc))
+        {
+            var before = gc.heroController!.Health;
+            Draw(gc, LongestChain(gc, _ => true));
+            host!.RunUntil(() => gc.referee!.StrikesInFlight == 0, 300);
+            hurt |= gc.heroController.Health < before;
+            moves++;
+            Assert.True(moves < 200, "the fight did not end");
+        }
+        Assert.Equal(LevelEndKind.Success, gc.levelEnd.Asked);
+        Assert.Equal(0, enemy.Health);
+        Assert.Equal(FighterFigure.Death, enemy.Figure.CurrentPose);
+        Assert.False(gc.fightActive);
+        Assert.True(startHealth > 0);
+        Assert.True(hurt, "the enemy never struck back");
+        Assert.True(host!.RunUntil(() => loadedScenes.Contains(GameController.LevelSuccessScene), 300));
         Assert.Equal(0, host.World.ExceptionCount);
     }
 

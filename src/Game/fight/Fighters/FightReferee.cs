@@ -37,6 +37,8 @@ public interface IFightRefereeHost
     void OnChainWithoutStrike() { }
     /// <summary>The hero has died in a solo fight (the quests count it).</summary>
     void OnHeroDeath() { }
+    /// <summary>The last strike in flight has landed and been handled: the board may take touches again.</summary>
+    void OnStrikesOver() { }
     void LevelSuccess(float delay);
     void LevelFailure(float delay);
 }
@@ -66,6 +68,9 @@ public sealed class FightReferee
 
     private HeroSkillData? answeredSkill;
 
+    /// <summary>Strikes started whose effect has not landed yet; the board takes no chain while there are any.</summary>
+    public int StrikesInFlight { get; private set; }
+
     public FightReferee(IFightRefereeHost host) { this.host = host ?? throw new ArgumentNullException(nameof(host)); }
 
     private bool TargetsComplete => targets == null || targets.CheckSuccess();
@@ -92,12 +97,12 @@ public sealed class FightReferee
             if (hero.IsStrike)
             {
                 var miss = host.IsMissStrike();
-                hero.Strike(null, OnHeroStrike, miss);
+                StartHeroStrike(null, miss);
                 return miss || enemy.Health - hero.Damage >= 1;
             }
             if (enemy.IsStrike)
             {
-                enemy.Strike(OnEnemyStrike, host.IsMissStrike());
+                StartEnemyStrike(host.IsMissStrike());
                 return true;
             }
         }
@@ -119,6 +124,27 @@ public sealed class FightReferee
         if (!MovesLeft) host.LevelFailure(CHAIN_FAILURE_DELAY);
         host.OnChainWithoutStrike();
         return true;
+    }
+
+    /// <summary>The hero strikes (a damage skill passes its card); the effect lands through <see cref="OnHeroStrike"/>.</summary>
+    public void StartHeroStrike(HeroSkillData? skill, bool isMiss)
+    {
+        StrikesInFlight++;
+        hero!.Strike(skill, (s, m) => Landed(() => OnHeroStrike(s, m)), isMiss);
+    }
+
+    /// <summary>The enemy strikes; the effect lands through <see cref="OnEnemyStrike"/>.</summary>
+    public void StartEnemyStrike(bool isMiss)
+    {
+        StrikesInFlight++;
+        enemy!.Strike(m => Landed(() => OnEnemyStrike(m)), isMiss);
+    }
+
+    private void Landed(Action handle)
+    {
+        StrikesInFlight = Math.Max(0, StrikesInFlight - 1);
+        handle();
+        if (StrikesInFlight == 0) host.OnStrikesOver();
     }
 
     /// <summary>
@@ -157,7 +183,7 @@ public sealed class FightReferee
         {
             // A skill's use ends when the answer has landed, so the board does not stay locked.
             answeredSkill = skill;
-            enemy.Strike(OnEnemyStrike, host.IsMissStrike());
+            StartEnemyStrike(host.IsMissStrike());
             return;
         }
         else host.ShowEnemyPhraseLater(ENEMY_PHRASE_DELAY);

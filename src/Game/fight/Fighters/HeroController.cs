@@ -117,8 +117,9 @@ public class HeroController : MonoBehaviour
     /// <summary>With 0: whether the hero is dead; with the enemy's damage: whether the next hit would kill.</summary>
     public bool IsDeath(int evaluteValue) => Health - evaluteValue <= 0;
 
-    /// <summary>The hero is in danger: below 30 % of the start health.</summary>
-    public bool NeedSave() => 0.3f * startHealth > Health;
+    /// <summary>The hero is in danger: below 30 % of the start health (counted in whole numbers: 0.3 as a float
+    /// times 100 is a hair above 30, which would put a hero at exactly 30 % in danger).</summary>
+    public bool NeedSave() => 3L * startHealth > 10L * Health;
 
     /// <summary>The strike delay of a skill: twice the usual for Damage3.</summary>
     public static float StrikeDelay(HeroSkillData? skill) => skill?.Type == HeroSkillType.Damage3 ? 2f * STRIKE_DELAY : STRIKE_DELAY;

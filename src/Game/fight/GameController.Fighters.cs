@@ -8,7 +8,9 @@ namespace StreetChain.Game;
 // strike rules (FightReferee) that the driver answers for.
 public sealed partial class GameController : IFightRefereeHost
 {
-    /// <summary>Offset of the miss toast above the fighter that was missed, in world units.</summary>
+    /// <summary>Offset of the miss toast, in canvas pixels.</summary>
+    public static readonly Vector3 MISS_TOAST_OFFSET = new(0f, 100f, 0f);
+    /// <summary>Offset of the miss word above the fighter that was missed, in world units.</summary>
     public static readonly Vector3 MISS_MESSAGE_OFFSET = new(0f, 1.9f, 0f);
     public static readonly Color MissRed = new(1f, 0.25f, 0.2f, 1f);
     public static readonly Color MissGreen = new(0.35f, 1f, 0.35f, 1f);
@@ -129,6 +131,13 @@ public sealed partial class GameController : IFightRefereeHost
     /// <summary>"Промах" rises over the fighter who was missed: red when the hero missed, green when the enemy did.</summary>
     public void ShowMissMessage(bool heroMissed)
     {
+        if (DisplayMessageController.Instance.IsAlive())
+        {
+            DisplayMessageController.DisplayMessage("Промах", heroMissed ? MissRed : MissGreen, true, MISS_TOAST_OFFSET);
+            PlaySound("Miss", 1f, 0f);
+            return;
+        }
+        // Without the toast player (a fight started on its own), the word rises over the fighter instead.
         var over = heroMissed ? (enemyController.IsAlive() ? enemyController!.gameObject : EnemyPos) : Hero;
         var at = (over.IsAlive() ? over!.transform.position : Vector3.Zero) + MISS_MESSAGE_OFFSET;
         var go = new GameObject("MissMessage");

@@ -152,4 +152,23 @@ public class ProgressRulesTests
         w.Store.GetLocalData().PromoCodeParent = "ABC";
         Assert.Equal(PromoStatus.Joined, u.GetPromoStatus());
     }
+
+    [Theory]
+    // A stored start time that no calendar holds (a damaged or edited record) counts as long ago: the record
+    // still opens, and the daily bonus starts again from day 1.
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(-100_000_000_000L)]
+    public void AStartTimeOutsideTheCalendarStillOpens(long startTimestamp)
+    {
+        var record = StoreWorld.Record(u => { u.StartTimestamp = startTimestamp; u.DailyBonus = 4; u.DailyBonusTaken = true; });
+        using var w = new StoreWorld();
+        w.StoreRecord(record);
+
+        var u = w.Store.GetUserData();
+
+        Assert.Equal(1, u.DailyBonus);
+        Assert.False(u.DailyBonusTaken);
+        Assert.Equal(w.Now, u.StartTimestamp);
+    }
 }

@@ -16,7 +16,16 @@ public static class DateTimeUtill
     public static long ConvertToUnixTimestamp(DateTime date) =>
         (long)Math.Floor((date.Ticks - Epoch.Ticks) / (double)TimeSpan.TicksPerSecond);
 
-    public static DateTime ConvertFromUnixTimestamp(long timestamp) => Epoch.AddSeconds(timestamp);
+    // The calendar's ends, a day inside, so that the day arithmetic below stays representable too.
+    private static readonly long MinSeconds = (DateTime.MinValue.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond + 86400;
+    private static readonly long MaxSeconds = (DateTime.MaxValue.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond - 86400;
+
+    /// <summary>
+    /// The date and time of a count of seconds. Stored records and server copies may hold counts that no calendar
+    /// holds; those are taken as the calendar's first or last day rather than failing the record.
+    /// </summary>
+    public static DateTime ConvertFromUnixTimestamp(long timestamp) =>
+        new(Epoch.Ticks + Math.Clamp(timestamp, MinSeconds, MaxSeconds) * TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     public static bool IsToday(long now, long check) =>
         ConvertFromUnixTimestamp(now).Date == ConvertFromUnixTimestamp(check).Date;

@@ -81,7 +81,7 @@ public partial class GameResources
             if (g.Type == AwardType.Money) CheckConfiguredGrant(UserAssetType.Money, Math.Max(g.Min, g.Max), "a gift");
         Award(data.PromoData.JoinAward, "the gang join award");
         foreach (var a in data.PromoData.InviteAward) Award(a, "a gang invite award");
-        foreach (var offer in data.UserAssetsShopData.Money ?? Array.Empty<UserAssetExcangeData>())
+        foreach (var offer in data.UserAssetsShopData.Money)
             CheckConfiguredGrant(UserAssetType.Money, offer.Value, "a Money pack of the pawnshop", isBuy: true);
     }
 

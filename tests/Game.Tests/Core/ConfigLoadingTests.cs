@@ -77,6 +77,20 @@ public class ConfigLoadingTests
         Assert.Throws<GameConfigException>(() => GameResources.Instance.GetGameData());
     }
 
+    [Theory]
+    [InlineData("Money")]
+    [InlineData("InfinityEnergy")]
+    public void AMissingShopOfferIsRefusedWithTheConfiguration(string shop)
+    {
+        using var w = new CoreWorld();
+        var game = System.Text.Json.Nodes.JsonNode.Parse(w.Content.LoadText("Config/Game")!)!;
+        game["UserAssetsShopData"]![shop]!.AsArray().Add(null);
+        w.SetSigned("Config/Game", game.ToJsonString());
+
+        var e = Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation());
+        Assert.Contains("UserAssetsShopData", e.Message);
+    }
+
     [Fact]
     public void Level12ReadTwiceLoadsOnceAnd12_13_12LoadsThreeTimes()
     {

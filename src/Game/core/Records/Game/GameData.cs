@@ -67,7 +67,7 @@ public class GameData
         Part(nameof(AdsData), () => Need(AdsData).Init());
         Part(nameof(LevelFailureData), () => Need(LevelFailureData).Init());
         Part(nameof(KachalkaDataItems), () => { foreach (var k in KachalkaDataItems) k.Init(); });
-        Part(nameof(UserAssetsShopData), () => Need(UserAssetsShopData));
+        Part(nameof(UserAssetsShopData), () => Need(UserAssetsShopData).Init());
         Part(nameof(EnergyData), () => Need(EnergyData));
         Part(nameof(LevelStuckHelpData), () => Need(LevelStuckHelpData));
         Part(nameof(VoteWindowData), () => Need(VoteWindowData));
@@ -154,6 +154,23 @@ public class UserAssetsShopData
     public UserAssetExcangeData[] Mobile = Array.Empty<UserAssetExcangeData>();
     public UserAssetExcangeData[] Energy = Array.Empty<UserAssetExcangeData>();
     public UserAssetExcangeData[] InfinityEnergy = Array.Empty<UserAssetExcangeData>();
+
+    /// <summary>A shop without offers is empty; an offer that is missing from its list is refused (the shop would fail on it).</summary>
+    public void Init()
+    {
+        Money = Offers(Money, nameof(Money));
+        Ring = Offers(Ring, nameof(Ring));
+        Mobile = Offers(Mobile, nameof(Mobile));
+        Energy = Offers(Energy, nameof(Energy));
+        InfinityEnergy = Offers(InfinityEnergy, nameof(InfinityEnergy));
+    }
+
+    private static UserAssetExcangeData[] Offers(UserAssetExcangeData[]? offers, string shop)
+    {
+        offers ??= Array.Empty<UserAssetExcangeData>();
+        if (Array.IndexOf(offers, null) is var i and >= 0) throw new ArgumentException($"offer {i + 1} of {shop} is missing");
+        return offers;
+    }
 }
 
 /// <summary>Awards for collecting special tile items.</summary>

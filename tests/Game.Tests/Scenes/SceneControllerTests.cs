@@ -105,6 +105,22 @@ public class SceneControllerTests
     }
 
     [Fact]
+    public void APurchaseThePlayerCannotPayShowsTheToastAndOpensTheShopOfTheShortAsset()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Money).Value = 1);
+        var goods = new GoodsData { Health = 10, PriceType = UserAssetType.Money, PriceValue = 50 };
+
+        Assert.False(w.Store.Buy(goods));
+
+        Assert.Contains(DisplayMessageController.Instance!.ActiveToasts, t => t.text == "Не хватает бабла");
+        w.Host.StepFrames(3);
+        Assert.True(w.Scenes.IsSceneEist(SceneNames.Lombard));
+        Assert.Equal(UserAssetType.Money, w.Scenes.GetParameter(SceneNames.Lombard));
+        Assert.Equal(1, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+    }
+
+    [Fact]
     public void PvpTakesNoEnergy()
     {
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);

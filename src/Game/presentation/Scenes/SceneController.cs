@@ -58,6 +58,7 @@ public class SceneController : MonoBehaviour
     private int singleLoadCount;
     private bool singleLoadPending;
     private SceneSystem? scenes;
+    private GameResources? store;
 
     /// <summary>A single load has been asked for and has not finished loading: further loads are ignored.</summary>
     public bool IsLoading => singleLoadPending;
@@ -69,11 +70,15 @@ public class SceneController : MonoBehaviour
         current.Set(this);
         scenes = World.Current.Scenes;
         scenes.sceneLoaded += OnSceneLoaded;
+        // A purchase the player cannot pay opens the shop of the short asset with the not-enough notice.
+        store = GameResources.Instance;
+        store.onNotEnoughAsset += OnNotEnoughAsset;
     }
 
     protected override void OnDestroy()
     {
         if (scenes != null) scenes.sceneLoaded -= OnSceneLoaded;
+        if (store != null) store.onNotEnoughAsset -= OnNotEnoughAsset;
         current.Clear(this);
     }
 
@@ -345,6 +350,8 @@ public class SceneController : MonoBehaviour
         ShowUserAssetsScene(UserAssetType.Energy, true);
         return false;
     }
+
+    private void OnNotEnoughAsset(UserAssetType type) => ShowUserAssetsScene(type, true);
 
     /// <summary>The shop of a short asset: the pawnshop for Money, Mobile and Ring, the energy shop for Energy.</summary>
     public void ShowUserAssetsScene(UserAssetType type, bool showMessage)

@@ -121,6 +121,22 @@ public class SceneControllerTests
     }
 
     [Fact]
+    public void AWindowAskedForWhileTheOldSceneFadesOutIsNotLeftOnTheStackAfterTheLoad()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Energy, false);
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepFrames(3);
+
+        // The window would have gone with the old scene: the stack must not claim it is open.
+        Assert.False(w.Scenes.IsSceneEist(SceneNames.Energy));
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.Energy));
+        w.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
+        Assert.Equal(SceneNames.Energy, w.Scenes.GetCurrentScene());
+    }
+
+    [Fact]
     public void PvpTakesNoEnergy()
     {
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);

@@ -57,6 +57,9 @@ public class SceneController : MonoBehaviour
     // Counts single loads, so that an unload that completes after one is recognised as stale and dropped.
     private int singleLoadCount;
     private bool singleLoadPending;
+    // From the request of a faded single load until it is handed to the scene system: a window opened then would
+    // load on top of the old scene and vanish with it.
+    private bool singleLoadWaiting;
     private SceneSystem? scenes;
     private GameResources? store;
 
@@ -144,12 +147,14 @@ public class SceneController : MonoBehaviour
 
     private IEnumerator FadedLoad(string name, LoadOptions? opt)
     {
+        singleLoadWaiting = true;
         FadeIn();
         // Unscaled time: a fight paused with time scale 0 must still be able to leave.
         var end = Time.unscaledTime + MinDuration;
         while (Time.unscaledTime < end) yield return null;
         if (opt != null && opt.Delay > 0f) yield return new WaitForSecondsRealtime(opt.Delay);
         AsyncOperation op;
+        singleLoadWaiting = false;
         try { op = Scenes.LoadAsync(name, LoadSceneMode.Single); }
         catch (ArgumentException e)
         {
@@ -220,6 +225,11 @@ public class SceneController : MonoBehaviour
     /// </summary>
     public void LoadSceneAdditive(string name, object? param, bool unloadOther)
     {
+        if (singleLoadWaiting)
+        {
+            Debug.LogWarning($"Window \"{name}\" is not opened: the scene under it is being replaced");
+            return;
+        }
         if (unloadOther)
             foreach (var other in loaddedScenes.Where(n => n != name).ToList()) UnloadScene(other, null);
         if (!loaddedScenes.Contains(name))

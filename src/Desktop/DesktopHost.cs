@@ -61,6 +61,12 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 2;
         }
+        if (options.Level is { } level)
+        {
+            // Reading the progress moves the map to the player's level, so it is read first.
+            GameResources.Instance.LoadUserData();
+            App.CurrentLevel = level;
+        }
         world.Scenes.LoadAsync(scene);
 
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();

@@ -10,6 +10,8 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     public List<(Vector2 Point, int Frame)> Clicks { get; } = new();
     public string? Scene { get; private set; }
+    /// <summary>A debugging aid: the level a directly started fight scene plays.</summary>
+    public int? Level { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool Vsync { get; private set; } = true;
@@ -22,6 +24,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE     write a PNG of the last frame before quitting (needs --frames)\n" +
         "  --click X,Y@FRAME     click at game pixels X,Y (origin bottom left) in frame FRAME; repeatable\n" +
         "  --scene NAME          start with the registered scene NAME\n" +
+        "  --level N             debugging: the level the fight plays (with --scene Game)\n" +
         "  --size WxH            window size (default 540x960)\n" +
         "  --no-vsync            draw as fast as possible\n" +
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n";
@@ -43,6 +46,10 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--click": o.Clicks.Add(ParseClick(Value())); break;
                 case "--scene": o.Scene = Value(); break;
+                case "--level":
+                    o.Level = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0
+                        ? l : throw new ArgumentException("--level needs a positive whole number");
+                    break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||

@@ -154,11 +154,6 @@ public sealed partial class GameController : IFightRefereeHost
         PlaySound("Miss", 1f, 0f);
     }
 
-    public void UpdateFightParams() { }
-    public void UpdateProgress() { }
-    public void KillEnemyDisplay() { }
-    public void ShowEnemyPhraseLater(float delay) { }
-
     void IFightRefereeHost.IncreaseHeroSkillCount(int count) => IncreaseHeroSkillCount(count);
 
     /// <summary>A killing plain strike: the turn's end conditions start again and the refill begins.</summary>

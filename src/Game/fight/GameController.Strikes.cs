@@ -39,9 +39,6 @@ public sealed partial class GameController
             educationController.Next();
     }
 
-    /// <summary>The enemy's phrase after the hero's strike; the phrase bubble joins with the dialogs.</summary>
-    public void ShowEnemyPhrase() { }
-
     /// <summary>
     /// The enemy's strike landed: on every SkillRatio-th strike of a solo fight the enemy places its skill's items
     /// once the board is still.

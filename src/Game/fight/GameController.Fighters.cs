@@ -70,6 +70,7 @@ public sealed partial class GameController : IFightRefereeHost
             hero = heroController, enemy = enemyController, targets = targetController,
             restrictions = restrictionsController, skills = heroSkillController,
         };
+        InitDisplay();
     }
 
     /// <summary>The enemy's figure at its place, of the type the map names for this level (Botanik in PvP without one).</summary>

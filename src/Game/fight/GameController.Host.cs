@@ -51,6 +51,7 @@ public sealed partial class GameController
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (PowerItemsText.IsAlive()) PowerItemsText!.text = rules.evaluatePowerItems.ToString(inv);
         if (PowerMultiplierText.IsAlive()) PowerMultiplierText!.text = "x" + rules.powerMultiplier.ToString("0.#", inv);
+        ShowPowerPreview();
     }
 
     // ----- sounds -----

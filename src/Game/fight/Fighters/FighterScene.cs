@@ -53,6 +53,7 @@ public static class FighterScene
         gc.restrictionsController = restrictionsController;
         gc.heroSkillController = skillController;
         gc.fighterCanvas = canvas;
+        FightDisplayScene.Build(gc);
     }
 
     private static void Outlined(Text text) => text.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);

@@ -82,7 +82,7 @@ public sealed class FightEndSceneTests : IDisposable
     }
 
     /// <summary>The longest chain of one colour group (up to 8 cells) found by a bounded depth-first search.</summary>
-    private static List<Tile> LongestChain(GameController gc, Func<TileItemTypeGroup, bool> colour, int maxLength = 8)
+    internal static List<Tile> LongestChain(GameController gc, Func<TileItemTypeGroup, bool> colour, int maxLength = 8)
     {
         var best = new List<Tile>();
         var path = new List<Tile>();

@@ -32,7 +32,10 @@ public static class FightDisplayScene
     private static readonly Color ReadyGlow = new(1f, 0.85f, 0.2f, 0.95f);
     private static readonly Color DangerGlow = new(1f, 0.15f, 0.1f, 0.95f);
 
-    public static FightProgressPanel Build(GameController gc)
+    public static FightProgressPanel Build(GameController gc) => gc.FPPanel = BuildPanel();
+
+    /// <summary>The panel with its bars, texts and lights, not yet given the fighters.</summary>
+    public static FightProgressPanel BuildPanel()
     {
         var catalogue = SpriteCatalogue.Current;
         var canvas = Ui.CreateCanvas(CanvasName, 9);
@@ -58,8 +61,6 @@ public static class FightDisplayScene
         panel.EnemyTurnMarks = Enumerable.Range(0, MaxTurnMarks).Select(i => TurnMark(panel.EnemyPs.transform, i, catalogue)).ToArray();
         // The enemy's percentage (PvP) sits on its bar.
         panel.EnemyPs.text = OutlinedText(enemy.Canvas, "EnemyPsText", "", 16, Color.white, new Vector2(120, 22), Vector2.Zero);
-
-        gc.FPPanel = panel;
         return panel;
     }
 

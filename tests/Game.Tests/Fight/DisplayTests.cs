@@ -1,0 +1,214 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Widgets;
+
+namespace StreetChain.Game.Tests.Fight;
+
+public class HealthBarTests
+{
+    private static HealthBar Bar(float max, float value)
+    {
+        var slider = Ui.CreateSlider(Ui.CreateCanvas().transform, "Bar");
+        var bar = slider.gameObject.AddComponent<HealthBar>();
+        bar.SetMaxValue(max);
+        bar.SetValue(value, false);
+        return bar;
+    }
+
+    [Theory]
+    [InlineData(100, 0.3f, 0.9f, 0.3f)]
+    [InlineData(76, 0.3f, 0.9f, 0.3f)]
+    [InlineData(75, 1f, 0.92f, 0.016f)]
+    [InlineData(51, 1f, 0.92f, 0.016f)]
+    [InlineData(50, 1f, 0.5f, 0.3f)]
+    [InlineData(26, 1f, 0.5f, 0.3f)]
+    [InlineData(25, 1f, 0f, 0f)]
+    [InlineData(0, 1f, 0f, 0f)]
+    public void The_fill_takes_the_colour_of_the_health_band(float value, float r, float g, float b)
+    {
+        using var w = new WidgetWorld();
+        var bar = Bar(100, value);
+        Assert.Equal(new Color(r, g, b, 1f), bar.fillImage!.color);
+        Assert.Equal(value, bar.Value);
+    }
+
+    [Fact]
+    public void A_blow_from_100_to_40_drains_the_bar_over_three_tenths_of_a_second_and_ends_orange()
+    {
+        using var w = new WidgetWorld();
+        var bar = Bar(100, 100);
+        bar.SetValue(40, true);
+        Assert.True(bar.inProgres);
+        var rate = w.Core.Log.Single(l => l.text.StartsWith("changeRate ", StringComparison.Ordinal)).text["changeRate ".Length..];
+        Assert.Equal(-200f, float.Parse(rate, System.Globalization.CultureInfo.InvariantCulture), 2);
+        w.Host.StepSeconds(0.15f);
+        Assert.InRange(bar.Value, 55f, 85f); // on its way, neither at the start nor at the end
+        Assert.Equal(HealthBar.Hurt, bar.fillImage!.color);
+        w.Host.StepSeconds(0.2f);
+        Assert.False(bar.inProgres);
+        Assert.Equal(40f, bar.Value);
+        Assert.Equal(HealthBar.Wounded, bar.fillImage.color);
+
+        var logged = w.Core.Log.Count;
+        bar.SetValue(40, true); // already shown: nothing starts
+        Assert.False(bar.inProgres);
+        Assert.Equal(logged, w.Core.Log.Count);
+    }
+}
+
+/// <summary>The display's bars and lights over the strike fixture's fighters (the real panel layout).</summary>
+public sealed class DisplayPanelTests : IDisposable
+{
+    private readonly StrikeFixture f = new(heroHealth: 100, heroDamage: 35, enemyHealth: 200, enemyDamage: 20);
+    private readonly FightProgressPanel panel;
+    private readonly List<EnemyPhraseType> phrases = new();
+
+    public DisplayPanelTests()
+    {
+        panel = FightDisplayScene.BuildPanel();
+        panel.onEnemyPhrase += phrases.Add;
+        f.World.Host.Step();
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData(2, 0, false, false, false)]
+    [InlineData(3, 0, false, true, true)]   // the enemy strikes after the next turn and taunts
+    [InlineData(3, 100, true, true, false)] // ... but not while the hero's strike is ready
+    [InlineData(1, 100, true, false, false)]
+    public void The_lights_follow_the_due_strikes_and_the_enemy_taunts_before_its_own(int turns, int power, bool ready, bool danger, bool taunt)
+    {
+        panel.Init(f.Hero, f.Enemy);
+        Assert.False(panel.IsStrikeReadyShown);
+        Assert.False(panel.IsDangerShown);
+        f.Enemy.currentTurns = turns;
+        f.Hero.CurrentPowerPoints = power;
+        panel.UpdateProgress();
+        Assert.Equal(ready, panel.IsStrikeReadyShown);
+        Assert.Equal(danger, panel.IsDangerShown);
+        Assert.Equal(taunt ? new[] { EnemyPhraseType.LastTurn } : Array.Empty<EnemyPhraseType>(), phrases);
+        Assert.Equal(4, panel.EnemyPs!.MaxValue);
+        Assert.Equal(turns, panel.EnemyPs.CurValue);
+        Assert.Equal(Math.Min(power, 100), panel.HeroPs!.CurValue);
+        Assert.Equal(3, panel.EnemyTurnMarks.Count(m => m.activeSelf)); // one mark between each two of the 4 turns
+    }
+
+    [Theory]
+    [InlineData(90, 9.5f, true)]  // 10 points: full
+    [InlineData(90, 8.5f, false)] // 8 (halves go to the even number)
+    [InlineData(92, 8.5f, true)]
+    public void A_chain_being_drawn_lights_the_strike_light_when_it_would_fill_the_bar(int power, float preview, bool full)
+    {
+        panel.Init(f.Hero, f.Enemy);
+        f.Hero.CurrentPowerPoints = power;
+        panel.UpdateProgress();
+        Assert.Equal(full, panel.UpdateHeroEvaluatePowerPoints(preview));
+        Assert.Equal(full, panel.IsStrikeReadyShown);
+        Assert.False(panel.UpdateHeroEvaluatePowerPoints(0)); // the chain is let go
+        Assert.False(panel.IsStrikeReadyShown);
+    }
+
+    [Fact]
+    public void A_level_without_an_enemy_hides_the_enemy_side_and_never_warns()
+    {
+        panel.Init(f.Hero, null);
+        Assert.False(panel.EnemyPanel!.activeSelf);
+        Assert.False(panel.EnemyPanelUi!.activeSelf);
+        Assert.False(panel.EnemyHealthBar!.gameObject.activeSelf);
+        Assert.Equal(0, panel.EnemyPs!.MaxValue);
+        f.Hero.CurrentPowerPoints = 40;
+        panel.UpdateProgress();
+        Assert.False(panel.IsDangerShown);
+        Assert.Equal(40, panel.HeroPs!.CurValue);
+        Assert.Equal("100", panel.HeroHealthText!.text);
+        Assert.Equal("35", panel.HeroDamageText!.text);
+    }
+
+    [Fact]
+    public void A_fallen_enemy_one_turn_from_striking_neither_warns_nor_taunts()
+    {
+        panel.Init(f.Hero, f.Enemy);
+        f.Enemy.currentTurns = 3;
+        f.Enemy.Health = 0;
+        panel.KillEnemy();
+        panel.UpdateProgress();
+        Assert.False(panel.IsDangerShown);
+        Assert.Empty(phrases);
+        Assert.Equal(0, panel.EnemyPs!.CurValue);
+        Assert.False(panel.EnemyHealthBar!.gameObject.activeSelf);
+        Assert.False(panel.EnemyHealthText!.enabled);
+    }
+}
+
+/// <summary>The display in the real fight scene on the headless host: a chain that fills the power bar and the strike it brings.</summary>
+public sealed class DisplaySceneTests : IDisposable
+{
+    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        App.CurrentLevel = 1;
+        host?.Dispose();
+        GameResources.Reset();
+    }
+
+    private static Vector2 ScreenOf(Tile t)
+    {
+        var s = Camera2D.main!.WorldToScreenPoint(GameController.IndexToPosition(t.X, t.Y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void A_strike_shows_the_enemy_s_new_health_in_its_number_and_bar_and_the_hero_s_bar_empties()
+    {
+        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
+        GameResources.Reset();
+        GameResources.Instance.GetUserData();
+        App.CurrentLevel = 5;
+        App.IsPvpMode = false;
+        FightScene.Register(host.World.Scenes);
+        host.LoadScene(GameController.SceneName);
+        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600));
+        Assert.Null(gc.startError);
+        var panel = gc.FPPanel!;
+        var hero = gc.heroController!;
+        var enemy = gc.enemyController!;
+        var phrases = new List<EnemyPhraseType>();
+        gc.onEnemyPhrase += phrases.Add;
+
+        string Shown(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Shown(hero.Health), panel.HeroHealthText!.text);
+        Assert.Equal(Shown(hero.Damage), panel.HeroDamageText!.text);
+        Assert.Equal(Shown(enemy.Health), panel.EnemyHealthText!.text);
+        Assert.Equal(Shown(enemy.Damage), panel.EnemyDamageText!.text);
+        Assert.Equal(enemy.Health, panel.EnemyHealthBar!.MaxValue);
+        Assert.False(panel.IsStrikeReadyShown);
+
+        gc.gameData!.MissPercent = 0;
+        hero.CurrentPowerPoints = GameData.PowerPointSuccess - 1; // the next chain strikes
+        gc.UpdateProgress();
+        var startHealth = enemy.Health;
+        Assert.True(hero.Damage < startHealth, "the strike must leave the enemy alive");
+        var chain = FightEndSceneTests.LongestChain(gc, _ => true, 3);
+        host.PointerDown(ScreenOf(chain[0]));
+        foreach (var t in chain.Skip(1)) host.PointerMove(ScreenOf(t));
+        Assert.True(panel.IsStrikeReadyShown, "the chain being drawn would fill the bar");
+        host.PointerUp();
+        Assert.True(host.RunUntil(() => gc.referee!.StrikesInFlight == 0, 300));
+        host.StepSeconds(FightProgressPanel.CountMaxDuration + 0.1f);
+
+        Assert.Equal(startHealth - hero.Damage, enemy.Health);
+        Assert.Equal(Shown(enemy.Health), panel.EnemyHealthText.text);
+        Assert.Equal(enemy.Health, panel.EnemyHealthBar.Value);
+        Assert.Equal(HealthBar.BandColor(enemy.Health / (float)startHealth), panel.EnemyHealthBar.fillImage!.color);
+        Assert.Equal(0, panel.HeroPs!.CurValue);
+        Assert.False(panel.IsStrikeReadyShown);
+        Assert.Equal(1, panel.EnemyPs!.CurValue);
+        Assert.Equal(new[] { EnemyPhraseType.AfterHeroStrike }, phrases);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+}

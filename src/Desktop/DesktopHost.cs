@@ -114,7 +114,12 @@ public sealed class DesktopHost : IDisposable
             if (options.Frames is { } n && frame >= n) break;
         }
         world.BroadcastQuit();
-        prefs.Save();
+        try { prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The progress was written at quit already; a failing last write must not turn a clean exit into a crash.
+            Debug.LogError("The preferences could not be written at exit: " + e.Message);
+        }
         var seconds = clock.Elapsed.TotalSeconds;
         var steadyFrames = frame - warmUpFrames;
         var steady = steadyFrames > 0 && steadyClock.Elapsed.TotalSeconds > 0 ? steadyFrames / steadyClock.Elapsed.TotalSeconds : 0;

@@ -41,6 +41,22 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Every_opening_of_an_unreadable_file_keeps_its_own_copy()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(File1, "{ broken");
+        // Two openings within one second used to pick the same name for the copy, and the second was skipped.
+        var first = new FilePreferenceStore(File1);
+        var second = new FilePreferenceStore(File1);
+        second.SetString("data", "fresh");
+        second.Save();
+        Assert.Equal(2, Directory.GetFiles(dir, "prefs.json.corrupt-*").Length);
+        Assert.All(Directory.GetFiles(dir, "prefs.json.corrupt-*"), f => Assert.Equal("{ broken", File.ReadAllText(f)));
+        Assert.Equal("fresh", new FilePreferenceStore(File1).GetString("data"));
+        GC.KeepAlive(first);
+    }
+
+    [Fact]
     public void A_save_cut_off_before_the_rename_loses_nothing()
     {
         var s = new FilePreferenceStore(File1);

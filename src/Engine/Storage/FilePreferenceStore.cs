@@ -41,15 +41,35 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (TryRead(path, out var main)) { Fill(main); return; }
         if (File.Exists(path))
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Copy(path, aside, overwrite: false); } catch (IOException) { }
-            RecoveryNote = $"The preference file could not be read; it was kept as {aside}.";
+            unreadableMainKept = KeepAside(move: false, out var aside);
+            RecoveryNote = unreadableMainKept
+                ? $"The preference file could not be read; it was kept as {aside}."
+                : "The preference file could not be read, and a copy of it could not be made yet.";
             Debug.LogError(RecoveryNote);
         }
         if (TryRead(BackupPath, out var backup))
         {
             Fill(backup);
             if (RecoveryNote != null) RecoveryNote += " The backup copy was used.";
+        }
+    }
+
+    // Whether an unreadable store file found at start-up is safe elsewhere; until it is, a save moves it aside first.
+    private bool unreadableMainKept = true;
+
+    // Copies (or moves) the store file to a name of its own; false when the file system refuses.
+    private bool KeepAside(bool move, out string aside)
+    {
+        aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            if (move) File.Move(path, aside); else File.Copy(path, aside, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The unreadable preference file could not be kept aside: " + e.Message);
+            return false;
         }
     }
 
@@ -82,6 +102,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public override void Save()
     {
         if (!dirty && File.Exists(path)) return;
+        if (!unreadableMainKept && File.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);
         var json = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
         using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {

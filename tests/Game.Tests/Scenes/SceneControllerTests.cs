@@ -121,6 +121,22 @@ public class SceneControllerTests
     }
 
     [Fact]
+    public void AShortStarShowsTheNoticeWithoutAShop()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Star).Value = 0);
+        var goods = new GoodsData { Health = 10, PriceType = UserAssetType.Star, PriceValue = 5 };
+
+        Assert.False(w.Store.Buy(goods));
+        w.Host.StepFrames(3);
+
+        Assert.NotEmpty(DisplayMessageController.Instance!.ActiveToasts);
+        Assert.False(w.Scenes.IsSceneEist(SceneNames.Lombard));
+        Assert.False(w.Scenes.IsSceneEist(SceneNames.Energy));
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void AWindowAskedForWhileTheOldSceneFadesOutIsNotLeftOnTheStackAfterTheLoad()
     {
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);

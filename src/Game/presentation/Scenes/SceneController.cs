@@ -361,7 +361,12 @@ public class SceneController : MonoBehaviour
         return false;
     }
 
-    private void OnNotEnoughAsset(UserAssetType type) => ShowUserAssetsScene(type, true);
+    // Stars are earned, never bought: a short Star gets the notice but no shop.
+    private void OnNotEnoughAsset(UserAssetType type)
+    {
+        if (type == UserAssetType.Star) DisplayMessageController.DisplayNotEnoughMessage(type);
+        else ShowUserAssetsScene(type, true);
+    }
 
     /// <summary>The shop of a short asset: the pawnshop for Money, Mobile and Ring, the energy shop for Energy.</summary>
     public void ShowUserAssetsScene(UserAssetType type, bool showMessage)

@@ -59,14 +59,23 @@ public sealed class Board
 
     public IReadOnlyDictionary<CellPair, Barrier> Barriers => barriers;
 
+    /// <summary>Grows whenever a wall is put on or taken off the board, so that work derived from the walls can be kept until then.</summary>
+    public int BarrierVersion { get; private set; }
+
     /// <summary>Puts a wall on the board. A wall between cells that already have one is a level configuration error.</summary>
     public void AddBarrier(Barrier barrier)
     {
         if (!barriers.TryAdd(barrier.Cells, barrier))
             throw new LevelConfigException("Invalid configuration for Barrier " + barrier.Data + ". Barrier is configured twice");
+        BarrierVersion++;
     }
 
-    public bool RemoveBarrier(Barrier barrier) => barriers.Remove(barrier.Cells);
+    public bool RemoveBarrier(Barrier barrier)
+    {
+        if (!barriers.Remove(barrier.Cells)) return false;
+        BarrierVersion++;
+        return true;
+    }
 
     /// <summary>The wall between two cells, in either order; none when there is none.</summary>
     public Barrier? GetBarrier(int x1, int y1, int x2, int y2) =>

@@ -53,7 +53,9 @@ public sealed partial class FightRules
 
             if (covered || TileItem.TypeToTypeGroup(t) == colour || !TileItem.IsSimpleItem(t)) continue;
             if (live != null && (selectedTiles.Contains(live) || specialSelectedTiles.Contains(live))) continue;
-            (list ??= new()).Add(new TileItemData(x, y, (TileItemType)(int)colour));
+            // A mixed snapshot keeps each record's own cell in X, Y; the replacement must name that record.
+            var (rx, ry) = data != null ? (data[x, y].X, data[x, y].Y) : (x, y);
+            (list ??= new()).Add(new TileItemData(rx, ry, (TileItemType)(int)colour));
         }
 
         if (connected) return list;

@@ -1,0 +1,149 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+/// <summary>The bit-set searches against the plain depth-first ones, on many random, walled and mixed boards.</summary>
+public class AnalysisSearchTests
+{
+    private static readonly TileItemType[] statics =
+    {
+        TileItemType.Static_1, TileItemType.Static_3, TileItemType.StaticSlime_1, TileItemType.GeneratorBlue, TileItemType.Static_6,
+        TileItemType.Box_1, TileItemType.Slime, TileItemType.EnemySkillEater,
+    };
+    private static readonly TileItemType[] specials =
+    {
+        TileItemType.Mobile, TileItemType.Ring, TileItemType.Star, TileItemType.Energy, TileItemType.EnemySkillSimple, TileItemType.BombAll,
+    };
+    private static readonly TileItemType[] covers = { TileItemType.StaticSlime_1, TileItemType.Static_1, TileItemType.Box_1, TileItemType.Ring };
+
+    /// <summary>A 7 × 7 board of random items (colours, bombs, envelopes, connectors, statics, specials, covers, holes) and walls.</summary>
+    internal static FightRules RandomBoard(System.Random rng, int colours, double wallChance, int successCount, double blockers = 0)
+    {
+        var board = new Board();
+        foreach (var tile in board.AllTiles())
+        {
+            if (rng.NextDouble() < blockers)
+            {
+                if (rng.Next(2) == 0) tile.tileItem = new TileItem(statics[rng.Next(statics.Length)], null);
+                continue;
+            }
+            var roll = rng.NextDouble();
+            var colour = rng.Next(colours) * 100;
+            TileItemType? type = roll switch
+            {
+                < 0.58 => (TileItemType)colour,
+                < 0.66 => (TileItemType)(colour + new[] { 1, 2, 4 }[rng.Next(3)]),
+                < 0.73 => (TileItemType)(colour + TileItem.ENVELOP_OFFSET),
+                < 0.76 => TileItemType.ItemConnector,
+                < 0.79 => (TileItemType)(500 + rng.Next(4)),
+                < 0.85 => statics[rng.Next(statics.Length)],
+                < 0.89 => specials[rng.Next(specials.Length)],
+                _ => null,
+            };
+            if (type == null) continue;
+            var item = new TileItem(type.Value, null) { Level = rng.Next(6) };
+            if (rng.NextDouble() < 0.08) item.SetParentTileItem(new TileItem(covers[rng.Next(covers.Length)], null));
+            tile.tileItem = item;
+        }
+        for (var x = 0; x < 7; x++)
+            for (var y = 0; y < 7; y++)
+            {
+                if (x < 6 && rng.NextDouble() < wallChance) board.AddBarrier(new Barrier(new BarrierData(x, y, x + 1, y, BarrierType.Barrier_1), null));
+                if (y < 6 && rng.NextDouble() < wallChance) board.AddBarrier(new Barrier(new BarrierData(x, y, x, y + 1, BarrierType.Barrier_1), null));
+            }
+        return new FightRules(board, new LevelData { SuccessCount = successCount }, new GameData());
+    }
+
+    private static string Describe(FightRules rules) =>
+        string.Join("\n", Enumerable.Range(0, 7).Reverse().Select(y => string.Join(" ", Enumerable.Range(0, 7).Select(x => rules.board.tiles[x, y].TileItemType.ToString()))))
+        + "\nwalls: " + string.Join(" ", rules.board.Barriers.Keys);
+
+    [Theory]
+    [InlineData(1, 5, 0.0, 3, 0.3)]
+    [InlineData(2, 5, 0.0, 5, 0.0)]
+    [InlineData(3, 5, 0.15, 6, 0.1)]
+    [InlineData(4, 4, 0.35, 7, 0.2)]
+    [InlineData(5, 3, 0.5, 7, 0.3)]
+    [InlineData(6, 5, 0.25, 4, 0.4)]
+    [InlineData(7, 4, 0.6, 6, 0.1)]
+    [InlineData(8, 2, 0.4, 9, 0.25)]
+    [InlineData(9, 3, 0.3, 8, 0.15)]
+    public void The_chain_search_finds_the_plain_search_s_first_chain(int seed, int colours, double walls, int successCount, double blockers)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        var rng = new System.Random(seed);
+        var found = 0;
+        for (var n = 0; n < 300; n++)
+        {
+            var rules = RandomBoard(rng, colours, walls, rng.Next(2, successCount + 1), blockers);
+            var snapshot = rules.GenerateTileItemDataFromCurrentTiles();
+            for (var mix = 0; mix < 3; mix++)
+            {
+                if (mix > 0) rules.MixTileItemData(snapshot);
+                var plain = new PlainBoardSearch(rules.board, rules.SuccessCount);
+                var before = snapshot.Cast<TileItemData>().ToArray();
+                var expected = plain.CheckTileItemsPosition(snapshot);
+                Assert.Equal(before, snapshot.Cast<TileItemData>().ToArray()); // envelopes are put back
+
+                var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
+                Assert.True(expected == actual, $"board {n} mix {mix}, length {rules.SuccessCount}:\n{Describe(rules)}");
+                if (!expected) continue;
+                found++;
+                Assert.Equal(plain.bestChain, rules.bestChain);
+            }
+        }
+        Assert.InRange(found, 1, 899); // both answers occur
+    }
+
+    [Theory]
+    [InlineData(11, 0.0)]
+    [InlineData(12, 0.3)]
+    [InlineData(13, 0.55)]
+    public void The_path_search_finds_the_plain_search_s_first_path(int seed, double walls)
+    {
+        var rng = new System.Random(seed);
+        for (var n = 0; n < 200; n++)
+        {
+            var rules = RandomBoard(rng, 5, walls, rng.Next(2, 9));
+            var analyzer = rules.Analyzer;
+            analyzer.Load(rules.board);
+            foreach (var checkEmpty in new[] { false, true })
+                foreach (var (columnsFromLast, rowsFromTop) in new[] { (false, false), (true, false), (false, true), (true, true) })
+                {
+                    var expected = new PlainBoardSearch(rules.board, rules.SuccessCount).FindSuccessPath(checkEmpty, columnsFromLast, rowsFromTop);
+                    var found = analyzer.FindPath(rules.SuccessCount, checkEmpty, columnsFromLast, rowsFromTop);
+                    Assert.Equal(expected != null, found);
+                    if (found) Assert.Equal(expected, analyzer.BestChain());
+                }
+        }
+    }
+
+    [Fact]
+    public void Walled_compartments_shorter_than_the_chain_are_given_up_at_once()
+    {
+        // Seven columns of one colour, walled apart: every column holds 7 cells, the chain needs 8.
+        var board = new Board();
+        foreach (var tile in board.AllTiles()) tile.tileItem = new TileItem(TileItemType.Red, null);
+        for (var x = 0; x < 6; x++)
+            for (var y = 0; y < 7; y++)
+                board.AddBarrier(new Barrier(new BarrierData(x, y, x + 1, y, BarrierType.Barrier_1), null));
+        var rules = new FightRules(board, new LevelData { SuccessCount = 8 }, new GameData());
+        Assert.False(rules.CheckTileItemsPosition());
+        rules.levelData.SuccessCount = 7;
+        Assert.True(rules.CheckTileItemsPosition());
+        Assert.Equal(Enumerable.Range(0, 7).Select(y => (0, y)), rules.bestChain);
+    }
+
+    [Fact]
+    public void Walls_that_change_are_seen_by_the_next_search()
+    {
+        var f = new BoardFixture("R R R");
+        Assert.True(f.Rules.CheckTileItemsPosition());
+        var wall = new Barrier(new BarrierData(1, 0, 2, 0, BarrierType.Barrier_1), null);
+        f.Board.AddBarrier(wall);
+        Assert.False(f.Rules.CheckTileItemsPosition());
+        f.Board.RemoveBarrier(wall);
+        Assert.True(f.Rules.CheckTileItemsPosition());
+    }
+}

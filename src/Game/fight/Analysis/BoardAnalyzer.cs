@@ -50,6 +50,29 @@ public sealed class BoardAnalyzer
     // The last chain or path found.
     private readonly int[] best = new int[MaxCells];
 
+    // Work space of the block-tree bound.
+    private readonly int[] discovery = new int[MaxCells];
+    private readonly int[] low = new int[MaxCells];
+    private readonly int[] below = new int[MaxCells];
+    private readonly int[] parent = new int[MaxCells];
+    private readonly ulong[] unvisited = new ulong[MaxCells];
+    private readonly int[] path = new int[MaxCells];
+    private readonly int[] cells = new int[MaxCells];
+
+    // Branches known to fail in this search: head, colour and the cells taken decide a branch's outcome, so a
+    // branch reached again by another order of the same cells is not searched twice. Entries of earlier searches
+    // are told apart by the search number instead of being cleared.
+    // Made on the first long search only: short chains never need it.
+    private const int MemoBits = 16;
+    private const int MemoSize = 1 << MemoBits;
+    private const int MemoFromNeed = 4;
+    private ulong[]? memoCells;
+    private int[]? memoKey;
+    private int[]? memoSearch;
+    private int searchNumber;
+    // Envelope changes in force; branches under them are not remembered (the colours differ from the board's).
+    private int envelopeDepth;
+
     public BoardAnalyzer(int numColumns = GameData.NumColumns, int numRows = GameData.NumRows)
     {
         if (numColumns < 1 || numRows < 1 || numColumns * numRows > MaxCells)
@@ -209,23 +232,79 @@ public sealed class BoardAnalyzer
 
     /// <summary>
     /// Whether a path from the head (already counted in the chain) can still add enough cells of
-    /// <paramref name="region"/> (the cells it could reach, the head included): a cell with at most one neighbour in
-    /// the region can only be the path's last cell, so at most one of them counts.
+    /// <paramref name="region"/> (every cell it could reach, the head included). The region is cut into its blocks
+    /// (pieces that stay connected when any one cell is taken out): a simple path from the head runs through a
+    /// row of blocks, each hanging off the one before at a shared cell, so it can add at most the cells of the
+    /// richest such row; pockets it passes by are lost to it.
     /// </summary>
-    private bool Enough(ulong region, ulong headBit)
+    private bool Enough(ulong region, ulong headBit, int head)
     {
         var need = successCount - chainLength;
-        var rest = region & ~headBit;
-        var count = BitOperations.PopCount(rest);
+        var count = BitOperations.PopCount(region & ~headBit);
         if (count < need) return false;
-        var deadEnds = 0;
-        var allowedDeadEnds = count - need + 1;
-        for (var m = rest; m != 0; m &= m - 1)
+        if (need <= 2) return need <= 1 || HasTwoStep(region, head);
+        return LongestAfter(region, head) >= need;
+    }
+
+    private bool HasTwoStep(ulong region, int head)
+    {
+        var headBit = Bit(head);
+        for (var m = step[head] & region; m != 0; m &= m - 1)
+            if ((step[BitOperations.TrailingZeroCount(m)] & region & ~headBit) != 0) return true;
+        return false;
+    }
+
+    // The block-tree bound on how many cells a simple path from head can add in region (Tarjan's blocks, kept on
+    // a cell stack; each block adds its cells but the one it hangs from, plus the best chain of blocks below).
+    private int LongestAfter(ulong region, int head)
+    {
+        var order = 1;
+        discovery[head] = low[head] = order;
+        below[head] = 0;
+        parent[head] = -1;
+        unvisited[head] = step[head] & region;
+        var seen = Bit(head);
+        var top = 0;
+        var cellsOnStack = 0;
+        path[top++] = head;
+        while (top > 0)
         {
-            var v = BitOperations.TrailingZeroCount(m);
-            if (BitOperations.PopCount(step[v] & region) <= 1 && ++deadEnds > allowedDeadEnds) return false;
+            var u = path[top - 1];
+            if (unvisited[u] != 0)
+            {
+                var v = BitOperations.TrailingZeroCount(unvisited[u]);
+                unvisited[u] &= unvisited[u] - 1;
+                if ((seen & Bit(v)) != 0)
+                {
+                    if (v != parent[u]) low[u] = Math.Min(low[u], discovery[v]);
+                    continue;
+                }
+                seen |= Bit(v);
+                discovery[v] = low[v] = ++order;
+                below[v] = 0;
+                parent[v] = u;
+                unvisited[v] = step[v] & region;
+                cells[cellsOnStack++] = v;
+                path[top++] = v;
+                continue;
+            }
+            if (--top == 0) break;
+            var p = path[top - 1];
+            low[p] = Math.Min(low[p], low[u]);
+            if (low[u] < discovery[p]) continue;
+            // u's subtree closes a block hanging off p: its cells leave the stack.
+            var size = 0;
+            var best = 0;
+            int w;
+            do
+            {
+                w = cells[--cellsOnStack];
+                size++;
+                best = Math.Max(best, below[w]);
+            } while (w != u);
+            below[p] = Math.Max(below[p], size + best);
         }
-        return true;
+        return below[head];
     }
 
     private int ColourOf(int i)
@@ -248,6 +327,8 @@ public sealed class BoardAnalyzer
     public bool FindChain(int length)
     {
         successCount = length;
+        searchNumber++;
+        envelopeDepth = 0;
         for (var starts = starter; starts != 0; starts &= starts - 1)
         {
             var s = BitOperations.TrailingZeroCount(starts);
@@ -255,7 +336,7 @@ public sealed class BoardAnalyzer
             chainLength = 1;
             chainMask = Bit(s);
             var c = (independent & Bit(s)) != 0 ? -1 : ColourOf(s);
-            if (CanContinue(s, c) && Chain(s, c))
+            if (Explore(s, c))
             {
                 KeepBest();
                 return true;
@@ -264,6 +345,42 @@ public sealed class BoardAnalyzer
         chainLength = 0;
         chainMask = 0;
         return false;
+    }
+
+    // The branch from the head at pos with colour c (−1: none): skipped when it cannot reach the length or failed before.
+    private bool Explore(int pos, int c)
+    {
+        var key = pos | ((c + 1) << 6);
+        var remember = envelopeDepth == 0;
+        if (remember && Failed(key)) return false;
+        if (CanContinue(pos, c) && Chain(pos, c)) return true;
+        if (remember) RememberFailed(key);
+        return false;
+    }
+
+    private int MemoSlot(int key)
+    {
+        var h = (chainMask ^ ((ulong)key << 49)) * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> (64 - MemoBits));
+    }
+
+    private bool Failed(int key)
+    {
+        if (memoSearch == null || successCount - chainLength < MemoFromNeed) return false;
+        var slot = MemoSlot(key);
+        return memoSearch[slot] == searchNumber && memoKey![slot] == key && memoCells![slot] == chainMask;
+    }
+
+    private void RememberFailed(int key)
+    {
+        if (successCount - chainLength < MemoFromNeed) return;
+        memoSearch ??= new int[MemoSize];
+        memoKey ??= new int[MemoSize];
+        memoCells ??= new ulong[MemoSize];
+        var slot = MemoSlot(key);
+        memoSearch[slot] = searchNumber;
+        memoKey[slot] = key;
+        memoCells[slot] = chainMask;
     }
 
     // One step of the depth-first search: the head's neighbours, lowest cell first. A chain without a colour takes
@@ -282,7 +399,7 @@ public sealed class BoardAnalyzer
             if (chainLength >= successCount) return true;
             if (c < 0 && !isIndependent) c = ColourOf(n);
             var next = (connector & nb) != 0 ? -1 : c;
-            if (CanContinue(n, next) && Chain(n, next)) return true;
+            if (Explore(n, next)) return true;
             if ((envelope & nb) != 0 && ChainThroughEnvelope(n, c)) return true;
             chainLength--;
             chainMask &= ~nb;
@@ -300,7 +417,9 @@ public sealed class BoardAnalyzer
         ulong c0 = colour[0], c1 = colour[1], c2 = colour[2], c3 = colour[3], c4 = colour[4];
         for (var g = 0; g < ColourCount; g++) colour[g] &= ~replaced;
         colour[c] |= replaced;
-        var found = CanContinue(e, c) && Chain(e, c);
+        envelopeDepth++;
+        var found = Explore(e, c);
+        envelopeDepth--;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;
     }
@@ -332,7 +451,7 @@ public sealed class BoardAnalyzer
             }
             if ((reached & connector & ~head) != 0) reached = Flood(reached, free);
         }
-        return Enough(reached, head);
+        return Enough(reached, head, pos);
     }
 
     // ----- the path search -----
@@ -346,6 +465,8 @@ public sealed class BoardAnalyzer
     public bool FindPath(int length, bool checkEmpty, bool columnsFromLast, bool rowsFromTop)
     {
         successCount = length;
+        searchNumber++;
+        envelopeDepth = 0;
         pathCells = reposition | (checkEmpty ? empty : 0);
         for (var xi = 0; xi < numColumns; xi++)
         {
@@ -358,7 +479,7 @@ public sealed class BoardAnalyzer
                 chain[0] = s;
                 chainLength = 1;
                 chainMask = Bit(s);
-                if (CanContinuePath(s) && Path(s))
+                if (ExplorePath(s))
                 {
                     KeepBest();
                     return true;
@@ -378,10 +499,18 @@ public sealed class BoardAnalyzer
             chain[chainLength++] = n;
             chainMask |= Bit(n);
             if (chainLength >= successCount) return true;
-            if (CanContinuePath(n) && Path(n)) return true;
+            if (ExplorePath(n)) return true;
             chainLength--;
             chainMask &= ~Bit(n);
         }
+        return false;
+    }
+
+    private bool ExplorePath(int pos)
+    {
+        if (Failed(pos)) return false;
+        if (CanContinuePath(pos) && Path(pos)) return true;
+        RememberFailed(pos);
         return false;
     }
 
@@ -389,7 +518,7 @@ public sealed class BoardAnalyzer
     {
         if (chainLength >= successCount) return true;
         var head = Bit(pos);
-        return Enough(Flood(head, pathCells & ~chainMask), head);
+        return Enough(Flood(head, pathCells & ~chainMask), head, pos);
     }
 
     private void KeepBest()

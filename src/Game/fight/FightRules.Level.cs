@@ -1,0 +1,62 @@
+namespace StreetChain.Game;
+
+// A level's fight without a window: the board of the level file, ready for its opening fill. Tests, benchmarks
+// and level checks play whole fights on it.
+public sealed partial class FightRules
+{
+    /// <summary>
+    /// A fight on a new board holding the level's items (with the items beneath and the covers over them) and
+    /// walls; the turn rules are set up. A cell given twice or a wall given twice is a level configuration error.
+    /// </summary>
+    public static FightRules ForLevel(LevelData level, GameData game, ITileItemFactory? factory = null, IFightRulesHost? host = null)
+    {
+        var rules = new FightRules(new Board(), level, game, factory, host);
+        rules.PlaceLevelItems();
+        foreach (var data in level.BarrierData ?? Array.Empty<BarrierData>())
+        {
+            if (!rules.board.Contains(data.X1, data.Y1) || !rules.board.Contains(data.X2, data.Y2))
+                throw new LevelConfigException("Invalid data for barrier " + data + ". The wall is outside the board");
+            rules.board.AddBarrier(new Barrier(data, null));
+        }
+        rules.InitTurnRules();
+        return rules;
+    }
+
+    /// <summary>Puts the level file's items onto the board: each with its level, health and awards, the item beneath it and its cover.</summary>
+    public void PlaceLevelItems()
+    {
+        foreach (var data in levelData.TileData ?? Array.Empty<TileItemData>())
+        {
+            if (data == null) continue;
+            data.Init();
+            var tile = board.GetTile(data.X, data.Y)
+                       ?? throw new LevelConfigException($"Invalid configuration for tile {data}. The cell is outside the board");
+            if (!tile.IsEmpty) throw new LevelConfigException("Invalid configuration for tile " + tile + ". Tile is configured twice");
+            var item = factory.Create(data.Type, data.X, data.Y);
+            InitLevelItem(data.Level, data.Health, data.AwardData, item);
+            tile.tileItem = item;
+            if (data.HasChild)
+            {
+                var child = factory.Create(data.ChildTileItemData!.Type, data.X, data.Y);
+                InitLevelItem(data.ChildTileItemData.Level, data.ChildTileItemData.Health, data.ChildTileItemData.AwardData, child);
+                item.SetChildTileItem(child);
+            }
+            if (data.HasParent)
+            {
+                var cover = factory.Create(data.ParentTileItemData!.Type, data.X, data.Y);
+                InitLevelItem(data.ParentTileItemData.Level, data.ParentTileItemData.Health, data.ParentTileItemData.AwardData, cover);
+                item.SetParentTileItem(cover);
+            }
+            if (item.IsSlime) slimeTiles.Add(tile);
+            if (item.IsEater) eaters.Add(item);
+        }
+    }
+
+    // A level file's item takes its values as given; a health the item cannot take is a configuration error.
+    private static void InitLevelItem(int level, int health, AwardItem[]? awards, TileItem item)
+    {
+        item.Level = level;
+        item.SetStartHealth(health);
+        item.SetAward(awards);
+    }
+}

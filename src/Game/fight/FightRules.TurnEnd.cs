@@ -202,14 +202,8 @@ public sealed partial class FightRules
         host.PlaySound("Eater", 1f, 0f);
     }
 
-    /// <summary>Cells an enemy skill may take: every item the enemy may absorb, not taken yet this turn, column by column.</summary>
-    public List<Tile> GetTilesForEnemySkill()
-    {
-        var list = new List<Tile>();
-        foreach (var tile in board.AllTiles())
-            if (tile.tileItem is { IsAbsorbableByEnemy: true } && !usingForSkillsTiles.Contains(tile)) list.Add(tile);
-        return list;
-    }
+    /// <summary>Cells an enemy skill may take: every uncovered item the enemy may absorb, not taken yet this turn.</summary>
+    public List<Tile> GetTilesForEnemySkill() => EnemySkillPlacement.GetTilesForEnemySkill(board, usingForSkillsTiles);
 
     // ----- the enemy's skill -----
 
@@ -219,40 +213,27 @@ public sealed partial class FightRules
     /// </summary>
     public void PlaceEnemySkill(EnemySkillData skill, bool strik)
     {
-        var candidates = GetTilesForEnemySkill();
-        var targets = new List<Tile>();
-        var items = new List<TileItem>();
-        while (targets.Count < skill.Count && candidates.Count > 0)
+        var targets = EnemySkillPlacement.ChooseTiles(GetTilesForEnemySkill(), skill.Count);
+        var items = new List<TileItem>(targets.Count);
+        foreach (var tile in targets)
         {
-            var tile = candidates[Random.Range(0, candidates.Count)];
-            candidates.Remove(tile);
-            var record = new TileItemData(skill) { Level = 1 };
+            var record = EnemySkillPlacement.CreateItemData(skill);
             var item = factory.Create(record.Type, 0, -10);
             InitTileItem(record.Level, record.Health, record.AwardData, item);
             usingForSkillsTiles.Add(tile);
-            targets.Add(tile);
             items.Add(item);
         }
         TurnHost.StartEnemySkill(targets, items, () => CompleteEnemySkill(targets, items));
     }
 
     /// <summary>
-    /// The enemy's skill items take their cells: a slime cover lies over the cell's item (which it then holds),
-    /// any other item replaces it; eaters join next turn. Completes one of the turn's conditions.
+    /// The enemy's skill items take their cells (a slime cover over the cell's item, anything else in its
+    /// place); eaters join at the turn's end. Completes one of the turn's conditions.
     /// </summary>
     public void CompleteEnemySkill(IReadOnlyList<Tile> targets, IReadOnlyList<TileItem> items)
     {
-        for (var i = 0; i < targets.Count && i < items.Count; i++)
-        {
-            var tile = targets[i];
-            var item = items[i];
-            var old = tile.tileItem;
-            if (item.IsStaticSlime1) item.SetChildTileItem(old);
-            else if (old != null) ReleaseWhole(old);
-            if (item.IsEater) newEaters.Add(item);
-            tile.tileItem = item;
-            TurnHost.OnTileItemPlaced(item, tile);
-        }
+        newEaters.AddRange(EnemySkillPlacement.CompleteEnemySkill(board, targets, items, factory));
+        for (var i = 0; i < targets.Count && i < items.Count; i++) TurnHost.OnTileItemPlaced(items[i], targets[i]);
         needUpdateAnawaliableTiles = true;
         OnCompleteSkill(true, true);
     }

@@ -239,6 +239,9 @@ public sealed partial class FightRules
         if (move.Replaced != null) ReleaseWhole(move.Replaced);
     }
 
+    /// <summary>A replaced item leaves the board now (with whatever covered or lay under it).</summary>
+    public void OnTileItemReplace(TileItem replaced) => ReleaseWhole(replaced);
+
     private void ReleaseWhole(TileItem item)
     {
         if (item.parentTileItem != null) factory.Release(item.parentTileItem);

@@ -6,12 +6,6 @@ namespace StreetChain.Game;
 // Building the board: cells, level items, walls; making items from the scene's templates; choosing new items.
 public sealed partial class GameController : ITileItemFactory
 {
-    /// <summary>Items earned by collecting, waiting to drop (at most one a turn).</summary>
-    public readonly List<TileItemData> dropRequire = new();
-    /// <summary>Which new item of the turn takes the queue's head (0: none).</summary>
-    public int autoDropOnCollectIndex;
-    /// <summary>New items made since the turn's first refill began.</summary>
-    public int dropedTileItemsCount;
     /// <summary>Cell objects (backgrounds and blast marks), kept for the scene's lifetime.</summary>
     private readonly List<GameObject> cellObjects = new();
 
@@ -173,65 +167,14 @@ public sealed partial class GameController : ITileItemFactory
         return barrier;
     }
 
-    // ----- choosing new items -----
+    // ----- choosing new items (the refill's rules choose; these are their names in the fight) -----
 
     /// <summary>The colours that can drop now: weight 1 or more, and not excluded by a running hero skill.</summary>
-    public List<TileItemTypeGroup> GetAvaliableForDropColors()
-    {
-        var colours = TileItem.GetAllColorTileItemGroup().ToList();
-        var weights = levelData!.TileItemDropPercent ?? Array.Empty<int>();
-        for (var i = 0; i < weights.Length; i++)
-            if (weights[i] < 1) colours.Remove((TileItemTypeGroup)(i * 100));
-        foreach (var excluded in ExcludedDropColors()) colours.Remove(excluded);
-        return colours;
-    }
+    public List<TileItemTypeGroup> GetAvaliableForDropColors() => rules!.GetAvaliableForDropColors();
 
     /// <summary>Colours a running hero skill keeps from dropping (none until the hero skills join the fight).</summary>
     public Func<IEnumerable<TileItemTypeGroup>> ExcludedDropColors = () => Array.Empty<TileItemTypeGroup>();
 
-    /// <summary>
-    /// The next new item of the refill: the earned item whose turn has come, else a colour drawn by the level's
-    /// weights. Made below the board, out of sight; the refill moves it into place.
-    /// </summary>
-    public TileItem InstantiateColorOrSpecialTileItem(int column)
-    {
-        dropedTileItemsCount++;
-        if (dropRequire.Count > 0 && autoDropOnCollectIndex == dropedTileItemsCount)
-        {
-            var head = dropRequire[0];
-            dropRequire.RemoveAt(0);
-            var earned = InstantiateTileItem(head.Type, 0, -10, true);
-            earned.Level = head.Level;
-            return earned;
-        }
-
-        var weights = (levelData!.TileItemDropPercent ?? new[] { 20, 20, 20, 20, 20 }).ToArray();
-        foreach (var excluded in ExcludedDropColors())
-            if ((int)excluded / 100 < weights.Length) weights[(int)excluded / 100] = 0;
-        var sum = weights.Sum();
-        var r = sum <= 0 ? 1 : StreetChain.Engine.Random.Range(1, sum + 1);
-        var colour = 0;
-        var running = 0;
-        for (var i = 0; i < weights.Length; i++)
-        {
-            running += weights[i];
-            if (running >= r) { colour = i; break; }
-        }
-        return InstantiateTileItem(tileItemsColor, colour, (TileItemType)(colour * 100), 0, -10, true);
-    }
-
-    /// <summary>Draws which new item of this turn brings the earned queue's head (at a turn's first refill).</summary>
-    public void DrawAutoDropOnCollectIndex()
-    {
-        var collected = rules?.collectedTileItemsCount ?? 0;
-        if (dropRequire.Count > 0 && collected >= 2)
-            autoDropOnCollectIndex = StreetChain.Engine.Random.Range(1, collected);
-    }
-
-    /// <summary>A collected item earns every level entry of its type for a later refill.</summary>
-    public void OnCheckAutoDropOnDestroyData(TileItem tileItem, LevelData level)
-    {
-        foreach (var entry in level.AutoDropOnCollectData)
-            if (entry.Type == tileItem.type) dropRequire.Add(entry);
-    }
+    /// <summary>The next new item of the refill, made below the board; the refill moves it into place.</summary>
+    public TileItem InstantiateColorOrSpecialTileItem(int column) => rules!.InstantiateColorOrSpecialTileItem(column);
 }

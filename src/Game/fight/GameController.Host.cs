@@ -34,15 +34,8 @@ public sealed partial class GameController
 
     public void StopCheckConsistency() => GameTimers.Instance.StopCheckConsistency();
 
-    /// <summary>
-    /// Examines the idle board. The examination itself (mixing a board without a chain, losing a board on which
-    /// no colour can make one) comes with the board analysis; until then the board counts as examined.
-    /// </summary>
-    public void CheckConsistency()
-    {
-        if (rules == null || rules.consistencyIsChecked || IsNotMyPvpTurn()) return;
-        rules.consistencyIsChecked = true;
-    }
+    /// <summary>Examines the idle board: mixed or repositioned when it holds no chain, the level lost when none can be made.</summary>
+    public void CheckConsistency() => rules?.CheckConsistency();
 
     /// <summary>Shows the power preview of the chain being drawn.</summary>
     public void ShowCurrentPowerPoints()

@@ -40,43 +40,13 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// The enemy's strike landed: on every SkillRatio-th strike of a solo fight the enemy places its skill's items
-    /// once the board is still.
+    /// The enemy's strike landed: one of the two events after which the enemy may use its skill (the turn's
+    /// rules count them and place the skill's items on every SkillRatio-th strike of a solo fight).
     /// </summary>
-    void IFightRefereeHost.StartEnemySkill(bool strik)
-    {
-        if (App.IsPvpMode || !enemyController.IsAlive()) return;
-        var skill = enemyController!.GetSkill();
-        if (skill == null || skill.Count <= 0) return;
-        StartCoroutine(UseEnemySkillWhenStill(skill));
-    }
-
-    private IEnumerator UseEnemySkillWhenStill(EnemySkillData skill)
-    {
-        yield return new WaitUntil(() => IsTileInputAvaliable || levelEnd.Asked != null);
-        if (levelEnd.Asked != null) yield break;
-        UseEnemySkill(skill);
-    }
-
-    /// <summary>Draws up to the skill's count of cells and puts the skill's items there after the effect's first half.</summary>
-    public void UseEnemySkill(EnemySkillData skill)
-    {
-        if (board == null) return;
-        var tiles = EnemySkillPlacement.ChooseTiles(GetTilesForEnemySkill(), skill.Count);
-        if (tiles.Count == 0) return;
-        var items = new TileItem[tiles.Count];
-        for (var i = 0; i < tiles.Count; i++)
-        {
-            items[i] = InstantiateEnemySkill(tiles[i], skill, false);
-            usingForSkillsTiles.Add(tiles[i]);
-        }
-        IsTileInputAvaliable = false;
-        StartCoroutine(CompleteEnemySkillWithDelay(tiles.ToArray(), items, enemySkillEffectDuration / 2f));
-        PlaySound("EnamySkill", 1f, 0f);
-    }
+    void IFightRefereeHost.StartEnemySkill(bool strik) => rules?.StartEnemySkill(strik);
 
     /// <summary>Cells an enemy skill may take, column by column.</summary>
-    public List<Tile> GetTilesForEnemySkill() => EnemySkillPlacement.GetTilesForEnemySkill(board!, usingForSkillsTiles);
+    public List<Tile> GetTilesForEnemySkill() => rules!.GetTilesForEnemySkill();
 
     /// <summary>One enemy-skill item for a cell, made off the board; the cell keeps its item until the skill completes.</summary>
     public TileItem InstantiateEnemySkill(Tile tile, EnemySkillData skill, bool strik)
@@ -107,18 +77,5 @@ public sealed partial class GameController
     }
 
     /// <summary>The skill's items take their cells: slime over the old item, anything else in its place.</summary>
-    public void CompleteEnemySkill(Tile[] targets, TileItem[] newTis)
-    {
-        if (board == null) return;
-        var eaters = EnemySkillPlacement.CompleteEnemySkill(board, targets, newTis, this);
-        for (var i = 0; i < Math.Min(targets.Length, newTis.Length); i++)
-        {
-            var go = newTis[i]?.tileItemGO;
-            if (!go.IsAlive() || targets[i] == null) continue;
-            go!.transform.position = IndexToPosition(targets[i].X, targets[i].Y);
-            if (newTis[i].IsStaticSlime1) SetSortingOrder(go, DEFAULT_TILEITEM_SORTING_ORDER + 1);
-        }
-        rules?.eaters.AddRange(eaters);
-        if (levelEnd.Asked == null) IsTileInputAvaliable = true;
-    }
+    public void CompleteEnemySkill(Tile[] targets, TileItem[] newTis) => rules?.CompleteEnemySkill(targets, newTis);
 }

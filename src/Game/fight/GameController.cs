@@ -64,7 +64,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public AnimationGroup? animationGroup;
     public GameObject[] tileItemsColor = Array.Empty<GameObject>();
     public readonly Queue<TileTouch> tileTouchActions = new();
-    public bool IsTileInputAvaliable;
+    /// <summary>Live touches are taken on the board (the turn rules open and shut it).</summary>
+    public bool IsTileInputAvaliable { get => rules?.IsTileInputAvaliable ?? false; set { if (rules != null) rules.IsTileInputAvaliable = value; } }
     public bool fightActive;
     public HeroController? heroController;
     public IBoardTutorial? educationController;
@@ -72,10 +73,11 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     /// <summary>Why the fight could not start (a broken level); null while all is well.</summary>
     public string? startError;
 
-    public int checkConsistencyConditions;
-    public int currentCheckConsistencyConditions;
-    public int currentStartEnemySkillConditions;
-    public readonly List<Tile> usingForSkillsTiles = new();
+    // The turn's end conditions live with the turn rules.
+    public int checkConsistencyConditions { get => rules?.checkConsistencyConditions ?? 0; set { if (rules != null) rules.checkConsistencyConditions = value; } }
+    public int currentCheckConsistencyConditions { get => rules?.currentCheckConsistencyConditions ?? 0; set { if (rules != null) rules.currentCheckConsistencyConditions = value; } }
+    public int currentStartEnemySkillConditions { get => rules?.currentStartEnemySkillConditions ?? 0; set { if (rules != null) rules.currentStartEnemySkillConditions = value; } }
+    public List<Tile> usingForSkillsTiles => rules?.usingForSkillsTiles ?? new List<Tile>();
 
     /// <summary>Raised once per collected item (targets count here; the earned-drop queue too).</summary>
     public event Action<TileItem, LevelData>? onCollectTileItem;
@@ -83,7 +85,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public event Action? onTurnComplete;
     /// <summary>A chain was collected and the driver has run its part of the turn.</summary>
     public event Action<ChainCollectResult>? onChainCollected;
-    /// <summary>A refill has finished and touches are accepted again.</summary>
+    /// <summary>A turn has ended: the board is full and still and touches are accepted again.</summary>
     public event Action<bool>? onTileItemUpdateComplete;
 
     public int SuccessCount => levelData?.SuccessCount ?? 3;
@@ -114,6 +116,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             InitBarriers();
             InitControllers();
             board.DetectUnavaliableTiles();
+            rules.InitTurnRules();
 
             CollectLevelAward.Reset();
             IncreaseHeroSkillCount(levelData.StartHeroSkillCount);
@@ -205,7 +208,6 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     /// <summary>Subscribes the driver's own listeners and brings in the fighters with their panels.</summary>
     private void InitControllers()
     {
-        onCollectTileItem += OnCheckAutoDropOnDestroyData;
         InitFighters();
     }
 
@@ -307,12 +309,6 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         UpdateTiles(first);
     }
 
-    /// <summary>The end of a refill: touches are accepted again and the idle board will be examined.</summary>
-    public void OnTileItemUpdateComplete(bool first)
-    {
-        IsTileInputAvaliable = true;
-        if (rules != null) rules.consistencyIsChecked = false;
-        GameTimers.Instance.StartCheckConsistency();
-        onTileItemUpdateComplete?.Invoke(first);
-    }
+    /// <summary>A refill has played: the turn goes on (slime, eaters, the enemy's skill, the turn's end).</summary>
+    public void OnTileItemUpdateComplete(bool first) => rules?.OnTileItemUpdateComplete(first);
 }

@@ -42,7 +42,7 @@ public sealed class FightSceneTests : IDisposable
         Assert.Null(gc.startError);
         Assert.True(gc.IsTileInputAvaliable);
         Assert.All(gc.board!.AllTiles(), t => Assert.NotNull(t.tileItem));
-        Assert.All(new[] { 2, 3, 4 }, x => Assert.Equal(TileItemType.Red, gc.GetTile(x, 3)!.tileItem!.type));
+        Assert.All(new[] { 2, 3, 4 }, x => Assert.Equal(TileItemType.Red, gc.GetTile(x, 0)!.tileItem!.type));
         Assert.All(gc.board.AllTiles(), t => Assert.True(t.tileItem!.tileItemGO.IsAlive()));
         Assert.All(gc.board.AllTiles(), t => Assert.Equal(GameController.IndexToPosition(t.X, t.Y), t.tileItem!.tileItemGO!.transform.position));
 
@@ -50,12 +50,12 @@ public sealed class FightSceneTests : IDisposable
         var turns = 0;
         gc.onCollectTileItem += (item, _) => collected.Add(item);
         gc.onTurnComplete += () => turns++;
-        var reds = new[] { gc.GetTile(2, 3)!.tileItem!, gc.GetTile(3, 3)!.tileItem!, gc.GetTile(4, 3)!.tileItem! };
+        var reds = new[] { gc.GetTile(2, 0)!.tileItem!, gc.GetTile(3, 0)!.tileItem!, gc.GetTile(4, 0)!.tileItem! };
 
-        host!.PointerDown(ScreenOf(gc, 2, 3));
+        host!.PointerDown(ScreenOf(gc, 2, 0));
         Assert.Equal(TileItemRenderState.HighLight, reds[0].RenderState);
-        host.PointerMove(ScreenOf(gc, 3, 3));
-        host.PointerMove(ScreenOf(gc, 4, 3));
+        host.PointerMove(ScreenOf(gc, 3, 0));
+        host.PointerMove(ScreenOf(gc, 4, 0));
         Assert.Equal(3, gc.rules!.selectedTiles.Count);
         Assert.Equal(9, gc.rules.evaluatePowerPoints);
         var view = reds[0].tileItemGO!.GetComponent<TileItemController>()!;
@@ -82,9 +82,9 @@ public sealed class FightSceneTests : IDisposable
         var canvas = Ui.CreateCanvas("Hud");
         Ui.CreatePanel(canvas.transform, "Button", Color.white, new Vector2(540, 120), new Vector2(0, 400));
         host!.Step();
-        host.PointerDown(ScreenOf(gc, 2, 3));
-        host.PointerMove(ScreenOf(gc, 3, 3));
-        host.PointerMove(ScreenOf(gc, 4, 3));
+        host.PointerDown(ScreenOf(gc, 2, 0));
+        host.PointerMove(ScreenOf(gc, 3, 0));
+        host.PointerMove(ScreenOf(gc, 4, 0));
         host.PointerMove(new Vector2(270, 900)); // over the panel at the top of the screen
         Assert.True(EventSystem.current.IsPointerOverGameObject());
         host.PointerUp();
@@ -145,10 +145,10 @@ public sealed class FightSceneTests : IDisposable
         var collected = 0;
         gc.onCollectTileItem += (_, _) => collected++;
         gc.IsTileInputAvaliable = false;
-        gc.tileTouchActions.Enqueue(new TileTouch(2, 3, TouchPhase.Began));
-        gc.tileTouchActions.Enqueue(new TileTouch(3, 3, TouchPhase.Moved));
-        gc.tileTouchActions.Enqueue(new TileTouch(4, 3, TouchPhase.Moved));
-        gc.tileTouchActions.Enqueue(new TileTouch(4, 3, TouchPhase.Ended));
+        gc.tileTouchActions.Enqueue(new TileTouch(2, 0, TouchPhase.Began));
+        gc.tileTouchActions.Enqueue(new TileTouch(3, 0, TouchPhase.Moved));
+        gc.tileTouchActions.Enqueue(new TileTouch(4, 0, TouchPhase.Moved));
+        gc.tileTouchActions.Enqueue(new TileTouch(4, 0, TouchPhase.Ended));
         host!.Step();
         Assert.Single(gc.rules!.selectedTiles);
         host.StepFrames(3);
@@ -169,7 +169,8 @@ public sealed class FightSceneTests : IDisposable
             Assert.All(gc.board!.AllTiles().Where(t => t.IsAvaliableForDrop), t => Assert.NotNull(t.tileItem));
             Assert.Equal(level, App.CurrentLevel);
             Assert.Equal(gc.levelData.BarrierData.Length, gc.board.Barriers.Count);
-            Assert.All(gc.levelData.TileData, d => Assert.Equal(d.Type, gc.GetTile(d.X, d.Y)!.tileItem!.type));
+            // Static items stay where the level puts them; the others fall with the opening fill.
+            Assert.All(gc.levelData.TileData.Where(d => !FightRules.IsNotStaticItem(d)), d => Assert.Equal(d.Type, gc.GetTile(d.X, d.Y)!.tileItem!.type));
             Assert.All(gc.levelData.TileData.Where(d => d.HasParent), d => Assert.Equal(d.ParentTileItemData!.Type, gc.GetTile(d.X, d.Y)!.tileItem!.parentTileItem!.type));
             Assert.True(gc.enemyTileItemresists.Count <= (gc.levelData.EnemyResistData?.TileItemResistData?.Count ?? 0));
             Assert.Equal(0, host!.World.ExceptionCount);

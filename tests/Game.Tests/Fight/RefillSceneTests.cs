@@ -1,0 +1,98 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+/// <summary>The refill, the turn's end and the board examination in the real fight scene, on the headless host.</summary>
+public sealed class RefillSceneTests : IDisposable
+{
+    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
+    private HeadlessHost? host;
+
+    private GameController Start(int level)
+    {
+        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
+        GameResources.Reset();
+        // As start-up does: the timer service first (the examination's 3 s run on it), then the progress.
+        TimerController.CreatePersistent();
+        GameResources.Instance.GetUserData();
+        App.CurrentLevel = level;
+        App.IsPvpMode = false;
+        FightScene.Register(host.World.Scenes);
+        host.LoadScene(GameController.SceneName);
+        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600));
+        Assert.Null(gc.startError);
+        return gc;
+    }
+
+    public void Dispose() => host?.Dispose();
+
+    private static void AssertBoardStill(GameController gc)
+    {
+        Assert.All(gc.board!.AllTiles().Where(t => t.IsAvaliableForDrop), t => Assert.NotNull(t.tileItem));
+        Assert.All(gc.board.AllTiles().Where(t => t.tileItem != null), t =>
+        {
+            Assert.True(t.tileItem!.tileItemGO.IsAlive());
+            Assert.Equal(GameController.IndexToPosition(t.X, t.Y), t.tileItem.tileItemGO!.transform.position);
+        });
+    }
+
+    [Fact]
+    public void After_a_chain_the_items_above_fall_new_ones_enter_from_the_top_and_the_turn_ends_once()
+    {
+        var gc = Start(1);
+        var rules = gc.rules!;
+        Assert.Equal(1, rules.turnsEnded); // the opening fill
+        AssertBoardStill(gc);
+        var above = Enumerable.Range(2, 3).Select(x => gc.GetTile(x, 1)!.tileItem!).ToArray();
+
+        gc.tileTouchActions.Enqueue(new TileTouch(2, 0, TouchPhase.Began));
+        gc.tileTouchActions.Enqueue(new TileTouch(3, 0, TouchPhase.Moved));
+        gc.tileTouchActions.Enqueue(new TileTouch(4, 0, TouchPhase.Moved));
+        gc.tileTouchActions.Enqueue(new TileTouch(4, 0, TouchPhase.Ended));
+        host!.StepFrames(4);
+        Assert.False(gc.IsTileInputAvaliable); // the refill plays
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Same(above[i], gc.GetTile(2 + i, 0)!.tileItem)); // fell one cell on the grid at once
+
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+        Assert.Equal(2, rules.turnsEnded);
+        AssertBoardStill(gc);
+        Assert.False(rules.consistencyIsChecked);
+        host.StepSeconds(3.2f); // the examination timer
+        Assert.True(rules.consistencyIsChecked);
+        Assert.Equal(2, rules.turnsEnded);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_idle_board_without_a_chain_is_mixed_on_screen_after_three_seconds()
+    {
+        var gc = Start(2);
+        // Colours set so that no two neighbours match: a board that holds no chain.
+        foreach (var tile in gc.board!.AllTiles())
+            tile.tileItem!.SetType((TileItemType)(((tile.X + 2 * tile.Y) % 5) * 100));
+        Assert.False(gc.rules!.CheckTileItemsPosition());
+        gc.rules.consistencyIsChecked = false;
+        GameTimers.Instance.StartCheckConsistency();
+        host!.StepSeconds(3.2f);
+        Assert.True(gc.rules.consistencyIsChecked);
+        Assert.True(gc.rules.CheckTileItemsPosition());
+        Assert.True(host.RunUntil(() => gc.board.AllTiles().All(t => t.tileItem!.tileItemGO!.transform.position == GameController.IndexToPosition(t.X, t.Y)), 600));
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.Null(gc.levelEnd.Asked);
+    }
+
+    [Fact]
+    public void A_board_on_which_no_chain_can_be_made_loses_the_level()
+    {
+        var gc = Start(2);
+        foreach (var tile in gc.board!.AllTiles().Skip(2)) tile.tileItem!.SetType(TileItemType.Static_6);
+        gc.rules!.consistencyIsChecked = false;
+        gc.CheckConsistency();
+        Assert.True(gc.imposibleCollect);
+        Assert.Equal(LevelEndKind.Failure, gc.levelEnd.Asked);
+        Assert.False(gc.IsTileInputAvaliable);
+    }
+}

@@ -130,6 +130,28 @@ public sealed partial class GameController : IFightTurnHost
         onTileItemUpdateComplete?.Invoke(true);
     }
 
+    /// <summary>
+    /// After the fight's first turn: when the fight looks lost from the start (outside PvP the enemy needs at least
+    /// the configured number of strikes more than the hero; in PvP the hero is weaker in health or damage), the
+    /// fight help is offered. A side that can not hurt the other never wins by strikes.
+    /// </summary>
+    void IFightTurnHost.OnFirstTurn()
+    {
+        if (!fightActive || heroController == null || !enemyController.IsAlive()) return;
+        var hero = heroController;
+        var enemy = enemyController!;
+        double heroDies = enemy.Damage > 0 ? hero.Health / enemy.Damage : double.PositiveInfinity;
+        double enemyDies = hero.Damage > 0 ? enemy.Health / hero.Damage : double.PositiveInfinity;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Debug.Log(enemyDies.ToString(inv) + " heroDies:" + heroDies.ToString(inv));
+        Debug.Log("OnFirstTurn " + hero.Health.ToString(inv) + " " + enemy.Health.ToString(inv));
+        var offer = App.IsPvpMode
+            ? hero.Health < enemy.Health || hero.Damage < enemy.Damage
+            : enemyDies - heroDies >= (gameData?.FightHelpData.EmenyMinusHeroMovesCount ?? int.MaxValue);
+        if (!offer || SceneController.Instance is not { } scenes || !World.Current.Scenes.IsRegistered(SceneNames.FightHelp)) return;
+        scenes.LoadSceneAdditive(SceneNames.FightHelp, new object?[] { hero, enemy, null, null, null }, false);
+    }
+
     void IFightTurnHost.ShowToast(string text, Color color)
     {
         if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(text, color, false);

@@ -6,7 +6,7 @@ using Barrier = StreetChain.Game.Barrier;
 
 namespace StreetChain.Benchmarks;
 
-// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*Board*' --inProcess
+// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*Board*'
 // (in process: the project's assembly name differs from its file name, which BenchmarkDotNet's own build needs).
 
 /// <summary>

@@ -8,7 +8,7 @@ namespace StreetChain.Benchmarks;
 /// The cost of the player's progress on disk: a full save (key derivation, Rijndael-256 encryption, the
 /// preference file's temp write, flush and rename) and a load at start-up (decipher, parse, start-up rules).
 /// The record is a well-played one: many level results and gifts.
-/// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*SaveBenchmarks*' --inProcess
+/// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*SaveBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmarks

@@ -7,7 +7,7 @@ namespace StreetChain.Benchmarks;
 /// <summary>
 /// CPU time of one frame of the desktop showcase without a window or vsync: the frame's updates, the interface
 /// event pass and layout, and the draw list the renderer would draw (world sprites, ring, line, then the canvas).
-/// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*ShowcaseFrame*' --inProcess
+/// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*ShowcaseFrame*'
 /// </summary>
 [MemoryDiagnoser]
 public class ShowcaseFrameBenchmarks

@@ -12,12 +12,7 @@ public sealed partial class FightRules
     {
         var rules = new FightRules(new Board(), level, game, factory, host);
         rules.PlaceLevelItems();
-        foreach (var data in level.BarrierData ?? Array.Empty<BarrierData>())
-        {
-            if (!rules.board.Contains(data.X1, data.Y1) || !rules.board.Contains(data.X2, data.Y2))
-                throw new LevelConfigException("Invalid data for barrier " + data + ". The wall is outside the board");
-            rules.board.AddBarrier(new Barrier(data, null));
-        }
+        rules.PlaceLevelBarriers(data => new Barrier(data, null));
         rules.InitTurnRules();
         return rules;
     }
@@ -49,6 +44,24 @@ public sealed partial class FightRules
             }
             if (item.IsSlime) slimeTiles.Add(tile);
             if (item.IsEater) eaters.Add(item);
+        }
+    }
+
+    /// <summary>
+    /// Puts the level file's walls onto the board, each made by <paramref name="make"/> (the fight scene gives them
+    /// their look). A wall outside the board, an invalid wall or a wall given twice is a level configuration error.
+    /// </summary>
+    public void PlaceLevelBarriers(Func<BarrierData, Barrier> make)
+    {
+        foreach (var data in levelData.BarrierData ?? Array.Empty<BarrierData>())
+        {
+            if (data == null) continue;
+            if (!board.Contains(data.X1, data.Y1) || !board.Contains(data.X2, data.Y2))
+                throw new LevelConfigException("Invalid data for barrier " + data + ". The wall is outside the board");
+            data.Verify();
+            if (board.GetBarrier(data.X1, data.Y1, data.X2, data.Y2) != null)
+                throw new LevelConfigException("Invalid configuration for Barrier " + data + ". Barrier is configured twice");
+            board.AddBarrier(make(data));
         }
     }
 

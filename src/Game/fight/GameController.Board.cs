@@ -109,47 +109,19 @@ public sealed partial class GameController : ITileItemFactory
                 }
             }
 
-        foreach (var data in levelData!.TileData)
+        // The rules place the level's items through this driver's templates; the items beneath and the covers
+        // are drawn one step above the board's order, as the level file lays them.
+        rules!.PlaceLevelItems();
+        foreach (var tile in board!.AllTiles())
         {
-            data.Init();
-            var tile = board!.GetTile(data.X, data.Y)
-                       ?? throw new LevelConfigException($"Invalid configuration for tile {data}. The cell is outside the board");
-            if (!tile.IsEmpty)
-                throw new LevelConfigException("Invalid configuration for tile " + tile + ". Tile is configured twice");
-            var item = InstantiateTileItem(data.Type, data.X, data.Y, true);
-            tile.SetTileItem(item);
-            InitTileItem(data, item);
-            if (data.HasChild)
-            {
-                var child = InstantiateTileItem(data.ChildTileItemData!.Type, data.X, data.Y, true);
-                InitTileItem(data.ChildTileItemData, child);
-                item.SetChildTileItem(child);
-                SetSortingOrder(item.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
-            }
-            if (data.HasParent)
-            {
-                var cover = InstantiateTileItem(data.ParentTileItemData!.Type, data.X, data.Y, true);
-                InitTileItem(data.ParentTileItemData, cover);
-                item.SetParentTileItem(cover);
-                SetSortingOrder(cover.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
-            }
-            if (item.IsSlime) rules!.slimeTiles.Add(tile);
-            if (item.IsEater) rules!.eaters.Add(item);
+            var item = tile.tileItem;
+            if (item == null) continue;
+            if (item.childTileItem != null) SetSortingOrder(item.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            if (item.parentTileItem != null) SetSortingOrder(item.parentTileItem.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
         }
     }
 
-    private void InitBarriers()
-    {
-        foreach (var data in levelData!.BarrierData)
-        {
-            if (!board!.Contains(data.X1, data.Y1) || !board.Contains(data.X2, data.Y2))
-                throw new LevelConfigException("Invalid data for barrier " + data + ". The wall is outside the board");
-            data.Verify();
-            if (board.GetBarrier(data.X1, data.Y1, data.X2, data.Y2) != null)
-                throw new LevelConfigException("Invalid configuration for Barrier " + data + ". Barrier is configured twice");
-            board.AddBarrier(InstantiateBarrier(data));
-        }
-    }
+    private void InitBarriers() => rules!.PlaceLevelBarriers(InstantiateBarrier);
 
     /// <summary>A wall's object halfway between its two cells, upright between two cells of one row.</summary>
     public Barrier InstantiateBarrier(BarrierData data)

@@ -249,8 +249,6 @@ public sealed partial class FightRules
         factory.Release(item);
     }
 
-    public void ResetTileItemSpawnDelay() => Array.Clear(tileItemSpawnDelay);
-
     public void ResetTileColumnAvalibleForOffset() => Array.Fill(tileColumnAvalibleForOffset, true);
 
     public void ResetTileItemMoved()

@@ -49,7 +49,6 @@ public static class FightScene
         templates.SetActive(false);
 
         var root = new GameObject(GameController.SceneName);
-        root.AddComponent<AnimationGroup>();
         var gc = root.AddComponent<GameController>();
         gc.boardCamera = camera;
         gc.background = backgroundRenderer;

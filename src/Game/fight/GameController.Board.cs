@@ -76,20 +76,6 @@ public sealed partial class GameController : ITileItemFactory
         foreach (var r in go!.GetComponentsInChildren<ISortedRenderer>(true)) r.sortingOrder = order;
     }
 
-    /// <summary>A level record's level, start health and awards go to the new item.</summary>
-    public static void InitTileItem(TileItemData tileItemData, TileItem tileItem) =>
-        InitTileItem(tileItemData.Level, tileItemData.Health, tileItemData.AwardData, tileItem);
-
-    public static void InitTileItem(ChildTileItemData tileItemData, TileItem tileItem) =>
-        InitTileItem(tileItemData.Level, tileItemData.Health, tileItemData.AwardData, tileItem);
-
-    private static void InitTileItem(int level, int health, AwardItem[]? awards, TileItem tileItem)
-    {
-        tileItem.Level = level;
-        tileItem.SetStartHealth(health);
-        tileItem.SetAward(awards);
-    }
-
     // ----- the level's cells, items and walls -----
 
     private void InitTiles()

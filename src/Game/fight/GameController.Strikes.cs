@@ -1,4 +1,3 @@
-using System.Collections;
 using Common.Animation;
 using StreetChain.Engine;
 
@@ -48,16 +47,6 @@ public sealed partial class GameController
     /// <summary>Cells an enemy skill may take, column by column.</summary>
     public List<Tile> GetTilesForEnemySkill() => rules!.GetTilesForEnemySkill();
 
-    /// <summary>One enemy-skill item for a cell, made off the board; the cell keeps its item until the skill completes.</summary>
-    public TileItem InstantiateEnemySkill(Tile tile, EnemySkillData skill, bool strik)
-    {
-        if (!strik) PlayEnemySkillEffect(tile);
-        var data = EnemySkillPlacement.CreateItemData(skill);
-        var item = InstantiateTileItem(data.Type, data.X, data.Y, true);
-        InitTileItem(data, item);
-        return item;
-    }
-
     private void PlayEnemySkillEffect(Tile tile)
     {
         var template = BombExplosionPS;
@@ -70,12 +59,4 @@ public sealed partial class GameController
         else Destroy(go, enemySkillEffectDuration);
     }
 
-    public IEnumerator CompleteEnemySkillWithDelay(Tile[] targets, TileItem[] newTis, float delay)
-    {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        CompleteEnemySkill(targets, newTis);
-    }
-
-    /// <summary>The skill's items take their cells: slime over the old item, anything else in its place.</summary>
-    public void CompleteEnemySkill(Tile[] targets, TileItem[] newTis) => rules?.CompleteEnemySkill(targets, newTis);
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Common.Animation;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -61,7 +60,6 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public int numRows = GameData.NumRows;
     public Board? board;
     public FightRules? rules;
-    public AnimationGroup? animationGroup;
     public GameObject[] tileItemsColor = Array.Empty<GameObject>();
     public readonly Queue<TileTouch> tileTouchActions = new();
     /// <summary>Live touches are taken on the board (the turn rules open and shut it).</summary>
@@ -102,7 +100,6 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             numColumns = GameData.NumColumns;
             numRows = GameData.NumRows;
             ShowFightLocation(levelData.FightLocationType);
-            animationGroup = GetComponent<AnimationGroup>() ?? gameObject.AddComponent<AnimationGroup>();
             board = new Board(numColumns, numRows);
             rules = new FightRules(board, levelData, gameData, this, this, CollectLevelAward);
             rules.onCollectTileItem += (item, level) => onCollectTileItem?.Invoke(item, level);
@@ -276,8 +273,6 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public static Vector2 PositionToIndex(Vector3 pos) => BoardGeometry.PositionToIndex(pos, GameData.NumColumns);
     public Tile? GetTile(int x, int y) => board?.GetTile(x, y);
     public Tile? GetTile(GameObject go) => board?.GetTile(go);
-    public TileItemData? GetTileItemData(int x, int y, TileItemData[,] data) =>
-        x < 0 || y < 0 || x >= numColumns || y >= numRows ? null : data[x, y];
     public Barrier? GetBarrier(int x1, int y1, int x2, int y2) => board?.GetBarrier(x1, y1, x2, y2);
     public bool CheckAvailabilityWithBarriers(int fromX, int fromY, int toX, int toY) => board!.CheckAvailabilityWithBarriers(fromX, fromY, toX, toY);
     public bool CheckAvailabilityWithBarriers(Tile from, Tile? to) => board!.CheckAvailabilityWithBarriers(from, to);

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private string? screenshotPath;
+    private readonly Utf8TextCache utf8 = new();
 
     public RaylibRenderer(GameWindow window, Font font)
     {
@@ -50,8 +51,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.ClearBackground(ToRl(LastFrame.ClearColor));
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
-        foreach (var cmd in LastFrame.Commands)
+        var commands = LastFrame.Commands;
+        for (var ci = 0; ci < commands.Count; ci++)
         {
+            var cmd = commands[ci];
             if (cmd.Clip != clip)
             {
                 if (clip != null) Raylib.EndScissorMode();
@@ -68,6 +71,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (clip != null) Raylib.EndScissorMode();
         Raylib.EndTextureMode();
+        utf8.EndFrame();
 
         if (screenshotPath != null)
         {
@@ -144,14 +148,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void DrawText(DrawCommand cmd, int h)
+    private unsafe void DrawText(DrawCommand cmd, int h)
     {
-        foreach (var run in cmd.Runs)
+        var runs = cmd.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             if (run.FontSize < 1 || run.Color.a <= 0) continue;
             // Runs give the top of the line box; glyph boxes are the font size high, centred in it.
             var pos = new Vector2(MathF.Round(run.Position.X), MathF.Round(h - run.Position.Y + run.FontSize * 0.075f));
-            Raylib.DrawTextEx(font, run.Text, pos, run.FontSize, Spacing(run.FontSize), ToRl(run.Color));
+            fixed (byte* text = utf8.Get(run.Text))
+                Raylib.DrawTextEx(font, (sbyte*)text, pos, run.FontSize, Spacing(run.FontSize), ToRl(run.Color));
         }
     }
 

@@ -55,3 +55,23 @@ public class RenderingWindowTests
             Assert.Contains((int)ch, cps);
     }
 }
+
+/// <summary>The native text form kept per drawn string: what the window's text call gets every frame.</summary>
+public class Utf8TextCacheTests
+{
+    [Fact]
+    public void A_text_drawn_every_frame_keeps_its_bytes_and_one_left_out_for_a_frame_is_dropped()
+    {
+        var cache = new Utf8TextCache();
+        var label = cache.Get("Ход 3");
+        Assert.Equal(new byte[] { 0xD0, 0xA5, 0xD0, 0xBE, 0xD0, 0xB4, 0x20, 0x33, 0 }, label);
+        cache.Get("00:59");
+        cache.EndFrame();
+
+        Assert.Same(label, cache.Get("Ход " + 3)); // an equal string built anew finds the same bytes
+        cache.EndFrame();
+        Assert.Equal(1, cache.Count);              // the timer's old text was not drawn in the last frame
+        Assert.Same(label, cache.Get("Ход 3"));
+        Assert.Equal(new byte[] { 0 }, cache.Get(""));
+    }
+}

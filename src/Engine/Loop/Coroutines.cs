@@ -115,14 +115,30 @@ public sealed class RoutineRunner
         foreach (var c in running.Where(c => c.owner.owner != null && c.owner.transform.IsChildOf(go.transform)).ToList()) Stop(c);
     }
 
+    // The routines of this pass, copied before any of them runs (a routine may start or stop others); reused
+    // between frames, and left to a nested pass only when one is already under way.
+    private List<Coroutine>? spareSnapshot = new();
+
     internal void ResumeAll(bool endOfFrame)
     {
         if (running.Count == 0) return;
-        foreach (var c in running.ToArray())
+        var snapshot = spareSnapshot ?? new List<Coroutine>(running.Count);
+        spareSnapshot = null;
+        snapshot.AddRange(running);
+        try
         {
-            if (c.finished || c.endOfFrame != endOfFrame) continue;
-            if (c.waitingOn is YieldInstruction y && y.KeepWaiting(world)) continue;
-            Step(c);
+            for (var i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if (c.finished || c.endOfFrame != endOfFrame) continue;
+                if (c.waitingOn is YieldInstruction y && y.KeepWaiting(world)) continue;
+                Step(c);
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            spareSnapshot = snapshot;
         }
     }
 

@@ -47,14 +47,46 @@ public sealed class InvokeRunner
     {
         if (entries.Count == 0) return;
         var now = world.Clock.ScaledTime;
-        foreach (var e in entries.Where(e => !e.Cancelled && e.Due <= now + 1e-9).OrderBy(e => e.Due).ToList())
+        var due = spareDue ?? new List<Entry>();
+        spareDue = null;
+        for (var i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
+            if (!e.Cancelled && e.Due <= now + 1e-9) due.Add(e);
+        }
+        try { RunInOrder(due); }
+        finally
+        {
+            due.Clear();
+            spareDue = due;
+        }
+        entries.RemoveAll(IsCancelled);
+    }
+
+    private static readonly Predicate<Entry> IsCancelled = e => e.Cancelled;
+
+    // The calls due this frame, gathered without allocating; a nested pass (a call that steps the world) gets its own.
+    private List<Entry>? spareDue = new();
+
+    private void RunInOrder(List<Entry> due)
+    {
+        // Earliest due first; calls due at the same time keep the order they were asked for (a stable insertion
+        // sort, as few calls fall due in one frame).
+        for (var i = 1; i < due.Count; i++)
+        {
+            var e = due[i];
+            var j = i - 1;
+            while (j >= 0 && due[j].Due > e.Due) { due[j + 1] = due[j]; j--; }
+            due[j + 1] = e;
+        }
+        for (var i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
             if (e.Cancelled) continue;
             if (e.Owner.destroyed) { e.Cancelled = true; continue; }
             if (e.Repeat > 0) e.Due += e.Repeat; else e.Cancelled = true;
             var m = MonoBehaviour.FindMethod(e.Owner.GetType(), e.Method);
             world.Guard(e.Owner, e.Method, () => m!.Invoke(e.Owner, null));
         }
-        entries.RemoveAll(e => e.Cancelled);
     }
 }

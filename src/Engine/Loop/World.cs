@@ -177,10 +177,26 @@ public sealed class World
     {
         if (destroyQueue.Count == 0) return;
         var now = Clock.ScaledTime;
-        var due = destroyQueue.Where(d => d.due <= now + 1e-9).ToList();
-        destroyQueue.RemoveAll(d => d.due <= now + 1e-9);
-        foreach (var (obj, _) in due) DestroyNow(obj);
+        var due = spareDestroys ?? new List<EngineObject>();
+        spareDestroys = null;
+        // Due entries leave the queue before any is destroyed (an OnDestroy may queue more for a later frame).
+        var kept = 0;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var d = destroyQueue[i];
+            if (d.due <= now + 1e-9) due.Add(d.obj);
+            else destroyQueue[kept++] = d;
+        }
+        destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+        try { for (var i = 0; i < due.Count; i++) DestroyNow(due[i]); }
+        finally
+        {
+            due.Clear();
+            spareDestroys = due;
+        }
     }
+
+    private List<EngineObject>? spareDestroys = new();
 
     internal void DestroyNow(EngineObject obj)
     {
@@ -213,6 +229,21 @@ public sealed class World
     }
 
     // ----- queries -----
+
+    /// <summary>Copies the live root objects (persistent scene first, then the loaded scenes in load order) into
+    /// the buffer, which is cleared first; the per-frame walks use it instead of allocating a snapshot.</summary>
+    internal void CopyRoots(List<GameObject> into)
+    {
+        into.Clear();
+        AddLive(Scenes.Persistent.roots, into);
+        var loaded = Scenes.Loaded;
+        for (var i = 0; i < loaded.Count; i++) AddLive(loaded[i].roots, into);
+    }
+
+    private static void AddLive(List<GameObject> roots, List<GameObject> into)
+    {
+        for (var i = 0; i < roots.Count; i++) if (!roots[i].destroyed) into.Add(roots[i]);
+    }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {

@@ -5,28 +5,63 @@ internal static class WorldRendering
 {
     private readonly record struct Item(Renderer Renderer, int Layer, int Order, float Z, int Index);
 
+    // Back to front: sorting layer, sorting order, then the farther object (larger z) first; ties keep hierarchy order.
+    private static readonly Comparison<Item> BackToFront = (a, b) =>
+    {
+        if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+        return a.Index.CompareTo(b.Index);
+    };
+
+    // Buffers reused every frame so drawing allocates nothing once the scene has settled. Drawing runs on the
+    // frame's thread only; a nested draw (a renderer drawing the world again) gets buffers of its own.
+    [ThreadStatic] private static Buffers? spare;
+
+    private sealed class Buffers
+    {
+        public readonly List<Camera2D> Cameras = new();
+        public readonly List<Item> Items = new();
+        public readonly List<GameObject> Roots = new();
+    }
+
     public static void Draw(World world, DrawList list)
     {
-        var cameras = Camera2D.Enabled(world).Where(c => c.IsAlive() && c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
-        if (cameras.Count == 0) { list.ClearColor = Color.black; Gizmos.Expire(world); return; }
-        list.ClearColor = cameras.FirstOrDefault(c => c.clearFlags == CameraClearFlags.SolidColor)?.backgroundColor ?? Color.black;
-
-        var items = new List<Item>();
-        foreach (var root in world.Scenes.AllRoots()) Collect(root, items);
-        // Back to front: sorting layer, sorting order, then the farther object (larger z) first; ties keep hierarchy order.
-        items.Sort((a, b) =>
+        var buffers = spare ?? new Buffers();
+        spare = null;
+        try { Draw(world, list, buffers); }
+        finally
         {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
-            return a.Index.CompareTo(b.Index);
-        });
+            buffers.Cameras.Clear();
+            buffers.Items.Clear();
+            buffers.Roots.Clear();
+            spare = buffers;
+        }
+    }
+
+    private static void Draw(World world, DrawList list, Buffers buffers)
+    {
+        var cameras = buffers.Cameras;
+        var enabled = Camera2D.Enabled(world);
+        for (var i = 0; i < enabled.Count; i++)
+            if (enabled[i].IsAlive() && enabled[i].isActiveAndEnabled) cameras.Add(enabled[i]);
+        if (cameras.Count == 0) { list.ClearColor = Color.black; Gizmos.Expire(world); return; }
+        StableSortByDepth(cameras);
+        list.ClearColor = Color.black;
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].clearFlags == CameraClearFlags.SolidColor) { list.ClearColor = cameras[i].backgroundColor; break; }
+
+        var items = buffers.Items;
+        world.CopyRoots(buffers.Roots);
+        for (var i = 0; i < buffers.Roots.Count; i++) Collect(buffers.Roots[i], items);
+        items.Sort(BackToFront);
 
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
-            foreach (var item in items)
+            for (var i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 if ((cam.cullingMask & (1 << (item.Renderer.gameObject.layer & 31))) == 0) continue;
                 try { item.Renderer.Populate(list, cam); }
                 catch (Exception e) { Debug.LogError($"Exception drawing '{item.Renderer.gameObject.Path}': {e}"); }
@@ -36,12 +71,26 @@ internal static class WorldRendering
         Gizmos.Expire(world);
     }
 
+    // Cameras of equal depth keep the order they were enabled in (a stable insertion sort; there are few cameras).
+    private static void StableSortByDepth(List<Camera2D> cameras)
+    {
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+    }
+
     private static void Collect(GameObject go, List<Item> into)
     {
         if (go.destroyed || !go.activeSelf) return;
-        foreach (var c in go.GetAllComponents())
-            if (c is Renderer r && !r.destroyed && r.enabled)
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer r && !r.destroyed && r.enabled)
                 into.Add(new Item(r, SortingLayer.GetLayerValueFromName(r.sortingLayerName), r.sortingOrder, go.transform.position.Z, into.Count));
-        foreach (var child in go.transform.Children) Collect(child.gameObject, into);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, into);
     }
 }

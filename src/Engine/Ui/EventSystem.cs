@@ -53,27 +53,45 @@ public sealed class EventSystem
     }
 
     /// <summary>The topmost element under the screen point that takes the pointer, or null.</summary>
-    public GameObject? RaycastTop(Vector2 screenPoint) => RaycastAll(screenPoint).FirstOrDefault();
+    public GameObject? RaycastTop(Vector2 screenPoint)
+    {
+        GameObject? top = null;
+        Raycast(screenPoint, null, ref top);
+        return top;
+    }
 
     /// <summary>The elements under the point that take the pointer, topmost first, down to the first one whose
     /// canvas group blocks the pointer (elements under a non-blocking group are left out entirely).</summary>
     public List<GameObject> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<GameObject>();
+        GameObject? top = null;
+        Raycast(screenPoint, hits, ref top);
+        return hits;
+    }
+
+    // Walks the elements topmost first; without a list it stops at the first hit (the frame's pointer pass).
+    private void Raycast(Vector2 screenPoint, List<GameObject>? hits, ref GameObject? top)
+    {
         var passes = ui.Collect();
-        for (var p = passes.Count - 1; p >= 0; p--)
+        try
         {
-            var nodes = passes[p].Nodes;
-            for (var i = nodes.Count - 1; i >= 0; i--)
+            for (var p = passes.Count - 1; p >= 0; p--)
             {
-                var n = nodes[i];
-                if (!n.BlocksRaycasts || !n.Graphic.raycastTarget) continue;
-                if (n.Clip is { } clip && !clip.Contains(screenPoint)) continue;
-                if (!n.Graphic.Raycast(screenPoint)) continue;
-                hits.Add(n.Graphic.gameObject);
+                var nodes = passes[p].Nodes;
+                for (var i = nodes.Count - 1; i >= 0; i--)
+                {
+                    var n = nodes[i];
+                    if (!n.BlocksRaycasts || !n.Graphic.raycastTarget) continue;
+                    if (n.Clip is { } clip && !clip.Contains(screenPoint)) continue;
+                    if (!n.Graphic.Raycast(screenPoint)) continue;
+                    top ??= n.Graphic.gameObject;
+                    if (hits == null) return;
+                    hits.Add(n.Graphic.gameObject);
+                }
             }
         }
-        return hits;
+        finally { ui.Release(passes); }
     }
 
     // ----- the frame's pointer pass -----

@@ -9,10 +9,42 @@ internal readonly record struct UiNode(Graphic Graphic, float Alpha, bool Blocks
 /// <summary>A canvas drawn on its own (a root canvas, or a nested one that overrides the sorting).</summary>
 internal sealed class CanvasPass
 {
-    public required Canvas Canvas { get; init; }
-    public int SortingOrder { get; init; }
-    public int Discovery { get; init; }
+    public Canvas Canvas { get; set; } = null!;
+    public int SortingOrder { get; set; }
+    public int Discovery { get; set; }
     public List<UiNode> Nodes { get; } = new();
+}
+
+/// <summary>The canvas passes of one walk of the canvases. The passes and their node lists are kept and refilled
+/// by the next walk, so the twice-a-frame walk (pointer pass and drawing) allocates nothing once settled.</summary>
+internal sealed class CanvasPassSet
+{
+    private readonly List<CanvasPass> pool = new();
+    public readonly List<CanvasPass> Passes = new();
+    internal readonly List<Canvas> Canvases = new();
+    internal readonly List<GameObject> Roots = new();
+
+    public int Count => Passes.Count;
+    public CanvasPass this[int index] => Passes[index];
+
+    internal CanvasPass Add(Canvas canvas, int sortingOrder)
+    {
+        if (pool.Count == Passes.Count) pool.Add(new CanvasPass());
+        var pass = pool[Passes.Count];
+        pass.Canvas = canvas;
+        pass.SortingOrder = sortingOrder;
+        pass.Discovery = Passes.Count;
+        Passes.Add(pass);
+        return pass;
+    }
+
+    internal void Reset()
+    {
+        for (var i = 0; i < Passes.Count; i++) { Passes[i].Nodes.Clear(); Passes[i].Canvas = null!; }
+        Passes.Clear();
+        Canvases.Clear();
+        Roots.Clear();
+    }
 }
 
 /// <summary>
@@ -39,21 +71,56 @@ internal sealed class UiRuntime
 
     public EventSystem Events { get; }
 
+    // A walk's buffers, reused between walks; a walk started while another is under way gets buffers of its own.
+    private CanvasPassSet? spare = new();
+
+    /// <summary>Takes buffers for one walk of the canvases; give them back with <see cref="Release"/>.</summary>
+    internal CanvasPassSet Rent()
+    {
+        var set = spare ?? new CanvasPassSet();
+        spare = null;
+        return set;
+    }
+
+    internal void Release(CanvasPassSet set)
+    {
+        set.Reset();
+        spare = set;
+    }
+
     /// <summary>Fits root canvases to the screen and lays out every layout group.</summary>
     public void Prepare()
     {
-        foreach (var canvas in RootCanvases())
+        var set = Rent();
+        try
         {
-            if (canvas.transform is RectTransform) canvas.FitToScreen(world.ScreenWidth, world.ScreenHeight);
-            LayoutRebuilder.RebuildTree(canvas.transform);
+            FillRootCanvases(set);
+            var canvases = set.Canvases;
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                if (canvas.transform is RectTransform) canvas.FitToScreen(world.ScreenWidth, world.ScreenHeight);
+                LayoutRebuilder.RebuildTree(canvas.transform);
+            }
         }
+        finally { Release(set); }
     }
 
     public List<Canvas> RootCanvases()
     {
-        var list = new List<Canvas>();
-        foreach (var root in world.Scenes.AllRoots()) FindRootCanvases(root, list);
-        return list;
+        var set = Rent();
+        try
+        {
+            FillRootCanvases(set);
+            return new List<Canvas>(set.Canvases);
+        }
+        finally { Release(set); }
+    }
+
+    private void FillRootCanvases(CanvasPassSet set)
+    {
+        world.CopyRoots(set.Roots);
+        for (var i = 0; i < set.Roots.Count; i++) FindRootCanvases(set.Roots[i], set.Canvases);
     }
 
     private static void FindRootCanvases(GameObject go, List<Canvas> into)
@@ -61,45 +128,46 @@ internal sealed class UiRuntime
         if (go.destroyed || !go.activeInHierarchy) return;
         var c = go.GetComponent<Canvas>();
         if (c != null && c.enabled) { into.Add(c); return; }
-        foreach (var child in go.transform.children) FindRootCanvases(child.gameObject, into);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) FindRootCanvases(children[i].gameObject, into);
     }
 
-    /// <summary>Every canvas pass in drawing order (ascending sort order, then the order they were found).</summary>
-    public List<CanvasPass> Collect()
+    private static readonly Comparison<CanvasPass> DrawingOrder =
+        (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Discovery.CompareTo(b.Discovery);
+
+    /// <summary>Every canvas pass in drawing order (ascending sort order, then the order they were found), in
+    /// rented buffers: give them back with <see cref="Release"/> when done.</summary>
+    public CanvasPassSet Collect()
     {
-        var passes = new List<CanvasPass>();
-        foreach (var canvas in RootCanvases())
+        var set = Rent();
+        FillRootCanvases(set);
+        for (var i = 0; i < set.Canvases.Count; i++)
         {
-            var pass = new CanvasPass { Canvas = canvas, SortingOrder = canvas.sortingOrder, Discovery = passes.Count };
-            passes.Add(pass);
-            Walk(canvas.gameObject, 1f, true, null, pass, passes, isPassRoot: true);
+            var canvas = set.Canvases[i];
+            var pass = set.Add(canvas, canvas.sortingOrder);
+            Walk(canvas.gameObject, 1f, true, null, pass, set, isPassRoot: true);
         }
-        passes.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Discovery.CompareTo(b.Discovery));
-        return passes;
+        set.Passes.Sort(DrawingOrder);
+        return set;
     }
 
-    private static void Walk(GameObject go, float alpha, bool blocks, Rect? clip, CanvasPass pass, List<CanvasPass> passes, bool isPassRoot)
+    private static void Walk(GameObject go, float alpha, bool blocks, Rect? clip, CanvasPass pass, CanvasPassSet passes, bool isPassRoot)
     {
         if (go.destroyed || !go.activeSelf) return;
-        var comps = go.GetAllComponents();
+        var comps = go.components;
         if (!isPassRoot)
         {
-            foreach (var c in comps)
-                if (c is Canvas nested && !nested.destroyed)
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas nested && !nested.destroyed)
                 {
                     if (!nested.enabled) return;
-                    if (nested.overrideSorting)
-                    {
-                        var own = new CanvasPass { Canvas = nested, SortingOrder = nested.sortingOrder, Discovery = passes.Count };
-                        passes.Add(own);
-                        pass = own;
-                    }
+                    if (nested.overrideSorting) pass = passes.Add(nested, nested.sortingOrder);
                     break;
                 }
         }
 
-        foreach (var c in comps)
-            if (c is CanvasGroup g && !g.destroyed && g.enabled)
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && !g.destroyed && g.enabled)
             {
                 if (g.ignoreParentGroups) { alpha = 1f; blocks = true; }
                 alpha *= g.alpha;
@@ -108,8 +176,9 @@ internal sealed class UiRuntime
 
         Rect? childClip = clip;
         var showOwn = true;
-        foreach (var c in comps)
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.destroyed) continue;
             if (c is RectMask2D m && m.enabled && go.transform is RectTransform rt1) childClip = Intersect(childClip, rt1.GetWorldRect());
             else if (c is Mask mk && mk.enabled && go.transform is RectTransform rt2)
@@ -119,12 +188,13 @@ internal sealed class UiRuntime
             }
         }
 
-        foreach (var c in comps)
-            if (c is Graphic gr && !gr.destroyed && gr.enabled)
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && !gr.destroyed && gr.enabled)
                 pass.Nodes.Add(new UiNode(gr, alpha, blocks, clip, showOwn));
 
-        foreach (var child in go.transform.children)
-            Walk(child.gameObject, alpha, blocks, childClip, pass, passes, false);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i].gameObject, alpha, blocks, childClip, pass, passes, false);
     }
 
     private static Rect Intersect(Rect? a, Rect b) => a is { } r ? Rect.Intersect(r, b) : b;
@@ -134,14 +204,23 @@ internal sealed class UiRuntime
     {
         Prepare();
         list.BuildingUi = true;
-        foreach (var pass in Collect())
-            foreach (var n in pass.Nodes)
+        var passes = Collect();
+        try
+        {
+            for (var p = 0; p < passes.Count; p++)
             {
-                if (!n.Visible || n.Alpha <= 0) continue;
-                list.CurrentClip = n.Clip;
-                try { n.Graphic.Populate(list, n.Alpha); }
-                catch (Exception e) { Debug.LogError($"Exception drawing '{n.Graphic.gameObject.Path}': {e}"); }
+                var nodes = passes[p].Nodes;
+                for (var i = 0; i < nodes.Count; i++)
+                {
+                    var n = nodes[i];
+                    if (!n.Visible || n.Alpha <= 0) continue;
+                    list.CurrentClip = n.Clip;
+                    try { n.Graphic.Populate(list, n.Alpha); }
+                    catch (Exception e) { Debug.LogError($"Exception drawing '{n.Graphic.gameObject.Path}': {e}"); }
+                }
             }
+        }
+        finally { Release(passes); }
         list.CurrentClip = null;
         list.BuildingUi = false;
     }

@@ -21,18 +21,25 @@ public readonly record struct TextRun(string Text, Vector2 Position, float FontS
 /// <summary>One entry of the frame's draw list.</summary>
 public sealed class DrawCommand
 {
-    public DrawCommandKind Kind { get; init; }
+    // Commands belong to the draw list that made them and are refilled by its next frame.
+    public DrawCommandKind Kind { get; internal set; }
     /// <summary>The texture sampled by the triangles; null draws them in flat colour.</summary>
-    public Texture2D? Texture { get; init; }
-    public int FirstVertex { get; init; }
+    public Texture2D? Texture { get; internal set; }
+    public int FirstVertex { get; internal set; }
     public int VertexCount { get; internal set; }
     /// <summary>Screen rectangle outside of which nothing of this command shows (scroll views, masks).</summary>
-    public Rect? Clip { get; init; }
-    public IReadOnlyList<TextRun> Runs { get; init; } = Array.Empty<TextRun>();
+    public Rect? Clip { get; internal set; }
+    public IReadOnlyList<TextRun> Runs { get; internal set; } = Array.Empty<TextRun>();
     /// <summary>The component that asked for the drawing, for tests and debugging.</summary>
-    public Component? Source { get; init; }
+    public Component? Source { get; internal set; }
     /// <summary>True for interface drawing (canvases), false for the world seen by a camera.</summary>
-    public bool IsUi { get; init; }
+    public bool IsUi { get; internal set; }
+
+    internal void Set(DrawCommandKind kind, Texture2D? texture, int firstVertex, Rect? clip, IReadOnlyList<TextRun> runs, Component? source, bool isUi)
+    {
+        Kind = kind; Texture = texture; FirstVertex = firstVertex; VertexCount = 0;
+        Clip = clip; Runs = runs; Source = source; IsUi = isUi;
+    }
 
     public string? Text => Kind == DrawCommandKind.Text ? string.Concat(Runs.Select(r => r.Text)) : null;
 }
@@ -46,6 +53,10 @@ public sealed class DrawList
 {
     private readonly List<DrawVertex> vertices = new();
     private readonly List<DrawCommand> commands = new();
+    // Commands and text run lists of earlier frames, refilled by the next one so a settled frame allocates nothing.
+    private readonly List<DrawCommand> commandPool = new();
+    private readonly List<List<TextRun>> runPool = new();
+    private int runsRented;
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -60,7 +71,10 @@ public sealed class DrawList
     public void Clear()
     {
         vertices.Clear();
+        for (var i = 0; i < commands.Count; i++) commands[i].Set(DrawCommandKind.Triangles, null, 0, null, Array.Empty<TextRun>(), null, false);
         commands.Clear();
+        for (var i = 0; i < runsRented; i++) runPool[i].Clear();
+        runsRented = 0;
         CurrentClip = null;
         BuildingUi = false;
         ClearColor = Color.black;
@@ -75,9 +89,23 @@ public sealed class DrawList
                 && last.FirstVertex + last.VertexCount == vertices.Count)
                 return last;
         }
-        var c = new DrawCommand { Kind = DrawCommandKind.Triangles, Texture = texture, FirstVertex = vertices.Count, Clip = CurrentClip, Source = source, IsUi = BuildingUi };
+        return NewCommand(DrawCommandKind.Triangles, texture, Array.Empty<TextRun>(), source);
+    }
+
+    private DrawCommand NewCommand(DrawCommandKind kind, Texture2D? texture, IReadOnlyList<TextRun> runs, Component? source)
+    {
+        if (commandPool.Count == commands.Count) commandPool.Add(new DrawCommand());
+        var c = commandPool[commands.Count];
+        c.Set(kind, texture, vertices.Count, CurrentClip, runs, source, BuildingUi);
         commands.Add(c);
         return c;
+    }
+
+    /// <summary>An empty list for the runs of one text command, owned by this list until its next <see cref="Clear"/>.</summary>
+    public List<TextRun> RentRuns()
+    {
+        if (runPool.Count == runsRented) runPool.Add(new List<TextRun>());
+        return runPool[runsRented++];
     }
 
     public void AddTriangle(Texture2D? texture, DrawVertex a, DrawVertex b, DrawVertex c, Component? source = null)
@@ -121,7 +149,7 @@ public sealed class DrawList
     public void AddText(IReadOnlyList<TextRun> runs, Component? source = null)
     {
         if (runs.Count == 0) return;
-        commands.Add(new DrawCommand { Kind = DrawCommandKind.Text, Runs = runs, Clip = CurrentClip, Source = source, IsUi = BuildingUi, FirstVertex = vertices.Count });
+        NewCommand(DrawCommandKind.Text, null, runs, source);
     }
 
     // ----- queries for tests -----

@@ -57,9 +57,10 @@ public class TextMesh : Renderer, IColorGraphic
         var top = (1 - anchor.Vertical()) * height;
         var m = transform.localToWorldMatrix;
         var scale = MathF.Abs(transform.lossyScale.Y) * u * camera.PixelsPerUnit;
-        var runs = new List<TextRun>();
-        foreach (var line in l.Lines)
+        var runs = list.RentRuns();
+        for (var li = 0; li < l.Lines.Count; li++)
         {
+            var line = l.Lines[li];
             var lineX = (width - line.Width) * alignment.Horizontal();
             foreach (var run in line.Runs)
             {

@@ -10,19 +10,27 @@ public class Shadow : UIBehaviour
     /// <summary>When set, the text's own alpha (and fades) multiply the effect colour's alpha.</summary>
     public bool useGraphicAlpha = true;
 
-    /// <summary>The offsets of the copies drawn under the text, in canvas pixels.</summary>
-    internal virtual IEnumerable<Vector2> Offsets() { yield return effectDistance; }
+    /// <summary>How many copies are drawn under the text.</summary>
+    internal virtual int OffsetCount => 1;
+
+    /// <summary>The offset of a copy drawn under the text, in canvas pixels.</summary>
+    internal virtual Vector2 Offset(int index) => effectDistance;
 }
 
 /// <summary>An outline round a text: four copies moved diagonally by the distance.</summary>
 public class Outline : Shadow
 {
-    internal override IEnumerable<Vector2> Offsets()
+    internal override int OffsetCount => 4;
+
+    internal override Vector2 Offset(int index)
     {
         var d = effectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        return index switch
+        {
+            0 => new Vector2(d.X, d.Y),
+            1 => new Vector2(d.X, -d.Y),
+            2 => new Vector2(-d.X, d.Y),
+            _ => new Vector2(-d.X, -d.Y),
+        };
     }
 }

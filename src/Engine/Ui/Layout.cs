@@ -43,8 +43,10 @@ public static class LayoutUtility
     private static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
     {
         float best = -1;
-        foreach (var c in rt.gameObject.GetAllComponents())
+        var components = rt.gameObject.components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.destroyed || c is not ILayoutElement e || (c is Behaviour b && !b.enabled)) continue;
             if (c is LayoutElement le)
             {
@@ -335,10 +337,12 @@ public static class LayoutRebuilder
         var go = t.gameObject;
         if (go.destroyed || !go.activeSelf) return;
         // An element sizes itself first, then places its children, then each child does the same inside.
-        foreach (var c in go.GetAllComponents())
-            if (c is ContentSizeFitter f && !f.destroyed && f.enabled) f.Fit();
-        foreach (var c in go.GetAllComponents())
-            if (c is LayoutGroup g && !g.destroyed && g.enabled) g.SetLayout();
-        foreach (var child in t.Children) Rebuild(child);
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ContentSizeFitter f && !f.destroyed && f.enabled) f.Fit();
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup g && !g.destroyed && g.enabled) g.SetLayout();
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) Rebuild(children[i]);
     }
 }

@@ -63,27 +63,28 @@ public class Text : Graphic, ILayoutElement
         var scale = MathF.Abs(rt.lossyScale.Y);
         if (scale <= 0) return;
 
-        foreach (var effect in GetComponents<Shadow>())
+        var components = gameObject.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!effect.isActiveAndEnabled) continue;
+            if (components[i] is not Shadow effect || effect.destroyed || !effect.isActiveAndEnabled) continue;
             var ec = effect.effectColor;
             if (effect.useGraphicAlpha) ec.a *= own.a;
             if (ec.a <= 0) continue;
-            foreach (var off in effect.Offsets())
-                list.AddText(Runs(layout, r, m, scale, own, ec, off), this);
+            for (var k = 0; k < effect.OffsetCount; k++)
+                list.AddText(Runs(list, layout, r, m, scale, own, ec, effect.Offset(k)), this);
         }
-        list.AddText(Runs(layout, r, m, scale, own, null, Vector2.Zero), this);
+        list.AddText(Runs(list, layout, r, m, scale, own, null, Vector2.Zero), this);
         if (caretOwner != null && caretOwner.IsAlive() && caretOwner.textComponent == this) caretOwner.DrawCaret(list, groupAlpha);
     }
 
     /// <summary>The input field whose text this is; its caret is drawn with the text.</summary>
     internal InputField? caretOwner;
 
-    private static List<TextRun> Runs(TextLayoutResult layout, Rect r, Matrix4x4 m, float scale, Color own, Color? effect, Vector2 offset)
+    private static List<TextRun> Runs(DrawList list, TextLayoutResult layout, Rect r, Matrix4x4 m, float scale, Color own, Color? effect, Vector2 offset)
     {
-        var runs = new List<TextRun>();
-        foreach (var line in layout.Lines)
-            foreach (var run in line.Runs)
+        var runs = list.RentRuns();
+        for (var li = 0; li < layout.Lines.Count; li++)
+            foreach (var run in layout.Lines[li].Runs)
             {
                 var local = new Vector3(r.xMin + run.Position.X + offset.X, r.yMax + run.Position.Y + offset.Y, 0);
                 var p = Vector3.Transform(local, m);

@@ -55,7 +55,13 @@ public sealed partial class GameController
             levelFailureType = LevelEnd.FailureType(imposibleCollect, heroController, restrictionsController);
             if (levelFailureType == null)
             {
+                // The fight goes on: a board kept shut while the loss was pending opens again and is examined.
                 levelEnd.Withdraw();
+                if (BoardIdle)
+                {
+                    IsTileInputAvaliable = true;
+                    GameTimers.Instance.StartCheckConsistency();
+                }
                 return;
             }
         }

@@ -64,7 +64,7 @@ public sealed partial class GameController : IFightRefereeHost
         }
         if (heroSkillController != null) heroSkillController.onCompleteSkill += OnCompleteSkill;
         onChainCollected += _ => refillComplete = false;
-        onTileItemUpdateComplete += HoldBoardWhileStrikesFly;
+        onTileItemUpdateComplete += KeepBoardShutWhileBusyOrOver;
         referee = new FightReferee(this)
         {
             hero = heroController, enemy = enemyController, targets = targetController,
@@ -113,16 +113,20 @@ public sealed partial class GameController : IFightRefereeHost
     public void OnFightersTurnEnd() => heroSkillController?.OnTurnComplete();
 
     // A chain must not be drawn while a strike is on its way: its power and turn would count twice. The board
-    // waits until the last strike has landed.
-    private void HoldBoardWhileStrikesFly(bool first)
+    // waits until the last strike has landed. Once the fight's end is decided (a strike that landed during the
+    // refill won the level or killed the hero) the turn's end leaves the board shut for good.
+    private void KeepBoardShutWhileBusyOrOver(bool first)
     {
         refillComplete = true;
-        if (referee != null && referee.StrikesInFlight > 0) IsTileInputAvaliable = false;
+        if (levelEnd.Asked != null || (referee != null && referee.StrikesInFlight > 0)) IsTileInputAvaliable = false;
     }
+
+    /// <summary>The turn is over and no strike flies: the board may take touches.</summary>
+    private bool BoardIdle => refillComplete && (referee == null || referee.StrikesInFlight == 0);
 
     void IFightRefereeHost.OnStrikesOver()
     {
-        if (refillComplete && levelEnd.Asked == null) IsTileInputAvaliable = true;
+        if (BoardIdle && levelEnd.Asked == null) IsTileInputAvaliable = true;
     }
 
     // ----- what the strike rules ask of the driver -----

@@ -35,7 +35,12 @@ public sealed partial class GameController
     public void StopCheckConsistency() => GameTimers.Instance.StopCheckConsistency();
 
     /// <summary>Examines the idle board: mixed or repositioned when it holds no chain, the level lost when none can be made.</summary>
-    public void CheckConsistency() => rules?.CheckConsistency();
+    /// <summary>The idle board's examination; none once the fight's end is decided (it would open the board again).</summary>
+    public void CheckConsistency()
+    {
+        if (levelEnd.Asked != null) return;
+        rules?.CheckConsistency();
+    }
 
     /// <summary>Shows the power preview of the chain being drawn.</summary>
     public void ShowCurrentPowerPoints()

@@ -188,6 +188,33 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // An end decided while a turn still plays (a strike that won or killed the hero lands during the refill) must
+    // keep the board shut: the turn's end and the idle-board examination 3 s later must not open it again behind
+    // the rescue window or during the win's delay.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_end_decided_during_a_turn_keeps_the_board_shut_when_the_turn_ends(bool win)
+    {
+        var gc = Start(1);
+        host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
+        var ended = gc.rules!.turnsEnded;
+        Draw(gc, LongestChain(gc, _ => true, 3));
+        Assert.Equal(ended, gc.rules.turnsEnded);            // the refill still plays
+        if (win) gc.LevelSuccess(10f);
+        else
+        {
+            gc.heroController!.Health = 0;
+            gc.LevelFailure(0f);
+        }
+        Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));
+        Assert.False(gc.IsTileInputAvaliable);
+        host.StepSeconds(4f);                                 // the examination's time has come and gone
+        Assert.False(gc.IsTileInputAvaliable);
+        if (!win) Assert.Contains(GameController.LevelFailureHelpScene, loadedScenes);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     [Fact]
     public void One_end_per_fight_and_no_loss_while_the_hero_lives_with_moves_left()
     {

@@ -59,13 +59,19 @@ public sealed partial class FightRules
     /// <summary>A chain was collected: the turn's counters start again (the collection raises this itself).</summary>
     public void BeginTurn()
     {
-        checkConsistencyConditions = 0;
-        currentCheckConsistencyConditions = 0;
-        currentStartEnemySkillConditions = 0;
+        ResetTurnConditions();
         usingForSkillsTiles.Clear();
         turnEnded = false;
         secondRefillStarted = false;
         turnNumber++;
+    }
+
+    /// <summary>The turn's end conditions start again (a new turn, or a refill started anew after a kill).</summary>
+    public void ResetTurnConditions()
+    {
+        checkConsistencyConditions = 0;
+        currentCheckConsistencyConditions = 0;
+        currentStartEnemySkillConditions = 0;
     }
 
     /// <summary>One more condition the turn waits for (the enemy is due to strike).</summary>

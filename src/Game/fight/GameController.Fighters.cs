@@ -164,9 +164,7 @@ public sealed partial class GameController : IFightRefereeHost
     /// <summary>A killing plain strike: the turn's end conditions start again and the refill begins.</summary>
     public void StartRefillAfterKill()
     {
-        checkConsistencyConditions = 0;
-        currentCheckConsistencyConditions = 0;
-        currentStartEnemySkillConditions = 0;
+        rules?.ResetTurnConditions();
         UpdateTiles(true);
     }
 

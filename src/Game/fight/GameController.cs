@@ -286,11 +286,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     /// </summary>
     private void OnChainCollected(ChainCollectResult result)
     {
-        checkConsistencyConditions = 0;
-        currentCheckConsistencyConditions = 0;
-        currentStartEnemySkillConditions = 0;
-        usingForSkillsTiles.Clear();
-
+        // The turn's counters were started again by the rules' own turn start (raised just before this).
         var startRefill = OnFightersTurn();
 
         onChainCollected?.Invoke(result);

@@ -97,13 +97,8 @@ public sealed partial class FightRules
         if (!host.IsPvpMode()) host.OnQuestTurnComplete(selectedTiles);
         result.ChainBonus = CheckChainBonus(result.ChainLength, !host.IsNotMyPvpTurn());
 
-        rotaitedBombs.Clear();
-        specialSelectedTiles.Clear();
-        selectedTiles.Clear();
-        replacedItems.Clear();
+        ClearChain();
         bombMarkTiles.Clear();
-        bombTile = null;
-        travellingBomb = null;
 
         if (broke) board.DetectUnavaliableTiles();
         result.BoardChanged = broke;

@@ -295,6 +295,12 @@ public sealed partial class FightRules
         foreach (var saved in replacedItems.Values.ToList())
             ReplaceTileItems(saved, TileItemRenderState.Normal, false);
 
+        ClearChain();
+    }
+
+    // The drawn chain and what it carried along (turned bombs, cells beside it, envelope previews, the travelling bomb).
+    private void ClearChain()
+    {
         rotaitedBombs.Clear();
         specialSelectedTiles.Clear();
         selectedTiles.Clear();

@@ -108,12 +108,16 @@ public sealed class World
     internal void Guard(Component owner, string callback, Action a)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-            ExceptionCount++;
-            Debug.LogError($"Exception in {owner.GetType().Name}.{callback} on '{owner.owner?.Path}': {e}");
-        }
+        catch (Exception e) { Report(owner, callback, e); }
+    }
+
+    /// <summary>Logs an exception thrown by a component's callback (the per-frame callbacks catch it themselves,
+    /// so no delegate is made for every component every frame).</summary>
+    internal void Report(Component owner, string callback, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        ExceptionCount++;
+        Debug.LogError($"Exception in {owner.GetType().Name}.{callback} on '{owner.owner?.Path}': {e}");
     }
 
     // ----- lifecycle -----

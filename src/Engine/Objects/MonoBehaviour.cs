@@ -60,8 +60,8 @@ public abstract class MonoBehaviour : Behaviour
     }
 
     internal void RunStart() { started = true; World.Current.Guard(this, "Start", Start); }
-    internal void RunUpdate() => World.Current.Guard(this, "Update", Update);
-    internal void RunLateUpdate() => World.Current.Guard(this, "LateUpdate", LateUpdate);
+    internal void RunUpdate() { try { Update(); } catch (Exception e) { World.Current.Report(this, "Update", e); } }
+    internal void RunLateUpdate() { try { LateUpdate(); } catch (Exception e) { World.Current.Report(this, "LateUpdate", e); } }
 
     // ----- resumable routines -----
 

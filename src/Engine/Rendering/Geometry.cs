@@ -20,6 +20,15 @@ public readonly struct QuadFrame
         var o = Map(local.xMin, local.yMin);
         return new QuadFrame(o, Map(local.xMax, local.yMin) - o, Map(local.xMin, local.yMax) - o);
     }
+
+    /// <summary>The frame of a local rectangle as the camera shows it (the per-frame form: no mapping delegate).</summary>
+    public static QuadFrame From(Rect local, System.Numerics.Matrix4x4 toWorld, Camera2D camera)
+    {
+        var o = camera.ToScreen(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), toWorld));
+        var x = camera.ToScreen(Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), toWorld));
+        var y = camera.ToScreen(Vector3.Transform(new Vector3(local.xMin, local.yMax, 0), toWorld));
+        return new QuadFrame(o, x - o, y - o);
+    }
 }
 
 /// <summary>Turns sprites, fills and rings into triangles of the draw list.</summary>
@@ -52,10 +61,10 @@ public static class Geometry
         // Borders wider than the frame shrink together.
         if (l + r > frameWidth) { var k = frameWidth / (l + r); l *= k; r *= k; }
         if (bo + t > frameHeight) { var k = frameHeight / (bo + t); bo *= k; t *= k; }
-        float[] xs = { 0, l / frameWidth, 1 - r / frameWidth, 1 };
-        float[] ys = { 0, bo / frameHeight, 1 - t / frameHeight, 1 };
-        float[] us = { 0, b.X / s.rect.width, 1 - b.Z / s.rect.width, 1 };
-        float[] vs = { 0, b.Y / s.rect.height, 1 - b.W / s.rect.height, 1 };
+        ReadOnlySpan<float> xs = stackalloc float[] { 0, l / frameWidth, 1 - r / frameWidth, 1 };
+        ReadOnlySpan<float> ys = stackalloc float[] { 0, bo / frameHeight, 1 - t / frameHeight, 1 };
+        ReadOnlySpan<float> us = stackalloc float[] { 0, b.X / s.rect.width, 1 - b.Z / s.rect.width, 1 };
+        ReadOnlySpan<float> vs = stackalloc float[] { 0, b.Y / s.rect.height, 1 - b.W / s.rect.height, 1 };
         for (var iy = 0; iy < 3; iy++)
             for (var ix = 0; ix < 3; ix++)
             {
@@ -79,9 +88,11 @@ public static class Geometry
         var sweep = amount * 360f;
         // Corners of the square lie 45° off every side's middle; between two of them the edge is straight,
         // so one triangle per piece covers the swept part exactly.
-        var angles = new List<float> { 0 };
-        for (var a = 45f; a < sweep; a += 90f) angles.Add(a);
-        angles.Add(sweep);
+        Span<float> angles = stackalloc float[7]; // 0, at most five corners (45°..405° never reached), the sweep
+        var count = 0;
+        angles[count++] = 0;
+        for (var a = 45f; a < sweep; a += 90f) angles[count++] = a;
+        angles[count++] = sweep;
         var dir = clockwise ? -1f : 1f;
         var centre = new DrawVertex(f.At(0.5f, 0.5f), Uv(s, 0.5f, 0.5f, flipX, flipY), c);
         DrawVertex Edge(float a)
@@ -92,7 +103,7 @@ public static class Geometry
             var fx = 0.5f + d.X * 0.5f / m; var fy = 0.5f + d.Y * 0.5f / m;
             return new DrawVertex(f.At(fx, fy), Uv(s, fx, fy, flipX, flipY), c);
         }
-        for (var i = 0; i + 1 < angles.Count; i++)
+        for (var i = 0; i + 1 < count; i++)
             list.AddTriangle(s?.texture, centre, Edge(angles[i]), Edge(angles[i + 1]), src);
     }
 

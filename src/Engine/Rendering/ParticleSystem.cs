@@ -151,7 +151,7 @@ public class ParticleSystem : Renderer
             if (c.a <= 0) continue;
             var size = p.size * Mathf.LerpUnclamped(1f, endSizeMultiplier, t);
             var m = Matrix4x4.CreateRotationZ(p.angle * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(p.position);
-            var f = QuadFrame.From(new Rect(-size / 2, -size / 2, size, size), m, camera.ToScreen);
+            var f = QuadFrame.From(new Rect(-size / 2, -size / 2, size, size), m, camera);
             if (sprite != null) Geometry.Simple(list, sprite, f, c, this);
             else Geometry.Ring(list, null, f, 0, 1, c, this, 12);
         }

@@ -59,7 +59,7 @@ public class SpriteRenderer : Renderer, IColorGraphic
         var m = transform.localToWorldMatrix;
         if (flipX || flipY) m = Matrix4x4.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1, 1) * m;
         var r = LocalRect;
-        var f = QuadFrame.From(r, m, camera.ToScreen);
+        var f = QuadFrame.From(r, m, camera);
         var mat = sharedMaterial;
         switch (mat?.shader)
         {

@@ -75,9 +75,43 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement
     protected List<RectTransform> Children()
     {
         var list = new List<RectTransform>();
-        foreach (var c in transform.Children)
-            if (c is RectTransform rt && !rt.destroyed && rt.gameObject.activeSelf && !LayoutUtility.Ignores(rt)) list.Add(rt);
+        FillChildren(list);
         return list;
+    }
+
+    private void FillChildren(List<RectTransform> into)
+    {
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt && !rt.destroyed && rt.gameObject.activeSelf && !LayoutUtility.Ignores(rt)) into.Add(rt);
+    }
+
+    // The laid-out children, gathered into a list kept by the group (layout runs every frame); a nested use on the
+    // same group gets a list of its own. Give it back with ReturnChildren.
+    private List<RectTransform>? spareChildren = new();
+
+    private protected List<RectTransform> RentChildren()
+    {
+        var list = spareChildren ?? new List<RectTransform>();
+        spareChildren = null;
+        FillChildren(list);
+        return list;
+    }
+
+    private protected void ReturnChildren(List<RectTransform> list)
+    {
+        list.Clear();
+        spareChildren = list;
+    }
+
+    /// <summary>How many children the group lays out.</summary>
+    private protected int ChildCount()
+    {
+        var n = 0;
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt && !rt.destroyed && rt.gameObject.activeSelf && !LayoutUtility.Ignores(rt)) n++;
+        return n;
     }
 
     /// <summary>Places the children in the group's rectangle.</summary>
@@ -139,18 +173,39 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private float Total(int axis, bool preferred)
     {
-        var kids = Children();
+        var kids = RentChildren();
         var main = Vertical ? 1 : 0;
         var pad = axis == 0 ? padding.horizontal : padding.vertical;
         float total = 0;
-        foreach (var c in kids)
+        try
         {
-            var (min, pref, _) = ChildSizes(c, axis);
-            var v = preferred ? pref : min;
-            total = axis == main ? total + v : MathF.Max(total, v);
+            for (var i = 0; i < kids.Count; i++)
+            {
+                var (min, pref, _) = ChildSizes(kids[i], axis);
+                var v = preferred ? pref : min;
+                total = axis == main ? total + v : MathF.Max(total, v);
+            }
+            if (axis == main && kids.Count > 1) total += spacing * (kids.Count - 1);
         }
-        if (axis == main && kids.Count > 1) total += spacing * (kids.Count - 1);
+        finally { ReturnChildren(kids); }
         return total + pad;
+    }
+
+    // The children's sizes along the main axis while the group is laid out, kept between frames.
+    private List<(float min, float pref, float flex)>? spareSizes = new();
+
+    public override void SetLayout()
+    {
+        var kids = RentChildren();
+        var sizes = spareSizes ?? new List<(float min, float pref, float flex)>();
+        spareSizes = null;
+        try { SetLayout(kids, sizes); }
+        finally
+        {
+            ReturnChildren(kids);
+            sizes.Clear();
+            spareSizes = sizes;
+        }
     }
 
     public override float minWidth => Total(0, false);
@@ -158,9 +213,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public override float minHeight => Total(1, false);
     public override float preferredHeight => Total(1, true);
 
-    public override void SetLayout()
+    private void SetLayout(List<RectTransform> kids, List<(float min, float pref, float flex)> sizes)
     {
-        var kids = Children();
         var main = Vertical ? 1 : 0;
         for (var axis = 0; axis < 2; axis++)
         {
@@ -169,8 +223,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var align = AlignmentOnAxis(axis);
             if (axis != main)
             {
-                foreach (var c in kids)
+                for (var i = 0; i < kids.Count; i++)
                 {
+                    var c = kids[i];
                     var (min, pref, flex) = ChildSizes(c, axis);
                     var required = Mathf.Clamp(size, min, flex > 0 ? MathF.Max(size, min) : pref);
                     var offset = start + (size - required) * align;
@@ -181,8 +236,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
 
             float totalPref = 0, totalFlex = 0;
-            var sizes = kids.Select(c => ChildSizes(c, axis)).ToList();
-            foreach (var (_, pref, flex) in sizes) { totalPref += pref; totalFlex += flex; }
+            sizes.Clear();
+            for (var i = 0; i < kids.Count; i++) sizes.Add(ChildSizes(kids[i], axis));
+            for (var i = 0; i < sizes.Count; i++) { totalPref += sizes[i].pref; totalFlex += sizes[i].flex; }
             if (kids.Count > 1) totalPref += spacing * (kids.Count - 1);
             var surplus = size - totalPref;
             var perFlex = surplus > 0 && totalFlex > 0 ? surplus / totalFlex : 0;
@@ -245,12 +301,12 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private float Span(int count, int axis) => count <= 0 ? 0 : count * cellSize[axis] + (count - 1) * spacing[axis];
 
-    public override float minWidth => padding.horizontal + (constraint == Constraint.FixedColumnCount ? Span(Math.Min(constraintCount, Children().Count), 0) : cellSize.X);
+    public override float minWidth => padding.horizontal + (constraint == Constraint.FixedColumnCount ? Span(Math.Min(constraintCount, ChildCount()), 0) : cellSize.X);
     public override float preferredWidth
     {
         get
         {
-            var n = Children().Count;
+            var n = ChildCount();
             var cols = constraint switch
             {
                 Constraint.FixedColumnCount => Math.Min(constraintCount, n),
@@ -261,11 +317,17 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
     public override float minHeight => preferredHeight;
-    public override float preferredHeight => padding.vertical + Span(Shape(Children().Count).rows, 1);
+    public override float preferredHeight => padding.vertical + Span(Shape(ChildCount()).rows, 1);
 
     public override void SetLayout()
     {
-        var kids = Children();
+        var kids = RentChildren();
+        try { SetLayout(kids); }
+        finally { ReturnChildren(kids); }
+    }
+
+    private void SetLayout(List<RectTransform> kids)
+    {
         var (cols, rows) = Shape(kids.Count);
         if (cols == 0) return;
         int cellsX = cols, cellsY = rows;

@@ -34,6 +34,14 @@ public sealed class Probe : MonoBehaviour
     }
 }
 
+public sealed class OrderProbe : MonoBehaviour
+{
+    public readonly List<string> Calls = new();
+    private void A() => Calls.Add("A");
+    private void B() => Calls.Add("B");
+    private void C() { Calls.Add("C"); Invoke("A", 0f); } // asked during the pass: runs in the next frame
+}
+
 public class LoopTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -151,6 +159,19 @@ public class LoopTests : IDisposable
         EngineObject.Destroy(p);
         host.StepSeconds(0.5f);
         Assert.Equal(2, p.Calls); // the call due in the destroying frame ran, then the destroy cancelled the rest
+    }
+
+    [Fact]
+    public void Delayed_calls_due_in_one_frame_run_earliest_first_and_in_the_order_asked_when_due_together()
+    {
+        var p = new GameObject("o").AddComponent<OrderProbe>();
+        p.Invoke("B", 0.05f);
+        p.Invoke("C", 0.02f);
+        p.Invoke("A", 0.05f);
+        host.Step(0.1f);
+        Assert.Equal(new[] { "C", "B", "A" }, p.Calls);
+        host.Step(0.1f);
+        Assert.Equal(new[] { "C", "B", "A", "A" }, p.Calls);
     }
 
     [Fact]

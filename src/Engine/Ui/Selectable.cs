@@ -53,8 +53,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         for (var t = transform; t != null; t = t.parent)
         {
             var ignore = false;
-            foreach (var c in t.gameObject.GetAllComponents())
-                if (c is CanvasGroup g && !g.destroyed && g.enabled)
+            var components = t.gameObject.components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && !g.destroyed && g.enabled)
                 {
                     if (!g.interactable) return false;
                     ignore |= g.ignoreParentGroups;

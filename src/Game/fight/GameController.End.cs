@@ -78,13 +78,17 @@ public sealed partial class GameController
         LoadResultScene(LevelFailureScene);
     }
 
-    /// <summary>The rescue window lets the player carry on: the fight may end again later.</summary>
+    /// <summary>
+    /// The rescue window lets the player carry on: the fight may end again later. The idle board is examined again,
+    /// since no examination runs while an end is pending.
+    /// </summary>
     public void ContinueAfterRescue()
     {
         if (levelEnd.Asked != LevelEndKind.Failure) return;
         levelEnd.Reopen();
         heroController?.Idle();
         IsTileInputAvaliable = true;
+        GameTimers.Instance.StartCheckConsistency();
     }
 
     /// <summary>The player gives up: the failure scene loads at once.</summary>

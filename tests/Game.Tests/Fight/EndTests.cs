@@ -50,9 +50,11 @@ public sealed class FightEndSceneTests : IDisposable
     private readonly List<string> loadedScenes = new();
     private HeadlessHost? host;
 
-    private GameController Start(int level)
+    /// <summary>The fight scene at a level; with timers the idle-board examination runs 3 s after each turn.</summary>
+    private GameController Start(int level, bool timers = false)
     {
         host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
+        if (timers) TimerController.CreatePersistent();
         GameResources.Reset();
         GameResources.Instance.GetUserData();
         App.CurrentLevel = level;
@@ -196,7 +198,7 @@ public sealed class FightEndSceneTests : IDisposable
     [InlineData(false)]
     public void An_end_decided_during_a_turn_keeps_the_board_shut_when_the_turn_ends(bool win)
     {
-        var gc = Start(1);
+        var gc = Start(1, timers: true);
         host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
         var ended = gc.rules!.turnsEnded;
         Draw(gc, LongestChain(gc, _ => true, 3));
@@ -212,6 +214,28 @@ public sealed class FightEndSceneTests : IDisposable
         host.StepSeconds(4f);                                 // the examination's time has come and gone
         Assert.False(gc.IsTileInputAvaliable);
         if (!win) Assert.Contains(GameController.LevelFailureHelpScene, loadedScenes);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void After_the_rescue_the_board_is_taken_again_and_examined()
+    {
+        var gc = Start(1, timers: true);
+        host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
+        var ended = gc.rules!.turnsEnded;
+        Draw(gc, LongestChain(gc, _ => true, 3));
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0f);
+        Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));
+        host.StepSeconds(4f);
+        Assert.False(gc.rules.consistencyIsChecked);          // no examination behind the rescue window
+
+        gc.heroController.Health = 50;
+        gc.ContinueAfterRescue();
+        Assert.True(gc.IsTileInputAvaliable);
+        host.StepSeconds(4f);
+        Assert.True(gc.rules.consistencyIsChecked);
+        Assert.True(gc.IsTileInputAvaliable);
         Assert.Equal(0, host.World.ExceptionCount);
     }
 

@@ -73,6 +73,20 @@ public class AnimationGroupTests : AnimationFixture
     }
 
     [Fact]
+    public void A_member_switched_off_while_it_plays_counts_as_done()
+    {
+        var pooled = Animated("pooled");
+        pooled.AddMoveByTime(null, Vector3.One, 100f).Build();
+        group.Add(pooled);
+        var calls = 0;
+        group.Run<int>(_ => calls++, 0);
+        host.StepFrames(3);
+        pooled.gameObject.SetActive(false); // returned to a pool mid-flight: its steps never run again
+        host.StepFrames(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_group_whose_object_is_switched_off_never_completes()
     {
         var calls = 0;

@@ -5,8 +5,8 @@ namespace Common.Animation;
 
 /// <summary>
 /// Starts several prepared animated objects together, one frame after <see cref="Run{T}"/>, and calls one
-/// completion when every one of them is done. A member destroyed while it plays counts as done, so a group never
-/// waits for an object that no longer exists.
+/// completion when every one of them is done. A member destroyed or switched off while it plays (a board item sent
+/// back to its pool, for instance) counts as done: it would never play on, and the group must not wait for it.
 /// </summary>
 public class AnimationGroup : MonoBehaviour
 {
@@ -37,7 +37,7 @@ public class AnimationGroup : MonoBehaviour
     private bool AllDone()
     {
         foreach (var o in objects)
-            if (o.IsAlive() && !o.IsDone) return false;
+            if (o.IsAlive() && o.gameObject.activeInHierarchy && !o.IsDone) return false;
         return true;
     }
 

@@ -131,4 +131,30 @@ public class UiLayoutTests : IDisposable
         Assert.InRange(size, 8, 39);
         Assert.True(t.GetLayout().Height <= 60.01f);
     }
+
+    [Fact]
+    public void A_fitted_text_follows_its_text_and_its_width_from_frame_to_frame()
+    {
+        var text = Ui.CreateText(Child(ui.Root, "Box", 300, 40), "Label", "Один");
+        text.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var rt = (RectTransform)text.transform;
+        ui.Host.Step();
+        var oneLine = rt.rect.height;
+        var narrow = text.preferredWidth;
+
+        text.text = "Один два три четыре пять шесть семь восемь девять десять одиннадцать";
+        ui.Host.Step();
+        Assert.True(rt.rect.height > oneLine);
+        Assert.True(text.preferredWidth > narrow);
+        var wrapped = rt.rect.height;
+
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X * 3, rt.sizeDelta.Y);
+        ui.Host.Step();
+        Assert.True(rt.rect.height < wrapped);
+
+        text.text = "Один";
+        ui.Host.Step();
+        Assert.Equal(oneLine, rt.rect.height);
+        Assert.Equal(narrow, text.preferredWidth);
+    }
 }

@@ -123,6 +123,7 @@ public class Text : Graphic, ILayoutElement
     {
         cachedLayout = null;
         cachedKey = default;
+        measuredWidth = measuredHeight = default;
     }
 
     // ----- layout -----
@@ -131,9 +132,22 @@ public class Text : Graphic, ILayoutElement
 
     public virtual float minWidth => 0;
     public virtual float minHeight => 0;
-    public virtual float preferredWidth => TextLayout.Measure(textValue, MeasureSettings(0) with { HorizontalOverflow = HorizontalWrapMode.Overflow }, FontMetrics.Current).X;
-    public virtual float preferredHeight =>
-        TextLayout.Measure(textValue, MeasureSettings(transform is RectTransform rt ? rt.rect.width : 0), FontMetrics.Current).Y;
+    public virtual float preferredWidth => Measure(ref measuredWidth, MeasureSettings(0) with { HorizontalOverflow = HorizontalWrapMode.Overflow }).X;
+    public virtual float preferredHeight => Measure(ref measuredHeight, MeasureSettings(transform is RectTransform rt ? rt.rect.width : 0)).Y;
+
+    // Layout asks for the preferred size every frame; the last measure of each kind is kept while the text, its
+    // settings and the font stay the same.
+    private (string? text, TextSettings settings, IFontMetrics? metrics, Vector2 size) measuredWidth, measuredHeight;
+
+    private Vector2 Measure(ref (string? text, TextSettings settings, IFontMetrics? metrics, Vector2 size) kept, TextSettings settings)
+    {
+        var metrics = FontMetrics.Current;
+        if (kept.text != null && ReferenceEquals(kept.metrics, metrics) && string.Equals(kept.text, textValue, StringComparison.Ordinal) && kept.settings.Equals(settings))
+            return kept.size;
+        var size = TextLayout.Measure(textValue, settings, metrics);
+        kept = (textValue, settings, metrics, size);
+        return size;
+    }
     public virtual float flexibleWidth => -1;
     public virtual float flexibleHeight => -1;
 }

@@ -30,15 +30,20 @@ public class SocialStartTests
         Assert.False(string.IsNullOrEmpty(w.Store.GetUserData().SupportId));
     }
 
+    // The store of a player who has started once already (the intro has been seen).
+    private static MemoryPreferenceStore PlayedOnce()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var first = PhoneWorld(prefs, new RecordingServer());
+        LoadScene.Active!.OnFBInit();
+        first.RunUntilScene(SceneNames.HistoryRolick);
+        return prefs;
+    }
+
     [Fact]
     public void ANewerServerCopyIsAnnouncedThenTheCorrectionIsAskedAndAppliedThenTheMainSceneOpens()
     {
-        var prefs = new MemoryPreferenceStore();
-        using (var first = PhoneWorld(prefs, new RecordingServer()))
-        {
-            LoadScene.Active!.OnFBInit();
-            first.RunUntilScene(SceneNames.HistoryRolick);
-        }
+        var prefs = PlayedOnce();
         var server = new RecordingServer();
         using var w = PhoneWorld(prefs, server);
         LoadScene.Active!.OnFBInit();
@@ -60,12 +65,7 @@ public class SocialStartTests
     [Fact]
     public void AFailedLoadOpensTheMainSceneWithoutACorrection()
     {
-        var prefs = new MemoryPreferenceStore();
-        using (var first = PhoneWorld(prefs, new RecordingServer()))
-        {
-            LoadScene.Active!.OnFBInit();
-            first.RunUntilScene(SceneNames.HistoryRolick);
-        }
+        var prefs = PlayedOnce();
         var server = new RecordingServer();
         using var w = PhoneWorld(prefs, server);
         LoadScene.Active!.OnFBInit();

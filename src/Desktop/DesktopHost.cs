@@ -38,7 +38,8 @@ public sealed class DesktopHost : IDisposable
         var input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
-        prefs = new FilePreferenceStore(Path.Combine(FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
+        var dataFolder = FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
+        prefs = new FilePreferenceStore(Path.Combine(dataFolder, "prefs.json"));
         var platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {
@@ -53,6 +54,9 @@ public sealed class DesktopHost : IDisposable
             ScreenHeight = window.GameHeight,
         });
         World = world;
+        // No analytics service is reached from the desktop: the events go to a file in the data folder.
+        GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),
+            utcNow: () => world.WallClock.UtcNow);
 
         var start = Boot.Register(world);
         var scene = options.Scene ?? start;

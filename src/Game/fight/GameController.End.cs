@@ -39,7 +39,12 @@ public sealed partial class GameController
         if (levelEnd.Asked != LevelEndKind.Success || !levelEnd.Finish()) return;
         IsTileInputAvaliable = false;
         if (App.IsPvpMode) GameResources.Instance.Win();
-        else GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        else
+        {
+            // Reported before the win is recorded: the first win of the player's current level moves the level on.
+            AnalyticEvents.sendLevelSuccess();
+            GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        }
         LoadResultScene(LevelSuccessScene);
     }
 
@@ -68,6 +73,7 @@ public sealed partial class GameController
         levelEnd.Finish();
         IsTileInputAvaliable = false;
         PlaySound("LevelFailure", 1f, 0f);
+        if (!App.IsPvpMode && imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !imposibleCollect && World.Current.Scenes.IsRegistered(LevelFailureHelpScene))
         {
             ParametersController.Instance.SetParameter(LevelFailureHelpScene,
@@ -102,6 +108,7 @@ public sealed partial class GameController
         ParametersController.Instance.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
         PlaySound("LevelFailure", 1f, 0f);
         if (App.IsPvpMode) GameResources.Instance.Loss();
+        else AnalyticEvents.sendLevelCapitulate();
         LoadResultScene(LevelFailureScene);
     }
 

@@ -294,6 +294,7 @@ public class SceneController : MonoBehaviour
 
     private static void RaiseOpenScene(string name)
     {
+        AnalyticEvents.sendOpenScene(name);
         try { onOpenScene?.Invoke(name); }
         catch (Exception e) { Debug.LogError("Open-scene report failed: " + e); }
     }

@@ -37,6 +37,8 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
     public float ClipSeconds => settings.ClipSeconds;
     public float LoadSeconds => settings.LoadSeconds;
     public bool IsInitialized { get; private set; }
+    /// <summary>How many clips this network has played in the run.</summary>
+    public int ShownCount { get; private set; }
 
     /// <summary>The clip playing now, of either network (one plays at a time).</summary>
     public static SponsoredClipOverlay? Playing => EngineObject.FindObjectOfType<SponsoredClipOverlay>() is { Frozen: false, Closed: false } o ? o : null;
@@ -186,6 +188,7 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
                 return;
             }
             state = State.Showing;
+            network.ShownCount++;
             Debug.Log($"The desktop ad network ({network.Name}) plays a {clip.Length:0} s clip of {clip.Kind} for \"{UnitId}\"");
             var overlay = SponsoredClipOverlay.Open(clip, Format == AdFormat.Rewarded);
             OnAdOpening?.Invoke(this, EventArgs.Empty);

@@ -194,12 +194,15 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
             OnAdOpening?.Invoke(this, EventArgs.Empty);
             overlay.onEnded += () =>
             {
+                Debug.Log($"The desktop ad network ({network.Name}) clip played to its end");
                 if (state == State.Showing && Format == AdFormat.Rewarded)
                     OnUserEarnedReward?.Invoke(this, new AdRewardEventArgs(1, "clip"));
             };
             overlay.onClosed += () =>
             {
                 if (state != State.Showing) return;
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"The desktop ad network ({network.Name}) clip was closed after {overlay.Elapsed:0.0} s"));
                 state = State.Used;
                 clip = null;
                 OnAdClosed?.Invoke(this, EventArgs.Empty);

@@ -128,7 +128,7 @@ public class SponsoredClipOverlay : MonoBehaviour
 
         // The backdrop takes every click: nothing of the game beneath can be touched while the clip runs.
         Ui.CreatePanel(root, "Backdrop", new Color(0.02f, 0.02f, 0.05f, 0.94f));
-        var stage = Ui.CreatePanel(root, "Stage", new Color(0.12f, 0.10f, 0.18f), new Vector2(500, 660), new Vector2(0, 50));
+        var stage = Ui.CreatePanel(root, "Stage", new Color(0.12f, 0.10f, 0.18f), new Vector2(500, 660), new Vector2(0, 70));
         stage.gameObject.AddComponent<RectMask2D>();
         var st = stage.transform;
         if (clip.Kind == SponsoredClipKind.ShopItem)
@@ -154,17 +154,17 @@ public class SponsoredClipOverlay : MonoBehaviour
 
         var label = Ui.CreatePanel(root, "AdLabel", SceneKit.Accent, new Vector2(120, 40), Vector2.Zero);
         label.raycastTarget = false;
-        Ui.Anchor(label, new Vector2(0f, 1f), new Vector2(34, -86));
+        Ui.Anchor(label, new Vector2(0f, 1f), new Vector2(34, -66));
         Ui.CreateText(label.transform, "Text", Translation.Translate(AdLabel), 22, new Color(0.15f, 0.1f, 0.05f), new Vector2(120, 40)).fontStyle = FontStyle.Bold;
 
         var closeSprite = UiSkin.Get("UI/Close");
         overlay.CloseButton = Ui.CreateButton(root, "CloseButton", closeSprite != null ? "" : "×", overlay.Close, new Vector2(72, 72), Vector2.Zero,
             closeSprite != null ? Color.white : SceneKit.Secondary, 36, sprite: closeSprite);
-        Ui.Anchor(overlay.CloseButton, new Vector2(1f, 1f), new Vector2(-24, -70));
+        Ui.Anchor(overlay.CloseButton, new Vector2(1f, 1f), new Vector2(-24, -50));
 
-        overlay.Progress = Ui.CreateSlider(root, "Progress", 0f, new Vector2(440, 18), new Vector2(0, -330), new Color(0.2f, 0.2f, 0.28f), SceneKit.Accent);
-        overlay.Countdown = Ui.CreateText(root, "Countdown", "", 28, SceneKit.TextLight, new Vector2(480, 50), new Vector2(0, -375));
-        overlay.EndButton = SceneKit.Button(root, "EndButton", Translation.Translate(CloseText), overlay.Close, new Vector2(0, -410 - 40), new Vector2(300, 84), SceneKit.Good);
+        overlay.Progress = Ui.CreateSlider(root, "Progress", 0f, new Vector2(440, 18), new Vector2(0, -300), new Color(0.2f, 0.2f, 0.28f), SceneKit.Accent);
+        overlay.Countdown = Ui.CreateText(root, "Countdown", "", 28, SceneKit.TextLight, new Vector2(480, 50), new Vector2(0, -345));
+        overlay.EndButton = SceneKit.Button(root, "EndButton", Translation.Translate(CloseText), overlay.Close, new Vector2(0, -420), new Vector2(300, 76), SceneKit.Good);
         overlay.EndButton.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         overlay.EndButton.gameObject.SetActive(false);
         overlay.Refresh();

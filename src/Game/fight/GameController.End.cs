@@ -76,9 +76,11 @@ public sealed partial class GameController
         if (!App.IsPvpMode && imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !imposibleCollect && World.Current.Scenes.IsRegistered(LevelFailureHelpScene))
         {
-            ParametersController.Instance.SetParameter(LevelFailureHelpScene,
-                new object?[] { levelFailureType, heroController, restrictionsController });
-            World.Current.Scenes.LoadAsync(LevelFailureHelpScene, LoadSceneMode.Additive);
+            var help = new object?[] { levelFailureType, heroController, restrictionsController };
+            ParametersController.Instance.SetParameter(LevelFailureHelpScene, help);
+            // Through the scene controller when it runs: the window joins the stack and its opening is reported.
+            if (SceneController.Instance is { } scenes) scenes.LoadSceneAdditive(LevelFailureHelpScene, help, false);
+            else World.Current.Scenes.LoadAsync(LevelFailureHelpScene, LoadSceneMode.Additive);
             return;
         }
         LoadResultScene(LevelFailureScene);

@@ -92,10 +92,14 @@ public class SponsoredClipTests
         a.W.Host.Step();
         Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
         // One banner for the run: a second screen shows the same one again.
-        new GameObject("OtherScreen").AddComponent<AdsGoogleBanner>();
+        var other = new GameObject("OtherScreen").AddComponent<AdsGoogleBanner>();
         a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
         Assert.Same(view, AdsGoogleBanner.bannerView);
         Assert.True(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
+        // A screen that goes away takes its banner with it.
+        EngineObject.Destroy(other.gameObject);
+        a.W.Host.Step();
+        Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
     }
 
     [Fact]

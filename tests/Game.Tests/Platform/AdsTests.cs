@@ -156,3 +156,36 @@ public class AdsTests
         public void HideBanner() { }
     }
 }
+
+/// <summary>Section [ads] of the settings file.</summary>
+public class AdsSettingsTests
+{
+    private static AdsSettings Read(string adsSection)
+    {
+        var text = File.ReadAllText(Path.Combine(FolderContentSource.FindDefault().Root, "Config", "Settings"));
+        text = text[..text.IndexOf("[ads]", StringComparison.Ordinal)] + "[ads]\n" + adsSection;
+        return AdsSettings.From(GameSettings.Parse(text));
+    }
+
+    [Theory]
+    [InlineData("", true, true, 8f, 0.5f)]
+    [InlineData("google=off\nunity=no\nclipSeconds=12\nloadSeconds=1", false, false, 12f, 1f)]
+    [InlineData("clipSeconds=30\nloadSeconds=-2", true, true, 15f, 0f)]
+    [InlineData("clipSeconds=2", true, true, 5f, 0.5f)]
+    [InlineData("google=maybe\nclipSeconds=soon", true, true, 8f, 0.5f)]
+    public void TheSwitchesAndTimesAreReadAndKeptInRange(string section, bool google, bool unity, float clip, float load)
+    {
+        var s = Read(section);
+        Assert.Equal((google, unity, clip, load), (s.GoogleEnabled, s.UnityEnabled, s.ClipSeconds, s.LoadSeconds));
+    }
+
+    [Fact]
+    public void TheCommittedSettingsSwitchBothNetworksOnWithAnEightSecondClip()
+    {
+        var text = File.ReadAllText(Path.Combine(FolderContentSource.FindDefault().Root, "Config", "Settings"));
+        var s = AdsSettings.From(GameSettings.Parse(text));
+        Assert.True(s.GoogleEnabled && s.UnityEnabled);
+        Assert.Equal(8f, s.ClipSeconds);
+        Assert.Equal("desktop-rewarded", s.GoogleRewardedOther);
+    }
+}

@@ -36,15 +36,13 @@ public sealed class SponsoredClip
     public string Art { get; init; } = "";
     public float Length { get; init; } = 8f;
 
-    private static int made;
-
     /// <summary>
-    /// The next clip: shop items and the next city take turns (a player in the last city always sees shop items).
-    /// Falls back to a plain clip when the configuration cannot be read.
+    /// The clip of the given number: even numbers promote a shop item, odd ones the next city (a player in the
+    /// last city always sees shop items). Falls back to a plain clip when the configuration cannot be read.
     /// </summary>
-    public static SponsoredClip Next(float length)
+    public static SponsoredClip Next(float length, int number)
     {
-        var wantCity = made++ % 2 == 1;
+        var wantCity = number % 2 == 1;
         try
         {
             if (wantCity && NextCity(length) is { } city) return city;

@@ -39,6 +39,8 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
     public bool IsInitialized { get; private set; }
     /// <summary>How many clips this network has played in the run.</summary>
     public int ShownCount { get; private set; }
+    // Numbers the clips this network loads, so shop items and the next city take turns.
+    private int clipsLoaded;
 
     /// <summary>The clip playing now, of either network (one plays at a time).</summary>
     public static SponsoredClipOverlay? Playing => EngineObject.FindObjectOfType<SponsoredClipOverlay>() is { Frozen: false, Closed: false } o ? o : null;
@@ -173,7 +175,7 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
                     OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(SwitchedOffMessage));
                     return;
                 }
-                clip = SponsoredClip.Next(network.ClipSeconds);
+                clip = SponsoredClip.Next(network.ClipSeconds, network.clipsLoaded++);
                 state = State.Loaded;
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
             });

@@ -139,8 +139,11 @@ public class SponsoredClipOverlay : MonoBehaviour
         }
         else
         {
-            overlay.ArtImage = Picture(st, "Art", clip.Art, new Vector2(620, 660), Vector2.Zero, Color.white);
-            Ui.CreatePanel(st, "Shade", new Color(0.05f, 0.04f, 0.1f, 0.45f)).raycastTarget = false;
+            // The city's map covers the stage (it pans and grows a little), with dark bands under the texts.
+            overlay.ArtImage = Picture(st, "Art", clip.Art, CoverSize(clip.Art, new Vector2(600, 680)), Vector2.Zero, Color.white);
+            overlay.ArtImage.preserveAspect = false;
+            Band(st, "HeadBand", 130, top: true);
+            Band(st, "FootBand", 190, top: false);
         }
 
         var headline = Ui.CreateText(st, "Headline", clip.Headline, 40, SceneKit.Accent, new Vector2(460, 70));
@@ -199,6 +202,21 @@ public class SponsoredClipOverlay : MonoBehaviour
         image.raycastTarget = false;
         image.preserveAspect = true;
         return image;
+    }
+
+    private static Vector2 CoverSize(string sprite, Vector2 area)
+    {
+        var picture = UiSkin.Get(sprite);
+        if (picture == null || picture.rect.width <= 0 || picture.rect.height <= 0) return area;
+        var scale = Math.Max(area.X / picture.rect.width, area.Y / picture.rect.height);
+        return new Vector2(picture.rect.width * scale, picture.rect.height * scale);
+    }
+
+    private static void Band(Transform stage, string name, float height, bool top)
+    {
+        var band = Ui.CreatePanel(stage, name, new Color(0.05f, 0.04f, 0.1f, 0.72f), new Vector2(500, height), Vector2.Zero);
+        band.raycastTarget = false;
+        Ui.Anchor(band, new Vector2(0.5f, top ? 1f : 0f), Vector2.Zero);
     }
 
     private static void Outlined(Text text)

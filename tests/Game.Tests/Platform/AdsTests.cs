@@ -35,6 +35,20 @@ public class AdsTests
         Assert.NotNull(a.Google.rewardedAd);
     }
 
+    [Fact]
+    public void AtRandomEveryListedNetworkGetsItsTurn()
+    {
+        using var a = new AdsWorld(providers: new[] { "Google", "Unity" }, random: true);
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.True(a.Show().shown);
+            a.CloseClip();
+            a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.1f);
+        }
+        Assert.Equal(8, a.First.ShownCount + a.Second.ShownCount);
+        Assert.InRange(a.First.ShownCount, 1, 7);
+    }
+
     [Theory]
     [InlineData(new string[0], true, true)]
     [InlineData(new[] { "Unity", "Google" }, false, false)]

@@ -50,6 +50,21 @@ public class SponsoredClipTests
     }
 
     [Fact]
+    public void TheFailureScreensInterstitialComesAtEveryThirdPickOfTheRun()
+    {
+        using var a = new AdsWorld();
+        a.W.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        a.W.RunUntilScene(SceneNames.LevelFailure);
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.Equal(new[] { false, false, true }, new[] { LevelFailureScene.ShowAds(), LevelFailureScene.ShowAds(), LevelFailureScene.ShowAds() });
+        a.W.Host.Step();
+        Assert.False(a.Overlay!.Rewarded);
+        a.CloseClip();
+        Assert.False(LevelFailureScene.ShowAds());
+        Assert.Equal(1, a.First.ShownCount);
+    }
+
+    [Fact]
     public void TheClipsCountdownRunsInRealTimeEvenWhileTheGameIsPaused()
     {
         using var a = new AdsWorld(providers: new[] { "Google" });

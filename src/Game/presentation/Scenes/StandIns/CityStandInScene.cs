@@ -28,8 +28,6 @@ public class CityStandInScene : MonoBehaviour
     {
         var canvas = SceneKit.SceneCanvas(SceneNames.City, "Map/City_" + Math.Clamp(App.CurrentCity, 1, 3));
         var city = canvas.gameObject.AddComponent<CityStandInScene>();
-        // The city map carries the second network's banner at its bottom.
-        canvas.gameObject.AddComponent<AdsUnityBanner>();
         city.CityName = SceneKit.Title(canvas.transform, "", -140, 56);
         city.CityName.gameObject.tag = I18n.NotTranslateTag;
         city.CityDescription = SceneKit.Value(canvas.transform, "Description", new Vector2(0, 120), 28, SceneKit.TextMuted, 460, 140);

@@ -120,13 +120,13 @@ public class SponsoredClipTests
     [Fact]
     public void TheSecondNetworksBannerWaitsForItsPlacementAndAScreenLeftDuringTheWaitDoesNotBlockTheNext()
     {
+        // The intro carries the banner; with the network off its placement never gets ready.
         using var a = new AdsWorld(unity: false);
-        var first = new GameObject("BannerScreen").AddComponent<AdsUnityBanner>();
         a.W.Host.StepSeconds(1f);
         Assert.True(AdsUnityBanner.wait);
         Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.SecondName));
-        EngineObject.Destroy(first.gameObject);
-        a.W.Host.Step();
+        a.W.Scenes.LoadSceneAsync(SceneNames.Location);
+        a.W.RunUntilScene(SceneNames.Location);
         Assert.False(AdsUnityBanner.wait);
 
         // The network comes back on: its banner placement loads again on the next start.

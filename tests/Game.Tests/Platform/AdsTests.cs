@@ -75,8 +75,12 @@ public class AdsTests
         a.W.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
         var window = EngineObject.FindObjectOfType<AssetShopStandIn>()!;
         var before = a.W.Energy;
+        var countdown = TimerController.Instance!.GetTimer(GameTimers.ENERGY_TIMER_CODE)!;
+        var left = countdown.GetCurCount();
         a.W.Click("Energy/Box/AdsButton");
         Assert.NotNull(a.Overlay);
+        // The watching takes 30 s of the player's clock; the energy countdown is credited with them.
+        a.W.Clock.Advance(TimeSpan.FromSeconds(30));
         // While the clip plays, what lies beneath takes no click: the window's own close stays shut.
         a.W.Click("Energy/Box/OkButton");
         Assert.False(window.IsClosing);
@@ -88,6 +92,7 @@ public class AdsTests
         Assert.Null(a.Overlay);
         Assert.Equal(before + AssetShopStandIn.ADS_AWARD, a.W.Energy);
         Assert.Equal("У тебя: " + (before + 1), window.Amount!.text);
+        Assert.InRange(left - countdown.GetCurCount(), 30, 30 + (int)AdsWorld.ClipSeconds + 1);
     }
 
     [Theory]

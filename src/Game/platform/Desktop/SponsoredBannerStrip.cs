@@ -42,6 +42,12 @@ public class SponsoredBannerStrip : MonoBehaviour
             strip = Build(host.transform, network);
             host.strips[network] = strip;
         }
+        if (visible && !strip.activeSelf)
+        {
+            // The texts follow a language chosen since the strip was made.
+            strip.transform.Find("AdLabel/Text")!.GetComponent<Text>()!.text = Translation.Translate(SponsoredClipOverlay.AdLabel);
+            strip.transform.Find("Text")!.GetComponent<Text>()!.text = Translation.Translate(Line);
+        }
         strip.SetActive(visible);
     }
 

@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private FilePreferenceStore? prefs;
     private Font font;
     private bool fontIsFallback;
+    private string? galleryData;
 
     public DesktopHost(DesktopOptions options) { this.options = options; }
 
@@ -38,7 +39,9 @@ public sealed class DesktopHost : IDisposable
         var input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
-        prefs = new FilePreferenceStore(Path.Combine(FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
+        // The gallery plays a sample player in a folder of its own, so the player's progress is never touched.
+        galleryData = options.Gallery != null ? Directory.CreateTempSubdirectory("streetchain-gallery-").FullName : null;
+        prefs = new FilePreferenceStore(Path.Combine(galleryData ?? FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
         var platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {
@@ -60,6 +63,18 @@ public sealed class DesktopHost : IDisposable
         {
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 2;
+        }
+        var galleryDone = false;
+        if (options.Gallery != null)
+        {
+            Directory.CreateDirectory(options.Gallery);
+            WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
+            GalleryRunner.Create(options.Gallery, path => renderer.RequestScreenshot(path), () => galleryDone = true);
+        }
+        else if (options.Lang != null)
+        {
+            GameResources.Instance.GetLocalData().Lang = options.Lang;
+            GameResources.Instance.SaveLocalData();
         }
         if (options.Level is { } level)
         {
@@ -110,7 +125,7 @@ public sealed class DesktopHost : IDisposable
                 world.BroadcastPause(false);
             }
 
-            if (window.CloseRequested || platform.QuitRequested) break;
+            if (window.CloseRequested || platform.QuitRequested || galleryDone) break;
             if (options.Frames is { } n && frame >= n) break;
         }
         world.BroadcastQuit();
@@ -135,5 +150,10 @@ public sealed class DesktopHost : IDisposable
         renderer?.Dispose();
         if (window != null && !fontIsFallback && Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
         window?.Dispose();
+        if (galleryData != null)
+        {
+            try { Directory.Delete(galleryData, true); }
+            catch (IOException) { }
+        }
     }
 }

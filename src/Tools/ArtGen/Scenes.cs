@@ -433,7 +433,8 @@ public static class Scenes
                 using var disc = Circle(56, 62, 38);
                 Shape(c, disc, col, 5, light: 0.4f, dark: -0.35f);
                 using (var inner = Stroke(Shade(col, 0.45f).WithAlpha(170), 4)) c.DrawCircle(56, 62, 30, inner);
-                if (locked) { c.Save(); c.Translate(56, 62); c.Scale(0.36f); c.Translate(-64, -64); Icons.Lock(c); c.Restore(); }
+                // a small lock at the lower right, so the level's number stays readable in the middle
+                if (locked) { c.Save(); c.Translate(84, 90); c.Scale(0.24f); c.Translate(-64, -64); Icons.Lock(c); c.Restore(); }
                 for (var i = 0; i < stars; i++)
                 {
                     var a = (-90 + (i - 1) * 36) * MathF.PI / 180;

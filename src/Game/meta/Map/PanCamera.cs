@@ -91,7 +91,11 @@ public sealed class PanCamera : MonoBehaviour
     /// <summary>Starts the glide with the last drag step.</summary>
     public void SetPositionInternal()
     {
-        StopGlide();
+        if (glide != null)
+        {
+            StopCoroutine(glide);
+            glide = null;
+        }
         if (moveDelta.Length() <= MinGlideStep)
         {
             moveDelta = Vector3.Zero;
@@ -100,11 +104,13 @@ public sealed class PanCamera : MonoBehaviour
         glide = StartCoroutine(Glide());
     }
 
+    /// <summary>Stops a running glide; its step is forgotten, so lifting the finger again does not restart it.</summary>
     public void StopGlide()
     {
         if (glide == null) return;
         StopCoroutine(glide);
         glide = null;
+        moveDelta = Vector3.Zero;
     }
 
     private IEnumerator Glide()
@@ -115,7 +121,10 @@ public sealed class PanCamera : MonoBehaviour
         {
             SetPosition(transform.position + step);
             step *= factor;
-            yield return null;
+            // One move per frame, also when the routine pass of the starting frame resumes it.
+            var frame = Time.frameCount;
+            do yield return null;
+            while (Time.frameCount == frame);
         }
         moveDelta = Vector3.Zero;
         glide = null;

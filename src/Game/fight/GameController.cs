@@ -260,8 +260,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     {
         var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
         if (board == null || camera == null) return null;
-        var world = camera.ScreenToWorldPoint(screen);
-        var cell = BoardGeometry.CellAt(world, numColumns, numRows);
+        var cell = BoardGeometry.CellAt(InputController.ScreenToRay(screen, camera).origin, numColumns, numRows);
         if (cell == null) return null;
         var tile = board.GetTile(cell.Value.X, cell.Value.Y);
         return tile?.tileItem == null ? null : tile;

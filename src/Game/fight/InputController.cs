@@ -99,10 +99,13 @@ public sealed class InputController : MonoBehaviour
     /// The ray through the touch's screen position from the camera (the main camera when none is given); readers
     /// test it against their own objects (<see cref="MapHitArea.Pick"/>, the board's cell geometry).
     /// </summary>
-    public static Ray TouchToRay(Touch touch, Camera2D? camera = null)
+    public static Ray TouchToRay(Touch touch, Camera2D? camera = null) => ScreenToRay(touch.position, camera);
+
+    /// <summary>The ray through a screen point (game pixels, origin bottom left) from the camera, or the main camera.</summary>
+    public static Ray ScreenToRay(Vector3 screen, Camera2D? camera = null)
     {
         var cam = camera ?? Camera2D.main;
-        return cam == null ? new Ray(touch.position, Vector3.UnitZ) : cam.ScreenPointToRay(touch.position);
+        return cam == null ? new Ray(screen, Vector3.UnitZ) : cam.ScreenPointToRay(screen);
     }
 
     /// <summary>The finger id readers pass to the pointer-over-interface test: −1 for the mouse.</summary>

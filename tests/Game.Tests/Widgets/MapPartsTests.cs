@@ -145,4 +145,43 @@ public class MapPartsTests
         Assert.False(bar.IsEnergyTimerShown);
         Assert.False(bar.GetInfinityEnergyObject()!.activeSelf);
     }
+
+    [Theory]
+    [InlineData(1080, 2160, true)]
+    [InlineData(1080, 2159, false)]
+    [InlineData(540, 960, false)]
+    public void AScreenAtLeastTwiceAsHighAsWideIsTall(int width, int height, bool tall) =>
+        Assert.Equal(tall, ScreenShape.IsTall(width, height));
+
+    [Theory]
+    [InlineData(7.875f, 14f, 7.875f, 14f, 1f)]
+    [InlineData(7.875f, 14f, 10f, 14f, 1.2698413f)]
+    [InlineData(7.875f, 14f, 7.875f, 28f, 2f)]
+    public void ABackgroundCoversTheViewWithOneScaleForBothAxes(float w, float h, float viewW, float viewH, float scale) =>
+        Assert.Equal(scale, FillScreen.CoverScale(new Vector2(w, h), new Vector2(viewW, viewH)), 4);
+
+    private sealed class Listener : MonoBehaviour, IResizeListener
+    {
+        public int Told;
+        public void OnResize(Camera2D camera) => Told++;
+    }
+
+    [Fact]
+    public void TheCameraTellsItsListenersOnTheFirstFrameAndAfterTheScreenChangesSize()
+    {
+        using var w = new WidgetWorld();
+        var listener = new GameObject("Listener").AddComponent<Listener>();
+        var go = new GameObject("Main Camera");
+        go.AddComponent<Camera2D>().orthographicSize = 7f;
+        var adjust = go.AddComponent<AdjustCamera>();
+        adjust.resizeListeners.Add(listener.gameObject);
+        adjust.resizeListeners.Add(new GameObject("NoListener"));
+        w.Host.StepFrames(3);
+        Assert.Equal(1, listener.Told);
+        Assert.Equal(7f, go.GetComponent<Camera2D>()!.orthographicSize);
+        w.Host.World.ScreenWidth = 450;
+        w.Host.World.ScreenHeight = 800;
+        w.Host.StepFrames(3);
+        Assert.Equal(2, listener.Told);
+    }
 }

@@ -276,6 +276,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         foreach (var row in GameResources.Instance.GetGameData().MainMenuData.Buttons)
             if (!GameResources.Instance.GetGameData().MainMenuData.IsButtonAvaliable(row.Type, user))
                 UnityUtill.FindByName(MainMenuPanel, row.Type.ToString())?.gameObject.SetActive(false);
+        LocationSceneBuilder.StackMenu(MainMenuPanel);
     }
 
     // ----- sound switches -----

@@ -113,7 +113,7 @@ public static class LocationSceneBuilder
             var (name, caption, icon, click) = MenuButtons[i];
             var left = i < 4;
             var row = left ? i : i - 4;
-            var position = new Vector2(left ? 58 : -58, -UserAssetsPanel.Height - 64 - row * 118);
+            var position = new Vector2(left ? 58 : -58, MenuTop - row * MenuPitch);
             var badge = MenuButton(panel, name, caption, icon, () => click(location), position, left);
             switch (name)
             {
@@ -126,8 +126,23 @@ public static class LocationSceneBuilder
             }
         }
         var gift = MenuButton(root, "GiftButton", "Подарки", "Icons/Gift", location.OnClickGiftScene,
-            new Vector2(-58, -UserAssetsPanel.Height - 64 - 4 * 118), false);
+            new Vector2(-58, MenuTop - 4 * MenuPitch), false);
         location.GiftButton = gift.transform.parent!.gameObject;
+    }
+
+    private const float MenuTop = -UserAssetsPanel.Height - 64;
+    private const float MenuPitch = 118;
+
+    /// <summary>Closes the gaps of hidden menu buttons: the shown ones of each side stand one under another from the top.</summary>
+    public static void StackMenu(Transform panel)
+    {
+        int left = 0, right = 0;
+        for (var i = 0; i < panel.childCount; i++)
+        {
+            if (panel.GetChild(i) is not RectTransform rt || !rt.gameObject.activeSelf) continue;
+            var row = rt.anchorMin.X < 0.5f ? left++ : right++;
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, MenuTop - row * MenuPitch);
+        }
     }
 
     // A round button with an icon, its caption under it and a hidden attention badge; answers the badge.

@@ -31,7 +31,7 @@ public static class WindowGallery
         Window(SceneNames.Lombard, () => UserAssetType.Money),
         Window(SceneNames.Energy, () => UserAssetType.Energy),
         Window(SceneNames.Discount),
-        Window(SceneNames.DailyBonus),
+        Window(SceneNames.DailyBonus, MapAssetBar),
         Window(SceneNames.Fortuna),
         Window(SceneNames.Blathata),
         Window(SceneNames.Quest),
@@ -40,7 +40,7 @@ public static class WindowGallery
         Window(SceneNames.FBLogged),
         Window(SceneNames.FBNotLogged),
         Window(SceneNames.PvpSettings),
-        Window(SceneNames.PvpNotEnergy),
+        Window(SceneNames.PvpNotEnergy, MapAssetBar),
         Window(SceneNames.PvpLobby),
         Window(SceneNames.Story),
         Window(SceneNames.StartLanguage),
@@ -49,6 +49,9 @@ public static class WindowGallery
         Window(SceneNames.Goods),
         Window(SceneNames.Kachalka),
     };
+
+    /// <summary>The location map's asset bar, the parameter of the windows that fly awards into it.</summary>
+    private static object? MapAssetBar() => EngineObject.FindObjectOfType<UserAssetsPanel>();
 
     /// <summary>Scenes that are not screens of their own: the start-up and the desktop's tool scenes.</summary>
     public static readonly HashSet<string> NotShown = new(StringComparer.Ordinal)

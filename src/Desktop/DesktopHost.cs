@@ -69,7 +69,7 @@ public sealed class DesktopHost : IDisposable
         {
             Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
-            GalleryRunner.Create(options.Gallery, path => renderer.RequestScreenshot(path), () => galleryDone = true);
+            GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path => renderer.RequestScreenshot(path), () => galleryDone = true);
         }
         else if (options.Lang != null)
         {
@@ -117,7 +117,8 @@ public sealed class DesktopHost : IDisposable
             }
             if (options.Screenshot != null && options.Frames == frame) renderer.RequestScreenshot(options.Screenshot);
 
-            var dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
+            // The gallery steps fixed frames, so every picture shows its screen at the same moment of its life.
+            var dt = frame == 1 || options.Gallery != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
             if (!startupReported && StreetChain.Game.AppController.Instance != null)
             {

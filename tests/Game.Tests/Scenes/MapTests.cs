@@ -156,3 +156,28 @@ public class MapTests
         Assert.Equal(SceneNames.Location, w.ActiveScene);
     }
 }
+
+/// <summary>The window gallery walks every registered screen on the headless host.</summary>
+public class GalleryTests
+{
+    [Fact]
+    public void TheGalleryTakesOnePictureOfEveryRegisteredScreenNamedAfterIt()
+    {
+        using var w = new GameWorld();
+        var shots = new List<string>();
+        var done = false;
+        WindowGallery.WriteSampleProgress("en");
+        var runner = GalleryRunner.Create("gallery", "en", shots.Add, () => done = true);
+        w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        Assert.True(w.Host.RunUntil(() => done, 6000));
+        var expected = WindowGallery.Plan(w.Host.World.Scenes).Select(e => Path.Combine("gallery", e.Scene + ".png")).ToList();
+        Assert.Equal(expected, shots);
+        Assert.Contains(Path.Combine("gallery", "City.png"), shots);
+        Assert.Contains(Path.Combine("gallery", "Location.png"), shots);
+        Assert.Contains(Path.Combine("gallery", "Energy.png"), shots);
+        Assert.Equal(WindowGallery.SampleLevel, w.Store.GetUserData().Level);
+        Assert.Equal("en", w.Store.GetLocalData().Lang);
+        Assert.Empty(w.Errors);
+        Assert.Equal(expected.Count, runner.Taken.Count);
+    }
+}

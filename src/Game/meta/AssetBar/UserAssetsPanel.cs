@@ -228,8 +228,8 @@ public class UserAssetsPanel : MonoBehaviour
     {
         var root = Ui.CreateRect(canvas, "UserAssetsPanel", new Vector2(540, Height));
         Ui.Anchor(root, new Vector2(0.5f, 1f), Vector2.Zero);
-        var shade = Ui.CreatePanel(root, "Shade", new Color(0.06f, 0.05f, 0.1f, 0.55f));
-        shade.raycastTarget = false;
+        // The bar takes the touches that land on it, so a tap on the bar never reaches the map beneath.
+        Ui.CreatePanel(root, "Shade", new Color(0.06f, 0.05f, 0.1f, 0.55f));
         var bar = root.gameObject.AddComponent<UserAssetsPanel>();
         var left = Ui.CreateRect(root, "LeftAssets", new Vector2(360, 56));
         Ui.Anchor(left, new Vector2(0f, 1f), new Vector2(8, -8));

@@ -19,16 +19,18 @@ public sealed class GalleryRunner : MonoBehaviour
     /// <summary>Called once every screen has been taken.</summary>
     public Action? Done;
     public string Folder = ".";
+    public string Lang = "ru";
 
     /// <summary>The names of the pictures taken so far.</summary>
     public List<string> Taken { get; } = new();
 
-    public static GalleryRunner Create(string folder, Action<string> shoot, Action done)
+    public static GalleryRunner Create(string folder, string lang, Action<string> shoot, Action done)
     {
         var go = new GameObject("GalleryRunner");
         DontDestroyOnLoad(go);
         var runner = go.AddComponent<GalleryRunner>();
         runner.Folder = folder;
+        runner.Lang = lang;
         runner.Shoot = shoot;
         runner.Done = done;
         return runner;
@@ -51,6 +53,8 @@ public sealed class GalleryRunner : MonoBehaviour
         foreach (var entry in WindowGallery.Plan(World.Current.Scenes))
         {
             var controller = SceneController.Instance!;
+            // Each screen starts from the same sample player, whatever the screens before it credited.
+            WindowGallery.WriteSampleProgress(Lang);
             entry.Prepare?.Invoke();
             var scene = entry.IsWindow ? SceneNames.Location : entry.Scene;
             if (entry.IsWindow)

@@ -16,6 +16,7 @@ public static class CityLayout
     /// <summary>The district marks are drawn this much larger than their sprites.</summary>
     public const float PointScale = 2.4f;
     public const int PictureCount = 3;
+    public const string HintText = "Выбери район";
 
     /// <summary>Where the districts of a city lie on its picture (pixels, origin top left), in access order.</summary>
     private static readonly Vector2[] LocationPixels = { new(170, 730), new(372, 520), new(180, 330), new(380, 190), new(270, 610) };
@@ -57,6 +58,13 @@ public static class CityLayout
         city.CityDescription.resizeTextForBestFit = true;
         city.CityDescription.resizeTextMinSize = 14;
         city.CityDescription.resizeTextMaxSize = 24;
+
+        var hint = SceneKit.Panel(root, "HintPlate", new Vector2(320, 64), Vector2.Zero, "UI/Toast");
+        hint.raycastTarget = false;
+        Ui.Anchor(hint, new Vector2(0.5f, 0f), new Vector2(0, 24));
+        var hintText = SceneKit.Label(hint.transform, "Hint", HintText, Vector2.Zero, 26, SceneKit.TextLight, 300, 56);
+        hintText.fontStyle = FontStyle.Bold;
+        SceneKit.Outline(hintText);
 
         city.PrevCityButton = Arrow(root, "PrevCityButton", "Map/ArrowLeft", "<", city.OnPrevCity, 0f);
         city.NextCityButton = Arrow(root, "NextCityButton", "Map/ArrowRight", ">", city.OnNextCity, 1f);

@@ -157,6 +157,35 @@ public class MapTests
     }
 }
 
+public class LocationMenuTests
+{
+    [Fact]
+    public void TheBarsShopButtonsOpenTheShopsAndAMenuWindowTheBuildLacksIsSkipped()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(2.5f);
+        w.Click("Location/UserAssetsPanel/LeftAssets/MoneyPanelItem/RightButton");
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Lombard }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
+        w.Click("Location/UserAssetsPanel/LeftAssets/EnergyPanelItem/LeftButton");
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Energy }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
+
+        w.Get<LocationScene>("Location").OnClickQuestScene();
+        w.Click("Location/MainMenuPanel/PromoCode");
+        w.Host.StepFrames(5);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Empty(w.Errors);
+    }
+}
+
 /// <summary>The window gallery walks every registered screen on the headless host.</summary>
 public class GalleryTests
 {

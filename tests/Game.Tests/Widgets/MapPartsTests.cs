@@ -184,4 +184,30 @@ public class MapPartsTests
         w.Host.StepFrames(3);
         Assert.Equal(2, listener.Told);
     }
+
+    [Fact]
+    public void ABackgroundOfPartsHidesItsTallScreenPartTakesSpritesAndTellsItsListeners()
+    {
+        using var w = new WidgetWorld();
+        new GameObject("Main Camera").AddComponent<Camera2D>().orthographicSize = 7f;
+        var listener = new GameObject("Listener").AddComponent<Listener>();
+        var parts = Enumerable.Range(0, 3).Select(i => { var go = new GameObject("Part" + i); go.AddComponent<SpriteRenderer>(); return go; }).ToList();
+        var bg = w.Make<BackgroundMS>(b =>
+        {
+            b.Parts.AddRange(parts);
+            b.resizeListeners.Add(listener.gameObject);
+        });
+        w.Host.StepFrames(3);
+        Assert.False(parts[2].activeSelf);
+        Assert.Equal(Vector3.One, parts[0].transform.localScale);
+        Assert.Equal(1, listener.Told);
+        var sprite = UiSkin.Get("Backgrounds/Load")!;
+        bg.SetSprite(sprite, 1);
+        Assert.Same(sprite, parts[1].GetComponent<SpriteRenderer>()!.sprite);
+        bg.SetSprite(sprite, 5);
+
+        var picture = parts[1].AddComponent<Background>();
+        picture.ResizeSpriteToScreen();
+        Assert.Equal(14f, parts[1].GetComponent<SpriteRenderer>()!.bounds.size.Y, 3);
+    }
 }

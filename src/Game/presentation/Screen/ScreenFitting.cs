@@ -109,11 +109,15 @@ public sealed class Background : MonoBehaviour
 
     public void ResizeSpriteToScreen()
     {
-        var r = render ?? GetComponent<SpriteRenderer>();
-        if (r?.sprite == null || Camera2D.main is not { } cam) return;
-        transform.localScale = Vector3.One;
-        var s = 2f * cam.orthographicSize / r.sprite.size.Y;
-        transform.localScale = new Vector3(s, s, 1f);
+        if ((render ?? GetComponent<SpriteRenderer>()) is { } r && Camera2D.main is { } cam) ResizeSpriteToScreen(r, cam);
+    }
+
+    /// <summary>Scales the picture's object uniformly so the picture is as high as the camera's view.</summary>
+    public static void ResizeSpriteToScreen(SpriteRenderer r, Camera2D camera)
+    {
+        if (r.sprite == null || r.sprite.size.Y <= 0) return;
+        var s = 2f * camera.orthographicSize / r.sprite.size.Y;
+        r.transform.localScale = new Vector3(s, s, 1f);
     }
 }
 

@@ -32,7 +32,7 @@ public class CityScene : MonoBehaviour
     public readonly List<Vector3> cityPositions = new();
     public readonly List<bool> cityInit = new();
     private readonly MapTapPicker picker = new();
-    private readonly List<MapHitArea> areas = new();
+    private readonly List<List<MapHitArea>> areas = new();
     private MapData? mapData;
 
     private MapData Map => mapData ??= GameResources.Instance.GetMapData();
@@ -51,13 +51,15 @@ public class CityScene : MonoBehaviour
         }
         cityContainer?.Init(cityList, false);
         foreach (var c in cityList) cityPositions.Add(c.transform.position);
-        foreach (var c in cityList) areas.AddRange(c.GetComponentsInChildren<MapHitArea>(true));
+        foreach (var c in cityList) areas.Add(c.GetComponentsInChildren<MapHitArea>(true).ToList());
         ShowCity(App.CurrentCity, false);
     }
 
     protected override void Update()
     {
-        if (Camera2D.main is { } camera) picker.Update(areas, camera, OnSelectLocation);
+        // Only the districts of the city shown: during a slide the other city's cannot be picked.
+        if (Camera2D.main is { } camera && App.CurrentCity >= 1 && App.CurrentCity <= areas.Count)
+            picker.Update(areas[App.CurrentCity - 1], camera, OnSelectLocation);
     }
 
     /// <summary>Shows a city (limited to the first and last), sliding the row there when animated.</summary>

@@ -53,7 +53,9 @@ public sealed class GalleryRunner : MonoBehaviour
         foreach (var entry in WindowGallery.Plan(World.Current.Scenes))
         {
             var controller = SceneController.Instance!;
-            // Each screen starts from the same sample player, whatever the screens before it credited.
+            // Each screen starts from the same sample player, whatever the screens before it credited or armed
+            // (a result screen arms the map's automatic windows, which would cover the map's picture).
+            ParametersController.Instance.Clear();
             WindowGallery.WriteSampleProgress(Lang);
             entry.Prepare?.Invoke();
             var scene = entry.IsWindow ? SceneNames.Location : entry.Scene;

@@ -104,13 +104,15 @@ public class LocationScene : AdditiveScenesController, IResizeListener
                 button.sprite = Resources.GetCheckpoinButton(level, user.Level, local.LastLevel);
             if (child.Find("Icon") is { } iconObject)
             {
-                var shown = entry.EnemyType is { } enemy && !(entry.Hidden && level > user.Level);
+                var shown = entry.EnemyType != null && !(entry.Hidden && level > user.Level);
                 iconObject.gameObject.SetActive(shown);
                 if (shown && iconObject.GetComponent<SpriteRenderer>() is { } icon)
                 {
-                    icon.sprite = Resources.GetEnemyIcon(entry.EnemyType!.Value);
                     // Enemies beyond the player's level are shown in grey.
-                    icon.color = level > user.Level ? new Color(0.55f, 0.55f, 0.55f, 0.85f) : Color.white;
+                    var enemy = entry.EnemyType!.Value;
+                    var grey = level > user.Level ? UiSkin.Get("Icons/Enemy_" + enemy + "_Grey") : null;
+                    icon.sprite = grey ?? Resources.GetEnemyIcon(enemy);
+                    icon.color = level > user.Level && grey == null ? new Color(0.55f, 0.55f, 0.55f, 0.85f) : Color.white;
                 }
             }
             if (child.Find("Button/LevelNumber")?.GetComponent<TextMesh>() is { } number)

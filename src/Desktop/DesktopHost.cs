@@ -65,11 +65,12 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         var galleryDone = false;
+        GalleryRunner? gallery = null;
         if (options.Gallery != null)
         {
             Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
-            GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path => renderer.RequestScreenshot(path), () => galleryDone = true);
+            gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path => renderer.RequestScreenshot(path), () => galleryDone = true);
         }
         else if (options.Lang != null)
         {
@@ -142,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions"));
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
+        if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
         return 0;
     }
 

@@ -24,6 +24,9 @@ public sealed class GalleryRunner : MonoBehaviour
     /// <summary>The names of the pictures taken so far.</summary>
     public List<string> Taken { get; } = new();
 
+    /// <summary>Screens that did not open (or a start-up that never reached the map).</summary>
+    public int Failures { get; private set; }
+
     public static GalleryRunner Create(string folder, string lang, Action<string> shoot, Action done)
     {
         var go = new GameObject("GalleryRunner");
@@ -47,7 +50,13 @@ public sealed class GalleryRunner : MonoBehaviour
         while (SceneController.Instance is not { } first || !Settled(first) ||
                SceneManager.GetActiveScene().name is not (SceneNames.Location or SceneNames.City))
         {
-            if (++frames > MaxWaitFrames) { Debug.LogError("Gallery: the game did not reach its main scene"); Done?.Invoke(); yield break; }
+            if (++frames > MaxWaitFrames)
+            {
+                Debug.LogError("Gallery: the game did not reach its main scene");
+                Failures++;
+                Done?.Invoke();
+                yield break;
+            }
             yield return null;
         }
         foreach (var entry in WindowGallery.Plan(World.Current.Scenes))
@@ -79,6 +88,7 @@ public sealed class GalleryRunner : MonoBehaviour
             if (SceneManager.GetActiveScene().name != scene || (entry.IsWindow && controller.GetCurrentScene() != entry.Scene))
             {
                 Debug.LogError("Gallery: " + entry.Scene + " did not open");
+                Failures++;
                 continue;
             }
             var path = Path.Combine(Folder, entry.Scene + ".png");

@@ -75,8 +75,10 @@ public class MapTests
             var s = camera.WorldToScreenPoint(w.Find("LocationMap/Level" + i).transform.position);
             return new Vector2(s.X, s.Y);
         }
-        w.Host.PointerDown(Screen(3));
-        w.Host.PointerUp();
+        w.Host.Drag(Screen(3), Screen(3) + new Vector2(0, 40), Screen(4));
+        w.Host.StepFrames(30);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        w.Host.Click(Screen(3));
         w.RunUntilScene(SceneNames.Game);
         Assert.Equal(3, App.CurrentLevel);
         Assert.Equal(3, w.Store.GetLocalData().LastLevel);

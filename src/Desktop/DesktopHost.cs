@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private FilePreferenceStore? prefs;
     private Font font;
     private bool fontIsFallback;
+    private string? galleryData;
 
     public DesktopHost(DesktopOptions options) { this.options = options; }
 
@@ -38,7 +39,9 @@ public sealed class DesktopHost : IDisposable
         var input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
-        var dataFolder = FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
+        // The gallery plays a sample player in a folder of its own, so the player's progress is never touched.
+        galleryData = options.Gallery != null ? Directory.CreateTempSubdirectory("streetchain-gallery-").FullName : null;
+        var dataFolder = galleryData ?? FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
         prefs = new FilePreferenceStore(Path.Combine(dataFolder, "prefs.json"));
         var platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
@@ -64,6 +67,19 @@ public sealed class DesktopHost : IDisposable
         {
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 2;
+        }
+        var galleryDone = false;
+        GalleryRunner? gallery = null;
+        if (options.Gallery != null)
+        {
+            Directory.CreateDirectory(options.Gallery);
+            WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
+            gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path => renderer.RequestScreenshot(path), () => galleryDone = true);
+        }
+        else if (options.Lang != null)
+        {
+            GameResources.Instance.GetLocalData().Lang = options.Lang;
+            GameResources.Instance.SaveLocalData();
         }
         if (options.Level is { } level)
         {
@@ -107,7 +123,8 @@ public sealed class DesktopHost : IDisposable
             }
             if (options.Screenshot != null && options.Frames == frame) renderer.RequestScreenshot(options.Screenshot);
 
-            var dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
+            // The gallery steps fixed frames, so every picture shows its screen at the same moment of its life.
+            var dt = frame == 1 || options.Gallery != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
             if (options.Window != null && !windowOpened) windowOpened = OpenDebugWindow(world, options.Window);
             if (!startupReported && StreetChain.Game.AppController.Instance != null)
@@ -116,7 +133,7 @@ public sealed class DesktopHost : IDisposable
                 world.BroadcastPause(false);
             }
 
-            if (window.CloseRequested || platform.QuitRequested) break;
+            if (window.CloseRequested || platform.QuitRequested || galleryDone) break;
             if (options.Frames is { } n && frame >= n) break;
         }
         world.BroadcastQuit();
@@ -132,6 +149,7 @@ public sealed class DesktopHost : IDisposable
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions"));
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
+        if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
         return 0;
     }
 
@@ -156,5 +174,10 @@ public sealed class DesktopHost : IDisposable
         renderer?.Dispose();
         if (window != null && !fontIsFallback && Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
         window?.Dispose();
+        if (galleryData != null)
+        {
+            try { Directory.Delete(galleryData, true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -19,6 +19,14 @@ public sealed class DesktopOptions
     public bool Vsync { get; private set; } = true;
     public string? Font { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Writes a picture of every registered scene and window into this folder, then quits.</summary>
+    public string? Gallery { get; private set; }
+    /// <summary>The language of the run ("ru", "en", "es"); stored as the device's choice.</summary>
+    public string? Lang { get; private set; }
+    /// <summary>PNG files to check (present, readable, more than one colour) instead of running the game.</summary>
+    public List<string> CheckPng { get; } = new();
+
+    public static readonly string[] Languages = { "ru", "en", "es" };
 
     public const string Usage =
         "StreetChain [options]\n" +
@@ -30,7 +38,10 @@ public sealed class DesktopOptions
         "  --window NAME         debugging: open the window NAME over the first map scene (Energy has the advert clip)\n" +
         "  --size WxH            window size (default 540x960)\n" +
         "  --no-vsync            draw as fast as possible\n" +
-        "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n";
+        "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
+        "  --gallery DIR         write DIR/<scene>.png for every registered scene and window (sample player), then quit\n" +
+        "  --lang ru|en|es       the language of the run (the gallery's sample player, or the stored choice)\n" +
+        "  --check-png FILE...   check that each PNG exists and is not one flat colour; no window\n";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -63,10 +74,21 @@ public sealed class DesktopOptions
                     break;
                 case "--no-vsync": o.Vsync = false; break;
                 case "--font": o.Font = Value(); break;
+                case "--gallery": o.Gallery = Value(); break;
+                case "--lang":
+                    o.Lang = Value();
+                    if (!Languages.Contains(o.Lang)) throw new ArgumentException("--lang needs one of " + string.Join(", ", Languages));
+                    break;
+                case "--check-png":
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckPng.Add(args[++i]);
+                    if (o.CheckPng.Count == 0) throw new ArgumentException("--check-png needs at least one file");
+                    break;
                 case "-h": case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'");
             }
         }
+        if (o.Gallery != null && (o.Scene != null || o.Screenshot != null || o.Clicks.Count > 0))
+            throw new ArgumentException("--gallery runs on its own: no --scene, --screenshot or --click with it");
         if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames (the shot is taken of the last frame)");
         return o;
     }

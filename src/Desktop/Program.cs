@@ -16,6 +16,7 @@ public static class Program
             return 2;
         }
         if (options.ShowHelp) { Console.Write(DesktopOptions.Usage); return 0; }
+        if (options.CheckPng.Count > 0) return PngCheck.Run(options.CheckPng);
 
         try
         {

@@ -15,6 +15,7 @@ public static class GameBoot
     {
         StartupScenes.Register(scenes);
         LocationScene.Register(scenes);
+        CityScene.Register(scenes);
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);

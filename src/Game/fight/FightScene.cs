@@ -32,6 +32,7 @@ public static class FightScene
         background.transform.position = new Vector3(CameraPosition.X, CameraPosition.Y, 0f);
         var backgroundRenderer = background.AddComponent<SpriteRenderer>();
         backgroundRenderer.sortingLayerName = "Background";
+        background.AddComponent<Background>().render = backgroundRenderer;
 
         var frame = new GameObject("BoardFrame");
         var centre = GameController.IndexToPosition((GameData.NumColumns - 1) / 2f, (GameData.NumRows - 1) / 2f);

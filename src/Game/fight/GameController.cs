@@ -197,9 +197,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         var sprite = FightLook.Find("Backgrounds/" + location);
         background!.sprite = sprite;
         var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
-        if (sprite == null || camera == null || sprite.size.Y <= 0) return;
-        var scale = 2f * camera.orthographicSize / sprite.size.Y;
-        background.transform.localScale = new Vector3(scale, scale, 1f);
+        if (camera != null) Background.ResizeSpriteToScreen(background, camera);
     }
 
     /// <summary>Subscribes the driver's own listeners and brings in the fighters with their panels.</summary>
@@ -260,8 +258,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     {
         var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
         if (board == null || camera == null) return null;
-        var world = camera.ScreenToWorldPoint(screen);
-        var cell = BoardGeometry.CellAt(world, numColumns, numRows);
+        var cell = BoardGeometry.CellAt(InputController.ScreenToRay(screen, camera).origin, numColumns, numRows);
         if (cell == null) return null;
         var tile = board.GetTile(cell.Value.X, cell.Value.Y);
         return tile?.tileItem == null ? null : tile;

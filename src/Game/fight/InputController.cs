@@ -95,6 +95,19 @@ public sealed class InputController : MonoBehaviour
     /// <summary>Touch mode: at least one touch; mouse mode: the button is held.</summary>
     public static bool IsTouch => mousePress;
 
+    /// <summary>
+    /// The ray through the touch's screen position from the camera (the main camera when none is given); readers
+    /// test it against their own objects (<see cref="MapHitArea.Pick"/>, the board's cell geometry).
+    /// </summary>
+    public static Ray TouchToRay(Touch touch, Camera2D? camera = null) => ScreenToRay(touch.position, camera);
+
+    /// <summary>The ray through a screen point (game pixels, origin bottom left) from the camera, or the main camera.</summary>
+    public static Ray ScreenToRay(Vector3 screen, Camera2D? camera = null)
+    {
+        var cam = camera ?? Camera2D.main;
+        return cam == null ? new Ray(screen, Vector3.UnitZ) : cam.ScreenPointToRay(screen);
+    }
+
     /// <summary>The finger id readers pass to the pointer-over-interface test: −1 for the mouse.</summary>
     public static int GetFingerId() => -1;
 }

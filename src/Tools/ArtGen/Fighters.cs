@@ -123,8 +123,25 @@ public static class Fighters
             w.Add("Fighters/" + EnemyNames[i] + "_Death", W, H, c => Mirror(c, cc => Death(cc, look, true)), ppu: 100, group: "Fighters");
             var li = i;
             w.Add("Icons/Enemy_" + EnemyNames[i], 128, 128, c => Portrait(c, EnemyLook(li)), group: "Icons");
+            // the grey portrait of an enemy the player has not reached yet (the location map's later levels)
+            w.Add("Icons/Enemy_" + EnemyNames[i] + "_Grey", 128, 128, c => Greyscale(c, cc => Portrait(cc, EnemyLook(li))), group: "Icons");
         }
         w.Add("Icons/Hero", 128, 128, c => Portrait(c, hero), group: "Icons");
+    }
+
+    static void Greyscale(SKCanvas c, Action<SKCanvas> draw)
+    {
+        using var grey = SKColorFilter.CreateColorMatrix(new[]
+        {
+            0.30f, 0.59f, 0.11f, 0, 0,
+            0.30f, 0.59f, 0.11f, 0, 0,
+            0.30f, 0.59f, 0.11f, 0, 0,
+            0, 0, 0, 1, 0,
+        });
+        using var layer = new SKPaint { ColorFilter = grey };
+        c.SaveLayer(layer);
+        draw(c);
+        c.Restore();
     }
 
     static void Mirror(SKCanvas c, Action<SKCanvas> draw)

@@ -10,6 +10,9 @@ namespace StreetChain.Tools.ArtGen;
 public static class Scenes
 {
     public const int W = 540, H = 960;
+    /// <summary>The location maps are taller than the screen: the player drags along the road. The game places
+    /// its level buttons on the road's bends (first bend 1960 px from the top, one every 180 px).</summary>
+    public const int LocationH = 2100;
     /// <summary>The fight's picture spans the camera's height of 14 world units.</summary>
     public const float BackgroundPpu = H / 14f;
 
@@ -23,7 +26,7 @@ public static class Scenes
         w.Add("Backgrounds/Rayon5", W, H, Downtown, BackgroundPpu, group: "Backgrounds");
         w.Add("Backgrounds/Load", W, H, Load, BackgroundPpu, group: "Backgrounds");
         for (var i = 1; i <= 3; i++) { var k = i; w.Add("Map/City_" + i, W, H, c => CityMap(c, k), BackgroundPpu, group: "Map"); }
-        for (var i = 1; i <= 3; i++) { var k = i; w.Add("Map/Location_" + i, W, H, c => LocationMap(c, k), BackgroundPpu, group: "Map"); }
+        for (var i = 1; i <= 6; i++) { var k = i; w.Add("Map/Location_" + i, W, LocationH, c => LocationMap(c, k), BackgroundPpu, group: "Map"); }
         MapPieces(w);
     }
 
@@ -395,25 +398,30 @@ public static class Scenes
     static void LocationMap(SKCanvas c, int n)
     {
         var rng = new Rng("location" + n);
-        var ground = n switch { 1 => "7CC05A", 2 => "C8A870", _ => "7A8CA8" };
-        using (var p = new SKPaint { Shader = VGradient(new SKRect(0, 0, W, H), Shade(Hex(ground), 0.18f), Shade(Hex(ground), -0.18f)) }) c.DrawRect(0, 0, W, H, p);
-        using (var spot = Fill(Shade(Hex(ground), -0.07f))) for (var i = 0; i < 50; i++) c.DrawCircle(rng.Range(0, W), rng.Range(0, H), rng.Range(8, 34), spot);
-        // the winding road that the level buttons sit on, bottom to top
+        var ground = n switch { 1 => "7CC05A", 2 => "C8A870", 3 => "7A8CA8", 4 => "B8C070", 5 => "A0A8B4", _ => "6FA8A0" };
+        var lh = LocationH;
+        using (var p = new SKPaint { Shader = VGradient(new SKRect(0, 0, W, lh), Shade(Hex(ground), 0.18f), Shade(Hex(ground), -0.18f)) }) c.DrawRect(0, 0, W, lh, p);
+        using (var spot = Fill(Shade(Hex(ground), -0.07f))) for (var i = 0; i < 110; i++) c.DrawCircle(rng.Range(0, W), rng.Range(0, lh), rng.Range(8, 34), spot);
+        // the winding road that the level buttons sit on, bottom to top; a button sits in the middle of each bend
         using var path = new SKPath();
-        path.MoveTo(270, 980);
-        var y = 900f; var left = true;
-        while (y > 0) { path.CubicTo(left ? 60 : 480, y, left ? 60 : 480, y - 160, 270, y - 180); y -= 180; left = !left; }
+        path.MoveTo(270, lh + 20);
+        var y = 1960f; var left = true;
+        path.LineTo(270, y);
+        while (y > -200) { var cx = left ? 150 : 390; path.CubicTo(cx, y, cx, y - 160, 270, y - 180); y -= 180; left = !left; }
         using var edge = Stroke(Ink, 64); using var road = Stroke(Hex("D8C8A0"), 54);
         using var dots = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeCap = SKStrokeCap.Round, Color = Hex("FFFFFF").WithAlpha(190), PathEffect = SKPathEffect.CreateDash(new[] { 1f, 26f }, 0) };
         c.DrawPath(path, edge); c.DrawPath(path, road); c.DrawPath(path, dots);
-        for (var i = 0; i < 26; i++)
+        for (var i = 0; i < 60; i++)
         {
-            var x = rng.Value() < 0.5f ? rng.Range(0, 70) : rng.Range(470, 540);
-            var yy = rng.Range(20, H - 20);
-            if (rng.Value() < 0.6f) Tree(c, x, yy, rng.Range(26, 40), Hex(n == 3 ? "4A8A5A" : "3E9A30"));
+            var x = rng.Value() < 0.5f ? rng.Range(0, 80) : rng.Range(460, 540);
+            var yy = rng.Range(20, lh - 20);
+            if (rng.Value() < 0.6f) Tree(c, x, yy, rng.Range(26, 40), Hex(n % 3 == 0 ? "4A8A5A" : "3E9A30"));
             else { using var rock = Smooth(x - 16, yy, x - 8, yy - 14, x + 10, yy - 16, x + 18, yy); Shape(c, rock, Hex("9AA0AA"), 3); }
         }
-        Vignette(c, 110);
+        // darker edges left and right, where the menu buttons stand
+        using (var sides = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(W, 0),
+                   new[] { new SKColor(10, 6, 20, 110), new SKColor(0, 0, 0, 0), new SKColor(0, 0, 0, 0), new SKColor(10, 6, 20, 110) }, new[] { 0f, 0.22f, 0.78f, 1f }, SKShaderTileMode.Clamp) })
+            c.DrawRect(0, 0, W, lh, sides);
     }
 
     static void MapPieces(SpriteWriter w)
@@ -425,7 +433,8 @@ public static class Scenes
                 using var disc = Circle(56, 62, 38);
                 Shape(c, disc, col, 5, light: 0.4f, dark: -0.35f);
                 using (var inner = Stroke(Shade(col, 0.45f).WithAlpha(170), 4)) c.DrawCircle(56, 62, 30, inner);
-                if (locked) { c.Save(); c.Translate(56, 62); c.Scale(0.36f); c.Translate(-64, -64); Icons.Lock(c); c.Restore(); }
+                // a small lock at the lower right, so the level's number stays readable in the middle
+                if (locked) { c.Save(); c.Translate(84, 90); c.Scale(0.24f); c.Translate(-64, -64); Icons.Lock(c); c.Restore(); }
                 for (var i = 0; i < stars; i++)
                 {
                     var a = (-90 + (i - 1) * 36) * MathF.PI / 180;

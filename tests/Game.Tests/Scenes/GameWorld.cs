@@ -83,6 +83,21 @@ internal sealed class GameWorld : IDisposable
         Host.Click(rt.GetWorldRect().center);
     }
 
+    /// <summary>Clicks a map object (a level button, a district) where it is on the screen, through the main camera.</summary>
+    public void ClickWorld(string path)
+    {
+        var camera = Camera2D.main ?? throw new InvalidOperationException("No main camera");
+        var s = camera.WorldToScreenPoint(Find(path).transform.position);
+        Host.Click(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Taps the location map's button of a level within the location (1-based).</summary>
+    public void TapLevel(int locationLevel) => ClickWorld("LocationMap/Level" + locationLevel);
+
+    /// <summary>The picture a level button of the location map shows.</summary>
+    public string? LevelButtonSprite(int locationLevel) =>
+        Find("LocationMap/Level" + locationLevel + "/Button").GetComponent<SpriteRenderer>()?.sprite?.name;
+
     /// <summary>Changes the progress in memory, as the game's own rules do.</summary>
     public void ChangeProgress(Action<UserData> change)
     {

@@ -13,7 +13,8 @@ public class RoadTests
         Assert.False(w.Store.GetLocalData().ShowHistoryRolic);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
-        Assert.Equal("Уровень 1", w.Get<Text>("Location/LevelCard/LevelNumber").text);
+        Assert.Equal("1", w.Get<TextMesh>("LocationMap/Level1/Button/LevelNumber").text);
+        Assert.EndsWith("LevelButton_Current", w.LevelButtonSprite(1));
         Assert.Empty(w.Errors);
     }
 
@@ -28,7 +29,7 @@ public class RoadTests
         var money = w.Store.GetUserData().GetAsset(UserAssetType.Money).Value;
         var price = w.Store.GetLevel(1)!.LevelPrice;
 
-        w.Click("Location/PlayButton");
+        w.TapLevel(1);
         w.RunUntilScene(SceneNames.Game);
         Assert.Equal(energy - price, w.Energy);
         Assert.Equal("GameScene", w.Audio.CurrentMusic?.name);
@@ -44,7 +45,7 @@ public class RoadTests
         w.Click("LevelSuccess/NextButton");
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(2, w.Store.GetUserData().Level);
-        Assert.Equal("Уровень 2", w.Get<Text>("Location/LevelCard/LevelNumber").text);
+        Assert.EndsWith("LevelButton_Current", w.LevelButtonSprite(2));
         Assert.Equal("Default", w.Audio.CurrentMusic?.name);
         Assert.Empty(w.Errors);
     }
@@ -56,7 +57,7 @@ public class RoadTests
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
-        w.Click("Location/PlayButton");
+        w.TapLevel(1);
         w.RunUntilScene(SceneNames.Game);
         w.Click("Game/LoseButton");
         w.RunUntilScene(SceneNames.LevelFailure);

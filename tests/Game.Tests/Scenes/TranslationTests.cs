@@ -65,7 +65,7 @@ public class TranslationTests
         using var w = new GameWorld("Spanish", prefs: prefs).Boot(SceneNames.Location);
         Assert.Equal("es", I18n.Instance!.Language);
         Assert.Equal("es", w.Store.GetLocalData().Lang);
-        Assert.Equal("¡A pelear!", w.Get<Text>("Location/PlayButton/Text").text);
+        Assert.Equal("A la ciudad", w.Get<Text>("Location/BackButton/Text").text);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class TranslationTests
                 sources.Add(DisplayMessageController.NotEnoughWord(type));
                 sources.Add(ResultScreen.AssetName(type));
             }
-            foreach (var text in new[] { LocationScene.LevelText, LocationScene.PriceText, LocationScene.MoneyText, LocationScene.EnergyText,
+            foreach (var text in new[] { LocationScene.LevelText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
                          ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
                 sources.Add(text);

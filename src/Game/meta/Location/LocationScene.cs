@@ -5,206 +5,307 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// The location screen, in its first simple form: the current city and location, the player's money and energy,
-/// the current level with its name and energy price, arrows to step through the levels already open, and the
-/// button that starts the level through <see cref="SceneController.LoadCurrentLevel"/>. The full location map
-/// with its level buttons and automatic windows replaces it.
+/// The location map "Location", the screen between fights: one location of the current city as a picture with
+/// its numbered level buttons, the meta game's menu buttons with their attention badges, the back button to the
+/// city and the asset bar. A tap on a reached level starts it; the windows of the menu open over the map, and
+/// after the scene starts the automatic windows follow their rules (<see cref="AdditiveScenesController"/>).
 /// </summary>
-public class LocationScene : MonoBehaviour
+public class LocationScene : AdditiveScenesController, IResizeListener
 {
     public const string SceneName = SceneNames.Location;
 
     public const string LevelText = "Уровень {0}";
-    public const string PriceText = "Вход: {0} семки";
-    public const string MoneyText = "Бабло: {0}";
-    public const string EnergyText = "Семки: {0}";
-    public const string PlayText = "В бой!";
-    public const string CityText = "В город";
     public const string SoundOnText = "Звук: вкл";
     public const string SoundOffText = "Звук: выкл";
     public const string MusicOnText = "Музыка: вкл";
     public const string MusicOffText = "Музыка: выкл";
 
-    public Text? PlaceTitle;
-    public Text? LevelNumber;
-    public Text? LevelName;
-    public Text? LevelPrice;
-    public Text? Money;
-    public Text? Energy;
-    public Button? PrevButton;
-    public Button? NextButton;
-    public Text? SoundLabel;
-    public Text? MusicLabel;
+    /// <summary>The level the location map starts; the start window takes this over when it is in the build.</summary>
+    public static readonly string LevelStartWindow = SceneNames.LevelTarget;
 
-    /// <summary>The last level the player may play here: the progress level, within the map.</summary>
-    public int MaxOpenLevel { get; private set; } = 1;
+    public GameObjectResources? GOResources;
+    public UserAssetsPanel? AssetPanel;
+    public Transform? MainMenuPanel;
+    /// <summary>Builds the picture of a location by its number across the map.</summary>
+    public Func<int, LocationData, GameObject>? LocationMaps;
+    public PanCamera? mCamera;
+    public GameObject? QuestAttention, FortunaAttention, BlathataAttention, KachalkaAttention, GoodsAttention, FbAttention;
+    public GameObject? GiftButton;
+    public Text? SoundLabel, MusicLabel;
 
-    private GameResources? store;
+    public GameObject? currentLocationMap;
+    public LocationData? locationData;
+    public Vector3 startCameraPos;
+    private readonly MapTapPicker picker = new();
+    private readonly List<MapHitArea> levelAreas = new();
 
-    protected override void Start()
-    {
-        I18n.TranslateSceneItems(gameObject);
-        store = GameResources.Instance;
-        var user = store.GetUserData();
-        App.InitLocationParams(user);
-        MaxOpenLevel = Math.Max(1, Math.Min(user.Level, store.GetMapData().GetMaxLevel()));
-        if (App.CurrentLevel > MaxOpenLevel) SelectLevel(MaxOpenLevel);
-        Refresh();
-    }
+    private GameObjectResources Resources => GOResources ??= GameObjectResources.Default;
+
+    public override bool IsStoryScene() => true;
+
+    /// <summary>The tappable areas of the shown level buttons.</summary>
+    public IReadOnlyList<MapHitArea> LevelAreas => levelAreas;
 
     protected override void OnEnable()
     {
-        GameResources.Instance.onUpdateUserAsset += OnUpdateUserAsset;
+        GameResources.Instance.onCompleteQuest += OnCompleteQuest;
+        GameTimers.Instance.onTimerFortuna += OnTimerFortuna;
         if (SceneController.Instance is { } c) c.onUnloadScene += OnUnloadScene;
     }
 
     protected override void OnDisable()
     {
-        GameResources.Instance.onUpdateUserAsset -= OnUpdateUserAsset;
+        GameResources.Instance.onCompleteQuest -= OnCompleteQuest;
+        GameTimers.Instance.onTimerFortuna -= OnTimerFortuna;
         if (SceneController.Instance is { } c) c.onUnloadScene -= OnUnloadScene;
     }
 
-    private void OnUpdateUserAsset(UserAssetType? type, int value) => RefreshAssets();
-
-    private void OnUnloadScene(string name, object? retVal) => Refresh();
-
-    /// <summary>Makes the level current and moves the map position to it.</summary>
-    public void SelectLevel(int level)
+    protected override void Start()
     {
-        level = Math.Clamp(level, 1, MaxOpenLevel);
-        var s = store ?? GameResources.Instance;
-        var p = s.GetMapData().GetLocation(level);
-        App.CurrentLevel = level;
-        App.CurrentCity = (int)p.X;
-        App.CurrentLocation = (int)p.Y;
-        App.CurrentLocationLevel = (int)p.Z;
-        Refresh();
+        I18n.TranslateSceneItems(gameObject);
+        App.IsPvpMode = false;
+        ModalPanels.ClosePanel(ModalPanelName.ErrorPanel);
+        var store = GameResources.Instance;
+        var map = store.GetMapData();
+        var user = store.GetUserData();
+        var local = store.GetLocalData();
+        App.CurrentCity = Math.Clamp(App.CurrentCity, 1, Math.Max(1, map.CityData.Length));
+        var city = map.CityData[App.CurrentCity - 1];
+        App.CurrentLocation = Math.Clamp(App.CurrentLocation, 1, Math.Max(1, city.LocationData.Length));
+        locationData = city.LocationData[App.CurrentLocation - 1];
+        var absolute = map.GetAbsolutLocation(App.CurrentCity, App.CurrentLocation);
+        currentLocationMap = LocationMaps?.Invoke(absolute, locationData);
+        if (currentLocationMap != null)
+        {
+            for (var i = 0; i < currentLocationMap.transform.childCount; i++) currentLocationMap.transform.GetChild(i).gameObject.SetActive(false);
+            PlaceLevels(map, user, local);
+        }
+        RefreshBadges(user);
+        HideLockedMenuButtons(user);
+        RefreshSoundLabels();
+        if (AssetPanel != null) SetUserAssetsPanel(AssetPanel);
+        if (!ShowSceneImmediate()) Invoke(nameof(ShowAdditionScenes), AdditionDelay);
     }
 
-    public void OnPrevLevel() => SelectLevel(App.CurrentLevel - 1);
+    private void PlaceLevels(MapData map, UserData user, LocalData local)
+    {
+        var first = map.GetLevel(App.CurrentCity, App.CurrentLocation, 1);
+        var count = locationData!.LevelsCountActual;
+        var reference = local.LastLevel >= first && local.LastLevel < first + count ? local.LastLevel : user.Level;
+        levelAreas.Clear();
+        for (var i = 1; i <= count; i++)
+        {
+            var level = first + i - 1;
+            var child = currentLocationMap!.transform.Find("Level" + i);
+            if (child == null) continue;
+            child.gameObject.SetActive(true);
+            var entry = locationData.LevelData[i - 1];
+            if (child.Find("Button")?.GetComponent<SpriteRenderer>() is { } button)
+                button.sprite = Resources.GetCheckpoinButton(level, user.Level, local.LastLevel);
+            if (child.Find("Icon") is { } iconObject)
+            {
+                var shown = entry.EnemyType != null && !(entry.Hidden && level > user.Level);
+                iconObject.gameObject.SetActive(shown);
+                if (shown && iconObject.GetComponent<SpriteRenderer>() is { } icon)
+                {
+                    // Enemies beyond the player's level are shown in grey.
+                    var enemy = entry.EnemyType!.Value;
+                    var grey = level > user.Level ? UiSkin.Get("Icons/Enemy_" + enemy + "_Grey") : null;
+                    icon.sprite = grey ?? Resources.GetEnemyIcon(enemy);
+                    icon.color = level > user.Level && grey == null ? new Color(0.55f, 0.55f, 0.55f, 0.85f) : Color.white;
+                }
+            }
+            if (child.Find("Button/LevelNumber")?.GetComponent<TextMesh>() is { } number)
+                number.text = level.ToString(CultureInfo.InvariantCulture);
+            if (child.GetComponentInChildren<MapHitArea>() is { } area) levelAreas.Add(area);
+            if (level == reference)
+            {
+                startCameraPos = child.position;
+                child.GetComponent<Puls>()?.RunAnimation();
+            }
+        }
+    }
 
-    public void OnNextLevel() => SelectLevel(App.CurrentLevel + 1);
+    /// <summary>Places the camera on the reference level's button, inside its bounds.</summary>
+    public void OnResize(Camera2D camera)
+    {
+        startCameraPos.Z = camera.transform.position.Z;
+        if (mCamera != null) mCamera.SetPosition(startCameraPos);
+        else camera.transform.position = startCameraPos;
+    }
 
-    /// <summary>Starts the current level; the map remembers it as the last level shown.</summary>
-    public void OnPlay()
+    protected override void Update()
+    {
+        var camera = mCamera?.GetCamera() ?? Camera2D.main;
+        if (camera != null) picker.Update(levelAreas, camera, OnSelectGameObject);
+    }
+
+    /// <summary>A tap ended on an object: a level button selects its level.</summary>
+    public void OnSelectGameObject(GameObject go)
+    {
+        var parent = go.transform.parent?.name;
+        if (parent == null || !parent.StartsWith("Level", StringComparison.Ordinal)) return;
+        if (int.TryParse(parent.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var locationLevel))
+            OnSelectLevel(go, locationLevel);
+    }
+
+    /// <summary>Starts a reached level; a level the map or the configuration lacks gets the unavailable toast.</summary>
+    public void OnSelectLevel(GameObject? go, int locationLevel)
+    {
+        var store = GameResources.Instance;
+        var level = store.GetMapData().GetLevel(App.CurrentCity, App.CurrentLocation, locationLevel);
+        var user = store.GetUserData();
+        if (user.Level < level) return;
+        App.CurrentLocationLevel = locationLevel;
+        if (level < 0)
+        {
+            DisplayMessageController.ShowUnavaliableLevelMessage();
+            return;
+        }
+        App.CurrentLevel = level;
+        Debug.Log(locationLevel + " " + level);
+        if (store.GetLevel(level) == null)
+        {
+            DisplayMessageController.ShowUnavaliableLevelMessage();
+            return;
+        }
+        var controller = SceneController.Instance;
+        if (controller == null || controller.IsLoading) return;
+        DisableAdditiveScenes();
+        var local = store.GetLocalData();
+        if (local.LastLevel != level)
+        {
+            local.LastLevel = level;
+            store.SaveLocalData();
+        }
+        // The level's start window opens when this build has it; until then the level starts at once.
+        if (World.Current.Scenes.IsRegistered(LevelStartWindow)) controller.LoadSceneAdditive(LevelStartWindow, null, false);
+        else if (!controller.LoadCurrentLevel()) enableAdditiveScene = true;
+    }
+
+    // ----- menu -----
+
+    /// <summary>Opens a window of the menu, when this build has it.</summary>
+    public static void OpenWindow(string name, object? param = null)
+    {
+        if (CanOpen(name)) SceneController.Instance?.LoadSceneAdditive(name, param, false);
+    }
+
+    public void OnClickFB() => OpenWindow(SceneNames.FBNotLogged);
+    public void OnClickQuestScene() => OpenWindow(SceneNames.Quest);
+    public void OnClickFortunaScene() => OpenWindow(SceneNames.Fortuna);
+    public void OnClickBlathata() => OpenWindow(SceneNames.Blathata);
+    public void OnClickKachalka() => OpenWindow(SceneNames.Kachalka);
+    public void OnClickGoods() => OpenWindow(SceneNames.Goods);
+    public void OnClickSettings() => OpenWindow(SceneNames.Settings);
+
+    /// <summary>The gifts window: on the received page when gifts have come, else on the send page.</summary>
+    public void OnClickGiftScene() =>
+        OpenWindow(SceneNames.Gift, GameResources.Instance.GetUserData().GetReceivedGiftUserIds().Count > 0 ? 1 : 0);
+
+    public void OnPvp()
+    {
+        var user = GameResources.Instance.GetUserData();
+        if (string.IsNullOrEmpty(user.Nick)) OpenWindow(SceneNames.PvpSettings);
+        else if (user.IsPvpAllow()) OpenWindow(SceneNames.PvpLobby);
+        else OpenWindow(SceneNames.PvpNotEnergy, AssetPanel);
+    }
+
+    /// <summary>The gang window; the code request itself comes with the gang window's work.</summary>
+    public void OnPromoCode() => OpenWindow(SceneNames.Team);
+
+    /// <summary>The back button: the city map keeps this location's city.</summary>
+    public void OnClose()
     {
         var controller = SceneController.Instance;
         if (controller == null || controller.IsLoading) return;
-        var s = store ?? GameResources.Instance;
-        var local = s.GetLocalData();
-        if (local.LastLevel != App.CurrentLevel)
-        {
-            local.LastLevel = App.CurrentLevel;
-            s.SaveLocalData();
-        }
-        controller.LoadCurrentLevel();
+        ParametersController.Instance.SetParameter(ParametersController.NOT_CHANGE_CITY, true);
+        DisableAdditiveScenes();
+        controller.LoadSceneAsync(SceneNames.City);
     }
 
-    public void OnCity() => SceneController.Instance?.LoadSceneAsync(SceneNames.City);
+    public void OnUnloadScene(string name, object? retVal)
+    {
+        var user = GameResources.Instance.GetUserData();
+        switch (name)
+        {
+            case SceneNames.Quest: RefreshQuestBadge(user); break;
+            case SceneNames.Fortuna: SetShown(FortunaAttention, user.FortunaTryCount > 0); break;
+            case SceneNames.Gift: GiftButton?.SetActive(false); break;
+            case SceneNames.Blathata: SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0); break;
+            case SceneNames.Kachalka: SetShown(KachalkaAttention, user.IsKachalkaAvaliable()); break;
+            case SceneNames.Goods: SetShown(GoodsAttention, user.IsGoodsAvaliable()); break;
+            case SceneNames.PvpSettings when !string.IsNullOrEmpty(user.Nick): OnPvp(); break;
+            case SceneNames.PvpNotEnergy when user.IsPvpAllow(): OpenWindow(SceneNames.PvpLobby); break;
+            case SceneNames.Story:
+            case SceneNames.Discount:
+                AfterImmediateWindow();
+                break;
+        }
+    }
+
+    private void OnCompleteQuest(QuestItem quest) => SetShown(QuestAttention, true);
+
+    private void OnTimerFortuna(int timerCount)
+    {
+        if (timerCount == 0) SetShown(FortunaAttention, true);
+    }
+
+    private static void SetShown(GameObject? badge, bool shown) => badge?.SetActive(shown);
+
+    private void RefreshBadges(UserData user)
+    {
+        GiftButton?.SetActive(false);
+        SetShown(FortunaAttention, user.FortunaTryCount > 0);
+        SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0);
+        SetShown(KachalkaAttention, user.IsKachalkaAvaliable());
+        SetShown(GoodsAttention, user.IsGoodsAvaliable());
+        var menu = GameResources.Instance.GetGameData().MainMenuData;
+        if (menu.IsButtonAvaliable(MainMenuButtonType.Quest, user)) RefreshQuestBadge(user);
+        // Not logged in to a social network on this platform: the social badge stays hidden.
+        SetShown(FbAttention, false);
+    }
+
+    private void RefreshQuestBadge(UserData user)
+    {
+        var updated = user.UpDateQuests(QuestType.Game);
+        SetShown(QuestAttention, updated || user.GetActiveQuests(QuestType.Game, false).Any(q => q.IsComplete));
+    }
+
+    private void HideLockedMenuButtons(UserData user)
+    {
+        if (MainMenuPanel == null) return;
+        foreach (var row in GameResources.Instance.GetGameData().MainMenuData.Buttons)
+            if (!GameResources.Instance.GetGameData().MainMenuData.IsButtonAvaliable(row.Type, user))
+                UnityUtill.FindByName(MainMenuPanel, row.Type.ToString())?.gameObject.SetActive(false);
+        LocationSceneBuilder.StackMenu(MainMenuPanel);
+    }
+
+    // ----- sound switches -----
 
     public void OnToggleSound() => Toggle(local => local.SoundOn = !local.SoundOn, local => SoundController.Instance.Enable(local.SoundOn));
 
     public void OnToggleMusic() => Toggle(local => local.MusicOn = !local.MusicOn, local => MusicController.Instance.Enable(local.MusicOn));
 
-    // Flips a switch of the device settings, stores it and tells its player.
     private void Toggle(Action<LocalData> flip, Action<LocalData> apply)
     {
-        var s = store ?? GameResources.Instance;
-        var local = s.GetLocalData();
+        var store = GameResources.Instance;
+        var local = store.GetLocalData();
         flip(local);
-        s.SaveLocalData();
+        store.SaveLocalData();
         apply(local);
-        Refresh();
+        RefreshSoundLabels();
     }
 
-    public void Refresh()
+    private void RefreshSoundLabels()
     {
-        var s = store ?? GameResources.Instance;
-        var map = s.GetMapData();
-        var level = App.CurrentLevel;
-        var p = map.GetLocation(level);
-        if (PlaceTitle != null) PlaceTitle.text = PlaceName(map, (int)p.X, (int)p.Y);
-        if (LevelNumber != null) LevelNumber.text = Format(LevelText, level);
-        var record = s.GetLevel(level);
-        if (LevelName != null) LevelName.text = record?.Name is { Length: > 0 } name ? I18n.Text(name) : "";
-        if (LevelPrice != null) LevelPrice.text = record != null ? Format(PriceText, record.LevelPrice) : "";
-        if (PrevButton != null) PrevButton.interactable = level > 1;
-        if (NextButton != null) NextButton.interactable = level < MaxOpenLevel;
-        var local = s.GetLocalData();
+        var local = GameResources.Instance.GetLocalData();
         if (SoundLabel != null) SoundLabel.text = I18n.Text(local.SoundOn ? SoundOnText : SoundOffText);
         if (MusicLabel != null) MusicLabel.text = I18n.Text(local.MusicOn ? MusicOnText : MusicOffText);
-        RefreshAssets();
-    }
-
-    private void RefreshAssets()
-    {
-        var user = (store ?? GameResources.Instance).GetUserData();
-        if (Money != null) Money.text = Format(MoneyText, user.GetAsset(UserAssetType.Money).Value);
-        if (Energy != null) Energy.text = Format(EnergyText, user.GetAsset(UserAssetType.Energy).Value);
-    }
-
-    private static string PlaceName(MapData map, int city, int location)
-    {
-        if (city < 1 || city > map.CityData.Length) return "";
-        var c = map.CityData[city - 1];
-        var cityName = I18n.Text(c.Name ?? "");
-        if (location < 1 || location > c.LocationData.Length) return cityName;
-        return cityName + " · " + I18n.Text(c.LocationData[location - 1].Name ?? "");
     }
 
     internal static string Format(string key, object value) =>
         string.Format(CultureInfo.InvariantCulture, I18n.Text(key), value);
 
-    // ----- scene -----
-
-    private static Button Arrow(Transform root, string name, string label, string skin, Action onClick, float x)
-    {
-        var sprite = UiSkin.Get(skin);
-        var b = sprite != null
-            ? Ui.CreateButton(root, name, "", onClick, new Vector2(72, 72), new Vector2(x, 80), Color.white, sprite: sprite)
-            : SceneKit.Button(root, name, label, onClick, new Vector2(x, 80), new Vector2(64, 120), SceneKit.Secondary, 44);
-        b.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
-        return b;
-    }
-
-    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
-
-    private static void Build(Scene scene)
-    {
-        var canvas = SceneKit.SceneCanvas(SceneName, "Map/Location_" + Math.Clamp(App.CurrentLocation, 1, 3));
-        var root = canvas.transform;
-        var location = canvas.gameObject.AddComponent<LocationScene>();
-
-        var bar = SceneKit.Panel(root, "AssetBar", new Vector2(520, 64), Vector2.Zero, "UI/AssetBar");
-        bar.raycastTarget = false;
-        Ui.Anchor(bar, new Vector2(0.5f, 1f), new Vector2(0, -10));
-        location.Money = SceneKit.Value(bar.transform, "Money", new Vector2(-125, 0), 28, SceneKit.Accent, 240);
-        location.Energy = SceneKit.Value(bar.transform, "Energy", new Vector2(125, 0), 28, SceneKit.Accent, 240);
-        SceneKit.Outline(location.Money);
-        SceneKit.Outline(location.Energy);
-
-        location.PlaceTitle = SceneKit.Title(root, "", -120, 40);
-        location.PlaceTitle.gameObject.tag = I18n.NotTranslateTag;
-
-        var card = SceneKit.Panel(root, "LevelCard", new Vector2(390, 380), new Vector2(0, 80));
-        card.raycastTarget = false;
-        location.LevelNumber = SceneKit.Value(card.transform, "LevelNumber", new Vector2(0, 110), 56, SceneKit.Accent);
-        SceneKit.Outline(location.LevelNumber, 3f);
-        location.LevelName = SceneKit.Value(card.transform, "LevelName", new Vector2(0, 20), 30, SceneKit.TextLight, 350, 90);
-        location.LevelPrice = SceneKit.Value(card.transform, "LevelPrice", new Vector2(0, -70), 26, SceneKit.TextMuted);
-        location.PrevButton = Arrow(root, "PrevLevel", "<", "Map/ArrowLeft", location.OnPrevLevel, -232);
-        location.NextButton = Arrow(root, "NextLevel", ">", "Map/ArrowRight", location.OnNextLevel, 232);
-
-        SceneKit.Button(root, "PlayButton", PlayText, location.OnPlay, new Vector2(0, -200), new Vector2(340, 100), SceneKit.Primary, 40);
-        SceneKit.Button(root, "CityButton", CityText, location.OnCity, new Vector2(0, -320), new Vector2(260, 72), SceneKit.Secondary, 28);
-
-        var sound = SceneKit.Button(root, "SoundButton", "", location.OnToggleSound, Vector2.Zero, new Vector2(230, 64), SceneKit.Secondary, 24);
-        Ui.Anchor(sound, new Vector2(0f, 0f), new Vector2(20, 20));
-        location.SoundLabel = sound.transform.Find("Text")!.GetComponent<Text>();
-        location.SoundLabel!.gameObject.tag = I18n.NotTranslateTag;
-        var music = SceneKit.Button(root, "MusicButton", "", location.OnToggleMusic, Vector2.Zero, new Vector2(230, 64), SceneKit.Secondary, 24);
-        Ui.Anchor(music, new Vector2(1f, 0f), new Vector2(-20, 20));
-        location.MusicLabel = music.transform.Find("Text")!.GetComponent<Text>();
-        location.MusicLabel!.gameObject.tag = I18n.NotTranslateTag;
-    }
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, LocationSceneBuilder.Build);
 }

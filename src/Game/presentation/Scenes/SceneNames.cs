@@ -16,6 +16,8 @@ public static class SceneNames
 
     // Windows.
     public const string LevelTarget = "LevelTarget";
+    /// <summary>The fight's pause window.</summary>
+    public const string LevelSettings = "LevelSettings";
     public const string LevelFailureHelp = "LevelFailureHelp";
     public const string FightHelp = "FightHelp";
     public const string HeroSkill = "HeroSkill";

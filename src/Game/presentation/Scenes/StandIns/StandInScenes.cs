@@ -3,15 +3,14 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// Simple first forms of scenes that the scene rules already open but whose full versions come later (the city
-/// map, the intro, the shops). Each is registered only when nothing else registered its name, so the
+/// Simple first forms of scenes that the scene rules already open but whose full versions come later (the intro,
+/// the shops). Each is registered only when nothing else registered its name, so the
 /// full scene takes over as soon as it is registered before these.
 /// </summary>
 public static class StandInScenes
 {
     public static void RegisterMissing(SceneSystem scenes)
     {
-        Add(scenes, SceneNames.City, CityStandInScene.Build);
         Add(scenes, SceneNames.HistoryRolick, IntroStandInScene.Build);
         Add(scenes, SceneNames.Energy, s => AssetShopStandIn.Build(SceneNames.Energy, UserAssetType.Energy));
         Add(scenes, SceneNames.Lombard, s => AssetShopStandIn.Build(SceneNames.Lombard, UserAssetType.Money));

@@ -1,0 +1,120 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The window gallery: every registered scene and window opened in turn for a sample mid-game player, one
+/// picture each, so the screens can be looked at side by side (the desktop program's <c>--gallery DIR</c>).
+/// A new window adds one line to <see cref="Entries"/>: its name, whether it is a window, and its sample
+/// parameter or set-up. A name that is not registered yet is skipped with a debug line.
+/// </summary>
+public static class WindowGallery
+{
+    /// <summary>One screen of the gallery: a full scene, or a window opened over the location map.</summary>
+    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null);
+
+    private static Entry Full(string name, Action? prepare = null) => new(name, false, null, prepare);
+    private static Entry Window(string name, Func<object?>? parameter = null, Action? prepare = null) => new(name, true, parameter, prepare);
+
+    /// <summary>The screens in the order they are shown; the set-up runs just before each opens.</summary>
+    public static readonly List<Entry> Entries = new()
+    {
+        Full(SceneNames.HistoryRolick),
+        Full(SceneNames.City, () => ParametersController.Instance.SetParameter(ParametersController.NOT_CHANGE_CITY, false)),
+        Full(SceneNames.Location),
+        Full(SceneNames.Game, () => App.CurrentLevel = SampleLevel),
+        Full(SceneNames.LevelSuccess, () => App.CurrentLevel = SampleLevel - 1),
+        Full(SceneNames.LevelFailure, () => App.CurrentLevel = SampleLevel),
+        Full(SceneNames.EndDizuraru),
+        Window(SceneNames.LevelTarget, null, () => App.CurrentLevel = SampleLevel),
+        Window(SceneNames.LevelSettings),
+        Window(SceneNames.Lombard, () => UserAssetType.Money),
+        Window(SceneNames.Energy, () => UserAssetType.Energy),
+        Window(SceneNames.Discount),
+        Window(SceneNames.DailyBonus, MapAssetBar),
+        Window(SceneNames.Fortuna),
+        Window(SceneNames.Blathata),
+        Window(SceneNames.Quest),
+        Window(SceneNames.Gift, () => 0),
+        Window(SceneNames.Team),
+        Window(SceneNames.FBLogged),
+        Window(SceneNames.FBNotLogged),
+        Window(SceneNames.PvpSettings),
+        Window(SceneNames.PvpNotEnergy, MapAssetBar),
+        Window(SceneNames.PvpLobby),
+        Window(SceneNames.Story),
+        Window(SceneNames.StartLanguage),
+        Window(SceneNames.Vote),
+        Window(SceneNames.Settings),
+        Window(SceneNames.Goods),
+        Window(SceneNames.Kachalka),
+        Full(SponsoredClipOverlay.SampleSceneName),
+    };
+
+    /// <summary>The location map's asset bar, the parameter of the windows that fly awards into it.</summary>
+    private static object? MapAssetBar() => EngineObject.FindObjectOfType<UserAssetsPanel>();
+
+    /// <summary>Scenes that are not screens of their own: the start-up and the desktop's tool scenes.</summary>
+    public static readonly HashSet<string> NotShown = new(StringComparer.Ordinal)
+    {
+        SceneNames.Preload, SceneNames.Load, "Showcase", "SpriteSheet",
+    };
+
+    /// <summary>The sample player's level: in the second location of the first city, some levels won.</summary>
+    public const int SampleLevel = 14;
+
+    /// <summary>
+    /// Stores the sample mid-game player in the current world's preferences: some of every asset, experience,
+    /// the levels below <see cref="SampleLevel"/> won, a quest running, infinite energy for a while, the intro
+    /// and the language choice behind, and the given language.
+    /// </summary>
+    public static void WriteSampleProgress(string lang)
+    {
+        // The timer service first, as at start-up: reading the progress starts the game timers on it.
+        TimerController.CreatePersistent();
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        user.Level = SampleLevel;
+        user.Experience = 420;
+        user.Win = SampleLevel - 1;
+        user.Loss = 3;
+        user.Nick = "Sample";
+        user.DailyBonusTaken = true;
+        foreach (var (type, value) in new[]
+                 {
+                     (UserAssetType.Money, 1250), (UserAssetType.Energy, 3), (UserAssetType.Mobile, 3),
+                     (UserAssetType.Ring, 2), (UserAssetType.Star, 1),
+                 })
+            user.GetAsset(type).Value = value;
+        for (var level = 1; level < SampleLevel; level++)
+            if (user.GetSuccessCount(level) == 0) user.OnSuccessLevel(level);
+        user.InfinityEnergyDuration = 45;
+        user.UpDateQuests(QuestType.Game);
+        store.SaveUserData(user, false);
+        GameTimers.Instance.StartEnergyTimer();
+        GameTimers.Instance.StartInfinityEnergyTimer();
+        var local = store.GetLocalData();
+        local.ShowHistoryRolic = false;
+        local.SetStartLanguage = true;
+        local.Lang = lang;
+        local.LastLevel = SampleLevel;
+        store.SaveLocalData();
+
+        App.InitLocationParams(user);
+    }
+
+    /// <summary>The screens to show, in order, with a debug line for each name that is not registered.</summary>
+    public static List<Entry> Plan(SceneSystem scenes)
+    {
+        var plan = new List<Entry>();
+        foreach (var e in Entries)
+        {
+            if (scenes.IsRegistered(e.Scene)) plan.Add(e);
+            else Debug.Log("Gallery: " + e.Scene + " is not registered yet, skipped");
+        }
+        foreach (var name in scenes.RegisteredNames)
+            if (!NotShown.Contains(name) && Entries.All(e => e.Scene != name))
+                Debug.Log("Gallery: " + name + " has no sample set-up, skipped");
+        return plan;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>The city map and the location map on the real scene builders, driven by scripted mouse taps.</summary>
+public class MapTests
+{
+    /// <summary>A player at a level (and the level the map last showed), on the location map of that level.</summary>
+    private static GameWorld AtLocation(int level, int? lastLevel = null, Action<GameWorld>? before = null)
+    {
+        var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.ChangeProgress(u => u.Level = level);
+        var local = w.Store.GetLocalData();
+        local.LastLevel = lastLevel ?? level;
+        local.SetStartLanguage = true;
+        w.Store.SaveLocalData();
+        App.InitLocationParams(w.Store.GetUserData());
+        before?.Invoke(w);
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
+        return w;
+    }
+
+    private static GameWorld AtCity(int level)
+    {
+        var w = AtLocation(level);
+        w.Scenes.LoadSceneAsync(SceneNames.City);
+        w.RunUntilScene(SceneNames.City);
+        return w;
+    }
+
+    // D passed, L passed and played last, C the player's level, X not reached; one letter per button of the location.
+    public static TheoryData<int, int, int, int, string> ButtonStates => new()
+    {
+        { 1, 1, 1, 1, "CXXXXXXXXX" },
+        { 10, 9, 1, 1, "DDDDDDDDLC" },
+        { 14, 12, 1, 2, "DLDCXXXXXX" },
+        // Past the map's end the player stands behind the last level: the last location shows every level won.
+        { 61, 60, 2, 3, "DDDDDDDDDL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonStates))]
+    public void TheLevelButtonsShowTheLocationOfTheLevelMapAndEachLevelsState(int level, int lastLevel, int city, int location, string states)
+    {
+        using var w = AtLocation(level, lastLevel, world =>
+        {
+            App.CurrentCity = city;
+            App.CurrentLocation = location;
+        });
+        var first = w.Store.GetMapData().GetLevel(city, location, 1);
+        var names = new Dictionary<char, string> { ['D'] = "Done", ['L'] = "Last", ['C'] = "Current", ['X'] = "Locked" };
+        for (var i = 1; i <= states.Length; i++)
+        {
+            Assert.EndsWith("LevelButton_" + names[states[i - 1]], w.LevelButtonSprite(i));
+            Assert.Equal((first + i - 1).ToString(), w.Get<TextMesh>($"LocationMap/Level{i}/Button/LevelNumber").text);
+        }
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void TappingLevelThreeWithTheMouseStartsLevelThreeAndALockedLevelDoesNothing()
+    {
+        using var w = AtLocation(5);
+        w.TapLevel(7);
+        w.Host.StepFrames(10);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        // A press on one button dragged off to another selects nothing.
+        var camera = Camera2D.main!;
+        Vector2 Screen(int i)
+        {
+            var s = camera.WorldToScreenPoint(w.Find("LocationMap/Level" + i).transform.position);
+            return new Vector2(s.X, s.Y);
+        }
+        w.Host.Drag(Screen(3), Screen(3) + new Vector2(0, 40), Screen(4));
+        w.Host.StepFrames(30);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        w.Host.Click(Screen(3));
+        w.RunUntilScene(SceneNames.Game);
+        Assert.Equal(3, App.CurrentLevel);
+        Assert.Equal(3, w.Store.GetLocalData().LastLevel);
+    }
+
+    [Fact]
+    public void TheBackButtonReachesTheCityOfTheShownLocation()
+    {
+        using var w = AtLocation(35, before: _ => { App.CurrentCity = 1; App.CurrentLocation = 2; });
+        w.Click("Location/BackButton");
+        w.RunUntilScene(SceneNames.City);
+        Assert.Equal(1, App.CurrentCity);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.NOT_CHANGE_CITY, false));
+    }
+
+    [Fact]
+    public void PagingStopsAtTheFirstCityAndAtTheCityOfThePlayersLevel()
+    {
+        using var w = AtCity(35);
+        var city = w.Get<CityScene>("City");
+        Assert.Equal(2, App.CurrentCity);
+        Assert.True(w.Find("City/PrevCityButton").activeSelf);
+        Assert.False(w.Find("City/NextCityButton").activeSelf);
+        w.Click("City/PrevCityButton");
+        w.Host.StepSeconds(1f);
+        Assert.Equal(1, App.CurrentCity);
+        Assert.False(w.Find("City/PrevCityButton").activeSelf);
+        Assert.True(w.Find("City/NextCityButton").activeSelf);
+        Assert.Equal(0f, w.Find("Cities").transform.position.X, 3);
+        city.ShowCity(0, false);
+        Assert.Equal(1, App.CurrentCity);
+
+        w.Click("City/NextCityButton");
+        w.Host.StepSeconds(1f);
+        Assert.Equal(2, App.CurrentCity);
+        Assert.Equal(-city.cityPositions[1].X, w.Find("Cities").transform.position.X, 3);
+        city.ShowCity(9, false);
+        Assert.Equal(2, App.CurrentCity);
+        // Paging back to a city marked before makes no second set of numbers.
+        city.ShowCity(1, false);
+        Assert.Equal(3, city.cityList[0].GetComponentsInChildren<TextMesh>(true).Length);
+    }
+
+    [Fact]
+    public void ALockedDistrictDoesNothingAndAnOpenOneOpensItsLocationMap()
+    {
+        using var w = AtCity(14);
+        var city = w.Store.GetMapData().CityData[0];
+        Assert.False(w.Find("City/NextCityButton").activeSelf);
+        w.ClickWorld("Cities/City1/map/" + city.LocationData[2].Id);
+        w.Host.StepFrames(10);
+        Assert.Equal(SceneNames.City, w.ActiveScene);
+        Assert.EndsWith("Pin_Locked", w.Find("Cities/City1/map/" + city.LocationData[2].Id + "/Point").GetComponent<SpriteRenderer>()!.sprite!.name);
+        Assert.EndsWith("Pin_Current", w.Find("Cities/City1/map/" + city.LocationData[1].Id + "/Point").GetComponent<SpriteRenderer>()!.sprite!.name);
+        Assert.Equal("1", w.Find("Cities/City1/map/" + city.LocationData[0].Id).GetComponentInChildren<TextMesh>()!.text);
+
+        w.ClickWorld("Cities/City1/map/" + city.LocationData[0].Id);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(1, App.CurrentLocation);
+        Assert.EndsWith("LevelButton_Done", w.LevelButtonSprite(1));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void TheCameraStartsOnTheReferenceLevelInsideItsBoundsAndADragMovesTheMap()
+    {
+        using var w = AtLocation(14);
+        var camera = Camera2D.main!;
+        var pan = camera.GetComponent<PanCamera>()!;
+        Assert.Equal(w.Find("LocationMap/Level4").transform.position.Y, camera.transform.position.Y, 3);
+        var start = camera.transform.position.Y;
+        w.Host.Drag(new Vector2(270, 500), new Vector2(270, 440), new Vector2(270, 380));
+        Assert.True(camera.transform.position.Y > start, "dragging the picture down shows what lies above");
+        w.Host.StepFrames(200);
+        Assert.False(pan.IsGliding);
+        Assert.True(camera.transform.position.Y + camera.orthographicSize <= pan.MaxY + 1e-4f);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+    }
+}
+
+public class LocationMenuTests
+{
+    [Fact]
+    public void TheBarsShopButtonsOpenTheShopsAndAMenuWindowTheBuildLacksIsSkipped()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(2.5f);
+        w.Click("Location/UserAssetsPanel/LeftAssets/MoneyPanelItem/RightButton");
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Lombard }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
+        w.Click("Location/UserAssetsPanel/LeftAssets/EnergyPanelItem/LeftButton");
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Energy }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
+
+        w.Get<LocationScene>("Location").OnClickQuestScene();
+        w.Click("Location/MainMenuPanel/PromoCode");
+        w.Host.StepFrames(5);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Empty(w.Errors);
+    }
+}
+
+/// <summary>The window gallery walks every registered screen on the headless host.</summary>
+public class GalleryTests
+{
+    [Fact]
+    public void TheGalleryTakesOnePictureOfEveryRegisteredScreenNamedAfterIt()
+    {
+        using var w = new GameWorld();
+        var shots = new List<string>();
+        var done = false;
+        WindowGallery.WriteSampleProgress("en");
+        var runner = GalleryRunner.Create("gallery", "en", shots.Add, () => done = true);
+        w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        Assert.True(w.Host.RunUntil(() => done, 6000));
+        var expected = WindowGallery.Plan(w.Host.World.Scenes).Select(e => Path.Combine("gallery", e.Scene + ".png")).ToList();
+        Assert.Equal(expected, shots);
+        Assert.Contains(Path.Combine("gallery", "City.png"), shots);
+        Assert.Contains(Path.Combine("gallery", "Location.png"), shots);
+        Assert.Contains(Path.Combine("gallery", "Energy.png"), shots);
+        Assert.Equal(WindowGallery.SampleLevel, w.Store.GetUserData().Level);
+        Assert.Equal("en", w.Store.GetLocalData().Lang);
+        Assert.Empty(w.Errors);
+        Assert.Equal(expected.Count, runner.Taken.Count);
+    }
+}

@@ -17,19 +17,24 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly string? dataFolder;
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    private RunningServer(Microsoft.AspNetCore.Builder.WebApplication app, string baseUrl, string? dataFolder)
+    private RunningServer(Microsoft.AspNetCore.Builder.WebApplication app, string baseUrl, string? dataFolder, string salt)
     {
         this.app = app;
+        ServerSalt = salt;
         BaseUrl = baseUrl;
         this.dataFolder = dataFolder;
     }
 
     public string BaseUrl { get; }
 
+    /// <summary>The salt this server signs and checks with.</summary>
+    public string ServerSalt { get; }
+
     /// <summary>Starts on SQLite in the given folder (a new temporary one by default), or on PostgreSQL.</summary>
     public static async Task<RunningServer> StartAsync(string? postgres = null, string? dataFolder = null, Action<GameServerOptions>? more = null)
     {
         var folder = postgres == null ? dataFolder ?? Directory.CreateTempSubdirectory("streetchain-server-").FullName : null;
+        var salt = Salt;
         var (app, url) = await GameServerHost.StartOnFreePortAsync(o =>
         {
             o.Salt = Salt;
@@ -37,13 +42,15 @@ public sealed class RunningServer : IAsyncDisposable
             o.PostgresConnectionString = postgres;
             if (folder != null) o.DataFolder = folder;
             more?.Invoke(o);
+            salt = o.Salt;
         });
-        return new RunningServer(app, url, dataFolder == null ? folder : null);
+        return new RunningServer(app, url, dataFolder == null ? folder : null, salt);
     }
 
     /// <summary>A GET or POST as the game sends it; the reply as the game reads it.</summary>
-    public async Task<HttpResponse> SendAsync(HttpRequest request, string? supportId, string? socialId = null, string salt = Salt)
+    public async Task<HttpResponse> SendAsync(HttpRequest request, string? supportId, string? socialId = null, string? salt = null)
     {
+        salt ??= ServerSalt;
         if (supportId != null) request.Param("supportId", supportId);
         if (socialId != null) request.Param("socialType", "fb").Param("socialId", socialId);
         request.RemoveParam(HttpSignature.SigName);
@@ -60,7 +67,7 @@ public sealed class RunningServer : IAsyncDisposable
         var body = await reply.Content.ReadAsStringAsync();
         // Read the envelope whatever the HTTP status, so the tests see the server's reason.
         var response = new HttpResponse(body, null);
-        response.CheckSig(Salt);
+        response.CheckSig(ServerSalt);
         Status = (int)reply.StatusCode;
         return response;
     }

@@ -23,6 +23,22 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract string Describe();
 
+    /// <summary>A store that takes one writer at a time queues its writers here, in order, rather than in the
+    /// database's busy wait (which sleeps and retries).</summary>
+    protected virtual SemaphoreSlim? WriteGate => null;
+
+    private async ValueTask<WriteTurn> WriteAsync()
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync();
+        return new WriteTurn(gate);
+    }
+
+    private readonly struct WriteTurn(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
     public abstract ValueTask DisposeAsync();
 
     /// <summary>The schema, one step per version; a database at version n gets the steps after n.</summary>
@@ -69,6 +85,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
         // One statement decides: a record with a lower Version than the stored one changes nothing.
@@ -108,6 +125,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<string> ClaimSocialIdAsync(string socialId, string supportId)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         await Exec(c, null, "INSERT INTO social_links (social_id, support_id) VALUES (@so, @s) ON CONFLICT (social_id) DO NOTHING", ("so", socialId), ("s", supportId));
         return (string)(await Scalar(c, null, "SELECT support_id FROM social_links WHERE social_id = @so", ("so", socialId)))!;
@@ -115,6 +133,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
         foreach (var to in toSocialIds)
@@ -125,6 +144,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         await using var t = await c.BeginTransactionAsync();
         await Exec(c, t, "DELETE FROM gifts WHERE to_social = @to AND sent_at < @nb", ("to", toSocialId), ("nb", notBefore));
@@ -138,12 +158,14 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task AddCorrectionAsync(string supportId, int amount)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         await Exec(c, null, "INSERT INTO corrections (support_id, amount) VALUES (@s, @a)", ("s", supportId), ("a", amount));
     }
 
     public async Task<long> TakeCorrectionsAsync(string supportId)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         long sum = 0;
         // Deleting and reading in one statement: two requests at once cannot both receive a correction.
@@ -154,6 +176,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<string> GetOrCreateCodeAsync(string supportId, Func<string> newCode)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -166,6 +189,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         for (var attempt = 0; attempt < 2 * GangSize + 2; attempt++)
         {
@@ -198,6 +222,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle)
     {
+        using var turn = await WriteAsync();
         await using var c = await OpenAsync();
         const string Mine = "code IN (SELECT code FROM gang_codes WHERE support_id = @p) AND handle = @h";
         var changed = await Exec(c, null, $"UPDATE gang_members SET payed = 1 WHERE {Mine} AND payed = 0", ("p", parentSupportId), ("h", memberHandle));

@@ -31,14 +31,20 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    // One file, one server process: its writers take turns here.
+    protected override SemaphoreSlim? WriteGate { get; } = new(1, 1);
+
+    private volatile bool walSet;
+
     protected override async ValueTask<DbConnection> OpenAsync()
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
-        // WAL is kept by the file; the timeout and the sync level are per connection.
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;";
+        // WAL is kept by the file (set once); the timeout and the sync level are per connection.
+        cmd.CommandText = (walSet ? "" : "PRAGMA journal_mode=WAL; ") + "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
         await cmd.ExecuteNonQueryAsync();
+        walSet = true;
         return c;
     }
 

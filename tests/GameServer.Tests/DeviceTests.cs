@@ -131,6 +131,38 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.Equal("ok", heard[^1]);
         Assert.True(device.Store.GetLocalData().SrvTime > 1_700_000_000);
     }
+
+    private sealed class LoggedIn(string id) : ISocialSession
+    {
+        public bool IsLogged => true;
+        public string SocialType => "fb";
+        public string GetUserId() => id;
+    }
+
+    [Fact]
+    public async Task AGiftFromAFriendReachesTheProgressAndTheServerIsAskedAtMostOnceIn600Seconds()
+    {
+        var me = "fb" + Guid.NewGuid().ToString("N")[..10];
+        await server.SendAsync(GameServerApi.SendGift(new[] { me }), "18C3F0A1B2F-AAA", "fb-friend");
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2F-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        HttpRequester.Social = new LoggedIn(me);
+        try
+        {
+            device.BootToMainScene();
+            var heard = new List<List<string>>();
+            device.Store.onCheckGift += heard.Add;
+            Assert.True(device.Store.CheckGift());
+            Assert.False(device.Store.CheckGift());
+            device.WaitForReplies();
+            Assert.Equal(new[] { "fb-friend" }, device.Store.GetUserData().GetReceivedGiftUserIds());
+            Assert.Single(heard);
+            Assert.Single(device.Log, l => l.StartsWith("Send http " + HttpRequester.URL_CHECK_GIFT, StringComparison.Ordinal));
+            Assert.DoesNotContain(device.Log, l => l.Contains(me));
+        }
+        finally { HttpRequester.Social = null; }
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

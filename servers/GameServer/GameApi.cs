@@ -57,7 +57,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
             Verify(p);
             foreach (var key in p.Keys)
                 if (key != HttpSignature.SigName && !ep.Params.Contains(key) && !(ep.Auth && AuthParams.Contains(key)))
-                    throw new RefusedException(400, "unexpected parameter " + key);
+                    throw new RefusedException(400, "unexpected parameter " + Printable(key));
             string? supportId = null, socialId = null;
             if (ep.Auth)
             {
@@ -80,12 +80,17 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         }
         catch (RefusedException e)
         {
-            log.LogInformation("Refused {Path}: {Status} {Reason}", name.Length > 32 ? name[..32] : name, e.Status, e.Message);
+            log.LogInformation("Refused {Path}: {Status} {Reason}", Printable(name), e.Status, e.Message);
             await Reply(ctx, e.Status, "error", e.Message, now);
         }
     }
 
     private sealed class UserNotFoundException : Exception;
+
+    // Names from the request go into replies and the log only as plain short words (no line breaks to forge
+    // log lines with).
+    private static string Printable(string name) =>
+        name.Length <= 32 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? name : "(unreadable name)";
 
     private Task Reply(HttpContext ctx, int status, string envelopeStatus, string? data, long now)
     {
@@ -112,7 +117,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         else source = ctx.Request.Query;
         foreach (var (name, values) in source)
         {
-            if (values.Count != 1) throw new RefusedException(400, "parameter given twice: " + (name.Length > 32 ? name[..32] : name));
+            if (values.Count != 1) throw new RefusedException(400, "parameter given twice: " + Printable(name));
             p[name] = values[0] ?? "";
         }
         return p;

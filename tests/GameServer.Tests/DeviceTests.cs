@@ -132,6 +132,20 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.True(device.Store.GetLocalData().SrvTime > 1_700_000_000);
     }
 
+    [Fact]
+    public void TheServerTimeIsKeptOnTheDevicesOwnClock()
+    {
+        // A device five hours west of UTC counts its local seconds: the server's UTC time is moved to match.
+        var clock = new StreetChain.Engine.ManualWallClock(DateTime.UtcNow, TimeSpan.FromHours(-5));
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B30-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local), clock);
+        device.BootToMainScene();
+        var expected = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5 * 3600;
+        Assert.InRange(device.Store.GetLocalData().SrvTime, expected - 60, expected + 1);
+        Assert.InRange(device.Store.GetUserData().GetCurrentTimestamp(), expected - 60, expected + 1);
+    }
+
     private sealed class LoggedIn(string id) : ISocialSession
     {
         public bool IsLogged => true;

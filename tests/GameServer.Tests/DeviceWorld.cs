@@ -11,7 +11,7 @@ namespace StreetChain.GameServer.Tests;
 /// </summary>
 internal sealed class DeviceWorld : IDisposable
 {
-    public DeviceWorld(string baseUrl, IPreferenceStore? prefs = null)
+    public DeviceWorld(string baseUrl, IPreferenceStore? prefs = null, IWallClock? clock = null)
     {
         GameResources.Reset();
         ParametersController.Instance.Clear();
@@ -25,7 +25,7 @@ internal sealed class DeviceWorld : IDisposable
         {
             Prefs = Prefs,
             Content = content,
-            WallClock = new SystemWallClock(),
+            WallClock = clock ?? new SystemWallClock(),
             Platform = new DefaultPlatformServices(RuntimePlatform.Headless, "Russian"),
             Http = HttpClientTransport.Shared,
         });

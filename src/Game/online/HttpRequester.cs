@@ -179,12 +179,19 @@ public class HttpRequester : MonoBehaviour
         return string.IsNullOrEmpty(data) || data.Length < 40 ? error : error.Replace(data, LogMask.Value(data));
     }
 
+    /// <summary>
+    /// Keeps the server's time as the floor of the game's clock. The server counts UTC seconds while the game
+    /// counts the device's local wall-clock seconds, so the device's UTC offset is added: a player west of UTC
+    /// would otherwise see the game's day run hours ahead.
+    /// </summary>
     private static void StoreServerTime(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return;
+        var clock = World.Current.WallClock;
+        var offset = (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
         var store = GameResources.Instance;
-        store.GetLocalData().SrvTime = seconds;
+        store.GetLocalData().SrvTime = seconds + offset;
         store.SaveLocalData();
     }
 

@@ -15,6 +15,8 @@ public sealed class HttpResponse
     private readonly string? response;
     private string? error;
     private readonly Dictionary<string, string> parameters = new(StringComparer.Ordinal);
+    // A body that is no JSON object is refused once, for that reason alone.
+    private bool unreadable;
 
     public HttpResponse(string? response, string? error)
     {
@@ -76,6 +78,7 @@ public sealed class HttpResponse
             using var doc = JsonDocument.Parse(response);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
+                unreadable = true;
                 AddError("Invalid json format");
                 return;
             }
@@ -93,6 +96,7 @@ public sealed class HttpResponse
         }
         catch (JsonException)
         {
+            unreadable = true;
             AddError("Invalid json format");
             return;
         }
@@ -112,7 +116,7 @@ public sealed class HttpResponse
     /// <summary>Checks the reply's "_sig" over every other member (skipped for an empty body).</summary>
     internal void CheckSig(string salt)
     {
-        if (IsEmptyResponse()) return;
+        if (IsEmptyResponse() || unreadable) return;
         var sig = GetParameter(HttpSignature.SigName);
         if (string.IsNullOrEmpty(sig))
         {

@@ -50,4 +50,24 @@ public sealed class PostgresServerTests : ServerContract
         Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
         return RunningServer.StartAsync(postgres: TempPostgres.NewDatabase());
     }
+
+    [SkippableFact]
+    public async Task NodesThatStartTogetherOnOneDatabaseServeTheSamePlayers()
+    {
+        var fresh = TempPostgres.NewDatabase();
+        var nodes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => RunningServer.StartAsync(postgres: fresh)));
+        try
+        {
+            var id = NewId();
+            await nodes[0].SendAsync(Common.Net.Http.GameServerApi.UserSave(Record(id, 12)), id);
+            await nodes[1].AddCorrectionAsync(id, 9);
+            Assert.Equal(12, (await nodes[2].SendAsync(Common.Net.Http.GameServerApi.UserGet(false), id)).GetData<UserData>().Version);
+            var corrections = await Task.WhenAll(nodes.Select(n => n.SendAsync(Common.Net.Http.GameServerApi.Correct(false), id)));
+            Assert.Equal(9, corrections.Sum(r => r.GetData<Common.Net.Http.CorrectMoney>().correctMoney));
+        }
+        finally
+        {
+            foreach (var n in nodes) await n.DisposeAsync();
+        }
+    }
 }

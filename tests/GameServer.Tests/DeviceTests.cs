@@ -133,6 +133,25 @@ public sealed class DeviceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheWaitPanelCoversTheScreenUntilTheLastWaitingRequestIsAnswered()
+    {
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B32-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        device.BootToMainScene();
+        var wait = ModalPanels.GetPanel(ModalPanelName.WaitPanel)!;
+        Assert.False(wait.IsShow());
+        GameServerApi.Send(GameServerApi.GenerateCode());
+        GameServerApi.Send(GameServerApi.PromoListGet());
+        Assert.True(wait.IsShow());
+        device.RunUntil(() => HttpRequester.Instance!.InFlight <= 1, "the first reply");
+        Assert.Equal(HttpRequester.Instance!.InFlight == 1, wait.IsShow());
+        device.WaitForReplies();
+        Assert.False(wait.IsShow());
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
+    }
+
+    [Fact]
     public void TheServerTimeIsKeptOnTheDevicesOwnClock()
     {
         // A device five hours west of UTC counts its local seconds: the server's UTC time is moved to match.

@@ -53,6 +53,7 @@ public sealed class DesktopHost : IDisposable
             Input = input,
             Renderer = renderer,
             Audio = audio,
+            Http = HttpClientTransport.Shared,
             ScreenWidth = window.GameWidth,
             ScreenHeight = window.GameHeight,
         });

@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
             Input = s.Input as ScriptedInput ?? Input,
             Renderer = s.Renderer,
             Audio = s.Audio as RecordingAudio ?? Audio,
+            Http = s.Http,
             ScreenWidth = s.ScreenWidth,
             ScreenHeight = s.ScreenHeight,
         };

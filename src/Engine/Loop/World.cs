@@ -13,6 +13,8 @@ public sealed class EngineServices
     public IInputBackend Input { get; init; } = new ScriptedInput();
     public IRenderBackend Renderer { get; init; } = new NullRenderBackend();
     public IAudioBackend Audio { get; init; } = new RecordingAudio();
+    /// <summary>The HTTP client; a host without one plays offline.</summary>
+    public IHttpTransport Http { get; init; } = NoHttpTransport.Instance;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -68,6 +70,7 @@ public sealed class World
     public IInputBackend Input => Services.Input;
     public IAudioBackend Audio => Services.Audio;
     public IRenderBackend Renderer => Services.Renderer;
+    public IHttpTransport Http => Services.Http;
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

@@ -121,7 +121,8 @@ public static partial class App
         for (var i = 0; i < chars.Length; i++) chars[i] = SupportIdAlphabet[RandomNumberGenerator.GetInt32(SupportIdAlphabet.Length)];
         var ms = (long)Math.Round(DateTimeUtill.GetTimestamp(), MidpointRounding.ToEven);
         var id = ms.ToString("X", CultureInfo.InvariantCulture) + "-" + new string(chars);
-        Debug.Log("Generated Unique ID: " + id + " ");
+        // The support id authorises the player's requests: the log gets a masked form only.
+        Debug.Log("Generated Unique ID: " + Common.Net.Http.LogMask.Value(id) + " ");
         return id;
     }
 

@@ -30,8 +30,12 @@ public partial class GameResources
     /// <summary>The current progress as JSON text; null until first loaded.</summary>
     private string? userData;
     private LocalData? localData;
-    /// <summary>The Version of the last record sent to the server.</summary>
+    /// <summary>The Version of the last record the server took.</summary>
     private long prevVersion = -1;
+    /// <summary>The Version of the record on its way to the server (-1: none).</summary>
+    private long sendingVersion = -1;
+    /// <summary>A send failed: the next full save sends its record even when not asked to.</summary>
+    private bool serverSaveDue;
 
     private IUserDataServer userDataServer = new OfflineUserDataServer();
 
@@ -156,7 +160,7 @@ public partial class GameResources
         data.UpdateLastSaved();
         data.Version++;
         saveUserDataLocal(data);
-        if (saveToServer) SaveUserDataToServer(data);
+        if (saveToServer || serverSaveDue) SaveUserDataToServer(data);
         Prefs.SetString(USER_DATA_KEY, StringCipher.Encrypt(userData!, PassPhrase));
         Flush();
     }
@@ -303,22 +307,35 @@ public partial class GameResources
         return true;
     }
 
-    /// <summary>Sends the record unless its Version is the one sent last.</summary>
+    /// <summary>
+    /// Sends the record unless its Version is the one the server took last or the one on its way. The Version
+    /// counts as sent only once the server has taken it: after a failure the next full save sends again.
+    /// </summary>
     public void SaveUserDataToServer(UserData data)
     {
         Preconditions.NotNull(data, "Can not save user data. User data is null");
-        if (data.Version == prevVersion) return;
-        prevVersion = data.Version;
-        UserDataServer.SaveUserData(GameJson.ToJson(data));
+        if (data.Version == prevVersion || data.Version == sendingVersion) return;
+        var version = data.Version;
+        sendingVersion = version;
+        serverSaveDue = false;
+        UserDataServer.SaveUserData(GameJson.ToJson(data), taken =>
+        {
+            if (sendingVersion == version) sendingVersion = -1;
+            if (taken) prevVersion = version;
+            else serverSaveDue = true;
+        });
     }
 
-    /// <summary>Adds the server's money correction (which may be negative) and offers the record to the server.</summary>
+    /// <summary>
+    /// Adds the server's money correction (which may be negative, but never takes Money below 0) and offers the
+    /// record to the server.
+    /// </summary>
     public void CorrectMoney(int count)
     {
         if (count == 0) return;
         var data = GetUserData();
         var money = data.GetAsset(UserAssetType.Money);
-        money.Value = (int)Math.Clamp((long)money.Value + count, int.MinValue, int.MaxValue);
+        money.Value = (int)Math.Clamp((long)money.Value + count, 0, int.MaxValue);
         saveUserDataLocal(data);
         onUpdateUserAsset?.Invoke(UserAssetType.Money, money.Value);
         SaveUserDataToServer(data);

@@ -15,6 +15,14 @@ public interface IUserDataServer
     /// <summary>Posts the whole progress record as its JSON text ("userSave", not enciphered). Nobody waits for the reply.</summary>
     void SaveUserData(string userDataJson);
 
+    /// <summary>Posts the record and tells whether the server took it (true) or not (false); a server that
+    /// reports nothing counts as having taken it.</summary>
+    void SaveUserData(string userDataJson, Action<bool> done)
+    {
+        SaveUserData(userDataJson);
+        done(true);
+    }
+
     /// <summary>Asks for the money correction ("correct"); the reply goes to the listeners of that request.</summary>
     void CheckCorrectUserData(bool showWaitPanel);
 
@@ -30,6 +38,8 @@ public sealed class OfflineUserDataServer : IUserDataServer
 {
     public void LoadUserData(bool showWaitPanel) => Debug.Log("No game server: the server copy of the progress is not requested");
     public void SaveUserData(string userDataJson) { }
+    // Nothing was sent: the record stays due for the server.
+    public void SaveUserData(string userDataJson, Action<bool> done) => done(false);
     public void CheckCorrectUserData(bool showWaitPanel) { }
     public void CheckGifts() { }
     public void SetCheckGiftListener(Action<string?> onData) { }

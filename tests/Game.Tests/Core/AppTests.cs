@@ -15,7 +15,9 @@ public class AppTests
             Assert.Matches("^3E8-[0-9A-Z]{3}$", id);
         }
         Assert.True(ids.Distinct().Count() > 1, "the three characters are drawn at random");
-        Assert.Contains(w.Log, l => l.text == "Generated Unique ID: " + ids[^1] + " ");
+        // The id authorises the player's server requests: the log shows it masked, never whole.
+        Assert.Contains(w.Log, l => l.text == "Generated Unique ID: " + Common.Net.Http.LogMask.Value(ids[^1]) + " ");
+        Assert.DoesNotContain(w.Log, l => ids.Any(id => l.text.Contains(id)));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Collections;
+using Common.Net.Http;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -50,9 +52,27 @@ public class LoadScene : MonoBehaviour
         }
     }
 
-    protected override void OnEnable() => active.Set(this);
+    /// <summary>Seconds the desktop start-up waits for the game server before it opens the main scene anyway
+    /// (a late reply then goes unheard; the next start merges).</summary>
+    public const float ServerWaitSeconds = 5f;
 
-    protected override void OnDisable() => active.Clear(this);
+    private bool mainSceneAsked;
+
+    protected override void OnEnable()
+    {
+        active.Set(this);
+        var requester = HttpRequester.Instance;
+        requester?.AddEventListener(HttpRequester.URL_USER_LOAD, OnSuccessLoadUserDataHttp, OnErrorLoadUserDataHttp);
+        requester?.AddEventListener(HttpRequester.URL_CORRECT, OnSuccessCheckCorrectHttp, OnErrorCheckCorrectHttp);
+    }
+
+    protected override void OnDisable()
+    {
+        active.Clear(this);
+        var requester = HttpRequester.Instance;
+        requester?.RemoveEventListener(HttpRequester.URL_USER_LOAD, OnSuccessLoadUserDataHttp, OnErrorLoadUserDataHttp);
+        requester?.RemoveEventListener(HttpRequester.URL_CORRECT, OnSuccessCheckCorrectHttp, OnErrorCheckCorrectHttp);
+    }
 
     protected override void Start()
     {
@@ -62,7 +82,22 @@ public class LoadScene : MonoBehaviour
             return;
         }
         MusicController.Play(MusicController.Instance.Default);
-        if (OpensMainSceneAtOnce) OpenMainScene();
+        if (!OpensMainSceneAtOnce) return;
+        // No social network here: with a game server to ask, the server road runs as if its SDK had
+        // initialised; without one (or with no network) the game plays offline at once.
+        if (HttpRequester.Instance is { CanReachServer: true })
+        {
+            StartCoroutine(OpenMainSceneAfterWait());
+            OnFBInit();
+        }
+        else OpenMainScene();
+    }
+
+    private IEnumerator OpenMainSceneAfterWait()
+    {
+        yield return new WaitForSecondsRealtime(ServerWaitSeconds);
+        if (!mainSceneAsked) Debug.LogWarning("The game server did not answer in time: playing with the progress on this device");
+        OpenMainScene();
     }
 
     private void Fail(Exception e)
@@ -83,7 +118,8 @@ public class LoadScene : MonoBehaviour
     /// <summary>Opens the main scene; a broken map or progress stops start-up with the message instead.</summary>
     public void OpenMainScene()
     {
-        if (StartupError != null) return;
+        if (StartupError != null || mainSceneAsked) return;
+        mainSceneAsked = true;
         try { SceneController.Instance?.LoadMainScene(); }
         catch (Exception e)
         {
@@ -149,4 +185,29 @@ public class LoadScene : MonoBehaviour
     }
 
     public void OnErrorCheckCorrect() => OpenMainScene();
+
+    // ----- the replies as the game-server client delivers them -----
+
+    // A reply without a readable record counts as failed: the game goes on with the local progress.
+    private void OnSuccessLoadUserDataHttp(HttpResponse response)
+    {
+        if (response.TryGetData<UserData>(out var copy)) OnSuccessLoadUserData(copy);
+        else
+        {
+            Debug.LogWarning("The game server's reply held no progress record");
+            OnErrorLoadUserData();
+        }
+    }
+
+    private void OnErrorLoadUserDataHttp(HttpResponse response) => OnErrorLoadUserData();
+
+    // An empty reply means no correction; a reply that is not a correction counts as failed.
+    private void OnSuccessCheckCorrectHttp(HttpResponse response)
+    {
+        if (response.IsEmptyResponse()) OnSuccessCheckCorrect(null);
+        else if (response.TryGetData<CorrectMoney>(out var correction)) OnSuccessCheckCorrect(correction!.correctMoney);
+        else OnErrorCheckCorrect();
+    }
+
+    private void OnErrorCheckCorrectHttp(HttpResponse response) => OnErrorCheckCorrect();
 }

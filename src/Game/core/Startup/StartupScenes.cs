@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common.Net.Http;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -16,11 +17,12 @@ public static class StartupScenes
 
     /// <summary>
     /// The services in the order they must wake: the timer service (the first read of the progress starts the
-    /// game timers), the translator, then the interface with the scene controller, players and panels.
+    /// game timers), the game-server client (that read may send the progress), the translator, then the interface with the scene controller, players and panels.
     /// </summary>
     private static void BuildPreload(Scene scene)
     {
         TimerController.CreatePersistent();
+        GameServerUserData.PlugIn(HttpRequester.CreatePersistent());
         I18n.CreatePersistent();
         GameInterface.Ensure();
         var canvas = SceneKit.SceneCanvas("Preload");

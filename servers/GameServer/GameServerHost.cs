@@ -1,0 +1,57 @@
+using System.Net;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
+using StreetChain.GameServer.Storage;
+
+namespace StreetChain.GameServer;
+
+/// <summary>Builds the game server: its settings, its store (created or migrated before it listens) and its endpoints.</summary>
+public static class GameServerHost
+{
+    public static WebApplication Build(string[] args, Action<GameServerOptions>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = builder.Configuration.GetSection(GameServerOptions.Section).Get<GameServerOptions>() ?? new GameServerOptions();
+        configure?.Invoke(options);
+        if (string.IsNullOrEmpty(options.Salt))
+            throw new InvalidOperationException("GameServer:Salt is not set: it must equal the game's signing salt");
+
+        // Room for the largest record as a form field, and nothing much beyond it.
+        var maxBody = options.MaxRecordChars * 4L + 16 * 1024;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = maxBody;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)maxBody;
+            f.MultipartBodyLengthLimit = maxBody;
+            f.ValueCountLimit = 32;
+            f.KeyLengthLimit = 64;
+        });
+        builder.Services.AddSingleton(Options.Create(options));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IGameStore>(_ => GameStores.Open(options));
+        builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddSingleton<GameApi>();
+
+        var app = builder.Build();
+        app.Lifetime.ApplicationStarted.Register(() =>
+            app.Logger.LogInformation("Game server storage: {Store}", app.Services.GetRequiredService<IGameStore>().Describe()));
+        // Schema before the first request: a store that cannot be prepared stops the start.
+        app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+        app.Services.GetRequiredService<GameApi>().Map(app);
+        return app;
+    }
+
+    /// <summary>Starts a server on a free loopback port (for tests and benchmarks); returns it with its address.</summary>
+    public static async Task<(WebApplication app, string baseUrl)> StartOnFreePortAsync(Action<GameServerOptions> configure)
+    {
+        var app = Build(new[] { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" }, configure);
+        await app.StartAsync();
+        var url = app.Urls.First(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal));
+        return (app, url);
+    }
+}

@@ -1,0 +1,4 @@
+using StreetChain.GameServer;
+
+var app = GameServerHost.Build(args);
+await app.RunAsync();

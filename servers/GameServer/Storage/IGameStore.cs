@@ -1,0 +1,58 @@
+namespace StreetChain.GameServer.Storage;
+
+/// <summary>A player's stored progress: its save counter, its level and the record's JSON text.</summary>
+public sealed record UserRecord(string SupportId, long Version, int Level, string Json);
+
+/// <summary>Whether a save was stored, and the Version the server now holds.</summary>
+public sealed record SaveOutcome(bool Stored, long Version);
+
+/// <summary>One gang member as the inviter sees it; the handle stands for the member in setPromoPayed.</summary>
+public sealed record GangMember(string Code, string Handle, int Number, bool Ready, bool Payed);
+
+public enum JoinResult { Joined, ParentNotFound, HasParent, CodeFull }
+
+public enum PayResult { Payed, ChildNotFound, AlreadyPayed }
+
+/// <summary>
+/// Everything the game server keeps. Every operation names the support id it acts for, and touches only
+/// that player's rows (or, for gifts, the rows addressed to the social id that player owns).
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema or brings an older one up to date; safe to run on every start and from
+    /// several server nodes at once.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    string Describe();
+
+    Task<UserRecord?> GetUserAsync(string supportId);
+
+    /// <summary>Stores the record unless the server holds a higher Version (a stale device never overwrites
+    /// newer progress). The nickname, when given and free, becomes the player's.</summary>
+    Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now);
+
+    Task<bool> NickExistsAsync(string nick);
+
+    /// <summary>The support id that owns the social id, binding it to this one when nobody does.</summary>
+    Task<string> ClaimSocialIdAsync(string socialId, string supportId);
+
+    /// <summary>Leaves one gift from the sender for each receiver (a repeat refreshes it).</summary>
+    Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now);
+
+    /// <summary>Hands out and removes the gifts waiting for the social id, sent at or after notBefore.</summary>
+    Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore);
+
+    Task AddCorrectionAsync(string supportId, int amount);
+
+    /// <summary>The sum of the waiting corrections, each handed out once.</summary>
+    Task<long> TakeCorrectionsAsync(string supportId);
+
+    /// <summary>The player's own gang code, made with newCode on the first call.</summary>
+    Task<string> GetOrCreateCodeAsync(string supportId, Func<string> newCode);
+
+    Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle);
+
+    Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId);
+
+    Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle);
+}

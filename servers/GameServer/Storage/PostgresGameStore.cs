@@ -1,0 +1,44 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace StreetChain.GameServer.Storage;
+
+/// <summary>
+/// PostgreSQL, for several stateless server nodes behind a load balancer: all state lives in the database,
+/// and nodes that start together take turns at the schema through an advisory lock.
+/// </summary>
+public sealed class PostgresGameStore : SqlGameStore
+{
+    private const long MigrationLockKey = 0x5374726565744368; // any fixed number, the same on every node
+
+    private readonly NpgsqlDataSource source;
+    private readonly string description;
+
+    public PostgresGameStore(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The log names the database, never the password.
+        description = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        source = NpgsqlDataSource.Create(b.ConnectionString);
+    }
+
+    protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+
+    protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
+
+    protected override Task LockForMigrationAsync(DbConnection c, DbTransaction t) =>
+        Exec(c, t, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
+
+    public override string Describe() => description;
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
+}
+
+/// <summary>Chooses the store from the settings: PostgreSQL when a connection string is given, else SQLite.</summary>
+public static class GameStores
+{
+    public static IGameStore Open(GameServerOptions options) =>
+        !string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new PostgresGameStore(options.PostgresConnectionString)
+            : new SqliteGameStore(Path.GetFullPath(options.DataFolder));
+}

@@ -1,0 +1,270 @@
+using System.Data;
+using System.Data.Common;
+
+namespace StreetChain.GameServer.Storage;
+
+/// <summary>
+/// The store over SQL that SQLite and PostgreSQL both speak (upserts with ON CONFLICT, DELETE ... RETURNING).
+/// Every value travels as a parameter, never inside the SQL text. The two databases differ only in how a
+/// connection is opened, a few column types and how concurrent schema changes are kept apart.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    /// <summary>Members a gang holds besides its inviter.</summary>
+    public const int GangSize = 3;
+
+    protected abstract ValueTask<DbConnection> OpenAsync();
+
+    /// <summary>The column type of an increasing row id.</summary>
+    protected abstract string IdentityColumn { get; }
+
+    /// <summary>Keeps server nodes that start together from migrating at once (inside the migration transaction).</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
+
+    public abstract string Describe();
+
+    /// <summary>A store that takes one writer at a time queues its writers here, in order, rather than in the
+    /// database's busy wait (which sleeps and retries).</summary>
+    protected virtual SemaphoreSlim? WriteGate => null;
+
+    private async ValueTask<WriteTurn> WriteAsync()
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync();
+        return new WriteTurn(gate);
+    }
+
+    private readonly struct WriteTurn(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>The schema, one step per version; a database at version n gets the steps after n.</summary>
+    private string[][] Migrations => new[]
+    {
+        new[]
+        {
+            "CREATE TABLE IF NOT EXISTS users (support_id TEXT PRIMARY KEY, version BIGINT NOT NULL, level INTEGER NOT NULL, record TEXT NOT NULL, updated_at BIGINT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS nicknames (nick_key TEXT PRIMARY KEY, support_id TEXT NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS nicknames_owner ON nicknames (support_id)",
+            "CREATE TABLE IF NOT EXISTS social_links (social_id TEXT PRIMARY KEY, support_id TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS gifts (to_social TEXT NOT NULL, from_social TEXT NOT NULL, sent_at BIGINT NOT NULL, PRIMARY KEY (to_social, from_social))",
+            $"CREATE TABLE IF NOT EXISTS corrections (id {IdentityColumn}, support_id TEXT NOT NULL, amount INTEGER NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS corrections_owner ON corrections (support_id)",
+            "CREATE TABLE IF NOT EXISTS gang_codes (code TEXT PRIMARY KEY, support_id TEXT NOT NULL UNIQUE)",
+            $"CREATE TABLE IF NOT EXISTS gang_members (member_support_id TEXT PRIMARY KEY, code TEXT NOT NULL, number INTEGER NOT NULL CHECK (number BETWEEN 1 AND {GangSize}), handle TEXT NOT NULL UNIQUE, payed INTEGER NOT NULL DEFAULT 0, UNIQUE (code, number))",
+        },
+    };
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync();
+        await using var t = await c.BeginTransactionAsync(ct);
+        await LockForMigrationAsync(c, t);
+        await Exec(c, t, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        var current = Convert.ToInt32(await Scalar(c, t, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
+        var steps = Migrations;
+        if (current > steps.Length)
+            throw new InvalidOperationException($"The database has schema version {current}, newer than this server ({steps.Length})");
+        for (var v = current; v < steps.Length; v++)
+        {
+            foreach (var sql in steps[v]) await Exec(c, t, sql);
+            await Exec(c, t, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
+        }
+        await t.CommitAsync(ct);
+    }
+
+    public async Task<UserRecord?> GetUserAsync(string supportId)
+    {
+        await using var c = await OpenAsync();
+        await using var r = await Reader(c, null, "SELECT version, level, record FROM users WHERE support_id = @s", ("s", supportId));
+        return await r.ReadAsync() ? new UserRecord(supportId, r.GetInt64(0), r.GetInt32(1), r.GetString(2)) : null;
+    }
+
+    public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        await using var t = await c.BeginTransactionAsync();
+        // One statement decides: a record with a lower Version than the stored one changes nothing.
+        var stored = await Scalar(c, t,
+            "INSERT INTO users (support_id, version, level, record, updated_at) VALUES (@s, @v, @l, @r, @t) " +
+            "ON CONFLICT (support_id) DO UPDATE SET version = excluded.version, level = excluded.level, record = excluded.record, updated_at = excluded.updated_at " +
+            "WHERE excluded.version >= users.version RETURNING version",
+            ("s", supportId), ("v", version), ("l", level), ("r", json), ("t", now));
+        if (stored == null)
+        {
+            var held = Convert.ToInt64(await Scalar(c, t, "SELECT version FROM users WHERE support_id = @s", ("s", supportId)));
+            await t.CommitAsync();
+            return new SaveOutcome(false, held);
+        }
+        var key = NickKey(nick);
+        await Exec(c, t, "DELETE FROM nicknames WHERE support_id = @s AND nick_key <> @n", ("s", supportId), ("n", key ?? ""));
+        if (key != null)
+            await Exec(c, t, "INSERT INTO nicknames (nick_key, support_id) VALUES (@n, @s) ON CONFLICT (nick_key) DO NOTHING", ("n", key), ("s", supportId));
+        await t.CommitAsync();
+        return new SaveOutcome(true, version);
+    }
+
+    /// <summary>Nicknames are unique regardless of case and surrounding blanks.</summary>
+    public static string? NickKey(string? nick)
+    {
+        var n = nick?.Trim();
+        return string.IsNullOrEmpty(n) ? null : n.ToLowerInvariant();
+    }
+
+    public async Task<bool> NickExistsAsync(string nick)
+    {
+        var key = NickKey(nick);
+        if (key == null) return false;
+        await using var c = await OpenAsync();
+        return await Scalar(c, null, "SELECT 1 FROM nicknames WHERE nick_key = @n", ("n", key)) != null;
+    }
+
+    public async Task<string> ClaimSocialIdAsync(string socialId, string supportId)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        await Exec(c, null, "INSERT INTO social_links (social_id, support_id) VALUES (@so, @s) ON CONFLICT (social_id) DO NOTHING", ("so", socialId), ("s", supportId));
+        return (string)(await Scalar(c, null, "SELECT support_id FROM social_links WHERE social_id = @so", ("so", socialId)))!;
+    }
+
+    public async Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        await using var t = await c.BeginTransactionAsync();
+        foreach (var to in toSocialIds)
+            await Exec(c, t, "INSERT INTO gifts (to_social, from_social, sent_at) VALUES (@to, @from, @t) ON CONFLICT (to_social, from_social) DO UPDATE SET sent_at = excluded.sent_at",
+                ("to", to), ("from", fromSocialId), ("t", now));
+        await t.CommitAsync();
+    }
+
+    public async Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        await using var t = await c.BeginTransactionAsync();
+        await Exec(c, t, "DELETE FROM gifts WHERE to_social = @to AND sent_at < @nb", ("to", toSocialId), ("nb", notBefore));
+        var senders = new List<string>();
+        await using (var r = await Reader(c, t, "DELETE FROM gifts WHERE to_social = @to RETURNING from_social", ("to", toSocialId)))
+            while (await r.ReadAsync()) senders.Add(r.GetString(0));
+        await t.CommitAsync();
+        senders.Sort(StringComparer.Ordinal);
+        return senders;
+    }
+
+    public async Task AddCorrectionAsync(string supportId, int amount)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        await Exec(c, null, "INSERT INTO corrections (support_id, amount) VALUES (@s, @a)", ("s", supportId), ("a", amount));
+    }
+
+    public async Task<long> TakeCorrectionsAsync(string supportId)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        long sum = 0;
+        // Deleting and reading in one statement: two requests at once cannot both receive a correction.
+        await using var r = await Reader(c, null, "DELETE FROM corrections WHERE support_id = @s RETURNING amount", ("s", supportId));
+        while (await r.ReadAsync()) sum += r.GetInt64(0);
+        return sum;
+    }
+
+    public async Task<string> GetOrCreateCodeAsync(string supportId, Func<string> newCode)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            if (await Scalar(c, null, "SELECT code FROM gang_codes WHERE support_id = @s", ("s", supportId)) is string existing) return existing;
+            // A code someone else holds (or a racing first call of the same player) inserts nothing: look again.
+            await Exec(c, null, "INSERT INTO gang_codes (code, support_id) VALUES (@c, @s) ON CONFLICT DO NOTHING", ("c", newCode()), ("s", supportId));
+        }
+        throw new InvalidOperationException("No free gang code was found");
+    }
+
+    public async Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        for (var attempt = 0; attempt < 2 * GangSize + 2; attempt++)
+        {
+            var owner = await Scalar(c, null, "SELECT support_id FROM gang_codes WHERE code = @c", ("c", code)) as string;
+            if (owner == null || owner == supportId) return (JoinResult.ParentNotFound, null);
+            if (await Scalar(c, null, "SELECT 1 FROM gang_members WHERE member_support_id = @s", ("s", supportId)) != null) return (JoinResult.HasParent, null);
+            var count = Convert.ToInt32(await Scalar(c, null, "SELECT COUNT(*) FROM gang_members WHERE code = @c", ("c", code)));
+            if (count >= GangSize) return (JoinResult.CodeFull, null);
+            // The unique place and member keys settle a race: the loser inserts nothing and looks again.
+            var added = await Exec(c, null,
+                "INSERT INTO gang_members (member_support_id, code, number, handle, payed) VALUES (@s, @c, @n, @h, 0) ON CONFLICT DO NOTHING",
+                ("s", supportId), ("c", code), ("n", count + 1), ("h", newHandle()));
+            if (added == 1) return (JoinResult.Joined, new GangMember(code, "", 0, true, false));
+        }
+        return (JoinResult.CodeFull, null);
+    }
+
+    public async Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId)
+    {
+        await using var c = await OpenAsync();
+        var list = new List<GangMember>();
+        await using var r = await Reader(c, null,
+            "SELECT m.code, m.handle, m.number, m.payed, CASE WHEN u.support_id IS NULL THEN 0 ELSE 1 END FROM gang_members m " +
+            "JOIN gang_codes g ON g.code = m.code LEFT JOIN users u ON u.support_id = m.member_support_id " +
+            "WHERE g.support_id = @s ORDER BY m.number", ("s", parentSupportId));
+        while (await r.ReadAsync())
+            list.Add(new GangMember(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(4)) == 1, Convert.ToInt32(r.GetValue(3)) == 1));
+        return list;
+    }
+
+    public async Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle)
+    {
+        await using var c = await OpenAsync();
+        using var turn = await WriteAsync();
+        const string Mine = "code IN (SELECT code FROM gang_codes WHERE support_id = @p) AND handle = @h";
+        var changed = await Exec(c, null, $"UPDATE gang_members SET payed = 1 WHERE {Mine} AND payed = 0", ("p", parentSupportId), ("h", memberHandle));
+        if (changed == 1) return PayResult.Payed;
+        return await Scalar(c, null, $"SELECT 1 FROM gang_members WHERE {Mine}", ("p", parentSupportId), ("h", memberHandle)) != null
+            ? PayResult.AlreadyPayed : PayResult.ChildNotFound;
+    }
+
+    // ----- commands -----
+
+    private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = t;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> Exec(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, t, sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, t, sql, args);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+
+    // The command is disposed with the reader.
+    private static async Task<DbDataReader> Reader(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
+    {
+        var cmd = Command(c, t, sql, args);
+        return await cmd.ExecuteReaderAsync(CommandBehavior.Default);
+    }
+}

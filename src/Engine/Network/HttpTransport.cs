@@ -1,0 +1,99 @@
+using System.Net.Http;
+
+namespace StreetChain.Engine;
+
+/// <summary>One HTTP exchange as the game asks for it: a GET of an address, or a POST of form fields.</summary>
+public sealed class HttpTransportRequest
+{
+    public HttpTransportRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form = null)
+    {
+        Method = method;
+        Url = url;
+        Form = form;
+    }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+    public string Url { get; }
+    /// <summary>The form fields of a POST, in the order they are sent; null for a GET.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>>? Form { get; }
+    /// <summary>How long the exchange may take before it counts as failed.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(20);
+}
+
+/// <summary>What came back: the body text, or the transport's error text (the server was not reached, it
+/// answered with an error status, or the time ran out).</summary>
+public readonly record struct HttpTransportResult(string? Body, string? Error);
+
+/// <summary>The platform's HTTP client. Implementations complete the task on any thread; callers hand the
+/// result back to the game thread themselves.</summary>
+public interface IHttpTransport
+{
+    /// <summary>False when this host has no network at all (the game then plays offline without trying).</summary>
+    bool IsAvailable { get; }
+
+    Task<HttpTransportResult> SendAsync(HttpTransportRequest request);
+}
+
+/// <summary>A host without network: every exchange fails at once. The headless host uses it unless a test
+/// gives it a real client.</summary>
+public sealed class NoHttpTransport : IHttpTransport
+{
+    public static readonly NoHttpTransport Instance = new();
+
+    public bool IsAvailable => false;
+
+    public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) =>
+        Task.FromResult(new HttpTransportResult(null, "No network on this host"));
+}
+
+/// <summary>
+/// HTTP through one <see cref="HttpClient"/> for the whole process (a client per request would use up
+/// sockets). Each exchange has its own time limit; redirects are not followed, so a request never leaves the
+/// address it was given.
+/// </summary>
+public sealed class HttpClientTransport : IHttpTransport
+{
+    private static readonly Lazy<HttpClient> client = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    });
+
+    public static readonly HttpClientTransport Shared = new();
+
+    private HttpClientTransport() { }
+
+    public bool IsAvailable => true;
+
+    public async Task<HttpTransportResult> SendAsync(HttpTransportRequest request)
+    {
+        using var limit = new CancellationTokenSource(request.Timeout);
+        try
+        {
+            using var message = new HttpRequestMessage(request.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, request.Url);
+            if (request.Method == "POST") message.Content = new FormUrlEncodedContent(request.Form ?? Array.Empty<KeyValuePair<string, string>>());
+            using var response = await client.Value.SendAsync(message, limit.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode
+                ? new HttpTransportResult(body, null)
+                : new HttpTransportResult(body, "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
+        }
+        catch (OperationCanceledException)
+        {
+            return new HttpTransportResult(null, "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            return new HttpTransportResult(null, e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException)
+        {
+            return new HttpTransportResult(null, e.Message);
+        }
+    }
+}

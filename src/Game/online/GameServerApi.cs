@@ -1,0 +1,124 @@
+using StreetChain.Game;
+
+namespace Common.Net.Http;
+
+/// <summary>A checkNick reply: whether another player already has the nickname.</summary>
+public class CheckNick
+{
+    public bool nickExists;
+}
+
+/// <summary>A correct reply: Money to add (0: nothing).</summary>
+public class CorrectMoney
+{
+    public int correctMoney;
+}
+
+/// <summary>A generateCode reply: the player's own new gang code.</summary>
+public class GeneratePromoCodeData
+{
+    public string? PromoCode;
+}
+
+/// <summary>
+/// Every game-server request: its path, method, parameters and panels, and whether it carries the
+/// authentication parameters. Senders build the request here and send it with <see cref="Send"/>.
+/// </summary>
+public static class GameServerApi
+{
+    public static HttpRequest UserGet(bool showWaitPanel) => new HttpRequest(HttpRequester.URL_USER_LOAD).ShowWaitPanel(showWaitPanel);
+
+    /// <summary>The whole record as its JSON text, posted as the form field "data".</summary>
+    public static HttpRequest UserSave(string userDataJson) =>
+        new HttpRequest(HttpRequester.URL_USER_SAVE).HttpMethod("POST").Param("data", userDataJson);
+
+    /// <summary>Gifts to the chosen friends, their social ids joined with ",".</summary>
+    public static HttpRequest SendGift(IEnumerable<string> socialIdsTo) =>
+        new HttpRequest(HttpRequester.URL_SEND_GIFT).Param("socialIdTo", string.Join(",", socialIdsTo)).ShowWaitPanel(true).ShowErrorMessage(true);
+
+    public static HttpRequest CheckGifts() => new(HttpRequester.URL_CHECK_GIFT);
+
+    public static HttpRequest CheckNick(string nickname) =>
+        new HttpRequest(HttpRequester.URL_CHECK_NICK).Param("nickname", nickname).ShowWaitPanel(true).ShowErrorMessage(true);
+
+    public static HttpRequest Correct(bool showWaitPanel) => new HttpRequest(HttpRequester.URL_CORRECT).ShowWaitPanel(showWaitPanel);
+
+    public static HttpRequest EnterPromoCode(string code) => new HttpRequest(HttpRequester.URL_ENTER_PROMO_CODE).Param("code", code).ShowWaitPanel(true);
+
+    public static HttpRequest SetPromoPayed(string childSupportId) =>
+        new HttpRequest(HttpRequester.URL_SET_PROMO_PAYED).Param("childSupportId", childSupportId).ShowWaitPanel(true);
+
+    public static HttpRequest PromoListGet() => new HttpRequest(HttpRequester.URL_PROMO_LIST_GET).ShowWaitPanel(true);
+
+    public static HttpRequest GenerateCode() => new HttpRequest(HttpRequester.URL_PROMO_GENERATE_CODE).ShowWaitPanel(true).ShowErrorMessage(true);
+
+    /// <summary>Every request but the nickname check carries the player's support id.</summary>
+    public static bool NeedsAuth(string path) => path != HttpRequester.URL_CHECK_NICK;
+
+    /// <summary>Sends through the running client; false (nothing sent) when there is none.</summary>
+    public static bool Send(HttpRequest request)
+    {
+        var requester = HttpRequester.Instance;
+        if (requester == null) return false;
+        requester.Send(request, NeedsAuth(request.GetUrl()));
+        return true;
+    }
+
+    private static readonly (string path, string flag, string messageKey)[] PromoFlags =
+    {
+        (HttpRequester.URL_ENTER_PROMO_CODE, "parentNotFount", "promo_parent_not_found"),
+        (HttpRequester.URL_ENTER_PROMO_CODE, "hasParent", "promo_has_parent"),
+        (HttpRequester.URL_ENTER_PROMO_CODE, "codeFull", "promo_code_full"),
+        (HttpRequester.URL_SET_PROMO_PAYED, "childNotFount", "promo_childe_not_found"),
+        (HttpRequester.URL_SET_PROMO_PAYED, "alreadyPayed", "promo_already_payed"),
+    };
+
+    /// <summary>The message key of the first gang-code flag the reply's "data" contains, or null for success.</summary>
+    public static string? PromoFlagMessage(string path, string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return null;
+        foreach (var (p, flag, key) in PromoFlags)
+            if (p == path && data.Contains(flag, StringComparison.Ordinal)) return key;
+        return null;
+    }
+}
+
+/// <summary>
+/// The progress store's side of the game server over the real client: the server copy, the saves, the money
+/// correction and the gift check. Without a running client or server address each request is dropped and
+/// the game goes on with its local progress.
+/// </summary>
+public sealed class GameServerUserData : IUserDataServer
+{
+    private Action<string?>? giftListener;
+
+    /// <summary>Puts the real client behind the store unless someone else (a test) already plugged one in.</summary>
+    public static void PlugIn(HttpRequester requester)
+    {
+        var store = GameResources.Instance;
+        if (store.UserDataServer is not OfflineUserDataServer) return;
+        var server = new GameServerUserData();
+        store.UserDataServer = server;
+        requester.AddEventListener(HttpRequester.URL_CHECK_GIFT, server.OnCheckGifts, null);
+    }
+
+    public void LoadUserData(bool showWaitPanel) => GameServerApi.Send(GameServerApi.UserGet(showWaitPanel));
+
+    public void SaveUserData(string userDataJson) => SaveUserData(userDataJson, _ => { });
+
+    /// <summary>Posts the record; done(true) only when the server answered with a good signed reply.</summary>
+    public void SaveUserData(string userDataJson, Action<bool> done)
+    {
+        var request = GameServerApi.UserSave(userDataJson);
+        request.Completed = response => done(response != null && !response.IsError());
+        if (!GameServerApi.Send(request)) done(false);
+    }
+
+    public void CheckCorrectUserData(bool showWaitPanel) => GameServerApi.Send(GameServerApi.Correct(showWaitPanel));
+
+    public void CheckGifts() => GameServerApi.Send(GameServerApi.CheckGifts());
+
+    public void SetCheckGiftListener(Action<string?> onData) => giftListener = onData;
+
+    private void OnCheckGifts(HttpResponse response) => giftListener?.Invoke(response.GetParameter("data"));
+}

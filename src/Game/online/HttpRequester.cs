@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace Common.Net.Http;
+
+/// <summary>The social-network session as the game-server client needs it (the social client implements it).</summary>
+public interface ISocialSession
+{
+    bool IsLogged { get; }
+    string SocialType { get; }
+    string GetUserId();
+}
+
+/// <summary>
+/// The game-server client: adds the authentication parameters and the signature, sends the request over the
+/// host's HTTP client, waits for the reply on the game thread, verifies it and hands it to every listener
+/// registered for the request's path. One instance, on a persistent object, awake before the loading scene.
+/// </summary>
+public class HttpRequester : MonoBehaviour
+{
+    public const string URL_USER_LOAD = "/vorsant/userGet";
+    public const string URL_USER_SAVE = "/vorsant/userSave";
+    public const string URL_SEND_GIFT = "/vorsant/sendGift";
+    public const string URL_CHECK_GIFT = "/vorsant/checkGifts";
+    public const string URL_CHECK_NICK = "/vorsant/checkNick";
+    public const string URL_CORRECT = "/vorsant/correct";
+    public const string URL_ENTER_PROMO_CODE = "/vorsant/enterPromoCode";
+    public const string URL_SET_PROMO_PAYED = "/vorsant/setPromoPayed";
+    public const string URL_PROMO_LIST_GET = "/vorsant/promoListGet";
+    public const string URL_PROMO_GENERATE_CODE = "/vorsant/generateCode";
+
+    /// <summary>Seconds a request may take when the settings name none ("httpTimeout" of section "net").</summary>
+    public const int DefaultTimeoutSeconds = 20;
+
+    private static readonly RunInstance<HttpRequester> current = new();
+
+    public static HttpRequester? Instance => current.Get();
+
+    /// <summary>The social session while one exists (null: not logged in).</summary>
+    public static ISocialSession? Social { get; set; }
+
+    private readonly Dictionary<string, HttpRequest.OnSuccess> onSuccessEvents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HttpRequest.OnError> onErrorEvents = new(StringComparer.Ordinal);
+    private string? ownBaseUrl;
+    private int waitPanels;
+
+    /// <summary>Requests sent and not yet answered.</summary>
+    public int InFlight { get; private set; }
+
+    /// <summary>Makes the client on its own persistent object (once per run).</summary>
+    public static HttpRequester CreatePersistent()
+    {
+        if (Instance is { } existing) return existing;
+        var go = new GameObject("HttpRequester");
+        DontDestroyOnLoad(go);
+        return go.AddComponent<HttpRequester>();
+    }
+
+    protected override void Awake() => current.Set(this);
+
+    protected override void OnDestroy() => current.Clear(this);
+
+    /// <summary>The default base address: the one set here, else the one start-up read from the settings.</summary>
+    public string baseUrl => !string.IsNullOrEmpty(ownBaseUrl) ? ownBaseUrl : GameServerAddress.BaseUrl;
+
+    public void SetBaseUrl(string? url) => ownBaseUrl = url?.TrimEnd('/');
+
+    /// <summary>Whether a request can be sent at all: a server address is set and the host has a network.</summary>
+    public bool CanReachServer => !string.IsNullOrEmpty(baseUrl) && World.Current.Http.IsAvailable;
+
+    public void AddEventListener(string urlPath, HttpRequest.OnSuccess? onSuccess, HttpRequest.OnError? onError)
+    {
+        if (onSuccess != null) onSuccessEvents[urlPath] = onSuccessEvents.TryGetValue(urlPath, out var s) ? s + onSuccess : onSuccess;
+        if (onError != null) onErrorEvents[urlPath] = onErrorEvents.TryGetValue(urlPath, out var e) ? e + onError : onError;
+    }
+
+    public void RemoveEventListener(string urlPath, HttpRequest.OnSuccess? onSuccess, HttpRequest.OnError? onError)
+    {
+        if (onSuccess != null && onSuccessEvents.TryGetValue(urlPath, out var s))
+        {
+            var left = s - onSuccess;
+            if (left == null) onSuccessEvents.Remove(urlPath); else onSuccessEvents[urlPath] = left;
+        }
+        if (onError != null && onErrorEvents.TryGetValue(urlPath, out var e))
+        {
+            var left = e - onError;
+            if (left == null) onErrorEvents.Remove(urlPath); else onErrorEvents[urlPath] = left;
+        }
+    }
+
+    /// <summary>Signs and sends the request; the reply arrives later through the listeners of its path.</summary>
+    public void Send(HttpRequest request, bool addAuthParams)
+    {
+        if (addAuthParams) AddAuthParams(request);
+        AddSig(request);
+        Debug.Log("Send http " + request.GetUrl() + "Data: " + LogMask.Parameters(request.RequestParameters));
+        StartCoroutine(SendInternal(request));
+    }
+
+    /// <summary>"supportId" always; "socialType" and "socialId" while the social account is logged in.</summary>
+    public static void AddAuthParams(HttpRequest request)
+    {
+        request.Param("supportId", GameResources.Instance.GetUserData().GetSupportId());
+        if (Social is { IsLogged: true } social)
+        {
+            request.Param("socialType", social.SocialType);
+            request.Param("socialId", social.GetUserId());
+        }
+    }
+
+    public static void AddSig(HttpRequest request)
+    {
+        request.RemoveParam(HttpSignature.SigName);
+        request.Param(HttpSignature.SigName, HttpSignature.Sign(request.RequestParameters, App.Salt));
+    }
+
+    private IEnumerator SendInternal(HttpRequest request)
+    {
+        var address = !string.IsNullOrEmpty(request.getBaseUrl()) ? request.getBaseUrl()!.TrimEnd('/') : baseUrl;
+        if (string.IsNullOrEmpty(address) || !World.Current.Http.IsAvailable)
+        {
+            // No server in the settings, or a host without network: the game plays offline and nothing is sent.
+            Debug.Log((string.IsNullOrEmpty(address) ? "Base url can not be null: " : "No network: ") + request.GetUrl() + " is not sent");
+            request.Completed?.Invoke(null);
+            yield break;
+        }
+        HttpTransportRequest transfer;
+        if (request.GetHttpMethod() == "POST")
+            transfer = new HttpTransportRequest("POST", address + request.GetUrl(), request.RequestParameters.ToList()) { Timeout = Timeout };
+        else
+        {
+            var url = address + request.GetUrl() + "?" + request.GetQueryString();
+            Debug.Log("URL: " + address + request.GetUrl() + "?" + LogMask.Parameters(request.RequestParameters));
+            transfer = new HttpTransportRequest("GET", url) { Timeout = Timeout };
+        }
+        var showWait = request.IsShowWaitPanel();
+        if (showWait) OpenWaitPanel();
+        InFlight++;
+        var task = World.Current.Http.SendAsync(transfer);
+        yield return new WaitUntil(() => task.IsCompleted);
+        InFlight--;
+        if (showWait) CloseWaitPanel();
+
+        var result = task.IsCompletedSuccessfully ? task.Result : new HttpTransportResult(null, task.Exception?.GetBaseException().Message ?? "Request failed");
+        var response = new HttpResponse(result.Body, result.Error);
+        Debug.Log("Http Response: " + request.GetUrl() + " " + LogMask.Reply(response) + (result.Error != null ? " " + result.Error : ""));
+        if (string.IsNullOrEmpty(result.Error) && !response.IsEmptyResponse()) response.CheckSig(App.Salt);
+        if (response.IsSigned) StoreServerTime(response.GetParameter("_srvtime"));
+
+        if (response.IsError())
+        {
+            Debug.LogError("[Network] SendRequest ERROR:" + MaskedError(response));
+            if (request.IsShowErrorMessage() || App.IsShowHttpError)
+                ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + response.GetError());
+            if (onErrorEvents.TryGetValue(request.GetUrl(), out var onError))
+                foreach (HttpRequest.OnError listener in onError.GetInvocationList()) Call(request, () => listener(response));
+        }
+        else if (onSuccessEvents.TryGetValue(request.GetUrl(), out var onSuccess))
+        {
+            foreach (HttpRequest.OnSuccess listener in onSuccess.GetInvocationList()) Call(request, () => listener(response));
+        }
+        Call(request, () => request.Completed?.Invoke(response));
+    }
+
+    // One listener that throws is logged; the others still hear the reply.
+    private static void Call(HttpRequest request, Action listener)
+    {
+        try { listener(); }
+        catch (Exception e) { Debug.LogError("A listener of " + request.GetUrl() + " failed: " + e); }
+    }
+
+    // A server's error text may repeat the record it refused: only the client's own error words are logged in full.
+    private static string MaskedError(HttpResponse response)
+    {
+        var error = response.GetError() ?? "";
+        var data = response.GetParameter("data");
+        return string.IsNullOrEmpty(data) || data.Length < 40 ? error : error.Replace(data, LogMask.Value(data));
+    }
+
+    /// <summary>
+    /// Keeps the server's time as the floor of the game's clock. The server counts UTC seconds while the game
+    /// counts the device's local wall-clock seconds, so the device's UTC offset is added: a player west of UTC
+    /// would otherwise see the game's day run hours ahead.
+    /// </summary>
+    private static void StoreServerTime(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return;
+        var clock = World.Current.WallClock;
+        var offset = (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
+        var store = GameResources.Instance;
+        store.GetLocalData().SrvTime = seconds + offset;
+        store.SaveLocalData();
+    }
+
+    private void OpenWaitPanel()
+    {
+        if (waitPanels++ == 0 && ModalPanels.IsReady) ModalPanels.Show(ModalPanelName.WaitPanel, null);
+    }
+
+    // Several requests may wait at once: the panel closes when the last of them is answered.
+    private void CloseWaitPanel()
+    {
+        if (--waitPanels == 0 && ModalPanels.IsReady) ModalPanels.ClosePanel(ModalPanelName.WaitPanel);
+    }
+
+    /// <summary>The time limit of one request: "httpTimeout" seconds of section "net" (1 to 300), else 20.</summary>
+    public static TimeSpan Timeout
+    {
+        get
+        {
+            var text = GameResources.Instance.Settings.ReadValue(GameSettings.NetSection, "httpTimeout");
+            return TimeSpan.FromSeconds(int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 300 ? s : DefaultTimeoutSeconds);
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using Common.Net.Http;
+using StreetChain.Game;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>Whole games on headless devices against one running game server (SQLite).</summary>
+[Collection(DeviceCollection.Name)]
+public sealed class DeviceTests : IAsyncLifetime
+{
+    private RunningServer server = null!;
+
+    // The server signs with the game's own committed salt.
+    public async Task InitializeAsync() => server = await RunningServer.StartAsync(more: o => o.Salt = DeviceWorld.CommittedSettings.Salt);
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private Task<HttpResponse> ServerCopy(string id) => server.SendAsync(GameServerApi.UserGet(false), id);
+
+    [Fact]
+    public async Task ProgressSavedOnOneDeviceIsAdoptedByAFreshDeviceWithTheSameSupportId()
+    {
+        string id;
+        long sentVersion;
+        using (var first = new DeviceWorld(server.BaseUrl))
+        {
+            // A first start: the new support id and progress reach the server without asking it first.
+            first.Boot(SceneNames.HistoryRolick);
+            first.WaitForReplies();
+            var data = first.Store.GetUserData();
+            id = data.SupportId!;
+            data.Level = 4;
+            data.GetAsset(UserAssetType.Money).Value = 77;
+            first.Store.SaveUserData(data, true);
+            first.WaitForReplies();
+            sentVersion = data.Version;
+            Assert.DoesNotContain(first.Log, l => l.Contains(id));
+        }
+        Assert.Equal(sentVersion, (await ServerCopy(id)).GetData<UserData>().Version);
+
+        var old = new UserData();
+        old.InitDefaltForTest(id);
+        using var second = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(old));
+        second.BootToMainScene();
+        var adopted = second.Store.GetUserData();
+        Assert.Equal(4, adopted.Level);
+        Assert.Equal(77, adopted.GetAsset(UserAssetType.Money).Value);
+        Assert.Equal(sentVersion + 1, adopted.Version);
+        Assert.Contains(second.Log, l => l.StartsWith("Send http " + HttpRequester.URL_CORRECT, StringComparison.Ordinal));
+        Assert.Equal("Данные обновлены. текущий уровень 4", ModalPanels.GetPanel(ModalPanelName.MessagePanel)!.question!.text);
+    }
+
+    [Fact]
+    public async Task ANewerDeviceCopyIsSentBackOnceAndACorrectionIsAddedAtStartUp()
+    {
+        var id = "18C3F0A1B2C-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant();
+        var serverCopy = new UserData();
+        serverCopy.InitDefaltForTest(id);
+        serverCopy.Version = 5;
+        await server.SendAsync(GameServerApi.UserSave(GameJson.ToJson(serverCopy)), id);
+        await server.AddCorrectionAsync(id, 40);
+
+        var local = new UserData();
+        local.InitDefaltForTest(id);
+        local.Version = 9;
+        local.Level = 2;
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        device.BootToMainScene();
+        device.WaitForReplies();
+        var now = device.Store.GetUserData();
+        Assert.Equal(6 + 40, now.GetAsset(UserAssetType.Money).Value);
+        // The device's copy (9, or more when start-up saved it again) went to the server, once.
+        Assert.Equal(now.Version, (await ServerCopy(id)).GetData<UserData>().Version);
+        Assert.True(now.Version >= 9);
+        Assert.Single(device.Log, l => l.StartsWith("Send http " + HttpRequester.URL_USER_SAVE, StringComparison.Ordinal));
+        Assert.Equal(0, (await server.SendAsync(GameServerApi.Correct(false), id)).GetData<CorrectMoney>().correctMoney);
+    }
+
+    [Fact]
+    public async Task WithTheServerDownTheGameStartsOfflineAndAFailedSaveIsSentWithTheNextSave()
+    {
+        var local = new UserData();
+        var id = "18C3F0A1B2D-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant();
+        local.InitDefaltForTest(id);
+        local.Version = 6;
+        var prefs = DeviceWorld.StoreOf(local);
+        // Nothing listens on the port of a server that has just stopped.
+        var gone = await RunningServer.StartAsync();
+        var deadUrl = gone.BaseUrl;
+        await gone.DisposeAsync();
+
+        using var device = new DeviceWorld(deadUrl, prefs);
+        device.BootToMainScene();
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
+        var data = device.Store.GetUserData();
+        data.Level = 3;
+        device.Store.SaveUserData(data, true);
+        device.WaitForReplies();
+        Assert.True((await ServerCopy(id)).IsUserNotFound());
+
+        // The server is back: the next save, even one not meant for the server, carries the progress there.
+        HttpRequester.Instance!.SetBaseUrl(server.BaseUrl);
+        device.Store.SaveUserData(null, false);
+        device.WaitForReplies();
+        var copy = (await ServerCopy(id)).GetData<UserData>();
+        Assert.Equal(3, copy.Level);
+        Assert.Equal(device.Store.GetUserData().Version, copy.Version);
+    }
+
+    [Fact]
+    public void ARefusedRequestReachesEveryErrorListenerAndOnlyAGoodReplySetsTheServerTime()
+    {
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        device.BootToMainScene();
+        Assert.True(device.Store.GetLocalData().SrvTime > 1_700_000_000, "the signed start-up reply set the server time");
+
+        device.Store.GetLocalData().SrvTime = 5;
+        var heard = new List<string>();
+        HttpRequester.Instance!.AddEventListener(HttpRequester.URL_CHECK_NICK, r => heard.Add("ok"), r => heard.Add(r.GetError()!));
+        HttpRequester.Instance.AddEventListener(HttpRequester.URL_CHECK_NICK, null, _ => throw new InvalidOperationException("a broken listener"));
+        HttpRequester.Instance.AddEventListener(HttpRequester.URL_CHECK_NICK, null, _ => heard.Add("third heard it"));
+        // The server refuses a nickname of 40 characters: one listener throws, the others still hear it.
+        GameServerApi.Send(GameServerApi.CheckNick(new string('n', 40)));
+        device.WaitForReplies();
+        Assert.Equal(new[] { "HTTP/1.1 400 Bad Request", "third heard it" }, heard);
+        Assert.Equal(5, device.Store.GetLocalData().SrvTime);
+
+        GameServerApi.Send(GameServerApi.CheckNick("Fresh"));
+        device.WaitForReplies();
+        Assert.Equal("ok", heard[^1]);
+        Assert.True(device.Store.GetLocalData().SrvTime > 1_700_000_000);
+    }
+
+    [Fact]
+    public void TheWaitPanelCoversTheScreenUntilTheLastWaitingRequestIsAnswered()
+    {
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B32-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        device.BootToMainScene();
+        var wait = ModalPanels.GetPanel(ModalPanelName.WaitPanel)!;
+        Assert.False(wait.IsShow());
+        GameServerApi.Send(GameServerApi.GenerateCode());
+        GameServerApi.Send(GameServerApi.PromoListGet());
+        Assert.True(wait.IsShow());
+        device.RunUntil(() => HttpRequester.Instance!.InFlight <= 1, "the first reply");
+        Assert.Equal(HttpRequester.Instance!.InFlight == 1, wait.IsShow());
+        device.WaitForReplies();
+        Assert.False(wait.IsShow());
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
+    }
+
+    [Fact]
+    public void TheServerTimeIsKeptOnTheDevicesOwnClock()
+    {
+        // A device five hours west of UTC counts its local seconds: the server's UTC time is moved to match.
+        var clock = new StreetChain.Engine.ManualWallClock(DateTime.UtcNow, TimeSpan.FromHours(-5));
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B30-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local), clock);
+        device.BootToMainScene();
+        var expected = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5 * 3600;
+        Assert.InRange(device.Store.GetLocalData().SrvTime, expected - 60, expected + 1);
+        Assert.InRange(device.Store.GetUserData().GetCurrentTimestamp(), expected - 60, expected + 1);
+    }
+
+    private sealed class LoggedIn(string id) : ISocialSession
+    {
+        public bool IsLogged => true;
+        public string SocialType => "fb";
+        public string GetUserId() => id;
+    }
+
+    [Fact]
+    public async Task AGiftFromAFriendReachesTheProgressAndTheServerIsAskedAtMostOnceIn600Seconds()
+    {
+        var me = "fb" + Guid.NewGuid().ToString("N")[..10];
+        await server.SendAsync(GameServerApi.SendGift(new[] { me }), "18C3F0A1B2F-AAA", "fb-friend");
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2F-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        HttpRequester.Social = new LoggedIn(me);
+        try
+        {
+            device.BootToMainScene();
+            var heard = new List<List<string>>();
+            device.Store.onCheckGift += heard.Add;
+            Assert.True(device.Store.CheckGift());
+            Assert.False(device.Store.CheckGift());
+            device.WaitForReplies();
+            Assert.Equal(new[] { "fb-friend" }, device.Store.GetUserData().GetReceivedGiftUserIds());
+            Assert.Single(heard);
+            Assert.Single(device.Log, l => l.StartsWith("Send http " + HttpRequester.URL_CHECK_GIFT, StringComparison.Ordinal));
+            Assert.DoesNotContain(device.Log, l => l.Contains(me));
+        }
+        finally { HttpRequester.Social = null; }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DeviceCollection
+{
+    public const string Name = "devices";
+}
+
+internal static class UserDataForTests
+{
+    /// <summary>A new player's record as the game makes it, for a device that played before.</summary>
+    public static void InitDefaltForTest(this UserData data, string supportId)
+    {
+        data.Version = 3;
+        data.Level = 1;
+        data.OwnHealth = 80;
+        data.OwnDamage = 10;
+        data.DailyBonus = 1;
+        data.GetAsset(UserAssetType.Money).Value = 6;
+        data.GetAsset(UserAssetType.Energy).Value = 22;
+        data.SupportId = supportId;
+    }
+}

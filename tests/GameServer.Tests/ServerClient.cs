@@ -1,0 +1,97 @@
+extern alias server;
+using Common.Net.Http;
+using server::StreetChain.GameServer;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>
+/// A running game server (in this process, on a free loopback port) and a client that speaks to it as the
+/// game does: requests signed by the game's own code, replies read and checked by the game's own parser.
+/// </summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    public const string Salt = "testsalt01testsalt2testkey";
+    public const string AdminToken = "admin-token-for-tests";
+
+    private readonly Microsoft.AspNetCore.Builder.WebApplication app;
+    private readonly string? dataFolder;
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    private RunningServer(Microsoft.AspNetCore.Builder.WebApplication app, string baseUrl, string? dataFolder, string salt)
+    {
+        this.app = app;
+        ServerSalt = salt;
+        BaseUrl = baseUrl;
+        this.dataFolder = dataFolder;
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>The salt this server signs and checks with.</summary>
+    public string ServerSalt { get; }
+
+    /// <summary>Starts on SQLite in the given folder (a new temporary one by default), or on PostgreSQL.</summary>
+    public static async Task<RunningServer> StartAsync(string? postgres = null, string? dataFolder = null, Action<GameServerOptions>? more = null)
+    {
+        var folder = postgres == null ? dataFolder ?? Directory.CreateTempSubdirectory("streetchain-server-").FullName : null;
+        var salt = Salt;
+        var (app, url) = await GameServerHost.StartOnFreePortAsync(o =>
+        {
+            o.Salt = Salt;
+            o.AdminToken = AdminToken;
+            o.PostgresConnectionString = postgres;
+            if (folder != null) o.DataFolder = folder;
+            more?.Invoke(o);
+            salt = o.Salt;
+        });
+        return new RunningServer(app, url, dataFolder == null ? folder : null, salt);
+    }
+
+    /// <summary>A GET or POST as the game sends it; the reply as the game reads it.</summary>
+    public async Task<HttpResponse> SendAsync(HttpRequest request, string? supportId, string? socialId = null, string? salt = null)
+    {
+        salt ??= ServerSalt;
+        if (supportId != null) request.Param("supportId", supportId);
+        if (socialId != null) request.Param("socialType", "fb").Param("socialId", socialId);
+        request.RemoveParam(HttpSignature.SigName);
+        request.Param(HttpSignature.SigName, HttpSignature.Sign(request.RequestParameters, salt));
+        using var message = request.GetHttpMethod() == "POST"
+            ? new HttpRequestMessage(HttpMethod.Post, BaseUrl + request.GetUrl()) { Content = new FormUrlEncodedContent(request.RequestParameters) }
+            : new HttpRequestMessage(HttpMethod.Get, BaseUrl + request.GetUrl() + "?" + request.GetQueryString());
+        return await SendRawAsync(message);
+    }
+
+    public async Task<HttpResponse> SendRawAsync(HttpRequestMessage message)
+    {
+        using var reply = await http.SendAsync(message);
+        var body = await reply.Content.ReadAsStringAsync();
+        // Read the envelope whatever the HTTP status, so the tests see the server's reason.
+        var response = new HttpResponse(body, null);
+        response.CheckSig(ServerSalt);
+        Status = (int)reply.StatusCode;
+        return response;
+    }
+
+    /// <summary>The HTTP status of the last reply.</summary>
+    public int Status { get; private set; }
+
+    /// <summary>A money correction left by the operators' endpoint.</summary>
+    public async Task AddCorrectionAsync(string supportId, int amount)
+    {
+        using var m = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "/admin/correct")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["supportId"] = supportId, ["amount"] = amount.ToString() }),
+        };
+        m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", AdminToken);
+        using var reply = await http.SendAsync(m);
+        reply.EnsureSuccessStatusCode();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (dataFolder != null) try { Directory.Delete(dataFolder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>
+/// A throw-away PostgreSQL server in a temporary folder on a free loopback port, started once per process
+/// from the machine's own binaries (PG_BIN, else the newest /usr/lib/postgresql/N/bin) and stopped at exit.
+/// PostgreSQL refuses to run as root: as root the folder is given to the "postgres" user and the tools run
+/// as that user through runuser.
+/// </summary>
+public static class TempPostgres
+{
+    private static readonly Lazy<string> server = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static string? folder;
+
+    /// <summary>Null when the machine can run one, else why not.</summary>
+    public static string? Unavailable
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return "PostgreSQL tests run on Linux only";
+            if (BinFolder() == null) return "PostgreSQL binaries not found (set PG_BIN to the folder holding initdb and pg_ctl): PostgreSQL tests skipped";
+            if (IsRoot && !File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser")) return "running as root without runuser: PostgreSQL tests skipped";
+            if (IsRoot && !UserExists("postgres")) return "running as root and no \"postgres\" user exists: PostgreSQL tests skipped";
+            return null;
+        }
+    }
+
+    /// <summary>A connection string to a new, empty database of the shared server.</summary>
+    public static string NewDatabase()
+    {
+        var admin = server.Value;
+        var name = "t" + Guid.NewGuid().ToString("N")[..16];
+        using (var c = new NpgsqlConnection(admin))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            cmd.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+    }
+
+    private static bool IsRoot => Environment.UserName == "root";
+
+    private static string? BinFolder()
+    {
+        var env = Environment.GetEnvironmentVariable("PG_BIN");
+        if (!string.IsNullOrEmpty(env)) return File.Exists(Path.Combine(env, "initdb")) ? env : null;
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root)
+            .Select(d => Path.Combine(d, "bin"))
+            .Where(b => File.Exists(Path.Combine(b, "initdb")) && File.Exists(Path.Combine(b, "pg_ctl")))
+            .OrderByDescending(b => int.TryParse(Path.GetFileName(Path.GetDirectoryName(b)), out var v) ? v : 0)
+            .FirstOrDefault();
+    }
+
+    private static bool UserExists(string name) =>
+        File.Exists("/etc/passwd") && File.ReadLines("/etc/passwd").Any(l => l.StartsWith(name + ":", StringComparison.Ordinal));
+
+    private static string Start()
+    {
+        var reason = Unavailable;
+        if (reason != null) throw new InvalidOperationException(reason);
+        var bin = BinFolder()!;
+        RemoveStoppedFolders();
+        folder = Path.Combine(Path.GetTempPath(), "streetchain-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(folder, "data");
+        if (IsRoot) Run("chown", "postgres:postgres", folder);
+        var port = FreePort();
+        Tool(bin, "initdb", "-D", data, "-A", "trust", "-U", "postgres", "--no-sync", "-E", "UTF8");
+        Tool(bin, "pg_ctl", "-D", data, "-l", Path.Combine(folder, "log"), "-o",
+            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "-w", "start");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(bin, data);
+        return new NpgsqlConnectionStringBuilder
+        {
+            Host = "127.0.0.1", Port = port, Username = "postgres", Database = "postgres", Pooling = true, MaxPoolSize = 100,
+        }.ConnectionString;
+    }
+
+    private static void Stop(string bin, string data)
+    {
+        try { Tool(bin, "pg_ctl", "-D", data, "-m", "immediate", "-w", "stop"); } catch { /* the folder goes anyway */ }
+        try { if (folder != null) Directory.Delete(folder, true); } catch { /* a temp folder */ }
+    }
+
+    // The test host may end before the exit handler has removed its folder: folders of servers that are no
+    // longer running go at the next start.
+    private static void RemoveStoppedFolders()
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "streetchain-pg-*"))
+        {
+            if (File.Exists(Path.Combine(old, "data", "postmaster.pid"))) continue;
+            try { Directory.Delete(old, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Tool(string bin, string tool, params string[] args)
+    {
+        var path = Path.Combine(bin, tool);
+        if (IsRoot) Run("runuser", new[] { "-u", "postgres", "--", path }.Concat(args).ToArray());
+        else Run(path, args);
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(file + " did not finish"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
+    }
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

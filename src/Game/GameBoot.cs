@@ -18,6 +18,7 @@ public static class GameBoot
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);
+        PvpEntry.Register(scenes);
         StandInScenes.RegisterMissing(scenes);
     }
 

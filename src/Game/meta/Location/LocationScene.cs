@@ -20,6 +20,7 @@ public class LocationScene : MonoBehaviour
     public const string EnergyText = "Семки: {0}";
     public const string PlayText = "В бой!";
     public const string CityText = "В город";
+    public const string PvpText = "Стрелка";
     public const string SoundOnText = "Звук: вкл";
     public const string SoundOffText = "Звук: выкл";
     public const string MusicOnText = "Музыка: вкл";
@@ -66,7 +67,11 @@ public class LocationScene : MonoBehaviour
 
     private void OnUpdateUserAsset(UserAssetType? type, int value) => RefreshAssets();
 
-    private void OnUnloadScene(string name, object? retVal) => Refresh();
+    private void OnUnloadScene(string name, object? retVal)
+    {
+        Refresh();
+        PvpEntry.OnWindowClosed(name);
+    }
 
     /// <summary>Makes the level current and moves the map position to it.</summary>
     public void SelectLevel(int level)
@@ -101,6 +106,8 @@ public class LocationScene : MonoBehaviour
     }
 
     public void OnCity() => SceneController.Instance?.LoadSceneAsync(SceneNames.City);
+
+    public void OnPvp() => PvpEntry.OnPvp();
 
     public void OnToggleSound() => Toggle(local => local.SoundOn = !local.SoundOn, local => SoundController.Instance.Enable(local.SoundOn));
 
@@ -196,7 +203,8 @@ public class LocationScene : MonoBehaviour
         location.NextButton = Arrow(root, "NextLevel", ">", "Map/ArrowRight", location.OnNextLevel, 232);
 
         SceneKit.Button(root, "PlayButton", PlayText, location.OnPlay, new Vector2(0, -200), new Vector2(340, 100), SceneKit.Primary, 40);
-        SceneKit.Button(root, "CityButton", CityText, location.OnCity, new Vector2(0, -320), new Vector2(260, 72), SceneKit.Secondary, 28);
+        SceneKit.Button(root, "CityButton", CityText, location.OnCity, new Vector2(-140, -320), new Vector2(250, 72), SceneKit.Secondary, 28);
+        SceneKit.Button(root, "PvpButton", PvpText, location.OnPvp, new Vector2(140, -320), new Vector2(250, 72), SceneKit.Accent, 28);
 
         var sound = SceneKit.Button(root, "SoundButton", "", location.OnToggleSound, Vector2.Zero, new Vector2(230, 64), SceneKit.Secondary, 24);
         Ui.Anchor(sound, new Vector2(0f, 0f), new Vector2(20, 20));

@@ -30,6 +30,8 @@ public class SocketController : MonoBehaviour
     private volatile bool isSocketError;
     private volatile string? ownId;
     private readonly ConcurrentQueue<(IPvpSocket from, string name, string? json)> inbox = new();
+    // Lines from the connection's threads, written to the log on the game thread.
+    private readonly ConcurrentQueue<(LogLevel level, string text)> logs = new();
     private readonly Dictionary<string, List<Handler>> handlers = new(StringComparer.Ordinal);
     private readonly object sendLock = new();
     private Task sendChain = Task.CompletedTask;
@@ -77,7 +79,7 @@ public class SocketController : MonoBehaviour
             catch (Exception e)
             {
                 if (!ReferenceEquals(socket, s)) return;
-                Debug.LogWarning("[SocketIO] Connect failed: " + e.Message);
+                LogLater(LogLevel.Warning, "[SocketIO] Connect failed: " + e.Message);
                 IsSocketError = true;
             }
         });
@@ -124,6 +126,12 @@ public class SocketController : MonoBehaviour
     /// <summary>Hands the queued events to their subscribers; an error in a handler is logged and the event dropped.</summary>
     protected override void Update()
     {
+        while (logs.TryDequeue(out var line))
+        {
+            if (line.level == LogLevel.Error) Debug.LogError(line.text);
+            else if (line.level == LogLevel.Warning) Debug.LogWarning(line.text);
+            else Debug.Log(line.text);
+        }
         while (inbox.TryDequeue(out var item))
         {
             if (!ReferenceEquals(item.from, socket)) continue;
@@ -164,7 +172,7 @@ public class SocketController : MonoBehaviour
             return;
         }
         lock (sendLock) sendChain = sendChain.ContinueWith(_ => s.EmitAsync(message, envelope), TaskScheduler.Default).Unwrap()
-            .ContinueWith(t => { if (t.Exception != null) Debug.LogWarning($"[SocketIO] {message} not sent: {t.Exception.GetBaseException().Message}"); }, TaskScheduler.Default);
+            .ContinueWith(t => { if (t.Exception != null) LogLater(LogLevel.Warning, $"[SocketIO] {message} not sent: {t.Exception.GetBaseException().Message}"); }, TaskScheduler.Default);
     }
 
     public void SendAsync(string message, IEnumerable<KeyValuePair<string, string>> members) => SendAsync(message, PvpJson.Object(members));
@@ -204,6 +212,11 @@ public class SocketController : MonoBehaviour
 
     // ----- the connection's notices (on its own thread) -----
 
+    /// <summary>Queues an event as if the connection had delivered it (tests of the handlers).</summary>
+    internal void Inject(string name, string? json) => inbox.Enqueue((socket!, name, json));
+
+    private void LogLater(LogLevel level, string text) => logs.Enqueue((level, text));
+
     private void OnOpened(IPvpSocket s)
     {
         if (!ReferenceEquals(socket, s)) return;
@@ -215,7 +228,7 @@ public class SocketController : MonoBehaviour
     {
         if (!ReferenceEquals(socket, s)) return;
         if (s.Connected) IsSocketError = true;
-        Debug.LogError("[SocketIO] Error received: error " + error);
+        LogLater(LogLevel.Error, "[SocketIO] Error received: error " + error);
     }
 
     private void OnClose(IPvpSocket s, string reason)
@@ -224,7 +237,7 @@ public class SocketController : MonoBehaviour
         // A connection lost while wanted is an error the player must see: its id, and any game on it, are gone.
         if (ownId != null) IsSocketError = true;
         ownId = null;
-        Debug.Log("[SocketIO] Close received: close " + reason);
+        LogLater(LogLevel.Info, "[SocketIO] Close received: close " + reason);
         inbox.Enqueue((s, "close", null));
     }
 }

@@ -43,6 +43,9 @@ public partial class PvpLobbyScene : WindowScene
 
     public PvpController? Controller => pvpController;
 
+    /// <summary>A player list has arrived since the lobby opened (it has joined the server's lobby).</summary>
+    public bool HasUserList => users != null;
+
     protected override void Start()
     {
         base.Start();

@@ -28,6 +28,17 @@ public sealed class NoGameServerNickCheck : INickCheck
 }
 
 /// <summary>
+/// For local play without a game server (development only, switched on by an environment variable): every
+/// nickname that passes the rule counts as free.
+/// </summary>
+public sealed class LocalNickCheck : INickCheck
+{
+    public const string Variable = "STREETCHAIN_LOCAL_NICKS";
+
+    public void CheckNick(string nickname, Action<bool> onNickExists, Action<string> onError) => onNickExists(false);
+}
+
+/// <summary>
 /// The nickname window ("PvpSettings"): the player types a nickname, the game server confirms nobody has it,
 /// and it is stored with a full save. A double quote becomes an apostrophe; a nickname shorter than 3 or longer
 /// than 16 characters, or with a backslash or a control character, is refused with a message.
@@ -43,7 +54,8 @@ public sealed class PvpSettingsScene : WindowScene
     public const float SaveLockTime = 3f;
 
     /// <summary>How nicknames are checked; the game-server client puts its request in here.</summary>
-    public static INickCheck NickCheck { get; set; } = new NoGameServerNickCheck();
+    public static INickCheck NickCheck { get; set; } =
+        Environment.GetEnvironmentVariable(LocalNickCheck.Variable) == "1" ? new LocalNickCheck() : new NoGameServerNickCheck();
 
     public InputField? NickInput;
     public Button? SaveButton;

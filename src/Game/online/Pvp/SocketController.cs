@@ -36,9 +36,13 @@ public class SocketController : MonoBehaviour
     private readonly object sendLock = new();
     private Task sendChain = Task.CompletedTask;
 
+    /// <summary>An environment variable that points the game at another PvP server (a local one for development).</summary>
+    public const string UrlVariable = "STREETCHAIN_PVP_URL";
+
     protected override void Awake()
     {
-        Url = GameResources.Instance.Settings.ReadValue(GameSettings.NetSection, "pvpUrl");
+        var overridden = Environment.GetEnvironmentVariable(UrlVariable);
+        Url = !string.IsNullOrEmpty(overridden) ? overridden : GameResources.Instance.Settings.ReadValue(GameSettings.NetSection, "pvpUrl");
     }
 
     protected override void Start()

@@ -151,6 +151,7 @@ public class PvpSideWindowTests
         AwaitWindow(w, SceneNames.PvpNotEnergy);
         Assert.Equal(pvp.EnergyPrice.ToString(), w.Get<Text>("PvpNotEnergy/Box/EnergyAmount").text);
         Assert.Equal(pvp.MoneyPrice.ToString(), w.Get<Text>("PvpNotEnergy/Box/BuyButton/MoneyAmount").text);
+        Assert.Equal("У тебя: 1", w.Get<Text>("PvpNotEnergy/Box/EnergyHave").text);
         w.Click("PvpNotEnergy/Box/BuyButton");
         var window = w.Get<PvpNotEnergyScene>(SceneNames.PvpNotEnergy);
         Assert.True(window.IsFlying);

@@ -45,7 +45,7 @@ public sealed class PvpConfirmModalPanel : ModalPanel
         panel.Level = Line(box, "Level", LevelLabel, -5);
         panel.Price = Line(box, "Price", PriceLabel, -50);
         var icon = UiSkin.Get("Icons/Asset_Energy");
-        if (icon != null) Ui.CreateImage(box, "PriceIcon", icon, new Vector2(40, 40), new Vector2(150, -50)).raycastTarget = false;
+        if (icon != null) Ui.CreateImage(box, "PriceIcon", icon, new Vector2(36, 36), new Vector2(70, -50)).raycastTarget = false;
         panel.yesButton = Caption(SceneKit.Button(box, "YesButton", GameInterface.YesText, null, new Vector2(-112, -170), new Vector2(200, 76), SceneKit.Good));
         panel.noButton = Caption(SceneKit.Button(box, "NoButton", GameInterface.NoText, null, new Vector2(112, -170), new Vector2(200, 76), SceneKit.Secondary));
         return panel;
@@ -53,10 +53,10 @@ public sealed class PvpConfirmModalPanel : ModalPanel
 
     private static Text Line(Transform box, string name, string label, float y)
     {
-        var caption = SceneKit.Label(box, name + "Label", label, new Vector2(-90, y), 26, SceneKit.FrameText, 200);
+        var caption = SceneKit.Label(box, name + "Label", label, new Vector2(-110, y), 26, SceneKit.FrameText, 200);
         caption.alignment = TextAnchor.MiddleRight;
         Translated(caption);
-        var value = SceneKit.Value(box, name, new Vector2(70, y), 28, SceneKit.FrameAccent, 120);
+        var value = SceneKit.Value(box, name, new Vector2(80, y), 28, SceneKit.FrameAccent, 140);
         value.alignment = TextAnchor.MiddleLeft;
         value.fontStyle = FontStyle.Bold;
         return value;

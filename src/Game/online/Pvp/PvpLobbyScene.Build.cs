@@ -46,7 +46,7 @@ public partial class PvpLobbyScene
         Ui.SetPreferredSize(row, 450, 92);
         var button = SceneKit.Panel(row, "PvpButton", new Vector2(450, 92), Vector2.Zero);
         ((RectTransform)button.transform).Stretch();
-        var nick = SceneKit.Value(button.transform, "Nickname", new Vector2(-95, 16), 28, SceneKit.FrameText, 240);
+        var nick = SceneKit.Value(button.transform, "Nickname", new Vector2(-95, 16), 28, SceneKit.TextLight, 240);
         nick.alignment = TextAnchor.MiddleLeft;
         nick.fontStyle = FontStyle.Bold;
         nick.supportRichText = false;
@@ -66,9 +66,9 @@ public partial class PvpLobbyScene
 
     private static void Stat(Transform parent, string name, string label, float x)
     {
-        var value = SceneKit.Value(parent, name, new Vector2(x, -22), 22, SceneKit.FrameAccent, 50);
+        var value = SceneKit.Value(parent, name, new Vector2(x, -22), 22, SceneKit.Accent, 50);
         value.alignment = TextAnchor.MiddleRight;
         value.supportRichText = false;
-        SceneKit.Label(parent, name + "Label", label, new Vector2(x + 55, -22), 20, SceneKit.FrameText, 60).alignment = TextAnchor.MiddleLeft;
+        SceneKit.Label(parent, name + "Label", label, new Vector2(x + 58, -22), 20, SceneKit.TextMuted, 60).alignment = TextAnchor.MiddleLeft;
     }
 }

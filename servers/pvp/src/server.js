@@ -245,16 +245,19 @@ async function createPvpServer(options) {
     states.set(socket.id, newState());
     const st = () => states.get(socket.id);
 
+    // Every handler acknowledges its message once it has been handled (or refused), so a client that closes
+    // its connection right after a message knows the message was taken first.
     function on(event, handler) {
-      socket.on(event, async (env) => {
+      socket.on(event, async (env, ack) => {
         stats.received++;
-        const data = envelope.open(env, socket.id, o.salt);
-        if (!data) {
-          stats.dropped++;
-          log(`${socket.id}: ${event} dropped: bad or missing signature`);
-          return;
-        }
+        if (o.trace) log(`${socket.id}: ${event}`);
         try {
+          const data = envelope.open(env, socket.id, o.salt);
+          if (!data) {
+            stats.dropped++;
+            log(`${socket.id}: ${event} dropped: bad or missing signature`);
+            return;
+          }
           if ((await handler(data)) === false) {
             stats.dropped++;
             log(`${socket.id}: ${event} refused`);
@@ -262,6 +265,8 @@ async function createPvpServer(options) {
         } catch (e) {
           stats.dropped++;
           log(`${socket.id}: ${event} failed: ${e.message}`);
+        } finally {
+          if (typeof ack === 'function') ack();
         }
       });
     }
@@ -388,7 +393,8 @@ async function createPvpServer(options) {
       return true;
     });
 
-    socket.on('disconnect', () => {
+    socket.on('disconnect', (reason) => {
+      if (o.trace) log(`${socket.id}: disconnect (${reason})`);
       const s = st();
       if (s && inGame(s)) {
         const opponent = s.opponent;

@@ -48,6 +48,7 @@ function fromEnv(env = process.env) {
     readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30) * 1000,
     pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5) * 1000,
     maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3),
+    trace: env.PVP_TRACE === '1',
   };
 }
 

@@ -21,6 +21,7 @@ public interface IPvpSocket : IDisposable
 
     /// <summary>Connects; fails when the connection is not open within the timeout.</summary>
     Task ConnectAsync(string url, TimeSpan timeout);
+    /// <summary>Sends; completes once the server has taken the message (or after a bounded wait).</summary>
     Task EmitAsync(string name, JsonNode payload);
     Task DisconnectAsync();
 }
@@ -71,8 +72,20 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         }
     }
 
-    public Task EmitAsync(string name, JsonNode payload) =>
-        client is { Connected: true } c ? c.EmitAsync(name, payload) : Task.CompletedTask;
+    /// <summary>The longest wait for the server's acknowledgement of a message.</summary>
+    public static readonly TimeSpan AckTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Sends and waits until the server acknowledges the message (at most <see cref="AckTimeout"/>): the client
+    /// library's send completes before the frame is written, and a close right after it could overtake it.
+    /// </summary>
+    public async Task EmitAsync(string name, JsonNode payload)
+    {
+        if (client is not { Connected: true } c) return;
+        var acked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await c.EmitAsync(name, _ => acked.TrySetResult(), payload).ConfigureAwait(false);
+        await Task.WhenAny(acked.Task, Task.Delay(AckTimeout)).ConfigureAwait(false);
+    }
 
     public async Task DisconnectAsync()
     {

@@ -53,6 +53,13 @@ public class SocketController : MonoBehaviour
 
     protected override void OnDestroy() => DropSocket();
 
+    /// <summary>Quitting closes the connection, so the server tells an opponent at once.</summary>
+    protected override void OnApplicationQuit()
+    {
+        DropSocket();
+        Flush().Wait(TimeSpan.FromSeconds(2));
+    }
+
     /// <summary>Connection errors, read and written with full barriers (set on the connection's thread).</summary>
     public bool IsSocketError
     {

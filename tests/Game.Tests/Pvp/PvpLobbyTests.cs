@@ -134,6 +134,10 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
     {
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
+        // The update button waits 5 s after the list has been drawn.
+        Assert.False(lobby.UpdateButton!.interactable);
+        w.Host.StepSeconds(4.5f);
+        Assert.False(lobby.UpdateButton.interactable);
         w.Await(() => lobby.UpdateButton!.interactable, "the update button", 20);
         lobby.InviteToPvp(PvpJson.Object(("id", "gone-player"), ("name", "Ghost"), ("win", "0"), ("level", "20")));
         lobby.OnClickUpdateUserList();
@@ -213,7 +217,10 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         c.Inject("pvp:lobby:state", PvpEnvelope.Wrap(PvpJson.Object(("name", "X"), ("level", "1"), ("win", "0"), ("state", "Invite"), ("id", peer.Id)), "someone", server.Salt).ToJsonString());
         c.Inject("pvp:game:loss", PvpEnvelope.Wrap(PvpJson.Object(("reason", "timeout"), ("id", peer.Id)), me, server.Salt).ToJsonString());
         c.Inject("pvp:lobby:state", "{not json");
+        // A departure notice with nothing pending (a game that is over) changes nothing.
+        c.Inject("pvp:game:other-disconnect", PvpEnvelope.Wrap(null, me, server.Salt).ToJsonString());
         w.Host.StepFrames(3);
+        Assert.DoesNotContain(App.GetMessageText("pvp_enemy_disconnect"), w.Toasts());
         Assert.Null(lobby.CurrentWaitUserId);
         Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby));
         Assert.Contains(w.Errors, e => e.StartsWith("Invalid sig for data"));
@@ -250,12 +257,42 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
     public void AServerThatCannotBeReachedShowsTheNetworkErrorAndItsOkClosesTheLobby()
     {
         using var w = PvpWorlds.OnMap("http://127.0.0.1:9");
+        var opened = Time.time;
         w.OpenWindow(SceneNames.PvpLobby, null);
         var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        var pvp = PvpController.Instance!;
+        w.Await(() => pvp.IsSocketError, "the connection error");
+        if (Time.time < opened + PvpLobbyScene.ShowErrorDelay - 0.1f) Assert.False(error.IsShow());
         w.Await(() => error.IsShow(), "the error panel", 15);
         Assert.Equal(App.GetMessageText("pvp_net_error"), error.question!.text);
         w.Click("Interface/ErrorPanel/Box/YesButton");
         w.Await(() => !w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby), "the lobby to close");
         Assert.False(error.IsShow());
+    }
+
+    [Fact]
+    public void AServerThatGoesAwayWhileTheLobbyIsOpenShowsTheNetworkError()
+    {
+        var own = PvpServer.With(new Dictionary<string, string>());
+        using var w = PvpWorlds.OnMap(own.Url);
+        var lobby = w.OpenLobby();
+        w.Host.StepSeconds(PvpLobbyScene.ShowErrorDelay + 0.1f);
+        own.Dispose();
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        w.Await(() => error.IsShow(), "the error panel");
+        Assert.Equal(App.GetMessageText("pvp_net_error"), error.question!.text);
+        Assert.False(lobby.Controller!.IsValid());
+    }
+
+    [Fact]
+    public void AFightThatCannotStartLeavesNoPvpModeBehindAndAnUnplayableLevelIsRefused()
+    {
+        using var w = PvpWorlds.OnMap("http://127.0.0.1:9");
+        var c = PvpController.GetInstance();
+        Assert.Throws<ArgumentException>(() => c.StartGame("enemy", true, 5000));
+        Assert.False(App.IsPvpMode);
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        Assert.Throws<InvalidOperationException>(() => c.StartGame("enemy", true, 9));
+        Assert.False(App.IsPvpMode);
     }
 }

@@ -129,6 +129,9 @@ public class PvpController : SocketController
         var scenes = SceneController.Instance;
         if (scenes == null || !scenes.LoadCurrentLevel())
         {
+            // Not left in PvP mode (the next solo fight would be free), and the opponent is not left waiting.
+            App.IsPvpMode = false;
+            SendGameCancel();
             const string error = "The PvP fight could not be loaded";
             Debug.LogError(error);
             throw new InvalidOperationException(error);

@@ -134,7 +134,18 @@ public partial class PvpLobbyScene
         var level = PvpLevels.Draw(GameResources.Instance.GetUserData().Level, c.EnemyLevel, StreetChain.Engine.Random.Range);
         var coin = StreetChain.Engine.Random.Range(0, 2);
         c.Send("pvp:game:start", PvpJson.Object(("level", PvpJson.Decimal(level)), ("id", sender), ("isTurn", coin == 1 ? "true" : "false")));
-        c.StartGame(sender, coin == 0, level);
+        StartOrLeave(sender, coin == 0, level);
+    }
+
+    // A fight that cannot be loaded has cancelled the game; the lobby closes with it.
+    private void StartOrLeave(string enemy, bool isTurn, int level)
+    {
+        try { pvpController!.StartGame(enemy, isTurn, level); }
+        catch (InvalidOperationException)
+        {
+            OnClose();
+            throw;
+        }
     }
 
     /// <summary>The invitee's start, only from the awaited player and only on a playable level.</summary>
@@ -160,7 +171,7 @@ public partial class PvpLobbyScene
         GameTimers.Instance.StopPvpWait();
         currentWaitUserId = null;
         c.Send("pvp:game:start-confirm", (JsonNode?)null);
-        c.StartGame(sender, isTurn, level);
+        StartOrLeave(sender, isTurn, level);
     }
 
     private void OnWaitTimeOut()

@@ -65,6 +65,21 @@ public class PvpProtocolTests
     }
 
     [Theory]
+    [InlineData("{\"Damage\":\"5\"}", 0, 5)]
+    [InlineData("{\"Health\":\"3\",\"Damage\":\"5\"}", 3, 5)]
+    [InlineData("{}", 0, 0)]
+    [InlineData("{\"Health\":\"-3\"}", null, null)]
+    [InlineData("{\"Damage\":\"99999999\"}", null, null)]
+    [InlineData("{\"Damage\":5}", null, null)]
+    [InlineData("[]", null, null)]
+    [InlineData("{", null, null)]
+    public void TheOpponentsFightParamsAreReadInRange(string json, int? health, int? damage)
+    {
+        if (health == null) Assert.Throws<FormatException>(() => PvpController.ReadFightParams(json));
+        else Assert.Equal((health.Value, damage!.Value), PvpController.ReadFightParams(json));
+    }
+
+    [Theory]
     [InlineData("12", 0, 100, 12)]
     [InlineData("0", 0, 100, 0)]
     [InlineData("-3", -5, 5, -3)]

@@ -213,6 +213,20 @@ public class PvpController : SocketController
         return PvpJson.Compact(o);
     }
 
+    /// <summary>
+    /// The opponent's increase of health and damage from the relayed JSON, each 0 when absent; a text that is not
+    /// such an object or holds a value outside 0..<see cref="MaxFighterValue"/> is refused (<see cref="FormatException"/>).
+    /// </summary>
+    public static (int health, int damage) ReadFightParams(string json)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(json); }
+        catch (System.Text.Json.JsonException e) { throw new FormatException("Unreadable fight params: " + e.Message); }
+        if (node is not JsonObject o) throw new FormatException("The fight params are not an object");
+        int Read(string name) => o.ContainsKey(name) ? PvpJson.Int(o, name, 0, MaxFighterValue) : 0;
+        return (Read("Health"), Read("Damage"));
+    }
+
     public void SendEnemyCapitulate()
     {
         SendForward("pvp:game:enemy-capitulate", null, false);

@@ -20,6 +20,7 @@ public static class GameBoot
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
+        PvpEntry.Register(scenes);
         StandInScenes.RegisterMissing(scenes);
     }
 

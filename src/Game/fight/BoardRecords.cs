@@ -25,7 +25,7 @@ public sealed class TileItemAnimation
         FromX = fromX; FromY = fromY; ToX = toX; ToY = toY; Type = type;
     }
 
-    public bool IsNew => SpawnDelay >= 0;
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsNew => SpawnDelay >= 0;
 }
 
 /// <summary>Rows of scene-object templates; the fight picks its colour items' row by the enemy's district.</summary>

@@ -203,13 +203,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public void OnClickGiftScene() =>
         OpenWindow(SceneNames.Gift, GameResources.Instance.GetUserData().GetReceivedGiftUserIds().Count > 0 ? 1 : 0);
 
-    public void OnPvp()
-    {
-        var user = GameResources.Instance.GetUserData();
-        if (string.IsNullOrEmpty(user.Nick)) OpenWindow(SceneNames.PvpSettings);
-        else if (user.IsPvpAllow()) OpenWindow(SceneNames.PvpLobby);
-        else OpenWindow(SceneNames.PvpNotEnergy, AssetPanel);
-    }
+    public void OnPvp() => PvpEntry.OnPvp();
 
     /// <summary>The gang window; the code request itself comes with the gang window's work.</summary>
     public void OnPromoCode() => OpenWindow(SceneNames.Team);
@@ -235,8 +229,10 @@ public class LocationScene : AdditiveScenesController, IResizeListener
             case SceneNames.Blathata: SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0); break;
             case SceneNames.Kachalka: SetShown(KachalkaAttention, user.IsKachalkaAvaliable()); break;
             case SceneNames.Goods: SetShown(GoodsAttention, user.IsGoodsAvaliable()); break;
-            case SceneNames.PvpSettings when !string.IsNullOrEmpty(user.Nick): OnPvp(); break;
-            case SceneNames.PvpNotEnergy when user.IsPvpAllow(): OpenWindow(SceneNames.PvpLobby); break;
+            case SceneNames.PvpSettings:
+            case SceneNames.PvpNotEnergy:
+                PvpEntry.OnWindowClosed(name);
+                break;
             case SceneNames.Story:
             case SceneNames.Discount:
                 AfterImmediateWindow();

@@ -50,7 +50,7 @@ public static class GameInterface
         BuildToasts(canvas);
         BuildMessagePanel(canvas, ModalPanelName.ErrorPanel);
         BuildQuestionPanel(canvas, ModalPanelName.ConfirmPanel);
-        BuildQuestionPanel(canvas, ModalPanelName.PvpConfirmPanel);
+        PvpConfirmModalPanel.Build(canvas);
         BuildWaitPanel(canvas);
         return go;
     }

@@ -1,0 +1,21 @@
+'use strict';
+// Starts the PvP server from the environment (see README.md): PVP_HOST, PVP_PORT, PVP_SALT or PVP_SETTINGS,
+// PVP_REDIS_URL for several processes, and the game timings. Prints "listening on HOST:PORT" when ready.
+const { createPvpServer } = require('./server');
+const { fromEnv } = require('./settings');
+
+async function main() {
+  const options = fromEnv();
+  const quiet = process.env.PVP_QUIET === '1';
+  const server = await createPvpServer({ ...options, log: quiet ? () => {} : (m) => console.log(m) });
+  console.log(`listening on ${options.host}:${server.port}${options.redisUrl ? ' (redis adapter)' : ''}`);
+  const stop = async () => { await server.close(); process.exit(0); };
+  process.on('SIGTERM', stop);
+  process.on('SIGINT', stop);
+  // A parent that asks over IPC (the soak script) gets the server's counters.
+  process.on('message', (m) => {
+    if (m === 'stats' && process.send) process.send({ stats: server.stats, memory: process.memoryUsage() });
+  });
+}
+
+main().catch((e) => { console.error(e.message); process.exit(1); });

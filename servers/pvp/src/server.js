@@ -1,0 +1,442 @@
+'use strict';
+// The PvP server: it lists the players waiting in the lobby, routes invitations by connection id, relays the
+// players' game messages to their opponents, keeps each game's turn countdown and tells a player when the
+// opponent never came, left or ran out of time. Every client envelope is checked against the sender's connection
+// id; everything delivered is signed anew for its receiver. Several processes share rooms and deliveries through
+// the Redis adapter; each process keeps the game state of its own connections and tells the others through
+// server-side notices.
+const http = require('node:http');
+const { Server } = require('socket.io');
+const envelope = require('./envelope');
+
+// The only events a player may have relayed to the opponent through "forward".
+const FORWARDED = new Set([
+  'pvp:game:turn',
+  'pvp:game:reposition-tile-item',
+  'pvp:game:enemy-capitulate',
+  'pvp:game:enemy-turn-time-is-over',
+  'pvp:game:cancel',
+  'pvp:game:update-enemy-fight-params',
+  'pvp:game:enemy-can-not-collect',
+]);
+const LOBBY_STATES = new Set(['Invite', 'Accept', 'Reject', 'NotFound', 'Busy', 'TimeOut']);
+const LOBBY = 'lobby';
+const LIST_LIMIT = 100;
+const MAX_FORWARD_DATA = 256 * 1024;
+const LIST_DEBOUNCE_MS = 200;
+
+const DEFAULTS = {
+  host: '127.0.0.1',
+  port: 0,
+  redisUrl: '',
+  turnTimeoutMs: 30000,
+  graceMs: 3000,
+  readyTimeoutMs: 30000,
+  pingIntervalMs: 5000,
+  maxMissedTurns: 3,
+  maxLevel: 1900,
+  log: () => {},
+};
+
+// A nickname: 3 to 16 characters, none of them a control character, a backslash or a double quote.
+function isNick(s) {
+  if (typeof s !== 'string') return false;
+  const n = [...s].length;
+  return n >= 3 && n <= 16 && !/[\u0000-\u001f\u007f-\u009f"\\]/.test(s);
+}
+
+function isCount(s, max) {
+  return typeof s === 'string' && /^\d{1,9}$/.test(s) && Number(s) <= max;
+}
+
+function isId(s) {
+  return typeof s === 'string' && s.length > 0 && s.length <= 64;
+}
+
+function newState() {
+  return {
+    invited: null, accepted: null, pending: null, readyFrom: null,
+    opponent: null, turn: false, firstFill: false, selfReady: false, oppReady: false,
+    turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(),
+  };
+}
+
+async function createPvpServer(options) {
+  const o = { ...DEFAULTS, ...options };
+  if (!o.salt) throw new Error('The PvP server needs the signing salt');
+  const log = o.log;
+  const httpServer = http.createServer((req, res) => { res.writeHead(404); res.end(); });
+  const io = new Server(httpServer, { transports: ['websocket'], serveClient: false, maxHttpBufferSize: 1e6 });
+  const redisClients = [];
+  if (o.redisUrl) {
+    const { createClient } = require('redis');
+    const { createAdapter } = require('@socket.io/redis-adapter');
+    const pub = createClient({ url: o.redisUrl });
+    const sub = pub.duplicate();
+    pub.on('error', (e) => log(`redis: ${e.message}`));
+    sub.on('error', (e) => log(`redis: ${e.message}`));
+    await Promise.all([pub.connect(), sub.connect()]);
+    io.adapter(createAdapter(pub, sub));
+    redisClients.push(pub, sub);
+  }
+
+  const stats = { received: 0, delivered: 0, dropped: 0, relayed: 0, wins: 0 };
+  const states = new Map();
+  const local = (id) => io.of('/').sockets.get(id);
+
+  function deliver(toId, event, data) {
+    const s = local(toId);
+    const env = envelope.envelope(data, toId, o.salt);
+    if (s) s.emit(event, env); else io.to(toId).emit(event, env);
+    stats.delivered++;
+  }
+
+  // Runs a notice on the process that owns the connection.
+  function notify(id, kind, arg) {
+    const s = local(id);
+    if (s) onNotice(s, kind, arg);
+    else if (o.redisUrl) io.serverSideEmit('pvp:notice', id, kind, arg);
+  }
+  io.on('pvp:notice', (id, kind, arg) => {
+    const s = local(id);
+    if (s) onNotice(s, kind, arg);
+  });
+  io.on('pvp:lobby-changed', () => scheduleList());
+
+  // Whether a connection exists anywhere, and whether it waits in the lobby.
+  async function lookup(id) {
+    const s = local(id);
+    if (s) return { found: true, inLobby: s.rooms.has(LOBBY) };
+    if (!o.redisUrl) return { found: false, inLobby: false };
+    const found = await io.in(id).fetchSockets();
+    if (found.length === 0) return { found: false, inLobby: false };
+    return { found: true, inLobby: found[0].rooms.has(LOBBY) };
+  }
+
+  async function userList() {
+    const sockets = o.redisUrl ? await io.in(LOBBY).fetchSockets() : [...io.of('/').adapter.rooms.get(LOBBY) || []].map(local).filter(Boolean);
+    return sockets.slice(0, LIST_LIMIT).map((s) => ({ id: s.id, name: s.data.name, win: s.data.win, level: s.data.level }));
+  }
+
+  let listTimer = null;
+  function scheduleList() {
+    if (listTimer) return;
+    listTimer = setTimeout(async () => {
+      listTimer = null;
+      try {
+        const list = await userList();
+        const room = io.of('/').adapter.rooms.get(LOBBY);
+        for (const id of room ? [...room] : []) if (local(id)) deliver(id, 'pvp:lobby:user-list', list);
+      } catch (e) { log(`user list: ${e.message}`); }
+    }, LIST_DEBOUNCE_MS);
+  }
+  function lobbyChanged() {
+    scheduleList();
+    if (o.redisUrl) io.serverSideEmit('pvp:lobby-changed');
+  }
+
+  // ----- games -----
+
+  const inGame = (st) => st.opponent !== null;
+
+  function clearTimers(st) {
+    clearTimeout(st.turnTimer); st.turnTimer = null;
+    clearTimeout(st.readyTimer); st.readyTimer = null;
+  }
+
+  function endGame(s) {
+    const st = states.get(s.id);
+    if (!st) return;
+    clearTimers(st);
+    st.opponent = null; st.turn = false; st.pending = null;
+    st.selfReady = false; st.oppReady = false;
+  }
+
+  function enterGame(s, opponent, turn) {
+    const st = states.get(s.id);
+    st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0;
+    st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.lastPong = Date.now();
+    st.invited = null; st.accepted = null; st.pending = null;
+    if (s.rooms.has(LOBBY)) { s.leave(LOBBY); lobbyChanged(); }
+    st.readyTimer = setTimeout(() => {
+      st.readyTimer = null;
+      if (st.opponent !== opponent || st.oppReady) return;
+      deliver(s.id, 'pvp:not-found', envelope.timestampPayload());
+      endGame(s);
+    }, o.readyTimeoutMs);
+  }
+
+  function startTurnTimer(s) {
+    const st = states.get(s.id);
+    clearTimeout(st.turnTimer);
+    st.turnTimer = setTimeout(() => onTurnTimeout(s), o.turnTimeoutMs + o.graceMs);
+  }
+
+  function maybeStartTurn(s) {
+    const st = states.get(s.id);
+    if (st && inGame(st) && st.selfReady && st.oppReady && st.turn && !st.turnTimer) startTurnTimer(s);
+  }
+
+  // The turn passes to the opponent: its own process starts the opponent's countdown.
+  function passTurn(s) {
+    const st = states.get(s.id);
+    st.turn = false; st.firstFill = false;
+    clearTimeout(st.turnTimer); st.turnTimer = null;
+    notify(st.opponent, 'turn-begin', s.id);
+  }
+
+  function onTurnTimeout(s) {
+    const st = states.get(s.id);
+    if (!st) return;
+    st.turnTimer = null;
+    if (!inGame(st) || !st.turn) return;
+    const opponent = st.opponent;
+    st.missed++;
+    if (st.missed >= o.maxMissedTurns) {
+      log(`${s.id} lost by time-out`);
+      deliver(s.id, 'pvp:game:loss', { reason: 'timeout' });
+      deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
+      endGame(s);
+      notify(opponent, 'ended', s.id);
+      return;
+    }
+    deliver(s.id, 'pvp:game:turn-time-is-over', envelope.timestampPayload());
+    // The opponent hears of the empty turn as if the late player had sent it.
+    deliver(opponent, 'pvp:game:enemy-turn-time-is-over', { data: Buffer.from(envelope.timestamp()).toString('base64'), id: s.id });
+    passTurn(s);
+  }
+
+  function onNotice(s, kind, from) {
+    const st = states.get(s.id);
+    if (!st) return;
+    switch (kind) {
+      case 'start': // the inviter started the game: kept until this player confirms it
+        if (st.accepted === from.opponent) st.pending = from;
+        break;
+      case 'opponent-ready':
+        st.readyFrom = from;
+        if (st.opponent === from) {
+          st.oppReady = true;
+          clearTimeout(st.readyTimer); st.readyTimer = null;
+          maybeStartTurn(s);
+        }
+        break;
+      case 'turn-begin':
+        if (st.opponent === from) {
+          st.turn = true; st.firstFill = false; st.missed = st.missed || 0;
+          clearTimeout(st.turnTimer); st.turnTimer = null;
+          maybeStartTurn(s);
+        }
+        break;
+      case 'overdue': // the opponent reports this player's turn as overdue: make sure a countdown runs
+        if (st.opponent === from && st.turn && !st.turnTimer) startTurnTimer(s);
+        break;
+      case 'ended':
+        if (st.opponent === from) endGame(s);
+        break;
+      default:
+        break;
+    }
+  }
+
+  // ----- connections -----
+
+  io.on('connection', (socket) => {
+    states.set(socket.id, newState());
+    const st = () => states.get(socket.id);
+
+    // Every handler acknowledges its message once it has been handled (or refused), so a client that closes
+    // its connection right after a message knows the message was taken first.
+    function on(event, handler) {
+      socket.on(event, async (env, ack) => {
+        stats.received++;
+        if (o.trace) log(`${socket.id}: ${event}`);
+        try {
+          const data = envelope.open(env, socket.id, o.salt);
+          if (!data) {
+            stats.dropped++;
+            log(`${socket.id}: ${event} dropped: bad or missing signature`);
+            return;
+          }
+          if ((await handler(data)) === false) {
+            stats.dropped++;
+            log(`${socket.id}: ${event} refused`);
+          }
+        } catch (e) {
+          stats.dropped++;
+          log(`${socket.id}: ${event} failed: ${e.message}`);
+        } finally {
+          if (typeof ack === 'function') ack();
+        }
+      });
+    }
+
+    // A payload relayed under its own name with "id" replaced by the sender's id, every other member unchanged.
+    function relayTo(target, event, data) {
+      const out = {};
+      for (const [k, v] of Object.entries(data)) out[k] = k === 'id' ? socket.id : v;
+      deliver(target, event, out);
+      stats.relayed++;
+    }
+
+    on('pvp:lobby:join', (d) => {
+      if (!isNick(d.name) || !isCount(d.win, 1e9) || !isCount(d.level, 1e9) || !isCount(d.loss, 1e9)) return false;
+      if (inGame(st())) return false;
+      socket.data = { name: d.name, win: d.win, level: d.level, loss: d.loss };
+      socket.join(LOBBY);
+      lobbyChanged();
+      return true;
+    });
+
+    on('pvp:lobby:get-user-list', async () => {
+      deliver(socket.id, 'pvp:lobby:get-user-list', await userList());
+    });
+
+    on('pvp:lobby:state', async (d) => {
+      if (!LOBBY_STATES.has(d.state) || !isId(d.id) || d.id === socket.id) return false;
+      if (d.state === 'Invite' && (!isNick(d.name) || !isCount(d.level, 1e9) || !isCount(d.win, 1e9))) return false;
+      const target = await lookup(d.id);
+      if (!target.found) {
+        deliver(socket.id, 'pvp:lobby:state', { state: 'NotFound', id: d.id });
+        return true;
+      }
+      if (d.state === 'Invite' && !target.inLobby) {
+        deliver(socket.id, 'pvp:lobby:state', { state: 'Busy', id: d.id });
+        return true;
+      }
+      if (d.state === 'Invite') st().invited = d.id;
+      if (d.state === 'Accept') st().accepted = d.id;
+      relayTo(d.id, 'pvp:lobby:state', d);
+      return true;
+    });
+
+    on('pvp:game:start', (d) => {
+      const s = st();
+      if (!isId(d.id) || s.invited !== d.id || inGame(s)) return false;
+      if (!isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) return false;
+      relayTo(d.id, 'pvp:game:start', d);
+      const inviterMovesFirst = d.isTurn !== 'true';
+      enterGame(socket, d.id, inviterMovesFirst);
+      notify(d.id, 'start', { opponent: socket.id, turn: !inviterMovesFirst });
+      return true;
+    });
+
+    on('pvp:game:start-confirm', () => {
+      const s = st();
+      if (!s.pending || inGame(s)) return false;
+      enterGame(socket, s.pending.opponent, s.pending.turn);
+      return true;
+    });
+
+    on('pvp:game:ready', (d) => {
+      const s = st();
+      if (!inGame(s) || d.id !== s.opponent || !isCount(d.damage, 1e7) || !isCount(d.health, 1e7)) return false;
+      relayTo(d.id, 'pvp:game:ready', d);
+      s.selfReady = true;
+      notify(s.opponent, 'opponent-ready', socket.id);
+      maybeStartTurn(socket);
+      return true;
+    });
+
+    on('pvp:game:hero-phrase', (d) => {
+      const s = st();
+      if (!inGame(s) || d.id !== s.opponent || !isCount(d.index, 99)) return false;
+      relayTo(d.id, 'pvp:game:hero-phrase', d);
+      return true;
+    });
+
+    on('forward', (d) => {
+      const s = st();
+      if (!FORWARDED.has(d.message) || !inGame(s) || d.id !== s.opponent) return false;
+      if (typeof d.data !== 'string' || d.data.length > MAX_FORWARD_DATA || !/^[A-Za-z0-9+/]*={0,2}$/.test(d.data)) return false;
+      const opponent = s.opponent;
+      deliver(opponent, d.message, { data: d.data, id: socket.id });
+      stats.relayed++;
+      switch (d.message) {
+        case 'pvp:game:turn':
+          if (!s.turn) break;
+          s.missed = 0;
+          // The opening board fill is sent as a turn but keeps the move with its sender.
+          if (s.firstFill) { s.firstFill = false; if (s.turnTimer) startTurnTimer(socket); } else passTurn(socket);
+          break;
+        case 'pvp:game:enemy-turn-time-is-over':
+          if (s.turn) passTurn(socket);
+          break;
+        case 'pvp:game:enemy-capitulate':
+        case 'pvp:game:cancel':
+        case 'pvp:game:enemy-can-not-collect':
+          endGame(socket);
+          notify(opponent, 'ended', socket.id);
+          break;
+        default:
+          break;
+      }
+      return true;
+    });
+
+    on('pvp:game:other-turn-time-is-over', (d) => {
+      const s = st();
+      if (!inGame(s) || d.id !== s.opponent || !isCount(d.count, 1e6)) return false;
+      notify(d.id, 'overdue', socket.id);
+      return true;
+    });
+
+    on('pvp:game:ping', () => { st().lastPong = Date.now(); });
+
+    on('pvp:game:level-win', () => {
+      const s = st();
+      if (!inGame(s)) return false;
+      stats.wins++;
+      const opponent = s.opponent;
+      endGame(socket);
+      notify(opponent, 'ended', socket.id);
+      return true;
+    });
+
+    socket.on('disconnect', (reason) => {
+      if (o.trace) log(`${socket.id}: disconnect (${reason})`);
+      const s = st();
+      if (s && inGame(s)) {
+        const opponent = s.opponent;
+        deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
+        endGame(socket);
+        notify(opponent, 'ended', socket.id);
+      }
+      if (s) clearTimers(s);
+      states.delete(socket.id);
+      lobbyChanged();
+    });
+  });
+
+  // Pings the players in a game; one that has not answered for three periods and the grace is taken as gone.
+  const pinger = setInterval(() => {
+    const now = Date.now();
+    for (const [id, st] of states) {
+      if (!inGame(st)) continue;
+      const s = local(id);
+      if (!s) continue;
+      if (now - st.lastPong > 3 * o.pingIntervalMs + o.graceMs) { log(`${id} stopped answering pings`); s.disconnect(true); continue; }
+      deliver(id, 'pvp:game:ping', envelope.timestampPayload());
+    }
+  }, o.pingIntervalMs);
+  pinger.unref();
+
+  await new Promise((resolve, reject) => {
+    httpServer.once('error', reject);
+    httpServer.listen(o.port, o.host, resolve);
+  });
+  const port = httpServer.address().port;
+
+  async function close() {
+    clearInterval(pinger);
+    clearTimeout(listTimer);
+    for (const st of states.values()) clearTimers(st);
+    io.disconnectSockets(true);
+    await new Promise((resolve) => io.close(() => resolve()));
+    for (const c of redisClients) { try { await c.quit(); } catch { /* already closed */ } }
+  }
+
+  return { io, httpServer, port, stats, close, states };
+}
+
+module.exports = { createPvpServer, isNick, FORWARDED };

@@ -1,0 +1,55 @@
+'use strict';
+// Where the server finds its salt and options: environment variables first, then the game's settings file
+// (the same INI text the game reads; its [secrets] saltHead and saltMiddle and [net] httpKey make the salt).
+const fs = require('node:fs');
+const path = require('node:path');
+
+const DEFAULT_SETTINGS = path.resolve(__dirname, '../../../content/Config/Settings');
+
+function parseIni(text) {
+  const sections = {};
+  let current = null;
+  for (const raw of text.replace(/\r\n/g, '\n').split('\n')) {
+    const line = raw.trim();
+    if (line === '' || line.startsWith(';') || line.startsWith('#')) continue;
+    const header = /^\[(.+)\]$/.exec(line);
+    if (header) { current = sections[header[1]] = sections[header[1]] || {}; continue; }
+    const eq = line.indexOf('=');
+    if (eq > 0 && current) current[line.slice(0, eq)] = line.slice(eq + 1);
+  }
+  return sections;
+}
+
+function saltFromSettings(file) {
+  const ini = parseIni(fs.readFileSync(file, 'utf8'));
+  const secrets = ini.secrets || {};
+  const net = ini.net || {};
+  if (!secrets.saltHead || !secrets.saltMiddle) throw new Error(`The settings file ${file} has no [secrets] saltHead and saltMiddle`);
+  return secrets.saltHead + secrets.saltMiddle + (net.httpKey || '');
+}
+
+function intEnv(env, name, fallback) {
+  const v = env[name];
+  if (v === undefined || v === '') return fallback;
+  const n = Number(v);
+  if (!Number.isFinite(n) || n < 0) throw new Error(`${name} must be a number of 0 or more, not "${v}"`);
+  return n;
+}
+
+function fromEnv(env = process.env) {
+  const host = env.PVP_HOST || '127.0.0.1';
+  return {
+    host,
+    port: intEnv(env, 'PVP_PORT', 3000),
+    salt: env.PVP_SALT || saltFromSettings(env.PVP_SETTINGS || DEFAULT_SETTINGS),
+    redisUrl: env.PVP_REDIS_URL || '',
+    turnTimeoutMs: intEnv(env, 'PVP_TURN_TIMEOUT', 30) * 1000,
+    graceMs: intEnv(env, 'PVP_GRACE', 3) * 1000,
+    readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30) * 1000,
+    pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5) * 1000,
+    maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3),
+    trace: env.PVP_TRACE === '1',
+  };
+}
+
+module.exports = { fromEnv, parseIni, saltFromSettings, DEFAULT_SETTINGS };

@@ -1,0 +1,82 @@
+'use strict';
+// Two server processes sharing rooms through a local Redis: players on different processes meet, play and
+// hear of each other's departure. Redis is installed by ensureRedis when missing and apt-get may run; where it
+// cannot be had the test is skipped with the reason.
+const test = require('node:test');
+const assert = require('node:assert/strict');
+const net = require('node:net');
+const path = require('node:path');
+const { spawn, spawnSync } = require('node:child_process');
+const { clients, startGame, SALT } = require('./helpers');
+
+function ensureRedis() {
+  const has = () => spawnSync('sh', ['-c', 'command -v redis-server'], { encoding: 'utf8' }).status === 0;
+  if (has()) return null;
+  if (process.getuid && process.getuid() !== 0) return 'redis-server is not installed and apt-get needs root';
+  const env = { ...process.env, DEBIAN_FRONTEND: 'noninteractive' };
+  let r = spawnSync('apt-get', ['install', '-y', '-qq', 'redis-server'], { env, stdio: 'ignore' });
+  if (r.status !== 0) {
+    spawnSync('apt-get', ['update', '-qq'], { env, stdio: 'ignore' });
+    r = spawnSync('apt-get', ['install', '-y', '-qq', 'redis-server'], { env, stdio: 'ignore' });
+  }
+  return has() ? null : 'redis-server could not be installed with apt-get';
+}
+
+function freePort() {
+  return new Promise((resolve) => {
+    const s = net.createServer().listen(0, '127.0.0.1', () => { const { port } = s.address(); s.close(() => resolve(port)); });
+  });
+}
+
+function waitForLine(child, pattern, ms = 10000) {
+  return new Promise((resolve, reject) => {
+    let text = '';
+    const timer = setTimeout(() => reject(new Error(`no ${pattern} in: ${text}`)), ms);
+    const onData = (chunk) => {
+      text += chunk;
+      const m = pattern.exec(text);
+      if (m) { clearTimeout(timer); resolve(m); }
+    };
+    child.stdout.on('data', onData);
+    child.stderr.on('data', (c) => { text += c; });
+    child.once('exit', (code) => { clearTimeout(timer); reject(new Error(`exited with ${code}: ${text}`)); });
+  });
+}
+
+const skip = ensureRedis();
+
+test('two server processes share the lobby, the relay and the departure notice', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const redisPort = await freePort();
+    const redis = spawn('redis-server', ['--port', String(redisPort), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no']);
+    children.push(redis);
+    await waitForLine(redis, /Ready to accept connections/);
+    const urls = [];
+    for (let i = 0; i < 2; i++) {
+      const child = spawn(process.execPath, [path.join(__dirname, '../src/index.js')], {
+        env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
+      });
+      children.push(child);
+      const m = await waitForLine(child, /listening on ([\d.]+):(\d+)/);
+      urls.push(`http://127.0.0.1:${m[2]}`);
+    }
+    const [a] = await clients(urls[0], 1);
+    const [b] = await clients(urls[1], 1);
+    open.push(a, b);
+    await startGame(a, b);
+    a.forward('pvp:game:turn', b.id, '{"IsMiss":true}');
+    const turn = await b.next('pvp:game:turn');
+    assert.ok(turn.ok);
+    assert.equal(turn.data.id, a.id);
+    b.forward('pvp:game:loss', a.id, 'x');
+    assert.ok(await a.none('pvp:game:loss'));
+    b.close();
+    assert.ok((await a.next('pvp:game:other-disconnect')).ok);
+    assert.ok(await a.none('pvp:game:other-disconnect', 500));
+  } finally {
+    for (const c of open) c.close();
+    for (const c of children.reverse()) c.kill('SIGTERM');
+  }
+});

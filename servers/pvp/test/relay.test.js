@@ -1,0 +1,133 @@
+'use strict';
+const test = require('node:test');
+const assert = require('node:assert/strict');
+const { createPvpServer } = require('../src/server');
+const { clients, join, meet, startGame, SALT } = require('./helpers');
+
+async function withServer(options, body) {
+  const server = await createPvpServer({ salt: SALT, ...options });
+  const url = `http://127.0.0.1:${server.port}`;
+  const open = [];
+  try {
+    await body(url, async (n) => { const list = await clients(url, n); open.push(...list); return list; }, server);
+  } finally {
+    for (const c of open) c.close();
+    await server.close();
+  }
+}
+
+test('the lobby lists joined players to everyone, signed for each receiver', () => withServer({}, async (url, connect) => {
+  const [a, b] = await connect(2);
+  join(a, 'Alpha', '20'); join(b, 'Кент', '15');
+  let list;
+  do { list = await b.next('pvp:lobby:user-list'); } while (list.data.length < 2);
+  assert.ok(list.ok);
+  assert.deepEqual(list.data.map((p) => p.name).sort(), ['Alpha', 'Кент']);
+  assert.deepEqual(Object.keys(list.data[0]), ['id', 'name', 'win', 'level']);
+  a.send('pvp:lobby:get-user-list');
+  const reply = await a.next('pvp:lobby:get-user-list');
+  assert.ok(reply.ok);
+  assert.equal(reply.data.length, 2);
+}));
+
+test('a bad nickname or an unsigned join is refused', () => withServer({}, async (url, connect) => {
+  const [a, b, c] = await connect(3);
+  join(a, 'ab"c'); b.socket.emit('pvp:lobby:join', { data: { name: 'Bravo', win: '1', level: '2', loss: '0' } });
+  join(c, 'Charlie');
+  const list = await c.next('pvp:lobby:user-list');
+  assert.deepEqual(list.data.map((p) => p.name), ['Charlie']);
+}));
+
+test('invitation, acceptance and start are relayed with the sender id in place of "id"', () => withServer({}, async (url, connect) => {
+  const [a, b] = await connect(2);
+  await meet(a, b);
+  a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+  const invite = await b.next('pvp:lobby:state');
+  assert.ok(invite.ok);
+  assert.deepEqual(invite.data, { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: a.id });
+  b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
+  assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Accept', id: b.id });
+  a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+  const start = await b.next('pvp:game:start');
+  assert.deepEqual(start.data, { level: '11', id: a.id, isTurn: 'true' });
+  b.send('pvp:game:start-confirm');
+  b.send('pvp:game:ready', { damage: '12', id: a.id, health: '90' });
+  assert.deepEqual((await a.next('pvp:game:ready')).data, { damage: '12', id: b.id, health: '90' });
+}));
+
+test('a start nobody accepted, and an invitation to a gone or busy player, are not relayed', () => withServer({}, async (url, connect) => {
+  const [a, b, c] = await connect(3);
+  a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+  assert.ok(await b.none('pvp:game:start'));
+  a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: 'nobody-here' });
+  assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'NotFound', id: 'nobody-here' });
+  await startGame(b, c);
+  a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+  assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Busy', id: b.id });
+}));
+
+test('forward relays the game messages to the opponent only', () => withServer({}, async (url, connect) => {
+  const [a, b, c] = await connect(3);
+  await startGame(a, b);
+  a.forward('pvp:game:turn', b.id, '{"IsMiss":false}');
+  const turn = await b.next('pvp:game:turn');
+  assert.ok(turn.ok);
+  assert.deepEqual(turn.data, { data: Buffer.from('{"IsMiss":false}').toString('base64'), id: a.id });
+  // A server-only event, a lobby event and a stranger's forward are never relayed.
+  a.forward('pvp:game:loss', b.id, 'x');
+  a.forward('pvp:lobby:state', b.id, 'x');
+  c.forward('pvp:game:turn', b.id, 'x');
+  // Signed with another id than the sender's own.
+  a.socket.emit('forward', { sig: require('../src/envelope').sign({ message: 'pvp:game:turn', id: b.id, data: 'eA==' }, b.id, SALT), data: { message: 'pvp:game:turn', id: b.id, data: 'eA==' } });
+  assert.ok(await b.none('pvp:game:loss'));
+  assert.ok(await b.none('pvp:lobby:state', 0));
+  assert.equal(b.count('pvp:game:turn'), 0);
+}));
+
+test('a player who leaves mid-game is reported to the opponent once; after a win nothing is reported', () => withServer({}, async (url, connect) => {
+  const [a, b, c, d] = await connect(4);
+  await startGame(a, b);
+  a.close();
+  const gone = await b.next('pvp:game:other-disconnect');
+  assert.ok(gone.ok);
+  assert.ok(await b.none('pvp:game:other-disconnect', 500));
+  await startGame(c, d);
+  c.send('pvp:game:level-win');
+  await new Promise((r) => setTimeout(r, 100));
+  c.close();
+  assert.ok(await d.none('pvp:game:other-disconnect', 500));
+}));
+
+test('an overdue turn ends on the server; after too many the late player loses by time-out', () =>
+  withServer({ turnTimeoutMs: 150, graceMs: 50, maxMissedTurns: 2 }, async (url, connect) => {
+    const [a, b] = await connect(2);
+    await startGame(a, b, { isTurn: 'false' }); // the inviter a moves first
+    const over = await a.next('pvp:game:turn-time-is-over');
+    assert.ok(over.ok);
+    const empty = await b.next('pvp:game:enemy-turn-time-is-over');
+    assert.equal(empty.data.id, a.id);
+    b.forward('pvp:game:turn', a.id, '{}'); // b moves at once and hands the turn back
+    const loss = await a.next('pvp:game:loss');
+    assert.deepEqual(loss.data, { reason: 'timeout' });
+    assert.ok((await b.next('pvp:game:other-disconnect')).ok);
+  }));
+
+test('an opponent that never gets ready is reported as not found', () =>
+  withServer({ readyTimeoutMs: 200 }, async (url, connect) => {
+    const [a, b] = await connect(2);
+    await meet(a, b);
+    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+    await b.next('pvp:lobby:state');
+    b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
+    await a.next('pvp:lobby:state');
+    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+    a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
+    assert.ok((await a.next('pvp:not-found')).ok);
+  }));
+
+test('players in a game are pinged', () => withServer({ pingIntervalMs: 100 }, async (url, connect) => {
+  const [a, b] = await connect(2);
+  await startGame(a, b);
+  assert.ok((await a.next('pvp:game:ping')).ok);
+  a.send('pvp:game:ping');
+}));

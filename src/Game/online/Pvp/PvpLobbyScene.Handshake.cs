@@ -1,0 +1,224 @@
+using System.Text.Json.Nodes;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+// The invitation handshake of the lobby and the start of the game.
+public partial class PvpLobbyScene
+{
+    /// <summary>Invites a listed player: the invitation with this player's name, level and wins, then the wait.</summary>
+    public void InviteToPvp(JsonObject row)
+    {
+        var c = pvpController!;
+        var id = PvpJson.Text(row, "id");
+        if (id == null || currentWaitUserId != null) return;
+        var user = GameResources.Instance.GetUserData();
+        c.SendLobbyState(PvpState.Invite, id, new Dictionary<string, string>
+        {
+            ["name"] = user.Nick ?? "",
+            ["level"] = PvpJson.Decimal(user.Level),
+            ["win"] = PvpJson.Decimal(user.Win),
+        });
+        c.isInitiator = true;
+        invitedUser = row;
+        currentWaitUserId = id;
+        ShowWaitPanel();
+        GameTimers.Instance.StartPvpWait();
+    }
+
+    private void ShowWaitPanel()
+    {
+        waitPanel = ModalPanels.Show(ModalPanelName.WaitPanel, null, null, null, () =>
+        {
+            waitPanel?.ClosePanel();
+            currentWaitUserId = null;
+            GameTimers.Instance.StopPvpWait();
+        });
+    }
+
+    private void OnState(string name, JsonNode? payload)
+    {
+        var c = pvpController!;
+        var data = c.Extract(payload);
+        var sender = PvpJson.Text(data, "id") ?? throw new FormatException("A lobby state without id");
+        var stateText = PvpJson.Text(data, "state");
+        if (!Enum.TryParse<PvpState>(stateText, false, out var state) || !Enum.IsDefined(state) || int.TryParse(stateText, out _))
+            throw new FormatException("Unknown lobby state " + stateText);
+        var awaited = sender == currentWaitUserId;
+        if (awaited) GameTimers.Instance.StopPvpWait();
+        switch (state)
+        {
+            case PvpState.Invite:
+                if (currentWaitUserId != null)
+                {
+                    c.SendLobbyState(PvpState.Busy, sender);
+                    return;
+                }
+                var level = PvpJson.Int(data, "level", 1, int.MaxValue - 1);
+                PvpJson.Int(data, "win", 0, int.MaxValue - 1);
+                if (PvpNick.Check(PvpJson.Text(data, "name")) != null) throw new FormatException("An invitation with an invalid name");
+                currentWaitUserId = sender;
+                c.EnemyLevel = level;
+                ShowInvitation((JsonObject)data);
+                SoundController.Play(SoundController.Instance.Experience, 1f, 0f);
+                break;
+            case PvpState.Accept:
+                if (awaited)
+                {
+                    StartPvpGame(sender);
+                    CloseWaitPanels();
+                    currentWaitUserId = null;
+                }
+                else c.SendLobbyState(PvpState.TimeOut, sender);
+                break;
+            case PvpState.Reject:
+                if (awaited) Forget("pvp_enemy_capitulate");
+                break;
+            case PvpState.NotFound:
+                EnableUpdateButton();
+                if (awaited) Forget("pvp_enemy_not_found");
+                break;
+            case PvpState.Busy:
+                if (awaited) Forget("pvp_enemy_busy");
+                break;
+            case PvpState.TimeOut:
+                if (awaited) Forget("pvp_enemy_timeout");
+                break;
+        }
+    }
+
+    private static void Toast(string key) => DisplayMessageController.DisplayMessage(App.GetMessageText(key), Color.white, false);
+
+    private void Forget(string key)
+    {
+        Toast(key);
+        CloseWaitPanels();
+        currentWaitUserId = null;
+    }
+
+    private void ShowInvitation(JsonObject invitation)
+    {
+        var panel = confirmPanel ?? ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel) as PvpConfirmModalPanel;
+        if (panel == null)
+        {
+            Debug.LogError("No invitation panel");
+            return;
+        }
+        confirmPanel = panel;
+        var sender = currentWaitUserId!;
+        panel.Show(invitation, Price(), () => OnAcceptInvitation(sender), () => OnRejectInvitation(sender), null, true);
+    }
+
+    private void OnAcceptInvitation(string sender)
+    {
+        if (currentWaitUserId != sender) return;
+        var c = pvpController!;
+        c.SendLobbyState(PvpState.Accept, sender);
+        c.isInitiator = false;
+        ShowWaitPanel();
+        GameTimers.Instance.StartPvpWait();
+    }
+
+    private void OnRejectInvitation(string sender)
+    {
+        if (currentWaitUserId != sender) return;
+        pvpController!.SendLobbyState(PvpState.Reject, sender);
+        currentWaitUserId = null;
+    }
+
+    /// <summary>The inviter's start: the level and the first mover are drawn here and sent to the invitee.</summary>
+    private void StartPvpGame(string sender)
+    {
+        var c = pvpController!;
+        c.EnemyLevel = PvpJson.Int(invitedUser, "level", 1, int.MaxValue - 1);
+        var level = PvpLevels.Draw(GameResources.Instance.GetUserData().Level, c.EnemyLevel, StreetChain.Engine.Random.Range);
+        var coin = StreetChain.Engine.Random.Range(0, 2);
+        c.Send("pvp:game:start", PvpJson.Object(("level", PvpJson.Decimal(level)), ("id", sender), ("isTurn", coin == 1 ? "true" : "false")));
+        StartOrLeave(sender, coin == 0, level);
+    }
+
+    // A fight that cannot be loaded has cancelled the game; the lobby closes with it.
+    private void StartOrLeave(string enemy, bool isTurn, int level)
+    {
+        try { pvpController!.StartGame(enemy, isTurn, level); }
+        catch (InvalidOperationException)
+        {
+            OnClose();
+            throw;
+        }
+    }
+
+    /// <summary>The invitee's start, only from the awaited player and only on a playable level.</summary>
+    private void OnStartGame(string name, JsonNode? payload)
+    {
+        var c = pvpController!;
+        var data = c.Extract(payload);
+        var sender = PvpJson.Text(data, "id");
+        if (sender == null || sender != currentWaitUserId) return;
+        var level = PvpJson.Int(data, "level", 1, int.MaxValue - 1);
+        var isTurn = PvpJson.Text(data, "isTurn") switch
+        {
+            "true" => true,
+            "false" => false,
+            var other => throw new FormatException("isTurn is neither true nor false: " + other),
+        };
+        if (!PvpLevels.IsPlayable(level))
+        {
+            Forget("pvp_enemy_not_found");
+            throw new FormatException("The PvP level " + level + " is not playable");
+        }
+        waitPanel?.ClosePanel();
+        GameTimers.Instance.StopPvpWait();
+        currentWaitUserId = null;
+        c.Send("pvp:game:start-confirm", (JsonNode?)null);
+        StartOrLeave(sender, isTurn, level);
+    }
+
+    private void OnWaitTimeOut()
+    {
+        if (currentWaitUserId != null)
+        {
+            currentWaitUserId = null;
+            Toast("pvp_enemy_not_found");
+        }
+        CloseWaitPanels();
+    }
+
+    private void CloseWaitPanels()
+    {
+        if (waitPanel != null && waitPanel.IsShow()) waitPanel.ClosePanel();
+        if (confirmPanel != null && confirmPanel.IsShow()) confirmPanel.ClosePanel();
+        GameTimers.Instance.StopPvpWait();
+    }
+
+    private void OnGameLoss(string name, JsonNode? payload)
+    {
+        var data = pvpController!.ExtractFromServer(payload, name);
+        if (PvpJson.Text(data, "reason") == "timeout") Toast("pvp_timeout");
+        OnClose();
+    }
+
+    /// <summary>The opponent left: only matters while the lobby waits for someone (a late notice changes nothing).</summary>
+    private void OnOtherDisconnect(string name, JsonNode? payload)
+    {
+        pvpController!.ExtractFromServer(payload, name);
+        if (currentWaitUserId == null) return;
+        Forget("pvp_enemy_disconnect");
+    }
+
+    /// <summary>The close button: a pending partner hears Reject before the connection closes.</summary>
+    public void OnClose()
+    {
+        if (IsClosing) return;
+        showError = false;
+        CloseWaitPanels();
+        var c = pvpController;
+        if (c != null)
+        {
+            if (currentWaitUserId != null) c.SendLobbyState(PvpState.Reject, currentWaitUserId);
+            currentWaitUserId = null;
+            c.Disconnect();
+        }
+        Close();
+    }
+}

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The PvP lobby window: connects to the PvP server, lists the players waiting there with the energy price of a
+/// fight, sends and answers invitations and, when an invitation is accepted, draws the level and who moves first
+/// and starts the PvP fight. Idle (no awaited player), inviting, deciding (an invitation shown) or accepted
+/// (awaiting the start); every way back to idle forgets the awaited player.
+/// </summary>
+public partial class PvpLobbyScene : WindowScene
+{
+    public const string SceneName = SceneNames.PvpLobby;
+    public const float UPDATEBUTTON_TIMEOUT = 5f;
+    /// <summary>Seconds after opening before connection errors are shown.</summary>
+    public const float ShowErrorDelay = 2f;
+
+    public GameObject? UserItem;
+    public Transform? UserList;
+    public Button? UpdateButton;
+    public PvpConfirmModalPanel? confirmPanel;
+    public Text? WinCount;
+    public Text? Nick;
+    public GameObject? EmptyHint;
+
+    private PvpController? pvpController;
+    private string? currentWaitUserId;
+    private JsonArray? users;
+    private JsonObject? invitedUser;
+    private ModalPanel? waitPanel;
+    private ModalPanel? errorPanel;
+    private bool showError;
+    private bool errorShown;
+    private readonly List<GameObject> rows = new();
+
+    /// <summary>The player the lobby waits for (invited, or inviting us); null when idle.</summary>
+    public string? CurrentWaitUserId => currentWaitUserId;
+
+    /// <summary>The players listed, in list order (never this player).</summary>
+    public IReadOnlyList<GameObject> Rows => rows;
+
+    public PvpController? Controller => pvpController;
+
+    /// <summary>A player list has arrived since the lobby opened (it has joined the server's lobby).</summary>
+    public bool HasUserList => users != null;
+
+    protected override void Start()
+    {
+        base.Start();
+        I18n.TranslateSceneItems(gameObject);
+        if (UpdateButton != null) UpdateButton.interactable = false;
+        pvpController = PvpController.GetInstance();
+        var user = GameResources.Instance.GetUserData();
+        ParametersController.Instance.SetParameter(ParametersController.INFINITY_ENERGI_FOR_PVP, user.InfinityEnergyDuration > 0);
+        if (WinCount != null) WinCount.text = string.Format(CultureInfo.InvariantCulture, I18n.Text("{0}"), user.Win);
+        if (Nick != null) Nick.text = user.Nick ?? "";
+        Subscribe();
+        errorPanel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
+        pvpController.Connect();
+        Invoke(nameof(AllowErrors), ShowErrorDelay);
+        RefreshEmptyHint();
+    }
+
+    private void AllowErrors() => showError = true;
+
+    private void Subscribe()
+    {
+        var c = pvpController!;
+        c.On("open", OnOpen);
+        c.On("pvp:lobby:user-list", OnUserList);
+        c.On("pvp:lobby:get-user-list", OnUserList);
+        c.On("pvp:lobby:state", OnState);
+        c.On("pvp:game:start", OnStartGame);
+        c.On("pvp:game:loss", OnGameLoss);
+        c.On("pvp:game:other-disconnect", OnOtherDisconnect);
+        GameTimers.Instance.onPvpWait += OnWaitTimeOut;
+    }
+
+    protected override void OnDisable()
+    {
+        GameTimers.Instance.onPvpWait -= OnWaitTimeOut;
+        var c = pvpController;
+        if (c == null || !c.IsAlive()) return;
+        c.Off("open", OnOpen);
+        c.Off("pvp:lobby:user-list", OnUserList);
+        c.Off("pvp:lobby:get-user-list", OnUserList);
+        c.Off("pvp:lobby:state", OnState);
+        c.Off("pvp:game:start", OnStartGame);
+        c.Off("pvp:game:loss", OnGameLoss);
+        c.Off("pvp:game:other-disconnect", OnOtherDisconnect);
+    }
+
+    protected override void Update() => CheckSocketError();
+
+    // ----- connection -----
+
+    private void OnOpen(string name, JsonNode? payload)
+    {
+        var c = pvpController!;
+        if (!c.IsValid()) return;
+        c.IsSocketError = false;
+        Debug.Log("[SocketIO] Open received: " + name + " " + c.GetId());
+        c.SendJoin(GameResources.Instance.GetUserData());
+    }
+
+    /// <summary>Shows the connection error once errors may be shown; its OK closes the lobby.</summary>
+    private void CheckSocketError()
+    {
+        var c = pvpController;
+        if (c == null) return;
+        if (c.IsSocketError && showError)
+        {
+            if (errorShown) return;
+            errorShown = true;
+            ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("pvp_net_error"), () =>
+            {
+                c.Disconnect();
+                c.IsSocketError = false;
+                errorShown = false;
+                errorPanel?.ClosePanel();
+                showError = false;
+                Close();
+            });
+        }
+        else if (errorShown)
+        {
+            errorShown = false;
+            if (errorPanel != null && errorPanel.IsShow()) errorPanel.ClosePanel();
+        }
+    }
+
+    // ----- the player list -----
+
+    private void OnUserList(string name, JsonNode? payload)
+    {
+        var data = pvpController!.ExtractFromServer(payload, name);
+        if (data is not JsonArray list) throw new FormatException("The player list is not a list");
+        users = list;
+        UpdateUserList();
+    }
+
+    /// <summary>Price of a fight: nothing while infinite energy runs, else the configured energy price.</summary>
+    private static int Price() =>
+        ParametersController.Instance.GetBool(ParametersController.INFINITY_ENERGI_FOR_PVP, false) ? 0 : GameResources.Instance.GetGameData().PvpData.EnergyPrice;
+
+    private void UpdateUserList()
+    {
+        foreach (var row in rows) Destroy(row);
+        rows.Clear();
+        var price = Price();
+        var own = pvpController!.GetId();
+        foreach (var node in users ?? new JsonArray())
+        {
+            if (node is not JsonObject player || !IsListable(player) || PvpJson.Text(player, "id") == own) continue;
+            if (UserItem == null || UserList == null) continue;
+            var row = Instantiate(UserItem, UserList);
+            row.name = "UserItem";
+            row.SetActive(true);
+            SetText(row, "PvpButton/Nickname", PvpJson.Text(player, "name")!);
+            SetText(row, "PvpButton/Allow/Button/PriceAmount", PvpJson.Decimal(price));
+            SetText(row, "PvpButton/EnemyWinCount", PvpJson.Text(player, "win")!);
+            SetText(row, "PvpButton/EnemyLevelCount", PvpJson.Text(player, "level")!);
+            var invite = row.transform.Find("PvpButton/Allow/Button")?.GetComponent<Button>();
+            invite?.onClick.AddListener(() => InviteToPvp(player));
+            rows.Add(row);
+        }
+        RefreshEmptyHint();
+        CancelInvoke(nameof(EnableUpdateButton));
+        Invoke(nameof(EnableUpdateButton), UPDATEBUTTON_TIMEOUT);
+    }
+
+    // A row from the server is shown only with an id, a valid nickname and whole numbers in range.
+    private static bool IsListable(JsonObject player)
+    {
+        try
+        {
+            PvpJson.Int(player, "win", 0, int.MaxValue - 1);
+            PvpJson.Int(player, "level", 1, int.MaxValue - 1);
+        }
+        catch (FormatException) { return false; }
+        return !string.IsNullOrEmpty(PvpJson.Text(player, "id")) && PvpNick.Check(PvpJson.Text(player, "name")) == null;
+    }
+
+    private static void SetText(GameObject row, string path, string text)
+    {
+        var t = row.transform.Find(path)?.GetComponent<Text>();
+        if (t != null) t.text = text;
+    }
+
+    private void RefreshEmptyHint()
+    {
+        if (EmptyHint != null) EmptyHint.SetActive(rows.Count == 0);
+    }
+
+    private void EnableUpdateButton()
+    {
+        if (UpdateButton != null) UpdateButton.interactable = true;
+    }
+
+    public void OnClickUpdateUserList()
+    {
+        var c = pvpController;
+        if (c == null || !c.IsValid()) return;
+        c.Send("pvp:lobby:get-user-list", (JsonNode?)null);
+        if (UpdateButton != null) UpdateButton.interactable = false;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using SocketIOClient;
+using SocketIOClient.Transport;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The event connection to the PvP server as the game uses it. Its notices come on the connection's own threads:
+/// <see cref="Opened"/> once the server has assigned the id, <see cref="Closed"/> when the connection ends,
+/// <see cref="Errored"/> on a transport error, <see cref="Received"/> with each event's name and the raw JSON text
+/// of its payload (read as text, since the signature depends on the exact member order).
+/// </summary>
+public interface IPvpSocket : IDisposable
+{
+    string? Id { get; }
+    bool Connected { get; }
+    event Action? Opened;
+    event Action<string>? Closed;
+    event Action<string>? Errored;
+    event Action<string, string?>? Received;
+
+    /// <summary>Connects; fails when the connection is not open within the timeout.</summary>
+    Task ConnectAsync(string url, TimeSpan timeout);
+    /// <summary>Sends; completes once the server has taken the message (or after a bounded wait).</summary>
+    Task EmitAsync(string name, JsonNode payload);
+    Task DisconnectAsync();
+}
+
+/// <summary>The connection over the Socket.IO client: WebSocket only, no reconnection of its own.</summary>
+public sealed class SocketIoPvpSocket : IPvpSocket
+{
+    private SocketIOClient.SocketIO? client;
+
+    public string? Id => client?.Id;
+    public bool Connected => client?.Connected ?? false;
+    public event Action? Opened;
+    public event Action<string>? Closed;
+    public event Action<string>? Errored;
+    public event Action<string, string?>? Received;
+
+    public async Task ConnectAsync(string url, TimeSpan timeout)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            throw new ArgumentException("The PvP server address is not an http(s) address: \"" + url + "\"");
+        var c = new SocketIOClient.SocketIO(uri, new SocketIOOptions
+        {
+            Transport = TransportProtocol.WebSocket,
+            Reconnection = false,
+            ConnectionTimeout = timeout,
+        });
+        var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        c.OnConnected += (_, _) =>
+        {
+            opened.TrySetResult();
+            Opened?.Invoke();
+        };
+        c.OnDisconnected += (_, reason) => Closed?.Invoke(reason ?? "");
+        c.OnError += (_, e) => Errored?.Invoke(e ?? "");
+        c.OnAny((name, response) => Received?.Invoke(name, response.Count > 0 ? response.GetValue(0).GetRawText() : null));
+        client = c;
+        var connect = c.ConnectAsync();
+        var deadline = Task.Delay(timeout);
+        // The client may finish connecting before or after it raises the connected notice: wait for the notice.
+        while (true)
+        {
+            var done = await Task.WhenAny(opened.Task, connect, deadline).ConfigureAwait(false);
+            if (done == opened.Task) return;
+            if (done == deadline) throw new TimeoutException("The PvP server did not answer within " + timeout.TotalSeconds + " s");
+            if (connect.IsFaulted) throw connect.Exception!.GetBaseException();
+            if (connect.IsCanceled) throw new TimeoutException("The connection to the PvP server was given up");
+            connect = Task.Delay(Timeout.Infinite);
+        }
+    }
+
+    /// <summary>The longest wait for the server's acknowledgement of a message.</summary>
+    public static readonly TimeSpan AckTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Sends and waits until the server acknowledges the message (at most <see cref="AckTimeout"/>): the client
+    /// library's send completes before the frame is written, and a close right after it could overtake it.
+    /// </summary>
+    public async Task EmitAsync(string name, JsonNode payload)
+    {
+        if (client is not { Connected: true } c) return;
+        var acked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await c.EmitAsync(name, _ => acked.TrySetResult(), payload).ConfigureAwait(false);
+        await Task.WhenAny(acked.Task, Task.Delay(AckTimeout)).ConfigureAwait(false);
+    }
+
+    public async Task DisconnectAsync()
+    {
+        var c = client;
+        client = null;
+        if (c == null) return;
+        try
+        {
+            if (c.Connected) await c.DisconnectAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            try { c.Dispose(); }
+            catch (Exception) { /* nothing is left to free */ }
+        }
+    }
+
+    public void Dispose()
+    {
+        var c = client;
+        client = null;
+        try { c?.Dispose(); }
+        catch (Exception) { /* a client that never connected may fail to dispose; nothing is left to free */ }
+    }
+}

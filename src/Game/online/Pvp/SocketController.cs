@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Owns the connection to the PvP server: the address from the settings ("pvpUrl" of section net), connecting
+/// and disconnecting, subscriptions to named server events, the signed envelope around every payload sent and
+/// the signature check of every payload received. The connection's notices arrive on its own threads; there only
+/// the error flag and the connection id change, and every event is queued and handed to its subscribers on the
+/// game thread in this component's frame update.
+/// </summary>
+public class SocketController : MonoBehaviour
+{
+    public delegate void Handler(string name, JsonNode? payload);
+
+    /// <summary>Seconds a connect may take before the player is told of a connection error.</summary>
+    public const float ConnectTimeoutSeconds = 10f;
+
+    /// <summary>Makes the connection; the Socket.IO client unless a host puts another in.</summary>
+    public static Func<IPvpSocket> SocketFactory = () => new SocketIoPvpSocket();
+
+    /// <summary>The PvP server's address.</summary>
+    public string Url = "";
+
+    private IPvpSocket? socket;
+    private volatile bool isSocketError;
+    private volatile string? ownId;
+    private readonly ConcurrentQueue<(IPvpSocket from, string name, string? json)> inbox = new();
+    // Lines from the connection's threads, written to the log on the game thread.
+    private readonly ConcurrentQueue<(LogLevel level, string text)> logs = new();
+    private readonly Dictionary<string, List<Handler>> handlers = new(StringComparer.Ordinal);
+    private readonly object sendLock = new();
+    private Task sendChain = Task.CompletedTask;
+
+    /// <summary>An environment variable that points the game at another PvP server (a local one for development).</summary>
+    public const string UrlVariable = "STREETCHAIN_PVP_URL";
+
+    protected override void Awake()
+    {
+        var overridden = Environment.GetEnvironmentVariable(UrlVariable);
+        Url = !string.IsNullOrEmpty(overridden) ? overridden : GameResources.Instance.Settings.ReadValue(GameSettings.NetSection, "pvpUrl");
+    }
+
+    protected override void Start()
+    {
+        // Reading the salt makes sure the settings are loaded before the first message.
+        _ = GameResources.Instance.Settings;
+    }
+
+    protected override void OnDestroy() => DropSocket();
+
+    /// <summary>Quitting closes the connection, so the server tells an opponent at once.</summary>
+    protected override void OnApplicationQuit()
+    {
+        DropSocket();
+        Flush().Wait(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>Connection errors, read and written with full barriers (set on the connection's thread).</summary>
+    public bool IsSocketError
+    {
+        get { Thread.MemoryBarrier(); var v = isSocketError; Thread.MemoryBarrier(); return v; }
+        set { Thread.MemoryBarrier(); isSocketError = value; Thread.MemoryBarrier(); }
+    }
+
+    /// <summary>The connection is open: the server assigned its id.</summary>
+    public bool IsValid() => ownId != null;
+
+    public string? GetId() => ownId;
+
+    /// <summary>Opens a new connection (closing one that is open); a failure or a silence of 10 s sets the error flag.</summary>
+    public void Connect()
+    {
+        IsSocketError = false;
+        DropSocket();
+        var s = SocketFactory();
+        socket = s;
+        s.Opened += () => OnOpened(s);
+        s.Closed += reason => OnClose(s, reason);
+        s.Errored += error => OnError(s, error);
+        s.Received += (name, json) => inbox.Enqueue((s, name, json));
+        var url = Url;
+        _ = Task.Run(async () =>
+        {
+            try { await s.ConnectAsync(url, TimeSpan.FromSeconds(ConnectTimeoutSeconds)).ConfigureAwait(false); }
+            catch (Exception e)
+            {
+                if (!ReferenceEquals(socket, s)) return;
+                LogLater(LogLevel.Warning, "[SocketIO] Connect failed: " + e.Message);
+                IsSocketError = true;
+            }
+        });
+    }
+
+    /// <summary>Closes the connection after every message already sent has gone out.</summary>
+    public void Disconnect()
+    {
+        IsSocketError = false;
+        var s = socket;
+        socket = null;
+        ownId = null;
+        if (s == null) return;
+        lock (sendLock) sendChain = sendChain.ContinueWith(_ => s.DisconnectAsync(), TaskScheduler.Default).Unwrap()
+            .ContinueWith(t => { _ = t.Exception; s.Dispose(); }, TaskScheduler.Default);
+    }
+
+    public void DisconnectAsync() => StartCoroutine(AtEndOfFrame(Disconnect));
+
+    /// <summary>Waits until every message sent and the last close have gone out (tests and shutdown).</summary>
+    public Task Flush()
+    {
+        lock (sendLock) return sendChain;
+    }
+
+    private void DropSocket()
+    {
+        if (socket != null) Disconnect();
+    }
+
+    // ----- subscriptions -----
+
+    public void On(string name, Handler handler)
+    {
+        if (!handlers.TryGetValue(name, out var list)) handlers[name] = list = new List<Handler>();
+        if (!list.Contains(handler)) list.Add(handler);
+    }
+
+    public void Off(string name, Handler handler)
+    {
+        if (handlers.TryGetValue(name, out var list)) list.Remove(handler);
+    }
+
+    /// <summary>Hands the queued events to their subscribers; an error in a handler is logged and the event dropped.</summary>
+    protected override void Update()
+    {
+        while (logs.TryDequeue(out var line))
+        {
+            if (line.level == LogLevel.Error) Debug.LogError(line.text);
+            else if (line.level == LogLevel.Warning) Debug.LogWarning(line.text);
+            else Debug.Log(line.text);
+        }
+        while (inbox.TryDequeue(out var item))
+        {
+            if (!ReferenceEquals(item.from, socket)) continue;
+            Dispatch(item.name, item.json);
+        }
+    }
+
+    private void Dispatch(string name, string? json)
+    {
+        if (!handlers.TryGetValue(name, out var list) || list.Count == 0) return;
+        JsonNode? payload;
+        try { payload = json == null ? null : JsonNode.Parse(json); }
+        catch (JsonException e)
+        {
+            Debug.LogError($"[SocketIO] Unreadable payload of {name}: {e.Message}");
+            return;
+        }
+        foreach (var handler in list.ToArray())
+        {
+            try { handler(name, payload); }
+            catch (Exception e) { Debug.LogError($"[SocketIO] {name} dropped: {e.Message}"); }
+        }
+    }
+
+    // ----- sending -----
+
+    /// <summary>Sends an object of string members in the given order.</summary>
+    public void Send(string message, IEnumerable<KeyValuePair<string, string>> members) => Send(message, PvpJson.Object(members));
+
+    /// <summary>Signs and sends a payload (the time-stamp payload when null). Nothing goes out without an open connection.</summary>
+    public void Send(string message, JsonNode? data)
+    {
+        var envelope = PvpEnvelope.Wrap(data, ownId, App.Salt);
+        var s = socket;
+        if (s == null || ownId == null)
+        {
+            Debug.LogWarning($"[SocketIO] {message} not sent: not connected");
+            return;
+        }
+        lock (sendLock) sendChain = sendChain.ContinueWith(_ => s.EmitAsync(message, envelope), TaskScheduler.Default).Unwrap()
+            .ContinueWith(t => { if (t.Exception != null) LogLater(LogLevel.Warning, $"[SocketIO] {message} not sent: {t.Exception.GetBaseException().Message}"); }, TaskScheduler.Default);
+    }
+
+    public void SendAsync(string message, IEnumerable<KeyValuePair<string, string>> members) => SendAsync(message, PvpJson.Object(members));
+
+    public void SendAsync(string message, JsonNode? data) => StartCoroutine(AtEndOfFrame(() => Send(message, data)));
+
+    private static IEnumerator AtEndOfFrame(Action action)
+    {
+        yield return new WaitForEndOfFrame();
+        action();
+    }
+
+    // ----- receiving -----
+
+    /// <summary>The payload's data when its signature is right for this connection; otherwise logged and raised.</summary>
+    public JsonNode Extract(JsonNode? envelope)
+    {
+        try { return PvpEnvelope.Open(envelope, ownId, App.Salt); }
+        catch (PvpSignatureException e)
+        {
+            Debug.LogError(e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The data of an event only the server sends. The server relays player messages with the sender's id, so
+    /// a payload that carries an "id" came from a player and is refused.
+    /// </summary>
+    public JsonNode ExtractFromServer(JsonNode? envelope, string name)
+    {
+        var data = Extract(envelope);
+        if (data is JsonObject o && o.ContainsKey("id"))
+            throw new PvpSignatureException($"{name} relayed from a player is refused");
+        return data;
+    }
+
+    // ----- the connection's notices (on its own thread) -----
+
+    /// <summary>Queues an event as if the connection had delivered it (tests of the handlers).</summary>
+    internal void Inject(string name, string? json) => inbox.Enqueue((socket!, name, json));
+
+    private void LogLater(LogLevel level, string text) => logs.Enqueue((level, text));
+
+    private void OnOpened(IPvpSocket s)
+    {
+        if (!ReferenceEquals(socket, s)) return;
+        ownId = s.Id;
+        inbox.Enqueue((s, "open", null));
+    }
+
+    private void OnError(IPvpSocket s, string error)
+    {
+        if (!ReferenceEquals(socket, s)) return;
+        if (s.Connected) IsSocketError = true;
+        LogLater(LogLevel.Error, "[SocketIO] Error received: error " + error);
+    }
+
+    private void OnClose(IPvpSocket s, string reason)
+    {
+        if (!ReferenceEquals(socket, s)) return;
+        // A connection lost while wanted is an error the player must see: its id, and any game on it, are gone.
+        if (ownId != null) IsSocketError = true;
+        ownId = null;
+        LogLater(LogLevel.Info, "[SocketIO] Close received: close " + reason);
+        inbox.Enqueue((s, "close", null));
+    }
+}

@@ -1,0 +1,298 @@
+using System.Text.Json.Nodes;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+
+namespace StreetChain.Game.Tests.Pvp;
+
+/// <summary>The lobby against the real PvP server, with a second player speaking the protocol directly.</summary>
+public class PvpLobbyTests : IClassFixture<PvpServer>
+{
+    private const string RowButton = "PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button";
+    private readonly PvpServer server;
+
+    public PvpLobbyTests(PvpServer server) { this.server = server; }
+
+    private RawPeer Peer(string name = "Bravo", int level = 15)
+    {
+        var peer = new RawPeer(server.Url, server.Salt);
+        peer.Join(name, level, 7);
+        return peer;
+    }
+
+    private static void AwaitRow(GameWorld w, PvpLobbyScene lobby)
+    {
+        w.Await(() => lobby.Rows.Count == 1, "the other player's row");
+        w.Host.StepFrames(2);
+    }
+
+    [Fact]
+    public void AnInvitedPlayerWhoAcceptsMeetsTheInviterAtTheStartOfTheFight()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        var row = lobby.Rows[0].transform;
+        Assert.Equal("Bravo", row.Find("PvpButton/Nickname")!.GetComponent<Text>()!.text);
+        Assert.Equal("15", row.Find("PvpButton/EnemyLevelCount")!.GetComponent<Text>()!.text);
+        Assert.Equal("7", row.Find("PvpButton/EnemyWinCount")!.GetComponent<Text>()!.text);
+        Assert.Equal("5", row.Find("PvpButton/Allow/Button/PriceAmount")!.GetComponent<Text>()!.text);
+
+        w.Click(RowButton);
+        var invite = peer.Next("pvp:lobby:state", w.Pump());
+        var me = lobby.Controller!.GetId()!;
+        Assert.Equal($"{{\"name\":\"Tester\",\"level\":\"20\",\"win\":\"0\",\"state\":\"Invite\",\"id\":\"{me}\"}}", PvpJson.Compact(invite));
+        Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
+        Assert.True(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
+
+        peer.State(PvpState.Accept, me);
+        var start = peer.Next("pvp:game:start", w.Pump());
+        var level = PvpJson.Int(start, "level", 8, 13);
+        var peerMovesFirst = PvpJson.Text(start, "isTurn") == "true";
+        w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
+        var pvp = PvpController.Instance!;
+        Assert.True(App.IsPvpMode);
+        Assert.Equal(level, App.CurrentLevel);
+        Assert.NotEqual(peerMovesFirst, pvp.IsTurn);
+        Assert.True(pvp.isInitiator);
+        Assert.Equal(peer.Id, pvp.Enemy!.Id);
+
+        // The peer confirms and gets ready; then a forged loss and a turn are forwarded.
+        var losses = 0;
+        var turns = new List<JsonNode>();
+        var gone = 0;
+        pvp.On("pvp:game:loss", (_, _) => losses++);
+        pvp.On("pvp:game:turn", (_, p) => turns.Add(pvp.Extract(p)));
+        pvp.On("pvp:game:other-disconnect", (_, p) => { pvp.ExtractFromServer(p, "pvp:game:other-disconnect"); gone++; });
+        peer.Send("pvp:game:start-confirm");
+        peer.Send("pvp:game:ready", PvpJson.Object(("damage", "12"), ("id", me), ("health", "90")));
+        w.Await(() => pvp.IsEnemyReady, "the opponent's readiness");
+        Assert.Equal((12, 90), (pvp.Enemy.Damage, pvp.Enemy.Health));
+        peer.Forward("pvp:game:loss", me, "{}");
+        peer.Forward("pvp:game:turn", me, "{\"IsMiss\":true}");
+        w.Await(() => turns.Count == 1, "the relayed turn");
+        Assert.Equal("{\"IsMiss\":true}", B64X.FromB64(PvpJson.Text(turns[0], "data")!));
+        Assert.Equal(peer.Id, PvpJson.Text(turns[0], "id"));
+        Assert.Equal(0, losses);
+
+        peer.Dispose();
+        w.Await(() => gone == 1, "the opponent's departure");
+        w.Host.StepFrames(30);
+        Thread.Sleep(300);
+        w.Host.StepFrames(30);
+        Assert.Equal(1, gone);
+    }
+
+    [Fact]
+    public void AnInvitationShowsThePanelAndItsYesLeadsToTheFightOnTheInvitersTerms()
+    {
+        using var w = PvpWorlds.OnMap(server.Url, change: u => u.InfinityEnergyDuration = 30);
+        var lobby = w.OpenLobby();
+        using var peer = Peer("Кент", 30);
+        AwaitRow(w, lobby);
+        Assert.Equal("0", lobby.Rows[0].transform.Find("PvpButton/Allow/Button/PriceAmount")!.GetComponent<Text>()!.text);
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Кент"), ("level", "30"), ("win", "7"));
+        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+        w.Await(() => panel.IsShow(), "the invitation panel");
+        Assert.Equal(("Кент", "7", "30", "0"), (panel.Nick!.text, panel.Win!.text, panel.Level!.text, panel.Price!.text));
+        Assert.Equal(1, w.PlayedCount("Sounds/Experience"));
+
+        w.Click("Interface/PvpConfirmPanel/Box/YesButton");
+        Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.False(lobby.Controller.isInitiator);
+        peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
+        w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
+        Assert.Equal(9, App.CurrentLevel);
+        Assert.True(PvpController.Instance!.IsTurn);
+        // The server took the confirmation: leaving now is reported to the inviter.
+        PvpController.Instance.Disconnect();
+        peer.Next("pvp:game:other-disconnect");
+    }
+
+    [Theory]
+    [InlineData(PvpState.Reject, "pvp_enemy_capitulate")]
+    [InlineData(PvpState.Busy, "pvp_enemy_busy")]
+    [InlineData(PvpState.TimeOut, "pvp_enemy_timeout")]
+    public void AnAnswerOtherThanYesEndsTheWaitWithItsToast(PvpState answer, string key)
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        w.Click(RowButton);
+        peer.Next("pvp:lobby:state", w.Pump());
+        peer.State(answer, lobby.Controller!.GetId()!);
+        w.Await(() => lobby.CurrentWaitUserId == null, "the end of the wait");
+        Assert.Contains(App.GetMessageText(key), w.Toasts());
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
+    }
+
+    [Fact]
+    public void AnInvitationToAPlayerWhoLeftIsAnsweredNotFoundAndTheListMayBeAskedAgain()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        // The update button waits 5 s after the list has been drawn.
+        Assert.False(lobby.UpdateButton!.interactable);
+        w.Host.StepSeconds(4.5f);
+        Assert.False(lobby.UpdateButton.interactable);
+        w.Await(() => lobby.UpdateButton!.interactable, "the update button", 20);
+        lobby.InviteToPvp(PvpJson.Object(("id", "gone-player"), ("name", "Ghost"), ("win", "0"), ("level", "20")));
+        lobby.OnClickUpdateUserList();
+        Assert.False(lobby.UpdateButton!.interactable);
+        w.Await(() => lobby.CurrentWaitUserId == null, "the not-found answer");
+        Assert.Contains(App.GetMessageText("pvp_enemy_not_found"), w.Toasts());
+    }
+
+    [Fact]
+    public void AnAcceptNobodyWaitsForIsAnsweredTimeOutAndABusyLobbyAnswersBusy()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        using var third = Peer("Charlie");
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Accept, me);
+        Assert.Equal("TimeOut", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the invitation");
+        third.State(PvpState.Invite, me, ("name", "Charlie"), ("level", "15"), ("win", "7"));
+        Assert.Equal("Busy", PvpJson.Text(third.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
+    }
+
+    [Fact]
+    public void AnUnansweredInvitationEndsAfterTwentyFiveSeconds()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        w.Click(RowButton);
+        peer.Next("pvp:lobby:state", w.Pump());
+        w.Host.StepSeconds(24);
+        Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
+        w.Host.StepSeconds(1.5f);
+        Assert.Null(lobby.CurrentWaitUserId);
+        Assert.Contains(App.GetMessageText("pvp_enemy_not_found"), w.Toasts());
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
+    }
+
+    [Fact]
+    public void ClosingTheLobbyRejectsThePendingInvitationBeforeTheConnectionCloses()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the invitation");
+        // The invitation panel covers the window, so it closes by its own way out (as a lost game closes it).
+        lobby.OnClose();
+        Assert.Equal("Reject", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        w.Await(() => !w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby), "the lobby to close");
+        Assert.False(PvpController.Instance!.IsValid());
+    }
+
+    [Fact]
+    public void ForgedOrRelayedServerEventsAreDroppedAndChangeNothing()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        var c = lobby.Controller!;
+        var me = c.GetId()!;
+        // Signed with the invited player's id instead of the sender's: the server drops it.
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        peer.Send("pvp:lobby:state", PvpJson.Object(("name", "Bravo"), ("level", "15"), ("win", "7"), ("state", "Invite"), ("id", me)), signAs: me);
+        w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the real invitation");
+        w.Click("Interface/PvpConfirmPanel/Box/NoButton");
+        Assert.Equal("Reject", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Null(lobby.CurrentWaitUserId);
+
+        // Reaching the client directly: a badly signed invitation, and a loss that came relayed from a player.
+        w.Errors.Clear();
+        c.Inject("pvp:lobby:state", PvpEnvelope.Wrap(PvpJson.Object(("name", "X"), ("level", "1"), ("win", "0"), ("state", "Invite"), ("id", peer.Id)), "someone", server.Salt).ToJsonString());
+        c.Inject("pvp:game:loss", PvpEnvelope.Wrap(PvpJson.Object(("reason", "timeout"), ("id", peer.Id)), me, server.Salt).ToJsonString());
+        c.Inject("pvp:lobby:state", "{not json");
+        // A departure notice with nothing pending (a game that is over) changes nothing.
+        c.Inject("pvp:game:other-disconnect", PvpEnvelope.Wrap(null, me, server.Salt).ToJsonString());
+        w.Host.StepFrames(3);
+        Assert.DoesNotContain(App.GetMessageText("pvp_enemy_disconnect"), w.Toasts());
+        Assert.Null(lobby.CurrentWaitUserId);
+        Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby));
+        Assert.Contains(w.Errors, e => e.StartsWith("Invalid sig for data"));
+        Assert.Contains(w.Errors, e => e.Contains("relayed from a player is refused"));
+        Assert.Contains(w.Errors, e => e.Contains("Unreadable payload"));
+    }
+
+    [Fact]
+    public void GameMessagesCountOnlyFromTheCurrentOpponent()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var c = PvpController.GetInstance();
+        w.Host.StepFrames(2);
+        string Signed(JsonObject data) => PvpEnvelope.Wrap(data, c.GetId(), server.Salt).ToJsonString();
+        c.Inject("pvp:game:ready", Signed(PvpJson.Object(("damage", "5"), ("id", "anyone"), ("health", "50"))));
+        w.Host.StepFrames(2);
+        Assert.False(c.IsEnemyReady);
+        c.Enemy = new PvpUser { Id = "enemy" };
+        c.Inject("pvp:game:ready", Signed(PvpJson.Object(("damage", "5"), ("id", "stranger"), ("health", "50"))));
+        c.Inject("pvp:game:cancel", Signed(PvpJson.Object(("data", "x"), ("id", "stranger"))));
+        c.Inject("pvp:game:ready", Signed(PvpJson.Object(("damage", "-5"), ("id", "enemy"), ("health", "50"))));
+        w.Host.StepFrames(2);
+        Assert.False(c.IsEnemyReady);
+        Assert.False(c.GameCancel);
+        c.Inject("pvp:game:ready", Signed(PvpJson.Object(("damage", "5"), ("id", "enemy"), ("health", "50"))));
+        c.Inject("pvp:game:cancel", Signed(PvpJson.Object(("data", "x"), ("id", "enemy"))));
+        w.Host.StepFrames(2);
+        Assert.True(c.IsEnemyReady);
+        Assert.True(c.GameCancel);
+        Assert.Equal((5, 50), (c.Enemy.Damage, c.Enemy.Health));
+    }
+
+    [Fact]
+    public void AServerThatCannotBeReachedShowsTheNetworkErrorAndItsOkClosesTheLobby()
+    {
+        using var w = PvpWorlds.OnMap("http://127.0.0.1:9");
+        var opened = Time.time;
+        w.OpenWindow(SceneNames.PvpLobby, null);
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        var pvp = PvpController.Instance!;
+        w.Await(() => pvp.IsSocketError, "the connection error");
+        if (Time.time < opened + PvpLobbyScene.ShowErrorDelay - 0.1f) Assert.False(error.IsShow());
+        w.Await(() => error.IsShow(), "the error panel", 15);
+        Assert.Equal(App.GetMessageText("pvp_net_error"), error.question!.text);
+        w.Click("Interface/ErrorPanel/Box/YesButton");
+        w.Await(() => !w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby), "the lobby to close");
+        Assert.False(error.IsShow());
+    }
+
+    [Fact]
+    public void AServerThatGoesAwayWhileTheLobbyIsOpenShowsTheNetworkError()
+    {
+        var own = PvpServer.With(new Dictionary<string, string>());
+        using var w = PvpWorlds.OnMap(own.Url);
+        var lobby = w.OpenLobby();
+        w.Host.StepSeconds(PvpLobbyScene.ShowErrorDelay + 0.1f);
+        own.Dispose();
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        w.Await(() => error.IsShow(), "the error panel");
+        Assert.Equal(App.GetMessageText("pvp_net_error"), error.question!.text);
+        Assert.False(lobby.Controller!.IsValid());
+    }
+
+    [Fact]
+    public void AFightThatCannotStartLeavesNoPvpModeBehindAndAnUnplayableLevelIsRefused()
+    {
+        using var w = PvpWorlds.OnMap("http://127.0.0.1:9");
+        var c = PvpController.GetInstance();
+        Assert.Throws<ArgumentException>(() => c.StartGame("enemy", true, 5000));
+        Assert.False(App.IsPvpMode);
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        Assert.Throws<InvalidOperationException>(() => c.StartGame("enemy", true, 9));
+        Assert.False(App.IsPvpMode);
+    }
+}

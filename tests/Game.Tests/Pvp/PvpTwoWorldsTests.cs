@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+
+namespace StreetChain.Game.Tests.Pvp;
+
+/// <summary>
+/// Two whole games meet through the real PvP server: one in this process, the other on the headless host of its
+/// own process (tests/PvpPeer), since a process holds one game world.
+/// </summary>
+public class PvpTwoWorldsTests : IClassFixture<PvpServer>
+{
+    private readonly PvpServer server;
+
+    public PvpTwoWorldsTests(PvpServer server) { this.server = server; }
+
+    private sealed class PeerProcess : IDisposable
+    {
+        private readonly Process process;
+        private readonly BlockingCollection<string> lines = new();
+        public readonly List<string> All = new();
+
+        public PeerProcess(string url, params string[] args)
+        {
+            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var repo = Path.GetDirectoryName(FolderContentSource.FindDefault().Root)!;
+            var dll = Path.Combine(repo, "tests", "PvpPeer", "bin", config, "net10.0", "StreetChain.PvpPeer.dll");
+            Assert.True(File.Exists(dll), "The peer program is not built: " + dll);
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            info.ArgumentList.Add(dll);
+            info.ArgumentList.Add("--url");
+            info.ArgumentList.Add(url);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (All) All.Add(e.Data);
+                lines.Add(e.Data);
+            };
+            process.BeginOutputReadLine();
+        }
+
+        /// <summary>The next line that matches, while the world keeps running.</summary>
+        public Match Expect(string pattern, GameWorld w, double seconds = 30)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                if (lines.TryTake(out var line, 2))
+                {
+                    var m = Regex.Match(line, pattern);
+                    if (m.Success) return m;
+                }
+                w.Host.Step();
+            }
+            throw new TimeoutException($"The peer did not say {pattern}; it said: {string.Join(" | ", All)}");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                process.StandardInput.Close();
+                if (!process.WaitForExit(10000)) process.Kill(true);
+            }
+            catch (InvalidOperationException) { /* gone */ }
+            process.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TwoGamesMeetInTheLobbyAgreeAndStartTheSameFightWithOppositeFirstMovers()
+    {
+        using var w = PvpWorlds.OnMap(server.Url, "Inviter", 20);
+        var lobby = w.OpenLobby();
+        using var peer = new PeerProcess(server.Url, "--nick", "Invitee", "--level", "16", "--accept");
+        var peerId = peer.Expect(@"^READY id=(\S+)", w).Groups[1].Value;
+        w.Await(() => lobby.Rows.Count == 1, "the other game's row", 20);
+        Assert.Equal("Invitee", lobby.Rows[0].transform.Find("PvpButton/Nickname")!.GetComponent<Text>()!.text);
+        w.Host.StepFrames(2);
+        w.Click("PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button");
+
+        var start = peer.Expect(@"^START level=(\d+) turn=(true|false) enemy=(\S+)", w);
+        w.Await(() => w.ActiveScene == SceneNames.Game, "the fight", 20);
+        var pvp = PvpController.Instance!;
+        Assert.True(App.IsPvpMode);
+        Assert.Equal(int.Parse(start.Groups[1].Value), App.CurrentLevel);
+        Assert.InRange(App.CurrentLevel, 8, 14);
+        Assert.NotEqual(start.Groups[2].Value == "true", pvp.IsTurn);
+        Assert.Equal(pvp.GetId(), start.Groups[3].Value);
+        Assert.Equal(peerId, pvp.Enemy!.Id);
+
+        // This side leaves mid-game: the other hears of it once.
+        pvp.Disconnect();
+        peer.Expect(@"^OTHER-DISCONNECT 1$", w);
+        Thread.Sleep(800);
+        lock (peer.All) Assert.DoesNotContain("OTHER-DISCONNECT 2", peer.All);
+    }
+}

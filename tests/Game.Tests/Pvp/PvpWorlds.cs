@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+
+namespace StreetChain.Game.Tests.Pvp;
+
+/// <summary>Game worlds whose settings point at a PvP server, and waiting for the network while frames run.</summary>
+internal static class PvpWorlds
+{
+    /// <summary>The committed settings with another PvP address.</summary>
+    public static string Settings(string pvpUrl)
+    {
+        var text = File.ReadAllText(Path.Combine(FolderContentSource.FindDefault().Root, "Config", "Settings"));
+        return Regex.Replace(text, @"(?m)^pvpUrl=.*$", "pvpUrl=" + pvpUrl);
+    }
+
+    /// <summary>A started game on the location screen, its player named and at a level, with its settings pointing at the server.</summary>
+    public static GameWorld OnMap(string pvpUrl, string nick = "Tester", int level = 20, Action<UserData>? change = null)
+    {
+        var w = new GameWorld(content: c => c.Set("Config/Settings", Settings(pvpUrl)));
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.ChangeProgress(u =>
+        {
+            u.Nick = nick;
+            u.Level = level;
+            change?.Invoke(u);
+        });
+        return w;
+    }
+
+    /// <summary>The lobby opened on the map and connected (it has joined the server's list).</summary>
+    public static PvpLobbyScene OpenLobby(this GameWorld w)
+    {
+        w.OpenWindow(SceneNames.PvpLobby, null);
+        var lobby = w.Get<PvpLobbyScene>(SceneNames.PvpLobby);
+        w.Await(() => lobby.Controller?.IsValid() == true && lobby.HasUserList, "the lobby's connection and first list");
+        return lobby;
+    }
+
+    /// <summary>Runs frames (with a short real pause each) until the condition holds; fails after the seconds given.</summary>
+    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"No {what} within {seconds} s. Errors: {string.Join("\n", w.Errors)}");
+            w.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>A pump for <see cref="RawPeer.Next"/>: one frame of the world.</summary>
+    public static Action Pump(this GameWorld w) => () =>
+    {
+        w.Host.Step();
+        Thread.Sleep(2);
+    };
+
+    public static IEnumerable<string> Toasts(this GameWorld w) =>
+        DisplayMessageController.Instance?.ActiveToasts.Select(t => t.text) ?? Enumerable.Empty<string>();
+}

@@ -131,7 +131,7 @@ public sealed partial class GameController : ITileItemFactory
     public List<TileItemTypeGroup> GetAvaliableForDropColors() => rules!.GetAvaliableForDropColors();
 
     /// <summary>Colours a running hero skill keeps from dropping (none until the hero skills join the fight).</summary>
-    public Func<IEnumerable<TileItemTypeGroup>> ExcludedDropColors = () => Array.Empty<TileItemTypeGroup>();
+    public ISet<TileItemTypeGroup> ExcludedDropColors => rules!.Refill.excludedDropColors;
 
     /// <summary>The next new item of the refill, made below the board; the refill moves it into place.</summary>
     public TileItem InstantiateColorOrSpecialTileItem(int column) => rules!.InstantiateColorOrSpecialTileItem(column);

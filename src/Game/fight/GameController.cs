@@ -104,8 +104,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             rules = new FightRules(board, levelData, gameData, this, this, CollectLevelAward);
             rules.onCollectTileItem += (item, level) => onCollectTileItem?.Invoke(item, level);
             rules.onTurnComplete += () => onTurnComplete?.Invoke();
-            rules.onCollectionStart += OnCollectionStart;
             rules.onChainCollected += OnChainCollected;
+            ListenToRules(rules);
 
             InitFight();
             ShowCurrentPowerPoints();
@@ -299,6 +299,9 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         if (delay > 0f) yield return new WaitForSeconds(delay);
         UpdateTiles(first);
     }
+
+    /// <summary>Refills the board (first: the turn's first refill); the turn goes on once the moves have played.</summary>
+    public void UpdateTiles(bool first) => rules?.UpdateTiles(first);
 
     /// <summary>A refill has played: the turn goes on (slime, eaters, the enemy's skill, the turn's end).</summary>
     public void OnTileItemUpdateComplete(bool first) => rules?.OnTileItemUpdateComplete(first);

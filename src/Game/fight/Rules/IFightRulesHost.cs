@@ -1,54 +1,37 @@
 namespace StreetChain.Game;
 
+/// <summary>Whose turn it is, for the board rules: a solo fight, or the player's or the opponent's PvP turn.</summary>
+public enum PvpTurn
+{
+    None = 0,
+    Mine = 1,
+    Opponent = 2,
+}
+
 /// <summary>
-/// Everything the board rules ask of the fight around them: the tutorial, the enemy's colour resistance, the
-/// hero-skill multiplier, PvP turns, the board check, sounds, effects and award flights, the fighters' health.
-/// Every member has a do-nothing answer, so a test host overrides only what it looks at; the fight driver
-/// (<see cref="GameController"/>) answers all of them.
+/// The few things the board rules must ask of the fight around them. Everything the rules do is reported as a
+/// <see cref="FightEvent"/> instead; this is only what they read. Every member has the answer of a fight on its own
+/// (no tutorial, no resistance, no skills, solo), so a test host overrides only what it looks at.
 /// </summary>
 public interface IFightRulesHost
 {
+    /// <summary>The tutorial whose path the chain must follow while it runs.</summary>
     IBoardTutorial? Tutorial => null;
 
-    // ----- enemy resistance: a chain of a resisted colour earns no power -----
+    /// <summary>The enemy resists this colour: a chain of it earns no power.</summary>
     bool IsEnemyResist(TileItemTypeGroup group) => false;
-    void StartResistPulse(TileItemTypeGroup group) { }
-    void StopResistPulse(TileItemTypeGroup group) { }
 
     /// <summary>The active hero skills' power multiplier (1 without any).</summary>
     float GetPowerPointMultiplier() => 1f;
 
-    bool IsPvpMode() => false;
-    bool IsMyPvpTurn() => false;
-    bool IsNotMyPvpTurn() => false;
+    /// <summary>Whose turn it is.</summary>
+    PvpTurn PvpTurn => PvpTurn.None;
 
-    // ----- the idle-board check (3 s after a turn, or at once after a dropped chain) -----
-    void StopCheckConsistency() { }
-    void CheckConsistency() { }
+    /// <summary>The player may still collect this type in this level (a star only once, and never in PvP).</summary>
+    bool CheckTileItemCollect(TileItemType type) => true;
 
-    /// <summary>The power preview changed: show it.</summary>
-    void ShowCurrentPowerPoints() { }
-
-    // ----- sounds (slots of the sound player) -----
-    void PlaySound(string slot, float volume, float delay) { }
-    void PlayTileItemCollect(int index) { }
-
-    // ----- effects -----
-    /// <summary>Starts a cell's explosion effect; answers its duration in seconds.</summary>
-    float InitBombExplosion(Tile tile) => 0f;
-    void InitTileItemCollectPS(Tile tile) { }
-    /// <summary>Flies an award from the item to the fighter whose turn it is.</summary>
-    void OnAwardFlight(TileItem item, AwardItem award) { }
-    /// <summary>A wall broke and left the board: remove its object.</summary>
-    void OnBarrierBroken(Barrier barrier) { }
-
-    /// <summary>A long chain's health bonus: the hero (isHero) or the enemy gains it, with a bubble.</summary>
-    void OnChainBonus(ChainBonusData bonus, bool isHero) { }
-
-    // ----- statistics and quests -----
-    void IncreaseTileItemCollect(TileItemType type) { }
-    void OnQuestCollectTileItem(TileItem item) { }
-    void OnQuestTurnComplete(IReadOnlyCollection<Tile> chain) { }
+    /// <summary>The enemy's skill for this turn, when it uses one.</summary>
+    EnemySkillData? GetEnemySkill() => null;
 }
 
 /// <summary>A host that wants nothing: for rules run on their own.</summary>

@@ -34,13 +34,6 @@ public sealed partial class GameController
             educationController.Next();
     }
 
-    /// <summary>
-    /// The enemy's strike landed: one of the two events after which the enemy may use its skill (the turn's
-    /// rules count them and place the skill's items on every SkillRatio-th strike of a solo fight).
-    /// </summary>
-    void IFightRefereeHost.StartEnemySkill(bool strik) => rules?.StartEnemySkill(strik);
-
     /// <summary>Cells an enemy skill may take, column by column.</summary>
     public List<Tile> GetTilesForEnemySkill() => rules!.GetTilesForEnemySkill();
-
 }

@@ -63,6 +63,13 @@ public sealed class EnemyResistChanged(TileItemTypeGroup group, bool on) : Fight
     public bool On { get; } = on;
 }
 
+/// <summary>The items of two cells changed places (a travelling bomb moving along the chain); each now lies in its new cell.</summary>
+public sealed class TileItemsSwapped(Tile first, Tile second) : FightEvent
+{
+    public Tile First { get; } = first;
+    public Tile Second { get; } = second;
+}
+
 /// <summary>A chain began: the idle board's examination timer stops.</summary>
 public sealed class ExaminationStopped : FightEvent
 {

@@ -81,26 +81,11 @@ public sealed partial class FightRules
         yield return (x, y + 1);
     }
 
-    /// <summary>The two cells' items change places, and each object takes the other's former position.</summary>
+    /// <summary>The two cells' items change places (reported: their objects swap places too).</summary>
     public void ExchangeTileItem(Tile t1, Tile t2)
     {
-        var i1 = t1.tileItem;
-        var i2 = t2.tileItem;
-        t1.tileItem = i2;
-        t2.tileItem = i1;
-        var go1 = i1?.tileItemGO;
-        var go2 = i2?.tileItemGO;
-        if (go1.IsAlive() && go2.IsAlive())
-        {
-            var p1 = go1!.transform.position;
-            go1.transform.position = go2!.transform.position;
-            go2.transform.position = p1;
-        }
-        else
-        {
-            if (go1.IsAlive()) go1!.transform.position = BoardGeometry.IndexToPosition(t2.X, t2.Y, numColumns);
-            if (go2.IsAlive()) go2!.transform.position = BoardGeometry.IndexToPosition(t1.X, t1.Y, numColumns);
-        }
+        (t1.tileItem, t2.tileItem) = (t2.tileItem, t1.tileItem);
+        Raise(new TileItemsSwapped(t1, t2));
     }
 
     /// <summary>Empties a cell; with destroy, its item's object goes back to the pool at once.</summary>

@@ -84,6 +84,20 @@ public sealed class BoardEffectsView
         barrier.BarrierGO = null;
     }
 
+    /// <summary>Two items that changed cells swap their objects' places (or take their cells' places when one has none).</summary>
+    public static void SwapPlaces(TileItemsSwapped swapped)
+    {
+        var go1 = swapped.Second.tileItem?.tileItemGO;
+        var go2 = swapped.First.tileItem?.tileItemGO;
+        if (go1.IsAlive() && go2.IsAlive())
+        {
+            (go1!.transform.position, go2!.transform.position) = (go2.transform.position, go1.transform.position);
+            return;
+        }
+        if (go1.IsAlive()) go1!.transform.position = GameController.IndexToPosition(swapped.Second.X, swapped.Second.Y);
+        if (go2.IsAlive()) go2!.transform.position = GameController.IndexToPosition(swapped.First.X, swapped.First.Y);
+    }
+
     /// <summary>An item put onto a cell without travelling there is shown there.</summary>
     public static void PlaceItem(TileItemPlaced placed)
     {

@@ -1,0 +1,147 @@
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The board's objects in the fight scene: items made from the scene's templates (drawn from the object pool) and
+/// given back, the cells' backgrounds and blast marks, and the walls. It is the rules' item factory.
+/// </summary>
+public sealed class BoardObjects : ITileItemFactory
+{
+    private readonly GameController fight;
+
+    public BoardObjects(GameController fight) => this.fight = fight;
+
+    /// <summary>Cell objects (backgrounds and blast marks), kept for the scene's lifetime.</summary>
+    private readonly List<GameObject> cellObjects = new();
+
+    // ----- items from templates -----
+
+    public TileItem Create(TileItemType type, float x, float y) => InstantiateTileItem(type, x, y, true);
+
+    public void Release(TileItem item) => ReleaseTileItem(item);
+
+    /// <summary>The template array of a colour type's variant.</summary>
+    public GameObject[] GetColorGameObjectsByTileItemType(TileItemType type) => TileItem.TypeToIndex(type) switch
+    {
+        0 => fight.tileItemsColor,
+        TileItem.BOMBH_OFFSET => fight.tileItemsColorBombH,
+        TileItem.BOMBV_OFFSET => fight.tileItemsColorBombV,
+        TileItem.ENVELOP_OFFSET => fight.tileItemsColorEnvelop,
+        TileItem.BOMBHV_OFFSET => fight.tileItemsColorBombHV,
+        _ => throw new NotImplementedException("Can not get tile item game objects for type " + type),
+    };
+
+    /// <summary>A new item of the type at cell (x, y) (or at the world point when convertIndexToPos is false).</summary>
+    public TileItem InstantiateTileItem(TileItemType type, float x, float y, bool convertIndexToPos)
+    {
+        var group = TileItem.TypeToTypeGroup(type);
+        var code = (int)type;
+        var (items, index) = group switch
+        {
+            TileItemTypeGroup.Red or TileItemTypeGroup.Green or TileItemTypeGroup.Blue or TileItemTypeGroup.Yellow or TileItemTypeGroup.Purple
+                => (GetColorGameObjectsByTileItemType(type), (int)group / 100),
+            TileItemTypeGroup.Bomb => (fight.tileItemsColorIndependedBomb, code - (int)group),
+            TileItemTypeGroup.Static => (fight.tileItemsStatic, code - (int)group),
+            TileItemTypeGroup.Box => (fight.tileItemsBox, code - (int)group),
+            TileItemTypeGroup.SpecialStatic => (fight.tileItemsSpecialStatic, code - (int)group),
+            TileItemTypeGroup.Special => (fight.tileItemsSpecial, code - (int)group),
+            _ => throw new NotImplementedException("Can not instantient tile item with type " + type),
+        };
+        return InstantiateTileItem(items, index, type, x, y, convertIndexToPos);
+    }
+
+    public TileItem InstantiateTileItem(GameObject[] items, int index, TileItemType type, float x, float y, bool convertIndexToPos)
+    {
+        if (index < 0 || index >= items.Length || !items[index].IsAlive())
+            throw new NotImplementedException($"Can not instantient tile item with type {type}: the scene has no template for it");
+        var position = convertIndexToPos ? GameController.IndexToPosition(x, y) : new Vector3(x, y, 0f);
+        var go = GOPool.Instance != null ? GOPool.Instance.Get(items[index], position) : EngineObject.Instantiate(items[index], position);
+        var item = TileItem.Instantiate(type, go);
+        SetSortingOrder(go, GameController.DEFAULT_TILEITEM_SORTING_ORDER);
+        if (go.GetComponent<TileItemController>() is { } view) view.Bind(item);
+        return item;
+    }
+
+    /// <summary>The item's object goes back to the pool (its view lets go of the item first).</summary>
+    public void ReleaseTileItem(TileItem item)
+    {
+        var go = item.tileItemGO;
+        if (!go.IsAlive()) return;
+        item.LastPosition = go!.transform.position;
+        go.GetComponent<TileItemController>()?.Unbind();
+        if (GOPool.Instance != null) GOPool.Instance.Release(go, 0f);
+        else EngineObject.Destroy(go);
+        item.tileItemGO = null;
+        item.itemController = null;
+    }
+
+    public static void SetSortingOrder(GameObject? go, int order)
+    {
+        if (!go.IsAlive()) return;
+        foreach (var r in go!.GetComponentsInChildren<ISortedRenderer>(true)) r.sortingOrder = order;
+    }
+
+    // ----- the level's cells, items and walls -----
+
+    public void InitTiles(Board board, FightRules rules)
+    {
+        for (var x = 0; x < board.numColumns; x++)
+            for (var y = 0; y < board.numRows; y++)
+            {
+                var tile = board.tiles[x, y];
+                if (fight.cellBackground.IsAlive()) cellObjects.Add(EngineObject.Instantiate(fight.cellBackground!, GameController.IndexToPosition(x, y), fight.transform));
+                if (fight.bombMark.IsAlive())
+                {
+                    var mark = EngineObject.Instantiate(fight.bombMark!, GameController.IndexToPosition(x, y), fight.transform);
+                    mark.name = $"BombMark_{x}_{y}";
+                    SetSortingOrder(mark, GameController.BOMB_MARK_SORTING_ORDER);
+                    tile.SetBombMarkGO(mark);
+                    cellObjects.Add(mark);
+                }
+            }
+
+        // The rules place the level's items through this driver's templates; the items beneath and the covers
+        // are drawn one step above the board's order, as the level file lays them.
+        rules.PlaceLevelItems();
+        foreach (var tile in board.AllTiles())
+        {
+            var item = tile.tileItem;
+            if (item == null) continue;
+            if (item.childTileItem != null) SetSortingOrder(item.tileItemGO, GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            if (item.parentTileItem != null) SetSortingOrder(item.parentTileItem.tileItemGO, GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1);
+        }
+    }
+
+    public void InitBarriers(FightRules rules) => rules.PlaceLevelBarriers(InstantiateBarrier);
+
+    /// <summary>A wall's object halfway between its two cells, upright between two cells of one row.</summary>
+    public Barrier InstantiateBarrier(BarrierData data)
+    {
+        GameObject? go = null;
+        var index = (int)data.Type;
+        var templates = fight.barrierItems;
+        if (index >= 0 && index < templates.Length && templates[index].IsAlive())
+        {
+            go = EngineObject.Instantiate(templates[index], GameController.IndexToPosition((data.X1 + data.X2) / 2f, (data.Y1 + data.Y2) / 2f), fight.transform);
+            go.name = $"Barrier_{data.X1}_{data.Y1}_{data.X2}_{data.Y2}";
+            if (data.Isvertical) go.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
+        }
+        var barrier = Barrier.Instantiate(data, go);
+        barrier.itemController?.Show(barrier);
+        return barrier;
+    }
+
+    /// <summary>The picture of the level's fight location, fitted to the camera's view.</summary>
+    public void ShowFightLocation(FightLocationType location)
+    {
+        if (!fight.background.IsAlive()) return;
+        var sprite = FightLook.Find("Backgrounds/" + location);
+        fight.background!.sprite = sprite;
+        var camera = fight.boardCamera.IsAlive() ? fight.boardCamera : Camera2D.main;
+        if (sprite == null || camera == null || sprite.size.Y <= 0) return;
+        var scale = 2f * camera.orthographicSize / sprite.size.Y;
+        fight.background.transform.localScale = new Vector3(scale, scale, 1f);
+    }
+}

@@ -20,11 +20,12 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public const int BOMB_MARK_SORTING_ORDER = 20;
     public const int BOMB_EXPLOSION_SORTING_ORDER = 25;
 
-    public static GameController? Instance { get; private set; }
+    /// <summary>The running fight driver (of the current run).</summary>
+    public static GameController? Instance { get => RunState.Current.Fight; private set => RunState.Current.Fight = value; }
     /// <summary>What the player collected in the running fight; reset when each fight starts.</summary>
-    public static readonly LevelAwardData CollectLevelAward = new();
+    public static LevelAwardData CollectLevelAward => RunState.Current.CollectLevelAward;
     /// <summary>Solo levels whose fight has started in this run (they show no pre-fight dialog again).</summary>
-    public static readonly Dictionary<int, int> prevLevels = new();
+    public static Dictionary<int, int> prevLevels => RunState.Current.PrevLevels;
 
     // ----- set by the scene -----
     public GameObject2DArray tileItemsColorAll = new();

@@ -50,6 +50,31 @@ public class RoadTests
     }
 
     [Fact]
+    public void TheVictoryScreenWaitsForThePlayerAndItsNextClickReachesOnlyTheMap()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        var next = ((RectTransform)w.Find("Location/CityButton").transform).GetWorldRect();
+        w.Click("Location/PlayButton");
+        w.RunUntilScene(SceneNames.Game);
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+
+        w.Host.StepSeconds(4f);
+        Assert.Equal(SceneNames.LevelSuccess, w.ActiveScene);
+        // The player's spot lies on both the victory screen's button and the map's city button below it.
+        var spot = ((RectTransform)w.Find("LevelSuccess/NextButton").transform).GetWorldRect().center;
+        Assert.True(next.Contains(spot));
+        w.Host.Click(spot);
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        Assert.Equal(new[] { SceneNames.Location }, w.Opened.SkipWhile(n => n != SceneNames.LevelSuccess).Skip(1));
+    }
+
+    [Fact]
     public void AGivenUpFightOffersNoPickAndTheMapButtonGoesBack()
     {
         using var w = new GameWorld();

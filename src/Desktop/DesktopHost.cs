@@ -61,13 +61,10 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 2;
         }
-        if (options.Level is { } level)
-        {
-            // Reading the progress moves the map to the player's level, so it is read first.
-            GameResources.Instance.LoadUserData();
-            App.CurrentLevel = level;
-        }
-        world.Scenes.LoadAsync(scene);
+        // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
+        // same translations, settings and progress as when it is reached by play.
+        if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
+        else world.Scenes.LoadAsync(scene);
 
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
         var focused = true;

@@ -84,7 +84,11 @@ public class LoadScene : MonoBehaviour
     public void OpenMainScene()
     {
         if (StartupError != null) return;
-        try { SceneController.Instance?.LoadMainScene(); }
+        try
+        {
+            if (SceneController.Instance is not { } controller) return;
+            if (!GameBoot.OpenDirectStart(controller)) controller.LoadMainScene();
+        }
         catch (Exception e)
         {
             Fail(e);

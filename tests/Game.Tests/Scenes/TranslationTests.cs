@@ -112,6 +112,7 @@ public class TranslationTests
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
                          ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
                 sources.Add(text);
+            foreach (var word in LocationScene.EnergyWords) sources.Add(word);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {
                 w.Host.World.Scenes.LoadAsync(scene, LoadSceneMode.Additive);
@@ -150,4 +151,38 @@ public class TranslationTests
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
 
     private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();
+    [Theory]
+    [InlineData("ru", 1, Plural.Form.One)]
+    [InlineData("ru", 21, Plural.Form.One)]
+    [InlineData("ru", 11, Plural.Form.Many)]
+    [InlineData("ru", 3, Plural.Form.Few)]
+    [InlineData("rn", 104, Plural.Form.Few)]
+    [InlineData("ru", 12, Plural.Form.Many)]
+    [InlineData("ru", 0, Plural.Form.Many)]
+    [InlineData("ru", 25, Plural.Form.Many)]
+    [InlineData("en", 1, Plural.Form.One)]
+    [InlineData("en", 21, Plural.Form.Many)]
+    [InlineData("en", 0, Plural.Form.Many)]
+    [InlineData("es", 2, Plural.Form.Many)]
+    [InlineData("es", -1, Plural.Form.One)]
+    public void ACountTakesThePluralFormOfItsLanguage(string lang, int count, Plural.Form form) =>
+        Assert.Equal(form, Plural.FormOf(lang, count));
+
+    [Theory]
+    [InlineData("English", 1, "Entry: 1 seed")]
+    [InlineData("English", 3, "Entry: 3 seeds")]
+    [InlineData("Spanish", 1, "Entrada: 1 pipa")]
+    [InlineData("Russian", 1, "Вход: 1 семка")]
+    [InlineData("Russian", 3, "Вход: 3 семки")]
+    [InlineData("Russian", 5, "Вход: 5 семок")]
+    public void TheLevelCardCountsTheEntryPriceInTheLanguage(string language, int price, string expected)
+    {
+        using var w = new GameWorld(language);
+        var level = w.Content.LoadText("Config/Level/1")!.Replace("\"LevelPrice\": 1,", $"\"LevelPrice\": {price},");
+        w.Content.Set("Config/Level/1", level).Set("Config/Level/1_i", GameResources.Signature(level, w.Store.Settings.Salt));
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(expected, w.Get<Text>("Location/LevelCard/LevelPrice").text);
+    }
 }

@@ -15,7 +15,9 @@ public class LocationScene : MonoBehaviour
     public const string SceneName = SceneNames.Location;
 
     public const string LevelText = "Уровень {0}";
-    public const string PriceText = "Вход: {0} семки";
+    public const string PriceText = "Вход: {0}";
+    /// <summary>The energy price's word in its three Russian forms (one, few, many).</summary>
+    public static readonly string[] EnergyWords = { "семка", "семки", "семок" };
     public const string MoneyText = "Бабло: {0}";
     public const string EnergyText = "Семки: {0}";
     public const string PlayText = "В бой!";
@@ -127,7 +129,8 @@ public class LocationScene : MonoBehaviour
         if (LevelNumber != null) LevelNumber.text = Format(LevelText, level);
         var record = s.GetLevel(level);
         if (LevelName != null) LevelName.text = record?.Name is { Length: > 0 } name ? I18n.Text(name) : "";
-        if (LevelPrice != null) LevelPrice.text = record != null ? Format(PriceText, record.LevelPrice) : "";
+        if (LevelPrice != null)
+            LevelPrice.text = record != null ? Format(PriceText, Plural.Count(record.LevelPrice, EnergyWords[0], EnergyWords[1], EnergyWords[2])) : "";
         if (PrevButton != null) PrevButton.interactable = level > 1;
         if (NextButton != null) NextButton.interactable = level < MaxOpenLevel;
         var local = s.GetLocalData();

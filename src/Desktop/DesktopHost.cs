@@ -67,8 +67,7 @@ public sealed class DesktopHost : IDisposable
         else world.Scenes.LoadAsync(scene);
 
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
-        var focused = true;
-        var minimized = false;
+        var lifecycle = new WindowLifecycle();
         // Phones report "resumed" once as the game comes up and the game ignores that first report; the desktop
         // sends it too, as soon as the application controller is alive, so the first real pause is not the
         // ignored one.
@@ -87,10 +86,9 @@ public sealed class DesktopHost : IDisposable
                 world.ScreenWidth = window.GameWidth;
                 world.ScreenHeight = window.GameHeight;
             }
-            var nowFocused = window.Focused;
-            if (nowFocused != focused) { focused = nowFocused; world.BroadcastFocus(focused); }
-            var nowMinimized = window.Minimized;
-            if (nowMinimized != minimized) { minimized = nowMinimized; world.BroadcastPause(minimized); }
+            // The input read in the last frame tells whether the player is using the window.
+            lifecycle.Update(window.Focused, window.Minimized, input.MouseWentDown || input.AnyKeyDown,
+                world.BroadcastFocus, world.BroadcastPause);
 
             foreach (var c in clicks.Where(c => c.Frame == frame))
             {
@@ -120,8 +118,11 @@ public sealed class DesktopHost : IDisposable
         var seconds = clock.Elapsed.TotalSeconds;
         var steadyFrames = frame - warmUpFrames;
         var steady = steadyFrames > 0 && steadyClock.Elapsed.TotalSeconds > 0 ? steadyFrames / steadyClock.Elapsed.TotalSeconds : 0;
-        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions"));
+        var summary = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions");
+        // A run of a counted number of frames (a check) always reports how it went.
+        if (options.Frames != null && !options.Verbose) Console.WriteLine(summary);
+        else Debug.Log(summary);
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
         return 0;
     }

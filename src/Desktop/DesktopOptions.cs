@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public bool Vsync { get; private set; } = true;
     public string? Font { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>The console shows every log line; otherwise only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Only check a PNG file (a screenshot) and quit: it must be readable and not one flat colour.</summary>
+    public string? CheckPng { get; private set; }
 
     public const string Usage =
         "StreetChain [options]\n" +
@@ -27,7 +31,9 @@ public sealed class DesktopOptions
         "  --level N             debugging: the level the fight plays (with --scene Game)\n" +
         "  --size WxH            window size (default 540x960)\n" +
         "  --no-vsync            draw as fast as possible\n" +
-        "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n";
+        "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
+        "  --verbose             print every log line, not only warnings and errors\n" +
+        "  --check-png FILE      check a screenshot without opening the window: readable and not one flat colour\n";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -59,6 +65,8 @@ public sealed class DesktopOptions
                     break;
                 case "--no-vsync": o.Vsync = false; break;
                 case "--font": o.Font = Value(); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--check-png": o.CheckPng = Value(); break;
                 case "-h": case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'");
             }

@@ -113,6 +113,8 @@ public class TranslationTests
                          ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
                 sources.Add(text);
             foreach (var word in LocationScene.EnergyWords) sources.Add(word);
+            foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
+                sources.Add(word);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {
                 w.Host.World.Scenes.LoadAsync(scene, LoadSceneMode.Additive);

@@ -144,7 +144,12 @@ public class TranslationTests
             {
                 if (!table.TryGetValue(s, out var tr) || string.IsNullOrEmpty(tr)) missing.Add($"{lang}: {s}");
                 else if (!Places(s).SetEquals(Places(tr))) missing.Add($"{lang} format places differ: {s}");
+                // The game's money has its own words in every language, never one country's currency sign.
+                if (tr != null && tr.Any(c => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.CurrencySymbol))
+                    missing.Add($"{lang} shows a currency sign: {tr}");
             }
+            foreach (var s in sources.Where(s => s.Any(c => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.CurrencySymbol)))
+                missing.Add("a currency sign in the source text: " + s);
         }
         Assert.Empty(missing);
         foreach (var lang in I18n.Languages) Assert.NotNull(GameResources.Instance.LoadI18nData(lang));
@@ -153,6 +158,7 @@ public class TranslationTests
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
 
     private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();
+
     [Theory]
     [InlineData("ru", 1, Plural.Form.One)]
     [InlineData("ru", 21, Plural.Form.One)]

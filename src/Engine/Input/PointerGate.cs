@@ -30,7 +30,8 @@ public sealed class PointerGate : IInputBackend
     public void Hold()
     {
         holds++;
-        if (backend.MouseHeld || backend.MouseWentDown) stale = true;
+        // A press still down now began before the hand-over (one pressed and released in a frame is over).
+        if (backend.MouseHeld) stale = true;
     }
 
     /// <summary>Ends a hold; the input of the frame already read stays as it was.</summary>

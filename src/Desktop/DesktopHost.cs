@@ -82,17 +82,13 @@ public sealed class DesktopHost : IDisposable
             GameResources.Instance.GetLocalData().Lang = options.Lang;
             GameResources.Instance.SaveLocalData();
         }
-        if (options.Level is { } level)
-        {
-            // Reading the progress moves the map to the player's level, so it is read first.
-            GameResources.Instance.LoadUserData();
-            App.CurrentLevel = level;
-        }
-        world.Scenes.LoadAsync(scene);
+        // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
+        // same translations, settings and progress as when it is reached by play.
+        if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
+        else world.Scenes.LoadAsync(scene);
 
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
-        var focused = true;
-        var minimized = false;
+        var lifecycle = new WindowLifecycle();
         // Phones report "resumed" once as the game comes up and the game ignores that first report; the desktop
         // sends it too, as soon as the application controller is alive, so the first real pause is not the
         // ignored one.
@@ -112,10 +108,9 @@ public sealed class DesktopHost : IDisposable
                 world.ScreenWidth = window.GameWidth;
                 world.ScreenHeight = window.GameHeight;
             }
-            var nowFocused = window.Focused;
-            if (nowFocused != focused) { focused = nowFocused; world.BroadcastFocus(focused); }
-            var nowMinimized = window.Minimized;
-            if (nowMinimized != minimized) { minimized = nowMinimized; world.BroadcastPause(minimized); }
+            // The input read in the last frame tells whether the player is using the window.
+            lifecycle.Update(window.Focused, window.Minimized, input.MouseWentDown || input.AnyKeyDown,
+                world.BroadcastFocus, world.BroadcastPause);
 
             foreach (var c in clicks.Where(c => c.Frame == frame))
             {
@@ -147,8 +142,11 @@ public sealed class DesktopHost : IDisposable
         var seconds = clock.Elapsed.TotalSeconds;
         var steadyFrames = frame - warmUpFrames;
         var steady = steadyFrames > 0 && steadyClock.Elapsed.TotalSeconds > 0 ? steadyFrames / steadyClock.Elapsed.TotalSeconds : 0;
-        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions"));
+        var summary = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions");
+        // A run of a counted number of frames (a check) always reports how it went.
+        if (options.Frames != null && !options.Verbose) Console.WriteLine(summary);
+        else Debug.Log(summary);
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
         if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
         return 0;

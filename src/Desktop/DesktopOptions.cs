@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public List<string> CheckPng { get; } = new();
 
     public static readonly string[] Languages = { "ru", "en", "es" };
+    /// <summary>The console shows every log line; otherwise only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
 
     public const string Usage =
         "StreetChain [options]\n" +
@@ -41,7 +43,8 @@ public sealed class DesktopOptions
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
         "  --gallery DIR         write DIR/<scene>.png for every registered scene and window (sample player), then quit\n" +
         "  --lang ru|en|es       the language of the run (the gallery's sample player, or the stored choice)\n" +
-        "  --check-png FILE...   check that each PNG exists and is not one flat colour; no window\n";
+        "  --check-png FILE...   check that each PNG exists and is not one flat colour; no window\n" +
+        "  --verbose             print every log line, not only warnings and errors\n";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -83,6 +86,7 @@ public sealed class DesktopOptions
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckPng.Add(args[++i]);
                     if (o.CheckPng.Count == 0) throw new ArgumentException("--check-png needs at least one file");
                     break;
+                case "--verbose": o.Verbose = true; break;
                 case "-h": case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'");
             }

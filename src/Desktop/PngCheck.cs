@@ -1,10 +1,11 @@
-using Raylib_cs;
+using System.Globalization;
+using StreetChain.Engine;
 
 namespace StreetChain.Desktop;
 
 /// <summary>
-/// Checks pictures written by the game (screenshots, the gallery): each file must exist, decode as an image and
-/// hold more than one colour. Needs no window and no outside tool.
+/// Checks pictures written by the game (screenshots, the gallery): each file must exist, decode as a PNG and
+/// hold more than one colour. Reads the files with the engine's own PNG reader: no window and no outside tool.
 /// </summary>
 public static class PngCheck
 {
@@ -22,30 +23,17 @@ public static class PngCheck
     }
 
     /// <summary>Whether the picture passes, with the reason or its size and colour count.</summary>
-    public static unsafe (bool ok, string text) Check(string file)
+    public static (bool ok, string text) Check(string file)
     {
         if (!File.Exists(file)) return (false, "missing");
-        if (new FileInfo(file).Length == 0) return (false, "empty file");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(file);
-        try
+        PngPicture picture;
+        try { picture = PngPicture.Load(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return (false, "not a readable picture");
-            var colours = Raylib.LoadImageColors(image);
-            try
-            {
-                var seen = new HashSet<uint>();
-                var count = image.Width * image.Height;
-                for (var i = 0; i < count && seen.Count < 1000; i++)
-                {
-                    var c = colours[i];
-                    seen.Add((uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
-                }
-                var text = $"{image.Width}x{image.Height}, {(seen.Count >= 1000 ? "1000+" : seen.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))} colours";
-                return seen.Count > 1 ? (true, text) : (false, text + " (one flat colour)");
-            }
-            finally { Raylib.UnloadImageColors(colours); }
+            return (false, "not a readable picture: " + e.Message);
         }
-        finally { if (image.Data != null) Raylib.UnloadImage(image); }
+        var colours = picture.CountColours(1000);
+        var text = $"{picture.Width}x{picture.Height}, {(colours >= 1000 ? "1000+" : colours.ToString(CultureInfo.InvariantCulture))} colours";
+        return colours > 1 ? (true, text) : (false, text + " (one flat colour)");
     }
 }

@@ -17,6 +17,8 @@ public static class Program
         }
         if (options.ShowHelp) { Console.Write(DesktopOptions.Usage); return 0; }
         if (options.CheckPng.Count > 0) return PngCheck.Run(options.CheckPng);
+        // The game's debug lines stay in the engine's log; a player's terminal shows only what went wrong.
+        Debug.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
 
         try
         {

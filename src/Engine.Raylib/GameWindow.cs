@@ -32,7 +32,10 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         UpdateArea();
+        x11 = X11WindowState.TryOpen();
     }
+
+    private readonly X11WindowState? x11;
 
     /// <summary>The game area inside the window, in window pixels (origin top left).</summary>
     public Rectangle Area { get; private set; }
@@ -68,13 +71,15 @@ public sealed class GameWindow : IDisposable
     public static Vector2 ToWindow(Rectangle area, Vector2 game) => new(game.X + area.X, area.Y + area.Height - game.Y);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
-    public bool Focused => Raylib.IsWindowFocused();
-    public bool Minimized => Raylib.IsWindowMinimized();
+    // The library's notices, and on X what the server itself says (some window systems' notices never arrive).
+    public bool Focused => Raylib.IsWindowFocused() && (x11?.Focused ?? true);
+    public bool Minimized => Raylib.IsWindowMinimized() || (x11?.Minimized ?? false);
 
     public void Dispose()
     {
         if (!open) return;
         open = false;
+        x11?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -78,5 +78,8 @@ public sealed class RaylibInput : IInputBackend
     }
 
     public bool KeyDown(KeyCode key) => down.Contains(key);
+
+    /// <summary>A key went down in the last frame read (or a character was typed).</summary>
+    public bool AnyKeyDown => down.Count > 0 || TypedText.Length > 0;
     public bool KeyHeld(KeyCode key) => held.Contains(key);
 }

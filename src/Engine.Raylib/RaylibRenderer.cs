@@ -80,11 +80,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             WriteScreenshot(path);
         }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        var a = window.Area;
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), a, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndDrawing();
+        if (window.Minimized)
+        {
+            // A minimised window's buffer swap may wait until the window is restored, which would freeze the game
+            // before it hears of the minimise: the frame is drawn but not shown, and the window's events are
+            // still read, at about the screen's pace.
+            Raylib.PollInputEvents();
+            Thread.Sleep(16);
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            var a = window.Area;
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), a, Vector2.Zero, 0, RlColor.White);
+            Raylib.EndDrawing();
+        }
         FramesRendered++;
     }
 

@@ -37,4 +37,42 @@ public static class GameBoot
         RegisterScenes(world.Scenes);
         return world.Scenes.LoadAsync(FirstScene, LoadSceneMode.Single);
     }
+
+    /// <summary>
+    /// Starts the game on the registered scenes through the whole start-up (translations, settings, progress,
+    /// the interface), which then opens the named scene instead of the main one; with a level, that level is the
+    /// current one when the scene opens. No scene, or one of the start-up's own, is an ordinary start.
+    /// </summary>
+    public static AsyncOperation StartAt(World world, string? scene, int? level = null)
+    {
+        direct = scene is null or SceneNames.Preload or SceneNames.Load ? null : new DirectStart(world, scene, level);
+        if (direct == null && level != null) direct = new DirectStart(world, null, level);
+        return world.Scenes.LoadAsync(FirstScene, LoadSceneMode.Single);
+    }
+
+    private sealed record DirectStart(World World, string? Scene, int? Level);
+
+    private static DirectStart? direct;
+
+    /// <summary>
+    /// The end of start-up for a directly started scene: the level becomes current and the scene opens; false
+    /// when none was asked for in this world (the main scene opens then). Taken once.
+    /// </summary>
+    internal static bool OpenDirectStart(SceneController controller)
+    {
+        if (direct is not { } d || !World.HasCurrent || !ReferenceEquals(d.World, World.Current)) return false;
+        direct = null;
+        if (d.Level is { } level)
+        {
+            // After start-up's read of the progress, which moves the map to the player's level.
+            var point = GameResources.Instance.GetMapData().GetLocation(level);
+            App.CurrentLevel = level;
+            App.CurrentCity = (int)point.X;
+            App.CurrentLocation = (int)point.Y;
+            App.CurrentLocationLevel = (int)point.Z;
+        }
+        if (d.Scene == null) return false;
+        controller.LoadSceneAsync(d.Scene);
+        return true;
+    }
 }

@@ -13,6 +13,9 @@ public static class Debug
 
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>The least level the console shows; the other sinks get every line whatever it is.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
 
@@ -35,7 +38,7 @@ public static class Debug
 
     private static void ConsoleSink(LogLevel level, string text)
     {
-        if (!ConsoleEnabled) return;
+        if (!ConsoleEnabled || level < ConsoleLevel) return;
         var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         if (level == LogLevel.Error) Console.Error.WriteLine(prefix + text);
         else Console.WriteLine(prefix + text);

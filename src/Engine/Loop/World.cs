@@ -50,6 +50,7 @@ public sealed class World
         Behaviours = new BehaviourRegistry();
         Routines = new RoutineRunner(this);
         Invokes = new InvokeRunner(this);
+        PointerGate = new PointerGate(services.Input);
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         current = this;
@@ -67,7 +68,10 @@ public sealed class World
     public IRandomSource Random => Services.Random;
     public IWallClock WallClock => Services.WallClock;
     public IPlatformServices Platform => Services.Platform;
-    public IInputBackend Input => Services.Input;
+    /// <summary>The frame's input as the game sees it: the host's device behind the <see cref="PointerGate"/>.</summary>
+    public IInputBackend Input => PointerGate;
+    /// <summary>Keeps the pointer from the readers while a scene is being replaced.</summary>
+    public PointerGate PointerGate { get; }
     public IAudioBackend Audio => Services.Audio;
     public IRenderBackend Renderer => Services.Renderer;
     public IHttpTransport Http => Services.Http;

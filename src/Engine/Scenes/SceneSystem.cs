@@ -49,6 +49,8 @@ public sealed class SceneSystem
         if (!builders.ContainsKey(name))
             throw new ArgumentException($"Scene '{name}' couldn't be loaded because it has not been registered");
         var op = new AsyncOperation();
+        // No click passes a scene replacement: the pointer is held from the request until the frame that builds it.
+        if (mode == LoadSceneMode.Single) world.PointerGate.Hold();
         pending.Add((() => DoLoad(name, mode, op), world.Clock.FrameCount));
         return op;
     }
@@ -86,6 +88,7 @@ public sealed class SceneSystem
     {
         if (mode == LoadSceneMode.Single)
         {
+            world.PointerGate.Release();
             foreach (var s in loaded.ToList()) UnloadNow(s);
         }
         var scene = new Scene(name);

@@ -110,6 +110,9 @@ public sealed class EventSystem
 
         UpdateHover(top);
 
+        // A scene is being replaced: a press in progress is dropped, never released as a click on what comes next.
+        if (world.PointerGate.IsBlocking) DropPress();
+
         if (input.MouseWentDown) PressDown(top);
         if (pointer.pointerPress != null || pointer.pointerDrag != null || pointer.dragging) DragStep();
         if (input.MouseWentUp) Release(top);
@@ -216,6 +219,16 @@ public sealed class EventSystem
         if (pointer.dragging && pointer.pointerDrag is { } d && d.IsAlive())
             foreach (var h in Handlers<IEndDragHandler>(d)) Run(h, x => x.OnEndDrag(pointer));
 
+        pointer.dragging = false;
+        pointer.eligibleForClick = false;
+        pointer.pointerPress = null;
+        pointer.pointerClick = null;
+        pointer.pointerDrag = null;
+    }
+
+    private void DropPress()
+    {
+        if (pointer.pointerPress == null && pointer.pointerDrag == null && !pointer.dragging) return;
         pointer.dragging = false;
         pointer.eligibleForClick = false;
         pointer.pointerPress = null;

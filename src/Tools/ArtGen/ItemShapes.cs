@@ -101,18 +101,16 @@ public static class ItemShapes
         using (var rim = Stroke(Shade(col, -0.35f), 4)) c.DrawCircle(64, 64, 40, rim);
         using (var inner = Circle(64, 64, 38)) using (var p = new SKPaint { IsAntialias = true, Shader = VGradient(inner.Bounds, Shade(col, -0.15f), Shade(col, 0.3f)) })
             c.DrawPath(inner, p);
-        // the rouble sign, embossed
-        void Rouble(float dx, float dy, SKColor ink, float w)
+        // a star embossed in the middle: the game's own coin, not the currency sign of any country
+        void Emblem(float dx, float dy, SKColor ink)
         {
-            using var p = Stroke(ink, w, SKStrokeCap.Square);
-            var path = new SKPath();
-            path.MoveTo(56 + dx, 92 + dy); path.LineTo(56 + dx, 40 + dy); path.LineTo(70 + dx, 40 + dy);
-            path.ArcTo(new SKRect(58 + dx, 40 + dy, 84 + dx, 66 + dy), -90, 180, false); path.LineTo(48 + dx, 66 + dy);
-            c.DrawPath(path, p);
-            c.DrawLine(46 + dx, 78 + dy, 72 + dx, 78 + dy, p);
+            using var star = Star(64 + dx, 66 + dy, 24, 10);
+            using var p = Stroke(ink, 6, SKStrokeCap.Round);
+            p.StrokeJoin = SKStrokeJoin.Round;
+            c.DrawPath(star, p);
         }
-        Rouble(2, 2, Shade(col, 0.6f), 9);
-        Rouble(0, 0, Shade(col, -0.55f), 9);
+        Emblem(2, 2, Shade(col, 0.6f));
+        Emblem(0, 0, Shade(col, -0.55f));
         using (var sheen = Stroke(new SKColor(255, 255, 255, 150), 6)) c.DrawArc(new SKRect(24, 24, 104, 104), 200, 60, false, sheen);
         using (var edge = Stroke(Ink, 5)) c.DrawCircle(64, 64, 50, edge);
     }

@@ -15,6 +15,18 @@ public static class Scenes
     public const int LocationH = 2100;
     /// <summary>The fight's picture spans the camera's height of 14 world units.</summary>
     public const float BackgroundPpu = H / 14f;
+    /// <summary>The height in the picture (from the top) where the fighters' feet are: every fight location's
+    /// ground starts here, so the fighters stand on it.</summary>
+    public const float FeetLine = 332f;
+
+    /// <summary>Draws scenery made for a ground at <paramref name="ground"/> raised so that its ground meets the feet.</summary>
+    static void OnFeetLine(SKCanvas c, float ground, Action draw)
+    {
+        c.Save();
+        c.Translate(0, FeetLine - ground);
+        draw();
+        c.Restore();
+    }
 
     public static void Generate(SpriteWriter w)
     {
@@ -85,7 +97,7 @@ public static class Scenes
     static void Ground(SKCanvas c, float top, string a, string b)
     {
         using var p = new SKPaint { Shader = VGradient(new SKRect(0, top, W, H), Hex(a), Hex(b)) };
-        c.DrawRect(0, top, W, H - top, p);
+        c.DrawRect(0, top, W, 2 * H - top, p);
         using var edge = Stroke(Ink, 4); c.DrawLine(0, top, W, top, edge);
     }
 
@@ -132,35 +144,41 @@ public static class Scenes
                 c.DrawRect(x + 2, y + 2, 56, 22, br);
             }
         }
-        // a mirror wall section and a poster of a champion flexing
-        using (var mirror = RRect(300, 120, 500, 420, 8)) { Flat(c, mirror, Hex("9FC4D8"), 5); using var sh = Stroke(new SKColor(255, 255, 255, 120), 14); c.DrawLine(330, 400, 450, 140, sh); c.DrawLine(380, 410, 480, 190, sh); }
-        using (var poster = RRect(50, 110, 230, 350, 6))
+        // a mirror wall section and a poster of a champion flexing, above the floor
+        using (var mirror = RRect(300, 60, 500, 300, 8)) { Flat(c, mirror, Hex("9FC4D8"), 5); using var sh = Stroke(new SKColor(255, 255, 255, 120), 14); c.DrawLine(330, 285, 450, 80, sh); c.DrawLine(380, 292, 480, 130, sh); }
+        using (var poster = RRect(50, 60, 230, 300, 6))
         {
             Shape(c, poster, Hex("F2C230"), 5, light: 0.2f, dark: -0.1f);
-            using var body = Union(Circle(140, 170, 26), RRect(104, 196, 176, 300, 20), Circle(86, 190, 22), Circle(194, 190, 22));
+            using var body = Union(Circle(140, 120, 26), RRect(104, 146, 176, 250, 20), Circle(86, 140, 22), Circle(194, 140, 22));
             using var p = Fill(Hex("C8302E")); c.DrawPath(body, p);
-            using var arm = Stroke(Hex("C8302E"), 20); c.DrawLine(86, 190, 76, 150, arm); c.DrawLine(194, 190, 204, 150, arm);
-            using var fl = Stroke(Hex("F2C230"), 6); c.DrawLine(118, 320, 162, 320, fl);
+            using var arm = Stroke(Hex("C8302E"), 20); c.DrawLine(86, 140, 76, 100, arm); c.DrawLine(194, 140, 204, 100, arm);
+            using var fl = Stroke(Hex("F2C230"), 6); c.DrawLine(118, 270, 162, 270, fl);
         }
         // hanging lamps
         foreach (var x in new[] { 140f, 400f })
         {
-            using var cord = Stroke(Ink, 3); c.DrawLine(x, 0, x, 60, cord);
-            Glow(c, new SKPoint(x, 80), 170, Hex("FFE7A0"), 120);
-            using var shade = Poly(x - 40, 90, x - 16, 58, x + 16, 58, x + 40, 90);
+            using var cord = Stroke(Ink, 3); c.DrawLine(x, 0, x, 30, cord);
+            Glow(c, new SKPoint(x, 50), 150, Hex("FFE7A0"), 120);
+            using var shade = Poly(x - 40, 60, x - 16, 28, x + 16, 28, x + 40, 60);
             Shape(c, shade, Hex("2F6F5A"), 4, shadow: false);
         }
-        // wooden floor in perspective
-        using (var floor = new SKPaint { Shader = VGradient(new SKRect(0, 560, W, H), Hex("B0703C"), Hex("6E4020")) }) c.DrawRect(0, 560, W, H - 560, floor);
+        // the wooden floor in perspective, with the bench and the dumbbell rack standing on it
+        OnFeetLine(c, 560, () => GymFloor(c));
+        // a punching bag
+        using (var chain = Stroke(Hex("8A8F9C"), 4)) c.DrawLine(470, 0, 470, 110, chain);
+        using (var bag = RRect(436, 110, 504, 300, 30)) { Shape(c, bag, Hex("B8302E"), 5); using var band = Fill(Hex("2A2A30")); c.DrawRect(436, 150, 68, 14, band); c.DrawRect(436, 260, 68, 14, band); }
+        Vignette(c, 150);
+    }
+
+    static void GymFloor(SKCanvas c)
+    {
+        using (var floor = new SKPaint { Shader = VGradient(new SKRect(0, 560, W, H + 228), Hex("B0703C"), Hex("6E4020")) }) c.DrawRect(0, 560, W, H + 228 - 560, floor);
         using (var plank = Stroke(Hex("5A3418"), 3))
         {
-            for (var i = -8; i <= 8; i++) c.DrawLine(W / 2f + i * 30, 560, W / 2f + i * 110, H, plank);
-            for (var y = 600f; y < H; y += (y - 540) * 0.35f) c.DrawLine(0, y, W, y, plank);
+            for (var i = -8; i <= 8; i++) c.DrawLine(W / 2f + i * 30, 560, W / 2f + i * 110, H + 228, plank);
+            for (var y = 600f; y < H + 228; y += (y - 540) * 0.35f) c.DrawLine(0, y, W, y, plank);
         }
         using (var edge = Stroke(Ink, 5)) c.DrawLine(0, 560, W, 560, edge);
-        // a punching bag, a bench and a dumbbell rack
-        using (var chain = Stroke(Hex("8A8F9C"), 4)) c.DrawLine(470, 0, 470, 190, chain);
-        using (var bag = RRect(436, 190, 504, 400, 30)) { Shape(c, bag, Hex("B8302E"), 5); using var band = Fill(Hex("2A2A30")); c.DrawRect(436, 230, 68, 14, band); c.DrawRect(436, 350, 68, 14, band); }
         using (var rack = RRect(20, 470, 250, 490, 6)) Shape(c, rack, Hex("4A4F5C"), 4);
         foreach (var x in new[] { 30f, 248f }) Bar(c, new SKPoint(x, 480), new SKPoint(x, 566), 10, Hex("4A4F5C"), 3.5f);
         for (var i = 0; i < 5; i++)
@@ -169,7 +187,6 @@ public static class Scenes
         }
         using (var kb = Circle(300, 540, 22)) Shape(c, kb, Hex("2F3340"), 4);
         using (var kbh = Stroke(Ink, 8)) c.DrawArc(new SKRect(286, 502, 314, 530), 180, 180, false, kbh);
-        Vignette(c, 150);
     }
 
     static void Courtyard(SKCanvas c)
@@ -177,6 +194,12 @@ public static class Scenes
         var rng = new Rng("courtyard");
         Sky(c, "6EC6FF", "B8E6FF", "E8F6FF");
         Cloud(c, 40, 90, 1.1f); Cloud(c, 330, 60, 0.8f); Cloud(c, 420, 170, 0.6f, 200);
+        OnFeetLine(c, 590, () => CourtyardScenery(c, rng));
+        Vignette(c, 90);
+    }
+
+    static void CourtyardScenery(SKCanvas c, Rng rng)
+    {
         Block(c, rng, -20, 210, 300, 600, Hex("D9CDB8"), Hex("5C7A9A"), Hex("FFE9A0"), 0.15f);
         Block(c, rng, 300, 250, 280, 600, Hex("C9C2B6"), Hex("5C7A9A"), Hex("FFE9A0"), 0.15f);
         Tree(c, 60, 610, 90, Hex("4FAE3A")); Tree(c, 480, 600, 80, Hex("5DBB3A")); Tree(c, 260, 590, 60, Hex("3E9A30"));
@@ -190,8 +213,8 @@ public static class Scenes
         using (var slide = Poly(110, 500, 130, 500, 230, 600, 200, 600)) Shape(c, slide, Hex("2D8CF0"), 4);
         Bar(c, new SKPoint(110, 500), new SKPoint(110, 600), 8, Hex("E8E8E8"), 3);
         using (var bench = RRect(180, 620, 300, 636, 4)) Shape(c, bench, Hex("4FAE3A"), 3.5f);
-        Lamp(c, 510, 640, 200, Hex("FFF1B0"));
-        Vignette(c, 90);
+        // the lamp stands inside the picture, its head too
+        Lamp(c, 460, 640, 200, Hex("FFF1B0"));
     }
 
     static void Garages(SKCanvas c)
@@ -200,6 +223,12 @@ public static class Scenes
         Sky(c, "3A2E6E", "D8587A", "FFB36B");
         Glow(c, new SKPoint(400, 300), 160, Hex("FFD27A"), 200);
         using (var sun = Circle(400, 300, 60)) { using var p = Fill(Hex("FFE9A8")); c.DrawPath(sun, p); }
+        OnFeetLine(c, 606, () => GaragesScenery(c, rng));
+        Vignette(c, 120);
+    }
+
+    static void GaragesScenery(SKCanvas c, Rng rng)
+    {
         Block(c, rng, 0, 250, 160, 440, Hex("5A4A6E"), Hex("3A2E4E"), Hex("FFC86A"), 0.3f, 16, 18);
         Block(c, rng, 380, 300, 200, 440, Hex("4E4262"), Hex("3A2E4E"), Hex("FFC86A"), 0.3f, 16, 18);
         // power line poles
@@ -228,7 +257,6 @@ public static class Scenes
         Ground(c, 606, "7A6A5E", "4A3E38");
         using (var puddle = Oval(120, 760, 300, 800)) { using var p = Fill(Hex("D8587A").WithAlpha(120)); c.DrawPath(puddle, p); using var o = Stroke(Hex("3A2E2A"), 3); c.DrawPath(puddle, o); }
         using (var tyre = Circle(470, 640, 30)) { Shape(c, tyre, Hex("2A2C34"), 4); using var h = Fill(Hex("6A5A50")); c.DrawCircle(470, 640, 12, h); }
-        Vignette(c, 120);
     }
 
     static void Rooftops(SKCanvas c)
@@ -238,6 +266,12 @@ public static class Scenes
         using (var star = Fill(new SKColor(255, 255, 255, 200))) for (var i = 0; i < 60; i++) c.DrawCircle(rng.Range(0, W), rng.Range(0, 380), rng.Range(0.8f, 2.2f), star);
         Glow(c, new SKPoint(420, 110), 90, Hex("FFF6D0"), 120);
         using (var moon = Diff(Circle(420, 110, 40), Circle(440, 96, 34))) { using var p = Fill(Hex("FFF3C0")); c.DrawPath(moon, p); }
+        OnFeetLine(c, 520, () => RooftopsScenery(c, rng));
+        Vignette(c, 110);
+    }
+
+    static void RooftopsScenery(SKCanvas c, Rng rng)
+    {
         // the city far away
         for (var i = 0; i < 12; i++)
         {
@@ -248,7 +282,7 @@ public static class Scenes
             for (var y = top + 10; y < 510; y += 14) for (var wx = x + 6; wx < x + 40; wx += 12) if (rng.Value() < 0.3f) c.DrawRect(wx, y, 6, 7, lit);
         }
         // our roof: tar floor, a ledge, antennas, a water tank and a vent
-        using (var floor = new SKPaint { Shader = VGradient(new SKRect(0, 520, W, H), Hex("4A4A5C"), Hex("26263A")) }) c.DrawRect(0, 520, W, H - 520, floor);
+        using (var floor = new SKPaint { Shader = VGradient(new SKRect(0, 520, W, H), Hex("4A4A5C"), Hex("26263A")) }) c.DrawRect(0, 520, W, 2 * H - 520, floor);
         using (var ledge = Rect(0, 508, W, 530)) Shape(c, ledge, Hex("6A6A80"), 4, shadow: false, gloss: false);
         using (var tank = RRect(380, 360, 500, 470, 10)) { Shape(c, tank, Hex("8A6A4A"), 4.5f); using var band = Stroke(Hex("5A4430"), 5); c.DrawLine(380, 390, 500, 390, band); c.DrawLine(380, 440, 500, 440, band); }
         foreach (var x in new[] { 395f, 485f }) Bar(c, new SKPoint(x, 470), new SKPoint(x, 512), 8, Hex("3A3A48"), 3);
@@ -259,13 +293,18 @@ public static class Scenes
         var clothes = new[] { "E23A3A", "F2F2F2", "2D8CF0", "F2C230" };
         for (var i = 0; i < 4; i++) { using var cl = RRect(30 + i * 46, 434 + i * 2, 60 + i * 46, 470 + i * 2, 4); Flat(c, cl, Hex(clothes[i]), 2.5f); }
         Glow(c, new SKPoint(260, 420), 60, Hex("FF7A3A"), 60);
-        Vignette(c, 110);
     }
 
     static void Factory(SKCanvas c)
     {
         var rng = new Rng("factory");
         Sky(c, "2E2650", "7A4A78", "E08A5A");
+        OnFeetLine(c, 636, () => FactoryScenery(c, rng));
+        Vignette(c, 130);
+    }
+
+    static void FactoryScenery(SKCanvas c, Rng rng)
+    {
         // chimneys with smoke
         foreach (var (x, hgt) in new[] { (120f, 300f), (200f, 250f), (420f, 330f) })
         {
@@ -289,13 +328,18 @@ public static class Scenes
         using (var sleeper = Fill(Hex("4A3424"))) for (var x = -10; x < W; x += 36) c.DrawRect(x, 690, 22, 40, sleeper);
         using (var rail = Stroke(Hex("B8C0CC"), 5)) { c.DrawLine(0, 698, W, 698, rail); c.DrawLine(0, 722, W, 722, rail); }
         using (var cont = RRect(360, 560, 520, 650, 4)) { Shape(c, cont, Hex("2F7FB8"), 4); using var rib = Stroke(Hex("1F5F8C"), 3); for (var x = 372; x < 520; x += 14) c.DrawLine(x, 566, x, 644, rib); }
-        Vignette(c, 130);
     }
 
     static void Downtown(SKCanvas c)
     {
         var rng = new Rng("downtown");
         Sky(c, "0A0A24", "1A1A48", "2A2060");
+        OnFeetLine(c, 606, () => DowntownScenery(c, rng));
+        Vignette(c, 120);
+    }
+
+    static void DowntownScenery(SKCanvas c, Rng rng)
+    {
         Block(c, rng, -10, 120, 200, 600, Hex("2A2A4A"), Hex("1A1A30"), Hex("FFD86A"), 0.35f, 16, 20);
         Block(c, rng, 200, 60, 160, 600, Hex("32305A"), Hex("1A1A30"), Hex("8AE0FF"), 0.35f, 16, 20);
         Block(c, rng, 360, 160, 200, 600, Hex("2A2A4A"), Hex("1A1A30"), Hex("FFD86A"), 0.35f, 16, 20);
@@ -327,7 +371,6 @@ public static class Scenes
         foreach (var (x, col) in new[] { (100f, "FF3FA0"), (290f, "4FE3FF"), (450f, "FF4F5A") })
         { using var p = new SKPaint { IsAntialias = true, Shader = VGradient(new SKRect(0, 610, 0, 900), Hex(col).WithAlpha(110), Hex(col).WithAlpha(0)) }; c.DrawRect(x - 30, 612, 60, 290, p); }
         Lamp(c, 250, 620, 220, Hex("FFE7A0"));
-        Vignette(c, 120);
     }
 
     static void Load(SKCanvas c)

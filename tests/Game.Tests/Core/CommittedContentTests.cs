@@ -31,6 +31,19 @@ public class CommittedContentTests
     }
 
     [Fact]
+    public void EveryLevelOfALocationHasItsOwnName()
+    {
+        using var w = new CoreWorld();
+        var map = w.Store.GetMapData();
+        var repeated = Enumerable.Range(1, map.GetMaxLevel())
+            .GroupBy(id => { var p = map.GetLocation(id); return ((int)p.X, (int)p.Y, w.Store.GetLevel(id)!.Name); })
+            .Where(g => g.Count() > 1)
+            .Select(g => g.Key.Name + ": levels " + string.Join(", ", g))
+            .ToList();
+        Assert.True(repeated.Count == 0, string.Join("\n", repeated));
+    }
+
+    [Fact]
     public void ATamperedCommittedFileIsReported()
     {
         using var w = new CoreWorld();

@@ -127,6 +127,28 @@ public sealed class DisplayPanelTests : IDisposable
     }
 
     [Fact]
+    public void Health_that_rises_above_the_bar_becomes_its_full_length_so_later_blows_show()
+    {
+        panel.Init(f.Hero, f.Enemy);
+        f.Hero.Health = 118;
+        f.Enemy.Health = 230;
+        panel.UpdateFightParams();
+        f.World.Host.StepSeconds(FightProgressPanel.CountMaxDuration + 0.1f);
+        Assert.Equal(118, panel.HeroHealthBar!.MaxValue);
+        Assert.Equal(118, panel.HeroHealthBar.Value);
+        Assert.Equal("118", panel.HeroHealthText!.text);
+        Assert.Equal(230, panel.EnemyHealthBar!.MaxValue);
+
+        f.Hero.Health = 98;
+        panel.UpdateFightParams();
+        f.World.Host.StepSeconds(FightProgressPanel.CountMaxDuration + 0.1f);
+        Assert.Equal(118, panel.HeroHealthBar.MaxValue);
+        Assert.Equal(98, panel.HeroHealthBar.Value);
+        Assert.True(panel.HeroHealthBar.Value < panel.HeroHealthBar.MaxValue, "the blow must show on the bar");
+        Assert.Equal("98", panel.HeroHealthText.text);
+    }
+
+    [Fact]
     public void A_fallen_enemy_one_turn_from_striking_neither_warns_nor_taunts()
     {
         panel.Init(f.Hero, f.Enemy);

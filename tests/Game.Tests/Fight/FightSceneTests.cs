@@ -25,6 +25,26 @@ public sealed class FightSceneTests : IDisposable
     }
 
     [Fact]
+    public void Every_number_of_the_display_says_what_it_counts_and_the_badges_do_not_cover_each_other()
+    {
+        var gc = Start(12); // a move limit, targets and no enemy
+        Assert.Null(gc.startError);
+        var moves = gc.restrictionsController!.textTurnsScore!;
+        var numbers = new[] { (gc.PowerItemsText!, FightScene.PowerLabel), (gc.PowerMultiplierText!, FightScene.MultiplierLabel),
+            (gc.heroSkillCountText!, FightScene.ChargesLabel), (moves, FightScene.MovesLabel) };
+        foreach (var (number, word) in numbers)
+        {
+            Assert.True(number.isActiveAndEnabled, number.name);
+            var label = number.transform.parent!.Find(number.name + "Label")?.GetComponent<Text>();
+            Assert.True(label != null && label.isActiveAndEnabled, "no label beside " + number.name);
+            Assert.Equal(word, label!.text);
+        }
+        var charges = ((RectTransform)gc.heroSkillCountText!.transform.parent!).GetWorldRect();
+        var movesBadge = ((RectTransform)moves.transform.parent!).GetWorldRect();
+        Assert.False(charges.Overlaps(movesBadge), "the charges badge covers the moves");
+    }
+
+    [Fact]
     public void A_scripted_chain_on_level_1_is_collected_with_its_events_and_the_board_is_filled_again()
     {
         var gc = Start(1);

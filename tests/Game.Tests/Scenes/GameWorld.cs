@@ -36,7 +36,13 @@ internal sealed class GameWorld : IDisposable
         GameBoot.RegisterScenes(Host.World.Scenes);
         Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
         Debug.AddSink(Collect);
+        Host.World.Scenes.sceneLoaded += OnSceneLoaded;
     }
+
+    /// <summary>Every scene loaded, in order (windows included).</summary>
+    public List<string> Opened { get; } = new();
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Opened.Add(scene.name);
 
     public HeadlessHost Host { get; }
     public MemoryContentSource Content { get; }

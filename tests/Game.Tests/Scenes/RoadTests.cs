@@ -51,6 +51,30 @@ public class RoadTests
     }
 
     [Fact]
+    public void TheVictoryScreenWaitsForThePlayerAndItsNextClickReachesOnlyTheMap()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.TapLevel(1);
+        w.RunUntilScene(SceneNames.Game);
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+
+        w.Host.StepSeconds(4f);
+        Assert.Equal(SceneNames.LevelSuccess, w.ActiveScene);
+        // The press and release on the victory screen's button must not reach the map that replaces it
+        // (a level button or the city button under the same spot would open another scene).
+        var spot = ((RectTransform)w.Find("LevelSuccess/NextButton").transform).GetWorldRect().center;
+        w.Host.Click(spot);
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        Assert.Equal(new[] { SceneNames.Location }, w.Opened.SkipWhile(n => n != SceneNames.LevelSuccess).Skip(1));
+    }
+
+    [Fact]
     public void AGivenUpFightOffersNoPickAndTheMapButtonGoesBack()
     {
         using var w = new GameWorld();

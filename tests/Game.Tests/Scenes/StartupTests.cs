@@ -59,6 +59,42 @@ public class StartupTests
         finally { AppController.onPause -= reports.Add; }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMinimiseAndARestoreOfTheWindowPauseOnceAndResumeOnce(bool restoreUnreported)
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var world = w.Host.World;
+        var log = new List<string>();
+        void Sink(LogLevel level, string text) { if (text.StartsWith("OnApplicationPause", StringComparison.Ordinal)) log.Add(text); }
+        Debug.AddSink(Sink);
+        try
+        {
+            // As the desktop host does: the start-up report, then the window's readings frame by frame.
+            world.BroadcastPause(false);
+            var life = new WindowLifecycle();
+            void Frame(bool focused, bool minimized, bool input = false) =>
+                life.Update(focused, minimized, input, world.BroadcastFocus, world.BroadcastPause);
+            Frame(true, false);
+            var version = w.Store.GetUserData().Version;
+            Frame(false, true);
+            Frame(false, true);
+            Assert.Equal(version + 1, w.Store.GetUserData().Version);
+            Assert.False(GameTimers.Instance.IsInitialized);
+            if (restoreUnreported)
+            {
+                Frame(true, true);
+                Frame(true, true, input: true);
+            }
+            else Frame(true, false);
+            Assert.True(GameTimers.Instance.IsInitialized);
+            Assert.Equal(version + 2, w.Store.GetUserData().Version);
+        }
+        finally { Debug.RemoveSink(Sink); }
+        Assert.Equal(new[] { "OnApplicationPause False", "OnApplicationPause True", "OnApplicationPause False" }, log);
+    }
+
     [Fact]
     public void ClosingTheWindowSavesTheProgress()
     {

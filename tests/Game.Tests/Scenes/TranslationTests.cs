@@ -112,6 +112,8 @@ public class TranslationTests
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
                          ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
                 sources.Add(text);
+            foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
+                sources.Add(word);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {
                 w.Host.World.Scenes.LoadAsync(scene, LoadSceneMode.Additive);
@@ -141,7 +143,12 @@ public class TranslationTests
             {
                 if (!table.TryGetValue(s, out var tr) || string.IsNullOrEmpty(tr)) missing.Add($"{lang}: {s}");
                 else if (!Places(s).SetEquals(Places(tr))) missing.Add($"{lang} format places differ: {s}");
+                // The game's money has its own words in every language, never one country's currency sign.
+                if (tr != null && tr.Any(c => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.CurrencySymbol))
+                    missing.Add($"{lang} shows a currency sign: {tr}");
             }
+            foreach (var s in sources.Where(s => s.Any(c => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.CurrencySymbol)))
+                missing.Add("a currency sign in the source text: " + s);
         }
         Assert.Empty(missing);
         foreach (var lang in I18n.Languages) Assert.NotNull(GameResources.Instance.LoadI18nData(lang));
@@ -150,4 +157,21 @@ public class TranslationTests
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
 
     private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();
+
+    [Theory]
+    [InlineData("ru", 1, Plural.Form.One)]
+    [InlineData("ru", 21, Plural.Form.One)]
+    [InlineData("ru", 11, Plural.Form.Many)]
+    [InlineData("ru", 3, Plural.Form.Few)]
+    [InlineData("rn", 104, Plural.Form.Few)]
+    [InlineData("ru", 12, Plural.Form.Many)]
+    [InlineData("ru", 0, Plural.Form.Many)]
+    [InlineData("ru", 25, Plural.Form.Many)]
+    [InlineData("en", 1, Plural.Form.One)]
+    [InlineData("en", 21, Plural.Form.Many)]
+    [InlineData("en", 0, Plural.Form.Many)]
+    [InlineData("es", 2, Plural.Form.Many)]
+    [InlineData("es", -1, Plural.Form.One)]
+    public void ACountTakesThePluralFormOfItsLanguage(string lang, int count, Plural.Form form) =>
+        Assert.Equal(form, Plural.FormOf(lang, count));
 }

@@ -22,7 +22,7 @@ public class AppController : MonoBehaviour
     /// <summary>True until the first report after start has been recorded.</summary>
     public bool start = true;
 
-    // The last state reported, so that focus notices repeat no pause the platform already reported.
+    // The last state reported, so that a pause or resume already reported is not repeated.
     private bool? lastStatus;
 
     protected override void Awake() => current.Set(this);
@@ -31,11 +31,8 @@ public class AppController : MonoBehaviour
 
     protected override void OnApplicationPause(bool paused) => Report(paused);
 
-    protected override void OnApplicationFocus(bool focused)
-    {
-        if (lastStatus == !focused) return;
-        Report(!focused);
-    }
+    // Losing the focus pauses and regaining it resumes, like the minimise notices; either kind may come first.
+    protected override void OnApplicationFocus(bool focused) => Report(!focused);
 
     protected override void OnApplicationQuit()
     {
@@ -49,13 +46,15 @@ public class AppController : MonoBehaviour
     /// <summary>A pause (true) or resume (false) of the application.</summary>
     public void Report(bool pauseStatus)
     {
-        lastStatus = pauseStatus;
+        // The same state reported again (a focus notice and a minimise notice for one event) is one event.
+        if (!start && lastStatus == pauseStatus) return;
         Debug.Log("OnApplicationPause " + (pauseStatus ? "True" : "False"));
         if (start)
         {
             start = false;
             return;
         }
+        lastStatus = pauseStatus;
         try
         {
             if (pauseStatus) GameResources.Instance.OnPause();

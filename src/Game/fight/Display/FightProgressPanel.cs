@@ -149,6 +149,7 @@ public class FightProgressPanel : MonoBehaviour
         if (heroController == null) return;
         CountTo(HeroDamageText, heroController.Damage, true);
         CountTo(HeroHealthText, heroController.Health, true);
+        RaiseMaxTo(HeroHealthBar, heroController.Health);
         HeroHealthBar?.SetValue(heroController.Health, true);
         UpdateEnemyParams(true);
     }
@@ -158,7 +159,15 @@ public class FightProgressPanel : MonoBehaviour
         if (enemyController == null) return;
         CountTo(EnemyDamageText, enemyController.Damage, animate);
         CountTo(EnemyHealthText, enemyController.Health, animate);
+        RaiseMaxTo(EnemyHealthBar, enemyController.Health);
         EnemyHealthBar?.SetValue(enemyController.Health, animate);
+    }
+
+    // Health above the bar's full length (a healing chain) becomes the new full length, so the bar keeps showing
+    // every blow taken afterwards.
+    private static void RaiseMaxTo(HealthBar? bar, int health)
+    {
+        if (bar != null && health > bar.MaxValue) bar.SetMaxValue(health);
     }
 
     /// <summary>The hero's current health becomes the bar's full length (after fight help, PvP equalisation).</summary>

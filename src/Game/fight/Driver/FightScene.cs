@@ -67,17 +67,37 @@ public static class FightScene
         FighterScene.Build(gc);
     }
 
-    /// <summary>The power preview above the board: items the chain would take and its multiplier; the hero-skill charges.</summary>
+    /// <summary>The words that say what the display's numbers count.</summary>
+    public const string PowerLabel = "Сила";
+    public const string MultiplierLabel = "Множитель";
+    public const string ChargesLabel = "Заряды";
+    public const string MovesLabel = "Ходы";
+
+    /// <summary>The power preview above the board: items the chain would take and its multiplier; the hero-skill
+    /// charges on a badge at the top, left of the moves. Each number has its word.</summary>
     private static void BuildDisplay(GameController gc)
     {
         var canvas = Ui.CreateCanvas("FightCanvas", 10);
-        var outline = new Color(0f, 0f, 0f, 0.85f);
-        gc.PowerItemsText = Ui.CreateText(canvas.transform, "PowerItemsText", "0", 40, Color.white, new Vector2(160, 60), new Vector2(-120, 90));
-        gc.PowerMultiplierText = Ui.CreateText(canvas.transform, "PowerMultiplierText", "x1", 40, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(160, 60), new Vector2(120, 90));
-        gc.heroSkillCountText = Ui.CreateText(canvas.transform, "HeroSkillCountText", "0", 28, Color.white, new Vector2(80, 40), new Vector2(230, 440));
-        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText })
-            t.gameObject.AddComponent<Outline>().effectColor = outline;
+        var root = canvas.transform;
+        gc.PowerItemsText = Ui.CreateText(root, "PowerItemsText", "0", 40, Color.white, new Vector2(160, 60), new Vector2(-120, 90));
+        gc.PowerMultiplierText = Ui.CreateText(root, "PowerMultiplierText", "x1", 40, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(160, 60), new Vector2(120, 90));
+        Label(root, gc.PowerItemsText, PowerLabel, new Vector2(-120, 126));
+        Label(root, gc.PowerMultiplierText, MultiplierLabel, new Vector2(120, 126));
+        var badge = Ui.CreateImage(root, "HeroSkillCount", SpriteCatalogue.Current.Get("UI/BadgeGreen"), new Vector2(96, 70), new Vector2(84, 440));
+        gc.heroSkillCountText = Ui.CreateText(badge.transform, "HeroSkillCountText", "0", 30, Color.white, new Vector2(90, 40), new Vector2(0, 9));
+        Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(0, -20));
+        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText }) Outlined(t);
     }
+
+    /// <summary>A small word beside a number, named after it ("…Label"), in the player's language.</summary>
+    internal static Text Label(Transform parent, Text number, string word, Vector2 position)
+    {
+        var label = Ui.CreateText(parent, number.name + "Label", Translation.Translate(word), 16, new Color(1f, 1f, 1f, 0.9f), new Vector2(120, 22), position);
+        Outlined(label);
+        return label;
+    }
+
+    internal static void Outlined(Text text) => text.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);
 
     /// <summary>One template per board item type, wall kind and effect, parked under an inactive object.</summary>
     public static void FillTemplates(GameController gc, Transform parent)

@@ -35,7 +35,9 @@ public static class FighterScene
         // Moves left, at the top right.
         var restrictions = Ui.CreateRect(canvas.transform, RestrictionsController.ObjectName, new Vector2(120, 80), new Vector2(190, 440));
         var movesBack = Ui.CreateImage(restrictions, "Image", catalogue.Get("UI/Badge"), new Vector2(110, 70));
-        Outlined(Ui.CreateText(movesBack.transform, "Moves Score", "0", 36, Color.white, new Vector2(100, 60)));
+        var moves = Ui.CreateText(movesBack.transform, "Moves Score", "0", 32, Color.white, new Vector2(100, 40), new Vector2(0, 9));
+        Outlined(moves);
+        FightScene.Label(movesBack.transform, moves, FightScene.MovesLabel, new Vector2(0, -20));
         var restrictionsController = restrictions.gameObject.AddComponent<RestrictionsController>();
 
         // Active hero skills: a row of icons between the fighters, each with its turns left.
@@ -56,5 +58,5 @@ public static class FighterScene
         FightDisplayScene.Build(gc);
     }
 
-    private static void Outlined(Text text) => text.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);
+    private static void Outlined(Text text) => FightScene.Outlined(text);
 }

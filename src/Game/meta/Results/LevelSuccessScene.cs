@@ -14,8 +14,6 @@ public class LevelSuccessScene : ResultScreen
     public const float AWARD_COEFFICIENT = LevelCredits.AWARD_COEFFICIENT;
     public const string TitleText = "Победа!";
     public const string NextText = "Дальше";
-    /// <summary>Seconds the awards stay on screen before the scene goes on by itself.</summary>
-    public const float ShowTime = 3f;
 
     /// <summary>The wins recorded for the level, this one included.</summary>
     public int successCount = 1;
@@ -38,7 +36,7 @@ public class LevelSuccessScene : ResultScreen
             SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
             SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.4f);
         }
-        Invoke(nameof(LoadMainScene), ShowTime);
+        // The awards stay on screen until the player goes on with the button.
     }
 
     /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
@@ -48,7 +46,6 @@ public class LevelSuccessScene : ResultScreen
     public void LoadMainScene()
     {
         if (!BeginLeaving()) return;
-        CancelInvoke();
         var controller = SceneController.Instance!;
         var store = GameResources.Instance;
         var level = App.CurrentLevel;

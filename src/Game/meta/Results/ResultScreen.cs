@@ -68,10 +68,22 @@ public abstract class ResultScreen : MonoBehaviour
         return true;
     }
 
+    /// <summary>The picture behind a result: the place of the fight (the loading picture's emblem would sit under
+    /// the title), or the loading picture when the level cannot be read.</summary>
+    private static string Background()
+    {
+        try
+        {
+            if (GameResources.Instance.GetLevel(App.CurrentLevel) is { } level) return "Backgrounds/" + level.FightLocationType;
+        }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogWarning("Result picture: " + e.Message); }
+        return "Backgrounds/Load";
+    }
+
     /// <summary>Both result screens: title, level line, an award area and a row of buttons.</summary>
     protected static T BuildScreen<T>(string sceneName, string title, Color titleColor) where T : ResultScreen
     {
-        var canvas = SceneKit.SceneCanvas(sceneName, "Backgrounds/Load", dim: true);
+        var canvas = SceneKit.SceneCanvas(sceneName, Background(), dim: true);
         var root = canvas.transform;
         var screen = canvas.gameObject.AddComponent<T>();
         var t = SceneKit.Title(root, title, -140, 64);

@@ -60,6 +60,8 @@ public class SceneController : MonoBehaviour
     // From the request of a faded single load until it is handed to the scene system: a window opened then would
     // load on top of the old scene and vanish with it.
     private bool singleLoadWaiting;
+    // This controller holds the pointer for a faded load that has not loaded yet.
+    private bool holdingPointer;
     private SceneSystem? scenes;
     private GameResources? store;
 
@@ -82,6 +84,7 @@ public class SceneController : MonoBehaviour
     {
         if (scenes != null) scenes.sceneLoaded -= OnSceneLoaded;
         if (store != null) store.onNotEnoughAsset -= OnNotEnoughAsset;
+        HoldPointer(false);
         current.Clear(this);
     }
 
@@ -115,7 +118,17 @@ public class SceneController : MonoBehaviour
     {
         if (!CanStartSingleLoad(name)) return;
         BeginSingleLoad(name);
+        // The leaving scene takes no more clicks, from now until the new scene is there.
+        HoldPointer(true);
         StartCoroutine(FadedLoad(name, opt));
+    }
+
+    private void HoldPointer(bool hold)
+    {
+        if (hold == holdingPointer || !World.HasCurrent) return;
+        holdingPointer = hold;
+        if (hold) World.Current.PointerGate.Hold();
+        else World.Current.PointerGate.Release();
     }
 
     private bool CanStartSingleLoad(string name)
@@ -143,7 +156,11 @@ public class SceneController : MonoBehaviour
         RaiseOpenScene(name);
     }
 
-    private void TrackSingleLoad(AsyncOperation op) => op.completed += _ => singleLoadPending = false;
+    private void TrackSingleLoad(AsyncOperation op) => op.completed += _ =>
+    {
+        singleLoadPending = false;
+        HoldPointer(false);
+    };
 
     private IEnumerator FadedLoad(string name, LoadOptions? opt)
     {
@@ -159,6 +176,7 @@ public class SceneController : MonoBehaviour
         catch (ArgumentException e)
         {
             singleLoadPending = false;
+            HoldPointer(false);
             Debug.LogError(e.Message);
             FadeOut();
             yield break;

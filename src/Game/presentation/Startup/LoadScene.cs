@@ -120,7 +120,11 @@ public class LoadScene : MonoBehaviour
     {
         if (StartupError != null || mainSceneAsked) return;
         mainSceneAsked = true;
-        try { SceneController.Instance?.LoadMainScene(); }
+        try
+        {
+            if (SceneController.Instance is not { } controller) return;
+            if (!GameBoot.OpenDirectStart(controller)) controller.LoadMainScene();
+        }
         catch (Exception e)
         {
             Fail(e);

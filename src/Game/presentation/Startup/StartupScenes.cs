@@ -32,9 +32,10 @@ public static class StartupScenes
     private static void BuildLoad(Scene scene)
     {
         var canvas = SceneKit.SceneCanvas("Load");
-        var brand = SceneKit.Title(canvas.transform, GameInfo.Name, -300, 64);
+        // The name and the loading line go under the picture's emblem (a ring about 470 pixels high from the top).
+        var brand = SceneKit.Title(canvas.transform, GameInfo.Name, -450, 64);
         brand.gameObject.tag = I18n.NotTranslateTag;
-        SceneKit.Label(canvas.transform, "Loading", LoadingText, new Vector2(0, -40), 30, SceneKit.TextMuted)
+        SceneKit.Label(canvas.transform, "Loading", LoadingText, new Vector2(0, -150), 30, SceneKit.TextMuted)
             .gameObject.AddComponent<I18nText>();
         var error = SceneKit.Value(canvas.transform, "ErrorText", new Vector2(0, -300), 22, SceneKit.TextMuted, 480, 260);
         canvas.gameObject.AddComponent<LoadScene>().ErrorText = error;

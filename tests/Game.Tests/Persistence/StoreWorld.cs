@@ -91,12 +91,12 @@ internal sealed class StoreWorld : IDisposable
     public long Now => DateTimeUtill.ConvertToUnixTimestamp(Clock.Now);
 
     /// <summary>The stored "data" entry, deciphered.</summary>
-    public string StoredJson(string key = GameResources.USER_DATA_KEY) => StringCipher.Decrypt(Prefs.GetString(key), Phrase);
+    public string StoredJson(string key = GameResources.USER_DATA_KEY) => StoredEntry.Open(Prefs.GetString(key), new[] { Phrase }, out _);
 
     public UserData Stored() => GameJson.FromJson<UserData>(StoredJson());
 
     /// <summary>Stores a progress record as a previous run would have left it.</summary>
-    public void StoreRecord(UserData data) => Prefs.SetString(GameResources.USER_DATA_KEY, StringCipher.Encrypt(GameJson.ToJson(data), Phrase));
+    public void StoreRecord(UserData data) => Prefs.SetString(GameResources.USER_DATA_KEY, StoredEntry.Seal(GameJson.ToJson(data), Phrase));
 
     /// <summary>A stored record made the way the game makes a new player, then changed by the test.</summary>
     public static UserData Record(Action<UserData> change)

@@ -18,7 +18,7 @@ public sealed class DesktopHost : IDisposable
     private GameWindow? window;
     private RaylibRenderer? renderer;
     private RaylibAudio? audio;
-    private FilePreferenceStore? prefs;
+    private IPreferenceStore? prefs;
     private Font font;
     private bool fontIsFallback;
 
@@ -38,7 +38,8 @@ public sealed class DesktopHost : IDisposable
         var input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
-        prefs = new FilePreferenceStore(Path.Combine(FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
+        // A data folder that cannot be used leaves the game running on a store in memory; the start-up says so.
+        prefs = FilePreferenceStore.OpenOrMemory(Path.Combine(FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
         var platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {

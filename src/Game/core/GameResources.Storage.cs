@@ -199,8 +199,9 @@ public partial class GameResources
             CheckConfiguredGrants(data);
             if (data.EnergyData.IncreaseTime <= 0 || data.EnergyData.IncreaseTimeOffline <= 0)
                 throw new ArgumentException("EnergyData needs IncreaseTime and IncreaseTimeOffline of at least one minute");
+            FightConfigCheck.VerifyGame(data);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or LevelConfigException)
         {
             Debug.LogError($"{GamePath} is refused: {e.Message}");
             throw new GameConfigException("Game data is broken: " + e.Message, e);

@@ -43,6 +43,7 @@ internal sealed class StoreWorld : IDisposable
           "EnergyData": { "IncreaseTime": 5, "IncreaseTimeOffline": 10, "MaxIncreaseCount": 10 },
           "FortunaData": { "TryCount": 3, "Delay": 60 },
           "LevelFailureHelpData": { "PriceTypeAsString": "Money" },
+          "LevelStuckHelpData": { "FailureCount": 3 },
           "FightHelpData": { "PriceTypeAsString": "Money" },
           "DailyBonusData": { "DailyBonuses": [ { "TypeAsString": "Money", "Value": 2 } ], "GreatestBonus": { "TypeAsString": "Ring", "Value": 50 } },
           "PvpData": { "FightHelpPrice": { "TypeAsString": "Money", "Value": 1 }, "EnergyPrice": 3 },

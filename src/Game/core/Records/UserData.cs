@@ -94,13 +94,13 @@ public partial class UserData
 
     /// <summary>
     /// Completes a freshly parsed copy: every asset entry gets its type from its name. A damaged or hand-edited
-    /// record is repaired on the way: a missing list becomes empty, and empty entries, assets of an unknown name and
-    /// quests without an id are dropped, each with a log line.
+    /// record is repaired on the way: a missing list becomes empty, and empty entries and quests without an id are
+    /// dropped, each with a log line. An asset of an unknown name still fails: its amount must not be lost.
     /// </summary>
     public void Init()
     {
         levelData = Repaired(levelData, nameof(levelData), l => l != null);
-        assets = Repaired(assets, nameof(assets), a => a != null && EnumUtill.TryParse<UserAssetType>(a.TypeAsString, out _));
+        assets = Repaired(assets, nameof(assets), a => a != null);
         quests = Repaired(quests, nameof(quests), q => q?.QuestId != null);
         kachalkaData = Repaired(kachalkaData, nameof(kachalkaData), k => k != null);
         blathataAwardIndexes ??= new();

@@ -36,7 +36,11 @@ internal sealed class StoreWorld : IDisposable
         saltHead=testsalt01
         saltMiddle=testsalt2
         storePassPhrase=Test-Pass.Phrase!0001
+        earlierStorePassPhrases=Older-Pass.Phrase!001
         """;
+
+    /// <summary>A pass phrase of an earlier release, still read.</summary>
+    public const string EarlierPhrase = "Older-Pass.Phrase!001";
 
     public const string DefaultGame = """
         {

@@ -4,6 +4,7 @@ using Raylib_cs;
 using StreetChain.Engine;
 using StreetChain.Engine.RaylibBackend;
 using StreetChain.Game;
+using StreetChain.Desktop.Showcase;
 
 namespace StreetChain.Desktop;
 
@@ -62,12 +63,10 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
             return 2;
         }
-        if (options.Level is { } level)
-        {
-            // Reading the progress moves the map to the player's level, so it is read first.
-            GameResources.Instance.LoadUserData();
-            App.CurrentLevel = level;
-        }
+        // A start straight into a game scene or level needs the configuration and the progress; when they cannot
+        // be used it goes through the loading scene, which shows why.
+        if (options.Level != null || scene != start && scene != ShowcaseScene.Name && scene != SpriteSheetScene.Name)
+            scene = GameBoot.StartDirectly(scene, options.Level);
         world.Scenes.LoadAsync(scene);
 
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();

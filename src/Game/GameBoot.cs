@@ -28,6 +28,28 @@ public static class GameBoot
         return FirstScene;
     }
 
+    /// <summary>
+    /// The scene to open for a start straight into a scene or a level (the command line's --scene and --level).
+    /// The progress is read first (which moves the map to the player's level) and then the level is set. When
+    /// the installation or the progress cannot be used, the normal first scene opens instead, whose loading
+    /// scene shows the error panel and quits cleanly.
+    /// </summary>
+    public static string StartDirectly(string scene, int? level)
+    {
+        try
+        {
+            GameResources.Instance.LoadSettings();
+            GameResources.Instance.LoadUserData();
+            if (level is { } l) App.CurrentLevel = l;
+            return scene;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"The game cannot start in '{scene}': {e.GetType().Name}: {e.Message}; the loading scene reports it");
+            return FirstScene;
+        }
+    }
+
     /// <summary>Registers the scenes and asks for the first one; it loads on the next frame.</summary>
     public static AsyncOperation Start(World world)
     {

@@ -92,3 +92,42 @@ public class StartupRefusalTests
         Assert.Equal(0, w.Host.World.ExceptionCount);
     }
 }
+
+/// <summary>A store that cannot be opened or written: the game runs on, and the player hears of it once.</summary>
+public class StoreFailureTests
+{
+    [Fact]
+    public void AStoreThatCannotBeOpenedRunsInMemoryAndSaysSo()
+    {
+        using var w = new GameWorld("English", prefs: new MemoryPreferenceStore { OpenFailure = "Not a directory" }).Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal("The save folder could not be opened (Not a directory). You can play, but progress is kept only until the game closes.", panel.question!.text);
+        w.ChangeProgress(u => u.Experience = 5);
+        w.Host.World.BroadcastQuit();
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void FailingSavesAreToldOnceInARunAndTriedAgainUntilOneWorks()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        var prefs = new FilePreferenceStore(path);
+        using var w = new GameWorld("English", prefs: prefs).Boot(SceneNames.HistoryRolick);
+        var toasts = DisplayMessageController.Instance!.ActiveToasts;
+        // A folder where the save's temporary file belongs: every write of the store fails.
+        Directory.CreateDirectory(path + ".tmp");
+        w.ChangeProgress(u => u.Experience = 5);
+        w.Store.SaveUserData(null, false);
+        w.Store.SaveUserData(null, false);
+        Assert.Single(toasts, t => t.text.StartsWith("Progress cannot be saved: ", StringComparison.Ordinal));
+        Assert.Equal(2, w.Errors.Count(e => e.StartsWith("The preference store could not be written", StringComparison.Ordinal)));
+
+        Directory.Delete(path + ".tmp");
+        w.Store.SaveUserData(null, false);
+        Assert.Null(prefs.LastSaveError);
+        Assert.Equal(5, GameJson.FromJson<UserData>(StoredEntry.Open(new FilePreferenceStore(path).GetString(GameResources.USER_DATA_KEY),
+            new[] { Persistence.StoreWorld.Phrase, "Dev-Pass.Phrase!2024x" }, out _)).Experience);
+    }
+}

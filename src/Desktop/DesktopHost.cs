@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private GameWindow? window;
     private RaylibRenderer? renderer;
     private RaylibAudio? audio;
+    private RaylibInput? input;
     private IPreferenceStore? prefs;
     private Font font;
     private bool fontIsFallback;
@@ -36,7 +37,7 @@ public sealed class DesktopHost : IDisposable
         font = FontLoader.Load(options.Font, out fontIsFallback);
         FontMetrics.Current = new RaylibFontMetrics(font);
 
-        var input = new RaylibInput(window);
+        input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
         // A data folder that cannot be used leaves the game running on a store in memory; the start-up says so.
@@ -132,6 +133,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         audio?.Dispose();
+        input?.Dispose();
         renderer?.Dispose();
         if (window != null && !fontIsFallback && Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
         window?.Dispose();

@@ -17,8 +17,9 @@ confirmed=0; saves=0; lost=0; recovered=0; crashes=0; kills=0
 for i in $(seq 1 "$count"); do
   "${writer[@]}" "$data" >"$log" 2>&1 &
   pid=$!
-  # Wait for the start line, then let it save for a random 0-400 ms before the kill.
-  for _ in $(seq 1 200); do grep -q '^start ' "$log" && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.02; done
+  # Wait for the start line (at most 60 s: a busy machine starts slowly), then let it save for a random
+  # 0-400 ms before the kill.
+  for _ in $(seq 1 3000); do grep -q '^start ' "$log" && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.02; done
   sleep "0.$(printf '%03d' $((RANDOM % 400)))"
   if kill -9 "$pid" 2>/dev/null; then kills=$((kills + 1)); fi
   wait "$pid" 2>/dev/null

@@ -129,7 +129,7 @@ public class StorageTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "folder"), "a file where the folder belongs");
         var s = FilePreferenceStore.OpenOrMemory(Path.Combine(dir, "folder", "prefs.json"));
         var memory = Assert.IsType<MemoryPreferenceStore>(s);
-        Assert.False(string.IsNullOrEmpty(memory.OpenFailure));
+        Assert.EndsWith("folder is a file, not a folder", memory.OpenFailure);
         s.SetString("data", "kept in memory");
         s.Save();
         Assert.Equal("kept in memory", s.GetString("data"));

@@ -39,6 +39,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Debug.LogError($"The preference store {path} cannot be opened ({e.GetType().Name}: {e.Message}); progress is kept in memory only");
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+            // The usual cause, told plainly: something that is not a folder stands where the folder belongs.
+            for (var d = folder; !string.IsNullOrEmpty(d); d = System.IO.Path.GetDirectoryName(d))
+                if (File.Exists(d)) return new MemoryPreferenceStore { OpenFailure = d + " is a file, not a folder" };
             return new MemoryPreferenceStore { OpenFailure = e.Message };
         }
     }

@@ -21,11 +21,14 @@ for i in $(seq 1 "$count"); do
   # 0-400 ms before the kill.
   for _ in $(seq 1 3000); do grep -q '^start ' "$log" && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.02; done
   sleep "0.$(printf '%03d' $((RANDOM % 400)))"
-  if kill -9 "$pid" 2>/dev/null; then kills=$((kills + 1)); fi
-  wait "$pid" 2>/dev/null
+  killed=0
+  if kill -9 "$pid" 2>/dev/null; then kills=$((kills + 1)); killed=1; fi
+  wait "$pid" 2>/dev/null; rc=$?
   start=$(sed -n 's/^start \([0-9]*\) .*/\1/p' "$log" | head -n 1)
   if [ -z "$start" ]; then
-    crashes=$((crashes + 1)); echo "soak: run $i did not start:"; tail -n 5 "$log"; continue
+    crashes=$((crashes + 1)); echo "soak: run $i did not start (exit code $rc, killed by the soak: $killed):"; tail -n 20 "$log"
+    cp -r "$data" "$data.run$i" && echo "soak: its data folder was kept as $data.run$i"
+    continue
   fi
   if [ "$i" -gt 1 ] && [ "$start" -lt "$confirmed" ]; then
     lost=$((lost + 1)); echo "soak: run $i read experience $start, but $confirmed was confirmed before the kill"

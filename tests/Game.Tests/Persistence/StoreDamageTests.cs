@@ -32,6 +32,7 @@ public class StoreDamageTests
         { "asset of an unknown name", From.Backup, true, GameResources.RestoredFromBackupText },
         { "quests null", From.Main, false, null },
         { "quests hold a null entry", From.Main, false, null },
+        { "a quest listed twice", From.Main, false, null },
         { "entry of the earlier form without a tag", From.Main, false, null },
         { "entry made with the earlier pass phrase", From.Main, false, null },
         { "progress damaged and no backups", From.NewPlayer, true, GameResources.StartedAfreshText },
@@ -151,6 +152,14 @@ public class StoreDamageTests
             case "quests null": values[GameResources.USER_DATA_KEY] = Edited(o => { o["quests"] = null; return o; }); break;
             case "quests hold a null entry":
                 values[GameResources.USER_DATA_KEY] = Edited(o => { o["quests"] = new JsonArray((JsonNode?)null); return o; });
+                break;
+            case "a quest listed twice":
+                values[GameResources.USER_DATA_KEY] = Edited(o =>
+                {
+                    var q = new JsonObject { ["Type"] = 0, ["QuestId"] = "q1", ["Progress"] = 0, ["IsComplete"] = false, ["IsTakenAward"] = false };
+                    o["quests"] = new JsonArray(q, q.DeepClone());
+                    return o;
+                });
                 break;
             case "entry of the earlier form without a tag": values[GameResources.USER_DATA_KEY] = StringCipher.Encrypt(Json(), StoreWorld.Phrase); break;
             case "entry made with the earlier pass phrase": values[GameResources.USER_DATA_KEY] = StoredEntry.Seal(Json(), StoreWorld.EarlierPhrase); break;

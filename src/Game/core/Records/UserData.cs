@@ -94,14 +94,16 @@ public partial class UserData
 
     /// <summary>
     /// Completes a freshly parsed copy: every asset entry gets its type from its name. A damaged or hand-edited
-    /// record is repaired on the way: a missing list becomes empty, and empty entries and quests without an id are
-    /// dropped, each with a log line. An asset of an unknown name still fails: its amount must not be lost.
+    /// record is repaired on the way: a missing list becomes empty, and empty entries, quests without an id and
+    /// second entries of a quest are dropped, each with a log line. An asset of an unknown name still fails: its amount must not be lost.
     /// </summary>
     public void Init()
     {
         levelData = Repaired(levelData, nameof(levelData), l => l != null);
         assets = Repaired(assets, nameof(assets), a => a != null);
-        quests = Repaired(quests, nameof(quests), q => q?.QuestId != null);
+        // A quest listed twice answers by its first entry everywhere; the later copies are dropped.
+        var questIds = new HashSet<string>(StringComparer.Ordinal);
+        quests = Repaired(quests, nameof(quests), q => q?.QuestId != null && questIds.Add(q.QuestId));
         kachalkaData = Repaired(kachalkaData, nameof(kachalkaData), k => k != null);
         blathataAwardIndexes ??= new();
         foreach (var a in assets) a.Init();

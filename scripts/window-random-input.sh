@@ -18,9 +18,7 @@ keys=(Escape Return space Tab BackSpace Left Right Up Down a z 1 F1)
 while [ $SECONDS -lt $end ]; do
   runs=$((runs + 1))
   data=$(mktemp -d)
-  # The run ends by itself after about the time left (the window runs some 40-60 frames a second here).
-  frames=$(( (end - SECONDS) * 45 + 60 ))
-  XDG_DATA_HOME="$data" dotnet "$dll" --frames $frames >"$out/run$runs.log" 2>&1 &
+  XDG_DATA_HOME="$data" dotnet "$dll" >"$out/run$runs.log" 2>&1 &
   game=$!
   wid=""
   for _ in $(seq 1 300); do
@@ -30,7 +28,7 @@ while [ $SECONDS -lt $end ]; do
     sleep 0.1
   done
   if [ -z "$wid" ]; then echo "run $runs: no window"; failed=$((failed + 1)); wait $game; rm -rf "$data"; continue; fi
-  while kill -0 $game 2>/dev/null; do
+  while [ $SECONDS -lt $end ] && kill -0 $game 2>/dev/null; do
     x=$((RANDOM % 540)); y=$((RANDOM % 960))
     case $((RANDOM % 6)) in
       0) xdotool mousemove --window "$wid" $x $y click 1 ;;
@@ -43,8 +41,11 @@ while [ $SECONDS -lt $end ]; do
     esac 2>/dev/null
     actions=$((actions + 1))
     sleep 0.0$((RANDOM % 8))
-    if [ $SECONDS -gt $((end + 120)) ]; then echo "run $runs: the game did not end (hung)"; kill -9 $game; failed=$((failed + 1)); fi
   done
+  # Time is up: ask the game to end (it saves and quits as when its window is closed); it must within 60 s.
+  kill -0 $game 2>/dev/null && kill -TERM $game
+  for _ in $(seq 1 600); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+  if kill -0 $game 2>/dev/null; then echo "run $runs: the game did not quit (hung)"; kill -9 $game; failed=$((failed + 1)); fi
   wait $game; code=$?
   if [ $code -ne 0 ]; then echo "run $runs: exit code $code"; grep -v '^ALSA' "$out/run$runs.log" | tail -n 20; failed=$((failed + 1)); fi
   rm -rf "$data"

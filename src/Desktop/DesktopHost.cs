@@ -70,6 +70,14 @@ public sealed class DesktopHost : IDisposable
             scene = GameBoot.StartDirectly(scene, options.Level);
         world.Scenes.LoadAsync(scene);
 
+        // A termination request (logout, Ctrl+C, a service manager) ends the run like closing the window: the
+        // progress is saved on the way out.
+        var terminate = 0;
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref terminate, 1); });
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref terminate, 1); });
+
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
         var focused = true;
         var minimized = false;
@@ -111,7 +119,7 @@ public sealed class DesktopHost : IDisposable
                 world.BroadcastPause(false);
             }
 
-            if (window.CloseRequested || platform.QuitRequested) break;
+            if (window.CloseRequested || platform.QuitRequested || Volatile.Read(ref terminate) == 1) break;
             if (options.Frames is { } n && frame >= n) break;
         }
         world.BroadcastQuit();

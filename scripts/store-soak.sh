@@ -15,7 +15,8 @@ data=$(mktemp -d)
 log=$(mktemp)
 confirmed=0; saves=0; lost=0; recovered=0; crashes=0; kills=0
 for i in $(seq 1 "$count"); do
-  "${writer[@]}" "$data" >"$log" 2>&1 &
+  : >"$log" # emptied here, not in the child, so the wait below never reads the previous run's lines
+  "${writer[@]}" "$data" >>"$log" 2>&1 &
   pid=$!
   # Wait for the start line (at most 60 s: a busy machine starts slowly), then let it save for a random
   # 0-400 ms before the kill.

@@ -17,6 +17,8 @@ public partial class GameResources
     private bool storeOpened;
     private bool storeHadEntries;
     private bool saveFailureTold;
+    // Whether the start-up has taken the notices; until then a failing save joins them.
+    private bool noticesTaken;
 
     // ----- opening -----
 
@@ -291,7 +293,15 @@ public partial class GameResources
         {
             // The in-memory copy is intact and the store's last good file stays; the next save tries again.
             Debug.LogError("The preference store could not be written: " + e.Message);
-            if (saveFailureTold || DisplayMessageController.Instance == null) return;
+            if (saveFailureTold) return;
+            if (!noticesTaken)
+            {
+                // Still starting: the start-up's message panel tells it with the other notices.
+                saveFailureTold = true;
+                Notify(SaveFailedText, e.Message);
+                return;
+            }
+            if (DisplayMessageController.Instance == null) return;
             saveFailureTold = true;
             DisplayMessageController.DisplayMessage(
                 string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(SaveFailedText), e.Message), Color.red, false);

@@ -54,6 +54,7 @@ public partial class GameResources
     /// <summary>Returns the pending notices once, translated (the start-up shows them in the message panel).</summary>
     public string? TakeStorageNotice()
     {
+        noticesTaken = true;
         if (notices.Count == 0) return null;
         var text = string.Join("\n\n", notices.Select(n => n.detail == null
             ? Translation.Translate(n.text)

@@ -109,6 +109,20 @@ public class StoreFailureTests
     }
 
     [Fact]
+    public void SavesThatFailWhileTheGameStartsAreToldInTheStartUpMessage()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        Directory.CreateDirectory(path + ".tmp");
+        using var w = new GameWorld("English", prefs: new FilePreferenceStore(path)).Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.StartsWith("Progress cannot be saved: ", panel.question!.text);
+        w.Store.SaveUserData(null, false);
+        Assert.Empty(DisplayMessageController.Instance!.ActiveToasts); // told once in the run
+    }
+
+    [Fact]
     public void FailingSavesAreToldOnceInARunAndTriedAgainUntilOneWorks()
     {
         using var dir = new Persistence.TempDir();

@@ -172,7 +172,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (OperatingSystem.IsWindows())
         {
             var info = new FileInfo(file);
-            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } t) return false;
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true }) return false;
             return info.Exists && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0;
         }
         return UnixFileKind.IsRegular(file);

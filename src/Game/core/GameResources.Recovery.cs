@@ -70,7 +70,7 @@ public partial class GameResources
     public void LoadUserData()
     {
         if (userData != null) return;
-        _ = PassPhrase;
+        _ = PassPhrase; // a missing phrase is a broken installation: nothing is read or written
         CheckProgressConfiguration();
         OpenStore();
         var stored = Prefs.GetString(USER_DATA_KEY, "");

@@ -4,6 +4,7 @@ using Raylib_cs;
 using StreetChain.Engine;
 using StreetChain.Engine.RaylibBackend;
 using StreetChain.Game;
+using StreetChain.Desktop.Showcase;
 
 namespace StreetChain.Desktop;
 
@@ -18,7 +19,8 @@ public sealed class DesktopHost : IDisposable
     private GameWindow? window;
     private RaylibRenderer? renderer;
     private RaylibAudio? audio;
-    private FilePreferenceStore? prefs;
+    private RaylibInput? input;
+    private IPreferenceStore? prefs;
     private Font font;
     private bool fontIsFallback;
     private string? galleryData;
@@ -36,13 +38,14 @@ public sealed class DesktopHost : IDisposable
         font = FontLoader.Load(options.Font, out fontIsFallback);
         FontMetrics.Current = new RaylibFontMetrics(font);
 
-        var input = new RaylibInput(window);
+        input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
         // The gallery plays a sample player in a folder of its own, so the player's progress is never touched.
         galleryData = options.Gallery != null ? Directory.CreateTempSubdirectory("streetchain-gallery-").FullName : null;
         var dataFolder = galleryData ?? FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
-        prefs = new FilePreferenceStore(Path.Combine(dataFolder, "prefs.json"));
+        // A data folder that cannot be used leaves the game running on a store in memory; the start-up says so.
+        prefs = FilePreferenceStore.OpenOrMemory(Path.Combine(dataFolder, "prefs.json"));
         var platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {
@@ -87,6 +90,14 @@ public sealed class DesktopHost : IDisposable
         if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
         else world.Scenes.LoadAsync(scene);
 
+        // A termination request (logout, Ctrl+C, a service manager) ends the run like closing the window: the
+        // progress is saved on the way out.
+        var terminate = 0;
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref terminate, 1); });
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref terminate, 1); });
+
         var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
         var lifecycle = new WindowLifecycle();
         // Phones report "resumed" once as the game comes up and the game ignores that first report; the desktop
@@ -129,7 +140,7 @@ public sealed class DesktopHost : IDisposable
                 world.BroadcastPause(false);
             }
 
-            if (window.CloseRequested || platform.QuitRequested || galleryDone) break;
+            if (window.CloseRequested || platform.QuitRequested || galleryDone || Volatile.Read(ref terminate) == 1) break;
             if (options.Frames is { } n && frame >= n) break;
         }
         world.BroadcastQuit();
@@ -170,6 +181,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         audio?.Dispose();
+        input?.Dispose();
         renderer?.Dispose();
         if (window != null && !fontIsFallback && Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
         window?.Dispose();

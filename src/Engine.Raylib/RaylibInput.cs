@@ -6,8 +6,10 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// The mouse as the single touch and the keyboard, read from the window each frame. Positions are game pixels
 /// (origin bottom left inside the letterbox). Scripted presses (for CI runs) replace the mouse for the frames they cover.
+/// A click pressed and released between two frames, which raylib's button state cannot show, is reported with
+/// both edges in one frame (on X11, from the raw device events).
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     private static readonly (KeyCode code, KeyboardKey key)[] keys =
     {
@@ -28,7 +30,12 @@ public sealed class RaylibInput : IInputBackend
     private bool scriptedHeld;
     private readonly System.Text.StringBuilder typed = new();
 
+    // Raylib sees no edge of a click pressed and released within one frame; the raw X events do.
+    private readonly X11ClickWatcher? clicks = X11ClickWatcher.TryStart();
+
     public RaylibInput(GameWindow window) { this.window = window; }
+
+    public void Dispose() => clicks?.Dispose();
 
     public Vector2 MousePosition { get; private set; }
     public bool MouseHeld { get; private set; }
@@ -48,6 +55,7 @@ public sealed class RaylibInput : IInputBackend
     {
         if (script.Count > 0 || scriptedHeld)
         {
+            clicks?.Skip(); // scripted frames ignore the mouse, and its events too
             var (pos, press) = script.Count > 0 ? script.Dequeue() : (MousePosition, false);
             MousePosition = pos;
             MouseWentDown = press && !scriptedHeld;
@@ -61,6 +69,10 @@ public sealed class RaylibInput : IInputBackend
             MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
             MouseWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
             MouseWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            // A whole click between two frames: both edges in this frame, the button not held.
+            if (clicks != null && clicks.TakeHiddenClick(MouseWentDown, MouseWentUp, MouseHeld)
+                && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+                MouseWentDown = MouseWentUp = true;
         }
         WheelDelta = Raylib.GetMouseWheelMove();
 

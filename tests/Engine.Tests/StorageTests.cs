@@ -19,7 +19,7 @@ public class StorageTests : IDisposable
         s.SetString("data", "two");
         s.Save();
         Assert.Equal("two", new FilePreferenceStore(File1).GetString("data"));
-        Assert.Contains("one", File.ReadAllText(s.BackupPath));
+        Assert.Contains("one", File.ReadAllText(s.BackupPath(1)));
     }
 
     [Fact]
@@ -65,6 +65,87 @@ public class StorageTests : IDisposable
         // A crash after writing the temporary file but before renaming it leaves a stray temp file.
         File.WriteAllText(File1 + ".tmp", "{\"data\":\"half");
         Assert.Equal("kept", new FilePreferenceStore(File1).GetString("data"));
+    }
+
+    [Fact]
+    public void Three_backup_generations_are_kept_and_a_file_with_an_entry_that_does_not_read_back_never_becomes_one()
+    {
+        var s = new FilePreferenceStore(File1) { EntryCheck = (_, v) => !v.StartsWith("bad", StringComparison.Ordinal) };
+        foreach (var v in new[] { "v1", "v2", "v3", "v4", "bad5", "v6" })
+        {
+            s.SetString("data", v);
+            s.Save();
+        }
+        // The file holding "bad5" was replaced but did not push a good generation out.
+        string Held(int g) => new FilePreferenceStore(s.BackupPath(g)).GetString("data");
+        Assert.Equal(new[] { "v4", "v3", "v2" }, new[] { Held(1), Held(2), Held(3) });
+        Assert.Equal("v6", new FilePreferenceStore(File1).GetString("data"));
+        Assert.False(File.Exists(File1 + ".bak.tmp"));
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_written_does_not_stop_the_store_from_being_saved()
+    {
+        var s = new FilePreferenceStore(File1);
+        s.SetString("data", "one");
+        s.Save();
+        Directory.CreateDirectory(s.BackupPath(1) + "x");
+        Directory.CreateDirectory(File1 + ".bak.tmp"); // the backup's temporary file cannot be made
+        s.SetString("data", "two");
+        s.Save();
+        Assert.Equal("two", new FilePreferenceStore(File1).GetString("data"));
+        Assert.Null(s.LastSaveError);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("huge")]
+    [InlineData("folder")]
+    public void Only_regular_files_of_a_sane_size_are_read(string kind)
+    {
+        if (OperatingSystem.IsWindows() && kind is "fifo" or "device") return;
+        Directory.CreateDirectory(dir);
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", File1)!.WaitForExit(); break;
+            case "device": File.CreateSymbolicLink(File1, "/dev/zero"); break;
+            case "huge":
+                using (var f = File.Create(File1)) { f.WriteByte((byte)'{'); f.SetLength(FilePreferenceStore.MaxFileBytes + 10); }
+                break;
+            case "folder": Directory.CreateDirectory(File1); break;
+        }
+        var read = Task.Run(() => new FilePreferenceStore(File1));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "opening the store hung");
+        Assert.Empty(read.Result.Keys);
+        Assert.NotNull(read.Result.RecoveryNote);
+        Assert.True(read.Result.Existed);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_gives_a_store_in_memory_that_says_why()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "folder"), "a file where the folder belongs");
+        var s = FilePreferenceStore.OpenOrMemory(Path.Combine(dir, "folder", "prefs.json"));
+        var memory = Assert.IsType<MemoryPreferenceStore>(s);
+        Assert.EndsWith("folder is a file, not a folder", memory.OpenFailure);
+        s.SetString("data", "kept in memory");
+        s.Save();
+        Assert.Equal("kept in memory", s.GetString("data"));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    [InlineData("\"text\"")]
+    public void A_file_that_is_not_a_json_object_counts_as_unreadable(string text)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(File1, text);
+        var s = new FilePreferenceStore(File1);
+        Assert.NotNull(s.RecoveryNote);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
     }
 
     [Theory]

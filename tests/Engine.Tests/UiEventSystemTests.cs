@@ -25,6 +25,17 @@ public class UiEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_clicks_once()
+    {
+        MakeButton(ui.Root, "Quick", Vector2.Zero);
+        ui.Host.Input.Press(new Vector2(270, 480));
+        ui.Host.Input.Release();
+        ui.Host.Step();
+        ui.Host.Step();
+        Assert.Equal(new[] { "Quick" }, clicks);
+    }
+
+    [Fact]
     public void Canvas_sort_order_beats_creation_order()
     {
         var high = Ui.CreateCanvas("High", sortingOrder: 5);

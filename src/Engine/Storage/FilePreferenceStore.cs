@@ -4,15 +4,24 @@ namespace StreetChain.Engine;
 
 /// <summary>
 /// The preference store on disk: one JSON object of text values. A save writes a temporary file, flushes it to
-/// disk and renames it over the store, so a crash mid-save leaves either the old or the new file; the previous
-/// good file is kept as a backup. A store that cannot be read is moved aside (never overwritten) and the backup
-/// is read instead.
+/// disk and renames it over the store, so a crash mid-save leaves either the old or the new file. The last good
+/// files are kept as backup generations (".bak1" newest to ".bak3" oldest), each written the same safe way; a file
+/// becomes a backup only when every entry in it passes <see cref="EntryCheck"/>, so a damaged file never pushes a
+/// good copy out. A store that cannot be read is kept aside (never overwritten) and the newest readable backup is
+/// read instead. Only regular files of at most <see cref="MaxFileBytes"/> are read.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
+    /// <summary>How many good earlier files are kept.</summary>
+    public const int BackupGenerations = 3;
+    /// <summary>Far above any real store (a few kilobytes); a bigger file is not a store of ours.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly string path;
     private bool dirty;
 
+    /// <summary>Opens the store at path; the folder is made when missing. Fails with <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the folder cannot be made (a file stands in its place).</summary>
     public FilePreferenceStore(string path)
     {
         this.path = path;
@@ -20,12 +29,51 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Load();
     }
 
+    /// <summary>
+    /// Opens the store at path, or, when that cannot be done, a store in memory only whose
+    /// <see cref="MemoryPreferenceStore.OpenFailure"/> says why (the game then runs without saving and says so).
+    /// </summary>
+    public static IPreferenceStore OpenOrMemory(string path)
+    {
+        try { return new FilePreferenceStore(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Debug.LogError($"The preference store {path} cannot be opened ({e.GetType().Name}: {e.Message}); progress is kept in memory only");
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+            // The usual cause, told plainly: something that is not a folder stands where the folder belongs.
+            for (var d = folder; !string.IsNullOrEmpty(d); d = System.IO.Path.GetDirectoryName(d))
+                if (File.Exists(d)) return new MemoryPreferenceStore { OpenFailure = d + " is a file, not a folder" };
+            return new MemoryPreferenceStore { OpenFailure = e.Message };
+        }
+    }
+
     public string FilePath => path;
-    public string BackupPath => path + ".bak";
+    /// <summary>The backup of an earlier version of the store, read as the oldest generation.</summary>
+    public string LegacyBackupPath => path + ".bak";
+    public string BackupPath(int generation) => path + ".bak" + generation;
     private string TempPath => path + ".tmp";
 
-    /// <summary>Set when the main file could not be read at start-up and the store came from the backup or empty.</summary>
+    /// <summary>The backup files, newest first (the older single backup last).</summary>
+    public IEnumerable<string> BackupPaths =>
+        Enumerable.Range(1, BackupGenerations).Select(BackupPath).Append(LegacyBackupPath);
+
+    /// <summary>Set when the main file could not be read at start-up and the store came from a backup or empty.</summary>
     public string? RecoveryNote { get; private set; }
+
+    /// <summary>Whether the store or one of its backups was on disk when it was opened (not a first start).</summary>
+    public bool Existed { get; private set; }
+
+    /// <summary>How many entries the main file held when it was opened (0 for a missing or unreadable file).</summary>
+    public int EntriesAtOpen { get; private set; }
+
+    /// <summary>
+    /// Whether one entry reads back (the owner of the entries knows their form); a file with an entry that does not
+    /// is never made a backup. Unset, every entry counts as readable.
+    /// </summary>
+    public Func<string, string, bool>? EntryCheck { get; set; }
+
+    /// <summary>Why the last save failed, or null after a save that worked.</summary>
+    public string? LastSaveError { get; private set; }
 
     /// <summary>The user's data folder for this game (XDG data home on Linux, the roaming profile elsewhere).</summary>
     public static string DefaultFolder(string appName)
@@ -38,8 +86,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
-        if (TryRead(path, out var main)) { Fill(main); return; }
-        if (File.Exists(path))
+        Existed = Path.Exists(path) || BackupPaths.Any(Path.Exists);
+        if (TryRead(path, out var main, out _))
+        {
+            Fill(main);
+            EntriesAtOpen = main.Count;
+            return;
+        }
+        if (Path.Exists(path))
         {
             unreadableMainKept = KeepAside(move: false, out var aside);
             RecoveryNote = unreadableMainKept
@@ -47,11 +101,19 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 : "The preference file could not be read, and a copy of it could not be made yet.";
             Debug.LogError(RecoveryNote);
         }
-        if (TryRead(BackupPath, out var backup))
+        foreach (var backup in ReadBackups())
         {
-            Fill(backup);
+            Fill(backup.Values);
             if (RecoveryNote != null) RecoveryNote += " The backup copy was used.";
+            break;
         }
+    }
+
+    /// <summary>The readable backup files, newest first, with their entries.</summary>
+    public IEnumerable<(string Path, IReadOnlyDictionary<string, string> Values)> ReadBackups()
+    {
+        foreach (var b in BackupPaths)
+            if (TryRead(b, out var values, out _)) yield return (b, values);
     }
 
     // Whether an unreadable store file found at start-up is safe elsewhere; until it is, a save moves it aside first.
@@ -63,7 +125,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            if (move) File.Move(path, aside); else File.Copy(path, aside, overwrite: false);
+            if (!IsRegularFile(path)) throw new IOException("it is not a regular file");
+            if (move) File.Move(path, aside);
+            else File.WriteAllBytes(aside, ReadBounded(path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,44 +137,130 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private void Fill(Dictionary<string, string> data)
+    private void Fill(IReadOnlyDictionary<string, string> data)
     {
         values.Clear();
         foreach (var kv in data) values[kv.Key] = kv.Value;
     }
 
-    private static bool TryRead(string file, out Dictionary<string, string> data)
+    /// <summary>Reads a store file: a regular file (links followed) holding one JSON object of text values.</summary>
+    public static bool TryRead(string file, out Dictionary<string, string> data, out string? failure)
     {
         data = new();
-        if (!File.Exists(file)) return false;
+        failure = null;
         try
         {
-            var text = File.ReadAllText(file);
-            data = JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new();
+            if (!Path.Exists(file)) { failure = "missing"; return false; }
+            if (!IsRegularFile(file)) { failure = "not a regular file"; return false; }
+            var bytes = ReadBounded(file);
+            var read = JsonSerializer.Deserialize<Dictionary<string, string?>>(bytes);
+            if (read == null) { failure = "not a JSON object"; return false; }
+            foreach (var kv in read)
+                if (kv.Value != null) data[kv.Key] = kv.Value;
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            failure = e.GetType().Name + ": " + e.Message;
             return false;
         }
+    }
+
+    // A FIFO would hang the read and a device could be endless: only regular files are opened (links followed).
+    private static bool IsRegularFile(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var info = new FileInfo(file);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true }) return false;
+            return info.Exists && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0;
+        }
+        return UnixFileKind.IsRegular(file);
+    }
+
+    private static byte[] ReadBounded(string file)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxFileBytes) throw new IOException($"the file is larger than {MaxFileBytes} bytes");
+        }
+        return buffer.ToArray();
     }
 
     public override void SetString(string key, string value) { base.SetString(key, value); dirty = true; }
     public override void DeleteKey(string key) { base.DeleteKey(key); dirty = true; }
     public override void DeleteAll() { base.DeleteAll(); dirty = true; }
 
+    /// <summary>
+    /// Writes the store. The previous file becomes the newest backup when every entry in it reads back; a backup
+    /// that cannot be written is logged and never stops the store itself from being written. Fails with
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the store cannot be written;
+    /// the values stay in memory and the next save tries again.
+    /// </summary>
     public override void Save()
     {
         if (!dirty && File.Exists(path)) return;
-        if (!unreadableMainKept && File.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);
-        var json = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(json);
-            fs.Flush(flushToDisk: true);
+            if (!unreadableMainKept && Path.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);
+            var json = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            WriteDurably(TempPath, json);
+            RotateBackups();
+            File.Move(TempPath, path, overwrite: true);
+            dirty = false;
+            LastSaveError = null;
         }
-        if (File.Exists(path) && TryRead(path, out _)) File.Copy(path, BackupPath, overwrite: true);
-        File.Move(TempPath, path, overwrite: true);
-        dirty = false;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastSaveError = e.Message;
+            throw;
+        }
+    }
+
+    private static void WriteDurably(string file, byte[] bytes)
+    {
+        using var fs = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    // The file about to be replaced joins the backups when it is good; the oldest generation drops out.
+    private void RotateBackups()
+    {
+        try
+        {
+            if (!TryRead(path, out var current, out _) || !AllEntriesRead(current)) return;
+            var bytes = ReadBounded(path);
+            var temp = path + ".bak.tmp";
+            WriteDurably(temp, bytes);
+            for (var g = BackupGenerations; g > 1; g--)
+                if (File.Exists(BackupPath(g - 1))) File.Move(BackupPath(g - 1), BackupPath(g), overwrite: true);
+            File.Move(temp, BackupPath(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The preference backup could not be written: " + e.Message);
+        }
+    }
+
+    private bool AllEntriesRead(IReadOnlyDictionary<string, string> entries)
+    {
+        var check = EntryCheck;
+        if (check == null) return true;
+        foreach (var kv in entries)
+        {
+            try { if (!check(kv.Key, kv.Value)) return false; }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"The check of the entry \"{kv.Key}\" failed: {e.GetType().Name}");
+                return false;
+            }
+        }
+        return true;
     }
 }

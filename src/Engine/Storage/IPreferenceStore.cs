@@ -20,6 +20,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 {
     protected readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
+    /// <summary>Set when this store stands in for a store on disk that could not be opened: why it could not.</summary>
+    public string? OpenFailure { get; init; }
+
     public virtual bool HasKey(string key) => values.ContainsKey(key);
     public virtual string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
     public virtual void SetString(string key, string value) => values[key] = value ?? "";

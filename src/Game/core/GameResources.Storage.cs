@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text.Json;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -24,8 +22,13 @@ public partial class GameResources
 
     /// <summary>Shown when the stored progress could not be read and the previous copy was used.</summary>
     public const string RestoredFromBackupText = "Сохранение повреждено. Игра продолжена с резервной копии.";
-    /// <summary>Shown when the stored progress could not be read and no good copy was left.</summary>
+    /// <summary>Shown when the store held progress that could not be read and no good copy of it was found.</summary>
     public const string StartedAfreshText = "Сохранение повреждено, поэтому игра начата заново. Старое сохранение оставлено в сторонке.";
+
+    /// <summary>Shown when the data folder cannot be used at all: the game runs, keeping progress until it closes.</summary>
+    public const string InMemoryOnlyText = "Папку для сохранений открыть не удалось ({0}). Игра идёт, но прогресс сохранится только до выхода.";
+    /// <summary>The toast shown once in a run when a save fails.</summary>
+    public const string SaveFailedText = "Прогресс не удаётся сохранить: {0}";
 
     /// <summary>The current progress as JSON text; null until first loaded.</summary>
     private string? userData;
@@ -46,18 +49,22 @@ public partial class GameResources
         set => userDataServer = value ?? new OfflineUserDataServer();
     }
 
-    /// <summary>A notice for the player about a save that could not be read, until the start-up shows it.</summary>
-    public string? StorageNotice { get; private set; }
+    /// <summary>The notices for the player about the stored entries (source texts), until the start-up shows them.</summary>
+    public string? StorageNotice => notices.Count == 0 ? null : string.Join("\n\n", notices.Select(n => n.text));
 
     /// <summary>Raised when a stored entry could not be read and was replaced, with the player's notice.</summary>
     public event Action<string>? onStorageRecovered;
 
-    /// <summary>Returns the pending storage notice once (the start-up shows it in the message panel).</summary>
+    /// <summary>Returns the pending notices once, translated (the start-up shows them in the message panel).</summary>
     public string? TakeStorageNotice()
     {
-        var n = StorageNotice;
-        StorageNotice = null;
-        return n;
+        noticesTaken = true;
+        if (notices.Count == 0) return null;
+        var text = string.Join("\n\n", notices.Select(n => n.detail == null
+            ? Translation.Translate(n.text)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(n.text), n.detail)));
+        notices.Clear();
+        return text;
     }
 
     private static IPreferenceStore Prefs => World.Current.Prefs;
@@ -71,75 +78,6 @@ public partial class GameResources
         var data = GameJson.FromJson<UserData>(userData!);
         data.Init();
         return data;
-    }
-
-    /// <summary>Reads the stored progress once per run, or makes a new player.</summary>
-    public void LoadUserData()
-    {
-        if (userData != null) return;
-        var phrase = PassPhrase;
-        CheckProgressConfiguration();
-        // The engine's file store may itself have fallen back to its backup file (the main file was unreadable).
-        var stored = Prefs.GetString(USER_DATA_KEY, "");
-        if (Prefs is FilePreferenceStore { RecoveryNote: not null })
-            Notify(string.IsNullOrEmpty(stored) ? StartedAfreshText : RestoredFromBackupText);
-        UserData data;
-        if (string.IsNullOrEmpty(stored))
-        {
-            data = NewPlayer();
-        }
-        else if (TryReadUserData(stored, phrase, out var read, out var failure))
-        {
-            data = read!;
-            data.InitOnStart();
-        }
-        else
-        {
-            // Read the store's previous copy before anything is written: the next flush replaces it.
-            var backupText = ReadStoreBackup(USER_DATA_KEY);
-            KeepAside(USER_DATA_KEY, stored, failure!);
-            if (backupText != null && backupText != stored && TryReadUserData(backupText, phrase, out var restored, out _))
-            {
-                Debug.LogWarning("The progress was taken from the preference store's backup copy");
-                data = restored!;
-                data.InitOnStart();
-                Notify(RestoredFromBackupText);
-            }
-            else
-            {
-                data = NewPlayer();
-                Notify(StartedAfreshText);
-            }
-        }
-        saveUserDataLocal(data);
-    }
-
-    private UserData NewPlayer()
-    {
-        var data = new UserData();
-        data.InitDefalt();
-        data.Init();
-        return data;
-    }
-
-    private static bool TryReadUserData(string stored, string phrase, out UserData? data, out string? failure)
-    {
-        data = null;
-        failure = null;
-        try
-        {
-            var json = StringCipher.Decrypt(stored, phrase);
-            data = GameJson.FromJson<UserData>(json);
-            data.Init();
-            return true;
-        }
-        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException
-                                      or InvalidOperationException or NullReferenceException or NotSupportedException)
-        {
-            failure = e.GetType().Name + ": " + e.Message;
-            data = null;
-            return false;
-        }
     }
 
     /// <summary>Keeps a copy of the progress in memory only: stamps the save time; Version stays.</summary>
@@ -161,117 +99,17 @@ public partial class GameResources
         data.Version++;
         saveUserDataLocal(data);
         if (saveToServer || serverSaveDue) SaveUserDataToServer(data);
-        Prefs.SetString(USER_DATA_KEY, StringCipher.Encrypt(userData!, PassPhrase));
+        Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
         Flush();
     }
 
     // ----- device settings -----
 
-    /// <summary>The one device-settings object of the run, read on first use (made and stored when there is none).</summary>
-    public LocalData GetLocalData()
-    {
-        if (localData != null) return localData;
-        var phrase = PassPhrase;
-        var stored = Prefs.GetString(LOCAL_DATA_KEY, "");
-        if (!string.IsNullOrEmpty(stored))
-        {
-            if (TryReadLocalData(stored, phrase, out var read, out var failure))
-                return localData = read!;
-            var backupText = ReadStoreBackup(LOCAL_DATA_KEY);
-            KeepAside(LOCAL_DATA_KEY, stored, failure!);
-            if (backupText != null && backupText != stored && TryReadLocalData(backupText, phrase, out var restored, out _))
-            {
-                Debug.LogWarning("The device settings were taken from the preference store's backup copy");
-                localData = restored!;
-                SaveLocalData();
-                return localData;
-            }
-        }
-        localData = new LocalData();
-        localData.InitDefalt();
-        SaveLocalData();
-        return localData;
-    }
-
-    private static bool TryReadLocalData(string stored, string phrase, out LocalData? data, out string? failure)
-    {
-        data = null;
-        failure = null;
-        try
-        {
-            data = GameJson.FromJson<LocalData>(StringCipher.Decrypt(stored, phrase));
-            return true;
-        }
-        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException
-                                      or InvalidOperationException or NotSupportedException)
-        {
-            failure = e.GetType().Name + ": " + e.Message;
-            return false;
-        }
-    }
-
     public void SaveLocalData()
     {
         var data = GetLocalData();
-        Prefs.SetString(LOCAL_DATA_KEY, StringCipher.Encrypt(GameJson.ToJson(data), PassPhrase));
+        Prefs.SetString(LOCAL_DATA_KEY, StoredEntry.Seal(GameJson.ToJson(data), PassPhrase));
         Flush();
-    }
-
-    // ----- unreadable entries -----
-
-    private void KeepAside(string key, string stored, string failure)
-    {
-        var stem = key + UNREADABLE_SUFFIX + World.Current.WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = stem;
-        for (var i = 2; Prefs.HasKey(aside); i++) aside = stem + "#" + i;
-        Prefs.SetString(aside, stored);
-        Flush();
-        // The reason names the failure only: never the pass phrase or the entry's text.
-        Debug.LogError($"The stored entry \"{key}\" could not be read ({failure}); it was kept as \"{aside}\"");
-    }
-
-    /// <summary>The entry as it stands in the store's previous good copy on disk, when the store keeps one.</summary>
-    private static string? ReadStoreBackup(string key)
-    {
-        if (Prefs is not FilePreferenceStore file || !File.Exists(file.BackupPath)) return null;
-        try
-        {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file.BackupPath));
-            return values != null && values.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : null;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Debug.LogWarning("The preference store's backup copy could not be read: " + e.Message);
-            return null;
-        }
-    }
-
-    private void Notify(string text)
-    {
-        StorageNotice = text;
-        onStorageRecovered?.Invoke(text);
-    }
-
-    private static void Flush()
-    {
-        try { Prefs.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The in-memory copy is intact and the store's last good file stays; the next save tries again.
-            Debug.LogError("The preference store could not be written: " + e.Message);
-        }
-    }
-
-    /// <summary>The pass phrase of the stored entries, a deployment setting.</summary>
-    private string PassPhrase
-    {
-        get
-        {
-            var phrase = Settings.StorePassPhrase;
-            if (string.IsNullOrEmpty(phrase))
-                throw new InvalidOperationException("The pass phrase of the stored entries is missing from the settings file");
-            return phrase;
-        }
     }
 
     // ----- server copy -----
@@ -379,8 +217,9 @@ public partial class GameResources
             CheckConfiguredGrants(data);
             if (data.EnergyData.IncreaseTime <= 0 || data.EnergyData.IncreaseTimeOffline <= 0)
                 throw new ArgumentException("EnergyData needs IncreaseTime and IncreaseTimeOffline of at least one minute");
+            FightConfigCheck.VerifyGame(data);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or LevelConfigException)
         {
             Debug.LogError($"{GamePath} is refused: {e.Message}");
             throw new GameConfigException("Game data is broken: " + e.Message, e);

@@ -83,6 +83,21 @@ public sealed class FightSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_pressed_and_released_within_one_frame_starts_a_chain_and_drops_it_as_too_short()
+    {
+        var gc = Start(1);
+        var first = gc.GetTile(2, 0)!.tileItem!;
+        host!.Input.Press(ScreenOf(gc, 2, 0));
+        host.Input.Release();
+        host.Step();
+        Assert.Equal(TileItemRenderState.HighLight, first.RenderState); // the chain began on the tapped item
+        host.Step();
+        Assert.Empty(gc.rules!.selectedTiles);
+        Assert.Same(first, gc.GetTile(2, 0)!.tileItem); // one item is no chain: nothing collected
+        Assert.Equal(TileItemRenderState.Normal, first.RenderState);
+    }
+
+    [Fact]
     public void A_chain_dragged_onto_the_interface_still_ends_when_the_finger_lifts_there()
     {
         var gc = Start(1);

@@ -39,15 +39,21 @@ public sealed class InputControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_press_and_release_within_one_frame_is_one_ended_touch()
+    public void A_press_and_release_within_one_frame_begins_a_touch_there_and_ends_it_in_the_next_frame()
     {
         host.Step();
         seen.Clear();
         host.Input.Press(new Vector2(5, 5));
         host.Input.Release();
         host.Step();
-        Assert.Equal(TouchPhase.Ended, seen.Single().Single().phase);
+        Assert.Equal(TouchPhase.Began, seen.Single().Single().phase);
+        Assert.True(InputController.IsTouch);
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, seen[1].Single().phase);
+        Assert.Equal(new Vector3(5, 5, 0), seen[1][0].position);
         Assert.False(InputController.IsTouch);
+        host.Step();
+        Assert.Empty(seen[2]);
     }
 
     public void Dispose() => host.Dispose();

@@ -36,13 +36,18 @@ internal sealed class StoreWorld : IDisposable
         saltHead=testsalt01
         saltMiddle=testsalt2
         storePassPhrase=Test-Pass.Phrase!0001
+        earlierStorePassPhrases=Older-Pass.Phrase!001
         """;
+
+    /// <summary>A pass phrase of an earlier release, still read.</summary>
+    public const string EarlierPhrase = "Older-Pass.Phrase!001";
 
     public const string DefaultGame = """
         {
           "EnergyData": { "IncreaseTime": 5, "IncreaseTimeOffline": 10, "MaxIncreaseCount": 10 },
           "FortunaData": { "TryCount": 3, "Delay": 60 },
           "LevelFailureHelpData": { "PriceTypeAsString": "Money" },
+          "LevelStuckHelpData": { "FailureCount": 3 },
           "FightHelpData": { "PriceTypeAsString": "Money" },
           "DailyBonusData": { "DailyBonuses": [ { "TypeAsString": "Money", "Value": 2 } ], "GreatestBonus": { "TypeAsString": "Ring", "Value": 50 } },
           "PvpData": { "FightHelpPrice": { "TypeAsString": "Money", "Value": 1 }, "EnergyPrice": 3 },
@@ -91,12 +96,12 @@ internal sealed class StoreWorld : IDisposable
     public long Now => DateTimeUtill.ConvertToUnixTimestamp(Clock.Now);
 
     /// <summary>The stored "data" entry, deciphered.</summary>
-    public string StoredJson(string key = GameResources.USER_DATA_KEY) => StringCipher.Decrypt(Prefs.GetString(key), Phrase);
+    public string StoredJson(string key = GameResources.USER_DATA_KEY) => StoredEntry.Open(Prefs.GetString(key), new[] { Phrase }, out _);
 
     public UserData Stored() => GameJson.FromJson<UserData>(StoredJson());
 
     /// <summary>Stores a progress record as a previous run would have left it.</summary>
-    public void StoreRecord(UserData data) => Prefs.SetString(GameResources.USER_DATA_KEY, StringCipher.Encrypt(GameJson.ToJson(data), Phrase));
+    public void StoreRecord(UserData data) => Prefs.SetString(GameResources.USER_DATA_KEY, StoredEntry.Seal(GameJson.ToJson(data), Phrase));
 
     /// <summary>A stored record made the way the game makes a new player, then changed by the test.</summary>
     public static UserData Record(Action<UserData> change)

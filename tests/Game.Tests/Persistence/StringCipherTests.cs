@@ -91,4 +91,24 @@ public class StringCipherTests
     [Fact]
     public void EmptyPassPhraseIsRefused() =>
         Assert.Throws<ArgumentException>(() => StringCipher.Encrypt("x", ""));
+
+    [Fact]
+    public void ATaggedEntryOpensOnlyWithItsOwnTagAndTellsWhenItShouldBeWrittenAgain()
+    {
+        const string earlier = "Earlier-Phrase.0000001";
+        var a = StoredEntry.Seal("{\"Version\":3}", Phrase);
+        var b = StoredEntry.Seal("{\"Version\":4}", Phrase);
+        Assert.Equal("{\"Version\":3}", StoredEntry.Open(a, new[] { Phrase }, out var rewrite));
+        Assert.False(rewrite);
+        // A tag moved from another entry, a wrong phrase and a bare tag-less body of a tagged entry are refused.
+        var moved = a[..a.LastIndexOf(':')] + b[b.LastIndexOf(':')..];
+        Assert.Throws<CryptographicException>(() => StoredEntry.Open(moved, new[] { Phrase }, out _));
+        Assert.Throws<CryptographicException>(() => StoredEntry.Open(a, new[] { earlier }, out _));
+        Assert.Throws<CryptographicException>(() => StoredEntry.Open(a[..a.LastIndexOf(':')], new[] { Phrase }, out _));
+        // The earlier form and an earlier phrase still open, and ask to be written again.
+        Assert.Equal("x", StoredEntry.Open(StringCipher.Encrypt("x", Phrase), new[] { Phrase }, out rewrite));
+        Assert.True(rewrite);
+        Assert.Equal("y", StoredEntry.Open(StoredEntry.Seal("y", earlier), new[] { Phrase, earlier }, out rewrite));
+        Assert.True(rewrite);
+    }
 }

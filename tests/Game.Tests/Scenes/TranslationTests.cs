@@ -98,6 +98,8 @@ public class TranslationTests
             foreach (var key in App.MessageKeys) sources.Add(App.GetMessageText(key));
             sources.Add(GameResources.RestoredFromBackupText);
             sources.Add(GameResources.StartedAfreshText);
+            sources.Add(GameResources.InMemoryOnlyText);
+            sources.Add(GameResources.SaveFailedText);
             sources.Add(LoadScene.StartupErrorText);
             sources.Add("Промах");
             sources.Add(DisplayMessageController.NotEnoughText);

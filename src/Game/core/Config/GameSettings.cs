@@ -81,6 +81,13 @@ public sealed class GameSettings
     public string Salt => ReadValue(SecretsSection, "saltHead") + ReadValue(SecretsSection, "saltMiddle") + ReadValue(NetSection, "httpKey");
     /// <summary>The pass phrase of the stored entries "data" and "localSettings".</summary>
     public string StorePassPhrase => ReadValue(SecretsSection, "storePassPhrase");
+    /// <summary>
+    /// Earlier pass phrases, still read so that a release can change the phrase without losing anyone's progress:
+    /// "earlierStorePassPhrases" of section "secrets", separated by spaces, newest first. An entry read with one of
+    /// them is written again with the current phrase.
+    /// </summary>
+    public IReadOnlyList<string> EarlierStorePassPhrases =>
+        ReadValue(SecretsSection, "earlierStorePassPhrases").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public override string ToString() => "GameSettings";
 }

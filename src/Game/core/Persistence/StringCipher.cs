@@ -72,7 +72,8 @@ public static class StringCipher
             throw new ArgumentException("The pass phrase of the stored entries is not set", nameof(passPhrase));
     }
 
-    private static byte[] DeriveKey(string passPhrase, byte[] salt) =>
+    /// <summary>The cipher key of an entry: PBKDF2-HMAC-SHA1 of the pass phrase with the entry's salt.</summary>
+    internal static byte[] DeriveKey(string passPhrase, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, HashAlgorithmName.SHA1, BlockBytes);
 
     private static byte[] Run(bool forEncryption, byte[] key, byte[] iv, byte[] input, int offset, int length)

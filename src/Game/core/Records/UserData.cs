@@ -92,10 +92,33 @@ public partial class UserData
 
     public void ResetFortunaTryCount() => FortunaTryCount = GameResources.Instance.GetGameData().FortunaData.TryCount;
 
-    /// <summary>Completes a freshly parsed copy: every asset entry gets its type from its name.</summary>
+    /// <summary>
+    /// Completes a freshly parsed copy: every asset entry gets its type from its name. A damaged or hand-edited
+    /// record is repaired on the way: a missing list becomes empty, and empty entries, quests without an id and
+    /// second entries of a quest are dropped, each with a log line. An asset of an unknown name still fails: its amount must not be lost.
+    /// </summary>
     public void Init()
     {
+        levelData = Repaired(levelData, nameof(levelData), l => l != null);
+        assets = Repaired(assets, nameof(assets), a => a != null);
+        // A quest listed twice answers by its first entry everywhere; the later copies are dropped.
+        var questIds = new HashSet<string>(StringComparer.Ordinal);
+        quests = Repaired(quests, nameof(quests), q => q?.QuestId != null && questIds.Add(q.QuestId));
+        kachalkaData = Repaired(kachalkaData, nameof(kachalkaData), k => k != null);
+        blathataAwardIndexes ??= new();
         foreach (var a in assets) a.Init();
+    }
+
+    private static List<T> Repaired<T>(List<T>? list, string name, Func<T?, bool> keep) where T : class
+    {
+        if (list == null)
+        {
+            Debug.LogWarning($"The progress record had no {name} list; it starts empty");
+            return new List<T>();
+        }
+        var dropped = list.RemoveAll(e => !keep(e));
+        if (dropped > 0) Debug.LogWarning($"{dropped} unusable entr{(dropped == 1 ? "y was" : "ies were")} dropped from the progress record's {name}");
+        return list;
     }
 
     /// <summary>

@@ -132,12 +132,22 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             startError = e.Message;
             IsTileInputAvaliable = false;
             Debug.LogError($"The fight for level {App.CurrentLevel} can not start: {e.Message}");
+            TellLevelUnavailable();
         }
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    // The player sees why the board stays empty and goes back to the map (the log has the reason).
+    private static void TellLevelUnavailable()
+    {
+        var text = I18n.Text(DisplayMessageController.UnavaliableLevelText);
+        if (ModalPanels.IsReady && ModalPanels.GetPanel(ModalPanelName.ErrorPanel) != null)
+            ModalPanels.Show(ModalPanelName.ErrorPanel, text, () => SceneController.Instance?.LoadMainScene());
+        else DisplayMessageController.DisplayMessage(text, Color.red, false);
     }
 
     protected override void OnEnable() => GameTimers.Instance.onCheckConsistency += CheckConsistency;

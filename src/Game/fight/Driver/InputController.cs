@@ -8,7 +8,8 @@ namespace StreetChain.Game;
 /// desktop the left mouse button is the one finger: Began in the frame of the press, Moved while it is held,
 /// one Ended in the frame of the release, whichever runs first in the frame, the readers or this component.
 /// The component must be in every scene with touch readers; its state belongs to the current world (a new world
-/// starts with the button up).
+/// starts with the button up). A press and release within one frame (a quick tap) begins in that frame and ends
+/// in the next.
 /// </summary>
 public sealed class InputController : MonoBehaviour
 {
@@ -32,6 +33,7 @@ public sealed class InputController : MonoBehaviour
     public static float? lastTime { get => State.lastTime; set => State.lastTime = value; }
     public static Vector3? lastMousePosition { get => State.lastMousePosition; set => State.lastMousePosition = value; }
     private static int inputFrame { get => State.inputFrame; set => State.inputFrame = value; }
+    private static bool releasePending { get => State.releasePending; set => State.releasePending = value; }
 
     // The finger's state of the current world.
     private sealed class FingerState
@@ -40,6 +42,8 @@ public sealed class InputController : MonoBehaviour
         public float? lastTime;
         public Vector3? lastMousePosition;
         public int inputFrame = -1;
+        // A press and release seen in the same frame (a quick tap): the press counts in that frame, the release next.
+        public bool releasePending;
     }
 
     private static readonly object StateKey = new();
@@ -54,7 +58,7 @@ public sealed class InputController : MonoBehaviour
 
     private static void ResetState()
     {
-        mousePress = mouseButtonDown = mouseButtonUp = false;
+        mousePress = mouseButtonDown = mouseButtonUp = releasePending = false;
         lastTime = null;
         lastMousePosition = null;
         inputFrame = -1;
@@ -66,8 +70,23 @@ public sealed class InputController : MonoBehaviour
         if (inputFrame == Time.frameCount) return;
         inputFrame = Time.frameCount;
         mouseButtonDown = mouseButtonUp = false;
-        if (Input.GetMouseButtonDown(0)) { mousePress = true; mouseButtonDown = true; }
-        if (Input.GetMouseButtonUp(0)) { mousePress = false; mouseButtonUp = true; }
+        if (releasePending)
+        {
+            releasePending = false;
+            mousePress = false;
+            mouseButtonUp = true;
+            return;
+        }
+        var down = Input.GetMouseButtonDown(0);
+        var up = Input.GetMouseButtonUp(0);
+        if (down && up && !Input.GetMouseButton(0))
+        {
+            // Both edges in one frame: a touch that begins now and ends in the next frame, so a chain can start.
+            mousePress = mouseButtonDown = releasePending = true;
+            return;
+        }
+        if (down) { mousePress = true; mouseButtonDown = true; }
+        if (up) { mousePress = false; mouseButtonUp = true; }
     }
 
     protected override void Update() => PollThisFrame();
@@ -91,7 +110,7 @@ public sealed class InputController : MonoBehaviour
     {
         var list = new List<Touch>(1);
         PollThisFrame();
-        var up = Input.GetMouseButtonUp(0) || mouseButtonUp;
+        var up = mouseButtonUp;
         if (!mousePress && !up) return list;
         var position = Input.mousePosition;
         var touch = new Touch
@@ -99,7 +118,7 @@ public sealed class InputController : MonoBehaviour
             position = position,
             deltaTime = lastTime is { } t ? Time.time - t : 0f,
             deltaPosition = lastMousePosition is { } p ? new Vector2(position.X - p.X, position.Y - p.Y) : Vector2.Zero,
-            phase = up ? TouchPhase.Ended : (Input.GetMouseButtonDown(0) || mouseButtonDown) ? TouchPhase.Began : TouchPhase.Moved,
+            phase = up ? TouchPhase.Ended : mouseButtonDown ? TouchPhase.Began : TouchPhase.Moved,
         };
         list.Add(touch);
         return list;

@@ -20,6 +20,14 @@ public static class FightConfigCheck
         if (level.FailureAwardData == null) throw new LevelConfigException("Level has no FailureAwardData");
         if (level.HasEnemy() && level.EnemyData!.Damage <= 0)
             throw new LevelConfigException("An enemy needs Damage above 0 (the turns it needs to win are counted from it)");
+        VerifyGame(game);
+    }
+
+    /// <summary>What every fight needs of the game configuration: checked at start-up too, since a fault here
+    /// would refuse every level.</summary>
+    public static void VerifyGame(GameData game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
         if (game.LevelStuckHelpData == null || game.LevelStuckHelpData.FailureCount <= 0)
             throw new LevelConfigException("LevelStuckHelpData.FailureCount must be above 0");
         foreach (var skill in game.HeroSkillData ?? Array.Empty<HeroSkillData>())

@@ -43,7 +43,9 @@ public class QuestData
     public void Init()
     {
         quests.Clear();
-        foreach (var q in QuestItemsData ?? Array.Empty<QuestItem>())
+        // A file without the list has no quests (every reader walks the list).
+        QuestItemsData ??= Array.Empty<QuestItem>();
+        foreach (var q in QuestItemsData)
         {
             Preconditions.NotNull(q, "A quest entry is empty");
             q.Init();

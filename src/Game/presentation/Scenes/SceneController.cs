@@ -366,7 +366,7 @@ public class SceneController : MonoBehaviour
             return false;
         }
         var level = GameResources.Instance.GetLevel(App.CurrentLevel);
-        if (level == null)
+        if (level == null || !FightCanStart(level))
         {
             DisplayMessageController.ShowUnavaliableLevelMessage();
             return false;
@@ -378,6 +378,21 @@ public class SceneController : MonoBehaviour
         }
         ShowUserAssetsScene(UserAssetType.Energy, true);
         return false;
+    }
+
+    // A level the fight would refuse is refused here, before its energy is paid (the log says why).
+    private static bool FightCanStart(LevelData level)
+    {
+        try
+        {
+            FightConfigCheck.Verify(level, GameResources.Instance.GetGameData());
+            return true;
+        }
+        catch (Exception e) when (e is LevelConfigException or GameConfigException)
+        {
+            Debug.LogError($"Level {App.CurrentLevel} can not be played: {e.Message}");
+            return false;
+        }
     }
 
     // Stars are earned, never bought: a short Star gets the notice but no shop.

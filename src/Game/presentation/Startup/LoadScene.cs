@@ -44,7 +44,7 @@ public class LoadScene : MonoBehaviour
             var data = store.GetUserData();
             data.UpDateQuests(QuestType.SocialFB);
             if (store.TakeStorageNotice() is { } notice)
-                ModalPanels.Show(ModalPanelName.MessagePanel, I18n.Text(notice));
+                ModalPanels.Show(ModalPanelName.MessagePanel, notice);
         }
         catch (Exception e)
         {

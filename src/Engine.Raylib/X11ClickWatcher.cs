@@ -1,0 +1,155 @@
+using System.Runtime.InteropServices;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// Counts presses and releases of the left mouse button as the X server sends them, on a connection of its
+/// own. Raylib keeps only the button's state at each frame, so a press and release that both arrive within one
+/// frame (a trackpad tap, a quick click) leave no trace there; the raw device events of the X input extension
+/// still show both. Only on X11; elsewhere <see cref="TryStart"/> gives null and nothing changes.
+/// </summary>
+internal sealed class X11ClickWatcher : IDisposable
+{
+    private const string LibX11 = "libX11.so.6";
+    private const string LibXi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int XI_RawButtonPress = 15;
+    private const int XI_RawButtonRelease = 16;
+    private const int XIAllMasterDevices = 1;
+    private const int LeftButton = 1;
+
+    private IntPtr display;
+    private readonly int opcode;
+    private readonly IntPtr eventBuffer = Marshal.AllocHGlobal(256);
+
+    private X11ClickWatcher(IntPtr display, int opcode)
+    {
+        this.display = display;
+        this.opcode = opcode;
+    }
+
+    // Raw presses and releases not yet matched by an edge raylib reported; forgotten when they grow stale.
+    private int unmatchedPresses, unmatchedReleases, framesSinceRaw;
+    private const int StaleFrames = 30;
+
+    /// <summary>A watcher on the X display of the session, or null where there is none (Wayland, Windows, macOS) or the extension is missing.</summary>
+    public static X11ClickWatcher? TryStart()
+    {
+        // The event layouts read below are those of 64-bit builds.
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var dpy = XOpenDisplay(IntPtr.Zero);
+            if (dpy == IntPtr.Zero) return null;
+            if (!XQueryExtension(dpy, "XInputExtension", out var op, out _, out _))
+            {
+                XCloseDisplay(dpy);
+                return null;
+            }
+            // From 2.1 on raw events come even while another client holds the pointer grab of a press.
+            int major = 2, minor = 2;
+            if (XIQueryVersion(dpy, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(dpy);
+                return null;
+            }
+            // Raw events are sent to every client that asks for them on the root window.
+            var mask = new byte[3];
+            mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
+            mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
+            var handle = GCHandle.Alloc(mask, GCHandleType.Pinned);
+            try
+            {
+                var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = mask.Length, mask = handle.AddrOfPinnedObject() };
+                XISelectEvents(dpy, XDefaultRootWindow(dpy), ref em, 1);
+            }
+            finally { handle.Free(); }
+            XFlush(dpy);
+            return new X11ClickWatcher(dpy, op);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.LogWarning("Quick clicks may be missed: the X input library is not available (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the events that arrived since the last frame and matches them with the edges raylib reported in it.
+    /// True when a whole click remains that raylib did not see: a press and a release, both unmatched, while the
+    /// button is not held.
+    /// </summary>
+    public bool TakeHiddenClick(bool sawDown, bool sawUp, bool held)
+    {
+        var (presses, releases) = Drain();
+        framesSinceRaw = presses + releases > 0 ? 0 : framesSinceRaw + 1;
+        unmatchedPresses += presses;
+        unmatchedReleases += releases;
+        if (sawDown && unmatchedPresses > 0) unmatchedPresses--;
+        if (sawUp && unmatchedReleases > 0) unmatchedReleases--;
+        if (framesSinceRaw > StaleFrames) unmatchedPresses = unmatchedReleases = 0;
+        if (held || sawDown || sawUp || unmatchedPresses == 0 || unmatchedReleases == 0) return false;
+        unmatchedPresses--;
+        unmatchedReleases--;
+        return true;
+    }
+
+    /// <summary>Forgets what arrived (frames in which the mouse is not read).</summary>
+    public void Skip()
+    {
+        Drain();
+        unmatchedPresses = unmatchedReleases = 0;
+    }
+
+    private (int presses, int releases) Drain()
+    {
+        int presses = 0, releases = 0;
+        if (display == IntPtr.Zero) return (0, 0);
+        while (XPending(display) > 0)
+        {
+            XNextEvent(display, eventBuffer);
+            // XGenericEventCookie: type, serial, send_event, display, extension, evtype, cookie, data.
+            if (Marshal.ReadInt32(eventBuffer) != GenericEvent) continue;
+            if (Marshal.ReadInt32(eventBuffer, 32) != opcode) continue;
+            var evtype = Marshal.ReadInt32(eventBuffer, 36);
+            if (evtype != XI_RawButtonPress && evtype != XI_RawButtonRelease) continue;
+            if (!XGetEventData(display, eventBuffer)) continue;
+            try
+            {
+                var data = Marshal.ReadIntPtr(eventBuffer, 48);
+                // XIRawEvent: type, serial, send_event, display, extension, evtype, time, deviceid, sourceid, detail.
+                if (Marshal.ReadInt32(data, 56) != LeftButton) continue;
+                if (evtype == XI_RawButtonPress) presses++; else releases++;
+            }
+            finally { XFreeEventData(display, eventBuffer); }
+        }
+        return (presses, releases);
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        display = IntPtr.Zero;
+        Marshal.FreeHGlobal(eventBuffer);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int deviceid;
+        public int mask_len;
+        public IntPtr mask;
+    }
+
+    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
+    [DllImport(LibX11)] private static extern int XPending(IntPtr display);
+    [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
+    [DllImport(LibX11)] private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(LibX11)] private static extern bool XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
+    [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
+}

@@ -1,0 +1,310 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Reading the two stored entries so that good progress is never thrown away. The progress comes from the newest
+/// good copy: the store itself, then the store's backup files from newest to oldest. A copy is good when its tag
+/// matches, it deciphers, it is a progress record and it starts. An entry that cannot be read is kept aside under a
+/// key of its own and never overwritten. A store that existed but holds no readable progress is damage, not a first
+/// start: the player is told whether the progress came back from a backup or could not be recovered. Entries of the
+/// earlier form or made with an earlier pass phrase are read and written again in the current form.
+/// </summary>
+public partial class GameResources
+{
+    private bool storeOpened;
+    private bool storeHadEntries;
+    private bool saveFailureTold;
+    // Whether the start-up has taken the notices; until then a failing save joins them.
+    private bool noticesTaken;
+
+    // ----- opening -----
+
+    /// <summary>The first use of the store in the run: notes whether it held anything and hooks the backup check.</summary>
+    private void OpenStore()
+    {
+        if (storeOpened) return;
+        storeOpened = true;
+        storeHadEntries = Prefs.Keys.Count > 0 || Prefs is FilePreferenceStore { Existed: true };
+        if (Prefs is FilePreferenceStore file) file.EntryCheck = EntryReadsBack;
+        if (Prefs is MemoryPreferenceStore { OpenFailure: { } why })
+            Notify(InMemoryOnlyText, why);
+    }
+
+    // Whether a store file holding this entry may become a backup: only entries that read back count.
+    private bool EntryReadsBack(string key, string value) => key switch
+    {
+        USER_DATA_KEY => TryReadUserData(value, out _, out _, out _),
+        LOCAL_DATA_KEY => TryReadLocalData(value, out _, out _, out _),
+        _ => true,
+    };
+
+    /// <summary>The pass phrases that open stored entries: the current one, then the earlier ones.</summary>
+    private IReadOnlyList<string> PassPhrases
+    {
+        get
+        {
+            var list = new List<string> { PassPhrase };
+            foreach (var p in Settings.EarlierStorePassPhrases) if (!list.Contains(p)) list.Add(p);
+            return list;
+        }
+    }
+
+    /// <summary>The pass phrase of the stored entries, a deployment setting.</summary>
+    private string PassPhrase
+    {
+        get
+        {
+            var phrase = Settings.StorePassPhrase;
+            if (string.IsNullOrEmpty(phrase))
+                throw new InvalidOperationException("The pass phrase of the stored entries is missing from the settings file");
+            return phrase;
+        }
+    }
+
+    // ----- progress -----
+
+    /// <summary>Reads the stored progress once per run from the newest good copy, or makes a new player.</summary>
+    public void LoadUserData()
+    {
+        if (userData != null) return;
+        _ = PassPhrase; // a missing phrase is a broken installation: nothing is read or written
+        CheckProgressConfiguration();
+        OpenStore();
+        var stored = Prefs.GetString(USER_DATA_KEY, "");
+        // The file store may itself have fallen back to a backup file (the main file was unreadable).
+        var fileRecovered = Prefs is FilePreferenceStore { RecoveryNote: not null };
+        var damaged = fileRecovered || Prefs.HasKey(USER_DATA_KEY) || StoreShowsEarlierRun();
+        try
+        {
+            UserData? data = null;
+            var rewrite = false;
+            var fromBackup = false;
+            if (!string.IsNullOrEmpty(stored))
+            {
+                if (TryStart(stored, out data, out rewrite, out var failure)) fromBackup = fileRecovered;
+                else KeepAside(USER_DATA_KEY, stored, failure!);
+            }
+            if (data == null)
+            {
+                foreach (var (file, text) in BackupEntries(USER_DATA_KEY, stored))
+                {
+                    if (!TryStart(text, out data, out _, out var failure))
+                    {
+                        Debug.LogWarning($"The progress in {file} is not usable either: {failure}");
+                        continue;
+                    }
+                    Debug.LogWarning($"The progress was taken from the backup {file}");
+                    fromBackup = rewrite = true;
+                    break;
+                }
+            }
+            if (data == null)
+            {
+                data = NewPlayer();
+                if (damaged) Notify(StartedAfreshText);
+            }
+            else if (fromBackup) Notify(RestoredFromBackupText);
+            saveUserDataLocal(data);
+            // A copy from a backup, of the earlier form or under an earlier phrase is stored now in the current form.
+            if (rewrite) StoreHeldProgress();
+        }
+        catch
+        {
+            // Nothing half-started stays behind (a broken installation is reported by the caller).
+            userData = null;
+            if (GameTimers.Instance.IsInitialized) GameTimers.Instance.Stop();
+            throw;
+        }
+    }
+
+    /// <summary>Stores the held progress as it is (no new Version): after a recovery or to renew an entry's form.</summary>
+    private void StoreHeldProgress()
+    {
+        Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
+        Flush();
+    }
+
+    private UserData NewPlayer()
+    {
+        var data = new UserData();
+        data.InitDefalt();
+        data.Init();
+        return data;
+    }
+
+    // A stored copy that reads and passes the start-up rules. A broken installation is not the copy's fault and
+    // propagates; any other failure of the rules makes the copy unusable, and the next one is tried.
+    private bool TryStart(string stored, out UserData? data, out bool rewrite, out string? failure)
+    {
+        if (!TryReadUserData(stored, out data, out rewrite, out failure)) return false;
+        try
+        {
+            data!.InitOnStart();
+            return true;
+        }
+        catch (Exception e) when (e is not GameConfigException)
+        {
+            failure = "it breaks a start-up rule: " + e.GetType().Name + ": " + e.Message;
+            Debug.LogError($"The stored progress cannot start ({failure})");
+            userData = null;
+            if (GameTimers.Instance.IsInitialized) GameTimers.Instance.Stop();
+            data = null;
+            return false;
+        }
+    }
+
+    private bool TryReadUserData(string stored, out UserData? data, out bool rewrite, out string? failure)
+    {
+        data = null;
+        rewrite = false;
+        failure = null;
+        try
+        {
+            var json = StoredEntry.Open(stored, PassPhrases, out rewrite);
+            using (var doc = JsonDocument.Parse(json))
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("Version", out _))
+                    throw new FormatException("the entry is not a progress record");
+            data = GameJson.FromJson<UserData>(json);
+            data.Init();
+            if (data.Version <= 0 || data.Level <= 0)
+                throw new FormatException($"the record has Version {data.Version} and Level {data.Level}");
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException
+                                      or InvalidOperationException or NullReferenceException or NotSupportedException)
+        {
+            failure = e.GetType().Name + ": " + e.Message;
+            data = null;
+            return false;
+        }
+    }
+
+    // Whether the store shows a run before this one although the progress is missing: a file that was there but
+    // empty, or device settings past the intro. A store like that lost its progress; it is not a first start.
+    private bool StoreShowsEarlierRun()
+    {
+        if (Prefs is FilePreferenceStore { Existed: true, EntriesAtOpen: 0 }) return true;
+        if (Prefs is not FilePreferenceStore && storeHadEntries && !Prefs.HasKey(LOCAL_DATA_KEY)) return true;
+        var settings = Prefs.GetString(LOCAL_DATA_KEY, "");
+        if (string.IsNullOrEmpty(settings)) return false;
+        if (!TryReadLocalData(settings, out var local, out _, out _)) return true;
+        return !local!.ShowHistoryRolic || local.LastLevel > 1;
+    }
+
+    // ----- device settings -----
+
+    /// <summary>The one device-settings object of the run, read on first use (from a backup, or made, when missing).</summary>
+    public LocalData GetLocalData()
+    {
+        if (localData != null) return localData;
+        OpenStore();
+        var stored = Prefs.GetString(LOCAL_DATA_KEY, "");
+        var rewrite = false;
+        if (!string.IsNullOrEmpty(stored))
+        {
+            if (TryReadLocalData(stored, out var read, out rewrite, out var failure))
+            {
+                localData = read!;
+                if (rewrite) SaveLocalData();
+                return localData;
+            }
+            KeepAside(LOCAL_DATA_KEY, stored, failure!);
+        }
+        if (storeHadEntries)
+        {
+            foreach (var (file, text) in BackupEntries(LOCAL_DATA_KEY, stored))
+            {
+                if (!TryReadLocalData(text, out var restored, out _, out _)) continue;
+                Debug.LogWarning($"The device settings were taken from the backup {file}");
+                localData = restored!;
+                SaveLocalData();
+                return localData;
+            }
+        }
+        localData = new LocalData();
+        localData.InitDefalt();
+        SaveLocalData();
+        return localData;
+    }
+
+    private bool TryReadLocalData(string stored, out LocalData? data, out bool rewrite, out string? failure)
+    {
+        data = null;
+        rewrite = false;
+        failure = null;
+        try
+        {
+            var json = StoredEntry.Open(stored, PassPhrases, out rewrite);
+            using (var doc = JsonDocument.Parse(json))
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || doc.RootElement.TryGetProperty("Version", out _)
+                    || !doc.RootElement.TryGetProperty(nameof(LocalData.SoundOn), out _))
+                    throw new FormatException("the entry is not a device settings record");
+            data = GameJson.FromJson<LocalData>(json);
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException
+                                      or InvalidOperationException or NotSupportedException)
+        {
+            failure = e.GetType().Name + ": " + e.Message;
+            return false;
+        }
+    }
+
+    // ----- backups and unreadable entries -----
+
+    /// <summary>The entry as each backup file holds it, newest first, skipping copies equal to the one already tried.</summary>
+    private static IEnumerable<(string file, string text)> BackupEntries(string key, string tried)
+    {
+        if (Prefs is not FilePreferenceStore store) yield break;
+        var seen = new HashSet<string>(StringComparer.Ordinal) { tried };
+        foreach (var (file, values) in store.ReadBackups())
+            if (values.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) && seen.Add(v))
+                yield return (file, v);
+    }
+
+    private void KeepAside(string key, string stored, string failure)
+    {
+        var stem = key + UNREADABLE_SUFFIX + World.Current.WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (var i = 2; Prefs.HasKey(aside); i++) aside = stem + "#" + i;
+        Prefs.SetString(aside, stored);
+        Flush();
+        // The reason names the failure only: never the pass phrase or the entry's text.
+        Debug.LogError($"The stored entry \"{key}\" could not be read ({failure}); it was kept as \"{aside}\"");
+    }
+
+    // Notices wait as source texts (with an optional detail for their {0}) until the start-up shows them.
+    private readonly List<(string text, string? detail)> notices = new();
+
+    private void Notify(string text, string? detail = null)
+    {
+        notices.Add((text, detail));
+        onStorageRecovered?.Invoke(text);
+    }
+
+    /// <summary>Writes the store; a failure is told to the player once in the run, and later saves try again.</summary>
+    private void Flush()
+    {
+        try { Prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The in-memory copy is intact and the store's last good file stays; the next save tries again.
+            Debug.LogError("The preference store could not be written: " + e.Message);
+            if (saveFailureTold) return;
+            if (!noticesTaken)
+            {
+                // Still starting: the start-up's message panel tells it with the other notices.
+                saveFailureTold = true;
+                Notify(SaveFailedText, e.Message);
+                return;
+            }
+            if (DisplayMessageController.Instance == null) return;
+            saveFailureTold = true;
+            DisplayMessageController.DisplayMessage(
+                string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(SaveFailedText), e.Message), Color.red, false);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>
+/// Every way into the game tells the player when the installation cannot be used, and quits cleanly: the normal
+/// start, a start straight into a scene or level, a configuration that would refuse every fight, and a refused
+/// level from the map or inside the fight.
+/// </summary>
+public class StartupRefusalTests
+{
+    private static readonly string Salt =
+        GameSettings.Parse(FolderContentSource.FindDefault().LoadText("Config/Settings")!).Salt;
+
+    private static void SetSigned(MemoryContentSource c, string path, string text)
+    {
+        c.Set(path, text);
+        c.Set(path + GameResources.SignatureSuffix, GameResources.Signature(text, Salt));
+    }
+
+    private static readonly Dictionary<string, Action<MemoryContentSource>> Breakages = new()
+    {
+        ["tampered Game"] = c => c.Set("Config/Game", c.LoadText("Config/Game")!.Replace("\"FailureCount\": 3", "\"FailureCount\": 4")),
+        ["tampered Quest"] = c => c.Set("Config/Quest", c.LoadText("Config/Quest")! + " "),
+        ["broken settings"] = c => c.Set("Config/Settings", "[secrets]\nsaltHead=short"),
+        ["every fight refused"] = c => SetSigned(c, "Config/Game", c.LoadText("Config/Game")!.Replace("\"FailureCount\": 3", "\"FailureCount\": 0")),
+    };
+
+    public static TheoryData<string, bool> Starts()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Breakages.Keys) { data.Add(name, false); data.Add(name, true); }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void ARefusedInstallationShowsTheErrorPanelOnEveryStartAndQuitsCleanly(string breakage, bool straightIntoALevel)
+    {
+        // A player who has played before (the progress rules run on the stored record, timers and all).
+        var prefs = new MemoryPreferenceStore();
+        using (var first = new GameWorld("English", prefs: prefs).Boot(SceneNames.HistoryRolick)) first.Host.World.BroadcastQuit();
+
+        using var w = new GameWorld("English", Breakages[breakage], prefs);
+        GameResources.Reset();
+        if (straightIntoALevel) GameBoot.StartAt(w.Host.World, SceneNames.Game, 5);
+        else w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        var panel = () => ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
+        Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 60), string.Join("\n", w.Errors));
+        Assert.StartsWith("The game cannot start", panel()!.question!.text);
+        w.Click("Interface/ErrorPanel/Box/YesButton");
+        Assert.True(w.Host.World.Platform.QuitRequested);
+        w.Host.World.BroadcastQuit();
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+        Assert.DoesNotContain(w.Errors, e => e.Contains("Initialized again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARefusedLevelIsToldOnTheMapAndCostsNothing()
+    {
+        using var w = new GameWorld("English", c => c.Set("Config/Level/1", c.LoadText("Config/Level/1")! + " ")).Boot(SceneNames.HistoryRolick);
+        var energy = w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value;
+        App.CurrentLevel = 1;
+        Assert.False(w.Scenes.LoadCurrentLevel());
+        Assert.Equal(energy, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.Contains(w.Errors, e => e.Contains("Level 1 is refused", StringComparison.Ordinal));
+        Assert.Contains(DisplayMessageController.Instance!.ActiveToasts, t => t.text == "This level is not available yet\n Wait for an update");
+    }
+
+    [Fact]
+    public void AFightOnALevelItCannotUseTellsThePlayerAndGoesBackToTheMap()
+    {
+        using var w = new GameWorld("English", c => SetSigned(c, "Config/Level/5",
+            c.LoadText("Config/Level/5")!.Replace("\"SuccessAwardData\"", "\"NoSuccessAwardData\""))).Boot(SceneNames.HistoryRolick);
+        FightScene.Register(w.Host.World.Scenes);
+        App.CurrentLevel = 5;
+        w.Scenes.LoadScene(SceneNames.Game);
+        var panel = () => ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
+        Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 300), string.Join("\n", w.Errors));
+        w.Click("Interface/ErrorPanel/Box/YesButton");
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+    }
+}
+
+/// <summary>A store that cannot be opened or written: the game runs on, and the player hears of it once.</summary>
+public class StoreFailureTests
+{
+    [Fact]
+    public void AStoreThatCannotBeOpenedRunsInMemoryAndSaysSo()
+    {
+        using var w = new GameWorld("English", prefs: new MemoryPreferenceStore { OpenFailure = "Not a directory" }).Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal("The save folder could not be opened (Not a directory). You can play, but progress is kept only until the game closes.", panel.question!.text);
+        w.ChangeProgress(u => u.Experience = 5);
+        w.Host.World.BroadcastQuit();
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void SavesThatFailWhileTheGameStartsAreToldInTheStartUpMessage()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        Directory.CreateDirectory(path + ".tmp");
+        using var w = new GameWorld("English", prefs: new FilePreferenceStore(path)).Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.StartsWith("Progress cannot be saved: ", panel.question!.text);
+        w.Store.SaveUserData(null, false);
+        Assert.Empty(DisplayMessageController.Instance!.ActiveToasts); // told once in the run
+    }
+
+    [Fact]
+    public void FailingSavesAreToldOnceInARunAndTriedAgainUntilOneWorks()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        var prefs = new FilePreferenceStore(path);
+        using var w = new GameWorld("English", prefs: prefs).Boot(SceneNames.HistoryRolick);
+        var toasts = DisplayMessageController.Instance!.ActiveToasts;
+        // A folder where the save's temporary file belongs: every write of the store fails.
+        Directory.CreateDirectory(path + ".tmp");
+        w.ChangeProgress(u => u.Experience = 5);
+        w.Store.SaveUserData(null, false);
+        w.Store.SaveUserData(null, false);
+        Assert.Single(toasts, t => t.text.StartsWith("Progress cannot be saved: ", StringComparison.Ordinal));
+        Assert.Equal(2, w.Errors.Count(e => e.StartsWith("The preference store could not be written", StringComparison.Ordinal)));
+
+        Directory.Delete(path + ".tmp");
+        w.Store.SaveUserData(null, false);
+        Assert.Null(prefs.LastSaveError);
+        Assert.Equal(5, GameJson.FromJson<UserData>(StoredEntry.Open(new FilePreferenceStore(path).GetString(GameResources.USER_DATA_KEY),
+            new[] { Persistence.StoreWorld.Phrase, "Dev-Pass.Phrase!2024x" }, out _)).Experience);
+    }
+}

@@ -86,14 +86,62 @@ public class AnalysisSearchTests
                 var expected = plain.CheckTileItemsPosition(snapshot);
                 Assert.Equal(before, snapshot.Cast<TileItemData>().ToArray()); // envelopes are put back
 
-                var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
-                Assert.True(expected == actual, $"board {n} mix {mix}, length {rules.SuccessCount}:\n{Describe(rules)}");
-                if (!expected) continue;
-                found++;
-                Assert.Equal(plain.bestChain, rules.bestChain);
+                // With the plain first pass, and the bounded search alone.
+                foreach (var plainPass in new[] { 1500, 0 })
+                {
+                    rules.Analyzer.PlainPassSteps = plainPass;
+                    var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
+                    Assert.True(expected == actual, $"board {n} mix {mix}, plain pass {plainPass}, length {rules.SuccessCount}:\n{Describe(rules)}");
+                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
+                }
+                if (expected) found++;
             }
         }
         Assert.InRange(found, 1, 899); // both answers occur
+    }
+
+    /// <summary>
+    /// Hard boards (few colours, many envelopes, bombs, connectors, walls) asked for every length from 3 up to
+    /// just past their longest chain: the search with its plain first pass and the bounded search alone (no plain
+    /// pass) must both find the plain search's first chain. Lengths at which the plain search takes too long to
+    /// judge are skipped; most are judged.
+    /// </summary>
+    [Theory]
+    [InlineData(HardBoards.Kind.TwoColourEnvelopes, 21)]
+    [InlineData(HardBoards.Kind.Walled, 22)]
+    [InlineData(HardBoards.Kind.Mixed, 23)]
+    public void The_chain_search_finds_the_plain_search_s_first_chain_on_hard_boards(HardBoards.Kind kind, int seed)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        var rng = new System.Random(seed);
+        int judged = 0, skipped = 0;
+        for (var n = 0; n < 40; n++)
+        {
+            var rules = HardBoards.Make(kind, rng);
+            var snapshot = rules.GenerateTileItemDataFromCurrentTiles();
+            if (n % 2 == 1) rules.MixTileItemData(snapshot);
+            for (var length = 3; length <= 49; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                var plain = new PlainBoardSearch(rules.board, length) { StepLimit = 200_000 };
+                var expected = plain.CheckTileItemsPosition(snapshot);
+                if (plain.GaveUp)
+                {
+                    skipped++;
+                    break;
+                }
+                judged++;
+                foreach (var plainPass in new[] { 1500, 0 })
+                {
+                    rules.Analyzer.PlainPassSteps = plainPass;
+                    var actual = rules.CheckTileItemsPosition(snapshot);
+                    Assert.True(expected == actual, $"board {n}, plain pass {plainPass}:\n{HardBoards.Describe(rules)}");
+                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
+                }
+                if (!expected) break;
+            }
+        }
+        Assert.True(judged > 10 * skipped, $"{judged} lengths judged, {skipped} skipped");
     }
 
     [Theory]
@@ -116,6 +164,24 @@ public class AnalysisSearchTests
                     Assert.Equal(expected != null, found);
                     if (found) Assert.Equal(expected, analyzer.BestChain());
                 }
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(25)]
+    [InlineData(48)]
+    [InlineData(49)]
+    public void A_board_of_one_colour_holds_the_plain_search_s_chain_of_any_length(int length)
+    {
+        var rules = HardBoards.OneColour(length);
+        var plain = new PlainBoardSearch(rules.board, length);
+        Assert.True(plain.CheckTileItemsPosition(rules.GenerateTileItemDataFromCurrentTiles()));
+        foreach (var plainPass in new[] { 1500, 0 })
+        {
+            rules.Analyzer.PlainPassSteps = plainPass;
+            Assert.True(rules.CheckTileItemsPosition());
+            Assert.Equal(plain.bestChain, rules.bestChain);
         }
     }
 

@@ -1,0 +1,84 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Fight;
+
+namespace StreetChain.Benchmarks;
+
+/// <summary>
+/// A generator-driven sweep of the chain search: boards of every hard kind, each asked for every length from
+/// three below its longest chain to two above (and the whole board of one colour at every length), timed one by
+/// one; prints the slowest board met with its time and the plain search's on it.
+/// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --sweep [boards per kind]
+/// </summary>
+public static class BoardSweep
+{
+    public static void Run(int boardsPerKind)
+    {
+        Debug.ConsoleEnabled = false;
+        var times = new List<double>();
+        (double Us, string Board) slowest = (0, "");
+        void Time(FightRules rules, string kind)
+        {
+            var us = MicrosecondsPerSearch(rules);
+            times.Add(us);
+            if (us > slowest.Us) slowest = (us, $"{kind}\n{HardBoards.Describe(rules)}");
+        }
+        var total = Stopwatch.StartNew();
+        foreach (var kind in Enum.GetValues<HardBoards.Kind>())
+        {
+            var rng = new System.Random(1000 + (int)kind);
+            var kindTimes = times.Count;
+            for (var n = 0; n < boardsPerKind; n++)
+            {
+                var rules = HardBoards.Make(kind, rng);
+                rules.Analyzer.NodeLimit = 2_000_000;
+                try {
+                var sw = Stopwatch.StartNew();
+                var longest = HardBoards.LongestChain(rules);
+                if (Environment.GetEnvironmentVariable("SWEEP_VERBOSE") != null) Console.WriteLine($"{kind} {n}: longest {longest} found in {sw.Elapsed.TotalMilliseconds:F1} ms");
+                for (var length = Math.Max(3, longest - 3); length <= Math.Min(49, longest + 2); length++)
+                {
+                    rules.levelData.SuccessCount = length;
+                    Time(rules, kind.ToString());
+                }
+                } catch (TimeoutException) { Console.WriteLine($"OVER LIMIT {kind} {n} {rules.SuccessCount}\n{HardBoards.Describe(rules)}"); }
+            }
+            Report(kind.ToString(), times.Skip(kindTimes).ToList());
+        }
+        var one = HardBoards.OneColour(3);
+        var oneTimes = times.Count;
+        for (var length = 3; length <= 49; length++)
+        {
+            one.levelData.SuccessCount = length;
+            Time(one, "OneColour");
+        }
+        Report("OneColour", times.Skip(oneTimes).ToList());
+        Report("all", times);
+        Console.WriteLine($"slowest board: {slowest.Us:F1} us ({total.Elapsed.TotalSeconds:F1} s sweep)\n{slowest.Board}");
+    }
+
+    private static void Report(string what, List<double> us)
+    {
+        us.Sort();
+        Console.WriteLine($"{what,-20} searches {us.Count,6}  median {us[us.Count / 2],8:F2} us  p99 {us[(int)(us.Count * 0.99)],8:F1} us  max {us[^1],8:F1} us");
+    }
+
+    /// <summary>One search of the live board (reading it included), the best of a few runs.</summary>
+    public static double MicrosecondsPerSearch(FightRules rules)
+    {
+        var best = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            var n = 0;
+            do
+            {
+                rules.CheckTileItemsPosition();
+                n++;
+            } while (sw.Elapsed.TotalMilliseconds < 0.2);
+            best = Math.Min(best, sw.Elapsed.TotalMicroseconds / n);
+        }
+        return best;
+    }
+}

@@ -55,7 +55,41 @@ public static class BoardSweep
         }
         Report("OneColour", times.Skip(oneTimes).ToList());
         Report("all", times);
+        CompareWithPlain();
         Console.WriteLine($"slowest board: {slowest.Us:F1} us ({total.Elapsed.TotalSeconds:F1} s sweep)\n{slowest.Board}");
+    }
+
+    // The rows measured beside a lean plain search (the same bit sets, no bounds, no memory): ordinary game boards
+    // at lengths 3 to 18, the whole board of one colour at 49; and the whole examination of a dead board.
+    private static void CompareWithPlain()
+    {
+        var rng = new System.Random(77);
+        var ours = new List<double>();
+        var plain = new List<double>();
+        for (var n = 0; n < 300; n++)
+        {
+            var rules = HardBoards.RandomBoard(rng, 5, 0.1, 3 + n % 16, 0.1);
+            ours.Add(MicrosecondsPerSearch(rules));
+            rules.Analyzer.PlainPassSteps = int.MaxValue;
+            plain.Add(MicrosecondsPerSearch(rules));
+        }
+        Report("ordinary, ours", ours);
+        Report("ordinary, plain", plain);
+        var one = HardBoards.OneColour(49);
+        var oursOne = MicrosecondsPerSearch(one);
+        one.Analyzer.PlainPassSteps = int.MaxValue;
+        Console.WriteLine($"one colour at 49: ours {oursOne:F2} us, plain {MicrosecondsPerSearch(one):F2} us");
+        var dead = BoardExaminationBenchmarks.Walled(10, false);
+        var sw = Stopwatch.StartNew();
+        var runs = 0;
+        do
+        {
+            dead.consistencyIsChecked = false;
+            dead.imposibleCollect = false;
+            dead.CheckConsistency();
+            runs++;
+        } while (sw.Elapsed.TotalMilliseconds < 200);
+        Console.WriteLine($"dead board examination (101 mixes, then the path search): {sw.Elapsed.TotalMicroseconds / runs:F1} us");
     }
 
     private static void Report(string what, List<double> us)

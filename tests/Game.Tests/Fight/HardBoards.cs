@@ -10,6 +10,55 @@ namespace StreetChain.Game.Tests.Fight;
 /// </summary>
 public static class HardBoards
 {
+    private static readonly TileItemType[] statics =
+    {
+        TileItemType.Static_1, TileItemType.Static_3, TileItemType.StaticSlime_1, TileItemType.GeneratorBlue, TileItemType.Static_6,
+        TileItemType.Box_1, TileItemType.Slime, TileItemType.EnemySkillEater,
+    };
+    private static readonly TileItemType[] specials =
+    {
+        TileItemType.Mobile, TileItemType.Ring, TileItemType.Star, TileItemType.Energy, TileItemType.EnemySkillSimple, TileItemType.BombAll,
+    };
+    private static readonly TileItemType[] covers = { TileItemType.StaticSlime_1, TileItemType.Static_1, TileItemType.Box_1, TileItemType.Ring };
+
+    /// <summary>A 7 × 7 board of random items (colours, bombs, envelopes, connectors, statics, specials, covers, holes) and walls.</summary>
+    public static FightRules RandomBoard(System.Random rng, int colours, double wallChance, int successCount, double blockers = 0)
+    {
+        var board = new Board();
+        foreach (var tile in board.AllTiles())
+        {
+            if (rng.NextDouble() < blockers)
+            {
+                if (rng.Next(2) == 0) tile.tileItem = new TileItem(statics[rng.Next(statics.Length)], null);
+                continue;
+            }
+            var roll = rng.NextDouble();
+            var colour = rng.Next(colours) * 100;
+            TileItemType? type = roll switch
+            {
+                < 0.58 => (TileItemType)colour,
+                < 0.66 => (TileItemType)(colour + new[] { 1, 2, 4 }[rng.Next(3)]),
+                < 0.73 => (TileItemType)(colour + TileItem.ENVELOP_OFFSET),
+                < 0.76 => TileItemType.ItemConnector,
+                < 0.79 => (TileItemType)(500 + rng.Next(4)),
+                < 0.85 => statics[rng.Next(statics.Length)],
+                < 0.89 => specials[rng.Next(specials.Length)],
+                _ => null,
+            };
+            if (type == null) continue;
+            var item = new TileItem(type.Value, null) { Level = rng.Next(6) };
+            if (rng.NextDouble() < 0.08) item.SetParentTileItem(new TileItem(covers[rng.Next(covers.Length)], null));
+            tile.tileItem = item;
+        }
+        for (var x = 0; x < 7; x++)
+            for (var y = 0; y < 7; y++)
+            {
+                if (x < 6 && rng.NextDouble() < wallChance) board.AddBarrier(new Barrier(new BarrierData(x, y, x + 1, y, BarrierType.Barrier_1), null));
+                if (y < 6 && rng.NextDouble() < wallChance) board.AddBarrier(new Barrier(new BarrierData(x, y, x, y + 1, BarrierType.Barrier_1), null));
+            }
+        return new FightRules(board, new LevelData { SuccessCount = successCount }, new GameData());
+    }
+
     private static readonly int[] bombVariants = { TileItem.BOMBH_OFFSET, TileItem.BOMBV_OFFSET, TileItem.BOMBHV_OFFSET };
 
     public enum Kind

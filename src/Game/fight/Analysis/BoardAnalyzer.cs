@@ -71,6 +71,9 @@ public sealed class BoardAnalyzer
     // cells) within a few hundred steps, far sooner than the bounds would pay for themselves. When it takes
     // longer it gives way to the bounded search, which starts again from the first cell.
     internal int PlainPassSteps { get; set; } = 1500;
+    // About how many plain steps take the time of one bounded one (its floods and bound).
+    private const int PlainStepsPerBoundedStep = 100;
+    private const int PlainTurns = 3;
     private bool plainPass;
     // The ways of colouring the rest of a chain being weighed, and their number (see Regions).
     private readonly ulong[] regions = new ulong[ColourCount * ColourCount + 1];
@@ -79,7 +82,7 @@ public sealed class BoardAnalyzer
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
     internal long Nodes, MemoHits, BoundCuts;
     internal long NodeLimit = long.MaxValue;
-    private int stepsLeft;
+    private long stepsLeft;
 
     public BoardAnalyzer(int numColumns = GameData.NumColumns, int numRows = GameData.NumRows)
     {
@@ -332,18 +335,7 @@ public sealed class BoardAnalyzer
     public bool FindChain(int length)
     {
         successCount = length;
-        plainPass = true;
-        stepsLeft = PlainPassSteps;
-        var found = SearchChains();
-        if (stepsLeft < 0)
-        {
-            plainPass = false;
-            stepsLeft = int.MaxValue;
-            failed ??= new FailedBranches();
-            failed.NewSearch(colour);
-            colouring = 0;
-            found = SearchChains();
-        }
+        var found = Settle();
         if (found)
         {
             KeepBest();
@@ -352,6 +344,39 @@ public sealed class BoardAnalyzer
         chainLength = 0;
         chainMask = 0;
         return false;
+    }
+
+    // The plain and the bounded search take turns, each with a budget four times the one before, until one of
+    // them settles the board; from the third turn of the plain search on, the bounded one runs to the end. So a
+    // board the plain search settles in a few thousand steps costs little more than the plain search, and a hard
+    // one little more than the bounded search. The bounded search keeps what it learnt from one turn to the next
+    // (a failed branch stays failed).
+    private bool Settle()
+    {
+        var plainSteps = (long)PlainPassSteps;
+        var learning = false;
+        for (var turn = 0; ; turn++)
+        {
+            if (plainSteps > 0)
+            {
+                plainPass = true;
+                stepsLeft = plainSteps;
+                var plainFound = SearchChains();
+                if (stepsLeft >= 0) return plainFound;
+            }
+            plainPass = false;
+            if (!learning)
+            {
+                failed ??= new FailedBranches();
+                failed.NewSearch(colour);
+                learning = true;
+            }
+            colouring = 0;
+            stepsLeft = plainSteps > 0 && turn < PlainTurns - 1 ? Math.Max(1, plainSteps / PlainStepsPerBoundedStep) : long.MaxValue;
+            var found = SearchChains();
+            if (stepsLeft >= 0) return found;
+            plainSteps *= 4;
+        }
     }
 
     private bool SearchChains()
@@ -374,7 +399,8 @@ public sealed class BoardAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Explore(int pos, int c)
     {
-        if (plainPass) return --stepsLeft >= 0 && Chain(pos, c);
+        if (--stepsLeft < 0) return false;
+        if (plainPass) return Chain(pos, c);
         if (++Nodes > NodeLimit) throw new TimeoutException();
         var need = successCount - chainLength;
         if (need <= 1) return Chain(pos, c);
@@ -387,7 +413,8 @@ public sealed class BoardAnalyzer
         for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(regions[i], pos, need);
         if (!reachable) BoundCuts++;
         else if (Chain(pos, c)) return true;
-        if (remember) failed!.Remember(region, key, need);
+        // A branch cut short by the budget has not failed.
+        if (remember && stepsLeft >= 0) failed!.Remember(region, key, need);
         return false;
     }
 

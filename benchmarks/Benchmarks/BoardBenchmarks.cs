@@ -121,7 +121,6 @@ public class BoardExaminationBenchmarks
     public bool DeadBoardExamination()
     {
         walledNoChain.consistencyIsChecked = false;
-        walledNoChain.imposibleCollect = false;
         walledNoChain.CheckConsistency();
         return walledNoChain.imposibleCollect;
     }

@@ -85,7 +85,6 @@ public static class BoardSweep
         do
         {
             dead.consistencyIsChecked = false;
-            dead.imposibleCollect = false;
             dead.CheckConsistency();
             runs++;
         } while (sw.Elapsed.TotalMilliseconds < 200);
@@ -94,6 +93,7 @@ public static class BoardSweep
 
     private static void Report(string what, List<double> us)
     {
+        if (us.Count == 0) return;
         us.Sort();
         Console.WriteLine($"{what,-20} searches {us.Count,6}  median {us[us.Count / 2],8:F2} us  p99 {us[(int)(us.Count * 0.99)],8:F1} us  max {us[^1],8:F1} us");
     }

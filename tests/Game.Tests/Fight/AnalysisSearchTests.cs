@@ -64,6 +64,7 @@ public class AnalysisSearchTests
     [InlineData(HardBoards.Kind.TwoColourEnvelopes, 21)]
     [InlineData(HardBoards.Kind.Walled, 22)]
     [InlineData(HardBoards.Kind.Mixed, 23)]
+    [InlineData(HardBoards.Kind.TwoColourEnvelopesNoConnector, 24)]
     public void The_chain_search_finds_the_plain_search_s_first_chain_on_hard_boards(HardBoards.Kind kind, int seed)
     {
         using var host = new HeadlessHost(seed: seed);

@@ -69,6 +69,8 @@ public static class HardBoards
         Walled,
         /// <summary>Two or three colours, some envelopes and bombs, a few holes and statics, some walls.</summary>
         Mixed,
+        /// <summary>Two colours, many envelopes of any level and bombs; no connector, no walls.</summary>
+        TwoColourEnvelopesNoConnector,
     }
 
     public static FightRules Make(Kind kind, System.Random rng) => kind switch
@@ -76,6 +78,7 @@ public static class HardBoards
         Kind.TwoColourEnvelopes => Board(rng, colours: 2, envelopes: rng.Next(5, 10), bombs: rng.Next(2, 6), connectors: 1, walls: 0, holes: 0),
         Kind.Walled => Board(rng, colours: rng.Next(1, 3), envelopes: rng.Next(0, 4), bombs: rng.Next(0, 3), connectors: rng.Next(0, 2),
             walls: 0.3 + 0.25 * rng.NextDouble(), holes: 0),
+        Kind.TwoColourEnvelopesNoConnector => Board(rng, colours: 2, envelopes: rng.Next(5, 10), bombs: rng.Next(2, 6), connectors: 0, walls: 0, holes: 0),
         _ => Board(rng, colours: rng.Next(2, 4), envelopes: rng.Next(2, 7), bombs: rng.Next(0, 4), connectors: rng.Next(0, 2),
             walls: 0.15 * rng.NextDouble(), holes: rng.Next(0, 5)),
     };

@@ -72,7 +72,7 @@ public sealed class BoardAnalyzer
     // longer it gives way to the bounded search, which starts again from the first cell.
     internal int PlainPassSteps { get; set; } = 1500;
     // About how many plain steps take the time of one bounded one (its floods and bound).
-    private const int PlainStepsPerBoundedStep = 100;
+    private const int PlainStepsPerBoundedStep = 30;
     private const int PlainTurns = 3;
     private bool plainPass;
     // The ways of colouring the rest of a chain being weighed, and their number (see Regions).

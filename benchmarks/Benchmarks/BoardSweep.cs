@@ -75,6 +75,18 @@ public static class BoardSweep
         }
         Report("ordinary, ours", ours);
         Report("ordinary, plain", plain);
+        var envelopes = new List<double>();
+        var envelopeRng = new System.Random(78);
+        for (var n = 0; n < 100; n++)
+        {
+            var rules = HardBoards.Make(HardBoards.Kind.TwoColourEnvelopes, envelopeRng);
+            for (var length = 23; length <= 28; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                envelopes.Add(MicrosecondsPerSearch(rules));
+            }
+        }
+        Report("envelopes, 23-28", envelopes);
         var one = HardBoards.OneColour(49);
         var oursOne = MicrosecondsPerSearch(one);
         one.Analyzer.PlainPassSteps = int.MaxValue;

@@ -75,6 +75,8 @@ public sealed class BoardAnalyzer
     private const int PlainStepsPerBoundedStep = 30;
     private const int PlainTurns = 3;
     private bool plainPass;
+    // The pieces of the board holding enough cells for the chain searched.
+    private ulong bigPieces;
     // The ways of colouring the rest of a chain being weighed, and their number (see Regions).
     private readonly ulong[] regions = new ulong[ColourCount * ColourCount + 1];
     private int regionCount;
@@ -353,6 +355,17 @@ public sealed class BoardAnalyzer
     // (a failed branch stays failed).
     private bool Settle()
     {
+        // Only starts in a piece of the board (chain items joined by steps through the walls) that holds enough
+        // cells can make a chain: a dead board of small compartments is settled here at once.
+        bigPieces = 0;
+        var need = Math.Max(2, successCount);
+        for (var rest = chainable; rest != 0;)
+        {
+            var piece = Flood(rest & (0 - rest), chainable);
+            if (BitOperations.PopCount(piece) >= need) bigPieces |= piece;
+            rest &= ~piece;
+        }
+        if ((starter & bigPieces) == 0) return false;
         var plainSteps = (long)PlainPassSteps;
         var learning = false;
         for (var turn = 0; ; turn++)
@@ -381,7 +394,7 @@ public sealed class BoardAnalyzer
 
     private bool SearchChains()
     {
-        for (var starts = starter; starts != 0; starts &= starts - 1)
+        for (var starts = starter & bigPieces; starts != 0; starts &= starts - 1)
         {
             var s = BitOperations.TrailingZeroCount(starts);
             chain[0] = s;

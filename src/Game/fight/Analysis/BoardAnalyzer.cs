@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace StreetChain.Game;
 
@@ -57,7 +58,6 @@ public sealed class BoardAnalyzer
     private readonly int[] discovery = new int[MaxCells];
     private readonly int[] low = new int[MaxCells];
     private readonly int[] below = new int[MaxCells];
-    private readonly int[] parent = new int[MaxCells];
     private readonly ulong[] unvisited = new ulong[MaxCells];
     private readonly int[] path = new int[MaxCells];
     private readonly int[] cells = new int[MaxCells];
@@ -268,53 +268,66 @@ public sealed class BoardAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LongestAfter(ulong region, int head)
     {
+        // Array elements by reference: the indices are cells (below MaxCells) and stack depths, always in range.
+        ref var disc = ref MemoryMarshal.GetArrayDataReference(discovery);
+        ref var lowOf = ref MemoryMarshal.GetArrayDataReference(low);
+        ref var belowOf = ref MemoryMarshal.GetArrayDataReference(below);
+        ref var todo = ref MemoryMarshal.GetArrayDataReference(unvisited);
+        ref var stack = ref MemoryMarshal.GetArrayDataReference(path);
+        ref var blockCells = ref MemoryMarshal.GetArrayDataReference(cells);
+        ref var steps = ref MemoryMarshal.GetArrayDataReference(step);
         var order = 1;
-        discovery[head] = low[head] = order;
-        below[head] = 0;
-        parent[head] = -1;
-        unvisited[head] = step[head] & region;
-        var seen = Bit(head);
+        Unsafe.Add(ref disc, head) = Unsafe.Add(ref lowOf, head) = order;
+        Unsafe.Add(ref belowOf, head) = 0;
+        Unsafe.Add(ref todo, head) = Unsafe.Add(ref steps, head) & region;
+        var seen = 1UL << head;
         var top = 0;
         var cellsOnStack = 0;
-        path[top++] = head;
+        Unsafe.Add(ref stack, top++) = head;
         while (top > 0)
         {
-            var u = path[top - 1];
-            if (unvisited[u] != 0)
+            var u = Unsafe.Add(ref stack, top - 1);
+            ref var uTodo = ref Unsafe.Add(ref todo, u);
+            if (uTodo != 0)
             {
-                var v = BitOperations.TrailingZeroCount(unvisited[u]);
-                unvisited[u] &= unvisited[u] - 1;
-                if ((seen & Bit(v)) != 0)
-                {
-                    if (v != parent[u]) low[u] = Math.Min(low[u], discovery[v]);
-                    continue;
-                }
-                seen |= Bit(v);
-                discovery[v] = low[v] = ++order;
-                below[v] = 0;
-                parent[v] = u;
-                unvisited[v] = step[v] & region;
-                cells[cellsOnStack++] = v;
-                path[top++] = v;
+                var v = BitOperations.TrailingZeroCount(uTodo);
+                uTodo &= uTodo - 1;
+                // A neighbour seen since u was entered is a descendant, already done.
+                if ((seen & (1UL << v)) != 0) continue;
+                seen |= 1UL << v;
+                var low = ++order;
+                Unsafe.Add(ref disc, v) = order;
+                Unsafe.Add(ref belowOf, v) = 0;
+                // The neighbours seen before v are its ancestors: their order lowers v's; the parent u aside.
+                var around = Unsafe.Add(ref steps, v) & region;
+                for (var back = around & seen & ~(1UL << u); back != 0; back &= back - 1)
+                    low = Math.Min(low, Unsafe.Add(ref disc, BitOperations.TrailingZeroCount(back)));
+                Unsafe.Add(ref lowOf, v) = low;
+                Unsafe.Add(ref todo, v) = around & ~seen;
+                Unsafe.Add(ref blockCells, cellsOnStack++) = v;
+                Unsafe.Add(ref stack, top++) = v;
                 continue;
             }
             if (--top == 0) break;
-            var p = path[top - 1];
-            low[p] = Math.Min(low[p], low[u]);
-            if (low[u] < discovery[p]) continue;
+            var p = Unsafe.Add(ref stack, top - 1);
+            var lowU = Unsafe.Add(ref lowOf, u);
+            ref var lowP = ref Unsafe.Add(ref lowOf, p);
+            if (lowU < lowP) lowP = lowU;
+            if (lowU < Unsafe.Add(ref disc, p)) continue;
             // u's subtree closes a block hanging off p: its cells leave the stack.
             var size = 0;
             var best = 0;
             int w;
             do
             {
-                w = cells[--cellsOnStack];
+                w = Unsafe.Add(ref blockCells, --cellsOnStack);
                 size++;
-                best = Math.Max(best, below[w]);
+                best = Math.Max(best, Unsafe.Add(ref belowOf, w));
             } while (w != u);
-            below[p] = Math.Max(below[p], size + best);
+            ref var belowP = ref Unsafe.Add(ref belowOf, p);
+            belowP = Math.Max(belowP, size + best);
         }
-        return below[head];
+        return Unsafe.Add(ref belowOf, head);
     }
 
     private int ColourOf(int i)

@@ -12,15 +12,16 @@ namespace StreetChain.Game;
 /// tries them exactly as a plain depth-first search over the cells would.
 ///
 /// The search finds the same first chain as that plain search. A plain pass runs first, with a small budget of
-/// steps: most boards settle in it. Past the budget the search starts again with bounds, and only skips branches
-/// that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
+/// steps: most boards settle in it. Past the budget a bounded search takes over (the two take turns with growing
+/// budgets for a while, so that a board the plain pass nearly settled stays cheap). The bounded search only skips
+/// branches that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
 /// envelopes of that colour) must leave a simple path long enough; and a branch that failed is remembered by its
 /// head, colour, region ahead and the board's colouring, so that it is not searched again (see FailedBranches).
 ///
 /// Nothing is allocated per search: one analyzer serves one board size and keeps its buffers.
 /// </summary>
-public sealed class BoardAnalyzer
+public sealed partial class BoardAnalyzer
 {
     public const int MaxCells = 64;
     private const int ColourCount = 5;
@@ -557,71 +558,6 @@ public sealed class BoardAnalyzer
         colouring = before;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;
-    }
-
-    // ----- the path search -----
-
-    /// <summary>
-    /// Whether the loaded live board holds a path of <paramref name="length"/> cells that a chain could follow,
-    /// colours aside: cells whose items a shuffle may move (with <paramref name="checkEmpty"/>, empty cells too).
-    /// The starts are scanned column by column, the columns from the last when <paramref name="columnsFromLast"/>,
-    /// each column from the top when <paramref name="rowsFromTop"/>. The first path found is kept.
-    /// </summary>
-    public bool FindPath(int length, bool checkEmpty, bool columnsFromLast, bool rowsFromTop)
-    {
-        successCount = length;
-        failed ??= new FailedBranches();
-        failed.NewSearch(colour);
-        pathCells = reposition | (checkEmpty ? empty : 0);
-        for (var xi = 0; xi < numColumns; xi++)
-        {
-            var x = columnsFromLast ? numColumns - 1 - xi : xi;
-            for (var yi = 0; yi < numRows; yi++)
-            {
-                var y = rowsFromTop ? numRows - 1 - yi : yi;
-                var s = Index(x, y);
-                if ((pathCells & Bit(s)) == 0) continue;
-                chain[0] = s;
-                chainLength = 1;
-                chainMask = Bit(s);
-                if (ExplorePath(s))
-                {
-                    KeepBest();
-                    return true;
-                }
-            }
-        }
-        chainLength = 0;
-        chainMask = 0;
-        return false;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Path(int pos)
-    {
-        for (var candidates = step[pos] & pathCells & ~chainMask; candidates != 0; candidates &= candidates - 1)
-        {
-            var n = BitOperations.TrailingZeroCount(candidates);
-            chain[chainLength++] = n;
-            chainMask |= Bit(n);
-            if (chainLength >= successCount) return true;
-            if (ExplorePath(n)) return true;
-            chainLength--;
-            chainMask &= ~Bit(n);
-        }
-        return false;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool ExplorePath(int pos)
-    {
-        var need = successCount - chainLength;
-        if (need <= 1) return Path(pos);
-        var region = Flood(Bit(pos), pathCells & ~chainMask);
-        if (BitOperations.PopCount(region & ~Bit(pos)) < need || failed!.Failed(region, pos, need)) return false;
-        if (MayReach(region, pos, need) && Path(pos)) return true;
-        failed.Remember(region, pos, need);
-        return false;
     }
 
     private void KeepBest()

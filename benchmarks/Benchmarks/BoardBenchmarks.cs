@@ -23,6 +23,10 @@ public class BoardExaminationBenchmarks
     private FightRules walledNoChain = null!;
     private FightRules walledLastCompartment = null!;
     private int next;
+    private readonly List<FightRules> ordinary = new();
+    private readonly List<FightRules> ordinaryPlain = new();
+    private FightRules oneColour = null!;
+    private FightRules oneColourPlain = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +38,15 @@ public class BoardExaminationBenchmarks
             var rules = RandomBoard(rng);
             if (rules.CheckTileItemsPosition()) random.Add(rules);
         }
+        for (var i = 0; i < Boards; i++)
+        {
+            ordinary.Add(HardBoards.RandomBoard(new System.Random(500 + i), 5, 0.1, 3 + i % 16, 0.1));
+            ordinaryPlain.Add(HardBoards.RandomBoard(new System.Random(500 + i), 5, 0.1, 3 + i % 16, 0.1));
+            ordinaryPlain[i].Analyzer.PlainPassSteps = int.MaxValue;
+        }
+        oneColour = HardBoards.OneColour(49);
+        oneColourPlain = HardBoards.OneColour(49);
+        oneColourPlain.Analyzer.PlainPassSteps = int.MaxValue;
         walledNoChain = Walled(10, false);
         walledLastCompartment = Walled(10, true);
         if (walledNoChain.CheckTileItemsPosition() || !walledLastCompartment.CheckTileItemsPosition())
@@ -67,7 +80,7 @@ public class BoardExaminationBenchmarks
 
     // One colour everywhere, walls cutting the board into 3 × 3 compartments (and thinner ones at the edges), none
     // large enough for the chain; with lastOpen, the last compartment is joined to the one before it.
-    private static FightRules Walled(int successCount, bool lastOpen)
+    internal static FightRules Walled(int successCount, bool lastOpen)
     {
         var board = new Board();
         foreach (var tile in board.AllTiles()) tile.tileItem = new TileItem(TileItemType.Blue, null);
@@ -99,6 +112,40 @@ public class BoardExaminationBenchmarks
 
     [Benchmark]
     public bool WalledCompartmentsWithoutAChain() => walledNoChain.CheckTileItemsPosition();
+
+    /// <summary>
+    /// The whole examination of a dead board: every colour could make the chain, none lies right, so the board is
+    /// mixed 101 times and searched after each mix, then the path search fails and the level is lost.
+    /// </summary>
+    [Benchmark]
+    public bool DeadBoardExamination()
+    {
+        walledNoChain.consistencyIsChecked = false;
+        walledNoChain.CheckConsistency();
+        return walledNoChain.imposibleCollect;
+    }
+
+    /// <summary>The whole board of one colour asked for a chain of all 49 cells, and the same with the plain search alone.</summary>
+    [Benchmark]
+    public bool OneColourAt49() => oneColour.CheckTileItemsPosition();
+
+    [Benchmark]
+    public bool OneColourAt49Plain() => oneColourPlain.CheckTileItemsPosition();
+
+    /// <summary>Ordinary game boards at lengths 3 to 18, and the same with the plain search alone (the yardstick).</summary>
+    [Benchmark(OperationsPerInvoke = Boards)]
+    public int OrdinaryBoards() => SearchAll(ordinary);
+
+    [Benchmark(OperationsPerInvoke = Boards)]
+    public int OrdinaryBoardsPlain() => SearchAll(ordinaryPlain);
+
+    private static int SearchAll(List<FightRules> boards)
+    {
+        var found = 0;
+        foreach (var rules in boards)
+            if (rules.CheckTileItemsPosition()) found++;
+        return found;
+    }
 
     [Benchmark]
     public bool WalledCompartmentsWithTheChainInTheLast() => walledLastCompartment.CheckTileItemsPosition();

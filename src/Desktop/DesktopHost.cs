@@ -33,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var content = FolderContentSource.FindDefault();
+        // The cipher and the records' JSON get ready on another core while the window opens.
+        StartupWarmUp.Start();
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         font = FontLoader.Load(options.Font, out fontIsFallback);

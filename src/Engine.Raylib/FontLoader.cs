@@ -5,8 +5,8 @@ namespace StreetChain.Engine.RaylibBackend;
 
 /// <summary>
 /// Finds and loads the text font: a TTF with Latin, Latin-1, Cyrillic and the punctuation the game's texts use.
-/// The font file comes from the STREETCHAIN_FONT setting, else DejaVu Sans through fontconfig or its usual
-/// places; without one, Raylib's own font (Latin only) is used with a warning.
+/// The font file comes from the STREETCHAIN_FONT setting, else DejaVu Sans from its usual places or through
+/// fontconfig; without one, Raylib's own font (Latin only) is used with a warning.
 /// </summary>
 public static class FontLoader
 {
@@ -51,9 +51,8 @@ public static class FontLoader
             if (File.Exists(candidate)) return candidate;
             StreetChain.Engine.Debug.LogWarning($"The font '{candidate}' does not exist; looking for DejaVu Sans instead");
         }
-        var fromFontconfig = FontconfigMatch("DejaVu Sans");
-        if (fromFontconfig != null) return fromFontconfig;
-        return KnownPaths.FirstOrDefault(File.Exists);
+        // The usual places first: asking fontconfig starts a process, which costs the start-up tens of milliseconds.
+        return KnownPaths.FirstOrDefault(File.Exists) ?? FontconfigMatch("DejaVu Sans");
     }
 
     // fc-match is asked for the file of a family; it may answer with a substitute, which is fine if it exists.

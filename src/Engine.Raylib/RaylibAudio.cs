@@ -5,12 +5,17 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// Sounds and music through the sound device. One-shot sounds may overlap: each sound keeps a few aliases that
 /// share its samples and plays the first one that is free. Music is one stream, refilled every frame. Without a
-/// sound device (or without a file) the game runs silent, saying so once.
+/// sound device (or without a file) the game runs silent, saying so once. A sound not played for half a minute
+/// (one of a scene left behind) is given back, and loaded again when it is next played.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int MaxVoicesPerSound = 8;
-    private sealed class Voices { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
+    private sealed class Voices { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; public long LastPlayed; }
+    /// <summary>Frames a sound may go unplayed before it is given back (30 seconds at 60 frames per second).</summary>
+    public const int UnusedFrames = 1800;
+    private long frames;
+    private readonly List<string> unused = new();
 
     private readonly Func<string, string?> resolve;
     private readonly Dictionary<string, Voices?> sounds = new(StringComparer.Ordinal);
@@ -36,6 +41,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Ready || clip == null) return;
         var v = Load(clip.path);
         if (v == null) return;
+        v.LastPlayed = frames;
         Sound voice;
         var free = v.Aliases.FindIndex(a => !Raylib.IsSoundPlaying(a));
         if (free >= 0) voice = v.Aliases[free];
@@ -101,21 +107,40 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
+        if (++frames % 60 == 0) ReleaseUnused();
         if (!hasMusic) return;
         Raylib.UpdateMusicStream(music);
         // A clip that does not loop has finished when the stream stops.
         if (!music.Looping && !Raylib.IsMusicStreamPlaying(music)) StopMusic();
     }
 
+    private void ReleaseUnused()
+    {
+        foreach (var (path, v) in sounds)
+            if (v != null && frames - v.LastPlayed > UnusedFrames && !Raylib.IsSoundPlaying(v.Source) && !v.Aliases.Exists(a => Raylib.IsSoundPlaying(a)))
+                unused.Add(path);
+        foreach (var path in unused)
+        {
+            Unload(sounds[path]!);
+            sounds.Remove(path);
+        }
+        unused.Clear();
+    }
+
+    private static void Unload(Voices v)
+    {
+        foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
+        Raylib.UnloadSound(v.Source);
+    }
+
+    /// <summary>Sounds held now.</summary>
+    public int LoadedSounds => sounds.Count(p => p.Value != null);
+
     public void Dispose()
     {
         StopMusic();
         foreach (var v in sounds.Values)
-        {
-            if (v == null) continue;
-            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(v.Source);
-        }
+            if (v != null) Unload(v);
         sounds.Clear();
         if (Ready) Raylib.CloseAudioDevice();
     }

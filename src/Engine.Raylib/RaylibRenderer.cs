@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = StreetChain.Engine.Color;
@@ -10,14 +11,19 @@ namespace StreetChain.Engine.RaylibBackend;
 
 /// <summary>
 /// Draws each frame's draw list into a render texture of the game area's size, then puts that texture into the
-/// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept.
+/// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept
+/// while they are drawn: one no frame has drawn for a few seconds (a scene left, a window closed) is given back,
+/// and loaded again when it is next drawn.
 /// A screenshot asked for is taken from the render texture, so it holds exactly the frame.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GameWindow window;
     private readonly Font font;
-    private readonly Dictionary<EngineTexture, (RlTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, (RlTexture tex, int version, int lastFrame)> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Frames a texture may go undrawn before it is given back (five seconds at 60 frames per second).</summary>
+    public const int UnusedFrames = 300;
+    private readonly List<EngineTexture> unused = new();
     private readonly HashSet<EngineTexture> failed = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D target;
     private bool hasTarget;
@@ -97,7 +103,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndDrawing();
         }
         FramesRendered++;
+        if (FramesRendered % 60 == 0) ReleaseUnused();
     }
+
+    private void ReleaseUnused()
+    {
+        foreach (var (t, known) in textures)
+            if (FramesRendered - known.lastFrame > UnusedFrames) unused.Add(t);
+        foreach (var t in unused)
+        {
+            Raylib.UnloadTexture(textures[t].tex);
+            textures.Remove(t);
+        }
+        unused.Clear();
+    }
+
+    /// <summary>Textures held on the graphics side now.</summary>
+    public int LoadedTextures => textures.Count;
 
     private void EnsureTarget(int w, int h)
     {
@@ -175,8 +197,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private uint TextureId(EngineTexture t)
     {
-        if (textures.TryGetValue(t, out var known))
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(textures, t);
+        if (!Unsafe.IsNullRef(ref known))
         {
+            known.lastFrame = FramesRendered;
             if (t.Pixels != null && known.version != t.Version) Upload(t, known.tex);
             return known.tex.Id;
         }
@@ -201,7 +225,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[t] = (tex, t.Version);
+        textures[t] = (tex, t.Version, FramesRendered);
         return tex.Id;
     }
 
@@ -209,7 +233,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var pixels = t.Pixels!;
         fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
-        textures[t] = (tex, t.Version);
+        textures[t] = (tex, t.Version, FramesRendered);
     }
 
     private static RlColor ToRl(EngineColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
@@ -217,7 +241,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var (tex, _, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;

@@ -14,6 +14,9 @@ internal sealed class PlainBoardSearch
     public List<(int X, int Y)>? bestChain;
     /// <summary>Steps tried, to keep the reference's cases small.</summary>
     public long Steps;
+    /// <summary>Steps after which the search gives up (<see cref="GaveUp"/>); no limit unless set.</summary>
+    public long StepLimit = long.MaxValue;
+    public bool GaveUp => Steps > StepLimit;
 
     public PlainBoardSearch(Board board, int successCount)
     {
@@ -40,7 +43,7 @@ internal sealed class PlainBoardSearch
         for (var nx = pos.X - 1; nx <= pos.X + 1; nx++)
             for (var ny = pos.Y - 1; ny <= pos.Y + 1; ny++)
             {
-                Steps++;
+                if (++Steps > StepLimit) return false;
                 if (!board.Contains(nx, ny)) continue;
                 var type = data[nx, ny].Type;
                 var independent = TileItem.IsColorIndependedItem(type);

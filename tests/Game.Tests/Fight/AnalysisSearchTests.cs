@@ -6,54 +6,8 @@ namespace StreetChain.Game.Tests.Fight;
 /// <summary>The bit-set searches against the plain depth-first ones, on many random, walled and mixed boards.</summary>
 public class AnalysisSearchTests
 {
-    private static readonly TileItemType[] statics =
-    {
-        TileItemType.Static_1, TileItemType.Static_3, TileItemType.StaticSlime_1, TileItemType.GeneratorBlue, TileItemType.Static_6,
-        TileItemType.Box_1, TileItemType.Slime, TileItemType.EnemySkillEater,
-    };
-    private static readonly TileItemType[] specials =
-    {
-        TileItemType.Mobile, TileItemType.Ring, TileItemType.Star, TileItemType.Energy, TileItemType.EnemySkillSimple, TileItemType.BombAll,
-    };
-    private static readonly TileItemType[] covers = { TileItemType.StaticSlime_1, TileItemType.Static_1, TileItemType.Box_1, TileItemType.Ring };
-
-    /// <summary>A 7 × 7 board of random items (colours, bombs, envelopes, connectors, statics, specials, covers, holes) and walls.</summary>
-    internal static FightRules RandomBoard(System.Random rng, int colours, double wallChance, int successCount, double blockers = 0)
-    {
-        var board = new Board();
-        foreach (var tile in board.AllTiles())
-        {
-            if (rng.NextDouble() < blockers)
-            {
-                if (rng.Next(2) == 0) tile.tileItem = new TileItem(statics[rng.Next(statics.Length)], null);
-                continue;
-            }
-            var roll = rng.NextDouble();
-            var colour = rng.Next(colours) * 100;
-            TileItemType? type = roll switch
-            {
-                < 0.58 => (TileItemType)colour,
-                < 0.66 => (TileItemType)(colour + new[] { 1, 2, 4 }[rng.Next(3)]),
-                < 0.73 => (TileItemType)(colour + TileItem.ENVELOP_OFFSET),
-                < 0.76 => TileItemType.ItemConnector,
-                < 0.79 => (TileItemType)(500 + rng.Next(4)),
-                < 0.85 => statics[rng.Next(statics.Length)],
-                < 0.89 => specials[rng.Next(specials.Length)],
-                _ => null,
-            };
-            if (type == null) continue;
-            var item = new TileItem(type.Value, null) { Level = rng.Next(6) };
-            if (rng.NextDouble() < 0.08) item.SetParentTileItem(new TileItem(covers[rng.Next(covers.Length)], null));
-            tile.tileItem = item;
-        }
-        for (var x = 0; x < 7; x++)
-            for (var y = 0; y < 7; y++)
-            {
-                if (x < 6 && rng.NextDouble() < wallChance) board.AddBarrier(new Barrier(new BarrierData(x, y, x + 1, y, BarrierType.Barrier_1), null));
-                if (y < 6 && rng.NextDouble() < wallChance) board.AddBarrier(new Barrier(new BarrierData(x, y, x, y + 1, BarrierType.Barrier_1), null));
-            }
-        return new FightRules(board, new LevelData { SuccessCount = successCount }, new GameData());
-    }
+    internal static FightRules RandomBoard(System.Random rng, int colours, double wallChance, int successCount, double blockers = 0) =>
+        HardBoards.RandomBoard(rng, colours, wallChance, successCount, blockers);
 
     private static string Describe(FightRules rules) =>
         string.Join("\n", Enumerable.Range(0, 7).Reverse().Select(y => string.Join(" ", Enumerable.Range(0, 7).Select(x => rules.board.tiles[x, y].TileItemType.ToString()))))
@@ -86,14 +40,63 @@ public class AnalysisSearchTests
                 var expected = plain.CheckTileItemsPosition(snapshot);
                 Assert.Equal(before, snapshot.Cast<TileItemData>().ToArray()); // envelopes are put back
 
-                var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
-                Assert.True(expected == actual, $"board {n} mix {mix}, length {rules.SuccessCount}:\n{Describe(rules)}");
-                if (!expected) continue;
-                found++;
-                Assert.Equal(plain.bestChain, rules.bestChain);
+                // With the plain first pass, and the bounded search alone.
+                foreach (var plainPass in new[] { 1500, 0 })
+                {
+                    rules.Analyzer.PlainPassSteps = plainPass;
+                    var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
+                    Assert.True(expected == actual, $"board {n} mix {mix}, plain pass {plainPass}, length {rules.SuccessCount}:\n{Describe(rules)}");
+                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
+                }
+                if (expected) found++;
             }
         }
         Assert.InRange(found, 1, 899); // both answers occur
+    }
+
+    /// <summary>
+    /// Hard boards (few colours, many envelopes, bombs, connectors, walls) asked for every length from 3 up to
+    /// just past their longest chain: the search with its plain first pass and the bounded search alone (no plain
+    /// pass) must both find the plain search's first chain. Lengths at which the plain search takes too long to
+    /// judge are skipped; most are judged.
+    /// </summary>
+    [Theory]
+    [InlineData(HardBoards.Kind.TwoColourEnvelopes, 21)]
+    [InlineData(HardBoards.Kind.Walled, 22)]
+    [InlineData(HardBoards.Kind.Mixed, 23)]
+    [InlineData(HardBoards.Kind.TwoColourEnvelopesNoConnector, 24)]
+    public void The_chain_search_finds_the_plain_search_s_first_chain_on_hard_boards(HardBoards.Kind kind, int seed)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        var rng = new System.Random(seed);
+        int judged = 0, skipped = 0;
+        for (var n = 0; n < 40; n++)
+        {
+            var rules = HardBoards.Make(kind, rng);
+            var snapshot = rules.GenerateTileItemDataFromCurrentTiles();
+            if (n % 2 == 1) rules.MixTileItemData(snapshot);
+            for (var length = 3; length <= 49; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                var plain = new PlainBoardSearch(rules.board, length) { StepLimit = 200_000 };
+                var expected = plain.CheckTileItemsPosition(snapshot);
+                if (plain.GaveUp)
+                {
+                    skipped++;
+                    break;
+                }
+                judged++;
+                foreach (var plainPass in new[] { 1500, 0 })
+                {
+                    rules.Analyzer.PlainPassSteps = plainPass;
+                    var actual = rules.CheckTileItemsPosition(snapshot);
+                    Assert.True(expected == actual, $"board {n}, plain pass {plainPass}:\n{HardBoards.Describe(rules)}");
+                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
+                }
+                if (!expected) break;
+            }
+        }
+        Assert.True(judged > 10 * skipped, $"{judged} lengths judged, {skipped} skipped");
     }
 
     [Theory]
@@ -116,6 +119,24 @@ public class AnalysisSearchTests
                     Assert.Equal(expected != null, found);
                     if (found) Assert.Equal(expected, analyzer.BestChain());
                 }
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(25)]
+    [InlineData(48)]
+    [InlineData(49)]
+    public void A_board_of_one_colour_holds_the_plain_search_s_chain_of_any_length(int length)
+    {
+        var rules = HardBoards.OneColour(length);
+        var plain = new PlainBoardSearch(rules.board, length);
+        Assert.True(plain.CheckTileItemsPosition(rules.GenerateTileItemDataFromCurrentTiles()));
+        foreach (var plainPass in new[] { 1500, 0 })
+        {
+            rules.Analyzer.PlainPassSteps = plainPass;
+            Assert.True(rules.CheckTileItemsPosition());
+            Assert.Equal(plain.bestChain, rules.bestChain);
         }
     }
 

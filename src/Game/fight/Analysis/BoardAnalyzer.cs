@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace StreetChain.Game;
 
@@ -9,14 +11,17 @@ namespace StreetChain.Game;
 /// cell's neighbours (x − 1 before x, y − 1 before y), so walking the set bits of a neighbour mask from the lowest
 /// tries them exactly as a plain depth-first search over the cells would.
 ///
-/// The search finds the same first chain as that plain search; it only skips branches that cannot succeed: from
-/// the head of a chain, the cells that a continuation could still reach (through the walls, in the chain's colour,
-/// widened by envelopes and connectors) must be enough to reach the length, counting at most one dead end. Without
-/// that, a walled board with a long chain length makes the plain search try every path in every compartment.
+/// The search finds the same first chain as that plain search. A plain pass runs first, with a small budget of
+/// steps: most boards settle in it. Past the budget a bounded search takes over (the two take turns with growing
+/// budgets for a while, so that a board the plain pass nearly settled stays cheap). The bounded search only skips
+/// branches that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
+/// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
+/// envelopes of that colour) must leave a simple path long enough; and a branch that failed is remembered by its
+/// head, colour, region ahead and the board's colouring, so that it is not searched again (see FailedBranches).
 ///
 /// Nothing is allocated per search: one analyzer serves one board size and keeps its buffers.
 /// </summary>
-public sealed class BoardAnalyzer
+public sealed partial class BoardAnalyzer
 {
     public const int MaxCells = 64;
     private const int ColourCount = 5;
@@ -54,24 +59,33 @@ public sealed class BoardAnalyzer
     private readonly int[] discovery = new int[MaxCells];
     private readonly int[] low = new int[MaxCells];
     private readonly int[] below = new int[MaxCells];
-    private readonly int[] parent = new int[MaxCells];
     private readonly ulong[] unvisited = new ulong[MaxCells];
     private readonly int[] path = new int[MaxCells];
     private readonly int[] cells = new int[MaxCells];
 
-    // Branches known to fail in this search: head, colour and the cells taken decide a branch's outcome, so a
-    // branch reached again by another order of the same cells is not searched twice. Entries of earlier searches
-    // are told apart by the search number instead of being cleared.
-    // Made on the first long search only: short chains never need it.
-    private const int MemoBits = 16;
-    private const int MemoSize = 1 << MemoBits;
-    private const int MemoFromNeed = 4;
-    private ulong[]? memoCells;
-    private int[]? memoKey;
-    private int[]? memoSearch;
-    private int searchNumber;
-    // Envelope changes in force; branches under them are not remembered (the colours differ from the board's).
-    private int envelopeDepth;
+    // Branches known to fail in this search; made on the first search the plain pass cannot settle.
+    private FailedBranches? failed;
+    // The number of the board's colouring in force (envelopes on the chain change it); −1: nothing is remembered.
+    private int colouring;
+
+    // The plain first pass: depth first with no bounds, which on most boards meets a chain (or runs out of
+    // cells) within a few hundred steps, far sooner than the bounds would pay for themselves. When it takes
+    // longer it gives way to the bounded search, which starts again from the first cell.
+    internal int PlainPassSteps { get; set; } = 1500;
+    // About how many plain steps take the time of one bounded one (its floods and bound).
+    private const int PlainStepsPerBoundedStep = 30;
+    private const int PlainTurns = 3;
+    private bool plainPass;
+    // The pieces of the board holding enough cells for the chain searched.
+    private ulong bigPieces;
+    // The ways of colouring the rest of a chain being weighed, and their number (see Regions).
+    private readonly ulong[] regions = new ulong[ColourCount * ColourCount + 1];
+    private int regionCount;
+    // What the bounded search did (for the benchmarks), and a bound on its branches that throws a
+    // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
+    internal long Nodes, MemoHits, BoundCuts;
+    internal long NodeLimit = long.MaxValue;
+    private long stepsLeft;
 
     public BoardAnalyzer(int numColumns = GameData.NumColumns, int numRows = GameData.NumRows)
     {
@@ -212,6 +226,7 @@ public sealed class BoardAnalyzer
     }
 
     /// <summary>Every cell reachable from <paramref name="start"/> by steps through cells of <paramref name="allowed"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong Flood(ulong start, ulong allowed)
     {
         var reached = start;
@@ -231,21 +246,16 @@ public sealed class BoardAnalyzer
     }
 
     /// <summary>
-    /// Whether a path from the head (already counted in the chain) can still add enough cells of
-    /// <paramref name="region"/> (every cell it could reach, the head included). The region is cut into its blocks
-    /// (pieces that stay connected when any one cell is taken out): a simple path from the head runs through a
-    /// row of blocks, each hanging off the one before at a shared cell, so it can add at most the cells of the
-    /// richest such row; pockets it passes by are lost to it.
+    /// Whether a path from the head can still add <paramref name="need"/> cells of <paramref name="region"/>
+    /// (every cell it could reach, the head included). The region is cut into its blocks (pieces that stay
+    /// connected when any one cell is taken out): a simple path from the head runs through a row of blocks, each
+    /// hanging off the one before at a shared cell, so it can add at most the cells of the richest such row;
+    /// pockets it passes by are lost to it.
     /// </summary>
-    private bool Enough(ulong region, ulong headBit, int head)
-    {
-        var need = successCount - chainLength;
-        var count = BitOperations.PopCount(region & ~headBit);
-        if (count < need) return false;
-        if (need <= 2) return need <= 1 || HasTwoStep(region, head);
-        return LongestAfter(region, head) >= need;
-    }
+    private bool MayReach(ulong region, int head, int need) =>
+        need <= 1 || (need == 2 ? HasTwoStep(region, head) : LongestAfter(region, head) >= need);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool HasTwoStep(ulong region, int head)
     {
         var headBit = Bit(head);
@@ -256,55 +266,69 @@ public sealed class BoardAnalyzer
 
     // The block-tree bound on how many cells a simple path from head can add in region (Tarjan's blocks, kept on
     // a cell stack; each block adds its cells but the one it hangs from, plus the best chain of blocks below).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LongestAfter(ulong region, int head)
     {
+        // Array elements by reference: the indices are cells (below MaxCells) and stack depths, always in range.
+        ref var disc = ref MemoryMarshal.GetArrayDataReference(discovery);
+        ref var lowOf = ref MemoryMarshal.GetArrayDataReference(low);
+        ref var belowOf = ref MemoryMarshal.GetArrayDataReference(below);
+        ref var todo = ref MemoryMarshal.GetArrayDataReference(unvisited);
+        ref var stack = ref MemoryMarshal.GetArrayDataReference(path);
+        ref var blockCells = ref MemoryMarshal.GetArrayDataReference(cells);
+        ref var steps = ref MemoryMarshal.GetArrayDataReference(step);
         var order = 1;
-        discovery[head] = low[head] = order;
-        below[head] = 0;
-        parent[head] = -1;
-        unvisited[head] = step[head] & region;
-        var seen = Bit(head);
+        Unsafe.Add(ref disc, head) = Unsafe.Add(ref lowOf, head) = order;
+        Unsafe.Add(ref belowOf, head) = 0;
+        Unsafe.Add(ref todo, head) = Unsafe.Add(ref steps, head) & region;
+        var seen = 1UL << head;
         var top = 0;
         var cellsOnStack = 0;
-        path[top++] = head;
+        Unsafe.Add(ref stack, top++) = head;
         while (top > 0)
         {
-            var u = path[top - 1];
-            if (unvisited[u] != 0)
+            var u = Unsafe.Add(ref stack, top - 1);
+            ref var uTodo = ref Unsafe.Add(ref todo, u);
+            if (uTodo != 0)
             {
-                var v = BitOperations.TrailingZeroCount(unvisited[u]);
-                unvisited[u] &= unvisited[u] - 1;
-                if ((seen & Bit(v)) != 0)
-                {
-                    if (v != parent[u]) low[u] = Math.Min(low[u], discovery[v]);
-                    continue;
-                }
-                seen |= Bit(v);
-                discovery[v] = low[v] = ++order;
-                below[v] = 0;
-                parent[v] = u;
-                unvisited[v] = step[v] & region;
-                cells[cellsOnStack++] = v;
-                path[top++] = v;
+                var v = BitOperations.TrailingZeroCount(uTodo);
+                uTodo &= uTodo - 1;
+                // A neighbour seen since u was entered is a descendant, already done.
+                if ((seen & (1UL << v)) != 0) continue;
+                seen |= 1UL << v;
+                var low = ++order;
+                Unsafe.Add(ref disc, v) = order;
+                Unsafe.Add(ref belowOf, v) = 0;
+                // The neighbours seen before v are its ancestors: their order lowers v's; the parent u aside.
+                var around = Unsafe.Add(ref steps, v) & region;
+                for (var back = around & seen & ~(1UL << u); back != 0; back &= back - 1)
+                    low = Math.Min(low, Unsafe.Add(ref disc, BitOperations.TrailingZeroCount(back)));
+                Unsafe.Add(ref lowOf, v) = low;
+                Unsafe.Add(ref todo, v) = around & ~seen;
+                Unsafe.Add(ref blockCells, cellsOnStack++) = v;
+                Unsafe.Add(ref stack, top++) = v;
                 continue;
             }
             if (--top == 0) break;
-            var p = path[top - 1];
-            low[p] = Math.Min(low[p], low[u]);
-            if (low[u] < discovery[p]) continue;
+            var p = Unsafe.Add(ref stack, top - 1);
+            var lowU = Unsafe.Add(ref lowOf, u);
+            ref var lowP = ref Unsafe.Add(ref lowOf, p);
+            if (lowU < lowP) lowP = lowU;
+            if (lowU < Unsafe.Add(ref disc, p)) continue;
             // u's subtree closes a block hanging off p: its cells leave the stack.
             var size = 0;
             var best = 0;
             int w;
             do
             {
-                w = cells[--cellsOnStack];
+                w = Unsafe.Add(ref blockCells, --cellsOnStack);
                 size++;
-                best = Math.Max(best, below[w]);
+                best = Math.Max(best, Unsafe.Add(ref belowOf, w));
             } while (w != u);
-            below[p] = Math.Max(below[p], size + best);
+            ref var belowP = ref Unsafe.Add(ref belowOf, p);
+            belowP = Math.Max(belowP, size + best);
         }
-        return below[head];
+        return Unsafe.Add(ref belowOf, head);
     }
 
     private int ColourOf(int i)
@@ -327,64 +351,172 @@ public sealed class BoardAnalyzer
     public bool FindChain(int length)
     {
         successCount = length;
-        searchNumber++;
-        envelopeDepth = 0;
-        for (var starts = starter; starts != 0; starts &= starts - 1)
+        var found = Settle();
+        if (found)
         {
-            var s = BitOperations.TrailingZeroCount(starts);
-            chain[0] = s;
-            chainLength = 1;
-            chainMask = Bit(s);
-            var c = (independent & Bit(s)) != 0 ? -1 : ColourOf(s);
-            if (Explore(s, c))
-            {
-                KeepBest();
-                return true;
-            }
+            KeepBest();
+            return true;
         }
         chainLength = 0;
         chainMask = 0;
         return false;
     }
 
-    // The branch from the head at pos with colour c (−1: none): skipped when it cannot reach the length or failed before.
-    private bool Explore(int pos, int c)
+    // The plain and the bounded search take turns, each with a budget four times the one before, until one of
+    // them settles the board; from the third turn of the plain search on, the bounded one runs to the end. So a
+    // board the plain search settles in a few thousand steps costs little more than the plain search, and a hard
+    // one little more than the bounded search. The bounded search keeps what it learnt from one turn to the next
+    // (a failed branch stays failed).
+    private bool Settle()
     {
-        var key = pos | ((c + 1) << 6);
-        var remember = envelopeDepth == 0;
-        if (remember && Failed(key)) return false;
-        if (CanContinue(pos, c) && Chain(pos, c)) return true;
-        if (remember) RememberFailed(key);
+        // Only starts in a piece of the board (chain items joined by steps through the walls) that holds enough
+        // cells can make a chain: a dead board of small compartments is settled here at once.
+        bigPieces = 0;
+        var need = Math.Max(2, successCount);
+        for (var rest = chainable; rest != 0;)
+        {
+            var piece = Flood(rest & (0 - rest), chainable);
+            if (BitOperations.PopCount(piece) >= need) bigPieces |= piece;
+            rest &= ~piece;
+        }
+        if ((starter & bigPieces) == 0) return false;
+        var plainSteps = (long)PlainPassSteps;
+        var learning = false;
+        for (var turn = 0; ; turn++)
+        {
+            if (plainSteps > 0)
+            {
+                plainPass = true;
+                stepsLeft = plainSteps;
+                var plainFound = SearchChains();
+                if (stepsLeft >= 0) return plainFound;
+            }
+            plainPass = false;
+            if (!learning)
+            {
+                failed ??= new FailedBranches();
+                failed.NewSearch(colour);
+                learning = true;
+            }
+            colouring = 0;
+            stepsLeft = plainSteps > 0 && turn < PlainTurns - 1 ? Math.Max(1, plainSteps / PlainStepsPerBoundedStep) : long.MaxValue;
+            var found = SearchChains();
+            if (stepsLeft >= 0) return found;
+            plainSteps *= 4;
+        }
+    }
+
+    private bool SearchChains()
+    {
+        for (var starts = starter & bigPieces; starts != 0; starts &= starts - 1)
+        {
+            var s = BitOperations.TrailingZeroCount(starts);
+            chain[0] = s;
+            chainLength = 1;
+            chainMask = Bit(s);
+            var c = (independent & Bit(s)) != 0 ? -1 : ColourOf(s);
+            if (Explore(s, c)) return true;
+            if (stepsLeft < 0) return false;
+        }
         return false;
     }
 
-    private int MemoSlot(int key)
+    // The branch from the head at pos with colour c (−1: none). The bounded search skips it when no way of
+    // colouring the rest of the chain leaves enough cells within reach, or when the same branch failed before.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Explore(int pos, int c)
     {
-        var h = (chainMask ^ ((ulong)key << 49)) * 0x9E3779B97F4A7C15UL;
-        return (int)(h >> (64 - MemoBits));
+        if (--stepsLeft < 0) return false;
+        if (plainPass) return Chain(pos, c);
+        if (++Nodes > NodeLimit) throw new TimeoutException();
+        var need = successCount - chainLength;
+        if (need <= 1) return Chain(pos, c);
+        var region = Regions(pos, c, need);
+        if (regionCount == 0) return false;
+        var key = pos | ((c + 1) << 6) | (colouring << 9);
+        var remember = colouring >= 0;
+        if (remember && failed!.Failed(region, key, need)) { MemoHits++; return false; }
+        var reachable = false;
+        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(regions[i], pos, need);
+        if (!reachable) BoundCuts++;
+        else if (Chain(pos, c)) return true;
+        // A branch cut short by the budget has not failed.
+        if (remember && stepsLeft >= 0) failed!.Remember(region, key, need);
+        return false;
     }
 
-    private bool Failed(int key)
+    // The cells the rest of the chain could take, one set per way of colouring it, into regions (only sets holding
+    // enough cells are kept); the answer is the union of every way, kept or not: every cell the branch could try,
+    // which with its head, colour and the board's colouring decides how the branch ends. (Not only the kept ways:
+    // a chain without a colour takes the colour of the first colour item it tries, even of a way too small.) The rest of a chain keeps one
+    // colour up to a connector and one after it: before a colour is taken (c < 0) each colour on the board is
+    // a way; a connector within reach adds a way per colour beyond it. With two connectors within reach of a
+    // colour, anything past them counts.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ulong Regions(int pos, int c, int need)
     {
-        if (memoSearch == null || successCount - chainLength < MemoFromNeed) return false;
-        var slot = MemoSlot(key);
-        return memoSearch[slot] == searchNumber && memoKey![slot] == key && memoCells![slot] == chainMask;
+        regionCount = 0;
+        var head = Bit(pos);
+        var free = chainable & ~chainMask;
+        ulong union = 0;
+        for (var g = c < 0 ? 0 : c; g < (c < 0 ? ColourCount : c + 1); g++)
+        {
+            if (c < 0 && colour[g] == 0) continue;
+            var before = ColourRegion(head, g, free);
+            var connectors = before & connector & ~head;
+            if (connectors == 0)
+            {
+                union |= Keep(before, head, need);
+                continue;
+            }
+            if ((connectors & (connectors - 1)) != 0)
+            {
+                union |= Keep(Flood(before, free), head, need);
+                continue;
+            }
+            for (var after = 0; after < ColourCount; after++)
+            {
+                if (colour[after] == 0) continue;
+                var beyond = ColourRegion(connectors, after, free);
+                union |= Keep((beyond & connector & ~connectors & ~head) != 0 ? Flood(before | beyond, free) : before | beyond, head, need);
+            }
+        }
+        // Independent items alone (a board with no colour item in reach).
+        if (regionCount == 0 && c < 0) union |= Keep(Flood(head, independent & free), head, need);
+        return union;
     }
 
-    private void RememberFailed(int key)
+    // Adds a way's cells to the union, and keeps the way when it holds enough cells.
+    private ulong Keep(ulong region, ulong head, int need)
     {
-        if (successCount - chainLength < MemoFromNeed) return;
-        memoSearch ??= new int[MemoSize];
-        memoKey ??= new int[MemoSize];
-        memoCells ??= new ulong[MemoSize];
-        var slot = MemoSlot(key);
-        memoSearch[slot] = searchNumber;
-        memoKey[slot] = key;
-        memoCells[slot] = chainMask;
+        if (BitOperations.PopCount(region & ~head) < need) return region;
+        for (var i = 0; i < regionCount; i++)
+            if (regions[i] == region) return region;
+        regions[regionCount++] = region;
+        return region;
+    }
+
+    // Every cell a chain of colour c could take from start by steps through free cells: its colour, independent
+    // items and what envelopes of its colour on the way could turn into it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ulong ColourRegion(ulong start, int c, ulong free)
+    {
+        var allowed = (colour[c] | independent) & free;
+        var reached = Flood(start, allowed);
+        var usedEnvelopes = start;
+        for (var envs = reached & envelope & colour[c] & ~usedEnvelopes; envs != 0; envs = reached & envelope & colour[c] & ~usedEnvelopes)
+        {
+            usedEnvelopes |= envs;
+            for (var m = envs; m != 0; m &= m - 1)
+                allowed |= Reach(BitOperations.TrailingZeroCount(m)) & simple & ~covered & free;
+            reached = Flood(reached, allowed);
+        }
+        return reached;
     }
 
     // One step of the depth-first search: the head's neighbours, lowest cell first. A chain without a colour takes
     // the colour of the first colour item tried, for this step and the neighbours still to try at it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Chain(int pos, int c)
     {
         for (var candidates = step[pos] & chainable & ~chainMask; candidates != 0; candidates &= candidates - 1)
@@ -400,7 +532,9 @@ public sealed class BoardAnalyzer
             if (c < 0 && !isIndependent) c = ColourOf(n);
             var next = (connector & nb) != 0 ? -1 : c;
             if (Explore(n, next)) return true;
+            if (stepsLeft < 0) return false;
             if ((envelope & nb) != 0 && ChainThroughEnvelope(n, c)) return true;
+            if (stepsLeft < 0) return false;
             chainLength--;
             chainMask &= ~nb;
         }
@@ -408,6 +542,7 @@ public sealed class BoardAnalyzer
     }
 
     // The chain goes on from an envelope that has turned its neighbours into its colour; they are turned back after.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ChainThroughEnvelope(int e, int c)
     {
         // The envelope works only when something that can chain with it lies a step away.
@@ -417,108 +552,12 @@ public sealed class BoardAnalyzer
         ulong c0 = colour[0], c1 = colour[1], c2 = colour[2], c3 = colour[3], c4 = colour[4];
         for (var g = 0; g < ColourCount; g++) colour[g] &= ~replaced;
         colour[c] |= replaced;
-        envelopeDepth++;
+        var before = colouring;
+        if (!plainPass) colouring = failed!.Colouring(colour);
         var found = Explore(e, c);
-        envelopeDepth--;
+        colouring = before;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;
-    }
-
-    // Whether the chain, with its head at pos and colour c (−1: none), could still grow to its length. Before a
-    // connector it can only take cells of its colour, colour-independent ones and what envelopes of its colour on
-    // the way could turn into it; past a connector, any colour.
-    private bool CanContinue(int pos, int c)
-    {
-        if (chainLength >= successCount) return true;
-        var head = Bit(pos);
-        var free = chainable & ~chainMask;
-        ulong reached;
-        if (c < 0)
-        {
-            reached = Flood(head, free);
-        }
-        else
-        {
-            var allowed = (colour[c] | independent) & free;
-            reached = Flood(head, allowed);
-            ulong usedEnvelopes = head;
-            for (var envs = reached & envelope & colour[c] & ~usedEnvelopes; envs != 0; envs = reached & envelope & colour[c] & ~usedEnvelopes)
-            {
-                usedEnvelopes |= envs;
-                for (var m = envs; m != 0; m &= m - 1)
-                    allowed |= Reach(BitOperations.TrailingZeroCount(m)) & simple & ~covered & free;
-                reached = Flood(reached, allowed);
-            }
-            if ((reached & connector & ~head) != 0) reached = Flood(reached, free);
-        }
-        return Enough(reached, head, pos);
-    }
-
-    // ----- the path search -----
-
-    /// <summary>
-    /// Whether the loaded live board holds a path of <paramref name="length"/> cells that a chain could follow,
-    /// colours aside: cells whose items a shuffle may move (with <paramref name="checkEmpty"/>, empty cells too).
-    /// The starts are scanned column by column, the columns from the last when <paramref name="columnsFromLast"/>,
-    /// each column from the top when <paramref name="rowsFromTop"/>. The first path found is kept.
-    /// </summary>
-    public bool FindPath(int length, bool checkEmpty, bool columnsFromLast, bool rowsFromTop)
-    {
-        successCount = length;
-        searchNumber++;
-        envelopeDepth = 0;
-        pathCells = reposition | (checkEmpty ? empty : 0);
-        for (var xi = 0; xi < numColumns; xi++)
-        {
-            var x = columnsFromLast ? numColumns - 1 - xi : xi;
-            for (var yi = 0; yi < numRows; yi++)
-            {
-                var y = rowsFromTop ? numRows - 1 - yi : yi;
-                var s = Index(x, y);
-                if ((pathCells & Bit(s)) == 0) continue;
-                chain[0] = s;
-                chainLength = 1;
-                chainMask = Bit(s);
-                if (ExplorePath(s))
-                {
-                    KeepBest();
-                    return true;
-                }
-            }
-        }
-        chainLength = 0;
-        chainMask = 0;
-        return false;
-    }
-
-    private bool Path(int pos)
-    {
-        for (var candidates = step[pos] & pathCells & ~chainMask; candidates != 0; candidates &= candidates - 1)
-        {
-            var n = BitOperations.TrailingZeroCount(candidates);
-            chain[chainLength++] = n;
-            chainMask |= Bit(n);
-            if (chainLength >= successCount) return true;
-            if (ExplorePath(n)) return true;
-            chainLength--;
-            chainMask &= ~Bit(n);
-        }
-        return false;
-    }
-
-    private bool ExplorePath(int pos)
-    {
-        if (Failed(pos)) return false;
-        if (CanContinuePath(pos) && Path(pos)) return true;
-        RememberFailed(pos);
-        return false;
-    }
-
-    private bool CanContinuePath(int pos)
-    {
-        if (chainLength >= successCount) return true;
-        var head = Bit(pos);
-        return Enough(Flood(head, pathCells & ~chainMask), head, pos);
     }
 
     private void KeepBest()

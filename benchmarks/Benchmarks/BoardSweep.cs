@@ -1,0 +1,130 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Fight;
+
+namespace StreetChain.Benchmarks;
+
+/// <summary>
+/// A generator-driven sweep of the chain search: boards of every hard kind, each asked for every length from
+/// three below its longest chain to two above (and the whole board of one colour at every length), timed one by
+/// one; prints the slowest board met with its time and the plain search's on it.
+/// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --sweep [boards per kind]
+/// </summary>
+public static class BoardSweep
+{
+    public static void Run(int boardsPerKind)
+    {
+        Debug.ConsoleEnabled = false;
+        var times = new List<double>();
+        (double Us, string Board) slowest = (0, "");
+        void Time(FightRules rules, string kind)
+        {
+            var us = MicrosecondsPerSearch(rules);
+            times.Add(us);
+            if (us > slowest.Us) slowest = (us, $"{kind}\n{HardBoards.Describe(rules)}");
+        }
+        var total = Stopwatch.StartNew();
+        foreach (var kind in Enum.GetValues<HardBoards.Kind>())
+        {
+            var rng = new System.Random(1000 + (int)kind);
+            var kindTimes = times.Count;
+            for (var n = 0; n < boardsPerKind; n++)
+            {
+                var rules = HardBoards.Make(kind, rng);
+                rules.Analyzer.NodeLimit = 2_000_000;
+                try {
+                var sw = Stopwatch.StartNew();
+                var longest = HardBoards.LongestChain(rules);
+                if (Environment.GetEnvironmentVariable("SWEEP_VERBOSE") != null) Console.WriteLine($"{kind} {n}: longest {longest} found in {sw.Elapsed.TotalMilliseconds:F1} ms");
+                for (var length = Math.Max(3, longest - 3); length <= Math.Min(49, longest + 2); length++)
+                {
+                    rules.levelData.SuccessCount = length;
+                    Time(rules, kind.ToString());
+                }
+                } catch (TimeoutException) { Console.WriteLine($"OVER LIMIT {kind} {n} {rules.SuccessCount}\n{HardBoards.Describe(rules)}"); }
+            }
+            Report(kind.ToString(), times.Skip(kindTimes).ToList());
+        }
+        var one = HardBoards.OneColour(3);
+        var oneTimes = times.Count;
+        for (var length = 3; length <= 49; length++)
+        {
+            one.levelData.SuccessCount = length;
+            Time(one, "OneColour");
+        }
+        Report("OneColour", times.Skip(oneTimes).ToList());
+        Report("all", times);
+        CompareWithPlain();
+        Console.WriteLine($"slowest board: {slowest.Us:F1} us ({total.Elapsed.TotalSeconds:F1} s sweep)\n{slowest.Board}");
+    }
+
+    // The rows measured beside a lean plain search (the same bit sets, no bounds, no memory): ordinary game boards
+    // at lengths 3 to 18, the whole board of one colour at 49; and the whole examination of a dead board.
+    private static void CompareWithPlain()
+    {
+        var rng = new System.Random(77);
+        var ours = new List<double>();
+        var plain = new List<double>();
+        for (var n = 0; n < 300; n++)
+        {
+            var rules = HardBoards.RandomBoard(rng, 5, 0.1, 3 + n % 16, 0.1);
+            ours.Add(MicrosecondsPerSearch(rules));
+            rules.Analyzer.PlainPassSteps = int.MaxValue;
+            plain.Add(MicrosecondsPerSearch(rules));
+        }
+        Report("ordinary, ours", ours);
+        Report("ordinary, plain", plain);
+        var envelopes = new List<double>();
+        var envelopeRng = new System.Random(78);
+        for (var n = 0; n < 100; n++)
+        {
+            var rules = HardBoards.Make(HardBoards.Kind.TwoColourEnvelopes, envelopeRng);
+            for (var length = 23; length <= 28; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                envelopes.Add(MicrosecondsPerSearch(rules));
+            }
+        }
+        Report("envelopes, 23-28", envelopes);
+        var one = HardBoards.OneColour(49);
+        var oursOne = MicrosecondsPerSearch(one);
+        one.Analyzer.PlainPassSteps = int.MaxValue;
+        Console.WriteLine($"one colour at 49: ours {oursOne:F2} us, plain {MicrosecondsPerSearch(one):F2} us");
+        var dead = BoardExaminationBenchmarks.Walled(10, false);
+        var sw = Stopwatch.StartNew();
+        var runs = 0;
+        do
+        {
+            dead.consistencyIsChecked = false;
+            dead.CheckConsistency();
+            runs++;
+        } while (sw.Elapsed.TotalMilliseconds < 200);
+        Console.WriteLine($"dead board examination (101 mixes, then the path search): {sw.Elapsed.TotalMicroseconds / runs:F1} us");
+    }
+
+    private static void Report(string what, List<double> us)
+    {
+        if (us.Count == 0) return;
+        us.Sort();
+        Console.WriteLine($"{what,-20} searches {us.Count,6}  median {us[us.Count / 2],8:F2} us  p99 {us[(int)(us.Count * 0.99)],8:F1} us  max {us[^1],8:F1} us");
+    }
+
+    /// <summary>One search of the live board (reading it included), the best of a few runs.</summary>
+    public static double MicrosecondsPerSearch(FightRules rules)
+    {
+        var best = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            var n = 0;
+            do
+            {
+                rules.CheckTileItemsPosition();
+                n++;
+            } while (sw.Elapsed.TotalMilliseconds < 0.2);
+            best = Math.Min(best, sw.Elapsed.TotalMicroseconds / n);
+        }
+        return best;
+    }
+}

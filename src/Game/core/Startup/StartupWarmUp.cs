@@ -1,0 +1,30 @@
+using System.Text.Json;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Readies, on a pool thread while the window opens, the code that the first frames run once and that is slow
+/// only the first time: the stored entries' cipher (its key derivation and block cipher) and the JSON metadata of
+/// the records read at start-up. It works on throwaway values and touches no state of the game, so the real
+/// reads later on the main thread behave exactly as without it, only sooner.
+/// </summary>
+public static class StartupWarmUp
+{
+    public static Task Start() => Task.Run(Run);
+
+    private static void Run()
+    {
+        try
+        {
+            StringCipher.Decrypt(StringCipher.Encrypt("{}", "warm-up"), "warm-up");
+            foreach (var type in new[] { typeof(LocalData), typeof(UserData), typeof(GameData), typeof(QuestData), typeof(MapData) })
+                GameJson.Options.GetTypeInfo(type);
+            GameJson.FromJson<LocalData>(GameJson.ToJson(new LocalData()));
+            using var document = JsonDocument.Parse("{\"warm\":\"up\"}");
+        }
+        catch (Exception)
+        {
+            // Nothing depends on the warm-up: a fault here shows again, and is reported, where the game reads for real.
+        }
+    }
+}

@@ -38,7 +38,8 @@ public sealed class DesktopHost : IDisposable
         var input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
         audio = new RaylibAudio(path => content.ResolveFile(path));
-        prefs = new FilePreferenceStore(Path.Combine(FilePreferenceStore.DefaultFolder(GameInfo.DataFolder), "prefs.json"));
+        var dataFolder = FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
+        prefs = new FilePreferenceStore(Path.Combine(dataFolder, "prefs.json"));
         var platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {
@@ -53,6 +54,9 @@ public sealed class DesktopHost : IDisposable
             ScreenHeight = window.GameHeight,
         });
         World = world;
+        // No analytics service is reached from the desktop: the events go to a file in the data folder.
+        GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),
+            utcNow: () => world.WallClock.UtcNow);
 
         var start = Boot.Register(world);
         var scene = options.Scene ?? start;
@@ -76,6 +80,7 @@ public sealed class DesktopHost : IDisposable
         // sends it too, as soon as the application controller is alive, so the first real pause is not the
         // ignored one.
         var startupReported = false;
+        var windowOpened = false;
         var frame = 0;
         var clock = Stopwatch.StartNew();
         // Frame pacing is reported after the first second, once loading and first uploads are over.
@@ -104,6 +109,7 @@ public sealed class DesktopHost : IDisposable
 
             var dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
+            if (options.Window != null && !windowOpened) windowOpened = OpenDebugWindow(world, options.Window);
             if (!startupReported && StreetChain.Game.AppController.Instance != null)
             {
                 startupReported = true;
@@ -127,6 +133,21 @@ public sealed class DesktopHost : IDisposable
             $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions"));
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
         return 0;
+    }
+
+    // The window of --window, once a map or intro scene has finished loading under the scene controller.
+    private static bool OpenDebugWindow(World world, string name)
+    {
+        if (SceneController.Instance is not { } scenes || scenes.IsLoading || scenes.IsFading) return false;
+        if (world.Scenes.ActiveScene.name is not (SceneNames.Location or SceneNames.City or SceneNames.HistoryRolick)) return false;
+        if (!world.Scenes.IsRegistered(name))
+        {
+            Debug.LogError($"No window named '{name}'");
+            return true;
+        }
+        object? param = name == SceneNames.Energy ? UserAssetType.Energy : null;
+        scenes.LoadSceneAdditive(name, param, false);
+        return true;
     }
 
     public void Dispose()

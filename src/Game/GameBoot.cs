@@ -18,6 +18,7 @@ public static class GameBoot
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);
+        SponsoredClipOverlay.RegisterSample(scenes);
         StandInScenes.RegisterMissing(scenes);
     }
 

@@ -26,7 +26,7 @@ public partial class GameResources
     /// <summary>Raised when a purchase cannot be paid, with the asset that is short; the scene control opens that asset's shop with the not-enough notice.</summary>
     public event Action<UserAssetType>? onNotEnoughAsset;
 
-    private IProgressAnalytics analytics = new NoProgressAnalytics();
+    private IProgressAnalytics analytics = new AnalyticEventsProgress();
 
     /// <summary>Where purchases and completed quests are reported; the analytics client plugs itself in here.</summary>
     public IProgressAnalytics Analytics

@@ -222,6 +222,7 @@ public sealed class FightEndSceneTests : IDisposable
     public void One_end_per_fight_and_no_loss_while_the_hero_lives_with_moves_left()
     {
         var gc = Start(1);
+        var analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
         gc.LevelFailure(0f);
         host!.StepFrames(3);
         Assert.Null(gc.levelEnd.Asked);          // 15 moves left: the fight goes on
@@ -236,5 +237,7 @@ public sealed class FightEndSceneTests : IDisposable
         host.StepFrames(3);
         Assert.Equal(new[] { GameController.SceneName, GameController.LevelSuccessScene }, loadedScenes);
         Assert.Equal(1, host.Audio.Played.Count(p => p.Clip == "Sounds/LevelSuccess"));
+        // The first win of the player's current level is reported once, before it moves the level on.
+        Assert.Equal(new[] { "level_complete_first" }, analytics.Events.Select(e => e.Name));
     }
 }

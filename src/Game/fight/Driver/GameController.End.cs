@@ -39,7 +39,12 @@ public sealed partial class GameController
         if (levelEnd.Asked != LevelEndKind.Success || !levelEnd.Finish()) return;
         IsTileInputAvaliable = false;
         if (App.IsPvpMode) GameResources.Instance.Win();
-        else GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        else
+        {
+            // Reported before the win is recorded: the first win of the player's current level moves the level on.
+            AnalyticEvents.sendLevelSuccess();
+            GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        }
         LoadResultScene(LevelSuccessScene);
     }
 
@@ -68,11 +73,14 @@ public sealed partial class GameController
         levelEnd.Finish();
         IsTileInputAvaliable = false;
         PlaySound("LevelFailure", 1f, 0f);
+        if (!App.IsPvpMode && imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !imposibleCollect && World.Current.Scenes.IsRegistered(LevelFailureHelpScene))
         {
-            ParametersController.Instance.SetParameter(LevelFailureHelpScene,
-                new object?[] { levelFailureType, heroController, restrictionsController });
-            World.Current.Scenes.LoadAsync(LevelFailureHelpScene, LoadSceneMode.Additive);
+            var help = new object?[] { levelFailureType, heroController, restrictionsController };
+            ParametersController.Instance.SetParameter(LevelFailureHelpScene, help);
+            // Through the scene controller when it runs: the window joins the stack and its opening is reported.
+            if (SceneController.Instance is { } scenes) scenes.LoadSceneAdditive(LevelFailureHelpScene, help, false);
+            else World.Current.Scenes.LoadAsync(LevelFailureHelpScene, LoadSceneMode.Additive);
             return;
         }
         LoadResultScene(LevelFailureScene);
@@ -102,6 +110,7 @@ public sealed partial class GameController
         ParametersController.Instance.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
         PlaySound("LevelFailure", 1f, 0f);
         if (App.IsPvpMode) GameResources.Instance.Loss();
+        else AnalyticEvents.sendLevelCapitulate();
         LoadResultScene(LevelFailureScene);
     }
 

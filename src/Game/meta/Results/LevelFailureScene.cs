@@ -29,6 +29,12 @@ public class LevelFailureScene : ResultScreen
 
     private LevelData? level;
 
+    // The interstitial of the failure screens, made by the first one of the run, and the picks since it last showed.
+    private static AdsGoogle? ads;
+    private static World? adsWorld;
+    private static int ADS_RATE;
+    private static int adsCounter = 1;
+
     protected override void Start()
     {
         I18n.TranslateSceneItems(gameObject);
@@ -46,6 +52,35 @@ public class LevelFailureScene : ResultScreen
         if (AwardLines.Count > 0) SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.3f);
         else if (!PickOffered) ShowNothingWhenEmpty();
         if (App.IsPvpMode) Invoke(nameof(LoadMainScene), PvpLeaveTime);
+        PrepareAds();
+    }
+
+    private static void PrepareAds()
+    {
+        if (ads != null && ReferenceEquals(adsWorld, World.Current)) return;
+        try { ADS_RATE = GameResources.Instance.GetGameData().LevelFailureData.AdsShowRate; }
+        catch (Exception e) when (e is GameConfigException or ArgumentException) { Debug.LogError("No interstitial: " + e.Message); return; }
+        adsCounter = 1;
+        adsWorld = World.Current;
+        ads = new AdsGoogle { UseReward = false };
+        ads.Init();
+    }
+
+    /// <summary>
+    /// Every ADS_RATE-th consolation pick of the run shows the interstitial when it is ready (a pick that finds
+    /// it not ready only counts, so the next pick tries again). True when it is shown.
+    /// </summary>
+    public static bool ShowAds()
+    {
+        if (Application.isEditor || ads == null || !ReferenceEquals(adsWorld, World.Current)) return false;
+        if (adsCounter >= ADS_RATE && ads.IsReady())
+        {
+            ads.Show(new AdsShowOptions(_ => { }));
+            adsCounter = 1;
+            return true;
+        }
+        adsCounter++;
+        return false;
     }
 
     /// <summary>A consolation box: a random award of the level's failure table, once.</summary>
@@ -59,6 +94,7 @@ public class LevelFailureScene : ResultScreen
         if (LevelCredits.CreditPick(GameResources.Instance, level) is not { } line) return;
         AddLine(line.Type, line.Amount);
         SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
+        ShowAds();
     }
 
     public void LoadMainScene()

@@ -94,6 +94,8 @@ public class LevelSuccessScene : ResultScreen
     private static void Build(Scene scene)
     {
         var screen = BuildScreen<LevelSuccessScene>(SceneName, TitleText, SceneKit.Accent);
+        // The screen carries the first network's banner at its bottom.
+        screen.gameObject.AddComponent<AdsGoogleBanner>();
         screen.CloseButton = SceneKit.Button(screen.transform, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -300), new Vector2(320, 96));
     }
 }

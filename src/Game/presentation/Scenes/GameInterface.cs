@@ -5,8 +5,8 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// The persistent interface object, made once by the first scene and kept across every single load: the scene
-/// controller with its overlay, the sound and music players, the application controller, the toast maker and the
-/// dialog panels (each panel object named after its <see cref="ModalPanelName"/>).
+/// controller with its overlay, the sound and music players, the application controller, the advert controller, the toast
+/// maker and the dialog panels (each panel object named after its <see cref="ModalPanelName"/>).
 /// </summary>
 public static class GameInterface
 {
@@ -45,6 +45,7 @@ public static class GameInterface
         go.AddComponent<SoundController>().UseDefaultClips();
         go.AddComponent<MusicController>().UseDefaultClips();
         go.AddComponent<AppController>();
+        go.AddComponent<AdsController>();
 
         BuildToasts(canvas);
         BuildMessagePanel(canvas, ModalPanelName.ErrorPanel);

@@ -31,7 +31,7 @@ public class SceneController : MonoBehaviour
     /// <summary>Raised after each window has been unloaded, with its name and return value.</summary>
     public event OnUnloadScene? onUnloadScene;
 
-    /// <summary>Raised for every scene the player is shown, full or window (the analytics client reports it).</summary>
+    /// <summary>Raised for every scene the player is shown, full or window, after the open-scene analytics hook.</summary>
     public static event Action<string>? onOpenScene;
 
     public float MinDuration = 0.05f;
@@ -294,6 +294,7 @@ public class SceneController : MonoBehaviour
 
     private static void RaiseOpenScene(string name)
     {
+        AnalyticEvents.sendOpenScene(name);
         try { onOpenScene?.Invoke(name); }
         catch (Exception e) { Debug.LogError("Open-scene report failed: " + e); }
     }

@@ -30,6 +30,8 @@ public class IntroStandInScene : MonoBehaviour
     {
         var canvas = SceneKit.SceneCanvas(SceneNames.HistoryRolick, "Map/City_1");
         var intro = canvas.gameObject.AddComponent<IntroStandInScene>();
+        // The intro carries the second network's banner at its bottom.
+        canvas.gameObject.AddComponent<AdsUnityBanner>();
         var brand = SceneKit.Title(canvas.transform, GameInfo.Name, -140, 64);
         brand.gameObject.tag = I18n.NotTranslateTag;
         var box = SceneKit.Panel(canvas.transform, "StoryBox", new Vector2(500, 340), new Vector2(0, 60));

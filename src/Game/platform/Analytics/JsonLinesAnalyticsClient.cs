@@ -1,0 +1,84 @@
+using System.Text;
+using System.Text.Json;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The desktop's analytics client: there is no analytics service to reach, so every event is appended as one
+/// JSON line ({"time", "name", "parameters"}, plus "network" and "share_type" for the standard social events) to
+/// a file in the game's data folder. When the file would pass its size limit it becomes the one older file
+/// (name.1.jsonl, replacing the previous one) and a new file starts; nothing else is kept. A failure to write
+/// is logged once and the event is dropped; the game never hears of it.
+/// </summary>
+public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
+{
+    public const string FileName = "analytics.jsonl";
+    public const long DefaultMaxBytes = 1024 * 1024;
+
+    private readonly Func<DateTime> utcNow;
+    private bool failureLogged;
+
+    public JsonLinesAnalyticsClient(string path, long maxBytes = DefaultMaxBytes, Func<DateTime>? utcNow = null)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The analytics file needs a path", nameof(path));
+        if (maxBytes < 256) throw new ArgumentOutOfRangeException(nameof(maxBytes), "The size limit must be at least 256 bytes");
+        Path = path;
+        MaxBytes = maxBytes;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public string Path { get; }
+    public long MaxBytes { get; }
+
+    /// <summary>The older file the current one turns into at the size limit.</summary>
+    public string RotatedPath => System.IO.Path.ChangeExtension(Path, null) + ".1" + System.IO.Path.GetExtension(Path);
+
+    public void Send(AnalyticsEvent e)
+    {
+        try
+        {
+            var line = Encoding.UTF8.GetBytes(ToJson(e, utcNow()) + "\n");
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var info = new FileInfo(Path);
+            if (info.Exists && info.Length > 0 && info.Length + line.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
+            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(line);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            if (failureLogged) return;
+            failureLogged = true;
+            Debug.LogWarning($"Analytics events cannot be written to {Path} ({ex.Message}); they are dropped, and later failures are not logged");
+        }
+    }
+
+    /// <summary>The event's line: time in UTC to the millisecond, the name, the parameters in their order.</summary>
+    public static string ToJson(AnalyticsEvent e, DateTime utc)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("name", e.Name);
+            if (e.Network is { } network) w.WriteString("network", network.ToString());
+            if (e.ShareType != null) w.WriteString("share_type", e.ShareType);
+            w.WriteStartObject("parameters");
+            foreach (var (key, value) in e.Parameters)
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case long l: w.WriteNumber(key, l); break;
+                    case Enum en: w.WriteString(key, en.ToString()); break;
+                    default: w.WriteString(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,144 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Platform;
+
+/// <summary>The desktop ad network's own states, its banners, and the still of the overlay.</summary>
+public class SponsoredClipTests
+{
+    [Fact]
+    public void AnAdvertIsLoadedOnlyAMomentAfterItsLoadAndASwitchedOffNetworkFailsEveryLoad()
+    {
+        using var a = new AdsWorld();
+        var loaded = new List<string>();
+        var ad = a.First.CreateAd(AdFormat.Interstitial, "unit");
+        ad.OnAdLoaded += (_, _) => loaded.Add("loaded");
+        ad.OnAdFailedToLoad += (_, e) => loaded.Add("failed: " + e.Message);
+        ad.Load();
+        a.W.Host.Step();
+        Assert.False(ad.IsLoaded());
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.True(ad.IsLoaded());
+
+        a.First.Enabled = false;
+        var off = a.First.CreateAd(AdFormat.Rewarded, "unit");
+        off.OnAdFailedToLoad += (_, e) => loaded.Add("failed: " + e.Message);
+        off.Load();
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.False(off.IsLoaded());
+        Assert.Equal(new[] { "loaded", "failed: " + SponsoredClipNetwork.SwitchedOffMessage }, loaded);
+    }
+
+    [Fact]
+    public void TheInterstitialOfTheFailureScreenReportsFinishedAtItsCloseAndLoadsAgain()
+    {
+        using var a = new AdsWorld();
+        var ads = new AdsGoogle { UseReward = false };
+        ads.Init();
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.True(ads.IsReady());
+        var results = new List<AdsShowResultType>();
+        ads.Show(new AdsShowOptions(results.Add));
+        a.W.Host.Step();
+        Assert.False(a.Overlay!.Rewarded);
+        a.WatchToTheEnd();
+        Assert.Empty(results);
+        a.CloseClip();
+        Assert.Equal(new[] { AdsShowResultType.Finished }, results);
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.True(ads.IsReady());
+    }
+
+    [Fact]
+    public void TheFailureScreensInterstitialComesAtEveryThirdPickOfTheRun()
+    {
+        using var a = new AdsWorld();
+        a.W.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        a.W.RunUntilScene(SceneNames.LevelFailure);
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.Equal(new[] { false, false, true }, new[] { LevelFailureScene.ShowAds(), LevelFailureScene.ShowAds(), LevelFailureScene.ShowAds() });
+        a.W.Host.Step();
+        Assert.False(a.Overlay!.Rewarded);
+        a.CloseClip();
+        Assert.False(LevelFailureScene.ShowAds());
+        Assert.Equal(1, a.First.ShownCount);
+    }
+
+    [Fact]
+    public void TheClipsCountdownRunsInRealTimeEvenWhileTheGameIsPaused()
+    {
+        using var a = new AdsWorld(providers: new[] { "Google" });
+        Time.timeScale = 0f;
+        try
+        {
+            Assert.True(a.Show().shown);
+            a.W.Host.StepSeconds(2f);
+            Assert.Equal(AdsWorld.ClipSeconds - 2, a.Overlay!.SecondsLeft);
+            Assert.Equal("Награда через 3 с", a.Overlay.Countdown!.text);
+        }
+        finally { Time.timeScale = 1f; }
+    }
+
+    [Fact]
+    public void TheSampleStillStaysMidCountdownAndCloses()
+    {
+        using var a = new AdsWorld();
+        var sample = SponsoredClipOverlay.OpenSample(3.4f);
+        a.W.Host.StepFrames(30);
+        Assert.True(sample.Frozen);
+        Assert.Equal(5, sample.SecondsLeft);
+        Assert.Equal("Награда через 5 с", sample.Countdown!.text);
+        Assert.False(sample.EndButton!.gameObject.activeSelf);
+        Assert.Null(SponsoredClipNetwork.Playing);
+        a.CloseClip();
+        Assert.Null(a.Overlay);
+    }
+
+    [Fact]
+    public void TheFirstNetworksBannerShowsOnItsScreenAndHidesWhenTheComponentIsDisabled()
+    {
+        using var a = new AdsWorld();
+        var screen = new GameObject("BannerScreen");
+        var banner = screen.AddComponent<AdsGoogleBanner>();
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.True(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
+        var view = AdsGoogleBanner.bannerView;
+        banner.enabled = false;
+        a.W.Host.Step();
+        Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
+        // One banner for the run: a second screen shows the same one again.
+        var other = new GameObject("OtherScreen").AddComponent<AdsGoogleBanner>();
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        Assert.Same(view, AdsGoogleBanner.bannerView);
+        Assert.True(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
+        // A screen that goes away takes its banner with it.
+        EngineObject.Destroy(other.gameObject);
+        a.W.Host.Step();
+        Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.FirstName));
+    }
+
+    [Fact]
+    public void TheSecondNetworksBannerWaitsForItsPlacementAndAScreenLeftDuringTheWaitDoesNotBlockTheNext()
+    {
+        // The intro carries the banner; with the network off its placement never gets ready.
+        using var a = new AdsWorld(unity: false);
+        a.W.Host.StepSeconds(1f);
+        Assert.True(AdsUnityBanner.wait);
+        Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.SecondName));
+        a.W.Scenes.LoadSceneAsync(SceneNames.Location);
+        a.W.RunUntilScene(SceneNames.Location);
+        Assert.False(AdsUnityBanner.wait);
+
+        // The network comes back on: its banner placement loads again on the next start.
+        a.Second.Enabled = true;
+        ((IPlacementAdNetwork)a.Second).Initialize("game", true);
+        var second = new GameObject("NextScreen").AddComponent<AdsUnityBanner>();
+        a.W.Host.StepSeconds(0.2f);
+        Assert.True(AdsUnityBanner.wait);
+        a.W.Host.StepSeconds(1f);
+        Assert.True(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.SecondName));
+        second.enabled = false;
+        a.W.Host.Step();
+        Assert.False(SponsoredBannerStrip.IsShown(SponsoredClipNetwork.SecondName));
+    }
+}

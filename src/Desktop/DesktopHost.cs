@@ -135,18 +135,20 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    // The window of --window, once a map or intro scene has finished loading under the scene controller.
+    // The window of --window, once a map, intro or fight scene has finished loading under the scene controller.
     private static bool OpenDebugWindow(World world, string name)
     {
+        // A fight opened on its own (--scene Game) has no interface yet: the windows need its scene controller.
+        if (SceneController.Instance == null && world.Scenes.ActiveScene.name == SceneNames.Game && GameController.Instance != null) GameInterface.Ensure();
         if (SceneController.Instance is not { } scenes || scenes.IsLoading || scenes.IsFading) return false;
-        if (world.Scenes.ActiveScene.name is not (SceneNames.Location or SceneNames.City or SceneNames.HistoryRolick)) return false;
+        if (world.Scenes.ActiveScene.name is not (SceneNames.Location or SceneNames.City or SceneNames.HistoryRolick or SceneNames.Game)) return false;
         if (!world.Scenes.IsRegistered(name))
         {
             Debug.LogError($"No window named '{name}'");
             return true;
         }
-        object? param = name == SceneNames.Energy ? UserAssetType.Energy : null;
-        scenes.LoadSceneAdditive(name, param, false);
+        GameController.Instance?.ListenToWindows(scenes);
+        scenes.LoadSceneAdditive(name, WindowSamples.Parameter(name), false);
         return true;
     }
 

@@ -18,6 +18,8 @@ public static class GameBoot
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);
+        HeroSkillScene.Register(scenes);
+        FightHelpScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         StandInScenes.RegisterMissing(scenes);
     }

@@ -73,9 +73,46 @@ public static class FightScene
         var outline = new Color(0f, 0f, 0f, 0.85f);
         gc.PowerItemsText = Ui.CreateText(canvas.transform, "PowerItemsText", "0", 40, Color.white, new Vector2(160, 60), new Vector2(-120, 90));
         gc.PowerMultiplierText = Ui.CreateText(canvas.transform, "PowerMultiplierText", "x1", 40, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(160, 60), new Vector2(120, 90));
-        gc.heroSkillCountText = Ui.CreateText(canvas.transform, "HeroSkillCountText", "0", 28, Color.white, new Vector2(80, 40), new Vector2(230, 440));
-        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText })
+        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText })
             t.gameObject.AddComponent<Outline>().effectColor = outline;
+        BuildHeroSkills(gc, canvas);
+        EducationScene.Build(gc);
+    }
+
+    /// <summary>The skill button under the board with its charge count, where skill items fly in from, the experience bubble.</summary>
+    private static void BuildHeroSkills(GameController gc, Canvas canvas)
+    {
+        var catalogue = SpriteCatalogue.Current;
+        var round = catalogue.Get("UI/RoundYellow");
+        var button = Ui.CreateButton(canvas.transform, "HeroSkillButton", "", gc.ShowHeroSkillsWindow, new Vector2(92, 92), new Vector2(0, -428),
+            round != null ? Color.white : new Color(1f, 0.78f, 0.2f, 1f), 20, sprite: round);
+        button.transform.Find("Text")!.gameObject.SetActive(false);
+        Ui.CreateImage(button.transform, "Icon", catalogue.Get("Icons/Skill_Damage2"), new Vector2(66, 66)).raycastTarget = false;
+        var badge = Ui.CreateImage(button.transform, "CountBadge", catalogue.Get("UI/RoundRed"), new Vector2(40, 40), new Vector2(34, 34), catalogue.Get("UI/RoundRed") != null ? Color.white : Color.red);
+        badge.raycastTarget = false;
+        gc.heroSkillCountText = Ui.CreateText(badge.transform, "HeroSkillCountText", "0", 24, Color.white, new Vector2(40, 36));
+        gc.heroSkillCountText.raycastTarget = false;
+        gc.heroSkillCountText.gameObject.tag = I18n.NotTranslateTag;
+        gc.heroSkillCountText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);
+        gc.heroSkillCountText.gameObject.AddComponent<Puls>().LoopCount = 2;
+        gc.heroSkillButton = button;
+        gc.canvas = canvas;
+
+        var start = new GameObject("StartHeroSkillPos");
+        start.transform.position = GameController.IndexToPosition((GameData.NumColumns - 1) / 2f, GameData.NumRows + 0.5f);
+        gc.StartHeroSkillPos = start;
+
+        var templates = Ui.CreateRect(canvas.transform, "Templates");
+        templates.gameObject.SetActive(false);
+        var award = Ui.CreateRect(templates, "ExperienceAward", new Vector2(160, 60));
+        award.gameObject.AddComponent<CanvasGroup>();
+        award.gameObject.AddComponent<AnimatedObject>();
+        Ui.CreateImage(award, "Image", catalogue.Get("Icons/Experience"), new Vector2(48, 48), new Vector2(-40, 0)).raycastTarget = false;
+        var text = Ui.CreateText(award, "Text", "", 34, new Color(0.5f, 0.9f, 1f, 1f), new Vector2(100, 50), new Vector2(30, 0));
+        text.raycastTarget = false;
+        text.gameObject.tag = I18n.NotTranslateTag;
+        text.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);
+        gc.ExperienceAward = award.gameObject;
     }
 
     /// <summary>One template per board item type, wall kind and effect, parked under an inactive object.</summary>
@@ -102,6 +139,7 @@ public static class FightScene
         gc.BombExplosionPS = EffectTemplate(parent, "BombExplosion", new Color(1f, 0.75f, 0.3f, 1f));
         gc.BombExplosionBombPS = EffectTemplate(parent, "BombExplosionBomb", new Color(1f, 0.45f, 0.2f, 1f));
         gc.TileItemCollectPS = EffectTemplate(parent, "TileItemCollect", Color.white);
+        gc.HeroSkillPS = EffectTemplate(parent, "HeroSkill", new Color(0.5f, 0.85f, 1f, 1f));
         var award = Plain(parent, "AwardTileItem", FightLook.Coin(), new Color(1f, 0.84f, 0f, 1f));
         award.AddComponent<AnimatedObject>();
         award.AddComponent<AwardFlight>();

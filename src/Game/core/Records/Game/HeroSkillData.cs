@@ -44,6 +44,14 @@ public class HeroSkillData
     public int Experience;
     public bool NeedTranslate = true;
 
+    /// <summary>An own copy of the row (each offer and each active skill has its own).</summary>
+    public HeroSkillData Copy()
+    {
+        var copy = (HeroSkillData)MemberwiseClone();
+        if (DropTileItem != null) copy.DropTileItem = new TileItemData(DropTileItem.X, DropTileItem.Y, DropTileItem.Type) { Level = DropTileItem.Level };
+        return copy;
+    }
+
     /// <summary>Completes a configuration row: types from names, the dropped item of drop skills, the turn text.</summary>
     public void init()
     {

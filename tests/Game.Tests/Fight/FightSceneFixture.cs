@@ -52,6 +52,26 @@ public sealed class FightSceneFixture : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>
+    /// Does what the tutorial's step on show asks, as a player would: draws a Collect step's path with the pointer
+    /// and presses an Info step's close button. False when no step shows.
+    /// </summary>
+    public bool FollowTutorial(GameController gc)
+    {
+        var tutorial = gc.education;
+        if (tutorial == null || !tutorial.HasCurrentEducationStep()) return false;
+        var step = tutorial.currentEducationStep!;
+        if (step.Type == EducationType.Collect)
+            Host!.Drag(step.GetPositions().Select(p => ScreenOf((int)p.X, (int)p.Y)).ToArray());
+        else if (step.ShowCloseButton && tutorial.CloseButton != null)
+        {
+            var at = tutorial.CloseButton.transform.position;
+            Host!.Click(new Vector2(at.X, at.Y));
+        }
+        else return false;
+        return true;
+    }
+
     /// <summary>Ends the fight's world (another may be started after it).</summary>
     public void Close()
     {

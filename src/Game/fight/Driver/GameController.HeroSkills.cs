@@ -203,10 +203,17 @@ public sealed partial class GameController
         if (rules == null) return false;
         var board = rules.HeroSkills;
         if (skill.Type == HeroSkillType.Envelop)
-            return board.DropEnvelopes(targetController?.GetColorNecessaryGroup() ?? new List<TileItemTypeGroup>(), check => DropLanded(skill, check));
+            return Flown(skill, board.DropEnvelopes(targetController?.GetColorNecessaryGroup() ?? new List<TileItemTypeGroup>(), check => DropLanded(skill, check)));
         if (skill.DropTileItem == null) return false;
         var types = Enumerable.Repeat(skill.DropTileItem.Type, Math.Max(0, skill.Count)).ToArray();
-        return board.DropTileItems(types, board.GetTilesForHeroSkill(), false, check => DropLanded(skill, check));
+        return Flown(skill, board.DropTileItems(types, board.GetTilesForHeroSkill(), false, check => DropLanded(skill, check)));
+    }
+
+    // Items are on their way: the skill's experience is awarded at once.
+    private bool Flown(HeroSkillData skill, bool flying)
+    {
+        if (flying) IncreaseExperience(skill.Experience);
+        return flying;
     }
 
     public bool StartHeroSkillExcludeColor(HeroSkillData skill)
@@ -218,11 +225,12 @@ public sealed partial class GameController
         skill.ExcludeColor = (TileItemType)(int)result.Value.Colour;
         // Nothing of the colour lay on the board: the colour is still kept from dropping, but nothing flew.
         if (!result.Value.Dropped) CompleteHeroSkill(false, true, skill);
+        else IncreaseExperience(skill.Experience);
         return true;
     }
 
     public bool StartHeroSkillKillEater(HeroSkillData skill) =>
-        rules != null && rules.HeroSkills.KillEaters(skill.Type == HeroSkillType.KillAllEaters, check => DropLanded(skill, check));
+        rules != null && Flown(skill, rules.HeroSkills.KillEaters(skill.Type == HeroSkillType.KillAllEaters, check => DropLanded(skill, check)));
 
     // The skill's items have landed; the experience was awarded when they set off.
     private void DropLanded(HeroSkillData skill, bool checkConsistensy) => CompleteHeroSkill(true, checkConsistensy, null);

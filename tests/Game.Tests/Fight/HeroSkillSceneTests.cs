@@ -1,0 +1,94 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+/// <summary>
+/// Every kind of hero skill used in the real fight of level 5 (an enemy with 24 health and 7 damage, a hero with
+/// 80 health and 10 damage, four colours dropping, the enemy as the only target): what it changes on the board or
+/// on the fighters, and that the board opens again when it is over.
+/// </summary>
+public sealed class HeroSkillSceneTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    public static IEnumerable<object[]> Kinds => Enum.GetValues<HeroSkillType>().Select(t => new object[] { t });
+
+    private static int CountOf(GameController gc, TileItemType type) => gc.board!.AllTiles().Count(t => t.tileItem?.type == type);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_skill_changes_what_it_should(HeroSkillType type)
+    {
+        var gc = fight.Started(5);
+        var host = fight.Host!;
+        var skill = gc.gameData!.HeroSkillData.First(r => r.Type == type).Copy();
+        var hero = gc.heroController!;
+        var enemy = gc.enemyController!;
+        hero.Health = 10;
+        var enemyHealth = enemy.Health;
+        var plainBefore = gc.rules!.HeroSkills.GetTilesForHeroSkill().Count;
+        var dropped = skill.DropTileItem?.Type;
+        var before = dropped is { } d ? CountOf(gc, d) : 0;
+        var experience = GameController.CollectLevelAward.Experience;
+
+        gc.UseHeroSkill(skill);
+        // Shut while the skill plays (a stun is over at once).
+        if (!HeroSkillData.StunEffects.Contains(type)) Assert.False(gc.IsTileInputAvaliable);
+        Assert.True(host.RunUntil(() => !gc.heroSkillInProgress, 600));
+        host.StepFrames(2);
+        var applied = GameController.CollectLevelAward.Experience - experience;
+
+        switch (type)
+        {
+            case HeroSkillType.BombV or HeroSkillType.BombH or HeroSkillType.BombP or HeroSkillType.BombC or HeroSkillType.ItemConnector:
+                Assert.Equal(before + Math.Min(skill.Count, plainBefore), CountOf(gc, dropped!.Value));
+                break;
+            case HeroSkillType.Envelop or HeroSkillType.KillEater or HeroSkillType.KillAllEaters:
+                // No colour target is open and no eater is on the board: the skill fails and earns nothing.
+                Assert.Equal(0, applied);
+                Assert.DoesNotContain(gc.board!.AllTiles(), t => t.tileItem is { IsEnvelop: true });
+                return;
+            case HeroSkillType.ExcludeColor:
+                var colour = (TileItemTypeGroup)(int)skill.ExcludeColor;
+                Assert.DoesNotContain(gc.board!.AllTiles(), t => t.tileItem is { IsColor: true } i && i.typeGroup == colour);
+                Assert.DoesNotContain(colour, gc.GetAvaliableForDropColors());
+                Assert.True(gc.heroSkillController!.IsActive(type));
+                for (var i = 0; i < skill.Turns; i++) gc.heroSkillController.OnTurnComplete();
+                Assert.Contains(colour, gc.GetAvaliableForDropColors());   // it drops again once the skill has run out
+                break;
+            case HeroSkillType.Damage1 or HeroSkillType.Damage2 or HeroSkillType.Damage3:
+                Assert.Equal(Math.Max(0, enemyHealth - hero.Damage * skill.Damage / 100), enemy.Health);
+                break;
+            case HeroSkillType.Stun1 or HeroSkillType.Stun2:
+                Assert.True(gc.enemyStun);
+                for (var i = 0; i < skill.Turns; i++)
+                {
+                    Assert.True(gc.enemyStun);
+                    gc.heroSkillController!.OnTurnComplete();
+                }
+                Assert.False(gc.enemyStun);
+                break;
+            case HeroSkillType.Slowdown1:
+                Assert.Equal(GameData.EnemyTurns + 2, enemy.TurnsSuccess);      // 50 % of 4 turns
+                for (var i = 0; i < skill.Turns; i++) gc.heroSkillController!.OnTurnComplete();
+                Assert.Equal(GameData.EnemyTurns, enemy.TurnsSuccess);
+                break;
+            case HeroSkillType.Energy:
+                Assert.Equal(2f, gc.GetPowerPointMultiplier());
+                for (var i = 0; i < skill.Turns; i++) gc.heroSkillController!.OnTurnComplete();
+                Assert.Equal(1f, gc.GetPowerPointMultiplier());
+                break;
+            case HeroSkillType.Invulnerability:
+                Assert.True(gc.heroSkillController!.IsInvulnerability());
+                break;
+            case HeroSkillType.Health1 or HeroSkillType.Health2:
+                Assert.Equal(10 + hero.CalcHealtIncreace(skill.Health), hero.Health);
+                break;
+        }
+        Assert.Equal(skill.Experience, applied);
+        Assert.True(gc.IsTileInputAvaliable || gc.levelEnd.Asked != null);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+}

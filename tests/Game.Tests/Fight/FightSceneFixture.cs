@@ -65,8 +65,7 @@ public sealed class FightSceneFixture : IDisposable
             Host!.Drag(step.GetPositions().Select(p => ScreenOf((int)p.X, (int)p.Y)).ToArray());
         else if (step.ShowCloseButton && tutorial.CloseButton != null)
         {
-            var at = tutorial.CloseButton.transform.position;
-            Host!.Click(new Vector2(at.X, at.Y));
+            Host!.Click(((RectTransform)tutorial.CloseButton.transform).GetWorldRect().center);
         }
         else return false;
         return true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StreetChain.Engine;
 using StreetChain.Game;
 
@@ -90,5 +91,97 @@ public sealed class HeroSkillSceneTests : IDisposable
         Assert.Equal(skill.Experience, applied);
         Assert.True(gc.IsTileInputAvaliable || gc.levelEnd.Asked != null);
         Assert.Equal(0, host.World.ExceptionCount);
+    }
+}
+
+/// <summary>The skill button, the window "HeroSkill" and a bought card, through the real scenes with the pointer.</summary>
+public sealed class HeroSkillWindowTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    private static Vector2 ScreenOf(GameObject go) => ((RectTransform)go.transform).GetWorldRect().center;
+
+    private GameController Start()
+    {
+        var gc = fight.Started(5, register: h => HeroSkillScene.Register(h.World.Scenes));
+        GameInterface.Ensure();
+        gc.ListenToWindows(SceneController.Instance!);
+        return gc;
+    }
+
+    [Fact]
+    public void A_card_bought_in_the_window_drops_its_bombs_and_costs_its_price_and_a_charge()
+    {
+        var gc = Start();
+        var host = fight.Host!;
+        var bomb = gc.gameData!.HeroSkillData.First(r => r.Type == HeroSkillType.BombV).Copy();
+        gc.avaliableHeroSkills = new List<HeroSkillData> { bomb };
+        gc.resetHeroSkillData = false;
+        var user = GameResources.Instance.GetUserData();
+        var mobile = user.GetAsset(UserAssetType.Mobile).Value;
+        Assert.Equal(1, gc.heroSkillCount);
+
+        host.Click(ScreenOf(gc.heroSkillButton!.gameObject));
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        host.StepSeconds(0.5f);                                        // the window has faded in and laid out its cards
+        var bombs = gc.board!.AllTiles().Count(t => t.tileItem?.type == TileItemType.BombV);
+        var card = host.Find("HeroSkill")!.transform.GetComponentsInChildren<HeroSkillButton>().Single(b => b.name == "HeroSkillButton1");
+        Assert.Equal(bomb.PriceValue.ToString(System.Globalization.CultureInfo.InvariantCulture), card.transform.Find("Price Text")!.GetComponent<Text>()!.text);
+        host.Click(ScreenOf(card.transform.Find("Bg")!.gameObject));
+
+        Assert.True(host.RunUntil(() => gc.board.AllTiles().Count(t => t.tileItem?.type == TileItemType.BombV) == bombs + bomb.Count, 600));
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+        Assert.Equal(mobile - bomb.PriceValue, GameResources.Instance.GetUserData().GetAsset(UserAssetType.Mobile).Value);
+        Assert.Equal(0, gc.heroSkillCount);
+        Assert.False(gc.heroSkillButton.interactable);                 // no charge left
+        Assert.Null(SceneController.Instance!.GetCurrentScene());        // the window has closed
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void Closing_the_window_without_buying_keeps_the_offer_and_the_charge()
+    {
+        var gc = Start();
+        var host = fight.Host!;
+        gc.ShowHeroSkillsWindow();
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        var offer = gc.avaliableHeroSkills;
+        Assert.NotEmpty(offer);
+        host.Find("HeroSkill")!.GetComponent<HeroSkillScene>()!.Close();
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") == null, 120));
+        Assert.Same(offer, gc.GetAvaliableHeroSkills());
+        Assert.Equal(1, gc.heroSkillCount);
+        Assert.True(gc.IsTileInputAvaliable);
+    }
+
+    [Theory]
+    [InlineData(2, -1, 1, true)]
+    [InlineData(1, -1, 0, false)]
+    [InlineData(0, -3, 0, false)]      // never below 0
+    [InlineData(0, 1, 1, true)]        // a plain strike's charge
+    public void The_skill_button_is_usable_only_with_a_charge(int start, int change, int count, bool usable)
+    {
+        var gc = Start();
+        gc.IncreaseHeroSkillCount(start - gc.heroSkillCount);
+        gc.IncreaseHeroSkillCount(change);
+        Assert.Equal(count, gc.heroSkillCount);
+        Assert.Equal(usable, gc.heroSkillButton!.interactable);
+        Assert.Equal(usable, gc.heroSkillCountText!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_window_is_not_opened_in_pvp_or_without_a_charge()
+    {
+        var gc = Start();
+        var host = fight.Host!;
+        gc.IncreaseHeroSkillCount(-5);
+        gc.ShowHeroSkillsWindow();
+        App.IsPvpMode = true;
+        gc.IncreaseHeroSkillCount(1);
+        gc.ShowHeroSkillsWindow();
+        App.IsPvpMode = false;
+        host.StepFrames(10);
+        Assert.Null(host.Find("HeroSkill"));
     }
 }

@@ -95,13 +95,19 @@ public sealed class FightEndSceneTests : IDisposable
         if (!fight.FollowTutorial(gc)) Draw(gc, LongestChain(gc, _ => true, 3));
     }
 
+    // Chains drawn along a tutorial's path (they use moves too).
+    private int tutorialMoves;
+
     // The board takes touches again (level 1's tutorial steps are followed on the way).
     private bool WaitForTurn(GameController gc)
     {
         while (true)
         {
-            if (!host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) || gc.levelEnd.Asked != null) return false;
+            if (!host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) || gc.levelEnd.Asked != null)
+                return false;
+            var collect = gc.education?.IsCurrentEducationType(EducationType.Collect) ?? false;
             if (!fight.FollowTutorial(gc)) return true;
+            if (collect) tutorialMoves++;
         }
     }
 
@@ -140,9 +146,9 @@ public sealed class FightEndSceneTests : IDisposable
             if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, _ => true, 3);
             Draw(gc, chain);
             moves++;
-            Assert.True(moves <= limit, "a move beyond the limit was allowed");
+            Assert.True(moves + tutorialMoves <= limit, "a move beyond the limit was allowed");
         }
-        Assert.Equal(limit, moves);
+        Assert.Equal(limit, moves + tutorialMoves);
         Assert.False(gc.targetController!.CheckSuccess());
         Assert.False(gc.restrictionsController.CheckRestrictions());
         Assert.Equal(LevelEndKind.Failure, gc.levelEnd.Asked);

@@ -29,7 +29,8 @@ public sealed class FightSceneFixture : IDisposable
         register?.Invoke(Host);
         Host.LoadScene(GameController.SceneName);
         var gc = Host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
-        Ready = Host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600);
+        // Up to 20 s: a fight with a dialog fills its board after the dialog's last line.
+        Ready = Host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 1200);
         return gc;
     }
 
@@ -70,6 +71,12 @@ public sealed class FightSceneFixture : IDisposable
         else return false;
         return true;
     }
+
+    /// <summary>A chain of three to draw: the tutorial's path while a Collect step shows, else any.</summary>
+    public static List<Tile> AnyChain(GameController gc) =>
+        gc.education?.IsCurrentEducationType(EducationType.Collect) == true
+            ? gc.education.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList()
+            : FightEndSceneTests.LongestChain(gc, _ => true, 3);
 
     /// <summary>Ends the fight's world (another may be started after it).</summary>
     public void Close()

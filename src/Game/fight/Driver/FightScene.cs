@@ -76,7 +76,24 @@ public static class FightScene
         foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText })
             t.gameObject.AddComponent<Outline>().effectColor = outline;
         BuildHeroSkills(gc, canvas);
+        gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-125, 300));
+        gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(125, 300));
         EducationScene.Build(gc);
+    }
+
+    /// <summary>A fighter's speech bubble above its head (hidden until it speaks).</summary>
+    private static PhrasesController Bubble(Canvas canvas, string name, Vector2 position)
+    {
+        var sprite = SpriteCatalogue.Current.Get("UI/SpeechBubble");
+        var bubble = Ui.CreateImage(canvas.transform, name, sprite, new Vector2(250, 110), position, sprite != null ? Color.white : new Color(1f, 1f, 1f, 0.95f));
+        bubble.raycastTarget = false;
+        var text = Ui.CreateText(bubble.transform, "Text", "", 22, new Color(0.12f, 0.1f, 0.1f, 1f), new Vector2(220, 80), new Vector2(0, 8));
+        text.raycastTarget = false;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 14;
+        text.resizeTextMaxSize = 22;
+        text.gameObject.tag = I18n.NotTranslateTag;
+        return bubble.gameObject.AddComponent<PhrasesController>();
     }
 
     /// <summary>The skill button under the board with its charge count, where skill items fly in from, the experience bubble.</summary>

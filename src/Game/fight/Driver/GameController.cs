@@ -126,7 +126,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
                 GameResources.Instance.GetLocalData().LastLevel = App.CurrentLevel;
                 GameResources.Instance.SaveLocalData();
             }
-            StartGame();
+            OpenFight();
         }
         catch (Exception e) when (e is LevelConfigException or ArgumentException or NullReferenceException or NotImplementedException)
         {

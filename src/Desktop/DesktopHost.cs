@@ -109,6 +109,7 @@ public sealed class DesktopHost : IDisposable
 
             var dt = frame == 1 ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
+            if (options.Scene == SceneNames.Game) EnsureFightInterface();
             if (options.Window != null && !windowOpened) windowOpened = OpenDebugWindow(world, options.Window);
             if (!startupReported && StreetChain.Game.AppController.Instance != null)
             {
@@ -135,11 +136,18 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    // A fight opened on its own (--scene Game) has no interface yet: its windows (the skill window, the fight help)
+    // need the scene controller, and the fight must hear their results.
+    private static void EnsureFightInterface()
+    {
+        if (SceneController.Instance != null || GameController.Instance is not { } fight) return;
+        GameInterface.Ensure();
+        if (SceneController.Instance is { } scenes) fight.ListenToWindows(scenes);
+    }
+
     // The window of --window, once a map, intro or fight scene has finished loading under the scene controller.
     private static bool OpenDebugWindow(World world, string name)
     {
-        // A fight opened on its own (--scene Game) has no interface yet: the windows need its scene controller.
-        if (SceneController.Instance == null && world.Scenes.ActiveScene.name == SceneNames.Game && GameController.Instance != null) GameInterface.Ensure();
         if (SceneController.Instance is not { } scenes || scenes.IsLoading || scenes.IsFading) return false;
         if (world.Scenes.ActiveScene.name is not (SceneNames.Location or SceneNames.City or SceneNames.HistoryRolick or SceneNames.Game)) return false;
         if (!world.Scenes.IsRegistered(name))

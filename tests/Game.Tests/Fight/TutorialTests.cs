@@ -74,6 +74,7 @@ public sealed class TutorialTests : IDisposable
         var path = tutorial.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList();
         // Cells off the path are dark, the path's are not.
         Assert.All(path, t => Assert.Equal(TileItemRenderState.Normal, t.tileItem!.RenderState));
+        Assert.All(gc.board!.AllTiles().Where(t => !path.Contains(t) && t.tileItem != null), t => Assert.Equal(TileItemRenderState.Dark, t.tileItem!.RenderState));
         // Any other chain of three is refused while the step shows: nothing is collected.
         var turns = gc.rules!.turnsEnded;
         var chain = FightEndSceneTests.LongestChain(gc, g => g != TileItemTypeGroup.Red, 3);

@@ -113,6 +113,7 @@ public static class FightScene
         gc.heroSkillCountText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);
         gc.heroSkillCountText.gameObject.AddComponent<Puls>().LoopCount = 2;
         gc.heroSkillButton = button;
+        gc.heroSkillCountBadge = badge.gameObject;
         gc.canvas = canvas;
 
         var start = new GameObject("StartHeroSkillPos");

@@ -51,6 +51,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public SpriteRenderer? background;
     /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
     public Text? heroSkillCountText;
+    /// <summary>The badge behind the charge count (shown with it).</summary>
+    public GameObject? heroSkillCountBadge;
     public Text? PowerItemsText;
     public Text? PowerMultiplierText;
 
@@ -216,6 +218,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     {
         if (heroSkillButton.IsAlive()) heroSkillButton!.interactable = enable && !App.IsPvpMode && (levelData?.UseHeroSkill ?? true);
         if (heroSkillCountText.IsAlive()) heroSkillCountText!.gameObject.SetActive(enable);
+        if (heroSkillCountBadge.IsAlive()) heroSkillCountBadge!.SetActive(enable);
     }
 
     // ----- touches -----

@@ -167,11 +167,14 @@ public class HeroSkillScene : WindowScene
         card.gameObject.AddComponent<HeroSkillButton>();
         var bg = Ui.CreateButton(card, "Bg", "", null, new Vector2(450, 160), Vector2.Zero, Color.white);
         bg.transform.Find("Text")!.gameObject.SetActive(false);
-        var description = SceneKit.Value(bg.transform, "Description", new Vector2(40, -30), 20, SceneKit.TextLight, 300, 70);
+        var description = SceneKit.Value(bg.transform, "Description", new Vector2(20, -12), 19, SceneKit.TextLight, 250, 64);
+        description.resizeTextForBestFit = true;
+        description.resizeTextMinSize = 12;
+        description.resizeTextMaxSize = 19;
         description.raycastTarget = false;
         SceneKit.Outline(description, 1f);
         Ui.CreateImage(card, "Icon", null, new Vector2(96, 96), new Vector2(-165, 0)).raycastTarget = false;
-        var title = SceneKit.Value(card, "Text", new Vector2(40, 38), 28, SceneKit.Accent, 300, 40);
+        var title = SceneKit.Value(card, "Text", new Vector2(30, 40), 26, SceneKit.Accent, 300, 40);
         title.raycastTarget = false;
         title.fontStyle = FontStyle.Bold;
         SceneKit.Outline(title);
@@ -180,8 +183,8 @@ public class HeroSkillScene : WindowScene
         var verdict = SceneKit.Value(result.transform, "Text", Vector2.Zero, 22, Color.white, 150, 40);
         verdict.raycastTarget = false;
         verdict.fontStyle = FontStyle.Bold;
-        Ui.CreateImage(card, "Price Image", null, new Vector2(36, 36), new Vector2(150, -55)).raycastTarget = false;
-        var price = SceneKit.Value(card, "Price Text", new Vector2(195, -55), 28, null, 60, 40);
+        Ui.CreateImage(card, "Price Image", null, new Vector2(36, 36), new Vector2(165, -12)).raycastTarget = false;
+        var price = SceneKit.Value(card, "Price Text", new Vector2(165, -48), 26, null, 70, 34);
         price.raycastTarget = false;
         SceneKit.Outline(price);
         return card.gameObject;

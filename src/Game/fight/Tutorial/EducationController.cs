@@ -82,7 +82,7 @@ public class EducationController : MonoBehaviour, IBoardTutorial
         if (Description != null)
         {
             if (Description.transform.Find("Text")?.GetComponent<Text>() is { } text) text.text = Translation.Translate(step.Description ?? "");
-            Description.transform.position = DescriptionPosition(step, arrowTarget);
+            Description.transform.position = KeepOnScreen(Description, DescriptionPosition(step, arrowTarget));
         }
         CloseButton?.SetActive(step.ShowCloseButton);
         Show(true);
@@ -225,6 +225,16 @@ public class EducationController : MonoBehaviour, IBoardTutorial
         else return Vector3.Zero;
         world += offset;
         return Camera2D.main is { } camera ? camera.WorldToScreenPoint(world) : world;
+    }
+
+    // The text box stays whole on the screen, however far its cell or target lies towards an edge.
+    private static Vector3 KeepOnScreen(GameObject box, Vector3 at)
+    {
+        if (box.transform is not RectTransform rt) return at;
+        var size = rt.GetWorldRect().size;
+        var x = Math.Clamp(at.X, size.X / 2f, Math.Max(size.X / 2f, Screen.width - size.X / 2f));
+        var y = Math.Clamp(at.Y, size.Y / 2f, Math.Max(size.Y / 2f, Screen.height - size.Y / 2f));
+        return new Vector3(x, y, at.Z);
     }
 
     private void SetAlpha(float alpha)

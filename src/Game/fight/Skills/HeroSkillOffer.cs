@@ -39,7 +39,7 @@ public static class HeroSkillOffer
     public const string SavesText = "СПАСЁТ!";
     public const string StunsText = "ВЫРУБИТ!";
     /// <summary>Cards offered at a time.</summary>
-    public const int OfferSize = 3;
+    public const int OfferSize = HeroSkillData.NotFightingOfferSize;
 
     public static List<HeroSkillData> Build(IEnumerable<HeroSkillData> rows, HeroSkillOfferState s)
     {

@@ -63,10 +63,13 @@ public sealed class TutorialTests : IDisposable
         Assert.True(fight.Host.RunUntil(() => gc.rules.turnsEnded > turns, 600));
     }
 
-    [Fact]
-    public void Level_1_shows_its_hand_and_refuses_a_chain_off_the_path()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]      // and still after the idle board's examination
+    public void Level_1_shows_its_hand_and_refuses_a_chain_off_the_path(bool examined)
     {
-        var gc = fight.Started(1);
+        var gc = fight.Started(1, timers: examined);
+        if (examined) fight.Host!.StepSeconds(4f);
         var host = fight.Host!;
         var tutorial = gc.education!;
         Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
@@ -75,6 +78,10 @@ public sealed class TutorialTests : IDisposable
         // Cells off the path are dark, the path's are not.
         Assert.All(path, t => Assert.Equal(TileItemRenderState.Normal, t.tileItem!.RenderState));
         Assert.All(gc.board!.AllTiles().Where(t => !path.Contains(t) && t.tileItem != null), t => Assert.Equal(TileItemRenderState.Dark, t.tileItem!.RenderState));
+        // The dark look reaches the items' pictures.
+        var other = gc.board.AllTiles().First(t => !path.Contains(t) && t.tileItem?.tileItemGO != null);
+        var lit = path[0].tileItem!.tileItemGO!.GetComponent<SpriteRenderer>()!.color;
+        Assert.True(other.tileItem!.tileItemGO!.GetComponent<SpriteRenderer>()!.color.r < lit.r, $"{other.tileItem.tileItemGO.GetComponent<SpriteRenderer>()!.color} vs {lit}");
         // Any other chain of three is refused while the step shows: nothing is collected.
         var turns = gc.rules!.turnsEnded;
         var chain = FightEndSceneTests.LongestChain(gc, g => g != TileItemTypeGroup.Red, 3);
@@ -110,5 +117,47 @@ public sealed class TutorialTests : IDisposable
         Assert.Null(tutorial.educationData?.GetStep());
         Assert.Equal(LevelEndKind.Success, gc.levelEnd.Asked);
         Assert.Equal(0, host.World.ExceptionCount);
+    }
+}
+
+/// <summary>Level 3's tutorial after its dialog: the chain through the bomb, then the power bar, then the skill button and window.</summary>
+public sealed class Level3TutorialTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    [Fact]
+    public void After_the_dialog_the_path_through_the_bomb_is_lit_and_the_rest_dark()
+    {
+        var gc = fight.Started(3, timers: true, register: h => HeroSkillScene.Register(h.World.Scenes));
+        GameInterface.Ensure();
+        gc.ListenToWindows(SceneController.Instance!);
+        var tutorial = gc.education!;
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        var path = tutorial.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList();
+        Assert.Contains(path, t => t.tileItem!.IsBomb);
+        fight.Host!.StepSeconds(4f);
+        Assert.All(gc.board!.AllTiles().Where(t => t.tileItem != null),
+            t => Assert.Equal(path.Contains(t) ? TileItemRenderState.Normal : TileItemRenderState.Dark, t.tileItem!.RenderState));
+
+        // The chain, then the power bar's note (closed), then the skill button's step.
+        fight.FollowTutorial(gc);
+        Assert.True(fight.Host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info), 600));
+        Assert.True(tutorial.Arrow!.activeSelf);
+        fight.FollowTutorial(gc);
+        Assert.True(fight.Host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.UseHeroSkill), 600));
+
+        // The skill button opens the window; the overlay moves into it with the next step on top.
+        fight.Host.Click(((RectTransform)gc.heroSkillButton!.transform).GetWorldRect().center);
+        Assert.True(fight.Host.RunUntil(() => tutorial.educationData?.index == 3 && tutorial.HasCurrentEducationStep(), 120));
+        var window = fight.Host.Find(SceneNames.HeroSkill)!;
+        Assert.Same(window.transform, tutorial.transform.parent);
+        Assert.Equal(3, tutorial.educationData!.index);            // the last step shows in the window
+        // Closed without buying: the tutorial moves on and the overlay goes back to the fight.
+        window.GetComponent<HeroSkillScene>()!.Close();
+        Assert.True(fight.Host.RunUntil(() => SceneController.Instance!.GetCurrentScene() == null, 120));
+        Assert.NotSame(window.transform, tutorial.transform.parent);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
 }

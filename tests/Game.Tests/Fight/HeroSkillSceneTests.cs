@@ -170,6 +170,20 @@ public sealed class HeroSkillWindowTests : IDisposable
         Assert.Equal(usable, gc.heroSkillCountText!.gameObject.activeSelf);
     }
 
+    // The idle board's examination comes while the skill's card still plays: it must not open the board mid-skill.
+    [Fact]
+    public void The_idle_board_check_waits_for_a_skill_in_play()
+    {
+        var gc = Start();
+        var bomb = gc.gameData!.HeroSkillData.First(r => r.Type == HeroSkillType.BombV).Copy();
+        gc.UseHeroSkill(bomb);
+        fight.Host!.StepSeconds(1f);
+        gc.CheckConsistency();
+        Assert.False(gc.IsTileInputAvaliable);
+        Assert.True(gc.heroSkillInProgress);
+        Assert.True(fight.Host.RunUntil(() => !gc.heroSkillInProgress && gc.IsTileInputAvaliable, 600));
+    }
+
     [Fact]
     public void The_window_is_not_opened_in_pvp_or_without_a_charge()
     {

@@ -82,10 +82,11 @@ public sealed partial class GameController
         if (ended.First) OfferFightHelp();
     }
 
-    // After the fight's first turn the fight help is offered when the fight looks lost from the start.
+    // After the fight's first turn the fight help is offered when the fight looks lost from the start (its PvP
+    // form does not exist yet: never in PvP).
     private void OfferFightHelp()
     {
-        if (!fightActive || heroController == null || !enemyController.IsAlive()) return;
+        if (App.IsPvpMode || !fightActive || heroController == null || !enemyController.IsAlive()) return;
         if (!FightHelpOffer.ShouldOffer(heroController, enemyController!, App.IsPvpMode, gameData)) return;
         if (SceneController.Instance is not { } scenes || !World.Current.Scenes.IsRegistered(SceneNames.FightHelp)) return;
         ListenToWindows(scenes);

@@ -135,6 +135,7 @@ public sealed class DesktopHost : IDisposable
             // The gallery steps fixed frames, so every picture shows its screen at the same moment of its life.
             var dt = frame == 1 || options.Gallery != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
+            if (options.Scene == SceneNames.Game) EnsureFightInterface();
             if (options.Window != null && !windowOpened) windowOpened = OpenDebugWindow(world, options.Window);
             if (!startupReported && StreetChain.Game.AppController.Instance != null)
             {
@@ -165,18 +166,27 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    // The window of --window, once a map or intro scene has finished loading under the scene controller.
+    // A fight opened on its own (--scene Game) has no interface yet: its windows (the skill window, the fight help)
+    // need the scene controller, and the fight must hear their results.
+    private static void EnsureFightInterface()
+    {
+        if (SceneController.Instance != null || GameController.Instance is not { } fight) return;
+        GameInterface.Ensure();
+        if (SceneController.Instance is { } scenes) fight.ListenToWindows(scenes);
+    }
+
+    // The window of --window, once a map, intro or fight scene has finished loading under the scene controller.
     private static bool OpenDebugWindow(World world, string name)
     {
         if (SceneController.Instance is not { } scenes || scenes.IsLoading || scenes.IsFading) return false;
-        if (world.Scenes.ActiveScene.name is not (SceneNames.Location or SceneNames.City or SceneNames.HistoryRolick)) return false;
+        if (world.Scenes.ActiveScene.name is not (SceneNames.Location or SceneNames.City or SceneNames.HistoryRolick or SceneNames.Game)) return false;
         if (!world.Scenes.IsRegistered(name))
         {
             Debug.LogError($"No window named '{name}'");
             return true;
         }
-        object? param = name == SceneNames.Energy ? UserAssetType.Energy : null;
-        scenes.LoadSceneAdditive(name, param, false);
+        GameController.Instance?.ListenToWindows(scenes);
+        scenes.LoadSceneAdditive(name, WindowSamples.Parameter(name), false);
         return true;
     }
 

@@ -19,6 +19,8 @@ public static class GameBoot
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);
+        HeroSkillScene.Register(scenes);
+        FightHelpScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         PvpEntry.Register(scenes);
         StandInScenes.RegisterMissing(scenes);

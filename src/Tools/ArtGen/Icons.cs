@@ -44,6 +44,27 @@ public static class Icons
         w.Add("Icons/Pvp", 128, 128, Pvp, group: "Icons");
         w.Add("Icons/Ad", 128, 128, AdIcon, group: "Icons");
         w.Add("Icons/Hideout", 128, 128, Chest, group: "Icons");
+        w.Add("Icons/Hand", 128, 128, Hand, group: "Icons");
+        w.Add("Icons/Arrow", 128, 128, Arrow, group: "Icons");
+    }
+
+    // The tutorial's pointing hand: a fist with the index finger up, its tip at the top middle.
+    static void Hand(SKCanvas c)
+    {
+        using var finger = RRect(52, 6, 76, 70, 12);
+        using var fist = RRect(30, 52, 104, 118, 20);
+        using var thumb = RRect(20, 62, 46, 96, 12);
+        using var hand = Union(Union(finger, fist), thumb);
+        Shape(c, hand, Hex("FFD2A6"), 6);
+        using var o = Stroke(Ink, 4);
+        c.DrawLine(76, 74, 100, 74, o); c.DrawLine(76, 92, 100, 92, o);
+    }
+
+    // The tutorial's arrow: it points down at its target.
+    static void Arrow(SKCanvas c)
+    {
+        using var arrow = Poly(44, 8, 84, 8, 84, 62, 112, 62, 64, 120, 16, 62, 44, 62);
+        Shape(c, arrow, Hex("FFD54A"), 6);
     }
 
     public static void RoundBg(SKCanvas c, SKColor col)

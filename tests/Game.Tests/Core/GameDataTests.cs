@@ -51,8 +51,9 @@ public class GameDataTests
              "PriceData":[{"TypeAsString":"Ring","Value":7}],
              "AwardData":{"TileItemCollectData":[{"TileItemTypeAsString":"Ring","AwardTypeAsString":"Ring","Count":2}]},
              "MainMenuData":{"Buttons":[{"TypeAsString":"Pvp","MinExperience":300}]},
-             "HeroSkillData":[{"TypeAsString":"BombC","PriceTypeAsString":"Ring"},{"TypeAsString":"Health1"},
-                              {"TypeAsString":"Slowdown1","Turns":3,"Slowdown":50,"Description":"На {0}% реже {1} хода"}]}
+             "HeroSkillData":[{"TypeAsString":"BombC","PriceTypeAsString":"Ring"},{"TypeAsString":"Health1","PriceTypeAsString":"Mobile"},
+                              {"TypeAsString":"Slowdown1","PriceTypeAsString":"Mobile","Turns":3,"Slowdown":50,"Description":"На {0}% реже {1} хода"},
+                              {"TypeAsString":"BombV","PriceTypeAsString":"Mobile"},{"TypeAsString":"Energy","PriceTypeAsString":"Mobile"}]}
             """);
         Assert.Equal(new[] { GoodsType.Shapka, GoodsType.Bita }, d.GoodsData.Select(g => g.Type));
         Assert.Equal(UserAssetType.Mobile, d.GetGoodsData(GoodsType.Shapka)!.PriceType);
@@ -84,6 +85,9 @@ public class GameDataTests
     [InlineData("{\"AdsData\":{\"Providers\":[{\"TypeAsString\":\"0\"}]}}")]
     [InlineData("{\"PvpData\":null}")]
     [InlineData("{\"LevelFailureHelpData\":{}}")]
+    // Skill rows an offer could not use: a price asset missing, too few kinds of skill for an offer without an enemy.
+    [InlineData("{\"HeroSkillData\":[{\"TypeAsString\":\"BombC\"},{\"TypeAsString\":\"BombV\",\"PriceTypeAsString\":\"Ring\"},{\"TypeAsString\":\"Energy\",\"PriceTypeAsString\":\"Ring\"}]}")]
+    [InlineData("{\"HeroSkillData\":[{\"TypeAsString\":\"BombC\",\"PriceTypeAsString\":\"Ring\"},{\"TypeAsString\":\"Health1\",\"PriceTypeAsString\":\"Ring\"}]}")]
     public void AnUnknownNameOrAMissingPartMakesTheConfigurationUnusable(string json)
     {
         var e = Assert.Throws<ArgumentException>(() => Parse(json));

@@ -14,7 +14,7 @@ public sealed class RunStateTests : IDisposable
     {
         var gc = fight.Started(3);
         var first = fight.Host!.World;
-        var chain = FightEndSceneTests.LongestChain(gc, _ => true, 3);
+        var chain = FightSceneFixture.AnyChain(gc);       // level 3's tutorial path
         var turns = 0;
         gc.onTurnComplete += () => turns++;
         fight.Host.PointerDown(FightSceneFixture.ScreenOf(chain[0].X, chain[0].Y));

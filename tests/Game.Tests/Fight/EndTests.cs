@@ -89,8 +89,27 @@ public sealed class FightEndSceneTests : IDisposable
         host!.Drag(chain.Select(t => ScreenOf(t.X, t.Y)).ToArray());
     }
 
-    private bool WaitForTurn(GameController gc) =>
-        host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) && gc.levelEnd.Asked == null;
+    // A chain of three: the tutorial's path while it shows one.
+    private void DrawAnyChain(GameController gc)
+    {
+        if (!fight.FollowTutorial(gc)) Draw(gc, LongestChain(gc, _ => true, 3));
+    }
+
+    // Chains drawn along a tutorial's path (they use moves too).
+    private int tutorialMoves;
+
+    // The board takes touches again (level 1's tutorial steps are followed on the way).
+    private bool WaitForTurn(GameController gc)
+    {
+        while (true)
+        {
+            if (!host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) || gc.levelEnd.Asked != null)
+                return false;
+            var collect = gc.education?.IsCurrentEducationType(EducationType.Collect) ?? false;
+            if (!fight.FollowTutorial(gc)) return true;
+            if (collect) tutorialMoves++;
+        }
+    }
 
     [Fact]
     public void A_greedy_player_wins_level_1_and_the_level_is_recorded()
@@ -127,9 +146,9 @@ public sealed class FightEndSceneTests : IDisposable
             if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, _ => true, 3);
             Draw(gc, chain);
             moves++;
-            Assert.True(moves <= limit, "a move beyond the limit was allowed");
+            Assert.True(moves + tutorialMoves <= limit, "a move beyond the limit was allowed");
         }
-        Assert.Equal(limit, moves);
+        Assert.Equal(limit, moves + tutorialMoves);
         Assert.False(gc.targetController!.CheckSuccess());
         Assert.False(gc.restrictionsController.CheckRestrictions());
         Assert.Equal(LevelEndKind.Failure, gc.levelEnd.Asked);
@@ -180,7 +199,7 @@ public sealed class FightEndSceneTests : IDisposable
         var gc = Start(1, timers: true);
         host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
         var ended = gc.rules!.turnsEnded;
-        Draw(gc, LongestChain(gc, _ => true, 3));
+        DrawAnyChain(gc);
         Assert.Equal(ended, gc.rules.turnsEnded);            // the refill still plays
         if (win) gc.LevelSuccess(10f);
         else
@@ -202,7 +221,7 @@ public sealed class FightEndSceneTests : IDisposable
         var gc = Start(1, timers: true);
         host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
         var ended = gc.rules!.turnsEnded;
-        Draw(gc, LongestChain(gc, _ => true, 3));
+        DrawAnyChain(gc);
         gc.heroController!.Health = 0;
         gc.LevelFailure(0f);
         Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));

@@ -29,7 +29,8 @@ public sealed class FightSceneFixture : IDisposable
         register?.Invoke(Host);
         Host.LoadScene(GameController.SceneName);
         var gc = Host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
-        Ready = Host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600);
+        // Up to 20 s: a fight with a dialog fills its board after the dialog's last line.
+        Ready = Host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 1200);
         return gc;
     }
 
@@ -51,6 +52,31 @@ public sealed class FightSceneFixture : IDisposable
         var s = Camera2D.main!.WorldToScreenPoint(GameController.IndexToPosition(x, y));
         return new Vector2(s.X, s.Y);
     }
+
+    /// <summary>
+    /// Does what the tutorial's step on show asks, as a player would: draws a Collect step's path with the pointer
+    /// and presses an Info step's close button. False when no step shows.
+    /// </summary>
+    public bool FollowTutorial(GameController gc)
+    {
+        var tutorial = gc.education;
+        if (tutorial == null || !tutorial.HasCurrentEducationStep()) return false;
+        var step = tutorial.currentEducationStep!;
+        if (step.Type == EducationType.Collect)
+            Host!.Drag(step.GetPositions().Select(p => ScreenOf((int)p.X, (int)p.Y)).ToArray());
+        else if (step.ShowCloseButton && tutorial.CloseButton != null)
+        {
+            Host!.Click(((RectTransform)tutorial.CloseButton.transform).GetWorldRect().center);
+        }
+        else return false;
+        return true;
+    }
+
+    /// <summary>A chain of three to draw: the tutorial's path while a Collect step shows, else any.</summary>
+    public static List<Tile> AnyChain(GameController gc) =>
+        gc.education?.IsCurrentEducationType(EducationType.Collect) == true
+            ? gc.education.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList()
+            : FightEndSceneTests.LongestChain(gc, _ => true, 3);
 
     /// <summary>Ends the fight's world (another may be started after it).</summary>
     public void Close()

@@ -32,13 +32,18 @@ public sealed class FightSceneTests : IDisposable
         var moves = gc.restrictionsController!.textTurnsScore!;
         var numbers = new[] { (gc.PowerItemsText!, FightScene.PowerLabel), (gc.PowerMultiplierText!, FightScene.MultiplierLabel),
             (gc.heroSkillCountText!, FightScene.ChargesLabel), (moves, FightScene.MovesLabel) };
+        // The charges show in a badge on the skill button, shown while there are charges in a level with skills.
+        var skills = gc.heroSkillCountText!.isActiveAndEnabled;
         foreach (var (number, word) in numbers)
         {
-            Assert.True(number.isActiveAndEnabled, number.name);
             var label = number.transform.parent!.Find(number.name + "Label")?.GetComponent<Text>();
-            Assert.True(label != null && label.isActiveAndEnabled, "no label beside " + number.name);
+            Assert.True(label != null, "no label beside " + number.name);
             Assert.Equal(word, label!.text);
+            if (number == gc.heroSkillCountText && !skills) continue;
+            Assert.True(number.isActiveAndEnabled, number.name);
+            Assert.True(label.isActiveAndEnabled, "the label beside " + number.name + " is hidden");
         }
+        if (!skills) return;
         var charges = ((RectTransform)gc.heroSkillCountText!.transform.parent!).GetWorldRect();
         var movesBadge = ((RectTransform)moves.transform.parent!).GetWorldRect();
         Assert.False(charges.Overlaps(movesBadge), "the charges badge covers the moves");

@@ -57,11 +57,10 @@ public sealed class FightEventRouter
             case TileItemsSwapped swapped: BoardEffectsView.SwapPlaces(swapped); break;
             case TileItemPlaced placed: BoardEffectsView.PlaceItem(placed); break;
             case EnemySkillStarted skill: effects.PlayEnemySkill(skill); break;
+            case HeroSkillItemsDropped drop: effects.PlayHeroSkillDrop(rules, drop); break;
             case TurnEnded ended: fight.OnTurnEnded(ended); break;
             case BoardDead:
-                var (text, colour) = FightEventTexts.DeadBoard();
-                if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(text, colour, false);
-                else Debug.Log("Toast: " + text);
+                FightEventTexts.Show(FightEventTexts.DeadBoard());
                 break;
             case LevelEndAsked end:
                 if (end.Kind == LevelEndKind.Success) fight.LevelSuccess(end.Delay);

@@ -83,10 +83,65 @@ public static class FightScene
         gc.PowerMultiplierText = Ui.CreateText(root, "PowerMultiplierText", "x1", 40, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(160, 60), new Vector2(120, 90));
         Label(root, gc.PowerItemsText, PowerLabel, new Vector2(-120, 126));
         Label(root, gc.PowerMultiplierText, MultiplierLabel, new Vector2(120, 126));
-        var badge = Ui.CreateImage(root, "HeroSkillCount", SpriteCatalogue.Current.Get("UI/BadgeGreen"), new Vector2(96, 70), new Vector2(84, 440));
-        gc.heroSkillCountText = Ui.CreateText(badge.transform, "HeroSkillCountText", "0", 30, Color.white, new Vector2(90, 40), new Vector2(0, 9));
-        Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(0, -20));
-        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText }) Outlined(t);
+        foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText }) Outlined(t);
+        BuildHeroSkills(gc, canvas);
+        gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-125, 300));
+        gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(125, 300));
+        EducationScene.Build(gc);
+    }
+
+    /// <summary>A fighter's speech bubble above its head (hidden until it speaks).</summary>
+    private static PhrasesController Bubble(Canvas canvas, string name, Vector2 position)
+    {
+        var sprite = SpriteCatalogue.Current.Get("UI/SpeechBubble");
+        var bubble = Ui.CreateImage(canvas.transform, name, sprite, new Vector2(250, 110), position, sprite != null ? Color.white : new Color(1f, 1f, 1f, 0.95f));
+        bubble.raycastTarget = false;
+        var text = Ui.CreateText(bubble.transform, "Text", "", 22, new Color(0.12f, 0.1f, 0.1f, 1f), new Vector2(220, 80), new Vector2(0, 8));
+        text.raycastTarget = false;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 14;
+        text.resizeTextMaxSize = 22;
+        text.gameObject.tag = I18n.NotTranslateTag;
+        return bubble.gameObject.AddComponent<PhrasesController>();
+    }
+
+    /// <summary>The skill button under the board with its charge count, where skill items fly in from, the experience bubble.</summary>
+    private static void BuildHeroSkills(GameController gc, Canvas canvas)
+    {
+        var catalogue = SpriteCatalogue.Current;
+        var round = catalogue.Get("UI/RoundYellow");
+        var button = Ui.CreateButton(canvas.transform, "HeroSkillButton", "", gc.ShowHeroSkillsWindow, new Vector2(92, 92), new Vector2(0, -428),
+            round != null ? Color.white : new Color(1f, 0.78f, 0.2f, 1f), 20, sprite: round);
+        button.transform.Find("Text")!.gameObject.SetActive(false);
+        Ui.CreateImage(button.transform, "Icon", catalogue.Get("Icons/Skill_Damage2"), new Vector2(66, 66)).raycastTarget = false;
+        var badge = Ui.CreateImage(button.transform, "CountBadge", catalogue.Get("UI/RoundRed"), new Vector2(40, 40), new Vector2(34, 34), catalogue.Get("UI/RoundRed") != null ? Color.white : Color.red);
+        badge.raycastTarget = false;
+        gc.heroSkillCountText = Ui.CreateText(badge.transform, "HeroSkillCountText", "0", 24, Color.white, new Vector2(40, 36));
+        gc.heroSkillCountText.raycastTarget = false;
+        gc.heroSkillCountText.gameObject.tag = I18n.NotTranslateTag;
+        Outlined(gc.heroSkillCountText);
+        // The word sits beside the button, clear of its icon.
+        Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(72, -34));
+        gc.heroSkillCountText.gameObject.AddComponent<Puls>().LoopCount = 2;
+        gc.heroSkillButton = button;
+        gc.heroSkillCountBadge = badge.gameObject;
+        gc.canvas = canvas;
+
+        var start = new GameObject("StartHeroSkillPos");
+        start.transform.position = GameController.IndexToPosition((GameData.NumColumns - 1) / 2f, GameData.NumRows + 0.5f);
+        gc.StartHeroSkillPos = start;
+
+        var templates = Ui.CreateRect(canvas.transform, "Templates");
+        templates.gameObject.SetActive(false);
+        var award = Ui.CreateRect(templates, "ExperienceAward", new Vector2(160, 60));
+        award.gameObject.AddComponent<CanvasGroup>();
+        award.gameObject.AddComponent<AnimatedObject>();
+        Ui.CreateImage(award, "Image", catalogue.Get("Icons/Experience"), new Vector2(48, 48), new Vector2(-40, 0)).raycastTarget = false;
+        var text = Ui.CreateText(award, "Text", "", 34, new Color(0.5f, 0.9f, 1f, 1f), new Vector2(100, 50), new Vector2(30, 0));
+        text.raycastTarget = false;
+        text.gameObject.tag = I18n.NotTranslateTag;
+        text.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.85f);
+        gc.ExperienceAward = award.gameObject;
     }
 
     /// <summary>A small word beside a number, named after it ("…Label"), in the player's language.</summary>
@@ -123,6 +178,7 @@ public static class FightScene
         gc.BombExplosionPS = EffectTemplate(parent, "BombExplosion", new Color(1f, 0.75f, 0.3f, 1f));
         gc.BombExplosionBombPS = EffectTemplate(parent, "BombExplosionBomb", new Color(1f, 0.45f, 0.2f, 1f));
         gc.TileItemCollectPS = EffectTemplate(parent, "TileItemCollect", Color.white);
+        gc.HeroSkillPS = EffectTemplate(parent, "HeroSkill", new Color(0.5f, 0.85f, 1f, 1f));
         var award = Plain(parent, "AwardTileItem", FightLook.Coin(), new Color(1f, 0.84f, 0f, 1f));
         award.AddComponent<AnimatedObject>();
         award.AddComponent<AwardFlight>();

@@ -57,7 +57,7 @@ public sealed partial class GameController
     public void SayEnemyPhrase(EnemyPhraseType type)
     {
         if (!enemyController.IsAlive() || enemyController!.Health <= 0) return;
-        Debug.Log("Enemy phrase: " + type);
         onEnemyPhrase?.Invoke(type);
+        SayInBubble(type);
     }
 }

@@ -48,6 +48,12 @@ public sealed partial class GameController
     public void CheckConsistency()
     {
         if (levelEnd.Asked != null) return;
+        // A skill or a strike is under way: the board must stay shut; the check comes again once it is over.
+        if (heroSkillInProgress || !BoardIdle)
+        {
+            GameTimers.Instance.StartCheckConsistency();
+            return;
+        }
         rules?.CheckConsistency();
     }
 
@@ -71,16 +77,19 @@ public sealed partial class GameController
     internal void OnTurnEnded(TurnEnded ended)
     {
         OnFightersTurnEnd();
+        StartEducationStep();
         onTileItemUpdateComplete?.Invoke(true);
         if (ended.First) OfferFightHelp();
     }
 
-    // After the fight's first turn the fight help is offered when the fight looks lost from the start.
+    // After the fight's first turn the fight help is offered when the fight looks lost from the start (its PvP
+    // form does not exist yet: never in PvP).
     private void OfferFightHelp()
     {
-        if (!fightActive || heroController == null || !enemyController.IsAlive()) return;
+        if (App.IsPvpMode || !fightActive || heroController == null || !enemyController.IsAlive()) return;
         if (!FightHelpOffer.ShouldOffer(heroController, enemyController!, App.IsPvpMode, gameData)) return;
         if (SceneController.Instance is not { } scenes || !World.Current.Scenes.IsRegistered(SceneNames.FightHelp)) return;
-        scenes.LoadSceneAdditive(SceneNames.FightHelp, new object?[] { heroController, enemyController, null, null, null }, false);
+        ListenToWindows(scenes);
+        scenes.LoadSceneAdditive(SceneNames.FightHelp, FightHelpScene.Parameter(this), false);
     }
 }

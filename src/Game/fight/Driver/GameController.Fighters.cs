@@ -27,6 +27,7 @@ public sealed partial class GameController
     {
         fighters = new FightersDriver(this);
         fighters.InitFighters();
+        if (heroSkillController != null) heroSkillController.onCompleteSkill += OnCompleteHeroSkill;
         InitDisplay();
     }
 

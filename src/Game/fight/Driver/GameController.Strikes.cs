@@ -19,7 +19,9 @@ public sealed partial class GameController
     /// </summary>
     public void CompleteHeroSkill(bool success, bool checkConsistensy, HeroSkillData? skill)
     {
-        IsTileInputAvaliable = true;
+        heroSkillInProgress = false;
+        // The fight's end may already be decided (a skill's strike won): the board then stays shut.
+        IsTileInputAvaliable = levelEnd.Asked == null;
         if (checkConsistensy)
         {
             if (rules != null) rules.consistencyIsChecked = false;
@@ -27,7 +29,7 @@ public sealed partial class GameController
         }
         if (skill != null && success)
         {
-            if (skill.Experience != 0) GameResources.Instance.IncreaseExperience(null, skill.Experience);
+            IncreaseExperience(skill.Experience);
             if (HeroSkillData.HealthEffects.Contains(skill.Type)) PlaySound("Stat", 1f, 0f);
         }
         if (educationController != null && !educationController.IsEducationComplete() && educationController.IsCurrentEducationType(EducationType.UseHeroSkill))

@@ -51,6 +51,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public SpriteRenderer? background;
     /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
     public Text? heroSkillCountText;
+    /// <summary>The badge behind the charge count (shown with it).</summary>
+    public GameObject? heroSkillCountBadge;
     public Text? PowerItemsText;
     public Text? PowerMultiplierText;
 
@@ -113,10 +115,12 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             Objects.InitTiles(board, rules);
             Objects.InitBarriers(rules);
             InitControllers();
+            InitEducation();
             board.DetectUnavaliableTiles();
             rules.InitTurnRules();
 
             CollectLevelAward.Reset();
+            if (heroSkillButton.IsAlive()) heroSkillButton!.gameObject.SetActive(levelData.UseHeroSkill && !App.IsPvpMode);
             IncreaseHeroSkillCount(levelData.StartHeroSkillCount);
             if (!App.IsPvpMode)
             {
@@ -124,7 +128,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
                 GameResources.Instance.GetLocalData().LastLevel = App.CurrentLevel;
                 GameResources.Instance.SaveLocalData();
             }
-            StartGame();
+            OpenFight();
         }
         catch (Exception e) when (e is LevelConfigException or ArgumentException or NullReferenceException or NotImplementedException)
         {
@@ -150,12 +154,17 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         else DisplayMessageController.DisplayMessage(text, Color.red, false);
     }
 
-    protected override void OnEnable() => GameTimers.Instance.onCheckConsistency += CheckConsistency;
+    protected override void OnEnable()
+    {
+        GameTimers.Instance.onCheckConsistency += CheckConsistency;
+        if (SceneController.Instance is { } scenes) ListenToWindows(scenes);
+    }
 
     /// <summary>Leaving the fight keeps the player's progress (stored, not sent).</summary>
     protected override void OnDisable()
     {
         GameTimers.Instance.onCheckConsistency -= CheckConsistency;
+        if (SceneController.Instance is { } scenes) scenes.onUnloadScene -= OnUnloadScene;
         if (levelData != null) GameResources.Instance.SaveUserData(GameResources.Instance.GetUserData(), false);
     }
 
@@ -202,11 +211,24 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         UpdateTiles(true);
     }
 
-    /// <summary>Adds hero-skill charges (never below 0).</summary>
+    /// <summary>Adds hero-skill charges (never below 0); a gain pulses the count; the button is usable only above 0.</summary>
     public void IncreaseHeroSkillCount(int count)
     {
         heroSkillCount = Math.Max(0, heroSkillCount + count);
-        if (heroSkillCountText.IsAlive()) heroSkillCountText!.text = heroSkillCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (heroSkillCountText.IsAlive())
+        {
+            heroSkillCountText!.text = heroSkillCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (count > 0) heroSkillCountText.GetComponent<Puls>()?.RunAnimation();
+        }
+        EnableHeroSkillButton(heroSkillCount > 0);
+    }
+
+    /// <summary>The skill button is usable or not; the charge count shows only with it.</summary>
+    public void EnableHeroSkillButton(bool enable)
+    {
+        if (heroSkillButton.IsAlive()) heroSkillButton!.interactable = enable && !App.IsPvpMode && (levelData?.UseHeroSkill ?? true);
+        if (heroSkillCountText.IsAlive()) heroSkillCountText!.gameObject.SetActive(enable);
+        if (heroSkillCountBadge.IsAlive()) heroSkillCountBadge!.SetActive(enable);
     }
 
     // ----- touches -----

@@ -195,6 +195,16 @@ public sealed class EnemySkillStarted(IReadOnlyList<Tile> targets, IReadOnlyList
     public IReadOnlyList<TileItem> Items { get; } = items;
 }
 
+/// <summary>
+/// A hero skill flies new items onto these cells (the board already holds them); each replaced item leaves when
+/// its new item lands (<see cref="FightRules.OnTileItemReplace(TileItem)"/>), and the skill's use goes on at
+/// <see cref="TimedFightEvent.Finish"/>.
+/// </summary>
+public sealed class HeroSkillItemsDropped(IReadOnlyList<HeroSkillDrop> drops, Action then) : TimedFightEvent(then)
+{
+    public IReadOnlyList<HeroSkillDrop> Drops { get; } = drops;
+}
+
 /// <summary>An item was put onto a cell without travelling there (an enemy skill's item).</summary>
 public sealed class TileItemPlaced(TileItem item, Tile tile) : FightEvent
 {

@@ -30,6 +30,7 @@ public sealed partial class FightRules
     public readonly TurnRules Turn;
     public readonly SlimeRules Slimes;
     public readonly BoardExamination Examination;
+    public readonly HeroSkillBoard HeroSkills;
 
     /// <summary>What the rules did, in the order it happened (see <see cref="FightEvent"/>).</summary>
     public event Action<FightEvent>? onFightEvent;
@@ -51,6 +52,7 @@ public sealed partial class FightRules
         Turn = new TurnRules(this);
         Slimes = new SlimeRules(this);
         Examination = new BoardExamination(this);
+        HeroSkills = new HeroSkillBoard(this);
     }
 
     /// <summary>Reports what the rules did to every listener.</summary>

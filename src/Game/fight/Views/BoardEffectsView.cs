@@ -186,6 +186,50 @@ public sealed class BoardEffectsView
         rules.OnTileItemReplace(gone);
     }
 
+    /// <summary>How much a hero skill's item swells on its way in.</summary>
+    public static readonly Vector3 HeroSkillDropScale = new(1.5f, 1.5f, 1f);
+
+    /// <summary>
+    /// A hero skill's items fly in from the skill's start point, each swelling to 1.5 times its size over 0.7 of
+    /// its way and back over the next 0.2; the item it replaces leaves when it lands; the flight finishes when
+    /// all have landed.
+    /// </summary>
+    public void PlayHeroSkillDrop(FightRules rules, HeroSkillItemsDropped drop)
+    {
+        drop.Defer();
+        var group = fight.gameObject.AddComponent<AnimationGroup>();
+        var from = fight.HeroSkillStart;
+        var speed = App.GetTileItemSpeed(TileItemMoveType.HERO_SKILL);
+        var order = GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1;
+        foreach (var d in drop.Drops)
+        {
+            var go = d.Item.tileItemGO;
+            var to = GameController.IndexToPosition(d.Tile.X, d.Tile.Y);
+            var t = AMove.CalcTime(from, to, speed);
+            if (!go.IsAlive())
+            {
+                if (d.Replaced != null) rules.OnTileItemReplace(d.Replaced);
+                continue;
+            }
+            go!.transform.position = from;
+            var animated = go.GetComponent<AnimatedObject>() ?? go.AddComponent<AnimatedObject>();
+            animated.ClearAnimations();
+            var a = Vector3.Lerp(from, to, 0.7f);
+            var b = Vector3.Lerp(from, to, 0.9f);
+            animated.AddMoveByTime(from, a, 0.7f * t).AddResize(Vector3.One, HeroSkillDropScale, 0.7f * t).LayerSortingOrder(order).Build();
+            animated.AddMoveByTime(a, b, 0.2f * t).AddResize(HeroSkillDropScale, Vector3.One, 0.2f * t).LayerSortingOrder(order).Build();
+            animated.AddMoveByTime(b, to, 0.1f * t).LayerSortingOrder(order).Build();
+            group.Add(animated);
+            if (d.Replaced != null) fight.StartCoroutine(ReleaseAfter(rules, d.Replaced, t));
+        }
+        group.Run<int>(_ =>
+        {
+            foreach (var d in drop.Drops) GameController.SetSortingOrder(d.Item.tileItemGO, GameController.DEFAULT_TILEITEM_SORTING_ORDER);
+            EngineObject.Destroy(group);
+            drop.Finish();
+        }, 0);
+    }
+
     /// <summary>The enemy skill's effect plays on its cells; halfway through it its items take their cells.</summary>
     public void PlayEnemySkill(EnemySkillStarted skill)
     {

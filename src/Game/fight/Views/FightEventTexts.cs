@@ -10,4 +10,16 @@ public static class FightEventTexts
 
     /// <summary>The toast for a dead board: its translated text, in red.</summary>
     public static (string Text, Color Color) DeadBoard() => (Translation.Translate(ImposibleCollectText), Color.red);
+
+    /// <summary>The toast of a hero skill that found nothing to act on.</summary>
+    public const string SkillUnusableText = "Невозможно использовать нежданчик";
+
+    public static (string Text, Color Color) SkillUnusable() => (Translation.Translate(SkillUnusableText), Color.red);
+
+    /// <summary>Shows a toast, or logs it in a scene without the toast layer.</summary>
+    public static void Show((string Text, Color Color) toast)
+    {
+        if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(toast.Text, toast.Color, false);
+        else Debug.Log("Toast: " + toast.Text);
+    }
 }

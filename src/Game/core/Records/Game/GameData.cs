@@ -52,7 +52,11 @@ public class GameData
         Part(nameof(GoodsData), () => { foreach (var g in GoodsData) g.Init(); });
         // Stable sort; rows with equal thresholds may come in any order anyway.
         GoodsData = GoodsData.OrderBy(g => g.MinExperience).ToArray();
-        Part(nameof(HeroSkillData), () => { foreach (var s in HeroSkillData) s.init(); });
+        Part(nameof(HeroSkillData), () =>
+        {
+            foreach (var s in HeroSkillData) s.init();
+            StreetChain.Game.HeroSkillData.Verify(HeroSkillData);
+        });
         Part(nameof(PriceData), () => { foreach (var p in PriceData) p.Init(); });
         Part(nameof(AwardData), () => Need(AwardData).Init());
         Part(nameof(LevelFailureHelpData), () => Need(LevelFailureHelpData).Init());

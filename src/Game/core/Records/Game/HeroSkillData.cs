@@ -44,6 +44,37 @@ public class HeroSkillData
     public int Experience;
     public bool NeedTranslate = true;
 
+    /// <summary>Cards an offer outside a fight draws (three different ones).</summary>
+    public const int NotFightingOfferSize = 3;
+
+    /// <summary>
+    /// Refuses skill rows the offer could not use, when the configuration loads rather than when the player presses
+    /// the skill button: a row without its price asset or with a negative price, a drop skill that drops nothing,
+    /// and fewer rows of the skills that need no enemy than an offer outside a fight draws. A configuration
+    /// without skill rows has no skills to offer at all.
+    /// </summary>
+    public static void Verify(IReadOnlyList<HeroSkillData> rows)
+    {
+        if (rows.Count == 0) return;
+        foreach (var r in rows)
+        {
+            if (string.IsNullOrEmpty(r.PriceTypeAsString)) throw new ArgumentException($"the skill {r.Type} has no price asset");
+            if (r.PriceValue < 0) throw new ArgumentException($"the skill {r.Type} has a negative price");
+            if (r.DropTileItem != null && r.Count < 1) throw new ArgumentException($"the skill {r.Type} drops no item");
+        }
+        var notFighting = rows.Select(r => r.Type).Where(NotFightingSkills.Contains).Distinct().Count();
+        if (notFighting < NotFightingOfferSize)
+            throw new ArgumentException($"only {notFighting} kinds of skill need no enemy; an offer without one needs {NotFightingOfferSize}");
+    }
+
+    /// <summary>An own copy of the row (each offer and each active skill has its own).</summary>
+    public HeroSkillData Copy()
+    {
+        var copy = (HeroSkillData)MemberwiseClone();
+        if (DropTileItem != null) copy.DropTileItem = new TileItemData(DropTileItem.X, DropTileItem.Y, DropTileItem.Type) { Level = DropTileItem.Level };
+        return copy;
+    }
+
     /// <summary>Completes a configuration row: types from names, the dropped item of drop skills, the turn text.</summary>
     public void init()
     {

@@ -128,6 +128,22 @@ public class EducationData
         Steps ??= Array.Empty<EducationStep>();
         foreach (var s in Steps) s.Type = EnumUtill.Parse<EducationType>(s.TypeAsString);
     }
+
+    /// <summary>The current step, or null past the last.</summary>
+    public EducationStep? GetStep() => index >= 0 && index < (Steps?.Length ?? 0) ? Steps![index] : null;
+
+    public void Next() => index++;
+
+    /// <summary>Back to the first step, every path on its first part.</summary>
+    public void Reset()
+    {
+        index = 0;
+        foreach (var s in Steps ?? Array.Empty<EducationStep>())
+            if (s.Positions2 is { Length: > 0 } && s.index == 2) s.index = 1;
+    }
+
+    /// <summary>A fresh copy for one fight (the level record stays as loaded).</summary>
+    public EducationData Copy() => new() { Steps = (Steps ?? Array.Empty<EducationStep>()).Select(s => s.Copy()).ToArray() };
 }
 
 /// <summary>One tutorial step: its text, optional hand path over board cells and optional arrow.</summary>
@@ -149,4 +165,39 @@ public class EducationStep
     public Vector2[] Positions2 = Array.Empty<Vector2>();
     /// <summary>1 while the path's first part is current, 2 while the second is (not in the file).</summary>
     [System.Text.Json.Serialization.JsonIgnore] public int index = 1;
+
+    private bool HasSecondPart => Positions2 is { Length: > 0 };
+
+    /// <summary>The cells the chain must follow: the first part, then (once reached) the first and second parts.</summary>
+    public Vector2[] GetPositions() => index == 1 || !HasSecondPart ? Positions1 ?? Array.Empty<Vector2>() : (Positions1 ?? Array.Empty<Vector2>()).Concat(Positions2).ToArray();
+
+    /// <summary>The cells the hand traces now.</summary>
+    public Vector2[] GetHandPositions() => index == 1 ? Positions1 ?? Array.Empty<Vector2>() : Positions2 ?? Array.Empty<Vector2>();
+
+    public bool NextPositionIndex()
+    {
+        if (!HasSecondPart || index != 1) return false;
+        index = 2;
+        return true;
+    }
+
+    public bool ResetPositionIndex()
+    {
+        if (!HasSecondPart || index != 2) return false;
+        index = 1;
+        return true;
+    }
+
+    public bool IsShowHand() => Positions1 is { Length: > 0 };
+    public bool IsShowArrow() => !string.IsNullOrEmpty(ArrowGameObjectName);
+    public Vector2 GetStartHandPosition() => IsShowHand() && GetHandPositions() is { Length: > 0 } hand ? hand[0] : Vector2.Zero;
+
+    public EducationStep Copy()
+    {
+        var copy = (EducationStep)MemberwiseClone();
+        copy.Positions1 = (Positions1 ?? Array.Empty<Vector2>()).ToArray();
+        copy.Positions2 = (Positions2 ?? Array.Empty<Vector2>()).ToArray();
+        copy.index = 1;
+        return copy;
+    }
 }

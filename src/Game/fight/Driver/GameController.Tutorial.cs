@@ -1,0 +1,39 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+// The tutorial of the fight: the overlay takes the level's steps on the player's current level, a step shows at
+// each turn's end, and the board is darkened except the step's cells while one shows.
+public sealed partial class GameController
+{
+    // ----- set by the scene -----
+    public EducationController? education;
+
+    /// <summary>Gives the overlay this fight's tutorial; only then do the chain rules follow it.</summary>
+    private void InitEducation()
+    {
+        if (!education.IsAlive()) return;
+        var data = EducationController.ForLevel(levelData, App.CurrentLevel, GameResources.Instance.GetUserData().Level, App.IsPvpMode);
+        education!.Init(data);
+        if (data == null) return;
+        educationController = education;
+        education.onEducationComplete += OnEducationComplete;
+        education.onEducationNextStep += OnEducationNextStep;
+    }
+
+    /// <summary>At a turn's end the tutorial shows its next step (or ends after the last).</summary>
+    private void StartEducationStep()
+    {
+        if (educationController == null || educationController.IsEducationComplete() || !education.IsAlive()) return;
+        education!.StartStep();
+        if (education.HasCurrentEducationStep()) rules?.SetTileItemsRenderState(TileItemRenderState.Dark);
+    }
+
+    public void OnEducationComplete() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
+
+    public void OnEducationNextStep()
+    {
+        if (educationController != null && educationController.IsCurrentEducationType(EducationType.Collect))
+            rules?.SetTileItemsRenderState(TileItemRenderState.Dark);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Numerics;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The window "FightHelp", offered once after the first turn of a fight that looks lost: a health or a damage
+/// boost for the rest of the fight, bought with assets or given for a rewarded advert watched to its end. Its
+/// parameter is five objects: the hero, the enemy, the display's hero damage and health texts, the PvP
+/// controller (none in solo play; the PvP form is not offered yet).
+/// </summary>
+public class FightHelpScene : WindowScene
+{
+    public const string SceneName = SceneNames.FightHelp;
+    public const string TitleText = "Тебя уделают!";
+    public const string HintText = "Подкачайся до конца стрелки";
+    public const string HealthTitle = "Здоровье";
+    public const string DamageTitle = "Удар";
+    public const string BuyText = "Купить";
+    public const string AdsText = "Халява";
+    public const float CloseDelay = 1f;
+
+    public Text? UserMoneyText, HealthRatioText, DamageRatioText;
+    public GameObject? HealthIcon, DamageIcon, HealthButton, DamageButton, LombardButton, DamageHalyavaButton, HealthHalyavaButton;
+    public GameObjectResources? GOResources;
+
+    public HeroController? heroController;
+    public EnemyController? enemyController;
+    public Text? heroDamageText, heroHealthText;
+    public bool isLock;
+    public long currentTimestamp;
+
+    /// <summary>The window's parameter for a fight (the display's hero texts are the flights' targets).</summary>
+    public static object?[] Parameter(GameController? fight) => new object?[]
+    {
+        fight?.heroController, fight?.enemyController, fight?.FPPanel?.HeroDamageText, fight?.FPPanel?.HeroHealthText, null,
+    };
+
+    private FightHelpData Data => GameResources.Instance.GetGameData().FightHelpData;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (GetParameter<object?[]>(SceneName) is { Length: >= 4 } p)
+        {
+            heroController = p[0] as HeroController;
+            enemyController = p[1] as EnemyController;
+            heroDamageText = p[2] as Text;
+            heroHealthText = p[3] as Text;
+        }
+        ShowMoney();
+        var data = Data;
+        var icon = (GOResources ?? GameObjectResources.Default).GetUserAssetIcone(data.PriceType);
+        foreach (var button in new[] { HealthButton, DamageButton })
+        {
+            if (button == null) continue;
+            if (UnityUtill.FindByName(button.transform, "PriceImage")?.GetComponent<Image>() is { } image) image.sprite = icon;
+            if (UnityUtill.FindByName(button.transform, "PriceText")?.GetComponent<Text>() is { } price)
+                price.text = data.PriceValue.ToString(CultureInfo.InvariantCulture);
+        }
+        if (heroController != null)
+        {
+            if (HealthRatioText != null) HealthRatioText.text = "+" + heroController.CalcHealtIncreace(data.IncreaceHealthRatio).ToString(CultureInfo.InvariantCulture);
+            if (DamageRatioText != null) DamageRatioText.text = "+" + heroController.CalcDamageIncreace(data.IncreaceDamageRatio).ToString(CultureInfo.InvariantCulture);
+        }
+        AdsController.Instance?.OnLoadScene();
+        I18n.TranslateSceneItems(gameObject);
+    }
+
+    protected override void OnEnable() => GameResources.Instance.onUpdateUserAsset += OnUpdateUserAssets;
+    protected override void OnDisable() => GameResources.Instance.onUpdateUserAsset -= OnUpdateUserAssets;
+
+    public void OnUpdateUserAssets(UserAssetType? type, int value) => ShowMoney();
+
+    private void ShowMoney()
+    {
+        if (UserMoneyText.IsAlive()) UserMoneyText!.text = GameResources.Instance.GetUserData().GetAsset(UserAssetType.Money).Value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowUserAssetScene() => SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Money, false);
+
+    /// <summary>A boost for assets: paid, saved, given; the Money shop opens when the player is short.</summary>
+    public void OnClickBuy(bool isHealth)
+    {
+        if (isLock || IsClosing) return;
+        var data = Data;
+        if (!GameResources.Instance.ChangeUserAsset(data.PriceType, -data.PriceValue, false))
+        {
+            SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Money, true);
+            return;
+        }
+        GameResources.Instance.SaveUserData(null, false);
+        isLock = true;
+        Help(isHealth);
+    }
+
+    /// <summary>A boost for a rewarded advert: given only when the clip was watched to its end.</summary>
+    public void OnClickHalyava(bool isHealth)
+    {
+        if (isLock || IsClosing) return;
+        isLock = true;
+        var ads = AdsController.Instance;
+        if (ads == null || !ads.Show(new AdsShowOptions(result => OnAdsResult(result, isHealth))))
+        {
+            ModalPanels.Show(ModalPanelName.ErrorPanel, ads?.GetError() ?? App.GetMessageText("ads_error"));
+            isLock = false;
+            return;
+        }
+        currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+    }
+
+    public void OnAdsResult(AdsShowResultType result, bool isHealth)
+    {
+        if (result != AdsShowResultType.Finished)
+        {
+            isLock = false;
+            return;
+        }
+        GameTimers.Instance.IncreaseEnergyTimerByTime(currentTimestamp);
+        Help(isHealth);
+    }
+
+    /// <summary>The boost: the hero's health or damage (and its start value) rises; its icon flies to the display.</summary>
+    public void Help(bool isHealth)
+    {
+        var data = Data;
+        if (heroController != null)
+        {
+            if (isHealth) heroController.IncreaseHealth(data.IncreaceHealthRatio, true);
+            else heroController.IncreaseDamage(data.IncreaceDamageRatio, true);
+            AnalyticEvents.sendUseFightHelp(isHealth ? "HEALTH" : "DAMAGE");
+        }
+        var icon = isHealth ? HealthIcon : DamageIcon;
+        var target = isHealth ? heroHealthText : heroDamageText;
+        if (icon.IsAlive())
+        {
+            var copy = Instantiate(icon!, transform);
+            copy.transform.position = icon!.transform.position;
+            var animated = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
+            var end = target.IsAlive() ? target!.transform.position : icon.transform.position;
+            var time = Animations.CreateAwardAnimation(copy, icon.transform.position, end);
+            animated.Run();
+            Destroy(copy, time);
+        }
+        Invoke(nameof(CloseWithHelp), CloseDelay);
+    }
+
+    public void CloseWithHelp()
+    {
+        SoundController.Play(SoundController.Instance.Stat, 3f, 0f);
+        Close(null, false);
+    }
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    public static void Build(Scene scene)
+    {
+        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 600));
+        var window = root.AddComponent<FightHelpScene>();
+        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var res = GameObjectResources.Default;
+        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440);
+
+        Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Money), new Vector2(44, 44), new Vector2(-60, 140));
+        window.UserMoneyText = SceneKit.Value(box, "UserMoneyText", new Vector2(10, 140), 30, UserAssetType.Money.ToColor(), 100);
+        SceneKit.Outline(window.UserMoneyText);
+        window.LombardButton = SceneKit.Button(box, "LombardButton", "+", window.ShowUserAssetScene, new Vector2(90, 140), new Vector2(52, 52), SceneKit.Good, 32).gameObject;
+        window.LombardButton.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
+
+        (window.HealthIcon, window.HealthRatioText, window.HealthButton, window.HealthHalyavaButton) =
+            Column(box, -115, HealthTitle, res.GetHealthIcone(), () => window.OnClickBuy(true), () => window.OnClickHalyava(true), "Health");
+        (window.DamageIcon, window.DamageRatioText, window.DamageButton, window.DamageHalyavaButton) =
+            Column(box, 115, DamageTitle, res.GetDamageIcone(), () => window.OnClickBuy(false), () => window.OnClickHalyava(false), "Damage");
+        window.GOResources = res;
+    }
+
+    // One boost: its title, icon, "+N", the buy button with its price and the advert button.
+    private static (GameObject Icon, Text Ratio, GameObject Buy, GameObject Ads) Column(RectTransform box, float x, string title, Sprite? iconSprite,
+        Action buy, Action ads, string prefix)
+    {
+        SceneKit.Label(box, prefix + "Title", title, new Vector2(x, 70), 28, SceneKit.FrameAccent, 210);
+        var icon = Ui.CreateImage(box, prefix + "Icon", iconSprite, new Vector2(84, 84), new Vector2(x - 40, 0));
+        icon.raycastTarget = false;
+        icon.gameObject.AddComponent<AnimatedObject>();
+        var ratio = SceneKit.Value(box, prefix + "RatioText", new Vector2(x + 45, 0), 34, SceneKit.Good, 110);
+        SceneKit.Outline(ratio);
+        var buyButton = SceneKit.Button(box, prefix + "Button", BuyText, buy, new Vector2(x, -95), new Vector2(200, 72), SceneKit.Primary, 24);
+        var label = buyButton.transform.Find("Text")!;
+        ((RectTransform)label).anchoredPosition = new Vector2(-30, 0);
+        Ui.CreateImage(buyButton.transform, "PriceImage", null, new Vector2(34, 34), new Vector2(45, 0)).raycastTarget = false;
+        var price = SceneKit.Value(buyButton.transform, "PriceText", new Vector2(78, 0), 24, Color.white, 50);
+        price.raycastTarget = false;
+        SceneKit.Outline(price);
+        var adsButton = SceneKit.Button(box, prefix + "HalyavaButton", AdsText, ads, new Vector2(x, -185), new Vector2(200, 72), SceneKit.Good, 24);
+        ((RectTransform)adsButton.transform.Find("Text")!).anchoredPosition = new Vector2(18, 0);
+        Ui.CreateImage(adsButton.transform, "AdIcon", SpriteCatalogue.Current.Get("Icons/Ad"), new Vector2(36, 36), new Vector2(-62, 0)).raycastTarget = false;
+        return (icon.gameObject, ratio, buyButton.gameObject, adsButton.gameObject);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The tutorial overlay of the fight ("Education"): each step of the level's tutorial shows its text, a hand
+/// that traces the chain to draw over the board, and an arrow at an object of the scene. It runs only on the
+/// player's current level (never on a replay) and outside PvP. The chain rules ask it for the step's path.
+/// </summary>
+public class EducationController : MonoBehaviour, IBoardTutorial
+{
+    public const string ObjectName = "Education";
+    public const float FadeTime = 0.3f;
+    public const float NextStepDelay = 0.5f;
+    public const float HandWait = 0.5f, HandMoveTime = 0.8f, HandReturnTime = 0.1f;
+
+    // ----- set by the scene -----
+    public GameObject? Hand, Arrow, Description, CloseButton;
+
+    // ----- run-time state -----
+    public EducationData? educationData;
+    public EducationStep? currentEducationStep;
+    private Button? targetButton;
+
+    /// <summary>The last step has ended.</summary>
+    public event Action? onEducationComplete;
+    /// <summary>A step has just been shown.</summary>
+    public event Action? onEducationNextStep;
+
+    /// <summary>The tutorial of a level, for this fight, when the level is the player's current one (none in PvP).</summary>
+    public static EducationData? ForLevel(LevelData? level, int currentLevel, int userLevel, bool pvp)
+    {
+        if (pvp || level == null || !level.HasEducation() || currentLevel < userLevel) return null;
+        var data = level.EducationData!.Copy();
+        data.Reset();
+        return data;
+    }
+
+    protected override void Start()
+    {
+        SetAlpha(0f);
+        gameObject.SetActive(educationData != null);
+        if (CloseButton?.GetComponent<Button>() is { } close) close.onClick.AddListener(OnNext);
+    }
+
+    /// <summary>Takes this fight's tutorial (null: none) and hides the overlay until a step shows.</summary>
+    public void Init(EducationData? data)
+    {
+        educationData = data;
+        currentEducationStep = null;
+        SetAlpha(0f);
+    }
+
+    /// <summary>Shows the current step, or ends the tutorial after its last step.</summary>
+    public void StartStep()
+    {
+        if (educationData == null) return;
+        currentEducationStep = educationData.GetStep();
+        if (currentEducationStep == null)
+        {
+            educationData = null;
+            SetAlpha(0f);
+            gameObject.SetActive(false);
+            onEducationComplete?.Invoke();
+            return;
+        }
+        gameObject.SetActive(true);
+        var step = currentEducationStep;
+        if (Hand != null)
+        {
+            Hand.SetActive(step.IsShowHand());
+            if (step.IsShowHand()) AnimateHand();
+        }
+        Vector3? arrowTarget = null;
+        if (Arrow != null)
+        {
+            Arrow.SetActive(step.IsShowArrow());
+            if (step.IsShowArrow()) arrowTarget = PlaceArrow(step);
+        }
+        if (Description != null)
+        {
+            if (Description.transform.Find("Text")?.GetComponent<Text>() is { } text) text.text = Translation.Translate(step.Description ?? "");
+            Description.transform.position = KeepOnScreen(Description, DescriptionPosition(step, arrowTarget));
+        }
+        CloseButton?.SetActive(step.ShowCloseButton);
+        Show(true);
+        onEducationNextStep?.Invoke();
+    }
+
+    /// <summary>Ends the current step; the next one shows at the next turn's end, or soon when the step asks.</summary>
+    public void Next()
+    {
+        var step = currentEducationStep;
+        var soon = step?.StartNextStepOnNext ?? false;
+        educationData?.Next();
+        currentEducationStep = null;
+        if (Hand?.GetComponent<AnimatedObject>() is { } hand)
+        {
+            hand.Stop();
+            hand.ClearAnimations();
+        }
+        Arrow?.GetComponent<AnimatedObject>()?.Stop();
+        ReleaseTargetButton();
+        Show(false);
+        if (soon) Invoke(nameof(StartStep), NextStepDelay);
+    }
+
+    /// <summary>Fades the overlay in or out.</summary>
+    public void Show(bool show)
+    {
+        var animated = GetComponent<AnimatedObject>();
+        if (animated == null || GetComponent<CanvasGroup>() == null)
+        {
+            SetAlpha(show ? 1f : 0f);
+            return;
+        }
+        animated.ClearAnimations();
+        animated.AddFadeUI(null, show ? 1f : 0f, FadeTime).Build().Run();
+    }
+
+    /// <summary>The close button: ends a step that shows one.</summary>
+    public void OnNext()
+    {
+        if (currentEducationStep is { ShowCloseButton: true }) Next();
+    }
+
+    public bool HasCurrentEducationStep() => currentEducationStep != null;
+    public bool IsEducationComplete() => educationData == null;
+    public bool IsCurrentEducationType(EducationType type) => currentEducationStep != null && currentEducationStep.Type == type;
+    public IReadOnlyList<Vector2>? GetPositions() => currentEducationStep?.GetPositions();
+    public IReadOnlyList<Vector2>? GetPositions1() => currentEducationStep?.Positions1;
+    public IReadOnlyList<Vector2>? GetHandPositions() => currentEducationStep?.GetHandPositions();
+    public bool IsStrict() => currentEducationStep?.Strict ?? false;
+
+    public bool NextPositionIndex()
+    {
+        if (currentEducationStep == null || !currentEducationStep.NextPositionIndex()) return false;
+        AnimateHand();
+        return true;
+    }
+
+    public bool ResetPositionIndex()
+    {
+        if (currentEducationStep == null || !currentEducationStep.ResetPositionIndex()) return false;
+        AnimateHand();
+        return true;
+    }
+
+    // ----- the overlay's parts -----
+
+    private static Vector3 CellOnScreen(Vector2 cell)
+    {
+        var world = GameController.IndexToPosition(cell.X, cell.Y);
+        return Camera2D.main is { } camera ? camera.WorldToScreenPoint(world) : world;
+    }
+
+    // The hand waits, then traces the cells one by one and jumps back to the first, for ever.
+    private void AnimateHand()
+    {
+        if (Hand == null || currentEducationStep == null) return;
+        var cells = currentEducationStep.GetHandPositions();
+        if (cells.Length == 0) return;
+        var animated = Hand.GetComponent<AnimatedObject>() ?? Hand.AddComponent<AnimatedObject>();
+        animated.Stop();
+        animated.ClearAnimations();
+        var first = CellOnScreen(cells[0]);
+        Hand.transform.position = first;
+        animated.AddIdle(HandWait).Build();
+        for (var i = 1; i < cells.Length; i++) animated.AddMoveByTime(null, CellOnScreen(cells[i]), HandMoveTime).Build();
+        animated.AddMoveByTime(null, first, HandReturnTime).Build();
+        animated.ClearOnStop(false).Loop(true).Run();
+    }
+
+    // The arrow points at the named object of the scene; a click on that object's button may end the step.
+    private Vector3 PlaceArrow(EducationStep step)
+    {
+        var target = GameObject.Find(step.ArrowGameObjectName!) ?? throw new NullReferenceException("Can not find gameobject " + step.ArrowGameObjectName);
+        var world = TargetWorld(target, step.ArrowGameObjectIsUI);
+        var at = world + new Vector3(step.ArrowOffset.X, step.ArrowOffset.Y, 0f);
+        Arrow!.transform.position = Camera2D.main is { } camera ? camera.WorldToScreenPoint(at) : at;
+        Arrow.transform.localEulerAngles = new Vector3(0f, 0f, step.ArrowAngle);
+        var pulse = Arrow.GetComponent<AnimatedObject>() ?? Arrow.AddComponent<AnimatedObject>();
+        pulse.Stop();
+        pulse.ClearAnimations();
+        pulse.AddResize(Vector3.One, new Vector3(1.1f, 1.1f, 1f), 0.3f).Build().AddResize(null, Vector3.One, 0.3f).Build();
+        pulse.ClearOnStop(false).Loop(true).Run();
+        if (step.NextOnClickTargetButton && target.GetComponent<Button>() is { } button)
+        {
+            ReleaseTargetButton();
+            button.interactable = true;
+            targetButton = button;
+            button.onClick.AddListener(OnTargetClick);
+        }
+        return world;
+    }
+
+    private static Vector3 TargetWorld(GameObject target, bool isUi) =>
+        isUi && Camera2D.main is { } camera ? camera.ScreenToWorldPoint(target.transform.position) : target.transform.position;
+
+    private void OnTargetClick()
+    {
+        ReleaseTargetButton();
+        Next();
+    }
+
+    private void ReleaseTargetButton()
+    {
+        targetButton?.onClick.RemoveListener(OnTargetClick);
+        targetButton = null;
+    }
+
+    // With a hand: beside its first cell; else beside the arrow's target; else the screen's corner (0, 0).
+    private static Vector3 DescriptionPosition(EducationStep step, Vector3? arrowTargetWorld)
+    {
+        var offset = new Vector3(step.DescriptionOffset.X, step.DescriptionOffset.Y, 0f);
+        Vector3 world;
+        if (step.IsShowHand())
+        {
+            var cell = step.GetStartHandPosition();
+            world = GameController.IndexToPosition(cell.X, cell.Y);
+        }
+        else if (arrowTargetWorld is { } target) world = target;
+        else return Vector3.Zero;
+        world += offset;
+        return Camera2D.main is { } camera ? camera.WorldToScreenPoint(world) : world;
+    }
+
+    // The text box stays whole on the screen, however far its cell or target lies towards an edge.
+    private static Vector3 KeepOnScreen(GameObject box, Vector3 at)
+    {
+        if (box.transform is not RectTransform rt) return at;
+        var size = rt.GetWorldRect().size;
+        var x = Math.Clamp(at.X, size.X / 2f, Math.Max(size.X / 2f, Screen.width - size.X / 2f));
+        var y = Math.Clamp(at.Y, size.Y / 2f, Math.Max(size.Y / 2f, Screen.height - size.Y / 2f));
+        return new Vector3(x, y, at.Z);
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (GetComponent<CanvasGroup>() is { } group) group.alpha = alpha;
+    }
+}

@@ -1,0 +1,126 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+/// <summary>The fight help: when it is offered, and the boosts of its solo form.</summary>
+public sealed class FightHelpTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    // Strikes each side needs, in integer divisions: the enemy's health over the hero's damage minus the hero's
+    // health over the enemy's damage; offered from the configured 2 on.
+    [Theory]
+    [InlineData(80, 10, 60, 10, false)]   // 6 - 8
+    [InlineData(30, 10, 50, 10, true)]    // 5 - 3 = 2
+    [InlineData(19, 10, 30, 10, true)]    // 3 - 1 = 2, where fractions would give 3 - 1.9 = 1.1
+    [InlineData(29, 10, 40, 10, true)]    // 4 - 2 = 2, where fractions would give 1.1
+    [InlineData(20, 10, 39, 10, false)]   // 3 - 2 = 1
+    [InlineData(20, 0, 39, 10, false)]    // an enemy that can not hurt never wins by strikes
+    public void The_fight_looks_lost_by_the_strikes_each_side_needs(int heroHealth, int enemyDamage, int enemyHealth, int heroDamage, bool offered)
+    {
+        var gc = fight.Started(5);
+        gc.heroController!.Health = heroHealth;
+        gc.heroController.Damage = heroDamage;
+        gc.enemyController!.Health = enemyHealth;
+        gc.enemyController.Damage = enemyDamage;
+        Assert.Equal(2, gc.gameData!.FightHelpData.EmenyMinusHeroMovesCount);
+        Assert.Equal(offered, FightHelpOffer.ShouldOffer(gc.heroController, gc.enemyController, false, gc.gameData));
+    }
+
+    private (GameController Gc, FightHelpScene Window) Open(Action<GameController>? before = null)
+    {
+        var gc = fight.Started(5, register: h => FightHelpScene.Register(h.World.Scenes));
+        GameInterface.Ensure();
+        gc.ListenToWindows(SceneController.Instance!);
+        before?.Invoke(gc);
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.FightHelp, FightHelpScene.Parameter(gc), false);
+        Assert.True(fight.Host!.RunUntil(() => fight.Host.Find(SceneNames.FightHelp) != null, 120));
+        fight.Host.StepSeconds(0.3f);
+        return (gc, fight.Host.Find(SceneNames.FightHelp)!.GetComponent<FightHelpScene>()!);
+    }
+
+    private static int Asset(UserAssetType type) => GameResources.Instance.GetUserData().GetAsset(type).Value;
+
+    [Fact]
+    public void A_boost_for_assets_raises_the_hero_for_the_rest_of_the_fight_and_closes_the_window()
+    {
+        var (gc, window) = Open();
+        var data = gc.gameData!.FightHelpData;
+        var hero = gc.heroController!;
+        var health = hero.Health;
+        var gain = hero.CalcHealtIncreace(data.IncreaceHealthRatio);
+        var price = Asset(data.PriceType);
+        Assert.Equal("+" + hero.CalcHealtIncreace(data.IncreaceHealthRatio), window.HealthRatioText!.text);
+
+        window.OnClickBuy(true);
+        window.OnClickBuy(false);                                   // a second click while the first flies does nothing
+        Assert.Equal(health + gain, hero.Health);
+        Assert.Equal(hero.Health, hero.StartHealth);                // it lasts: the start health rises too
+        Assert.Equal(price - data.PriceValue, Asset(data.PriceType));
+        Assert.True(fight.Host!.RunUntil(() => SceneController.Instance!.GetCurrentScene() == null, 300));
+        Assert.Equal(hero.Health, gc.FPPanel!.HeroHealthBar!.MaxValue);   // the bar takes the new maximum
+    }
+
+    [Theory]
+    [InlineData(AdsShowResultType.Finished, true)]
+    [InlineData(AdsShowResultType.Skipped, false)]
+    [InlineData(AdsShowResultType.Failed, false)]
+    public void Only_an_advert_watched_to_its_end_gives_the_boost(AdsShowResultType result, bool given)
+    {
+        var (gc, window) = Open();
+        var hero = gc.heroController!;
+        var damage = hero.Damage;
+        var gain = hero.CalcDamageIncreace(gc.gameData!.FightHelpData.IncreaceDamageRatio);
+        window.isLock = true;                                       // as while the advert plays
+        window.OnAdsResult(result, false);
+        Assert.Equal(given ? damage + gain : damage, hero.Damage);
+        Assert.Equal(given, window.isLock);                         // a skipped advert lets the buttons work again
+    }
+
+    [Fact]
+    public void Without_the_price_nothing_is_given()
+    {
+        var (gc, window) = Open(g => GameResources.Instance.ChangeUserAsset(g.gameData!.FightHelpData.PriceType,
+            -Asset(g.gameData.FightHelpData.PriceType), false));
+        var health = gc.heroController!.Health;
+        window.OnClickBuy(true);
+        Assert.Equal(health, gc.heroController.Health);
+        Assert.False(window.isLock);
+    }
+
+    // The opening board's turn is the fight's first: the help is decided there and never again.
+    [Fact]
+    public void The_help_is_offered_only_at_the_end_of_the_first_turn()
+    {
+        var gc = fight.Started(5, register: h => FightHelpScene.Register(h.World.Scenes));
+        GameInterface.Ensure();
+        var host = fight.Host!;
+        var opened = 0;
+        void Count(string name) { if (name == SceneNames.FightHelp) opened++; }
+        SceneController.onOpenScene += Count;
+        try
+        {
+            gc.heroController!.Health = 10;                        // the enemy needs 10 / 7 = 1 strike
+            gc.enemyController!.Health = 40;                       // the hero 40 / 10 = 4: lost by now
+            var ended = gc.rules!.turnsEnded;
+            host.Drag(FightEndSceneTests.LongestChain(gc, _ => true, 3).Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+            Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));
+            host.StepFrames(10);
+            Assert.Equal(0, opened);                               // a later turn offers nothing
+
+            App.IsPvpMode = true;                                   // never in PvP (its form is not there yet)
+            gc.OnTurnEnded(new TurnEnded(true, false));
+            App.IsPvpMode = false;
+            host.StepFrames(10);
+            Assert.Equal(0, opened);
+
+            gc.OnTurnEnded(new TurnEnded(true, false));            // as the first turn would have
+            host.StepFrames(10);
+            Assert.Equal(1, opened);
+            Assert.Equal(SceneNames.FightHelp, SceneController.Instance!.GetCurrentScene());
+        }
+        finally { SceneController.onOpenScene -= Count; }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight;
+
+/// <summary>The tutorial: its steps, who gets it, and the chain it allows.</summary>
+public sealed class TutorialTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    private static EducationStep Step(EducationType type, Vector2[]? p1 = null, Vector2[]? p2 = null) =>
+        new() { Type = type, Positions1 = p1 ?? Array.Empty<Vector2>(), Positions2 = p2 ?? Array.Empty<Vector2>() };
+
+    [Fact]
+    public void Steps_come_in_order_and_a_path_switches_between_its_parts()
+    {
+        var a = new Vector2(0, 0); var b = new Vector2(1, 0); var c = new Vector2(2, 0);
+        var data = new EducationData { Steps = new[] { Step(EducationType.Collect, new[] { a, b }, new[] { c }), Step(EducationType.Info) } };
+        data.Reset();
+        var first = data.GetStep()!;
+        Assert.Equal(new[] { a, b }, first.GetPositions());
+        Assert.True(first.NextPositionIndex());
+        Assert.Equal(new[] { a, b, c }, first.GetPositions());
+        Assert.Equal(new[] { c }, first.GetHandPositions());
+        Assert.False(first.NextPositionIndex());
+        data.Next();
+        Assert.Equal(EducationType.Info, data.GetStep()!.Type);
+        data.Next();
+        Assert.Null(data.GetStep());
+        data.Reset();
+        Assert.Same(first, data.GetStep());
+        Assert.Equal(new[] { a, b }, first.GetPositions());       // back on the first part
+    }
+
+    [Theory]
+    [InlineData(1, 1, false, true)]     // the player's current level
+    [InlineData(1, 2, false, false)]    // a replay of a passed level
+    [InlineData(2, 1, false, true)]     // beyond the current level
+    [InlineData(1, 1, true, false)]     // PvP
+    public void Only_the_players_current_level_gets_its_tutorial(int level, int userLevel, bool pvp, bool runs)
+    {
+        var data = new LevelData { EducationData = new EducationData { Steps = new[] { Step(EducationType.Info) } } };
+        Assert.Equal(runs, EducationController.ForLevel(data, level, userLevel, pvp) != null);
+    }
+
+    [Fact]
+    public void A_replayed_level_has_no_tutorial_and_no_darkened_board()
+    {
+        var gc = fight.Started(1, register: _ =>
+        {
+            var user = GameResources.Instance.GetUserData();
+            user.Level = 2;
+            GameResources.Instance.saveUserDataLocal(user);
+        });
+        Assert.Null(gc.educationController);
+        Assert.False(gc.education!.HasCurrentEducationStep());
+        Assert.All(gc.board!.AllTiles(), t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
+        // Any chain is taken.
+        var turns = gc.rules!.turnsEnded;
+        fight.Host!.Drag(FightEndSceneTests.LongestChain(gc, _ => true, 3).Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+        Assert.True(fight.Host.RunUntil(() => gc.rules.turnsEnded > turns, 600));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]      // and still after the idle board's examination
+    public void Level_1_shows_its_hand_and_refuses_a_chain_off_the_path(bool examined)
+    {
+        var gc = fight.Started(1, timers: examined);
+        if (examined) fight.Host!.StepSeconds(4f);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        Assert.True(tutorial.Hand!.activeSelf);
+        var path = tutorial.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList();
+        // Cells off the path are dark, the path's are not.
+        Assert.All(path, t => Assert.Equal(TileItemRenderState.Normal, t.tileItem!.RenderState));
+        Assert.All(gc.board!.AllTiles().Where(t => !path.Contains(t) && t.tileItem != null), t => Assert.Equal(TileItemRenderState.Dark, t.tileItem!.RenderState));
+        // The dark look reaches the items' pictures.
+        var other = gc.board.AllTiles().First(t => !path.Contains(t) && t.tileItem?.tileItemGO != null);
+        var lit = path[0].tileItem!.tileItemGO!.GetComponent<SpriteRenderer>()!.color;
+        Assert.True(other.tileItem!.tileItemGO!.GetComponent<SpriteRenderer>()!.color.r < lit.r, $"{other.tileItem.tileItemGO.GetComponent<SpriteRenderer>()!.color} vs {lit}");
+        // Any other chain of three is refused while the step shows: nothing is collected.
+        var turns = gc.rules!.turnsEnded;
+        var chain = FightEndSceneTests.LongestChain(gc, g => g != TileItemTypeGroup.Red, 3);
+        Assert.Equal(3, chain.Count);
+        Assert.Empty(chain.Intersect(path));
+        host.Drag(chain.Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+        host.StepFrames(30);
+        Assert.Equal(turns, gc.rules.turnsEnded);
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        Assert.All(chain, t => Assert.NotNull(t.tileItem));
+    }
+
+    [Fact]
+    public void Level_1_is_won_by_following_the_hand_and_then_collecting_reds()
+    {
+        var gc = fight.Started(1);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        var shown = new List<EducationType>();
+        tutorial.onEducationNextStep += () => shown.Add(tutorial.currentEducationStep!.Type);
+        shown.Add(tutorial.currentEducationStep!.Type);
+        var moves = 0;
+        while (host.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) && gc.levelEnd.Asked == null)
+        {
+            if (fight.FollowTutorial(gc)) continue;
+            var chain = FightEndSceneTests.LongestChain(gc, g => g == TileItemTypeGroup.Red);
+            if (chain.Count < gc.SuccessCount) chain = FightEndSceneTests.LongestChain(gc, _ => true, 3);
+            host.Drag(chain.Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+            Assert.True(++moves <= 15);
+        }
+        Assert.Equal(new[] { EducationType.Collect, EducationType.Info }, shown);
+        Assert.False(tutorial.HasCurrentEducationStep());          // no step left to show (it ends at the next turn's end)
+        Assert.Null(tutorial.educationData?.GetStep());
+        Assert.Equal(LevelEndKind.Success, gc.levelEnd.Asked);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+}
+
+/// <summary>Level 3's tutorial after its dialog: the chain through the bomb, then the power bar, then the skill button and window.</summary>
+public sealed class Level3TutorialTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    [Fact]
+    public void After_the_dialog_the_path_through_the_bomb_is_lit_and_the_rest_dark()
+    {
+        var gc = fight.Started(3, timers: true, register: h => HeroSkillScene.Register(h.World.Scenes));
+        GameInterface.Ensure();
+        gc.ListenToWindows(SceneController.Instance!);
+        var tutorial = gc.education!;
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        var path = tutorial.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList();
+        Assert.Contains(path, t => t.tileItem!.IsBomb);
+        fight.Host!.StepSeconds(4f);
+        Assert.All(gc.board!.AllTiles().Where(t => t.tileItem != null),
+            t => Assert.Equal(path.Contains(t) ? TileItemRenderState.Normal : TileItemRenderState.Dark, t.tileItem!.RenderState));
+
+        // The chain, then the power bar's note (closed), then the skill button's step.
+        fight.FollowTutorial(gc);
+        Assert.True(fight.Host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info), 600));
+        Assert.True(tutorial.Arrow!.activeSelf);
+        fight.FollowTutorial(gc);
+        Assert.True(fight.Host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.UseHeroSkill), 600));
+
+        // The skill button opens the window; the overlay moves into it with the next step on top.
+        fight.Host.Click(((RectTransform)gc.heroSkillButton!.transform).GetWorldRect().center);
+        Assert.True(fight.Host.RunUntil(() => tutorial.educationData?.index == 3 && tutorial.HasCurrentEducationStep(), 120));
+        var window = fight.Host.Find(SceneNames.HeroSkill)!;
+        Assert.Same(window.transform, tutorial.transform.parent);
+        Assert.Equal(3, tutorial.educationData!.index);            // the last step shows in the window
+        // Closed without buying: the tutorial moves on and the overlay goes back to the fight.
+        window.GetComponent<HeroSkillScene>()!.Close();
+        Assert.True(fight.Host.RunUntil(() => SceneController.Instance!.GetCurrentScene() == null, 120));
+        Assert.NotSame(window.transform, tutorial.transform.parent);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.Equal(0, fight.Host.World.ExceptionCount);
+    }
+}

@@ -75,6 +75,33 @@ public sealed class World
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
+    // ----- state that lives as long as this world (a run of the game) -----
+
+    private readonly Dictionary<object, object> locals = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The object kept under <paramref name="key"/> for this world, made on first use. The game keeps its run-scoped
+    /// state here instead of in statics, so a new world (a new run, another test) starts clean. Keys are compared
+    /// by reference: a static key object per kind of state.
+    /// </summary>
+    public T Local<T>(object key, Func<World, T> make) where T : class
+    {
+        if (locals.TryGetValue(key, out var value)) return (T)value;
+        var made = make(this) ?? throw new InvalidOperationException("A world's local state can not be null");
+        locals[key] = made;
+        return made;
+    }
+
+    /// <summary>The object kept under the key for this world, or null when there is none.</summary>
+    public T? FindLocal<T>(object key) where T : class => locals.TryGetValue(key, out var value) ? (T)value : null;
+
+    /// <summary>Keeps (or, with null, forgets) the object under the key for this world.</summary>
+    public void SetLocal(object key, object? value)
+    {
+        if (value == null) locals.Remove(key);
+        else locals[key] = value;
+    }
+
     /// <summary>Extra per-frame steps of engine layers (the UI event system runs after input, for instance).</summary>
     public event Action<World>? AfterInput;
     public event Action<World>? BeforeRender;

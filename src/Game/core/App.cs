@@ -12,11 +12,8 @@ namespace StreetChain.Game;
 /// </summary>
 public static partial class App
 {
-    private static int currentLevel = 1;
-    private static int currentLocation = 1;
-    private static int currentCity = 1;
-    private static int currentLocationLevel = 1;
-    private static bool pvpMode;
+    // The map position and the mode belong to the run (the current world's RunState).
+    private static RunState Run => RunState.Current;
     private static float moveTileItemTimeUnit;
 
     /// <summary>Extra time per spawn step added to the one-unit move time when items drop into the board.</summary>
@@ -66,11 +63,11 @@ public static partial class App
         ["promo_already_payed"] = "Уже заплатили",
     };
 
-    public static int CurrentLevel { get => currentLevel; set => currentLevel = value; }
-    public static int CurrentLocation { get => currentLocation; set => currentLocation = value; }
-    public static int CurrentCity { get => currentCity; set => currentCity = value; }
-    public static int CurrentLocationLevel { get => currentLocationLevel; set => currentLocationLevel = value; }
-    public static bool IsPvpMode { get => pvpMode; set => pvpMode = value; }
+    public static int CurrentLevel { get => Run.CurrentLevel; set => Run.CurrentLevel = value; }
+    public static int CurrentLocation { get => Run.CurrentLocation; set => Run.CurrentLocation = value; }
+    public static int CurrentCity { get => Run.CurrentCity; set => Run.CurrentCity = value; }
+    public static int CurrentLocationLevel { get => Run.CurrentLocationLevel; set => Run.CurrentLocationLevel = value; }
+    public static bool IsPvpMode { get => Run.PvpMode; set => Run.PvpMode = value; }
 
     /// <summary>The message keys, for checks that every text has its translations.</summary>
     public static IEnumerable<string> MessageKeys => messageText.Keys;
@@ -105,11 +102,12 @@ public static partial class App
             level = uData.Level;
         }
         else level = localData.LastLevel;
-        currentLevel = level;
+        var run = Run;
+        run.CurrentLevel = level;
         var p = GameResources.Instance.GetMapData().GetLocation(level);
-        currentCity = (int)p.X;
-        currentLocation = (int)p.Y;
-        currentLocationLevel = (int)p.Z;
+        run.CurrentCity = (int)p.X;
+        run.CurrentLocation = (int)p.Y;
+        run.CurrentLocationLevel = (int)p.Z;
     }
 
     private const string SupportIdAlphabet = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";

@@ -1,6 +1,6 @@
 namespace StreetChain.Game;
 
-/// <summary>Named values one scene leaves for another, kept for the run only.</summary>
+/// <summary>Named values one scene leaves for another, kept for the run only (one per world, in its <see cref="RunState"/>).</summary>
 public sealed class ParametersController
 {
     public const string CAN_SHOW_DAILYBONUS = "CAN_SHOW_DAILYBONUS";
@@ -17,9 +17,8 @@ public sealed class ParametersController
     public const string NOT_CHANGE_CITY = "NOT_CHANGE_CITY";
     public const string CAPITULATE_NOT_ENDED = "CAPITULATE_NOT_ENDED";
 
-    private static ParametersController? instance;
-
-    public static ParametersController Instance => instance ??= new ParametersController();
+    /// <summary>The parameters of the current run.</summary>
+    public static ParametersController Instance => RunState.Current.Parameters;
 
     private readonly Dictionary<string, object?> param = new(StringComparer.Ordinal);
 
@@ -39,6 +38,9 @@ public sealed class ParametersController
     public string? GetString(string key) => param.TryGetValue(key, out var v) ? (string?)v : null;
 
     public int GetInt(string key) => param.TryGetValue(key, out var v) ? (int)v! : 0;
+
+    /// <summary>How many values are kept.</summary>
+    public int Count => param.Count;
 
     /// <summary>Forgets every value (a new run; tests).</summary>
     public void Clear() => param.Clear();

@@ -47,6 +47,7 @@ public sealed class BoardFixture
         Level = new LevelData { SuccessCount = successCount };
         Game = game ?? new GameData();
         Rules = new FightRules(Board, Level, Game, null, Host);
+        Rules.onFightEvent += Host.On;
         Rules.onCollectTileItem += (i, l) => Collected.Add((i, l));
         Rules.onTurnComplete += () => TurnsCompleted++;
     }
@@ -106,7 +107,10 @@ public sealed class BoardFixture
     public (int X, int Y)[] Chain => Rules.selectedTiles.Select(t => (t.X, t.Y)).ToArray();
 }
 
-/// <summary>A rules host that records what the rules ask of the fight around them.</summary>
+/// <summary>
+/// A rules host that records what the rules report, through the fight's own sound cues: the sounds, awards,
+/// bonuses, broken walls, statistics and examination requests.
+/// </summary>
 public sealed class RecordingHost : IFightRulesHost
 {
     public readonly List<(string Slot, float Volume, float Delay)> Sounds = new();
@@ -119,17 +123,27 @@ public sealed class RecordingHost : IFightRulesHost
     public float ExplosionLength;
     public HashSet<TileItemTypeGroup> Resisted = new();
     public bool NotMyPvpTurn;
+    private readonly FightSoundCues cues;
 
-    public void PlaySound(string slot, float volume, float delay) => Sounds.Add((slot, volume, delay));
-    public void PlayTileItemCollect(int index) => CollectSounds.Add(index);
-    public void OnAwardFlight(TileItem item, AwardItem award) => Flights.Add((item, award));
-    public void OnChainBonus(ChainBonusData bonus, bool isHero) => Bonuses.Add((bonus, isHero));
-    public void OnBarrierBroken(Barrier barrier) => BrokenWalls.Add(barrier);
-    public void IncreaseTileItemCollect(TileItemType type) => Statistics.Add(type);
-    public void CheckConsistency() => ConsistencyChecks++;
-    public void StopCheckConsistency() => ConsistencyStops++;
-    public float InitBombExplosion(Tile tile) => ExplosionLength;
+    public RecordingHost() => cues = new FightSoundCues((slot, volume, delay) => Sounds.Add((slot, volume, delay)), CollectSounds.Add);
+
     public bool IsEnemyResist(TileItemTypeGroup group) => Resisted.Contains(group);
-    public bool IsNotMyPvpTurn() => NotMyPvpTurn;
-    public bool IsPvpMode() => NotMyPvpTurn;
+    public PvpTurn PvpTurn => NotMyPvpTurn ? PvpTurn.Opponent : PvpTurn.None;
+
+    public void On(FightEvent e)
+    {
+        cues.On(e);
+        switch (e)
+        {
+            case AwardEarned earned:
+                Flights.Add((earned.Item, earned.Award));
+                Statistics.Add(earned.Item.type);
+                break;
+            case ChainBonusGranted bonus: Bonuses.Add((bonus.Bonus, bonus.IsHero)); break;
+            case BarrierBroken broken: BrokenWalls.Add(broken.Barrier); break;
+            case ExaminationAsked: ConsistencyChecks++; break;
+            case ExaminationStopped: ConsistencyStops++; break;
+            case CellBlasted blast: blast.Duration = ExplosionLength; break;
+        }
+    }
 }

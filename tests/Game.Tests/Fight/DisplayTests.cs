@@ -145,15 +145,10 @@ public sealed class DisplayPanelTests : IDisposable
 /// <summary>The display in the real fight scene on the headless host: a chain that fills the power bar and the strike it brings.</summary>
 public sealed class DisplaySceneTests : IDisposable
 {
-    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
-    private HeadlessHost? host;
+    private readonly FightSceneFixture fight = new();
+    private HeadlessHost? host => fight.Host;
 
-    public void Dispose()
-    {
-        App.CurrentLevel = 1;
-        host?.Dispose();
-        GameResources.Reset();
-    }
+    public void Dispose() => fight.Dispose();
 
     private static Vector2 ScreenOf(Tile t)
     {
@@ -164,16 +159,7 @@ public sealed class DisplaySceneTests : IDisposable
     [Fact]
     public void A_strike_shows_the_enemy_s_new_health_in_its_number_and_bar_and_the_hero_s_bar_empties()
     {
-        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
-        GameResources.Reset();
-        GameResources.Instance.GetUserData();
-        App.CurrentLevel = 5;
-        App.IsPvpMode = false;
-        FightScene.Register(host.World.Scenes);
-        host.LoadScene(GameController.SceneName);
-        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
-        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600));
-        Assert.Null(gc.startError);
+        var gc = fight.Started(5);
         var panel = gc.FPPanel!;
         var hero = gc.heroController!;
         var enemy = gc.enemyController!;
@@ -194,7 +180,7 @@ public sealed class DisplaySceneTests : IDisposable
         var startHealth = enemy.Health;
         Assert.True(hero.Damage < startHealth, "the strike must leave the enemy alive");
         var chain = FightEndSceneTests.LongestChain(gc, _ => true, 3);
-        host.PointerDown(ScreenOf(chain[0]));
+        host!.PointerDown(ScreenOf(chain[0]));
         foreach (var t in chain.Skip(1)) host.PointerMove(ScreenOf(t));
         Assert.True(panel.IsStrikeReadyShown, "the chain being drawn would fill the bar");
         host.PointerUp();

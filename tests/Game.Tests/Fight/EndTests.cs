@@ -46,42 +46,21 @@ public class EndTests
 /// <summary>Whole fights through the real fight scene, played by a scripted player with the pointer.</summary>
 public sealed class FightEndSceneTests : IDisposable
 {
-    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
+    private readonly FightSceneFixture fight = new();
     private readonly List<string> loadedScenes = new();
-    private HeadlessHost? host;
+    private HeadlessHost? host => fight.Host;
 
     /// <summary>The fight scene at a level; with timers the idle-board examination runs 3 s after each turn.</summary>
-    private GameController Start(int level, bool timers = false)
+    private GameController Start(int level, bool timers = false) => fight.Started(level, timers, host =>
     {
-        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
-        if (timers) TimerController.CreatePersistent();
-        GameResources.Reset();
-        GameResources.Instance.GetUserData();
-        App.CurrentLevel = level;
-        App.IsPvpMode = false;
-        FightScene.Register(host.World.Scenes);
         foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
             host.World.Scenes.Register(name, _ => new GameObject(name));
         host.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
-        host.LoadScene(GameController.SceneName);
-        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
-        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600));
-        Assert.Null(gc.startError);
-        return gc;
-    }
+    });
 
-    public void Dispose()
-    {
-        App.CurrentLevel = 1;
-        host?.Dispose();
-        GameResources.Reset();
-    }
+    public void Dispose() => fight.Dispose();
 
-    private static Vector2 ScreenOf(int x, int y)
-    {
-        var s = Camera2D.main!.WorldToScreenPoint(GameController.IndexToPosition(x, y));
-        return new Vector2(s.X, s.Y);
-    }
+    private static Vector2 ScreenOf(int x, int y) => FightSceneFixture.ScreenOf(x, y);
 
     /// <summary>The longest chain of one colour group (up to 8 cells) found by a bounded depth-first search.</summary>
     internal static List<Tile> LongestChain(GameController gc, Func<TileItemTypeGroup, bool> colour, int maxLength = 8)

@@ -7,27 +7,16 @@ namespace StreetChain.Game.Tests.Fight;
 /// <summary>The real fight scene on the headless host over the committed content, played with a scripted pointer.</summary>
 public sealed class FightSceneTests : IDisposable
 {
-    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
+    private readonly FightSceneFixture fight = new();
     private readonly List<(LogLevel Level, string Text)> log = new();
-    private HeadlessHost? host;
+    private HeadlessHost? host => fight.Host;
+    private MemoryContentSource content => fight.Content;
 
     public FightSceneTests() => Debug.AddSink(OnLog);
 
     private void OnLog(LogLevel level, string text) => log.Add((level, text));
 
-    private GameController Start(int level)
-    {
-        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
-        GameResources.Reset();
-        GameResources.Instance.GetUserData(); // the start-up's first read places the map at the player's level
-        App.CurrentLevel = level;
-        App.IsPvpMode = false;
-        FightScene.Register(host.World.Scenes);
-        host.LoadScene(GameController.SceneName);
-        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
-        host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600);
-        return gc;
-    }
+    private GameController Start(int level) => fight.Start(level);
 
     private Vector2 ScreenOf(GameController gc, int x, int y)
     {
@@ -174,16 +163,13 @@ public sealed class FightSceneTests : IDisposable
             Assert.All(gc.levelData.TileData.Where(d => d.HasParent), d => Assert.Equal(d.ParentTileItemData!.Type, gc.GetTile(d.X, d.Y)!.tileItem!.parentTileItem!.type));
             Assert.True(gc.enemyTileItemresists.Count <= (gc.levelData.EnemyResistData?.TileItemResistData?.Count ?? 0));
             Assert.Equal(0, host!.World.ExceptionCount);
-            host.Dispose();
-            host = null;
+            fight.Close();
         }
     }
 
     public void Dispose()
     {
         Debug.RemoveSink(OnLog);
-        host?.Dispose();
-        GameResources.Reset();
-        App.CurrentLevel = 1;
+        fight.Dispose();
     }
 }

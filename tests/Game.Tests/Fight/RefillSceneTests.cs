@@ -7,27 +7,13 @@ namespace StreetChain.Game.Tests.Fight;
 /// <summary>The refill, the turn's end and the board examination in the real fight scene, on the headless host.</summary>
 public sealed class RefillSceneTests : IDisposable
 {
-    private readonly MemoryContentSource content = new(FolderContentSource.FindDefault());
-    private HeadlessHost? host;
+    private readonly FightSceneFixture fight = new();
+    private HeadlessHost? host => fight.Host;
 
-    private GameController Start(int level)
-    {
-        host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = content });
-        GameResources.Reset();
-        // As start-up does: the timer service first (the examination's 3 s run on it), then the progress.
-        TimerController.CreatePersistent();
-        GameResources.Instance.GetUserData();
-        App.CurrentLevel = level;
-        App.IsPvpMode = false;
-        FightScene.Register(host.World.Scenes);
-        host.LoadScene(GameController.SceneName);
-        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
-        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable || gc.startError != null, 600));
-        Assert.Null(gc.startError);
-        return gc;
-    }
+    // As start-up does: the timer service (the examination's 3 s run on it), then the progress.
+    private GameController Start(int level) => fight.Started(level, timers: true);
 
-    public void Dispose() => host?.Dispose();
+    public void Dispose() => fight.Dispose();
 
     private static void AssertBoardStill(GameController gc)
     {

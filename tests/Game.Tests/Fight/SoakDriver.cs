@@ -9,7 +9,7 @@ namespace StreetChain.Game.Tests.Fight;
 /// examination) finishing in a random order, and the board checked after every turn. A broken invariant throws
 /// <see cref="SoakFailure"/>. Shared by the soak test and the soak benchmark.
 /// </summary>
-public sealed class SoakFight : IFightRulesHost, IFightTurnHost
+public sealed class SoakFight : IFightRulesHost
 {
     public const int EnemyTurns = 4;
 
@@ -32,6 +32,7 @@ public sealed class SoakFight : IFightRulesHost, IFightTurnHost
         rng = new System.Random(seed);
         Rules = FightRules.ForLevel(level, game, null, this);
         Rules.onTurnComplete += OnChainCollected;
+        Rules.onFightEvent += OnFightEvent;
         Rules.UpdateTiles(true);
         RunPending();
         Check("the opening fill");
@@ -156,29 +157,35 @@ public sealed class SoakFight : IFightRulesHost, IFightTurnHost
 
     // ----- the fight around the rules -----
 
-    void IFightRulesHost.CheckConsistency() => Rules.CheckConsistency();
-
-    void IFightTurnHost.RunTileItemsAnimation(FightRules rules, IReadOnlyList<TileItemMove> moves, Action? complete) =>
-        pending.Add(() =>
+    private void OnFightEvent(FightEvent e)
+    {
+        switch (e)
         {
-            foreach (var move in moves) rules.OnTileItemReplace(move);
-            complete?.Invoke();
-        });
+            case ExaminationAsked: Rules.CheckConsistency(); break;
+            case ExaminationScheduled: examinationDue = true; break;
+            case TileItemsMoved batch:
+                batch.Defer();
+                pending.Add(() =>
+                {
+                    foreach (var move in batch.Moves) Rules.OnTileItemReplace(move);
+                    batch.Finish();
+                });
+                break;
+            case EnemySkillStarted skill:
+                skill.Defer();
+                pending.Add(skill.Finish);
+                break;
+            case LevelEndAsked { Kind: LevelEndKind.Failure }: Lost = true; break;
+            case BoardReshuffled: Reshuffles++; break;
+        }
+    }
 
-    void IFightTurnHost.StartCheckConsistency() => examinationDue = true;
-
-    EnemySkillData? IFightTurnHost.GetEnemySkill()
+    EnemySkillData? IFightRulesHost.GetEnemySkill()
     {
         var enemy = Level.EnemyData;
         if (enemy == null || enemy.SkillRatio <= 0 || enemy.SkillData.Length == 0 || strikes % enemy.SkillRatio != 0) return null;
         return enemy.SkillData[rng.Next(enemy.SkillData.Length)];
     }
-
-    void IFightTurnHost.StartEnemySkill(IReadOnlyList<Tile> targets, IReadOnlyList<TileItem> items, Action complete) => pending.Add(complete);
-
-    void IFightTurnHost.LevelFailure(float delay) => Lost = true;
-
-    void IFightTurnHost.OnTileItemsRepositioned(IReadOnlyList<TileItemMove> moves) => Reshuffles++;
 }
 
 public sealed class SoakFailure : Exception

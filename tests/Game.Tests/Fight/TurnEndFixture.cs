@@ -8,7 +8,7 @@ namespace StreetChain.Game.Tests.Fight;
 /// it. Animations, the enemy skill's effect and the examination timer wait in <see cref="Pending"/> until the test
 /// lets them finish, in the order it chooses.
 /// </summary>
-public sealed class TurnBoard : IFightRulesHost, IFightTurnHost
+public sealed class TurnBoard : IFightRulesHost
 {
     public readonly FightRules Rules;
     public readonly LevelData Level;
@@ -41,6 +41,7 @@ public sealed class TurnBoard : IFightRulesHost, IFightTurnHost
         }
         foreach (var (x1, y1, x2, y2) in walls) board.AddBarrier(new Barrier(new BarrierData(x1, y1, x2, y2, BarrierType.Barrier_1), null));
         Rules = new FightRules(board, Level, new GameData(), null, this);
+        Rules.onFightEvent += OnFightEvent;
         foreach (var tile in board.AllTiles())
         {
             if (tile.tileItem is { IsSlime: true }) Rules.slimeTiles.Add(tile);
@@ -93,43 +94,48 @@ public sealed class TurnBoard : IFightRulesHost, IFightTurnHost
 
     // ----- the fight around the rules -----
 
-    bool IFightRulesHost.IsPvpMode() => Pvp;
-    void IFightRulesHost.CheckConsistency() => Rules.CheckConsistency();
-    void IFightRulesHost.StopCheckConsistency() => Calls.Add("StopCheckConsistency");
+    PvpTurn IFightRulesHost.PvpTurn => Pvp ? PvpTurn.Mine : PvpTurn.None;
+    bool IFightRulesHost.CheckTileItemCollect(TileItemType type) => !RefuseCollect.Contains(type);
 
-    void IFightTurnHost.RunTileItemsAnimation(FightRules rules, IReadOnlyList<TileItemMove> moves, Action? complete)
-    {
-        Animations.Add(moves);
-        void End()
-        {
-            foreach (var move in moves) rules.OnTileItemReplace(move);
-            complete?.Invoke();
-        }
-        if (Hold) Pending.Add(("animation", End));
-        else End();
-    }
-
-    bool IFightTurnHost.CheckTileItemCollect(TileItemType type) => !RefuseCollect.Contains(type);
-
-    void IFightTurnHost.StartCheckConsistency() => Calls.Add("StartCheckConsistency");
-
-    EnemySkillData? IFightTurnHost.GetEnemySkill()
+    EnemySkillData? IFightRulesHost.GetEnemySkill()
     {
         SkillAsked++;
         return Skill;
     }
 
-    void IFightTurnHost.StartEnemySkill(IReadOnlyList<Tile> targets, IReadOnlyList<TileItem> items, Action complete)
+    private void OnFightEvent(FightEvent e)
     {
-        if (Hold) Pending.Add(("skill", complete));
-        else complete();
+        switch (e)
+        {
+            case ExaminationAsked: Rules.CheckConsistency(); break;
+            case ExaminationStopped: Calls.Add("StopCheckConsistency"); break;
+            case ExaminationScheduled: Calls.Add("StartCheckConsistency"); break;
+            case TileItemsMoved batch:
+                Animations.Add(batch.Moves);
+                if (!Hold) break;
+                batch.Defer();
+                Pending.Add(("animation", () =>
+                {
+                    foreach (var move in batch.Moves) Rules.OnTileItemReplace(move);
+                    batch.Finish();
+                }));
+                break;
+            case EnemySkillStarted skill:
+                if (!Hold) break;
+                skill.Defer();
+                Pending.Add(("skill", skill.Finish));
+                break;
+            case TurnEnded ended:
+                Calls.Add("OnTurnEnd");
+                if (ended.First) Calls.Add("OnFirstTurn");
+                if (ended.Pvp) Calls.Add("PvpTurnComplete");
+                break;
+            case BoardDead dead:
+                Toasts.Add(FightEventTexts.DeadBoard());
+                if (dead.Pvp) Calls.Add("SendCanNotCollect");
+                break;
+            case LevelEndAsked { Kind: LevelEndKind.Failure } end: Failures.Add(end.Delay); break;
+            case BoardReshuffled reshuffled: Reshuffles.Add(reshuffled.Moves); break;
+        }
     }
-
-    void IFightTurnHost.OnTurnEnd() => Calls.Add("OnTurnEnd");
-    void IFightTurnHost.OnFirstTurn() => Calls.Add("OnFirstTurn");
-    void IFightTurnHost.PvpTurnComplete(bool sendTimeout) => Calls.Add("PvpTurnComplete");
-    void IFightTurnHost.ShowToast(string text, Color color) => Toasts.Add((text, color));
-    void IFightTurnHost.LevelFailure(float delay) => Failures.Add(delay);
-    void IFightTurnHost.SendCanNotCollect() => Calls.Add("SendCanNotCollect");
-    void IFightTurnHost.OnTileItemsRepositioned(IReadOnlyList<TileItemMove> moves) => Reshuffles.Add(moves);
 }

@@ -4,8 +4,8 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// The lost-level scene: credits what the fight collected, arms the map's automatic windows unless the fight was
-/// given up, offers a consolation pick on a level never won, and leads back to the map or into the level again.
+/// The lost-level scene: shows what <see cref="LevelCredits.CreditLoss"/> credited, offers the consolation pick it
+/// allows, and leads back to the map or into the level again.
 /// In PvP it goes back by itself. Leaving saves the progress (and sends it after a PvP game).
 /// </summary>
 public class LevelFailureScene : ResultScreen
@@ -41,38 +41,13 @@ public class LevelFailureScene : ResultScreen
         MusicController.Play(MusicController.Instance.Default);
         var store = GameResources.Instance;
         level = store.GetLevel(App.CurrentLevel);
-        successCount = store.GetUserData().GetSuccessCount(App.CurrentLevel);
         ShowLevel(level);
-        var collected = GameController.CollectLevelAward;
-        foreach (var type in EnumUtill.GetValues<UserAssetType>())
-        {
-            var amount = collected.GetAsset(type);
-            if (amount <= 0) continue;
-            if (!Credit(type, amount)) continue;
-            AddLine(type, amount);
-        }
-        if (collected.Experience > 0)
-        {
-            store.IncreaseExperience(null, collected.Experience);
-            AddLine(null, collected.Experience);
-        }
-        var p = ParametersController.Instance;
-        var capitulated = p.GetBool(ParametersController.CAPITULATE_NOT_ENDED, true);
-        if (!capitulated)
-        {
-            p.SetParameter(ParametersController.CAN_SHOW_DAILYBONUS, true);
-            p.SetParameter(ParametersController.CAN_SHOW_FORTUNA, true);
-            p.SetParameter(ParametersController.CAN_SHOW_BLATHATA, true);
-            PickOffered = successCount == 0 && !App.IsPvpMode;
-        }
+        var loss = LevelCredits.CreditLoss(store, App.CurrentLevel, App.IsPvpMode, GameController.CollectLevelAward, ParametersController.Instance);
+        successCount = loss.SuccessCount;
+        PickOffered = loss.PickOffered;
+        foreach (var (type, amount) in loss.Lines) AddLine(type, amount);
         foreach (var b in AwardButtons) b.gameObject.SetActive(PickOffered);
         if (Description1 != null) Description1.gameObject.SetActive(PickOffered);
-        if (PickOffered)
-        {
-            var user = store.GetUserData();
-            user.LevelFailureCount++;
-            store.saveUserDataLocal(user);
-        }
         if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode && !PickOffered);
         if (AwardLines.Count > 0) SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.3f);
         else if (!PickOffered) ShowNothingWhenEmpty();
@@ -108,17 +83,6 @@ public class LevelFailureScene : ResultScreen
         return false;
     }
 
-    // A credit the store refuses (a Money award above the limit of one change) is logged and not shown.
-    private static bool Credit(UserAssetType type, int amount)
-    {
-        try { return GameResources.Instance.ChangeUserAsset(type, amount, false); }
-        catch (ArgumentException e)
-        {
-            Debug.LogError($"The collected {type} was not credited: {e.Message}");
-            return false;
-        }
-    }
-
     /// <summary>A consolation box: a random award of the level's failure table, once.</summary>
     public void OnSelectAward(int index)
     {
@@ -127,11 +91,8 @@ public class LevelFailureScene : ResultScreen
         foreach (var b in AwardButtons) b.gameObject.SetActive(false);
         if (Description1 != null) Description1.gameObject.SetActive(false);
         if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode);
-        var award = level?.FailureAwardData?.GetRandomAwardItem();
-        if (award == null) return;
-        var type = award.Type.ToUserAsset();
-        if (!Credit(type, award.Value)) return;
-        AddLine(type, award.Value);
+        if (LevelCredits.CreditPick(GameResources.Instance, level) is not { } line) return;
+        AddLine(line.Type, line.Amount);
         SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
         ShowAds();
     }

@@ -4,15 +4,14 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// The won-level scene: credits what the fight collected plus the level's success award (smaller for every
-/// repeated win, the experience award on the first win only), arms the map's automatic windows, and goes on to
-/// the end scene, the vote window or the main scene. Leaving saves the progress (and sends it after a first win
+/// The won-level scene: shows what <see cref="LevelCredits.CreditWin"/> credited (what the fight collected plus
+/// the level's success award) and goes on to the end scene, the vote window or the main scene. Leaving saves the progress (and sends it after a first win
 /// or a PvP game).
 /// </summary>
 public class LevelSuccessScene : ResultScreen
 {
     public const string SceneName = SceneNames.LevelSuccess;
-    public const float AWARD_COEFFICIENT = 1.5f;
+    public const float AWARD_COEFFICIENT = LevelCredits.AWARD_COEFFICIENT;
     public const string TitleText = "Победа!";
     public const string NextText = "Дальше";
     /// <summary>Seconds the awards stay on screen before the scene goes on by itself.</summary>
@@ -28,37 +27,11 @@ public class LevelSuccessScene : ResultScreen
         MusicController.Play(MusicController.Instance.Default);
         var store = GameResources.Instance;
         var level = store.GetLevel(App.CurrentLevel);
-        var table = App.IsPvpMode ? store.GetGameData().PvpData.SuccessAwardData : level?.SuccessAwardData;
-        var user = store.GetUserData();
-        successCount = user.GetSuccessCount(App.CurrentLevel);
-        if (!App.IsPvpMode && successCount == 0)
-        {
-            // The fight should have recorded the win; count it as a first one rather than stop here.
-            Debug.LogError($"Success level count for level {App.CurrentLevel} = 0");
-            successCount = 1;
-        }
         ShowLevel(level);
-        var collected = GameController.CollectLevelAward;
-        var notAward = ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false);
-        foreach (var type in EnumUtill.GetValues<UserAssetType>())
-        {
-            var got = collected.GetAsset(type);
-            var award = CalcAward(table?.GetAsset(type) ?? 0, successCount);
-            if (notAward || (got <= 0 && award < 1)) continue;
-            var amount = got + award;
-            store.ChangeUserAsset(store.GetUserData(), type, amount);
-            AddLine(type, amount);
-        }
-        sumExperience = (successCount == 1 ? CalcAward(table?.Experience ?? 0, successCount) : 0) + collected.Experience;
-        if (sumExperience > 0)
-        {
-            store.IncreaseExperience(null, sumExperience);
-            AddLine(null, sumExperience);
-        }
-        var p = ParametersController.Instance;
-        p.SetParameter(ParametersController.CAN_SHOW_DAILYBONUS, true);
-        p.SetParameter(ParametersController.CAN_SHOW_FORTUNA, true);
-        p.SetParameter(ParametersController.CAN_SHOW_BLATHATA, true);
+        var win = LevelCredits.CreditWin(store, App.CurrentLevel, level, App.IsPvpMode, GameController.CollectLevelAward, ParametersController.Instance);
+        successCount = win.SuccessCount;
+        sumExperience = win.SumExperience;
+        foreach (var (type, amount) in win.Lines) AddLine(type, amount);
         ShowNothingWhenEmpty();
         if (AwardLines.Count > 0)
         {
@@ -69,8 +42,7 @@ public class LevelSuccessScene : ResultScreen
     }
 
     /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
-    public static int CalcAward(int award, int successCount) =>
-        App.IsPvpMode ? award : (int)MathF.Floor(award / MathF.Pow(AWARD_COEFFICIENT, successCount - 1));
+    public static int CalcAward(int award, int successCount) => LevelCredits.CalcAward(award, successCount, App.IsPvpMode);
 
     /// <summary>Goes on: the end scene after the map's last level, the vote window when due, else the main scene.</summary>
     public void LoadMainScene()

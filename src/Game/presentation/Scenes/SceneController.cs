@@ -353,7 +353,7 @@ public class SceneController : MonoBehaviour
             DisplayMessageController.ShowUnavaliableLevelMessage();
             return false;
         }
-        if (App.IsPvpMode || GameResources.Instance.ChangeUserAsset(UserAssetType.Energy, -level.LevelPrice, false))
+        if (LevelEntry.TryPay(GameResources.Instance, level, App.IsPvpMode))
         {
             LoadSceneAsync(SceneNames.Game, opt);
             return true;

@@ -3,24 +3,32 @@ using Random = StreetChain.Engine.Random;
 
 namespace StreetChain.Game;
 
-// Keeping the idle board playable. Some time after each turn the board is examined: when no colour can still make
-// a chain of the level's length the level is lost; when a chain could exist but the items do not lie right, the
-// board is mixed (at most 101 times) or, failing that, items of the best colour are moved onto a path a chain can
-// follow; when even that fails, the level is lost.
-public sealed partial class FightRules
+/// <summary>
+/// Keeping the idle board playable. Some time after each turn the board is examined: when no colour can still make
+/// a chain of the level's length the level is lost; when a chain could exist but the items do not lie right, the
+/// board is mixed (at most 101 times) or, failing that, items of the best colour are moved onto a path a chain can
+/// follow; when even that fails, the level is lost. The chain search itself is <see cref="BoardAnalyzer"/>'s.
+/// </summary>
+public sealed class BoardExamination
 {
+    private readonly FightRules rules;
+
+    public BoardExamination(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+
     /// <summary>Mixes tried before the items are put onto a path.</summary>
     public const int MaxMixCount = 101;
-    /// <summary>The toast of a board on which no chain can be made.</summary>
-    public const string ImposibleCollectText = "Невозможно собрать цепочку";
-    /// <summary>Seconds from that toast to the lost level.</summary>
+    /// <summary>Seconds from a dead board to the lost level.</summary>
     public const float ImposibleCollectFailureDelay = 3f;
 
+    /// <summary>The idle board has been examined since the last turn.</summary>
+    public bool consistencyIsChecked;
     /// <summary>The level ends because no chain can be made on the board.</summary>
     public bool imposibleCollect;
 
     private BoardAnalyzer? analyzer;
-    public BoardAnalyzer Analyzer => analyzer ??= new BoardAnalyzer(numColumns, numRows);
+    public BoardAnalyzer Analyzer => analyzer ??= new BoardAnalyzer(rules.numColumns, rules.numRows);
 
     /// <summary>The last chain or path found by the examination, in chain order.</summary>
     public List<(int X, int Y)> bestChain => Analyzer.BestChain();
@@ -40,10 +48,11 @@ public sealed partial class FightRules
     /// </summary>
     public void CheckConsistency()
     {
-        if (consistencyIsChecked || host.IsNotMyPvpTurn()) return;
-        if (checkConsistencyConditions != currentCheckConsistencyConditions)
+        var turn = rules.Turn;
+        if (consistencyIsChecked || rules.IsNotMyPvpTurn) return;
+        if (turn.checkConsistencyConditions != turn.currentCheckConsistencyConditions)
         {
-            Debug.LogError($"CheckConsistency Invalid condition {currentCheckConsistencyConditions}, {checkConsistencyConditions}");
+            Debug.LogError($"CheckConsistency Invalid condition {turn.currentCheckConsistencyConditions}, {turn.checkConsistencyConditions}");
             return;
         }
         try
@@ -54,14 +63,14 @@ public sealed partial class FightRules
         {
             Debug.LogError("The board examination failed; the board is left as it is: " + e);
             consistencyIsChecked = true;
-            IsTileInputAvaliable = true;
+            rules.IsTileInputAvaliable = true;
         }
     }
 
     private void ExamineBoard()
     {
-        InitTurnRules();
-        IsTileInputAvaliable = false;
+        rules.Turn.InitTurnRules();
+        rules.IsTileInputAvaliable = false;
         if (CheckTileItemSameColorCount(false) == null)
         {
             LevelFailureByColorCount();
@@ -90,7 +99,7 @@ public sealed partial class FightRules
             RepositionTileItems(data);
         }
         consistencyIsChecked = true;
-        IsTileInputAvaliable = true;
+        rules.IsTileInputAvaliable = true;
     }
 
     /// <summary>
@@ -106,8 +115,8 @@ public sealed partial class FightRules
         var bestGroup = 0;
         var bestCount = 0;
         var independentStarter = false;
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        for (var x = 0; x < rules.numColumns; x++)
+            for (var y = 0; y < rules.numRows; y++)
             {
                 var item = board.tiles[x, y].tileItem;
                 if (item == null || !(item.IsColor || item.IsColorIndepended) || (strict && !item.IsReposition)) continue;
@@ -139,16 +148,15 @@ public sealed partial class FightRules
                     bestCount = count;
                 }
             }
-        return bestCount >= SuccessCount ? (TileItemTypeGroup)(bestGroup * TileItem.TILE_ITEM_GROUP_WEIGHT) : null;
+        return bestCount >= rules.SuccessCount ? (TileItemTypeGroup)(bestGroup * TileItem.TILE_ITEM_GROUP_WEIGHT) : null;
     }
 
-    /// <summary>No chain can be made: a red toast, the opponent is told in PvP, and the level is lost 3 s later.</summary>
+    /// <summary>No chain can be made: the board is reported dead (the opponent is told in PvP) and the level is lost 3 s later.</summary>
     public void LevelFailureByColorCount()
     {
-        TurnHost.ShowToast(Translation.Translate(ImposibleCollectText), Color.red);
         imposibleCollect = true;
-        if (host.IsPvpMode()) TurnHost.SendCanNotCollect();
-        TurnHost.LevelFailure(ImposibleCollectFailureDelay);
+        rules.Raise(new BoardDead(rules.IsPvpMode));
+        rules.Raise(new LevelEndAsked(LevelEndKind.Failure, ImposibleCollectFailureDelay));
     }
 
     // ----- snapshots -----
@@ -156,9 +164,9 @@ public sealed partial class FightRules
     /// <summary>A snapshot of the board: one record per cell (an empty cell reads Static_1), with its level and cover.</summary>
     public TileItemData[,] GenerateTileItemDataFromCurrentTiles()
     {
-        var data = new TileItemData[numColumns, numRows];
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        var data = new TileItemData[rules.numColumns, rules.numRows];
+        for (var x = 0; x < rules.numColumns; x++)
+            for (var y = 0; y < rules.numRows; y++)
             {
                 var tile = board.tiles[x, y];
                 var item = tile.tileItem;
@@ -178,8 +186,8 @@ public sealed partial class FightRules
     {
         var cells = new List<(int X, int Y)>();
         var records = new List<TileItemData>();
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        for (var x = 0; x < rules.numColumns; x++)
+            for (var y = 0; y < rules.numRows; y++)
                 if (data[x, y] != null && IsRepositionItem(data[x, y]))
                 {
                     cells.Add((x, y));
@@ -198,14 +206,14 @@ public sealed partial class FightRules
     public bool CheckTileItemsPosition()
     {
         Analyzer.Load(board);
-        return Analyzer.FindChain(SuccessCount);
+        return Analyzer.FindChain(rules.SuccessCount);
     }
 
     /// <summary>Whether the snapshot holds a chain of the level's length.</summary>
     public bool CheckTileItemsPosition(TileItemData[,] data)
     {
         Analyzer.Load(board, data);
-        return Analyzer.FindChain(SuccessCount);
+        return Analyzer.FindChain(rules.SuccessCount);
     }
 
     // ----- putting items onto a path -----
@@ -227,8 +235,8 @@ public sealed partial class FightRules
         var onPath = new HashSet<(int, int)>(path);
         var candidates = new List<(int X, int Y)>();
         var counter = 0;
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        for (var x = 0; x < rules.numColumns; x++)
+            for (var y = 0; y < rules.numRows; y++)
             {
                 var record = data[x, y];
                 if (!IsChainRecord(record) || !IsRepositionItem(record)) continue;
@@ -237,7 +245,7 @@ public sealed partial class FightRules
                     counter++;
                     if (!onPath.Contains((x, y))) candidates.Add((x, y));
                 }
-                if (counter >= SuccessCount) break;
+                if (counter >= rules.SuccessCount) break;
             }
         Debug.Log("movePositions " + string.Join(" ", candidates));
         foreach (var (x, y) in path)
@@ -276,8 +284,8 @@ public sealed partial class FightRules
         if (best == null || bestCount < path.Count) return false;
 
         var candidates = new Queue<(int X, int Y)>();
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        for (var x = 0; x < rules.numColumns; x++)
+            for (var y = 0; y < rules.numRows; y++)
                 if (!onPath.Contains((x, y)) && IsStarter(data[x, y], best.Value)) candidates.Enqueue((x, y));
         foreach (var (x, y) in path)
         {
@@ -298,7 +306,7 @@ public sealed partial class FightRules
         var columnsFromLast = Random.Range(0, 2) == 1;
         var rowsFromTop = Random.Range(0, 2) == 1;
         Analyzer.Load(board);
-        if (!Analyzer.FindPath(SuccessCount, checkEmpty, columnsFromLast, rowsFromTop)) return null;
+        if (!Analyzer.FindPath(rules.SuccessCount, checkEmpty, columnsFromLast, rowsFromTop)) return null;
         var path = Analyzer.BestChain();
         Debug.Log("Success path " + path[0]);
         return path;
@@ -310,9 +318,9 @@ public sealed partial class FightRules
     /// </summary>
     public void RepositionTileItems(TileItemData[,] data)
     {
-        var saved = new Tile?[numColumns, numRows];
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        var saved = new Tile?[rules.numColumns, rules.numRows];
+        for (var x = 0; x < rules.numColumns; x++)
+            for (var y = 0; y < rules.numRows; y++)
             {
                 var record = data[x, y];
                 if (record == null || !IsRepositionItem(record) || (record.X == x && record.Y == y)) continue;
@@ -320,7 +328,7 @@ public sealed partial class FightRules
                 saved[x, y] = new Tile(x, y) { tileItem = board.tiles[x, y].tileItem };
                 try
                 {
-                    MoveTileItem(source, board.tiles[x, y], TileItemMoveType.MIX);
+                    rules.Refill.MoveTileItem(source, board.tiles[x, y], TileItemMoveType.MIX);
                 }
                 catch (Exception)
                 {
@@ -328,8 +336,7 @@ public sealed partial class FightRules
                     throw;
                 }
             }
-        var moves = tileItemMoves.ToArray();
-        TurnHost.OnTileItemsRepositioned(moves);
-        RunTileItemsAnimation(null);
+        rules.Raise(new BoardReshuffled(rules.Refill.tileItemMoves.ToArray()));
+        rules.Refill.RunTileItemsAnimation(null);
     }
 }

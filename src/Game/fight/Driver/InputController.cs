@@ -7,7 +7,8 @@ namespace StreetChain.Game;
 /// One list of touches per frame for the readers that do their own hit tests (the board, the maps). On the
 /// desktop the left mouse button is the one finger: Began in the frame of the press, Moved while it is held,
 /// one Ended in the frame of the release, whichever runs first in the frame, the readers or this component.
-/// The component must be in every scene with touch readers; its state is static.
+/// The component must be in every scene with touch readers; its state belongs to the current world (a new world
+/// starts with the button up).
 /// </summary>
 public sealed class InputController : MonoBehaviour
 {
@@ -24,13 +25,25 @@ public sealed class InputController : MonoBehaviour
     }
 
     /// <summary>Device touches are used (phones); the mouse otherwise. This game runs on the desktop: always false.</summary>
-    public static bool useTouch;
-    public static bool mousePress;
-    public static bool mouseButtonDown;
-    public static bool mouseButtonUp;
-    public static float? lastTime;
-    public static Vector3? lastMousePosition;
-    private static int inputFrame = -1;
+    public static bool useTouch { get => State.useTouch; set => State.useTouch = value; }
+    public static bool mousePress { get => State.mousePress; set => State.mousePress = value; }
+    public static bool mouseButtonDown { get => State.mouseButtonDown; set => State.mouseButtonDown = value; }
+    public static bool mouseButtonUp { get => State.mouseButtonUp; set => State.mouseButtonUp = value; }
+    public static float? lastTime { get => State.lastTime; set => State.lastTime = value; }
+    public static Vector3? lastMousePosition { get => State.lastMousePosition; set => State.lastMousePosition = value; }
+    private static int inputFrame { get => State.inputFrame; set => State.inputFrame = value; }
+
+    // The finger's state of the current world.
+    private sealed class FingerState
+    {
+        public bool useTouch, mousePress, mouseButtonDown, mouseButtonUp;
+        public float? lastTime;
+        public Vector3? lastMousePosition;
+        public int inputFrame = -1;
+    }
+
+    private static readonly object StateKey = new();
+    private static FingerState State => World.Current.Local(StateKey, _ => new FingerState());
 
     protected override void Awake()
     {

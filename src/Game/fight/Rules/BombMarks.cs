@@ -1,26 +1,35 @@
 namespace StreetChain.Game;
 
-// The blasts of the chain's bombs: their patterns, the marks on the cells and the chain reaction.
-public sealed partial class FightRules
+/// <summary>The blasts of the chain's bombs: their patterns, the marks on the cells and the chain reaction.</summary>
+public sealed class BombMarks
 {
+    private readonly FightRules rules;
+
+    public BombMarks(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+    private ChainSelection chain => rules.Selection;
+    private int numColumns => rules.numColumns;
+    private int numRows => rules.numRows;
+
     /// <summary>Marks the blast of every bomb of the chain whose cell is not marked yet.</summary>
     public void MarkBombTiles()
     {
-        foreach (var bomb in bombSelectedTiles.ToList())
+        foreach (var bomb in chain.bombSelectedTiles.ToList())
         {
             var cell = board.GetTile(bomb);
-            if (cell != null && !bombMarkTiles.Contains(cell)) MarkBombTile(cell);
+            if (cell != null && !chain.bombMarkTiles.Contains(cell)) MarkBombTile(cell);
         }
     }
 
     /// <summary>Hides every mark and turns back the line bombs a chain reaction turned.</summary>
     public void ResetBombMark()
     {
-        foreach (var t in rotaitedBombs)
+        foreach (var t in chain.rotaitedBombs)
             if (t.tileItem != null) RotateBomb(t);
-        foreach (var t in bombMarkTiles) t.MarkBomb(false);
-        rotaitedBombs.Clear();
-        bombMarkTiles.Clear();
+        foreach (var t in chain.bombMarkTiles) t.MarkBomb(false);
+        chain.rotaitedBombs.Clear();
+        chain.bombMarkTiles.Clear();
     }
 
     /// <summary>
@@ -36,15 +45,15 @@ public sealed partial class FightRules
         foreach (var (x, y) in BlastPositions(tile, bomb).ToList())
         {
             var cell = board.GetTile(x, y);
-            if (cell == null || bombMarkTiles.Contains(cell)) continue;
-            bombMarkTiles.Add(cell);
+            if (cell == null || chain.bombMarkTiles.Contains(cell)) continue;
+            chain.bombMarkTiles.Add(cell);
             cell.MarkBomb(true);
             var reached = cell.tileItem;
             if (cell == tile || reached == null || !(reached.IsBomb || reached.IsBombAll) || bomb.IsBombAll) continue;
             if ((bomb.IsBombH && reached.IsBombH) || (bomb.IsBombV && reached.IsBombV))
             {
                 RotateBomb(cell);
-                rotaitedBombs.Add(cell);
+                chain.rotaitedBombs.Add(cell);
             }
             MarkBombTile(cell);
         }
@@ -55,7 +64,7 @@ public sealed partial class FightRules
         int x = tile.X, y = tile.Y;
         if (bomb.IsBombH || bomb.IsBombV)
         {
-            var r = gameData.GetBombRatio(bomb.Level);
+            var r = rules.gameData.GetBombRatio(bomb.Level);
             var c = bomb.IsBombH ? x : y;
             var end = Math.Min(Math.Max(numColumns, numRows), c + r);
             for (var i = Math.Max(0, c - r); i <= end; i++)
@@ -72,10 +81,10 @@ public sealed partial class FightRules
         else if (bomb.IsBombAll || bomb.IsBombC)
         {
             // A colour bomb blasts the plain items of the chain's colour; in a chain without a colour, nothing.
-            if (bomb.IsBombC && selectedTileItemTypeGroup == null) yield break;
+            if (bomb.IsBombC && chain.selectedTileItemTypeGroup == null) yield break;
             foreach (var cell in board.AllTiles())
             {
-                if (bomb.IsBombAll || (cell.tileItem is { IsSimple: true } it && it.typeGroup == selectedTileItemTypeGroup))
+                if (bomb.IsBombAll || (cell.tileItem is { IsSimple: true } it && it.typeGroup == chain.selectedTileItemTypeGroup))
                     yield return (cell.X, cell.Y);
             }
         }

@@ -1,8 +1,16 @@
 namespace StreetChain.Game;
 
-// The envelope: when it joins a chain, the plain items of other colours around it take its colour.
-public sealed partial class FightRules
+/// <summary>The envelope: when it joins a chain, the plain items of other colours around it take its colour.</summary>
+public sealed class EnvelopePreview
 {
+    private readonly FightRules rules;
+
+    public EnvelopePreview(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+    private ChainSelection chain => rules.Selection;
+    private ITileItemFactory factory => rules.factory;
+
     /// <summary>The cells an envelope of this level reaches, nearest first; level 5 covers the 5 × 5 square.</summary>
     public static IEnumerable<(int X, int Y)> EnvelopReach(int x, int y, int level)
     {
@@ -52,15 +60,15 @@ public sealed partial class FightRules
                 connected = true;
 
             if (covered || TileItem.TypeToTypeGroup(t) == colour || !TileItem.IsSimpleItem(t)) continue;
-            if (live != null && (selectedTiles.Contains(live) || specialSelectedTiles.Contains(live))) continue;
+            if (live != null && (chain.selectedTiles.Contains(live) || chain.specialSelectedTiles.Contains(live))) continue;
             // A mixed snapshot keeps each record's own cell in X, Y; the replacement must name that record.
             var (rx, ry) = data != null ? (data[x, y].X, data[x, y].Y) : (x, y);
             (list ??= new()).Add(new TileItemData(rx, ry, (TileItemType)(int)colour));
         }
 
         if (connected) return list;
-        if (selectedTiles.Count <= 1) return null;
-        var last = selectedTiles.Last!.Value;
+        if (chain.selectedTiles.Count <= 1) return null;
+        var last = chain.selectedTiles.Last!.Value;
         return board.CheckAvailabilityTransition(last.X, last.Y, tileX, tileY) ? list : null;
     }
 
@@ -79,7 +87,7 @@ public sealed partial class FightRules
             if (saveOld && old != null)
             {
                 saved.Add(new TileItemData(cell.X, cell.Y, old.type) { Level = old.Level });
-                if (selectedTiles.Contains(cell)) SelectTileItem(cell, false, state, null);
+                if (chain.selectedTiles.Contains(cell)) chain.SelectTileItem(cell, false, state, null);
             }
             var item = factory.Create(record.Type, cell.X, cell.Y);
             item.Level = record.Level;

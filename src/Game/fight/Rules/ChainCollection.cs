@@ -13,25 +13,38 @@ public sealed class ChainCollectResult
     public ChainBonusData? ChainBonus;
 }
 
-// Collecting a chain: blasts, chain items, the special-collect items beside it, damage to neighbours and walls,
-// awards and the chain bonus.
-public sealed partial class FightRules
+/// <summary>
+/// Collecting a drawn chain: blasts, chain items, the special-collect items beside it, damage to neighbours and
+/// walls, awards and the chain bonus. Everything it does is reported as fight events.
+/// </summary>
+public sealed class ChainCollection
 {
-    /// <summary>The special-collect eaters on the board (they leave this list when collected).</summary>
-    public readonly List<TileItem> eaters = new();
-    /// <summary>Cells holding slime.</summary>
-    public readonly List<Tile> slimeTiles = new();
-    /// <summary>A slime cell was cleared: the slime's growth count starts again.</summary>
-    public event Action? onSlimeCollect;
-    /// <summary>The collection begins with this chain (the PvP turn record takes its cells here).</summary>
-    public event Action<IReadOnlyCollection<Tile>>? onCollectionStart;
+    private readonly FightRules rules;
+
+    public ChainCollection(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+    private ChainSelection chain => rules.Selection;
+    private ITileItemFactory factory => rules.factory;
+
     /// <summary>The chain has been resolved (after <see cref="onTurnComplete"/>): the turn goes on from here.</summary>
     public event Action<ChainCollectResult>? onChainCollected;
 
     public const int CHAIN_DAMAGE = 1;
     public const int BOMB_DAMAGE = 15;
     public const int BOMB_BARRIER_DAMAGE = 5;
-    public const float COLLECT_SOUND_SPACING = 0.04f;
+
+    /// <summary>Items destroyed by the collection that left their cell empty (the refill reads it).</summary>
+    public int collectedTileItemsCount;
+    /// <summary>The longest explosion shown since the last refill began (the refill waits for it).</summary>
+    public float bombExplosionDelay;
+    public readonly HashSet<Tile> damagedTiles = new();
+    public readonly HashSet<Barrier> damagedBarriers = new();
+
+    /// <summary>Once per collected item.</summary>
+    public event Action<TileItem, LevelData>? onCollectTileItem;
+    /// <summary>Once per collected chain.</summary>
+    public event Action? onTurnComplete;
 
     private int collectedInThisChain;
 
@@ -42,23 +55,23 @@ public sealed partial class FightRules
     /// </summary>
     public ChainCollectResult CollectTileItems()
     {
-        onCollectionStart?.Invoke(selectedTiles);
-        var result = new ChainCollectResult { ChainLength = selectedTiles.Count };
+        rules.Raise(new ChainCollectionStarted(chain.selectedTiles));
+        var result = new ChainCollectResult { ChainLength = chain.selectedTiles.Count };
         collectedInThisChain = 0;
 
-        playCoinsSound = false;
         collectedTileItemsCount = 0;
-        PlayedAudio.Clear();
         damagedBarriers.Clear();
         damagedTiles.Clear();
-        SetTileItemsRenderState(TileItemRenderState.Normal);
+        chain.SetTileItemsRenderState(TileItemRenderState.Normal);
         var broke = false;
 
-        foreach (var cell in bombMarkTiles)
+        foreach (var cell in chain.bombMarkTiles)
         {
-            bombExplosionDelay = Math.Max(bombExplosionDelay, host.InitBombExplosion(cell));
-            cell.MarkBomb(false);
             var item = cell.tileItem;
+            var blast = new CellBlasted(cell, item != null && (item.IsBomb || item.IsBombAll));
+            rules.Raise(blast);
+            bombExplosionDelay = Math.Max(bombExplosionDelay, blast.Duration);
+            cell.MarkBomb(false);
             if (item == null)
             {
                 broke |= BreakBarriers(cell.X, cell.Y, BOMB_BARRIER_DAMAGE);
@@ -75,15 +88,14 @@ public sealed partial class FightRules
                 BreakBarriers(cell.X, cell.Y, BOMB_BARRIER_DAMAGE);
             }
         }
-        if (bombMarkTiles.Count > 0) host.PlaySound("BombExplosion", 3f, 0f);
+        if (chain.bombMarkTiles.Count > 0) rules.Raise(new BombsExploded(chain.bombMarkTiles.Count));
 
         var k = 0;
-        foreach (var cell in selectedTiles)
+        foreach (var cell in chain.selectedTiles)
         {
             var item = cell.tileItem;
             if (item == null) continue;
-            if (item.IsColor) host.InitTileItemCollectPS(cell);
-            host.PlaySound("CollectTileItem", 1f, COLLECT_SOUND_SPACING * k);
+            rules.Raise(new ChainCellCollecting(cell, item, k));
             k++;
             var notStatic = item.IsNotStatic;
             CollectTileItem(cell);
@@ -91,14 +103,14 @@ public sealed partial class FightRules
             if (notStatic) broke |= BreakBarriers(cell.X, cell.Y, CHAIN_DAMAGE);
         }
 
-        foreach (var cell in specialSelectedTiles)
+        foreach (var cell in chain.specialSelectedTiles)
             if (cell.tileItem != null) CollectTileItem(cell);
 
-        if (!host.IsPvpMode()) host.OnQuestTurnComplete(selectedTiles);
-        result.ChainBonus = CheckChainBonus(result.ChainLength, !host.IsNotMyPvpTurn());
+        rules.Raise(new ChainCollected(chain.selectedTiles.ToArray()));
+        result.ChainBonus = CheckChainBonus(result.ChainLength, !rules.IsNotMyPvpTurn);
 
-        ClearChain();
-        bombMarkTiles.Clear();
+        chain.ClearChain();
+        chain.bombMarkTiles.Clear();
 
         if (broke) board.DetectUnavaliableTiles();
         result.BoardChanged = broke;
@@ -117,27 +129,27 @@ public sealed partial class FightRules
     {
         var item = tile.tileItem;
         if (item == null) return;
-        if (selectedTiles.Contains(tile)) item.UnSelect(TileItemRenderState.Normal);
+        if (chain.selectedTiles.Contains(tile)) item.UnSelect(TileItemRenderState.Normal);
         if (item.parentTileItem != null || item.IsCollected) return;
-        if (item.IsEater) eaters.Remove(item);
+        if (item.IsEater) rules.Turn.eaters.Remove(item);
 
         collectedInThisChain++;
-        onCollectTileItem?.Invoke(item, levelData);
+        onCollectTileItem?.Invoke(item, rules.levelData);
         if (item.DestroyOnBreak())
         {
             var child = item.childTileItem;
             item.childTileItem = null;
-            ClearTile(tile, true);
+            rules.ClearTile(tile, true);
             if (child != null) tile.tileItem = child;
             else collectedTileItemsCount++;
-            if (slimeTiles.Remove(tile)) onSlimeCollect?.Invoke();
+            if (rules.Slimes.slimeTiles.Remove(tile)) rules.Slimes.slime.Collect();
         }
         else
         {
             item.IsCollected = true;
         }
+        rules.Raise(new TileItemCollected(tile, item));
         OnAwardTileItem(item, false);
-        if (!host.IsPvpMode()) host.OnQuestCollectTileItem(item);
     }
 
     /// <summary>
@@ -189,7 +201,7 @@ public sealed partial class FightRules
     public bool BreakBarriers(int x, int y, int damage)
     {
         var broke = false;
-        foreach (var (nx, ny) in OrthogonalNeighbours(x, y))
+        foreach (var (nx, ny) in FightRules.OrthogonalNeighbours(x, y))
         {
             var barrier = board.GetBarrier(x, y, nx, ny);
             if (barrier == null || !damagedBarriers.Add(barrier)) continue;
@@ -208,13 +220,12 @@ public sealed partial class FightRules
     public void BreakBarrier(Barrier barrier)
     {
         board.RemoveBarrier(barrier);
-        host.OnBarrierBroken(barrier);
+        rules.Raise(new BarrierBroken(barrier));
     }
 
-    // Each distinct break sound plays once per collection.
     private void PlayBreakSound(BreakableState? state)
     {
-        if (state?.DestroyAudio is { } audio && PlayedAudio.Add(audio)) host.PlaySound(audio, 1f, 0f);
+        if (state != null) rules.Raise(new BreakableHit(state));
     }
 
     /// <summary>
@@ -224,20 +235,15 @@ public sealed partial class FightRules
     /// </summary>
     public void OnAwardTileItem(TileItem tileItem, bool isBreak)
     {
-        var award = isBreak ? null : gameData.GetAward(tileItem.type);
+        var award = isBreak ? null : rules.gameData.GetAward(tileItem.type);
         award ??= tileItem.GetAward(isBreak);
         if (award == null) return;
-        host.OnAwardFlight(tileItem, award);
-        if (!host.IsNotMyPvpTurn())
+        var toHero = !rules.IsNotMyPvpTurn;
+        rules.Raise(new AwardEarned(tileItem, award, toHero));
+        if (toHero)
         {
-            if (award.Type.IsUserAsset()) CollectLevelAward.IncreaseAsset(award.Type.ToUserAsset(), award.Value);
-            else if (award.Type == AwardType.Experience) CollectLevelAward.Experience += award.Value;
-        }
-        host.IncreaseTileItemCollect(tileItem.type);
-        if (!playCoinsSound)
-        {
-            host.PlaySound("Coins", 4f, 0f);
-            playCoinsSound = true;
+            if (award.Type.IsUserAsset()) rules.CollectLevelAward.IncreaseAsset(award.Type.ToUserAsset(), award.Value);
+            else if (award.Type == AwardType.Experience) rules.CollectLevelAward.Experience += award.Value;
         }
     }
 
@@ -247,15 +253,15 @@ public sealed partial class FightRules
     /// </summary>
     public ChainBonusData? CheckChainBonus(int count, bool isHero)
     {
-        var length = selectedTiles.Count;
+        var length = chain.selectedTiles.Count;
         ChainBonusData? bonus = null;
-        foreach (var row in gameData.ChainBonus ?? Array.Empty<ChainBonusData>())
+        foreach (var row in rules.gameData.ChainBonus ?? Array.Empty<ChainBonusData>())
         {
             if (row.Count > length) break;
             bonus = row;
         }
         if (bonus == null) return null;
-        host.OnChainBonus(bonus, isHero);
+        rules.Raise(new ChainBonusGranted(bonus, isHero));
         return bonus;
     }
 }

@@ -3,9 +3,17 @@ using Random = StreetChain.Engine.Random;
 
 namespace StreetChain.Game;
 
-// Slime spreads: every so many turns one item beside a slime cell turns into slime.
-public sealed partial class FightRules
+/// <summary>Slime spreads: every so many turns one item beside a slime cell turns into slime.</summary>
+public sealed class SlimeRules
 {
+    private readonly FightRules rules;
+
+    public SlimeRules(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+
+    /// <summary>Cells holding slime.</summary>
+    public readonly List<Tile> slimeTiles = new();
     /// <summary>The slime's growth count (the level's <c>SlimeRatio</c>).</summary>
     public Slime slime = new(0);
 
@@ -30,14 +38,14 @@ public sealed partial class FightRules
         if (candidates.Count == 0) return;
 
         var tile = candidates[Random.Range(0, candidates.Count)];
-        var item = factory.Create(type.Value, tile.X, tile.Y);
+        var item = rules.factory.Create(type.Value, tile.X, tile.Y);
         var old = tile.tileItem!;
         tile.tileItem = null;
-        ReleaseWhole(old);
+        rules.Refill.ReleaseWhole(old);
         tile.tileItem = item;
         if (!slimeTiles.Contains(tile)) slimeTiles.Add(tile);
-        tileItemMoves.Add(new TileItemMove(item, tile.X, tile.Y, tile.X, tile.Y, TileItemMoveType.DOWN, TileItemMoveKind.Grow));
-        needUpdateAnawaliableTiles = true;
+        rules.Refill.tileItemMoves.Add(new TileItemMove(item, tile.X, tile.Y, tile.X, tile.Y, TileItemMoveType.DOWN, TileItemMoveKind.Grow));
+        rules.Refill.needUpdateAnawaliableTiles = true;
 
         void Consider(Tile from, int x, int y)
         {

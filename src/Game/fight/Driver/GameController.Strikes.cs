@@ -1,4 +1,3 @@
-using Common.Animation;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -6,9 +5,6 @@ namespace StreetChain.Game;
 // The moments strikes take effect, the end of a hero skill's use, and the enemy's skill items on the board.
 public sealed partial class GameController
 {
-    /// <summary>Seconds the enemy-skill effect plays; the items take their cells halfway through.</summary>
-    public float enemySkillEffectDuration = 0.8f;
-
     /// <summary>A hero strike takes effect (skill null for a plain strike).</summary>
     public void OnHeroStrike(HeroSkillData? skill, bool isMiss) => referee?.OnHeroStrike(skill, isMiss);
 
@@ -38,25 +34,6 @@ public sealed partial class GameController
             educationController.Next();
     }
 
-    /// <summary>
-    /// The enemy's strike landed: one of the two events after which the enemy may use its skill (the turn's
-    /// rules count them and place the skill's items on every SkillRatio-th strike of a solo fight).
-    /// </summary>
-    void IFightRefereeHost.StartEnemySkill(bool strik) => rules?.StartEnemySkill(strik);
-
     /// <summary>Cells an enemy skill may take, column by column.</summary>
     public List<Tile> GetTilesForEnemySkill() => rules!.GetTilesForEnemySkill();
-
-    private void PlayEnemySkillEffect(Tile tile)
-    {
-        var template = BombExplosionPS;
-        if (!template.IsAlive()) return;
-        var position = IndexToPosition(tile.X, tile.Y);
-        var go = GOPool.Instance.IsAlive() ? GOPool.Instance!.Get(template!, position) : Instantiate(template!, position);
-        SetSortingOrder(go, BOMB_EXPLOSION_SORTING_ORDER);
-        go.GetComponent<FightEffect>()?.Play(enemySkillEffectDuration, new Color(0.6f, 0.2f, 0.9f, 1f));
-        if (GOPool.Instance.IsAlive()) GOPool.Instance!.Release(go, enemySkillEffectDuration);
-        else Destroy(go, enemySkillEffectDuration);
-    }
-
 }

@@ -3,26 +3,33 @@ using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
-// Building the board: cells, level items, walls; making items from the scene's templates; choosing new items.
-public sealed partial class GameController : ITileItemFactory
+/// <summary>
+/// The board's objects in the fight scene: items made from the scene's templates (drawn from the object pool) and
+/// given back, the cells' backgrounds and blast marks, and the walls. It is the rules' item factory.
+/// </summary>
+public sealed class BoardObjects : ITileItemFactory
 {
+    private readonly GameController fight;
+
+    public BoardObjects(GameController fight) => this.fight = fight;
+
     /// <summary>Cell objects (backgrounds and blast marks), kept for the scene's lifetime.</summary>
     private readonly List<GameObject> cellObjects = new();
 
     // ----- items from templates -----
 
-    TileItem ITileItemFactory.Create(TileItemType type, float x, float y) => InstantiateTileItem(type, x, y, true);
+    public TileItem Create(TileItemType type, float x, float y) => InstantiateTileItem(type, x, y, true);
 
-    void ITileItemFactory.Release(TileItem item) => ReleaseTileItem(item);
+    public void Release(TileItem item) => ReleaseTileItem(item);
 
     /// <summary>The template array of a colour type's variant.</summary>
     public GameObject[] GetColorGameObjectsByTileItemType(TileItemType type) => TileItem.TypeToIndex(type) switch
     {
-        0 => tileItemsColor,
-        TileItem.BOMBH_OFFSET => tileItemsColorBombH,
-        TileItem.BOMBV_OFFSET => tileItemsColorBombV,
-        TileItem.ENVELOP_OFFSET => tileItemsColorEnvelop,
-        TileItem.BOMBHV_OFFSET => tileItemsColorBombHV,
+        0 => fight.tileItemsColor,
+        TileItem.BOMBH_OFFSET => fight.tileItemsColorBombH,
+        TileItem.BOMBV_OFFSET => fight.tileItemsColorBombV,
+        TileItem.ENVELOP_OFFSET => fight.tileItemsColorEnvelop,
+        TileItem.BOMBHV_OFFSET => fight.tileItemsColorBombHV,
         _ => throw new NotImplementedException("Can not get tile item game objects for type " + type),
     };
 
@@ -35,11 +42,11 @@ public sealed partial class GameController : ITileItemFactory
         {
             TileItemTypeGroup.Red or TileItemTypeGroup.Green or TileItemTypeGroup.Blue or TileItemTypeGroup.Yellow or TileItemTypeGroup.Purple
                 => (GetColorGameObjectsByTileItemType(type), (int)group / 100),
-            TileItemTypeGroup.Bomb => (tileItemsColorIndependedBomb, code - (int)group),
-            TileItemTypeGroup.Static => (tileItemsStatic, code - (int)group),
-            TileItemTypeGroup.Box => (tileItemsBox, code - (int)group),
-            TileItemTypeGroup.SpecialStatic => (tileItemsSpecialStatic, code - (int)group),
-            TileItemTypeGroup.Special => (tileItemsSpecial, code - (int)group),
+            TileItemTypeGroup.Bomb => (fight.tileItemsColorIndependedBomb, code - (int)group),
+            TileItemTypeGroup.Static => (fight.tileItemsStatic, code - (int)group),
+            TileItemTypeGroup.Box => (fight.tileItemsBox, code - (int)group),
+            TileItemTypeGroup.SpecialStatic => (fight.tileItemsSpecialStatic, code - (int)group),
+            TileItemTypeGroup.Special => (fight.tileItemsSpecial, code - (int)group),
             _ => throw new NotImplementedException("Can not instantient tile item with type " + type),
         };
         return InstantiateTileItem(items, index, type, x, y, convertIndexToPos);
@@ -49,10 +56,10 @@ public sealed partial class GameController : ITileItemFactory
     {
         if (index < 0 || index >= items.Length || !items[index].IsAlive())
             throw new NotImplementedException($"Can not instantient tile item with type {type}: the scene has no template for it");
-        var position = convertIndexToPos ? IndexToPosition(x, y) : new Vector3(x, y, 0f);
-        var go = GOPool.Instance != null ? GOPool.Instance.Get(items[index], position) : Instantiate(items[index], position);
+        var position = convertIndexToPos ? GameController.IndexToPosition(x, y) : new Vector3(x, y, 0f);
+        var go = GOPool.Instance != null ? GOPool.Instance.Get(items[index], position) : EngineObject.Instantiate(items[index], position);
         var item = TileItem.Instantiate(type, go);
-        SetSortingOrder(go, DEFAULT_TILEITEM_SORTING_ORDER);
+        SetSortingOrder(go, GameController.DEFAULT_TILEITEM_SORTING_ORDER);
         if (go.GetComponent<TileItemController>() is { } view) view.Bind(item);
         return item;
     }
@@ -65,7 +72,7 @@ public sealed partial class GameController : ITileItemFactory
         item.LastPosition = go!.transform.position;
         go.GetComponent<TileItemController>()?.Unbind();
         if (GOPool.Instance != null) GOPool.Instance.Release(go, 0f);
-        else Destroy(go);
+        else EngineObject.Destroy(go);
         item.tileItemGO = null;
         item.itemController = null;
     }
@@ -78,18 +85,18 @@ public sealed partial class GameController : ITileItemFactory
 
     // ----- the level's cells, items and walls -----
 
-    private void InitTiles()
+    public void InitTiles(Board board, FightRules rules)
     {
-        for (var x = 0; x < numColumns; x++)
-            for (var y = 0; y < numRows; y++)
+        for (var x = 0; x < board.numColumns; x++)
+            for (var y = 0; y < board.numRows; y++)
             {
-                var tile = board!.tiles[x, y];
-                if (cellBackground.IsAlive()) cellObjects.Add(Instantiate(cellBackground!, IndexToPosition(x, y), transform));
-                if (bombMark.IsAlive())
+                var tile = board.tiles[x, y];
+                if (fight.cellBackground.IsAlive()) cellObjects.Add(EngineObject.Instantiate(fight.cellBackground!, GameController.IndexToPosition(x, y), fight.transform));
+                if (fight.bombMark.IsAlive())
                 {
-                    var mark = Instantiate(bombMark!, IndexToPosition(x, y), transform);
+                    var mark = EngineObject.Instantiate(fight.bombMark!, GameController.IndexToPosition(x, y), fight.transform);
                     mark.name = $"BombMark_{x}_{y}";
-                    SetSortingOrder(mark, BOMB_MARK_SORTING_ORDER);
+                    SetSortingOrder(mark, GameController.BOMB_MARK_SORTING_ORDER);
                     tile.SetBombMarkGO(mark);
                     cellObjects.Add(mark);
                 }
@@ -97,26 +104,27 @@ public sealed partial class GameController : ITileItemFactory
 
         // The rules place the level's items through this driver's templates; the items beneath and the covers
         // are drawn one step above the board's order, as the level file lays them.
-        rules!.PlaceLevelItems();
-        foreach (var tile in board!.AllTiles())
+        rules.PlaceLevelItems();
+        foreach (var tile in board.AllTiles())
         {
             var item = tile.tileItem;
             if (item == null) continue;
-            if (item.childTileItem != null) SetSortingOrder(item.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
-            if (item.parentTileItem != null) SetSortingOrder(item.parentTileItem.tileItemGO, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            if (item.childTileItem != null) SetSortingOrder(item.tileItemGO, GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            if (item.parentTileItem != null) SetSortingOrder(item.parentTileItem.tileItemGO, GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1);
         }
     }
 
-    private void InitBarriers() => rules!.PlaceLevelBarriers(InstantiateBarrier);
+    public void InitBarriers(FightRules rules) => rules.PlaceLevelBarriers(InstantiateBarrier);
 
     /// <summary>A wall's object halfway between its two cells, upright between two cells of one row.</summary>
     public Barrier InstantiateBarrier(BarrierData data)
     {
         GameObject? go = null;
         var index = (int)data.Type;
-        if (index >= 0 && index < barrierItems.Length && barrierItems[index].IsAlive())
+        var templates = fight.barrierItems;
+        if (index >= 0 && index < templates.Length && templates[index].IsAlive())
         {
-            go = Instantiate(barrierItems[index], IndexToPosition((data.X1 + data.X2) / 2f, (data.Y1 + data.Y2) / 2f), transform);
+            go = EngineObject.Instantiate(templates[index], GameController.IndexToPosition((data.X1 + data.X2) / 2f, (data.Y1 + data.Y2) / 2f), fight.transform);
             go.name = $"Barrier_{data.X1}_{data.Y1}_{data.X2}_{data.Y2}";
             if (data.Isvertical) go.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
         }
@@ -125,14 +133,13 @@ public sealed partial class GameController : ITileItemFactory
         return barrier;
     }
 
-    // ----- choosing new items (the refill's rules choose; these are their names in the fight) -----
-
-    /// <summary>The colours that can drop now: weight 1 or more, and not excluded by a running hero skill.</summary>
-    public List<TileItemTypeGroup> GetAvaliableForDropColors() => rules!.GetAvaliableForDropColors();
-
-    /// <summary>Colours a running hero skill keeps from dropping (none until the hero skills join the fight).</summary>
-    public Func<IEnumerable<TileItemTypeGroup>> ExcludedDropColors = () => Array.Empty<TileItemTypeGroup>();
-
-    /// <summary>The next new item of the refill, made below the board; the refill moves it into place.</summary>
-    public TileItem InstantiateColorOrSpecialTileItem(int column) => rules!.InstantiateColorOrSpecialTileItem(column);
+    /// <summary>The picture of the level's fight location, fitted to the camera's view.</summary>
+    public void ShowFightLocation(FightLocationType location)
+    {
+        if (!fight.background.IsAlive()) return;
+        var sprite = FightLook.Find("Backgrounds/" + location);
+        fight.background!.sprite = sprite;
+        var camera = fight.boardCamera.IsAlive() ? fight.boardCamera : Camera2D.main;
+        if (camera != null) Background.ResizeSpriteToScreen(fight.background, camera);
+    }
 }

@@ -2,9 +2,132 @@ using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
-// Drawing a chain: starting, extending, backing off, finishing, dropping; and the live power preview.
-public sealed partial class FightRules
+/// <summary>
+/// Drawing a chain: starting, extending, backing off, finishing and dropping it, the looks of the items around
+/// it, the special-collect items taken along beside it and the live power preview. What it does is reported as
+/// fight events; a long enough chain is handed to the collection.
+/// </summary>
+public sealed class ChainSelection
 {
+    private readonly FightRules rules;
+
+    public ChainSelection(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+    private IFightRulesHost host => rules.host;
+    private int SuccessCount => rules.SuccessCount;
+    private bool TutorialComplete => host.Tutorial == null || host.Tutorial.IsEducationComplete();
+
+    // ----- chain state -----
+
+    /// <summary>The chain, first touched first; its last cell is the head.</summary>
+    public readonly LinkedList<Tile> selectedTiles = new();
+    /// <summary>Special-collect cells taken along beside the chain; not counted in its length.</summary>
+    public readonly LinkedList<Tile> specialSelectedTiles = new();
+    /// <summary>The chain's colour, or none while it holds only colour-independent items.</summary>
+    public TileItemTypeGroup? selectedTileItemTypeGroup;
+    /// <summary>The cell where the travelling bomb was picked up.</summary>
+    public Tile? bombTile;
+    /// <summary>The travelling bomb itself (it moves from cell to cell with the chain's head).</summary>
+    public TileItem? travellingBomb;
+    /// <summary>The travelling bomb has stopped: the chain entered a static item.</summary>
+    public bool suspendBomb;
+    public readonly List<TileItem> bombSelectedTiles = new();
+    public readonly List<Tile> bombMarkTiles = new();
+    public readonly List<Tile> rotaitedBombs = new();
+    /// <summary>An envelope's cell → the items its preview replaced, to put back when it leaves the chain.</summary>
+    public readonly Dictionary<(int X, int Y), List<TileItemData>> replacedItems = new();
+    /// <summary>The enemy resists the chain's colour: its icon pulses and the chain earns no power.</summary>
+    public TileItemTypeGroup? currentEnemyTileItemResists;
+
+    public float powerMultiplier = 1f;
+    public int evaluatePowerItems;
+    public int evaluatePowerPoints;
+    public int prevSelectedItems;
+
+    // ----- render states of the board -----
+
+    /// <summary>
+    /// Gives every item outside the chain a render state. While a tutorial Collect step is shown, its cells stay
+    /// Normal and the rest take the state; otherwise, with a group excluded, only items of other groups that are
+    /// not colour-independent take it.
+    /// </summary>
+    public void SetTileItemsRenderState(TileItemRenderState state, TileItemTypeGroup? excludeTypeGroup = null)
+    {
+        IReadOnlyList<System.Numerics.Vector2>? positions = null;
+        var tutorial = host.Tutorial;
+        if (tutorial != null && !tutorial.IsEducationComplete())
+            positions = tutorial.IsCurrentEducationType(EducationType.Collect)
+                ? tutorial.GetPositions() ?? Array.Empty<System.Numerics.Vector2>()
+                : Array.Empty<System.Numerics.Vector2>();
+
+        foreach (var tile in board.AllTiles())
+        {
+            var item = tile.tileItem;
+            if (item == null || selectedTiles.Contains(tile) || specialSelectedTiles.Contains(tile)) continue;
+            var target = item.childTileItem ?? item;
+            if (!(target.IsNotStatic || target.IsSpecialCollect || target.parentTileItem != null)) continue;
+            if (positions != null)
+            {
+                var listed = positions.Any(p => (int)p.X == tile.X && (int)p.Y == tile.Y);
+                target.SetRenderState(listed ? TileItemRenderState.Normal : state);
+            }
+            else if (excludeTypeGroup == null || (target.typeGroup != excludeTypeGroup && !target.IsColorIndepended))
+            {
+                target.SetRenderState(state);
+            }
+        }
+    }
+
+    /// <summary>A cell joins or leaves the chain (or, for a special-collect item, the list beside it).</summary>
+    public void SelectTileItem(Tile tile, bool isSelect, TileItemRenderState unSelectedState, TileItem? transitionTileItem)
+    {
+        if (tile?.tileItem == null)
+            throw new NullReferenceException($"Tile Item {tile?.X} {tile?.Y} can not be null");
+        var item = tile.tileItem;
+        if (isSelect)
+        {
+            item.Select(transitionTileItem);
+            if (item.IsSpecialCollect)
+            {
+                if (!specialSelectedTiles.Contains(tile)) specialSelectedTiles.AddLast(tile);
+            }
+            else
+            {
+                selectedTiles.AddLast(tile);
+                AddSpecialTileItems(tile.X, tile.Y);
+            }
+        }
+        else
+        {
+            item.UnSelect(unSelectedState);
+            if (specialSelectedTiles.Remove(tile)) return;
+            if (selectedTiles.Remove(tile)) RemoveSpecialTileItems(tile.X, tile.Y);
+        }
+    }
+
+    /// <summary>The special-collect neighbours of a new chain cell that the walls let through join beside the chain.</summary>
+    public void AddSpecialTileItems(int x, int y)
+    {
+        foreach (var (nx, ny) in FightRules.OrthogonalNeighbours(x, y))
+        {
+            var t = board.GetTile(nx, ny);
+            if (t?.tileItem == null || !t.tileItem.IsSpecialCollect || specialSelectedTiles.Contains(t)) continue;
+            if (!board.CheckAvailabilityWithBarriers(x, y, nx, ny)) continue;
+            SelectTileItem(t, true, TileItemRenderState.Normal, null);
+        }
+    }
+
+    /// <summary>Special-collect cells no longer beside any chain cell leave, drawn Dark.</summary>
+    public void RemoveSpecialTileItems(int x, int y)
+    {
+        foreach (var t in specialSelectedTiles.ToList())
+        {
+            var beside = FightRules.OrthogonalNeighbours(t.X, t.Y).Any(n => board.GetTile(n.X, n.Y) is { } c && selectedTiles.Contains(c));
+            if (!beside) SelectTileItem(t, false, TileItemRenderState.Dark, null);
+        }
+    }
+
     /// <summary>
     /// One touch on the board (or on nothing: no cell). Began, Moved and Ended drive the chain; Canceled drops
     /// it; Stationary does nothing. Answers whether the chain was collected.
@@ -64,10 +187,10 @@ public sealed partial class FightRules
         if (item.IsBomb)
         {
             bombSelectedTiles.Add(item);
-            MarkBombTiles();
+            rules.Bombs.MarkBombTiles();
             if (item.IsMovableBomb) { bombTile = tile; travellingBomb = item; }
         }
-        if (!consistencyIsChecked) host.StopCheckConsistency();
+        if (!rules.consistencyIsChecked) rules.Raise(ExaminationStopped.Instance);
         if (!item.IsColorIndepended && host.IsEnemyResist(item.typeGroup)) StartResist(item.typeGroup);
     }
 
@@ -102,7 +225,7 @@ public sealed partial class FightRules
     private void BackOff(Tile t1, Tile tile)
     {
         if (t1.tileItem!.IsEnvelop && replacedItems.Remove((t1.X, t1.Y), out var saved))
-            ReplaceTileItems(saved, TileItemRenderState.Dark, false);
+            rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Dark, false);
 
         SelectTileItem(t1, false, TileItemRenderState.Normal, null);
 
@@ -115,8 +238,8 @@ public sealed partial class FightRules
         }
         else if (bombTile != null && !suspendBomb)
         {
-            ResetBombMark();
-            ExchangeTileItem(t1, tile);
+            rules.Bombs.ResetBombMark();
+            rules.ExchangeTileItem(t1, tile);
             tile.tileItem!.Select(null);
             t1.tileItem!.UnSelect(TileItemRenderState.Normal);
             var beforeTile = selectedTiles.Last!.Previous?.Value;
@@ -132,8 +255,8 @@ public sealed partial class FightRules
         var tileIsMarkedBomb = bombSelectedTiles.Contains(tile.tileItem!);
         if (leavingWasMarkedBomb || tileIsMarkedBomb || bombMoved)
         {
-            ResetBombMark();
-            MarkBombTiles();
+            rules.Bombs.ResetBombMark();
+            rules.Bombs.MarkBombTiles();
         }
         if (suspendBomb && tile.tileItem!.IsBomb) suspendBomb = false;
 
@@ -175,9 +298,9 @@ public sealed partial class FightRules
             remark = true;
         }
 
-        var replace = GetTileItemDataForEnvelopReplace(tile.X, tile.Y, item.type, null);
+        var replace = rules.Envelope.GetTileItemDataForEnvelopReplace(tile.X, tile.Y, item.type, null);
         if (replace is { Count: > 0 })
-            replacedItems[(tile.X, tile.Y)] = ReplaceTileItems(replace, TileItemRenderState.Normal, true);
+            replacedItems[(tile.X, tile.Y)] = rules.Envelope.ReplaceTileItems(replace, TileItemRenderState.Normal, true);
 
         SelectTileItem(tile, true, TileItemRenderState.HighLight, t1.tileItem);
 
@@ -200,8 +323,8 @@ public sealed partial class FightRules
         {
             if (tile != bombTile && !suspendBomb)
             {
-                ResetBombMark();
-                ExchangeTileItem(t1, tile);
+                rules.Bombs.ResetBombMark();
+                rules.ExchangeTileItem(t1, tile);
                 t1.tileItem!.SetTransitionTileItem(null);
                 tile.tileItem!.SetTransitionTileItem(t1.tileItem);
                 var beforeT1 = selectedTiles.Last!.Previous?.Previous?.Value;
@@ -222,8 +345,8 @@ public sealed partial class FightRules
 
         if (remark)
         {
-            ResetBombMark();
-            MarkBombTiles();
+            rules.Bombs.ResetBombMark();
+            rules.Bombs.MarkBombTiles();
         }
     }
 
@@ -248,12 +371,12 @@ public sealed partial class FightRules
         }
         if (selectedTiles.Count >= SuccessCount)
         {
-            consistencyIsChecked = true;
-            CollectTileItems();
+            rules.consistencyIsChecked = true;
+            rules.Collection.CollectTileItems();
             return true;
         }
         ResetSelected();
-        if (!consistencyIsChecked) host.CheckConsistency();
+        if (!rules.consistencyIsChecked) rules.Raise(ExaminationAsked.Instance);
         return false;
     }
 
@@ -275,7 +398,7 @@ public sealed partial class FightRules
         else tutorial!.ResetPositionIndex();
 
         foreach (var t in specialSelectedTiles) t.tileItem?.UnSelect(TileItemRenderState.Normal);
-        ResetBombMark();
+        rules.Bombs.ResetBombMark();
 
         for (var n = selectedTiles.Last; n != null; n = n.Previous)
         {
@@ -288,18 +411,18 @@ public sealed partial class FightRules
             {
                 prev.tileItem?.UnSelect(TileItemRenderState.Normal);
                 prev.MarkBomb(false);
-                ExchangeTileItem(cell, prev);
+                rules.ExchangeTileItem(cell, prev);
             }
         }
 
         foreach (var saved in replacedItems.Values.ToList())
-            ReplaceTileItems(saved, TileItemRenderState.Normal, false);
+            rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Normal, false);
 
         ClearChain();
     }
 
     // The drawn chain and what it carried along (turned bombs, cells beside it, envelope previews, the travelling bomb).
-    private void ClearChain()
+    public void ClearChain()
     {
         rotaitedBombs.Clear();
         specialSelectedTiles.Clear();
@@ -312,12 +435,12 @@ public sealed partial class FightRules
     private void StartResist(TileItemTypeGroup group)
     {
         currentEnemyTileItemResists = group;
-        host.StartResistPulse(group);
+        rules.Raise(new EnemyResistChanged(group, true));
     }
 
     private void StopResist()
     {
-        if (currentEnemyTileItemResists is { } g) host.StopResistPulse(g);
+        if (currentEnemyTileItemResists is { } g) rules.Raise(new EnemyResistChanged(g, false));
         currentEnemyTileItemResists = null;
     }
 
@@ -334,14 +457,14 @@ public sealed partial class FightRules
             powerMultiplier = 1f;
             evaluatePowerItems = 0;
             evaluatePowerPoints = 0;
-            host.ShowCurrentPowerPoints();
+            rules.Raise(PowerPreviewChanged.Instance);
             prevSelectedItems = 0;
-            if (selCount > 0 && !isCollect) host.PlayTileItemCollect(0);
+            if (selCount > 0 && !isCollect) rules.Raise(new ChainLengthChanged(0, false));
             return;
         }
         var n = selectedTiles.Count;
         if (n == prevSelectedItems) return;
-        if (prevSelectedItems < SuccessCount && n >= SuccessCount) host.PlaySound("ComboCollect", 1f, 0f);
+        var reached = prevSelectedItems < SuccessCount && n >= SuccessCount;
         var resisting = currentEnemyTileItemResists != null;
         var m = 0;
         foreach (var t in bombMarkTiles)
@@ -352,10 +475,10 @@ public sealed partial class FightRules
             m++;
         }
         evaluatePowerItems = n + m;
-        powerMultiplier = resisting ? 0f : gameData.GetPowerMultiplier(n) * host.GetPowerPointMultiplier();
-        evaluatePowerPoints = gameData.CalculatePowerPoint(n, m, powerMultiplier);
+        powerMultiplier = resisting ? 0f : rules.gameData.GetPowerMultiplier(n) * host.GetPowerPointMultiplier();
+        evaluatePowerPoints = rules.gameData.CalculatePowerPoint(n, m, powerMultiplier);
         prevSelectedItems = n;
-        host.ShowCurrentPowerPoints();
-        host.PlayTileItemCollect(n);
+        rules.Raise(PowerPreviewChanged.Instance);
+        rules.Raise(new ChainLengthChanged(n, reached));
     }
 }

@@ -3,11 +3,19 @@ using Random = StreetChain.Engine.Random;
 
 namespace StreetChain.Game;
 
-// Refilling the board: items fall down their columns, new items enter from the top, and where a static item or a
-// wall blocks a column, items slide diagonally from a neighbouring column into the cells below it. The grid is
-// changed at once; the moves are queued and played afterwards as one animation group.
-public sealed partial class FightRules
+/// <summary>
+/// Refilling the board: items fall down their columns, new items enter from the top, and where a static item or a
+/// wall blocks a column, items slide diagonally from a neighbouring column into the cells below it. The grid is
+/// changed at once; the moves are queued and reported afterwards as one batch to play.
+/// </summary>
+public sealed class BoardRefill
 {
+    private readonly FightRules rules;
+
+    public BoardRefill(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+
     /// <summary>A refill gives up after this many gravity cycles (a layout that never settles is a level fault).</summary>
     public const int MaxRefillCycles = 1000;
 
@@ -26,9 +34,9 @@ public sealed partial class FightRules
     private int[]? spawnDelay;
     private bool[]? columnOpenForOffset;
     /// <summary>New-item slots each column has used in this refill (each slot delays its item by one time unit).</summary>
-    public int[] tileItemSpawnDelay => spawnDelay ??= new int[numColumns];
+    public int[] tileItemSpawnDelay => spawnDelay ??= new int[rules.numColumns];
     /// <summary>Whether each column may still give an item to a diagonal slide in the current pass.</summary>
-    public bool[] tileColumnAvalibleForOffset => columnOpenForOffset ??= new bool[numColumns];
+    public bool[] tileColumnAvalibleForOffset => columnOpenForOffset ??= new bool[rules.numColumns];
 
     /// <summary>Board changes queued since the animations last ran.</summary>
     public readonly List<TileItemMove> tileItemMoves = new();
@@ -37,8 +45,9 @@ public sealed partial class FightRules
 
     private Tile?[]? waitingCellsBuffer;
     // The empty cells of a column pass waiting for an item, bottom-most first (each cell enters at most once).
-    private Tile?[] waitingCells => waitingCellsBuffer ??= new Tile?[numRows];
-    private IFightTurnHost TurnHost => host as IFightTurnHost ?? NullFightTurnHost.Instance;
+    private Tile?[] waitingCells => waitingCellsBuffer ??= new Tile?[rules.numRows];
+    /// <summary>Colours the active hero skills keep from dropping.</summary>
+    public readonly HashSet<TileItemTypeGroup> excludedDropColors = new();
 
     /// <summary>Seconds between two new items of one column.</summary>
     public static float SpawnTimeUnit => App.MoveTileItemTimeUnit + App.moveTileItemDelay;
@@ -49,29 +58,29 @@ public sealed partial class FightRules
     /// </summary>
     public void UpdateTiles(bool first)
     {
-        InitTurnRules();
+        rules.Turn.InitTurnRules();
         FillTiles(first);
-        RunTileItemsAnimation(() => OnTileItemUpdateComplete(first));
+        RunTileItemsAnimation(() => rules.Turn.OnTileItemUpdateComplete(first));
     }
 
     /// <summary>The refill's work on the grid alone: the moves stay queued in <see cref="tileItemMoves"/>.</summary>
     public void FillTiles(bool first)
     {
-        InitTurnRules();
+        rules.Turn.InitTurnRules();
         // Worked out on every refill, not only when flagged: a cell under a newly placed static item that still
         // counted as reachable would keep the gravity cycles waiting for an item that can never come.
         board.DetectUnavaliableTiles();
         needUpdateAnawaliableTiles = false;
-        IsTileInputAvaliable = false;
+        rules.IsTileInputAvaliable = false;
         Array.Clear(tileItemSpawnDelay);
         if (first)
         {
             dropedTileItemsCount = 0;
-            bombExplosionDelay = 0f;
-            TurnHost.OnRefillStart();
+            rules.Collection.bombExplosionDelay = 0f;
+            rules.Raise(RefillStarted.Instance);
             autoDropTileItems.ReseteDroped();
             DrawAutoDropOnCollectIndex();
-            if (turnNumber > 0) UpdateGenerators();
+            if (rules.Turn.turnNumber > 0) UpdateGenerators();
         }
 
         var cycles = 0;
@@ -79,10 +88,10 @@ public sealed partial class FightRules
         {
             var movesBefore = tileItemMoves.Count;
             var metEmpty = false;
-            for (var x = 0; x < numColumns; x++) metEmpty |= UpdateTilesColumn(x);
+            for (var x = 0; x < rules.numColumns; x++) metEmpty |= UpdateTilesColumn(x);
             if (!metEmpty) break;
             ResetTileColumnAvalibleForOffset();
-            for (var y = 0; y < numRows - 1; y++) UpdateTilesWithOffsetRow(y);
+            for (var y = 0; y < rules.numRows - 1; y++) UpdateTilesWithOffsetRow(y);
             ResetTileItemMoved();
             cycles++;
             // A cycle that moved nothing would be repeated exactly, forever: a reachable cell nothing can get to.
@@ -104,16 +113,24 @@ public sealed partial class FightRules
         while (slid)
         {
             slid = false;
-            for (var y = 0; y < numRows - 1; y++) slid |= UpdateTilesWithOffsetRow(y);
+            for (var y = 0; y < rules.numRows - 1; y++) slid |= UpdateTilesWithOffsetRow(y);
         }
     }
 
-    /// <summary>Plays the queued board changes as one group; the queue starts empty again.</summary>
+    /// <summary>
+    /// Reports the queued board changes as one batch to play (<see cref="TileItemsMoved"/>); the queue starts
+    /// empty again. The turn goes on (<paramref name="complete"/>) once the batch has played; a batch nobody plays
+    /// ends at once.
+    /// </summary>
     public void RunTileItemsAnimation(Action? complete)
     {
         var moves = tileItemMoves.ToArray();
         tileItemMoves.Clear();
-        TurnHost.RunTileItemsAnimation(this, moves, complete);
+        var batch = new TileItemsMoved(moves, complete);
+        rules.Raise(batch);
+        if (batch.Deferred) return;
+        foreach (var move in moves) OnTileItemReplace(move);
+        batch.Finish();
     }
 
     /// <summary>
@@ -130,11 +147,11 @@ public sealed partial class FightRules
     /// </summary>
     public bool UpdateTilesColumn(int x)
     {
-        var top = board.tiles[x, numRows - 1];
+        var top = board.tiles[x, rules.numRows - 1];
         var topWasEmpty = top.IsEmpty;
         int head = 0, tail = 0;
         var metEmpty = false;
-        for (var y = 0; y < numRows; y++)
+        for (var y = 0; y < rules.numRows; y++)
         {
             var cell = board.tiles[x, y];
             var item = cell.tileItem;
@@ -156,7 +173,7 @@ public sealed partial class FightRules
                 head = tail = 0;
                 continue;
             }
-            if (y < numRows - 1 && board.GetBarrier(x, y, x, y + 1) != null) head = tail = 0;
+            if (y < rules.numRows - 1 && board.GetBarrier(x, y, x, y + 1) != null) head = tail = 0;
         }
 
         if (head < tail && !topWasEmpty) tileItemSpawnDelay[x]++;
@@ -184,9 +201,9 @@ public sealed partial class FightRules
         var leftToRight = Random.Range(0, 2) == 0;
         var locks = tileColumnAvalibleForOffset;
         var slid = false;
-        for (var i = 0; i < numColumns; i++)
+        for (var i = 0; i < rules.numColumns; i++)
         {
-            var x = leftToRight ? i : numColumns - 1 - i;
+            var x = leftToRight ? i : rules.numColumns - 1 - i;
             var open = locks[x];
             if (board.tiles[x, y + 1].tileItem is { IsNotStatic: false }) locks[x] = true;
             var cell = board.tiles[x, y];
@@ -207,7 +224,7 @@ public sealed partial class FightRules
 
             MoveTileItem(from, cell, TileItemMoveType.OFFSET);
             locks[from.X] = false;
-            if (from.Y == numRows - 1) tileItemSpawnDelay[from.X]++;
+            if (from.Y == rules.numRows - 1) tileItemSpawnDelay[from.X]++;
             slid = true;
         }
         return slid;
@@ -242,11 +259,12 @@ public sealed partial class FightRules
     /// <summary>A replaced item leaves the board now (with whatever covered or lay under it).</summary>
     public void OnTileItemReplace(TileItem replaced) => ReleaseWhole(replaced);
 
-    private void ReleaseWhole(TileItem item)
+    /// <summary>The item leaves the board now, with whatever covered or lay under it.</summary>
+    public void ReleaseWhole(TileItem item)
     {
-        if (item.parentTileItem != null) factory.Release(item.parentTileItem);
-        if (item.childTileItem != null) factory.Release(item.childTileItem);
-        factory.Release(item);
+        if (item.parentTileItem != null) rules.factory.Release(item.parentTileItem);
+        if (item.childTileItem != null) rules.factory.Release(item.childTileItem);
+        rules.factory.Release(item);
     }
 
     public void ResetTileColumnAvalibleForOffset() => Array.Fill(tileColumnAvalibleForOffset, true);
@@ -274,13 +292,13 @@ public sealed partial class FightRules
             return CreateFromRecord(earned);
         }
         var fixedTurn = autoDropTileItems.GetDropeItem();
-        if (fixedTurn != null && TurnHost.CheckTileItemCollect(fixedTurn.Type)) return CreateFromRecord(fixedTurn);
-        return factory.Create((TileItemType)(DrawDropColour() * TileItem.TILE_ITEM_GROUP_WEIGHT), 0, -10);
+        if (fixedTurn != null && rules.host.CheckTileItemCollect(fixedTurn.Type)) return CreateFromRecord(fixedTurn);
+        return rules.factory.Create((TileItemType)(DrawDropColour() * TileItem.TILE_ITEM_GROUP_WEIGHT), 0, -10);
     }
 
     private TileItem CreateFromRecord(TileItemData record)
     {
-        var item = factory.Create(record.Type, 0, -10);
+        var item = rules.factory.Create(record.Type, 0, -10);
         InitTileItem(record.Level, record.Health, record.AwardData, item);
         return item;
     }
@@ -298,9 +316,9 @@ public sealed partial class FightRules
     private int DrawDropColour()
     {
         Span<int> weights = stackalloc int[5];
-        var configured = levelData.TileItemDropPercent;
+        var configured = rules.levelData.TileItemDropPercent;
         for (var i = 0; i < weights.Length; i++) weights[i] = configured == null ? 20 : i < configured.Length ? Math.Max(0, configured[i]) : 0;
-        foreach (var excluded in TurnHost.GetExcludedDropColors())
+        foreach (var excluded in excludedDropColors)
         {
             var i = (int)excluded / TileItem.TILE_ITEM_GROUP_WEIGHT;
             if (i >= 0 && i < weights.Length) weights[i] = 0;
@@ -321,19 +339,20 @@ public sealed partial class FightRules
     public List<TileItemTypeGroup> GetAvaliableForDropColors()
     {
         var colours = new List<TileItemTypeGroup>(TileItem.GetAllColorTileItemGroup());
-        var weights = levelData.TileItemDropPercent;
+        var weights = rules.levelData.TileItemDropPercent;
         if (weights != null)
             for (var i = 0; i < weights.Length; i++)
                 if (weights[i] < 1) colours.Remove((TileItemTypeGroup)(i * TileItem.TILE_ITEM_GROUP_WEIGHT));
-        foreach (var excluded in TurnHost.GetExcludedDropColors()) colours.Remove(excluded);
+        foreach (var excluded in excludedDropColors) colours.Remove(excluded);
         return colours;
     }
 
     /// <summary>At a turn's first refill: which new item brings the earned queue's head (the k-th, k in 1 … collected − 1).</summary>
     public void DrawAutoDropOnCollectIndex()
     {
-        if (dropRequire.Count > 0 && collectedTileItemsCount >= 2)
-            autoDropOnCollectIndex = Random.Range(1, collectedTileItemsCount);
+        var collected = rules.Collection.collectedTileItemsCount;
+        if (dropRequire.Count > 0 && collected >= 2)
+            autoDropOnCollectIndex = Random.Range(1, collected);
     }
 
     /// <summary>A collected item earns every level entry of its type for a later refill.</summary>
@@ -361,7 +380,7 @@ public sealed partial class FightRules
             var record = generator.Generate();
             if (record == null || (old != null && old.type == record.Type)) continue;
 
-            var item = factory.Create(record.Type, generator.X, generator.Y);
+            var item = rules.factory.Create(record.Type, generator.X, generator.Y);
             InitTileItem(record.Level, record.Health, record.AwardData, item);
             below.tileItem = item;
             tileItemMoves.Add(new TileItemMove(item, generator.X, generator.Y, below.X, below.Y,

@@ -42,8 +42,8 @@ public sealed partial class FightRules
                 InitLevelItem(data.ParentTileItemData.Level, data.ParentTileItemData.Health, data.ParentTileItemData.AwardData, cover);
                 item.SetParentTileItem(cover);
             }
-            if (item.IsSlime) slimeTiles.Add(tile);
-            if (item.IsEater) eaters.Add(item);
+            if (item.IsSlime) Slimes.slimeTiles.Add(tile);
+            if (item.IsEater) Turn.eaters.Add(item);
         }
     }
 

@@ -20,11 +20,12 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public const int BOMB_MARK_SORTING_ORDER = 20;
     public const int BOMB_EXPLOSION_SORTING_ORDER = 25;
 
-    public static GameController? Instance { get; private set; }
+    /// <summary>The running fight driver (of the current run).</summary>
+    public static GameController? Instance { get => RunState.Current.Fight; private set => RunState.Current.Fight = value; }
     /// <summary>What the player collected in the running fight; reset when each fight starts.</summary>
-    public static readonly LevelAwardData CollectLevelAward = new();
+    public static LevelAwardData CollectLevelAward => RunState.Current.CollectLevelAward;
     /// <summary>Solo levels whose fight has started in this run (they show no pre-fight dialog again).</summary>
-    public static readonly Dictionary<int, int> prevLevels = new();
+    public static Dictionary<int, int> prevLevels => RunState.Current.PrevLevels;
 
     // ----- set by the scene -----
     public GameObject2DArray tileItemsColorAll = new();
@@ -99,18 +100,18 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             gameData = GameResources.Instance.GetGameData();
             numColumns = GameData.NumColumns;
             numRows = GameData.NumRows;
-            ShowFightLocation(levelData.FightLocationType);
+            Objects.ShowFightLocation(levelData.FightLocationType);
             board = new Board(numColumns, numRows);
-            rules = new FightRules(board, levelData, gameData, this, this, CollectLevelAward);
+            rules = new FightRules(board, levelData, gameData, Objects, this, CollectLevelAward);
             rules.onCollectTileItem += (item, level) => onCollectTileItem?.Invoke(item, level);
             rules.onTurnComplete += () => onTurnComplete?.Invoke();
-            rules.onCollectionStart += OnCollectionStart;
             rules.onChainCollected += OnChainCollected;
+            ListenToRules(rules);
 
             InitFight();
             ShowCurrentPowerPoints();
-            InitTiles();
-            InitBarriers();
+            Objects.InitTiles(board, rules);
+            Objects.InitBarriers(rules);
             InitControllers();
             board.DetectUnavaliableTiles();
             rules.InitTurnRules();
@@ -176,29 +177,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     /// Solo: the enemy may resist some colours for this fight (a chain of a resisted colour earns no power),
     /// unless the level's failure chance says no resistance this time.
     /// </summary>
-    public void InitEnemyResist(LevelData level)
-    {
-        enemyTileItemresists.Clear();
-        var resist = level.EnemyResistData?.TileItemResistData;
-        if (resist == null) return;
-        if (StreetChain.Engine.Random.Range(0, 100) < resist.FailurePercent) return;
-        var candidates = GetAvaliableForDropColors();
-        while (candidates.Count > 0 && enemyTileItemresists.Count < resist.Count)
-        {
-            var pick = candidates[StreetChain.Engine.Random.Range(0, candidates.Count)];
-            candidates.Remove(pick);
-            enemyTileItemresists.Add(pick);
-        }
-    }
-
-    private void ShowFightLocation(FightLocationType location)
-    {
-        if (!background.IsAlive()) return;
-        var sprite = FightLook.Find("Backgrounds/" + location);
-        background!.sprite = sprite;
-        var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
-        if (camera != null) Background.ResizeSpriteToScreen(background, camera);
-    }
+    public void InitEnemyResist(LevelData level) => EnemyResistChoice.Choose(level, GetAvaliableForDropColors(), enemyTileItemresists);
 
     /// <summary>Subscribes the driver's own listeners and brings in the fighters with their panels.</summary>
     private void InitControllers()
@@ -222,47 +201,17 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
 
     // ----- touches -----
 
-    /// <summary>
-    /// One touch per frame: a queued replay touch first (even while live input is off), else the live finger.
-    /// A finger over the interface is ignored while it draws, but lifting it there still ends the chain.
-    /// </summary>
+    private BoardTouchInput? touchInput;
+
+    /// <summary>One touch per frame to the rules (see <see cref="BoardTouchInput"/>).</summary>
     public void ProcessInput()
     {
         if (rules == null || board == null) return;
-        if (tileTouchActions.Count > 0)
-        {
-            var action = tileTouchActions.Dequeue();
-            rules.ProcessTouch(board.GetTile(action.X, action.Y), action.Phase);
-            return;
-        }
-        var touches = InputController.getTouches();
-        if (touches.Count == 0) return;
-        var touch = touches[0];
-        var tutorialRuns = educationController != null && !educationController.IsEducationComplete();
-        var overUi = !tutorialRuns && IsPointerOverUi();
-        var ends = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
-        if (overUi && !ends) return;
-        if (!IsTileInputAvaliable) return;
-        var tile = overUi ? null : TileAtScreenPoint(touch.position);
-        rules.ProcessTouch(tile, touch.phase);
-    }
-
-    private static bool IsPointerOverUi()
-    {
-        try { return EventSystem.current.IsPointerOverGameObject(InputController.GetFingerId()); }
-        catch (InvalidOperationException) { return false; }
+        (touchInput ??= new BoardTouchInput(this)).ProcessInput(rules, board);
     }
 
     /// <summary>The cell whose item lies under a screen point, or none.</summary>
-    public Tile? TileAtScreenPoint(Vector3 screen)
-    {
-        var camera = boardCamera.IsAlive() ? boardCamera : Camera2D.main;
-        if (board == null || camera == null) return null;
-        var cell = BoardGeometry.CellAt(InputController.ScreenToRay(screen, camera).origin, numColumns, numRows);
-        if (cell == null) return null;
-        var tile = board.GetTile(cell.Value.X, cell.Value.Y);
-        return tile?.tileItem == null ? null : tile;
-    }
+    public Tile? TileAtScreenPoint(Vector3 screen) => board == null ? null : (touchInput ??= new BoardTouchInput(this)).TileAtScreenPoint(board, screen);
 
     // ----- forwarding the rules' names for the fight's other parts -----
 
@@ -296,6 +245,9 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         if (delay > 0f) yield return new WaitForSeconds(delay);
         UpdateTiles(first);
     }
+
+    /// <summary>Refills the board (first: the turn's first refill); the turn goes on once the moves have played.</summary>
+    public void UpdateTiles(bool first) => rules?.UpdateTiles(first);
 
     /// <summary>A refill has played: the turn goes on (slime, eaters, the enemy's skill, the turn's end).</summary>
     public void OnTileItemUpdateComplete(bool first) => rules?.OnTileItemUpdateComplete(first);

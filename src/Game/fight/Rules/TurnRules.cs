@@ -3,11 +3,20 @@ using Random = StreetChain.Engine.Random;
 
 namespace StreetChain.Game;
 
-// The end of a turn. After a chain is collected several things run side by side: the refill, the enemy's strike
-// when it is due, slime growth, eater jumps, the enemy's skill, and a second refill when eaters left holes. The
-// turn ends (once) when all of them are done: the board opens to touches again and is examined 3 s later.
-public sealed partial class FightRules
+/// <summary>
+/// The end of a turn. After a chain is collected several things run side by side: the refill, the enemy's strike
+/// when it is due, slime growth, eater jumps, the enemy's skill, and a second refill when eaters left holes. The
+/// turn ends (once) when all of them are done: the board opens to touches again and is examined 3 s later.
+/// </summary>
+public sealed class TurnRules
 {
+    private readonly FightRules rules;
+
+    public TurnRules(FightRules rules) => this.rules = rules;
+
+    private Board board => rules.board;
+    private BoardRefill refill => rules.Refill;
+
     /// <summary>Conditions awaited in this turn (the enemy's strike when due, slime and eater animations).</summary>
     public int checkConsistencyConditions;
     /// <summary>Conditions completed in this turn.</summary>
@@ -24,6 +33,8 @@ public sealed partial class FightRules
     public bool isFirstTurn = true;
     /// <summary>Live touches are taken on the board.</summary>
     public bool IsTileInputAvaliable;
+    /// <summary>The special-collect eaters on the board (they leave this list when collected).</summary>
+    public readonly List<TileItem> eaters = new();
     /// <summary>Turns begun by a collected chain in this fight.</summary>
     public int turnNumber;
     /// <summary>Turns ended in this fight (the opening fill counts as one).</summary>
@@ -45,14 +56,14 @@ public sealed partial class FightRules
     {
         if (turnRulesReady) return;
         turnRulesReady = true;
-        foreach (var data in levelData.TileData ?? Array.Empty<TileItemData>())
+        var level = rules.levelData;
+        foreach (var data in level.TileData ?? Array.Empty<TileItemData>())
             if (data != null && data.HasGenerated && board.Contains(data.X, data.Y))
-                generatorTiles.Add(new Generator(data.X, data.Y, data.GeneratedTileItemData!));
-        slime = new Slime(levelData.SlimeRatio);
-        autoDropTileItems = new AutoDropTileItems(levelData.AutoDropData);
-        onSlimeCollect += () => slime.Collect();
-        onCollectTileItem += OnCheckAutoDropOnDestroyData;
-        onTurnComplete += BeginTurn;
+                rules.Refill.generatorTiles.Add(new Generator(data.X, data.Y, data.GeneratedTileItemData!));
+        rules.Slimes.slime = new Slime(level.SlimeRatio);
+        rules.Refill.autoDropTileItems = new AutoDropTileItems(level.AutoDropData);
+        rules.Collection.onCollectTileItem += rules.Refill.OnCheckAutoDropOnDestroyData;
+        rules.Collection.onTurnComplete += BeginTurn;
         board.DetectUnavaliableTiles();
     }
 
@@ -85,13 +96,13 @@ public sealed partial class FightRules
     {
         if (first)
         {
-            tileItemMoves.Clear();
-            UpdateSlime();
+            refill.tileItemMoves.Clear();
+            rules.Slimes.UpdateSlime();
             UpdateEaters();
-            if (tileItemMoves.Count > 0)
+            if (refill.tileItemMoves.Count > 0)
             {
                 checkConsistencyConditions++;
-                RunTileItemsAnimation(() => OnCompleteSkill(true));
+                refill.RunTileItemsAnimation(() => OnCompleteSkill(true));
                 StartEnemySkill(false);
                 return;
             }
@@ -108,7 +119,7 @@ public sealed partial class FightRules
     {
         currentStartEnemySkillConditions++;
         if (currentStartEnemySkillConditions != startEnemySkillConditions) return false;
-        if (host.IsPvpMode())
+        if (rules.IsPvpMode)
         {
             // In PvP the enemy has no skills; the strike's condition is counted. The counters are checked at once
             // so that a strike landing after the refill still ends the turn.
@@ -116,7 +127,7 @@ public sealed partial class FightRules
             OnCompleteSkill(false, true);
             return false;
         }
-        var skill = TurnHost.GetEnemySkill();
+        var skill = rules.host.GetEnemySkill();
         if (skill != null && skill.Count > 0)
         {
             PlaceEnemySkill(skill, strik);
@@ -141,7 +152,7 @@ public sealed partial class FightRules
         {
             if (secondRefillStarted) return;
             secondRefillStarted = true;
-            UpdateTiles(false);
+            refill.UpdateTiles(false);
             return;
         }
         turnEnded = true;
@@ -153,8 +164,8 @@ public sealed partial class FightRules
     public void CheckConsistencyWithDelay()
     {
         IsTileInputAvaliable = true;
-        consistencyIsChecked = false;
-        TurnHost.StartCheckConsistency();
+        rules.consistencyIsChecked = false;
+        rules.Raise(ExaminationScheduled.Instance);
         if (newEaters.Count > 0)
         {
             eaters.AddRange(newEaters);
@@ -166,13 +177,9 @@ public sealed partial class FightRules
     public void TurnComplete()
     {
         turnsEnded++;
-        TurnHost.OnTurnEnd();
-        if (isFirstTurn)
-        {
-            isFirstTurn = false;
-            TurnHost.OnFirstTurn();
-        }
-        if (host.IsPvpMode()) TurnHost.PvpTurnComplete(true);
+        var first = isFirstTurn;
+        isFirstTurn = false;
+        rules.Raise(new TurnEnded(first, rules.IsPvpMode));
         onTurnEnded?.Invoke();
     }
 
@@ -201,11 +208,11 @@ public sealed partial class FightRules
             from.tileItem = null;
             var eaten = target.tileItem;
             target.tileItem = eater;
-            tileItemMoves.Add(new TileItemMove(eater, from.X, from.Y, target.X, target.Y, TileItemMoveType.EATER,
+            refill.tileItemMoves.Add(new TileItemMove(eater, from.X, from.Y, target.X, target.Y, TileItemMoveType.EATER,
                 TileItemMoveKind.Jump, replaced: eaten));
-            needUpdateAnawaliableTiles = true;
+            refill.needUpdateAnawaliableTiles = true;
         }
-        host.PlaySound("Eater", 1f, 0f);
+        rules.Raise(EatersJumped.Instance);
     }
 
     /// <summary>Cells an enemy skill may take: every uncovered item the enemy may absorb, not taken yet this turn.</summary>
@@ -224,12 +231,14 @@ public sealed partial class FightRules
         foreach (var tile in targets)
         {
             var record = EnemySkillPlacement.CreateItemData(skill);
-            var item = factory.Create(record.Type, 0, -10);
-            InitTileItem(record.Level, record.Health, record.AwardData, item);
+            var item = rules.factory.Create(record.Type, 0, -10);
+            BoardRefill.InitTileItem(record.Level, record.Health, record.AwardData, item);
             usingForSkillsTiles.Add(tile);
             items.Add(item);
         }
-        TurnHost.StartEnemySkill(targets, items, () => CompleteEnemySkill(targets, items));
+        var effect = new EnemySkillStarted(targets, items, () => CompleteEnemySkill(targets, items));
+        rules.Raise(effect);
+        if (!effect.Deferred) effect.Finish();
     }
 
     /// <summary>
@@ -238,9 +247,9 @@ public sealed partial class FightRules
     /// </summary>
     public void CompleteEnemySkill(IReadOnlyList<Tile> targets, IReadOnlyList<TileItem> items)
     {
-        newEaters.AddRange(EnemySkillPlacement.CompleteEnemySkill(board, targets, items, factory));
-        for (var i = 0; i < targets.Count && i < items.Count; i++) TurnHost.OnTileItemPlaced(items[i], targets[i]);
-        needUpdateAnawaliableTiles = true;
+        newEaters.AddRange(EnemySkillPlacement.CompleteEnemySkill(board, targets, items, rules.factory));
+        for (var i = 0; i < targets.Count && i < items.Count; i++) rules.Raise(new TileItemPlaced(items[i], targets[i]));
+        refill.needUpdateAnawaliableTiles = true;
         OnCompleteSkill(true, true);
     }
 }

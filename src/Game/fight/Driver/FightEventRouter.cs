@@ -1,0 +1,85 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// Where each event of the board rules goes in the fight scene: its sound (<see cref="FightSoundCues"/>), its look
+/// and animation (<see cref="BoardEffectsView"/>), its text (<see cref="FightEventTexts"/>), and the fight's own
+/// part: the examination timer, the power preview, the fighters, the statistics, the quests, the level's end.
+/// </summary>
+public sealed class FightEventRouter
+{
+    private readonly GameController fight;
+    private readonly FightRules rules;
+    private readonly FightSoundCues sounds;
+    private readonly BoardEffectsView effects;
+    // The player's data while a solo chain is collected (the quests count its items).
+    private UserData? collectionUser;
+    private QuestData? collectionQuests;
+
+    public FightEventRouter(GameController fight, FightRules rules)
+    {
+        this.fight = fight;
+        this.rules = rules;
+        sounds = new FightSoundCues(fight.PlaySound, fight.PlayTileItemCollect);
+        effects = new BoardEffectsView(fight);
+    }
+
+    /// <summary>One event of the rules: its sound first, then its look, then the fight's own part.</summary>
+    public void On(FightEvent e)
+    {
+        sounds.On(e);
+        switch (e)
+        {
+            case PowerPreviewChanged: fight.ShowCurrentPowerPoints(); break;
+            case ExaminationStopped: GameTimers.Instance.StopCheckConsistency(); break;
+            case ExaminationAsked: fight.CheckConsistency(); break;
+            case ExaminationScheduled: GameTimers.Instance.StartCheckConsistency(); break;
+            case ChainCollectionStarted: OnCollectionStart(); break;
+            case CellBlasted blast: effects.ShowBlast(blast); break;
+            case ChainCellCollecting cell: effects.ShowCollect(cell); break;
+            case TileItemCollected collected:
+                if (collectionUser != null && collectionQuests != null)
+                    QuestController.Instance.OnCollectTileItem(collected.Item.type, collectionUser, collectionQuests);
+                break;
+            case BarrierBroken broken: BoardEffectsView.RemoveBarrier(broken.Barrier); break;
+            case AwardEarned earned:
+                effects.FlyAward(earned);
+                GameResources.Instance.IncreaseTileItemCollect(earned.Item.type, App.CurrentLevel);
+                break;
+            case ChainBonusGranted bonus:
+                if (bonus.IsHero) fight.heroController?.IncreaseHealth(bonus.Bonus.Health, false);
+                break;
+            case ChainCollected chain:
+                if (!App.IsPvpMode) QuestController.Instance.OnTurnComplete(chain.Chain.Count);
+                break;
+            case TileItemsMoved batch: effects.PlayMoves(rules, batch); break;
+            case TileItemsSwapped swapped: BoardEffectsView.SwapPlaces(swapped); break;
+            case TileItemPlaced placed: BoardEffectsView.PlaceItem(placed); break;
+            case EnemySkillStarted skill: effects.PlayEnemySkill(skill); break;
+            case TurnEnded ended: fight.OnTurnEnded(ended); break;
+            case BoardDead:
+                var (text, colour) = FightEventTexts.DeadBoard();
+                if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(text, colour, false);
+                else Debug.Log("Toast: " + text);
+                break;
+            case LevelEndAsked end:
+                if (end.Kind == LevelEndKind.Success) fight.LevelSuccess(end.Delay);
+                else
+                {
+                    fight.imposibleCollect |= rules.imposibleCollect;
+                    fight.LevelFailure(end.Delay);
+                }
+                break;
+        }
+    }
+
+    private void OnCollectionStart()
+    {
+        collectionUser = null;
+        collectionQuests = null;
+        if (App.IsPvpMode) return;
+        collectionUser = GameResources.Instance.GetUserData();
+        collectionQuests = GameResources.Instance.GetQuestData();
+    }
+}

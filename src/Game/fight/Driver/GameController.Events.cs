@@ -1,0 +1,86 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+// What the board rules read of the fight (the one small host interface), and the driver's answers to the events
+// the rules report (FightEventRouter sends each event to its sound, look, text and the fight's own part).
+public sealed partial class GameController
+{
+    /// <summary>Seconds an explosion or collect effect plays before it goes back to the pool.</summary>
+    public float bombExplosionDuration = 0.5f;
+    public float collectEffectDuration = 0.4f;
+    /// <summary>Seconds the enemy-skill effect plays; the items take their cells halfway through.</summary>
+    public float enemySkillEffectDuration = 0.8f;
+
+
+    // ----- what the rules read -----
+
+    IBoardTutorial? IFightRulesHost.Tutorial => educationController;
+    PvpTurn IFightRulesHost.PvpTurn => !IsPvpMode() ? PvpTurn.None : IsNotMyPvpTurn() ? PvpTurn.Opponent : PvpTurn.Mine;
+
+    public bool IsPvpMode() => App.IsPvpMode;
+    /// <summary>The local player's turn in a PvP fight (false outside PvP).</summary>
+    public bool IsMyPvpTurn() => false;
+    /// <summary>The opponent's turn in a PvP fight (false outside PvP).</summary>
+    public bool IsNotMyPvpTurn() => false;
+
+    /// <summary>Colours the enemy resists in this fight (chosen when the fight starts).</summary>
+    public readonly HashSet<TileItemTypeGroup> enemyTileItemresists = new();
+    public bool IsEnemyResist(TileItemTypeGroup group) => enemyTileItemresists.Contains(group);
+
+    public float GetPowerPointMultiplier() => heroSkillController != null ? heroSkillController.GetPowerPointMultiplier() : 1f;
+
+    bool IFightRulesHost.CheckTileItemCollect(TileItemType type) =>
+        GameResources.Instance.GetUserData().CheckTileItemCollect(App.CurrentLevel, type);
+
+    EnemySkillData? IFightRulesHost.GetEnemySkill() =>
+        !App.IsPvpMode && enemyController.IsAlive() ? enemyController!.GetSkill() : null;
+
+    // ----- what the rules report -----
+
+    private void ListenToRules(FightRules fightRules)
+    {
+        var router = new FightEventRouter(this, fightRules);
+        fightRules.onFightEvent += router.On;
+    }
+
+    /// <summary>The idle board's examination; none once the fight's end is decided (it would open the board again).</summary>
+    public void CheckConsistency()
+    {
+        if (levelEnd.Asked != null) return;
+        rules?.CheckConsistency();
+    }
+
+    /// <summary>Shows the power preview of the chain being drawn.</summary>
+    public void ShowCurrentPowerPoints()
+    {
+        if (rules == null) return;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (PowerItemsText.IsAlive()) PowerItemsText!.text = rules.evaluatePowerItems.ToString(inv);
+        if (PowerMultiplierText.IsAlive()) PowerMultiplierText!.text = "x" + rules.powerMultiplier.ToString("0.#", inv);
+        ShowPowerPreview();
+    }
+
+    public void PlaySound(string slot, float volume, float delay) => FightAudio.Play(this, slot, volume, delay);
+
+    /// <summary>The rising chain sound: one clip per chain length, the last one for longer chains.</summary>
+    public void PlayTileItemCollect(int index) =>
+        FightAudio.Play(this, "TileItemCollect" + Math.Clamp(index, 0, FightAudio.TileItemCollectCount - 1), 0.7f, 0f);
+
+    /// <summary>The turn has ended: the hero skills count it, the board stays shut while busy, the fight help may follow the first turn.</summary>
+    internal void OnTurnEnded(TurnEnded ended)
+    {
+        OnFightersTurnEnd();
+        onTileItemUpdateComplete?.Invoke(true);
+        if (ended.First) OfferFightHelp();
+    }
+
+    // After the fight's first turn the fight help is offered when the fight looks lost from the start.
+    private void OfferFightHelp()
+    {
+        if (!fightActive || heroController == null || !enemyController.IsAlive()) return;
+        if (!FightHelpOffer.ShouldOffer(heroController, enemyController!, App.IsPvpMode, gameData)) return;
+        if (SceneController.Instance is not { } scenes || !World.Current.Scenes.IsRegistered(SceneNames.FightHelp)) return;
+        scenes.LoadSceneAdditive(SceneNames.FightHelp, new object?[] { heroController, enemyController, null, null, null }, false);
+    }
+}

@@ -94,6 +94,14 @@ internal sealed class GameWorld : IDisposable
     /// <summary>Taps the location map's button of a level within the location (1-based).</summary>
     public void TapLevel(int locationLevel) => ClickWorld("LocationMap/Level" + locationLevel);
 
+    /// <summary>Presses the start button of the level's start window once it has opened.</summary>
+    public void PressStart()
+    {
+        if (!Host.RunUntil(() => Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30)) throw new TimeoutException("The start window did not open");
+        Host.StepFrames(3);
+        Click("LevelTarget/Box/StartButton/Button");
+    }
+
     /// <summary>The picture a level button of the location map shows.</summary>
     public string? LevelButtonSprite(int locationLevel) =>
         Find("LocationMap/Level" + locationLevel + "/Button").GetComponent<SpriteRenderer>()?.sprite?.name;

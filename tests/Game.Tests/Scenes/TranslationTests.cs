@@ -110,7 +110,7 @@ public class TranslationTests
             }
             foreach (var text in new[] { LocationScene.LevelText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
-                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
+                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText, LevelFailureHelpScene.AdHelpText })
                 sources.Add(text);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {
@@ -119,6 +119,11 @@ public class TranslationTests
             }
             w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Energy, false);
             w.Scenes.LoadSceneAdditive(SceneNames.Lombard, UserAssetType.Money, false);
+            foreach (var window in new[] { SceneNames.LevelTarget, SceneNames.LevelSettings })
+                w.Scenes.LoadSceneAdditive(window, null, false);
+            w.Scenes.LoadSceneAdditive(SceneNames.LevelFailureHelp, new object?[] { LevelFailureType.HealthEnded, null, null }, false);
+            foreach (var text in LevelFailureHelpScene.titleText.Concat(LevelFailureHelpScene.descriptionText).Concat(LevelFailureHelpScene.helpButtonText))
+                sources.Add(text);
             w.Host.Step();
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
                 if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.text.Any(char.IsLetter)) sources.Add(t.GetComponent<I18nText>()?.startText ?? t.text);

@@ -15,6 +15,8 @@ public static class FightScene
     public const float CameraSize = 8f;
     public static readonly Vector3 CameraPosition = new(0f, 6.5f, -10f);
 
+    public const string PauseButtonName = "PauseButton";
+
     public static void Register(SceneSystem scenes) => scenes.Register(GameController.SceneName, Build);
 
     public static void Build(Scene scene)
@@ -77,6 +79,10 @@ public static class FightScene
         gc.heroSkillCountText = Ui.CreateText(canvas.transform, "HeroSkillCountText", "0", 28, Color.white, new Vector2(80, 40), new Vector2(230, 440));
         foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText })
             t.gameObject.AddComponent<Outline>().effectColor = outline;
+        // The pause button in the top right corner opens the pause window over the fight.
+        var pause = SceneKit.Button(canvas.transform, PauseButtonName, "II", gc.OnPauseButton, Vector2.Zero, new Vector2(72, 72), SceneKit.Secondary, 30);
+        Ui.Anchor(pause, new Vector2(1f, 1f), new Vector2(-16, -16));
+        pause.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
     }
 
     /// <summary>One template per board item type, wall kind and effect, parked under an inactive object.</summary>

@@ -15,7 +15,7 @@ internal sealed class GameWorld : IDisposable
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
     public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
-        RuntimePlatform platform = RuntimePlatform.Headless)
+        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false)
     {
         GameResources.Reset();
         ParametersController.Instance.Clear();
@@ -34,7 +34,7 @@ internal sealed class GameWorld : IDisposable
             Platform = new DefaultPlatformServices(platform, language),
         });
         GameBoot.RegisterScenes(Host.World.Scenes);
-        Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
+        if (!realFight) Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
         Debug.AddSink(Collect);
     }
 

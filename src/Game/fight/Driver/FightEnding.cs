@@ -19,7 +19,12 @@ public sealed class FightEnding
         if (fight.levelEnd.Asked != LevelEndKind.Success || !fight.levelEnd.Finish()) return;
         fight.IsTileInputAvaliable = false;
         if (App.IsPvpMode) GameResources.Instance.Win();
-        else GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        else
+        {
+            // Reported before the win is recorded: the first win of the player's current level moves the level on.
+            AnalyticEvents.sendLevelSuccess();
+            GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        }
         LoadResultScene(GameController.LevelSuccessScene);
     }
 
@@ -48,11 +53,14 @@ public sealed class FightEnding
         fight.levelEnd.Finish();
         fight.IsTileInputAvaliable = false;
         fight.PlaySound("LevelFailure", 1f, 0f);
+        if (!App.IsPvpMode && fight.imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !fight.imposibleCollect && World.Current.Scenes.IsRegistered(GameController.LevelFailureHelpScene))
         {
-            ParametersController.Instance.SetParameter(GameController.LevelFailureHelpScene,
-                new object?[] { fight.levelFailureType, fight.heroController, fight.restrictionsController });
-            World.Current.Scenes.LoadAsync(GameController.LevelFailureHelpScene, LoadSceneMode.Additive);
+            var help = new object?[] { fight.levelFailureType, fight.heroController, fight.restrictionsController };
+            ParametersController.Instance.SetParameter(GameController.LevelFailureHelpScene, help);
+            // Through the scene controller when it runs: the window joins the stack and its opening is reported.
+            if (SceneController.Instance is { } scenes) scenes.LoadSceneAdditive(GameController.LevelFailureHelpScene, help, false);
+            else World.Current.Scenes.LoadAsync(GameController.LevelFailureHelpScene, LoadSceneMode.Additive);
             return;
         }
         LoadResultScene(GameController.LevelFailureScene);
@@ -82,6 +90,7 @@ public sealed class FightEnding
         ParametersController.Instance.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
         fight.PlaySound("LevelFailure", 1f, 0f);
         if (App.IsPvpMode) GameResources.Instance.Loss();
+        else AnalyticEvents.sendLevelCapitulate();
         LoadResultScene(GameController.LevelFailureScene);
     }
 

@@ -181,4 +181,85 @@ public class LevelWindowTests
         w.RunUntilScene(SceneNames.Location);
         Assert.Empty(w.Errors);
     }
+    [Fact]
+    public void Giving_up_in_the_pause_window_restarts_the_clock_and_leads_to_the_failure_scene_without_a_pick()
+    {
+        using var w = AtFirstMap(realFight: true);
+        var analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
+        w.TapLevel(1);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        var gc = GameController.Instance!;
+        Assert.True(WaitForTurn(w, gc));
+        w.Click(FightScene.PauseCanvasName + "/" + FightScene.PauseButtonName);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 30));
+        w.Host.StepFrames(10);
+        Assert.Equal(w.Store.GetLevel(1)!.LevelPrice, w.Get<LevelSettingsScene>(SceneNames.LevelSettings).RepeatButton!.CurrentAmount);
+
+        w.Click("LevelSettings/Box/CapitulateButton");
+        w.RunUntilScene(SceneNames.LevelFailure);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(w.Get<LevelFailureScene>(SceneNames.LevelFailure).PickOffered);
+        Assert.Contains(analytics.Hooks, h => h.Sender == nameof(AnalyticEvents.sendLevelCapitulate));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void The_paid_rescue_opens_the_shop_when_the_price_is_short_and_helps_once_when_it_is_paid()
+    {
+        using var w = AtFirstMap();
+        var help = w.Store.GetGameData().LevelFailureHelpData;
+        int Has() => w.Store.GetUserData().GetAsset(help.PriceType).Value;
+        w.ChangeProgress(u => u.GetAsset(help.PriceType).Value = help.PriceValue - 1);
+        w.OpenWindow(SceneNames.LevelFailureHelp, new object?[] { LevelFailureType.TurnsEnded, null, null });
+        w.Host.StepFrames(10);
+        var window = w.Get<LevelFailureHelpScene>(SceneNames.LevelFailureHelp);
+        Assert.Equal("+" + help.Turns, window.HelpEffect!.text);
+        Assert.Equal("+" + help.AdTurns, window.AdHelpEffect!.text);
+
+        w.Click("LevelFailureHelp/Box/HelpButton/Button");
+        w.Host.StepFrames(5);
+        Assert.False(window.Rescue!.Given);
+        Assert.Equal(help.PriceValue - 1, Has());
+        Assert.Contains(SceneNames.Lombard, w.Scenes.OpenWindows);
+
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
+        w.ChangeProgress(u => u.GetAsset(help.PriceType).Value = help.PriceValue + 1);
+        window.OnAcceptHelp();
+        window.OnAcceptHelp();
+        Assert.True(window.Rescue.Given);
+        Assert.Equal(1, Has());
+        w.Host.StepFrames(30);
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
+    }
+
+    [Fact]
+    public void The_success_awards_double_once_for_a_watched_clip()
+    {
+        using var a = new AdsWorld(providers: new[] { "Google" });
+        var w = a.W;
+        w.Store.LevelSuccess(1);
+        GameController.CollectLevelAward.Reset();
+        GameController.CollectLevelAward.IncreaseAsset(UserAssetType.Mobile, 2);
+        w.Scenes.LoadSceneAsync(SceneNames.LevelSuccess);
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        var screen = w.Get<LevelSuccessScene>(SceneNames.LevelSuccess);
+        var mobile = screen.AwardLines[0];
+        Assert.Equal(UserAssetType.Mobile, mobile.Type);
+        var had = w.Store.GetUserData().GetAsset(UserAssetType.Mobile).Value;
+        w.Host.StepSeconds(LevelSuccessScene.CountDelay + LevelSuccessScene.CountTime + 0.2f);
+        Assert.True(screen.OfferOpen);
+
+        w.Click("LevelSuccess/DoubleButton");
+        w.Host.Step();
+        Assert.Equal(mobile, screen.AwardLines[0]);   // nothing before the clip has played to its end
+        a.WatchToTheEnd();
+        a.CloseClip();
+        screen.DoubleAward();                           // a second report changes nothing
+        Assert.Equal(((UserAssetType?)UserAssetType.Mobile, 2 * mobile.Amount), screen.AwardLines[0]);
+        Assert.Equal(had + mobile.Amount, w.Store.GetUserData().GetAsset(UserAssetType.Mobile).Value);
+        Assert.False(screen.OfferOpen);
+        w.RunUntilScene(SceneNames.Location);
+    }
 }

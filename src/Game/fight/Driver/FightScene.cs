@@ -80,11 +80,11 @@ public static class FightScene
         gc.heroSkillCountText = Ui.CreateText(canvas.transform, "HeroSkillCountText", "0", 28, Color.white, new Vector2(80, 40), new Vector2(230, 440));
         foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText, gc.heroSkillCountText })
             t.gameObject.AddComponent<Outline>().effectColor = outline;
-        // The pause button in the top right corner opens the pause window over the fight; its own canvas keeps
+        // The pause button in the bottom right corner, under the board, opens the pause window over the fight; its own canvas keeps
         // it above the fighters' panels.
         var pauseCanvas = Ui.CreateCanvas(PauseCanvasName, 12);
         var pause = SceneKit.Button(pauseCanvas.transform, PauseButtonName, "II", gc.OnPauseButton, Vector2.Zero, new Vector2(72, 72), SceneKit.Secondary, 30);
-        Ui.Anchor(pause, new Vector2(1f, 1f), new Vector2(-16, -16));
+        Ui.Anchor(pause, new Vector2(1f, 0f), new Vector2(-16, 16));
         pause.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
     }
 

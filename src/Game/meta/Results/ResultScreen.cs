@@ -165,7 +165,7 @@ public abstract class ResultScreen : MonoBehaviour
         var screen = canvas.gameObject.AddComponent<T>();
         var t = SceneKit.Title(root, title, -150, 64);
         t.color = titleColor;
-        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 210), 30, SceneKit.TextLight, 500, 60);
+        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 180), 30, SceneKit.TextLight, 500, 60);
         var box = SceneKit.Panel(root, "AwardsBox", new Vector2(460, 340), new Vector2(0, -10));
         box.raycastTarget = false;
         screen.Awards = (RectTransform)box.transform;

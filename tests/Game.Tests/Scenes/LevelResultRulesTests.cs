@@ -116,3 +116,26 @@ public sealed class LevelResultRulesTests : IDisposable
 
     public void Dispose() => w.Dispose();
 }
+
+/// <summary>The rescue's help on the fight's own hero and move limit.</summary>
+public sealed class LevelRescueFightTests
+{
+    private static readonly LevelFailureHelpData Help = new() { Health = 2, AdHealth = 4, Turns = 5, AdTurns = 3 };
+
+    [Theory]
+    [InlineData(LevelFailureType.HealthEnded, false, 50, 0)]
+    [InlineData(LevelFailureType.HealthEnded, true, 25, 0)]
+    [InlineData(LevelFailureType.TurnsEnded, false, 0, 5)]
+    [InlineData(LevelFailureType.TurnsEnded, true, 0, 3)]
+    public void The_help_sets_the_health_anew_or_adds_the_moves(LevelFailureType reason, bool advert, int health, int moves)
+    {
+        using var f = new StreetChain.Game.Tests.Fight.StrikeFixture(heroHealth: 100, moves: 4);
+        f.Hero.Health = 0;
+        f.Restrictions.currentTurnsCount = 0;
+        var rescue = new LevelRescue(reason, f.Hero, f.Restrictions, Help);
+        Assert.True(rescue.Give(advert, advert ? LevelRescue.PayAd : LevelRescue.PayMoney));
+        Assert.Equal(health, f.Hero.Health);
+        Assert.Equal(moves, f.Restrictions.currentTurnsCount);
+        Assert.True(f.Restrictions.CheckRestrictions() || reason == LevelFailureType.HealthEnded);
+    }
+}

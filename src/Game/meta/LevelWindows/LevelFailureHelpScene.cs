@@ -122,7 +122,9 @@ public class LevelFailureHelpScene : WindowScene
         window.HelpIcon = new[] { icons.HealthIcon, UiSkin.Get("Icons/Quest_CollectChain") ?? icons.DamageIcon };
         (window.HelpType, window.HelpEffect) = Effect(box, "Help", new Vector2(-110, 60));
         (window.AdHelpType, window.AdHelpEffect) = Effect(box, "AdHelp", new Vector2(110, 60));
-        window.HelpButton = PriceButtonKit.Build(box, "HelpButton", "", window.OnAcceptHelp, new Vector2(0, -60), new Vector2(320, 80), SceneKit.Good, 26);
+        window.HelpButton = PriceButtonKit.Build(box, "HelpButton", helpButtonText[0], window.OnAcceptHelp, new Vector2(0, -60), new Vector2(320, 80), SceneKit.Good, 26);
+        // The caption is set by the reason, already translated.
+        window.HelpButton.transform.Find("Button/Name")!.gameObject.tag = I18n.NotTranslateTag;
         var ad = SceneKit.Button(box, "AdHelpButton", "", window.OnAcceptAdHelp, new Vector2(0, -150), new Vector2(320, 72), SceneKit.Accent, 24);
         window.AdHelpButtonText = ad.transform.Find("Text")!.GetComponent<Text>();
         window.AdHelpButtonText!.gameObject.tag = I18n.NotTranslateTag;

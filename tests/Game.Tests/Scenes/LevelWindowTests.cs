@@ -200,6 +200,11 @@ public class LevelWindowTests
         Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 30));
         w.Host.StepFrames(10);
         Assert.Equal(w.Store.GetLevel(1)!.LevelPrice, w.Get<LevelSettingsScene>(SceneNames.LevelSettings).RepeatButton!.CurrentAmount);
+        var sound = w.Store.GetLocalData().SoundOn;
+        w.Click("LevelSettings/Box/SoundButton");
+        Assert.Equal(!sound, w.Store.GetLocalData().SoundOn);
+        Assert.Equal(SoundSwitches.SoundLabel(w.Store.GetLocalData()), w.Get<Text>("LevelSettings/Box/SoundButton/Text").text);
+        Assert.True(gc.IsPaused);
 
         w.Click("LevelSettings/Box/CapitulateButton");
         w.RunUntilScene(SceneNames.LevelFailure);

@@ -112,7 +112,12 @@ public class LevelFailureScene : ResultScreen
         PickOffered = false;
         foreach (var b in AwardButtons) b.gameObject.SetActive(false);
         if (Description1 != null) Description1.gameObject.SetActive(false);
-        if (LevelCredits.CreditPick(GameResources.Instance, level) is { } line) AddLine(line.Type, line.Amount);
+        if (LevelCredits.CreditPick(GameResources.Instance, level) is { } line)
+        {
+            // The pick flies from the box that was tapped.
+            if (index >= 0 && index < AwardButtons.Count && AwardButtons[index].IsAlive()) FlightStarts[AwardLines.Count] = AwardButtons[index].transform.position;
+            AddLine(line.Type, line.Amount);
+        }
         if (!ShowAds(AfterInterstitial)) StartAwardAnimate();
     }
 

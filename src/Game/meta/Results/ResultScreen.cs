@@ -33,6 +33,8 @@ public abstract class ResultScreen : MonoBehaviour
     public List<(UserAssetType? Type, int Amount)> AwardLines { get; } = new();
     /// <summary>The line objects, in the order of <see cref="AwardLines"/>.</summary>
     protected readonly List<BuyButton> LineButtons = new();
+    /// <summary>Where a line's flight starts when not at the line itself (the tapped consolation box), by line.</summary>
+    protected readonly Dictionary<int, Vector3> FlightStarts = new();
 
     private bool leaving;
     private bool flying;
@@ -121,7 +123,7 @@ public abstract class ResultScreen : MonoBehaviour
             var copy = EngineObject.Instantiate(AwardTileItem, transform);
             copy.SetActive(true);
             copies.Add(copy);
-            var start = LineButtons[i].transform.position;
+            var start = FlightStarts.TryGetValue(i, out var from) ? from : LineButtons[i].transform.position;
             if (type is { } asset)
             {
                 Animations.CreateAwardAnimation(copy, start, target.transform.position, Icons.GetUserAssetIcone(asset), amount);

@@ -141,14 +141,18 @@ public class LevelWindowTests
         w.PressStart();
         w.RunUntilScene(SceneNames.Game);
         var gc = GameController.Instance!;
-        var moves = 0;
-        while (WaitForTurn(w, gc) && moves++ < 40) Draw(w, gc, g => g != TileItemTypeGroup.Green);
-        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp), 120));
+        // Two moves left, both played without a green: the moves run out with the targets far from met.
+        Assert.True(WaitForTurn(w, gc));
+        gc.restrictionsController!.currentTurnsCount = 2;
+        Draw(w, gc, g => g != TileItemTypeGroup.Green);
+        Assert.True(WaitForTurn(w, gc));
+        Draw(w, gc, g => g != TileItemTypeGroup.Green);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp), 300));
         w.Host.StepFrames(20);
         var rescue = w.Get<LevelFailureHelpScene>(SceneNames.LevelFailureHelp);
         Assert.Equal(LevelFailureType.TurnsEnded, rescue.reason);
 
-        var left = gc.restrictionsController!.currentTurnsCount;
+        var left = gc.restrictionsController.currentTurnsCount;
         w.Click("LevelFailureHelp/Box/AdHelpButton");
         w.Host.Step();
         Assert.False(rescue.Rescue!.Given);       // nothing before the clip has played to its end

@@ -14,10 +14,13 @@ public sealed partial class GameController
     /// <summary>The fight is paused (the pause window is open over it).</summary>
     public bool IsPaused => paused;
 
-    /// <summary>Stops the fight where it is; a second pause changes nothing.</summary>
+    /// <summary>
+    /// Stops the fight where it is; a second pause changes nothing. A PvP fight is not stopped: the opponent's
+    /// turns and the turn timer go on, so the window only lies over it.
+    /// </summary>
     public void Pause()
     {
-        if (paused) return;
+        if (paused || App.IsPvpMode) return;
         paused = true;
         pausedTimeScale = Time.timeScale;
         Time.timeScale = 0f;

@@ -18,6 +18,9 @@ public static class GameBoot
         CityScene.Register(scenes);
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
+        LevelTargetScene.Register(scenes);
+        LevelSettingsScene.Register(scenes);
+        LevelFailureHelpScene.Register(scenes);
         FightScene.Register(scenes);
         HeroSkillScene.Register(scenes);
         FightHelpScene.Register(scenes);

@@ -11,6 +11,8 @@ public sealed class ParametersController
     public const string BLATHATA_IS_SHOWN = "BLATHATA_IS_SHOWN";
     public const string SHOW_DISCOUNT = "SHOW_DISCOUNT";
     public const string SHOW_STORY = "SHOW_STORY";
+    /// <summary>The level whose story page <see cref="SHOW_STORY"/> asks for (a whole number).</summary>
+    public const string SHOW_STORY_LEVEL = "SHOW_STORY_LEVEL";
     public const string RECEIVED_GIFT_CACHE_UPDATED = "RECEIVED_GIFT_CACHE_UPDATED";
     public const string INFINITY_ENERGI_FOR_PVP = "INFINITY_ENERGI_FOR_PVP";
     public const string NOT_AWARDP = "NOT_AWARDP";

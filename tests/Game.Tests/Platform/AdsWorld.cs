@@ -16,9 +16,9 @@ internal sealed class AdsWorld : IDisposable
     public const float LoadSeconds = 0.2f;
 
     public AdsWorld(string[]? providers = null, bool random = false, bool google = true, bool unity = true,
-        IPlacementAdNetwork? secondNetwork = null)
+        IPlacementAdNetwork? secondNetwork = null, bool realFight = false)
     {
-        W = new GameWorld(content: c => SetAdsData(c, providers ?? new[] { "Unity", "Google" }, random));
+        W = new GameWorld(content: c => SetAdsData(c, providers ?? new[] { "Unity", "Google" }, random), realFight: realFight);
         var settings = new AdsSettings { GoogleEnabled = google, UnityEnabled = unity, ClipSeconds = ClipSeconds, LoadSeconds = LoadSeconds };
         var platform = GamePlatform.Current;
         platform.AdsSettings = settings;

@@ -140,6 +140,7 @@ public class AutomaticWindowTests
     {
         using var w = Map(world => Set(ParametersController.CAN_SHOW_FORTUNA));
         w.TapLevel(4);
+        w.PressStart();
         w.RunUntilScene(SceneNames.Game);
         Assert.Empty(w.Scenes.OpenWindows);
         Assert.Equal(14, App.CurrentLevel);

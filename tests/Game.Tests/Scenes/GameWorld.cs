@@ -15,7 +15,7 @@ internal sealed class GameWorld : IDisposable
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
     public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
-        RuntimePlatform platform = RuntimePlatform.Headless)
+        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false)
     {
         GameResources.Reset();
         ParametersController.Instance.Clear();
@@ -34,7 +34,7 @@ internal sealed class GameWorld : IDisposable
             Platform = new DefaultPlatformServices(platform, language),
         });
         GameBoot.RegisterScenes(Host.World.Scenes);
-        Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
+        if (!realFight) Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
         Debug.AddSink(Collect);
         Host.World.Scenes.sceneLoaded += OnSceneLoaded;
     }
@@ -99,6 +99,14 @@ internal sealed class GameWorld : IDisposable
 
     /// <summary>Taps the location map's button of a level within the location (1-based).</summary>
     public void TapLevel(int locationLevel) => ClickWorld("LocationMap/Level" + locationLevel);
+
+    /// <summary>Presses the start button of the level's start window once it has opened.</summary>
+    public void PressStart()
+    {
+        if (!Host.RunUntil(() => Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30)) throw new TimeoutException("The start window did not open");
+        Host.StepFrames(3);
+        Click("LevelTarget/Box/StartButton/Button");
+    }
 
     /// <summary>The picture a level button of the location map shows.</summary>
     public string? LevelButtonSprite(int locationLevel) =>

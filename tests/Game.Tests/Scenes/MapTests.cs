@@ -79,6 +79,7 @@ public class MapTests
         w.Host.StepFrames(30);
         Assert.Equal(SceneNames.Location, w.ActiveScene);
         w.Host.Click(Screen(3));
+        w.PressStart();
         w.RunUntilScene(SceneNames.Game);
         Assert.Equal(3, App.CurrentLevel);
         Assert.Equal(3, w.Store.GetLocalData().LastLevel);

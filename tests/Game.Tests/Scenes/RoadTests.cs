@@ -30,6 +30,7 @@ public class RoadTests
         var price = w.Store.GetLevel(1)!.LevelPrice;
 
         w.TapLevel(1);
+        w.PressStart();
         w.RunUntilScene(SceneNames.Game);
         Assert.Equal(energy - price, w.Energy);
         Assert.Equal("GameScene", w.Audio.CurrentMusic?.name);
@@ -42,7 +43,9 @@ public class RoadTests
         Assert.Contains(screen.AwardLines, l => l.Type == null && l.Amount == award.Experience);
         Assert.True(ParametersController.Instance.GetBool(ParametersController.CAN_SHOW_FORTUNA, false));
 
-        w.Click("LevelSuccess/NextButton");
+        // The scene counts up, is told not to double, flies the awards and goes back by itself.
+        w.Host.StepSeconds(2.5f);
+        w.Click("LevelSuccess/NotDoubleButton");
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(2, w.Store.GetUserData().Level);
         Assert.EndsWith("LevelButton_Current", w.LevelButtonSprite(2));
@@ -51,19 +54,20 @@ public class RoadTests
     }
 
     [Fact]
-    public void TheVictoryScreenWaitsForThePlayerAndItsNextClickReachesOnlyTheMap()
+    public void TheVictoryScreensNextClickReachesOnlyTheMap()
     {
         using var w = new GameWorld();
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
         w.TapLevel(1);
+        w.PressStart();
         w.RunUntilScene(SceneNames.Game);
         w.Click("Game/WinButton");
         w.RunUntilScene(SceneNames.LevelSuccess);
-
-        w.Host.StepSeconds(4f);
-        Assert.Equal(SceneNames.LevelSuccess, w.ActiveScene);
+        w.Host.StepSeconds(LevelSuccessScene.CountDelay + LevelSuccessScene.CountTime + 0.2f);
+        if (w.Host.Find("LevelSuccess/NotDoubleButton") is { activeInHierarchy: true }) w.Click("LevelSuccess/NotDoubleButton");
+        Assert.True(w.Host.RunUntil(() => w.Host.Find("LevelSuccess/NextButton")?.activeInHierarchy == true, 300));
         // The press and release on the victory screen's button must not reach the map that replaces it
         // (a level button or the city button under the same spot would open another scene).
         var spot = ((RectTransform)w.Find("LevelSuccess/NextButton").transform).GetWorldRect().center;
@@ -82,6 +86,7 @@ public class RoadTests
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
         w.TapLevel(1);
+        w.PressStart();
         w.RunUntilScene(SceneNames.Game);
         w.Click("Game/LoseButton");
         w.RunUntilScene(SceneNames.LevelFailure);
@@ -89,6 +94,7 @@ public class RoadTests
         Assert.False(screen.PickOffered);
         Assert.False(w.Find("LevelFailure/AwardButton1").activeSelf);
         Assert.False(ParametersController.Instance.GetBool(ParametersController.CAN_SHOW_FORTUNA, false));
+        w.Host.StepSeconds(3f);
         w.Click("LevelFailure/CloseButton");
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(1, w.Store.GetUserData().Level);

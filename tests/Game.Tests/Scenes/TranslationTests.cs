@@ -112,7 +112,7 @@ public class TranslationTests
             }
             foreach (var text in new[] { LocationScene.LevelText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
-                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
+                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText, LevelFailureHelpScene.AdHelpText })
                 sources.Add(text);
             foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
                 sources.Add(word);
@@ -123,6 +123,11 @@ public class TranslationTests
             }
             w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Energy, false);
             w.Scenes.LoadSceneAdditive(SceneNames.Lombard, UserAssetType.Money, false);
+            foreach (var window in new[] { SceneNames.LevelTarget, SceneNames.LevelSettings })
+                w.Scenes.LoadSceneAdditive(window, null, false);
+            w.Scenes.LoadSceneAdditive(SceneNames.LevelFailureHelp, new object?[] { LevelFailureType.HealthEnded, null, null }, false);
+            foreach (var text in LevelFailureHelpScene.titleText.Concat(LevelFailureHelpScene.descriptionText).Concat(LevelFailureHelpScene.helpButtonText))
+                sources.Add(text);
             w.Host.Step();
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
                 if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.text.Any(char.IsLetter)) sources.Add(t.GetComponent<I18nText>()?.startText ?? t.text);

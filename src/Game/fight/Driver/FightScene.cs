@@ -15,6 +15,9 @@ public static class FightScene
     public const float CameraSize = 8f;
     public static readonly Vector3 CameraPosition = new(0f, 6.5f, -10f);
 
+    public const string PauseCanvasName = "PauseCanvas";
+    public const string PauseButtonName = "PauseButton";
+
     public static void Register(SceneSystem scenes) => scenes.Register(GameController.SceneName, Build);
 
     public static void Build(Scene scene)
@@ -88,6 +91,12 @@ public static class FightScene
         gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-125, 300));
         gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(125, 300));
         EducationScene.Build(gc);
+        // The pause button in the bottom right corner, under the board, opens the pause window over the fight; its own canvas keeps
+        // it above the fighters' panels.
+        var pauseCanvas = Ui.CreateCanvas(PauseCanvasName, 12);
+        var pause = SceneKit.Button(pauseCanvas.transform, PauseButtonName, "II", gc.OnPauseButton, Vector2.Zero, new Vector2(72, 72), SceneKit.Secondary, 30);
+        Ui.Anchor(pause, new Vector2(1f, 0f), new Vector2(-16, 16));
+        pause.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
     }
 
     /// <summary>A fighter's speech bubble above its head (hidden until it speaks).</summary>

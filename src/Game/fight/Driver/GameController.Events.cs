@@ -47,7 +47,7 @@ public sealed partial class GameController
     /// <summary>The idle board's examination; none once the fight's end is decided (it would open the board again).</summary>
     public void CheckConsistency()
     {
-        if (levelEnd.Asked != null) return;
+        if (levelEnd.Asked != null || DeferWhilePaused()) return;
         // A skill or a strike is under way: the board must stay shut; the check comes again once it is over.
         if (heroSkillInProgress || !BoardIdle)
         {

@@ -143,6 +143,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        // A fight left while paused (giving up in the pause window) must not leave the game's time stopped.
+        Resume();
     }
 
     // The player sees why the board stays empty and goes back to the map (the log has the reason).
@@ -238,7 +240,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     /// <summary>One touch per frame to the rules (see <see cref="BoardTouchInput"/>).</summary>
     public void ProcessInput()
     {
-        if (rules == null || board == null) return;
+        if (rules == null || board == null || paused) return;
         (touchInput ??= new BoardTouchInput(this)).ProcessInput(rules, board);
     }
 

@@ -15,10 +15,10 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public const string SceneName = SceneNames.Location;
 
     public const string LevelText = "Уровень {0}";
-    public const string SoundOnText = "Звук: вкл";
-    public const string SoundOffText = "Звук: выкл";
-    public const string MusicOnText = "Музыка: вкл";
-    public const string MusicOffText = "Музыка: выкл";
+    public const string SoundOnText = SoundSwitches.SoundOnText;
+    public const string SoundOffText = SoundSwitches.SoundOffText;
+    public const string MusicOnText = SoundSwitches.MusicOnText;
+    public const string MusicOffText = SoundSwitches.MusicOffText;
 
     /// <summary>The level the location map starts; the start window takes this over when it is in the build.</summary>
     public static readonly string LevelStartWindow = SceneNames.LevelTarget;
@@ -279,25 +279,23 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     // ----- sound switches -----
 
-    public void OnToggleSound() => Toggle(local => local.SoundOn = !local.SoundOn, local => SoundController.Instance.Enable(local.SoundOn));
-
-    public void OnToggleMusic() => Toggle(local => local.MusicOn = !local.MusicOn, local => MusicController.Instance.Enable(local.MusicOn));
-
-    private void Toggle(Action<LocalData> flip, Action<LocalData> apply)
+    public void OnToggleSound()
     {
-        var store = GameResources.Instance;
-        var local = store.GetLocalData();
-        flip(local);
-        store.SaveLocalData();
-        apply(local);
+        SoundSwitches.FlipSound();
+        RefreshSoundLabels();
+    }
+
+    public void OnToggleMusic()
+    {
+        SoundSwitches.FlipMusic();
         RefreshSoundLabels();
     }
 
     private void RefreshSoundLabels()
     {
         var local = GameResources.Instance.GetLocalData();
-        if (SoundLabel != null) SoundLabel.text = I18n.Text(local.SoundOn ? SoundOnText : SoundOffText);
-        if (MusicLabel != null) MusicLabel.text = I18n.Text(local.MusicOn ? MusicOnText : MusicOffText);
+        if (SoundLabel != null) SoundLabel.text = SoundSwitches.SoundLabel(local);
+        if (MusicLabel != null) MusicLabel.text = SoundSwitches.MusicLabel(local);
     }
 
     internal static string Format(string key, object value) =>

@@ -20,6 +20,8 @@ public static class LevelCredits
         public int SuccessCount = 1;
         public int SumExperience;
         public readonly List<(UserAssetType? Type, int Amount)> Lines = new();
+        /// <summary>The asset lines were doubled for a watched advert (it happens once).</summary>
+        public bool Doubled;
     }
 
     /// <summary>What a lost level credited.</summary>
@@ -81,8 +83,9 @@ public static class LevelCredits
         foreach (var type in EnumUtill.GetValues<UserAssetType>())
         {
             var amount = collected.GetAsset(type);
-            if (amount <= 0 || !Credit(store, type, amount)) continue;
-            loss.Lines.Add((type, amount));
+            if (amount <= 0) continue;
+            var paid = Credit(store, type, amount);
+            if (paid > 0) loss.Lines.Add((type, paid));
         }
         if (collected.Experience > 0)
         {
@@ -104,23 +107,87 @@ public static class LevelCredits
         return loss;
     }
 
-    /// <summary>The consolation pick: a random award of the level's failure table, credited; none when there is none or it was refused.</summary>
+    /// <summary>The consolation pick: a random award of the level's failure table, credited; none when there is none.</summary>
     public static (UserAssetType Type, int Amount)? CreditPick(GameResources store, LevelData? level)
     {
         var award = level?.FailureAwardData?.GetRandomAwardItem();
         if (award == null) return null;
         var type = award.Type.ToUserAsset();
-        return Credit(store, type, award.Value) ? (type, award.Value) : null;
+        var paid = Credit(store, type, award.Value);
+        return paid > 0 ? (type, paid) : null;
     }
 
-    // A credit the store refuses (a Money award above the limit of one change) is logged and not shown.
-    private static bool Credit(GameResources store, UserAssetType type, int amount)
+    /// <summary>
+    /// Arms the story page of a won level: the flag, and the level it belongs to, so the page shown is this
+    /// level's even after the city map has moved the current level on.
+    /// </summary>
+    public static void ArmStory(ParametersController parameters, int level)
     {
-        try { return store.ChangeUserAsset(type, amount, false); }
+        parameters.SetParameter(ParametersController.SHOW_STORY, true);
+        parameters.SetParameter(ParametersController.SHOW_STORY_LEVEL, level);
+    }
+
+    /// <summary>Where a won level's scene goes on.</summary>
+    public enum AfterWin { Main, End, Vote }
+
+    /// <summary>
+    /// After a win: the end scene after the map's last playable level (nothing else then); otherwise the discount
+    /// offer is armed on its schedule of first wins, the story page whenever the level has one, and the vote
+    /// window is due on its schedule of first wins while the player has not voted.
+    /// </summary>
+    public static AfterWin NextAfterWin(GameResources store, ParametersController parameters, int level, int successCount)
+    {
+        if (level >= store.GetMapData().GetMaxAvaliableLevel()) return AfterWin.End;
+        var data = store.GetGameData();
+        if (successCount <= 1 && IsDue(data.DiscountWindowData, level)) parameters.SetParameter(ParametersController.SHOW_DISCOUNT, true);
+        if (ReadStory(store)?.IsShowStory(level) == true) ArmStory(parameters, level);
+        if (successCount <= 1 && !store.GetUserData().Voted && IsDue(data.VoteWindowData, level)) return AfterWin.Vote;
+        return AfterWin.Main;
+    }
+
+    private static StoryData? ReadStory(GameResources store)
+    {
+        try { return store.GetStory(); }
+        catch (GameConfigException e)
+        {
+            Debug.LogWarning("No story pages: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Whether the discount offer or the vote window is due after a first win of this level.</summary>
+    public static bool IsDue(PopupWindowData rule, int level) =>
+        rule.LevelInterval > 0 && level >= rule.StartLevel && (level - rule.StartLevel) % rule.LevelInterval == 0;
+
+    /// <summary>
+    /// Doubles a win's asset lines once, for a watched advert: each asset line is credited again through the
+    /// limited change (as far as the Money limit allows) and its amount in the model grows by what was paid.
+    /// False when it was doubled before.
+    /// </summary>
+    public static bool DoubleWin(GameResources store, Win win)
+    {
+        if (win.Doubled) return false;
+        win.Doubled = true;
+        for (var i = 0; i < win.Lines.Count; i++)
+        {
+            if (win.Lines[i].Type is not { } type) continue;
+            var paid = Credit(store, type, win.Lines[i].Amount);
+            win.Lines[i] = (type, win.Lines[i].Amount + paid);
+        }
+        return true;
+    }
+
+    // A grant through the limited change: Money above the limit of one change is paid as far as the limit
+    // allows and the rest is logged, so an award is never lost to a refusal. Answers what was paid.
+    private static int Credit(GameResources store, UserAssetType type, int amount)
+    {
+        var paid = type == UserAssetType.Money ? Math.Min(amount, GameResources.MaxMoneyForGrant) : amount;
+        if (paid < amount) Debug.LogWarning($"{amount} {type} is more than one change may grant; {paid} was paid");
+        try { return store.ChangeUserAsset(type, paid, false) ? paid : 0; }
         catch (ArgumentException e)
         {
-            Debug.LogError($"The collected {type} was not credited: {e.Message}");
-            return false;
+            Debug.LogWarning($"The {type} award was not credited: {e.Message}");
+            return 0;
         }
     }
 

@@ -16,7 +16,9 @@ public class LevelFailureScene : ResultScreen
     public const string RepeatText = "Ещё раз";
     public const string PickText = "Утешительный приз: выбери коробку";
     public const string BoxText = "?";
-    /// <summary>Seconds after which a PvP loss goes back to the map by itself.</summary>
+    /// <summary>Seconds before the award flights start when no pick is offered.</summary>
+    public const float FlightDelay = 1f;
+    /// <summary>Seconds after the flights after which a PvP loss goes back to the map by itself.</summary>
     public const float PvpLeaveTime = 3f;
 
     public int successCount;
@@ -42,17 +44,34 @@ public class LevelFailureScene : ResultScreen
         var store = GameResources.Instance;
         level = store.GetLevel(App.CurrentLevel);
         ShowLevel(level);
+        HoldAssetBar();
         var loss = LevelCredits.CreditLoss(store, App.CurrentLevel, App.IsPvpMode, GameController.CollectLevelAward, ParametersController.Instance);
         successCount = loss.SuccessCount;
         PickOffered = loss.PickOffered;
         foreach (var (type, amount) in loss.Lines) AddLine(type, amount);
         foreach (var b in AwardButtons) b.gameObject.SetActive(PickOffered);
         if (Description1 != null) Description1.gameObject.SetActive(PickOffered);
-        if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode && !PickOffered);
-        if (AwardLines.Count > 0) SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.3f);
-        else if (!PickOffered) ShowNothingWhenEmpty();
-        if (App.IsPvpMode) Invoke(nameof(LoadMainScene), PvpLeaveTime);
+        var nothing = AwardLines.Count == 0 && !PickOffered;
+        if (CloseButton != null) CloseButton.gameObject.SetActive(nothing);
+        if (RepeatButton != null) RepeatButton.gameObject.SetActive(nothing && !App.IsPvpMode);
+        if (nothing) ShowNothingWhenEmpty();
+        if (!PickOffered) Invoke(nameof(StartAwardAnimate), FlightDelay);
         PrepareAds();
+    }
+
+    /// <summary>Flies the award lines into the asset bar; the ways out show when they have landed.</summary>
+    public void StartAwardAnimate()
+    {
+        foreach (var b in AwardButtons) b.gameObject.SetActive(false);
+        StartFlights(OnCompleteAwardAnimate);
+    }
+
+    public void OnCompleteAwardAnimate()
+    {
+        ReleaseAssetBar();
+        if (CloseButton != null) CloseButton.gameObject.SetActive(true);
+        if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode);
+        if (App.IsPvpMode) Invoke(nameof(LoadMainScene), PvpLeaveTime);
     }
 
     private static void PrepareAds()
@@ -70,12 +89,12 @@ public class LevelFailureScene : ResultScreen
     /// Every ADS_RATE-th consolation pick of the run shows the interstitial when it is ready (a pick that finds
     /// it not ready only counts, so the next pick tries again). True when it is shown.
     /// </summary>
-    public static bool ShowAds()
+    public static bool ShowAds(Action? onResult = null)
     {
         if (Application.isEditor || ads == null || !ReferenceEquals(adsWorld, World.Current)) return false;
         if (adsCounter >= ADS_RATE && ads.IsReady())
         {
-            ads.Show(new AdsShowOptions(_ => { }));
+            ads.Show(new AdsShowOptions(_ => onResult?.Invoke()));
             adsCounter = 1;
             return true;
         }
@@ -83,18 +102,28 @@ public class LevelFailureScene : ResultScreen
         return false;
     }
 
-    /// <summary>A consolation box: a random award of the level's failure table, once.</summary>
+    /// <summary>
+    /// A consolation box: a random award of the level's failure table, once (the boxes go at the first press,
+    /// also while the interstitial plays). The flights follow when the interstitial reports, or at once.
+    /// </summary>
     public void OnSelectAward(int index)
     {
         if (!PickOffered) return;
         PickOffered = false;
         foreach (var b in AwardButtons) b.gameObject.SetActive(false);
         if (Description1 != null) Description1.gameObject.SetActive(false);
-        if (RepeatButton != null) RepeatButton.gameObject.SetActive(!App.IsPvpMode);
-        if (LevelCredits.CreditPick(GameResources.Instance, level) is not { } line) return;
-        AddLine(line.Type, line.Amount);
-        SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
-        ShowAds();
+        if (LevelCredits.CreditPick(GameResources.Instance, level) is { } line)
+        {
+            // The pick flies from the box that was tapped.
+            if (index >= 0 && index < AwardButtons.Count && AwardButtons[index].IsAlive()) FlightStarts[AwardLines.Count] = AwardButtons[index].transform.position;
+            AddLine(line.Type, line.Amount);
+        }
+        if (!ShowAds(AfterInterstitial)) StartAwardAnimate();
+    }
+
+    private void AfterInterstitial()
+    {
+        if (this.IsAlive()) StartAwardAnimate();
     }
 
     public void LoadMainScene()

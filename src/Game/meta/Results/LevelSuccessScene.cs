@@ -5,8 +5,9 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// The won-level scene: shows what <see cref="LevelCredits.CreditWin"/> credited (what the fight collected plus
-/// the level's success award) and goes on to the end scene, the vote window or the main scene. Leaving saves the progress (and sends it after a first win
-/// or a PvP game).
+/// the level's success award), counts the numbers up, offers to double the asset awards for a watched advert,
+/// flies the awards into the asset bar and, 2 s later, goes on to the end scene, the vote window or the main
+/// scene. Leaving saves the progress (and sends it after a first win or a PvP game).
 /// </summary>
 public class LevelSuccessScene : ResultScreen
 {
@@ -14,70 +15,153 @@ public class LevelSuccessScene : ResultScreen
     public const float AWARD_COEFFICIENT = LevelCredits.AWARD_COEFFICIENT;
     public const string TitleText = "Победа!";
     public const string NextText = "Дальше";
+    public const string DoubleText = "Удвоить за ролик";
+    public const string NotDoubleText = "Забрать";
+    /// <summary>Seconds before the numbers count up, the counting itself, and the pause after the flights.</summary>
+    public const float CountDelay = 1f;
+    public const float CountTime = 1.2f;
+    public const float LeaveDelay = 2f;
 
     /// <summary>The wins recorded for the level, this one included.</summary>
     public int successCount = 1;
     public int sumExperience;
+    public Button? DoubleButton, NotDoubleButton;
+
+    /// <summary>What this win credited (the model the lines show).</summary>
+    public LevelCredits.Win? Credits { get; private set; }
+    /// <summary>The doubling offer is shown and not answered yet.</summary>
+    public bool OfferOpen { get; private set; }
+
+    private readonly List<int> shownFrom = new();
 
     protected override void Start()
     {
+        ShowOffer(false);
+        if (CloseButton != null) CloseButton.gameObject.SetActive(false);
         I18n.TranslateSceneItems(gameObject);
         MusicController.Play(MusicController.Instance.Default);
         var store = GameResources.Instance;
         var level = store.GetLevel(App.CurrentLevel);
         ShowLevel(level);
-        var win = LevelCredits.CreditWin(store, App.CurrentLevel, level, App.IsPvpMode, GameController.CollectLevelAward, ParametersController.Instance);
-        successCount = win.SuccessCount;
-        sumExperience = win.SumExperience;
-        foreach (var (type, amount) in win.Lines) AddLine(type, amount);
-        ShowNothingWhenEmpty();
-        if (AwardLines.Count > 0)
+        HoldAssetBar();
+        var collected = GameController.CollectLevelAward;
+        Credits = LevelCredits.CreditWin(store, App.CurrentLevel, level, App.IsPvpMode, collected, ParametersController.Instance);
+        successCount = Credits.SuccessCount;
+        sumExperience = Credits.SumExperience;
+        foreach (var (type, amount) in Credits.Lines)
         {
-            SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
-            SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0.4f);
+            // Each line first shows what the fight collected and counts up to what was credited.
+            var from = Math.Clamp(type is { } t ? collected.GetAsset(t) : collected.Experience, 0, amount);
+            shownFrom.Add(from);
+            AddLine(type, amount, from);
         }
-        // The awards stay on screen until the player goes on with the button.
+        ShowNothingWhenEmpty();
+        Invoke(nameof(UpdateAward), CountDelay);
+        AdsController.Instance?.OnLoadScene();
     }
 
     /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
     public static int CalcAward(int award, int successCount) => LevelCredits.CalcAward(award, successCount, App.IsPvpMode);
 
+    /// <summary>Counts every line up to its credited amount.</summary>
+    public void UpdateAward()
+    {
+        var any = false;
+        for (var i = 0; i < AwardLines.Count; i++)
+        {
+            if (shownFrom[i] == AwardLines[i].Amount) continue;
+            RunScroller(i, shownFrom[i]);
+            any = true;
+        }
+        if (any) SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
+        if (any) Invoke(nameof(CompleteUpdateAward), CountTime);
+        else CompleteUpdateAward();
+    }
+
+    public void CompleteUpdateAward()
+    {
+        for (var i = 0; i < AwardLines.Count; i++) ShowLineAmount(i);
+        if (AwardLines.Count == 0) OnCompleteAwardAnimate();
+        else ShowOffer(AwardLines.Any(l => l.Type != null));
+        // Only experience: nothing to double, the flights follow at once.
+        if (AwardLines.Count > 0 && !OfferOpen) StartAwardAnimate();
+    }
+
+    private void RunScroller(int index, int from)
+    {
+        var text = LineButtons.ElementAtOrDefault(index)?.transform.Find("Button/PriceAmount");
+        if (text == null) return;
+        var scroller = text.GetComponent<NumberScroller>() ?? text.gameObject.AddComponent<NumberScroller>();
+        scroller.StartValue(from).EndValue(AwardLines[index].Amount).Speed(1).MaxDuration(1f).Run();
+    }
+
+    private void ShowOffer(bool show)
+    {
+        OfferOpen = show;
+        DoubleButton?.gameObject.SetActive(show);
+        NotDoubleButton?.gameObject.SetActive(show);
+    }
+
+    /// <summary>The doubling: a rewarded advert; the awards double once, only when it was watched to its end.</summary>
+    public void OnDoubleClick()
+    {
+        if (!OfferOpen) return;
+        RewardedAdvert.Show(DoubleAward);
+    }
+
+    /// <summary>A watched advert doubles the asset lines (once) and counts them up.</summary>
+    public void DoubleAward()
+    {
+        if (!OfferOpen || Credits == null || !this.IsAlive()) return;
+        var before = AwardLines.ToList();
+        if (!LevelCredits.DoubleWin(GameResources.Instance, Credits)) return;
+        ShowOffer(false);
+        for (var i = 0; i < AwardLines.Count; i++)
+        {
+            AwardLines[i] = Credits.Lines[i];
+            if (AwardLines[i].Type != null) RunScroller(i, before[i].Amount);
+        }
+        SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
+        Invoke(nameof(CompleteDouble), CountTime);
+    }
+
+    public void CompleteDouble()
+    {
+        for (var i = 0; i < AwardLines.Count; i++) ShowLineAmount(i);
+        StartAwardAnimate();
+    }
+
+    public void OnNotDoubleClick()
+    {
+        if (!OfferOpen) return;
+        ShowOffer(false);
+        StartAwardAnimate();
+    }
+
+    public void StartAwardAnimate() => StartFlights(OnCompleteAwardAnimate);
+
+    /// <summary>The awards have landed: the bar shows them, and the scene goes on 2 s later (or at the next button).</summary>
+    public void OnCompleteAwardAnimate()
+    {
+        ReleaseAssetBar();
+        if (CloseButton != null) CloseButton.gameObject.SetActive(true);
+        Invoke(nameof(LoadMainScene), LeaveDelay);
+    }
+
     /// <summary>Goes on: the end scene after the map's last level, the vote window when due, else the main scene.</summary>
     public void LoadMainScene()
     {
         if (!BeginLeaving()) return;
+        CancelInvoke();
+        ShowOffer(false);
+        if (CloseButton != null) CloseButton.gameObject.SetActive(false);
         var controller = SceneController.Instance!;
-        var store = GameResources.Instance;
-        var level = App.CurrentLevel;
-        if (level >= store.GetMapData().GetMaxAvaliableLevel() && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
-        {
+        var next = LevelCredits.NextAfterWin(GameResources.Instance, ParametersController.Instance, App.CurrentLevel, successCount);
+        if (next == LevelCredits.AfterWin.End && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
             controller.LoadSceneAsync(SceneNames.EndDizuraru);
-            return;
-        }
-        var data = store.GetGameData();
-        var p = ParametersController.Instance;
-        if (successCount <= 1 && IsDue(data.DiscountWindowData, level)) p.SetParameter(ParametersController.SHOW_DISCOUNT, true);
-        if (ReadStory()?.IsShowStory(level) == true) p.SetParameter(ParametersController.SHOW_STORY, true);
-        if (successCount <= 1 && !store.GetUserData().Voted && IsDue(data.VoteWindowData, level)
-            && World.Current.Scenes.IsRegistered(SceneNames.Vote))
-        {
+        else if (next == LevelCredits.AfterWin.Vote && World.Current.Scenes.IsRegistered(SceneNames.Vote))
             controller.LoadSceneAdditive(SceneNames.Vote, null, false);
-            return;
-        }
-        controller.LoadMainScene();
-    }
-
-    private static bool IsDue(PopupWindowData rule, int level) =>
-        rule.LevelInterval > 0 && level >= rule.StartLevel && (level - rule.StartLevel) % rule.LevelInterval == 0;
-
-    private static StoryData? ReadStory()
-    {
-        try { return GameResources.Instance.GetStory(); }
-        catch (GameConfigException e)
-        {
-            Debug.LogWarning("No story pages: " + e.Message);
-            return null;
-        }
+        else controller.LoadMainScene();
     }
 
     protected override void OnDisable()
@@ -93,6 +177,9 @@ public class LevelSuccessScene : ResultScreen
         var screen = BuildScreen<LevelSuccessScene>(SceneName, TitleText, SceneKit.Accent);
         // The screen carries the first network's banner at its bottom.
         screen.gameObject.AddComponent<AdsGoogleBanner>();
-        screen.CloseButton = SceneKit.Button(screen.transform, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -300), new Vector2(320, 96));
+        var root = screen.transform;
+        screen.DoubleButton = SceneKit.Button(root, "DoubleButton", DoubleText, screen.OnDoubleClick, new Vector2(0, -240), new Vector2(340, 88), SceneKit.Good, 28);
+        screen.NotDoubleButton = SceneKit.Button(root, "NotDoubleButton", NotDoubleText, screen.OnNotDoubleClick, new Vector2(0, -340), new Vector2(260, 72), SceneKit.Secondary, 26);
+        screen.CloseButton = SceneKit.Button(root, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -290), new Vector2(320, 96));
     }
 }

@@ -1,26 +1,46 @@
 using System.Globalization;
 using System.Numerics;
+using Common.Animation;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
-/// <summary>The shared layout of the two result scenes: title, level line, award lines and the way out.</summary>
+/// <summary>
+/// The shared layout and award flights of the two result scenes: title, level line, the asset bar, the award
+/// lines (an icon and a number each) and the way out. The amounts live in <see cref="AwardLines"/>; the texts
+/// only show them.
+/// </summary>
 public abstract class ResultScreen : MonoBehaviour
 {
     public const string LevelLineText = "{0}: {1}";
     public const string ExperienceLine = "Опыт";
     public const string NothingText = "В этот раз без добычи";
+    /// <summary>Seconds between the coin sounds of successive asset flights.</summary>
+    public const float FlightSoundStep = 0.2f;
+    public static readonly Vector3 ExperienceFlightEnd = new(0.7f, 0.7f, 1f);
 
     public Text? Description;
     /// <summary>Where the award lines go, one under another.</summary>
     public RectTransform? Awards;
     public Button? CloseButton;
     public Button? RepeatButton;
+    public UserAssetsPanel? AssetPanel;
+    /// <summary>The template of a flying award ("Image" and "Text" children, an animated object).</summary>
+    public GameObject? AwardTileItem;
+    public GameObjectResources? GOResources;
 
     /// <summary>The award lines shown, in order: the asset (null for experience) and the amount.</summary>
     public List<(UserAssetType? Type, int Amount)> AwardLines { get; } = new();
+    /// <summary>The line objects, in the order of <see cref="AwardLines"/>.</summary>
+    protected readonly List<BuyButton> LineButtons = new();
+    /// <summary>Where a line's flight starts when not at the line itself (the tapped consolation box), by line.</summary>
+    protected readonly Dictionary<int, Vector3> FlightStarts = new();
 
     private bool leaving;
+    private bool flying;
+
+    /// <summary>The award flights have been started (they start once).</summary>
+    public bool FlightsStarted => flying;
 
     /// <summary>The word shown on an award line.</summary>
     public static string AssetName(UserAssetType type) => type switch
@@ -32,11 +52,28 @@ public abstract class ResultScreen : MonoBehaviour
         _ => "Звёзды",
     };
 
+    protected GameObjectResources Icons => GOResources ??= GameObjectResources.Default;
+
     protected void ShowLevel(LevelData? level)
     {
-        if (Description == null) return;
-        var name = level?.Name is { Length: > 0 } n ? I18n.Text(n) : "";
-        Description.text = string.Format(CultureInfo.InvariantCulture, LevelLineText, App.CurrentLevel, name);
+        if (Description != null) Description.text = LevelWindowText.LevelLine(App.CurrentLevel, level);
+    }
+
+    /// <summary>The asset bar shows what the player had before this screen's credits, and waits for the flights.</summary>
+    protected void HoldAssetBar()
+    {
+        if (AssetPanel == null) return;
+        AssetPanel.DisableUpdate(true);
+        AssetPanel.Init();
+    }
+
+    /// <summary>The asset bar shows the current assets and experience again.</summary>
+    protected void ReleaseAssetBar()
+    {
+        if (AssetPanel == null || !AssetPanel.IsAlive()) return;
+        AssetPanel.DisableUpdate(false);
+        AssetPanel.UpdateUserAssets();
+        AssetPanel.UpdateExperience();
     }
 
     /// <summary>Says so in the award box when the fight brought nothing.</summary>
@@ -47,17 +84,71 @@ public abstract class ResultScreen : MonoBehaviour
         t.text = I18n.Text(NothingText);
     }
 
-    protected void AddLine(UserAssetType? type, int amount)
+    /// <summary>Adds an award line of the amount; it shows <paramref name="shown"/> first when given (and counts up later).</summary>
+    protected BuyButton? AddLine(UserAssetType? type, int amount, int? shown = null)
     {
         AwardLines.Add((type, amount));
-        if (Awards == null) return;
+        if (Awards == null) return null;
         if (Awards.Find("Nothing") is { } nothing) EngineObject.Destroy(nothing.gameObject);
-        var label = I18n.Text(type is { } t ? AssetName(t) : ExperienceLine);
-        var y = -30 - 56 * (AwardLines.Count - 1);
-        var line = SceneKit.Value(Awards, type is { } at ? at + "AwardItem" : "ExperienceAwardItem", new Vector2(0, y), 32,
-            type == null ? new Color(0.55f, 0.85f, 1f) : SceneKit.Accent, 420);
+        var y = -36 - 58 * (AwardLines.Count - 1);
+        var line = PriceButtonKit.Build(Awards, type is { } at ? at + "AwardItem" : "ExperienceAwardItem",
+            I18n.Text(type is { } t ? AssetName(t) : ExperienceLine), null, Vector2.Zero, new Vector2(400, 54), null, 28);
         Ui.Anchor(line, new Vector2(0.5f, 1f), new Vector2(0, y));
-        line.text = label + "  +" + amount.ToString(CultureInfo.InvariantCulture);
+        line.GameObjectResources = Icons;
+        line.Init(type, shown ?? amount, null, type == null ? UserAssetTypeExtension.ExperienceColor : null);
+        if (type == null && line.transform.Find("Button/PriceType")?.GetComponent<Image>() is { } icon) icon.sprite = Icons.GetUserExperienceIcone();
+        LineButtons.Add(line);
+        return line;
+    }
+
+    /// <summary>Shows a line's amount from the model (after a change of it).</summary>
+    protected void ShowLineAmount(int index) => LineButtons.ElementAtOrDefault(index)?.UpdateText(AwardLines[index].Amount);
+
+    /// <summary>
+    /// Flies every award line into the asset bar, once: asset lines to their asset's icon with a coin sound each
+    /// (0.2 s apart), the experience line to the experience icon; then <paramref name="done"/> (at once without lines).
+    /// </summary>
+    protected void StartFlights(Action done)
+    {
+        if (flying) return;
+        flying = true;
+        var group = GetComponent<AnimationGroup>() ?? gameObject.AddComponent<AnimationGroup>();
+        var copies = new List<GameObject>();
+        var delay = 0f;
+        for (var i = 0; i < AwardLines.Count && i < LineButtons.Count; i++)
+        {
+            var (type, amount) = AwardLines[i];
+            var target = type is { } t ? AssetPanel?.GetUserAssetsIcon(t) : AssetPanel?.GetExperienceIcon();
+            if (AwardTileItem == null || target == null || !LineButtons[i].IsAlive()) continue;
+            var copy = EngineObject.Instantiate(AwardTileItem, transform);
+            copy.SetActive(true);
+            copies.Add(copy);
+            var start = FlightStarts.TryGetValue(i, out var from) ? from : LineButtons[i].transform.position;
+            if (type is { } asset)
+            {
+                Animations.CreateAwardAnimation(copy, start, target.transform.position, Icons.GetUserAssetIcone(asset), amount);
+                SoundController.Play(SoundController.Instance.Coins, 3f, delay);
+                delay += FlightSoundStep;
+            }
+            else
+            {
+                Animations.CreateAwardAnimation(copy, start, target.transform.position, Icons.GetUserExperienceIcone(), amount, ExperienceFlightEnd);
+                SoundController.Play(SoundController.Instance.Experience, 3f, delay);
+            }
+            if (copy.GetComponent<AnimatedObject>() is { } ao) group.Add(ao);
+        }
+        if (!group.AnimationExist())
+        {
+            done();
+            return;
+        }
+        group.Run<int>(_ =>
+        {
+            foreach (var c in copies)
+                if (c.IsAlive()) EngineObject.Destroy(c);
+            group.Clear();
+            done();
+        }, 0);
     }
 
     /// <summary>Leaves once, however often the button is pressed or the timer fires.</summary>
@@ -80,18 +171,30 @@ public abstract class ResultScreen : MonoBehaviour
         return "Backgrounds/Load";
     }
 
-    /// <summary>Both result screens: title, level line, an award area and a row of buttons.</summary>
+    /// <summary>Both result screens: title, level line, the asset bar, an award area and the flying award.</summary>
     protected static T BuildScreen<T>(string sceneName, string title, Color titleColor) where T : ResultScreen
     {
         var canvas = SceneKit.SceneCanvas(sceneName, Background(), dim: true);
         var root = canvas.transform;
         var screen = canvas.gameObject.AddComponent<T>();
-        var t = SceneKit.Title(root, title, -140, 64);
+        var t = SceneKit.Title(root, title, -150, 64);
         t.color = titleColor;
-        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 210), 30, SceneKit.TextLight, 500, 60);
-        var box = SceneKit.Panel(root, "AwardsBox", new Vector2(460, 360), new Vector2(0, -10));
+        screen.Description = SceneKit.Value(root, "Description", new Vector2(0, 180), 30, SceneKit.TextLight, 500, 60);
+        var box = SceneKit.Panel(root, "AwardsBox", new Vector2(460, 340), new Vector2(0, -10));
         box.raycastTarget = false;
         screen.Awards = (RectTransform)box.transform;
+        screen.AssetPanel = UserAssetsPanel.Build(root);
+        screen.AssetPanel.InitOnStart = false;
+        screen.AssetPanel.DisableBuyButtons = true;
+        var award = Ui.CreateRect(root, "AwardTileItem", new Vector2(60, 60), Vector2.Zero);
+        Ui.CreateImage(award, "Image", null, new Vector2(56, 56), Vector2.Zero).raycastTarget = false;
+        var value = Ui.CreateText(award, "Text", "", 24, Color.white, new Vector2(90, 30), new Vector2(0, -34));
+        value.gameObject.tag = I18n.NotTranslateTag;
+        value.fontStyle = FontStyle.Bold;
+        SceneKit.Outline(value);
+        award.gameObject.AddComponent<AnimatedObject>();
+        award.gameObject.SetActive(false);
+        screen.AwardTileItem = award.gameObject;
         return screen;
     }
 }

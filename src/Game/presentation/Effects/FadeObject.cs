@@ -15,6 +15,8 @@ public abstract class FadeObject : MonoBehaviour
     public float MinAlpha = 0f;
     public float MaxAlpha = 1f;
     public bool IsFadeInOnStart;
+    /// <summary>Fades on real frame time, also while the game's time stands still (a window over the paused fight).</summary>
+    public bool IgnoreTimeScale;
 
     /// <summary>The last fade started has reached its end.</summary>
     public bool IsDone { get; protected set; }
@@ -63,7 +65,7 @@ public abstract class FadeObject : MonoBehaviour
             while (fadeIn ? col.a < target : col.a > target)
             {
                 yield return null;
-                col.a += (fadeIn ? speed : -speed) * Time.deltaTime;
+                col.a += (fadeIn ? speed : -speed) * (IgnoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime);
                 SetColor(col);
             }
         }

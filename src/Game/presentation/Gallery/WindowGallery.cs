@@ -23,11 +23,12 @@ public static class WindowGallery
         Full(SceneNames.City, () => ParametersController.Instance.SetParameter(ParametersController.NOT_CHANGE_CITY, false)),
         Full(SceneNames.Location),
         Full(SceneNames.Game, () => App.CurrentLevel = SampleLevel),
-        Full(SceneNames.LevelSuccess, () => App.CurrentLevel = SampleLevel - 1),
-        Full(SceneNames.LevelFailure, () => App.CurrentLevel = SampleLevel),
+        Full(SceneNames.LevelSuccess, () => SampleFight(SampleLevel - 1)),
+        Full(SceneNames.LevelFailure, () => SampleFight(SampleLevel)),
         Full(SceneNames.EndDizuraru),
         Window(SceneNames.LevelTarget, null, () => App.CurrentLevel = SampleLevel),
-        Window(SceneNames.LevelSettings),
+        Window(SceneNames.LevelSettings, null, () => App.CurrentLevel = SampleLevel),
+        Window(SceneNames.LevelFailureHelp, () => new object?[] { LevelFailureType.TurnsEnded, null, null }, () => App.CurrentLevel = SampleLevel),
         Window(SceneNames.Lombard, () => UserAssetType.Money),
         Window(SceneNames.Energy, () => UserAssetType.Energy),
         Window(SceneNames.Discount),
@@ -50,6 +51,17 @@ public static class WindowGallery
         Window(SceneNames.Kachalka),
         Full(SponsoredClipOverlay.SampleSceneName),
     };
+
+    /// <summary>A fight of the level that collected a little of everything, as the result scenes find it.</summary>
+    private static void SampleFight(int level)
+    {
+        App.CurrentLevel = level;
+        var collected = GameController.CollectLevelAward;
+        collected.Reset();
+        collected.IncreaseAsset(UserAssetType.Money, 4);
+        collected.IncreaseAsset(UserAssetType.Mobile, 1);
+        collected.Experience = 12;
+    }
 
     /// <summary>The location map's asset bar, the parameter of the windows that fly awards into it.</summary>
     private static object? MapAssetBar() => EngineObject.FindObjectOfType<UserAssetsPanel>();

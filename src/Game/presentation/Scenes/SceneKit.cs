@@ -127,6 +127,7 @@ public static class SceneKit
         fade.IsFadeInOnStart = true;
         fade.FadeInSpeed = 6f;
         fade.FadeOutSpeed = 6f;
+        fade.IgnoreTimeScale = true;
         Ui.CreatePanel(canvas.transform, "Dimmer", Dimmer);
         var box = Panel(canvas.transform, "Box", boxSize, Vector2.Zero, "UI/WindowFrame");
         var t = Ui.CreateText(box.transform, "Title", title, 36, FrameAccent, new Vector2(boxSize.X - 110, 60));

@@ -59,6 +59,22 @@ public class LoopTests : IDisposable
     public void Dispose() { Debug.RemoveSink(sink); Debug.ConsoleEnabled = true; }
 
     [Fact]
+    public void A_world_keeps_its_own_local_state_and_a_new_world_starts_without_it()
+    {
+        var key = new object();
+        var made = 0;
+        var first = host.World.Local(key, _ => new List<int> { ++made });
+        Assert.Same(first, host.World.Local(key, _ => new List<int> { ++made }));
+        using var other = new HeadlessHost();
+        Assert.Null(other.World.FindLocal<List<int>>(key));
+        Assert.NotSame(first, other.World.Local(key, _ => new List<int> { ++made }));
+        Assert.Equal(2, made);
+        other.World.SetLocal(key, null);
+        Assert.Null(other.World.FindLocal<List<int>>(key));
+        Assert.Same(first, host.World.FindLocal<List<int>>(key));
+    }
+
+    [Fact]
     public void Lifecycle_runs_in_order_and_start_precedes_first_update()
     {
         var go = new GameObject("a");

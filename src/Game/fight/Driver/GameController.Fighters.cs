@@ -37,7 +37,7 @@ public sealed partial class GameController
     public void OnFightersTurnEnd() => heroSkillController?.OnTurnComplete();
 
     /// <summary>The turn is over and no strike flies: the board may take touches.</summary>
-    private bool BoardIdle => fighters?.BoardIdle ?? true;
+    internal bool BoardIdle => fighters?.BoardIdle ?? true;
 
     public bool IsMissStrike() => App.IsMissStrike(gameData ?? GameResources.Instance.GetGameData());
 

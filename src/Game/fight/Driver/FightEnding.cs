@@ -1,0 +1,104 @@
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// How a fight ends once its end is due: the win counts in the progress and the success scene loads; a solo loss
+/// by health or moves opens the rescue window (or the failure scene), and a loss asked for while the hero lives and
+/// moves are left is withdrawn; the rescue lets the player carry on; giving up loads the failure scene at once.
+/// </summary>
+public sealed class FightEnding
+{
+    private readonly GameController fight;
+
+    public FightEnding(GameController fight) => this.fight = fight;
+
+    /// <summary>The delayed win: the level counts in the player's progress and the success scene loads.</summary>
+    public void FinishWin()
+    {
+        if (fight.levelEnd.Asked != LevelEndKind.Success || !fight.levelEnd.Finish()) return;
+        fight.IsTileInputAvaliable = false;
+        if (App.IsPvpMode) GameResources.Instance.Win();
+        else
+        {
+            // Reported before the win is recorded: the first win of the player's current level moves the level on.
+            AnalyticEvents.sendLevelSuccess();
+            GameResources.Instance.LevelSuccess(App.CurrentLevel);
+        }
+        LoadResultScene(GameController.LevelSuccessScene);
+    }
+
+    /// <summary>
+    /// The delayed loss. A solo loss by health or moves opens the rescue window once it exists (until then the
+    /// failure scene); a loss asked for while the hero lives and moves are left is no loss, and the fight goes on.
+    /// </summary>
+    public void FinishLoss()
+    {
+        if (fight.levelEnd.Asked != LevelEndKind.Failure || fight.levelEnd.Ended) return;
+        if (!App.IsPvpMode)
+        {
+            fight.levelFailureType = LevelEnd.FailureType(fight.imposibleCollect, fight.heroController, fight.restrictionsController);
+            if (fight.levelFailureType == null)
+            {
+                // The fight goes on: a board kept shut while the loss was pending opens again and is examined.
+                fight.levelEnd.Withdraw();
+                if (fight.BoardIdle)
+                {
+                    fight.IsTileInputAvaliable = true;
+                    GameTimers.Instance.StartCheckConsistency();
+                }
+                return;
+            }
+        }
+        fight.levelEnd.Finish();
+        fight.IsTileInputAvaliable = false;
+        fight.PlaySound("LevelFailure", 1f, 0f);
+        if (!App.IsPvpMode && fight.imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
+        if (!App.IsPvpMode && !fight.imposibleCollect && World.Current.Scenes.IsRegistered(GameController.LevelFailureHelpScene))
+        {
+            var help = new object?[] { fight.levelFailureType, fight.heroController, fight.restrictionsController };
+            ParametersController.Instance.SetParameter(GameController.LevelFailureHelpScene, help);
+            // Through the scene controller when it runs: the window joins the stack and its opening is reported.
+            if (SceneController.Instance is { } scenes) scenes.LoadSceneAdditive(GameController.LevelFailureHelpScene, help, false);
+            else World.Current.Scenes.LoadAsync(GameController.LevelFailureHelpScene, LoadSceneMode.Additive);
+            return;
+        }
+        LoadResultScene(GameController.LevelFailureScene);
+    }
+
+    /// <summary>
+    /// The rescue window lets the player carry on: the fight may end again later. The idle board is examined again,
+    /// since no examination runs while an end is pending.
+    /// </summary>
+    public void ContinueAfterRescue()
+    {
+        if (fight.levelEnd.Asked != LevelEndKind.Failure) return;
+        fight.levelEnd.Reopen();
+        fight.heroController?.Idle();
+        fight.IsTileInputAvaliable = true;
+        GameTimers.Instance.StartCheckConsistency();
+    }
+
+    /// <summary>The player gives up: the failure scene loads at once.</summary>
+    public void Capitulate()
+    {
+        if (fight.levelEnd.Ended) return;
+        fight.CancelInvoke(nameof(GameController.LevelSuccess));
+        fight.CancelInvoke(nameof(GameController.LevelFailure));
+        fight.levelEnd.Finish();
+        fight.IsTileInputAvaliable = false;
+        ParametersController.Instance.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
+        fight.PlaySound("LevelFailure", 1f, 0f);
+        if (App.IsPvpMode) GameResources.Instance.Loss();
+        else AnalyticEvents.sendLevelCapitulate();
+        LoadResultScene(GameController.LevelFailureScene);
+    }
+
+    private static void LoadResultScene(string name)
+    {
+        // Through the scene controller when it runs: the fade, and the window stack emptied with the fight.
+        if (SceneController.Instance is { } scenes && World.Current.Scenes.IsRegistered(name)) scenes.LoadSceneAsync(name);
+        else if (World.Current.Scenes.IsRegistered(name)) World.Current.Scenes.LoadAsync(name, LoadSceneMode.Single);
+        else Debug.LogWarning($"The fight is over but the scene '{name}' is not part of the game yet");
+    }
+}

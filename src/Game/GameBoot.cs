@@ -19,6 +19,9 @@ public static class GameBoot
         LevelSuccessScene.Register(scenes);
         LevelFailureScene.Register(scenes);
         FightScene.Register(scenes);
+        FortunaScene.Register(scenes);
+        DailyBonusScene.Register(scenes);
+        BlathataScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         StandInScenes.RegisterMissing(scenes);
     }

@@ -22,6 +22,13 @@ public static class GameBoot
         FortunaScene.Register(scenes);
         DailyBonusScene.Register(scenes);
         BlathataScene.Register(scenes);
+        StoryScene.Register(scenes);
+        HistoryRolickScene.Register(scenes);
+        EndDizuraruScene.Register(scenes);
+        SettingsScene.Register(scenes);
+        StartLanguageScene.Register(scenes);
+        VoteScene.Register(scenes);
+        QuestScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         StandInScenes.RegisterMissing(scenes);
     }

@@ -168,6 +168,10 @@ public class LocationMenuTests
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
+        // A first start on a Russian device asks for the language first.
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(new[] { SceneNames.StartLanguage }, w.Scenes.OpenWindows);
+        w.Click(SceneNames.StartLanguage + "/Box/Flag_ru");
         w.Host.StepSeconds(2.5f);
         w.Click("Location/UserAssetsPanel/LeftAssets/MoneyPanelItem/RightButton");
         w.Host.StepFrames(5);
@@ -181,6 +185,10 @@ public class LocationMenuTests
         w.Host.StepFrames(5);
 
         w.Get<LocationScene>("Location").OnClickQuestScene();
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Quest }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
         w.Click("Location/MainMenuPanel/PromoCode");
         w.Host.StepFrames(5);
         Assert.Empty(w.Scenes.OpenWindows);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using StreetChain.Engine;
 using StreetChain.Game;
 
@@ -36,6 +37,17 @@ internal sealed class GameWorld : IDisposable
         GameBoot.RegisterScenes(Host.World.Scenes);
         Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
         Debug.AddSink(Collect);
+    }
+
+    /// <summary>Changes the packaged game configuration and signs it again, as a new release would.</summary>
+    public static void EditGame(MemoryContentSource content, Action<JsonObject> edit)
+    {
+        var game = JsonNode.Parse(content.LoadText("Config/Game")!)!.AsObject();
+        edit(game);
+        var text = game.ToJsonString();
+        var salt = GameSettings.Parse(content.LoadText(GameResources.SettingsPath)!).Salt;
+        content.Set("Config/Game", text);
+        content.Set("Config/Game_i", GameResources.Signature(text, salt));
     }
 
     public HeadlessHost Host { get; }

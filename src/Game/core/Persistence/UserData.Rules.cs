@@ -170,6 +170,9 @@ public partial class UserData
         return entry.IsComplete;
     }
 
+    /// <summary>The quest records themselves, for tests that set up a player's quests.</summary>
+    internal List<QuestProgressData> QuestRecords => quests;
+
     public bool IsTakenQuestAward(string id) => GetQuestById(id)?.IsTakenAward == true;
 
     /// <summary>Activates the quests the player has reached; saves when any was activated.</summary>

@@ -44,6 +44,12 @@ public class LevelSuccessScene : ResultScreen
     /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
     public static int CalcAward(int award, int successCount) => LevelCredits.CalcAward(award, successCount, App.IsPvpMode);
 
+    /// <summary>
+    /// Whether a won level ends the story: the last level the map offers (the map holds fewer levels than the
+    /// 1900 it could, so its own last level counts).
+    /// </summary>
+    public static bool IsLastLevel(MapData map, int level) => level >= Math.Min(map.GetMaxAvaliableLevel(), map.GetMaxLevel());
+
     /// <summary>Goes on: the end scene after the map's last level, the vote window when due, else the main scene.</summary>
     public void LoadMainScene()
     {
@@ -52,7 +58,7 @@ public class LevelSuccessScene : ResultScreen
         var controller = SceneController.Instance!;
         var store = GameResources.Instance;
         var level = App.CurrentLevel;
-        if (level >= store.GetMapData().GetMaxAvaliableLevel() && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
+        if (IsLastLevel(store.GetMapData(), level) && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
         {
             controller.LoadSceneAsync(SceneNames.EndDizuraru);
             return;

@@ -89,6 +89,10 @@ public class BonusWindowTests
         var prize = wheel.LastPrize!;
         var angle = w.Find(SceneNames.Fortuna + "/Box/Ruletka").transform.eulerAngles.Z;
         Assert.Equal(FortunaWheel.SectorAt(angle), prize.Sector);
+        // The sector credited is the one drawn under the pointer.
+        var top = Enumerable.Range(0, FortunaWheel.SectorCount)
+            .OrderByDescending(i => w.Find(SceneNames.Fortuna + "/Box/Sector" + i).transform.position.Y).First();
+        Assert.Equal(prize.Sector, top);
         Assert.Equal(prize.Sector == FortunaWheel.JackpotSector, prize.Jackpot);
         Assert.Equal(1, w.Store.GetUserData().FortunaTryCount);
         foreach (var t in Enum.GetValues<UserAssetType>())

@@ -71,8 +71,8 @@ public class DailyBonusScene : WindowScene
 
         var notAllow = Ui.CreatePanel(bg.transform, "NotAllow", new Color(0f, 0f, 0f, 0.35f));
         notAllow.raycastTarget = false;
-        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(60, 60), new Vector2(0, -48));
-        var check = Ui.CreateImage(taken, "Check", UiSkin.Get("UI/Check"), new Vector2(48, 48), null, UiSkin.Get("UI/Check") != null ? Color.white : SceneKit.Good);
+        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(60, 60), new Vector2(30, 0));
+        var check = Ui.CreateImage(taken, "Check", UiSkin.Get("Icons/Check"), new Vector2(48, 48), null, UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
         check.raycastTarget = false;
         var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 44), new Vector2(0, -50));
         SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 42), SceneKit.Good, 20);

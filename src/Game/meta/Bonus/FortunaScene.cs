@@ -21,6 +21,10 @@ public class FortunaScene : WindowScene
     public RectTransform? pointer;
     public UserAssetsPanel? AssetsPanel;
 
+    /// <summary>The sectors' prize icons; they lie over the wheel and turn with it (see <see cref="LayoutSectors"/>).</summary>
+    public RectTransform[] SectorIcons = Array.Empty<RectTransform>();
+    public float SectorRadius;
+
     private Puls? startButtonAnimation;
     private FortunaWheel? wheel;
     private readonly FortunaWheel.Ticks ticks = new();
@@ -53,6 +57,27 @@ public class FortunaScene : WindowScene
     {
         if (GameTimers.Instance is { } t) t.onTimerFortuna -= OnTimerFortuna;
         GameResources.Instance.SaveUserData(null, false);
+    }
+
+    protected override void Update() => LayoutSectors();
+
+    /// <summary>
+    /// Puts each sector's icon where its sector is at the wheel's angle: sector i sits under the pointer when the
+    /// wheel stands at 36·i degrees. The icons are laid out here rather than carried by the wheel's turn, so they
+    /// follow it however the interface draws turned children.
+    /// </summary>
+    public void LayoutSectors()
+    {
+        if (Ruletka == null) return;
+        var z = Ruletka.localEulerAngles.Z;
+        var centre = Ruletka.anchoredPosition;
+        for (var i = 0; i < SectorIcons.Length; i++)
+        {
+            var deg = z - FortunaWheel.Deg * i;
+            var rad = (90f + deg) * MathF.PI / 180f;
+            SectorIcons[i].anchoredPosition = centre + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * SectorRadius;
+            SectorIcons[i].localEulerAngles = new Vector3(0, 0, deg);
+        }
     }
 
     public static int GetTimerCount() => TimerController.Instance?.GetTimer(GameTimers.FORTUNA_TIMER_CODE)?.GetCurCount() ?? 0;
@@ -160,21 +185,24 @@ public class FortunaScene : WindowScene
 
     internal static FortunaScene Build()
     {
-        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 700));
-        box.anchoredPosition = new Vector2(0, -40);
+        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 740));
+        box.anchoredPosition = new Vector2(0, -52);
         var window = root.AddComponent<FortunaScene>();
         window.AssetsPanel = UserAssetsPanel.Build(root.transform);
         window.AssetsPanel.DisableBuyButtons = true;
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
-        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 250), 24, SceneKit.FrameText, 440);
+        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 272), 24, SceneKit.FrameText, 440);
 
-        window.Ruletka = BuildWheel(box, new Vector2(0, 10), 400, window.Wheel);
+        window.Ruletka = BuildWheel(box, new Vector2(0, -6), 400);
+        window.SectorRadius = 400 * 0.34f;
+        window.SectorIcons = BuildSectorIcons(box, window.Wheel);
+        window.LayoutSectors();
         var pointerSprite = UiSkin.Get("UI/FortunaPointer");
-        var p = Ui.CreateImage(box, "Pointer", pointerSprite, new Vector2(56, 70), new Vector2(0, 222), pointerSprite != null ? Color.white : SceneKit.Primary);
+        var p = Ui.CreateImage(box, "Pointer", pointerSprite, new Vector2(56, 70), new Vector2(0, 206), pointerSprite != null ? Color.white : SceneKit.Primary);
         p.raycastTarget = false;
         window.pointer = (RectTransform)p.transform;
 
-        var start = SceneKit.Button(box, "TimerButton", StartText, window.OnStartClick, new Vector2(0, -270), new Vector2(280, 84), SceneKit.Good);
+        var start = SceneKit.Button(box, "TimerButton", StartText, window.OnStartClick, new Vector2(0, -292), new Vector2(280, 84), SceneKit.Good);
         start.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         var puls = start.gameObject.AddComponent<Puls>();
         puls.MaxScale = 1.08f;
@@ -182,30 +210,33 @@ public class FortunaScene : WindowScene
         return window;
     }
 
-    /// <summary>The wheel: its disc and each sector's prize icon, sector i at the pointer when the wheel stands at 36·i degrees.</summary>
-    private static RectTransform BuildWheel(RectTransform box, Vector2 position, float size, FortunaWheel wheel)
+    /// <summary>The wheel's disc, the object that turns.</summary>
+    private static RectTransform BuildWheel(RectTransform box, Vector2 position, float size)
     {
         var disc = UiSkin.Get("UI/FortunaWheel");
         var w = Ui.CreateImage(box, "Ruletka", disc, new Vector2(size, size), position, disc != null ? Color.white : SceneKit.Secondary);
         w.raycastTarget = false;
         w.gameObject.AddComponent<AnimatedObject>();
-        var r = size * 0.34f;
+        return w.rectTransform;
+    }
+
+    /// <summary>Each sector's prize icon with its amounts; the jackpot sector shows the jackpot mark.</summary>
+    private static RectTransform[] BuildSectorIcons(RectTransform box, FortunaWheel wheel)
+    {
+        var icons = new RectTransform[FortunaWheel.SectorCount];
         for (var i = 0; i < FortunaWheel.SectorCount; i++)
         {
-            var angle = (90f - FortunaWheel.Deg * i) * MathF.PI / 180f;
-            var at = new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
             var asset = FortunaWheel.SectorAssets[i];
-            var icon = Ui.CreateImage(w.transform, "Sector" + i, asset is { } a ? AssetBarFlight.Icon(a) : UiSkin.Get("UI/FortunaJackpot"),
-                new Vector2(64, 64), at);
+            var icon = Ui.CreateImage(box, "Sector" + i, asset is { } a ? AssetBarFlight.Icon(a) : UiSkin.Get("UI/FortunaJackpot"), new Vector2(64, 64));
             icon.raycastTarget = false;
-            icon.rectTransform.localEulerAngles = new Vector3(0, 0, -FortunaWheel.Deg * i);
             var row = wheel.PrizeOf(i);
-            var label = Ui.CreateText(icon.transform, "Amount", asset == null ? "?" : row != null ? "x" + row.min + "-" + (row.max - 1) : "",
+            var label = Ui.CreateText(icon.transform, "Amount", asset == null ? "" : row != null ? row.min + "-" + (row.max - 1) : "",
                 20, Color.white, new Vector2(90, 28), new Vector2(0, -40));
             label.gameObject.tag = I18n.NotTranslateTag;
             label.fontStyle = FontStyle.Bold;
             SceneKit.Outline(label);
+            icons[i] = icon.rectTransform;
         }
-        return w.rectTransform;
+        return icons;
     }
 }

@@ -57,8 +57,8 @@ public static class DeviceChoices
             b.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
             if (checks)
             {
-                var check = Ui.CreateImage(b.transform, "Check", UiSkin.Get("UI/Check"), new Vector2(36, 36), new Vector2(36, -26),
-                    UiSkin.Get("UI/Check") != null ? Color.white : SceneKit.Good);
+                var check = Ui.CreateImage(b.transform, "Check", UiSkin.Get("Icons/Check"), new Vector2(36, 36), new Vector2(36, -26),
+                    UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
                 check.raycastTarget = false;
             }
             flags[i] = b.gameObject;

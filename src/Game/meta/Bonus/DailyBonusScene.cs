@@ -53,7 +53,7 @@ public class DailyBonusScene : WindowScene
         var inRow = Math.Min(Columns, total - row * Columns);
         var x = (slot % Columns - (inRow - 1) / 2f) * (Cell.X + 6);
         var today = rung.State == DailyBonusLadder.RungState.Today;
-        var bg = SceneKit.Panel(BonusesPanel!, "DailyButton" + slot, Cell, new Vector2(x, 80 - row * (Cell.Y + 14)), today ? "UI/PanelLight" : "UI/Panel");
+        var bg = SceneKit.Panel(BonusesPanel!, "DailyButton" + slot, Cell, new Vector2(x, 80 - row * (Cell.Y + 14)), "UI/PanelLight");
         bg.raycastTarget = false;
         if (today) bg.color = new Color(1f, 0.93f, 0.6f);
         var type = rung.Award.Type.ToUserAsset();

@@ -93,8 +93,9 @@ public class QuestScene : WindowScene
     private GameObject BuildRow(QuestProgressData entry, QuestItem quest, int i)
     {
         var complete = entry.IsComplete;
-        var row = SceneKit.Panel(QuestList_!, "QuestButton" + i, new Vector2(460, 120), new Vector2(0, 190 - i * 128), complete ? "UI/PanelLight" : "UI/Panel");
+        var row = SceneKit.Panel(QuestList_!, "QuestButton" + i, new Vector2(460, 120), new Vector2(0, 190 - i * 128), "UI/PanelLight");
         row.raycastTarget = false;
+        row.color = complete ? new Color(1f, 0.9f, 0.55f) : new Color(0.86f, 0.84f, 0.8f);
         row.gameObject.tag = questItemTag;
         row.gameObject.AddComponent<CanvasGroup>();
         row.gameObject.AddComponent<AnimatedObject>();

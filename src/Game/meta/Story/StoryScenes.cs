@@ -51,14 +51,14 @@ public class StoryScene : WindowScene
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 720));
         var window = root.AddComponent<StoryScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
-        var frame = SceneKit.Panel(box, "PictureFrame", new Vector2(420, 300), new Vector2(0, 150));
+        var frame = SceneKit.Panel(box, "PictureFrame", new Vector2(420, 280), new Vector2(0, 110));
         frame.raycastTarget = false;
         var picture = UiSkin.Get("Backgrounds/Rayon1");
-        window.StoryImage = Ui.CreateImage(frame.transform, "StoryImage", picture, new Vector2(404, 284), null, picture != null ? Color.white : SceneKit.Secondary);
+        window.StoryImage = Ui.CreateImage(frame.transform, "StoryImage", picture, new Vector2(404, 264), null, picture != null ? Color.white : SceneKit.Secondary);
         window.StoryImage.raycastTarget = false;
         window.StoryImage.preserveAspect = true;
-        window.StoryPrefab = Ui.CreateRect(frame.transform, "StoryPrefab", new Vector2(404, 284));
-        var text = SceneKit.Value(box, "StoryText", new Vector2(0, -110), 27, SceneKit.FrameText, 430, 200);
+        window.StoryPrefab = Ui.CreateRect(frame.transform, "StoryPrefab", new Vector2(404, 264));
+        var text = SceneKit.Value(box, "StoryText", new Vector2(0, -140), 27, SceneKit.FrameText, 430, 200);
         text.alignment = TextAnchor.UpperLeft;
         window.StoryText = text.gameObject.AddComponent<TeletypeText>();
         window.StoryText.LetterDelay = 0.04f;

@@ -108,6 +108,26 @@ public class BonusWindowTests
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(1440, 0, false)]
+    [InlineData(1728, FortunaWheel.JackpotSector, true)]
+    public void ASpinEndsOnItsSectorAndTheJackpotSectorDrawsFromTheJackpotTable(int spin, int sector, bool jackpot)
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 3);
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = w.Get<FortunaScene>(SceneNames.Fortuna);
+        wheel.OnRuletkaStart((_, _) => spin);
+        w.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+        var prize = wheel.LastPrize!;
+        Assert.Equal(sector, prize.Sector);
+        Assert.Equal(jackpot, prize.Jackpot);
+        if (!jackpot) Assert.Equal(UserAssetType.Ring, prize.Row!.UserAssetType);
+        else Assert.Contains(w.Store.GetGameData().FortunaData.Jackpot, j => j.UserAssetTypeAsString == prize.Row!.UserAssetTypeAsString && j.min == prize.Row.min);
+        Assert.Equal(jackpot ? 1 : 0, w.PlayedCount("Sounds/FortunaJackpot"));
+        Assert.Equal(1, w.PlayedCount("Sounds/Coins"));
+        Assert.Equal(spin / 36, w.PlayedCount("Sounds/FortunaRotate"));
+    }
+
     [Fact]
     public void TheLastTryTurnsTheButtonIntoTheCountdownAndTheCountdownRefillsTheTries()
     {

@@ -71,7 +71,8 @@ public sealed class FortunaWheel
     /// <summary>What a finished spin gave.</summary>
     public sealed record Prize(int Sector, FortunaPrizeItem? Row, bool Jackpot, int Amount, int TriesLeft)
     {
-        public bool IsAsset => Row?.IsUserAssetPrize() == true;
+        /// <summary>An asset was credited (a row without an asset, or an amount the Money limit refused, gives nothing).</summary>
+        public bool IsAsset => Amount > 0 && Row?.IsUserAssetPrize() == true;
     }
 
     /// <summary>
@@ -92,7 +93,8 @@ public sealed class FortunaWheel
         if (row != null && row.IsUserAssetPrize())
         {
             amount = row.GetPrizeAmount();
-            store.ChangeUserAsset(row.UserAssetType, amount, false);
+            // A configured amount beyond the limit for grants is refused; the spin then gives nothing.
+            if (!store.ChangeUserAsset(row.UserAssetType, amount, false)) amount = 0;
         }
         var tries = store.DecreaseFortunaTryCount(1);
         if (tries <= 0) ParametersController.Instance.SetParameter(ParametersController.FORTUNA_IS_SHOWN, false);

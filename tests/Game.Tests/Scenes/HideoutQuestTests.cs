@@ -30,7 +30,7 @@ public class HideoutQuestTests
     [Fact]
     public void ABoxCostsAStarFadesAndComesBackFiveSecondsAfterItsAwardLanded()
     {
-        using var w = OnMap(u => { u.GetAsset(UserAssetType.Star).Value = 1; u.GetAsset(UserAssetType.Money).Value = 0; });
+        using var w = OnMap(u => u.GetAsset(UserAssetType.Star).Value = 1);
         w.OpenWindow(SceneNames.Blathata, null);
         var window = w.Get<BlathataScene>(SceneNames.Blathata);
         var offer = w.Find(SceneNames.Blathata + "/Box/BuyStartGO");
@@ -61,6 +61,7 @@ public class HideoutQuestTests
         Assert.Equal(1, w.Store.GetUserData().StarUsedCount);
 
         // No Money: the pack sends to the Money shop when it is there, and nothing is bought.
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Money).Value = 0);
         w.Click(SceneNames.Blathata + "/Box/BuyStartGO/BuyStarButton");
         w.Host.StepFrames(3);
         Assert.Equal(0, Asset(w, UserAssetType.Star));
@@ -150,8 +151,15 @@ public class HideoutQuestTests
         Assert.True(w.Find(SceneNames.Settings + "/Box/Flag_es/Check").activeSelf);
         Assert.False(w.Find(SceneNames.Settings + "/Box/Flag_ru/Check").activeSelf);
 
+        // The map beneath follows too, its sound label by its state.
+        var back = w.Get<Text>("Location/BackButton/Text");
+        Assert.Equal(I18n.Text(LocationSceneBuilder.BackText), back.text);
+        Assert.NotEqual(LocationSceneBuilder.BackText, back.text);
+        Assert.Equal(I18n.Text(LocationScene.SoundOnText), w.Get<LocationScene>("Location").SoundLabel!.text);
+
         w.Click(SceneNames.Settings + "/Box/Flag_en");
         Assert.Equal(I18n.Text(SettingsScene.TitleText), title.text);
+        Assert.Equal(I18n.Text(LocationSceneBuilder.BackText), back.text);
         Assert.Equal("en", w.Store.GetLocalData().Lang);
 
         // The sound switch flips the stored setting and the player at once.

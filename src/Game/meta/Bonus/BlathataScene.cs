@@ -178,6 +178,9 @@ public class BlathataScene : WindowScene
         var buyText = buy.transform.Find("Text")!.GetComponent<Text>()!;
         buyText.gameObject.tag = I18n.NotTranslateTag;
         window.PriceText = buyText;
+        buyText.rectTransform.anchoredPosition = new Vector2(-22, 0);
+        var money = Ui.CreateImage(buy.transform, "MoneyIcon", AssetBarFlight.Icon(UserAssetType.Money), new Vector2(44, 44), new Vector2(96, 0));
+        money.raycastTarget = false;
         window.BuyStartGO = offer;
         window.BuyStarStartPos = (RectTransform)buy.transform;
         return window;

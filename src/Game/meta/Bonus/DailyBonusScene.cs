@@ -71,6 +71,8 @@ public class DailyBonusScene : WindowScene
 
         var notAllow = Ui.CreatePanel(bg.transform, "NotAllow", new Color(0f, 0f, 0f, 0.35f));
         notAllow.raycastTarget = false;
+        notAllow.rectTransform.offsetMin = new Vector2(6, 6);
+        notAllow.rectTransform.offsetMax = new Vector2(-6, -6);
         var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(60, 60), new Vector2(30, 0));
         var check = Ui.CreateImage(taken, "Check", UiSkin.Get("Icons/Check"), new Vector2(48, 48), null, UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
         check.raycastTarget = false;

@@ -36,12 +36,17 @@ public static class DeviceChoices
         I18n.Instance?.ChangeLanguage(lang);
     }
 
-    /// <summary>Makes every text of a window follow language changes from its source text.</summary>
-    public static void FollowLanguage(GameObject root)
+    /// <summary>
+    /// Makes every text under the root follow language changes from its current (source) text; texts that code
+    /// fills (tagged not to translate, or listed) are left to their code.
+    /// </summary>
+    public static void FollowLanguage(GameObject root, params Text?[] except)
     {
         foreach (var t in root.GetComponentsInChildren<Text>(true))
-            if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.GetComponent<I18nText>() == null)
-                t.gameObject.AddComponent<I18nText>().DynamicTranslate = true;
+        {
+            if (t.gameObject.CompareTag(I18n.NotTranslateTag) || t.GetComponent<I18nText>() != null || except.Contains(t)) continue;
+            t.gameObject.AddComponent<I18nText>().Follow(t.text);
+        }
     }
 
     /// <summary>A row of flag buttons, each choosing its language; each flag has a "Check" child.</summary>
@@ -131,6 +136,8 @@ public class SettingsScene : WindowScene
         var b = SceneKit.Button(box, name, label, onClick, position, new Vector2(320, 72), SceneKit.Good, 28);
         var off = Ui.CreatePanel(b.transform, "Off", new Color(0.1f, 0.1f, 0.12f, 0.6f));
         off.raycastTarget = false;
+        off.rectTransform.offsetMin = new Vector2(8, 10);
+        off.rectTransform.offsetMax = new Vector2(-8, -8);
         var mark = Ui.CreateText(off.transform, "OffMark", "✕", 36, new Color(1f, 0.4f, 0.35f), new Vector2(60, 60), new Vector2(120, 0));
         mark.gameObject.tag = I18n.NotTranslateTag;
         var sw = b.gameObject.AddComponent<OnOffButton>();

@@ -223,6 +223,7 @@ public class HideoutQuestTests
             return;
         }
         var page = w.Store.GetStory().GetItem(level)!;
+        Assert.Equal(level.ToString(), w.Get<Image>(SceneNames.Story + "/Box/PictureFrame/StoryImage").sprite?.name);
         var text = w.Get<Text>(SceneNames.Story + "/Box/StoryText");
         w.Host.StepSeconds(0.5f);
         var full = I18n.Text(page.Description!);

@@ -24,6 +24,16 @@ public static class GameBoot
         FightScene.Register(scenes);
         HeroSkillScene.Register(scenes);
         FightHelpScene.Register(scenes);
+        FortunaScene.Register(scenes);
+        DailyBonusScene.Register(scenes);
+        BlathataScene.Register(scenes);
+        StoryScene.Register(scenes);
+        HistoryRolickScene.Register(scenes);
+        EndDizuraruScene.Register(scenes);
+        SettingsScene.Register(scenes);
+        StartLanguageScene.Register(scenes);
+        VoteScene.Register(scenes);
+        QuestScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         PvpEntry.Register(scenes);
         StandInScenes.RegisterMissing(scenes);

@@ -140,8 +140,12 @@ public static partial class App
     public static void SendSupportEmail(string supportId)
     {
         var mail = GameResources.Instance.Settings.ReadValue(GameSettings.LinksSection, "supportMail");
-        Application.OpenURL("mailto:" + mail + "?subject=" + EscapeURL(supportId) + "&body=" + EscapeURL("Hello"));
+        Application.OpenURL(SupportMailLink(mail, supportId));
     }
+
+    /// <summary>The support mail link: the id goes into the subject escaped, so no id can add parts to the link.</summary>
+    public static string SupportMailLink(string? mail, string supportId) =>
+        "mailto:" + mail + "?subject=" + EscapeURL(supportId) + "&body=" + EscapeURL("Hello");
 
     /// <summary>Opens the game's store page for rating: the Android link on Android, the iOS link elsewhere.</summary>
     public static void Vote()

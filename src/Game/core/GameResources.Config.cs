@@ -158,7 +158,7 @@ public sealed partial class GameResources
     public Dictionary<string, string?>? LoadI18nData() => LoadI18nData(GetLocalData().Lang);
 
     /// <summary>The picture of the story page of a level, or null when there is none.</summary>
-    public Sprite? LoadStorySprite(int level) => Sprite.Load("Story/Images/" + level.ToString(CultureInfo.InvariantCulture));
+    public Sprite? LoadStorySprite(int level) => UiSkin.Get("Story/Images/" + level.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// The translation table of a language: source text → translation (null for a member that is not text).

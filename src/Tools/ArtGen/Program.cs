@@ -24,6 +24,7 @@ Goods.Generate(w);
 Fighters.Generate(w);
 Scenes.Generate(w);
 UiSkin.Generate(w);
+BonusArt.Generate(w);
 w.WriteCatalogue();
 var stale = w.RemoveStale();
 Console.WriteLine($"sprites: {w.Entries.Count} written, {stale} stale removed");

@@ -37,12 +37,33 @@ public static class Scenes
         w.Add("Backgrounds/Rayon4", W, H, Factory, BackgroundPpu, group: "Backgrounds");
         w.Add("Backgrounds/Rayon5", W, H, Downtown, BackgroundPpu, group: "Backgrounds");
         w.Add("Backgrounds/Load", W, H, Load, BackgroundPpu, group: "Backgrounds");
+        StoryPictures(w);
         for (var i = 1; i <= 3; i++) { var k = i; w.Add("Map/City_" + i, W, H, c => CityMap(c, k), BackgroundPpu, group: "Map"); }
         for (var i = 1; i <= 6; i++) { var k = i; w.Add("Map/Location_" + i, W, LocationH, c => LocationMap(c, k), BackgroundPpu, group: "Map"); }
         MapPieces(w);
     }
 
     // ---- shared scenery ----
+
+    /// <summary>The story pages' pictures (Story/Images/LEVEL): the middle band of the district the page belongs to.</summary>
+    static void StoryPictures(SpriteWriter w)
+    {
+        // The levels of the pages in content/Config/Story.json and the district picture each one shows.
+        var pages = new (int Level, Action<SKCanvas> Scene)[]
+        {
+            (1, Courtyard), (5, Garages), (10, Garages), (15, Rooftops), (20, Rooftops), (25, Factory),
+            (30, Factory), (40, Downtown), (50, Downtown), (60, Downtown),
+        };
+        const int pw = 480, ph = 314;
+        foreach (var (level, scene) in pages)
+            w.Add("Story/Images/" + level, pw, ph, c =>
+            {
+                var scale = pw / (float)W;
+                c.Scale(scale);
+                c.Translate(0, -(H * 0.62f - ph / scale / 2f));
+                scene(c);
+            }, group: "Story");
+    }
 
     static void Sky(SKCanvas c, params string[] stops)
     {

@@ -183,7 +183,7 @@ public class ConfigLoadingTests
         w.Memory.Set("i18n/es", "{\"Привет\":\"Hola\"}");
         w.Store.GetLocalData().Lang = "es";
         Assert.Equal("Hola", w.Store.LoadI18nData()!["Привет"]);
-        Assert.Null(w.Store.LoadStorySprite(10));
+        Assert.Null(w.Store.LoadStorySprite(11));
         w.Memory.Set("i18n/yy", "[1, 2]");
         Assert.Null(w.Store.LoadI18nData("yy"));
         Assert.Null(w.Store.LoadI18nData("zz"));

@@ -125,11 +125,11 @@ public class AutomaticWindowTests
         Debug.AddSink(Sink);
         try
         {
-            using var w = Map(world => Set(ParametersController.SHOW_STORY, ParametersController.CAN_SHOW_FORTUNA),
+            using var w = Map(world => Set(ParametersController.SHOW_DISCOUNT, ParametersController.CAN_SHOW_FORTUNA),
                 registered: new[] { SceneNames.Fortuna });
             w.Host.StepSeconds(2.5f);
             Assert.Equal(new[] { SceneNames.Fortuna }, w.Scenes.OpenWindows);
-            Assert.Contains(log, l => l.Contains(SceneNames.Story) && l.Contains("skipped"));
+            Assert.Contains(log, l => l.Contains(SceneNames.Discount) && l.Contains("skipped"));
             Assert.Empty(w.Errors);
         }
         finally { Debug.RemoveSink(Sink); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using StreetChain.Engine;
 using StreetChain.Game;
 
@@ -15,8 +16,9 @@ internal sealed class GameWorld : IDisposable
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
     public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
-        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false)
+        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false, bool askLanguage = false)
     {
+        this.askLanguage = askLanguage;
         GameResources.Reset();
         ParametersController.Instance.Clear();
         App.IsPvpMode = false;
@@ -44,6 +46,17 @@ internal sealed class GameWorld : IDisposable
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Opened.Add(scene.name);
 
+    /// <summary>Changes the packaged game configuration and signs it again, as a new release would.</summary>
+    public static void EditGame(MemoryContentSource content, Action<JsonObject> edit)
+    {
+        var game = JsonNode.Parse(content.LoadText("Config/Game")!)!.AsObject();
+        edit(game);
+        var text = game.ToJsonString();
+        var salt = GameSettings.Parse(content.LoadText(GameResources.SettingsPath)!).Salt;
+        content.Set("Config/Game", text);
+        content.Set("Config/Game_i", GameResources.Signature(text, salt));
+    }
+
     public HeadlessHost Host { get; }
     public MemoryContentSource Content { get; }
     public IPreferenceStore Prefs { get; }
@@ -63,10 +76,14 @@ internal sealed class GameWorld : IDisposable
     public string ActiveScene => Host.World.Scenes.ActiveScene.name;
 
     /// <summary>Starts the game as the desktop does and runs until the named scene has loaded.</summary>
+    // Whether the first start's language window may open on the map; most tests play a player who chose already.
+    private readonly bool askLanguage;
+
     public GameWorld Boot(string until = SceneNames.Location)
     {
         Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         RunUntilScene(until);
+        if (!askLanguage) Store.GetLocalData().SetStartLanguage = true;
         return this;
     }
 
@@ -101,6 +118,16 @@ internal sealed class GameWorld : IDisposable
     public void TapLevel(int locationLevel) => ClickWorld("LocationMap/Level" + locationLevel);
 
     /// <summary>Presses the start button of the level's start window once it has opened.</summary>
+    /// <summary>On the victory screen: declines the doubling, waits for "Next" and presses it.</summary>
+    public void LeaveSuccessScreen()
+    {
+        Host.StepSeconds(LevelSuccessScene.CountDelay + LevelSuccessScene.CountTime + 0.2f);
+        if (Host.Find("LevelSuccess/NotDoubleButton") is { activeInHierarchy: true }) Click("LevelSuccess/NotDoubleButton");
+        if (!Host.RunUntil(() => Host.Find("LevelSuccess/NextButton")?.activeInHierarchy == true, 300))
+            throw new TimeoutException("The victory screen's Next button did not show");
+        Click("LevelSuccess/NextButton");
+    }
+
     public void PressStart()
     {
         if (!Host.RunUntil(() => Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30)) throw new TimeoutException("The start window did not open");

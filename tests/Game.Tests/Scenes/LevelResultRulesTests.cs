@@ -64,12 +64,12 @@ public sealed class LevelResultRulesTests : IDisposable
         Assert.Equal(money + GameResources.MaxMoneyForGrant, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
     }
 
-    // Committed schedules: the discount from level 5 every 10, the vote from level 8 every 15, story pages at 10, 20, 30.
+    // Committed schedules: the discount from level 5 every 10, the vote from level 8 every 15, story pages at 1, 5, 10, 15, 20, 25, 30, 40, 50, 60.
     [Theory]
     [InlineData(1900, 1, LevelCredits.AfterWin.End, false, false)]
-    [InlineData(5, 1, LevelCredits.AfterWin.Main, true, false)]
-    [InlineData(15, 1, LevelCredits.AfterWin.Main, true, false)]
-    [InlineData(15, 2, LevelCredits.AfterWin.Main, false, false)]   // a repeated win arms no discount
+    [InlineData(5, 1, LevelCredits.AfterWin.Main, true, true)]
+    [InlineData(15, 1, LevelCredits.AfterWin.Main, true, true)]
+    [InlineData(15, 2, LevelCredits.AfterWin.Main, false, true)]    // a repeated win arms no discount
     [InlineData(8, 1, LevelCredits.AfterWin.Vote, false, false)]
     [InlineData(23, 2, LevelCredits.AfterWin.Main, false, false)]   // nor the vote
     [InlineData(10, 1, LevelCredits.AfterWin.Main, false, true)]

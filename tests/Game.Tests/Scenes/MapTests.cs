@@ -165,10 +165,14 @@ public class LocationMenuTests
     [Fact]
     public void TheBarsShopButtonsOpenTheShopsAndAMenuWindowTheBuildLacksIsSkipped()
     {
-        using var w = new GameWorld();
+        using var w = new GameWorld(askLanguage: true);
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
+        // A first start on a Russian device asks for the language first.
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(new[] { SceneNames.StartLanguage }, w.Scenes.OpenWindows);
+        w.Click(SceneNames.StartLanguage + "/Box/Flag_ru");
         w.Host.StepSeconds(2.5f);
         w.Click("Location/UserAssetsPanel/LeftAssets/MoneyPanelItem/RightButton");
         w.Host.StepFrames(5);
@@ -182,6 +186,10 @@ public class LocationMenuTests
         w.Host.StepFrames(5);
 
         w.Get<LocationScene>("Location").OnClickQuestScene();
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Quest }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepFrames(5);
         w.Click("Location/MainMenuPanel/PromoCode");
         w.Host.StepFrames(5);
         Assert.Empty(w.Scenes.OpenWindows);

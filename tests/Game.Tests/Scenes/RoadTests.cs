@@ -75,7 +75,12 @@ public class RoadTests
         w.RunUntilScene(SceneNames.Location);
         w.Host.StepSeconds(1f);
         Assert.Equal(SceneNames.Location, w.ActiveScene);
-        Assert.Equal(new[] { SceneNames.Location }, w.Opened.SkipWhile(n => n != SceneNames.LevelSuccess).Skip(1));
+        // The map opens, and only what the map itself opens follows (its story page, its automatic windows).
+        var after = w.Opened.SkipWhile(n => n != SceneNames.LevelSuccess).Skip(1).ToList();
+        Assert.Equal(SceneNames.Location, after.First());
+        Assert.DoesNotContain(SceneNames.City, after);
+        Assert.DoesNotContain(SceneNames.LevelTarget, after);
+        Assert.DoesNotContain(SceneNames.Game, after);
     }
 
     [Fact]

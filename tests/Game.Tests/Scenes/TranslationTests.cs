@@ -128,6 +128,15 @@ public class TranslationTests
             w.Scenes.LoadSceneAdditive(SceneNames.LevelFailureHelp, new object?[] { LevelFailureType.HealthEnded, null, null }, false);
             foreach (var text in LevelFailureHelpScene.titleText.Concat(LevelFailureHelpScene.descriptionText).Concat(LevelFailureHelpScene.helpButtonText))
                 sources.Add(text);
+            // The bonus, story, settings and quest windows, built but not started (their start may close them).
+            foreach (var window in new[] { SceneNames.Fortuna, SceneNames.DailyBonus, SceneNames.Blathata, SceneNames.Quest, SceneNames.Story,
+                         SceneNames.Settings, SceneNames.StartLanguage, SceneNames.Vote, SceneNames.EndDizuraru })
+                w.Host.World.Scenes.LoadAsync(window, LoadSceneMode.Additive);
+            foreach (var text in new[] { FortunaScene.StartText, DailyBonusLadder.DayText, DailyBonusLadder.NextText, DailyBonusScene.TakeText,
+                         BlathataScene.BuyText, QuestScene.TakeText, HistoryRolickScene.StoryText })
+                sources.Add(text);
+            foreach (var page in w.Store.GetStory().StoryItems) sources.Add(page.Description!);
+            foreach (var quest in w.Store.GetQuestData().QuestItemsData) sources.Add(quest.Description!);
             w.Host.Step();
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
                 if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.text.Any(char.IsLetter)) sources.Add(t.GetComponent<I18nText>()?.startText ?? t.text);

@@ -52,6 +52,9 @@ public partial class UserData
         QuestVersion = qData.Version;
     }
 
+    /// <summary>A start time at most this far ahead of the clock means the clock was set back (further is a damaged record).</summary>
+    public const long MaxClockSetBackSeconds = 366L * 86400L;
+
     /// <summary>
     /// Day change of the daily bonus, infinite energy used up and energy regained while the game was away. Run at
     /// start, at every resume and on an adopted server copy. A clock that went back counts as no time away: no
@@ -61,7 +64,14 @@ public partial class UserData
     {
         var now = GetCurrentTimestamp();
         var parameters = ParametersController.Instance;
-        if (DateTimeUtill.IsYesterday(now, StartTimestamp))
+        var clockSetBack = now < StartTimestamp && StartTimestamp - now <= MaxClockSetBackSeconds
+                           && !DateTimeUtill.IsToday(now, StartTimestamp);
+        if (clockSetBack)
+        {
+            // The device clock went back to an earlier day: the days already counted stay as they are, so a bonus
+            // taken "tomorrow" cannot be taken again "today"; the start time stays on the later day.
+        }
+        else if (DateTimeUtill.IsYesterday(now, StartTimestamp))
         {
             DailyBonusTaken = false;
             parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
@@ -77,7 +87,7 @@ public partial class UserData
             parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
         }
 
-        StartTimestamp = now;
+        if (!clockSetBack) StartTimestamp = now;
 
         var elapsed = Math.Max(0L, now - LastSavedTimestamp);
         if (InfinityEnergyDuration > 0)
@@ -159,6 +169,9 @@ public partial class UserData
         entry.IsComplete = quest != null && entry.Progress >= quest.ActionCount;
         return entry.IsComplete;
     }
+
+    /// <summary>The quest records themselves, for tests that set up a player's quests.</summary>
+    internal List<QuestProgressData> QuestRecords => quests;
 
     public bool IsTakenQuestAward(string id) => GetQuestById(id)?.IsTakenAward == true;
 

@@ -51,17 +51,23 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         GameResources.Instance.onCompleteQuest += OnCompleteQuest;
         GameTimers.Instance.onTimerFortuna += OnTimerFortuna;
         if (SceneController.Instance is { } c) c.onUnloadScene += OnUnloadScene;
+        I18n.onChangeLanguage += OnChangeLanguage;
     }
+
+    private void OnChangeLanguage(string lang) => RefreshSoundLabels();
 
     protected override void OnDisable()
     {
         GameResources.Instance.onCompleteQuest -= OnCompleteQuest;
         GameTimers.Instance.onTimerFortuna -= OnTimerFortuna;
         if (SceneController.Instance is { } c) c.onUnloadScene -= OnUnloadScene;
+        I18n.onChangeLanguage -= OnChangeLanguage;
     }
 
     protected override void Start()
     {
+        // The map's texts follow a language chosen over it at once; the sound labels are refreshed by code.
+        DeviceChoices.FollowLanguage(gameObject, SoundLabel, MusicLabel);
         I18n.TranslateSceneItems(gameObject);
         App.IsPvpMode = false;
         ModalPanels.ClosePanel(ModalPanelName.ErrorPanel);

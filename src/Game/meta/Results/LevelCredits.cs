@@ -137,7 +137,8 @@ public static class LevelCredits
     /// </summary>
     public static AfterWin NextAfterWin(GameResources store, ParametersController parameters, int level, int successCount)
     {
-        if (level >= store.GetMapData().GetMaxAvaliableLevel()) return AfterWin.End;
+        // The map may hold fewer levels than the most it could: its own last level ends the story.
+        if (LevelSuccessScene.IsLastLevel(store.GetMapData(), level)) return AfterWin.End;
         var data = store.GetGameData();
         if (successCount <= 1 && IsDue(data.DiscountWindowData, level)) parameters.SetParameter(ParametersController.SHOW_DISCOUNT, true);
         if (ReadStory(store)?.IsShowStory(level) == true) ArmStory(parameters, level);

@@ -148,6 +148,12 @@ public class LevelSuccessScene : ResultScreen
         Invoke(nameof(LoadMainScene), LeaveDelay);
     }
 
+    /// <summary>
+    /// Whether a won level ends the story: the last level the map offers (the map holds fewer levels than the
+    /// 1900 it could, so its own last level counts).
+    /// </summary>
+    public static bool IsLastLevel(MapData map, int level) => level >= Math.Min(map.GetMaxAvaliableLevel(), map.GetMaxLevel());
+
     /// <summary>Goes on: the end scene after the map's last level, the vote window when due, else the main scene.</summary>
     public void LoadMainScene()
     {

@@ -84,6 +84,13 @@ public sealed class GalleryRunner : MonoBehaviour
                 yield return null;
                 controller.LoadSceneAdditive(entry.Scene, entry.Parameter?.Invoke(), true);
             }
+            if (entry.Opened != null)
+            {
+                // A screen shown in motion (a wheel turning, a text being typed) starts it once it has opened.
+                yield return null;
+                yield return null;
+                entry.Opened();
+            }
             for (var i = 0; i < SettleFrames; i++) yield return null;
             if (SceneManager.GetActiveScene().name != scene || (entry.IsWindow && controller.GetCurrentScene() != entry.Scene))
             {

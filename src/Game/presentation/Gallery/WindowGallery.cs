@@ -11,10 +11,12 @@ namespace StreetChain.Game;
 public static class WindowGallery
 {
     /// <summary>One screen of the gallery: a full scene, or a window opened over the location map.</summary>
-    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null);
+    /// <param name="Opened">Runs once the screen has opened, for screens shown in motion.</param>
+    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null, Action? Opened = null);
 
     private static Entry Full(string name, Action? prepare = null) => new(name, false, null, prepare);
-    private static Entry Window(string name, Func<object?>? parameter = null, Action? prepare = null) => new(name, true, parameter, prepare);
+    private static Entry Window(string name, Func<object?>? parameter = null, Action? prepare = null, Action? opened = null) =>
+        new(name, true, parameter, prepare, opened);
 
     /// <summary>The screens in the order they are shown; the set-up runs just before each opens.</summary>
     public static readonly List<Entry> Entries = new()
@@ -32,10 +34,13 @@ public static class WindowGallery
         Window(SceneNames.Lombard, () => UserAssetType.Money),
         Window(SceneNames.Energy, () => UserAssetType.Energy),
         Window(SceneNames.Discount),
-        Window(SceneNames.DailyBonus, MapAssetBar),
-        Window(SceneNames.Fortuna),
+        Window(SceneNames.DailyBonus, MapAssetBar, () => SampleChange(u => { u.DailyBonusTaken = false; u.DailyBonus = 3; })),
+        Window(SceneNames.Fortuna, null, null, () => EngineObject.FindObjectOfType<FortunaScene>()?.OnRuletkaStart((min, _) => min + 100)),
         Window(SceneNames.Blathata),
-        Window(SceneNames.Quest),
+        Window(SceneNames.Quest, null, () => SampleChange(u =>
+        {
+            if (u.GetActiveQuests(QuestType.Game, false).FirstOrDefault() is { } q) q.IsComplete = true;
+        })),
         Window(SceneNames.Gift, () => 0),
         Window(SceneNames.Team),
         Window(SceneNames.FBLogged),
@@ -43,7 +48,7 @@ public static class WindowGallery
         Window(SceneNames.PvpSettings),
         Window(SceneNames.PvpNotEnergy, MapAssetBar),
         Window(SceneNames.PvpLobby),
-        Window(SceneNames.Story),
+        Window(SceneNames.Story, null, () => App.CurrentLevel = 10),
         Window(SceneNames.StartLanguage),
         Window(SceneNames.Vote),
         Window(SceneNames.Settings),
@@ -61,6 +66,15 @@ public static class WindowGallery
         collected.IncreaseAsset(UserAssetType.Money, 4);
         collected.IncreaseAsset(UserAssetType.Mobile, 1);
         collected.Experience = 12;
+    }
+
+    /// <summary>A change of the sample player just before a screen opens.</summary>
+    private static void SampleChange(Action<UserData> change)
+    {
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        change(user);
+        store.saveUserDataLocal(user);
     }
 
     /// <summary>The location map's asset bar, the parameter of the windows that fly awards into it.</summary>

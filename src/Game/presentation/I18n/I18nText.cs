@@ -23,12 +23,22 @@ public sealed class I18nText : MonoBehaviour
         if (DynamicTranslate) I18n.onChangeLanguage += OnChangeLanguage;
     }
 
+    /// <summary>Follows language changes from this source text from now on (for texts made by code).</summary>
+    public void Follow(string source)
+    {
+        startText = source;
+        DynamicTranslate = true;
+        I18n.onChangeLanguage -= OnChangeLanguage;
+        if (isActiveAndEnabled) I18n.onChangeLanguage += OnChangeLanguage;
+    }
+
     protected override void OnDisable() => I18n.onChangeLanguage -= OnChangeLanguage;
 
     protected override void Start()
     {
         if (text == null) return;
-        startText = text.text;
+        // A source set before the start (by a builder that translated the text already) is kept.
+        startText ??= text.text;
         text.text = I18n.Text(startText);
     }
 

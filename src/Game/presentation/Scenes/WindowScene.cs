@@ -42,6 +42,37 @@ public abstract class WindowScene : MonoBehaviour
         if (playSound) SoundController.Play(WindowClose ?? SoundController.Instance.WindowClose, 1f, 0f);
     }
 
+    /// <summary>
+    /// Closes this window after a delay. The close happens only while the window still lives and is the top
+    /// window: a window opened over it is waited for, and a window destroyed before the delay ends closes nothing,
+    /// so a delayed close never closes another window.
+    /// </summary>
+    protected void CloseAfter(float delay)
+    {
+        CancelInvoke(nameof(DelayedClose));
+        Invoke(nameof(DelayedClose), delay);
+    }
+
+    public const float DelayedCloseRetry = 0.5f;
+
+    public void DelayedClose()
+    {
+        if (!this.IsAlive() || closing) return;
+        var controller = SceneController.Instance;
+        var mine = gameObject.scene.name;
+        if (controller != null && controller.GetCurrentScene() != mine)
+        {
+            if (controller.IsSceneEist(mine)) Invoke(nameof(DelayedClose), DelayedCloseRetry);
+            return;
+        }
+        OnDelayedClose();
+    }
+
+    /// <summary>What a delayed close does; the close button's path by default.</summary>
+    protected virtual void OnDelayedClose() => Close();
+
+    protected override void OnDestroy() => CancelInvoke();
+
     private IEnumerator UnloadAfterFade(FadeCanvasGroup fade, object? retVal)
     {
         while (fade.IsAlive() && !fade.IsDone) yield return null;

@@ -64,6 +64,12 @@ public class FortunaData
         foreach (var p in Prizes) p.Init();
         foreach (var p in Jackpot) p.Init();
     }
+
+    /// <summary>The first prize row that gives this asset, or none.</summary>
+    public FortunaPrizeItem? GetItem(UserAssetType type) => Prizes.FirstOrDefault(p => p.IsUserAssetPrize() && p.UserAssetType == type);
+
+    /// <summary>A uniformly drawn jackpot row (none when the configuration has none).</summary>
+    public FortunaPrizeItem? GetJackpotItem() => Jackpot.Length == 0 ? null : Jackpot[StreetChain.Engine.Random.Range(0, Jackpot.Length)];
 }
 
 /// <summary>One wheel prize: an asset and an amount from <see cref="min"/> up to, not including, <see cref="max"/>.</summary>
@@ -79,6 +85,11 @@ public class FortunaPrizeItem
     {
         if (UserAssetTypeAsString != null) UserAssetType = EnumUtill.Parse<UserAssetType>(UserAssetTypeAsString);
     }
+
+    public bool IsUserAssetPrize() => UserAssetTypeAsString != null;
+
+    /// <summary>An amount from <see cref="min"/> up to, not including, <see cref="max"/> (<see cref="min"/> when the range is empty).</summary>
+    public int GetPrizeAmount() => max > min ? StreetChain.Engine.Random.Range(min, max) : min;
 }
 
 /// <summary>A weighted table of random awards (gifts, hideout boxes).</summary>
@@ -94,6 +105,43 @@ public class RandomAwardData
             AwardItems[i].Init();
             AwardItems[i].Index = i;
         }
+    }
+
+    /// <summary>
+    /// One weighted draw: the rows that take part at this usage count (a once-only row already given drops out)
+    /// share a uniform pick by their weights, and the amount is drawn between the row's bounds, both included.
+    /// </summary>
+    public AwardItem GetAward(int itemUsedCount, IReadOnlyCollection<int>? indexes)
+    {
+        var row = Choose(itemUsedCount, indexes, total => total > 0 ? StreetChain.Engine.Random.Range(0, total) : 0);
+        return new AwardItem(row.Type, StreetChain.Engine.Random.Range(row.Min, row.Max + 1), row.Index);
+    }
+
+    /// <summary>Whether a row takes part in a draw at this usage count with these rows already given.</summary>
+    public static bool IsEligible(RandomAwardItem row, int itemUsedCount, IReadOnlyCollection<int>? indexes) =>
+        (itemUsedCount <= 0 || row.MinItemUsedCount <= itemUsedCount)
+        && !(indexes != null && row.MinItemUsedCount >= 1 && indexes.Contains(row.Index));
+
+    /// <summary>
+    /// The row a draw lands on: <paramref name="pick"/> gets the eligible rows' total weight and answers a number
+    /// below it; the first eligible row whose running weight exceeds that number is chosen. When no eligible row
+    /// weighs anything, the table's last row is chosen.
+    /// </summary>
+    public RandomAwardItem Choose(int itemUsedCount, IReadOnlyCollection<int>? indexes, Func<int, int> pick)
+    {
+        if (AwardItems.Length == 0) throw new InvalidOperationException("The random award table has no rows");
+        var sum = 0;
+        foreach (var row in AwardItems)
+            if (IsEligible(row, itemUsedCount, indexes)) sum += Math.Max(0, row.Ratio);
+        var r = pick(sum);
+        var running = 0;
+        foreach (var row in AwardItems)
+        {
+            if (!IsEligible(row, itemUsedCount, indexes)) continue;
+            running += Math.Max(0, row.Ratio);
+            if (r < running) return row;
+        }
+        return AwardItems[^1];
     }
 }
 

@@ -11,7 +11,6 @@ public static class StandInScenes
 {
     public static void RegisterMissing(SceneSystem scenes)
     {
-        Add(scenes, SceneNames.HistoryRolick, IntroStandInScene.Build);
         Add(scenes, SceneNames.Energy, s => AssetShopStandIn.Build(SceneNames.Energy, UserAssetType.Energy));
         Add(scenes, SceneNames.Lombard, s => AssetShopStandIn.Build(SceneNames.Lombard, UserAssetType.Money));
     }

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// The daily bonus window ("DailyBonus"): the ladder of days with today's award to take once; the award flies to
+/// the map's asset bar (the window's parameter) and the window closes 1 s after it lands. Closing without taking
+/// it stops the map offering the window until the next day. The ladder's rules are <see cref="DailyBonusLadder"/>.
+/// </summary>
+public class DailyBonusScene : WindowScene
+{
+    public const string SceneName = SceneNames.DailyBonus;
+    public const string TitleText = "Ежедневный бонус";
+    public const string TakeText = "Забрать";
+    public const string HintText = "Заходи каждый день — награда растёт!";
+    public const float CloseDelay = 1f;
+
+    public RectTransform? BonusesPanel;
+    public UserAssetsPanel? AssetsPanel;
+    public bool isGetBonus;
+
+    /// <summary>The day buttons, in ladder order.</summary>
+    public List<GameObject> Buttons { get; } = new();
+
+    protected override void Start()
+    {
+        base.Start();
+        I18n.TranslateSceneItems(gameObject);
+        AssetsPanel = GetParameter<UserAssetsPanel>(SceneName) ?? AssetsPanel ?? FindObjectOfType<UserAssetsPanel>();
+        var user = GameResources.Instance.GetUserData();
+        if (user.DailyBonusTaken)
+        {
+            // Opened on a day whose bonus is taken: there is nothing to take, the window goes again.
+            Debug.LogError("Daily bonus alredy taken");
+            Close(null, false);
+            return;
+        }
+        var data = GameResources.Instance.GetGameData().DailyBonusData;
+        var rungs = DailyBonusLadder.Build(data, user.DailyBonus);
+        for (var i = 0; i < rungs.Count; i++) Buttons.Add(InitDailyBonusButton(rungs[i], i, rungs.Count));
+    }
+
+    protected override void OnDisable() => GameResources.Instance.SaveUserData(null, false);
+
+    private const int Columns = 4;
+    private static readonly Vector2 Cell = new(108, 150);
+
+    public GameObject InitDailyBonusButton(DailyBonusLadder.Rung rung, int slot, int total)
+    {
+        var row = slot / Columns;
+        var inRow = Math.Min(Columns, total - row * Columns);
+        var x = (slot % Columns - (inRow - 1) / 2f) * (Cell.X + 6);
+        var today = rung.State == DailyBonusLadder.RungState.Today;
+        var bg = SceneKit.Panel(BonusesPanel!, "DailyButton" + slot, Cell, new Vector2(x, 80 - row * (Cell.Y + 14)), "UI/PanelLight");
+        bg.raycastTarget = false;
+        if (today) bg.color = new Color(1f, 0.93f, 0.6f);
+        var type = rung.Award.Type.ToUserAsset();
+        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f, 0.9f) : new Color(0f, 0f, 0f, 0.25f), new Vector2(76, 76), new Vector2(0, 22));
+        iconBg.raycastTarget = false;
+        var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(64, 64));
+        icon.raycastTarget = false;
+        var amount = Ui.CreateText(iconBg.transform, "AwardAmount", rung.Award.Value.ToString(CultureInfo.InvariantCulture), 24, type.ToColor(),
+            new Vector2(100, 30), new Vector2(0, -40));
+        amount.fontStyle = FontStyle.Bold;
+        amount.gameObject.tag = I18n.NotTranslateTag;
+        SceneKit.Outline(amount);
+        var caption = SceneKit.Value(bg.transform, "DailyText", new Vector2(0, 58), 20, SceneKit.FrameText, 104, 28);
+        caption.text = DailyBonusLadder.Caption(rung.Number);
+
+        var notAllow = Ui.CreatePanel(bg.transform, "NotAllow", new Color(0f, 0f, 0f, 0.35f));
+        notAllow.raycastTarget = false;
+        notAllow.rectTransform.offsetMin = new Vector2(6, 6);
+        notAllow.rectTransform.offsetMax = new Vector2(-6, -6);
+        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(60, 60), new Vector2(30, 0));
+        var check = Ui.CreateImage(taken, "Check", UiSkin.Get("Icons/Check"), new Vector2(48, 48), null, UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
+        check.raycastTarget = false;
+        var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 44), new Vector2(0, -50));
+        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 42), SceneKit.Good, 20);
+        notAllow.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.NotAllow);
+        taken.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.Taken);
+        allow.gameObject.SetActive(today);
+        var go = bg.gameObject;
+        if (today) allow.Find("Text Button")!.GetComponent<Button>()!.onClick.AddListener(() => OnDailyBonus(go, rung.Award));
+        I18n.TranslateSceneItems(go);
+        return go;
+    }
+
+    /// <summary>Takes today's award once: it flies to the asset bar and the window closes 1 s after it lands.</summary>
+    public void OnDailyBonus(GameObject button, AwardItem award)
+    {
+        if (isGetBonus || IsClosing) return;
+        if (!AssetBarFlight.Paused(AssetsPanel, () => DailyBonusLadder.Take(award))) return;
+        isGetBonus = true;
+        var icon = UnityUtill.FindByName(button.transform, "AwardType");
+        AssetBarFlight.Fly(transform, AssetsPanel, award.Type.ToUserAsset(), icon?.position ?? button.transform.position, award.Value,
+            () => CloseAfter(CloseDelay));
+        button.transform.Find("Allow")?.gameObject.SetActive(false);
+        button.transform.Find("Taken")?.gameObject.SetActive(true);
+        SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
+    }
+
+    /// <summary>The close button: a bonus left untaken is not offered again today.</summary>
+    public void OnClose()
+    {
+        if (!isGetBonus) ParametersController.Instance.SetParameter(ParametersController.CANSEL_DAILYBONUS, true);
+        Close();
+    }
+
+    protected override void OnDelayedClose() => OnClose();
+
+    // ----- building -----
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, _ => Build());
+
+    internal static DailyBonusScene Build()
+    {
+        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 560));
+        var window = root.AddComponent<DailyBonusScene>();
+        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnClose);
+        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 190), 24, SceneKit.FrameText, 440);
+        window.BonusesPanel = Ui.CreateRect(box, "BonusesPanel", new Vector2(480, 360), new Vector2(0, -30));
+        return window;
+    }
+}

@@ -1,0 +1,239 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>An advert network that is always ready and plays the result the test asks for.</summary>
+internal sealed class ScriptedAds : IAdsProvider
+{
+    public AdsShowOptions? Showing;
+    public int Shown;
+    public void Init() { }
+    public bool IsReady() => true;
+    public void Show(AdsShowOptions options) { Showing = options; Shown++; }
+    public void OnLoadScene() { }
+
+    /// <summary>The advert playing ends with this result.</summary>
+    public void End(AdsShowResultType result)
+    {
+        var o = Showing ?? throw new InvalidOperationException("No advert is playing");
+        Showing = null;
+        o.resultCallback?.Invoke(result);
+    }
+
+    /// <summary>Every network of the controller becomes this one.</summary>
+    public static ScriptedAds Attach()
+    {
+        var ads = new ScriptedAds();
+        var controller = AdsController.Instance ?? throw new InvalidOperationException("No advert controller");
+        foreach (var type in Enum.GetValues<AdsType>()) controller.SetAdsProvider(type, ads);
+        return ads;
+    }
+}
+
+/// <summary>The bonus windows on the whole game, headless: the wheel, the daily bonus, the hideout, the quests.</summary>
+public class BonusWindowTests
+{
+    /// <summary>A player on the location map at level 14 who has chosen the language.</summary>
+    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
+    {
+        var w = new GameWorld(content: content);
+        w.Boot(SceneNames.HistoryRolick);
+        var local = w.Store.GetLocalData();
+        local.SetStartLanguage = true;
+        w.Store.SaveLocalData();
+        w.ChangeProgress(u =>
+        {
+            u.Level = 14;
+            u.Experience = 1000;
+            for (var l = 1; l < 14; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
+            change?.Invoke(u);
+        });
+        App.InitLocationParams(w.Store.GetUserData());
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        return w;
+    }
+
+    private static int Asset(GameWorld w, UserAssetType t) => w.Store.GetUserData().GetAsset(t).Value;
+
+    private static string BarText(GameWorld w, string window, UserAssetType t) =>
+        UnityUtill.FindByName(w.Find(window).transform, t + "PanelItem")!.Find("Text")!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void AWheelSpinAfterAFinishedAdvertCreditsItsSectorsPrizeOnceAndUsesATry()
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 2);
+        var ads = ScriptedAds.Attach();
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = w.Get<FortunaScene>(SceneNames.Fortuna);
+        var button = w.Get<Button>(SceneNames.Fortuna + "/Box/TimerButton");
+
+        // An advert that is skipped starts nothing and uses no try.
+        w.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        Assert.False(button.interactable);
+        ads.End(AdsShowResultType.Skipped);
+        Assert.True(button.interactable);
+        Assert.False(wheel.IsSpinning);
+
+        var before = w.Store.GetUserData();
+        var assets = Enum.GetValues<UserAssetType>().ToDictionary(t => t, t => Asset(w, t));
+        w.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        w.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        Assert.Equal(2, ads.Shown);
+        ads.End(AdsShowResultType.Finished);
+        Assert.True(wheel.IsSpinning);
+        Assert.False(button.interactable);
+        w.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+
+        var prize = wheel.LastPrize!;
+        var angle = w.Find(SceneNames.Fortuna + "/Box/Ruletka").transform.eulerAngles.Z;
+        Assert.Equal(FortunaWheel.SectorAt(angle), prize.Sector);
+        // The sector credited is the one drawn under the pointer.
+        var top = Enumerable.Range(0, FortunaWheel.SectorCount)
+            .OrderByDescending(i => w.Find(SceneNames.Fortuna + "/Box/Sector" + i).transform.position.Y).First();
+        Assert.Equal(prize.Sector, top);
+        Assert.Equal(prize.Sector == FortunaWheel.JackpotSector, prize.Jackpot);
+        Assert.Equal(1, w.Store.GetUserData().FortunaTryCount);
+        foreach (var t in Enum.GetValues<UserAssetType>())
+            Assert.Equal(assets[t] + (prize.IsAsset && prize.Row!.UserAssetType == t ? prize.Amount : 0), Asset(w, t));
+        Assert.True(w.PlayedCount("Sounds/FortunaRotate") >= 39);
+
+        // The stop handler running again credits nothing more.
+        wheel.OnRuletkaStop();
+        Assert.Equal(1, w.Store.GetUserData().FortunaTryCount);
+        w.Host.StepSeconds(1.5f);
+        if (prize.IsAsset) Assert.Equal(Asset(w, prize.Row!.UserAssetType).ToString(), BarText(w, SceneNames.Fortuna, prize.Row.UserAssetType));
+        Assert.True(button.interactable);
+        Assert.Empty(w.Errors);
+    }
+
+    [Theory]
+    [InlineData(1440, 0, false)]
+    [InlineData(1728, FortunaWheel.JackpotSector, true)]
+    public void ASpinEndsOnItsSectorAndTheJackpotSectorDrawsFromTheJackpotTable(int spin, int sector, bool jackpot)
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 3);
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = w.Get<FortunaScene>(SceneNames.Fortuna);
+        wheel.OnRuletkaStart((_, _) => spin);
+        w.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+        var prize = wheel.LastPrize!;
+        Assert.Equal(sector, prize.Sector);
+        Assert.Equal(jackpot, prize.Jackpot);
+        if (!jackpot) Assert.Equal(UserAssetType.Ring, prize.Row!.UserAssetType);
+        else Assert.Contains(w.Store.GetGameData().FortunaData.Jackpot, j => j.UserAssetTypeAsString == prize.Row!.UserAssetTypeAsString && j.min == prize.Row.min);
+        Assert.Equal(jackpot ? 1 : 0, w.PlayedCount("Sounds/FortunaJackpot"));
+        Assert.Equal(1, w.PlayedCount("Sounds/Coins"));
+        Assert.Equal(spin / 36, w.PlayedCount("Sounds/FortunaRotate"));
+    }
+
+    [Fact]
+    public void TheLastTryTurnsTheButtonIntoTheCountdownAndTheCountdownRefillsTheTries()
+    {
+        // A one-minute refill, so the countdown can run to its end.
+        using var w = OnMap(u => u.FortunaTryCount = 1, c => GameWorld.EditGame(c, g => g["FortunaData"]!["Delay"] = 1));
+        var ads = ScriptedAds.Attach();
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = w.Get<FortunaScene>(SceneNames.Fortuna);
+        w.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        ads.End(AdsShowResultType.Finished);
+        w.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+
+        var button = w.Get<Button>(SceneNames.Fortuna + "/Box/TimerButton");
+        var text = w.Get<Text>(SceneNames.Fortuna + "/Box/TimerButton/Text");
+        Assert.Equal(0, w.Store.GetUserData().FortunaTryCount);
+        Assert.False(button.interactable);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.FORTUNA_IS_SHOWN, false));
+        var delay = (int)w.Store.GetGameData().FortunaData.Delay * 60;
+        Assert.Equal(DateTimeUtill.FormatSeconds(FortunaScene.GetTimerCount()), text.text);
+        Assert.True(FortunaScene.GetTimerCount() > delay - 3);
+
+        // No try left: a spin is refused even when asked for directly.
+        wheel.OnRuletkaStart();
+        Assert.False(wheel.IsSpinning);
+        w.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        Assert.Null(ads.Showing);
+
+        w.Host.StepSeconds(delay + 2, 0.1f);
+        Assert.Equal(w.Store.GetGameData().FortunaData.TryCount, w.Store.GetUserData().FortunaTryCount);
+        Assert.True(button.interactable);
+        Assert.Equal(I18n.Text(FortunaScene.StartText), text.text);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void OnANewDayTheMapOpensTheDailyBonusByItselfAndItsAwardReachesTheAssetBar()
+    {
+        using var w = OnMap(u =>
+        {
+            u.DailyBonus = 3;
+            u.DailyBonusTaken = true;
+        });
+        // The next day the game comes back from the background and a fight is won.
+        w.Store.OnPause();
+        w.Clock.Advance(TimeSpan.FromDays(1));
+        w.Store.OnResume();
+        Assert.False(w.Store.GetUserData().DailyBonusTaken);
+        w.TapLevel(4);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        w.LeaveSuccessScreen();
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(2.5f);
+        Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);
+
+        var window = w.Get<DailyBonusScene>(SceneNames.DailyBonus);
+        var award = w.Store.GetGameData().DailyBonusData.DailyBonuses[2];
+        var type = award.Type.ToUserAsset();
+        var before = Asset(w, type);
+        var today = SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton2/Allow/Text Button";
+        w.Click(today);
+        w.Click(today);
+        window.OnDailyBonus(window.Buttons[2], award);
+        Assert.Equal(before + award.Value, Asset(w, type));
+        Assert.Equal(4, w.Store.GetUserData().DailyBonus);
+        Assert.True(w.Store.GetUserData().DailyBonusTaken);
+        Assert.Equal(before.ToString(), BarText(w, "Location/UserAssetsPanel", type));
+
+        w.Host.StepSeconds(Animations.AwardFlightTime + 0.1f);
+        Assert.Equal((before + award.Value).ToString(), BarText(w, "Location/UserAssetsPanel", type));
+        Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);
+        w.Host.StepSeconds(1.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ADelayedCloseNeverClosesAWindowOpenedOverIt()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 1; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        w.Host.StepSeconds(Animations.AwardFlightTime + 0.1f);
+        w.OpenWindow(SceneNames.Settings, null);
+        w.Host.StepSeconds(2f);
+        Assert.Equal(new[] { SceneNames.DailyBonus, SceneNames.Settings }, w.Scenes.OpenWindows);
+        w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepSeconds(1f);
+        Assert.Empty(w.Scenes.OpenWindows);
+    }
+
+    [Fact]
+    public void ClosingTheDailyBonusWithoutTakingItStopsTheMapOfferingIt()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 8; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        var window = w.Get<DailyBonusScene>(SceneNames.DailyBonus);
+        Assert.Equal(7, window.Buttons.Count);
+        Assert.True(window.Buttons[6].transform.Find("Allow")!.gameObject.activeSelf);
+        Assert.All(window.Buttons.Take(6), b => Assert.True(b.transform.Find("Taken")!.gameObject.activeSelf));
+        w.Click(SceneNames.DailyBonus + "/Box/CloseButton");
+        w.Host.StepSeconds(0.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.True(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
+    }
+}

@@ -1,0 +1,263 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>The hideout, the quest window, the settings window and the daily bonus's day counting on the whole game, headless.</summary>
+public class HideoutQuestTests
+{
+    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
+    {
+        var w = new GameWorld(content: content);
+        w.Boot(SceneNames.HistoryRolick);
+        var local = w.Store.GetLocalData();
+        local.SetStartLanguage = true;
+        w.Store.SaveLocalData();
+        w.ChangeProgress(u =>
+        {
+            u.Level = 14;
+            change?.Invoke(u);
+        });
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        return w;
+    }
+
+    private static int Asset(GameWorld w, UserAssetType t) => w.Store.GetUserData().GetAsset(t).Value;
+
+    private const string Box0 = SceneNames.Blathata + "/Box/AwardBox0";
+
+    [Fact]
+    public void ABoxCostsAStarFadesAndComesBackFiveSecondsAfterItsAwardLanded()
+    {
+        using var w = OnMap(u => u.GetAsset(UserAssetType.Star).Value = 1);
+        w.OpenWindow(SceneNames.Blathata, null);
+        var window = w.Get<BlathataScene>(SceneNames.Blathata);
+        var offer = w.Find(SceneNames.Blathata + "/Box/BuyStartGO");
+        Assert.False(offer.activeSelf);
+
+        w.Click(Box0);
+        Assert.Equal(0, Asset(w, UserAssetType.Star));
+        Assert.Equal(1, w.Store.GetUserData().StarUsedCount);
+        var box = window.BoxState(0);
+        Assert.True(box.Opened);
+        w.Click(Box0);
+        w.Host.StepSeconds(Animations.AwardFlightTime + 0.1f);
+        Assert.True(offer.activeSelf);
+        Assert.Equal("0", w.Get<Text>(SceneNames.Blathata + "/Box/Stars/StarCount").text);
+        Assert.Equal(0f, box.Alpha);
+        Assert.InRange(box.ReturnIn!.Value, 4.8f, 5f);
+        w.Host.StepSeconds(4.5f);
+        Assert.Equal(0f, box.Alpha);
+        w.Host.StepSeconds(1.7f);
+        Assert.Equal(1f, box.Alpha);
+        Assert.True(box.CanOpen);
+
+        // No Star left: the pack offer pulses and nothing is spent.
+        var played = w.PlayedCount("Sounds/FaltAction");
+        w.Click(Box0);
+        Assert.Equal(played + 1, w.PlayedCount("Sounds/FaltAction"));
+        Assert.False(box.Opened);
+        Assert.Equal(1, w.Store.GetUserData().StarUsedCount);
+
+        // No Money: the pack sends to the Money shop when it is there, and nothing is bought.
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Money).Value = 0);
+        w.Click(SceneNames.Blathata + "/Box/BuyStartGO/BuyStarButton");
+        w.Host.StepFrames(3);
+        Assert.Equal(0, Asset(w, UserAssetType.Star));
+        Assert.Equal(SceneNames.Lombard, w.Scenes.GetCurrentScene());
+        w.Scenes.UnloadCurrentScene(null);
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Money).Value = 4);
+        w.Host.StepFrames(3);
+        w.Click(SceneNames.Blathata + "/Box/BuyStartGO/BuyStarButton");
+        Assert.Equal(4 - Hideout.STAR_BUY_PRICE, Asset(w, UserAssetType.Money));
+        Assert.Equal(Hideout.STAR_BUY_COUNT, Asset(w, UserAssetType.Star));
+        Assert.Empty(w.Errors);
+    }
+
+    private const string UpgradesTable = """
+        { "AwardItems": [ { "TypeAsString": "Damage", "Ratio": 1, "Min": 2, "Max": 2, "MinItemUsedCount": 1 },
+                          { "TypeAsString": "Health", "Ratio": 1, "Min": 5, "Max": 5, "MinItemUsedCount": 1 },
+                          { "TypeAsString": "Mobile", "Ratio": 0, "Min": 7, "Max": 7, "MinItemUsedCount": 0 } ] }
+        """;
+
+    [Fact]
+    public void FighterUpgradesComeOnceEach()
+    {
+        // A table of two once-only upgrades and one plain row that weighs nothing.
+        using var w = OnMap(u => u.GetAsset(UserAssetType.Star).Value = 3,
+            c => GameWorld.EditGame(c, g => g["BlathataData"] = System.Text.Json.Nodes.JsonNode.Parse(UpgradesTable)));
+        var u = w.Store.GetUserData();
+        var (damage, health) = (u.OwnDamage, u.OwnHealth);
+        var awards = Enumerable.Range(0, 3).Select(_ => Hideout.OpenBox()!).ToList();
+        Assert.Equal(new[] { AwardType.Damage, AwardType.Health }, awards.Take(2).Select(a => a.Type).OrderBy(t => t));
+        Assert.Equal(AwardType.Mobile, awards[2].Type);
+        Assert.Equal(damage + 2, w.Store.GetUserData().OwnDamage);
+        Assert.Equal(health + 5, w.Store.GetUserData().OwnHealth);
+        Assert.Equal(new[] { 0, 1 }, w.Store.GetUserData().GetBlathataAwardIndexes().OrderBy(i => i));
+        Assert.Null(Hideout.OpenBox());
+    }
+
+    [Fact]
+    public void TheQuestWindowShowsFourQuestsCompleteOnesFirstAndTakingOneFliesItAndRebuilds()
+    {
+        using var w = OnMap();
+        var data = w.Store.GetQuestData();
+        var game = data.QuestItemsData.Where(q => q.Type == QuestType.Game && q.Award != null && q.ExperienceAward == 0).Take(6).ToList();
+        Assert.True(game.Count >= 6, "the packaged quests hold at least six game quests with an asset award");
+        w.ChangeProgress(u =>
+        {
+            u.QuestRecords.Clear();
+            for (var i = 0; i < 6; i++)
+                u.QuestRecords.Add(new QuestProgressData(game[i].Id!, QuestType.Game) { IsComplete = i is 3 or 5, Progress = i is 3 or 5 ? game[i].ActionCount : 0 });
+        });
+        w.OpenWindow(SceneNames.Quest, null);
+        var window = w.Get<QuestScene>(SceneNames.Quest);
+        Assert.Equal(QuestList.MaxRows, window.Rows.Count);
+        Assert.True(window.Rows[0].transform.Find("Allow")!.gameObject.activeSelf);
+        Assert.True(window.Rows[1].transform.Find("Allow")!.gameObject.activeSelf);
+        Assert.True(window.Rows[2].transform.Find("NotAllow")!.gameObject.activeSelf);
+        var first = QuestList.Rows(w.Store.GetUserData())[0].Quest;
+        Assert.Equal(I18n.Text(first.Description!), w.Get<Text>(SceneNames.Quest + "/Box/QuestList/QuestButton0/Description").text);
+
+        var type = first.Award!.Type.ToUserAsset();
+        var before = Asset(w, type);
+        w.Click(SceneNames.Quest + "/Box/QuestList/QuestButton0/Allow/Button");
+        w.Click(SceneNames.Quest + "/Box/QuestList/QuestButton0/Allow/Button");
+        Assert.Equal(before + first.Award.Value, Asset(w, type));
+        Assert.True(w.Store.GetUserData().IsTakenQuestAward(first.Id!));
+        w.Host.StepSeconds(Animations.AwardFlightTime + 1.2f);
+        Assert.Equal(QuestList.MaxRows, window.Rows.Count);
+        Assert.DoesNotContain(QuestList.Rows(w.Store.GetUserData()), r => r.Quest.Id == first.Id);
+        Assert.True(window.Rows[0].transform.Find("Allow")!.gameObject.activeSelf);
+        Assert.True(window.Rows[1].transform.Find("NotAllow")!.gameObject.activeSelf);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ChoosingALanguageChangesTheTextsOfTheOpenWindowAndIsStored()
+    {
+        using var w = OnMap();
+        w.OpenWindow(SceneNames.Settings, null);
+        var title = w.Get<Text>(SceneNames.Settings + "/Box/Title");
+        var sound = w.Get<Text>(SceneNames.Settings + "/Box/SoundButton/Text");
+        Assert.Equal(SettingsScene.TitleText, title.text);
+
+        w.Click(SceneNames.Settings + "/Box/Flag_es");
+        Assert.Equal("es", w.Store.GetLocalData().Lang);
+        Assert.Equal(I18n.Text(SettingsScene.TitleText), title.text);
+        Assert.NotEqual(SettingsScene.TitleText, title.text);
+        Assert.NotEqual(SettingsScene.SoundText, sound.text);
+        Assert.True(w.Find(SceneNames.Settings + "/Box/Flag_es/Check").activeSelf);
+        Assert.False(w.Find(SceneNames.Settings + "/Box/Flag_ru/Check").activeSelf);
+
+        // The map beneath follows too, its sound label by its state.
+        var back = w.Get<Text>("Location/BackButton/Text");
+        Assert.Equal(I18n.Text(LocationSceneBuilder.BackText), back.text);
+        Assert.NotEqual(LocationSceneBuilder.BackText, back.text);
+        Assert.Equal(I18n.Text(LocationScene.SoundOnText), w.Get<LocationScene>("Location").SoundLabel!.text);
+
+        w.Click(SceneNames.Settings + "/Box/Flag_en");
+        Assert.Equal(I18n.Text(SettingsScene.TitleText), title.text);
+        Assert.Equal(I18n.Text(LocationSceneBuilder.BackText), back.text);
+        Assert.Equal("en", w.Store.GetLocalData().Lang);
+
+        // The sound switch flips the stored setting and the player at once.
+        w.Click(SceneNames.Settings + "/Box/SoundButton");
+        Assert.False(w.Store.GetLocalData().SoundOn);
+        Assert.False(SoundController.Instance.enable);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ADayBonusIsTakenOnceAndAClockSetBackADayGivesNothingTwice()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 2; u.DailyBonusTaken = false; });
+        var award = w.Store.GetGameData().DailyBonusData.DailyBonuses[1];
+        var type = award.Type.ToUserAsset();
+        var before = Asset(w, type);
+        Assert.True(DailyBonusLadder.Take(award));
+        Assert.False(DailyBonusLadder.Take(award));
+        Assert.Equal(before + award.Value, Asset(w, type));
+
+        w.Store.OnPause();
+        w.Clock.Advance(TimeSpan.FromDays(-1));
+        w.Store.OnResume();
+        Assert.True(w.Store.GetUserData().DailyBonusTaken);
+        Assert.Equal(3, w.Store.GetUserData().DailyBonus);
+        Assert.False(DailyBonusLadder.Take(award));
+
+        // Back on the real day: still taken; the next day the ladder goes on at day 3.
+        w.Store.OnPause();
+        w.Clock.Advance(TimeSpan.FromDays(1));
+        w.Store.OnResume();
+        Assert.True(w.Store.GetUserData().DailyBonusTaken);
+        w.Store.OnPause();
+        w.Clock.Advance(TimeSpan.FromDays(1));
+        w.Store.OnResume();
+        Assert.False(w.Store.GetUserData().DailyBonusTaken);
+        Assert.Equal(3, w.Store.GetUserData().DailyBonus);
+
+        // A missed day starts the run again.
+        w.Store.OnPause();
+        w.Clock.Advance(TimeSpan.FromDays(2));
+        w.Store.OnResume();
+        Assert.Equal(1, w.Store.GetUserData().DailyBonus);
+        Assert.Empty(w.Errors);
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    public void TheStoryWindowTypesThePageOfTheLevelAndShowsNothingWithoutOne(int level, bool shown)
+    {
+        using var w = OnMap();
+        App.CurrentLevel = level;
+        w.Scenes.LoadSceneAdditive(SceneNames.Story, null, false);
+        w.Host.StepFrames(3);
+        if (!shown)
+        {
+            w.Host.StepSeconds(0.5f);
+            Assert.Empty(w.Scenes.OpenWindows);
+            Assert.Empty(w.Errors);
+            return;
+        }
+        var page = w.Store.GetStory().GetItem(level)!;
+        Assert.Equal(level.ToString(), w.Get<Image>(SceneNames.Story + "/Box/PictureFrame/StoryImage").sprite?.name);
+        var text = w.Get<Text>(SceneNames.Story + "/Box/StoryText");
+        w.Host.StepSeconds(0.5f);
+        var full = I18n.Text(page.Description!);
+        Assert.InRange(text.text.Length, 1, full.Length - 1);
+        Assert.StartsWith(text.text, full);
+        w.Host.StepSeconds(full.Length * 0.05f);
+        Assert.Equal(full, text.text);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void WinningTheMapsLastLevelShowsTheEndSceneWhoseButtonGoesToTheCityMap()
+    {
+        using var w = OnMap(u =>
+        {
+            for (var l = 1; l < 60; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
+            u.Level = 60;
+            u.GetAsset(UserAssetType.Energy).Value = 30;
+        });
+        w.Store.GetLocalData().LastLevel = 60;
+        w.Store.SaveLocalData();
+        App.InitLocationParams(w.Store.GetUserData());
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
+        w.TapLevel(10);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        Assert.Equal(60, App.CurrentLevel);
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        w.LeaveSuccessScreen();
+        w.RunUntilScene(SceneNames.EndDizuraru);
+        w.Click(SceneNames.EndDizuraru + "/CloseButton");
+        w.RunUntilScene(SceneNames.City);
+        Assert.Empty(w.Errors);
+    }
+}

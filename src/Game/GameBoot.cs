@@ -21,6 +21,11 @@ public static class GameBoot
         FightScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         PvpEntry.Register(scenes);
+        LombardScene.Register(scenes);
+        EnergyScene.Register(scenes);
+        DiscountScene.Register(scenes);
+        GoodsScene.Register(scenes);
+        KachalkaScene.Register(scenes);
         StandInScenes.RegisterMissing(scenes);
     }
 

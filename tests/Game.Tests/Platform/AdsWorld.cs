@@ -66,15 +66,10 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose() => W.Dispose();
 
-    private static void SetAdsData(MemoryContentSource content, string[] providers, bool random)
+    private static void SetAdsData(MemoryContentSource content, string[] providers, bool random) => ShopWorld.Edit(content, game =>
     {
-        var game = JsonNode.Parse(content.LoadText("Config/Game")!)!.AsObject();
         var list = new JsonArray();
         foreach (var p in providers) list.Add(new JsonObject { ["TypeAsString"] = p });
         game["AdsData"] = new JsonObject { ["Random"] = random, ["Providers"] = list };
-        var text = game.ToJsonString();
-        var salt = GameSettings.Parse(content.LoadText(GameResources.SettingsPath)!).Salt;
-        content.Set("Config/Game", text);
-        content.Set("Config/Game_i", GameResources.Signature(text, salt));
-    }
+    });
 }

@@ -110,7 +110,7 @@ public class TranslationTests
             }
             foreach (var text in new[] { LocationScene.LevelText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
-                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText })
+                         ResultScreen.ExperienceLine, ResultScreen.NothingText, ShopKit.FreeText, EnergyScene.HoursText })
                 sources.Add(text);
             foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
                 sources.Add(word);
@@ -121,6 +121,8 @@ public class TranslationTests
             }
             w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Energy, false);
             w.Scenes.LoadSceneAdditive(SceneNames.Lombard, UserAssetType.Money, false);
+            foreach (var shop in new[] { SceneNames.Discount, SceneNames.Goods, SceneNames.Kachalka }) w.Scenes.LoadSceneAdditive(shop, null, false);
+            foreach (var name in EnergyScene.energyNameText.Concat(EnergyScene.infinityEnergyNameText)) sources.Add(name);
             w.Host.Step();
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
                 if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.text.Any(char.IsLetter)) sources.Add(t.GetComponent<I18nText>()?.startText ?? t.text);

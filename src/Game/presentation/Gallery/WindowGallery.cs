@@ -31,6 +31,8 @@ public static class WindowGallery
         Window(SceneNames.Lombard, () => UserAssetType.Money),
         Window(SceneNames.Energy, () => UserAssetType.Energy),
         Window(SceneNames.Discount),
+        Window(SceneNames.Goods),
+        Window(SceneNames.Kachalka),
         Window(SceneNames.DailyBonus, MapAssetBar),
         Window(SceneNames.Fortuna),
         Window(SceneNames.Blathata),
@@ -46,8 +48,6 @@ public static class WindowGallery
         Window(SceneNames.StartLanguage),
         Window(SceneNames.Vote),
         Window(SceneNames.Settings),
-        Window(SceneNames.Goods),
-        Window(SceneNames.Kachalka),
         Full(SponsoredClipOverlay.SampleSceneName),
     };
 

@@ -3,8 +3,7 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// Simple first forms of scenes that the scene rules already open but whose full versions come later (the intro,
-/// the shops). Each is registered only when nothing else registered its name, so the
+/// Simple first forms of scenes that the scene rules already open but whose full versions come later (the intro). Each is registered only when nothing else registered its name, so the
 /// full scene takes over as soon as it is registered before these.
 /// </summary>
 public static class StandInScenes
@@ -12,8 +11,6 @@ public static class StandInScenes
     public static void RegisterMissing(SceneSystem scenes)
     {
         Add(scenes, SceneNames.HistoryRolick, IntroStandInScene.Build);
-        Add(scenes, SceneNames.Energy, s => AssetShopStandIn.Build(SceneNames.Energy, UserAssetType.Energy));
-        Add(scenes, SceneNames.Lombard, s => AssetShopStandIn.Build(SceneNames.Lombard, UserAssetType.Money));
     }
 
     private static void Add(SceneSystem scenes, string name, Action<Scene> builder)

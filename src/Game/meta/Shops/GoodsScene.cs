@@ -113,7 +113,7 @@ public sealed class GoodsScene : ShopWindow
         else
         {
             price.text = offer.Item.PriceValue.ToString(CultureInfo.InvariantCulture);
-            price.color = offer.Item.PriceType.ToColor();
+            price.color = Color.white;
             button.onClick.AddListener(() => OnBuyGoods(offer, row.gameObject, button));
         }
     }

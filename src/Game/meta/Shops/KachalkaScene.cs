@@ -112,7 +112,7 @@ public sealed class KachalkaScene : ShopWindow
         SceneKit.Outline(steps, 1.5f);
         var button = SceneKit.Button(row.transform, "Button", "", null, new Vector2(ShopKit.RowWidth / 2 - 76, -10), new Vector2(130, 70), SceneKit.Good);
         var price = offer.Price!;
-        var amountText = SceneKit.Value(button.transform, "PriceAmount", new Vector2(-16, 0), 28, price.Type.ToColor(), 80);
+        var amountText = SceneKit.Value(button.transform, "PriceAmount", new Vector2(-16, 0), 28, Color.white, 80);
         amountText.text = price.Value.ToString(CultureInfo.InvariantCulture);
         amountText.fontStyle = FontStyle.Bold;
         SceneKit.Outline(amountText);

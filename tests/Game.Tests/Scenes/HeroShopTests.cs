@@ -80,6 +80,7 @@ public class HeroShopTests
     {
         // The map shows its goods button from 200 experience.
         using var s = GoodsWorld(experience: 200).AtLocation();
+        var analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
         s.W.Click("Location/MainMenuPanel/Goods");
         Assert.True(s.W.Host.RunUntil(() => s.W.Scenes.IsSceneEist(SceneNames.Goods), 30));
         s.W.Host.StepFrames(3);
@@ -90,6 +91,7 @@ public class HeroShopTests
         s.W.Host.StepFrames(2);
         Assert.Equal(GoodsType.Zazhigalka, s.W.Store.GetUserData().HealthEquipmentType);
         Assert.Equal(900, s.Asset(UserAssetType.Mobile));
+        Assert.Equal(new object?[] { "Zazhigalka" }, analytics.Events.Where(e => e.Name == "buy_item_equipment").Select(e => e["item_id"]));
         s.Land();
         // The bought item and everything no better than it have left the list.
         Assert.Equal(new[] { "Espander", "Karti", "Kluchi" }, s.Rows("Goods/Box/GoodsScrollRect/Viewport/Content"));
@@ -146,6 +148,7 @@ public class HeroShopTests
             u.OwnHealth = 50;
             u.GetAsset(UserAssetType.Mobile).Value = 1000;
         });
+        var analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
         s.W.OpenWindow(SceneNames.Kachalka, null);
         Assert.Equal(new[] { "UdarRukoy", "Probejka" }, s.Rows("Kachalka/Box/ItemsScroll/Viewport/Content"));
         for (var step = 0; step < 3; step++)
@@ -184,6 +187,8 @@ public class HeroShopTests
         Assert.Null(GymRules.Row(s.W.Store.GetGameData().GetKachalkaData(KachalkaType.UdarRukoy)!, s.W.Store.GetUserData()));
         Assert.Equal(1000 - 30 - 40, s.Asset(UserAssetType.Mobile));
         Assert.Equal(2, s.W.PlayedCount("Sounds/Stat"));
+        // Every step bought is reported, each once.
+        Assert.Equal(5, analytics.Events.Count(e => e.Name == "buy_item_abilities" && (string?)e["item_id"] == "UdarRukoy"));
     }
 
     [Theory]

@@ -136,6 +136,12 @@ public class ShopTests
         Assert.Equal("50", ShopWorld.BarText(windowBar, UserAssetType.Money));
         s.Land();
         Assert.Equal("48", ShopWorld.BarText(windowBar, UserAssetType.Money));
+        // A purchase for Money is stored when the window closes.
+        var version = s.W.Store.GetUserData().Version;
+        s.W.Click("Lombard/Box/CloseButton");
+        s.W.Host.StepSeconds(1f);
+        Assert.False(s.W.Scenes.IsSceneEist(SceneNames.Lombard));
+        Assert.Equal(version + 1, s.W.Store.GetUserData().Version);
         Assert.Empty(s.W.Errors);
     }
 

@@ -114,7 +114,12 @@ public sealed class EnergyScene : ShopWindow
     /// <summary>Only a clip watched to its end gives the energy.</summary>
     public void AdsCallback(AdsShowResultType result)
     {
-        if (!this.IsAlive()) return;
+        // A window closed while the clip played still owes the energy of a clip watched to its end.
+        if (!this.IsAlive())
+        {
+            ShopRules.AdvertEnergy(result, currentTimestamp);
+            return;
+        }
         PauseBar();
         if (!ShopRules.AdvertEnergy(result, currentTimestamp))
         {

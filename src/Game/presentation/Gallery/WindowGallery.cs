@@ -31,8 +31,8 @@ public static class WindowGallery
         Window(SceneNames.Lombard, () => UserAssetType.Money),
         Window(SceneNames.Energy, () => UserAssetType.Energy),
         Window(SceneNames.Discount),
-        Window(SceneNames.Goods),
-        Window(SceneNames.Kachalka),
+        Window(SceneNames.Goods, null, () => Wear(GoodsType.Espander)),
+        Window(SceneNames.Kachalka, null, () => GameResources.Instance.IncreaseKachalkaIndex(KachalkaType.UdarRukoy)),
         Window(SceneNames.DailyBonus, MapAssetBar),
         Window(SceneNames.Fortuna),
         Window(SceneNames.Blathata),
@@ -50,6 +50,16 @@ public static class WindowGallery
         Window(SceneNames.Settings),
         Full(SponsoredClipOverlay.SampleSceneName),
     };
+
+    /// <summary>The sample player puts on an item (the equipment shop then offers only better ones).</summary>
+    private static void Wear(GoodsType item)
+    {
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        if (store.GetGameData().GetGoodsData(item) is { Health: > 0 }) user.HealthEquipmentType = item;
+        else user.DamageEquipmentType = item;
+        store.saveUserDataLocal(user);
+    }
 
     /// <summary>The location map's asset bar, the parameter of the windows that fly awards into it.</summary>
     private static object? MapAssetBar() => EngineObject.FindObjectOfType<UserAssetsPanel>();

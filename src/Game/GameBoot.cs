@@ -36,7 +36,11 @@ public static class GameBoot
         QuestScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         PvpEntry.Register(scenes);
-        StandInScenes.RegisterMissing(scenes);
+        LombardScene.Register(scenes);
+        EnergyScene.Register(scenes);
+        DiscountScene.Register(scenes);
+        GoodsScene.Register(scenes);
+        KachalkaScene.Register(scenes);
     }
 
     /// <summary>The desktop program's hook: registers the scenes and answers the first scene's name.</summary>

@@ -37,6 +37,9 @@ public sealed class SceneSystem
         builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
     }
 
+    /// <summary>Forgets a scene's builder (a build without that scene); a loaded copy stays until it unloads.</summary>
+    public bool Unregister(string name) => builders.Remove(name);
+
     public bool IsRegistered(string name) => builders.ContainsKey(name);
     public IEnumerable<string> RegisteredNames => builders.Keys;
 

@@ -73,7 +73,7 @@ public class AdsTests
     {
         using var a = new AdsWorld(providers: new[] { network });
         a.W.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
-        var window = EngineObject.FindObjectOfType<AssetShopStandIn>()!;
+        var window = EngineObject.FindObjectOfType<EnergyScene>()!;
         var before = a.W.Energy;
         var countdown = TimerController.Instance!.GetTimer(GameTimers.ENERGY_TIMER_CODE)!;
         var left = countdown.GetCurCount();
@@ -82,7 +82,7 @@ public class AdsTests
         // The watching takes 30 s of the player's clock; the energy countdown is credited with them.
         a.W.Clock.Advance(TimeSpan.FromSeconds(30));
         // While the clip plays, what lies beneath takes no click: the window's own close stays shut.
-        a.W.Click("Energy/Box/OkButton");
+        a.W.Click("Energy/Box/CloseButton");
         Assert.False(window.IsClosing);
 
         // One clip at a time: the playing one is not ready to show again.
@@ -90,9 +90,10 @@ public class AdsTests
         a.WatchToTheEnd();
         a.CloseClip();
         Assert.Null(a.Overlay);
-        Assert.Equal(before + AssetShopStandIn.ADS_AWARD, a.W.Energy);
-        Assert.Equal("У тебя: " + (before + 1), window.Amount!.text);
+        Assert.Equal(before + EnergyScene.ADS_AWARD, a.W.Energy);
         Assert.InRange(left - countdown.GetCurCount(), 30, 30 + (int)AdsWorld.ClipSeconds + 1);
+        a.W.Host.StepSeconds(2f);
+        Assert.Equal((before + 1).ToString(), window.userDataPanel!.GetUserAssetItem(UserAssetType.Energy)!.transform.Find("Text")!.GetComponent<Text>()!.text);
     }
 
     [Theory]

@@ -24,6 +24,8 @@ public class AutomaticWindowTests
     private static GameWorld Map(Action<GameWorld> setup, IEnumerable<string>? registered = null)
     {
         var w = new GameWorld();
+        // The automatic windows are stubs here; those left out of the list are missing from this build.
+        foreach (var name in Automatic) w.Host.World.Scenes.Unregister(name);
         foreach (var name in registered ?? Automatic) StubWindow.Register(w.Host.World.Scenes, name);
         w.Boot(SceneNames.HistoryRolick);
         w.ChangeProgress(u =>

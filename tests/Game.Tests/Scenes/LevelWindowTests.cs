@@ -37,7 +37,7 @@ public class LevelWindowTests
         Assert.Equal(level.LevelPrice - 1, w.Energy);
         Assert.True(w.Find("LevelTarget/Box/StartButton/Button").GetComponent<Button>()!.enabled);
 
-        w.Get<AssetShopStandIn>(SceneNames.Energy).Close();
+        w.Get<EnergyScene>(SceneNames.Energy).Close();
         w.Host.StepFrames(20);
         w.ChangeProgress(u => u.GetAsset(UserAssetType.Energy).Value = level.LevelPrice + 2);
         w.Click("LevelTarget/Box/StartButton/Button");

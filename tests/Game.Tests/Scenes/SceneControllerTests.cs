@@ -76,11 +76,11 @@ public class SceneControllerTests
         try
         {
             w.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
-            var window = EngineObject.FindObjectOfType<AssetShopStandIn>()!;
+            var window = EngineObject.FindObjectOfType<EnergyScene>()!;
             w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Money, false);
             w.Host.StepFrames(5);
-            Assert.Same(window, EngineObject.FindObjectOfType<AssetShopStandIn>());
-            Assert.Single(EngineObject.FindObjectsOfType<AssetShopStandIn>());
+            Assert.Same(window, EngineObject.FindObjectOfType<EnergyScene>());
+            Assert.Single(EngineObject.FindObjectsOfType<EnergyScene>());
             Assert.Equal(new[] { SceneNames.Energy }, w.Scenes.OpenWindows);
             Assert.Equal(UserAssetType.Money, w.Scenes.GetParameter(SceneNames.Energy));
             Assert.Equal(1, w.PlayedCount("Sounds/WindowOpen"));
@@ -187,7 +187,7 @@ public class SceneControllerTests
         var closed = new List<(string, object?)>();
         w.Scenes.onUnloadScene += (n, r) => closed.Add((n, r));
         w.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
-        var window = EngineObject.FindObjectOfType<AssetShopStandIn>()!;
+        var window = EngineObject.FindObjectOfType<EnergyScene>()!;
         window.Close("first", true);
         window.Close("second", true);
         w.Host.Step();

@@ -112,7 +112,7 @@ public class TranslationTests
             }
             foreach (var text in new[] { LocationScene.LevelText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
-                         ResultScreen.ExperienceLine, ResultScreen.NothingText, AssetShopStandIn.HaveText, LevelFailureHelpScene.AdHelpText })
+                         ResultScreen.ExperienceLine, ResultScreen.NothingText, LevelFailureHelpScene.AdHelpText, ShopKit.FreeText, EnergyScene.HoursText })
                 sources.Add(text);
             foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
                 sources.Add(word);
@@ -137,6 +137,8 @@ public class TranslationTests
                 sources.Add(text);
             foreach (var page in w.Store.GetStory().StoryItems) sources.Add(page.Description!);
             foreach (var quest in w.Store.GetQuestData().QuestItemsData) sources.Add(quest.Description!);
+            foreach (var shop in new[] { SceneNames.Discount, SceneNames.Goods, SceneNames.Kachalka }) w.Scenes.LoadSceneAdditive(shop, null, false);
+            foreach (var name in EnergyScene.energyNameText.Concat(EnergyScene.infinityEnergyNameText)) sources.Add(name);
             w.Host.Step();
             foreach (var t in EngineObject.FindObjectsOfType<Text>(true))
                 if (!t.gameObject.CompareTag(I18n.NotTranslateTag) && t.text.Any(char.IsLetter)) sources.Add(t.GetComponent<I18nText>()?.startText ?? t.text);

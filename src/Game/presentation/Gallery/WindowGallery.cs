@@ -34,6 +34,8 @@ public static class WindowGallery
         Window(SceneNames.Lombard, () => UserAssetType.Money),
         Window(SceneNames.Energy, () => UserAssetType.Energy),
         Window(SceneNames.Discount),
+        Window(SceneNames.Goods, null, () => Wear(GoodsType.Espander)),
+        Window(SceneNames.Kachalka, null, () => GameResources.Instance.IncreaseKachalkaIndex(KachalkaType.UdarRukoy)),
         Window(SceneNames.DailyBonus, MapAssetBar, () => SampleChange(u => { u.DailyBonusTaken = false; u.DailyBonus = 3; })),
         Window(SceneNames.Fortuna, null, null, () => EngineObject.FindObjectOfType<FortunaScene>()?.OnRuletkaStart((min, _) => min + 100)),
         Window(SceneNames.Blathata),
@@ -52,8 +54,6 @@ public static class WindowGallery
         Window(SceneNames.StartLanguage),
         Window(SceneNames.Vote),
         Window(SceneNames.Settings),
-        Window(SceneNames.Goods),
-        Window(SceneNames.Kachalka),
         Full(SponsoredClipOverlay.SampleSceneName),
     };
 
@@ -74,6 +74,16 @@ public static class WindowGallery
         var store = GameResources.Instance;
         var user = store.GetUserData();
         change(user);
+        store.saveUserDataLocal(user);
+    }
+
+    /// <summary>The sample player puts on an item (the equipment shop then offers only better ones).</summary>
+    private static void Wear(GoodsType item)
+    {
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        if (store.GetGameData().GetGoodsData(item) is { Health: > 0 }) user.HealthEquipmentType = item;
+        else user.DamageEquipmentType = item;
         store.saveUserDataLocal(user);
     }
 

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using Common.Animation;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// "Energy", the energy shop: up to three energy packs and one offer of hours of infinite energy for Money, and
+/// one energy for a rewarded advert watched to its end. Too little Money opens the pawnshop on Money (closing
+/// this window first when the pawnshop lies beneath it). Bought energy flies into the window's asset bar.
+/// </summary>
+public sealed class EnergyScene : ShopWindow
+{
+    public const string SceneName = SceneNames.Energy;
+    public const string TitleText = "Семки";
+    public const int ADS_PULS_ENERGY_COUNT = 5;
+    public const int ADS_AWARD = ShopRules.ADS_AWARD;
+    public const string HoursText = "часа";
+    public const string AdsButtonText = "Ролик: +1 семка";
+    public static readonly string[] energyNameText = { "Пакетик семок", "Стакан семок", "Большой стакан" };
+    public static readonly string[] infinityEnergyNameText = { "Бесконечные семки" };
+
+    public RectTransform? Offers;
+    /// <summary>The advert button and its pulse.</summary>
+    public Button? AdsButtonControl;
+    public Puls? AdsButton;
+    /// <summary>When the advert started (local Unix seconds), so the energy countdown counts the watching time.</summary>
+    public long currentTimestamp;
+
+
+    protected override void Start()
+    {
+        base.Start();
+        I18n.TranslateSceneItems(gameObject);
+        userDataPanel?.SetCurrentScene(SceneName, this);
+        UpdateOffers();
+        AdsController.Instance?.OnLoadScene();
+        if (GameResources.Instance.GetUserData().GetAsset(UserAssetType.Energy).Value < ADS_PULS_ENERGY_COUNT) AdsButton?.RunAnimation();
+    }
+
+    /// <summary>Whether the advert button is pulsing.</summary>
+    public bool IsAdsPulsing => AdsButton != null && AdsButton.GetComponent<AnimatedObject>() is { } a && !a.IsDone;
+
+    public void UpdateOffers()
+    {
+        if (Offers == null) return;
+        ShopKit.Clear(Offers);
+        var shop = GameResources.Instance.GetGameData().UserAssetsShopData;
+        var energyIcon = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Energy);
+        var row = 0;
+        var energy = ShopRules.EnergyOffers(shop);
+        for (var i = 0; i < energy.Count; i++, row++)
+        {
+            var offer = energy[i];
+            ShopKit.OfferRow(Offers, RowName(offer), ShopKit.RowPosition(row), energyIcon, "PriceAmount",
+                "+" + offer.Value.ToString(CultureInfo.InvariantCulture), I18n.Text(energyNameText[i]), offer.MoneyPrice, () => OnClickBuy(offer, false));
+        }
+        var infinity = ShopRules.InfinityOffers(shop);
+        var infinityIcon = UiSkin.Get("Icons/Infinity") ?? energyIcon;
+        for (var i = 0; i < infinity.Count; i++, row++)
+        {
+            var offer = infinity[i];
+            var hours = string.Format(CultureInfo.InvariantCulture, "{0} ", offer.Value) + I18n.Text(HoursText);
+            ShopKit.OfferRow(Offers, RowName(offer), ShopKit.RowPosition(row), infinityIcon, "Purchase Count", hours,
+                I18n.Text(infinityEnergyNameText[i]), offer.MoneyPrice, () => OnClickBuy(offer, true));
+        }
+    }
+
+    private static string RowName(UserAssetExcangeData offer) => "BuyButton" + offer.Value.ToString(CultureInfo.InvariantCulture);
+
+    public void OnClickBuy(UserAssetExcangeData offer, bool isInfinity)
+    {
+        if (IsClosing) return;
+        PauseBar();
+        var bought = isInfinity ? ShopRules.BuyInfinityEnergy(offer) : ShopRules.BuyForMoney(UserAssetType.Energy, offer);
+        if (!bought)
+        {
+            ResumeBar();
+            var controller = SceneController.Instance;
+            if (controller != null && controller.IsSceneEist(SceneNames.Lombard)) Close(null, false);
+            controller?.ShowUserAssetsScene(UserAssetType.Money, true);
+            return;
+        }
+        isBuy = true;
+        SoundController.Play(SoundController.Instance.Kassa, SoundController.COINS_VOLUME, 0f);
+        FlightStarted();
+        var source = Offers?.Find(RowName(offer))?.Find("Icon")?.Find("Image")?.gameObject;
+        var target = isInfinity ? userDataPanel?.GetInfinityEnergyObject() : userDataPanel?.GetUserAssetsIcon(UserAssetType.Energy);
+        ShopKit.Fly(transform, source, target, new Vector3(0.5f, 0.5f, 1f), copy => CompleteBuyUserAsset(copy));
+    }
+
+    public void CompleteBuyUserAsset(GameObject? animImg)
+    {
+        if (animImg != null) Destroy(animImg);
+        AdsButton?.StopAnimation();
+        ResumeBar(landed: true);
+    }
+
+
+    /// <summary>Energy for a watched advert; when none can be shown the error panel says so.</summary>
+    public void OnAdsButtonClick()
+    {
+        if (IsClosing) return;
+        var ads = AdsController.Instance;
+        if (ads == null || !ads.Show(new AdsShowOptions(AdsCallback)))
+        {
+            ModalPanels.Show(ModalPanelName.ErrorPanel, ads?.GetError() ?? App.GetMessageText("ads_error"));
+            return;
+        }
+        currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+    }
+
+    /// <summary>Only a clip watched to its end gives the energy.</summary>
+    public void AdsCallback(AdsShowResultType result)
+    {
+        // A window closed while the clip played still owes the energy of a clip watched to its end.
+        if (!this.IsAlive())
+        {
+            ShopRules.AdvertEnergy(result, currentTimestamp);
+            return;
+        }
+        PauseBar();
+        if (!ShopRules.AdvertEnergy(result, currentTimestamp))
+        {
+            ResumeBar();
+            return;
+        }
+        SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
+        AdsButton?.StopAnimation();
+        FlightStarted();
+        ShopKit.Fly(transform, AdsButton?.transform.Find("Icon")?.gameObject, userDataPanel?.GetUserAssetsIcon(UserAssetType.Energy),
+            new Vector3(0.5f, 0.5f, 1f), copy => CompleteBuyUserAsset(copy));
+    }
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
+        var window = root.AddComponent<EnergyScene>();
+        window.userDataPanel = bar;
+        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var offers = Ui.CreateRect(box, "Offers", new Vector2(ShopKit.RowWidth, 460));
+        Ui.Anchor(offers, new Vector2(0.5f, 1f), new Vector2(0, -110));
+        window.Offers = offers;
+        var ads = SceneKit.Button(box, "AdsButton", AdsButtonText, window.OnAdsButtonClick, new Vector2(30, -300), new Vector2(340, 84), SceneKit.Accent, 26);
+        var energyIcon = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Energy);
+        var icon = Ui.CreateImage(ads.transform, "Icon", energyIcon, new Vector2(60, 60), new Vector2(-200, 0), energyIcon == null ? SceneKit.Accent : null);
+        icon.raycastTarget = false;
+        icon.gameObject.AddComponent<AnimatedObject>();
+        window.AdsButtonControl = ads;
+        window.AdsButton = ads.gameObject.AddComponent<Puls>();
+        window.AdsButton.MaxScale = 1.08f;
+        window.AdsButton.IncreaseTime = 0.5f;
+        window.AdsButton.DecreaseTime = 0.5f;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// "Lombard", the pawnshop: three tabs, Money packs (given free on the desktop, which has no real-money store)
+/// and Ring and Mobile bought for Money. A bought amount flies into the window's asset bar. Opened on the tab
+/// of the asset it is given; too little Money for a Ring or Mobile switches to the Money tab with a notice.
+/// </summary>
+public sealed class LombardScene : ShopWindow
+{
+    public const string SceneName = SceneNames.Lombard;
+    public const string TitleText = "Ломбард";
+    public static readonly UserAssetType[] Tabs = { UserAssetType.Money, UserAssetType.Ring, UserAssetType.Mobile };
+
+    public RectTransform? Offers;
+    public RectTransform? TabsHolder;
+    public UserAssetType currentAsset = UserAssetType.Money;
+
+
+    protected override void Start()
+    {
+        base.Start();
+        I18n.TranslateSceneItems(gameObject);
+        userDataPanel?.SetCurrentScene(SceneName, this);
+        shownParameter = CurrentParameter();
+        currentAsset = ShopRules.PawnshopTab(shownParameter as UserAssetType?);
+        ShowTab(currentAsset, false);
+    }
+
+    // The parameter the tab was last taken from. A short asset asked for while the window is open gives it a
+    // new parameter (a new boxed value each time, even for the same asset): the window then turns to that tab.
+    private object? shownParameter;
+
+    private static object? CurrentParameter()
+    {
+        var controller = SceneController.Instance;
+        return controller != null && controller.IsSceneEist(SceneName) ? controller.GetParameter(SceneName) : null;
+    }
+
+    protected override void Update()
+    {
+        var parameter = CurrentParameter();
+        if (ReferenceEquals(parameter, shownParameter) || parameter is not UserAssetType asked) return;
+        shownParameter = parameter;
+        ShowTab(asked, false);
+    }
+
+    /// <summary>A tab tap: the toggle sound, then that tab's offers.</summary>
+    public void OnClickTab(UserAssetType tab)
+    {
+        if (tab == currentAsset) return;
+        ShowTab(tab, true);
+    }
+
+    /// <summary>Switches to a tab: its highlight, its offers; the sound only when the player switched.</summary>
+    public void ShowTab(UserAssetType tab, bool withSound)
+    {
+        currentAsset = ShopRules.PawnshopTab(tab);
+        if (withSound) SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
+        if (TabsHolder != null)
+            foreach (var t in Tabs)
+                TabsHolder.Find(t.ToString())?.Find("Highlight")?.gameObject.SetActive(t == currentAsset);
+        UpdateOffers();
+    }
+
+    public void UpdateOffers()
+    {
+        if (Offers == null) return;
+        ShopKit.Clear(Offers);
+        var offers = ShopRules.PawnshopOffers(GameResources.Instance.GetGameData().UserAssetsShopData, currentAsset);
+        var icon = GameObjectResources.Default.GetUserAssetIcone(currentAsset);
+        var money = currentAsset == UserAssetType.Money;
+        for (var i = 0; i < offers.Count; i++)
+        {
+            var offer = offers[i];
+            ShopKit.OfferRow(Offers, "BuyButton" + offer.Value.ToString(CultureInfo.InvariantCulture),
+                ShopKit.RowPosition(i), icon, "Purchase Count",
+                "+" + offer.Value.ToString(CultureInfo.InvariantCulture), null, money ? null : offer.MoneyPrice, () => OnClickBuy(offer));
+        }
+    }
+
+    public void OnClickBuy(UserAssetExcangeData offer) => BuyUserAsset(offer, currentAsset == UserAssetType.Money);
+
+    public void BuyUserAsset(UserAssetExcangeData offer, bool buyMoney)
+    {
+        if (IsClosing) return;
+        var asset = currentAsset;
+        PauseBar();
+        if (buyMoney)
+        {
+            if (!ShopRules.BuyMoneyPack(offer.Value))
+            {
+                ResumeBar();
+                return;
+            }
+            SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
+        }
+        else
+        {
+            if (!ShopRules.BuyForMoney(asset, offer))
+            {
+                DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money);
+                ShowTab(UserAssetType.Money, false);
+                ResumeBar();
+                return;
+            }
+            isBuy = true;
+            SoundController.Play(SoundController.Instance.Kassa, SoundController.COINS_VOLUME, 0f);
+        }
+        FlightStarted();
+        var row = Offers?.Find("BuyButton" + offer.Value.ToString(CultureInfo.InvariantCulture));
+        ShopKit.Fly(transform, row?.Find("Icon")?.Find("Image")?.gameObject, userDataPanel?.GetUserAssetsIcon(asset),
+            new Vector3(0.5f, 0.5f, 1f), copy => CompleteBuyUserAsset(asset, offer.Value, copy));
+    }
+
+    public void CompleteBuyUserAsset(UserAssetType type, int count, GameObject? animImg)
+    {
+        if (animImg != null) Destroy(animImg);
+        ResumeBar(landed: true);
+    }
+
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
+        var window = root.AddComponent<LombardScene>();
+        window.userDataPanel = bar;
+        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var tabs = Ui.CreateRect(box, "Tabs", new Vector2(470, 90));
+        Ui.Anchor(tabs, new Vector2(0.5f, 1f), new Vector2(0, -130));
+        window.TabsHolder = tabs;
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            var tab = Tabs[i];
+            var b = SceneKit.Button(tabs, tab.ToString(), "", () => window.OnClickTab(tab), new Vector2((i - 1) * 156, 0), new Vector2(146, 84), SceneKit.Secondary);
+            var highlight = Ui.CreatePanel(b.transform, "Highlight", new Color(1f, 0.85f, 0.3f, 0.55f));
+            highlight.raycastTarget = false;
+            highlight.transform.SetAsFirstSibling();
+            var sprite = GameObjectResources.Default.GetUserAssetIcone(tab);
+            Ui.CreateImage(b.transform, "Icon", sprite, new Vector2(62, 62), Vector2.Zero, sprite == null ? tab.ToColor() : null).raycastTarget = false;
+        }
+        // Up to five rows show at once; more scroll.
+        var offers = Ui.CreateScrollView(box, "Offers", new Vector2(ShopKit.RowWidth + 24, 580), new Vector2(0, -110), true, new Color(0, 0, 0, 0.15f), 10f);
+        window.Offers = offers.content;
+    }
+}

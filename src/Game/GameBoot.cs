@@ -21,6 +21,7 @@ public static class GameBoot
         FightScene.Register(scenes);
         SponsoredClipOverlay.RegisterSample(scenes);
         PvpEntry.Register(scenes);
+        SocialWindows.Register(scenes);
         StandInScenes.RegisterMissing(scenes);
     }
 

@@ -114,18 +114,18 @@ public sealed class GiftScene : WindowScene, IFBCallback
         if (FriendsList == null) return;
         var send = currentSceneType == Type.Send;
         GameObject? rowGo = null;
-        var row = Ui.CreateButton(FriendsList, friend.Id!, "", () => OnRowClick(rowGo!), new Vector2(560, 64), null, new Color(1, 1, 1, 0.12f));
+        var row = Ui.CreateButton(FriendsList, friend.Id!, "", () => OnRowClick(rowGo!), new Vector2(440, 64), null, new Color(1, 1, 1, 0.12f));
         rowGo = row.gameObject;
         rowGo.tag = friendItemTag;
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 64;
-        var name = Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.TextLight, new Vector2(380, 56));
+        var name = Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.TextLight, new Vector2(320, 56));
         name.alignment = TextAnchor.MiddleLeft;
         name.gameObject.tag = I18n.NotTranslateTag;
-        Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-70, 0));
-        var mark = Ui.CreateImage(row.transform, "Mark", UiSkin.Get("UI/Check"), new Vector2(40, 40), new Vector2(240, 0), SceneKit.Good);
+        Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-40, 0));
+        var mark = Ui.CreateImage(row.transform, "Mark", UiSkin.Get("UI/Check"), new Vector2(40, 40), new Vector2(180, 0), SceneKit.Good);
         mark.raycastTarget = false;
         mark.gameObject.SetActive(send);
-        var gift = Ui.CreateImage(row.transform, "Gift", UiSkin.Get("Icons/Gift"), new Vector2(48, 48), new Vector2(240, 0), UiSkin.Get("Icons/Gift") == null ? SceneKit.Accent : null);
+        var gift = Ui.CreateImage(row.transform, "Gift", UiSkin.Get("Icons/Gift"), new Vector2(48, 48), new Vector2(180, 0), UiSkin.Get("Icons/Gift") == null ? SceneKit.Accent : null);
         gift.raycastTarget = false;
         gift.gameObject.SetActive(!send);
         Rows.Add(rowGo);
@@ -245,26 +245,26 @@ public sealed class GiftScene : WindowScene, IFBCallback
 
     private static void Build(Scene scene)
     {
-        var (root, box) = SceneKit.Window(SceneName, SendTitle, new Vector2(640, 820));
+        var (root, box) = SceneKit.Window(SceneName, SendTitle, new Vector2(520, 820));
         var w = root.AddComponent<GiftScene>();
         w.fbController = root.AddComponent<FBController>();
         w.fbController.SetCallback(w);
         w.Title = box.Find("Title")!.GetComponent<Text>();
         w.Title!.gameObject.tag = I18n.NotTranslateTag;
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
-        w.ReceiveToggle = SceneKit.Button(box, "ReceiveToggle", ReceiveTitle, () => w.ToggleSceneType(false), new Vector2(0, 320), new Vector2(360, 56), SceneKit.Secondary).gameObject;
-        w.SendToggle = SceneKit.Button(box, "SendToggle", SendTitle, () => w.ToggleSceneType(true), new Vector2(0, 320), new Vector2(360, 56), SceneKit.Secondary).gameObject;
-        w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(400, 56), new Vector2(-90, 250), 24, 32);
+        w.ReceiveToggle = SceneKit.Button(box, "ReceiveToggle", ReceiveTitle, () => w.ToggleSceneType(false), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
+        w.SendToggle = SceneKit.Button(box, "SendToggle", SendTitle, () => w.ToggleSceneType(true), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
+        w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(300, 56), new Vector2(-75, 232), 24, 32);
         w.Filter.placeholder!.gameObject.tag = "Untagged";
         w.Filter.onValueChanged.AddListener(_ => w.OnFilterChanged());
-        var all = SceneKit.Button(box, "SelectAll", "Все", null, new Vector2(220, 250), new Vector2(140, 56), SceneKit.Secondary);
+        var all = SceneKit.Button(box, "SelectAll", "Все", null, new Vector2(165, 232), new Vector2(130, 56), SceneKit.Secondary);
         var allOn = true;
         all.onClick.AddListener(() => { allOn = !allOn; w.OnSelectAll(allOn); });
         w.SelectAll = all.gameObject;
-        var scroll = Ui.CreateScrollView(box, "FriendsScrollRect", new Vector2(580, 430), new Vector2(0, -20), spacing: 6f);
+        var scroll = Ui.CreateScrollView(box, "FriendsScrollRect", new Vector2(460, 440), new Vector2(0, -20), spacing: 6f);
         w.FriendsScrollRect = scroll;
         w.FriendsList = scroll.content;
-        w.Empty = SceneKit.Label(box, "Empty", EmptyText, new Vector2(0, -20), 26, SceneKit.TextMuted, 500);
+        w.Empty = SceneKit.Label(box, "Empty", EmptyText, new Vector2(0, -20), 26, SceneKit.TextMuted, 420);
         w.SendButton = SceneKit.Button(box, "SendButton", SendText, w.OnSend, new Vector2(0, -320), new Vector2(300, 80), SceneKit.Good).gameObject;
         w.ReceiveButton = SceneKit.Button(box, "ReceiveButton", TakeAllText, w.OnTakeAll, new Vector2(0, -320), new Vector2(300, 80), SceneKit.Good).gameObject;
     }

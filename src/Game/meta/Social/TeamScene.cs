@@ -141,26 +141,26 @@ public sealed class TeamScene : WindowScene
         {
             var m = items[k].values;
             if (m == null) continue;
-            var row = Ui.CreatePanel(membersList, "Member" + k, new Color(1, 1, 1, 0.12f), new Vector2(520, 70), new Vector2(0, 120 - k * 80));
-            var day = Ui.CreateText(row.transform, "DailyText", string.Format(CultureInfo.InvariantCulture, I18n.Text(MemberText), k + 1), 26, SceneKit.TextLight, new Vector2(200, 60));
+            var row = Ui.CreatePanel(membersList, "Member" + k, new Color(0, 0, 0, 0.1f), new Vector2(460, 70), new Vector2(0, 120 - k * 80));
+            var day = Ui.CreateText(row.transform, "DailyText", string.Format(CultureInfo.InvariantCulture, I18n.Text(MemberText), k + 1), 26, SceneKit.FrameText, new Vector2(180, 60));
             day.gameObject.tag = I18n.NotTranslateTag;
-            Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-150, 0));
+            Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
             var amount = k < awards.Length ? "+" + awards[k].Value.ToString(CultureInfo.InvariantCulture) + " " + awards[k].Type : "";
-            var award = Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.Accent, new Vector2(140, 60));
+            var award = Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(140, 60));
             award.gameObject.tag = I18n.NotTranslateTag;
-            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(10, 0));
+            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(20, 0));
             if (m.Payed) continue;
             if (m.Ready)
             {
                 // The button carries its member's place and id, so a press always pays the member it shows.
                 var place = k;
                 var id = m.SupportId ?? "";
-                SceneKit.Button(row.transform, "Allow", TakeText, () => OnClickSetPromoPayed(place, id), new Vector2(180, 0), new Vector2(140, 56), SceneKit.Good);
+                SceneKit.Button(row.transform, "Allow", TakeText, () => OnClickSetPromoPayed(place, id), new Vector2(160, 0), new Vector2(130, 56), SceneKit.Good);
             }
             else
             {
                 var wait = Ui.CreateText(row.transform, "NotAllow", I18n.Text(NotReadyText), 20, SceneKit.TextMuted, new Vector2(160, 60));
-                Ui.Anchor(wait, new Vector2(0.5f, 0.5f), new Vector2(180, 0));
+                Ui.Anchor(wait, new Vector2(0.5f, 0.5f), new Vector2(160, 0));
             }
         }
     }
@@ -192,31 +192,31 @@ public sealed class TeamScene : WindowScene
 
     private static void Build(Scene scene)
     {
-        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(600, 720));
+        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
         var w = root.AddComponent<TeamScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
-        SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-130, 260), new Vector2(240, 60), SceneKit.Secondary);
-        SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(130, 260), new Vector2(240, 60), SceneKit.Secondary);
+        SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
+        SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
 
-        var join = Ui.CreatePanel(box, "JoinPanel", new Color(0, 0, 0, 0), new Vector2(560, 460), new Vector2(0, -60));
+        var join = Ui.CreatePanel(box, "JoinPanel", new Color(0, 0, 0, 0), new Vector2(480, 460), new Vector2(0, -60));
         w.JoinPanel = join.gameObject;
-        var controls = Ui.CreatePanel(join.transform, "JoinControls", new Color(0, 0, 0, 0), new Vector2(560, 460), Vector2.Zero);
+        var controls = Ui.CreatePanel(join.transform, "JoinControls", new Color(0, 0, 0, 0), new Vector2(480, 460), Vector2.Zero);
         w.JoinControls = controls.gameObject;
-        SceneKit.Label(controls.transform, "Prompt", "Введи код банды друга и получи награду:", new Vector2(0, 150), 24, SceneKit.FrameText, 500, 70);
+        SceneKit.Label(controls.transform, "Prompt", "Введи код банды друга и получи награду:", new Vector2(0, 150), 24, SceneKit.FrameText, 440, 70);
         w.PriceItem = SceneKit.Value(controls.transform, "PriceItem", new Vector2(0, 90), 30, SceneKit.FrameAccent, 300);
         w.PriceItem.gameObject.tag = I18n.NotTranslateTag;
         w.codeField = Ui.CreateInputField(controls.transform, "codeField", CodePlaceholder, new Vector2(360, 64), new Vector2(0, 10), 28, 16);
         w.codeField.placeholder!.gameObject.tag = "Untagged";
         w.codeField.characterValidation = InputField.CharacterValidation.Alphanumeric;
         SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good);
-        w.TooLater = SceneKit.Label(join.transform, "TooLater", TooLaterText, Vector2.Zero, 28, SceneKit.FrameText, 480, 120).gameObject;
-        w.AlredyIn = SceneKit.Label(join.transform, "AlredyIn", AlredyInText, Vector2.Zero, 28, SceneKit.FrameText, 480, 120).gameObject;
+        w.TooLater = SceneKit.Label(join.transform, "TooLater", TooLaterText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
+        w.AlredyIn = SceneKit.Label(join.transform, "AlredyIn", AlredyInText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
 
-        var members = Ui.CreatePanel(box, "MembersPanel", new Color(0, 0, 0, 0), new Vector2(560, 460), new Vector2(0, -60));
+        var members = Ui.CreatePanel(box, "MembersPanel", new Color(0, 0, 0, 0), new Vector2(480, 460), new Vector2(0, -60));
         w.MembersPanel = members.gameObject;
-        w.PromoCodeText = SceneKit.Value(members.transform, "PromoCodeText", new Vector2(0, 190), 30, SceneKit.FrameAccent, 500);
+        w.PromoCodeText = SceneKit.Value(members.transform, "PromoCodeText", new Vector2(0, 190), 30, SceneKit.FrameAccent, 440);
         w.PromoCodeText.gameObject.tag = I18n.NotTranslateTag;
-        var list = Ui.CreatePanel(members.transform, "membersList", new Color(0, 0, 0, 0), new Vector2(540, 360), new Vector2(0, -30));
+        var list = Ui.CreatePanel(members.transform, "membersList", new Color(0, 0, 0, 0), new Vector2(470, 360), new Vector2(0, -30));
         w.membersList = (RectTransform)list.transform;
         members.gameObject.SetActive(false);
     }

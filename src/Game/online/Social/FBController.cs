@@ -25,7 +25,7 @@ public class FBController : MonoBehaviour
 
     protected override void Awake()
     {
-        fBCallback = FBCallback != null ? FBCallback.GetComponent<IFBCallback>() : null;
+        if (FBCallback != null) fBCallback = FBCallback.GetComponent<IFBCallback>();
         var timers = GameTimers.Instance;
         timers.onClearFriendsCache -= ClearFriendsCache;
         timers.onClearFriendsCache += ClearFriendsCache;

@@ -10,8 +10,9 @@ namespace StreetChain.Game;
 /// </summary>
 public static class WindowGallery
 {
-    /// <summary>One screen of the gallery: a full scene, or a window opened over the location map.</summary>
-    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null);
+    /// <summary>One screen of the gallery: a full scene, or a window opened over the location map.
+    /// A scene shown more than once (two modes) names its other pictures with Picture.</summary>
+    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null, string? Picture = null);
 
     private static Entry Full(string name, Action? prepare = null) => new(name, false, null, prepare);
     private static Entry Window(string name, Func<object?>? parameter = null, Action? prepare = null) => new(name, true, parameter, prepare);
@@ -36,9 +37,9 @@ public static class WindowGallery
         Window(SceneNames.Blathata),
         Window(SceneNames.Quest),
         Window(SceneNames.Gift, () => 0, SocialSamples.Friends),
-        Window(SceneNames.Gift, () => 1, SocialSamples.Gifts),
+        Window(SceneNames.Gift, () => 1, SocialSamples.Gifts) with { Picture = "Gift-Receive" },
         Window(SceneNames.Team, null, SocialSamples.Gang),
-        Window(SceneNames.Team, () => true, SocialSamples.Gang),
+        Window(SceneNames.Team, () => true, SocialSamples.Gang) with { Picture = "Team-Members" },
         Window(SceneNames.FBLogged, null, SocialSamples.Profile),
         Window(SceneNames.FBNotLogged),
         Window(SocialLoginScene.SceneName),

@@ -63,7 +63,7 @@ public class FBUser
         var data = (picture is IDictionary<string, object?> p && p.TryGetValue("data", out var d) ? d : null) as IDictionary<string, object?>
                    ?? throw new FormatException("The friend's picture is not an object with \"data\"");
         PictureUrl = Text(data, "url");
-        Debug.Log("Picture url: " + PictureUrl);
+        Debug.Log("Picture url: " + Common.Net.Http.LogMask.Value(PictureUrl));
     }
 
     private static string? Text(IDictionary<string, object?> map, string key) =>

@@ -17,8 +17,23 @@ public interface IFBCallback
 public sealed class Account : ISocialSession
 {
     private static Account? instance;
+    private static World? world;
 
-    public static Account Instance => instance ??= new Account();
+    /// <summary>The one account of the running world (a new world, as in tests, starts logged out).</summary>
+    public static Account Instance
+    {
+        get
+        {
+            var current = World.HasCurrent ? World.Current : null;
+            if (instance == null || !ReferenceEquals(world, current))
+            {
+                instance = new Account();
+                world = current;
+                HttpRequester.Social = null;
+            }
+            return instance;
+        }
+    }
 
     private SocialAccessToken? fbToken;
     private FBUser? fbUser;

@@ -22,6 +22,8 @@ public class FBController : MonoBehaviour
 
     /// <summary>The friends cache; null when empty or expired.</summary>
     public static List<FBUser>? friends;
+    // The world the cache was filled in: a new world (tests run several) starts without it.
+    private static World? friendsWorld;
 
     protected override void Awake()
     {
@@ -73,13 +75,20 @@ public class FBController : MonoBehaviour
 
     public static void ClearFriendsCache() => friends = null;
 
+    /// <summary>Fills the cache of this world (samples).</summary>
+    public static void SetFriendsCache(List<FBUser> list)
+    {
+        friends = list;
+        friendsWorld = World.Current;
+    }
+
     public void AuthCallback(SocialResult result)
     {
         if (SocialSdk.IsLoggedIn && result.Error == null && !result.Cancelled)
         {
             var token = GetAccessToken()!;
             Account.Instance.AccessToken = token;
-            Debug.Log("Social user id " + token.UserId);
+            Debug.Log("Social user id " + Common.Net.Http.LogMask.Value(token.UserId));
             foreach (var perm in token.Permissions) Debug.Log("perm " + perm);
             onLogin?.Invoke();
             GetProfile(false);
@@ -117,6 +126,7 @@ public class FBController : MonoBehaviour
     /// <summary>True when the cached list went to the listener at once; false when it was asked for.</summary>
     public bool RequestFriendsList()
     {
+        if (!ReferenceEquals(friendsWorld, World.Current)) friends = null;
         if (friends != null)
         {
             fBCallback?.OnFriendsRequest(friends);
@@ -135,7 +145,7 @@ public class FBController : MonoBehaviour
         }
         Debug.Log("hi= " + result.RawResult);
         var list = ReadFriends(result.ResultDictionary);
-        friends = list;
+        SetFriendsCache(list);
         GameTimers.Instance.StartClearFrendsCache();
         fBCallback?.OnFriendsRequest(list);
     }

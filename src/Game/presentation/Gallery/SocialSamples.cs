@@ -6,7 +6,7 @@ internal static class SocialSamples
     private static readonly string[] Names = { "Вован", "Серый", "Колян", "Димон", "Лёха", "Макс", "Толик" };
 
     public static void Friends() =>
-        FBController.friends = Names.Select((n, i) => new FBUser { Id = "u" + (1000 + i), Name = n }).ToList();
+        FBController.SetFriendsCache(Names.Select((n, i) => new FBUser { Id = "u" + (1000 + i), Name = n }).ToList());
 
     public static void Gifts()
     {

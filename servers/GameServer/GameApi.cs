@@ -213,7 +213,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private async Task<string?> PromoListGet(Call c)
     {
-        var members = await store.ListMembersAsync(c.SupportId!);
+        var members = await store.ListMembersAsync(c.SupportId!, options.GangReadyLevel);
         var items = string.Join(",", members.Select(m => "{\"values\":" + MemberJson(m) + "}"));
         return "{\"items\":[" + items + "],\"status\":\"ok\"}";
     }

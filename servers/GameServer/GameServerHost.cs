@@ -36,6 +36,8 @@ public static class GameServerHost
         builder.Services.AddSingleton<IGameStore>(_ => GameStores.Open(options));
         builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddSingleton<GameApi>();
+        builder.Services.AddSingleton(sp => (ISocialStore)sp.GetRequiredService<IGameStore>());
+        builder.Services.AddSingleton<SocialApi>();
 
         var app = builder.Build();
         app.Lifetime.ApplicationStarted.Register(() =>
@@ -43,6 +45,7 @@ public static class GameServerHost
         // Schema before the first request: a store that cannot be prepared stops the start.
         app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
         app.Services.GetRequiredService<GameApi>().Map(app);
+        app.Services.GetRequiredService<SocialApi>().Map(app);
         return app;
     }
 

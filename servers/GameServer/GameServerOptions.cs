@@ -30,4 +30,13 @@ public sealed class GameServerOptions
 
     /// <summary>Bearer token of the operators' endpoint that hands out money corrections; empty: no such endpoint.</summary>
     public string? AdminToken { get; set; }
+
+    /// <summary>Level a gang member must have reached (in its stored progress) to count as ready.</summary>
+    public int GangReadyLevel { get; set; } = 5;
+
+    /// <summary>Seconds a social session lasts after its log-in.</summary>
+    public long SocialSessionSeconds { get; set; } = 30L * 86400;
+
+    /// <summary>PBKDF2 rounds of a new password hash (older hashes keep their own count).</summary>
+    public int PasswordIterations { get; set; } = 600_000;
 }

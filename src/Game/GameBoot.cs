@@ -41,6 +41,7 @@ public static class GameBoot
         DiscountScene.Register(scenes);
         GoodsScene.Register(scenes);
         KachalkaScene.Register(scenes);
+        SocialWindows.Register(scenes);
     }
 
     /// <summary>The desktop program's hook: registers the scenes and answers the first scene's name.</summary>

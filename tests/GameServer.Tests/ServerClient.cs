@@ -39,6 +39,7 @@ public sealed class RunningServer : IAsyncDisposable
         {
             o.Salt = Salt;
             o.AdminToken = AdminToken;
+            o.PasswordIterations = 1000;
             o.PostgresConnectionString = postgres;
             if (folder != null) o.DataFolder = folder;
             more?.Invoke(o);
@@ -70,6 +71,15 @@ public sealed class RunningServer : IAsyncDisposable
         response.CheckSig(ServerSalt);
         Status = (int)reply.StatusCode;
         return response;
+    }
+
+    /// <summary>A form POST to the social service; the HTTP status and the JSON reply.</summary>
+    public async Task<(int status, System.Text.Json.JsonElement body)> SocialAsync(string name, params (string key, string value)[] form)
+    {
+        using var reply = await http.PostAsync(BaseUrl + "/social/" + name,
+            new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.key, f.value))));
+        var text = await reply.Content.ReadAsStringAsync();
+        return ((int)reply.StatusCode, System.Text.Json.JsonDocument.Parse(text.Length == 0 ? "{}" : text).RootElement.Clone());
     }
 
     /// <summary>The HTTP status of the last reply.</summary>

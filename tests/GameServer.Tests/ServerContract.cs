@@ -5,7 +5,7 @@ using StreetChain.Game;
 namespace StreetChain.GameServer.Tests;
 
 /// <summary>What the game server must do, run against each of its stores.</summary>
-public abstract class ServerContract : IAsyncLifetime
+public abstract partial class ServerContract : IAsyncLifetime
 {
     protected RunningServer Server { get; private set; } = null!;
 

@@ -33,7 +33,8 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> NickExistsAsync(string nick);
 
-    /// <summary>The support id that owns the social id, binding it to this one when nobody does.</summary>
+    /// <summary>The support id that owns the social id, binding it to this one when nobody does and the id is
+    /// not an account of the social service (those are bound by their log-in only); "" when nobody owns it.</summary>
     Task<string> ClaimSocialIdAsync(string socialId, string supportId);
 
     /// <summary>Leaves one gift from the sender for each receiver (a repeat refreshes it).</summary>
@@ -52,7 +53,37 @@ public interface IGameStore : IAsyncDisposable
 
     Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle);
 
-    Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId);
+    /// <summary>The inviter's members; a member is ready once its stored level has reached readyLevel.</summary>
+    Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId, int readyLevel);
 
     Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle);
+}
+
+/// <summary>An account of the social service: its id (the social id the game carries), its name and the code
+/// by which others invite it.</summary>
+public sealed record SocialUser(string Id, string Name, string InviteCode);
+
+public enum InviteResult { Sent, Accepted, AlreadyFriends }
+
+/// <summary>What the social service keeps. Tokens are stored only as their hash.</summary>
+public interface ISocialStore
+{
+    /// <summary>False when the name (regardless of case), the id or the code is taken.</summary>
+    Task<bool> CreateSocialUserAsync(SocialUser user, string passwordHash, long now);
+    Task<(SocialUser user, string passwordHash)?> FindSocialUserAsync(string name);
+    Task<SocialUser?> GetSocialUserAsync(string id);
+    Task<SocialUser?> FindByInviteCodeAsync(string code);
+    Task AddSessionAsync(string tokenHash, string userId, long expiresAt, long now);
+    /// <summary>The account of an unexpired session, or null.</summary>
+    Task<string?> SessionUserAsync(string tokenHash, long now);
+    Task EndSessionAsync(string tokenHash);
+    /// <summary>The device (support id) that logged in now speaks for the account towards the game server.</summary>
+    Task BindDeviceAsync(string socialId, string supportId);
+    Task<List<SocialUser>> FriendsAsync(string userId);
+    /// <summary>The accounts that invited this one and are waiting for an answer.</summary>
+    Task<List<SocialUser>> InvitationsToAsync(string userId);
+    Task<InviteResult> InviteAsync(string fromId, string toId, long now);
+    /// <summary>False when no such invitation waits.</summary>
+    Task<bool> AcceptAsync(string userId, string fromId);
+    Task AddActivationAsync(string userId);
 }

@@ -8,7 +8,7 @@ namespace StreetChain.GameServer.Storage;
 /// Every value travels as a parameter, never inside the SQL text. The two databases differ only in how a
 /// connection is opened, a few column types and how concurrent schema changes are kept apart.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     /// <summary>Members a gang holds besides its inviter.</summary>
     public const int GangSize = 3;
@@ -56,6 +56,7 @@ public abstract class SqlGameStore : IGameStore
             "CREATE TABLE IF NOT EXISTS gang_codes (code TEXT PRIMARY KEY, support_id TEXT NOT NULL UNIQUE)",
             $"CREATE TABLE IF NOT EXISTS gang_members (member_support_id TEXT PRIMARY KEY, code TEXT NOT NULL, number INTEGER NOT NULL CHECK (number BETWEEN 1 AND {GangSize}), handle TEXT NOT NULL UNIQUE, payed INTEGER NOT NULL DEFAULT 0, UNIQUE (code, number))",
         },
+        SocialSchema,
     };
 
     public async Task InitializeAsync(CancellationToken ct)
@@ -127,8 +128,11 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var c = await OpenAsync();
         using var turn = await WriteAsync();
-        await Exec(c, null, "INSERT INTO social_links (social_id, support_id) VALUES (@so, @s) ON CONFLICT (social_id) DO NOTHING", ("so", socialId), ("s", supportId));
-        return (string)(await Scalar(c, null, "SELECT support_id FROM social_links WHERE social_id = @so", ("so", socialId)))!;
+        // An account of the social service is bound only by its own log-in (BindDeviceAsync), never by a
+        // request that merely names it.
+        await Exec(c, null, "INSERT INTO social_links (social_id, support_id) SELECT @so, @s WHERE NOT EXISTS (SELECT 1 FROM social_users WHERE id = @so) ON CONFLICT (social_id) DO NOTHING", ("so", socialId), ("s", supportId));
+        var owner = await Scalar(c, null, "SELECT support_id FROM social_links WHERE social_id = @so", ("so", socialId)) as string;
+        return owner ?? "";
     }
 
     public async Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now)
@@ -207,14 +211,14 @@ public abstract class SqlGameStore : IGameStore
         return (JoinResult.CodeFull, null);
     }
 
-    public async Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId)
+    public async Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId, int readyLevel)
     {
         await using var c = await OpenAsync();
         var list = new List<GangMember>();
         await using var r = await Reader(c, null,
-            "SELECT m.code, m.handle, m.number, m.payed, CASE WHEN u.support_id IS NULL THEN 0 ELSE 1 END FROM gang_members m " +
+            "SELECT m.code, m.handle, m.number, m.payed, CASE WHEN u.level >= @rl THEN 1 ELSE 0 END FROM gang_members m " +
             "JOIN gang_codes g ON g.code = m.code LEFT JOIN users u ON u.support_id = m.member_support_id " +
-            "WHERE g.support_id = @s ORDER BY m.number", ("s", parentSupportId));
+            "WHERE g.support_id = @s ORDER BY m.number", ("s", parentSupportId), ("rl", readyLevel));
         while (await r.ReadAsync())
             list.Add(new GangMember(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(4)) == 1, Convert.ToInt32(r.GetValue(3)) == 1));
         return list;

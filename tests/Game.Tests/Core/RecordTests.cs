@@ -99,7 +99,8 @@ public class RecordTests
         var local = new LocalData();
         local.InitDefalt();
         Assert.Equal("{\"SoundOn\":true,\"MusicOn\":true,\"LastLevel\":1,\"SrvTime\":0,\"ShowHistoryRolic\":true,\"PromoPayedCount\":0," +
-                     "\"SetStartLanguage\":false,\"PromoCode\":null,\"PromoCodeParent\":null,\"lang\":null,\"members\":null}", GameJson.ToJson(local));
+                     "\"SetStartLanguage\":false,\"PromoCode\":null,\"PromoCodeParent\":null,\"lang\":null,\"members\":null," +
+                     "\"SocialToken\":null,\"SocialUserId\":null,\"SocialTokenExpires\":0}", GameJson.ToJson(local));
         Assert.False(local.IsPromoComplete());
         var read = GameJson.FromJson<LocalData>("{\"lang\":\"es\",\"members\":{\"items\":[{\"values\":{\"Number\":2,\"Payed\":true}},{\"values\":{\"Number\":1,\"Payed\":true}},{\"values\":{\"Number\":3,\"Payed\":true}}]}}");
         Assert.Equal("es", read.Lang);

@@ -190,9 +190,12 @@ public class LocationMenuTests
         Assert.Equal(new[] { SceneNames.Quest }, w.Scenes.OpenWindows);
         w.Scenes.UnloadCurrentScene(null);
         w.Host.StepFrames(5);
-        w.Click("Location/MainMenuPanel/PromoCode");
         w.Host.StepFrames(5);
         Assert.Empty(w.Scenes.OpenWindows);
+        // Without a game server the gang button opens the gang window with no code request.
+        w.Click("Location/MainMenuPanel/PromoCode");
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Team }, w.Scenes.OpenWindows);
         Assert.Empty(w.Errors);
     }
 }
@@ -210,7 +213,7 @@ public class GalleryTests
         var runner = GalleryRunner.Create("gallery", "en", shots.Add, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         Assert.True(w.Host.RunUntil(() => done, 6000));
-        var expected = WindowGallery.Plan(w.Host.World.Scenes).Select(e => Path.Combine("gallery", e.Scene + ".png")).ToList();
+        var expected = WindowGallery.Plan(w.Host.World.Scenes).Select(e => Path.Combine("gallery", (e.Picture ?? e.Scene) + ".png")).ToList();
         Assert.Equal(expected, shots);
         Assert.Contains(Path.Combine("gallery", "City.png"), shots);
         Assert.Contains(Path.Combine("gallery", "Location.png"), shots);

@@ -18,6 +18,11 @@ public class LocalData
     public string? PromoCodeParent;
     [JsonInclude] private string? lang;
     public PromoMembersData? members;
+    /// <summary>The social session kept for the next start: its token, account id and end (Unix seconds).
+    /// The device settings are stored through the stored-entry cipher, never as plain text.</summary>
+    public string? SocialToken;
+    public string? SocialUserId;
+    public long SocialTokenExpires;
 
     /// <summary>The chosen language; when none is stored, the device default, which is then kept in memory.</summary>
     [JsonIgnore]

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
@@ -49,6 +50,24 @@ public class FBUser
     public string? Name;
     public string? Id;
     public string? PictureUrl;
+
+    public FBUser() { }
+
+    /// <summary>From one graph result object: "name", "id" and, when present, "picture" → "data" → "url".
+    /// A member of the wrong shape fails the construction.</summary>
+    public FBUser(IDictionary<string, object?> result)
+    {
+        Name = Text(result, "name");
+        Id = Text(result, "id");
+        if (!result.TryGetValue("picture", out var picture)) return;
+        var data = (picture is IDictionary<string, object?> p && p.TryGetValue("data", out var d) ? d : null) as IDictionary<string, object?>
+                   ?? throw new FormatException("The friend's picture is not an object with \"data\"");
+        PictureUrl = Text(data, "url");
+        Debug.Log("Picture url: " + Common.Net.Http.LogMask.Value(PictureUrl));
+    }
+
+    private static string? Text(IDictionary<string, object?> map, string key) =>
+        !map.TryGetValue(key, out var v) || v == null ? null : v as string ?? throw new FormatException("The member \"" + key + "\" is not a text");
 }
 
 /// <summary>One gang member as the game server reports it.</summary>

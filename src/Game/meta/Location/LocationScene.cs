@@ -197,7 +197,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         if (CanOpen(name)) SceneController.Instance?.LoadSceneAdditive(name, param, false);
     }
 
-    public void OnClickFB() => OpenWindow(SceneNames.FBNotLogged);
+    public void OnClickFB() => OpenWindow(SocialWindows.FriendsWindow);
     public void OnClickQuestScene() => OpenWindow(SceneNames.Quest);
     public void OnClickFortunaScene() => OpenWindow(SceneNames.Fortuna);
     public void OnClickBlathata() => OpenWindow(SceneNames.Blathata);
@@ -211,8 +211,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     public void OnPvp() => PvpEntry.OnPvp();
 
-    /// <summary>The gang window; the code request itself comes with the gang window's work.</summary>
-    public void OnPromoCode() => OpenWindow(SceneNames.Team);
+    /// <summary>The gang window, once the player has a gang code of their own.</summary>
+    public void OnPromoCode() => SocialWindows.OpenTeam(name => OpenWindow(name));
 
     /// <summary>The back button: the city map keeps this location's city.</summary>
     public void OnClose()

@@ -98,7 +98,7 @@ public sealed class GalleryRunner : MonoBehaviour
                 Failures++;
                 continue;
             }
-            var path = Path.Combine(Folder, entry.Scene + ".png");
+            var path = Path.Combine(Folder, (entry.Picture ?? entry.Scene) + ".png");
             Shoot?.Invoke(path);
             Taken.Add(entry.Scene);
             Debug.Log("Gallery: " + entry.Scene + " -> " + path);

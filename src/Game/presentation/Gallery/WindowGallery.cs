@@ -10,9 +10,11 @@ namespace StreetChain.Game;
 /// </summary>
 public static class WindowGallery
 {
-    /// <summary>One screen of the gallery: a full scene, or a window opened over the location map.</summary>
+    /// <summary>One screen of the gallery: a full scene, or a window opened over the location map.
+    /// A scene shown more than once (two modes) names its other pictures with Picture.</summary>
     /// <param name="Opened">Runs once the screen has opened, for screens shown in motion.</param>
-    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null, Action? Opened = null);
+    public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null, Action? Opened = null,
+        string? Picture = null);
 
     private static Entry Full(string name, Action? prepare = null) => new(name, false, null, prepare);
     private static Entry Window(string name, Func<object?>? parameter = null, Action? prepare = null, Action? opened = null) =>
@@ -43,10 +45,13 @@ public static class WindowGallery
         {
             if (u.GetActiveQuests(QuestType.Game, false).FirstOrDefault() is { } q) q.IsComplete = true;
         })),
-        Window(SceneNames.Gift, () => 0),
-        Window(SceneNames.Team),
-        Window(SceneNames.FBLogged),
+        Window(SceneNames.Gift, () => 0, SocialSamples.Friends),
+        Window(SceneNames.Gift, () => 1, SocialSamples.Gifts) with { Picture = "Gift-Receive" },
+        Window(SceneNames.Team, null, SocialSamples.Gang),
+        Window(SceneNames.Team, () => true, SocialSamples.Gang) with { Picture = "Team-Members" },
+        Window(SceneNames.FBLogged, null, SocialSamples.Profile),
         Window(SceneNames.FBNotLogged),
+        Window(SocialLoginScene.SceneName),
         Window(SceneNames.PvpSettings),
         Window(SceneNames.PvpNotEnergy, MapAssetBar),
         Window(SceneNames.PvpLobby),

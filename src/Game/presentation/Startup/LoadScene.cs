@@ -10,7 +10,7 @@ namespace StreetChain.Game;
 /// SDK calls <see cref="OnFBInit"/> and the server copy and money correction come first. Every failure on the
 /// way leads to the main scene with the local progress; only a broken installation stops here, with a message.
 /// </summary>
-public class LoadScene : MonoBehaviour
+public class LoadScene : MonoBehaviour, IFBCallback
 {
     /// <summary>Shown when the game's own files cannot be used.</summary>
     public const string StartupErrorText = "Игра не может запуститься: файлы игры повреждены или отсутствуют. Переустанови игру.";
@@ -83,6 +83,7 @@ public class LoadScene : MonoBehaviour
         }
         MusicController.Play(MusicController.Instance.Default);
         if (!OpensMainSceneAtOnce) return;
+        RestoreSocialSession();
         // No social network here: with a game server to ask, the server road runs as if its SDK had
         // initialised; without one (or with no network) the game plays offline at once.
         if (HttpRequester.Instance is { CanReachServer: true })
@@ -134,6 +135,14 @@ public class LoadScene : MonoBehaviour
 
     // ----- social network callbacks -----
 
+    /// <summary>The desktop's social network starts here; a session kept from an earlier run logs in again at
+    /// once, so the requests to the game server carry the social identity from the first one.</summary>
+    private static void RestoreSocialSession()
+    {
+        if (!SocialSdk.IsInitialized) SocialSdk.Init(() => SocialSdk.Instance?.ActivateApp());
+        if (SocialSdk.CurrentAccessToken is { } token) Account.Instance.AccessToken = token;
+    }
+
     /// <summary>The SDK has initialised: a first start makes the support id and opens the main scene; later
     /// starts ask the server for its copy first.</summary>
     public void OnFBInit()
@@ -153,9 +162,9 @@ public class LoadScene : MonoBehaviour
 
     public void OnFBLogout() { }
 
-    public void OnFBLoginFail(string error) => OpenMainScene();
+    public void OnFBLoginFail(string? error) => OpenMainScene();
 
-    public void OnFriendsRequest(List<FBUser> friends) { }
+    public void OnFriendsRequest(IList<FBUser> friends) { }
 
     // ----- game-server replies -----
 

@@ -1,0 +1,169 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using StreetChain.GameServer.Storage;
+
+namespace StreetChain.GameServer;
+
+/// <summary>
+/// The game's own social network under "/social/": accounts with a name and a password, sessions, the
+/// profile "/me", friends, invitations by name or by code, and activation reports. Every request is a form
+/// POST (a token never travels in an address, where logs keep it) except the avatar pictures. A session
+/// token is checked on every request and names the only account the request acts for.
+/// </summary>
+public sealed partial class SocialApi(ISocialStore store, GameServerOptions options, RateLimits limits, ILogger<SocialApi> log)
+{
+    public const string Prefix = "/social/";
+    public const int MinPasswordChars = 6;
+    public const int MaxPasswordChars = 128;
+
+    [GeneratedRegex(@"^[\p{L}\p{Nd}_-]([\p{L}\p{Nd} _-]{1,22})[\p{L}\p{Nd}_-]$")] private static partial Regex NameForm();
+    [GeneratedRegex("^u[0-9a-f]{16}$")] private static partial Regex IdForm();
+    [GeneratedRegex("^[A-Za-z0-9]{4,16}$")] private static partial Regex CodeForm();
+    [GeneratedRegex("^[A-Za-z0-9_-]{43}$")] private static partial Regex TokenForm();
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost(Prefix + "{name}", (HttpContext ctx, string name) => Handle(ctx, name));
+        app.MapGet(Prefix + "avatar/{id}", (string id) =>
+            IdForm().IsMatch(id) ? Results.File(Avatar.Png(id), "image/png") : Results.NotFound());
+    }
+
+    private async Task Handle(HttpContext ctx, string name)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        try
+        {
+            if (!ctx.Request.HasFormContentType) throw new RefusedException(415, "a form is expected");
+            var form = await ctx.Request.ReadFormAsync();
+            string F(string key) => form[key].Count == 1 ? form[key][0] ?? "" : "";
+            if (!limits.TryTake("social:" + ctx.Connection.RemoteIpAddress + ":" + (name is "login" or "signup" ? "auth" : F("token"))))
+                throw new RefusedException(429, "too many requests");
+            object reply = name switch
+            {
+                "signup" => await SignUp(F("name"), F("password"), F("supportId"), now),
+                "login" => await LogIn(F("name"), F("password"), F("supportId"), now),
+                "logout" => await LogOut(F("token")),
+                "me" => Profile(ctx, await Me(F("token"), now), true),
+                "friends" => new { data = (await store.FriendsAsync((await Me(F("token"), now)).Id)).Select(u => Profile(ctx, u, false)) },
+                "invitations" => new { data = (await store.InvitationsToAsync((await Me(F("token"), now)).Id)).Select(u => Profile(ctx, u, false)) },
+                "invite" => await Invite(await Me(F("token"), now), F("name"), F("code"), now),
+                "accept" => await Accept(await Me(F("token"), now), F("from")),
+                "activate" => await Activate(F("token"), now),
+                _ => throw new RefusedException(404, "unknown request"),
+            };
+            await Write(ctx, 200, reply);
+        }
+        catch (RefusedException e)
+        {
+            log.LogInformation("Social refused {Path}: {Status} {Reason}", name.Length <= 16 && name.All(char.IsAsciiLetter) ? name : "(name)", e.Status, e.Message);
+            await Write(ctx, e.Status, new { error = e.Message });
+        }
+    }
+
+    private static Task Write(HttpContext ctx, int status, object body)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.Headers.CacheControl = "no-store";
+        return ctx.Response.WriteAsJsonAsync(body);
+    }
+
+    private async Task<object> SignUp(string name, string password, string supportId, long now)
+    {
+        name = name.Trim();
+        if (!NameForm().IsMatch(name)) throw new RefusedException(400, "the name takes 3 to 24 letters, digits, blanks, _ or -");
+        if (password.Length is < MinPasswordChars or > MaxPasswordChars) throw new RefusedException(400, $"the password takes {MinPasswordChars} to {MaxPasswordChars} characters");
+        var user = new SocialUser("u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), name, RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 8));
+        if (!await store.CreateSocialUserAsync(user, Passwords.Hash(password, options.PasswordIterations), now))
+            throw new RefusedException(409, "the name is taken");
+        return await StartSession(user, supportId, now);
+    }
+
+    private async Task<object> LogIn(string name, string password, string supportId, long now)
+    {
+        var found = name.Length is > 0 and <= 64 && password.Length <= MaxPasswordChars ? await store.FindSocialUserAsync(name) : null;
+        // An unknown name costs the same hash as a wrong password, so the answer's time tells neither apart.
+        var hash = found?.passwordHash ?? Passwords.Hash("-", options.PasswordIterations);
+        if (!Passwords.Verify(password, hash) || found == null) throw new RefusedException(401, "wrong name or password");
+        return await StartSession(found.Value.user, supportId, now);
+    }
+
+    private async Task<object> StartSession(SocialUser user, string supportId, long now)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var expires = now + options.SocialSessionSeconds;
+        await store.AddSessionAsync(TokenHash(token), user.Id, expires, now);
+        if (RecordCheck.SupportId().IsMatch(supportId)) await store.BindDeviceAsync(user.Id, supportId);
+        return new { token, expiresAt = expires, id = user.Id, name = user.Name };
+    }
+
+    private async Task<object> LogOut(string token)
+    {
+        if (TokenForm().IsMatch(token)) await store.EndSessionAsync(TokenHash(token));
+        return new { ok = true };
+    }
+
+    /// <summary>The account of the request's session; anything else is refused.</summary>
+    private async Task<SocialUser> Me(string token, long now)
+    {
+        if (!TokenForm().IsMatch(token)) throw new RefusedException(401, "not logged in");
+        var id = await store.SessionUserAsync(TokenHash(token), now) ?? throw new RefusedException(401, "the session has ended");
+        return await store.GetSocialUserAsync(id) ?? throw new RefusedException(401, "the session has ended");
+    }
+
+    private object Profile(HttpContext ctx, SocialUser u, bool own)
+    {
+        var picture = new { data = new { url = $"{ctx.Request.Scheme}://{ctx.Request.Host}{Prefix}avatar/{u.Id}" } };
+        return own ? new { id = u.Id, name = u.Name, picture, inviteCode = u.InviteCode } : new { id = u.Id, name = u.Name, picture };
+    }
+
+    private async Task<object> Invite(SocialUser me, string name, string code, long now)
+    {
+        SocialUser? to = null;
+        if (code.Length > 0) to = CodeForm().IsMatch(code) ? await store.FindByInviteCodeAsync(code.ToUpperInvariant()) : null;
+        else if (name.Length is > 0 and <= 64) to = (await store.FindSocialUserAsync(name))?.user;
+        if (to == null) throw new RefusedException(404, "nobody has that name or code");
+        if (to.Id == me.Id) throw new RefusedException(400, "that is your own account");
+        var result = await store.InviteAsync(me.Id, to.Id, now);
+        return new { request = to.Id, to = new { id = to.Id, name = to.Name }, result = result.ToString() };
+    }
+
+    private async Task<object> Accept(SocialUser me, string from)
+    {
+        if (!IdForm().IsMatch(from) || !await store.AcceptAsync(me.Id, from)) throw new RefusedException(404, "no such invitation");
+        return new { ok = true };
+    }
+
+    // The app's start is reported with or without a session; only a valid one is counted.
+    private async Task<object> Activate(string token, long now)
+    {
+        if (TokenForm().IsMatch(token) && await store.SessionUserAsync(TokenHash(token), now) is { } id) await store.AddActivationAsync(id);
+        return new { ok = true };
+    }
+
+    private static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(token)));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
+
+/// <summary>Passwords as a salted PBKDF2-SHA256 hash: "pbkdf2-sha256$iterations$salt$hash" (Base64).</summary>
+public static class Passwords
+{
+    public static string Hash(string password, int iterations)
+    {
+        var salt = RandomNumberGenerator.GetBytes(16);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, 32);
+        return $"pbkdf2-sha256${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+    }
+
+    public static bool Verify(string password, string stored)
+    {
+        var parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations) || iterations < 1) return false;
+        var salt = Convert.FromBase64String(parts[2]);
+        var expected = Convert.FromBase64String(parts[3]);
+        var got = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        return CryptographicOperations.FixedTimeEquals(got, expected);
+    }
+}

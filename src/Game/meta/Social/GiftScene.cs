@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using Common.Net.Http;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// "Gift": in Send mode the friends not yet given a gift today, all marked, to whom the marked ones are sent;
+/// in Receive mode one row per gift received, and taking a gift gives a random award. What is credited is
+/// decided by <see cref="GiftCredits"/>; the window lists, sends and shows the awards rising from the rows.
+/// </summary>
+public sealed class GiftScene : WindowScene, IFBCallback
+{
+    public enum Type { Send = 0, Receive = 1 }
+
+    public const string SceneName = SceneNames.Gift;
+    public const string ReceiveTitle = "Получить подарок";
+    public const string SendTitle = "Отправить подарок";
+    public const string SendText = "Отправить";
+    public const string TakeAllText = "Забрать все";
+    public const string FilterText = "Поиск по имени";
+    public const string EmptyText = "Пока никого нет";
+    public const string friendItemTag = "FriendItem";
+
+    public FBController? fbController;
+    public InputField? Filter;
+    public RectTransform? FriendsList;
+    public ScrollRect? FriendsScrollRect;
+    public GameObject? SendButton, ReceiveButton, SendToggle, ReceiveToggle, SelectAll;
+    public Text? Title;
+    public Text? Empty;
+    public Type currentSceneType;
+    public List<string> sendedIds = new();
+    public bool hasMore;
+    private bool save;
+    private GiftCredits credits = new();
+    /// <summary>Rows already taken while they fade out: a second press of one gives nothing.</summary>
+    private readonly HashSet<GameObject> taking = new();
+
+    /// <summary>The rows shown, in order.</summary>
+    public List<GameObject> Rows { get; } = new();
+
+    /// <summary>Sets the random source of the awards (tests).</summary>
+    public void UseCredits(GiftCredits value) => credits = value;
+
+    protected override void OnEnable()
+    {
+        save = false;
+        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, null);
+        GameResources.Instance.onCheckGift += OnCheckGift;
+        GameTimers.Instance.onClearGiftCache += OnClearGiftCache;
+    }
+
+    protected override void OnDisable()
+    {
+        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, null);
+        GameResources.Instance.onCheckGift -= OnCheckGift;
+        GameTimers.Instance.onClearGiftCache -= OnClearGiftCache;
+        if (save) GameResources.Instance.SaveUserData(null, false);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (SceneController.Instance != null) currentSceneType = (Type)GetParameter<int>(SceneName);
+        UpdateSceneItems();
+        fbController?.RequestFriendsList();
+    }
+
+    public void UpdateSceneItems()
+    {
+        var send = currentSceneType == Type.Send;
+        SelectAll?.SetActive(send);
+        SendButton?.SetActive(send);
+        ReceiveToggle?.SetActive(send);
+        ReceiveButton?.SetActive(!send);
+        SendToggle?.SetActive(!send);
+        if (Title != null) Title.text = send ? SendTitle : ReceiveTitle;
+    }
+
+    public void ToggleSceneType(bool isSend)
+    {
+        currentSceneType = isSend ? Type.Send : Type.Receive;
+        UpdateSceneItems();
+        fbController?.RequestFriendsList();
+        SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
+    }
+
+    public void OnFriendsRequest(IList<FBUser> friends)
+    {
+        if (currentSceneType == Type.Receive && Account.Instance.IsLogged && GameResources.Instance.CheckGift())
+        {
+            ClearRows();
+            return;
+        }
+        ClearRows();
+        var filter = Filter?.text;
+        var (rows, more) = currentSceneType == Type.Send ? credits.SendRows(friends, filter) : credits.ReceiveRows(friends, filter);
+        hasMore = more;
+        foreach (var f in rows) AddRow(f);
+        if (Empty != null) Empty.gameObject.SetActive(Rows.Count == 0);
+    }
+
+    private void ClearRows()
+    {
+        foreach (var row in Rows) Destroy(row);
+        Rows.Clear();
+        taking.Clear();
+    }
+
+    private void AddRow(FBUser friend)
+    {
+        if (FriendsList == null) return;
+        var send = currentSceneType == Type.Send;
+        GameObject? rowGo = null;
+        var row = Ui.CreateButton(FriendsList, friend.Id!, "", () => OnRowClick(rowGo!), new Vector2(440, 64), null, new Color(1, 1, 1, 0.12f));
+        rowGo = row.gameObject;
+        rowGo.tag = friendItemTag;
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = 64;
+        var name = Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.TextLight, new Vector2(320, 56));
+        name.alignment = TextAnchor.MiddleLeft;
+        name.gameObject.tag = I18n.NotTranslateTag;
+        Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-40, 0));
+        var mark = Ui.CreateImage(row.transform, "Mark", UiSkin.Get("UI/Check"), new Vector2(40, 40), new Vector2(180, 0), SceneKit.Good);
+        mark.raycastTarget = false;
+        mark.gameObject.SetActive(send);
+        var gift = Ui.CreateImage(row.transform, "Gift", UiSkin.Get("Icons/Gift"), new Vector2(48, 48), new Vector2(180, 0), UiSkin.Get("Icons/Gift") == null ? SceneKit.Accent : null);
+        gift.raycastTarget = false;
+        gift.gameObject.SetActive(!send);
+        Rows.Add(rowGo);
+    }
+
+    private void OnRowClick(GameObject row)
+    {
+        if (currentSceneType == Type.Send)
+        {
+            var mark = row.transform.Find("Mark")!.gameObject;
+            mark.SetActive(!mark.activeSelf);
+        }
+        else OnTakeGift(row);
+    }
+
+    public void OnCheckGift(List<string> ids) => fbController?.RequestFriendsList();
+
+    private void OnClearGiftCache()
+    {
+        if (currentSceneType == Type.Receive && Account.Instance.IsLogged) GameResources.Instance.CheckGift();
+    }
+
+    public void OnFilterChanged() => fbController?.RequestFriendsList();
+
+    public void OnSelectAll(bool state)
+    {
+        foreach (var row in Rows) row.transform.Find("Mark")!.gameObject.SetActive(state);
+        SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
+    }
+
+    public void OnSend()
+    {
+        if (sendedIds.Count > 0) return; // a request is already on its way
+        var ids = Rows.Where(r => r.transform.Find("Mark")!.gameObject.activeSelf).Select(r => r.name).ToList();
+        if (ids.Count == 0) return;
+        sendedIds = ids;
+        GameServerApi.Send(GameServerApi.SendGift(ids));
+        AnalyticEvents.sendSocialSendGift(Account.Instance.SocialType, ids.Count);
+    }
+
+    public void OnSuccessSendGift(HttpResponse response)
+    {
+        if (sendedIds.Count == 0) return;
+        credits.RecordSent(sendedIds);
+        save = true;
+        sendedIds = new List<string>();
+        if (FriendsScrollRect != null) FriendsScrollRect.verticalNormalizedPosition = 1f;
+        fbController?.RequestFriendsList();
+    }
+
+    public void OnTakeGift(GameObject row)
+    {
+        if (!taking.Add(row)) return;
+        var award = credits.TakeOne(row.name);
+        if (award == null) return;
+        AnimateAward(award, row, 0f);
+        if (!hasMore) Invoke(() => RemoveRow(row), 0.5f);
+        else fbController?.RequestFriendsList();
+        save = true;
+        SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
+    }
+
+    public void OnTakeAll()
+    {
+        var rows = Rows.Where(r => !taking.Contains(r)).ToList();
+        var awards = credits.TakeAll();
+        if (awards.Count == 0) return;
+        var delay = 0f;
+        for (var i = 0; i < awards.Count; i++)
+        {
+            if (i < rows.Count) { taking.Add(rows[i]); AnimateAward(awards[i], rows[i], 0f); }
+            if (delay < 1f)
+            {
+                SoundController.Play(SoundController.Instance.Coins, 3f, delay);
+                delay += 0.2f;
+            }
+        }
+        save = true;
+        Invoke(() => fbController?.RequestFriendsList(), 0.5f);
+    }
+
+    private void RemoveRow(GameObject row)
+    {
+        Rows.Remove(row);
+        taking.Remove(row);
+        if (row.IsAlive()) Destroy(row);
+    }
+
+    /// <summary>The award's amount rises from the row's gift picture and fades out.</summary>
+    private void AnimateAward(AwardItem award, GameObject row, float wait)
+    {
+        var start = row.transform.Find("Gift")!.position;
+        var text = Ui.CreateText(transform, "AwardItem", "+" + award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type, 30, SceneKit.Accent, new Vector2(260, 50));
+        text.gameObject.tag = I18n.NotTranslateTag;
+        text.raycastTarget = false;
+        text.transform.position = start;
+        var rise = Screen.height / 8f;
+        var ao = text.gameObject.AddComponent<Common.Animation.AnimatedObject>();
+        ao.AddMoveByTime(start, start + new Vector3(0, rise, 0), 0.5f).AddFadeUIText(1f, 0f, 0.5f).DestroyOnStop(true).Run();
+        Destroy(text.gameObject, 2f);
+    }
+
+    private void Invoke(Action action, float seconds) => StartCoroutine(After(action, seconds));
+
+    private static System.Collections.IEnumerator After(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    public void OnFBInit() { }
+    public void OnFBLoginSuccess() { }
+    public void OnFBLogout() { }
+    public void OnFBLoginFail(string? error) { }
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var (root, box) = SceneKit.Window(SceneName, SendTitle, new Vector2(520, 820));
+        var w = root.AddComponent<GiftScene>();
+        w.fbController = root.AddComponent<FBController>();
+        w.fbController.SetCallback(w);
+        w.Title = box.Find("Title")!.GetComponent<Text>();
+        w.Title!.gameObject.tag = I18n.NotTranslateTag;
+        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
+        w.ReceiveToggle = SceneKit.Button(box, "ReceiveToggle", ReceiveTitle, () => w.ToggleSceneType(false), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
+        w.SendToggle = SceneKit.Button(box, "SendToggle", SendTitle, () => w.ToggleSceneType(true), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
+        w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(300, 56), new Vector2(-75, 232), 24, 32);
+        w.Filter.placeholder!.gameObject.tag = "Untagged";
+        w.Filter.onValueChanged.AddListener(_ => w.OnFilterChanged());
+        var all = SceneKit.Button(box, "SelectAll", "Все", null, new Vector2(165, 232), new Vector2(130, 56), SceneKit.Secondary);
+        var allOn = true;
+        all.onClick.AddListener(() => { allOn = !allOn; w.OnSelectAll(allOn); });
+        w.SelectAll = all.gameObject;
+        var scroll = Ui.CreateScrollView(box, "FriendsScrollRect", new Vector2(460, 440), new Vector2(0, -20), spacing: 6f);
+        w.FriendsScrollRect = scroll;
+        w.FriendsList = scroll.content;
+        w.Empty = SceneKit.Label(box, "Empty", EmptyText, new Vector2(0, -20), 26, SceneKit.TextMuted, 420);
+        w.SendButton = SceneKit.Button(box, "SendButton", SendText, w.OnSend, new Vector2(0, -320), new Vector2(300, 80), SceneKit.Good).gameObject;
+        w.ReceiveButton = SceneKit.Button(box, "ReceiveButton", TakeAllText, w.OnTakeAll, new Vector2(0, -320), new Vector2(300, 80), SceneKit.Good).gameObject;
+    }
+}

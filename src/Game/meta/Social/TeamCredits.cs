@@ -1,0 +1,65 @@
+namespace StreetChain.Game;
+
+/// <summary>
+/// What the gang window credits: the join award once, on a reply that names the inviter, and one invite
+/// award per member place, marked taken only after it was credited. The window shows and animates only.
+/// </summary>
+public sealed class TeamCredits(GameResources store)
+{
+    public TeamCredits() : this(GameResources.Instance) { }
+
+    private PromoData Promo => store.GetGameData().PromoData;
+
+    /// <summary>The message key of a refused join (a flag in the reply), or null when the reply named the
+    /// inviter: then the inviter's code is kept, the settings saved and the join award credited (once).</summary>
+    public (string? refusal, AwardItem? award) Join(string? data)
+    {
+        var refusal = Common.Net.Http.GameServerApi.PromoFlagMessage(Common.Net.Http.HttpRequester.URL_ENTER_PROMO_CODE, data);
+        if (refusal != null) return (refusal, null);
+        PromoMemberData? parent;
+        try { parent = string.IsNullOrEmpty(data) ? null : GameJson.FromJson<PromoMemberData>(data); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException) { parent = null; }
+        var local = store.GetLocalData();
+        // A second reply (a press that raced the first) or an unreadable one pays nothing.
+        if (parent == null || string.IsNullOrEmpty(parent.PromoCode) || !string.IsNullOrEmpty(local.PromoCodeParent)) return (null, null);
+        local.PromoCodeParent = parent.PromoCode;
+        store.SaveLocalData();
+        var award = Promo.JoinAward;
+        Credit(award);
+        return (null, award);
+    }
+
+    /// <summary>The members list arrived: sorted by place and kept in the settings.</summary>
+    public void StoreMembers(PromoMembersData members)
+    {
+        members.Prepare();
+        store.GetLocalData().members = members;
+        store.SaveLocalData();
+    }
+
+    /// <summary>
+    /// The award of the member at place k with this support id, after the server marked it paid: null when the
+    /// reply carries a refusal flag, the place holds another member, it is paid already or has no award.
+    /// </summary>
+    public (string? refusal, AwardItem? award) Payed(int place, string supportId, string? data)
+    {
+        var refusal = Common.Net.Http.GameServerApi.PromoFlagMessage(Common.Net.Http.HttpRequester.URL_SET_PROMO_PAYED, data);
+        if (refusal != null) return (refusal, null);
+        var items = store.GetLocalData().members?.items;
+        if (items == null || place < 0 || place >= items.Count) return (null, null);
+        var member = items[place].values;
+        if (member == null || member.Payed || member.SupportId != supportId) return (null, null);
+        if (place >= Promo.InviteAward.Length) return (null, null);
+        var award = Promo.InviteAward[place];
+        Credit(award);
+        member.Payed = true;
+        store.SaveLocalData();
+        return (null, award);
+    }
+
+    private void Credit(AwardItem award)
+    {
+        if (award.Type.IsUserAsset()) store.ChangeUserAsset(award.Type.ToUserAsset(), award.Value, false);
+        else if (award.Type == AwardType.Experience) store.IncreaseExperience(null, award.Value);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using Common.Net.Http;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>
+/// "Team": the gang window. The join panel takes another player's gang code (a join award once); the members
+/// panel shows the player's own code and the members who joined with it, each ready member's invite award to
+/// take once. What is credited is decided by <see cref="TeamCredits"/>.
+/// </summary>
+public sealed class TeamScene : WindowScene
+{
+    public const string SceneName = SceneNames.Team;
+    public const string TitleText = "Банда";
+    public const string JoinTabText = "Вступить";
+    public const string MembersTabText = "Моя банда";
+    public const string JoinText = "Вступить";
+    public const string CodePlaceholder = "Код банды";
+    public const string TooLaterText = "Вступить в банду можно только до 10 уровня";
+    public const string AlredyInText = "Ты уже в банде";
+    public const string OwnCodeText = "Твой код: {0}";
+    public const string MemberText = "{0}й корешь";
+    public const string TakeText = "Забрать";
+    public const string NotReadyText = "Ещё не готов";
+
+    public InputField? codeField;
+    public GameObject? JoinPanel, MembersPanel, JoinControls, TooLater, AlredyIn;
+    public Text? PriceItem;
+    public Text? PromoCodeText;
+    public RectTransform? membersList;
+    public bool isMembersUpdated;
+    public int currentPromoPayedIndex = -1;
+    private string? currentPromoPayedId;
+    private bool joining;
+    private readonly TeamCredits credits = new();
+
+    protected override void OnEnable()
+    {
+        var r = HttpRequester.Instance;
+        r?.AddEventListener(HttpRequester.URL_ENTER_PROMO_CODE, OnJoinReply, OnRequestError);
+        r?.AddEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnRequestError);
+        r?.AddEventListener(HttpRequester.URL_SET_PROMO_PAYED, OnPayedReply, OnRequestError);
+    }
+
+    protected override void OnDisable()
+    {
+        var r = HttpRequester.Instance;
+        r?.RemoveEventListener(HttpRequester.URL_ENTER_PROMO_CODE, OnJoinReply, OnRequestError);
+        r?.RemoveEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnRequestError);
+        r?.RemoveEventListener(HttpRequester.URL_SET_PROMO_PAYED, OnPayedReply, OnRequestError);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        I18n.TranslateSceneItems(gameObject);
+        SwitchLayoutByState();
+        // Opened with true: straight to the members (the stored list).
+        if (SceneController.Instance != null && GetParameter<bool>(SceneName)) UpdateMembersPanel();
+    }
+
+    public void SwitchLayoutByState()
+    {
+        JoinPanel?.SetActive(true);
+        MembersPanel?.SetActive(false);
+        var status = GameResources.Instance.GetUserData().GetPromoStatus();
+        JoinControls?.SetActive(status == PromoStatus.CanJoin);
+        TooLater?.SetActive(status == PromoStatus.CanNotJoin);
+        AlredyIn?.SetActive(status == PromoStatus.Joined);
+        var award = GameResources.Instance.GetGameData().PromoData.JoinAward;
+        if (PriceItem != null) PriceItem.text = "+" + award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type;
+    }
+
+    public void OnJoin()
+    {
+        var code = (codeField?.text ?? "").Trim();
+        if (code.Length == 0 || joining) return;
+        if (string.Equals(code, GameResources.Instance.GetLocalData().PromoCode, StringComparison.OrdinalIgnoreCase))
+        {
+            DisplayMessageController.DisplayMessage(App.GetMessageText("promo_join_myself"), Color.red, false);
+            return;
+        }
+        joining = true;
+        GameServerApi.Send(GameServerApi.EnterPromoCode(code));
+    }
+
+    private void OnJoinReply(HttpResponse response)
+    {
+        joining = false;
+        var (refusal, award) = credits.Join(response.GetParameter("data"));
+        if (refusal != null)
+        {
+            DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), Color.red, false);
+            return;
+        }
+        SwitchLayoutByState();
+        if (award == null) return;
+        SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
+        AnalyticEvents.sendEnterPromoCode();
+    }
+
+    private void OnRequestError(HttpResponse response)
+    {
+        joining = false;
+        currentPromoPayedIndex = -1;
+    }
+
+    public void OnSwitchPanel()
+    {
+        if (isMembersUpdated || GameResources.Instance.GetLocalData().IsPromoComplete()) { UpdateMembersPanel(); return; }
+        isMembersUpdated = true;
+        GameServerApi.Send(GameServerApi.PromoListGet());
+    }
+
+    public void OnJoinTab() => SwitchLayoutByState();
+
+    private void OnMembersReply(HttpResponse response)
+    {
+        if (response.TryGetData<PromoMembersData>(out var members) && members != null) credits.StoreMembers(members);
+        UpdateMembersPanel();
+    }
+
+    public void UpdateMembersPanel()
+    {
+        JoinPanel?.SetActive(false);
+        MembersPanel?.SetActive(true);
+        if (PromoCodeText != null)
+            PromoCodeText.text = string.Format(CultureInfo.InvariantCulture, I18n.Text(OwnCodeText), GameResources.Instance.GetLocalData().PromoCode ?? "—");
+        UpdateMembersList();
+    }
+
+    public void UpdateMembersList()
+    {
+        if (membersList == null) return;
+        foreach (var child in membersList.Children.ToList()) Destroy(child.gameObject);
+        var items = GameResources.Instance.GetLocalData().members?.items ?? new List<PromoMemberValuesData>();
+        var awards = GameResources.Instance.GetGameData().PromoData.InviteAward;
+        for (var k = 0; k < items.Count; k++)
+        {
+            var m = items[k].values;
+            if (m == null) continue;
+            var row = Ui.CreatePanel(membersList, "Member" + k, new Color(0, 0, 0, 0.1f), new Vector2(460, 70), new Vector2(0, 120 - k * 80));
+            var day = Ui.CreateText(row.transform, "DailyText", string.Format(CultureInfo.InvariantCulture, I18n.Text(MemberText), k + 1), 26, SceneKit.FrameText, new Vector2(180, 60));
+            day.gameObject.tag = I18n.NotTranslateTag;
+            Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
+            var amount = k < awards.Length ? "+" + awards[k].Value.ToString(CultureInfo.InvariantCulture) + " " + awards[k].Type : "";
+            var award = Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(140, 60));
+            award.gameObject.tag = I18n.NotTranslateTag;
+            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(20, 0));
+            if (m.Payed) continue;
+            if (m.Ready)
+            {
+                // The button carries its member's place and id, so a press always pays the member it shows.
+                var place = k;
+                var id = m.SupportId ?? "";
+                SceneKit.Button(row.transform, "Allow", TakeText, () => OnClickSetPromoPayed(place, id), new Vector2(160, 0), new Vector2(130, 56), SceneKit.Good);
+            }
+            else
+            {
+                var wait = Ui.CreateText(row.transform, "NotAllow", I18n.Text(NotReadyText), 20, SceneKit.TextMuted, new Vector2(160, 60));
+                Ui.Anchor(wait, new Vector2(0.5f, 0.5f), new Vector2(160, 0));
+            }
+        }
+    }
+
+    public void OnClickSetPromoPayed(int place, string supportId)
+    {
+        if (currentPromoPayedIndex >= 0) return; // one award request at a time
+        currentPromoPayedIndex = place;
+        currentPromoPayedId = supportId;
+        GameServerApi.Send(GameServerApi.SetPromoPayed(supportId));
+    }
+
+    private void OnPayedReply(HttpResponse response)
+    {
+        var place = currentPromoPayedIndex;
+        currentPromoPayedIndex = -1;
+        if (place < 0 || currentPromoPayedId == null) return;
+        var (refusal, award) = credits.Payed(place, currentPromoPayedId, response.GetParameter("data"));
+        if (refusal != null)
+        {
+            DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), Color.red, false);
+            return;
+        }
+        if (award != null) SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
+        UpdateMembersList();
+    }
+
+    public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
+        var w = root.AddComponent<TeamScene>();
+        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
+        SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
+        SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
+
+        var join = Ui.CreatePanel(box, "JoinPanel", new Color(0, 0, 0, 0), new Vector2(480, 460), new Vector2(0, -60));
+        w.JoinPanel = join.gameObject;
+        var controls = Ui.CreatePanel(join.transform, "JoinControls", new Color(0, 0, 0, 0), new Vector2(480, 460), Vector2.Zero);
+        w.JoinControls = controls.gameObject;
+        SceneKit.Label(controls.transform, "Prompt", "Введи код банды друга и получи награду:", new Vector2(0, 150), 24, SceneKit.FrameText, 440, 70);
+        w.PriceItem = SceneKit.Value(controls.transform, "PriceItem", new Vector2(0, 90), 30, SceneKit.FrameAccent, 300);
+        w.PriceItem.gameObject.tag = I18n.NotTranslateTag;
+        w.codeField = Ui.CreateInputField(controls.transform, "codeField", CodePlaceholder, new Vector2(360, 64), new Vector2(0, 10), 28, 16);
+        w.codeField.placeholder!.gameObject.tag = "Untagged";
+        w.codeField.characterValidation = InputField.CharacterValidation.Alphanumeric;
+        SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good);
+        w.TooLater = SceneKit.Label(join.transform, "TooLater", TooLaterText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
+        w.AlredyIn = SceneKit.Label(join.transform, "AlredyIn", AlredyInText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
+
+        var members = Ui.CreatePanel(box, "MembersPanel", new Color(0, 0, 0, 0), new Vector2(480, 460), new Vector2(0, -60));
+        w.MembersPanel = members.gameObject;
+        w.PromoCodeText = SceneKit.Value(members.transform, "PromoCodeText", new Vector2(0, 190), 30, SceneKit.FrameAccent, 440);
+        w.PromoCodeText.gameObject.tag = I18n.NotTranslateTag;
+        var list = Ui.CreatePanel(members.transform, "membersList", new Color(0, 0, 0, 0), new Vector2(470, 360), new Vector2(0, -30));
+        w.membersList = (RectTransform)list.transform;
+        members.gameObject.SetActive(false);
+    }
+}

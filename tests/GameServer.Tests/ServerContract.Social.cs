@@ -1,0 +1,135 @@
+using System.Text.Json;
+using Common.Net.Http;
+using StreetChain.Game;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>The social service: accounts, sessions, friends, invitations, and what a log-in lets the game do.</summary>
+public abstract partial class ServerContract
+{
+    private static int nextName;
+
+    protected static string NewName(string stem) => $"{stem}{DateTime.UtcNow.Ticks % 1_000_000_000:D9}{Interlocked.Increment(ref nextName)}";
+
+    /// <summary>Signs up a new account (bound to the given device); its id, name and token.</summary>
+    protected async Task<(string id, string name, string token)> SignUp(string stem, string? supportId = null)
+    {
+        var name = NewName(stem);
+        var (status, body) = await Server.SocialAsync("signup", ("name", name), ("password", "secret-" + stem), ("supportId", supportId ?? ""));
+        Assert.Equal(200, status);
+        return (body.GetProperty("id").GetString()!, name, body.GetProperty("token").GetString()!);
+    }
+
+    [SkippableFact]
+    public async Task AnAccountLogsInWithItsPasswordOnlyAndItsSessionNamesItAlone()
+    {
+        var (id, name, token) = await SignUp("ann");
+        var (taken, _) = await Server.SocialAsync("signup", ("name", name.ToUpperInvariant()), ("password", "another1"));
+        Assert.Equal(409, taken);
+
+        foreach (var (who, password) in new[] { (name, "wrong-pass"), ("nobody" + name, "secret-ann"), (name, "") })
+            Assert.Equal(401, (await Server.SocialAsync("login", ("name", who), ("password", password))).status);
+        var (ok, login) = await Server.SocialAsync("login", ("name", name.ToUpperInvariant()), ("password", "secret-ann"));
+        Assert.Equal(200, ok);
+        Assert.Equal(id, login.GetProperty("id").GetString());
+        Assert.NotEqual(token, login.GetProperty("token").GetString());
+
+        var (_, me) = await Server.SocialAsync("me", ("token", token));
+        Assert.Equal(id, me.GetProperty("id").GetString());
+        Assert.Equal(name, me.GetProperty("name").GetString());
+        var picture = me.GetProperty("picture").GetProperty("data").GetProperty("url").GetString()!;
+        Assert.StartsWith(Server.BaseUrl + "/social/avatar/", picture);
+        using (var http = new HttpClient())
+        {
+            var png = await http.GetByteArrayAsync(picture);
+            Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
+        }
+
+        // Another account's token acts for that account only; a token never issued, or ended, for none.
+        var (otherId, _, otherToken) = await SignUp("bob");
+        Assert.Equal(otherId, (await Server.SocialAsync("me", ("token", otherToken))).body.GetProperty("id").GetString());
+        foreach (var bad in new[] { "", "x", token[..^1] + (token[^1] == 'A' ? 'B' : 'A'), new string('A', 43) })
+            Assert.Equal(401, (await Server.SocialAsync("me", ("token", bad))).status);
+        await Server.SocialAsync("logout", ("token", token));
+        Assert.Equal(401, (await Server.SocialAsync("friends", ("token", token))).status);
+        Assert.Equal(401, (await Server.SocialAsync("invite", ("token", token), ("name", name))).status);
+    }
+
+    [SkippableFact]
+    public async Task InvitationsByNameOrCodeMakeFriendsOnceAccepted()
+    {
+        var a = await SignUp("amy");
+        var b = await SignUp("ben");
+        var c = await SignUp("cal");
+        var (_, sent) = await Server.SocialAsync("invite", ("token", a.token), ("name", b.name));
+        Assert.Equal(b.id, sent.GetProperty("request").GetString());
+        Assert.Empty((await Server.SocialAsync("friends", ("token", a.token))).body.GetProperty("data").EnumerateArray());
+        var waiting = (await Server.SocialAsync("invitations", ("token", b.token))).body.GetProperty("data");
+        Assert.Equal(a.id, waiting[0].GetProperty("id").GetString());
+
+        // Only the invited account can accept, and only an invitation that waits.
+        Assert.Equal(404, (await Server.SocialAsync("accept", ("token", c.token), ("from", a.id))).status);
+        Assert.Equal(200, (await Server.SocialAsync("accept", ("token", b.token), ("from", a.id))).status);
+        Assert.Equal(404, (await Server.SocialAsync("accept", ("token", b.token), ("from", a.id))).status);
+        foreach (var (token, friend) in new[] { (a.token, b.id), (b.token, a.id) })
+            Assert.Equal(new[] { friend }, (await Server.SocialAsync("friends", ("token", token))).body.GetProperty("data").EnumerateArray().Select(f => f.GetProperty("id").GetString()));
+
+        // By code: c invites a with a's code; a answering with an invitation of its own accepts it.
+        var code = (await Server.SocialAsync("me", ("token", a.token))).body.GetProperty("inviteCode").GetString()!;
+        Assert.Equal(200, (await Server.SocialAsync("invite", ("token", c.token), ("code", code.ToLowerInvariant()))).status);
+        var (_, back) = await Server.SocialAsync("invite", ("token", a.token), ("name", c.name));
+        Assert.Equal("Accepted", back.GetProperty("result").GetString());
+        Assert.Equal(2, (await Server.SocialAsync("friends", ("token", a.token))).body.GetProperty("data").GetArrayLength());
+
+        Assert.Equal(404, (await Server.SocialAsync("invite", ("token", a.token), ("code", "NOSUCHCODE"))).status);
+        Assert.Equal(400, (await Server.SocialAsync("invite", ("token", a.token), ("name", a.name))).status);
+    }
+
+    [SkippableFact]
+    public async Task OnlyADeviceThatLoggedInSpeaksForTheAccountToTheGameServer()
+    {
+        string deviceA = NewId(), deviceB = NewId(), stranger = NewId();
+        var a = await SignUp("gia", deviceA);
+        var b = await SignUp("hal", deviceB);
+        Assert.False((await Server.SendAsync(GameServerApi.SendGift(new[] { b.id }), deviceA, a.id)).IsError());
+        // Naming an account of the service without having logged in to it is refused.
+        Assert.True((await Server.SendAsync(GameServerApi.CheckGifts(), stranger, b.id)).IsError());
+        Assert.Equal(403, Server.Status);
+        Assert.Equal("[{\"values\":{\"socialId\":\"" + a.id + "\"}}]", (await Server.SendAsync(GameServerApi.CheckGifts(), deviceB, b.id)).GetParameter("data"));
+
+        // A log-in on a second device moves the account there.
+        var deviceB2 = NewId();
+        Assert.Equal(200, (await Server.SocialAsync("login", ("name", b.name), ("password", "secret-hal"), ("supportId", deviceB2))).status);
+        Assert.False((await Server.SendAsync(GameServerApi.CheckGifts(), deviceB2, b.id)).IsError());
+        Assert.True((await Server.SendAsync(GameServerApi.CheckGifts(), deviceB, b.id)).IsError());
+    }
+
+    [SkippableFact]
+    public async Task AGangMemberIsReadyOnceItsSavedLevelReachesTheServersSetting()
+    {
+        var owner = NewId();
+        var code = (await Server.SendAsync(GameServerApi.GenerateCode(), owner)).GetData<GeneratePromoCodeData>().PromoCode!;
+        var members = new[] { NewId(), NewId() };
+        foreach (var m in members) await Server.SendAsync(GameServerApi.EnterPromoCode(code), m);
+        await Save(members[0], Record(members[0], 1, level: 4));
+        await Save(members[1], Record(members[1], 1, level: 5));
+        var list = (await Server.SendAsync(GameServerApi.PromoListGet(), owner)).GetData<PromoMembersData>();
+        Assert.Equal(new[] { false, true }, list.items.Select(i => i.values!.Ready));
+        await Save(members[0], Record(members[0], 2, level: 6));
+        Assert.All((await Server.SendAsync(GameServerApi.PromoListGet(), owner)).GetData<PromoMembersData>().items, i => Assert.True(i.values!.Ready));
+    }
+}
+
+public sealed class SocialSessionExpiryTests
+{
+    [Fact]
+    public async Task AnExpiredTokenIsRefused()
+    {
+        await using var server = await RunningServer.StartAsync(more: o => o.SocialSessionSeconds = 1);
+        var (_, up) = await server.SocialAsync("signup", ("name", "exp" + DateTime.UtcNow.Ticks % 100000), ("password", "secret1"));
+        var token = up.GetProperty("token").GetString()!;
+        Assert.Equal(200, (await server.SocialAsync("me", ("token", token))).status);
+        await Task.Delay(2100);
+        Assert.Equal(401, (await server.SocialAsync("me", ("token", token))).status);
+    }
+}

@@ -1,0 +1,164 @@
+using Common.Net.Http;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>Two players on their own devices, through the game's own windows, against one running server.</summary>
+[Collection(DeviceCollection.Name)]
+public sealed class TwoPlayersTests : IAsyncLifetime
+{
+    private RunningServer server = null!;
+
+    public async Task InitializeAsync() => server = await RunningServer.StartAsync(more: o => o.Salt = DeviceWorld.CommittedSettings.Salt);
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private static T Window<T>(DeviceWorld d, string name) where T : MonoBehaviour
+    {
+        d.RunUntil(() => EngineObject.FindObjectOfType<T>() is { isActiveAndEnabled: true }, "window " + name + " (top: " + SceneController.Instance!.GetCurrentScene() + ")");
+        d.Host.StepFrames(3);
+        return EngineObject.FindObjectOfType<T>()!;
+    }
+
+    private static DeviceWorld Device(string url, MemoryPreferenceStore prefs)
+    {
+        var d = new DeviceWorld(url, prefs);
+        d.BootToMainScene();
+        d.WaitForReplies();
+        return d;
+    }
+
+    /// <summary>Signs up through the friends button, the log-in window and the server copy; "FBLogged" opens.</summary>
+    private static void SignUp(DeviceWorld d, string name)
+    {
+        EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
+        var notLogged = Window<FBNotLoggedScene>(d, SceneNames.FBNotLogged);
+        notLogged.enterButton!.onClick.Invoke();
+        var login = Window<SocialLoginScene>(d, SocialLoginScene.SceneName);
+        login.NameInput!.text = name;
+        login.PasswordInput!.text = "secret-" + name;
+        login.SignUpButton!.onClick.Invoke();
+        Window<FBLoggedScene>(d, SceneNames.FBLogged);
+        d.WaitForReplies();
+        Assert.True(Account.Instance.IsLogged);
+        Assert.Equal(name, Account.Instance.FBUser.Name);
+        // Neither the password nor the session token reaches the log.
+        var token = d.Store.GetLocalData().SocialToken!;
+        Assert.DoesNotContain(d.Log, l => l.Contains("secret-" + name) || l.Contains(token));
+    }
+
+    private static MemoryPreferenceStore NewDevice(string tail)
+    {
+        var data = new UserData();
+        data.InitDefaltForTest("18C3F0A1B40-" + tail);
+        return DeviceWorld.StoreOf(data);
+    }
+
+    [Fact]
+    public void TwoPlayersBecomeFriendsGiveAGiftAndJoinAGang()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        string nameA = "ann" + tag, nameB = "ben" + tag;
+        MemoryPreferenceStore a = NewDevice("A" + tag[..2].ToUpperInvariant()), b = NewDevice("B" + tag[..2].ToUpperInvariant());
+
+        using (var d = Device(server.BaseUrl, b)) SignUp(d, nameB);
+        string codeA;
+        using (var d = Device(server.BaseUrl, a))
+        {
+            SignUp(d, nameA);
+            var logged = EngineObject.FindObjectOfType<FBLoggedScene>()!;
+            logged.InviteInput!.text = nameB;
+            logged.OnInvite();
+            d.RunUntil(() => d.Log.Any(l => l.StartsWith("{\"request\"", StringComparison.Ordinal)), "the invitation");
+            // A's own gang code, through the map's gang button.
+            logged.Close();
+            d.Host.StepFrames(30);
+            EngineObject.FindObjectOfType<LocationScene>()!.OnPromoCode();
+            Window<TeamScene>(d, SceneNames.Team);
+            codeA = d.Store.GetLocalData().PromoCode!;
+        }
+        using (var d = Device(server.BaseUrl, b))
+        {
+            // The kept session logs B in at start; B accepts A's invitation in "FBLogged".
+            Assert.True(Account.Instance.IsLogged);
+            EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
+            var logged = Window<FBLoggedScene>(d, SceneNames.FBLogged);
+            d.RunUntil(() => logged.AcceptButton!.gameObject.activeSelf, "the invitation in the window");
+            logged.AcceptButton!.onClick.Invoke();
+            d.RunUntil(() => !logged.AcceptButton!.gameObject.activeSelf, "the acceptance");
+        }
+        string idB;
+        using (var d = Device(server.BaseUrl, a))
+        {
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 0, false);
+            var gift = Window<GiftScene>(d, SceneNames.Gift);
+            d.RunUntil(() => gift.Rows.Count == 1, "B in the send list");
+            idB = gift.Rows[0].name;
+            gift.OnSend();
+            d.WaitForReplies();
+            d.Host.StepFrames(5);
+            Assert.Contains(idB, d.Store.GetUserData().GetSendedGiftUserIds());
+            Assert.Empty(gift.Rows);
+        }
+        using (var d = Device(server.BaseUrl, b))
+        {
+            Assert.Equal(idB, Account.Instance.GetUserId());
+            d.Store.CheckGift();
+            d.WaitForReplies();
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 1, false);
+            var gift = Window<GiftScene>(d, SceneNames.Gift);
+            d.RunUntil(() => gift.Rows.Count == 1, "A's gift in the receive list");
+            var before = Wealth(d.Store.GetUserData());
+            gift.Rows[0].GetComponent<Button>()!.onClick.Invoke();
+            gift.Rows[0].GetComponent<Button>()!.onClick.Invoke(); // a second press while it fades pays nothing
+            Assert.True(Wealth(d.Store.GetUserData()) > before);
+            Assert.Empty(d.Store.GetUserData().GetReceivedGiftUserIds());
+            gift.Close();
+            d.Host.StepFrames(30);
+
+            EngineObject.FindObjectOfType<LocationScene>()!.OnPromoCode();
+            var team = Window<TeamScene>(d, SceneNames.Team);
+            d.WaitForReplies();
+            team.codeField!.text = codeA;
+            team.OnJoin();
+            team.OnJoin();
+            d.WaitForReplies();
+            d.Host.StepFrames(5);
+            Assert.Equal(codeA, d.Store.GetLocalData().PromoCodeParent);
+            Assert.True(team.AlredyIn!.activeSelf);
+
+            // B passes the level the server counts as ready.
+            var data = d.Store.GetUserData();
+            data.Level = 6;
+            d.Store.SaveUserData(data, true);
+            d.WaitForReplies();
+        }
+        using (var d = Device(server.BaseUrl, a))
+        {
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Team, null, false);
+            var team = Window<TeamScene>(d, SceneNames.Team);
+            team.OnSwitchPanel();
+            d.WaitForReplies();
+            d.Host.StepFrames(3);
+            var member = d.Store.GetLocalData().members!.items.Single().values!;
+            Assert.True(member.Ready);
+            var before = Wealth(d.Store.GetUserData());
+            var award = team.membersList!.Find("Member0/Allow")!.GetComponent<Button>()!;
+            award.onClick.Invoke();
+            award.onClick.Invoke(); // ignored while the request runs
+            d.WaitForReplies();
+            d.Host.StepFrames(3);
+            Assert.True(member.Payed);
+            Assert.True(Wealth(d.Store.GetUserData()) > before);
+            Assert.Null(team.membersList!.Find("Member0/Allow"));
+            var after = Wealth(d.Store.GetUserData());
+            team.OnClickSetPromoPayed(0, member.SupportId!);
+            d.WaitForReplies();
+            Assert.Equal(after, Wealth(d.Store.GetUserData()));
+        }
+    }
+
+    private static long Wealth(UserData u) =>
+        Enum.GetValues<UserAssetType>().Sum(t => (long)u.GetAsset(t).Value) + u.Experience;
+}

@@ -14,15 +14,7 @@ public sealed class PvpSide : IFightRulesHost
     public PvpSide(string picture, PvpTurnSide side, int slimeRatio = 0)
     {
         Side = side;
-        var rows = picture.Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToArray();
-        var width = rows[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
-        var board = new Board(width, rows.Length);
-        for (var row = 0; row < rows.Length; row++)
-        {
-            var cells = rows[row].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            for (var x = 0; x < width; x++)
-                if (cells[x] != ".") board.tiles[x, rows.Length - 1 - row].tileItem = new TileItem(BoardFixture.Parse(cells[x]), null);
-        }
+        var board = BoardFixture.ParseBoard(picture);
         Rules = new FightRules(board, new LevelData { SuccessCount = 3, SlimeRatio = slimeRatio }, new GameData(), null, this);
         foreach (var tile in board.AllTiles())
         {
@@ -38,7 +30,10 @@ public sealed class PvpSide : IFightRulesHost
         };
     }
 
-    PvpTurnSide IFightRulesHost.PvpTurn => Side;
+    /// <summary>When set, the turn side follows it (a PvP session's own view).</summary>
+    public Func<PvpTurnSide>? SideOf;
+
+    PvpTurnSide IFightRulesHost.PvpTurn => SideOf?.Invoke() ?? Side;
 
     public void Draw(params (int X, int Y)[] path)
     {

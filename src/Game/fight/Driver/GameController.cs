@@ -139,6 +139,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        StopPvp();
     }
 
     // The player sees why the board stays empty and goes back to the map (the log has the reason).
@@ -159,7 +160,11 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         if (levelData != null) GameResources.Instance.SaveUserData(GameResources.Instance.GetUserData(), false);
     }
 
-    protected override void Update() => ProcessInput();
+    protected override void Update()
+    {
+        ProcessInput();
+        TickPvp();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -199,6 +204,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public void StartGame()
     {
         if (!App.IsPvpMode) prevLevels[App.CurrentLevel] = 1;
+        if (StartPvp()) return;
         UpdateTiles(true);
     }
 

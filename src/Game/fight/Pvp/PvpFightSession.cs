@@ -133,6 +133,7 @@ public sealed class PvpFightSession : IDisposable
     private void DropLocalTurn()
     {
         rules.ResetSelected();
+        rules.IsTileInputAvaliable = false;
         recorder.Current = null;
     }
 
@@ -157,6 +158,8 @@ public sealed class PvpFightSession : IDisposable
                 }
                 StopTimer();
                 Flow.OnLocalTurnSent();
+                // The turn rules open the board at every turn's end; on the opponent's turn it stays shut.
+                rules.IsTileInputAvaliable = false;
                 StartTimer();
                 break;
         }
@@ -229,6 +232,7 @@ public sealed class PvpFightSession : IDisposable
 
     private void BeginLocalTurn()
     {
+        rules.IsTileInputAvaliable = true;
         StartTimer();
         onLocalTurn?.Invoke();
     }

@@ -70,6 +70,8 @@ public class PvpSessionTests
             var chain = side.Rules.bestChain;
             side.Draw(chain.ToArray());
             Assert.False(session.IsMyTurn);
+            Assert.False(side.Rules.IsTileInputAvaliable);
+            Assert.True(p.Mover.Side.Rules.IsTileInputAvaliable);
             Assert.Equal(p.A.Picture(), p.B.Picture());
             turns++;
         }

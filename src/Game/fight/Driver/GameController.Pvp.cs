@@ -22,7 +22,27 @@ public sealed partial class GameController
     {
         var controller = PvpController.Instance;
         if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
-        var enemy = controller.Enemy;
+        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeoutSeconds,
+            (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
+        pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
+        pvpSession.onLocalTurn += () => IsTileInputAvaliable = true;
+        pvpSession.Flow.onEnded += OnPvpEnded;
+        IsTileInputAvaliable = false;
+        // The handlers are in place before this side says it is ready, so nothing the opponent sends is missed.
+        controller.SendGameReady();
+        StartCoroutine(StartPvpWhenReady(controller));
+        return true;
+    }
+
+    /// <summary>Once both sides have told their fighters: the equalisation, then the first turn.</summary>
+    private IEnumerator StartPvpWhenReady(PvpController controller)
+    {
+        while (!controller.IsEnemyReady)
+        {
+            if (pvpSession == null || pvpSession.Flow.State == PvpTurnState.Ended) yield break;
+            yield return null;
+        }
+        var enemy = controller.Enemy!;
         if (heroController.IsAlive())
         {
             var (hh, hd, eh, ed) = PvpEqualisation.Recalc(heroController!.Health, heroController.Damage, enemy.Health, enemy.Damage);
@@ -30,14 +50,9 @@ public sealed partial class GameController
             heroController.SetDamage(hd, true);
             (enemy.Health, enemy.Damage) = (eh, ed);
             if (enemyController.IsAlive()) enemyController!.InitPvp(eh, ed);
+            UpdateFightParams();
         }
-        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeoutSeconds,
-            (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
-        pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
-        pvpSession.onLocalTurn += () => IsTileInputAvaliable = true;
-        pvpSession.Flow.onEnded += OnPvpEnded;
-        pvpSession.Start();
-        return true;
+        pvpSession?.Start();
     }
 
     private static IEnumerator PvpWait(float seconds, Action then)

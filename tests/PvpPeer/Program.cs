@@ -88,8 +88,18 @@ var lastBoard = "";
 Until(() =>
 {
     // With the fight on: the board each time it is full and has changed, one line of item codes.
-    var board = GameController.Instance?.board;
+    var fight = GameController.Instance;
+    var board = fight?.board;
     if (board == null || board.AllTiles().Any(t => t.tileItem == null)) return false;
+    // On its own turn, once the board is open, the peer draws the examination's best chain.
+    if (fight!.IsMyPvpTurn() && fight.rules is { IsTileInputAvaliable: true } rules && rules.CheckTileItemsPosition())
+    {
+        var chain = rules.bestChain;
+        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
+        rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended);
+        return false;
+    }
     var text = string.Join(",", board.AllTiles().Select(t => ((int)t.tileItem!.type).ToString(CultureInfo.InvariantCulture)));
     if (text != lastBoard) Say("BOARD " + (lastBoard = text));
     return false;

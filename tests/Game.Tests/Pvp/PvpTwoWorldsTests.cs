@@ -105,7 +105,7 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         string.Join(",", board.AllTiles().Select(t => ((int)(t.tileItem?.type ?? 0)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
-    public void BothFightsFillTheSameBoardFromTheOpenersRecord()
+    public void BothFightsFillTheSameBoardAndKeepItEqualTurnAfterTurn()
     {
         using var w = PvpWorlds.OnMap(server.Url, "Inviter", 20);
         FightScene.Register(w.Host.World.Scenes);
@@ -126,5 +126,20 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         Assert.NotNull(fight.pvpSession);
         Assert.Equal(peerBoard, BoardText(fight.board!));
         Assert.NotEqual(fight.IsMyPvpTurn(), fight.IsNotMyPvpTurn());
+
+        // Turns go back and forth: each time this side's turn opens, its board is one the peer has shown.
+        for (var round = 0; round < 3; round++)
+        {
+            w.Await(() => fight.IsMyPvpTurn() && fight.IsTileInputAvaliable, "this side's turn " + round, 30);
+            var mine = BoardText(fight.board!);
+            w.Await(() => { lock (peer.All) return peer.All.Contains("BOARD " + mine); }, "the peer's same board " + round, 10);
+            var rules = fight.rules!;
+            Assert.True(rules.CheckTileItemsPosition());
+            var chain = rules.bestChain;
+            rules.ProcessTouch(fight.board!.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+            foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(fight.board.tiles[x, y], TouchPhase.Moved);
+            Assert.True(rules.ProcessTouch(fight.board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+            w.Await(() => fight.IsNotMyPvpTurn(), "the hand-over " + round, 30);
+        }
     }
 }

@@ -67,7 +67,9 @@ public sealed partial class GameController
         if (outcome == PvpFightOutcome.Win)
         {
             if (pvpSession?.NotAward == true) ParametersController.Instance.SetParameter(ParametersController.NOT_AWARDP, true);
-            if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(I18n.Text(reason), Color.green, false);
+            // A refused record has no text of its own: the player is told the opponent dropped out (the log says why).
+            var key = reason == PvpFightSession.RefusedTurnReason ? PvpFightSession.EnemyDisconnectKey : reason;
+            if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(App.GetMessageText(key), Color.green, false);
             LevelSuccess(0.1f);
         }
         else LevelFailure(0.3f);

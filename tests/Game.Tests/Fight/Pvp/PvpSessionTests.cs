@@ -80,6 +80,27 @@ public class PvpSessionTests
     }
 
     [Fact]
+    public void A_hundred_fights_of_random_seeds_never_desync()
+    {
+        for (var seed = 100; seed < 200; seed++)
+        {
+            using var world = new HeadlessHost(seed: seed);
+            var p = new Pair(Empty);
+            p.SB.Start();
+            p.SA.Start();
+            for (var i = 0; i < 20; i++)
+            {
+                var (side, _) = p.Mover;
+                if (!side.Rules.CheckTileItemsPosition()) break;
+                side.Draw(side.Rules.bestChain.ToArray());
+                Assert.True(p.A.Picture() == p.B.Picture(), $"seed {seed}, turn {i}: the boards differ");
+            }
+            Assert.NotEqual(PvpTurnState.Ended, p.SA.Flow.State);
+            Assert.NotEqual(PvpTurnState.Ended, p.SB.Flow.State);
+        }
+    }
+
+    [Fact]
     public void A_local_time_out_drops_the_chain_and_passes_the_turn_with_the_empty_turn_message()
     {
         using var world = new HeadlessHost(seed: 4);

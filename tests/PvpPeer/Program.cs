@@ -24,8 +24,8 @@ var host = new HeadlessHost(new EngineServices
 });
 Debug.ConsoleEnabled = false;
 GameBoot.RegisterScenes(host.World.Scenes);
-// The fight itself is not this program's business: an empty scene stands in for it.
-host.World.Scenes.Register(SceneNames.Game, _ => new GameObject("FightStandIn"));
+// Without --fight the fight is not this program's business: an empty scene stands in for it.
+if (!options.Fight) host.World.Scenes.Register(SceneNames.Game, _ => new GameObject("FightStandIn"));
 
 var stop = false;
 _ = Task.Run(() => { while (Console.In.Read() >= 0) { } stop = true; });
@@ -84,18 +84,37 @@ pvp.On("pvp:game:other-disconnect", (name, payload) =>
     Say("OTHER-DISCONNECT " + (++departures).ToString(CultureInfo.InvariantCulture));
 });
 Say($"START level={App.CurrentLevel} turn={(pvp.IsTurn ? "true" : "false")} enemy={pvp.Enemy!.Id}");
-Until(() => false);
+var lastBoard = "";
+Until(() =>
+{
+    // With the fight on: the board each time it is full and has changed, one line of item codes.
+    var fight = GameController.Instance;
+    var board = fight?.board;
+    if (board == null || board.AllTiles().Any(t => t.tileItem == null)) return false;
+    // On its own turn, once the board is open, the peer draws the examination's best chain.
+    if (fight!.IsMyPvpTurn() && fight.rules is { IsTileInputAvaliable: true } rules && rules.CheckTileItemsPosition())
+    {
+        var chain = rules.bestChain;
+        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
+        rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended);
+        return false;
+    }
+    var text = string.Join(",", board.AllTiles().Select(t => ((int)t.tileItem!.type).ToString(CultureInfo.InvariantCulture)));
+    if (text != lastBoard) Say("BOARD " + (lastBoard = text));
+    return false;
+});
 pvp.Disconnect();
 pvp.Flush().Wait(TimeSpan.FromSeconds(5));
 return 0;
 
-internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds)
+internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight)
 {
     public static Args Parse(string[] args)
     {
         string url = "", nick = "Peer";
         int level = 15, seconds = 60;
-        var accept = false;
+        bool accept = false, fight = false;
         string? invite = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -105,12 +124,13 @@ internal sealed record Args(string Url, string Nick, int Level, bool Accept, str
                 case "--nick": nick = args[++i]; break;
                 case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--accept": accept = true; break;
+                case "--fight": fight = true; break;
                 case "--invite": invite = args[++i]; break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
         if (url.Length == 0) throw new ArgumentException("--url is needed");
-        return new Args(url, nick, level, accept, invite, seconds);
+        return new Args(url, nick, level, accept, invite, seconds, fight);
     }
 }

@@ -52,6 +52,17 @@ public sealed class BoardFixture
         Rules.onTurnComplete += () => TurnsCompleted++;
     }
 
+    /// <summary>A board of plain items from the text alone (no rules).</summary>
+    public static Board ParseBoard(string picture)
+    {
+        var rows = picture.Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).Select(r => r.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        var board = new Board(rows[0].Length, rows.Length);
+        for (var row = 0; row < rows.Length; row++)
+            for (var x = 0; x < rows[0].Length; x++)
+                if (rows[row][x] != ".") board.tiles[x, rows.Length - 1 - row].tileItem = new TileItem(Parse(rows[row][x]), null);
+        return board;
+    }
+
     public static TileItemType Parse(string t)
     {
         if (tokens.TryGetValue(t, out var type)) return type;

@@ -100,4 +100,46 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         Thread.Sleep(800);
         lock (peer.All) Assert.DoesNotContain("OTHER-DISCONNECT 2", peer.All);
     }
+
+    private static string BoardText(Board board) =>
+        string.Join(",", board.AllTiles().Select(t => ((int)(t.tileItem?.type ?? 0)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Fact]
+    public void BothFightsFillTheSameBoardAndKeepItEqualTurnAfterTurn()
+    {
+        using var w = PvpWorlds.OnMap(server.Url, "Inviter", 20);
+        FightScene.Register(w.Host.World.Scenes);
+        var lobby = w.OpenLobby();
+        using var peer = new PeerProcess(server.Url, "--nick", "Invitee", "--level", "16", "--accept", "--fight");
+        peer.Expect(@"^READY id=(\S+)", w);
+        w.Await(() => lobby.Rows.Count == 1, "the other game's row", 20);
+        w.Host.StepFrames(2);
+        w.Click("PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button");
+        peer.Expect(@"^START ", w);
+        w.Await(() => w.ActiveScene == SceneNames.Game, "the fight", 20);
+
+        w.Await(() => GameController.Instance?.pvpSession != null, "the fight's PvP session", 10);
+        w.Await(() => PvpController.Instance!.IsEnemyReady, "the opponent's fighter values", 10);
+        var peerBoard = peer.Expect(@"^BOARD (\S+)", w).Groups[1].Value;
+        w.Await(() => GameController.Instance?.board is { } b && b.AllTiles().All(t => t.tileItem != null), "this side's board", 20);
+        var fight = GameController.Instance!;
+        Assert.NotNull(fight.pvpSession);
+        Assert.Equal(peerBoard, BoardText(fight.board!));
+        Assert.NotEqual(fight.IsMyPvpTurn(), fight.IsNotMyPvpTurn());
+
+        // Turns go back and forth: each time this side's turn opens, its board is one the peer has shown.
+        for (var round = 0; round < 3; round++)
+        {
+            w.Await(() => fight.IsMyPvpTurn() && fight.IsTileInputAvaliable, "this side's turn " + round, 30);
+            var mine = BoardText(fight.board!);
+            w.Await(() => { lock (peer.All) return peer.All.Contains("BOARD " + mine); }, "the peer's same board " + round, 10);
+            var rules = fight.rules!;
+            Assert.True(rules.CheckTileItemsPosition());
+            var chain = rules.bestChain;
+            rules.ProcessTouch(fight.board!.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+            foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(fight.board.tiles[x, y], TouchPhase.Moved);
+            Assert.True(rules.ProcessTouch(fight.board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+            w.Await(() => fight.IsNotMyPvpTurn(), "the hand-over " + round, 30);
+        }
+    }
 }

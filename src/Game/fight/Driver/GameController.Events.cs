@@ -20,9 +20,9 @@ public sealed partial class GameController
 
     public bool IsPvpMode() => App.IsPvpMode;
     /// <summary>The local player's turn in a PvP fight (false outside PvP).</summary>
-    public bool IsMyPvpTurn() => false;
+    public bool IsMyPvpTurn() => pvpSession?.IsMyTurn ?? false;
     /// <summary>The opponent's turn in a PvP fight (false outside PvP).</summary>
-    public bool IsNotMyPvpTurn() => false;
+    public bool IsNotMyPvpTurn() => pvpSession?.IsNotMyTurn ?? false;
 
     /// <summary>Colours the enemy resists in this fight (chosen when the fight starts).</summary>
     public readonly HashSet<TileItemTypeGroup> enemyTileItemresists = new();

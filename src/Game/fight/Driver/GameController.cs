@@ -143,6 +143,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        StopPvp();
         // A fight left while paused (giving up in the pause window) must not leave the game's time stopped.
         Resume();
     }
@@ -170,7 +171,11 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         if (levelData != null) GameResources.Instance.SaveUserData(GameResources.Instance.GetUserData(), false);
     }
 
-    protected override void Update() => ProcessInput();
+    protected override void Update()
+    {
+        ProcessInput();
+        TickPvp();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -210,6 +215,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public void StartGame()
     {
         if (!App.IsPvpMode) prevLevels[App.CurrentLevel] = 1;
+        if (StartPvp()) return;
         UpdateTiles(true);
     }
 

@@ -37,8 +37,10 @@ public sealed class PvpTurn
 
     private List<TileItemAnimation> Current => step == 1 ? TileItems1 ??= new() : TileItems2 ??= new();
 
-    public void AddAnimation(TileItem ti, Tile from, Tile to) =>
-        Current.Add(new TileItemAnimation(from.X, from.Y, to.X, to.Y, ti.type));
+    public void AddAnimation(TileItem ti, Tile from, Tile to) => AddAnimation(ti.type, from.X, from.Y, to.X, to.Y);
+
+    public void AddAnimation(TileItemType type, int fromX, int fromY, int toX, int toY) =>
+        Current.Add(new TileItemAnimation(fromX, fromY, toX, toY, type));
 
     public void SetLastIsNew(int spawnDelay)
     {

@@ -1,0 +1,88 @@
+using System.Collections;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+// The PvP fight's hook into the driver: the session that records, sends and replays the turns
+// (fight/Pvp/PvpFightSession), started with the fight when a PvP game is on, and ended with it.
+public sealed partial class GameController
+{
+    /// <summary>Seconds a PvP turn may last.</summary>
+    public const float PvpTurnTimeoutSeconds = 30f;
+
+    /// <summary>The running PvP fight's session; null outside PvP.</summary>
+    public PvpFightSession? pvpSession;
+    private PvpControllerLink? pvpLink;
+
+    /// <summary>
+    /// Starts the PvP side of the fight when a PvP game with an opponent is on: the fighters are equalised, the
+    /// messages are heard, and the opening side fills the board. False outside PvP (the solo fight fills it).
+    /// </summary>
+    private bool StartPvp()
+    {
+        var controller = PvpController.Instance;
+        if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
+        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeoutSeconds,
+            (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
+        pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
+        pvpSession.onLocalTurn += () => IsTileInputAvaliable = true;
+        pvpSession.Flow.onEnded += OnPvpEnded;
+        IsTileInputAvaliable = false;
+        // The handlers are in place before this side says it is ready, so nothing the opponent sends is missed.
+        controller.SendGameReady();
+        StartCoroutine(StartPvpWhenReady(controller));
+        return true;
+    }
+
+    /// <summary>Once both sides have told their fighters: the equalisation, then the first turn.</summary>
+    private IEnumerator StartPvpWhenReady(PvpController controller)
+    {
+        while (!controller.IsEnemyReady)
+        {
+            if (pvpSession == null || pvpSession.Flow.State == PvpTurnState.Ended) yield break;
+            yield return null;
+        }
+        var enemy = controller.Enemy!;
+        if (heroController.IsAlive())
+        {
+            var (hh, hd, eh, ed) = PvpEqualisation.Recalc(heroController!.Health, heroController.Damage, enemy.Health, enemy.Damage);
+            heroController.SetHealth(hh, true);
+            heroController.SetDamage(hd, true);
+            (enemy.Health, enemy.Damage) = (eh, ed);
+            if (enemyController.IsAlive()) enemyController!.InitPvp(eh, ed);
+            UpdateFightParams();
+        }
+        pvpSession?.Start();
+    }
+
+    private static IEnumerator PvpWait(float seconds, Action then)
+    {
+        if (seconds > 0f) yield return new WaitForSeconds(seconds);
+        then();
+    }
+
+    private void OnPvpEnded(PvpFightOutcome outcome, string reason)
+    {
+        IsTileInputAvaliable = false;
+        if (outcome == PvpFightOutcome.Win)
+        {
+            if (pvpSession?.NotAward == true) ParametersController.Instance.SetParameter(ParametersController.NOT_AWARDP, true);
+            // A refused record has no text of its own: the player is told the opponent dropped out (the log says why).
+            var key = reason == PvpFightSession.RefusedTurnReason ? PvpFightSession.EnemyDisconnectKey : reason;
+            if (DisplayMessageController.Instance.IsAlive()) DisplayMessageController.DisplayMessage(App.GetMessageText(key), Color.green, false);
+            LevelSuccess(0.1f);
+        }
+        else LevelFailure(0.3f);
+        StopPvp();
+    }
+
+    /// <summary>The frame's PvP time (the turn countdown); nothing outside PvP.</summary>
+    private void TickPvp() => pvpSession?.Tick(Time.deltaTime);
+
+    /// <summary>The fight's messages are no longer heard.</summary>
+    private void StopPvp()
+    {
+        pvpLink?.Dispose();
+        pvpLink = null;
+    }
+}

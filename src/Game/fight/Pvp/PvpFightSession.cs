@@ -1,0 +1,279 @@
+using System.Text.Json;
+using StreetChain.Engine;
+
+namespace StreetChain.Game;
+
+/// <summary>What a PvP fight sends to the opponent and the server (the PvP controller in the game).</summary>
+public interface IPvpTurnLink
+{
+    void SendTurn(PvpTurn turn);
+    void SendRepositionTileItem(PvpTurn turn);
+    /// <summary>The local turn ended without a move.</summary>
+    void SendTurnTimeIsOver();
+    /// <summary>The opponent's turn is overdue (count: how often its countdown ran out).</summary>
+    void SendTurnTimeOverOther(int count);
+}
+
+/// <summary>
+/// The PvP side of one fight on its board rules: the local turn recorded and sent at its end, the opponent's turns
+/// replayed, the turn countdown and its reports, and the early ends, all kept in order by <see cref="PvpTurnFlow"/>.
+/// The fight driver feeds it the messages (already verified and checked to come from the opponent) and the frame
+/// time; it tells the driver when the local turn starts (<see cref="onLocalTurn"/>) and how the fight ended
+/// (<see cref="PvpTurnFlow.onEnded"/>).
+/// </summary>
+public sealed class PvpFightSession : IDisposable
+{
+    /// <summary>Seconds between reports of an overdue opponent turn.</summary>
+    public const float OverdueReportInterval = 5f;
+
+    public const string EnemyCapitulateKey = "pvp_enemy_capitulate";
+    public const string EnemyNotFoundKey = "pvp_enemy_not_found";
+    public const string EnemyCanNotCollectKey = "pvp_enemy_can_not_collect";
+    public const string EnemyDisconnectKey = "pvp_enemy_disconnect";
+    public const string ServerLossReason = "pvp:game:loss";
+    public const string RefusedTurnReason = "pvp_enemy_bad_turn";
+
+    private readonly FightRules rules;
+    private readonly IPvpTurnLink link;
+    private readonly PvpTurnRecorder recorder;
+    private readonly PvpTurnReplay replay;
+    // The fight's first record is the opening fill: it is sent and replayed but leaves the turn where it is.
+    private bool openingPending = true;
+    private float overdueClock;
+
+    public readonly PvpTurnFlow Flow;
+    public readonly float TurnTimeout;
+    /// <summary>Seconds left on the running countdown; null while it is stopped.</summary>
+    public float? TimeLeft { get; private set; }
+    public int enemyTurnTimeoutCount { get; private set; }
+    /// <summary>A win by an opponent's departure that carries no award (the opponent kept over half its health).</summary>
+    public bool NotAward { get; private set; }
+
+    /// <summary>The local player holds the turn now: the board takes touches.</summary>
+    public event Action? onLocalTurn;
+
+    public PvpFightSession(FightRules rules, IPvpTurnLink link, bool localStarts, float turnTimeout, Action<float, Action>? wait = null)
+    {
+        this.rules = rules ?? throw new ArgumentNullException(nameof(rules));
+        this.link = link ?? throw new ArgumentNullException(nameof(link));
+        TurnTimeout = turnTimeout;
+        Flow = new PvpTurnFlow(localStarts);
+        recorder = new PvpTurnRecorder(rules, () => IsMyTurn);
+        recorder.onReshuffle += link.SendRepositionTileItem;
+        replay = new PvpTurnReplay(rules, wait);
+        rules.onFightEvent += On;
+    }
+
+    public bool IsMyTurn => Flow.State is PvpTurnState.LocalTurn or PvpTurnState.Committed;
+    public bool IsNotMyTurn => Flow.State is PvpTurnState.Waiting or PvpTurnState.Replaying;
+    /// <summary>The rules' view of the turn.</summary>
+    public PvpTurnSide Side => IsMyTurn ? PvpTurnSide.Mine : PvpTurnSide.Opponent;
+
+    /// <summary>The first turn: the opening side fills the board and sends the fill (the turn stays with it).</summary>
+    public void Start()
+    {
+        if (IsMyTurn)
+        {
+            recorder.Begin();
+            rules.UpdateTiles(true);
+        }
+        StartTimer();
+    }
+
+    // ----- the countdown -----
+
+    public void StartTimer() { TimeLeft = TurnTimeout; }
+    public void StopTimer() { TimeLeft = null; }
+
+    /// <summary>The frame's time: the countdown and the reports of an overdue opponent turn.</summary>
+    public void Tick(float dt, bool paused = false)
+    {
+        if (Flow.State == PvpTurnState.Ended) return;
+        if (enemyTurnTimeoutCount > 0)
+        {
+            overdueClock += dt;
+            if (overdueClock >= OverdueReportInterval)
+            {
+                overdueClock = 0;
+                link.SendTurnTimeOverOther(enemyTurnTimeoutCount);
+            }
+        }
+        if (TimeLeft is float left)
+        {
+            TimeLeft = left - dt;
+            if (TimeLeft <= 0) OnPvpTurnTimeIsOver(paused);
+        }
+    }
+
+    /// <summary>The countdown ran out (paused: while the application was paused).</summary>
+    public void OnPvpTurnTimeIsOver(bool paused)
+    {
+        StopTimer();
+        if (Flow.OnLocalTimeOver())
+        {
+            DropLocalTurn();
+            link.SendTurnTimeIsOver();
+            StartTimer();
+            return;
+        }
+        if (Flow.State != PvpTurnState.Waiting || paused) return;
+        enemyTurnTimeoutCount++;
+        overdueClock = 0;
+        link.SendTurnTimeOverOther(enemyTurnTimeoutCount);
+    }
+
+    /// <summary>The server's time-out of the local turn: the turn passes without a message.</summary>
+    public void OnTurnTimeIsOver()
+    {
+        if (!Flow.OnLocalTimeOver()) return;
+        DropLocalTurn();
+        StartTimer();
+    }
+
+    private void DropLocalTurn()
+    {
+        rules.ResetSelected();
+        rules.IsTileInputAvaliable = false;
+        recorder.Current = null;
+    }
+
+    // ----- the local turn -----
+
+    private void On(FightEvent e)
+    {
+        switch (e)
+        {
+            case ChainCollectionStarted when IsMyTurn:
+                if (Flow.Commit()) StopTimer();
+                break;
+            case TurnEnded when Flow.State is PvpTurnState.LocalTurn or PvpTurnState.Committed:
+                var turn = recorder.Take();
+                if (turn == null) break;
+                link.SendTurn(turn);
+                if (openingPending)
+                {
+                    // The opening fill is sent like a turn but leaves the turn where it is.
+                    openingPending = false;
+                    return;
+                }
+                StopTimer();
+                Flow.OnLocalTurnSent();
+                // The turn rules open the board at every turn's end; on the opponent's turn it stays shut.
+                rules.IsTileInputAvaliable = false;
+                StartTimer();
+                break;
+        }
+    }
+
+    // ----- the opponent's messages -----
+
+    /// <summary>"pvp:game:turn": the opponent's record (its JSON text).</summary>
+    public void OnGameTurn(string json)
+    {
+        enemyTurnTimeoutCount = 0;
+        if (IsMyTurn) { Debug.LogError("Receive pvp:game:turn message while my turn"); return; }
+        Flow.OnOpponentRecord("pvp:game:turn", () => PlayRecord(json, false));
+    }
+
+    /// <summary>"pvp:game:reposition-tile-item": the opponent's reshuffle (its JSON text).</summary>
+    public void OnRepositionTileItem(string json)
+    {
+        if (IsMyTurn) { Debug.LogError("Receive pvp:game:reposition-tile-item message while my turn"); return; }
+        Flow.OnOpponentRecord("pvp:game:reposition-tile-item", () => PlayRecord(json, true));
+    }
+
+    /// <summary>"pvp:game:enemy-turn-time-is-over": the opponent's turn ended without a move.</summary>
+    public void OnEnemyTurnTimeIsOver()
+    {
+        enemyTurnTimeoutCount = 0;
+        if (IsMyTurn) { Debug.LogError("Receive pvp:game:enemy-turn-time-is-over message while my turn"); return; }
+        Flow.OnOpponentTimeOut("pvp:game:enemy-turn-time-is-over", StopTimer);
+        if (IsMyTurn) BeginLocalTurn();
+    }
+
+    private void PlayRecord(string json, bool reshuffle)
+    {
+        PvpTurn turn;
+        try
+        {
+            turn = PvpTurn.FromJson(json);
+            turn.IsRepositionTileItem = reshuffle;
+            var refused = PvpTurnCheck.Check(turn, rules.board, rules.SuccessCount);
+            if (refused != null) throw new PvpTurnRefused(refused);
+        }
+        catch (Exception e) when (e is JsonException or PvpTurnRefused)
+        {
+            RefuseRecord(e.Message);
+            return;
+        }
+        if (!reshuffle) StopTimer();
+        try
+        {
+            replay.Play(turn, handOver =>
+            {
+                var opening = openingPending && !reshuffle;
+                if (opening) openingPending = false;
+                Flow.OnReplayDone(handOver && !opening);
+                if (IsMyTurn) BeginLocalTurn();
+                else if (opening) StartTimer();
+            });
+        }
+        catch (PvpTurnRefused e)
+        {
+            RefuseRecord(e.Message);
+        }
+    }
+
+    private void RefuseRecord(string why)
+    {
+        Debug.LogError(why);
+        Flow.End(PvpFightOutcome.Win, RefusedTurnReason);
+    }
+
+    private void BeginLocalTurn()
+    {
+        rules.IsTileInputAvaliable = true;
+        StartTimer();
+        onLocalTurn?.Invoke();
+    }
+
+    // ----- early ends -----
+
+    /// <summary>The opponent gave up: a win, with no award when the opponent kept more than half its health.</summary>
+    public void OnEnemyCapitulate(int enemyStartHealth, int enemyHealth) => EnemyLoss(EnemyCapitulateKey, enemyStartHealth, enemyHealth);
+    /// <summary>The opponent never came.</summary>
+    public void OnEnemyNotFound(int enemyStartHealth, int enemyHealth) => EnemyLoss(EnemyNotFoundKey, enemyStartHealth, enemyHealth);
+    /// <summary>The opponent's board holds no chain any more: a win with its award.</summary>
+    public void OnEnemyCanNotCollect() => EnemyLoss(EnemyCanNotCollectKey, 0, 0);
+    /// <summary>The opponent left.</summary>
+    public void OnOtherDisconnect(int enemyStartHealth, int enemyHealth) => EnemyLoss(EnemyDisconnectKey, enemyStartHealth, enemyHealth);
+
+    /// <summary>The server declares the local player the loser (after a running replay, like every end from outside).</summary>
+    public void OnGameLoss() => Flow.OnDeparture(ServerLossReason, () => End(PvpFightOutcome.Loss, ServerLossReason));
+
+    private void EnemyLoss(string key, int enemyStartHealth, int enemyHealth) => Flow.OnDeparture(key, () =>
+    {
+        if (Flow.Outcome != null) return;
+        if (key != EnemyCanNotCollectKey) NotAward = IsNotAward(enemyStartHealth, enemyHealth);
+        End(PvpFightOutcome.Win, key);
+    });
+
+    private void End(PvpFightOutcome outcome, string reason)
+    {
+        StopTimer();
+        DropLocalTurn();
+        Flow.End(outcome, reason);
+    }
+
+    /// <summary>
+    /// A departure's win carries no award while the opponent kept more than half its start health. An opponent at 0
+    /// health has lost all of it: the win is awarded.
+    /// </summary>
+    public static bool IsNotAward(int enemyStartHealth, int enemyHealth) => enemyHealth > 0 && enemyStartHealth / enemyHealth <= 1;
+
+    public void Dispose()
+    {
+        rules.onFightEvent -= On;
+        recorder.Dispose();
+    }
+}

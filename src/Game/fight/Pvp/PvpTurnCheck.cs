@@ -1,0 +1,66 @@
+namespace StreetChain.Game;
+
+/// <summary>
+/// Checks a peer's turn record whole against this board before anything of it is played: every cell on the board,
+/// known item codes, bounded counts, and the chain a chain a player could draw here (distinct cells holding items,
+/// each next to the one before it past no wall, long enough to be collected). A record that fails is the
+/// opponent's fault: the game ends with <see cref="PvpTurnRefused"/>'s message instead of a frozen board.
+/// </summary>
+public static class PvpTurnCheck
+{
+    /// <summary>Null when the record may be played on this board, else what is wrong with it.</summary>
+    public static string? Check(PvpTurn turn, Board board, int successCount)
+    {
+        if (turn == null) return "no record";
+        bool Cell(int x, int y) => x >= 0 && x < board.numColumns && y >= 0 && y < board.numRows;
+        var moves = (turn.TileItems1 ?? new()).Concat(turn.TileItems2 ?? new()).ToList();
+        var cells = board.numColumns * board.numRows;
+        if (moves.Count > cells * 8 || (turn.Eaters?.Count ?? 0) > cells || (turn.CollectedTileItems?.Count ?? 0) > cells)
+            return "too many entries";
+        foreach (var m in moves)
+        {
+            if (m == null) return "an empty move";
+            if (!Cell(m.FromX, m.FromY) || !Cell(m.ToX, m.ToY)) return $"a move off the board ({m.FromX},{m.FromY})->({m.ToX},{m.ToY})";
+            if (!Enum.IsDefined(m.Type)) return "an unknown item code " + (int)m.Type;
+            if (m.SpawnDelay < -1 || m.SpawnDelay > PvpTurn.MaxSpawnDelay) return "a spawn slot out of range";
+        }
+        foreach (var e in turn.Eaters ?? new())
+            if (e == null || !Cell(e.FromX, e.FromY) || !Cell(e.ToX, e.ToY)) return "an eater off the board";
+        if (turn.Slime is { IsNew: true } s && (!Cell(s.ToX, s.ToY) || !Enum.IsDefined(s.Type)))
+            return "a slime off the board";
+        return CheckChain(turn, board, successCount);
+    }
+
+    private static string? CheckChain(PvpTurn turn, Board board, int successCount)
+    {
+        var chain = turn.CollectedTileItems;
+        if (chain == null || chain.Count == 0) return null;
+        if (chain.Count < successCount) return "a chain too short to be collected";
+        var seen = new HashSet<(int, int)>();
+        TileItemTypeGroup? group = null;
+        (int X, int Y)? last = null;
+        foreach (var c in chain)
+        {
+            var (x, y) = ((int)c.X, (int)c.Y);
+            if (c.X != x || c.Y != y || x < 0 || x >= board.numColumns || y < 0 || y >= board.numRows) return "a chain cell off the board";
+            if (!seen.Add((x, y))) return $"a chain cell twice ({x},{y})";
+            var item = board.tiles[x, y].tileItem;
+            if (item == null) return $"a chain cell without an item ({x},{y})";
+            if (last == null && !item.MayBeFirst) return $"a chain that cannot begin at ({x},{y})";
+            if (last is var (lx, ly) && !board.CheckAvailabilityTransition(lx, ly, x, y)) return $"a chain step that cannot be drawn ({lx},{ly})->({x},{y})";
+            if (!item.IsColorIndepended)
+            {
+                group ??= item.typeGroup;
+                if (item.typeGroup != group) return $"a chain of two colours at ({x},{y})";
+            }
+            last = (x, y);
+        }
+        return null;
+    }
+}
+
+/// <summary>A peer's turn record that cannot be played on this board.</summary>
+public sealed class PvpTurnRefused(string reason) : Exception("The opponent's turn is refused: " + reason)
+{
+    public string Reason { get; } = reason;
+}

@@ -1,0 +1,150 @@
+namespace StreetChain.Game;
+
+/// <summary>
+/// Plays the opponent's recorded turn on this board through the same rules: the chain as touches (Began, Moved over
+/// the rest 0.1 s apart, Ended 0.4 s after the last), the wait for its explosions, then the recorded drops, eater
+/// jumps and slime growth in place of this side's own refill, then the second step's drops. A reshuffle's record
+/// moves the items as the sending side's reshuffle did and leaves the turn where it is. The record is checked whole
+/// first (<see cref="PvpTurnCheck"/>); one that does not fit the board is refused before anything changes.
+/// </summary>
+public sealed class PvpTurnReplay
+{
+    public const float TouchInterval = 0.1f;
+    public const float LiftDelay = 0.4f;
+
+    private readonly FightRules rules;
+    private readonly Action<float, Action> wait;
+
+    /// <param name="wait">Runs the action after so many seconds (the fight's timers); null: at once.</param>
+    public PvpTurnReplay(FightRules rules, Action<float, Action>? wait = null)
+    {
+        this.rules = rules ?? throw new ArgumentNullException(nameof(rules));
+        this.wait = wait ?? ((_, then) => then());
+    }
+
+    /// <summary>Fires for the first step's end (before eaters and slime): the fight's first-turn work hangs on it.</summary>
+    public event Action<PvpTurn>? onFirstStepDone;
+
+    /// <summary>
+    /// Plays the record; <paramref name="done"/> runs once all of it has played (with true when the turn passes
+    /// to the local player, false for a reshuffle). Throws <see cref="PvpTurnRefused"/> when the record does not
+    /// fit this board, before anything of it is played.
+    /// </summary>
+    public void Play(PvpTurn turn, Action<bool> done)
+    {
+        var refused = PvpTurnCheck.Check(turn, rules.board, rules.SuccessCount);
+        if (refused != null) throw new PvpTurnRefused(refused);
+        if (turn.IsRepositionTileItem) { PlayDrops(turn, true, done); return; }
+        var chain = (turn.CollectedTileItems ?? new()).Select(c => ((int)c.X, (int)c.Y)).ToList();
+        if (chain.Count == 0) { PlayDrops(turn, true, done); return; }
+        PlayChain(turn, chain, done);
+    }
+
+    private void PlayChain(PvpTurn turn, List<(int X, int Y)> chain, Action<bool> done)
+    {
+        void Touch(int i)
+        {
+            var (x, y) = chain[i];
+            rules.ProcessTouch(rules.board.tiles[x, y], i == 0 ? TouchPhase.Began : TouchPhase.Moved);
+            if (i + 1 < chain.Count) { wait(TouchInterval, () => Touch(i + 1)); return; }
+            wait(TouchInterval + LiftDelay, Lift);
+        }
+        void Lift()
+        {
+            // The touches must have drawn exactly the recorded chain on this board; anything else is a desync.
+            var drawn = rules.selectedTiles.Select(t => (t.X, t.Y)).ToList();
+            if (!drawn.SequenceEqual(chain))
+            {
+                rules.OnCancelTouch();
+                throw new PvpTurnRefused("the chain cannot be drawn on this board");
+            }
+            var (x, y) = chain[^1];
+            var blasts = new List<CellBlasted>();
+            void Watch(FightEvent e) { if (e is CellBlasted b) blasts.Add(b); }
+            rules.onFightEvent += Watch;
+            try { rules.ProcessTouch(rules.board.tiles[x, y], TouchPhase.Ended); }
+            finally { rules.onFightEvent -= Watch; }
+            var explosions = blasts.Count == 0 ? 0f : blasts.Max(b => b.Duration);
+            wait(explosions, () => PlayDrops(turn, true, done));
+        }
+        Touch(0);
+    }
+
+    private void PlayDrops(PvpTurn turn, bool first, Action<bool> done)
+    {
+        var moves = (first ? turn.TileItems1 : turn.TileItems2) ?? new();
+        if (first && turn.IsRepositionTileItem) Reshuffle(moves);
+        else foreach (var m in moves) Drop(m);
+        rules.Refill.RunTileItemsAnimation(() =>
+        {
+            if (!first || turn.IsRepositionTileItem)
+            {
+                if (first) onFirstStepDone?.Invoke(turn);
+                done(!turn.IsRepositionTileItem);
+                return;
+            }
+            onFirstStepDone?.Invoke(turn);
+            if (!JumpsAndSlime(turn)) { PlayDrops(turn, false, done); return; }
+            rules.Refill.RunTileItemsAnimation(() => PlayDrops(turn, false, done));
+        });
+    }
+
+    private void Drop(TileItemAnimation m)
+    {
+        var from = rules.board.tiles[m.FromX, m.FromY];
+        var to = rules.board.tiles[m.ToX, m.ToY];
+        if (m.IsNew)
+        {
+            var item = rules.factory.Create(m.Type, m.FromX, -10);
+            // The sending side laid its new item into the column's top cell and moved it from there.
+            if (from.tileItem != null && from != to) throw new PvpTurnRefused($"a new item dropped onto an item ({m.FromX},{m.FromY})");
+            if (from.tileItem != null) rules.Refill.ReleaseWhole(from.tileItem);
+            from.tileItem = item;
+        }
+        if (from.tileItem == null) throw new PvpTurnRefused($"a move from an empty cell ({m.FromX},{m.FromY})");
+        if (to != from && to.tileItem != null) throw new PvpTurnRefused($"a move onto an item ({m.ToX},{m.ToY})");
+        rules.Refill.MoveTileItem(from, to, m.FromX != m.ToX ? TileItemMoveType.OFFSET : TileItemMoveType.DOWN, BoardRefill.SpawnTimeUnit * Math.Max(0, m.SpawnDelay), m.SpawnDelay);
+    }
+
+    private void Reshuffle(List<TileItemAnimation> moves)
+    {
+        var saved = new Tile?[rules.numColumns, rules.numRows];
+        foreach (var m in moves)
+        {
+            var source = saved[m.FromX, m.FromY] ?? rules.board.tiles[m.FromX, m.FromY];
+            if (saved[m.ToX, m.ToY] != null || source.tileItem == null)
+                throw new PvpTurnRefused($"Can not reposition tile item {m.FromX} {m.FromY}");
+            var to = rules.board.tiles[m.ToX, m.ToY];
+            saved[m.ToX, m.ToY] = new Tile(m.ToX, m.ToY) { tileItem = to.tileItem };
+            rules.Refill.MoveTileItem(source, to, TileItemMoveType.MIX);
+        }
+    }
+
+    /// <summary>The recorded eater jumps and slime, queued as one animation batch; false when there are none.</summary>
+    private bool JumpsAndSlime(PvpTurn turn)
+    {
+        var any = false;
+        foreach (var e in turn.Eaters ?? new())
+        {
+            var from = rules.board.tiles[e.FromX, e.FromY];
+            var target = rules.board.tiles[e.ToX, e.ToY];
+            var eater = from.tileItem ?? throw new PvpTurnRefused($"no eater at ({e.FromX},{e.FromY})");
+            from.tileItem = null;
+            var eaten = target.tileItem;
+            target.tileItem = eater;
+            rules.Refill.tileItemMoves.Add(new TileItemMove(eater, e.FromX, e.FromY, e.ToX, e.ToY, TileItemMoveType.EATER,
+                TileItemMoveKind.Jump, replaced: eaten));
+            any = true;
+        }
+        if (turn.Slime is { IsNew: true } s)
+        {
+            var tile = rules.board.tiles[s.ToX, s.ToY];
+            var item = rules.factory.Create(s.Type, s.ToX, s.ToY);
+            if (tile.tileItem != null) rules.Refill.ReleaseWhole(tile.tileItem);
+            tile.tileItem = item;
+            rules.Refill.tileItemMoves.Add(new TileItemMove(item, s.ToX, s.ToY, s.ToX, s.ToY, TileItemMoveType.DOWN, TileItemMoveKind.Grow));
+            any = true;
+        }
+        return any;
+    }
+}

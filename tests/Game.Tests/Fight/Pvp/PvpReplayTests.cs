@@ -1,0 +1,108 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight.Pvp;
+
+/// <summary>A turn recorded on one board and replayed on another in the same process gives the same board.</summary>
+public class PvpReplayTests
+{
+    // Red chain with a horizontal bomb at its foot, slime that grows each turn, an eater, and empty rows to fill.
+    private const string Opening = @"
+        . . . . .
+        . . . . .
+        R R G B EnemySkillEater
+        R G Y Slime B
+        RH G Y B P";
+
+    private static PvpTurn Wire(PvpTurn turn) => PvpTurn.FromJson(turn.ToJson());
+
+    /// <summary>A plays (recording), the record crosses as JSON, B replays it; returns the record.</summary>
+    private static PvpTurn PlayAcross(PvpSide a, PvpSide b, Action play)
+    {
+        using var recorder = new PvpTurnRecorder(a.Rules, () => a.Side == PvpTurnSide.Mine);
+        recorder.Begin();
+        play();
+        var turn = Wire(recorder.Take()!);
+        bool? handOver = null;
+        new PvpTurnReplay(b.Rules).Play(turn, h => handOver = h);
+        Assert.True(handOver);
+        return turn;
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void Opening_and_a_bomb_chain_with_drops_slime_and_an_eater_replay_to_the_same_board(int seed)
+    {
+        using var world = new HeadlessHost(seed: seed);
+        var a = new PvpSide(Opening, PvpTurnSide.Mine, slimeRatio: 1);
+        var b = new PvpSide(Opening, PvpTurnSide.Opponent, slimeRatio: 1);
+
+        var opening = PlayAcross(a, b, () => a.Rules.UpdateTiles(true));
+        Assert.NotEmpty(opening.TileItems1!);
+        Assert.All(opening.TileItems1!, m => Assert.True(m.IsNew));
+        Assert.Equal(a.Picture(), b.Picture());
+
+        var turn = PlayAcross(a, b, () =>
+        {
+            a.Draw((0, 0), (0, 1), (0, 2), (1, 2));
+            a.Rules.UpdateTiles(true);
+        });
+        Assert.Equal(new[] { (0, 0), (0, 1), (0, 2), (1, 2) }, turn.CollectedTileItems!.Select(c => ((int)c.X, (int)c.Y)));
+        Assert.True(turn.Slime!.IsNew);
+        Assert.Single(turn.Eaters!);
+        Assert.NotEmpty(turn.TileItems2!);
+        Assert.Equal(a.Picture(), b.Picture());
+
+        // The same collection ran on both sides; its awards went to the player on A and to the enemy on B.
+        var (ra, rb) = (a.Results[^1], b.Results[^1]);
+        Assert.Equal((ra.ChainLength, ra.CollectedItems), (rb.ChainLength, rb.CollectedItems));
+        Assert.True(ra.CollectedItems > 4);
+        Assert.Equal(a.AwardsToHero.Count, b.AwardsToHero.Count);
+        Assert.DoesNotContain(true, b.AwardsToHero);
+    }
+
+    [Fact]
+    public void A_reshuffle_is_recorded_apart_and_replayed_without_passing_the_turn()
+    {
+        using var world = new HeadlessHost(seed: 3);
+        const string board = @"
+            R G B Y
+            G B Y R
+            B Y R G";
+        var a = new PvpSide(board, PvpTurnSide.Mine);
+        var b = new PvpSide(board, PvpTurnSide.Opponent);
+        using var recorder = new PvpTurnRecorder(a.Rules, () => true);
+        PvpTurn? shuffle = null;
+        recorder.onReshuffle += t => shuffle = t;
+
+        a.Rules.RepositionTileItems(a.Rules.MixTileItemData(a.Rules.GenerateTileItemDataFromCurrentTiles()));
+        Assert.NotNull(shuffle);
+        Assert.Null(recorder.Current);
+        Assert.NotEqual(board.Replace("\n", "").Replace(" ", ""), a.Picture());
+
+        var wire = Wire(shuffle!);
+        wire.IsRepositionTileItem = true;
+        bool? handOver = null;
+        new PvpTurnReplay(b.Rules).Play(wire, h => handOver = h);
+        Assert.False(handOver);
+        Assert.Equal(a.Picture(), b.Picture());
+    }
+
+    [Fact]
+    public void Replayed_touches_follow_the_turn_timing()
+    {
+        using var world = new HeadlessHost(seed: 1);
+        var b = new PvpSide("R R R R\nG B Y P", PvpTurnSide.Opponent);
+        var clock = 0f;
+        var times = new List<(float, TouchPhase)>();
+        b.Rules.onFightEvent += e => { if (e is ChainCollectionStarted) times.Add((clock, TouchPhase.Ended)); };
+        var turn = new PvpTurn();
+        for (var x = 0; x < 4; x++) turn.AddCollectedTileItem(x, 1);
+        var replay = new PvpTurnReplay(b.Rules, (s, then) => { clock += s; then(); });
+        replay.Play(turn, _ => { });
+        // Began at 0, Moved at 0.1, 0.2, 0.3; Ended 0.1 s after the last Moved plus 0.4 s.
+        Assert.Equal(0.8f, times.Single().Item1, 3);
+    }
+}

@@ -1,0 +1,200 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight.Pvp;
+
+/// <summary>Two PvP sessions on two boards in one process, each sending to the other as the connection would.</summary>
+public class PvpSessionTests
+{
+    private sealed class Link : IPvpTurnLink
+    {
+        public PvpFightSession? Other;
+        public readonly List<string> Sent = new();
+        public PvpTurn? LastTurn;
+        public void SendTurn(PvpTurn turn) { Sent.Add("turn"); LastTurn = turn; Other?.OnGameTurn(turn.ToJson()); }
+        public void SendRepositionTileItem(PvpTurn turn) { Sent.Add("reposition"); Other?.OnRepositionTileItem(turn.ToJson()); }
+        public void SendTurnTimeIsOver() { Sent.Add("time-over"); Other?.OnEnemyTurnTimeIsOver(); }
+        public void SendTurnTimeOverOther(int count) => Sent.Add("overdue " + count);
+    }
+
+    private sealed class Pair
+    {
+        public readonly PvpSide A, B;
+        public readonly PvpFightSession SA, SB;
+        public readonly Link LA = new(), LB = new();
+
+        public Pair(string picture, bool connected = true)
+        {
+            A = new PvpSide(picture, PvpTurnSide.Mine);
+            B = new PvpSide(picture, PvpTurnSide.Opponent);
+            SA = new PvpFightSession(A.Rules, LA, localStarts: true, turnTimeout: 30);
+            SB = new PvpFightSession(B.Rules, LB, localStarts: false, turnTimeout: 30);
+            A.SideOf = () => SA.Side;
+            B.SideOf = () => SB.Side;
+            if (connected) { LA.Other = SB; LB.Other = SA; }
+            // The driver's part of a collected local chain: the refill.
+            A.Rules.onChainCollected += _ => { if (SA.IsMyTurn) A.Rules.UpdateTiles(true); };
+            B.Rules.onChainCollected += _ => { if (SB.IsMyTurn) B.Rules.UpdateTiles(true); };
+        }
+
+        public (PvpSide Side, PvpFightSession Session) Mover => SA.IsMyTurn ? (A, SA) : (B, SB);
+    }
+
+    private const string Empty = @"
+        . . . . . .
+        . . . . . .
+        . . . . . .
+        . . . . . .
+        . . . . . .
+        . . . . . .";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Turns_alternate_and_both_boards_stay_equal(int seed)
+    {
+        using var world = new HeadlessHost(seed: seed);
+        var p = new Pair(Empty);
+        p.SB.Start();
+        p.SA.Start();
+        Assert.Equal(p.A.Picture(), p.B.Picture());
+        Assert.True(p.SA.IsMyTurn);
+        Assert.Equal(PvpTurnState.Waiting, p.SB.Flow.State);
+
+        var turns = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var (side, session) = p.Mover;
+            if (!side.Rules.CheckTileItemsPosition()) break;
+            var chain = side.Rules.bestChain;
+            side.Draw(chain.ToArray());
+            Assert.False(session.IsMyTurn);
+            Assert.False(side.Rules.IsTileInputAvaliable);
+            Assert.True(p.Mover.Side.Rules.IsTileInputAvaliable);
+            Assert.Equal(p.A.Picture(), p.B.Picture());
+            turns++;
+        }
+        Assert.True(turns >= 10, "only " + turns + " turns");
+        Assert.Equal(PvpTurnState.Waiting, p.SA.Flow.State == PvpTurnState.LocalTurn ? p.SB.Flow.State : p.SA.Flow.State);
+    }
+
+    [Fact]
+    public void A_hundred_fights_of_random_seeds_never_desync()
+    {
+        for (var seed = 100; seed < 200; seed++)
+        {
+            using var world = new HeadlessHost(seed: seed);
+            var p = new Pair(Empty);
+            p.SB.Start();
+            p.SA.Start();
+            for (var i = 0; i < 20; i++)
+            {
+                var (side, _) = p.Mover;
+                if (!side.Rules.CheckTileItemsPosition()) break;
+                side.Draw(side.Rules.bestChain.ToArray());
+                Assert.True(p.A.Picture() == p.B.Picture(), $"seed {seed}, turn {i}: the boards differ");
+            }
+            Assert.NotEqual(PvpTurnState.Ended, p.SA.Flow.State);
+            Assert.NotEqual(PvpTurnState.Ended, p.SB.Flow.State);
+        }
+    }
+
+    [Fact]
+    public void A_local_time_out_drops_the_chain_and_passes_the_turn_with_the_empty_turn_message()
+    {
+        using var world = new HeadlessHost(seed: 4);
+        var p = new Pair(Empty);
+        p.SA.Start();
+        var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException();
+        p.A.Rules.ProcessTouch(p.A.Rules.board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        p.SA.Tick(31);
+        Assert.Empty(p.A.Rules.selectedTiles);
+        Assert.Equal(new[] { "turn", "time-over" }, p.LA.Sent);
+        Assert.True(p.SB.IsMyTurn);
+        Assert.Equal(30, p.SB.TimeLeft);
+    }
+
+    [Fact]
+    public void An_overdue_opponent_is_reported_every_five_seconds_but_not_while_paused()
+    {
+        using var world = new HeadlessHost(seed: 5);
+        var p = new Pair(Empty, connected: false);
+        p.SB.Start();
+        p.SB.Tick(31, paused: true);
+        Assert.Empty(p.LB.Sent);
+        Assert.Null(p.SB.TimeLeft);
+        p.SB.StartTimer();
+        p.SB.Tick(31);
+        for (var i = 0; i < 10; i++) p.SB.Tick(1);
+        Assert.Equal(new[] { "overdue 1", "overdue 1", "overdue 1" }, p.LB.Sent);
+        p.SB.OnEnemyTurnTimeIsOver();
+        Assert.Equal(0, p.SB.enemyTurnTimeoutCount);
+        Assert.True(p.SB.IsMyTurn);
+    }
+
+    public static IEnumerable<object[]> EarlyEnds() => new[]
+    {
+        new object[] { "capitulate", (Action<PvpFightSession>)(s => s.OnEnemyCapitulate(100, 60)), PvpFightOutcome.Win, PvpFightSession.EnemyCapitulateKey, true },
+        new object[] { "capitulate hurt", (Action<PvpFightSession>)(s => s.OnEnemyCapitulate(100, 50)), PvpFightOutcome.Win, PvpFightSession.EnemyCapitulateKey, false },
+        new object[] { "not found", (Action<PvpFightSession>)(s => s.OnEnemyNotFound(100, 100)), PvpFightOutcome.Win, PvpFightSession.EnemyNotFoundKey, true },
+        new object[] { "cannot collect", (Action<PvpFightSession>)(s => s.OnEnemyCanNotCollect()), PvpFightOutcome.Win, PvpFightSession.EnemyCanNotCollectKey, false },
+        new object[] { "left", (Action<PvpFightSession>)(s => s.OnOtherDisconnect(100, 0)), PvpFightOutcome.Win, PvpFightSession.EnemyDisconnectKey, false },
+        new object[] { "server loss", (Action<PvpFightSession>)(s => s.OnGameLoss()), PvpFightOutcome.Loss, PvpFightSession.ServerLossReason, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyEnds))]
+    public void Early_ends_decide_the_fight_once_and_send_no_pending_turn(string name, Action<PvpFightSession> end, PvpFightOutcome outcome, string reason, bool notAward)
+    {
+        using var world = new HeadlessHost(seed: 6);
+        var p = new Pair(Empty, connected: false);
+        p.SA.Start();
+        var ends = new List<(PvpFightOutcome, string)>();
+        p.SA.Flow.onEnded += (o, r) => ends.Add((o, r));
+        var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException(name);
+        p.A.Rules.ProcessTouch(p.A.Rules.board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        end(p.SA);
+        p.SA.OnOtherDisconnect(100, 100);
+        p.SA.OnGameLoss();
+        Assert.Equal(new[] { (outcome, reason) }, ends);
+        Assert.Equal(notAward, p.SA.NotAward);
+        Assert.Empty(p.A.Rules.selectedTiles);
+        Assert.Null(p.SA.TimeLeft);
+        Assert.Equal(new[] { "turn" }, p.LA.Sent);   // only the opening fill went out
+    }
+
+    [Fact]
+    public void A_departure_during_a_replay_waits_for_the_replay_to_end()
+    {
+        using var world = new HeadlessHost(seed: 8);
+        var p = new Pair(Empty, connected: false);
+        var pending = new List<Action>();
+        var sb = new PvpFightSession(p.B.Rules, p.LB, localStarts: false, turnTimeout: 30, wait: (_, then) => pending.Add(then));
+        p.B.SideOf = () => sb.Side;
+        var ends = new List<PvpFightOutcome>();
+        sb.Flow.onEnded += (o, _) => ends.Add(o);
+        sb.Start();
+        p.SA.Start();
+        sb.OnGameTurn(p.LA.LastTurn!.ToJson());      // the opening fill plays at once: it waits for nothing
+        Assert.Equal(PvpTurnState.Waiting, sb.Flow.State);
+        Assert.Equal(p.A.Picture(), p.B.Picture());
+
+        var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException();
+        p.A.Draw(chain.ToArray());
+        sb.OnGameTurn(p.LA.LastTurn!.ToJson());
+        Assert.Equal(PvpTurnState.Replaying, sb.Flow.State);
+        sb.OnOtherDisconnect(100, 0);
+        Assert.Empty(ends);
+
+        while (pending.Count > 0)
+        {
+            var next = pending[0];
+            pending.RemoveAt(0);
+            next();
+        }
+        Assert.Equal(p.A.Picture(), p.B.Picture());
+        Assert.Equal(new[] { PvpFightOutcome.Win }, ends);
+        Assert.Equal(PvpTurnState.Ended, sb.Flow.State);
+    }
+}

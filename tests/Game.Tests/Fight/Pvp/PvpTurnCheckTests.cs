@@ -1,0 +1,88 @@
+using System.Numerics;
+using System.Text.Json;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight.Pvp;
+
+/// <summary>A peer's record that does not fit the board is refused whole, before anything on the board changes.</summary>
+public class PvpTurnCheckTests
+{
+    private const string Board = @"
+        R R G B
+        R G G B
+        Y . S B";
+
+    public static IEnumerable<object[]> BadRecords()
+    {
+        object[] Chain(string what, params (int, int)[] cells) => new object[] { what, Turn(t => { foreach (var (x, y) in cells) t.AddCollectedTileItem(x, y); }) };
+        yield return Chain("too short", (0, 2), (1, 2));
+        yield return Chain("twice", (0, 2), (1, 2), (0, 2));
+        yield return Chain("cannot be drawn", (0, 2), (1, 2), (3, 2));
+        yield return Chain("two colours", (0, 2), (1, 2), (2, 2));
+        yield return Chain("without an item", (0, 2), (0, 1), (1, 0));
+        yield return Chain("off the board", (0, 2), (1, 2), (1, 9));
+        yield return Chain("cannot begin", (2, 0), (1, 1), (0, 2));
+        yield return new object[] { "off the board", Turn(t => t.AddAnimation(TileItemType.Red, 0, 0, 6, 0)) };
+        yield return new object[] { "unknown item code", Turn(t => t.AddAnimation((TileItemType)12345, 0, 2, 0, 1)) };
+        yield return new object[] { "eater off the board", Turn(t => t.AddEater(0, 0, 4, 0)) };
+        yield return new object[] { "spawn slot", Turn(t => { t.AddAnimation(TileItemType.Red, 0, 2, 0, 2); t.SetLastIsNew(999); }) };
+    }
+
+    private static PvpTurn Turn(Action<PvpTurn> fill)
+    {
+        var t = new PvpTurn();
+        fill(t);
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public void A_bad_record_is_refused_and_the_board_is_untouched(string reason, PvpTurn turn)
+    {
+        using var world = new HeadlessHost(seed: 1);
+        var b = new PvpSide(Board, PvpTurnSide.Opponent);
+        var before = b.Picture();
+        var refused = Assert.Throws<PvpTurnRefused>(() => new PvpTurnReplay(b.Rules).Play(turn, _ => { }));
+        Assert.Contains(reason, refused.Reason);
+        Assert.Equal(before, b.Picture());
+        Assert.Empty(b.Rules.selectedTiles);
+        Assert.Empty(b.Results);
+    }
+
+    [Fact]
+    public void A_legal_chain_passes()
+    {
+        using var world = new HeadlessHost(seed: 1);
+        var b = new PvpSide(Board, PvpTurnSide.Opponent);
+        var turn = Turn(t => { t.AddCollectedTileItem(1, 2); t.AddCollectedTileItem(0, 2); t.AddCollectedTileItem(0, 1); });
+        Assert.Null(PvpTurnCheck.Check(turn, b.Rules.board, 3));
+    }
+
+    [Theory]
+    [InlineData("{\"IsMiss\":false,\"CollectedTileItems\":[{\"x\":0.5,\"y\":1}]}")]
+    [InlineData("{\"TileItems1\":[{\"FromX\":0,\"FromY\":0,\"ToX\":0,\"ToY\":-3,\"Type\":100}]}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"IsMiss\":")]
+    public void Malformed_wire_text_is_refused_as_unreadable(string json) =>
+        Assert.ThrowsAny<JsonException>(() => PvpTurn.FromJson(json));
+
+    [Fact]
+    public void A_refused_record_ends_the_fight_as_the_opponents_fault_once()
+    {
+        using var world = new HeadlessHost(seed: 1);
+        var b = new PvpSide(Board, PvpTurnSide.Opponent);
+        var flow = new PvpTurnFlow(localStarts: false);
+        var ends = new List<PvpFightOutcome>();
+        flow.onEnded += (o, _) => ends.Add(o);
+        var bad = Turn(t => t.CollectedTileItems = new List<Vector2> { new(0, 2), new(3, 0), new(0, 1) });
+        flow.OnOpponentRecord("pvp:game:turn", () =>
+        {
+            try { new PvpTurnReplay(b.Rules).Play(bad, flow.OnReplayDone); }
+            catch (PvpTurnRefused e) { flow.End(PvpFightOutcome.Win, e.Message); }
+        });
+        Assert.Equal(PvpTurnState.Ended, flow.State);
+        Assert.False(flow.End(PvpFightOutcome.Loss, "a later loss"));
+        Assert.Equal(new[] { PvpFightOutcome.Win }, ends);
+    }
+}

@@ -34,7 +34,7 @@ public static class Program
             Debug.ConsoleEnabled = false;
             return args[0] == "check" ? Check(content, opts) : Generate(content, opts);
         }
-        catch (Exception e) when (e is GameConfigException or DirectoryNotFoundException or IOException or FormatException or ArgumentException)
+        catch (Exception e) when (e is GameConfigException or LevelConfigException or DirectoryNotFoundException or IOException or FormatException or ArgumentException)
         {
             return Fail("error: " + e.Message);
         }

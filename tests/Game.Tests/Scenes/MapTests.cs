@@ -115,8 +115,9 @@ public class MapTests
         w.Host.StepSeconds(1f);
         Assert.Equal(2, App.CurrentCity);
         Assert.Equal(-city.cityPositions[1].X, w.Find("Cities").transform.position.X, 3);
-        city.ShowCity(9, false);
-        Assert.Equal(2, App.CurrentCity);
+        // A direct call past the end stops at the last city of the map.
+        city.ShowCity(99, false);
+        Assert.Equal(w.Store.GetMapData().CityData.Length, App.CurrentCity);
         // Paging back to a city marked before makes no second set of numbers.
         city.ShowCity(1, false);
         Assert.Equal(3, city.cityList[0].GetComponentsInChildren<TextMesh>(true).Length);

@@ -19,7 +19,7 @@ public sealed class LevelGenerator
 {
     public const int TemplateFirst = 51;
     public const int Attempts = 8;
-    public const int FightsPerBot = 8;
+    public const int DefaultFights = 16;
     private static readonly string[] Enemies = Enum.GetNames<EnemyType>();
     private static readonly string[] Grounds = Enum.GetNames<FightLocationType>();
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -27,12 +27,18 @@ public sealed class LevelGenerator
     private readonly FolderContentSource content;
     private readonly LevelFiles files;
     private readonly int seed;
+    private readonly int locationLimit;
+    private readonly int fights;
 
-    public LevelGenerator(FolderContentSource content, int seed)
+    /// <param name="locationLimit">Stops after this many new locations (tests write one); 0 writes the whole plan.</param>
+    /// <param name="fights">Fights per bot in each check.</param>
+    public LevelGenerator(FolderContentSource content, int seed, int locationLimit = 0, int fights = DefaultFights)
     {
+        this.fights = fights;
         this.content = content;
         files = new LevelFiles(content);
         this.seed = seed;
+        this.locationLimit = locationLimit;
     }
 
     /// <summary>The band of the planning bot's win rate a level at this place must land in.</summary>
@@ -48,11 +54,12 @@ public sealed class LevelGenerator
         foreach (var old in cities.Where(c => planned.Contains(c!["Name"]!.GetValue<string>())).ToList()) cities.Remove(old);
         var handMade = cities.Sum(c => c!["LocationData"]!.AsArray().Sum(l => l!["LevelData"]!.AsArray().Count));
         var templateMap = cities[^1]!["LocationData"]!.AsArray()[^1]!["LevelData"]!.AsArray();
-        var checker = new LevelChecker(files.Game(), FightsPerBot, seed);
+        var checker = new LevelChecker(files.Game(), fights, seed);
         var translations = new Translations(content);
         foreach (var description in MapPlan.LevelDescriptions) translations.Add(description);
         Debug.AddSink(checker.Sink);
         var written = 0;
+        var made = 0;
         var number = handMade;
         try
         {
@@ -65,9 +72,11 @@ public sealed class LevelGenerator
                 var cityLevels = city.Locations.Length * MapPlan.LevelsPerLocation;
                 for (var li = 0; li < city.Locations.Length; li++)
                 {
+                    if (locationLimit > 0 && made++ >= locationLimit) break;
                     var location = city.Locations[li];
                     translations.Add(location.Name);
                     var entries = new JsonArray();
+                    var strongest = 0;
                     for (var slot = 1; slot <= MapPlan.LevelsPerLocation; slot++)
                     {
                         number++;
@@ -77,7 +86,8 @@ public sealed class LevelGenerator
                         var name = new Words(location.Name.Ru + ": " + word, location.Name.En + ": " + translations.Word("en", word),
                             location.Name.Es + ": " + translations.Word("es", word));
                         translations.Add(name);
-                        var level = Make(template, number, progress, slot, name.Ru, Grounds[(li + MapPlan.Cities.ToList().IndexOf(city)) % Grounds.Length], checker, log);
+                        var level = Make(template, number, progress, slot, name.Ru, Grounds[(li + MapPlan.Cities.ToList().IndexOf(city)) % Grounds.Length], strongest + 1, checker, log);
+                        strongest = Math.Max(strongest, level["EnemyData"]?["Health"]?.GetValue<int>() ?? 0);
                         File.WriteAllText(Path.Combine(files.Folder, number + ".json"), level.ToJsonString(Pretty) + "\n");
                         written++;
                         var mapEntry = templateMap[slot - 1]!.DeepClone().AsObject();
@@ -88,7 +98,7 @@ public sealed class LevelGenerator
                         ["Name"] = location.Name.Ru, ["Id"] = location.Id, ["Description"] = "", ["AccessOrder"] = li + 1, ["LevelData"] = entries,
                     });
                 }
-                cities.Add(new JsonObject { ["Name"] = city.Name.Ru, ["Description"] = city.Description.Ru, ["LocationData"] = locations });
+                if (locations.Count > 0) cities.Add(new JsonObject { ["Name"] = city.Name.Ru, ["Description"] = city.Description.Ru, ["LocationData"] = locations });
             }
         }
         finally
@@ -120,7 +130,7 @@ public sealed class LevelGenerator
         }
     }
 
-    private JsonObject Make(JsonObject template, int number, double progress, int slot, string name, string ground, LevelChecker checker, TextWriter log)
+    private JsonObject Make(JsonObject template, int number, double progress, int slot, string name, string ground, int bossHealth, LevelChecker checker, TextWriter log)
     {
         var boss = slot == MapPlan.LevelsPerLocation;
         var (low, high) = Band(progress, boss);
@@ -131,6 +141,8 @@ public sealed class LevelGenerator
         {
             var rng = new System.Random(unchecked(seed * 1_000_003 + number * 101 + attempt));
             var level = Vary(template.DeepClone().AsObject(), number, progress, boss, strength, rng);
+            // The boss stays the strongest enemy of its location, however the tries went.
+            if (boss && level["EnemyData"] is JsonObject enemy && enemy["Health"]!.GetValue<int>() < bossHealth) enemy["Health"] = bossHealth;
             level["Id"] = "level-" + number.ToString(CultureInfo.InvariantCulture);
             level["Name"] = name;
             level["FightLocationTypeAsString"] = boss ? Grounds[0] : ground;

@@ -158,6 +158,38 @@ public class MapTests
         Assert.True(camera.transform.position.Y + camera.orthographicSize <= pan.MaxY + 1e-4f);
         Assert.Equal(SceneNames.Location, w.ActiveScene);
     }
+
+    /// <summary>A player who has reached each city plays its first level: the city map shows that city and its
+    /// districts, the level opens from the location map, is won, and the map comes back at the next level.</summary>
+    [Fact]
+    public void APlayerWalksThroughTheFirstLevelOfEveryCity()
+    {
+        var first = 1;
+        int cities;
+        using (var probe = new GameWorld()) cities = probe.Store.GetMapData().CityData.Length;
+        Assert.True(cities >= 4);
+        for (var number = 1; number <= cities; number++)
+        {
+            using (var city = AtCity(first))
+            {
+                var data = city.Store.GetMapData().CityData[number - 1];
+                Assert.Equal(number, App.CurrentCity);
+                Assert.Equal(data.Name, city.Get<Text>("City/NamePlate/NameText").text);
+                foreach (var location in data.LocationData) Assert.NotNull(city.Find($"Cities/City{number}/map/{location.Id}"));
+            }
+            using var w = AtLocation(first);
+            w.TapLevel(1);
+            w.RunUntilScene(SceneNames.Game);
+            Assert.Equal(first, App.CurrentLevel);
+            w.Click("Game/WinButton");
+            w.RunUntilScene(SceneNames.LevelSuccess);
+            w.Click("LevelSuccess/NextButton");
+            w.RunUntilScene(SceneNames.Location);
+            Assert.Equal(first + 1, w.Store.GetUserData().Level);
+            Assert.Empty(w.Errors);
+            first += w.Store.GetMapData().CityData[number - 1].LevelsCountActual;
+        }
+    }
 }
 
 public class LocationMenuTests

@@ -19,11 +19,11 @@ public sealed class PhrasesTests : IDisposable
         Assert.Throws<ArgumentException>(() => p.GetPhrase((EnemyPhraseType)7, 0));
     }
 
-    // Level 5's enemy is a Botanik: it never speaks; the hero's bubble still shows its phrase, replaced by a second one.
+    // Level 4's enemy is a Botanik: it never speaks; the hero's bubble still shows its phrase, replaced by a second one.
     [Fact]
     public void A_botanik_never_speaks_and_a_second_phrase_replaces_the_first()
     {
-        var gc = fight.Started(5);
+        var gc = fight.Started(4);
         var host = fight.Host!;
         Assert.Equal(-1, gc.EnemyPhrases!.Show(EnemyPhraseType.LastTurn, false, -1));
         Assert.False(gc.EnemyPhrases.IsShown);

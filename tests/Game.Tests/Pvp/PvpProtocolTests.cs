@@ -163,7 +163,8 @@ public class PvpProtocolTests
     [InlineData(9, 30, 8, 8)]
     [InlineData(5, 30, 4, 4)]
     [InlineData(1, 1, 1, 1)]
-    [InlineData(5000, 5000, 8, 120)]
+    // Players past the map draw any level of it (200 levels are committed).
+    [InlineData(5000, 5000, 8, 200)]
     public void TheLevelIsOneBothPlayersHavePassed(int own, int enemy, int low, int high)
     {
         using var w = new GameWorld();

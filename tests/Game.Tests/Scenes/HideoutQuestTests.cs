@@ -237,21 +237,23 @@ public class HideoutQuestTests
     [Fact]
     public void WinningTheMapsLastLevelShowsTheEndSceneWhoseButtonGoesToTheCityMap()
     {
+        var last = 0;
         using var w = OnMap(u =>
         {
-            for (var l = 1; l < 60; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
-            u.Level = 60;
+            last = GameResources.Instance.GetMapData().GetMaxLevel();
+            for (var l = 1; l < last; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
+            u.Level = last;
             u.GetAsset(UserAssetType.Energy).Value = 30;
         });
-        w.Store.GetLocalData().LastLevel = 60;
+        w.Store.GetLocalData().LastLevel = last;
         w.Store.SaveLocalData();
         App.InitLocationParams(w.Store.GetUserData());
         w.Scenes.LoadSceneAsync(SceneNames.Location);
         w.RunUntilScene(SceneNames.Location);
-        w.TapLevel(10);
+        w.TapLevel(w.Store.GetMapData().GetLocation(last).Z is var z ? (int)z : 10);
         w.PressStart();
         w.RunUntilScene(SceneNames.Game);
-        Assert.Equal(60, App.CurrentLevel);
+        Assert.Equal(last, App.CurrentLevel);
         w.Click("Game/WinButton");
         w.RunUntilScene(SceneNames.LevelSuccess);
         w.LeaveSuccessScreen();

@@ -116,8 +116,9 @@ public class MapTests
         w.Host.StepSeconds(1f);
         Assert.Equal(2, App.CurrentCity);
         Assert.Equal(-city.cityPositions[1].X, w.Find("Cities").transform.position.X, 3);
-        city.ShowCity(9, false);
-        Assert.Equal(2, App.CurrentCity);
+        // A direct call past the end stops at the last city of the map.
+        city.ShowCity(99, false);
+        Assert.Equal(w.Store.GetMapData().CityData.Length, App.CurrentCity);
         // Paging back to a city marked before makes no second set of numbers.
         city.ShowCity(1, false);
         Assert.Equal(3, city.cityList[0].GetComponentsInChildren<TextMesh>(true).Length);
@@ -157,6 +158,39 @@ public class MapTests
         Assert.False(pan.IsGliding);
         Assert.True(camera.transform.position.Y + camera.orthographicSize <= pan.MaxY + 1e-4f);
         Assert.Equal(SceneNames.Location, w.ActiveScene);
+    }
+
+    /// <summary>A player who has reached each city plays its first level: the city map shows that city and its
+    /// districts, the level opens from the location map, is won, and the map comes back at the next level.</summary>
+    [Fact]
+    public void APlayerWalksThroughTheFirstLevelOfEveryCity()
+    {
+        var first = 1;
+        int cities;
+        using (var probe = new GameWorld()) cities = probe.Store.GetMapData().CityData.Length;
+        Assert.True(cities >= 4);
+        for (var number = 1; number <= cities; number++)
+        {
+            using (var city = AtCity(first))
+            {
+                var data = city.Store.GetMapData().CityData[number - 1];
+                Assert.Equal(number, App.CurrentCity);
+                Assert.Equal(data.Name, city.Get<Text>("City/NamePlate/NameText").text);
+                foreach (var location in data.LocationData) Assert.NotNull(city.Find($"Cities/City{number}/map/{location.Id}"));
+            }
+            using var w = AtLocation(first);
+            w.TapLevel(1);
+            w.PressStart();
+            w.RunUntilScene(SceneNames.Game);
+            Assert.Equal(first, App.CurrentLevel);
+            w.Click("Game/WinButton");
+            w.RunUntilScene(SceneNames.LevelSuccess);
+            w.LeaveSuccessScreen();
+            w.RunUntilScene(SceneNames.Location);
+            Assert.Equal(first + 1, w.Store.GetUserData().Level);
+            Assert.Empty(w.Errors);
+            first += w.Store.GetMapData().CityData[number - 1].LevelsCountActual;
+        }
     }
 }
 

@@ -149,7 +149,11 @@ public class TranslationTests
                 foreach (var l in c.LocationData) sources.Add(l.Name!);
             }
             for (var level = 1; level <= w.Store.GetMapData().GetMaxLevel(); level++)
+            {
                 if (w.Store.GetLevel(level)?.Name is { Length: > 0 } name) sources.Add(name);
+                if (w.Store.GetLevel(level)?.Description is { Length: > 0 } description) sources.Add(description);
+            }
+            foreach (var text in ContentTexts()) sources.Add(text);
         }
         Assert.True(sources.Count > 100);
         using var world = new GameWorld();
@@ -170,6 +174,27 @@ public class TranslationTests
         }
         Assert.Empty(missing);
         foreach (var lang in I18n.Languages) Assert.NotNull(GameResources.Instance.LoadI18nData(lang));
+    }
+
+    /// <summary>The texts the content files give the fight and the meta windows: the enemies' phrases, the dialogs
+    /// before levels and between fights, the quests' names and descriptions, the locations' descriptions.</summary>
+    private static IEnumerable<string> ContentTexts()
+    {
+        var resources = GameResources.Instance;
+        var phrases = resources.GetPhrases();
+        foreach (var text in phrases.EnemyAfterHeroStrike.Concat(phrases.EnemyLastTurn)) yield return text;
+        foreach (var dialogs in new[] { resources.GetDialogs(), resources.GetDialogsCommon() })
+            foreach (var item in dialogs.DialogItems)
+                foreach (var message in item.Messages)
+                    if (message.Text is { Length: > 0 } text) yield return text;
+        foreach (var quest in resources.GetQuestData().QuestItemsData)
+        {
+            if (quest.Name is { Length: > 0 } name) yield return name;
+            if (quest.Description is { Length: > 0 } description) yield return description;
+        }
+        foreach (var city in resources.GetMapData().CityData)
+            foreach (var location in city.LocationData)
+                if (location.Description is { Length: > 0 } description) yield return description;
     }
 
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';

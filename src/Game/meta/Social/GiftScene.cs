@@ -63,6 +63,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     protected override void Start()
     {
         base.Start();
+        I18n.TranslateSceneItems(gameObject);
         if (SceneController.Instance != null) currentSceneType = (Type)GetParameter<int>(SceneName);
         UpdateSceneItems();
         fbController?.RequestFriendsList();

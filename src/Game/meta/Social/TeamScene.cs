@@ -155,7 +155,7 @@ public sealed class TeamScene : WindowScene
                 // The button carries its member's place and id, so a press always pays the member it shows.
                 var place = k;
                 var id = m.SupportId ?? "";
-                SceneKit.Button(row.transform, "Allow", TakeText, () => OnClickSetPromoPayed(place, id), new Vector2(160, 0), new Vector2(130, 56), SceneKit.Good);
+                SceneKit.Button(row.transform, "Allow", I18n.Text(TakeText), () => OnClickSetPromoPayed(place, id), new Vector2(160, 0), new Vector2(130, 56), SceneKit.Good);
             }
             else
             {

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Tools.Levels;
+
+/// <summary>
+/// Writes the levels after the hand-made ones along the planned map. Each level starts from the hand-made level of
+/// the same place in a location (a showdown, a collection, boxes, a rematch, fences, stones, slime, phones, a dirty
+/// trick, the boss), then its numbers follow the curve: the enemy's health and damage against the hero of that
+/// level, target counts, move limits, slime, and the enemy's skills, one new kind at a time along the map. A level
+/// is kept only when the checker's win rates fall in the band its place asks for; otherwise it is made easier or
+/// harder and checked again. Everything is drawn from the seed and the level number, so a run repeats exactly.
+/// </summary>
+public sealed class LevelGenerator
+{
+    public const int TemplateFirst = 51;
+    public const int Attempts = 8;
+    public const int DefaultFights = 16;
+    private static readonly string[] Enemies = Enum.GetNames<EnemyType>();
+    private static readonly string[] Grounds = Enum.GetNames<FightLocationType>();
+    private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly FolderContentSource content;
+    private readonly LevelFiles files;
+    private readonly int seed;
+    private readonly int locationLimit;
+    private readonly int fights;
+
+    /// <param name="locationLimit">Stops after this many new locations (tests write one); 0 writes the whole plan.</param>
+    /// <param name="fights">Fights per bot in each check.</param>
+    public LevelGenerator(FolderContentSource content, int seed, int locationLimit = 0, int fights = DefaultFights)
+    {
+        this.fights = fights;
+        this.content = content;
+        files = new LevelFiles(content);
+        this.seed = seed;
+        this.locationLimit = locationLimit;
+    }
+
+    /// <summary>The band of the planning bot's win rate a level at this place must land in.</summary>
+    public static (double Low, double High) Band(double cityProgress, bool boss) =>
+        boss ? (0.35, 0.85) : (Math.Max(0.5, 0.95 - 0.4 * cityProgress), cityProgress < 0.3 ? 1.0 : 1.0 - 0.2 * cityProgress);
+
+    public int Run(TextWriter log)
+    {
+        var map = JsonNode.Parse(content.LoadText("Config/Map")!)!.AsObject();
+        var cities = map["CityData"]!.AsArray();
+        // A second run starts again from the hand-made cities.
+        var planned = MapPlan.Cities.Select(c => c.Name.Ru).ToHashSet();
+        foreach (var old in cities.Where(c => planned.Contains(c!["Name"]!.GetValue<string>())).ToList()) cities.Remove(old);
+        var handMade = cities.Sum(c => c!["LocationData"]!.AsArray().Sum(l => l!["LevelData"]!.AsArray().Count));
+        var templateMap = cities[^1]!["LocationData"]!.AsArray()[^1]!["LevelData"]!.AsArray();
+        var checker = new LevelChecker(files.Game(), fights, seed);
+        var translations = new Translations(content);
+        foreach (var description in MapPlan.LevelDescriptions) translations.Add(description);
+        Debug.AddSink(checker.Sink);
+        var written = 0;
+        var made = 0;
+        var number = handMade;
+        try
+        {
+            foreach (var city in MapPlan.Cities)
+            {
+                translations.Add(city.Name);
+                translations.Add(city.Description);
+                var locations = new JsonArray();
+                var cityFirst = number + 1;
+                var cityLevels = city.Locations.Length * MapPlan.LevelsPerLocation;
+                for (var li = 0; li < city.Locations.Length; li++)
+                {
+                    if (locationLimit > 0 && made++ >= locationLimit) break;
+                    var location = city.Locations[li];
+                    translations.Add(location.Name);
+                    var entries = new JsonArray();
+                    var strongest = 0;
+                    for (var slot = 1; slot <= MapPlan.LevelsPerLocation; slot++)
+                    {
+                        number++;
+                        var progress = (double)(number - cityFirst) / Math.Max(1, cityLevels - 1);
+                        var template = JsonNode.Parse(content.LoadText("Config/Level/" + (TemplateFirst + slot - 1))!)!.AsObject();
+                        var word = template["Name"]!.GetValue<string>().Split(": ", 2)[1];
+                        var name = new Words(location.Name.Ru + ": " + word, location.Name.En + ": " + translations.Word("en", word),
+                            location.Name.Es + ": " + translations.Word("es", word));
+                        translations.Add(name);
+                        var level = Make(template, number, progress, slot, name.Ru, Grounds[(li + MapPlan.Cities.ToList().IndexOf(city)) % Grounds.Length], strongest + 1, checker, log);
+                        strongest = Math.Max(strongest, level["EnemyData"]?["Health"]?.GetValue<int>() ?? 0);
+                        File.WriteAllText(Path.Combine(files.Folder, number + ".json"), level.ToJsonString(Pretty) + "\n");
+                        written++;
+                        var mapEntry = templateMap[slot - 1]!.DeepClone().AsObject();
+                        entries.Add(mapEntry);
+                    }
+                    locations.Add(new JsonObject
+                    {
+                        ["Name"] = location.Name.Ru, ["Id"] = location.Id, ["Description"] = "", ["AccessOrder"] = li + 1, ["LevelData"] = entries,
+                    });
+                }
+                if (locations.Count > 0) cities.Add(new JsonObject { ["Name"] = city.Name.Ru, ["Description"] = city.Description.Ru, ["LocationData"] = locations });
+            }
+        }
+        finally
+        {
+            Debug.RemoveSink(checker.Sink);
+        }
+        SpreadEnemies(cities, new System.Random(seed));
+        File.WriteAllText(Path.Combine(content.Root, "Config", "Map.json"), map.ToJsonString(Pretty) + "\n");
+        translations.Save();
+        return written;
+    }
+
+    /// <summary>
+    /// Gives the enemy of every level that has one a figure, so that no three levels in a row share one; a
+    /// figure already on the map stays where the rule allows it.
+    /// </summary>
+    public static void SpreadEnemies(JsonArray cities, System.Random rng)
+    {
+        var entries = cities.SelectMany(c => c!["LocationData"]!.AsArray()).SelectMany(l => l!["LevelData"]!.AsArray()).Select(e => e!.AsObject()).ToList();
+        string Enemy(int i) => entries[i]["EnemyTypeAsString"]!.GetValue<string>();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var own = Enemy(i);
+            if (own.Length == 0) continue;
+            var earlier = Enumerable.Range(0, i).Reverse().Select(Enemy).Where(e => e.Length > 0).Take(2).ToList();
+            if (earlier.Count < 2 || earlier[0] != own || earlier[1] != own) continue;
+            var choices = Enemies.Where(e => e != own).ToList();
+            entries[i]["EnemyTypeAsString"] = choices[rng.Next(choices.Count)];
+        }
+    }
+
+    private JsonObject Make(JsonObject template, int number, double progress, int slot, string name, string ground, int bossHealth, LevelChecker checker, TextWriter log)
+    {
+        var boss = slot == MapPlan.LevelsPerLocation;
+        var (low, high) = Band(progress, boss);
+        var strength = 1.0;
+        JsonObject? best = null;
+        var bestMiss = double.MaxValue;
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var rng = new System.Random(unchecked(seed * 1_000_003 + number * 101 + attempt));
+            var level = Vary(template.DeepClone().AsObject(), number, progress, boss, strength, rng);
+            // The boss stays the strongest enemy of its location, however the tries went.
+            if (boss && level["EnemyData"] is JsonObject enemy && enemy["Health"]!.GetValue<int>() < bossHealth) enemy["Health"] = bossHealth;
+            level["Id"] = "level-" + number.ToString(CultureInfo.InvariantCulture);
+            level["Name"] = name;
+            level["FightLocationTypeAsString"] = boss ? Grounds[0] : ground;
+            var text = level.ToJsonString();
+            var report = checker.Check(number, () =>
+            {
+                var data = GameJson.FromJson<LevelData>(text);
+                data.Init();
+                return data;
+            });
+            var rate = report.Planning.WinRate;
+            var miss = rate < low ? low - rate : rate > high ? rate - high : 0;
+            if (report.RefillCaps > 0 || report.Planning.Wins == 0) miss += 10;
+            if (miss < bestMiss)
+            {
+                best = level;
+                bestMiss = miss;
+            }
+            if (miss == 0) break;
+            strength *= rate > high ? 1.18 : 0.85;
+        }
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {number}: {name}, band {low:0.00}-{high:0.00}, off by {bestMiss:0.00}"));
+        return best!;
+    }
+
+    /// <summary>The template's numbers set for this level's place; strength above 1 makes it harder.</summary>
+    private static JsonObject Vary(JsonObject level, int number, double progress, bool boss, double strength, System.Random rng)
+    {
+        var hero = HeroProfile.ForLevel(number);
+        var city = (number - 61) / 50; // 0, 1, 2 for the three added cities
+        var jitter = 0.92 + 0.16 * rng.NextDouble();
+        if (level["EnemyData"] is JsonObject enemy)
+        {
+            var strikes = (boss ? 7.0 : 4.0) + 2.0 * progress + city * 0.5;
+            enemy["Health"] = Round(hero.Damage * strikes * strength * jitter);
+            enemy["Damage"] = Round(hero.Health * (boss ? 0.11 : 0.08 + 0.03 * progress) * Math.Sqrt(strength) * jitter);
+            var skills = new JsonArray();
+            var kinds = new List<(string Kind, int Count, int Health)> { ("Simple", 2 + city, 1) };
+            if (number > 70 || boss) kinds.Add(("Slime", 2, 0));
+            if (number > 90 || boss) kinds.Add(("Eater", 1 + city / 2, 1));
+            var dirty = enemy["SkillRatio"]!.GetValue<int>() > 0;
+            if (dirty || boss || rng.NextDouble() < 0.25 + 0.2 * city)
+            {
+                foreach (var (kind, count, health) in kinds)
+                    skills.Add(new JsonObject { ["TypeAsString"] = kind, ["Count"] = count, ["Health"] = health });
+                enemy["SkillRatio"] = Math.Max(1, 3 - city - (progress > 0.5 ? 1 : 0));
+            }
+            else enemy["SkillRatio"] = 0;
+            enemy["SkillData"] = skills;
+        }
+        foreach (var target in level["TargetData"]!.AsArray())
+        {
+            if (target!["TypeAsString"]!.GetValue<string>() == "Enemy") continue;
+            var count = target["Count"]!.GetValue<int>();
+            target["Count"] = Math.Max(1, Round(count * (1 + 0.15 * city + 0.2 * progress) * strength * jitter));
+        }
+        var restriction = level["RestrictionData"]!.AsObject();
+        var turns = restriction["Turns"]!.GetValue<int>();
+        if (turns > 0) restriction["Turns"] = Math.Max(8, Round(turns * (1 + 0.1 * city) / Math.Sqrt(strength)) + rng.Next(-1, 2));
+        if (level["SlimeRatio"]!.GetValue<int>() > 0) level["SlimeRatio"] = Math.Max(1, 3 - city);
+        // Walls and items mirrored left to right on every other draw: the same idea, another board.
+        if (rng.Next(2) == 0 && level["BarrierData"]!.AsArray().Count == 0)
+            foreach (var tile in level["TileData"]!.AsArray())
+                tile!["X"] = GameData.NumColumns - 1 - tile["X"]!.GetValue<int>();
+        // Money and energy stay as the hand-made levels pay them (the game caps what one level may pay of those).
+        foreach (var award in level["SuccessAwardData"]!["UserAssets"]!.AsArray().Where(a => a!["TypeAsString"]!.GetValue<string>() is not ("Money" or "Energy")))
+            award!["Value"] = Round(award["Value"]!.GetValue<int>() * (1 + 0.25 * (city + 1)));
+        level["SuccessAwardData"]!["Experience"] = Round(level["SuccessAwardData"]!["Experience"]!.GetValue<int>() * (1 + 0.25 * (city + 1)));
+        return level;
+    }
+
+    private static int Round(double v) => (int)Math.Round(v, MidpointRounding.AwayFromZero);
+}

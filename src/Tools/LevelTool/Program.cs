@@ -1,0 +1,150 @@
+using System.Globalization;
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Tools.Levels;
+
+/// <summary>
+/// streetchain-levels: checks the levels by playing them with bots (a table, a summary and the difficulty curve)
+/// and generates new ones along the map, keeping only those whose win rates fit their place on the curve.
+/// </summary>
+public static class Program
+{
+    private const string Usage =
+        "usage: streetchain-levels check [--levels A-B|all] [--sample N] [--fights N] [--out DIR] [--content DIR]\n" +
+        "       streetchain-levels generate [--seed N] [--content DIR]\n" +
+        "  check     plays every chosen level with the greedy and the planning bot; writes DIR/levels.csv,\n" +
+        "            DIR/levels.txt and DIR/curve.png when --out is given; exits 1 when a level is won by no bot\n" +
+        "            or hits the refill cap\n" +
+        "  --sample N  checks N levels spread evenly over the chosen ones (for CI)\n" +
+        "  generate  writes the levels and map entries after the hand-made ones, checks each, signs what it wrote";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is not ("check" or "generate")) return Fail(Usage);
+        var opts = new Dictionary<string, string>();
+        for (var i = 1; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length) return Fail(Usage);
+            opts[args[i][2..]] = args[++i];
+        }
+        try
+        {
+            var content = opts.TryGetValue("content", out var root) ? new FolderContentSource(root) : FolderContentSource.FindDefault();
+            Debug.ConsoleEnabled = false;
+            return args[0] == "check" ? Check(content, opts) : Generate(content, opts);
+        }
+        catch (Exception e) when (e is GameConfigException or LevelConfigException or DirectoryNotFoundException or IOException or FormatException or ArgumentException)
+        {
+            return Fail("error: " + e.Message);
+        }
+    }
+
+    private static int Fail(string text)
+    {
+        Console.Error.WriteLine(text);
+        return 2;
+    }
+
+    private static int Int(Dictionary<string, string> opts, string name, int fallback) =>
+        opts.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+    private static int Check(FolderContentSource content, Dictionary<string, string> opts)
+    {
+        using var host = new HeadlessHost(new EngineServices { Content = content }, seed: 1);
+        var levels = new LevelFiles(content);
+        var numbers = levels.Numbers();
+        if (opts.TryGetValue("levels", out var range) && range != "all")
+        {
+            var parts = range.Split('-');
+            var from = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            var to = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : from;
+            numbers = numbers.Where(n => n >= from && n <= to).ToList();
+        }
+        var sample = Int(opts, "sample", 0);
+        if (sample > 0 && sample < numbers.Count)
+            numbers = Enumerable.Range(0, sample).Select(i => numbers[i * (numbers.Count - 1) / Math.Max(1, sample - 1)]).Distinct().ToList();
+        var checker = new LevelChecker(levels.Game(), Int(opts, "fights", 20));
+        Debug.AddSink(checker.Sink);
+        var reports = new List<LevelReport>();
+        try
+        {
+            foreach (var n in numbers)
+            {
+                var report = checker.Check(n, () => levels.Load(n));
+                reports.Add(report);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"level {n}: greedy {report.Greedy.WinRate:0.00}, planning {report.Planning.WinRate:0.00}, refill caps {report.RefillCaps}"));
+            }
+        }
+        finally
+        {
+            Debug.RemoveSink(checker.Sink);
+        }
+        var summary = LevelChecker.Summary(reports, checker.FightsPerBot);
+        Console.WriteLine();
+        Console.Write(summary);
+        if (opts.TryGetValue("out", out var dir))
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "levels.csv"), LevelChecker.Csv(reports));
+            File.WriteAllText(Path.Combine(dir, "levels.txt"), summary);
+            CurvePlot.Write(reports, Path.Combine(dir, "curve.png"), levels.CityEnds());
+            Console.WriteLine("written: " + Path.Combine(dir, "levels.csv") + ", levels.txt, curve.png");
+        }
+        return reports.Any(r => !r.Winnable || r.RefillCaps > 0) ? 1 : 0;
+    }
+
+    private static int Generate(FolderContentSource content, Dictionary<string, string> opts)
+    {
+        int written;
+        using (var host = new HeadlessHost(new EngineServices { Content = content }, seed: 1))
+            written = new LevelGenerator(content, Int(opts, "seed", 2026)).Run(Console.Out);
+        Console.WriteLine($"generated: {written} level(s)");
+        var signed = StreetChain.Tools.Program.Sign(content);
+        Console.WriteLine($"signed: {signed} companion(s)");
+        return StreetChain.Tools.Program.Check(content);
+    }
+}
+
+/// <summary>The level files, the game configuration and the map, read straight from a content folder.</summary>
+public sealed class LevelFiles
+{
+    public readonly FolderContentSource Content;
+    public LevelFiles(FolderContentSource content) => Content = content;
+
+    public string Folder => Path.Combine(Content.Root, "Config", "Level");
+
+    public List<int> Numbers() => Directory.EnumerateFiles(Folder, "*.json")
+        .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture)).OrderBy(n => n).ToList();
+
+    /// <summary>A level parsed and completed (a world must be current: "Random" cells draw their colour).</summary>
+    public LevelData Load(int number)
+    {
+        var level = GameJson.FromJson<LevelData>(Content.LoadText("Config/Level/" + number)
+                                                 ?? throw new FileNotFoundException("no level " + number));
+        level.Init();
+        return level;
+    }
+
+    public GameData Game()
+    {
+        var game = GameJson.FromJson<GameData>(Content.LoadText("Config/Game")!);
+        game.Init();
+        return game;
+    }
+
+    /// <summary>The number of each city's last level, in map order.</summary>
+    public List<int> CityEnds()
+    {
+        var map = GameJson.FromJson<MapData>(Content.LoadText("Config/Map")!);
+        var ends = new List<int>();
+        var n = 0;
+        foreach (var city in map.CityData)
+        {
+            n += city.LocationData.Sum(l => l.LevelData.Length);
+            ends.Add(n);
+        }
+        return ends;
+    }
+}

@@ -1,0 +1,2 @@
+// One engine world per process at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -65,6 +65,10 @@ public sealed class GalleryRunner : MonoBehaviour
             // Each screen starts from the same sample player, whatever the screens before it credited or armed
             // (a result screen arms the map's automatic windows, which would cover the map's picture).
             ParametersController.Instance.Clear();
+            // A panel left by an earlier screen (the lobby's "no connection" notice) must not cover the next picture.
+            if (ModalPanels.IsReady)
+                foreach (var panel in new[] { ModalPanelName.ErrorPanel, ModalPanelName.MessagePanel, ModalPanelName.ConfirmPanel, ModalPanelName.PvpConfirmPanel })
+                    if (ModalPanels.GetPanel(panel) != null) ModalPanels.ClosePanel(panel);
             WindowGallery.WriteSampleProgress(Lang);
             entry.Prepare?.Invoke();
             var scene = entry.IsWindow ? SceneNames.Location : entry.Scene;

@@ -156,7 +156,22 @@ public partial class GameResources
         }
     }
 
-    private bool TryReadUserData(string stored, out UserData? data, out bool rewrite, out string? failure)
+    private bool TryReadUserData(string stored, out UserData? data, out bool rewrite, out string? failure) =>
+        TryReadEntry(stored, "the entry is not a progress record", root => root.TryGetProperty("Version", out _), json =>
+        {
+            var record = GameJson.FromJson<UserData>(json);
+            record.Init();
+            if (record.Version <= 0 || record.Level <= 0)
+                throw new FormatException($"the record has Version {record.Version} and Level {record.Level}");
+            return record;
+        }, out data, out rewrite, out failure);
+
+    /// <summary>
+    /// Opens a stored entry (its tag checked first), checks that it is a JSON object of the expected kind
+    /// (else it fails with <paramref name="notKindText"/>) and reads it; any failure is the entry's damage.
+    /// </summary>
+    private bool TryReadEntry<T>(string stored, string notKindText, Func<JsonElement, bool> isKind, Func<string, T> read,
+        out T? data, out bool rewrite, out string? failure) where T : class
     {
         data = null;
         rewrite = false;
@@ -165,12 +180,8 @@ public partial class GameResources
         {
             var json = StoredEntry.Open(stored, PassPhrases, out rewrite);
             using (var doc = JsonDocument.Parse(json))
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("Version", out _))
-                    throw new FormatException("the entry is not a progress record");
-            data = GameJson.FromJson<UserData>(json);
-            data.Init();
-            if (data.Version <= 0 || data.Level <= 0)
-                throw new FormatException($"the record has Version {data.Version} and Level {data.Level}");
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !isKind(doc.RootElement)) throw new FormatException(notKindText);
+            data = read(json);
             return true;
         }
         catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException
@@ -230,28 +241,10 @@ public partial class GameResources
         return localData;
     }
 
-    private bool TryReadLocalData(string stored, out LocalData? data, out bool rewrite, out string? failure)
-    {
-        data = null;
-        rewrite = false;
-        failure = null;
-        try
-        {
-            var json = StoredEntry.Open(stored, PassPhrases, out rewrite);
-            using (var doc = JsonDocument.Parse(json))
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || doc.RootElement.TryGetProperty("Version", out _)
-                    || !doc.RootElement.TryGetProperty(nameof(LocalData.SoundOn), out _))
-                    throw new FormatException("the entry is not a device settings record");
-            data = GameJson.FromJson<LocalData>(json);
-            return true;
-        }
-        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException
-                                      or InvalidOperationException or NotSupportedException)
-        {
-            failure = e.GetType().Name + ": " + e.Message;
-            return false;
-        }
-    }
+    private bool TryReadLocalData(string stored, out LocalData? data, out bool rewrite, out string? failure) =>
+        TryReadEntry(stored, "the entry is not a device settings record",
+            root => !root.TryGetProperty("Version", out _) && root.TryGetProperty(nameof(LocalData.SoundOn), out _),
+            GameJson.FromJson<LocalData>, out data, out rewrite, out failure);
 
     // ----- backups and unreadable entries -----
 

@@ -19,7 +19,8 @@ public sealed class HeadlessHost : IDisposable
         {
             Prefs = s.Prefs,
             Content = s.Content,
-            Random = services?.Random ?? new SeededRandom(seed),
+            // A test's run repeats: the seed is fixed unless the caller chose its own source.
+            Random = services is { RandomChosen: true } ? services.Random : new SeededRandom(seed),
             WallClock = s.WallClock,
             Platform = services?.Platform ?? new DefaultPlatformServices(RuntimePlatform.Headless, "English"),
             Input = s.Input as ScriptedInput ?? Input,

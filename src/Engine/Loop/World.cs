@@ -7,7 +7,13 @@ public sealed class EngineServices
 {
     public IPreferenceStore Prefs { get; init; } = new MemoryPreferenceStore();
     public IContentSource Content { get; init; } = new MemoryContentSource();
-    public IRandomSource Random { get; init; } = new SeededRandom();
+    private readonly IRandomSource random = new SeededRandom();
+
+    /// <summary>The random source; unseeded unless the host chose one.</summary>
+    public IRandomSource Random { get => random; init { random = value; RandomChosen = true; } }
+
+    /// <summary>The random source was set by whoever built these services (a headless host seeds its own otherwise).</summary>
+    public bool RandomChosen { get; private init; }
     public IWallClock WallClock { get; init; } = new SystemWallClock();
     public IPlatformServices Platform { get; init; } = new DefaultPlatformServices();
     public IInputBackend Input { get; init; } = new ScriptedInput();

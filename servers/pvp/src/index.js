@@ -9,7 +9,11 @@ async function main() {
   const quiet = process.env.PVP_QUIET === '1';
   const server = await createPvpServer({ ...options, log: quiet ? () => {} : (m) => console.log(m) });
   console.log(`listening on ${options.host}:${server.port}${options.redisUrl ? ' (redis adapter)' : ''}`);
-  const stop = async () => { await server.close(); process.exit(0); };
+  // Stopping never hangs: whatever the close still waits for after 3 s, the process ends.
+  const stop = async () => {
+    setTimeout(() => process.exit(0), 3000).unref();
+    try { await server.close(); } finally { process.exit(0); }
+  };
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
   // A parent that asks over IPC (the soak script) gets the server's counters.

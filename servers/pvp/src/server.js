@@ -433,7 +433,15 @@ async function createPvpServer(options) {
     for (const st of states.values()) clearTimers(st);
     io.disconnectSockets(true);
     await new Promise((resolve) => io.close(() => resolve()));
-    for (const c of redisClients) { try { await c.quit(); } catch { /* already closed */ } }
+    // A polite quit waits for Redis to answer; when Redis has already gone it would wait for ever, so after a
+    // second the connection is simply dropped.
+    for (const c of redisClients) {
+      let timer;
+      const gaveUp = new Promise((resolve) => { timer = setTimeout(() => resolve('timeout'), 1000); });
+      try {
+        if (await Promise.race([c.quit(), gaveUp]) === 'timeout') await c.disconnect();
+      } catch { /* already closed */ } finally { clearTimeout(timer); }
+    }
   }
 
   return { io, httpServer, port, stats, close, states };

@@ -77,6 +77,16 @@ test('two server processes share the lobby, the relay and the departure notice',
     assert.ok(await a.none('pvp:game:other-disconnect', 500));
   } finally {
     for (const c of open) c.close();
+    // Every process must end on SIGTERM (a server whose Redis is going at the same moment once hung here);
+    // one that does not is killed, so the test fails instead of never ending.
+    const ends = children.map((c) => (c.exitCode !== null || c.signalCode !== null
+      ? Promise.resolve(true)
+      : new Promise((resolve) => {
+        const t = setTimeout(() => { c.kill('SIGKILL'); resolve(false); }, 8000);
+        c.once('exit', () => { clearTimeout(t); resolve(true); });
+      })));
     for (const c of children.reverse()) c.kill('SIGTERM');
+    assert.deepEqual(await Promise.all(ends), children.map(() => true));
   }
 });
+

@@ -6,22 +6,8 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>The hideout, the quest window, the settings window and the daily bonus's day counting on the whole game, headless.</summary>
 public class HideoutQuestTests
 {
-    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
-    {
-        var w = new GameWorld(content: content);
-        w.Boot(SceneNames.HistoryRolick);
-        var local = w.Store.GetLocalData();
-        local.SetStartLanguage = true;
-        w.Store.SaveLocalData();
-        w.ChangeProgress(u =>
-        {
-            u.Level = 14;
-            change?.Invoke(u);
-        });
-        w.Click("HistoryRolick/NextButton");
-        w.RunUntilScene(SceneNames.Location);
-        return w;
-    }
+    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null) =>
+        GameWorld.OnMapAtLevel14(change, content);
 
     private static int Asset(GameWorld w, UserAssetType t) => w.Store.GetUserData().GetAsset(t).Value;
 

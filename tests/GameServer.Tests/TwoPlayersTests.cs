@@ -95,6 +95,10 @@ public sealed class TwoPlayersTests : IAsyncLifetime
             var gift = Window<GiftScene>(d, SceneNames.Gift);
             d.RunUntil(() => gift.Rows.Count == 1, "B in the send list");
             idB = gift.Rows[0].name;
+            // B's picture comes from the service into the row, in place of the placeholder.
+            var icon = gift.Rows[0].transform.Find("Icon")!.GetComponent<Image>()!;
+            d.RunUntil(() => gift.Pictures!.Downloaded == 1 && icon.sprite != FriendPictures.Placeholder, "B's picture");
+            Assert.Equal(130, icon.sprite!.texture.width);
             gift.OnSend();
             d.WaitForReplies();
             d.Host.StepFrames(5);

@@ -42,6 +42,9 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         Window<FBLoggedScene>(d, SceneNames.FBLogged);
         d.WaitForReplies();
         Assert.True(Account.Instance.IsLogged);
+        // Logging in completes the log-in quest, whose award "FBLogged" then offers.
+        Assert.True(d.Store.GetUserData().GetQuestById(FBNotLoggedScene.AuthorizeQuestId())!.IsComplete);
+        Assert.True(EngineObject.FindObjectOfType<FBLoggedScene>()!.TakenAwardBtn!.interactable);
         Assert.Equal(name, Account.Instance.FBUser.Name);
         // Neither the password nor the session token reaches the log.
         var token = d.Store.GetLocalData().SocialToken!;

@@ -106,7 +106,8 @@ public sealed class DeviceTests : IAsyncLifetime
             Assert.Null(device.Store.GetLocalData().SocialToken);
             Assert.False(SocialSdk.IsLoggedIn);
             Assert.Contains(device.Log, l => l.Contains("refused by the service", StringComparison.Ordinal));
-            device.RunUntil(() => DisplayMessageController.Instance!.ActiveToasts.Any(t => t.text == I18n.Text(told)), "the message");
+            var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+            device.RunUntil(() => panel.IsShow() && panel.question!.text == I18n.Text(told), "the message");
         }
         else
         {

@@ -266,9 +266,16 @@ public sealed class SocialSdk : MonoBehaviour
         Account.Instance.AccessToken = null;
         Account.Instance.ClearUser();
         FBController.ClearFriendsCache();
-        var message = I18n.Text(SessionEndedText);
         Debug.LogWarning("The kept social session was refused by the service; logged out");
-        DisplayMessageController.DisplayMessage(message, Color.red, false);
+        // Told once the start-up is over, so that the message is not lost behind the loading screen.
+        var waited = 0f;
+        yield return new WaitUntil(() =>
+        {
+            waited += Time.unscaledDeltaTime;
+            return waited > 30f || (SceneController.Instance is { IsLoading: false, IsFading: false }
+                && World.Current.Scenes.ActiveScene.name is not (SceneNames.Preload or SceneNames.Load));
+        });
+        ModalPanels.Show(ModalPanelName.MessagePanel, I18n.Text(SessionEndedText));
     }
 
     private static void ForgetSession()

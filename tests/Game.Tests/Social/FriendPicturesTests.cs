@@ -78,3 +78,20 @@ public sealed class FriendPicturesTests : IDisposable
         if (shown) Assert.Equal(130, sprite!.texture.width);
     }
 }
+
+/// <summary>The gifts window in the player's language, in both modes.</summary>
+public sealed class GiftWindowTests
+{
+    [Theory]
+    [InlineData("English", "Send a gift", "Receive a gift")]
+    [InlineData("Spanish", "Enviar un regalo", "Recibir un regalo")]
+    public void TheTitleFollowsTheModeInThePlayersLanguage(string language, string send, string receive)
+    {
+        using var w = new Scenes.GameWorld(language).Boot(SceneNames.HistoryRolick);
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Send);
+        var title = w.Get<Text>(SceneNames.Gift + "/Box/Title");
+        Assert.Equal(send, title.text);
+        w.Get<GiftScene>(SceneNames.Gift).ToggleSceneType(false);
+        Assert.Equal(receive, title.text);
+    }
+}

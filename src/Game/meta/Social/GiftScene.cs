@@ -82,7 +82,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         ReceiveToggle?.SetActive(send);
         ReceiveButton?.SetActive(!send);
         SendToggle?.SetActive(!send);
-        if (Title != null) Title.text = send ? SendTitle : ReceiveTitle;
+        if (Title != null) Title.text = I18n.Text(send ? SendTitle : ReceiveTitle);
     }
 
     public void ToggleSceneType(bool isSend)

@@ -94,4 +94,12 @@ public sealed class GiftWindowTests
         w.Get<GiftScene>(SceneNames.Gift).ToggleSceneType(false);
         Assert.Equal(receive, title.text);
     }
+
+    [Fact]
+    public void AnAwardIsNamedInThePlayersLanguage()
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        Assert.Equal("10 Signet rings", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 10)));
+        Assert.Equal("+5 Experience", ResultScreen.AwardCaption(new AwardItem(AwardType.Experience, 5), plus: true));
+    }
 }

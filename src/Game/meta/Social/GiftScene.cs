@@ -229,7 +229,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     private void AnimateAward(AwardItem award, GameObject row, float wait)
     {
         var start = row.transform.Find("Gift")!.position;
-        var text = Ui.CreateText(transform, "AwardItem", "+" + award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type, 30, SceneKit.Accent, new Vector2(260, 50));
+        var text = Ui.CreateText(transform, "AwardItem", ResultScreen.AwardCaption(award, plus: true), 30, SceneKit.Accent, new Vector2(260, 50));
         text.gameObject.tag = I18n.NotTranslateTag;
         text.raycastTarget = false;
         text.transform.position = start;

@@ -134,7 +134,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
         window.InviteFriendsText = SceneKit.Label(box, "InviteFriendsText", AwardText, new Vector2(-60, -10), 24, SceneKit.FrameText, 260).gameObject;
         var award = GameResources.Instance.GetQuestData().GetById(AuthorizeQuestId())?.Award;
         var awardText = SceneKit.Value(box, "InviteFriendsAward", new Vector2(120, -10), 30, SceneKit.FrameAccent, 140);
-        awardText.text = award != null ? award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type : "";
+        awardText.text = award != null ? ResultScreen.AwardCaption(award) : "";
         awardText.gameObject.tag = I18n.NotTranslateTag;
         window.InviteFriendsAward = awardText.gameObject;
         window.enterButton = SceneKit.Button(box, "EnterButton", EnterText, () =>

@@ -32,9 +32,12 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         UpdateArea();
-        x11 = X11WindowState.TryOpen();
+        X11 = X11Display.TryOpen();
+        x11 = X11WindowState.TryOpen(X11);
     }
 
+    /// <summary>The program's own X connection, shared by the readers of what the library misses; null off X11.</summary>
+    internal X11Display? X11 { get; }
     private readonly X11WindowState? x11;
 
     /// <summary>The game area inside the window, in window pixels (origin top left).</summary>
@@ -79,7 +82,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
-        x11?.Dispose();
+        X11?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -31,9 +31,13 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private readonly System.Text.StringBuilder typed = new();
 
     // Raylib sees no edge of a click pressed and released within one frame; the raw X events do.
-    private readonly X11ClickWatcher? clicks = X11ClickWatcher.TryStart();
+    private readonly X11ClickWatcher? clicks;
 
-    public RaylibInput(GameWindow window) { this.window = window; }
+    public RaylibInput(GameWindow window)
+    {
+        this.window = window;
+        clicks = X11ClickWatcher.TryStart(window.X11);
+    }
 
     public void Dispose() => clicks?.Dispose();
 

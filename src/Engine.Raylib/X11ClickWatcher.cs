@@ -3,10 +3,19 @@ using System.Runtime.InteropServices;
 namespace StreetChain.Engine.RaylibBackend;
 
 /// <summary>
-/// Counts presses and releases of the left mouse button as the X server sends them, on a connection of its
-/// own. Raylib keeps only the button's state at each frame, so a press and release that both arrive within one
+/// Counts presses and releases of the left mouse button as the X server sends them, on the program's shared
+/// connection (<see cref="X11Display"/>; the only reader of its event queue). Raylib keeps only the button's state at each frame, so a press and release that both arrive within one
 /// frame (a trackpad tap, a quick click) leave no trace there; the raw device events of the X input extension
 /// still show both. Only on X11; elsewhere <see cref="TryStart"/> gives null and nothing changes.
+/// <para>
+/// Where else a quick click is lost: raylib's desktop layer writes the button's state from each GLFW event and
+/// compares it once per frame, so a press and release between two frames cancel out on every window system, not
+/// only X11. The Linux build of the library speaks X11 only, so a Wayland desktop runs the window through
+/// XWayland with a DISPLAY, and this watcher works there too. Windows and macOS still lose such a click: the GLFW
+/// inside the library's binaries exports none of its functions, so the program cannot chain its own button
+/// callback, and those systems would each need a watcher of their own (a thread mouse hook, an event monitor),
+/// which cannot be built and tried on the Linux machines this game is made on.
+/// </para>
 /// </summary>
 internal sealed class X11ClickWatcher : IDisposable
 {
@@ -18,13 +27,13 @@ internal sealed class X11ClickWatcher : IDisposable
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
 
-    private IntPtr display;
+    private readonly X11Display connection;
     private readonly int opcode;
-    private readonly IntPtr eventBuffer = Marshal.AllocHGlobal(256);
+    private IntPtr eventBuffer = Marshal.AllocHGlobal(256);
 
-    private X11ClickWatcher(IntPtr display, int opcode)
+    private X11ClickWatcher(X11Display connection, int opcode)
     {
-        this.display = display;
+        this.connection = connection;
         this.opcode = opcode;
     }
 
@@ -32,27 +41,18 @@ internal sealed class X11ClickWatcher : IDisposable
     private int unmatchedPresses, unmatchedReleases, framesSinceRaw;
     private const int StaleFrames = 30;
 
-    /// <summary>A watcher on the X display of the session, or null where there is none (Wayland, Windows, macOS) or the extension is missing.</summary>
-    public static X11ClickWatcher? TryStart()
+    /// <summary>A watcher on the shared connection, or null where there is none (Wayland, Windows, macOS) or the extension is missing.</summary>
+    public static X11ClickWatcher? TryStart(X11Display? connection)
     {
         // The event layouts read below are those of 64-bit builds.
-        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (connection is not { IsOpen: true } || IntPtr.Size != 8) return null;
+        var dpy = connection.Handle;
         try
         {
-            var dpy = XOpenDisplay(IntPtr.Zero);
-            if (dpy == IntPtr.Zero) return null;
-            if (!XQueryExtension(dpy, "XInputExtension", out var op, out _, out _))
-            {
-                XCloseDisplay(dpy);
-                return null;
-            }
+            if (!XQueryExtension(dpy, "XInputExtension", out var op, out _, out _)) return null;
             // From 2.1 on raw events come even while another client holds the pointer grab of a press.
             int major = 2, minor = 2;
-            if (XIQueryVersion(dpy, ref major, ref minor) != 0)
-            {
-                XCloseDisplay(dpy);
-                return null;
-            }
+            if (XIQueryVersion(dpy, ref major, ref minor) != 0) return null;
             // Raw events are sent to every client that asks for them on the root window.
             var mask = new byte[3];
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
@@ -65,7 +65,7 @@ internal sealed class X11ClickWatcher : IDisposable
             }
             finally { handle.Free(); }
             XFlush(dpy);
-            return new X11ClickWatcher(dpy, op);
+            return new X11ClickWatcher(connection, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -104,7 +104,8 @@ internal sealed class X11ClickWatcher : IDisposable
     private (int presses, int releases) Drain()
     {
         int presses = 0, releases = 0;
-        if (display == IntPtr.Zero) return (0, 0);
+        if (!connection.IsOpen || eventBuffer == IntPtr.Zero) return (0, 0);
+        var display = connection.Handle;
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
@@ -126,11 +127,11 @@ internal sealed class X11ClickWatcher : IDisposable
         return (presses, releases);
     }
 
+    /// <summary>Frees the event buffer; the connection is the window's to close.</summary>
     public void Dispose()
     {
-        if (display != IntPtr.Zero) XCloseDisplay(display);
-        display = IntPtr.Zero;
-        Marshal.FreeHGlobal(eventBuffer);
+        if (eventBuffer != IntPtr.Zero) Marshal.FreeHGlobal(eventBuffer);
+        eventBuffer = IntPtr.Zero;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -141,8 +142,6 @@ internal sealed class X11ClickWatcher : IDisposable
         public IntPtr mask;
     }
 
-    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(LibX11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
     [DllImport(LibX11)] private static extern int XPending(IntPtr display);

@@ -6,17 +6,15 @@ namespace StreetChain.Engine.RaylibBackend;
 /// Reads whether the program's window is minimised or has the keyboard focus straight from the X server, for
 /// the window systems whose notices the window library misses (seen under Xvfb with a window manager: the window
 /// was iconified and focused again and the library reported neither). It finds the window by the program's
-/// process id (_NET_WM_PID). Only on Linux with an X display; elsewhere, or when libX11 cannot be loaded, it
-/// reads nothing and the library's own notices are all there is.
+/// process id (_NET_WM_PID), over the program's shared connection (<see cref="X11Display"/>). Where there is
+/// no such connection it reads nothing and the library's own notices are all there is.
 /// </summary>
-internal sealed class X11WindowState : IDisposable
+internal sealed class X11WindowState
 {
     private const string Lib = "libX11.so.6";
     private const ulong PointerRoot = 1;
     private const int IconicState = 3;
 
-    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(Lib)] private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
@@ -24,51 +22,34 @@ internal sealed class X11WindowState : IDisposable
     [DllImport(Lib)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport(Lib)] private static extern int XGetInputFocus(IntPtr display, out ulong focus, out int revertTo);
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
-    [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
 
-    private delegate int ErrorHandler(IntPtr display, IntPtr error);
-
-    // A window that vanished between two calls must not end the program (the default handler exits).
-    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
-
-    private readonly IntPtr display;
+    private readonly X11Display connection;
     private readonly ulong pidAtom, wmStateAtom;
     private readonly int pid = Environment.ProcessId;
     private ulong window;
     private int searchCountdown;
 
-    private X11WindowState(IntPtr display)
+    private IntPtr display => connection.Handle;
+
+    private X11WindowState(X11Display connection)
     {
-        this.display = display;
-        XSetErrorHandler(IgnoreErrors);
+        this.connection = connection;
         pidAtom = XInternAtom(display, "_NET_WM_PID", false);
         wmStateAtom = XInternAtom(display, "WM_STATE", false);
     }
 
-    /// <summary>The reader for this display, or null where there is no X server to ask.</summary>
-    public static X11WindowState? TryOpen()
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            return d == IntPtr.Zero ? null : new X11WindowState(d);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The reader on the shared connection, or null where there is none.</summary>
+    public static X11WindowState? TryOpen(X11Display? connection) => connection is { IsOpen: true } ? new X11WindowState(connection) : null;
 
     /// <summary>The window manager shows the window as an icon; null while the window is not found.</summary>
-    public bool? Minimized => Window() is { } w ? ReadCardinal(w, wmStateAtom, wmStateAtom) == IconicState : null;
+    public bool? Minimized => connection.IsOpen && Window() is { } w ? ReadCardinal(w, wmStateAtom, wmStateAtom) == IconicState : null;
 
     /// <summary>The window has the keyboard focus (also when the focus follows the pointer); null while not found.</summary>
     public bool? Focused
     {
         get
         {
-            if (Window() is not { } w) return null;
+            if (!connection.IsOpen || Window() is not { } w) return null;
             XGetInputFocus(display, out var focus, out _);
             return focus == w || focus == PointerRoot;
         }
@@ -107,6 +88,4 @@ internal sealed class X11WindowState : IDisposable
         try { return format == 32 && items > 0 && data != IntPtr.Zero ? Marshal.ReadInt64(data) : null; }
         finally { if (data != IntPtr.Zero) XFree(data); }
     }
-
-    public void Dispose() => XCloseDisplay(display);
 }

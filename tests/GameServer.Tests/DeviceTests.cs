@@ -75,6 +75,49 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.Equal(0, (await server.SendAsync(GameServerApi.Correct(false), id)).GetData<CorrectMoney>().correctMoney);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AKeptSocialSessionTheServiceRefusesLogsOutWithAMessageAndOneThatCannotBeCheckedStays(bool serverUp)
+    {
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        // A session the service never issued (or has ended), kept from an earlier run.
+        var token = new string('Q', 43);
+        var prefs = DeviceWorld.StoreOf(local, d =>
+        {
+            d.SocialToken = token;
+            d.SocialUserId = "u0123456789abcdef";
+            d.SocialTokenExpires = DateTimeOffset.UtcNow.AddDays(5).ToUnixTimeSeconds();
+        });
+        var url = server.BaseUrl;
+        if (!serverUp)
+        {
+            var gone = await RunningServer.StartAsync();
+            url = gone.BaseUrl;
+            await gone.DisposeAsync();
+        }
+        using var device = new DeviceWorld(url, prefs);
+        device.BootToMainScene();
+        var told = SocialSdk.SessionEndedText;
+        if (serverUp)
+        {
+            device.RunUntil(() => !Account.Instance.IsLogged, "the log-out");
+            Assert.Null(device.Store.GetLocalData().SocialToken);
+            Assert.False(SocialSdk.IsLoggedIn);
+            Assert.Contains(device.Log, l => l.Contains("refused by the service", StringComparison.Ordinal));
+            var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+            device.RunUntil(() => panel.IsShow() && panel.question!.text == I18n.Text(told), "the message");
+        }
+        else
+        {
+            device.RunUntil(() => device.Log.Any(l => l.Contains("could not be checked", StringComparison.Ordinal)), "the check");
+            Assert.True(Account.Instance.IsLogged);
+            Assert.Equal(token, device.Store.GetLocalData().SocialToken);
+        }
+        Assert.DoesNotContain(device.Log, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task WithTheServerDownTheGameStartsOfflineAndAFailedSaveIsSentWithTheNextSave()
     {

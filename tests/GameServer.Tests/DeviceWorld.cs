@@ -77,12 +77,14 @@ internal sealed class DeviceWorld : IDisposable
     public void WaitForReplies() => RunUntil(() => HttpRequester.Instance!.InFlight == 0, "the server's replies");
 
     /// <summary>A device that has played before: its stored progress and settings, the intro already seen.</summary>
-    public static MemoryPreferenceStore StoreOf(UserData data)
+    public static MemoryPreferenceStore StoreOf(UserData data, Action<LocalData>? device = null)
     {
         var phrase = CommittedSettings.StorePassPhrase;
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(GameResources.USER_DATA_KEY, StringCipher.Encrypt(GameJson.ToJson(data), phrase));
-        prefs.SetString(GameResources.LOCAL_DATA_KEY, StringCipher.Encrypt(GameJson.ToJson(new LocalData { ShowHistoryRolic = false, SetStartLanguage = true, LastLevel = data.Level }), phrase));
+        var local = new LocalData { ShowHistoryRolic = false, SetStartLanguage = true, LastLevel = data.Level };
+        device?.Invoke(local);
+        prefs.SetString(GameResources.LOCAL_DATA_KEY, StringCipher.Encrypt(GameJson.ToJson(local), phrase));
         return prefs;
     }
 

@@ -39,11 +39,14 @@ public abstract partial class ServerContract
         Assert.Equal(name, me.GetProperty("name").GetString());
         var picture = me.GetProperty("picture").GetProperty("data").GetProperty("url").GetString()!;
         Assert.StartsWith(Server.BaseUrl + "/social/avatar/", picture);
-        using (var http = new HttpClient())
-        {
-            var png = await http.GetByteArrayAsync(picture);
-            Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
-        }
+        // The game's own download of it: a PNG picture, and refused once it is longer than allowed.
+        var download = await StreetChain.Engine.HttpClientTransport.Shared.SendAsync(new("GET", picture) { MaxBytes = FriendPictures.MaxBytes });
+        Assert.Null(download.Error);
+        Assert.Equal("image/png", download.ContentType);
+        Assert.NotNull(FriendPictures.Decode(download.Bytes, download.ContentType, "Friend"));
+        var cut = await StreetChain.Engine.HttpClientTransport.Shared.SendAsync(new("GET", picture) { MaxBytes = download.Bytes!.Length - 1 });
+        Assert.StartsWith("The download is larger than", cut.Error);
+        Assert.Null(cut.Bytes);
 
         // Another account's token acts for that account only; a token never issued, or ended, for none.
         var (otherId, _, otherToken) = await SignUp("bob");

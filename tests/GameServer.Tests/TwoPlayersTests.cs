@@ -42,6 +42,9 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         Window<FBLoggedScene>(d, SceneNames.FBLogged);
         d.WaitForReplies();
         Assert.True(Account.Instance.IsLogged);
+        // Logging in completes the log-in quest, whose award "FBLogged" then offers.
+        Assert.True(d.Store.GetUserData().GetQuestById(FBNotLoggedScene.AuthorizeQuestId())!.IsComplete);
+        Assert.True(EngineObject.FindObjectOfType<FBLoggedScene>()!.TakenAwardBtn!.interactable);
         Assert.Equal(name, Account.Instance.FBUser.Name);
         // Neither the password nor the session token reaches the log.
         var token = d.Store.GetLocalData().SocialToken!;
@@ -95,6 +98,10 @@ public sealed class TwoPlayersTests : IAsyncLifetime
             var gift = Window<GiftScene>(d, SceneNames.Gift);
             d.RunUntil(() => gift.Rows.Count == 1, "B in the send list");
             idB = gift.Rows[0].name;
+            // B's picture comes from the service into the row, in place of the placeholder.
+            var icon = gift.Rows[0].transform.Find("Icon")!.GetComponent<Image>()!;
+            d.RunUntil(() => gift.Pictures!.Downloaded == 1 && icon.sprite != FriendPictures.Placeholder, "B's picture");
+            Assert.Equal(130, icon.sprite!.texture.width);
             gift.OnSend();
             d.WaitForReplies();
             d.Host.StepFrames(5);

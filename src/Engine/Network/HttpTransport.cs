@@ -19,11 +19,20 @@ public sealed class HttpTransportRequest
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; }
     /// <summary>How long the exchange may take before it counts as failed.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Above 0: the body is taken as bytes (<see cref="HttpTransportResult.Bytes"/>), and a body longer
+    /// than this fails the exchange without being read further (downloads of pictures).</summary>
+    public int MaxBytes { get; init; }
 }
 
 /// <summary>What came back: the body text, or the transport's error text (the server was not reached, it
-/// answered with an error status, or the time ran out).</summary>
-public readonly record struct HttpTransportResult(string? Body, string? Error);
+/// answered with an error status, or the time ran out). A download (<see cref="HttpTransportRequest.MaxBytes"/>)
+/// answers its body in <see cref="Bytes"/> with the server's content type.</summary>
+public readonly record struct HttpTransportResult(string? Body, string? Error)
+{
+    public byte[]? Bytes { get; init; }
+    /// <summary>The media type the server gave ("image/png"), lower case; null when none.</summary>
+    public string? ContentType { get; init; }
+}
 
 /// <summary>The platform's HTTP client. Implementations complete the task on any thread; callers hand the
 /// result back to the game thread themselves.</summary>
@@ -77,7 +86,8 @@ public sealed class HttpClientTransport : IHttpTransport
         {
             using var message = new HttpRequestMessage(request.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, request.Url);
             if (request.Method == "POST") message.Content = new FormUrlEncodedContent(request.Form ?? Array.Empty<KeyValuePair<string, string>>());
-            using var response = await client.Value.SendAsync(message, limit.Token).ConfigureAwait(false);
+            using var response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if (request.MaxBytes > 0 && response.IsSuccessStatusCode) return await Download(response, request.MaxBytes, limit.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? new HttpTransportResult(body, null)
@@ -95,5 +105,22 @@ public sealed class HttpClientTransport : IHttpTransport
         {
             return new HttpTransportResult(null, e.Message);
         }
+    }
+
+    // The body as bytes, refused as soon as it is longer than allowed (by its announced length or as it arrives).
+    private static async Task<HttpTransportResult> Download(HttpResponseMessage response, int maxBytes, CancellationToken cancel)
+    {
+        var type = response.Content.Headers.ContentType?.MediaType?.ToLowerInvariant();
+        if (response.Content.Headers.ContentLength > maxBytes) return new HttpTransportResult(null, "The download is larger than " + maxBytes + " bytes");
+        using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (copy.Length + read > maxBytes) return new HttpTransportResult(null, "The download is larger than " + maxBytes + " bytes");
+            copy.Write(buffer, 0, read);
+        }
+        return new HttpTransportResult(null, null) { Bytes = copy.ToArray(), ContentType = type };
     }
 }

@@ -18,7 +18,9 @@ public sealed class InputControllerTests : IDisposable
     private sealed class TouchReader : MonoBehaviour
     {
         public List<List<InputController.Touch>> Seen = new();
-        protected override void Update() => Seen.Add(InputController.getTouches());
+        // The controller refills one list each frame: what a frame saw is copied.
+        protected override void Update() => Seen.Add(InputController.getTouches()
+            .Select(t => new InputController.Touch { phase = t.phase, position = t.position, deltaPosition = t.deltaPosition, deltaTime = t.deltaTime }).ToList());
     }
 
     [Fact]

@@ -34,26 +34,8 @@ internal sealed class ScriptedAds : IAdsProvider
 /// <summary>The bonus windows on the whole game, headless: the wheel, the daily bonus, the hideout, the quests.</summary>
 public class BonusWindowTests
 {
-    /// <summary>A player on the location map at level 14 who has chosen the language.</summary>
-    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
-    {
-        var w = new GameWorld(content: content);
-        w.Boot(SceneNames.HistoryRolick);
-        var local = w.Store.GetLocalData();
-        local.SetStartLanguage = true;
-        w.Store.SaveLocalData();
-        w.ChangeProgress(u =>
-        {
-            u.Level = 14;
-            u.Experience = 1000;
-            for (var l = 1; l < 14; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
-            change?.Invoke(u);
-        });
-        App.InitLocationParams(w.Store.GetUserData());
-        w.Click("HistoryRolick/NextButton");
-        w.RunUntilScene(SceneNames.Location);
-        return w;
-    }
+    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null) =>
+        GameWorld.OnMapAtLevel14(change, content);
 
     private static int Asset(GameWorld w, UserAssetType t) => w.Store.GetUserData().GetAsset(t).Value;
 

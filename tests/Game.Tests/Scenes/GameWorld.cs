@@ -139,6 +139,30 @@ internal sealed class GameWorld : IDisposable
     public string? LevelButtonSprite(int locationLevel) =>
         Find("LocationMap/Level" + locationLevel + "/Button").GetComponent<SpriteRenderer>()?.sprite?.name;
 
+    /// <summary>
+    /// A player on the location map at level 14 (levels 1 to 13 won, 1000 experience) who has seen the intro
+    /// and chosen the language; the change runs on the progress before the map opens.
+    /// </summary>
+    public static GameWorld OnMapAtLevel14(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
+    {
+        var w = new GameWorld(content: content);
+        w.Boot(SceneNames.HistoryRolick);
+        var local = w.Store.GetLocalData();
+        local.SetStartLanguage = true;
+        w.Store.SaveLocalData();
+        w.ChangeProgress(u =>
+        {
+            u.Level = 14;
+            u.Experience = 1000;
+            for (var l = 1; l < 14; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
+            change?.Invoke(u);
+        });
+        App.InitLocationParams(w.Store.GetUserData());
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        return w;
+    }
+
     /// <summary>Changes the progress in memory, as the game's own rules do.</summary>
     public void ChangeProgress(Action<UserData> change)
     {

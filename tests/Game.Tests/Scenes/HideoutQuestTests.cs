@@ -6,22 +6,8 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>The hideout, the quest window, the settings window and the daily bonus's day counting on the whole game, headless.</summary>
 public class HideoutQuestTests
 {
-    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
-    {
-        var w = new GameWorld(content: content);
-        w.Boot(SceneNames.HistoryRolick);
-        var local = w.Store.GetLocalData();
-        local.SetStartLanguage = true;
-        w.Store.SaveLocalData();
-        w.ChangeProgress(u =>
-        {
-            u.Level = 14;
-            change?.Invoke(u);
-        });
-        w.Click("HistoryRolick/NextButton");
-        w.RunUntilScene(SceneNames.Location);
-        return w;
-    }
+    private static GameWorld OnMap(Action<UserData>? change = null, Action<MemoryContentSource>? content = null) =>
+        GameWorld.OnMapAtLevel14(change, content);
 
     private static int Asset(GameWorld w, UserAssetType t) => w.Store.GetUserData().GetAsset(t).Value;
 
@@ -138,7 +124,10 @@ public class HideoutQuestTests
     public void ChoosingALanguageChangesTheTextsOfTheOpenWindowAndIsStored()
     {
         using var w = OnMap();
-        w.OpenWindow(SceneNames.Settings, null);
+        // The map's own settings button opens the window.
+        w.Click("Location/SettingsButton");
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.Settings), 10));
+        w.Host.StepFrames(2);
         var title = w.Get<Text>(SceneNames.Settings + "/Box/Title");
         var sound = w.Get<Text>(SceneNames.Settings + "/Box/SoundButton/Text");
         Assert.Equal(SettingsScene.TitleText, title.text);
@@ -156,6 +145,7 @@ public class HideoutQuestTests
         Assert.Equal(I18n.Text(LocationSceneBuilder.BackText), back.text);
         Assert.NotEqual(LocationSceneBuilder.BackText, back.text);
         Assert.Equal(I18n.Text(LocationScene.SoundOnText), w.Get<LocationScene>("Location").SoundLabel!.text);
+        Assert.Equal(I18n.Text(LocationSceneBuilder.SettingsText), w.Get<Text>("Location/SettingsButton/Text").text);
 
         w.Click(SceneNames.Settings + "/Box/Flag_en");
         Assert.Equal(I18n.Text(SettingsScene.TitleText), title.text);

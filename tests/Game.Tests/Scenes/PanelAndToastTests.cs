@@ -117,4 +117,22 @@ public class PanelAndToastTests
         var e = Assert.Throws<ArgumentException>(() => DisplayMessageController.DisplayNotEnoughMessage((UserAssetType)7));
         Assert.StartsWith("Invalid user asset type: ", e.Message);
     }
+
+    public static TheoryData<Action> Refusals => new()
+    {
+        () => DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money),
+        DisplayMessageController.ShowUnavaliableLevelMessage,
+        DisplayMessageController.ShowUnavaliableLocationMessage,
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ARefusalToastIsRedLikeTheOtherRefusals(Action show)
+    {
+        using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
+        show();
+        var toast = DisplayMessageController.Instance!.ActiveToasts.Single();
+        Assert.Equal(Color.red, toast.color);
+        Assert.DoesNotMatch("[А-Яа-я]", toast.text);
+    }
 }

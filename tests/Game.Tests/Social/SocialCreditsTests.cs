@@ -60,23 +60,23 @@ public sealed class SocialCreditsTests : IDisposable
     }
 
     [Fact]
-    public void The_draw_takes_rows_by_weight_and_amounts_within_both_ends()
+    public void The_gift_draw_takes_rows_by_weight_and_amounts_within_both_ends_also_when_written_backwards()
     {
         var table = new RandomAwardData
         {
             AwardItems = new[]
             {
-                new RandomAwardItem { TypeAsString = "Money", Ratio = 1, Min = 2, Max = 4 },
+                new RandomAwardItem { TypeAsString = "Money", Ratio = 1, Min = 4, Max = 2 },
                 new RandomAwardItem { TypeAsString = "Energy", Ratio = 3, Min = 1, Max = 1 },
             },
         };
         table.Init();
         var random = new Random(3);
-        var draws = Enumerable.Range(0, 4000).Select(_ => GiftCredits.Draw(table, random)).ToList();
+        var draws = Enumerable.Range(0, 4000).Select(_ => table.GetAward(0, null, random)).ToList();
         Assert.InRange(draws.Count(d => d.Type == AwardType.Money), 850, 1150);
         Assert.Equal(new[] { 2, 3, 4 }, draws.Where(d => d.Type == AwardType.Money).Select(d => d.Value).Distinct().Order());
         foreach (var r in table.AwardItems) r.Ratio = 0;
-        Assert.Equal(AwardType.Energy, GiftCredits.Draw(table, random).Type);
+        Assert.Equal(AwardType.Energy, table.GetAward(0, null, random).Type);
     }
 
     private static string Member(int number, string id, bool ready = true, bool payed = false) =>

@@ -153,13 +153,6 @@ public class MapPartsTests
     public void AScreenAtLeastTwiceAsHighAsWideIsTall(int width, int height, bool tall) =>
         Assert.Equal(tall, ScreenShape.IsTall(width, height));
 
-    [Theory]
-    [InlineData(7.875f, 14f, 7.875f, 14f, 1f)]
-    [InlineData(7.875f, 14f, 10f, 14f, 1.2698413f)]
-    [InlineData(7.875f, 14f, 7.875f, 28f, 2f)]
-    public void ABackgroundCoversTheViewWithOneScaleForBothAxes(float w, float h, float viewW, float viewH, float scale) =>
-        Assert.Equal(scale, FillScreen.CoverScale(new Vector2(w, h), new Vector2(viewW, viewH)), 4);
-
     private sealed class Listener : MonoBehaviour, IResizeListener
     {
         public int Told;
@@ -186,28 +179,13 @@ public class MapPartsTests
     }
 
     [Fact]
-    public void ABackgroundOfPartsHidesItsTallScreenPartTakesSpritesAndTellsItsListeners()
+    public void TheFightsPictureIsMadeAsHighAsTheCamerasView()
     {
         using var w = new WidgetWorld();
         new GameObject("Main Camera").AddComponent<Camera2D>().orthographicSize = 7f;
-        var listener = new GameObject("Listener").AddComponent<Listener>();
-        var parts = Enumerable.Range(0, 3).Select(i => { var go = new GameObject("Part" + i); go.AddComponent<SpriteRenderer>(); return go; }).ToList();
-        var bg = w.Make<BackgroundMS>(b =>
-        {
-            b.Parts.AddRange(parts);
-            b.resizeListeners.Add(listener.gameObject);
-        });
-        w.Host.StepFrames(3);
-        Assert.False(parts[2].activeSelf);
-        Assert.Equal(Vector3.One, parts[0].transform.localScale);
-        Assert.Equal(1, listener.Told);
-        var sprite = UiSkin.Get("Backgrounds/Load")!;
-        bg.SetSprite(sprite, 1);
-        Assert.Same(sprite, parts[1].GetComponent<SpriteRenderer>()!.sprite);
-        bg.SetSprite(sprite, 5);
-
-        var picture = parts[1].AddComponent<Background>();
-        picture.ResizeSpriteToScreen();
-        Assert.Equal(14f, parts[1].GetComponent<SpriteRenderer>()!.bounds.size.Y, 3);
+        var go = new GameObject("Picture");
+        go.AddComponent<SpriteRenderer>().sprite = UiSkin.Get("Backgrounds/Load")!;
+        go.AddComponent<Background>().ResizeSpriteToScreen();
+        Assert.Equal(14f, go.GetComponent<SpriteRenderer>()!.bounds.size.Y, 3);
     }
 }

@@ -44,6 +44,9 @@ public sealed class InputController : MonoBehaviour
         public int inputFrame = -1;
         // A press and release seen in the same frame (a quick tap): the press counts in that frame, the release next.
         public bool releasePending;
+        // The one list and touch handed to the readers, refilled each frame.
+        public readonly List<Touch> touches = new(1);
+        public readonly Touch touch = new();
     }
 
     private static readonly object StateKey = new();
@@ -105,21 +108,25 @@ public sealed class InputController : MonoBehaviour
         }
     }
 
-    /// <summary>This frame's touches: one while the button is held and one in the frame it is released.</summary>
+    /// <summary>
+    /// This frame's touches: one while the button is held and one in the frame it is released. The list and
+    /// its touch belong to the current world and are refilled every frame, so a reader must read them in the
+    /// frame it asked (the maps and the board ask every frame; nothing is allocated for it).
+    /// </summary>
     public static List<Touch> getTouches()
     {
-        var list = new List<Touch>(1);
         PollThisFrame();
+        var state = State;
+        var list = state.touches;
+        list.Clear();
         var up = mouseButtonUp;
         if (!mousePress && !up) return list;
         var position = Input.mousePosition;
-        var touch = new Touch
-        {
-            position = position,
-            deltaTime = lastTime is { } t ? Time.time - t : 0f,
-            deltaPosition = lastMousePosition is { } p ? new Vector2(position.X - p.X, position.Y - p.Y) : Vector2.Zero,
-            phase = up ? TouchPhase.Ended : mouseButtonDown ? TouchPhase.Began : TouchPhase.Moved,
-        };
+        var touch = state.touch;
+        touch.position = position;
+        touch.deltaTime = lastTime is { } t ? Time.time - t : 0f;
+        touch.deltaPosition = lastMousePosition is { } p ? new Vector2(position.X - p.X, position.Y - p.Y) : Vector2.Zero;
+        touch.phase = up ? TouchPhase.Ended : mouseButtonDown ? TouchPhase.Began : TouchPhase.Moved;
         list.Add(touch);
         return list;
     }

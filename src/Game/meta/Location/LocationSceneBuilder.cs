@@ -51,7 +51,13 @@ public static class LocationSceneBuilder
         Ui.Anchor(back, new Vector2(0f, 0f), new Vector2(14, 14));
         location.SoundLabel = Switch(root, "SoundButton", "Icons/Sound", location.OnToggleSound, new Vector2(-108, 14));
         location.MusicLabel = Switch(root, "MusicButton", "Icons/Music", location.OnToggleMusic, new Vector2(-14, 14));
+        // The settings window (language, support id) opens from here; its caption follows the language like the map's texts.
+        var settings = Switch(root, "SettingsButton", "Icons/Settings", location.OnClickSettings, new Vector2(-202, 14));
+        settings.text = SettingsText;
+        settings.gameObject.tag = "Untagged";
     }
+
+    public const string SettingsText = "Настройки";
 
     /// <summary>The picture of a location with a button object per level (all built inactive; the scene shows the listed ones).</summary>
     public static GameObject BuildPicture(int absoluteLocation, LocationData data)

@@ -52,6 +52,15 @@ public abstract class ResultScreen : MonoBehaviour
         _ => "Звёзды",
     };
 
+    /// <summary>An award as a window shows it in words: "10 Печатки" (or "+10 ..."), the asset's word translated;
+    /// experience as "Опыт", any other kind by its name.</summary>
+    public static string AwardCaption(AwardItem award, bool plus = false)
+    {
+        var word = award.Type.IsUserAsset() ? AssetName(award.Type.ToUserAsset())
+            : award.Type == AwardType.Experience ? ExperienceLine : award.Type.ToString();
+        return (plus ? "+" : "") + award.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Text(word);
+    }
+
     protected GameObjectResources Icons => GOResources ??= GameObjectResources.Default;
 
     protected void ShowLevel(LevelData? level)

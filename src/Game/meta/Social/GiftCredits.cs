@@ -4,12 +4,13 @@ namespace StreetChain.Game;
 /// What the gifts window decides and credits: which friends may be sent a gift today, the rows of the
 /// received gifts, and the award of each gift taken. The window draws and animates only.
 /// </summary>
-public sealed class GiftCredits(GameResources store, Random random)
+public sealed class GiftCredits(GameResources store, Random? random)
 {
     /// <summary>Rows a list shows at most.</summary>
     public const int MaxRows = 30;
 
-    public GiftCredits() : this(GameResources.Instance, Random.Shared) { }
+    /// <summary>Awards drawn from the world's random source.</summary>
+    public GiftCredits() : this(GameResources.Instance, null) { }
 
     /// <summary>Whether the friend's name passes the filter (contains it, letter case ignored).</summary>
     public static bool Passes(FBUser friend, string? filter) =>
@@ -59,7 +60,7 @@ public sealed class GiftCredits(GameResources store, Random random)
     public AwardItem? TakeOne(string senderId)
     {
         if (!store.GetUserData().GetReceivedGiftUserIds().Contains(senderId)) return null;
-        var award = Draw(store.GetGameData().GiftData, random);
+        var award = store.GetGameData().GiftData.GetAward(0, null, random);
         Credit(award);
         store.TakeGift(senderId);
         QuestController.Instance.ReceiveGift(QuestType.SocialFB, 1);
@@ -76,7 +77,7 @@ public sealed class GiftCredits(GameResources store, Random random)
         var table = store.GetGameData().GiftData;
         for (var i = 0; i < count; i++)
         {
-            var award = Draw(table, random);
+            var award = table.GetAward(0, null, random);
             Credit(award);
             awards.Add(award);
         }
@@ -95,26 +96,5 @@ public sealed class GiftCredits(GameResources store, Random random)
             else if (award.Type == AwardType.Experience) store.IncreaseExperience(null, award.Value);
         }
         catch (ArgumentException e) { StreetChain.Engine.Debug.LogError("A gift award was not credited: " + e.Message); }
-    }
-
-    /// <summary>
-    /// One weighted draw from an award table (a row's chance is its Ratio over the total; the amount is uniform
-    /// in Min..Max, both included; the last row when no row has weight). The gift table has no once-only rows.
-    /// </summary>
-    public static AwardItem Draw(RandomAwardData table, Random random)
-    {
-        var rows = table.AwardItems;
-        if (rows.Length == 0) throw new ArgumentException("The award table has no rows");
-        var sum = rows.Sum(r => Math.Max(0, r.Ratio));
-        var pick = sum > 0 ? random.Next(sum) : 0;
-        var chosen = rows[^1];
-        var running = 0;
-        foreach (var row in rows)
-        {
-            running += Math.Max(0, row.Ratio);
-            if (pick < running) { chosen = row; break; }
-        }
-        var value = random.Next(Math.Min(chosen.Min, chosen.Max), Math.Max(chosen.Min, chosen.Max) + 1);
-        return new AwardItem(chosen.Type, value, chosen.Index) { TypeAsString = chosen.Type.ToString() };
     }
 }

@@ -35,11 +35,16 @@ public sealed class GiftScene : WindowScene, IFBCallback
     public bool hasMore;
     private bool save;
     private GiftCredits credits = new();
+    /// <summary>The friends' pictures of the rows, kept while the window is open.</summary>
+    private FriendPictures? pictures;
     /// <summary>Rows already taken while they fade out: a second press of one gives nothing.</summary>
     private readonly HashSet<GameObject> taking = new();
 
     /// <summary>The rows shown, in order.</summary>
     public List<GameObject> Rows { get; } = new();
+
+    /// <summary>The pictures of the rows (downloaded ones count once each).</summary>
+    public FriendPictures? Pictures => pictures;
 
     /// <summary>Sets the random source of the awards (tests).</summary>
     public void UseCredits(GiftCredits value) => credits = value;
@@ -77,7 +82,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         ReceiveToggle?.SetActive(send);
         ReceiveButton?.SetActive(!send);
         SendToggle?.SetActive(!send);
-        if (Title != null) Title.text = send ? SendTitle : ReceiveTitle;
+        if (Title != null) Title.text = I18n.Text(send ? SendTitle : ReceiveTitle);
     }
 
     public void ToggleSceneType(bool isSend)
@@ -119,10 +124,15 @@ public sealed class GiftScene : WindowScene, IFBCallback
         rowGo = row.gameObject;
         rowGo.tag = friendItemTag;
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 64;
-        var name = Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.TextLight, new Vector2(320, 56));
+        var icon = Ui.CreateImage(row.transform, "Icon", FriendPictures.Placeholder, new Vector2(52, 52), new Vector2(-186, 0));
+        icon.raycastTarget = false;
+        icon.preserveAspect = true;
+        pictures ??= new FriendPictures(this);
+        pictures.Show(friend, icon);
+        var name = Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.TextLight, new Vector2(280, 56));
         name.alignment = TextAnchor.MiddleLeft;
         name.gameObject.tag = I18n.NotTranslateTag;
-        Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-40, 0));
+        Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-10, 0));
         var mark = Ui.CreateImage(row.transform, "Mark", UiSkin.Get("UI/Check"), new Vector2(40, 40), new Vector2(180, 0), SceneKit.Good);
         mark.raycastTarget = false;
         mark.gameObject.SetActive(send);
@@ -219,7 +229,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     private void AnimateAward(AwardItem award, GameObject row, float wait)
     {
         var start = row.transform.Find("Gift")!.position;
-        var text = Ui.CreateText(transform, "AwardItem", "+" + award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type, 30, SceneKit.Accent, new Vector2(260, 50));
+        var text = Ui.CreateText(transform, "AwardItem", ResultScreen.AwardCaption(award, plus: true), 30, SceneKit.Accent, new Vector2(260, 50));
         text.gameObject.tag = I18n.NotTranslateTag;
         text.raycastTarget = false;
         text.transform.position = start;

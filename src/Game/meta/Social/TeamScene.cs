@@ -70,7 +70,7 @@ public sealed class TeamScene : WindowScene
         TooLater?.SetActive(status == PromoStatus.CanNotJoin);
         AlredyIn?.SetActive(status == PromoStatus.Joined);
         var award = GameResources.Instance.GetGameData().PromoData.JoinAward;
-        if (PriceItem != null) PriceItem.text = "+" + award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type;
+        if (PriceItem != null) PriceItem.text = ResultScreen.AwardCaption(award, plus: true);
     }
 
     public void OnJoin()
@@ -145,7 +145,7 @@ public sealed class TeamScene : WindowScene
             var day = Ui.CreateText(row.transform, "DailyText", string.Format(CultureInfo.InvariantCulture, I18n.Text(MemberText), k + 1), 26, SceneKit.FrameText, new Vector2(180, 60));
             day.gameObject.tag = I18n.NotTranslateTag;
             Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
-            var amount = k < awards.Length ? "+" + awards[k].Value.ToString(CultureInfo.InvariantCulture) + " " + awards[k].Type : "";
+            var amount = k < awards.Length ? ResultScreen.AwardCaption(awards[k], plus: true) : "";
             var award = Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(140, 60));
             award.gameObject.tag = I18n.NotTranslateTag;
             Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(20, 0));

@@ -80,7 +80,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
     public void UpdateQuestInfo((QuestItem item, QuestProgressData progress)? quest)
     {
         if (quest is not { } q || TakenAwardBtn == null || QuestDescription == null) return;
-        if (AwardText != null) AwardText.text = q.item.Award != null ? q.item.Award.Value.ToString(CultureInfo.InvariantCulture) + " " + q.item.Award.Type : "";
+        if (AwardText != null) AwardText.text = q.item.Award != null ? ResultScreen.AwardCaption(q.item.Award) : "";
         var text = I18n.Text(q.item.Description ?? "");
         if (q.item.ShowProgressInfo)
             text += string.Format(CultureInfo.InvariantCulture, " ({0}/{1})", Math.Min(q.item.ActionCount, q.progress.Progress), q.item.ActionCount);

@@ -33,12 +33,19 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
     protected override void Start()
     {
         base.Start();
-        var entry = GameResources.Instance.GetUserData().GetQuestById(QUEST_ID_FB_AUTHORIZE);
+        var entry = GameResources.Instance.GetUserData().GetQuestById(AuthorizeQuestId());
         var shown = entry != null && !entry.IsTakenAward;
         InviteFriendsText?.SetActive(shown);
         InviteFriendsAward?.SetActive(shown);
         I18n.TranslateSceneItems(gameObject);
     }
+
+    /// <summary>
+    /// The id of the quest that logging in completes: the social quest of the log-in kind in the quest
+    /// configuration (the shipped one calls it "fb_login"), else <see cref="QUEST_ID_FB_AUTHORIZE"/>.
+    /// </summary>
+    public static string AuthorizeQuestId() =>
+        GameResources.Instance.GetQuestData().Get(QuestType.SocialFB, QuestConditionType.Authorize)?.Id ?? QUEST_ID_FB_AUTHORIZE;
 
     public void OnClickFbLoggin()
     {
@@ -54,10 +61,10 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
             return;
         }
         var store = GameResources.Instance;
-        var entry = store.GetUserData().GetQuestById(QUEST_ID_FB_AUTHORIZE);
+        var entry = store.GetUserData().GetQuestById(AuthorizeQuestId());
         if (entry != null && !entry.IsComplete)
         {
-            store.IncreasQuestAction(QUEST_ID_FB_AUTHORIZE, 1, true, false, false, null);
+            store.IncreasQuestAction(entry.QuestId!, 1, true, false, false, null);
             AnalyticEvents.sendLoginSocial(Account.Instance.SocialType);
         }
         // Without a game server there is no copy to load: the local progress simply goes on.
@@ -125,9 +132,9 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
         SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 120), 26, SceneKit.FrameText, 440, 130);
         window.InviteFriendsText = SceneKit.Label(box, "InviteFriendsText", AwardText, new Vector2(-60, -10), 24, SceneKit.FrameText, 260).gameObject;
-        var award = GameResources.Instance.GetQuestData().GetById(QUEST_ID_FB_AUTHORIZE)?.Award;
+        var award = GameResources.Instance.GetQuestData().GetById(AuthorizeQuestId())?.Award;
         var awardText = SceneKit.Value(box, "InviteFriendsAward", new Vector2(120, -10), 30, SceneKit.FrameAccent, 140);
-        awardText.text = award != null ? award.Value.ToString(CultureInfo.InvariantCulture) + " " + award.Type : "";
+        awardText.text = award != null ? ResultScreen.AwardCaption(award) : "";
         awardText.gameObject.tag = I18n.NotTranslateTag;
         window.InviteFriendsAward = awardText.gameObject;
         window.enterButton = SceneKit.Button(box, "EnterButton", EnterText, () =>

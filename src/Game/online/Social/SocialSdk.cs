@@ -73,7 +73,7 @@ public sealed class SocialSdk : MonoBehaviour
     /// <summary>The address of the service; by default the game server's.</summary>
     public static string? BaseUrl { get; set; }
 
-    private static string ServiceUrl => (string.IsNullOrEmpty(BaseUrl) ? GameServerAddress.BaseUrl : BaseUrl!).TrimEnd('/') + "/social/";
+    internal static string ServiceUrl => (string.IsNullOrEmpty(BaseUrl) ? GameServerAddress.BaseUrl : BaseUrl!).TrimEnd('/') + "/social/";
 
     public static bool IsLoggedIn => CurrentAccessToken != null;
 
@@ -110,8 +110,11 @@ public sealed class SocialSdk : MonoBehaviour
     private IEnumerator InitLater(Action onInit)
     {
         yield return null;
+        var first = !initialized;
         initialized = true;
         onInit();
+        // Once per run, the session kept from an earlier run is checked with the service.
+        if (first) StartCoroutine(VerifyKeptSession());
     }
 
     /// <summary>Opens the log-in window; the result arrives when the player logs in or closes it (cancelled).</summary>
@@ -168,10 +171,7 @@ public sealed class SocialSdk : MonoBehaviour
         var local = GameResources.Instance.GetLocalData();
         if (!string.IsNullOrEmpty(local.SocialToken))
             StartCoroutine(Post("logout", new() { new("token", local.SocialToken!) }, (_, _) => { }));
-        local.SocialToken = null;
-        local.SocialUserId = null;
-        local.SocialTokenExpires = 0;
-        GameResources.Instance.SaveLocalData();
+        ForgetSession();
     }
 
     /// <summary>A graph request: "/me", "/me/friends..." and "/me/invitations" are what the service answers.</summary>
@@ -212,22 +212,78 @@ public sealed class SocialSdk : MonoBehaviour
         }));
     }
 
-    private static IEnumerator Post(string path, List<KeyValuePair<string, string>> form, Action<string?, string?> done)
+    private static IEnumerator Post(string path, List<KeyValuePair<string, string>> form, Action<string?, string?> done) =>
+        Send(path, form, result =>
+        {
+            if (result.Error == null) { done(result.Body, null); return; }
+            // The service's own reason when it gave one ({"error": ...}).
+            var reason = SocialResult.ReadObject(result.Body)?.GetValueOrDefault("error") as string;
+            done(null, reason ?? result.Error);
+        });
+
+    private static IEnumerator Send(string path, List<KeyValuePair<string, string>> form, Action<HttpTransportResult> done)
     {
         if (!World.Current.Http.IsAvailable || ServiceUrl.StartsWith("/", StringComparison.Ordinal))
         {
-            done(null, "No connection to the social service");
+            done(new HttpTransportResult(null, "No connection to the social service"));
             yield break;
         }
         var task = World.Current.Http.SendAsync(new HttpTransportRequest("POST", ServiceUrl + path, form) { Timeout = Common.Net.Http.HttpRequester.Timeout });
         yield return new WaitUntil(() => task.IsCompleted);
-        var result = task.IsCompletedSuccessfully ? task.Result : new HttpTransportResult(null, "Request failed");
-        if (result.Error != null)
+        done(task.IsCompletedSuccessfully ? task.Result : new HttpTransportResult(null, "Request failed"));
+    }
+
+    // ----- the session kept from an earlier run -----
+
+    public const string SessionEndedText = "Вход в друзья закончился: войди снова";
+
+    /// <summary>Whether the service refused a session (it answered "not logged in" or "the session has ended"),
+    /// as against not being reached, when the kept session stays for a later try.</summary>
+    public static bool IsRefusal(HttpTransportResult result) =>
+        result.Error != null && result.Body != null
+        && (result.Error.StartsWith("HTTP/1.1 401", StringComparison.Ordinal) || result.Error.StartsWith("HTTP/1.1 403", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Asks the service whether the session kept from an earlier run is still good. A refused one is forgotten
+    /// here (the player is logged out and told so); an unreachable service changes nothing, so a player without
+    /// a connection keeps the session.
+    /// </summary>
+    private IEnumerator VerifyKeptSession()
+    {
+        if (CurrentAccessToken is not { } token) yield break;
+        HttpTransportResult? answer = null;
+        yield return Send("me", new() { new("token", token.TokenString) }, r => answer = r);
+        if (answer is not { } result) yield break;
+        if (result.Error == null) { Debug.Log("The kept social session is valid"); yield break; }
+        if (!IsRefusal(result))
         {
-            // The service's own reason when it gave one ({"error": ...}).
-            var reason = SocialResult.ReadObject(result.Body)?.GetValueOrDefault("error") as string;
-            done(null, reason ?? result.Error);
+            Debug.LogWarning("The kept social session could not be checked: " + result.Error);
+            yield break;
         }
-        else done(result.Body, null);
+        // Only the session that was asked about is forgotten (a log-in meanwhile keeps its own).
+        if (GameResources.Instance.GetLocalData().SocialToken != token.TokenString) yield break;
+        ForgetSession();
+        Account.Instance.AccessToken = null;
+        Account.Instance.ClearUser();
+        FBController.ClearFriendsCache();
+        Debug.LogWarning("The kept social session was refused by the service; logged out");
+        // Told once the start-up is over, so that the message is not lost behind the loading screen.
+        var waited = 0f;
+        yield return new WaitUntil(() =>
+        {
+            waited += Time.unscaledDeltaTime;
+            return waited > 30f || (SceneController.Instance is { IsLoading: false, IsFading: false }
+                && World.Current.Scenes.ActiveScene.name is not (SceneNames.Preload or SceneNames.Load));
+        });
+        ModalPanels.Show(ModalPanelName.MessagePanel, I18n.Text(SessionEndedText));
+    }
+
+    private static void ForgetSession()
+    {
+        var local = GameResources.Instance.GetLocalData();
+        local.SocialToken = null;
+        local.SocialUserId = null;
+        local.SocialTokenExpires = 0;
+        GameResources.Instance.SaveLocalData();
     }
 }

@@ -59,48 +59,10 @@ public sealed class AdjustCamera : MonoBehaviour
 }
 
 /// <summary>
-/// A background of several pictures: on a tall screen the first is raised and enlarged and the third shown;
-/// otherwise the third stays hidden. Its listeners are told on the first frame and after a resize.
+/// A picture made exactly as high as the main camera's view, keeping its shape (the fight's location picture).
+/// The window keeps the game area 9:16 whatever its own shape (the letterbox), so the view's shape never
+/// changes and no picture needs to be stretched or cropped to cover it, nor a taller background for tall screens.
 /// </summary>
-public sealed class BackgroundMS : MonoBehaviour
-{
-    public List<GameObject?> Parts = new();
-    public List<GameObject?> resizeListeners = new();
-    public Camera2D? mCamera;
-    public bool resize = true;
-    private (int, int) lastScreen;
-
-    protected override void Start()
-    {
-        lastScreen = (Screen.width, Screen.height);
-        var tall = AdjustCamera.isResizeCamera;
-        if (Parts.Count > 0 && tall && Parts[0].IsAlive())
-        {
-            var t = Parts[0]!.transform;
-            t.position = new Vector3(t.position.X, 16f, t.position.Z);
-            t.localScale = new Vector3(20f / 17f, 20f / 17f, 1f);
-        }
-        if (Parts.Count > 2 && Parts[2].IsAlive()) Parts[2]!.SetActive(tall);
-    }
-
-    protected override void Update()
-    {
-        var screen = (Screen.width, Screen.height);
-        if (!resize && screen == lastScreen) return;
-        resize = false;
-        lastScreen = screen;
-        if ((mCamera ?? Camera2D.main) is { } cam) OnResize(cam);
-    }
-
-    public void SetSprite(Sprite? sprite, int index)
-    {
-        if (index >= 0 && index < Parts.Count && Parts[index]?.GetComponent<SpriteRenderer>() is { } r) r.sprite = sprite;
-    }
-
-    public void OnResize(Camera2D cam) => ScreenShape.Tell(resizeListeners, cam);
-}
-
-/// <summary>A picture made exactly as high as the main camera's view, keeping its shape.</summary>
 public sealed class Background : MonoBehaviour
 {
     public SpriteRenderer? render;
@@ -119,29 +81,4 @@ public sealed class Background : MonoBehaviour
         var s = 2f * camera.orthographicSize / r.sprite.size.Y;
         r.transform.localScale = new Vector3(s, s, 1f);
     }
-}
-
-/// <summary>
-/// Every frame, covers the main camera's view with the picture. It is scaled by the same factor on both axes
-/// (the larger of the two that cover the view), so the art is cropped at the edges rather than pulled out of
-/// shape when the view's shape differs from the picture's.
-/// </summary>
-public sealed class FillScreen : MonoBehaviour
-{
-    public int screenWidth, screenHeight;
-
-    protected override void Update()
-    {
-        screenWidth = Screen.width;
-        screenHeight = Screen.height;
-        if (GetComponent<SpriteRenderer>() is not { sprite: { } sprite } || Camera2D.main is not { } cam || screenHeight <= 0) return;
-        var viewH = 2f * cam.orthographicSize;
-        var viewW = viewH / screenHeight * screenWidth;
-        var s = CoverScale(sprite.size, new Vector2(viewW, viewH));
-        transform.localScale = new Vector3(s, s, 1f);
-    }
-
-    /// <summary>The one scale at which a picture of this size covers the view.</summary>
-    public static float CoverScale(Vector2 picture, Vector2 view) =>
-        picture.X <= 0 || picture.Y <= 0 ? 1f : Math.Max(view.X / picture.X, view.Y / picture.Y);
 }

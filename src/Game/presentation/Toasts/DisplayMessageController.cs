@@ -7,7 +7,7 @@ namespace StreetChain.Game;
 /// <summary>
 /// Floating toasts: a short text that appears over the screen, floats up to a fixed height and fades away. Each
 /// call makes its own toast at once; toasts are never queued, so quick ones overlap. Red is for refusals and
-/// failures, white for the rest.
+/// failures (not enough of an asset, a level or district not available, a failed save), white for the rest.
 /// </summary>
 public class DisplayMessageController : MonoBehaviour
 {
@@ -72,14 +72,14 @@ public class DisplayMessageController : MonoBehaviour
     public static void DisplayNotEnoughMessage(UserAssetType type)
     {
         var word = NotEnoughWord(type);
-        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Color.white, false);
+        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Color.red, false);
     }
 
     public static void ShowUnavaliableLevelMessage() =>
-        DisplayMessage(string.Format(I18n.Text(UnavaliableLevelText)), Color.white, false);
+        DisplayMessage(I18n.Text(UnavaliableLevelText), Color.red, false);
 
     public static void ShowUnavaliableLocationMessage() =>
-        DisplayMessage(string.Format(I18n.Text(UnavaliableLocationText)), Color.white, false);
+        DisplayMessage(I18n.Text(UnavaliableLocationText), Color.red, false);
 
     /// <summary>The toasts on screen now.</summary>
     public List<Text> ActiveToasts { get; } = new();

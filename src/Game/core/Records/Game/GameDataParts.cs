@@ -109,12 +109,15 @@ public class RandomAwardData
 
     /// <summary>
     /// One weighted draw: the rows that take part at this usage count (a once-only row already given drops out)
-    /// share a uniform pick by their weights, and the amount is drawn between the row's bounds, both included.
+    /// share a uniform pick by their weights, and the amount is drawn between the row's bounds, both included
+    /// (bounds written the wrong way round are read as the same range). The numbers come from the given source,
+    /// else from the world's random source. The hideout and the gifts both draw here.
     /// </summary>
-    public AwardItem GetAward(int itemUsedCount, IReadOnlyCollection<int>? indexes)
+    public AwardItem GetAward(int itemUsedCount, IReadOnlyCollection<int>? indexes, System.Random? random = null)
     {
-        var row = Choose(itemUsedCount, indexes, total => total > 0 ? StreetChain.Engine.Random.Range(0, total) : 0);
-        return new AwardItem(row.Type, StreetChain.Engine.Random.Range(row.Min, row.Max + 1), row.Index);
+        Func<int, int, int> range = random != null ? random.Next : StreetChain.Engine.Random.Range;
+        var row = Choose(itemUsedCount, indexes, total => total > 0 ? range(0, total) : 0);
+        return new AwardItem(row.Type, range(Math.Min(row.Min, row.Max), Math.Max(row.Min, row.Max) + 1), row.Index);
     }
 
     /// <summary>Whether a row takes part in a draw at this usage count with these rows already given.</summary>

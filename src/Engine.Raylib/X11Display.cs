@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// The program's own connection to the X server, beside the window library's, shared by the readers that ask
+/// the server what the library does not report (<see cref="X11WindowState"/>, <see cref="X11ClickWatcher"/>).
+/// The window opens it and closes it last; a reader whose connection was closed reads nothing. Only on Linux
+/// with an X display; elsewhere, or when libX11 cannot be loaded, there is none.
+/// </summary>
+internal sealed class X11Display : IDisposable
+{
+    private const string Lib = "libX11.so.6";
+
+    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
+
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+    // A window that vanished between two calls must not end the program (the default handler exits).
+    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
+
+    private X11Display(IntPtr handle) { Handle = handle; }
+
+    /// <summary>The Xlib display; zero once closed.</summary>
+    public IntPtr Handle { get; private set; }
+
+    public bool IsOpen => Handle != IntPtr.Zero;
+
+    /// <summary>A connection to the session's X display, or null where there is none.</summary>
+    public static X11Display? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            XSetErrorHandler(IgnoreErrors);
+            return new X11Display(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Handle != IntPtr.Zero) XCloseDisplay(Handle);
+        Handle = IntPtr.Zero;
+    }
+}

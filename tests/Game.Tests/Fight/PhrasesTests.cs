@@ -82,4 +82,23 @@ public sealed class PhrasesTests : IDisposable
         Assert.Null(gc.currentDialog);
         Assert.Contains(10, GameController.prevLevels.Keys);          // the fight has started (its first refill asked)
     }
+
+    // A fight left with its idle-board examination still pending (3 s after its board opened) must not have that
+    // examination run on the next fight, where it would find the board still empty under the dialog and lose the level.
+    [Fact]
+    public void A_left_fights_pending_examination_does_not_end_the_next_fights_dialog()
+    {
+        fight.Started(5, timers: true);
+        var host = fight.Host!;
+        App.CurrentLevel = 10;
+        GameController.prevLevels.Remove(10);
+        host.LoadScene(GameController.SceneName);
+        var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
+        host.StepSeconds(4f);
+        Assert.NotNull(gc.currentDialog);
+        Assert.Null(gc.levelEnd.Asked);
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 900));
+        Assert.Null(gc.levelEnd.Asked);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
 }

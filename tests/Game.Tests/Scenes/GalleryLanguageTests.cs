@@ -11,7 +11,7 @@ public class GalleryLanguageTests
     [InlineData("es")]
     public void NoPicturedScreenShowsRussianText(string lang)
     {
-        using var w = new GameWorld();
+        using var w = new GameWorld(realFight: true);
         var russian = new SortedSet<string>(StringComparer.Ordinal);
         var done = false;
         WindowGallery.WriteSampleProgress(lang);
@@ -22,7 +22,7 @@ public class GalleryLanguageTests
                     russian.Add($"{Path.GetFileNameWithoutExtension(shot)}: {t.text}");
         }, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
-        Assert.True(w.Host.RunUntil(() => done, 6000));
+        Assert.True(w.Host.RunUntil(() => done, 9000));
         Assert.Empty(russian);
     }
 }

@@ -240,14 +240,16 @@ public class GalleryTests
     [Fact]
     public void TheGalleryTakesOnePictureOfEveryRegisteredScreenNamedAfterIt()
     {
-        using var w = new GameWorld();
+        // The real fight: the fight's pictures (the tutorial, the dialog, its windows) need a board that takes touches.
+        using var w = new GameWorld(realFight: true);
         var shots = new List<string>();
         var done = false;
         WindowGallery.WriteSampleProgress("en");
         var runner = GalleryRunner.Create("gallery", "en", shots.Add, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
-        Assert.True(w.Host.RunUntil(() => done, 6000));
+        Assert.True(w.Host.RunUntil(() => done, 9000));
         var expected = WindowGallery.Plan(w.Host.World.Scenes).Select(e => Path.Combine("gallery", (e.Picture ?? e.Scene) + ".png")).ToList();
+        Assert.True(expected.SequenceEqual(shots), string.Join("\n", w.Errors));
         Assert.Equal(expected, shots);
         Assert.Contains(Path.Combine("gallery", "City.png"), shots);
         Assert.Contains(Path.Combine("gallery", "Location.png"), shots);

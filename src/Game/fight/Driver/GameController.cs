@@ -167,6 +167,9 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     protected override void OnDisable()
     {
         GameTimers.Instance.onCheckConsistency -= CheckConsistency;
+        // The pending examination is this board's: left running, it would examine the next fight's board (still
+        // empty under its dialog) and lose that level.
+        GameTimers.Instance.StopCheckConsistency();
         if (SceneController.Instance is { } scenes) scenes.onUnloadScene -= OnUnloadScene;
         if (levelData != null) GameResources.Instance.SaveUserData(GameResources.Instance.GetUserData(), false);
     }

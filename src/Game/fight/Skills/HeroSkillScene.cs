@@ -159,7 +159,8 @@ public class HeroSkillScene : WindowScene
         window.HeroSkillButton = CardTemplate(templates);
     }
 
-    // One card: the background button with the description, icon, title, verdict, price.
+    // One card: the background button with the description, icon, title, verdict, price. The description ends short
+    // of the price, and the price sits where the round card is still tall enough to hold it.
     private static GameObject CardTemplate(Transform parent)
     {
         var card = Ui.CreateRect(parent, "HeroSkillButton", new Vector2(450, 160));
@@ -167,7 +168,7 @@ public class HeroSkillScene : WindowScene
         card.gameObject.AddComponent<HeroSkillButton>();
         var bg = Ui.CreateButton(card, "Bg", "", null, new Vector2(450, 160), Vector2.Zero, Color.white);
         bg.transform.Find("Text")!.gameObject.SetActive(false);
-        var description = SceneKit.Value(bg.transform, "Description", new Vector2(20, -12), 19, SceneKit.TextLight, 250, 64);
+        var description = SceneKit.Value(bg.transform, "Description", new Vector2(10, -12), 19, SceneKit.TextLight, 240, 64);
         description.resizeTextForBestFit = true;
         description.resizeTextMinSize = 12;
         description.resizeTextMaxSize = 19;
@@ -183,8 +184,8 @@ public class HeroSkillScene : WindowScene
         var verdict = SceneKit.Value(result.transform, "Text", Vector2.Zero, 22, Color.white, 150, 40);
         verdict.raycastTarget = false;
         verdict.fontStyle = FontStyle.Bold;
-        Ui.CreateImage(card, "Price Image", null, new Vector2(36, 36), new Vector2(165, -12)).raycastTarget = false;
-        var price = SceneKit.Value(card, "Price Text", new Vector2(165, -48), 26, null, 70, 34);
+        Ui.CreateImage(card, "Price Image", null, new Vector2(36, 36), new Vector2(160, 6)).raycastTarget = false;
+        var price = SceneKit.Value(card, "Price Text", new Vector2(160, -28), 26, null, 70, 34);
         price.raycastTarget = false;
         SceneKit.Outline(price);
         return card.gameObject;

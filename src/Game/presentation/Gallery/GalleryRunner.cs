@@ -59,8 +59,10 @@ public sealed class GalleryRunner : MonoBehaviour
             }
             yield return null;
         }
+        var only = Environment.GetEnvironmentVariable("GALLERY_ONLY_TMP")?.Split(',');
         foreach (var entry in WindowGallery.Plan(World.Current.Scenes))
         {
+            if (only != null && !only.Contains(entry.Picture ?? entry.Scene)) continue;
             var controller = SceneController.Instance!;
             // Each screen starts from the same sample player, whatever the screens before it credited or armed
             // (a result screen arms the map's automatic windows, which would cover the map's picture).
@@ -71,15 +73,22 @@ public sealed class GalleryRunner : MonoBehaviour
                     if (ModalPanels.GetPanel(panel) != null) ModalPanels.ClosePanel(panel);
             WindowGallery.WriteSampleProgress(Lang);
             entry.Prepare?.Invoke();
-            var scene = entry.IsWindow ? SceneNames.Location : entry.Scene;
+            var scene = entry.IsWindow ? entry.Under ?? SceneNames.Location : entry.Scene;
             if (entry.IsWindow)
                 foreach (var open in controller.OpenWindows.ToList()) controller.UnloadScene(open, null);
-            if (!entry.IsWindow || SceneManager.GetActiveScene().name != scene) controller.LoadSceneAsync(scene);
+            if (!entry.IsWindow || entry.Under != null || SceneManager.GetActiveScene().name != scene) controller.LoadSceneAsync(scene);
             frames = 0;
-            while (!Settled(controller) || SceneManager.GetActiveScene().name != scene || (entry.IsWindow && controller.HasLoadedAdditiveScene()))
+            while (!Settled(controller) || SceneManager.GetActiveScene().name != scene || (entry.IsWindow && controller.HasLoadedAdditiveScene()) ||
+                   entry.Ready?.Invoke() == false)
             {
                 if (++frames > MaxWaitFrames) break;
                 yield return null;
+            }
+            if (entry.Ready?.Invoke() == false)
+            {
+                Debug.LogError("Gallery: " + (entry.Picture ?? entry.Scene) + ": the screen under it never got ready");
+                Failures++;
+                continue;
             }
             if (entry.IsWindow)
             {

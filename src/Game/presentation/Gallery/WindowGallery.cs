@@ -14,11 +14,25 @@ public static class WindowGallery
     /// A scene shown more than once (two modes) names its other pictures with Picture.</summary>
     /// <param name="Opened">Runs once the screen has opened, for screens shown in motion.</param>
     public sealed record Entry(string Scene, bool IsWindow, Func<object?>? Parameter = null, Action? Prepare = null, Action? Opened = null,
-        string? Picture = null);
+        string? Picture = null)
+    {
+        /// <summary>The scene a window opens over (the location map when none is named); a named one is opened
+        /// afresh for the window.</summary>
+        public string? Under { get; init; }
+        /// <summary>The moment the screen under the picture is ready (a fight's board takes touches), awaited before
+        /// the window opens and the picture is taken.</summary>
+        public Func<bool>? Ready { get; init; }
+    }
 
     private static Entry Full(string name, Action? prepare = null) => new(name, false, null, prepare);
     private static Entry Window(string name, Func<object?>? parameter = null, Action? prepare = null, Action? opened = null) =>
         new(name, true, parameter, prepare, opened);
+    /// <summary>A window over the sample fight, opened once its board takes touches.</summary>
+    private static Entry OverFight(string name) =>
+        new(name, true, () => WindowSamples.Parameter(name), () => App.CurrentLevel = SampleLevel)
+        {
+            Under = SceneNames.Game, Ready = FightSamples.BoardTakesTouches,
+        };
 
     /// <summary>The screens in the order they are shown; the set-up runs just before each opens.</summary>
     public static readonly List<Entry> Entries = new()
@@ -27,6 +41,10 @@ public static class WindowGallery
         Full(SceneNames.City, () => ParametersController.Instance.SetParameter(ParametersController.NOT_CHANGE_CITY, false)),
         Full(SceneNames.Location),
         Full(SceneNames.Game, () => App.CurrentLevel = SampleLevel),
+        Full(SceneNames.Game, FightSamples.AtTutorialLevel) with { Picture = "Game-Tutorial", Ready = FightSamples.TutorialStepShows },
+        Full(SceneNames.Game, () => App.CurrentLevel = FightSamples.DialogLevel) with { Picture = "Game-Dialog", Ready = FightSamples.HeroSaysDialogLine },
+        OverFight(SceneNames.HeroSkill),
+        OverFight(SceneNames.FightHelp),
         Full(SceneNames.LevelSuccess, () => SampleFight(SampleLevel - 1)),
         Full(SceneNames.LevelFailure, () => SampleFight(SampleLevel)),
         Full(SceneNames.EndDizuraru),

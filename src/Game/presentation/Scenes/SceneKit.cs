@@ -130,7 +130,8 @@ public static class SceneKit
         fade.IgnoreTimeScale = true;
         Ui.CreatePanel(canvas.transform, "Dimmer", Dimmer);
         var box = Panel(canvas.transform, "Box", boxSize, Vector2.Zero, "UI/WindowFrame");
-        var t = Ui.CreateText(box.transform, "Title", title, 36, FrameAccent, new Vector2(boxSize.X - 110, 60));
+        // The title keeps clear of the close button in the top right corner (and as far from the left edge).
+        var t = Ui.CreateText(box.transform, "Title", title, 36, FrameAccent, new Vector2(boxSize.X - 170, 60));
         Ui.Anchor(t, new Vector2(0.5f, 1f), new Vector2(0, -24));
         t.resizeTextForBestFit = true;
         t.resizeTextMaxSize = 36;

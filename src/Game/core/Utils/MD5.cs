@@ -6,5 +6,5 @@ namespace Common.Encrypt;
 public static class MD5
 {
     public static string Hash(string s) =>
-        Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(s)));
+        Convert.ToHexStringLower(StreetChain.Game.ManagedCrypto.Md5(Encoding.UTF8.GetBytes(s)));
 }

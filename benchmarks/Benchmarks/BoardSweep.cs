@@ -59,6 +59,47 @@ public static class BoardSweep
         Console.WriteLine($"slowest board: {slowest.Us:F1} us ({total.Elapsed.TotalSeconds:F1} s sweep)\n{slowest.Board}");
     }
 
+    /// <summary>
+    /// The searches around each board's longest chain (where the search costs most), one line a board: the longest
+    /// chain, then per length from three below it to two above the bounded search's branches and time.
+    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --probe [boards per kind] [kind]
+    /// </summary>
+    public static void Probe(int boardsPerKind, string? only)
+    {
+        Debug.ConsoleEnabled = false;
+        var total = Stopwatch.StartNew();
+        var allNodes = 0L;
+        foreach (var kind in Enum.GetValues<HardBoards.Kind>())
+        {
+            if (only != null && kind.ToString() != only) continue;
+            var rng = new System.Random(1000 + (int)kind);
+            for (var n = 0; n < boardsPerKind; n++)
+            {
+                var rules = HardBoards.Make(kind, rng);
+                var analyzer = rules.Analyzer;
+                analyzer.NodeLimit = 20_000_000;
+                var line = $"{kind} {n}:";
+                try
+                {
+                    var longest = HardBoards.LongestChain(rules);
+                    line += $" longest {longest}";
+                    analyzer.Load(rules.board);
+                    for (var length = Math.Max(3, longest - 3); length <= Math.Min(49, longest + 2); length++)
+                    {
+                        var nodes = analyzer.Nodes;
+                        var sw = Stopwatch.StartNew();
+                        analyzer.FindChain(length);
+                        allNodes += analyzer.Nodes - nodes;
+                        line += $"  {length}: {analyzer.Nodes - nodes} br {sw.Elapsed.TotalMilliseconds:F2} ms";
+                    }
+                }
+                catch (TimeoutException) { line += " OVER LIMIT"; }
+                Console.WriteLine(line);
+            }
+        }
+        Console.WriteLine($"branches around the longest chains: {allNodes}, {total.Elapsed.TotalSeconds:F1} s");
+    }
+
     // The rows measured beside a lean plain search (the same bit sets, no bounds, no memory): ordinary game boards
     // at lengths 3 to 18, the whole board of one colour at 49; and the whole examination of a dead board.
     private static void CompareWithPlain()

@@ -8,6 +8,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--sweep")
             BoardSweep.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+        else if (args.Length > 0 && args[0] == "--probe")
+            BoardSweep.Probe(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? args[2] : null);
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -55,9 +55,11 @@ public sealed class DefaultPlatformServices : IPlatformServices
         get
         {
             if (languageOverride != null) return languageOverride;
-            var lang = Environment.GetEnvironmentVariable("LANG") ?? "";
-            var culture = System.Globalization.CultureInfo.CurrentUICulture;
-            var code = lang.Length >= 2 && lang != "C" && lang != "POSIX" ? lang[..2] : culture.TwoLetterISOLanguageName;
+            // The locale variables in their POSIX order of precedence (the Linux program runs without the
+            // system's culture data, so they are read here); elsewhere, or with none set, the system's culture.
+            var lang = LocaleVariable("LC_ALL") ?? LocaleVariable("LC_MESSAGES") ?? LocaleVariable("LANG");
+            var code = lang is { Length: >= 2 } && lang != "C" && lang != "POSIX" && !lang.StartsWith("C.", StringComparison.Ordinal)
+                ? lang[..2] : System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
             return code.ToLowerInvariant() switch
             {
                 "ru" => "Russian", "uk" => "Ukrainian", "be" => "Belarusian", "es" => "Spanish", "de" => "German",
@@ -65,6 +67,9 @@ public sealed class DefaultPlatformServices : IPlatformServices
             };
         }
     }
+
+    private static string? LocaleVariable(string name) =>
+        Environment.GetEnvironmentVariable(name) is { Length: > 0 } value ? value : null;
 
     public List<string> OpenedUrls { get; } = new();
 

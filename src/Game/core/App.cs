@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Numerics;
-using System.Security.Cryptography;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -116,7 +115,7 @@ public static partial class App
     public static string GenerateSupportId()
     {
         var chars = new char[3];
-        for (var i = 0; i < chars.Length; i++) chars[i] = SupportIdAlphabet[RandomNumberGenerator.GetInt32(SupportIdAlphabet.Length)];
+        for (var i = 0; i < chars.Length; i++) chars[i] = SupportIdAlphabet[ManagedCrypto.RandomBelow(SupportIdAlphabet.Length)];
         var ms = (long)Math.Round(DateTimeUtill.GetTimestamp(), MidpointRounding.ToEven);
         var id = ms.ToString("X", CultureInfo.InvariantCulture) + "-" + new string(chars);
         // The support id authorises the player's requests: the log gets a masked form only.

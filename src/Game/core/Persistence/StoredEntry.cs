@@ -73,7 +73,7 @@ public static class StoredEntry
     {
         var salt = cipherBytes.AsSpan(0, StringCipher.Keysize / 8).ToArray();
         var cipherKey = StringCipher.DeriveKey(passPhrase, salt);
-        var macKey = HKDF.Expand(HashAlgorithmName.SHA256, HKDF.Extract(HashAlgorithmName.SHA256, cipherKey, salt), 32, MacInfo);
-        return HMACSHA256.HashData(macKey, cipherBytes);
+        var macKey = ManagedCrypto.HkdfSha256(cipherKey, salt, MacInfo, 32);
+        return ManagedCrypto.HmacSha256(macKey, cipherBytes);
     }
 }

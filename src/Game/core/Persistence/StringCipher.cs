@@ -28,8 +28,8 @@ public static class StringCipher
     {
         ArgumentNullException.ThrowIfNull(plainText);
         CheckPassPhrase(passPhrase);
-        var salt = RandomNumberGenerator.GetBytes(BlockBytes);
-        var iv = RandomNumberGenerator.GetBytes(BlockBytes);
+        var salt = ManagedCrypto.RandomBytes(BlockBytes);
+        var iv = ManagedCrypto.RandomBytes(BlockBytes);
         var plain = Encoding.UTF8.GetBytes(plainText);
         var key = DeriveKey(passPhrase, salt);
         var cipher = Run(forEncryption: true, key, iv, plain, 0, plain.Length);
@@ -74,7 +74,7 @@ public static class StringCipher
 
     /// <summary>The cipher key of an entry: PBKDF2-HMAC-SHA1 of the pass phrase with the entry's salt.</summary>
     internal static byte[] DeriveKey(string passPhrase, byte[] salt) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, HashAlgorithmName.SHA1, BlockBytes);
+        ManagedCrypto.Pbkdf2Sha1(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, BlockBytes);
 
     private static byte[] Run(bool forEncryption, byte[] key, byte[] iv, byte[] input, int offset, int length)
     {

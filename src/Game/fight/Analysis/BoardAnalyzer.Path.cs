@@ -64,7 +64,7 @@ public sealed partial class BoardAnalyzer
         if (need <= 1) return Path(pos);
         var region = Flood(Bit(pos), pathCells & ~chainMask);
         if (BitOperations.PopCount(region & ~Bit(pos)) < need || failed!.Failed(region, pos, need)) return false;
-        if (MayReach(region, pos, need) && Path(pos)) return true;
+        if (MayReach(region, region, pos, need) && Path(pos)) return true;
         failed.Remember(region, pos, need);
         return false;
     }

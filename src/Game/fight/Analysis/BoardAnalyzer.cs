@@ -79,12 +79,16 @@ public sealed partial class BoardAnalyzer
     // The pieces of the board holding enough cells for the chain searched.
     private ulong bigPieces;
     // The ways of colouring the rest of a chain being weighed, and their number (see Regions).
+    // Each way is two sets of cells: the first colour's up to a connector and the second's after it (the same set
+    // for a way of one colour).
     private readonly ulong[] regions = new ulong[ColourCount * ColourCount + 1];
+    private readonly ulong[] secondRegions = new ulong[ColourCount * ColourCount + 1];
     private int regionCount;
-    // What the bounded search did (for the benchmarks), and a bound on its branches that throws a
+    // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
     internal long Nodes, MemoHits, BoundCuts;
     internal long NodeLimit = long.MaxValue;
+    private long nodeStop;
     private long stepsLeft;
 
     public BoardAnalyzer(int numColumns = GameData.NumColumns, int numRows = GameData.NumRows)
@@ -246,28 +250,39 @@ public sealed partial class BoardAnalyzer
     }
 
     /// <summary>
-    /// Whether a path from the head can still add <paramref name="need"/> cells of <paramref name="region"/>
-    /// (every cell it could reach, the head included). The region is cut into its blocks (pieces that stay
-    /// connected when any one cell is taken out): a simple path from the head runs through a row of blocks, each
-    /// hanging off the one before at a shared cell, so it can add at most the cells of the richest such row;
-    /// pockets it passes by are lost to it.
+    /// Whether a path from the head can still add <paramref name="need"/> cells of <paramref name="first"/> ∪
+    /// <paramref name="second"/> (every cell it could reach, the head included), stepping only between two cells
+    /// of the same set: a chain of one colour passes both as one set; a chain that changes colour at a connector
+    /// keeps to the first colour's cells up to it and to the second's after, so a step from a cell only the first
+    /// colour may take to one only the second may take is no step of any chain. The cells are cut into their
+    /// blocks (pieces that stay connected when any one cell is taken out): a simple path from the head runs
+    /// through a row of blocks, each hanging off the one before at a shared cell, so it can add at most the cells
+    /// of the richest such row; pockets it passes by are lost to it.
     /// </summary>
-    private bool MayReach(ulong region, int head, int need) =>
-        need <= 1 || (need == 2 ? HasTwoStep(region, head) : LongestAfter(region, head) >= need);
+    private bool MayReach(ulong first, ulong second, int head, int need) =>
+        need <= 1 || (need == 2 ? HasTwoStep(first, second, head) : LongestAfter(first, second, head) >= need);
+
+    // The cells of first ∪ second one step from v that a chain at v could take next.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Around(ulong steps, int v, ulong first, ulong second) =>
+        steps & ((first & (0 - ((first >> v) & 1))) | (second & (0 - ((second >> v) & 1))));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool HasTwoStep(ulong region, int head)
+    private bool HasTwoStep(ulong first, ulong second, int head)
     {
         var headBit = Bit(head);
-        for (var m = step[head] & region; m != 0; m &= m - 1)
-            if ((step[BitOperations.TrailingZeroCount(m)] & region & ~headBit) != 0) return true;
+        for (var m = Around(step[head], head, first, second); m != 0; m &= m - 1)
+        {
+            var n = BitOperations.TrailingZeroCount(m);
+            if ((Around(step[n], n, first, second) & ~headBit) != 0) return true;
+        }
         return false;
     }
 
     // The block-tree bound on how many cells a simple path from head can add in region (Tarjan's blocks, kept on
     // a cell stack; each block adds its cells but the one it hangs from, plus the best chain of blocks below).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int LongestAfter(ulong region, int head)
+    private int LongestAfter(ulong first, ulong second, int head)
     {
         // Array elements by reference: the indices are cells (below MaxCells) and stack depths, always in range.
         ref var disc = ref MemoryMarshal.GetArrayDataReference(discovery);
@@ -280,7 +295,7 @@ public sealed partial class BoardAnalyzer
         var order = 1;
         Unsafe.Add(ref disc, head) = Unsafe.Add(ref lowOf, head) = order;
         Unsafe.Add(ref belowOf, head) = 0;
-        Unsafe.Add(ref todo, head) = Unsafe.Add(ref steps, head) & region;
+        Unsafe.Add(ref todo, head) = Around(Unsafe.Add(ref steps, head), head, first, second);
         var seen = 1UL << head;
         var top = 0;
         var cellsOnStack = 0;
@@ -300,7 +315,7 @@ public sealed partial class BoardAnalyzer
                 Unsafe.Add(ref disc, v) = order;
                 Unsafe.Add(ref belowOf, v) = 0;
                 // The neighbours seen before v are its ancestors: their order lowers v's; the parent u aside.
-                var around = Unsafe.Add(ref steps, v) & region;
+                var around = Around(Unsafe.Add(ref steps, v), v, first, second);
                 for (var back = around & seen & ~(1UL << u); back != 0; back &= back - 1)
                     low = Math.Min(low, Unsafe.Add(ref disc, BitOperations.TrailingZeroCount(back)));
                 Unsafe.Add(ref lowOf, v) = low;
@@ -351,6 +366,7 @@ public sealed partial class BoardAnalyzer
     public bool FindChain(int length)
     {
         successCount = length;
+        nodeStop = NodeLimit == long.MaxValue ? long.MaxValue : Nodes + NodeLimit;
         var found = Settle();
         if (found)
         {
@@ -428,7 +444,7 @@ public sealed partial class BoardAnalyzer
     {
         if (--stepsLeft < 0) return false;
         if (plainPass) return Chain(pos, c);
-        if (++Nodes > NodeLimit) throw new TimeoutException();
+        if (++Nodes > nodeStop) throw new TimeoutException();
         var need = successCount - chainLength;
         if (need <= 1) return Chain(pos, c);
         var region = Regions(pos, c, need);
@@ -437,7 +453,7 @@ public sealed partial class BoardAnalyzer
         var remember = colouring >= 0;
         if (remember && failed!.Failed(region, key, need)) { MemoHits++; return false; }
         var reachable = false;
-        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(regions[i], pos, need);
+        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(regions[i], secondRegions[i], pos, need);
         if (!reachable) BoundCuts++;
         else if (Chain(pos, c)) return true;
         // A branch cut short by the budget has not failed.
@@ -478,7 +494,9 @@ public sealed partial class BoardAnalyzer
             {
                 if (colour[after] == 0) continue;
                 var beyond = ColourRegion(connectors, after, free);
-                union |= Keep((beyond & connector & ~connectors & ~head) != 0 ? Flood(before | beyond, free) : before | beyond, head, need);
+                if ((beyond & connector & ~connectors & ~head) != 0) union |= Keep(Flood(before | beyond, free), head, need);
+                else if (after == g) union |= Keep(before | beyond, head, need);
+                else union |= Keep(before, beyond, head, need);
             }
         }
         // Independent items alone (a board with no colour item in reach).
@@ -487,12 +505,16 @@ public sealed partial class BoardAnalyzer
     }
 
     // Adds a way's cells to the union, and keeps the way when it holds enough cells.
-    private ulong Keep(ulong region, ulong head, int need)
+    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need);
+
+    private ulong Keep(ulong first, ulong second, ulong head, int need)
     {
+        var region = first | second;
         if (BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
-            if (regions[i] == region) return region;
-        regions[regionCount++] = region;
+            if (regions[i] == first && secondRegions[i] == second) return region;
+        regions[regionCount] = first;
+        secondRegions[regionCount++] = second;
         return region;
     }
 

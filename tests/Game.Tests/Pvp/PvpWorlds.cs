@@ -17,9 +17,9 @@ internal static class PvpWorlds
     }
 
     /// <summary>A started game on the location screen, its player named and at a level, with its settings pointing at the server.</summary>
-    public static GameWorld OnMap(string pvpUrl, string nick = "Tester", int level = 20, Action<UserData>? change = null)
+    public static GameWorld OnMap(string pvpUrl, string nick = "Tester", int level = 20, Action<UserData>? change = null, int seed = 12345)
     {
-        var w = new GameWorld(content: c => c.Set("Config/Settings", Settings(pvpUrl)));
+        var w = new GameWorld(content: c => c.Set("Config/Settings", Settings(pvpUrl)), seed: seed);
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);

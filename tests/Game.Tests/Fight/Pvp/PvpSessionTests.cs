@@ -136,6 +136,26 @@ public class PvpSessionTests
         Assert.True(fails.Count == 0, string.Join("\n", fails));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_strikes_miss_is_drawn_on_the_playing_side_and_holds_on_the_replaying_side(bool miss)
+    {
+        using var world = new HeadlessHost(seed: 6);
+        var p = new Pair(Empty);
+        // The driver's part: a strike is due after every chain here; each side asks whether it misses (before the
+        // refill, which on this model board runs at once).
+        var seenByB = new List<bool>();
+        p.A.Rules.onFightEvent += e => { if (e is ChainCollected && p.SA.IsMyTurn) p.SA.StrikeMisses(() => miss); };
+        p.B.Rules.onFightEvent += e => { if (e is ChainCollected && p.SB.IsNotMyTurn) seenByB.Add(p.SB.StrikeMisses(() => !miss)); };
+        p.SB.Start();
+        p.SA.Start();
+        Assert.False(p.LA.LastTurn!.IsMiss);
+        p.A.Draw(p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain.ToArray() : throw new InvalidOperationException());
+        Assert.Equal(miss, p.LA.LastTurn!.IsMiss);
+        Assert.Equal(new[] { miss }, seenByB);
+    }
+
     [Fact]
     public void A_local_time_out_drops_the_chain_and_passes_the_turn_with_the_empty_turn_message()
     {

@@ -9,7 +9,7 @@ using StreetChain.Game;
 //   READY id=<connection id>                    once the lobby has its first player list
 //   START level=<n> turn=<true|false> enemy=<id>  once the fight scene has loaded in PvP mode
 //   OTHER-DISCONNECT <count>                    for each departure notice of the opponent
-// It ends when its standard input closes or after --seconds (60 by default).
+// It ends when its standard input closes or after --seconds (60 by default); --seed N seeds its random source.
 
 var options = Args.Parse(args);
 var content = new MemoryContentSource(FolderContentSource.FindDefault());
@@ -21,7 +21,7 @@ var host = new HeadlessHost(new EngineServices
     Content = content,
     WallClock = new SystemWallClock(),
     Platform = new DefaultPlatformServices(RuntimePlatform.Headless, "Russian"),
-});
+}, options.Seed);
 Debug.ConsoleEnabled = false;
 GameBoot.RegisterScenes(host.World.Scenes);
 // Without --fight the fight is not this program's business: an empty scene stands in for it.
@@ -108,12 +108,12 @@ pvp.Disconnect();
 pvp.Flush().Wait(TimeSpan.FromSeconds(5));
 return 0;
 
-internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight)
+internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight, int Seed)
 {
     public static Args Parse(string[] args)
     {
         string url = "", nick = "Peer";
-        int level = 15, seconds = 60;
+        int level = 15, seconds = 60, seed = 12345;
         bool accept = false, fight = false;
         string? invite = null;
         for (var i = 0; i < args.Length; i++)
@@ -127,10 +127,11 @@ internal sealed record Args(string Url, string Nick, int Level, bool Accept, str
                 case "--fight": fight = true; break;
                 case "--invite": invite = args[++i]; break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
         if (url.Length == 0) throw new ArgumentException("--url is needed");
-        return new Args(url, nick, level, accept, invite, seconds, fight);
+        return new Args(url, nick, level, accept, invite, seconds, fight, seed);
     }
 }

@@ -111,6 +111,26 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         peer.Next("pvp:game:other-disconnect");
     }
 
+    [Fact]
+    public void AStartOnALevelWhoseCellsEachSideWouldDrawItselfIsRefusedByTheInvitee()
+    {
+        using var w = PvpWorlds.OnMap(server.Url, change: u => u.InfinityEnergyDuration = 30, content: c => PvpWorlds.AddRandomCell(c, 9));
+        var lobby = w.OpenLobby();
+        using var peer = Peer("Кент", 30);
+        AwaitRow(w, lobby);
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Кент"), ("level", "30"), ("win", "7"));
+        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+        w.Await(() => panel.IsShow(), "the invitation panel");
+        w.Click("Interface/PvpConfirmPanel/Box/YesButton");
+        peer.Next("pvp:lobby:state", w.Pump());
+        peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
+        w.Await(() => w.Toasts().Contains(App.GetMessageText("pvp_enemy_not_found")), "the refusal's toast");
+        w.Host.StepFrames(30);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        Assert.False(App.IsPvpMode);
+    }
+
     [Theory]
     [InlineData(PvpState.Reject, "pvp_enemy_capitulate")]
     [InlineData(PvpState.Busy, "pvp_enemy_busy")]

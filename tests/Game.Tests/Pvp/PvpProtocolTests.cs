@@ -178,4 +178,21 @@ public class PvpProtocolTests
         Assert.False(PvpLevels.IsPlayable(0));
         Assert.False(PvpLevels.IsPlayable(5000));
     }
+
+    [Fact]
+    public void ALevelWithACellDrawnAtRandomIsNeverDrawnNorPlayable()
+    {
+        // Levels 1 to 8 and 11 each get a cell whose colour every reading of the level draws anew.
+        using var w = new GameWorld(content: c => { foreach (var n in Enumerable.Range(1, 8).Append(11)) PvpWorlds.AddRandomCell(c, n); });
+        Assert.False(PvpLevels.IsPlayable(11));
+        Assert.True(PvpLevels.IsPlayable(10));
+        Assert.Equal(1, w.Store.GetLevel(11)!.RandomCells);
+        Assert.Equal(0, w.Store.GetLevel(10)!.RandomCells);
+        // A draw of such a level gives way to the nearest level below that both see alike; with none below, to
+        // the nearest above that both players have passed.
+        Assert.Equal(10, PvpLevels.Draw(20, 20, (_, _) => 11));
+        Assert.Equal(9, PvpLevels.Draw(10, 20, (_, _) => 8));
+        Assert.Throws<InvalidOperationException>(() => PvpLevels.Draw(9, 9, (_, _) => 8));
+        Assert.Throws<ArgumentException>(() => PvpController.GetInstance().StartGame("enemy", true, 11));
+    }
 }

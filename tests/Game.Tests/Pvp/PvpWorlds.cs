@@ -17,9 +17,14 @@ internal static class PvpWorlds
     }
 
     /// <summary>A started game on the location screen, its player named and at a level, with its settings pointing at the server.</summary>
-    public static GameWorld OnMap(string pvpUrl, string nick = "Tester", int level = 20, Action<UserData>? change = null)
+    public static GameWorld OnMap(string pvpUrl, string nick = "Tester", int level = 20, Action<UserData>? change = null, int seed = 12345,
+        Action<MemoryContentSource>? content = null)
     {
-        var w = new GameWorld(content: c => c.Set("Config/Settings", Settings(pvpUrl)));
+        var w = new GameWorld(content: c =>
+        {
+            c.Set("Config/Settings", Settings(pvpUrl));
+            content?.Invoke(c);
+        }, seed: seed);
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
@@ -30,6 +35,21 @@ internal static class PvpWorlds
             change?.Invoke(u);
         });
         return w;
+    }
+
+    /// <summary>The level's file with one more cell whose colour is drawn when the level loads, signed again.</summary>
+    public static void AddRandomCell(MemoryContentSource content, int level)
+    {
+        var path = GameResources.LevelPath(level);
+        var data = System.Text.Json.Nodes.JsonNode.Parse(content.LoadText(path)!)!.AsObject();
+        var cells = data["TileData"]?.AsArray() ?? new System.Text.Json.Nodes.JsonArray();
+        var taken = cells.Select(c => ((int)c!["X"]!, (int)c["Y"]!)).ToHashSet();
+        var (x, y) = Enumerable.Range(0, 49).Select(i => (i % 7, i / 7)).First(c => !taken.Contains(c));
+        cells.Add(new System.Text.Json.Nodes.JsonObject { ["X"] = x, ["Y"] = y, ["TypeAsString"] = LevelData.RandomTileItem });
+        data["TileData"] = cells;
+        var text = data.ToJsonString();
+        content.Set(path, text);
+        content.Set(path + "_i", GameResources.Signature(text, GameSettings.Parse(content.LoadText(GameResources.SettingsPath)!).Salt));
     }
 
     /// <summary>The lobby opened on the map and connected (it has joined the server's list).</summary>

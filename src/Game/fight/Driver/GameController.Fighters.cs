@@ -40,7 +40,10 @@ public sealed partial class GameController
     /// <summary>The turn is over and no strike flies: the board may take touches.</summary>
     internal bool BoardIdle => fighters?.BoardIdle ?? true;
 
-    public bool IsMissStrike() => App.IsMissStrike(gameData ?? GameResources.Instance.GetGameData());
+    /// <summary>Whether a strike misses: drawn, except on a replayed PvP turn, where the sending side's draw holds.</summary>
+    public bool IsMissStrike() => pvpSession?.StrikeMisses(DrawMiss) ?? DrawMiss();
+
+    private bool DrawMiss() => App.IsMissStrike(gameData ?? GameResources.Instance.GetGameData());
 
     /// <summary>"Промах" rises over the fighter who was missed: red when the hero missed, green when the enemy did.</summary>
     public void ShowMissMessage(bool heroMissed) => MissMessageView.Show(this, heroMissed);

@@ -40,6 +40,8 @@ public sealed class PvpFightSession : IDisposable
     // The fight's first record is the opening fill: it is sent and replayed but leaves the turn where it is.
     private bool openingPending = true;
     private float overdueClock;
+    // The opponent's turn record being replayed (its strike's miss holds here too).
+    private PvpTurn? replaying;
 
     public readonly PvpTurnFlow Flow;
     public readonly float TurnTimeout;
@@ -165,6 +167,18 @@ public sealed class PvpFightSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a strike of this turn misses: drawn on the local turn and written into its record, read from the
+    /// record on a replayed turn, so that both sides see the same strike land or miss.
+    /// </summary>
+    public bool StrikeMisses(Func<bool> draw)
+    {
+        if (IsNotMyTurn) return replaying?.IsMiss ?? false;
+        var miss = draw();
+        if (miss && recorder.Current != null) recorder.Current.IsMiss = true;
+        return miss;
+    }
+
     // ----- the opponent's messages -----
 
     /// <summary>"pvp:game:turn": the opponent's record (its JSON text).</summary>
@@ -206,7 +220,11 @@ public sealed class PvpFightSession : IDisposable
             RefuseRecord(e.Message);
             return;
         }
-        if (!reshuffle) StopTimer();
+        if (!reshuffle)
+        {
+            StopTimer();
+            replaying = turn;
+        }
         try
         {
             replay.Play(turn, handOver =>

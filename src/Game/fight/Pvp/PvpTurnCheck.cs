@@ -23,12 +23,34 @@ public static class PvpTurnCheck
             if (!Cell(m.FromX, m.FromY) || !Cell(m.ToX, m.ToY)) return $"a move off the board ({m.FromX},{m.FromY})->({m.ToX},{m.ToY})";
             if (!Enum.IsDefined(m.Type)) return "an unknown item code " + (int)m.Type;
             if (m.SpawnDelay < -1 || m.SpawnDelay > PvpTurn.MaxSpawnDelay) return "a spawn slot out of range";
+            if (CheckNewItem(m) is { } wrong) return wrong;
         }
         foreach (var e in turn.Eaters ?? new())
             if (e == null || !Cell(e.FromX, e.FromY) || !Cell(e.ToX, e.ToY)) return "an eater off the board";
         if (turn.Slime is { IsNew: true } s && (!Cell(s.ToX, s.ToY) || !Enum.IsDefined(s.Type)))
             return "a slime off the board";
         return CheckChain(turn, board, successCount);
+    }
+
+    /// <summary>The most awards a new item may carry, and the bounds of their values and of its level.</summary>
+    public const int MaxAwards = 16, MaxAwardValue = 100_000, MaxLevel = 10_000;
+
+    // What a new item carries beyond its type must be something the item can take.
+    private static string? CheckNewItem(TileItemAnimation m)
+    {
+        var carries = m.Generated || m.Earned || m.Level != null || m.Health != null || m.AwardData != null;
+        if (!carries) return null;
+        if (!m.IsNew) return "an old item described as new";
+        if (m.Level is < 0 or > MaxLevel) return "a new item's level out of range";
+        var breakable = TileItemKinds.CreateBreakable(m.Type);
+        if (m.Health is int h && (breakable == null || h < 1 || h > breakable.MaxHealth)) return $"a new {m.Type} with a health of {h}";
+        if (m.AwardData is { } awards)
+        {
+            if (breakable == null || awards.Length > MaxAwards) return "a new item's awards it cannot hold";
+            foreach (var a in awards)
+                if (a == null || !Enum.IsDefined(a.Type) || a.Value < 0 || a.Value > MaxAwardValue) return "a new item's award out of range";
+        }
+        return null;
     }
 
     private static string? CheckChain(PvpTurn turn, Board board, int successCount)

@@ -63,7 +63,7 @@ public sealed class PvpTurnRecorder : IDisposable
         }
     }
 
-    private static void Record(PvpTurn turn, IReadOnlyList<TileItemMove> moves)
+    private void Record(PvpTurn turn, IReadOnlyList<TileItemMove> moves)
     {
         foreach (var m in moves)
         {
@@ -71,8 +71,14 @@ public sealed class PvpTurnRecorder : IDisposable
             else if (m.Kind == TileItemMoveKind.Grow && m.Item.IsSlime) turn.SetSlime(m.Item.type, m.ToX, m.ToY);
             else
             {
-                turn.AddAnimation(m.Item.type, m.FromX, m.FromY, m.ToX, m.ToY);
-                if (m.IsNew) turn.SetLastIsNew(m.SpawnDelay);
+                var move = turn.AddAnimation(m.Item.type, m.FromX, m.FromY, m.ToX, m.ToY);
+                // A generator's product is a new item too, though it comes from the generator's cell, not the top.
+                var generated = m.MoveType == TileItemMoveType.GENERATED_TILEITEM_DROP;
+                if (!m.IsNew && !generated) continue;
+                move.SpawnDelay = Math.Max(0, m.SpawnDelay);
+                move.Generated = generated;
+                move.Earned = ReferenceEquals(m.Item, rules.Refill.earnedDrop);
+                move.DescribeNewItem(m.Item);
             }
         }
         // The moves of the turn's next animation run (after eaters and slime) land in the second list.

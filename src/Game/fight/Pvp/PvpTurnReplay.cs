@@ -74,11 +74,17 @@ public sealed class PvpTurnReplay
     {
         var moves = (first ? turn.TileItems1 : turn.TileItems2) ?? new();
         if (first && turn.IsRepositionTileItem) Reshuffle(moves);
-        else foreach (var m in moves) Drop(m);
+        else
+        {
+            // The sending side's first refill of a turn let its generators count the turn: so do they here.
+            if (first && rules.Turn.turnNumber > 0) rules.Refill.UpdateGenerators(produce: false);
+            foreach (var m in moves) Drop(m);
+        }
         rules.Refill.RunTileItemsAnimation(() =>
         {
             if (!first || turn.IsRepositionTileItem)
             {
+                if (!turn.IsRepositionTileItem) FollowDrops(turn);
                 if (first) onFirstStepDone?.Invoke(turn);
                 done(!turn.IsRepositionTileItem);
                 return;
@@ -89,15 +95,31 @@ public sealed class PvpTurnReplay
         });
     }
 
+    private void FollowDrops(PvpTurn turn)
+    {
+        var made = (turn.TileItems1 ?? new()).Concat(turn.TileItems2 ?? new()).Where(m => m.IsNew && !m.Generated).ToList();
+        rules.Refill.FollowReplayedDrops(made.Count, made.Any(m => m.Earned));
+    }
+
     private void Drop(TileItemAnimation m)
     {
         var from = rules.board.tiles[m.FromX, m.FromY];
         var to = rules.board.tiles[m.ToX, m.ToY];
+        if (m.Generated)
+        {
+            // A generator's product takes the place of the cell's item, jumping there from the generator.
+            var product = m.CreateNewItem(rules.factory, m.FromX, m.FromY);
+            var old = to.tileItem;
+            to.tileItem = product;
+            rules.Refill.tileItemMoves.Add(new TileItemMove(product, m.FromX, m.FromY, m.ToX, m.ToY,
+                TileItemMoveType.GENERATED_TILEITEM_DROP, TileItemMoveKind.Jump, replaced: old));
+            return;
+        }
         if (m.IsNew)
         {
-            var item = rules.factory.Create(m.Type, m.FromX, -10);
             // The sending side laid its new item into the column's top cell and moved it from there.
             if (from.tileItem != null && from != to) throw new PvpTurnRefused($"a new item dropped onto an item ({m.FromX},{m.FromY})");
+            var item = m.CreateNewItem(rules.factory, m.FromX, -10);
             if (from.tileItem != null) rules.Refill.ReleaseWhole(from.tileItem);
             from.tileItem = item;
         }
@@ -142,6 +164,8 @@ public sealed class PvpTurnReplay
             var item = rules.factory.Create(s.Type, s.ToX, s.ToY);
             if (tile.tileItem != null) rules.Refill.ReleaseWhole(tile.tileItem);
             tile.tileItem = item;
+            // Counted as the sending side counts it, so that it spreads on this side's turns as well.
+            if (!rules.Slimes.slimeTiles.Contains(tile)) rules.Slimes.slimeTiles.Add(tile);
             rules.Refill.tileItemMoves.Add(new TileItemMove(item, s.ToX, s.ToY, s.ToX, s.ToY, TileItemMoveType.DOWN, TileItemMoveKind.Grow));
             any = true;
         }

@@ -25,6 +25,8 @@ public sealed class BoardRefill
     public int autoDropOnCollectIndex;
     /// <summary>New items made since the turn's first refill began.</summary>
     public int dropedTileItemsCount;
+    /// <summary>The earned item this turn's refills brought, if any (a PvP record marks it).</summary>
+    public TileItem? earnedDrop;
     /// <summary>Cells that produce items on the cell below them.</summary>
     public readonly List<Generator> generatorTiles = new();
     public AutoDropTileItems autoDropTileItems = new(null);
@@ -76,6 +78,7 @@ public sealed class BoardRefill
         if (first)
         {
             dropedTileItemsCount = 0;
+            earnedDrop = null;
             rules.Collection.bombExplosionDelay = 0f;
             rules.Raise(RefillStarted.Instance);
             autoDropTileItems.ReseteDroped();
@@ -289,11 +292,24 @@ public sealed class BoardRefill
         {
             var earned = dropRequire[0];
             dropRequire.RemoveAt(0);
-            return CreateFromRecord(earned);
+            return earnedDrop = CreateFromRecord(earned);
         }
         var fixedTurn = autoDropTileItems.GetDropeItem();
         if (fixedTurn != null && rules.host.CheckTileItemCollect(fixedTurn.Type)) return CreateFromRecord(fixedTurn);
         return rules.factory.Create((TileItemType)(DrawDropColour() * TileItem.TILE_ITEM_GROUP_WEIGHT), 0, -10);
+    }
+
+    /// <summary>
+    /// The side replaying a PvP turn keeps its drop counters with the side that played it, whose new items arrive
+    /// in the record: the earned item it brought leaves the queue, and the fixed-turn drops count the turn when
+    /// any other new item came (the playing side asked them at its first such item).
+    /// </summary>
+    public void FollowReplayedDrops(int newItems, bool earned)
+    {
+        if (earned && dropRequire.Count > 0) dropRequire.RemoveAt(0);
+        if (newItems - (earned ? 1 : 0) <= 0) return;
+        autoDropTileItems.ReseteDroped();
+        autoDropTileItems.GetDropeItem();
     }
 
     private TileItem CreateFromRecord(TileItemData record)
@@ -367,9 +383,11 @@ public sealed class BoardRefill
     /// <summary>
     /// Each generator whose turn has come puts its product onto the cell below it (when the walls let it through
     /// and that cell is empty or holds a plain or special-collect item that is not static and not of the same
-    /// type); the product drops there from the generator's cell.
+    /// type); the product drops there from the generator's cell. Without <paramref name="produce"/> the
+    /// generators only count the turn, as they would have: the side replaying a PvP turn keeps its generators'
+    /// counts with the side that played it, whose products arrive in the record.
     /// </summary>
-    public void UpdateGenerators()
+    public void UpdateGenerators(bool produce = true)
     {
         foreach (var generator in generatorTiles)
         {
@@ -378,7 +396,7 @@ public sealed class BoardRefill
             var old = below.tileItem;
             if (old != null && !((old.IsSimple || old.IsSpecialCollect) && old.IsNotStatic)) continue;
             var record = generator.Generate();
-            if (record == null || (old != null && old.type == record.Type)) continue;
+            if (!produce || record == null || (old != null && old.type == record.Type)) continue;
 
             var item = rules.factory.Create(record.Type, generator.X, generator.Y);
             InitTileItem(record.Level, record.Health, record.AwardData, item);

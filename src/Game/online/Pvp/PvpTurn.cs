@@ -37,10 +37,14 @@ public sealed class PvpTurn
 
     private List<TileItemAnimation> Current => step == 1 ? TileItems1 ??= new() : TileItems2 ??= new();
 
-    public void AddAnimation(TileItem ti, Tile from, Tile to) => AddAnimation(ti.type, from.X, from.Y, to.X, to.Y);
+    public TileItemAnimation AddAnimation(TileItem ti, Tile from, Tile to) => AddAnimation(ti.type, from.X, from.Y, to.X, to.Y);
 
-    public void AddAnimation(TileItemType type, int fromX, int fromY, int toX, int toY) =>
-        Current.Add(new TileItemAnimation(fromX, fromY, toX, toY, type));
+    public TileItemAnimation AddAnimation(TileItemType type, int fromX, int fromY, int toX, int toY)
+    {
+        var move = new TileItemAnimation(fromX, fromY, toX, toY, type);
+        Current.Add(move);
+        return move;
+    }
 
     public void SetLastIsNew(int spawnDelay)
     {

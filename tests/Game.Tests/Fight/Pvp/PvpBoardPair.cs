@@ -11,17 +11,33 @@ public sealed class PvpSide : IFightRulesHost
     public readonly List<bool> AwardsToHero = new();
     public int TurnsEnded;
 
-    public PvpSide(string picture, PvpTurnSide side, int slimeRatio = 0)
+    /// <param name="level">Changes the small level the board plays (drops, generators) before its rules start.</param>
+    public PvpSide(string picture, PvpTurnSide side, int slimeRatio = 0, Action<LevelData>? level = null)
     {
         Side = side;
         var board = BoardFixture.ParseBoard(picture);
-        Rules = new FightRules(board, new LevelData { SuccessCount = 3, SlimeRatio = slimeRatio }, new GameData(), null, this);
+        var data = new LevelData { SuccessCount = 3, SlimeRatio = slimeRatio };
+        level?.Invoke(data);
+        Rules = new FightRules(board, data, new GameData(), null, this);
         foreach (var tile in board.AllTiles())
         {
             if (tile.tileItem is { IsSlime: true }) Rules.slimeTiles.Add(tile);
             if (tile.tileItem is { IsEater: true }) Rules.eaters.Add(tile.tileItem);
         }
         Rules.InitTurnRules();
+        Listen();
+    }
+
+    /// <summary>A side on a level's own board (its items, walls, generators and drops).</summary>
+    public PvpSide(LevelData level, GameData game, PvpTurnSide side)
+    {
+        Side = side;
+        Rules = FightRules.ForLevel(level, game, null, this);
+        Listen();
+    }
+
+    private void Listen()
+    {
         Rules.onChainCollected += Results.Add;
         Rules.onFightEvent += e =>
         {
@@ -49,5 +65,13 @@ public sealed class PvpSide : IFightRulesHost
         for (var y = Rules.numRows - 1; y >= 0; y--)
             lines.Add(string.Join(" ", Enumerable.Range(0, Rules.numColumns).Select(x => Rules.board.tiles[x, y].tileItem?.type.ToString() ?? ".")));
         return string.Join("\n", lines);
+    }
+
+    /// <summary>Each cell's item with its level, health, awards, cover and item beneath: what two equal boards share.</summary>
+    public string State()
+    {
+        static string Item(TileItem? i) => i == null ? "." : $"{i.type}:{i.Level}:{i.Breakable?.health}:{i.Breakable?.breakAward?.Length}";
+        return string.Join("\n", Rules.board.AllTiles().Select(t =>
+            $"{t.X},{t.Y} {Item(t.tileItem)} {Item(t.tileItem?.parentTileItem)} {Item(t.tileItem?.childTileItem)}"));
     }
 }

@@ -63,6 +63,52 @@ public class PvpReplayTests
         Assert.DoesNotContain(true, b.AwardsToHero);
     }
 
+    // Row 0 holds a red chain; the empty top row is the opening fill's. A generator sits on (1, 3).
+    private const string Small = @"
+        . . . .
+        G B Y P
+        B Y P G
+        R R R Y";
+
+    private static readonly AwardItem[] BoxAwards = { new(AwardType.Money, 5), new(AwardType.Money, 2) };
+
+    public static IEnumerable<object[]> NewItemCases() => new[]
+    {
+        // A generator's product takes the place of the item below it: it does not fall in from the top.
+        new object[] { "generator", (Action<LevelData>)(_ => { }), (Action<PvpSide>)(s =>
+            s.Rules.Refill.generatorTiles.Add(new Generator(1, 3, new ChildTileItemData { Type = TileItemType.Box_1, Health = 1, Ratio = 1, AwardData = BoxAwards }))) },
+        // The level's fixed drop of the second refill: a box with one health of three, with awards.
+        new object[] { "fixed turn", (Action<LevelData>)(l => l.AutoDropData = new[] { new AutoDropData { Ratio = 2, TileItem = new TileItemData(0, 0, TileItemType.Box_1) { Health = 1, AwardData = BoxAwards } } }),
+            (Action<PvpSide>)(_ => { }) },
+        // Each red collected earns a red of level 3; the refill brings one of the three.
+        new object[] { "earned", (Action<LevelData>)(l => l.AutoDropOnCollectData = new[] { new TileItemData(0, 0, TileItemType.Red) { Level = 3 } }),
+            (Action<PvpSide>)(_ => { }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewItemCases))]
+    public void New_items_that_are_more_than_their_type_replay_as_they_were_made(string kind, Action<LevelData> level, Action<PvpSide> setUp)
+    {
+        using var world = new HeadlessHost(seed: 9);
+        var a = new PvpSide(Small, PvpTurnSide.Mine, level: level);
+        var b = new PvpSide(Small, PvpTurnSide.Opponent, level: level);
+        setUp(a);
+        setUp(b);
+        PlayAcross(a, b, () => a.Rules.UpdateTiles(true));
+        var turn = PlayAcross(a, b, () =>
+        {
+            a.Draw((0, 0), (1, 0), (2, 0));
+            a.Rules.UpdateTiles(true);
+        });
+        var special = turn.TileItems1!.Concat(turn.TileItems2!).Where(m => m.Level != null || m.Health != null || m.Generated).ToList();
+        Assert.True(special.Count == 1, kind + ": " + special.Count + " new items carry more than their type");
+        Assert.Equal(a.State(), b.State());
+        // Both sides' drop counters moved together: the next new items are drawn from the same queue and count.
+        Assert.Equal(a.Rules.Refill.dropRequire.Count, b.Rules.Refill.dropRequire.Count);
+        Assert.Equal(a.Rules.Refill.autoDropTileItems.currentTurn, b.Rules.Refill.autoDropTileItems.currentTurn);
+        Assert.Equal(a.Rules.Refill.generatorTiles.Select(g => g.currentRatio), b.Rules.Refill.generatorTiles.Select(g => g.currentRatio));
+    }
+
     [Fact]
     public void A_reshuffle_is_recorded_apart_and_replayed_without_passing_the_turn()
     {

@@ -24,9 +24,12 @@ public class PvpSessionTests
         public readonly Link LA = new(), LB = new();
 
         public Pair(string picture, bool connected = true)
+            : this(new PvpSide(picture, PvpTurnSide.Mine), new PvpSide(picture, PvpTurnSide.Opponent), connected) { }
+
+        public Pair(PvpSide a, PvpSide b, bool connected = true)
         {
-            A = new PvpSide(picture, PvpTurnSide.Mine);
-            B = new PvpSide(picture, PvpTurnSide.Opponent);
+            A = a;
+            B = b;
             SA = new PvpFightSession(A.Rules, LA, localStarts: true, turnTimeout: 30);
             SB = new PvpFightSession(B.Rules, LB, localStarts: false, turnTimeout: 30);
             A.SideOf = () => SA.Side;
@@ -98,6 +101,59 @@ public class PvpSessionTests
             Assert.NotEqual(PvpTurnState.Ended, p.SA.Flow.State);
             Assert.NotEqual(PvpTurnState.Ended, p.SB.Flow.State);
         }
+    }
+
+    /// <summary>
+    /// Every committed level from the first the PvP draw may give, on two seeds: both sides play the best chain
+    /// in turn and after every turn the boards hold the same items with the same levels, health and awards
+    /// (generators, fixed and earned drops, walls, slime and eaters of the real content).
+    /// </summary>
+    [Fact]
+    public void The_committed_levels_stay_equal_on_both_sides_turn_after_turn()
+    {
+        var game = CommittedLevels.Game();
+        var fails = new List<string>();
+        foreach (var level in CommittedLevels.Numbers().Where(n => n >= PvpLevels.DrawStart))
+            for (var seed = 1; seed <= 2; seed++)
+            {
+                using var world = new HeadlessHost(seed: seed * 1000 + level);
+                var p = new Pair(new PvpSide(CommittedLevels.Load(level), game, PvpTurnSide.Mine), new PvpSide(CommittedLevels.Load(level), game, PvpTurnSide.Opponent));
+                p.SB.Start();
+                p.SA.Start();
+                for (var i = 0; i < 16; i++)
+                {
+                    if (p.A.State() != p.B.State())
+                    {
+                        fails.Add($"level {level} seed {seed} turn {i}: " + string.Join("; ", p.A.State().Split('\n').Zip(p.B.State().Split('\n')).Where(z => z.First != z.Second).Select(z => z.First + " vs " + z.Second)));
+                        break;
+                    }
+                    if (p.SA.Flow.State == PvpTurnState.Ended || p.SB.Flow.State == PvpTurnState.Ended) { fails.Add($"level {level} seed {seed} turn {i}: a record was refused"); break; }
+                    var (side, _) = p.Mover;
+                    if (!side.Rules.CheckTileItemsPosition()) break;
+                    side.Draw(side.Rules.bestChain.ToArray());
+                }
+            }
+        Assert.True(fails.Count == 0, string.Join("\n", fails));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_strikes_miss_is_drawn_on_the_playing_side_and_holds_on_the_replaying_side(bool miss)
+    {
+        using var world = new HeadlessHost(seed: 6);
+        var p = new Pair(Empty);
+        // The driver's part: a strike is due after every chain here; each side asks whether it misses (before the
+        // refill, which on this model board runs at once).
+        var seenByB = new List<bool>();
+        p.A.Rules.onFightEvent += e => { if (e is ChainCollected && p.SA.IsMyTurn) p.SA.StrikeMisses(() => miss); };
+        p.B.Rules.onFightEvent += e => { if (e is ChainCollected && p.SB.IsNotMyTurn) seenByB.Add(p.SB.StrikeMisses(() => !miss)); };
+        p.SB.Start();
+        p.SA.Start();
+        Assert.False(p.LA.LastTurn!.IsMiss);
+        p.A.Draw(p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain.ToArray() : throw new InvalidOperationException());
+        Assert.Equal(miss, p.LA.LastTurn!.IsMiss);
+        Assert.Equal(new[] { miss }, seenByB);
     }
 
     [Fact]

@@ -33,6 +33,12 @@ public class LevelData
     public EducationData? EducationData;
     public EnemyResistData? EnemyResistData;
 
+    /// <summary>
+    /// Cells of <see cref="TileData"/> the file left to chance ("Random"), counted when <see cref="Init"/> draws
+    /// their colours: each reading of the level draws its own, so two players would not see the same board.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int RandomCells { get; private set; }
+
     /// <summary>The level is a fight against an enemy only when the enemy has health.</summary>
     public bool HasEnemy() => EnemyData != null && EnemyData.Health > 0;
 
@@ -56,6 +62,7 @@ public class LevelData
             Need(t, "TileData entry");
             if (t.TypeAsString == RandomTileItem)
             {
+                RandomCells++;
                 t.Type = (TileItemType)(StreetChain.Engine.Random.Range(0, 500) / 100 * 100);
                 t.TypeAsString = t.Type.ToString();
             }

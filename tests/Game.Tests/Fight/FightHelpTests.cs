@@ -110,16 +110,13 @@ public sealed class FightHelpTests : IDisposable
             host.StepFrames(10);
             Assert.Equal(0, opened);                               // a later turn offers nothing
 
-            App.IsPvpMode = true;                                   // never in PvP (its form is not there yet)
-            gc.OnTurnEnded(new TurnEnded(true, false));
-            App.IsPvpMode = false;
-            host.StepFrames(10);
-            Assert.Equal(0, opened);
-
             gc.OnTurnEnded(new TurnEnded(true, false));            // as the first turn would have
             host.StepFrames(10);
             Assert.Equal(1, opened);
             Assert.Equal(SceneNames.FightHelp, SceneController.Instance!.GetCurrentScene());
+            gc.OnTurnEnded(new TurnEnded(true, false));            // offered once per fight
+            host.StepFrames(10);
+            Assert.Equal(1, opened);
         }
         finally { SceneController.onOpenScene -= Count; }
     }

@@ -83,6 +83,8 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.Equal("30", r.Timer.text!.text);
         Assert.True(r.Timer.panel!.activeSelf);
         Assert.False(r.Timer.DarkenedHero);
+        Assert.Equal(EnemyController.darkColor.r, r.Fight.enemyController!.Figure.BodyRenderer!.color.r);
+        Assert.Equal(1f, r.Fight.heroController!.Figure.BodyRenderer!.color.r);
         Assert.True(r.W.Find("FightCanvas/SendHeroPhrase").activeSelf);
 
         var wins = r.User.Win;
@@ -98,11 +100,35 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     }
 
     [Fact]
+    public void A_win_on_the_local_turn_sends_the_winning_turn_first_and_tells_the_server()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        var board = r.Fight.board!;
+        Assert.True(rules.CheckTileItemsPosition());
+        var chain = rules.bestChain;
+        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
+        Assert.True(rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+        var wins = r.User.Win;
+        r.Fight.LevelSuccess(0.5f);                                 // as a killing strike of this chain would ask
+        var turn = PvpTurn.FromJson(B64X.FromB64(PvpJson.Text(r.Peer.Next("pvp:game:turn", r.W.Pump()), "data")!));
+        Assert.Equal(chain.Select(c => (c.X, c.Y)), turn.CollectedTileItems!.Select(v => ((int)v.X, (int)v.Y)));
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelSuccess, "the success scene");
+        Assert.Equal(wins + 1, r.User.Win);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false));
+        r.W.Await(() => PvpController.Instance?.IsValid() != true, "the connection's end");
+        Assert.False(r.Peer.Has("pvp:game:turn"));                  // the turn went out once
+    }
+
+    [Fact]
     public void Giving_up_tells_the_opponent_counts_a_loss_and_the_failure_scene_leaves_by_itself()
     {
         using var r = new Road(server, localFirst: false);
         r.W.Host.StepFrames(2);
         Assert.True(r.Timer.DarkenedHero);                          // the opponent's turn: the hero waits
+        Assert.Equal(HeroController.darkColor.r, r.Fight.heroController!.Figure.BodyRenderer!.color.r);
+        Assert.True(r.Timer.BoardDark);
         Assert.Equal("30", r.Timer.text!.text);
         Assert.Empty(r.Analytics.Events.Where(e => e.Name == "pvp_game_start"));   // the opening side reports it
 

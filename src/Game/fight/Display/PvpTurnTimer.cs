@@ -7,8 +7,9 @@ namespace StreetChain.Game;
 /// The PvP turn countdown on screen ("PvpTimer"): the whole seconds left of the running turn, green down to three
 /// quarters, then yellow, orange and red, hidden while the countdown is stopped. While it runs, the fighter whose
 /// turn it is not is darkened: the enemy on the local player's turn, the hero on the opponent's; both lose the
-/// darkening when it stops. It shows the fight's own PvP session, so what the player sees is the time the session
-/// counts.
+/// darkening when it stops. The board is drawn dark while the opponent's record is awaited, and as usual once it
+/// plays or the local turn opens. It shows the fight's own PvP session, so what the player sees is the time the
+/// session counts.
 /// </summary>
 public sealed class PvpTurnTimer : MonoBehaviour
 {
@@ -21,6 +22,8 @@ public sealed class PvpTurnTimer : MonoBehaviour
     public bool? DarkenedHero { get; private set; }
     /// <summary>The seconds shown, or −1 while hidden.</summary>
     public int Shown { get; private set; } = -1;
+    /// <summary>The board is drawn dark (the opponent's record is awaited).</summary>
+    public bool BoardDark { get; private set; }
 
     protected override void Start() => Refresh();
 
@@ -30,6 +33,7 @@ public sealed class PvpTurnTimer : MonoBehaviour
     public void Refresh()
     {
         var session = fight != null ? fight.pvpSession : null;
+        DarkenBoard(session?.Flow.State == PvpTurnState.Waiting);
         var left = session == null || session.Flow.State == PvpTurnState.Ended ? null : session.TimeLeft;
         if (left is not float time)
         {
@@ -51,6 +55,13 @@ public sealed class PvpTurnTimer : MonoBehaviour
         if (text == null || !visible) return;
         text.text = seconds.ToString("00", CultureInfo.InvariantCulture);
         text.color = UITimer.ColorFor(ratio);
+    }
+
+    private void DarkenBoard(bool dark)
+    {
+        if (BoardDark == dark || fight?.rules is not { } rules) return;
+        BoardDark = dark;
+        rules.Selection.SetTileItemsRenderState(dark ? TileItemRenderState.Dark : TileItemRenderState.Normal);
     }
 
     private void Darken(bool? hero)

@@ -43,7 +43,10 @@ public sealed partial class GameController
     /// <summary>The wait for the opponent's fighter: input off and the wait panel, whose close gives the game up before it began.</summary>
     private void WaitForPvpOpponent(PvpController controller)
     {
-        if (controller.IsEnemyReady || !ModalPanels.IsReady) return;
+        if (!ModalPanels.IsReady) return;
+        // An invitation that reached the lobby in its last moments must not stay over the fight.
+        if (ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel) is { } invitation && invitation.IsShow()) invitation.ClosePanel();
+        if (controller.IsEnemyReady) return;
         pvpWaitPanel = ModalPanels.Show(ModalPanelName.WaitPanel, null, null, null, () =>
         {
             controller.SendGameCancel();

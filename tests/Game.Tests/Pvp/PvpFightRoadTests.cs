@@ -150,6 +150,43 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.True(PvpController.Instance?.IsValid() != true);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lost_connection_shows_the_network_error_whose_button_gives_up_a_begun_fight_or_leaves_one_not_begun(bool begun)
+    {
+        var lonely = PvpServer.With(new Dictionary<string, string>());
+        using var r = new Road(lonely, localFirst: true, peerReady: begun);
+        var losses = r.User.Loss;
+        lonely.Dispose();
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        r.W.Await(() => error.IsShow(), "the network error", 20);
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
+        r.W.Click("Interface/ErrorPanel/Box/YesButton");
+        r.W.Await(() => r.W.ActiveScene == (begun ? SceneNames.LevelFailure : SceneNames.Location), "the scene after the error");
+        Assert.Equal(begun ? losses + 1 : losses, r.User.Loss);
+        Assert.False(error.IsShow());
+    }
+
+    [Fact]
+    public void The_idle_board_is_examined_when_the_local_turn_begins_and_not_on_the_opponents_turn()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);   // the local turn runs out unplayed
+        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
+        Assert.True(r.Fight.IsNotMyPvpTurn());
+        rules.consistencyIsChecked = false;
+        r.W.Host.StepSeconds(4f);
+        Assert.False(rules.consistencyIsChecked);                    // never on the opponent's turn
+        r.Forward("pvp:game:enemy-turn-time-is-over");
+        r.W.Await(() => r.Fight.IsMyPvpTurn(), "the local turn");
+        Assert.True(r.Fight.IsTileInputAvaliable);
+        r.W.Host.StepSeconds(3.5f);
+        Assert.True(rules.consistencyIsChecked);
+        Assert.True(r.Fight.IsTileInputAvaliable);
+    }
+
     [Fact]
     public void A_board_without_a_chain_tells_the_opponent_and_the_fight_is_lost()
     {

@@ -29,13 +29,16 @@ public sealed class FightHelpTests : IDisposable
         Assert.Equal(offered, FightHelpOffer.ShouldOffer(gc.heroController, gc.enemyController, false, gc.gameData));
     }
 
-    private (GameController Gc, FightHelpScene Window) Open(Action<GameController>? before = null)
+    private (GameController Gc, FightHelpScene Window) Open(Action<GameController>? before = null, bool pvp = false)
     {
         var gc = fight.Started(5, register: h => FightHelpScene.Register(h.World.Scenes));
         GameInterface.Ensure();
         gc.ListenToWindows(SceneController.Instance!);
         before?.Invoke(gc);
-        SceneController.Instance!.LoadSceneAdditive(SceneNames.FightHelp, FightHelpScene.Parameter(gc), false);
+        var parameter = FightHelpScene.Parameter(gc);
+        // A PvP controller that is not connected: what it would send goes nowhere.
+        if (pvp) parameter[4] = new GameObject(PvpController.ObjectName).AddComponent<PvpController>();
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.FightHelp, parameter, false);
         Assert.True(fight.Host!.RunUntil(() => fight.Host.Find(SceneNames.FightHelp) != null, 120));
         fight.Host.StepSeconds(0.3f);
         return (gc, fight.Host.Find(SceneNames.FightHelp)!.GetComponent<FightHelpScene>()!);
@@ -61,6 +64,56 @@ public sealed class FightHelpTests : IDisposable
         Assert.Equal(price - data.PriceValue, Asset(data.PriceType));
         Assert.True(fight.Host!.RunUntil(() => SceneController.Instance!.GetCurrentScene() == null, 300));
         Assert.Equal(hero.Health, gc.FPPanel!.HeroHealthBar!.MaxValue);   // the bar takes the new maximum
+    }
+
+    // PvP: the hero at 300 health and 40 damage against 350 and 30 (the example the window is made for), then the
+    // fighters' values as they are when the button is pressed.
+    [Theory]
+    [InlineData(350, 30, 350, 30, 50, 0, true)]     // the gaps shown at the opening are the ones bought
+    [InlineData(350, 30, 320, 55, 20, 15, true)]    // the fight went on under the window: the click's gaps count
+    [InlineData(350, 30, 300, 40, 0, 0, false)]     // nothing left to catch up: nothing is charged
+    [InlineData(290, 20, 290, 20, 0, 0, false)]     // never lower: the button does not even work
+    public void The_pvp_catch_up_is_computed_when_pressed_and_never_charges_for_nothing(int enemyHealth, int enemyDamage,
+        int healthAtClick, int damageAtClick, int healthGain, int damageGain, bool charged)
+    {
+        var (gc, window) = Open(g =>
+        {
+            (g.heroController!.Health, g.heroController.Damage) = (300, 40);
+            (g.enemyController!.Health, g.enemyController.Damage) = (enemyHealth, enemyDamage);
+            GameResources.Instance.ChangeUserAsset(UserAssetType.Ring, 50, false);
+        }, pvp: true);
+        var hero = gc.heroController!;
+        Assert.False(window.HealthButton!.activeSelf || window.DamageButton!.activeSelf || window.HealthHalyavaButton!.activeSelf);
+        Assert.True(window.PvpBuyButton!.activeSelf);
+        Assert.Equal(("+" + Math.Max(0, enemyHealth - 300), "+" + Math.Max(0, enemyDamage - 40)), (window.HealthRatioText!.text, window.DamageRatioText!.text));
+        (gc.enemyController!.Health, gc.enemyController.Damage) = (healthAtClick, damageAtClick);
+        fight.Host!.StepFrames(2);
+        Assert.Equal(charged, window.PvpBuyButton.GetComponent<Button>()!.interactable);
+        var rings = Asset(UserAssetType.Ring);
+        var price = gc.gameData!.PvpData.FightHelpPrice;
+        var start = hero.StartHealth;
+
+        window.OnClickBuyPvp();
+        window.OnClickBuyPvp();                                     // a second click does nothing
+        Assert.Equal((300 + healthGain, 40 + damageGain), (hero.Health, hero.Damage));
+        Assert.Equal(start + healthGain, hero.StartHealth);
+        Assert.Equal(charged ? rings - price.Value : rings, Asset(price.Type.ToUserAsset()));
+        Assert.True(fight.Host.RunUntil(() => fight.Host.Find(SceneNames.FightHelp) == null, 300));
+    }
+
+    [Fact]
+    public void A_pvp_catch_up_short_of_its_price_closes_without_change()
+    {
+        var (gc, window) = Open(g =>
+        {
+            g.enemyController!.Health = g.heroController!.Health + 100;
+            GameResources.Instance.ChangeUserAsset(UserAssetType.Ring, -Asset(UserAssetType.Ring), false);
+        }, pvp: true);
+        var health = gc.heroController!.Health;
+        window.OnClickBuyPvp();
+        Assert.Equal(health, gc.heroController.Health);
+        Assert.Equal(0, Asset(UserAssetType.Ring));
+        Assert.True(fight.Host!.RunUntil(() => fight.Host.Find(SceneNames.FightHelp) == null, 300));
     }
 
     [Theory]
@@ -110,16 +163,13 @@ public sealed class FightHelpTests : IDisposable
             host.StepFrames(10);
             Assert.Equal(0, opened);                               // a later turn offers nothing
 
-            App.IsPvpMode = true;                                   // never in PvP (its form is not there yet)
-            gc.OnTurnEnded(new TurnEnded(true, false));
-            App.IsPvpMode = false;
-            host.StepFrames(10);
-            Assert.Equal(0, opened);
-
             gc.OnTurnEnded(new TurnEnded(true, false));            // as the first turn would have
             host.StepFrames(10);
             Assert.Equal(1, opened);
             Assert.Equal(SceneNames.FightHelp, SceneController.Instance!.GetCurrentScene());
+            gc.OnTurnEnded(new TurnEnded(true, false));            // offered once per fight
+            host.StepFrames(10);
+            Assert.Equal(1, opened);
         }
         finally { SceneController.onOpenScene -= Count; }
     }

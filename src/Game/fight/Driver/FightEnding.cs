@@ -18,7 +18,11 @@ public sealed class FightEnding
     {
         if (fight.levelEnd.Asked != LevelEndKind.Success || !fight.levelEnd.Finish()) return;
         fight.IsTileInputAvaliable = false;
-        if (App.IsPvpMode) GameResources.Instance.Win();
+        if (App.IsPvpMode)
+        {
+            GameResources.Instance.Win();
+            GameController.TellPvpEnd(LevelEndKind.Success, false);
+        }
         else
         {
             // Reported before the win is recorded: the first win of the player's current level moves the level on.
@@ -53,6 +57,7 @@ public sealed class FightEnding
         fight.levelEnd.Finish();
         fight.IsTileInputAvaliable = false;
         fight.PlaySound("LevelFailure", 1f, 0f);
+        GameController.TellPvpEnd(LevelEndKind.Failure, false);
         if (!App.IsPvpMode && fight.imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !fight.imposibleCollect && World.Current.Scenes.IsRegistered(GameController.LevelFailureHelpScene))
         {
@@ -89,7 +94,11 @@ public sealed class FightEnding
         fight.IsTileInputAvaliable = false;
         ParametersController.Instance.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
         fight.PlaySound("LevelFailure", 1f, 0f);
-        if (App.IsPvpMode) GameResources.Instance.Loss();
+        if (App.IsPvpMode)
+        {
+            GameResources.Instance.Loss();
+            GameController.TellPvpEnd(null, true);
+        }
         else AnalyticEvents.sendLevelCapitulate();
         LoadResultScene(GameController.LevelFailureScene);
     }

@@ -59,8 +59,9 @@ public sealed class FightEventRouter
             case EnemySkillStarted skill: effects.PlayEnemySkill(skill); break;
             case HeroSkillItemsDropped drop: effects.PlayHeroSkillDrop(rules, drop); break;
             case TurnEnded ended: fight.OnTurnEnded(ended); break;
-            case BoardDead:
+            case BoardDead dead:
                 FightEventTexts.Show(FightEventTexts.DeadBoard());
+                if (dead.Pvp) fight.OnPvpBoardDead();
                 break;
             case LevelEndAsked end:
                 if (end.Kind == LevelEndKind.Success) fight.LevelSuccess(end.Delay);

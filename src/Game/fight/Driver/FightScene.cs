@@ -90,6 +90,7 @@ public static class FightScene
         BuildHeroSkills(gc, canvas);
         gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-125, 300));
         gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(125, 300));
+        BuildPvp(gc, canvas);
         EducationScene.Build(gc);
         // The pause button in the bottom right corner, under the board, opens the pause window over the fight; its own canvas keeps
         // it above the fighters' panels.
@@ -97,6 +98,41 @@ public static class FightScene
         var pause = SceneKit.Button(pauseCanvas.transform, PauseButtonName, "II", gc.OnPauseButton, Vector2.Zero, new Vector2(72, 72), SceneKit.Secondary, 30);
         Ui.Anchor(pause, new Vector2(1f, 0f), new Vector2(-16, 16));
         pause.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
+    }
+
+    /// <summary>Seconds the PvP phrase button stays locked after a phrase.</summary>
+    public const float PhraseLockSeconds = 5f;
+
+    /// <summary>
+    /// The PvP parts, hidden until a PvP fight shows them: the turn countdown between the fighters and the phrase
+    /// button under the hero's bubble.
+    /// </summary>
+    private static void BuildPvp(GameController gc, Canvas canvas)
+    {
+        var catalogue = SpriteCatalogue.Current;
+        var holder = Ui.CreateRect(canvas.transform, "PvpTimer", new Vector2(96, 64), new Vector2(0, 395));
+        var timer = holder.gameObject.AddComponent<PvpTurnTimer>();
+        var badge = Ui.CreateImage(holder, "Badge", catalogue.Get("UI/Badge"), new Vector2(96, 64), Vector2.Zero,
+            catalogue.Get("UI/Badge") != null ? Color.white : new Color(0.1f, 0.1f, 0.15f, 0.85f));
+        badge.raycastTarget = false;
+        timer.text = Ui.CreateText(badge.transform, "Text", "", 38, UITimer.Green, new Vector2(90, 56));
+        timer.text.raycastTarget = false;
+        timer.text.gameObject.tag = I18n.NotTranslateTag;
+        Outlined(timer.text);
+        timer.panel = badge.gameObject;
+        timer.fight = gc;
+        badge.gameObject.SetActive(false);
+
+        var round = catalogue.Get("UI/RoundYellow");
+        var phrase = Ui.CreateButton(canvas.transform, "SendHeroPhrase", "", gc.OnSendHeroPhrase, new Vector2(72, 72), new Vector2(-232, 215),
+            round != null ? Color.white : new Color(1f, 0.78f, 0.2f, 1f), 20, sprite: round);
+        phrase.transform.Find("Text")!.gameObject.SetActive(false);
+        var bubble = catalogue.Get("UI/SpeechBubble");
+        Ui.CreateImage(phrase.transform, "Icon", bubble, new Vector2(46, 40), new Vector2(0, 2),
+            bubble != null ? Color.white : new Color(1f, 1f, 1f, 0.95f)).raycastTarget = false;
+        phrase.gameObject.AddComponent<LockButton>().TimeOut = PhraseLockSeconds;
+        phrase.gameObject.SetActive(false);
+        gc.SendHeroPhrase = phrase;
     }
 
     /// <summary>A fighter's speech bubble above its head (hidden until it speaks).</summary>

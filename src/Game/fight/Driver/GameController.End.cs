@@ -25,6 +25,7 @@ public sealed partial class GameController
     {
         if (!levelEnd.Ask(LevelEndKind.Success)) return;
         IsTileInputAvaliable = false;
+        OnPvpLevelSuccessAsked();
         PlaySound("LevelSuccess", 1f, 0f);
         Invoke(nameof(LevelSuccess), delay);
     }
@@ -33,6 +34,7 @@ public sealed partial class GameController
     public void LevelFailure(float delay)
     {
         if (!levelEnd.Ask(LevelEndKind.Failure)) return;
+        OnPvpLevelFailureAsked();
         Invoke(nameof(LevelFailure), delay);
     }
 
@@ -46,5 +48,9 @@ public sealed partial class GameController
     public void ContinueAfterRescue() => Ending.ContinueAfterRescue();
 
     /// <summary>The player gives up: the failure scene loads at once.</summary>
-    public void Capitulate() => Ending.Capitulate();
+    public void Capitulate()
+    {
+        if (!levelEnd.Ended) EndPvpSession(PvpFightOutcome.Loss, "capitulate");
+        Ending.Capitulate();
+    }
 }

@@ -82,14 +82,17 @@ public sealed partial class GameController
         if (ended.First) OfferFightHelp();
     }
 
-    // After the fight's first turn the fight help is offered when the fight looks lost from the start (its PvP
-    // form does not exist yet: never in PvP).
+    private bool fightHelpOffered;
+
+    // After the fight's first turn (in PvP the opening fill, played or replayed) the fight help is offered, once,
+    // when the fight looks lost from the start.
     private void OfferFightHelp()
     {
-        if (App.IsPvpMode || !fightActive || heroController == null || !enemyController.IsAlive()) return;
+        if (fightHelpOffered || !fightActive || heroController == null || !enemyController.IsAlive()) return;
         if (!FightHelpOffer.ShouldOffer(heroController, enemyController!, App.IsPvpMode, gameData)) return;
         if (SceneController.Instance is not { } scenes || !World.Current.Scenes.IsRegistered(SceneNames.FightHelp)) return;
         ListenToWindows(scenes);
+        fightHelpOffered = true;
         scenes.LoadSceneAdditive(SceneNames.FightHelp, FightHelpScene.Parameter(this), false);
     }
 }

@@ -22,14 +22,17 @@ public sealed partial class GameController
     {
         var controller = PvpController.Instance;
         if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
-        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeoutSeconds,
+        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeout(),
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
         pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
-        pvpSession.onLocalTurn += () => IsTileInputAvaliable = true;
+        pvpSession.onLocalTurn += OnPvpLocalTurn;
+        pvpSession.onOpeningPlayed += OfferFightHelp;
         pvpSession.Flow.onEnded += OnPvpEnded;
+        ListenToPvpGame(pvpLink);
         IsTileInputAvaliable = false;
         // The handlers are in place before this side says it is ready, so nothing the opponent sends is missed.
         controller.SendGameReady();
+        WaitForPvpOpponent(controller);
         StartCoroutine(StartPvpWhenReady(controller));
         return true;
     }
@@ -42,6 +45,7 @@ public sealed partial class GameController
             if (pvpSession == null || pvpSession.Flow.State == PvpTurnState.Ended) yield break;
             yield return null;
         }
+        OnPvpGameBegins(controller);
         var enemy = controller.Enemy!;
         if (heroController.IsAlive())
         {
@@ -66,6 +70,7 @@ public sealed partial class GameController
         IsTileInputAvaliable = false;
         if (outcome == PvpFightOutcome.Win)
         {
+            enemyLoss = true;
             if (pvpSession?.NotAward == true) ParametersController.Instance.SetParameter(ParametersController.NOT_AWARDP, true);
             // A refused record has no text of its own: the player is told the opponent dropped out (the log says why).
             var key = reason == PvpFightSession.RefusedTurnReason ? PvpFightSession.EnemyDisconnectKey : reason;

@@ -178,6 +178,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     {
         ProcessInput();
         TickPvp();
+        WatchPvpConnection();
     }
 
     protected override void OnApplicationPause(bool paused)

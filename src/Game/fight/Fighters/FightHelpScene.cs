@@ -7,11 +7,12 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// The window "FightHelp", offered once after the first turn of a fight that looks lost: a health or a damage
-/// boost for the rest of the fight, bought with assets or given for a rewarded advert watched to its end. Its
+/// boost for the rest of the fight, bought with assets or given for a rewarded advert watched to its end. In PvP it
+/// sells one catch-up instead: the hero's health and damage rise to the opponent's, and the opponent is told. Its
 /// parameter is five objects: the hero, the enemy, the display's hero damage and health texts, the PvP
-/// controller (none in solo play; the PvP form is not offered yet).
+/// controller (none in solo play).
 /// </summary>
-public class FightHelpScene : WindowScene
+public partial class FightHelpScene : WindowScene
 {
     public const string SceneName = SceneNames.FightHelp;
     public const string TitleText = "Тебя уделают!";
@@ -23,19 +24,21 @@ public class FightHelpScene : WindowScene
     public const float CloseDelay = 1f;
 
     public Text? UserMoneyText, HealthRatioText, DamageRatioText;
-    public GameObject? HealthIcon, DamageIcon, HealthButton, DamageButton, LombardButton, DamageHalyavaButton, HealthHalyavaButton;
+    public GameObject? HealthIcon, DamageIcon, HealthButton, DamageButton, LombardButton, DamageHalyavaButton, HealthHalyavaButton, PvpBuyButton;
     public GameObjectResources? GOResources;
 
     public HeroController? heroController;
     public EnemyController? enemyController;
     public Text? heroDamageText, heroHealthText;
+    public PvpController? pvpController;
     public bool isLock;
     public long currentTimestamp;
 
     /// <summary>The window's parameter for a fight (the display's hero texts are the flights' targets).</summary>
     public static object?[] Parameter(GameController? fight) => new object?[]
     {
-        fight?.heroController, fight?.enemyController, fight?.FPPanel?.HeroDamageText, fight?.FPPanel?.HeroHealthText, null,
+        fight?.heroController, fight?.enemyController, fight?.FPPanel?.HeroDamageText, fight?.FPPanel?.HeroHealthText,
+        App.IsPvpMode ? PvpController.Instance : null,
     };
 
     private FightHelpData Data => GameResources.Instance.GetGameData().FightHelpData;
@@ -49,8 +52,15 @@ public class FightHelpScene : WindowScene
             enemyController = p[1] as EnemyController;
             heroDamageText = p[2] as Text;
             heroHealthText = p[3] as Text;
+            pvpController = p.Length >= 5 ? p[4] as PvpController : null;
         }
         ShowMoney();
+        if (PvpBuyButton != null) PvpBuyButton.SetActive(pvpController != null);
+        if (pvpController != null)
+        {
+            StartPvp();
+            return;
+        }
         var data = Data;
         var icon = (GOResources ?? GameObjectResources.Default).GetUserAssetIcone(data.PriceType);
         foreach (var button in new[] { HealthButton, DamageButton })
@@ -65,6 +75,11 @@ public class FightHelpScene : WindowScene
             if (HealthRatioText != null) HealthRatioText.text = "+" + heroController.CalcHealtIncreace(data.IncreaceHealthRatio).ToString(CultureInfo.InvariantCulture);
             if (DamageRatioText != null) DamageRatioText.text = "+" + heroController.CalcDamageIncreace(data.IncreaceDamageRatio).ToString(CultureInfo.InvariantCulture);
         }
+        Opened();
+    }
+
+    private void Opened()
+    {
         AdsController.Instance?.OnLoadScene();
         I18n.TranslateSceneItems(gameObject);
     }
@@ -132,19 +147,23 @@ public class FightHelpScene : WindowScene
             else heroController.IncreaseDamage(data.IncreaceDamageRatio, true);
             AnalyticEvents.sendUseFightHelp(isHealth ? "HEALTH" : "DAMAGE");
         }
+        Fly(isHealth);
+        Invoke(nameof(CloseWithHelp), CloseDelay);
+    }
+
+    /// <summary>A copy of the boost's icon flies to the display's hero value.</summary>
+    private void Fly(bool isHealth)
+    {
         var icon = isHealth ? HealthIcon : DamageIcon;
         var target = isHealth ? heroHealthText : heroDamageText;
-        if (icon.IsAlive())
-        {
-            var copy = Instantiate(icon!, transform);
-            copy.transform.position = icon!.transform.position;
-            var animated = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
-            var end = target.IsAlive() ? target!.transform.position : icon.transform.position;
-            var time = Animations.CreateAwardAnimation(copy, icon.transform.position, end);
-            animated.Run();
-            Destroy(copy, time);
-        }
-        Invoke(nameof(CloseWithHelp), CloseDelay);
+        if (!icon.IsAlive()) return;
+        var copy = Instantiate(icon!, transform);
+        copy.transform.position = icon!.transform.position;
+        var animated = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
+        var end = target.IsAlive() ? target!.transform.position : icon.transform.position;
+        var time = Animations.CreateAwardAnimation(copy, icon.transform.position, end);
+        animated.Run();
+        Destroy(copy, time);
     }
 
     public void CloseWithHelp()
@@ -174,6 +193,7 @@ public class FightHelpScene : WindowScene
         (window.DamageIcon, window.DamageRatioText, window.DamageButton, window.DamageHalyavaButton) =
             Column(box, 115, DamageTitle, res.GetDamageIcone(), () => window.OnClickBuy(false), () => window.OnClickHalyava(false), "Damage");
         window.GOResources = res;
+        BuildPvp(window, box);
     }
 
     // One boost: its title, icon, "+N", the buy button with its price and the advert button.

@@ -40,10 +40,12 @@ public sealed class PvpControllerLink : IPvpTurnLink, IDisposable
         });
     }
 
-    private static string Record(JsonNode data) =>
+    /// <summary>The relayed record's text: the Base64 of its "data" member.</summary>
+    internal static string Record(JsonNode data) =>
         B64X.FromB64(PvpJson.Text(data, "data") ?? throw new FormatException("The message carries no data"));
 
-    private void Relayed(string name, Action<JsonNode> run) => Add(name, payload =>
+    /// <summary>A message relayed from a player: heard only when signed and sent by the current opponent.</summary>
+    internal void Relayed(string name, Action<JsonNode> run) => Add(name, payload =>
     {
         var data = controller.Extract(payload);
         if (controller.checkEnemyId(data)) run(data);

@@ -53,6 +53,8 @@ public sealed class PvpFightSession : IDisposable
 
     /// <summary>The local player holds the turn now: the board takes touches.</summary>
     public event Action? onLocalTurn;
+    /// <summary>The opponent's opening fill has been replayed here (the fight's first turn on this side).</summary>
+    public event Action? onOpeningPlayed;
 
     public PvpFightSession(FightRules rules, IPvpTurnLink link, bool localStarts, float turnTimeout, Action<float, Action>? wait = null)
     {
@@ -179,6 +181,14 @@ public sealed class PvpFightSession : IDisposable
         return miss;
     }
 
+    /// <summary>The local turn's record as it stands goes out now (the fight ended on it: the winning turn).</summary>
+    public void SendPendingTurn()
+    {
+        if (!IsMyTurn) return;
+        var turn = recorder.Take();
+        if (turn != null) link.SendTurn(turn);
+    }
+
     // ----- the opponent's messages -----
 
     /// <summary>"pvp:game:turn": the opponent's record (its JSON text).</summary>
@@ -231,6 +241,7 @@ public sealed class PvpFightSession : IDisposable
             {
                 var opening = openingPending && !reshuffle;
                 if (opening) openingPending = false;
+                if (opening) onOpeningPlayed?.Invoke();
                 Flow.OnReplayDone(handOver && !opening);
                 if (IsMyTurn) BeginLocalTurn();
                 else if (opening) StartTimer();

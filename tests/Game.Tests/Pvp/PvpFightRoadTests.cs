@@ -1,0 +1,276 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+
+namespace StreetChain.Game.Tests.Pvp;
+
+/// <summary>
+/// A whole game in PvP against a second player speaking the protocol directly, through the real PvP server: the
+/// start (energy, the start event, the countdown and the darkened fighter), the early ends and both result roads
+/// back to the map, the catch-up and the phrases as the other player sees them.
+/// </summary>
+public class PvpFightRoadTests : IClassFixture<PvpServer>
+{
+    private readonly PvpServer server;
+
+    public PvpFightRoadTests(PvpServer server) { this.server = server; }
+
+    /// <summary>The game invited by the peer ("Кент", level 30) into the fight of level 9; the peer picks who moves first.</summary>
+    internal sealed class Road : IDisposable
+    {
+        public readonly GameWorld W;
+        public readonly RawPeer Peer;
+        public readonly string Me;
+        public readonly MemoryAnalyticsClient Analytics;
+
+        public Road(PvpServer server, bool localFirst, bool peerReady = true, int peerHealth = 0, int peerDamage = 0, Action<UserData>? change = null)
+        {
+            W = PvpWorlds.OnMap(server.Url, "Tester", 20, u =>
+            {
+                u.GetAsset(UserAssetType.Energy).Value = 20;
+                change?.Invoke(u);
+            });
+            FightScene.Register(W.Host.World.Scenes);
+            Analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
+            var lobby = W.OpenLobby();
+            Me = lobby.Controller!.GetId()!;
+            Peer = new RawPeer(server.Url, server.Salt);
+            Peer.Join("Кент", 30, 7);
+            Peer.State(PvpState.Invite, Me, ("name", "Кент"), ("level", "30"), ("win", "7"));
+            var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+            W.Await(() => panel.IsShow(), "the invitation");
+            W.Click("Interface/PvpConfirmPanel/Box/YesButton");
+            Assert.Equal("Accept", PvpJson.Text(Peer.Next("pvp:lobby:state", W.Pump()), "state"));
+            Peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", Me), ("isTurn", localFirst ? "true" : "false")));
+            W.Await(() => GameController.Instance?.pvpSession != null, "the PvP fight", 20);
+            Peer.Next("pvp:game:ready", W.Pump());
+            if (!peerReady) return;
+            var hero = Fight.heroController!;
+            var health = peerHealth > 0 ? peerHealth : hero.Health;
+            var damage = peerDamage > 0 ? peerDamage : hero.Damage;
+            Peer.Send("pvp:game:ready", PvpJson.Object(("damage", damage.ToString()), ("id", Me), ("health", health.ToString())));
+            W.Await(() => Fight.isStartPvpGame, "the start of the fight");
+            if (localFirst)
+            {
+                Peer.Next("pvp:game:turn", W.Pump(), 20);
+                W.Await(() => Fight.IsMyPvpTurn() && Fight.IsTileInputAvaliable, "the first turn");
+            }
+        }
+
+        public GameController Fight => GameController.Instance!;
+        public PvpTurnTimer Timer => W.Get<PvpTurnTimer>("FightCanvas/PvpTimer");
+        public UserData User => GameResources.Instance.GetUserData();
+
+        /// <summary>A timestamp message relayed to the game as the peer's.</summary>
+        public void Forward(string message) => Peer.Forward(message, Me, "1000");
+
+        public void Dispose()
+        {
+            Peer.Dispose();
+            W.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_opening_side_pays_reports_the_start_and_an_opponent_who_gives_up_brings_a_win_without_award_back_to_the_map()
+    {
+        using var r = new Road(server, localFirst: true);
+        Assert.Equal(15, r.User.GetAsset(UserAssetType.Energy).Value);
+        var start = Assert.Single(r.Analytics.Events, e => e.Name == "pvp_game_start");
+        Assert.Equal(new object[] { 30, 20 }, start.Parameters.Select(p => p.Value));
+        // The countdown runs on the local turn, and the opponent's fighter waits in the dark.
+        r.W.Host.StepFrames(2);
+        Assert.Equal("30", r.Timer.text!.text);
+        Assert.True(r.Timer.panel!.activeSelf);
+        Assert.False(r.Timer.DarkenedHero);
+        Assert.Equal(EnemyController.darkColor.r, r.Fight.enemyController!.Figure.BodyRenderer!.color.r);
+        Assert.Equal(1f, r.Fight.heroController!.Figure.BodyRenderer!.color.r);
+        Assert.True(r.W.Find("FightCanvas/SendHeroPhrase").activeSelf);
+
+        var wins = r.User.Win;
+        r.Forward("pvp:game:enemy-capitulate");
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelSuccess, "the success scene");
+        Assert.Contains(App.GetMessageText("pvp_enemy_capitulate"), r.W.Toasts());
+        Assert.Equal(wins + 1, r.User.Win);
+        Assert.True(ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false));
+        r.W.Await(() => PvpController.Instance?.IsValid() != true, "the connection's end");
+        r.W.LeaveSuccessScreen();
+        r.W.RunUntilScene(SceneNames.Location);
+        Assert.False(App.IsPvpMode);
+    }
+
+    [Fact]
+    public void A_win_on_the_local_turn_sends_the_winning_turn_first_and_tells_the_server()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        var board = r.Fight.board!;
+        Assert.True(rules.CheckTileItemsPosition());
+        var chain = rules.bestChain;
+        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
+        Assert.True(rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+        var wins = r.User.Win;
+        r.Fight.LevelSuccess(0.5f);                                 // as a killing strike of this chain would ask
+        var turn = PvpTurn.FromJson(B64X.FromB64(PvpJson.Text(r.Peer.Next("pvp:game:turn", r.W.Pump()), "data")!));
+        Assert.Equal(chain.Select(c => (c.X, c.Y)), turn.CollectedTileItems!.Select(v => ((int)v.X, (int)v.Y)));
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelSuccess, "the success scene");
+        Assert.Equal(wins + 1, r.User.Win);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false));
+        r.W.Await(() => PvpController.Instance?.IsValid() != true, "the connection's end");
+        Assert.False(r.Peer.Has("pvp:game:turn"));                  // the turn went out once
+    }
+
+    [Fact]
+    public void Giving_up_tells_the_opponent_counts_a_loss_and_the_failure_scene_leaves_by_itself()
+    {
+        using var r = new Road(server, localFirst: false);
+        r.W.Host.StepFrames(2);
+        Assert.True(r.Timer.DarkenedHero);                          // the opponent's turn: the hero waits
+        Assert.Equal(HeroController.darkColor.r, r.Fight.heroController!.Figure.BodyRenderer!.color.r);
+        Assert.True(r.Timer.BoardDark);
+        Assert.Equal("30", r.Timer.text!.text);
+        Assert.Empty(r.Analytics.Events.Where(e => e.Name == "pvp_game_start"));   // the opening side reports it
+
+        var losses = r.User.Loss;
+        r.Fight.Capitulate();
+        r.Peer.Next("pvp:game:enemy-capitulate", r.W.Pump());
+        Assert.Equal(losses + 1, r.User.Loss);
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+        r.W.RunUntilScene(SceneNames.Location, 600);
+    }
+
+    [Fact]
+    public void A_loss_declared_by_the_server_ends_the_fight_in_the_failure_scene()
+    {
+        using var quick = PvpServer.With(new Dictionary<string, string> { ["PVP_TURN_TIMEOUT"] = "1", ["PVP_GRACE"] = "0", ["PVP_MAX_MISSED_TURNS"] = "1" });
+        using var r = new Road(quick, localFirst: true);
+        r.Peer.Next("pvp:game:other-disconnect", r.W.Pump(), 15);    // the local turn ran out at the server
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+        Assert.True(PvpController.Instance?.IsValid() != true);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lost_connection_shows_the_network_error_whose_button_gives_up_a_begun_fight_or_leaves_one_not_begun(bool begun)
+    {
+        var lonely = PvpServer.With(new Dictionary<string, string>());
+        using var r = new Road(lonely, localFirst: true, peerReady: begun);
+        var losses = r.User.Loss;
+        lonely.Dispose();
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        r.W.Await(() => error.IsShow(), "the network error", 20);
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
+        r.W.Click("Interface/ErrorPanel/Box/YesButton");
+        r.W.Await(() => r.W.ActiveScene == (begun ? SceneNames.LevelFailure : SceneNames.Location), "the scene after the error");
+        Assert.Equal(begun ? losses + 1 : losses, r.User.Loss);
+        Assert.False(error.IsShow());
+    }
+
+    [Fact]
+    public void The_idle_board_is_examined_when_the_local_turn_begins_and_not_on_the_opponents_turn()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);   // the local turn runs out unplayed
+        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
+        Assert.True(r.Fight.IsNotMyPvpTurn());
+        rules.consistencyIsChecked = false;
+        r.W.Host.StepSeconds(4f);
+        Assert.False(rules.consistencyIsChecked);                    // never on the opponent's turn
+        r.Forward("pvp:game:enemy-turn-time-is-over");
+        r.W.Await(() => r.Fight.IsMyPvpTurn(), "the local turn");
+        Assert.True(r.Fight.IsTileInputAvaliable);
+        r.W.Host.StepSeconds(3.5f);
+        Assert.True(rules.consistencyIsChecked);
+        Assert.True(r.Fight.IsTileInputAvaliable);
+    }
+
+    [Fact]
+    public void A_board_without_a_chain_tells_the_opponent_and_the_fight_is_lost()
+    {
+        using var r = new Road(server, localFirst: true);
+        r.Fight.rules!.Examination.LevelFailureByColorCount();
+        r.Peer.Next("pvp:game:enemy-can-not-collect", r.W.Pump());
+        Assert.False(r.Fight.IsMyPvpTurn());
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+        Assert.True(PvpController.Instance?.IsValid() != true);
+    }
+
+    [Fact]
+    public void An_opponent_who_cannot_collect_any_more_gives_a_win_with_its_award()
+    {
+        using var r = new Road(server, localFirst: false);
+        r.Forward("pvp:game:enemy-can-not-collect");
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelSuccess, "the success scene");
+        Assert.Contains(App.GetMessageText("pvp_enemy_can_not_collect"), r.W.Toasts());
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fight_that_never_began_is_left_for_the_map_without_paying(bool localCancels)
+    {
+        using var r = new Road(server, localFirst: true, peerReady: false);
+        var wait = ModalPanels.GetPanel(ModalPanelName.WaitPanel)!;
+        Assert.True(wait.IsShow());
+        Assert.False(r.Fight.IsTileInputAvaliable);
+        if (localCancels)
+        {
+            r.W.Click("Interface/WaitPanel/Box/CancelButton");
+            r.Peer.Next("pvp:game:cancel", r.W.Pump());
+        }
+        else r.Forward("pvp:game:cancel");
+        r.W.Await(() => r.W.ActiveScene == SceneNames.Location, "the map");
+        Assert.Contains(I18n.Text(GameController.ExitPvpText), r.W.Toasts());
+        Assert.False(wait.IsShow());
+        Assert.Equal(20, r.User.GetAsset(UserAssetType.Energy).Value);
+    }
+
+    [Fact]
+    public void The_catch_up_reaches_the_opponent_and_the_opponents_catch_up_and_phrases_show_here()
+    {
+        using var r = new Road(server, localFirst: true, peerHealth: 2000, peerDamage: 400, change: u => u.GetAsset(UserAssetType.Ring).Value = 30);
+        var fight = r.Fight;
+        var hero = fight.heroController!;
+        var enemy = fight.enemyController!;
+        // The equalisation left the hero a tenth below; the help is offered after the opening fill.
+        r.W.Await(() => r.W.Host.Find(SceneNames.FightHelp) != null, "the fight help");
+        r.W.Host.StepSeconds(0.3f);
+        var help = r.W.Get<FightHelpScene>(SceneNames.FightHelp);
+        Assert.True(help.PvpBuyButton!.activeSelf);
+        Assert.False(help.HealthButton!.activeSelf);
+        enemy.Health -= 50;                                         // the gap counts at the click, not at the opening
+        var (healthGap, damageGap) = (enemy.Health - hero.Health, enemy.Damage - hero.Damage);
+        Assert.True(healthGap > 0 && damageGap > 0);
+        r.W.Click(SceneNames.FightHelp + "/Box/PvpBuyButton");
+        var sent = r.Peer.Next("pvp:game:update-enemy-fight-params", r.W.Pump());
+        Assert.Equal($"{{\"Health\":\"{healthGap}\",\"Damage\":\"{damageGap}\"}}", B64X.FromB64(PvpJson.Text(sent, "data")!));
+        Assert.Equal((enemy.Health, enemy.Damage), (hero.Health, hero.Damage));
+        Assert.Equal(20, r.User.GetAsset(UserAssetType.Ring).Value);
+        r.W.Host.StepSeconds(FightHelpScene.CloseDelay + 0.5f);
+        Assert.Null(r.W.Host.Find(SceneNames.FightHelp));
+
+        // The opponent's own catch-up: bounded by this hero's values, taken once.
+        enemy.Health -= 100;
+        var before = enemy.Health;
+        r.Peer.Forward("pvp:game:update-enemy-fight-params", r.Me, "{\"Health\":\"999999\",\"Damage\":\"0\"}");
+        r.W.Await(() => enemy.Health != before, "the opponent's new health");
+        Assert.Equal(hero.StartHealth, enemy.Health);
+        Assert.Equal(enemy.Health, enemy.startHealth);
+        r.Peer.Forward("pvp:game:update-enemy-fight-params", r.Me, "{\"Health\":\"5\"}");
+        r.W.Await(() => r.W.Errors.Any(e => e.Contains("A second catch-up")), "the refusal of a second catch-up");
+        Assert.Equal(hero.StartHealth, enemy.Health);
+
+        r.Peer.Send("pvp:game:hero-phrase", PvpJson.Object(("index", "1"), ("id", r.Me)));
+        r.W.Await(() => fight.EnemyPhrases!.IsShown, "the opponent's phrase");
+        var phrases = GameResources.Instance.GetPhrases();
+        Assert.Equal(Translation.Translate(phrases.GetPhrase(EnemyPhraseType.All, 1)), fight.EnemyPhrases!.ShownText);
+        r.W.Click("FightCanvas/SendHeroPhrase");
+        var index = PvpJson.Int(r.Peer.Next("pvp:game:hero-phrase", r.W.Pump()), "index", 0, 99);
+        Assert.Equal(Translation.Translate(phrases.GetPhrase(EnemyPhraseType.All, index)), fight.HeroPhrases!.ShownText);
+        Assert.False(fight.SendHeroPhrase!.interactable);           // locked for a while
+    }
+}

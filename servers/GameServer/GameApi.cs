@@ -48,7 +48,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private async Task Handle(HttpContext ctx, string name)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = options.Clock.GetUtcNow().ToUnixTimeSeconds();
         try
         {
             if (!Endpoints.TryGetValue(name, out var ep)) throw new RefusedException(404, "unknown request");

@@ -34,6 +34,9 @@ public sealed class GameServerOptions
     /// <summary>Level a gang member must have reached (in its stored progress) to count as ready.</summary>
     public int GangReadyLevel { get; set; } = 5;
 
+    /// <summary>The clock the server reads (server time, session expiry); tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Seconds a social session lasts after its log-in.</summary>
     public long SocialSessionSeconds { get; set; } = 30L * 86400;
 

@@ -32,7 +32,7 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
 
     private async Task Handle(HttpContext ctx, string name)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = options.Clock.GetUtcNow().ToUnixTimeSeconds();
         try
         {
             if (!ctx.Request.HasFormContentType) throw new RefusedException(415, "a form is expected");

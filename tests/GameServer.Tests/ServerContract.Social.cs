@@ -128,11 +128,20 @@ public sealed class SocialSessionExpiryTests
     [Fact]
     public async Task AnExpiredTokenIsRefused()
     {
-        await using var server = await RunningServer.StartAsync(more: o => o.SocialSessionSeconds = 1);
+        var clock = new HandClock();
+        await using var server = await RunningServer.StartAsync(more: o => { o.SocialSessionSeconds = 60; o.Clock = clock; });
         var (_, up) = await server.SocialAsync("signup", ("name", "exp" + DateTime.UtcNow.Ticks % 100000), ("password", "secret1"));
         var token = up.GetProperty("token").GetString()!;
+        clock.Now += TimeSpan.FromSeconds(59);
         Assert.Equal(200, (await server.SocialAsync("me", ("token", token))).status);
-        await Task.Delay(2100);
+        clock.Now += TimeSpan.FromSeconds(2);
         Assert.Equal(401, (await server.SocialAsync("me", ("token", token))).status);
+    }
+
+    /// <summary>A clock that only moves when the test moves it.</summary>
+    private sealed class HandClock : TimeProvider
+    {
+        public DateTimeOffset Now = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => Now;
     }
 }

@@ -224,7 +224,8 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         }
         else r.Forward("pvp:game:cancel");
         r.W.Await(() => r.W.ActiveScene == SceneNames.Location, "the map");
-        Assert.Contains(I18n.Text(GameController.ExitPvpText), r.W.Toasts());
+        Assert.Contains(Translation.Translate(GameController.ExitPvpText), r.W.Toasts());
+        Assert.True(PvpController.Instance?.IsValid() != true);
         Assert.False(wait.IsShow());
         Assert.Equal(20, r.User.GetAsset(UserAssetType.Energy).Value);
     }

@@ -114,7 +114,9 @@ public sealed partial class GameController
         IsTileInputAvaliable = false;
         HidePvpWaitPanel();
         EndPvpSession(PvpFightOutcome.Loss, "exit");
-        DisplayMessageController.DisplayMessage(I18n.Text(ExitPvpText), Color.white, false);
+        // The game is over for this connection too (what was sent, the cancel among it, still goes out first).
+        PvpController.Instance?.Disconnect();
+        DisplayMessageController.DisplayMessage(Translation.Translate(ExitPvpText), Color.white, false);
         if (MusicController.Instance.IsAlive()) MusicController.Play(MusicController.Instance.Default);
         SceneController.Instance?.LoadMainScene();
     }

@@ -9,7 +9,7 @@ using StreetChain.Game;
 //   READY id=<connection id>                    once the lobby has its first player list
 //   START level=<n> turn=<true|false> enemy=<id>  once the fight scene has loaded in PvP mode
 //   OTHER-DISCONNECT <count>                    for each departure notice of the opponent
-// It ends when its standard input closes or after --seconds (60 by default).
+// It ends when its standard input closes or after --seconds (60 by default). --health N gives its hero N health.
 
 var options = Args.Parse(args);
 var content = new MemoryContentSource(FolderContentSource.FindDefault());
@@ -58,6 +58,7 @@ var store = GameResources.Instance;
 var user = store.GetUserData();
 user.Nick = options.Nick;
 user.Level = options.Level;
+if (options.Health > 0) user.OwnHealth = options.Health;
 store.saveUserDataLocal(user);
 PvpEntry.OnPvp();
 PvpLobbyScene? lobby = null;
@@ -108,12 +109,12 @@ pvp.Disconnect();
 pvp.Flush().Wait(TimeSpan.FromSeconds(5));
 return 0;
 
-internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight)
+internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight, int Health = 0)
 {
     public static Args Parse(string[] args)
     {
         string url = "", nick = "Peer";
-        int level = 15, seconds = 60;
+        int level = 15, seconds = 60, health = 0;
         bool accept = false, fight = false;
         string? invite = null;
         for (var i = 0; i < args.Length; i++)
@@ -126,11 +127,12 @@ internal sealed record Args(string Url, string Nick, int Level, bool Accept, str
                 case "--accept": accept = true; break;
                 case "--fight": fight = true; break;
                 case "--invite": invite = args[++i]; break;
+                case "--health": health = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
         if (url.Length == 0) throw new ArgumentException("--url is needed");
-        return new Args(url, nick, level, accept, invite, seconds, fight);
+        return new Args(url, nick, level, accept, invite, seconds, fight, health);
     }
 }

@@ -66,14 +66,17 @@ if (!Until(() => (lobby = EngineObject.FindObjectsOfType<PvpLobbyScene>(false).F
 Say("READY id=" + lobby!.Controller!.GetId());
 
 var panel = ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+var invited = false;
 if (!Until(() =>
     {
         if (host.World.Scenes.ActiveScene.name == SceneNames.Game) return true;
         if (options.Accept && panel.IsShow()) panel.yesButton!.onClick.Invoke();
-        if (options.Invite != null && lobby.IsAlive() && lobby.CurrentWaitUserId == null)
+        // One invitation: once answered, the fight loads and a second one would reach the other player's lobby.
+        if (options.Invite != null && !invited && lobby.IsAlive() && lobby.CurrentWaitUserId == null)
         {
             var row = lobby.Rows.FirstOrDefault(r => r.transform.Find("PvpButton/Nickname")?.GetComponent<Text>()?.text == options.Invite);
             row?.transform.Find("PvpButton/Allow/Button")!.GetComponent<Button>()!.onClick.Invoke();
+            invited = row != null;
         }
         return false;
     })) return 1;

@@ -147,6 +147,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         using var r = new Road(quick, localFirst: true);
         r.Peer.Next("pvp:game:other-disconnect", r.W.Pump(), 15);    // the local turn ran out at the server
         r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+        Assert.Contains(App.GetMessageText("pvp_timeout"), r.W.Toasts());
         Assert.True(PvpController.Instance?.IsValid() != true);
     }
 

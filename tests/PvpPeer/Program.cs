@@ -9,7 +9,8 @@ using StreetChain.Game;
 //   READY id=<connection id>                    once the lobby has its first player list
 //   START level=<n> turn=<true|false> enemy=<id>  once the fight scene has loaded in PvP mode
 //   OTHER-DISCONNECT <count>                    for each departure notice of the opponent
-// It ends when its standard input closes or after --seconds (60 by default); --seed N seeds its random source.
+// It ends when its standard input closes or after --seconds (60 by default); --seed N seeds its random source;
+// --health N gives its hero N health.
 
 var options = Args.Parse(args);
 var content = new MemoryContentSource(FolderContentSource.FindDefault());
@@ -58,6 +59,7 @@ var store = GameResources.Instance;
 var user = store.GetUserData();
 user.Nick = options.Nick;
 user.Level = options.Level;
+if (options.Health > 0) user.OwnHealth = options.Health;
 store.saveUserDataLocal(user);
 PvpEntry.OnPvp();
 PvpLobbyScene? lobby = null;
@@ -65,14 +67,17 @@ if (!Until(() => (lobby = EngineObject.FindObjectsOfType<PvpLobbyScene>(false).F
 Say("READY id=" + lobby!.Controller!.GetId());
 
 var panel = ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+var invited = false;
 if (!Until(() =>
     {
         if (host.World.Scenes.ActiveScene.name == SceneNames.Game) return true;
         if (options.Accept && panel.IsShow()) panel.yesButton!.onClick.Invoke();
-        if (options.Invite != null && lobby.IsAlive() && lobby.CurrentWaitUserId == null)
+        // One invitation: once answered, the fight loads and a second one would reach the other player's lobby.
+        if (options.Invite != null && !invited && lobby.IsAlive() && lobby.CurrentWaitUserId == null)
         {
             var row = lobby.Rows.FirstOrDefault(r => r.transform.Find("PvpButton/Nickname")?.GetComponent<Text>()?.text == options.Invite);
             row?.transform.Find("PvpButton/Allow/Button")!.GetComponent<Button>()!.onClick.Invoke();
+            invited = row != null;
         }
         return false;
     })) return 1;
@@ -108,12 +113,12 @@ pvp.Disconnect();
 pvp.Flush().Wait(TimeSpan.FromSeconds(5));
 return 0;
 
-internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight, int Seed)
+internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight, int Seed, int Health = 0)
 {
     public static Args Parse(string[] args)
     {
         string url = "", nick = "Peer";
-        int level = 15, seconds = 60, seed = 12345;
+        int level = 15, seconds = 60, seed = 12345, health = 0;
         bool accept = false, fight = false;
         string? invite = null;
         for (var i = 0; i < args.Length; i++)
@@ -126,12 +131,13 @@ internal sealed record Args(string Url, string Nick, int Level, bool Accept, str
                 case "--accept": accept = true; break;
                 case "--fight": fight = true; break;
                 case "--invite": invite = args[++i]; break;
+                case "--health": health = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
         if (url.Length == 0) throw new ArgumentException("--url is needed");
-        return new Args(url, nick, level, accept, invite, seconds, fight, seed);
+        return new Args(url, nick, level, accept, invite, seconds, fight, seed, health);
     }
 }

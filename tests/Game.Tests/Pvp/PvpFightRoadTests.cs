@@ -147,6 +147,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         using var r = new Road(quick, localFirst: true);
         r.Peer.Next("pvp:game:other-disconnect", r.W.Pump(), 15);    // the local turn ran out at the server
         r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+        Assert.Contains(App.GetMessageText("pvp_timeout"), r.W.Toasts());
         Assert.True(PvpController.Instance?.IsValid() != true);
     }
 
@@ -224,7 +225,8 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         }
         else r.Forward("pvp:game:cancel");
         r.W.Await(() => r.W.ActiveScene == SceneNames.Location, "the map");
-        Assert.Contains(I18n.Text(GameController.ExitPvpText), r.W.Toasts());
+        Assert.Contains(Translation.Translate(GameController.ExitPvpText), r.W.Toasts());
+        Assert.True(PvpController.Instance?.IsValid() != true);
         Assert.False(wait.IsShow());
         Assert.Equal(20, r.User.GetAsset(UserAssetType.Energy).Value);
     }

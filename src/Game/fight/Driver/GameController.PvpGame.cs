@@ -11,6 +11,8 @@ public sealed partial class GameController
 {
     /// <summary>The toast of a PvP fight left before it began.</summary>
     public const string ExitPvpText = "Стрелка обломалась";
+    /// <summary>The server's reason for a loss by the turn time.</summary>
+    public const string PvpLossTimeoutReason = "timeout";
     /// <summary>Frames of the stat flight before the opponent's new value counts (its third animated frame).</summary>
     public const int EnemyStatApplyFrame = 2;
     /// <summary>Canvas pixels above the enemy's value where its stat flight starts.</summary>
@@ -37,6 +39,12 @@ public sealed partial class GameController
     {
         link.Relayed("pvp:game:update-enemy-fight-params", data => OnUpdateEnemyFightParams(PvpControllerLink.Record(data)));
         link.Relayed("pvp:game:hero-phrase", data => OnHeroPhrase(PvpJson.Int(data, "index", 0, 99)));
+        // A loss by the turn time tells the player why (the loss itself is the session's).
+        link.FromServer("pvp:game:loss", data =>
+        {
+            if (PvpJson.Text(data, "reason") == PvpLossTimeoutReason && !enemyLoss && !levelEnd.Ended)
+                DisplayMessageController.DisplayMessage(App.GetMessageText("pvp_timeout"), Color.red, false);
+        });
         if (SendHeroPhrase.IsAlive()) SendHeroPhrase!.gameObject.SetActive(true);
     }
 
@@ -114,7 +122,9 @@ public sealed partial class GameController
         IsTileInputAvaliable = false;
         HidePvpWaitPanel();
         EndPvpSession(PvpFightOutcome.Loss, "exit");
-        DisplayMessageController.DisplayMessage(I18n.Text(ExitPvpText), Color.white, false);
+        // The game is over for this connection too (what was sent, the cancel among it, still goes out first).
+        PvpController.Instance?.Disconnect();
+        DisplayMessageController.DisplayMessage(Translation.Translate(ExitPvpText), Color.white, false);
         if (MusicController.Instance.IsAlive()) MusicController.Play(MusicController.Instance.Default);
         SceneController.Instance?.LoadMainScene();
     }

@@ -51,7 +51,8 @@ public sealed class PvpControllerLink : IPvpTurnLink, IDisposable
         if (controller.checkEnemyId(data)) run(data);
     });
 
-    private void FromServer(string name, Action<JsonNode> run) => Add(name, payload => run(controller.ExtractFromServer(payload, name)));
+    /// <summary>A message of the server itself: heard only when signed for this connection and carrying no sender.</summary>
+    internal void FromServer(string name, Action<JsonNode> run) => Add(name, payload => run(controller.ExtractFromServer(payload, name)));
 
     private void Add(string name, Action<JsonNode?> handle)
     {

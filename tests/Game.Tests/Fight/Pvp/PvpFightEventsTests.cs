@@ -1,0 +1,46 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Fight.Pvp;
+
+/// <summary>The fight's answers to the opponent's catch-up and phrases, on the fight scene.</summary>
+public sealed class PvpFightEventsTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    [Fact]
+    public void The_opponents_catch_up_counts_on_the_third_frame_of_its_flight_and_a_negative_one_is_refused()
+    {
+        var gc = fight.Started(5);
+        var enemy = gc.enemyController!;
+        var (health, damage) = (enemy.Health, enemy.Damage);
+        gc.IncreaseEnemyFightParams(0, 7);                          // damage only: no health flight
+        fight.Host!.StepFrames(GameController.EnemyStatApplyFrame);
+        Assert.Equal(damage, enemy.Damage);
+        fight.Host.StepFrames(1);
+        Assert.Equal((health, damage + 7), (enemy.Health, enemy.Damage));
+
+        gc.IncreaseEnemyFightParams(30, 0);
+        fight.Host.StepFrames(GameController.EnemyStatApplyFrame + 1);
+        Assert.Equal((health + 30, health + 30), (enemy.Health, enemy.startHealth));
+        Assert.Equal(health + 30, gc.FPPanel!.EnemyHealthBar!.MaxValue);
+
+        Assert.Throws<ArgumentException>(() => gc.IncreaseEnemyFightParams(-1, 5));
+        fight.Host.StepFrames(5);
+        Assert.Equal((health + 30, damage + 7), (enemy.Health, enemy.Damage));
+    }
+
+    // Level 4's enemy is a Botanik, who never taunts: the opponent's PvP phrase still shows over it.
+    [Fact]
+    public void The_opponents_phrase_shows_over_any_enemy_and_an_index_beyond_the_list_shows_nothing()
+    {
+        var gc = fight.Started(4);
+        var phrases = GameResources.Instance.GetPhrases();
+        gc.OnHeroPhrase(phrases.All.Length);
+        Assert.False(gc.EnemyPhrases!.IsShown);
+        gc.OnHeroPhrase(2);
+        Assert.True(gc.EnemyPhrases.IsShown);
+        Assert.Equal(Translation.Translate(phrases.GetPhrase(EnemyPhraseType.All, 2)), gc.EnemyPhrases.ShownText);
+    }
+}

@@ -1,4 +1,5 @@
 using Common.Net.Http;
+using StreetChain.Engine;
 using StreetChain.Game;
 
 namespace StreetChain.GameServer.Tests;
@@ -116,6 +117,36 @@ public sealed class DeviceTests : IAsyncLifetime
             Assert.Equal(token, device.Store.GetLocalData().SocialToken);
         }
         Assert.DoesNotContain(device.Log, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, "Неверное имя или пароль")]
+    [InlineData(false, SocialSdk.NoConnectionText)]
+    public async Task AFailedLogInTellsWhyInThePlayersLanguage(bool serverUp, string told)
+    {
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2C-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        var url = server.BaseUrl;
+        if (!serverUp)
+        {
+            var gone = await RunningServer.StartAsync();
+            url = gone.BaseUrl;
+            await gone.DisposeAsync();
+        }
+        using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
+        device.BootToMainScene();
+        EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
+        device.RunUntil(() => EngineObject.FindObjectOfType<FBNotLoggedScene>() is { isActiveAndEnabled: true }, "the friends window");
+        device.Host.StepFrames(3);
+        EngineObject.FindObjectOfType<FBNotLoggedScene>()!.enterButton!.onClick.Invoke();
+        device.RunUntil(() => EngineObject.FindObjectOfType<SocialLoginScene>() is { isActiveAndEnabled: true }, "the log-in window");
+        device.Host.StepFrames(3);
+        var login = EngineObject.FindObjectOfType<SocialLoginScene>()!;
+        login.NameInput!.text = "nobody" + Guid.NewGuid().ToString("N")[..8];
+        login.PasswordInput!.text = "not-the-password";
+        login.LoginButton!.onClick.Invoke();
+        device.RunUntil(() => login.Hint!.text == told, "the reason (hint: " + login.Hint!.text + ")");
+        Assert.False(Account.Instance.IsLogged);
     }
 
     [Fact]

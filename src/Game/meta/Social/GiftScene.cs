@@ -133,7 +133,12 @@ public sealed class GiftScene : WindowScene, IFBCallback
         name.alignment = TextAnchor.MiddleLeft;
         name.gameObject.tag = I18n.NotTranslateTag;
         Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-10, 0));
-        var mark = Ui.CreateImage(row.transform, "Mark", UiSkin.Get("UI/Check"), new Vector2(40, 40), new Vector2(180, 0), SceneKit.Good);
+        // Send mode: an empty box, and the tick over it while the friend is chosen.
+        var box = Ui.CreateImage(row.transform, "Box", UiSkin.Get("UI/CheckOff"), new Vector2(40, 40), new Vector2(180, 0));
+        box.raycastTarget = false;
+        box.gameObject.SetActive(send);
+        var tick = UiSkin.Get("UI/CheckOn");
+        var mark = Ui.CreateImage(row.transform, "Mark", tick, new Vector2(40, 40), new Vector2(180, 0), tick == null ? SceneKit.Good : null);
         mark.raycastTarget = false;
         mark.gameObject.SetActive(send);
         var gift = Ui.CreateImage(row.transform, "Gift", UiSkin.Get("Icons/Gift"), new Vector2(48, 48), new Vector2(180, 0), UiSkin.Get("Icons/Gift") == null ? SceneKit.Accent : null);

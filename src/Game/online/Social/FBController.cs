@@ -109,7 +109,7 @@ public class FBController : MonoBehaviour
         if (result.Error != null)
         {
             Debug.LogWarning("Invitation failed: " + result.Error);
-            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(App.GetMessageText("fb_error"), result.Error));
+            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(App.GetMessageText("fb_error"), I18n.Text(result.Error)));
             return;
         }
         Debug.Log(result.RawResult ?? "");
@@ -140,7 +140,7 @@ public class FBController : MonoBehaviour
     {
         if (result.Error != null)
         {
-            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(App.GetMessageText("fb_error"), result.Error));
+            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(App.GetMessageText("fb_error"), I18n.Text(result.Error)));
             return;
         }
         Debug.Log("hi= " + result.RawResult);

@@ -162,7 +162,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         acceptFrom = null;
         SocialSdk.Instance?.AcceptRequest(from, r =>
         {
-            if (r.Error != null) DisplayMessageController.DisplayMessage(r.Error, Color.red, false);
+            if (r.Error != null) DisplayMessageController.DisplayMessage(r.Error, Color.red, true);
             FBController.ClearFriendsCache();
             if (this.IsAlive()) RefreshInvitations();
         });

@@ -216,9 +216,10 @@ public sealed class SocialSdk : MonoBehaviour
         Send(path, form, result =>
         {
             if (result.Error == null) { done(result.Body, null); return; }
-            // The service's own reason when it gave one ({"error": ...}).
+            // The service's own reason when it gave one ({"error": ...}); the game's own words when it was not reached.
             var reason = SocialResult.ReadObject(result.Body)?.GetValueOrDefault("error") as string;
-            done(null, reason ?? result.Error);
+            if (reason == null) Debug.LogWarning("The social service was not reached: " + result.Error);
+            done(null, reason ?? (result.Body == null ? NoConnectionText : result.Error));
         });
 
     private static IEnumerator Send(string path, List<KeyValuePair<string, string>> form, Action<HttpTransportResult> done)
@@ -234,6 +235,9 @@ public sealed class SocialSdk : MonoBehaviour
     }
 
     // ----- the session kept from an earlier run -----
+
+    /// <summary>What the player is told when the service cannot be reached (the game's usual words for it).</summary>
+    public const string NoConnectionText = "Братуха, чет проблемка с интерентом или сервером";
 
     public const string SessionEndedText = "Вход в друзья закончился: войди снова";
 

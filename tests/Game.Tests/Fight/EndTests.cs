@@ -51,12 +51,12 @@ public sealed class FightEndSceneTests : IDisposable
     private HeadlessHost? host => fight.Host;
 
     /// <summary>The fight scene at a level; with timers the idle-board examination runs 3 s after each turn.</summary>
-    private GameController Start(int level, bool timers = false) => fight.Started(level, timers, host =>
+    private GameController Start(int level, bool timers = false, int seed = 12345) => fight.Started(level, timers, host =>
     {
         foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
             host.World.Scenes.Register(name, _ => new GameObject(name));
         host.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
-    });
+    }, seed);
 
     public void Dispose() => fight.Dispose();
 
@@ -98,11 +98,13 @@ public sealed class FightEndSceneTests : IDisposable
     // Chains drawn along a tutorial's path (they use moves too).
     private int tutorialMoves;
 
-    // The board takes touches again (level 1's tutorial steps are followed on the way).
+    // The board takes touches again (the tutorial's steps are followed on the way; a step that does not go away
+    // when followed fails the test instead of holding it for ever).
     private bool WaitForTurn(GameController gc)
     {
-        while (true)
+        for (var followed = 0; ; followed++)
         {
+            Assert.True(followed <= 8, "the tutorial's step stays on show however it is followed");
             if (!host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600) || gc.levelEnd.Asked != null)
                 return false;
             var collect = gc.education?.IsCurrentEducationType(EducationType.Collect) ?? false;
@@ -132,17 +134,26 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
-    [Fact]
-    public void A_player_who_leaves_the_greens_loses_level_2_by_moves()
+    // Level 2 opens with its tutorial's chain of blues; the boards after it differ from seed to seed, with the
+    // idle-board examination running or not. (Some boards, as seed 19's, leave so few chains of other colours that
+    // the greens this player falls back on reach the target, and it wins.)
+    [Theory]
+    [InlineData(12345, false)]
+    [InlineData(3, false)]
+    [InlineData(7, true)]
+    [InlineData(42, true)]
+    public void A_player_who_leaves_the_greens_loses_level_2_by_moves(int seed, bool timers)
     {
-        var gc = Start(2);
+        var gc = Start(2, timers, seed);
         var limit = gc.restrictionsController!.currentTurnsCount;
         Assert.Equal(16, limit);
         var moves = 0;
         while (WaitForTurn(gc))
         {
-            // Any other colour while the board has a chain of one; greens only when nothing else is left.
-            var chain = LongestChain(gc, g => g != TileItemTypeGroup.Green, 3);
+            // Reds and yellows while the board has a chain of them, then blues; greens (3 at most) only when
+            // nothing else is left.
+            var chain = LongestChain(gc, g => g is not (TileItemTypeGroup.Green or TileItemTypeGroup.Blue), 3);
+            if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, g => g != TileItemTypeGroup.Green, 3);
             if (chain.Count < gc.SuccessCount) chain = LongestChain(gc, _ => true, 3);
             Draw(gc, chain);
             moves++;

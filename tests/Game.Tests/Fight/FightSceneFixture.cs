@@ -17,9 +17,10 @@ public sealed class FightSceneFixture : IDisposable
     /// <summary>Opens the fight of the level and runs until the board takes touches or the start has failed.</summary>
     /// <param name="timers">The timer service runs (the examination 3 s after each turn).</param>
     /// <param name="register">More scenes to register before the fight opens.</param>
-    public GameController Start(int level, bool timers = false, Action<HeadlessHost>? register = null)
+    /// <param name="seed">The random source's seed: the boards the fight fills.</param>
+    public GameController Start(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345)
     {
-        Host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = Content });
+        Host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = Content }, seed);
         GameResources.Reset();
         if (timers) TimerController.CreatePersistent();
         GameResources.Instance.GetUserData();
@@ -35,9 +36,9 @@ public sealed class FightSceneFixture : IDisposable
     }
 
     /// <summary><see cref="Start"/>, and the fight must have started.</summary>
-    public GameController Started(int level, bool timers = false, Action<HeadlessHost>? register = null)
+    public GameController Started(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345)
     {
-        var gc = Start(level, timers, register);
+        var gc = Start(level, timers, register, seed);
         Assert.True(Ready);
         Assert.Null(gc.startError);
         return gc;

@@ -120,6 +120,60 @@ public sealed class TutorialTests : IDisposable
     }
 }
 
+/// <summary>Each of the first levels teaches something; level 2 a chain that turns, then the targets and the moves.</summary>
+public sealed class FirstLevelsTutorialTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    // Every first level opens with a chain to draw, laid out by the level's own opening items of one colour.
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 4)]
+    [InlineData(3, 3)]
+    public void The_first_levels_open_with_a_chain_laid_out_by_their_opening_items(int number, int length)
+    {
+        GameResources.Reset();
+        using var host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = fight.Content });
+        var level = GameResources.Instance.GetLevel(number)!;
+        Assert.True(level.HasEducation());
+        var first = level.EducationData!.Steps[0];
+        Assert.Equal(EducationType.Collect, first.Type);
+        Assert.Equal(length, first.Positions1.Length);
+        var items = first.Positions1.Select(p => level.TileData.Single(t => t.X == (int)p.X && t.Y == (int)p.Y)).ToList();
+        Assert.Single(items.Select(t => TileItem.TypeToTypeGroup(t.Type)).Distinct());
+    }
+
+    [Fact]
+    public void Level_2_shows_its_turning_chain_then_points_at_the_targets_with_a_translated_close_button()
+    {
+        var gc = fight.Started(2, register: _ =>
+        {
+            GameResources.Instance.GetLocalData().Lang = "en";
+            I18n.CreatePersistent().ChangeLanguage("en");
+        });
+        var tutorial = gc.education!;
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        var path = tutorial.GetPositions()!.ToList();
+        Assert.Contains(path, p => p.Y > 0);                       // it turns off the bottom row
+        fight.FollowTutorial(gc);
+        Assert.True(fight.Host!.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info), 600));
+        Assert.True(tutorial.Arrow!.activeSelf);
+        // The arrow stands just under the target panel, pointing up at it.
+        var targets = GameObject.Find(TargetController.ObjectName)!.transform.position;
+        var arrow = tutorial.Arrow.transform.position;
+        Assert.InRange(arrow.Y - targets.Y, -90f, 0f);
+        Assert.InRange(Math.Abs(arrow.X - targets.X), 0f, 40f);
+        Assert.Equal(180f, tutorial.Arrow.transform.localEulerAngles.Z, 1f);
+        var close = tutorial.CloseButton!.GetComponentInChildren<Text>()!.text;
+        Assert.Equal(Translation.Translate(EducationScene.CloseText), close);
+        Assert.NotEqual(EducationScene.CloseText, close);
+        fight.FollowTutorial(gc);
+        Assert.True(fight.Host.RunUntil(() => !tutorial.HasCurrentEducationStep(), 120));
+        Assert.Equal(0, fight.Host.World.ExceptionCount);
+    }
+}
+
 /// <summary>Level 3's tutorial after its dialog: the chain through the bomb, then the power bar, then the skill button and window.</summary>
 public sealed class Level3TutorialTests : IDisposable
 {

@@ -165,8 +165,8 @@ public static class FightScene
         gc.heroSkillCountText.raycastTarget = false;
         gc.heroSkillCountText.gameObject.tag = I18n.NotTranslateTag;
         Outlined(gc.heroSkillCountText);
-        // The word sits beside the button, clear of its icon.
-        Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(72, -34));
+        // The word reads after the count, starting at the badge's edge (a centred word drifted towards the pause button).
+        Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(84, 0)).alignment = TextAnchor.MiddleLeft;
         gc.heroSkillCountText.gameObject.AddComponent<Puls>().LoopCount = 2;
         gc.heroSkillButton = button;
         gc.heroSkillCountBadge = badge.gameObject;

@@ -39,7 +39,8 @@ public static class EducationScene
         arrow.raycastTarget = false;
         arrow.gameObject.AddComponent<AnimatedObject>();
 
-        var close = SceneKit.Button(root, "CloseButton", CloseText, null, new Vector2(0, -300), new Vector2(240, 72), SceneKit.Good, 28);
+        // The fight scene translates its words as it builds them (no pass over the scene comes after).
+        var close = SceneKit.Button(root, "CloseButton", Translation.Translate(CloseText), null, new Vector2(0, -300), new Vector2(240, 72), SceneKit.Good, 28);
 
         controller.Hand = hand.gameObject;
         controller.Arrow = arrow.gameObject;

@@ -59,10 +59,8 @@ public sealed class GalleryRunner : MonoBehaviour
             }
             yield return null;
         }
-        var only = Environment.GetEnvironmentVariable("GALLERY_ONLY_TMP")?.Split(',');
         foreach (var entry in WindowGallery.Plan(World.Current.Scenes))
         {
-            if (only != null && !only.Contains(entry.Picture ?? entry.Scene)) continue;
             var controller = SceneController.Instance!;
             // Each screen starts from the same sample player, whatever the screens before it credited or armed
             // (a result screen arms the map's automatic windows, which would cover the map's picture).

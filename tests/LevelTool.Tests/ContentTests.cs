@@ -74,7 +74,7 @@ public class ContentTests
     {
         using var host = new HeadlessHost(new EngineServices { Content = Content }, seed: 1);
         var files = new LevelFiles(Content);
-        var checker = new LevelChecker(files.Game(), 4);
+        var checker = new LevelChecker(files, 4);
         foreach (var first in files.CityEnds().SkipLast(1).Select(e => e + 1).Prepend(1))
             Assert.True(checker.Check(first, () => files.Load(first)).Planning.Wins > 0, $"level {first}");
     }

@@ -20,7 +20,7 @@ public sealed class LevelGenerator
     public const int TemplateFirst = 51;
     /// <summary>The first hand-made level the tuning may change: level 1 is the first fight's lesson, as drawn.</summary>
     public const int FirstTuned = 3;
-    public const int DefaultFights = 16;
+    public const int DefaultFights = 20;
     private static readonly string[] Enemies = Enum.GetNames<EnemyType>();
     private static readonly string[] Grounds = Enum.GetNames<FightLocationType>();
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -62,7 +62,8 @@ public sealed class LevelGenerator
         var game = files.Game();
         // The hero of each level follows what the levels before it pay, as written so far in this run.
         economy = files.Economy();
-        var checker = new LevelChecker(game, Hero, fights, seed);
+        // The fights are the checker's own (its seed), so the figures a level was kept for are the table's.
+        var checker = new LevelChecker(game, Hero, fights);
         var translations = new Translations(content);
         foreach (var description in MapPlan.LevelDescriptions) translations.Add(description);
         Debug.AddSink(checker.Sink);

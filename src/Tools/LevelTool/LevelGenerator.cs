@@ -117,12 +117,48 @@ public sealed class LevelGenerator
         {
             Debug.RemoveSink(checker.Sink);
         }
+        written += IntroduceSkills(translations);
         SpreadEnemies(cities, new System.Random(seed));
         File.WriteAllText(Path.Combine(content.Root, "Config", "Map.json"), map.ToJsonString(Pretty) + "\n");
         translations.Save();
         handMade?.Save();
         return written;
     }
+
+    /// <summary>
+    /// Gives the first level (in map order) whose enemy uses a skill of <see cref="MapPlan.SkillIntroductions"/>
+    /// a one-step tutorial that introduces it, unless that level teaches something already. Returns how many
+    /// levels were rewritten (none on a second run).
+    /// </summary>
+    private int IntroduceSkills(Translations translations)
+    {
+        var rewritten = 0;
+        var met = new HashSet<string>();
+        foreach (var number in files.Numbers())
+        {
+            var level = JsonNode.Parse(content.LoadText("Config/Level/" + number)!)!.AsObject();
+            var kinds = (level["EnemyData"]?["SkillData"] as JsonArray ?? new JsonArray()).Select(k => k!["TypeAsString"]!.GetValue<string>()).ToList();
+            foreach (var (kind, text) in MapPlan.SkillIntroductions)
+            {
+                if (!kinds.Contains(kind) || !met.Add(kind)) continue;
+                translations.Add(text);
+                if (level["EducationData"]?["Steps"] is JsonArray { Count: > 0 }) continue;
+                level["EducationData"] = new JsonObject { ["Steps"] = new JsonArray(InfoStep(text.Ru)) };
+                Write(number, level);
+                rewritten++;
+            }
+        }
+        return rewritten;
+    }
+
+    /// <summary>A tutorial step that shows a text over the board until its close button is pressed.</summary>
+    private static JsonObject InfoStep(string text) => new()
+    {
+        ["TypeAsString"] = "Info", ["Strict"] = false, ["Description"] = text, ["ShowCloseButton"] = true,
+        ["DescriptionOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0 }, ["ArrowOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0 },
+        ["ArrowGameObjectName"] = "", ["ArrowAngle"] = 0, ["ArrowGameObjectIsUI"] = true, ["StartNextStepOnNext"] = false,
+        ["NextOnClickTargetButton"] = false, ["Positions1"] = new JsonArray(), ["Positions2"] = new JsonArray(),
+    };
 
     private void Write(int number, JsonObject level) =>
         File.WriteAllText(Path.Combine(files.Folder, number + ".json"), level.ToJsonString(Pretty) + "\n");

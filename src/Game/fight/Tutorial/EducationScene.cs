@@ -40,6 +40,9 @@ public static class EducationScene
         arrow.gameObject.AddComponent<AnimatedObject>();
 
         var close = SceneKit.Button(root, "CloseButton", CloseText, null, new Vector2(0, -300), new Vector2(240, 72), SceneKit.Good, 28);
+        // The tutorial is built after the fight scene's translation pass has run, so its button is translated here.
+        foreach (var label in close.gameObject.GetComponentsInChildren<Text>(true))
+            if (label.text == CloseText) label.text = Translation.Translate(CloseText);
 
         controller.Hand = hand.gameObject;
         controller.Arrow = arrow.gameObject;

@@ -76,11 +76,17 @@ public sealed class DesktopHost : IDisposable
         }
         var galleryDone = false;
         GalleryRunner? gallery = null;
+        // Texts that leave their box on a pictured screen, measured with the real font.
+        var overflows = new List<string>();
         if (options.Gallery != null)
         {
             Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
-            gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path => renderer.RequestScreenshot(path), () => galleryDone = true);
+            gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path =>
+            {
+                renderer.RequestScreenshot(path);
+                overflows.AddRange(TextOverflow.Find().Select(o => Path.GetFileNameWithoutExtension(path) + ": " + o));
+            }, () => galleryDone = true);
         }
         else if (options.Lang != null)
         {
@@ -163,6 +169,8 @@ public sealed class DesktopHost : IDisposable
         else Debug.Log(summary);
         if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
         if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
+        foreach (var o in overflows) Debug.LogError("Text overflow: " + o);
+        if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
         return 0;
     }
 

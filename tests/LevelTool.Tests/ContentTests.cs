@@ -74,8 +74,35 @@ public class ContentTests
     {
         using var host = new HeadlessHost(new EngineServices { Content = Content }, seed: 1);
         var files = new LevelFiles(Content);
-        var checker = new LevelChecker(files.Game(), 4);
+        var checker = new LevelChecker(files, 4);
         foreach (var first in files.CityEnds().SkipLast(1).Select(e => e + 1).Prepend(1))
             Assert.True(checker.Check(first, () => files.Load(first)).Planning.Wins > 0, $"level {first}");
+    }
+
+    [Fact]
+    public void TheCommittedTableCoversEveryLevelOnAFallingCurveWithEachBossBelowItsLocation()
+    {
+        using var host = new HeadlessHost(new EngineServices { Content = Content }, seed: 1);
+        var files = new LevelFiles(Content);
+        var table = File.ReadAllLines(Path.Combine(Content.Root, "..", "docs", "levels", "levels.csv")).Skip(1)
+            .Select(line => line.Split(','))
+            .ToDictionary(cells => int.Parse(cells[0]), cells => double.Parse(cells[^8], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(files.Numbers(), table.Keys.OrderBy(n => n));
+        Assert.All(table, row => Assert.True(row.Value > 0, $"level {row.Key}: the planning bot never wins"));
+        // Each city is harder on the whole than the one before it.
+        var from = 1;
+        var means = new List<double>();
+        foreach (var end in files.CityEnds())
+        {
+            means.Add(Enumerable.Range(from, end - from + 1).Average(n => table[n]));
+            from = end + 1;
+        }
+        for (var i = 1; i < means.Count; i++) Assert.True(means[i] < means[i - 1], $"city {i + 1}: {means[i]:0.00} after {means[i - 1]:0.00}");
+        // A boss is harder than the rest of its location on average.
+        for (var boss = 10; boss <= table.Count; boss += 10)
+        {
+            var others = Enumerable.Range(boss - 9, 9).Average(n => table[n]);
+            Assert.True(table[boss] < others, $"boss {boss}: {table[boss]:0.00}, its location {others:0.00}");
+        }
     }
 }

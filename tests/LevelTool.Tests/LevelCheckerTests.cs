@@ -10,7 +10,7 @@ public class LevelCheckerTests
         var content = FolderContentSource.FindDefault();
         using var host = new HeadlessHost(new EngineServices { Content = content }, seed: 1);
         var files = new LevelFiles(content);
-        var checker = new LevelChecker(files.Game(), fights, seed);
+        var checker = new LevelChecker(files, fights, seed);
         Debug.AddSink(checker.Sink);
         try
         {

@@ -3,13 +3,6 @@ using StreetChain.Game;
 
 namespace StreetChain.Tools.Levels;
 
-/// <summary>The hero a level is checked against: a player who has reached that level without buying anything.</summary>
-public readonly record struct HeroProfile(int Health, int Damage)
-{
-    /// <summary>A new player starts at 80 health and 10 damage; each level won on the way adds a little of both.</summary>
-    public static HeroProfile ForLevel(int level) => new(80 + 2 * (level - 1), 10 + (level - 1) / 3);
-}
-
 /// <summary>
 /// One whole solo fight without a window: the real board rules (chains, bombs, refills, slime, eaters, the enemy's
 /// skills, the examination and its reshuffles) with the fighters' rules of the fight's referee around them: power

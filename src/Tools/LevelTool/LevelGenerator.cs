@@ -18,8 +18,9 @@ namespace StreetChain.Tools.Levels;
 public sealed class LevelGenerator
 {
     public const int TemplateFirst = 51;
-    public const int Attempts = 8;
-    public const int DefaultFights = 16;
+    /// <summary>The first hand-made level the tuning may change: level 1 is the first fight's lesson, as drawn.</summary>
+    public const int FirstTuned = 3;
+    public const int DefaultFights = 20;
     private static readonly string[] Enemies = Enum.GetNames<EnemyType>();
     private static readonly string[] Grounds = Enum.GetNames<FightLocationType>();
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -29,21 +30,24 @@ public sealed class LevelGenerator
     private readonly int seed;
     private readonly int locationLimit;
     private readonly int fights;
+    private readonly HandMadeNumbers? handMade;
+    private HeroEconomy? economy;
 
     /// <param name="locationLimit">Stops after this many new locations (tests write one); 0 writes the whole plan.</param>
     /// <param name="fights">Fights per bot in each check.</param>
-    public LevelGenerator(FolderContentSource content, int seed, int locationLimit = 0, int fights = DefaultFights)
+    /// <param name="handMadeNumbers">The file of the hand-made levels' own numbers; when given, those levels are tuned
+    /// onto the curve too (from level <see cref="FirstTuned"/>) and the generator's templates start from them.</param>
+    public LevelGenerator(FolderContentSource content, int seed, int locationLimit = 0, int fights = DefaultFights, string? handMadeNumbers = null)
     {
         this.fights = fights;
         this.content = content;
         files = new LevelFiles(content);
         this.seed = seed;
         this.locationLimit = locationLimit;
+        if (handMadeNumbers != null) handMade = HandMadeNumbers.Open(handMadeNumbers);
     }
 
-    /// <summary>The band of the planning bot's win rate a level at this place must land in.</summary>
-    public static (double Low, double High) Band(double cityProgress, bool boss) =>
-        boss ? (0.35, 0.85) : (Math.Max(0.5, 0.95 - 0.4 * cityProgress), cityProgress < 0.3 ? 1.0 : 1.0 - 0.2 * cityProgress);
+    private HeroProfile Hero(int number) => economy!.ForLevel(number);
 
     public int Run(TextWriter log)
     {
@@ -52,17 +56,23 @@ public sealed class LevelGenerator
         // A second run starts again from the hand-made cities.
         var planned = MapPlan.Cities.Select(c => c.Name.Ru).ToHashSet();
         foreach (var old in cities.Where(c => planned.Contains(c!["Name"]!.GetValue<string>())).ToList()) cities.Remove(old);
-        var handMade = cities.Sum(c => c!["LocationData"]!.AsArray().Sum(l => l!["LevelData"]!.AsArray().Count));
+        var handMadeCount = cities.Sum(c => c!["LocationData"]!.AsArray().Sum(l => l!["LevelData"]!.AsArray().Count));
+        var total = handMadeCount + MapPlan.Cities.Sum(c => c.Locations.Length) * MapPlan.LevelsPerLocation;
         var templateMap = cities[^1]!["LocationData"]!.AsArray()[^1]!["LevelData"]!.AsArray();
-        var checker = new LevelChecker(files.Game(), fights, seed);
+        var game = files.Game();
+        // The hero of each level follows what the levels before it pay, as written so far in this run.
+        economy = files.Economy();
+        // The fights are the checker's own (its seed), so the figures a level was kept for are the table's.
+        var checker = new LevelChecker(game, Hero, fights);
         var translations = new Translations(content);
         foreach (var description in MapPlan.LevelDescriptions) translations.Add(description);
         Debug.AddSink(checker.Sink);
         var written = 0;
         var made = 0;
-        var number = handMade;
+        var number = handMadeCount;
         try
         {
+            if (handMade != null) written += TuneHandMade(handMadeCount, total, checker, log);
             foreach (var city in MapPlan.Cities)
             {
                 translations.Add(city.Name);
@@ -81,17 +91,19 @@ public sealed class LevelGenerator
                     {
                         number++;
                         var progress = (double)(number - cityFirst) / Math.Max(1, cityLevels - 1);
-                        var template = JsonNode.Parse(content.LoadText("Config/Level/" + (TemplateFirst + slot - 1))!)!.AsObject();
+                        var templateNumber = TemplateFirst + slot - 1;
+                        var template = JsonNode.Parse(content.LoadText("Config/Level/" + templateNumber)!)!.AsObject();
+                        if (handMade != null) template = handMade.Restore(templateNumber, template);
                         var word = template["Name"]!.GetValue<string>().Split(": ", 2)[1];
                         var name = new Words(location.Name.Ru + ": " + word, location.Name.En + ": " + translations.Word("en", word),
                             location.Name.Es + ": " + translations.Word("es", word));
                         translations.Add(name);
-                        var level = Make(template, number, progress, slot, name.Ru, Grounds[(li + MapPlan.Cities.ToList().IndexOf(city)) % Grounds.Length], strongest + 1, checker, log);
+                        var ground = Grounds[(li + MapPlan.Cities.ToList().IndexOf(city)) % Grounds.Length];
+                        var level = Make(template, number, total, progress, slot, name.Ru, ground, strongest + 1, checker, log);
                         strongest = Math.Max(strongest, level["EnemyData"]?["Health"]?.GetValue<int>() ?? 0);
-                        File.WriteAllText(Path.Combine(files.Folder, number + ".json"), level.ToJsonString(Pretty) + "\n");
+                        Write(number, level);
                         written++;
-                        var mapEntry = templateMap[slot - 1]!.DeepClone().AsObject();
-                        entries.Add(mapEntry);
+                        entries.Add(templateMap[slot - 1]!.DeepClone().AsObject());
                     }
                     locations.Add(new JsonObject
                     {
@@ -105,12 +117,73 @@ public sealed class LevelGenerator
         {
             Debug.RemoveSink(checker.Sink);
         }
+        written += IntroduceSkills(translations);
         SpreadEnemies(cities, new System.Random(seed));
         File.WriteAllText(Path.Combine(content.Root, "Config", "Map.json"), map.ToJsonString(Pretty) + "\n");
         translations.Save();
+        handMade?.Save();
         return written;
     }
 
+    /// <summary>
+    /// Gives the first level (in map order) whose enemy uses a skill of <see cref="MapPlan.SkillIntroductions"/>
+    /// a one-step tutorial that introduces it, unless that level teaches something already. Returns how many
+    /// levels were rewritten (none on a second run).
+    /// </summary>
+    private int IntroduceSkills(Translations translations)
+    {
+        var rewritten = 0;
+        var met = new HashSet<string>();
+        foreach (var number in files.Numbers())
+        {
+            var level = JsonNode.Parse(content.LoadText("Config/Level/" + number)!)!.AsObject();
+            var kinds = (level["EnemyData"]?["SkillData"] as JsonArray ?? new JsonArray()).Select(k => k!["TypeAsString"]!.GetValue<string>()).ToList();
+            foreach (var (kind, text) in MapPlan.SkillIntroductions)
+            {
+                if (!kinds.Contains(kind) || !met.Add(kind)) continue;
+                translations.Add(text);
+                if (level["EducationData"]?["Steps"] is JsonArray { Count: > 0 }) continue;
+                level["EducationData"] = new JsonObject { ["Steps"] = new JsonArray(InfoStep(text.Ru)) };
+                Write(number, level);
+                rewritten++;
+            }
+        }
+        return rewritten;
+    }
+
+    /// <summary>A tutorial step that shows a text over the board until its close button is pressed.</summary>
+    private static JsonObject InfoStep(string text) => new()
+    {
+        ["TypeAsString"] = "Info", ["Strict"] = false, ["Description"] = text, ["ShowCloseButton"] = true,
+        ["DescriptionOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0 }, ["ArrowOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0 },
+        ["ArrowGameObjectName"] = "", ["ArrowAngle"] = 0, ["ArrowGameObjectIsUI"] = true, ["StartNextStepOnNext"] = false,
+        ["NextOnClickTargetButton"] = false, ["Positions1"] = new JsonArray(), ["Positions2"] = new JsonArray(),
+    };
+
+    private void Write(int number, JsonObject level) =>
+        File.WriteAllText(Path.Combine(files.Folder, number + ".json"), level.ToJsonString(Pretty) + "\n");
+
+    /// <summary>
+    /// Puts the hand-made levels on the curve: only their numbers move (see <see cref="HandMadeNumbers"/>); a file
+    /// is rewritten only when they changed. Returns how many were rewritten.
+    /// </summary>
+    private int TuneHandMade(int count, int total, LevelChecker checker, TextWriter log)
+    {
+        var rewritten = 0;
+        for (var number = FirstTuned; number <= count; number++)
+        {
+            var text = content.LoadText("Config/Level/" + number)!;
+            var drawn = JsonNode.Parse(text)!.AsObject();
+            var boss = number % MapPlan.LevelsPerLocation == 0;
+            var band = CurveSearch.Band(number, total, boss);
+            var fit = CurveSearch.Fit((strength, health) => handMade!.Scale(number, drawn.DeepClone().AsObject(), strength, health), number, band, checker);
+            log.WriteLine(CurveSearch.Line(number, drawn["Name"]!.GetValue<string>(), band, fit.Rate, fit.Strength, fit.Miss));
+            if (fit.Level.ToJsonString(Pretty) + "\n" == text) continue;
+            Write(number, fit.Level);
+            rewritten++;
+        }
+        return rewritten;
+    }
     /// <summary>
     /// Gives the enemy of every level that has one a figure, so that no three levels in a row share one; a
     /// figure already on the map stays where the rule allows it.
@@ -130,48 +203,32 @@ public sealed class LevelGenerator
         }
     }
 
-    private JsonObject Make(JsonObject template, int number, double progress, int slot, string name, string ground, int bossHealth, LevelChecker checker, TextWriter log)
+    private JsonObject Make(JsonObject template, int number, int total, double progress, int slot, string name, string ground, int bossHealth, LevelChecker checker, TextWriter log)
     {
         var boss = slot == MapPlan.LevelsPerLocation;
-        var (low, high) = Band(progress, boss);
-        var strength = 1.0;
-        JsonObject? best = null;
-        var bestMiss = double.MaxValue;
-        for (var attempt = 0; attempt < Attempts; attempt++)
+        var band = CurveSearch.Band(number, total, boss);
+        var fit = CurveSearch.Fit((strength, health) =>
         {
-            var rng = new System.Random(unchecked(seed * 1_000_003 + number * 101 + attempt));
+            // The same draws on every try, so only the strength tells two tries apart.
+            var rng = new System.Random(unchecked(seed * 1_000_003 + number * 101));
             var level = Vary(template.DeepClone().AsObject(), number, progress, boss, strength, rng);
+            if (level["EnemyData"] is JsonObject scaled) scaled["Health"] = (int)Math.Round(scaled["Health"]!.GetValue<int>() * health);
             // The boss stays the strongest enemy of its location, however the tries went.
             if (boss && level["EnemyData"] is JsonObject enemy && enemy["Health"]!.GetValue<int>() < bossHealth) enemy["Health"] = bossHealth;
             level["Id"] = "level-" + number.ToString(CultureInfo.InvariantCulture);
             level["Name"] = name;
             level["FightLocationTypeAsString"] = boss ? Grounds[0] : ground;
-            var text = level.ToJsonString();
-            var report = checker.Check(number, () =>
-            {
-                var data = GameJson.FromJson<LevelData>(text);
-                data.Init();
-                return data;
-            });
-            var rate = report.Planning.WinRate;
-            var miss = rate < low ? low - rate : rate > high ? rate - high : 0;
-            if (report.RefillCaps > 0 || report.Planning.Wins == 0) miss += 10;
-            if (miss < bestMiss)
-            {
-                best = level;
-                bestMiss = miss;
-            }
-            if (miss == 0) break;
-            strength *= rate > high ? 1.18 : 0.85;
-        }
-        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {number}: {name}, band {low:0.00}-{high:0.00}, off by {bestMiss:0.00}"));
-        return best!;
+            return level;
+        }, number, band, checker);
+        log.WriteLine(CurveSearch.Line(number, name, band, fit.Rate, fit.Strength, fit.Miss));
+        return fit.Level;
     }
 
+
     /// <summary>The template's numbers set for this level's place; strength above 1 makes it harder.</summary>
-    private static JsonObject Vary(JsonObject level, int number, double progress, bool boss, double strength, System.Random rng)
+    private JsonObject Vary(JsonObject level, int number, double progress, bool boss, double strength, System.Random rng)
     {
-        var hero = HeroProfile.ForLevel(number);
+        var hero = Hero(number);
         var city = (number - 61) / 50; // 0, 1, 2 for the three added cities
         var jitter = 0.92 + 0.16 * rng.NextDouble();
         if (level["EnemyData"] is JsonObject enemy)
@@ -195,7 +252,8 @@ public sealed class LevelGenerator
         }
         foreach (var target in level["TargetData"]!.AsArray())
         {
-            if (target!["TypeAsString"]!.GetValue<string>() == "Enemy") continue;
+            // Boxes and bombs count items drawn on the board: more of them than the board holds could never be met.
+            if (!HandMadeNumbers.Colours.Contains(target!["TypeAsString"]!.GetValue<string>())) continue;
             var count = target["Count"]!.GetValue<int>();
             target["Count"] = Math.Max(1, Round(count * (1 + 0.15 * city + 0.2 * progress) * strength * jitter));
         }

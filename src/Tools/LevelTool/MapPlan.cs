@@ -30,6 +30,20 @@ public static class MapPlan
         new("Слизь расползается, собирай её, пока не поздно", "Slime is spreading, collect it before it's too late", "La baba se extiende: recógela antes de que sea tarde"),
     };
 
+    /// <summary>
+    /// The enemy skills a player first meets somewhere on the map, each with the one-step tutorial that the first
+    /// level using it shows (a skill that only throws plain junk needs none: "a dirty trick" says it).
+    /// </summary>
+    public static readonly (string Kind, Words Text)[] SkillIntroductions =
+    {
+        ("Slime", new("Противник плюётся слизью, и она расползается по полю. Убирай её цепочками рядом, пока не поздно!",
+            "Your opponent spits slime and it spreads over the board. Clear it with chains next to it before it's too late!",
+            "Tu rival escupe baba y se extiende por el tablero. ¡Quítala con cadenas a su lado antes de que sea tarde!")),
+        ("Eater", new("Противник выпускает пожирателя: он скачет по полю и жрёт шмотки. Лови его цепочкой рядом!",
+            "Your opponent sets an eater loose: it hops over the board eating your stuff. Catch it with a chain next to it!",
+            "Tu rival suelta un devorador: salta por el tablero comiéndose tus cosas. ¡Atrápalo con una cadena a su lado!")),
+    };
+
     public static readonly PlannedCity[] Cities =
     {
         new(new("Северный порт", "North Port", "Puerto Norte"),

@@ -12,12 +12,15 @@ public static class Program
 {
     private const string Usage =
         "usage: streetchain-levels check [--levels A-B|all] [--sample N] [--fights N] [--out DIR] [--content DIR]\n" +
-        "       streetchain-levels generate [--seed N] [--content DIR]\n" +
+        "       streetchain-levels generate [--seed N] [--hand-made FILE|none] [--content DIR]\n" +
         "  check     plays every chosen level with the greedy and the planning bot; writes DIR/levels.csv,\n" +
         "            DIR/levels.txt and DIR/curve.png when --out is given; exits 1 when a level is won by no bot\n" +
         "            or hits the refill cap\n" +
         "  --sample N  checks N levels spread evenly over the chosen ones (for CI)\n" +
-        "  generate  writes the levels and map entries after the hand-made ones, checks each, signs what it wrote";
+        "  generate  tunes the hand-made levels' numbers onto the curve, writes the levels and map entries after\n" +
+        "            them, checks each, signs what it wrote\n" +
+        "  --hand-made FILE  the hand-made levels' own numbers the tuning starts from (default docs/levels/hand-made.json\n" +
+        "            beside the content folder, written on the first run); none leaves the hand-made levels alone";
 
     public static int Main(string[] args)
     {
@@ -64,7 +67,7 @@ public static class Program
         var sample = Int(opts, "sample", 0);
         if (sample > 0 && sample < numbers.Count)
             numbers = Enumerable.Range(0, sample).Select(i => numbers[i * (numbers.Count - 1) / Math.Max(1, sample - 1)]).Distinct().ToList();
-        var checker = new LevelChecker(levels.Game(), Int(opts, "fights", 20));
+        var checker = new LevelChecker(levels, Int(opts, "fights", 20));
         Debug.AddSink(checker.Sink);
         var reports = new List<LevelReport>();
         try
@@ -81,7 +84,7 @@ public static class Program
         {
             Debug.RemoveSink(checker.Sink);
         }
-        var summary = LevelChecker.Summary(reports, checker.FightsPerBot);
+        var summary = LevelChecker.Summary(reports, checker.FightsPerBot, levels.CityEnds());
         Console.WriteLine();
         Console.Write(summary);
         if (opts.TryGetValue("out", out var dir))
@@ -99,7 +102,10 @@ public static class Program
     {
         int written;
         using (var host = new HeadlessHost(new EngineServices { Content = content }, seed: 1))
-            written = new LevelGenerator(content, Int(opts, "seed", 2026)).Run(Console.Out);
+        {
+            var handMade = opts.GetValueOrDefault("hand-made") ?? Path.Combine(content.Root, "..", "docs", "levels", "hand-made.json");
+            written = new LevelGenerator(content, Int(opts, "seed", 2026), handMadeNumbers: handMade == "none" ? null : handMade).Run(Console.Out);
+        }
         Console.WriteLine($"generated: {written} level(s)");
         var signed = StreetChain.Tools.Program.Sign(content);
         Console.WriteLine($"signed: {signed} companion(s)");
@@ -126,6 +132,9 @@ public sealed class LevelFiles
         level.Init();
         return level;
     }
+
+    /// <summary>The hero the economy gives at each level of these files (see <see cref="HeroEconomy"/>).</summary>
+    public HeroEconomy Economy() => new(Game(), n => File.Exists(Path.Combine(Folder, n + ".json")) ? Load(n) : null);
 
     public GameData Game()
     {

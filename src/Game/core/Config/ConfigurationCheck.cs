@@ -104,6 +104,9 @@ public static class ConfigurationCheck
     private static void CheckLevel(string path, int id, LevelData level, MapData? map, List<string> problems)
     {
         if (level.TargetData.Length == 0) problems.Add($"{path}: a level without targets is won at once");
+        // The fight counts a collected item towards the first target of its kind only: a second one never fills.
+        foreach (var twice in level.TargetData.GroupBy(t => t.Type).Where(g => g.Count() > 1))
+            problems.Add($"{path}: two targets of {twice.Key}; only the first is ever counted, so the level can never be won");
         if (level.HasEnemy() && level.TargetData.All(t => t.Type != TargetType.Enemy))
             problems.Add($"{path}: an enemy level needs an Enemy target");
         if (!level.HasEnemy() && level.TargetData.Any(t => t.Type == TargetType.Enemy))

@@ -119,7 +119,7 @@ public class DailyBonusScene : WindowScene
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 560));
         var window = root.AddComponent<DailyBonusScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnClose);
-        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 190), 24, SceneKit.FrameText, 440);
+        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 190), 24, SceneKit.FrameText, 440, 64);
         window.BonusesPanel = Ui.CreateRect(box, "BonusesPanel", new Vector2(480, 360), new Vector2(0, -30));
         return window;
     }

@@ -92,8 +92,12 @@ public sealed class KachalkaScene : ShopWindow
         amount.text = "+" + offer.Effect.ToString(CultureInfo.InvariantCulture);
         amount.fontStyle = FontStyle.Bold;
         var description = SceneKit.Value(row.transform, "Description", new Vector2(20, 38), 22, SceneKit.TextLight, 220, 60);
-        description.text = offer.Exercise.Name ?? offer.Exercise.Type.ToString();
+        description.text = offer.Exercise.Name is { } exerciseName ? I18n.Text(exerciseName) : offer.Exercise.Type.ToString();
         description.alignment = TextAnchor.MiddleLeft;
+        // A long exercise name (in some languages) shrinks to fit its three lines instead of being cut.
+        description.resizeTextForBestFit = true;
+        description.resizeTextMinSize = 16;
+        description.resizeTextMaxSize = 22;
         if (offer.Locked)
         {
             var need = SceneKit.Value(row.transform, "MinExperience", new Vector2(110, -30), 30, UserAssetTypeExtension.ExperienceColor, 120, 50);

@@ -46,6 +46,10 @@ public static class ShopKit
         if (caption != null)
         {
             var n = SceneKit.Label(row, "Name", caption, new Vector2(textX, 22), 22, SceneKit.TextLight, 190, 40);
+            // A caption longer than its line shrinks to fit instead of losing its second line.
+            n.resizeTextForBestFit = true;
+            n.resizeTextMinSize = 16;
+            n.resizeTextMaxSize = 22;
             n.alignment = TextAnchor.MiddleLeft;
         }
         var a = SceneKit.Value(row, amountChild, new Vector2(textX, caption != null ? -18 : 0), 32, SceneKit.Accent, 190, 44);

@@ -1,0 +1,55 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>The window gallery at 540x960 in each language: every text on every pictured screen fits its box.</summary>
+public class GalleryOverflowTests
+{
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void EveryPicturedTextFitsItsBox(string lang)
+    {
+        using var w = new GameWorld();
+        Assert.Equal((540, 960), (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight));
+        var overflows = new SortedSet<string>(StringComparer.Ordinal);
+        var shots = 0;
+        var done = false;
+        WindowGallery.WriteSampleProgress(lang);
+        GalleryRunner.Create("gallery", lang, shot =>
+        {
+            shots++;
+            foreach (var o in TextOverflow.Find()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
+        }, () => done = true);
+        w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        Assert.True(w.Host.RunUntil(() => done, 6000));
+        Assert.True(shots > 10);
+        Assert.True(overflows.Count == 0, $"{overflows.Count} text(s) overflow in {lang}:\n" + string.Join("\n", overflows));
+    }
+
+    [Theory]
+    // A wrapped text with more lines than its box holds, a word wider than its line, an unwrapped text too wide.
+    [InlineData("one two three four five six seven eight nine ten", 100, 40, HorizontalWrapMode.Wrap, true)]
+    [InlineData("Supercalifragilistic", 100, 200, HorizontalWrapMode.Wrap, true)]
+    [InlineData("a rather long caption", 100, 40, HorizontalWrapMode.Overflow, true)]
+    // Fits: two short lines in a tall box; one line in a box lower than the line (drawn whole); a free text.
+    [InlineData("one two", 100, 80, HorizontalWrapMode.Wrap, false)]
+    [InlineData("one", 100, 10, HorizontalWrapMode.Wrap, false)]
+    [InlineData("a rather long caption", 0, 0, HorizontalWrapMode.Overflow, false)]
+    public void ATextIsReportedOnlyWhenItLeavesItsBox(string text, float width, float height, HorizontalWrapMode wrap, bool reported)
+    {
+        using var w = new GameWorld();
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Label", typeof(RectTransform));
+        go.transform.SetParent(canvas.transform, false);
+        ((RectTransform)go.transform).sizeDelta = new System.Numerics.Vector2(width, height);
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = 20;
+        label.horizontalOverflow = wrap;
+        Assert.Equal(reported, TextOverflow.Find().Any(o => o.StartsWith("Canvas/Label: ", StringComparison.Ordinal)));
+    }
+}

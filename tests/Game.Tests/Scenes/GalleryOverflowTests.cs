@@ -24,7 +24,8 @@ public class GalleryOverflowTests
             foreach (var o in TextOverflow.Find()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
         }, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
-        Assert.True(w.Host.RunUntil(() => done, 6000));
+        // The gallery plays a few fights too (the tutorial, a dialog, the windows over a fight).
+        Assert.True(w.Host.RunUntil(() => done, 9000), $"the gallery did not end; {shots} pictures taken");
         Assert.True(shots > 10);
         Assert.True(overflows.Count == 0, $"{overflows.Count} text(s) overflow in {lang}:\n" + string.Join("\n", overflows));
     }

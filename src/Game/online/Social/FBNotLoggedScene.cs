@@ -131,9 +131,10 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
         window.FBController.SetCallback(window);
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
         SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 120), 26, SceneKit.FrameText, 440, 130);
-        window.InviteFriendsText = SceneKit.Label(box, "InviteFriendsText", AwardText, new Vector2(-60, -10), 24, SceneKit.FrameText, 260).gameObject;
+        window.InviteFriendsText = SceneKit.Label(box, "InviteFriendsText", AwardText, new Vector2(-80, -10), 24, SceneKit.FrameText, 240, 64).gameObject;
         var award = GameResources.Instance.GetQuestData().GetById(AuthorizeQuestId())?.Award;
-        var awardText = SceneKit.Value(box, "InviteFriendsAward", new Vector2(120, -10), 30, SceneKit.FrameAccent, 140);
+        var awardText = SceneKit.Value(box, "InviteFriendsAward", new Vector2(150, -10), 30, SceneKit.FrameAccent, 180);
+        SceneKit.ShrinkToFit(awardText);
         awardText.text = award != null ? ResultScreen.AwardCaption(award) : "";
         awardText.gameObject.tag = I18n.NotTranslateTag;
         window.InviteFriendsAward = awardText.gameObject;

@@ -92,6 +92,15 @@ public static class SceneKit
         return t;
     }
 
+    /// <summary>A text whose length differs from one language to another is drawn smaller rather than leave its box.</summary>
+    public static Text ShrinkToFit(Text t, int minSize = 16)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = minSize;
+        t.resizeTextMaxSize = t.fontSize;
+        return t;
+    }
+
     public static Outline Outline(Text text, float distance = 2f)
     {
         var o = text.gameObject.AddComponent<Outline>();

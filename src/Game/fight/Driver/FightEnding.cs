@@ -18,7 +18,12 @@ public sealed class FightEnding
     {
         if (fight.levelEnd.Asked != LevelEndKind.Success || !fight.levelEnd.Finish()) return;
         fight.IsTileInputAvaliable = false;
-        if (App.IsPvpMode) GameResources.Instance.Win();
+        if (App.IsPvpMode)
+        {
+            GameResources.Instance.Win();
+            // The server hears of the win; the connection closes after the frame.
+            PvpController.Instance?.SendLevelWin();
+        }
         else
         {
             // Reported before the win is recorded: the first win of the player's current level moves the level on.
@@ -53,6 +58,8 @@ public sealed class FightEnding
         fight.levelEnd.Finish();
         fight.IsTileInputAvaliable = false;
         fight.PlaySound("LevelFailure", 1f, 0f);
+        // A lost PvP game sends nothing: the connection closes.
+        if (App.IsPvpMode) PvpController.Instance?.SendLevelLoss();
         if (!App.IsPvpMode && fight.imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !fight.imposibleCollect && World.Current.Scenes.IsRegistered(GameController.LevelFailureHelpScene))
         {
@@ -89,7 +96,12 @@ public sealed class FightEnding
         fight.IsTileInputAvaliable = false;
         ParametersController.Instance.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
         fight.PlaySound("LevelFailure", 1f, 0f);
-        if (App.IsPvpMode) GameResources.Instance.Loss();
+        if (App.IsPvpMode)
+        {
+            GameResources.Instance.Loss();
+            // The opponent hears that this side gave up; the connection closes after the frame.
+            PvpController.Instance?.SendEnemyCapitulate();
+        }
         else AnalyticEvents.sendLevelCapitulate();
         LoadResultScene(GameController.LevelFailureScene);
     }

@@ -24,6 +24,8 @@ public sealed partial class GameController
     public void LevelSuccess(float delay)
     {
         if (!levelEnd.Ask(LevelEndKind.Success)) return;
+        // A PvP win on this board sends the winning turn now: it never reaches its hand-over.
+        pvpSession?.OnFightDecided(PvpFightOutcome.Win);
         IsTileInputAvaliable = false;
         PlaySound("LevelSuccess", 1f, 0f);
         Invoke(nameof(LevelSuccess), delay);
@@ -33,6 +35,7 @@ public sealed partial class GameController
     public void LevelFailure(float delay)
     {
         if (!levelEnd.Ask(LevelEndKind.Failure)) return;
+        pvpSession?.OnFightDecided(PvpFightOutcome.Loss);
         Invoke(nameof(LevelFailure), delay);
     }
 

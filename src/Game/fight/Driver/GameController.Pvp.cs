@@ -25,7 +25,8 @@ public sealed partial class GameController
         pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeoutSeconds,
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
         pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
-        pvpSession.onLocalTurn += () => IsTileInputAvaliable = true;
+        // A strike of the replayed turn still on its way keeps the board shut until it lands (OnStrikesOver).
+        pvpSession.onLocalTurn += () => IsTileInputAvaliable = BoardIdle && levelEnd.Asked == null;
         pvpSession.Flow.onEnded += OnPvpEnded;
         IsTileInputAvaliable = false;
         // The handlers are in place before this side says it is ready, so nothing the opponent sends is missed.
@@ -64,6 +65,8 @@ public sealed partial class GameController
     private void OnPvpEnded(PvpFightOutcome outcome, string reason)
     {
         IsTileInputAvaliable = false;
+        // Decided on the board: the fight's own end is already under way.
+        if (reason == PvpFightSession.BoardDecidedReason) { StopPvp(); return; }
         if (outcome == PvpFightOutcome.Win)
         {
             if (pvpSession?.NotAward == true) ParametersController.Instance.SetParameter(ParametersController.NOT_AWARDP, true);

@@ -17,9 +17,13 @@ internal static class PeerFight
     /// <summary>The fight has been decided (a win or a loss is under way).</summary>
     public static LevelEndKind? Decided(GameController fight) => fight.levelEnd.Asked;
 
-    /// <summary>The local player may draw now: its turn, the board open and still, and nothing decided.</summary>
+    /// <summary>
+    /// The local player may draw now: its turn, the board open and still, nothing decided, and a chain on the
+    /// board (a board without one waits for the examination's mix).
+    /// </summary>
     public static bool MayDraw(GameController fight) =>
-        fight.IsMyPvpTurn() && fight.IsTileInputAvaliable && fight.levelEnd.Asked == null && fight.BoardIdle && fight.board != null;
+        fight.IsMyPvpTurn() && fight.IsTileInputAvaliable && fight.levelEnd.Asked == null && fight.BoardIdle && fight.board != null
+        && fight.rules!.CheckTileItemsPosition();
 
     private static readonly (int, int)[] Neighbours = { (-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1) };
 

@@ -142,9 +142,16 @@ public sealed class FightersDriver : IFightRefereeHost
     /// The enemy's strike landed: one of the two events after which the enemy may use its skill (the turn's
     /// rules count them and place the skill's items on every SkillRatio-th strike of a solo fight).
     /// </summary>
-    void IFightRefereeHost.StartEnemySkill(bool strik) => fight.rules?.StartEnemySkill(strik);
+    // On a replayed PvP turn the turn rules wait for nothing: the replay plays the recorded turn out.
+    void IFightRefereeHost.StartEnemySkill(bool strik)
+    {
+        if (!fight.IsNotMyPvpTurn()) fight.rules?.StartEnemySkill(strik);
+    }
 
-    void IFightRefereeHost.OnEnemyDue() => fight.checkConsistencyConditions++;
+    void IFightRefereeHost.OnEnemyDue()
+    {
+        if (!fight.IsNotMyPvpTurn()) fight.checkConsistencyConditions++;
+    }
 
     void IFightRefereeHost.OnChainWithoutStrike()
     {

@@ -250,7 +250,9 @@ public sealed class PvpFightSession : IDisposable
 
     private void BeginLocalTurn()
     {
-        rules.IsTileInputAvaliable = true;
+        // As at the end of a turn played here: the board opens and is examined 3 s later (a board that holds no
+        // chain after the opponent's turn is mixed on this side, and the mix goes out at once).
+        rules.Turn.CheckConsistencyWithDelay();
         StartTimer();
         onLocalTurn?.Invoke();
     }

@@ -69,7 +69,13 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
         }
         var mineEnd = PeerFight.Decided(fight)!.Value;
         var board = PeerFight.BoardText(fight.board!);
-        var end = peer.Expect(@"^END (\w+) BOARD (\S+)", w, 60);
+        System.Text.RegularExpressions.Match end;
+        try { end = peer.Expect(@"^END (\w+) BOARD (\S+)", w, 60); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"Decided here: {mineEnd} ({fight.pvpSession?.Flow.Outcome}, no chain left: {fight.imposibleCollect}, " +
+                $"hero {fight.heroController?.Health}, enemy {fight.enemyController?.Health}) after {turns} turns on level {level}, board {board}. Errors: {string.Join(" | ", w.Errors)}", e);
+        }
         Assert.True(end.Groups[2].Value == board, $"level {level}: the boards differ at the end: here {board}, there {end.Groups[2].Value}");
         Assert.Empty(w.Errors);
         w.Await(() => w.ActiveScene is SceneNames.LevelSuccess or SceneNames.LevelFailure, "the result scene", 20);

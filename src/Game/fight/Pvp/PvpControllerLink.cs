@@ -47,6 +47,7 @@ public sealed class PvpControllerLink : IPvpTurnLink, IDisposable
     {
         var data = controller.Extract(payload);
         if (controller.checkEnemyId(data)) run(data);
+        else Debug.LogWarning($"The message {name} is dropped: it does not come from the current opponent");
     });
 
     private void FromServer(string name, Action<JsonNode> run) => Add(name, payload => run(controller.ExtractFromServer(payload, name)));

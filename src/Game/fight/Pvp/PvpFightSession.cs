@@ -220,6 +220,8 @@ public sealed class PvpFightSession : IDisposable
             RefuseRecord(e.Message);
             return;
         }
+        Debug.Log($"PvP: the opponent's {(reshuffle ? "reshuffle" : "turn")} replays: {turn.CollectedTileItems?.Count ?? 0} chain cells, " +
+                  $"{(turn.TileItems1?.Count ?? 0) + (turn.TileItems2?.Count ?? 0)} moves");
         if (!reshuffle)
         {
             StopTimer();

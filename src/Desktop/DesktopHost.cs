@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         // The gallery plays a sample player in a folder of its own, so the player's progress is never touched.
         galleryData = options.Gallery != null ? Directory.CreateTempSubdirectory("streetchain-gallery-").FullName : null;
         var dataFolder = galleryData ?? FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
+        var firstStart = !File.Exists(Path.Combine(dataFolder, "prefs.json"));
         // A data folder that cannot be used leaves the game running on a store in memory; the start-up says so.
         prefs = FilePreferenceStore.OpenOrMemory(Path.Combine(dataFolder, "prefs.json"));
         var platform = new DefaultPlatformServices();
@@ -88,11 +89,22 @@ public sealed class DesktopHost : IDisposable
                 overflows.AddRange(TextOverflow.Find().Select(o => Path.GetFileNameWithoutExtension(path) + ": " + o));
             }, () => galleryDone = true);
         }
+        else if (options.SamplePlayer != null && firstStart)
+        {
+            // Two windows with two data folders, each a player far enough on to open the PvP road.
+            WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
+            var user = GameResources.Instance.GetUserData();
+            user.Nick = options.SamplePlayer;
+            GameResources.Instance.SaveUserData(user, false);
+            GameResources.Instance.SaveLocalData();
+        }
         else if (options.Lang != null)
         {
             GameResources.Instance.GetLocalData().Lang = options.Lang;
             GameResources.Instance.SaveLocalData();
         }
+        if (options.SamplePlayer != null && !firstStart)
+            Debug.LogWarning("--sample-player is for a first start: the progress stored in " + dataFolder + " is kept");
         // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
         // same translations, settings and progress as when it is reached by play.
         if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);

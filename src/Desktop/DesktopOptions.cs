@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public string? Gallery { get; private set; }
     /// <summary>The language of the run ("ru", "en", "es"); stored as the device's choice.</summary>
     public string? Lang { get; private set; }
+    /// <summary>A first start plays the gallery's sample player under this nickname (for trying PvP with two windows).</summary>
+    public string? SamplePlayer { get; private set; }
     /// <summary>PNG files to check (present, readable, more than one colour) instead of running the game.</summary>
     public List<string> CheckPng { get; } = new();
 
@@ -43,6 +45,7 @@ public sealed class DesktopOptions
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
         "  --gallery DIR         write DIR/<scene>.png for every registered scene and window (sample player), then quit\n" +
         "  --lang ru|en|es       the language of the run (the gallery's sample player, or the stored choice)\n" +
+        "  --sample-player NICK  a first start (no progress in the data folder) plays the sample player named NICK\n" +
         "  --check-png FILE...   check that each PNG exists and is not one flat colour; no window\n" +
         "  --verbose             print every log line, not only warnings and errors\n";
 
@@ -81,6 +84,10 @@ public sealed class DesktopOptions
                 case "--lang":
                     o.Lang = Value();
                     if (!Languages.Contains(o.Lang)) throw new ArgumentException("--lang needs one of " + string.Join(", ", Languages));
+                    break;
+                case "--sample-player":
+                    o.SamplePlayer = Value().Trim();
+                    if (StreetChain.Game.PvpNick.Check(o.SamplePlayer) is { } wrong) throw new ArgumentException("--sample-player: " + wrong);
                     break;
                 case "--check-png":
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckPng.Add(args[++i]);

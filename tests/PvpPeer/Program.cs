@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.PvpPeer;
 
 // A second player for the PvP tests: the whole game on the headless host in its own process, its settings
 // pointing at the given PvP server. It opens the lobby from the map's PvP road and either accepts the first
@@ -9,8 +10,11 @@ using StreetChain.Game;
 //   READY id=<connection id>                    once the lobby has its first player list
 //   START level=<n> turn=<true|false> enemy=<id>  once the fight scene has loaded in PvP mode
 //   OTHER-DISCONNECT <count>                    for each departure notice of the opponent
-// It ends when its standard input closes or after --seconds (60 by default); --seed N seeds its random source;
-// --health N gives its hero N health.
+// With --fight it plays the real fight: on its own turn it draws the examination's best chain (with --random a
+// random one), prints "BOARD <codes>" each time its board has changed, and "END <Success|Failure> BOARD
+// <codes>" when the fight is decided; with --fights N it goes back to the lobby after each end and plays N fights.
+// --health and --damage set its fighter's own values. It ends when its standard input closes or after --seconds
+// (60 by default); --seed N seeds its random source.
 
 var options = Args.Parse(args);
 var content = new MemoryContentSource(FolderContentSource.FindDefault());
@@ -24,6 +28,12 @@ var host = new HeadlessHost(new EngineServices
     Platform = new DefaultPlatformServices(RuntimePlatform.Headless, "Russian"),
 }, options.Seed);
 Debug.ConsoleEnabled = false;
+// STREETCHAIN_PEER_LOG=FILE keeps the peer game's own log, for a test that needs to know what happened there.
+if (Environment.GetEnvironmentVariable("STREETCHAIN_PEER_LOG") is { Length: > 0 } logFile)
+{
+    var log = new StreamWriter(logFile, append: true) { AutoFlush = true };
+    Debug.AddSink((level, text) => { lock (log) log.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {text}"); });
+}
 GameBoot.RegisterScenes(host.World.Scenes);
 // Without --fight the fight is not this program's business: an empty scene stands in for it.
 if (!options.Fight) host.World.Scenes.Register(SceneNames.Game, _ => new GameObject("FightStandIn"));
@@ -34,7 +44,7 @@ var deadline = DateTime.UtcNow.AddSeconds(options.Seconds);
 void Frame()
 {
     host.Step();
-    Thread.Sleep(4);
+    Thread.Sleep(1);
 }
 bool Until(Func<bool> condition)
 {
@@ -54,90 +64,111 @@ void Say(string line)
 host.World.Scenes.LoadAsync(GameBoot.FirstScene);
 if (!Until(() => host.World.Scenes.ActiveScene.name is SceneNames.HistoryRolick or SceneNames.Location)) return 1;
 if (host.World.Scenes.ActiveScene.name == SceneNames.HistoryRolick) SceneController.Instance!.LoadMainScene();
-if (!Until(() => host.World.Scenes.ActiveScene.name == SceneNames.Location && !SceneController.Instance!.IsLoading)) return 1;
 var store = GameResources.Instance;
 var user = store.GetUserData();
 user.Nick = options.Nick;
 user.Level = options.Level;
 if (options.Health > 0) user.OwnHealth = options.Health;
+if (options.Damage > 0) user.OwnDamage = options.Damage;
+// Many fights in a row must never stop at the energy offer.
+user.InfinityEnergyDuration = 1_000_000;
 store.saveUserDataLocal(user);
-PvpEntry.OnPvp();
-PvpLobbyScene? lobby = null;
-if (!Until(() => (lobby = EngineObject.FindObjectsOfType<PvpLobbyScene>(false).FirstOrDefault()) is { HasUserList: true })) return 1;
-Say("READY id=" + lobby!.Controller!.GetId());
-
-var panel = ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
-var invited = false;
-if (!Until(() =>
-    {
-        if (host.World.Scenes.ActiveScene.name == SceneNames.Game) return true;
-        if (options.Accept && panel.IsShow()) panel.yesButton!.onClick.Invoke();
-        // One invitation: once answered, the fight loads and a second one would reach the other player's lobby.
-        if (options.Invite != null && !invited && lobby.IsAlive() && lobby.CurrentWaitUserId == null)
-        {
-            var row = lobby.Rows.FirstOrDefault(r => r.transform.Find("PvpButton/Nickname")?.GetComponent<Text>()?.text == options.Invite);
-            row?.transform.Find("PvpButton/Allow/Button")!.GetComponent<Button>()!.onClick.Invoke();
-            invited = row != null;
-        }
-        return false;
-    })) return 1;
-var pvp = PvpController.Instance!;
+var chains = options.Random ? new System.Random(options.Seed) : null;
 var departures = 0;
-pvp.On("pvp:game:other-disconnect", (name, payload) =>
+PvpController? heard = null;
+
+for (var fight = 0; fight < options.Fights; fight++)
 {
-    pvp.ExtractFromServer(payload, name);
-    Say("OTHER-DISCONNECT " + (++departures).ToString(CultureInfo.InvariantCulture));
-});
-Say($"START level={App.CurrentLevel} turn={(pvp.IsTurn ? "true" : "false")} enemy={pvp.Enemy!.Id}");
-var lastBoard = "";
-Until(() =>
-{
-    // With the fight on: the board each time it is full and has changed, one line of item codes.
-    var fight = GameController.Instance;
-    var board = fight?.board;
-    if (board == null || board.AllTiles().Any(t => t.tileItem == null)) return false;
-    // On its own turn, once the board is open, the peer draws the examination's best chain.
-    if (fight!.IsMyPvpTurn() && fight.rules is { IsTileInputAvaliable: true } rules && rules.CheckTileItemsPosition())
+    if (!Until(() => host.World.Scenes.ActiveScene.name == SceneNames.Location && !SceneController.Instance!.IsLoading)) return 1;
+    PvpEntry.OnPvp();
+    PvpLobbyScene? lobby = null;
+    if (!Until(() => (lobby = EngineObject.FindObjectsOfType<PvpLobbyScene>(false).FirstOrDefault()) is { HasUserList: true })) return 1;
+    Say("READY id=" + lobby!.Controller!.GetId());
+
+    var panel = ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+    var invited = false;
+    if (!Until(() =>
+        {
+            if (host.World.Scenes.ActiveScene.name == SceneNames.Game) return true;
+            if (options.Accept && panel.IsShow()) panel.yesButton!.onClick.Invoke();
+            // One invitation per fight: once answered, the fight loads and a second one would reach the other
+            // player's lobby in its last moments.
+            if (options.Invite != null && !invited && lobby.IsAlive() && lobby.CurrentWaitUserId == null)
+            {
+                var row = lobby.Rows.FirstOrDefault(r => r.transform.Find("PvpButton/Nickname")?.GetComponent<Text>()?.text == options.Invite);
+                row?.transform.Find("PvpButton/Allow/Button")!.GetComponent<Button>()!.onClick.Invoke();
+                invited = row != null;
+            }
+            return false;
+        })) return 1;
+    var pvp = PvpController.Instance!;
+    if (heard != pvp)
     {
-        var chain = rules.bestChain;
-        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
-        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
-        rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended);
-        return false;
+        heard = pvp;
+        pvp.On("pvp:game:other-disconnect", (name, payload) =>
+        {
+            pvp.ExtractFromServer(payload, name);
+            Say("OTHER-DISCONNECT " + (++departures).ToString(CultureInfo.InvariantCulture));
+        });
     }
-    var text = string.Join(",", board.AllTiles().Select(t => ((int)t.tileItem!.type).ToString(CultureInfo.InvariantCulture)));
-    if (text != lastBoard) Say("BOARD " + (lastBoard = text));
-    return false;
-});
-pvp.Disconnect();
-pvp.Flush().Wait(TimeSpan.FromSeconds(5));
+    Say($"START level={App.CurrentLevel} turn={(pvp.IsTurn ? "true" : "false")} enemy={pvp.Enemy!.Id}");
+    if (!options.Fight) break;
+
+    var lastBoard = "";
+    var ended = Until(() =>
+    {
+        var game = GameController.Instance;
+        if (game?.board is not { } board) return false;
+        if (PeerFight.Decided(game) is { } end)
+        {
+            Say($"END {end} BOARD {PeerFight.BoardText(board)}");
+            return true;
+        }
+        var text = PeerFight.BoardText(board);
+        if (text != lastBoard) Say("BOARD " + (lastBoard = text));
+        if (PeerFight.MayDraw(game)) PeerFight.DrawChain(game.rules!, chains);
+        return false;
+    });
+    if (!ended) break;
+    // The result scene, then back to the map for the next game.
+    if (!Until(() => host.World.Scenes.ActiveScene.name is SceneNames.LevelSuccess or SceneNames.LevelFailure)) return 1;
+    SceneController.Instance!.LoadMainScene();
+}
+Until(() => false);
+PvpController.Instance?.Disconnect();
+PvpController.Instance?.Flush().Wait(TimeSpan.FromSeconds(5));
 return 0;
 
-internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight, int Seed, int Health = 0)
+internal sealed record Args(string Url, string Nick, int Level, bool Accept, string? Invite, int Seconds, bool Fight, int Seed,
+    int Fights, bool Random, int Health, int Damage)
 {
     public static Args Parse(string[] args)
     {
         string url = "", nick = "Peer";
-        int level = 15, seconds = 60, seed = 12345, health = 0;
-        bool accept = false, fight = false;
+        int level = 15, seconds = 60, seed = 12345, fights = 1, health = 0, damage = 0;
+        bool accept = false, fight = false, random = false;
         string? invite = null;
         for (var i = 0; i < args.Length; i++)
         {
+            int Number() => int.Parse(args[++i], CultureInfo.InvariantCulture);
             switch (args[i])
             {
                 case "--url": url = args[++i]; break;
                 case "--nick": nick = args[++i]; break;
-                case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--level": level = Number(); break;
                 case "--accept": accept = true; break;
                 case "--fight": fight = true; break;
+                case "--random": random = true; break;
                 case "--invite": invite = args[++i]; break;
-                case "--health": health = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = Number(); break;
+                case "--seed": seed = Number(); break;
+                case "--fights": fights = Number(); break;
+                case "--health": health = Number(); break;
+                case "--damage": damage = Number(); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
         if (url.Length == 0) throw new ArgumentException("--url is needed");
-        return new Args(url, nick, level, accept, invite, seconds, fight, seed, health);
+        return new Args(url, nick, level, accept, invite, seconds, fight, seed, fights, random, health, damage);
     }
 }

@@ -62,13 +62,16 @@ internal static class PvpWorlds
     }
 
     /// <summary>Runs frames (with a short real pause each) until the condition holds; fails after the seconds given.</summary>
-    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 10)
+    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 10) => w.Await(condition, () => what, seconds);
+
+    /// <summary>As <see cref="Await(GameWorld, Func{bool}, string, double)"/>, the failure told as it stands when the time is up.</summary>
+    public static void Await(this GameWorld w, Func<bool> condition, Func<string> what, double seconds = 10)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"No {what} within {seconds} s. Errors: {string.Join("\n", w.Errors)}");
+                throw new TimeoutException($"No {what()} within {seconds} s. Errors: {string.Join("\n", w.Errors)}");
             w.Host.Step();
             Thread.Sleep(2);
         }

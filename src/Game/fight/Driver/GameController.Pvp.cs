@@ -7,8 +7,11 @@ namespace StreetChain.Game;
 // (fight/Pvp/PvpFightSession), started with the fight when a PvP game is on, and ended with it.
 public sealed partial class GameController
 {
-    /// <summary>Seconds a PvP turn may last.</summary>
+    /// <summary>Seconds a PvP turn may last when the game configuration names none.</summary>
     public const float PvpTurnTimeoutSeconds = 30f;
+
+    /// <summary>Seconds a PvP turn may last: the game configuration's turn time.</summary>
+    public float PvpTurnTimeout => (gameData ?? GameResources.Instance.GetGameData()).PvpData?.TurnTimeout is > 0 and var t ? t : PvpTurnTimeoutSeconds;
 
     /// <summary>The running PvP fight's session; null outside PvP.</summary>
     public PvpFightSession? pvpSession;
@@ -22,10 +25,11 @@ public sealed partial class GameController
     {
         var controller = PvpController.Instance;
         if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
-        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeout(),
+        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeout,
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
         pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
-        pvpSession.onLocalTurn += OnPvpLocalTurn;
+        // A strike of the replayed turn still on its way keeps the board shut until it lands (OnStrikesOver).
+        pvpSession.onLocalTurn += () => IsTileInputAvaliable = BoardIdle && levelEnd.Asked == null;
         pvpSession.onOpeningPlayed += OfferFightHelp;
         pvpSession.Flow.onEnded += OnPvpEnded;
         ListenToPvpGame(pvpLink);
@@ -68,6 +72,8 @@ public sealed partial class GameController
     private void OnPvpEnded(PvpFightOutcome outcome, string reason)
     {
         IsTileInputAvaliable = false;
+        // Decided on the board: the fight's own end is already under way.
+        if (reason == PvpFightSession.BoardDecidedReason) { StopPvp(); return; }
         if (outcome == PvpFightOutcome.Win)
         {
             enemyLoss = true;

@@ -31,9 +31,6 @@ public sealed partial class GameController
     private bool pvpErrorShown;
     private bool enemyFightParamsTaken;
 
-    /// <summary>Seconds a PvP turn may last: the configured turn time, else <see cref="PvpTurnTimeoutSeconds"/>.</summary>
-    private float PvpTurnTimeout() => gameData?.PvpData.TurnTimeout is > 0 and var t ? t : PvpTurnTimeoutSeconds;
-
     /// <summary>The fight's own PvP messages beside the turns: the opponent's catch-up and its phrases.</summary>
     private void ListenToPvpGame(PvpControllerLink link)
     {
@@ -170,13 +167,6 @@ public sealed partial class GameController
         if (!App.IsPvpMode) return;
         PvpController.Instance?.SendCanNotCollect();
         EndPvpSession(PvpFightOutcome.Loss, "cannot collect");
-    }
-
-    /// <summary>The local player's turn begins: the board opens and the idle board is examined 3 s later.</summary>
-    private void OnPvpLocalTurn()
-    {
-        if (rules == null) return;
-        rules.Turn.CheckConsistencyWithDelay();
     }
 
     // ----- the opponent's catch-up -----

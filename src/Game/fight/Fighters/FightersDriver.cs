@@ -54,7 +54,8 @@ public sealed class FightersDriver : IFightRefereeHost
             fight.onTurnComplete += restrictions.DecrementMoveScore;
         }
         if (skills != null) skills.onCompleteSkill += OnCompleteSkill;
-        fight.onChainCollected += _ => refillComplete = false;
+        // A replayed PvP chain has no refill of its own here: the recorded drops play instead, within the replay.
+        fight.onChainCollected += _ => { if (!fight.IsNotMyPvpTurn()) refillComplete = false; };
         fight.onTileItemUpdateComplete += KeepBoardShutWhileBusyOrOver;
         referee = new FightReferee(this)
         {
@@ -113,7 +114,8 @@ public sealed class FightersDriver : IFightRefereeHost
 
     void IFightRefereeHost.OnStrikesOver()
     {
-        if (BoardIdle && fight.levelEnd.Asked == null) fight.IsTileInputAvaliable = true;
+        // A strike that lands on the opponent's PvP turn leaves the board shut: the turn hands it over.
+        if (BoardIdle && fight.levelEnd.Asked == null && !fight.IsNotMyPvpTurn()) fight.IsTileInputAvaliable = true;
     }
 
     // ----- what the strike rules ask of the fight -----
@@ -140,9 +142,16 @@ public sealed class FightersDriver : IFightRefereeHost
     /// The enemy's strike landed: one of the two events after which the enemy may use its skill (the turn's
     /// rules count them and place the skill's items on every SkillRatio-th strike of a solo fight).
     /// </summary>
-    void IFightRefereeHost.StartEnemySkill(bool strik) => fight.rules?.StartEnemySkill(strik);
+    // On a replayed PvP turn the turn rules wait for nothing: the replay plays the recorded turn out.
+    void IFightRefereeHost.StartEnemySkill(bool strik)
+    {
+        if (!fight.IsNotMyPvpTurn()) fight.rules?.StartEnemySkill(strik);
+    }
 
-    void IFightRefereeHost.OnEnemyDue() => fight.checkConsistencyConditions++;
+    void IFightRefereeHost.OnEnemyDue()
+    {
+        if (!fight.IsNotMyPvpTurn()) fight.checkConsistencyConditions++;
+    }
 
     void IFightRefereeHost.OnChainWithoutStrike()
     {

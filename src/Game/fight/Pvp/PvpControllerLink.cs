@@ -49,6 +49,7 @@ public sealed class PvpControllerLink : IPvpTurnLink, IDisposable
     {
         var data = controller.Extract(payload);
         if (controller.checkEnemyId(data)) run(data);
+        else Debug.LogWarning($"The message {name} is dropped: it does not come from the current opponent");
     });
 
     /// <summary>A message of the server itself: heard only when signed for this connection and carrying no sender.</summary>

@@ -230,6 +230,8 @@ public sealed class PvpFightSession : IDisposable
             RefuseRecord(e.Message);
             return;
         }
+        Debug.Log($"PvP: the opponent's {(reshuffle ? "reshuffle" : "turn")} replays: {turn.CollectedTileItems?.Count ?? 0} chain cells, " +
+                  $"{(turn.TileItems1?.Count ?? 0) + (turn.TileItems2?.Count ?? 0)} moves");
         if (!reshuffle)
         {
             StopTimer();
@@ -261,12 +263,29 @@ public sealed class PvpFightSession : IDisposable
 
     private void BeginLocalTurn()
     {
-        rules.IsTileInputAvaliable = true;
+        // As at the end of a turn played here: the board opens and is examined 3 s later (a board that holds no
+        // chain after the opponent's turn is mixed on this side, and the mix goes out at once).
+        rules.Turn.CheckConsistencyWithDelay();
         StartTimer();
         onLocalTurn?.Invoke();
     }
 
-    // ----- early ends -----
+    // ----- ends -----
+
+    /// <summary>The reason of an end decided on this board (a fighter fell), not by a message.</summary>
+    public const string BoardDecidedReason = "board";
+
+    /// <summary>
+    /// A fighter fell on this board: on the local turn the turn so far goes out now, so that the opponent replays
+    /// the winning chain (the turn will not reach its hand-over); nothing more is played or sent afterwards. An end
+    /// that came first from the opponent or the server sends nothing.
+    /// </summary>
+    public void OnFightDecided(PvpFightOutcome outcome)
+    {
+        if (Flow.Outcome != null) return;
+        if (IsMyTurn && recorder.Take() is { } turn) link.SendTurn(turn);
+        End(outcome, BoardDecidedReason);
+    }
 
     /// <summary>The opponent gave up: a win, with no award when the opponent kept more than half its health.</summary>
     public void OnEnemyCapitulate(int enemyStartHealth, int enemyHealth) => EnemyLoss(EnemyCapitulateKey, enemyStartHealth, enemyHealth);

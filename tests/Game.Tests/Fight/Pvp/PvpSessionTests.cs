@@ -157,6 +157,27 @@ public class PvpSessionTests
     }
 
     [Fact]
+    public void A_local_turn_after_a_replay_or_an_opponents_time_out_is_examined_like_one_played_here()
+    {
+        using var world = new HeadlessHost(seed: 8);
+        var p = new Pair(Empty);
+        var examinations = 0;
+        p.B.Rules.onFightEvent += e => { if (e is ExaminationScheduled) examinations++; };
+        p.SB.Start();
+        p.SA.Start();
+        Assert.Equal(0, examinations);
+        p.A.Draw(p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain.ToArray() : throw new InvalidOperationException());
+        Assert.True(p.SB.IsMyTurn);
+        Assert.Equal(1, examinations);
+        // B lets its turn run out, then A does: the turn is B's again, and B's board is examined again.
+        p.SB.Tick(31);
+        p.SA.Tick(31);
+        Assert.True(p.SB.IsMyTurn);
+        Assert.Equal(2, examinations);
+        Assert.True(p.B.Rules.IsTileInputAvaliable);
+    }
+
+    [Fact]
     public void A_local_time_out_drops_the_chain_and_passes_the_turn_with_the_empty_turn_message()
     {
         using var world = new HeadlessHost(seed: 4);

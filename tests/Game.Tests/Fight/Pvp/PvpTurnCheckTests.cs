@@ -27,6 +27,19 @@ public class PvpTurnCheckTests
         yield return new object[] { "unknown item code", Turn(t => t.AddAnimation((TileItemType)12345, 0, 2, 0, 1)) };
         yield return new object[] { "eater off the board", Turn(t => t.AddEater(0, 0, 4, 0)) };
         yield return new object[] { "spawn slot", Turn(t => { t.AddAnimation(TileItemType.Red, 0, 2, 0, 2); t.SetLastIsNew(999); }) };
+        // What a new item carries beyond its type must be something it can take.
+        object[] NewItem(string what, TileItemType type, Action<TileItemAnimation> describe) => new object[] { what, Turn(t =>
+        {
+            var m = t.AddAnimation(type, 0, 2, 0, 2);
+            m.SpawnDelay = 0;
+            describe(m);
+        }) };
+        yield return NewItem("health of 4", TileItemType.Box_1, m => m.Health = 4);
+        yield return NewItem("health of 2", TileItemType.Red, m => m.Health = 2);
+        yield return NewItem("level out of range", TileItemType.Red, m => m.Level = -1);
+        yield return NewItem("award out of range", TileItemType.Box_1, m => m.AwardData = new[] { new AwardItem((AwardType)999, 1) });
+        yield return NewItem("award out of range", TileItemType.Box_1, m => m.AwardData = new[] { new AwardItem(AwardType.Money, -5) });
+        yield return new object[] { "old item described as new", Turn(t => t.AddAnimation(TileItemType.Red, 0, 2, 0, 1).Generated = true) };
     }
 
     private static PvpTurn Turn(Action<PvpTurn> fill)

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+using StreetChain.PvpPeer;
+
+namespace StreetChain.Game.Tests.Pvp;
+
+/// <summary>
+/// Whole PvP fights through the real server between this process's game and a peer game in its own process: to
+/// the end, a win on one side and a loss on the other, the boards compared each time the turn comes back here and
+/// once more at the end.
+/// </summary>
+public class PvpWholeFightTests : IClassFixture<PvpServer>
+{
+    private const string RowButton = "PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button";
+    // Small fighters, so that a fight is decided in a few strikes (in one in the soak).
+    private const int Damage = 12;
+
+    private readonly PvpServer server;
+
+    public PvpWholeFightTests(PvpServer server) { this.server = server; }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private GameWorld World(int seed, int health)
+    {
+        var w = PvpWorlds.OnMap(server.Url, "Inviter", 40, u =>
+        {
+            u.OwnHealth = health;
+            u.OwnDamage = Damage;
+            u.InfinityEnergyDuration = 1_000_000;
+        }, seed);
+        FightScene.Register(w.Host.World.Scenes);
+        return w;
+    }
+
+    private PeerProcess Peer(int seed, int health, int fights, bool random, int seconds) => new(server.Url, "--nick", "Invitee", "--level", "40", "--accept",
+        "--fight", "--seed", Text(seed), "--fights", Text(fights), "--health", Text(health), "--damage", Text(Damage), "--seconds", Text(seconds),
+        random ? "--random" : "--fight");
+
+    /// <summary>How one fight ended on both sides.</summary>
+    private sealed record Result(LevelEndKind Mine, LevelEndKind Peer, int Turns, int Level);
+
+    /// <summary>From the map: the lobby, an invitation the peer accepts, and the fight played here to its end.</summary>
+    private static Result Fight(GameWorld w, PeerProcess peer, System.Random? chains)
+    {
+        var lobby = w.OpenLobby();
+        peer.Expect(@"^READY id=", w, 60);
+        w.Await(() => lobby.Rows.Count == 1, "the other game's row", 20);
+        w.Host.StepFrames(2);
+        w.Click(RowButton);
+        peer.Expect(@"^START ", w, 30);
+        w.Await(() => w.ActiveScene == SceneNames.Game && GameController.Instance?.pvpSession != null, "the fight", 20);
+        var fight = GameController.Instance!;
+        var level = App.CurrentLevel;
+        var turns = 0;
+        while (true)
+        {
+            w.Await(() => PeerFight.Decided(fight) != null || PeerFight.MayDraw(fight), () => $"this side's turn {turns} on level {level} ({Where(fight, peer)})", 60);
+            if (PeerFight.Decided(fight) != null) break;
+            // The peer's board after its own turn (or its replay of this side's opening) is this one.
+            var mine = PeerFight.BoardText(fight.board!);
+            w.Await(() => peer.LastBoard == mine, () => $"the peer's same board at turn {turns} on level {level}: here {mine}, there {peer.LastBoard}", 20);
+            Assert.True(PeerFight.DrawChain(fight.rules!, chains), "no chain on level " + level);
+            turns++;
+            w.Await(() => PeerFight.Decided(fight) != null || fight.IsNotMyPvpTurn(), () => $"the hand-over {turns} ({Where(fight, peer)})", 60);
+        }
+        var mineEnd = PeerFight.Decided(fight)!.Value;
+        var board = PeerFight.BoardText(fight.board!);
+        System.Text.RegularExpressions.Match end;
+        try { end = peer.Expect(@"^END (\w+) BOARD (\S+)", w, 60); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"Decided here: {mineEnd} ({fight.pvpSession?.Flow.Outcome}, no chain left: {fight.imposibleCollect}, " +
+                $"hero {fight.heroController?.Health}, enemy {fight.enemyController?.Health}) after {turns} turns on level {level}, board {board}. Errors: {string.Join(" | ", w.Errors)}", e);
+        }
+        Assert.True(end.Groups[2].Value == board, $"level {level}: the boards differ at the end: here {board}, there {end.Groups[2].Value}");
+        Assert.Empty(w.Errors);
+        w.Await(() => w.ActiveScene is SceneNames.LevelSuccess or SceneNames.LevelFailure, "the result scene", 20);
+        Assert.False(PvpController.Instance!.IsValid());
+        return new Result(mineEnd, Enum.Parse<LevelEndKind>(end.Groups[1].Value), turns, level);
+    }
+
+    // What a fight that stopped moving was doing, for the failure's message.
+    private static string Where(GameController fight, PeerProcess peer)
+    {
+        string tail;
+        lock (peer.All) tail = string.Join(" | ", peer.All.TakeLast(4).Select(l => l.Length > 60 ? l[..60] : l));
+        return $"state {fight.pvpSession?.Flow.State}, input {fight.IsTileInputAvaliable}, idle {fight.BoardIdle}, decided {PeerFight.Decided(fight)}, " +
+               $"empty cells {fight.board?.AllTiles().Count(t => t.tileItem == null)}; the peer said: {tail}";
+    }
+
+    [Fact]
+    public void AWholeFightEndsInAWinOnOneSideAndALossOnTheOtherWithTheBoardsEqualAfterEveryTurn()
+    {
+        // Two strikes decide it, so that the miss and the health travel across before the end.
+        using var w = World(5, 2 * Damage);
+        using var peer = Peer(6, 2 * Damage, 1, false, 120);
+        var wins = w.Store.GetUserData().Win;
+        var result = Fight(w, peer, null);
+        Assert.NotEqual(result.Mine, result.Peer);
+        Assert.True(result.Turns >= 2, "a fight of " + result.Turns + " turns here");
+        Assert.Equal(result.Mine == LevelEndKind.Success ? wins + 1 : wins, w.Store.GetUserData().Win);
+    }
+
+    /// <summary>
+    /// Random fights one after another (random levels, first movers and chains), each to its end: no desync, no
+    /// hang, no exception. CI plays 8; STREETCHAIN_PVP_SOAK=N plays N (100 for the full soak).
+    /// </summary>
+    [Fact]
+    public void RandomFightsOneAfterAnotherNeverDesyncHangOrFail()
+    {
+        var count = int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_PVP_SOAK"), out var n) && n > 0 ? n : 8;
+        // STREETCHAIN_PVP_TEST_LOG=FILE keeps this side's log too.
+        if (Environment.GetEnvironmentVariable("STREETCHAIN_PVP_TEST_LOG") is { Length: > 0 } logFile)
+        {
+            var log = new StreamWriter(logFile, append: true) { AutoFlush = true };
+            StreetChain.Engine.Debug.AddSink((level, text) => { lock (log) log.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {text}"); });
+        }
+        var watch = Stopwatch.StartNew();
+        var results = new List<Result>();
+        var chains = new System.Random(78);
+        for (var i = 0; i < count; i++)
+        {
+            // A fresh peer game for each fight: a second fight started within a moment of the first one's end on
+            // the same peer game has been seen to lose its opening fill (about one start in fifty), not mended yet.
+            using var peer = Peer(77 + i, Damage, 1, true, 120);
+            using var w = World(1000 + i, Damage);
+            var result = Fight(w, peer, chains);
+            Assert.NotEqual(result.Mine, result.Peer);
+            results.Add(result);
+        }
+        var summary = $"PvP soak: {count} fights in {watch.Elapsed.TotalSeconds:0} s, {results.Sum(r => r.Turns)} turns here, " +
+                      $"{results.Count(r => r.Mine == LevelEndKind.Success)} won here, levels {string.Join(" ", results.Select(r => r.Level))}";
+        Console.WriteLine(summary);
+        if (Environment.GetEnvironmentVariable("STREETCHAIN_PVP_SOAK_REPORT") is { Length: > 0 } file) File.WriteAllText(file, summary + "\n");
+    }
+}

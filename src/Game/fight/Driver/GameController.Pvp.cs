@@ -72,8 +72,6 @@ public sealed partial class GameController
     private void OnPvpEnded(PvpFightOutcome outcome, string reason)
     {
         IsTileInputAvaliable = false;
-        // Decided on the board: the fight's own end is already under way.
-        if (reason == PvpFightSession.BoardDecidedReason) { StopPvp(); return; }
         if (outcome == PvpFightOutcome.Win)
         {
             enemyLoss = true;

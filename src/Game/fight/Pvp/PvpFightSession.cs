@@ -272,21 +272,6 @@ public sealed class PvpFightSession : IDisposable
 
     // ----- ends -----
 
-    /// <summary>The reason of an end decided on this board (a fighter fell), not by a message.</summary>
-    public const string BoardDecidedReason = "board";
-
-    /// <summary>
-    /// A fighter fell on this board: on the local turn the turn so far goes out now, so that the opponent replays
-    /// the winning chain (the turn will not reach its hand-over); nothing more is played or sent afterwards. An end
-    /// that came first from the opponent or the server sends nothing.
-    /// </summary>
-    public void OnFightDecided(PvpFightOutcome outcome)
-    {
-        if (Flow.Outcome != null) return;
-        if (IsMyTurn && recorder.Take() is { } turn) link.SendTurn(turn);
-        End(outcome, BoardDecidedReason);
-    }
-
     /// <summary>The opponent gave up: a win, with no award when the opponent kept more than half its health.</summary>
     public void OnEnemyCapitulate(int enemyStartHealth, int enemyHealth) => EnemyLoss(EnemyCapitulateKey, enemyStartHealth, enemyHealth);
     /// <summary>The opponent never came.</summary>

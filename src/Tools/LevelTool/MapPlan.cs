@@ -50,9 +50,9 @@ public static class MapPlan
     /// </summary>
     public static readonly (string Kind, Words Text)[] BoardIntroductions =
     {
-        ("Generator", new("Эта шмотка сверху — раздатчик: он то и дело выдаёт новые шмотки в клетку под собой. Собирай их!",
-            "The item at the top is a dispenser: every few moves it drops new stuff into the cell below it. Collect it!",
-            "La cosa de arriba es un dispensador: cada pocos movimientos suelta cosas nuevas en la casilla de abajo. ¡Recógelas!")),
+        ("Generator", new("Наверху поля стоит раздатчик: каждые несколько ходов он подкидывает новые шмотки в клетку под собой. Собирай их!",
+            "A dispenser at the top of the board drops new stuff into the cell below it every few moves. Collect it!",
+            "Un dispensador en lo alto del tablero suelta cosas nuevas en la casilla de abajo cada pocos movimientos. ¡Recógelas!")),
         ("Bricks", new("Кирпичную кладку не сломать: цепочки обходят её стороной, а шмотки скатываются мимо.",
             "Brickwork can't be broken: chains go around it and the stuff slides past it.",
             "Los ladrillos no se rompen: las cadenas los rodean y las cosas se deslizan a su lado.")),

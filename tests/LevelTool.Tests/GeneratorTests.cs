@@ -37,7 +37,8 @@ public sealed class GeneratorTests : IDisposable
     {
         var content = new FolderContentSource(root);
         using (new HeadlessHost(new EngineServices { Content = content }, seed: 1))
-            Assert.Equal(10, new LevelGenerator(content, 7, locationLimit: 1, fights: 2).Run(TextWriter.Null));
+            // Ten levels, and the first of them written again with the tutorial that introduces its bricks.
+            Assert.Equal(11, new LevelGenerator(content, 7, locationLimit: 1, fights: 2).Run(TextWriter.Null));
         Assert.Equal(signed, StreetChain.Tools.Program.Sign(content));
         Assert.Equal(0, StreetChain.Tools.Program.Check(content));
         return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllText);
@@ -53,6 +54,10 @@ public sealed class GeneratorTests : IDisposable
         var level = JsonNode.Parse(first[Path.Combine(root, "Config", "Level", "70.json")])!;
         Assert.Equal("Доки: Главарь", level["Name"]!.GetValue<string>());
         Assert.Equal("level-70", level["Id"]!.GetValue<string>());
+        var shaped = JsonNode.Parse(first[Path.Combine(root, "Config", "Level", "61.json")])!.AsObject();
+        Assert.NotEmpty(BoardShapes.Bricks(shaped));
+        Assert.Equal(MapPlan.BoardIntroductions.Single(i => i.Kind == "Bricks").Text.Ru,
+            shaped["EducationData"]!["Steps"]![0]!["Description"]!.GetValue<string>());
         var en = JsonNode.Parse(first[Path.Combine(root, "i18n", "en.json")])!.AsObject();
         Assert.Equal("Docks: Boss", en["Доки: Главарь"]!.GetValue<string>());
         Assert.Equal("Доки: Главарь", en.Select(p => p.Key).Last());

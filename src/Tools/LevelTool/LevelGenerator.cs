@@ -32,6 +32,7 @@ public sealed class LevelGenerator
     private readonly int fights;
     private readonly HandMadeNumbers? handMade;
     private HeroEconomy? economy;
+    private GameData? game;
 
     /// <param name="locationLimit">Stops after this many new locations (tests write one); 0 writes the whole plan.</param>
     /// <param name="fights">Fights per bot in each check.</param>
@@ -59,7 +60,7 @@ public sealed class LevelGenerator
         var handMadeCount = cities.Sum(c => c!["LocationData"]!.AsArray().Sum(l => l!["LevelData"]!.AsArray().Count));
         var total = handMadeCount + MapPlan.Cities.Sum(c => c.Locations.Length) * MapPlan.LevelsPerLocation;
         var templateMap = cities[^1]!["LocationData"]!.AsArray()[^1]!["LevelData"]!.AsArray();
-        var game = files.Game();
+        game = files.Game();
         // The hero of each level follows what the levels before it pay, as written so far in this run.
         economy = files.Economy();
         // The fights are the checker's own (its seed), so the figures a level was kept for are the table's.
@@ -137,8 +138,9 @@ public sealed class LevelGenerator
         foreach (var number in files.Numbers())
         {
             var level = JsonNode.Parse(content.LoadText("Config/Level/" + number)!)!.AsObject();
-            var kinds = (level["EnemyData"]?["SkillData"] as JsonArray ?? new JsonArray()).Select(k => k!["TypeAsString"]!.GetValue<string>()).ToList();
-            foreach (var (kind, text) in MapPlan.SkillIntroductions)
+            var kinds = (level["EnemyData"]?["SkillData"] as JsonArray ?? new JsonArray()).Select(k => k!["TypeAsString"]!.GetValue<string>())
+                .Concat(MapPlan.BoardElements(level)).ToList();
+            foreach (var (kind, text) in MapPlan.SkillIntroductions.Concat(MapPlan.BoardIntroductions))
             {
                 if (!kinds.Contains(kind) || !met.Add(kind)) continue;
                 translations.Add(text);
@@ -265,6 +267,8 @@ public sealed class LevelGenerator
         if (rng.Next(2) == 0 && level["BarrierData"]!.AsArray().Count == 0)
             foreach (var tile in level["TileData"]!.AsArray())
                 tile!["X"] = GameData.NumColumns - 1 - tile["X"]!.GetValue<int>();
+        // Bricks and fences of its own (mirrored, so the flip above keeps them).
+        BoardShapes.Apply(level, number, seed, game!);
         // Money and energy stay as the hand-made levels pay them (the game caps what one level may pay of those).
         foreach (var award in level["SuccessAwardData"]!["UserAssets"]!.AsArray().Where(a => a!["TypeAsString"]!.GetValue<string>() is not ("Money" or "Energy")))
             award!["Value"] = Round(award["Value"]!.GetValue<int>() * (1 + 0.25 * (city + 1)));

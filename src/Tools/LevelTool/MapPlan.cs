@@ -44,6 +44,28 @@ public static class MapPlan
             "Tu rival suelta un devorador: salta por el tablero comiéndose tus cosas. ¡Atrápalo con una cadena a su lado!")),
     };
 
+    /// <summary>
+    /// The board elements a player first meets somewhere on the map, each with the one-step tutorial of the first
+    /// level that has one (see <see cref="BoardElements"/> for how a level is read).
+    /// </summary>
+    public static readonly (string Kind, Words Text)[] BoardIntroductions =
+    {
+        ("Generator", new("Наверху поля стоит раздатчик: каждые несколько ходов он подкидывает новые шмотки в клетку под собой. Собирай их!",
+            "A dispenser at the top of the board drops new stuff into the cell below it every few moves. Collect it!",
+            "Un dispensador en lo alto del tablero suelta cosas nuevas en la casilla de abajo cada pocos movimientos. ¡Recógelas!")),
+        ("Bricks", new("Кирпичную кладку не сломать: цепочки обходят её стороной, а шмотки скатываются мимо.",
+            "Brickwork can't be broken: chains go around it and the stuff slides past it.",
+            "Los ladrillos no se rompen: las cadenas los rodean y las cosas se deslizan a su lado.")),
+    };
+
+    /// <summary>The board elements of <see cref="BoardIntroductions"/> that a level file holds.</summary>
+    public static IEnumerable<string> BoardElements(System.Text.Json.Nodes.JsonObject level)
+    {
+        var tiles = level["TileData"] as System.Text.Json.Nodes.JsonArray ?? new System.Text.Json.Nodes.JsonArray();
+        if (tiles.Any(t => t?["GeneratedTileItemData"] != null)) yield return "Generator";
+        if (tiles.Any(t => t?["TypeAsString"]?.GetValue<string>() == BoardShapes.Brick)) yield return "Bricks";
+    }
+
     public static readonly PlannedCity[] Cities =
     {
         new(new("Северный порт", "North Port", "Puerto Norte"),

@@ -14,10 +14,11 @@ public sealed class CheckedFight : IFightRulesHost
     public readonly FightRules Rules;
     public readonly LevelData Level;
     public readonly System.Random Rng;
-    private readonly List<Action> pending = new();
+    // Work that runs side by side in a fight (animations, the strike, the skill's effect), and the rules' events.
+    private readonly WindowlessFightEvents events;
+    private List<Action> pending => events.Pending;
     private readonly int[] remaining;
     private int strikes;
-    private bool examinationDue;
 
     public int HeroHealth;
     public readonly int HeroStartHealth;
@@ -28,11 +29,11 @@ public sealed class CheckedFight : IFightRulesHost
     public bool EnemyAlive;
     public int MovesUsed;
     public int MovesLimit;
-    public int Reshuffles;
+    public int Reshuffles => events.Reshuffles;
     public int Chains;
     public int ChainCells;
     public bool Won;
-    public bool Lost;
+    public bool Lost { get => events.Lost; private set => events.Lost = value; }
 
     public CheckedFight(LevelData level, GameData game, HeroProfile hero, int seed)
     {
@@ -49,7 +50,7 @@ public sealed class CheckedFight : IFightRulesHost
         Rules = FightRules.ForLevel(level, game, null, this);
         Rules.onCollectTileItem += OnCollect;
         Rules.onTurnComplete += OnChainCollected;
-        Rules.onFightEvent += OnFightEvent;
+        events = new WindowlessFightEvents(Rules);
         Rules.UpdateTiles(true);
         RunPending();
     }
@@ -70,9 +71,9 @@ public sealed class CheckedFight : IFightRulesHost
     public bool PlayTurn(IBot bot)
     {
         if (Over) return false;
-        if (examinationDue)
+        if (events.ExaminationDue)
         {
-            examinationDue = false;
+            events.ExaminationDue = false;
             Rules.CheckConsistency();
             RunPending();
         }
@@ -174,29 +175,6 @@ public sealed class CheckedFight : IFightRulesHost
             var action = pending[0];
             pending.RemoveAt(0);
             action();
-        }
-    }
-
-    private void OnFightEvent(FightEvent e)
-    {
-        switch (e)
-        {
-            case ExaminationAsked: Rules.CheckConsistency(); break;
-            case ExaminationScheduled: examinationDue = true; break;
-            case TileItemsMoved batch:
-                batch.Defer();
-                pending.Add(() =>
-                {
-                    foreach (var move in batch.Moves) Rules.OnTileItemReplace(move);
-                    batch.Finish();
-                });
-                break;
-            case EnemySkillStarted skill:
-                skill.Defer();
-                pending.Add(skill.Finish);
-                break;
-            case LevelEndAsked { Kind: LevelEndKind.Failure }: Lost = true; break;
-            case BoardReshuffled: Reshuffles++; break;
         }
     }
 

@@ -16,15 +16,15 @@ public sealed class SoakFight : IFightRulesHost
     public readonly FightRules Rules;
     public readonly LevelData Level;
     private readonly System.Random rng;
-    // Work that runs side by side in a fight (animations, the strike, the skill's effect); taken in random order.
-    private readonly List<Action> pending = new();
+    // Work that runs side by side in a fight (animations, the strike, the skill's effect), and the rules' events.
+    private readonly WindowlessFightEvents events;
+    private List<Action> pending => events.Pending;
     private int enemyCounter;
     private int strikes;
-    private bool examinationDue;
     public int Turns;
     public int Refills;
-    public bool Lost;
-    public int Reshuffles;
+    public bool Lost { get => events.Lost; private set => events.Lost = value; }
+    public int Reshuffles => events.Reshuffles;
 
     public SoakFight(LevelData level, GameData game, int seed)
     {
@@ -32,7 +32,7 @@ public sealed class SoakFight : IFightRulesHost
         rng = new System.Random(seed);
         Rules = FightRules.ForLevel(level, game, null, this);
         Rules.onTurnComplete += OnChainCollected;
-        Rules.onFightEvent += OnFightEvent;
+        events = new WindowlessFightEvents(Rules);
         Rules.UpdateTiles(true);
         RunPending();
         Check("the opening fill");
@@ -41,9 +41,9 @@ public sealed class SoakFight : IFightRulesHost
     /// <summary>Plays one turn; false when the level was lost (no chain could be made).</summary>
     public bool PlayTurn()
     {
-        if (examinationDue)
+        if (events.ExaminationDue)
         {
-            examinationDue = false;
+            events.ExaminationDue = false;
             Rules.CheckConsistency();
         }
         if (Lost) return false;
@@ -156,29 +156,6 @@ public sealed class SoakFight : IFightRulesHost
     public override string ToString() => $"level {Level.Id}, turn {Turns}";
 
     // ----- the fight around the rules -----
-
-    private void OnFightEvent(FightEvent e)
-    {
-        switch (e)
-        {
-            case ExaminationAsked: Rules.CheckConsistency(); break;
-            case ExaminationScheduled: examinationDue = true; break;
-            case TileItemsMoved batch:
-                batch.Defer();
-                pending.Add(() =>
-                {
-                    foreach (var move in batch.Moves) Rules.OnTileItemReplace(move);
-                    batch.Finish();
-                });
-                break;
-            case EnemySkillStarted skill:
-                skill.Defer();
-                pending.Add(skill.Finish);
-                break;
-            case LevelEndAsked { Kind: LevelEndKind.Failure }: Lost = true; break;
-            case BoardReshuffled: Reshuffles++; break;
-        }
-    }
 
     EnemySkillData? IFightRulesHost.GetEnemySkill()
     {

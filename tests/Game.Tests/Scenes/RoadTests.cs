@@ -56,13 +56,7 @@ public class RoadTests
     [Fact]
     public void TheVictoryScreensNextClickReachesOnlyTheMap()
     {
-        using var w = new GameWorld();
-        w.Boot(SceneNames.HistoryRolick);
-        w.Click("HistoryRolick/NextButton");
-        w.RunUntilScene(SceneNames.Location);
-        w.TapLevel(1);
-        w.PressStart();
-        w.RunUntilScene(SceneNames.Game);
+        using var w = FirstFightFromTheIntro();
         w.Click("Game/WinButton");
         w.RunUntilScene(SceneNames.LevelSuccess);
         w.Host.StepSeconds(LevelSuccessScene.CountDelay + LevelSuccessScene.CountTime + 0.2f);
@@ -86,13 +80,7 @@ public class RoadTests
     [Fact]
     public void AGivenUpFightOffersNoPickAndTheMapButtonGoesBack()
     {
-        using var w = new GameWorld();
-        w.Boot(SceneNames.HistoryRolick);
-        w.Click("HistoryRolick/NextButton");
-        w.RunUntilScene(SceneNames.Location);
-        w.TapLevel(1);
-        w.PressStart();
-        w.RunUntilScene(SceneNames.Game);
+        using var w = FirstFightFromTheIntro();
         w.Click("Game/LoseButton");
         w.RunUntilScene(SceneNames.LevelFailure);
         var screen = w.Get<LevelFailureScene>("LevelFailure");
@@ -103,5 +91,18 @@ public class RoadTests
         w.Click("LevelFailure/CloseButton");
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(1, w.Store.GetUserData().Level);
+    }
+
+    /// <summary>A first start: past the intro's page to the map, level 1 tapped and started, its fight open.</summary>
+    private static GameWorld FirstFightFromTheIntro()
+    {
+        var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.TapLevel(1);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        return w;
     }
 }

@@ -101,6 +101,29 @@ public sealed class FightHelpTests : IDisposable
         Assert.True(fight.Host.RunUntil(() => fight.Host.Find(SceneNames.FightHelp) == null, 300));
     }
 
+    // The balance beside the price is of the asset the price is in (Rings in the shipped config, against no Money
+    // at all), solo and in PvP, and follows a payment.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_balance_shown_is_of_the_asset_the_price_is_in(bool pvp)
+    {
+        var (gc, window) = Open(g =>
+        {
+            g.enemyController!.Health = g.heroController!.Health + 100;
+            GameResources.Instance.ChangeUserAsset(UserAssetType.Ring, 37 - Asset(UserAssetType.Ring), false);
+            GameResources.Instance.ChangeUserAsset(UserAssetType.Money, -Asset(UserAssetType.Money), false);
+        }, pvp);
+        var asset = pvp ? gc.gameData!.PvpData.FightHelpPrice.Type.ToUserAsset() : gc.gameData!.FightHelpData.PriceType;
+        Assert.Equal(UserAssetType.Ring, asset);
+        Assert.Equal(asset, window.PriceAsset);
+        Assert.Equal("37", window.UserMoneyText!.text);
+        Assert.Same(GameObjectResources.Default.GetUserAssetIcone(asset), window.UserMoneyIcon!.sprite);
+        if (pvp) window.OnClickBuyPvp(); else window.OnClickBuy(true);
+        Assert.Equal(Asset(asset).ToString(), window.UserMoneyText.text);
+        Assert.NotEqual("37", window.UserMoneyText.text);
+    }
+
     [Fact]
     public void A_pvp_catch_up_short_of_its_price_closes_without_change()
     {

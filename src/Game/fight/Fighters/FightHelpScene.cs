@@ -24,6 +24,7 @@ public partial class FightHelpScene : WindowScene
     public const float CloseDelay = 1f;
 
     public Text? UserMoneyText, HealthRatioText, DamageRatioText;
+    public Image? UserMoneyIcon;
     public GameObject? HealthIcon, DamageIcon, HealthButton, DamageButton, LombardButton, DamageHalyavaButton, HealthHalyavaButton, PvpBuyButton;
     public GameObjectResources? GOResources;
 
@@ -42,6 +43,9 @@ public partial class FightHelpScene : WindowScene
     };
 
     private FightHelpData Data => GameResources.Instance.GetGameData().FightHelpData;
+
+    /// <summary>The asset the window's price is paid in: the catch-up's in PvP, the boosts' in solo play.</summary>
+    public UserAssetType PriceAsset => pvpController != null ? PvpPrice.Type.ToUserAsset() : Data.PriceType;
 
     protected override void Start()
     {
@@ -89,12 +93,19 @@ public partial class FightHelpScene : WindowScene
 
     public void OnUpdateUserAssets(UserAssetType? type, int value) => ShowMoney();
 
+    // The balance beside the price is of the price's own asset (its icon, colour and amount): a Money balance next
+    // to a price in Rings tells the player nothing about whether they can pay.
     private void ShowMoney()
     {
-        if (UserMoneyText.IsAlive()) UserMoneyText!.text = GameResources.Instance.GetUserData().GetAsset(UserAssetType.Money).Value.ToString(CultureInfo.InvariantCulture);
+        var asset = PriceAsset;
+        if (UserMoneyIcon.IsAlive()) UserMoneyIcon!.sprite = (GOResources ?? GameObjectResources.Default).GetUserAssetIcone(asset);
+        if (!UserMoneyText.IsAlive()) return;
+        UserMoneyText!.text = GameResources.Instance.GetUserData().GetAsset(asset).Value.ToString(CultureInfo.InvariantCulture);
+        UserMoneyText.color = asset.ToColor();
     }
 
-    public void ShowUserAssetScene() => SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Money, false);
+    /// <summary>The "+" beside the balance: the pawnshop on the tab of the price's asset.</summary>
+    public void ShowUserAssetScene() => SceneController.Instance?.ShowUserAssetsScene(PriceAsset, false);
 
     /// <summary>A boost for assets: paid, saved, given; the Money shop opens when the player is short.</summary>
     public void OnClickBuy(bool isHealth)
@@ -103,7 +114,7 @@ public partial class FightHelpScene : WindowScene
         var data = Data;
         if (!GameResources.Instance.ChangeUserAsset(data.PriceType, -data.PriceValue, false))
         {
-            SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Money, true);
+            SceneController.Instance?.ShowUserAssetsScene(data.PriceType, true);
             return;
         }
         GameResources.Instance.SaveUserData(null, false);
@@ -182,7 +193,7 @@ public partial class FightHelpScene : WindowScene
         var res = GameObjectResources.Default;
         SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440);
 
-        Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Money), new Vector2(44, 44), new Vector2(-60, 140));
+        window.UserMoneyIcon = Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Money), new Vector2(44, 44), new Vector2(-60, 140));
         window.UserMoneyText = SceneKit.Value(box, "UserMoneyText", new Vector2(10, 140), 30, UserAssetType.Money.ToColor(), 100);
         SceneKit.Outline(window.UserMoneyText);
         window.LombardButton = SceneKit.Button(box, "LombardButton", "+", window.ShowUserAssetScene, new Vector2(90, 140), new Vector2(52, 52), SceneKit.Good, 32).gameObject;

@@ -88,8 +88,8 @@ public static class FightScene
         Label(root, gc.PowerMultiplierText, MultiplierLabel, new Vector2(120, 126));
         foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText }) Outlined(t);
         BuildHeroSkills(gc, canvas);
-        gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-125, 300));
-        gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(125, 300));
+        gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-BubbleX, BubbleY));
+        gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(BubbleX, BubbleY));
         BuildPvp(gc, canvas);
         EducationScene.Build(gc);
         // The pause button in the bottom right corner, under the board, opens the pause window over the fight; its own canvas keeps
@@ -135,13 +135,18 @@ public static class FightScene
         gc.SendHeroPhrase = phrase;
     }
 
-    /// <summary>A fighter's speech bubble above its head (hidden until it speaks).</summary>
+    // The bubbles stand over the fighters' figures, each in its own half, under the fighters' plates (health,
+    // damage and power bar end at canvas y 319) and clear of the PvP phrase button at the left edge, so that a
+    // phrase never hides a number the player reads; the two touch only at their rounded inner corners.
+    private const float BubbleX = 102f, BubbleY = 254f, BubbleWidth = 210f, BubbleHeight = 104f;
+
+    /// <summary>A fighter's speech bubble over its figure (hidden until it speaks).</summary>
     private static PhrasesController Bubble(Canvas canvas, string name, Vector2 position)
     {
         var sprite = SpriteCatalogue.Current.Get("UI/SpeechBubble");
-        var bubble = Ui.CreateImage(canvas.transform, name, sprite, new Vector2(250, 110), position, sprite != null ? Color.white : new Color(1f, 1f, 1f, 0.95f));
+        var bubble = Ui.CreateImage(canvas.transform, name, sprite, new Vector2(BubbleWidth, BubbleHeight), position, sprite != null ? Color.white : new Color(1f, 1f, 1f, 0.95f));
         bubble.raycastTarget = false;
-        var text = Ui.CreateText(bubble.transform, "Text", "", 22, new Color(0.12f, 0.1f, 0.1f, 1f), new Vector2(220, 80), new Vector2(0, 8));
+        var text = Ui.CreateText(bubble.transform, "Text", "", 22, new Color(0.12f, 0.1f, 0.1f, 1f), new Vector2(BubbleWidth - 28, BubbleHeight - 32), new Vector2(0, 8));
         text.raycastTarget = false;
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 14;

@@ -145,9 +145,11 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     {
         using var quick = PvpServer.With(new Dictionary<string, string> { ["PVP_TURN_TIMEOUT"] = "1", ["PVP_GRACE"] = "0", ["PVP_MAX_MISSED_TURNS"] = "1" });
         using var r = new Road(quick, localFirst: true);
+        var losses = r.User.Loss;
         r.Peer.Next("pvp:game:other-disconnect", r.W.Pump(), 15);    // the local turn ran out at the server
         r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
         Assert.Contains(App.GetMessageText("pvp_timeout"), r.W.Toasts());
+        Assert.Equal(losses + 1, r.User.Loss);                      // a loss by the clock counts like any other
         Assert.True(PvpController.Instance?.IsValid() != true);
     }
 
@@ -192,11 +194,25 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     public void A_board_without_a_chain_tells_the_opponent_and_the_fight_is_lost()
     {
         using var r = new Road(server, localFirst: true);
+        var losses = r.User.Loss;
         r.Fight.rules!.Examination.LevelFailureByColorCount();
         r.Peer.Next("pvp:game:enemy-can-not-collect", r.W.Pump());
         Assert.False(r.Fight.IsMyPvpTurn());
         r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
         Assert.True(PvpController.Instance?.IsValid() != true);
+        Assert.Equal(losses + 1, r.User.Loss);
+    }
+
+    [Fact]
+    public void A_hero_beaten_to_no_health_counts_one_loss()
+    {
+        using var r = new Road(server, localFirst: true);
+        var losses = r.User.Loss;
+        r.Fight.heroController!.Health = 0;
+        r.Fight.LevelFailure(0.3f);                                 // as the opponent's killing strike asks
+        r.Fight.LevelFailure(0.3f);                                 // asked twice, counted once
+        r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+        Assert.Equal(losses + 1, r.User.Loss);
     }
 
     [Fact]

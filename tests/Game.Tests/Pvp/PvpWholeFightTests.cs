@@ -98,11 +98,12 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
         // Two strikes decide it, so that the miss and the health travel across before the end.
         using var w = World(5, 2 * Damage);
         using var peer = Peer(6, 2 * Damage, 1, false, 120);
-        var wins = w.Store.GetUserData().Win;
+        var (wins, losses) = (w.Store.GetUserData().Win, w.Store.GetUserData().Loss);
         var result = Fight(w, peer, null);
         Assert.NotEqual(result.Mine, result.Peer);
         Assert.True(result.Turns >= 2, "a fight of " + result.Turns + " turns here");
-        Assert.Equal(result.Mine == LevelEndKind.Success ? wins + 1 : wins, w.Store.GetUserData().Win);
+        var won = result.Mine == LevelEndKind.Success;
+        Assert.Equal((won ? wins + 1 : wins, won ? losses : losses + 1), (w.Store.GetUserData().Win, w.Store.GetUserData().Loss));
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// How a fight ends once its end is due: the win counts in the progress and the success scene loads; a solo loss
-/// by health or moves opens the rescue window (or the failure scene), and a loss asked for while the hero lives and
+/// by health or moves opens the rescue window (or the failure scene), a PvP loss counts in the record, and a loss asked for while the hero lives and
 /// moves are left is withdrawn; the rescue lets the player carry on; giving up loads the failure scene at once.
 /// </summary>
 public sealed class FightEnding
@@ -57,6 +57,9 @@ public sealed class FightEnding
         fight.levelEnd.Finish();
         fight.IsTileInputAvaliable = false;
         fight.PlaySound("LevelFailure", 1f, 0f);
+        // Every lost PvP fight counts in the player's record, as every won one does: health gone, a dead board, or
+        // the server's verdict (the turn timer). Giving up counts its own loss and never comes here.
+        if (App.IsPvpMode) GameResources.Instance.Loss();
         GameController.TellPvpEnd(LevelEndKind.Failure, false);
         if (!App.IsPvpMode && fight.imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !fight.imposibleCollect && World.Current.Scenes.IsRegistered(GameController.LevelFailureHelpScene))

@@ -109,6 +109,9 @@ public class LevelSettingsScene : WindowScene
         label.gameObject.tag = I18n.NotTranslateTag;
         var off = Ui.CreatePanel(b.transform, "Off", new Color(0f, 0f, 0f, 0.35f));
         off.raycastTarget = false;
+        // Inside the button's rounded rim: stretched over the whole button, its square corners stood out beyond it.
+        off.rectTransform.offsetMin = new Vector2(8, 10);
+        off.rectTransform.offsetMax = new Vector2(-8, -8);
         var sw = b.gameObject.AddComponent<OnOffButton>();
         sw.OffImage = off;
         return (sw, label);

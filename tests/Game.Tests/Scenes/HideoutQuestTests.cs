@@ -156,6 +156,10 @@ public class HideoutQuestTests
         w.Click(SceneNames.Settings + "/Box/SoundButton");
         Assert.False(w.Store.GetLocalData().SoundOn);
         Assert.False(SoundController.Instance.enable);
+        // Closed, the window leaves the map's own switch telling the sound is off.
+        w.Click(SceneNames.Settings + "/Box/CloseButton");
+        Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.Settings), 60));
+        Assert.Equal(I18n.Text(LocationScene.SoundOffText), w.Get<LocationScene>("Location").SoundLabel!.text);
         Assert.Empty(w.Errors);
     }
 

@@ -243,6 +243,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
             case SceneNames.Discount:
                 AfterImmediateWindow();
                 break;
+            // The settings window has its own sound and music switches: the map's labels follow what it left.
+            case SceneNames.Settings: RefreshSoundLabels(); break;
         }
     }
 

@@ -55,7 +55,14 @@ public partial class PvpLobbyScene
         var allow = Ui.CreateRect(button.transform, "Allow", new Vector2(150, 72), new Vector2(140, 0));
         var invite = SceneKit.Button(allow, "Button", InviteText, null, Vector2.Zero, new Vector2(150, 72), SceneKit.Good, 24);
         var caption = (RectTransform)invite.transform.Find("Text")!;
-        caption.anchoredPosition = new Vector2(-22, 0);
+        // The word keeps to the left of the price: a longer translation ("Challenge") shrinks instead of running into it.
+        caption.anchorMin = caption.anchorMax = new Vector2(0.5f, 0.5f);
+        caption.sizeDelta = new Vector2(92, 56);
+        caption.anchoredPosition = new Vector2(-24, 0);
+        var word = caption.GetComponent<Text>()!;
+        word.resizeTextForBestFit = true;
+        word.resizeTextMinSize = 14;
+        word.resizeTextMaxSize = 24;
         var price = SceneKit.Value(invite.transform, "PriceAmount", new Vector2(40, 0), 24, SceneKit.TextLight, 40);
         SceneKit.Outline(price);
         var icon = UiSkin.Get("Icons/Asset_Energy");

@@ -194,10 +194,12 @@ public static class FightScene
         gc.ExperienceAward = award.gameObject;
     }
 
-    /// <summary>A small word beside a number, named after it ("…Label"), in the player's language.</summary>
-    internal static Text Label(Transform parent, Text number, string word, Vector2 position)
+    /// <summary>A small word beside a number, named after it ("…Label"), in the player's language; a long word
+    /// (Spanish "Movimientos") shrinks to stay inside <paramref name="width"/>, its badge's width.</summary>
+    internal static Text Label(Transform parent, Text number, string word, Vector2 position, float width = 120)
     {
-        var label = Ui.CreateText(parent, number.name + "Label", Translation.Translate(word), 16, new Color(1f, 1f, 1f, 0.9f), new Vector2(120, 22), position);
+        var label = Ui.CreateText(parent, number.name + "Label", Translation.Translate(word), 16, new Color(1f, 1f, 1f, 0.9f), new Vector2(width, 22), position);
+        SceneKit.ShrinkToFit(label, 10);
         Outlined(label);
         return label;
     }

@@ -136,6 +136,19 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_store_without_a_file_makes_none_until_it_holds_something()
+    {
+        Directory.CreateDirectory(dir);
+        var s = new FilePreferenceStore(File1);
+        s.Save();
+        Assert.False(File.Exists(File1));
+        s.SetString("data", "one");
+        s.DeleteKey("data");
+        s.Save();
+        Assert.Equal("{}", File.ReadAllText(File1));
+    }
+
+    [Fact]
     public void The_file_is_written_byte_for_byte_as_the_reflection_serializer_wrote_it_and_null_members_are_skipped()
     {
         // Stored files of earlier versions must read, and a new file must be what they would have written.

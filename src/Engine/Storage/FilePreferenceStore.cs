@@ -205,7 +205,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     public override void Save()
     {
-        if (!dirty && File.Exists(path)) return;
+        // Nothing changed, or nothing to keep yet: an empty store that has no file makes none.
+        if (!dirty && (File.Exists(path) || values.Count == 0)) return;
         try
         {
             if (!unreadableMainKept && Path.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);

@@ -33,8 +33,8 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var content = FolderContentSource.FindDefault();
-        // The cipher and the records' JSON get ready on another core while the window opens.
-        StartupWarmUp.Start();
+        // The sprite catalogue, the cipher and the records' JSON get ready on another core while the window opens.
+        StartupWarmUp.Start(content);
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         font = FontLoader.Load(options.Font, out fontIsFallback);

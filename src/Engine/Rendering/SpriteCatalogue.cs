@@ -25,7 +25,10 @@ public static class SpriteCatalogue
 
     /// <summary>Reads the catalogue of that content ahead of its first use (safe on any thread; a catalogue read
     /// twice at the same moment is kept once).</summary>
-    public static void Preload(IContentSource content) => tables.GetValue(content, Read);
+    public static void Preload(IContentSource content) => Entries(content);
+
+    /// <summary>Every entry of the catalogue of that content by name ("UI/Button"), read once per content source.</summary>
+    public static IReadOnlyDictionary<string, Entry> Entries(IContentSource content) => tables.GetValue(content, Read);
 
     private static Dictionary<string, Entry> Read(IContentSource content)
     {

@@ -18,13 +18,13 @@ public class MusicController : MonoBehaviour
 
     public static MusicController Instance => current.Get() ?? placeholder;
 
-    private bool? enabled;
+    private bool? switchedOn;
 
     /// <summary>Whether music plays: the device setting, read when first asked, until <see cref="Enable"/> sets it.</summary>
     public bool enable
     {
-        get => enabled ??= SoundController.DeviceSwitch(l => l.MusicOn);
-        set => enabled = value;
+        get => switchedOn ??= SoundController.DeviceSwitch(l => l.MusicOn);
+        set => switchedOn = value;
     }
     /// <summary>The menu and map music.</summary>
     public AudioClip? Default;

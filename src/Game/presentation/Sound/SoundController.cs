@@ -30,14 +30,14 @@ public class SoundController : MonoBehaviour
     /// <summary>Whether the interface's sound player is awake (before that, <see cref="Instance"/> is silent).</summary>
     public static bool IsReady => current.Get() != null;
 
-    private bool? enabled;
+    private bool? switchedOn;
 
     /// <summary>Whether effects play: the device setting, read when first asked (the first frame reads no
     /// settings), until <see cref="Enable"/> sets it.</summary>
     public bool enable
     {
-        get => enabled ??= DeviceSwitch(l => l.SoundOn);
-        set => enabled = value;
+        get => switchedOn ??= DeviceSwitch(l => l.SoundOn);
+        set => switchedOn = value;
     }
 
     public List<AudioClip>? TileItemCollect;

@@ -1,14 +1,12 @@
-using System.Reflection;
 using StreetChain.Desktop.Showcase;
 using StreetChain.Engine;
 
 namespace StreetChain.Desktop;
 
 /// <summary>
-/// The one place that decides how the program starts. When the game provides
-/// <c>public static string StreetChain.Game.GameBoot.Register(World)</c> (registering its scenes and returning the
-/// name of the scene to start with),
-/// that is the start-up; until then the toolkit showcase is. The showcase stays registered as "Showcase" either way.
+/// The one place that decides how the program starts: the game registers its scenes and names the scene to start
+/// with (<see cref="StreetChain.Game.GameBoot.Register"/>); a game that names none starts the toolkit showcase.
+/// The showcase stays registered as "Showcase" either way.
 /// </summary>
 internal static class Boot
 {
@@ -17,26 +15,10 @@ internal static class Boot
     {
         ShowcaseScene.Register(world);
         SpriteSheetScene.Register(world);
-        var gameStart = RegisterGame(world);
-        return gameStart ?? ShowcaseScene.Name;
-    }
-
-    private static string? RegisterGame(World world)
-    {
-        var type = typeof(StreetChain.Game.GameInfo).Assembly.GetType("StreetChain.Game.GameBoot");
-        var method = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, new[] { typeof(World) });
-        if (method == null) return null;
-        try
-        {
-            var result = method.Invoke(null, new object[] { world }) as string;
-            if (string.IsNullOrEmpty(result))
-                Debug.LogWarning("GameBoot.Register returned no start scene name; starting the showcase");
-            return string.IsNullOrEmpty(result) ? null : result;
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        // Called directly, not looked up by reflection: the program is built with the game.
+        var gameStart = StreetChain.Game.GameBoot.Register(world);
+        if (!string.IsNullOrEmpty(gameStart)) return gameStart;
+        Debug.LogWarning("GameBoot.Register returned no start scene name; starting the showcase");
+        return ShowcaseScene.Name;
     }
 }

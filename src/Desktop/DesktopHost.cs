@@ -33,8 +33,8 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var content = FolderContentSource.FindDefault();
-        // The cipher and the records' JSON get ready on another core while the window opens.
-        StartupWarmUp.Start();
+        // The sprite catalogue, the cipher and the records' JSON get ready on another core while the window opens.
+        StartupWarmUp.Start(content);
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         font = FontLoader.Load(options.Font, out fontIsFallback);
@@ -118,7 +118,6 @@ public sealed class DesktopHost : IDisposable
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref terminate, 1); });
 
-        var clicks = options.Clicks.OrderBy(c => c.Frame).ToList();
         var lifecycle = new WindowLifecycle();
         // Phones report "resumed" once as the game comes up and the game ignores that first report; the desktop
         // sends it too, as soon as the application controller is alive, so the first real pause is not the
@@ -143,8 +142,10 @@ public sealed class DesktopHost : IDisposable
             lifecycle.Update(window.Focused, window.Minimized, input.MouseWentDown || input.AnyKeyDown,
                 world.BroadcastFocus, world.BroadcastPause);
 
-            foreach (var c in clicks.Where(c => c.Frame == frame))
+            // The scripted clicks of this frame, in the order given.
+            foreach (var c in options.Clicks)
             {
+                if (c.Frame != frame) continue;
                 Debug.Log($"Scripted click at {c.Point.X:0},{c.Point.Y:0} in frame {frame}");
                 input.ScriptClick(c.Point);
             }

@@ -135,6 +135,37 @@ public class StorageTests : IDisposable
         Assert.Equal("kept in memory", s.GetString("data"));
     }
 
+    [Fact]
+    public void An_empty_store_without_a_file_makes_none_until_it_holds_something()
+    {
+        Directory.CreateDirectory(dir);
+        var s = new FilePreferenceStore(File1);
+        s.Save();
+        Assert.False(File.Exists(File1));
+        s.SetString("data", "one");
+        s.DeleteKey("data");
+        s.Save();
+        Assert.Equal("{}", File.ReadAllText(File1));
+    }
+
+    [Fact]
+    public void The_file_is_written_byte_for_byte_as_the_reflection_serializer_wrote_it_and_null_members_are_skipped()
+    {
+        // Stored files of earlier versions must read, and a new file must be what they would have written.
+        var values = new Dictionary<string, string> { ["data"] = "Ключ \"quoted\" <b>&'+\u0001\n", ["local"] = "", ["z"] = "ü€😀" };
+        var s = new FilePreferenceStore(File1);
+        foreach (var kv in values) s.SetString(kv.Key, kv.Value);
+        s.Save();
+        var reflected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values, new System.Text.Json.JsonSerializerOptions
+            { WriteIndented = true, TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() });
+        Assert.Equal(reflected, File.ReadAllBytes(File1));
+        File.WriteAllText(File1, "{\"data\":\"kept\",\"gone\":null}");
+        var read = new FilePreferenceStore(File1);
+        Assert.Null(read.RecoveryNote);
+        Assert.Equal("kept", read.GetString("data"));
+        Assert.False(read.HasKey("gone"));
+    }
+
     [Theory]
     [InlineData("null")]
     [InlineData("[1,2]")]

@@ -23,6 +23,13 @@ public static class SpriteCatalogue
         return table.TryGetValue(contentPath["Sprites/".Length..], out var e) ? e : null;
     }
 
+    /// <summary>Reads the catalogue of that content ahead of its first use (safe on any thread; a catalogue read
+    /// twice at the same moment is kept once).</summary>
+    public static void Preload(IContentSource content) => Entries(content);
+
+    /// <summary>Every entry of the catalogue of that content by name ("UI/Button"), read once per content source.</summary>
+    public static IReadOnlyDictionary<string, Entry> Entries(IContentSource content) => tables.GetValue(content, Read);
+
     private static Dictionary<string, Entry> Read(IContentSource content)
     {
         var table = new Dictionary<string, Entry>(StringComparer.Ordinal);

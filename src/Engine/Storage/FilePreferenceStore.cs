@@ -153,7 +153,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             if (!Path.Exists(file)) { failure = "missing"; return false; }
             if (!IsRegularFile(file)) { failure = "not a regular file"; return false; }
             var bytes = ReadBounded(file);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string?>>(bytes);
+            // Null members are allowed in the file and skipped below.
+            var read = (Dictionary<string, string?>?)JsonSerializer.Deserialize(bytes, PreferenceJsonContext.Default.DictionaryStringString);
             if (read == null) { failure = "not a JSON object"; return false; }
             foreach (var kv in read)
                 if (kv.Value != null) data[kv.Key] = kv.Value;
@@ -204,11 +205,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     public override void Save()
     {
-        if (!dirty && File.Exists(path)) return;
+        // Nothing changed, or nothing to keep yet: an empty store that has no file makes none.
+        if (!dirty && (File.Exists(path) || values.Count == 0)) return;
         try
         {
             if (!unreadableMainKept && Path.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);
-            var json = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.SerializeToUtf8Bytes(values, PreferenceJsonContext.Default.DictionaryStringString);
             WriteDurably(TempPath, json);
             RotateBackups();
             File.Move(TempPath, path, overwrite: true);

@@ -203,7 +203,13 @@ public partial class GameResources
     }
 
     /// <summary>The game is closing: a full save, not sent.</summary>
-    public void OnQuit() => SaveUserData(null, false);
+    /// <remarks>A run that never read the progress (a window closed in its first frame) has changed none of it: the
+    /// stored record stays as it is, and nothing is read, made or written on the way out.</remarks>
+    public void OnQuit()
+    {
+        if (userData == null) return;
+        SaveUserData(null, false);
+    }
 
     /// <summary>
     /// Before the first progress of the run is read: a configuration the progress rules cannot work with is

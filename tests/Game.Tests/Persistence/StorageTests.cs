@@ -52,6 +52,30 @@ public class StorageTests
     }
 
     [Fact]
+    public void AQuitBeforeTheProgressWasReadLeavesTheStoreAsItWas()
+    {
+        var prefs = new MemoryPreferenceStore();
+        // A first run closed at once makes no record; the next start is the first start.
+        using (var first = new StoreWorld(prefs, timers: false)) first.Store.OnQuit();
+        Assert.False(prefs.HasKey(GameResources.USER_DATA_KEY));
+        using (var second = new StoreWorld(prefs, timers: false))
+        {
+            Assert.Equal(3, second.Store.GetUserData().Version);
+            second.Store.OnQuit();
+        }
+        // A later run closed at once keeps the stored entry exactly; one that read the progress saves it.
+        var stored = prefs.GetString(GameResources.USER_DATA_KEY);
+        using (var third = new StoreWorld(prefs, timers: false)) third.Store.OnQuit();
+        Assert.Equal(stored, prefs.GetString(GameResources.USER_DATA_KEY));
+        using (var fourth = new StoreWorld(prefs, timers: false))
+        {
+            var version = fourth.Store.GetUserData().Version;
+            fourth.Store.OnQuit();
+            Assert.Equal(version + 1, fourth.Stored().Version);
+        }
+    }
+
+    [Fact]
     public void ALaterRunReadsTheStoredProgressAndSettings()
     {
         var prefs = new MemoryPreferenceStore();

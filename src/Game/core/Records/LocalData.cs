@@ -16,7 +16,8 @@ public class LocalData
     public bool SetStartLanguage = true;
     public string? PromoCode;
     public string? PromoCodeParent;
-    [JsonInclude] private string? lang;
+    // Internal rather than private: the JSON code made at compile time (GameJsonContext) must reach it.
+    [JsonInclude] internal string? lang;
     public PromoMembersData? members;
     /// <summary>The social session kept for the next start: its token, account id and end (Unix seconds).
     /// The device settings are stored through the stored-entry cipher, never as plain text.</summary>

@@ -35,16 +35,15 @@ public partial class UserData
     public FBUser? FBUser;
     public int LevelFailureCount;
     public bool Voted;
-    [JsonInclude] private List<LevelSaveData> levelData = new();
-    [JsonInclude] private List<UserAssetData> assets = new();
-    [JsonInclude] private List<QuestProgressData> quests = new();
-    [JsonInclude] private List<UserKachalkaItem> kachalkaData = new();
-    [JsonInclude] private List<int> blathataAwardIndexes = new();
-#pragma warning disable CS0169 // read and written by the gift rules and the JSON form
-    [JsonInclude] private string? fbSendedGiftUserIds;
-    [JsonInclude] private long fbSendedGiftTimestamp;
-    [JsonInclude] private string? fbReceivedGiftUserIds;
-#pragma warning restore CS0169
+    // Internal rather than private: the JSON code made at compile time (GameJsonContext) must reach them.
+    [JsonInclude] internal List<LevelSaveData> levelData = new();
+    [JsonInclude] internal List<UserAssetData> assets = new();
+    [JsonInclude] internal List<QuestProgressData> quests = new();
+    [JsonInclude] internal List<UserKachalkaItem> kachalkaData = new();
+    [JsonInclude] internal List<int> blathataAwardIndexes = new();
+    [JsonInclude] internal string? fbSendedGiftUserIds;
+    [JsonInclude] internal long fbSendedGiftTimestamp;
+    [JsonInclude] internal string? fbReceivedGiftUserIds;
     public string? SupportId;
 
     /// <summary>The hero's health: own health plus the worn health item's.</summary>

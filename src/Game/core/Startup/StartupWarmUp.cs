@@ -1,21 +1,30 @@
 using System.Text.Json;
+using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
 /// <summary>
 /// Readies, on a pool thread while the window opens, the code that the first frames run once and that is slow
-/// only the first time: the stored entries' cipher (its key derivation and block cipher) and the JSON metadata of
-/// the records read at start-up. It works on throwaway values and touches no state of the game, so the real
-/// reads later on the main thread behave exactly as without it, only sooner.
+/// only the first time: the sprite catalogue that the first interface panels look their borders up in, the settings
+/// file's parser, the stored entries' cipher (its key derivation and block cipher) and the JSON metadata of the
+/// records read at start-up.
+/// Apart from the catalogue (which is read the same way on first use) it works on throwaway values and touches no
+/// state of the game, so the real reads later on the main thread behave exactly as without it, only sooner.
 /// </summary>
 public static class StartupWarmUp
 {
-    public static Task Start() => Task.Run(Run);
+    public static Task Start(IContentSource? content = null) => Task.Run(() => Run(content));
 
-    private static void Run()
+    private static void Run(IContentSource? content)
     {
         try
         {
+            if (content != null)
+            {
+                StreetChain.Engine.SpriteCatalogue.Preload(content);
+                // A throwaway reading of the settings file readies its parser, which the first frame uses.
+                if (content.LoadText(GameResources.SettingsPath) is { } settings) GameSettings.Parse(settings);
+            }
             StringCipher.Decrypt(StringCipher.Encrypt("{}", "warm-up"), "warm-up");
             foreach (var type in new[] { typeof(LocalData), typeof(UserData), typeof(GameData), typeof(QuestData), typeof(MapData) })
                 GameJson.Options.GetTypeInfo(type);

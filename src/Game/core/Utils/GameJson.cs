@@ -1,13 +1,16 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace StreetChain.Game;
 
 /// <summary>
 /// The field-by-name JSON reader and writer of every record: public fields (and fields marked
 /// <see cref="JsonIncludeAttribute"/>) in declaration order, names matched exactly, unknown members ignored,
-/// missing members left at the record's defaults, enums as numbers, numbers in the invariant form.
+/// missing members left at the record's defaults, enums as numbers, numbers in the invariant form. The readers
+/// and writers come from <see cref="GameJsonContext"/>, made when the game is compiled: a type not listed there
+/// fails with <see cref="NotSupportedException"/>.
 /// </summary>
 public static class GameJson
 {
@@ -22,17 +25,20 @@ public static class GameJson
             WriteIndented = false,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = GameJsonContext.Default,
         };
         o.Converters.Add(new Vector2Converter());
-        o.MakeReadOnly(populateMissingResolver: true);
+        o.MakeReadOnly();
         return o;
     }
 
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
 
     /// <summary>Reads a record; a text that is not valid JSON for <typeparamref name="T"/> fails with <see cref="JsonException"/>.</summary>
     public static T FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("The text holds null instead of a " + typeof(T).Name);
+        JsonSerializer.Deserialize(json, Info<T>()) ?? throw new JsonException("The text holds null instead of a " + typeof(T).Name);
+
+    private static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     /// <summary>Two-component vectors travel as objects with the members "x" and "y".</summary>
     private sealed class Vector2Converter : JsonConverter<Vector2>

@@ -32,7 +32,9 @@ public class AdsController : MonoBehaviour
     public static AdsController? Instance => current.Get();
 
     private readonly Dictionary<AdsType, IAdsProvider> adsList = new();
-    private AdsData adsData = new();
+    // The configuration's list of networks, read at the first show: start-up does not parse the game configuration
+    // for it in its first frame.
+    private AdsData? adsData;
 
     protected override void Awake() => current.Set(this);
 
@@ -40,6 +42,14 @@ public class AdsController : MonoBehaviour
 
     protected override void Start()
     {
+        adsList[AdsType.Unity] = new AdsUnity();
+        adsList[AdsType.Google] = new AdsGoogle { UseReward = true };
+        Init();
+    }
+
+    private AdsData Networks()
+    {
+        if (adsData != null) return adsData;
         try { adsData = GameResources.Instance.GetGameData().AdsData; }
         catch (Exception e) when (e is GameConfigException or ArgumentException or InvalidOperationException)
         {
@@ -47,9 +57,7 @@ public class AdsController : MonoBehaviour
             Debug.LogError("Adverts are off: the game configuration cannot be read: " + e.Message);
             adsData = new AdsData();
         }
-        adsList[AdsType.Unity] = new AdsUnity();
-        adsList[AdsType.Google] = new AdsGoogle { UseReward = true };
-        Init();
+        return adsData;
     }
 
     /// <summary>Starts every network (the second first), so their adverts begin to load.</summary>
@@ -73,10 +81,11 @@ public class AdsController : MonoBehaviour
     public bool Show(AdsShowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var candidates = adsData.Providers.Select(p => p.Type).ToList();
+        var networks = Networks();
+        var candidates = networks.Providers.Select(p => p.Type).ToList();
         while (candidates.Count > 0)
         {
-            var index = adsData.Random ? StreetChain.Engine.Random.Range(0, candidates.Count) : 0;
+            var index = networks.Random ? StreetChain.Engine.Random.Range(0, candidates.Count) : 0;
             var provider = getAdsProvider(candidates[index]);
             if (provider != null && provider.IsReady())
             {

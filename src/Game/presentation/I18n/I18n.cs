@@ -22,17 +22,35 @@ public sealed class I18n : MonoBehaviour
     /// <summary>Raised after the table was reloaded for a new language, with the language code.</summary>
     public static event Action<string>? onChangeLanguage;
 
-    /// <summary>The loaded table: source text → translation (null for an entry that is not text).</summary>
-    public Dictionary<string, string?> data = new(StringComparer.Ordinal);
+    private Dictionary<string, string?>? table;
+    private string language = "ru";
+
+    /// <summary>The table of the current language: source text → translation (null for an entry that is not
+    /// text). Read at the first translation, not when the translator wakes: the first frame shows no text, and
+    /// the settings and the translation file are then read after it.</summary>
+    public Dictionary<string, string?> data
+    {
+        get
+        {
+            if (table == null) LoadTable();
+            return table!;
+        }
+    }
 
     /// <summary>The code whose table is loaded.</summary>
-    public string Language { get; private set; } = "ru";
+    public string Language
+    {
+        get
+        {
+            if (table == null) LoadTable();
+            return language;
+        }
+    }
 
     protected override void Awake()
     {
         current.Set(this);
         DontDestroyOnLoad(gameObject);
-        LoadTable();
         Translation.Lookup = Lookup;
     }
 
@@ -71,14 +89,14 @@ public sealed class I18n : MonoBehaviour
     private void LoadTable()
     {
         var lang = CurrentLanguageCode();
-        Language = lang;
-        Dictionary<string, string?>? table = null;
-        try { table = GameResources.Instance.LoadI18nData(lang); }
+        language = lang;
+        Dictionary<string, string?>? read = null;
+        try { read = GameResources.Instance.LoadI18nData(lang); }
         catch (Exception e) when (e is GameConfigException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"The translations of \"{lang}\" could not be read: {e.Message}");
         }
-        data = table ?? new Dictionary<string, string?>(StringComparer.Ordinal);
+        table = read ?? new Dictionary<string, string?>(StringComparer.Ordinal);
     }
 
     /// <summary>

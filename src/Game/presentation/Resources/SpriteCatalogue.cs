@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -7,16 +6,19 @@ namespace StreetChain.Game;
 /// <summary>
 /// The game's generated sprites by name ("Items/Red", "UI/ButtonGreen"), read from Sprites/catalogue.json: each
 /// sprite gets the pixels per world unit and, for the interface skin, the 9-slice borders that the catalogue
-/// gives. Sprites are made on first request and shared.
+/// gives (the engine's reading of the file, shared with sprites loaded by path). Sprites are made on first request
+/// and shared.
 /// </summary>
 public sealed class SpriteCatalogue
 {
     public const string CataloguePath = "Sprites/catalogue";
 
-    private readonly Dictionary<string, (float ppu, Vector4 border)> entries = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, StreetChain.Engine.SpriteCatalogue.Entry> entries;
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
     private static SpriteCatalogue? current;
     private static IContentSource? currentSource;
+
+    private SpriteCatalogue(IReadOnlyDictionary<string, StreetChain.Engine.SpriteCatalogue.Entry> entries) { this.entries = entries; }
 
     /// <summary>The catalogue of the current world's content (read again when the content source changes).</summary>
     public static SpriteCatalogue Current
@@ -33,35 +35,17 @@ public sealed class SpriteCatalogue
         }
     }
 
-    /// <summary>Reads the catalogue; a missing or unreadable one gives an empty catalogue and a logged error.</summary>
+    /// <summary>
+    /// The catalogue of that content, from the engine's reading of the same file (read once for both); a missing
+    /// or unreadable one gives an empty catalogue and a logged error.
+    /// </summary>
     public static SpriteCatalogue Load(IContentSource content)
     {
-        var cat = new SpriteCatalogue();
-        var text = content.LoadText(CataloguePath);
-        if (text == null)
-        {
+        var cat = new SpriteCatalogue(StreetChain.Engine.SpriteCatalogue.Entries(content));
+        if (cat.entries.Count > 0) return cat;
+        if (content.ResolveFile(CataloguePath) == null)
             Debug.LogError("The sprite catalogue " + CataloguePath + ".json is missing; sprites will be blank");
-            return cat;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            foreach (var e in doc.RootElement.GetProperty("sprites").EnumerateArray())
-            {
-                var name = e.GetProperty("name").GetString();
-                if (string.IsNullOrEmpty(name)) continue;
-                var ppu = e.TryGetProperty("pixelsPerUnit", out var p) && p.TryGetSingle(out var v) && v > 0 ? v : 100f;
-                var border = Vector4.Zero;
-                if (e.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
-                    border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
-                cat.entries[name] = (ppu, border);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
-        {
-            Debug.LogError("The sprite catalogue cannot be read: " + ex.Message);
-            cat.entries.Clear();
-        }
+        else Debug.LogError("The sprite catalogue cannot be read: it lists no sprite");
         return cat;
     }
 
@@ -79,7 +63,7 @@ public sealed class SpriteCatalogue
             var tex = Texture2D.Load("Sprites/" + name);
             if (tex != null)
             {
-                s = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), e.ppu, e.border);
+                s = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border);
                 s.name = name[(name.LastIndexOf('/') + 1)..];
             }
         }

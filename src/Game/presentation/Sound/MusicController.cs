@@ -18,7 +18,14 @@ public class MusicController : MonoBehaviour
 
     public static MusicController Instance => current.Get() ?? placeholder;
 
-    public bool enable;
+    private bool? switchedOn;
+
+    /// <summary>Whether music plays: the device setting, read when first asked, until <see cref="Enable"/> sets it.</summary>
+    public bool enable
+    {
+        get => switchedOn ??= SoundController.DeviceSwitch(l => l.MusicOn);
+        set => switchedOn = value;
+    }
     /// <summary>The menu and map music.</summary>
     public AudioClip? Default;
     /// <summary>The fight music.</summary>
@@ -31,7 +38,6 @@ public class MusicController : MonoBehaviour
     protected override void Awake()
     {
         current.Set(this);
-        enable = SoundController.DeviceSwitch(l => l.MusicOn);
     }
 
     protected override void Start()

@@ -30,7 +30,15 @@ public class SoundController : MonoBehaviour
     /// <summary>Whether the interface's sound player is awake (before that, <see cref="Instance"/> is silent).</summary>
     public static bool IsReady => current.Get() != null;
 
-    public bool enable;
+    private bool? switchedOn;
+
+    /// <summary>Whether effects play: the device setting, read when first asked (the first frame reads no
+    /// settings), until <see cref="Enable"/> sets it.</summary>
+    public bool enable
+    {
+        get => switchedOn ??= DeviceSwitch(l => l.SoundOn);
+        set => switchedOn = value;
+    }
 
     public List<AudioClip>? TileItemCollect;
     public AudioClip? ComboCollect;
@@ -63,7 +71,6 @@ public class SoundController : MonoBehaviour
     protected override void Awake()
     {
         current.Set(this);
-        enable = DeviceSwitch(l => l.SoundOn);
     }
 
     protected override void Start() => source = World.Current.Audio;

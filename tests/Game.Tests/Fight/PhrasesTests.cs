@@ -84,9 +84,13 @@ public sealed class PhrasesTests : IDisposable
     }
 
     // A fight left with its idle-board examination still pending (3 s after its board opened) must not have that
-    // examination run on the next fight, where it would find the board still empty under the dialog and lose the level.
-    [Fact]
-    public void A_left_fights_pending_examination_does_not_end_the_next_fights_dialog()
+    // examination run on the next fight, where it would find the board still empty under the dialog and lose the level;
+    // nor may the run's examination timer, when something else leaves it running once the next fight is there: only an
+    // examination the fight itself started is its own.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_left_fights_pending_examination_does_not_end_the_next_fights_dialog(bool timerLeftAfterTheLoad)
     {
         fight.Started(5, timers: true);
         var host = fight.Host!;
@@ -94,6 +98,7 @@ public sealed class PhrasesTests : IDisposable
         GameController.prevLevels.Remove(10);
         host.LoadScene(GameController.SceneName);
         var gc = host.Find(GameController.SceneName)!.GetComponent<GameController>()!;
+        if (timerLeftAfterTheLoad) GameTimers.Instance.StartCheckConsistency();
         host.StepSeconds(4f);
         Assert.NotNull(gc.currentDialog);
         Assert.Null(gc.levelEnd.Asked);

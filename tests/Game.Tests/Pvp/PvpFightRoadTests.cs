@@ -225,6 +225,36 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.False(ParametersController.Instance.GetBool(ParametersController.NOT_AWARDP, false));
     }
 
+    /// <summary>
+    /// The opening side's board is not examined before its opening fill has gone out: neither by the run's
+    /// examination timer left running by an earlier fight (it runs out here while the opponent's fighter is awaited)
+    /// nor by an examination asked while the fill still plays. Either would open the board early, and a chain
+    /// drawn then would replace the unsent fill: the opponent would get a chain on an empty board.
+    /// </summary>
+    [Fact]
+    public void No_examination_opens_the_board_before_the_opening_fill_has_gone_out_whole()
+    {
+        using var r = new Road(server, localFirst: true, peerReady: false);
+        var fight = r.Fight;
+        GameTimers.Instance.StartCheckConsistency();                 // as an earlier fight that ended within its 3 s leaves it
+        r.W.Host.StepSeconds(4f);
+        Assert.Null(fight.levelEnd.Asked);
+        Assert.False(fight.IsTileInputAvaliable);
+        Assert.False(fight.rules!.consistencyIsChecked);
+        var hero = fight.heroController!;
+        r.Peer.Send("pvp:game:ready", PvpJson.Object(("damage", hero.Damage.ToString()), ("id", r.Me), ("health", hero.Health.ToString())));
+        r.W.Await(() => fight.isStartPvpGame, "the start of the fight");
+        Assert.False(fight.pvpSession!.OpeningPlayed);               // the fill still plays
+        fight.CheckConsistency();
+        Assert.False(fight.IsTileInputAvaliable);
+        var opening = PvpTurn.FromJson(PvpControllerLink.Record(r.Peer.Next("pvp:game:turn", r.W.Pump(), 20)));
+        Assert.Empty(opening.CollectedTileItems ?? new());
+        var filled = fight.board!.AllTiles().Count(t => t.tileItem != null);
+        Assert.Equal(filled, (opening.TileItems1 ?? new()).Concat(opening.TileItems2 ?? new()).Count(m => m.IsNew));
+        r.W.Await(() => fight.IsMyPvpTurn() && fight.IsTileInputAvaliable, "the first turn");
+        Assert.True(fight.pvpSession.OpeningPlayed);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

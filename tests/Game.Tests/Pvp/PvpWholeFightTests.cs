@@ -108,10 +108,15 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
 
     /// <summary>
     /// Random fights one after another (random levels, first movers and chains), each to its end: no desync, no
-    /// hang, no exception. CI plays 8; STREETCHAIN_PVP_SOAK=N plays N (100 for the full soak).
+    /// hang, no exception. Fresh: a new peer game for each fight. Back to back: one peer game plays them all, each
+    /// new fight starting there within a moment of the last one's end, so that whatever the old fight left behind
+    /// (a timer, its handlers, its opponent) meets the new fight's opening fill. CI plays 8 of each;
+    /// STREETCHAIN_PVP_SOAK=N plays N (100 for the full soak).
     /// </summary>
-    [Fact]
-    public void RandomFightsOneAfterAnotherNeverDesyncHangOrFail()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RandomFightsOneAfterAnotherNeverDesyncHangOrFail(bool backToBack)
     {
         var count = int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_PVP_SOAK"), out var n) && n > 0 ? n : 8;
         // STREETCHAIN_PVP_TEST_LOG=FILE keeps this side's log too.
@@ -123,19 +128,19 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
         var watch = Stopwatch.StartNew();
         var results = new List<Result>();
         var chains = new System.Random(78);
+        using var shared = backToBack ? Peer(77, Damage, count, true, 60 + count * 60) : null;
         for (var i = 0; i < count; i++)
         {
-            // A fresh peer game for each fight: a second fight started within a moment of the first one's end on
-            // the same peer game has been seen to lose its opening fill (about one start in fifty), not mended yet.
-            using var peer = Peer(77 + i, Damage, 1, true, 120);
+            using var fresh = shared == null ? Peer(77 + i, Damage, 1, true, 120) : null;
             using var w = World(1000 + i, Damage);
-            var result = Fight(w, peer, chains);
+            var result = Fight(w, shared ?? fresh!, chains);
             Assert.NotEqual(result.Mine, result.Peer);
             results.Add(result);
         }
-        var summary = $"PvP soak: {count} fights in {watch.Elapsed.TotalSeconds:0} s, {results.Sum(r => r.Turns)} turns here, " +
+        var summary = $"PvP soak ({(backToBack ? "back to back on one peer game" : "a fresh peer game each")}): {count} fights in " +
+                      $"{watch.Elapsed.TotalSeconds:0} s, {results.Sum(r => r.Turns)} turns here, " +
                       $"{results.Count(r => r.Mine == LevelEndKind.Success)} won here, levels {string.Join(" ", results.Select(r => r.Level))}";
         Console.WriteLine(summary);
-        if (Environment.GetEnvironmentVariable("STREETCHAIN_PVP_SOAK_REPORT") is { Length: > 0 } file) File.WriteAllText(file, summary + "\n");
+        if (Environment.GetEnvironmentVariable("STREETCHAIN_PVP_SOAK_REPORT") is { Length: > 0 } file) File.AppendAllText(file, summary + "\n");
     }
 }

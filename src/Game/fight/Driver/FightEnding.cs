@@ -49,7 +49,7 @@ public sealed class FightEnding
                 if (fight.BoardIdle)
                 {
                     fight.IsTileInputAvaliable = true;
-                    GameTimers.Instance.StartCheckConsistency();
+                    fight.ScheduleExamination();
                 }
                 return;
             }
@@ -84,7 +84,7 @@ public sealed class FightEnding
         fight.levelEnd.Reopen();
         fight.heroController?.Idle();
         fight.IsTileInputAvaliable = true;
-        GameTimers.Instance.StartCheckConsistency();
+        fight.ScheduleExamination();
     }
 
     /// <summary>The player gives up: the failure scene loads at once.</summary>

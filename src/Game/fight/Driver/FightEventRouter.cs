@@ -34,7 +34,7 @@ public sealed class FightEventRouter
             case PowerPreviewChanged: fight.ShowCurrentPowerPoints(); break;
             case ExaminationStopped: GameTimers.Instance.StopCheckConsistency(); break;
             case ExaminationAsked: fight.CheckConsistency(); break;
-            case ExaminationScheduled: GameTimers.Instance.StartCheckConsistency(); break;
+            case ExaminationScheduled: fight.ScheduleExamination(); break;
             case ChainCollectionStarted: OnCollectionStart(); break;
             case CellBlasted blast: effects.ShowBlast(blast); break;
             case ChainCellCollecting cell: effects.ShowCollect(cell); break;

@@ -44,14 +44,43 @@ public sealed partial class GameController
         fightRules.onFightEvent += router.On;
     }
 
-    /// <summary>The idle board's examination; none once the fight's end is decided (it would open the board again).</summary>
+    // The examination timer is one for the whole run; it is this fight's only once this fight has started it.
+    private bool examinationTimerStarted;
+
+    /// <summary>The idle board is examined when the examination timer runs out (3 s from now), the timer now this fight's.</summary>
+    internal void ScheduleExamination()
+    {
+        examinationTimerStarted = true;
+        GameTimers.Instance.StartCheckConsistency();
+    }
+
+    /// <summary>
+    /// The examination timer ran out. One this fight never started was left by an earlier fight (its end came
+    /// before its examination did): it is not this board's and is ignored, or it would open a board still being
+    /// filled (and in PvP let a chain replace the opening fill before it went out).
+    /// </summary>
+    private void OnExaminationTimer()
+    {
+        if (!examinationTimerStarted)
+        {
+            Debug.Log("An examination left by an earlier fight is ignored");
+            return;
+        }
+        CheckConsistency();
+    }
+
+    /// <summary>
+    /// The idle board's examination; none once the fight's end is decided (it would open the board again), and in
+    /// PvP none before the opening fill has gone out or been replayed (the board is not the fight's yet).
+    /// </summary>
     public void CheckConsistency()
     {
         if (levelEnd.Asked != null || DeferWhilePaused()) return;
+        if (pvpSession is { OpeningPlayed: false }) return;
         // A skill or a strike is under way: the board must stay shut; the check comes again once it is over.
         if (heroSkillInProgress || !BoardIdle)
         {
-            GameTimers.Instance.StartCheckConsistency();
+            ScheduleExamination();
             return;
         }
         rules?.CheckConsistency();

@@ -25,7 +25,7 @@ public sealed partial class GameController
         if (checkConsistensy)
         {
             if (rules != null) rules.consistencyIsChecked = false;
-            GameTimers.Instance.StartCheckConsistency();
+            ScheduleExamination();
         }
         if (skill != null && success)
         {

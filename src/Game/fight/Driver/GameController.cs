@@ -159,14 +159,14 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
 
     protected override void OnEnable()
     {
-        GameTimers.Instance.onCheckConsistency += CheckConsistency;
+        GameTimers.Instance.onCheckConsistency += OnExaminationTimer;
         if (SceneController.Instance is { } scenes) ListenToWindows(scenes);
     }
 
     /// <summary>Leaving the fight keeps the player's progress (stored, not sent).</summary>
     protected override void OnDisable()
     {
-        GameTimers.Instance.onCheckConsistency -= CheckConsistency;
+        GameTimers.Instance.onCheckConsistency -= OnExaminationTimer;
         // The pending examination is this board's: left running, it would examine the next fight's board (still
         // empty under its dialog) and lose that level.
         GameTimers.Instance.StopCheckConsistency();

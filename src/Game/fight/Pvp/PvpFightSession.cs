@@ -65,8 +65,12 @@ public sealed class PvpFightSession : IDisposable
         recorder = new PvpTurnRecorder(rules, () => IsMyTurn);
         recorder.onReshuffle += link.SendRepositionTileItem;
         replay = new PvpTurnReplay(rules, wait);
+        replay.onRefused += RefuseRecord;
         rules.onFightEvent += On;
     }
+
+    /// <summary>The opening fill has gone out (the opening side) or has been replayed here: the board is the fight's.</summary>
+    public bool OpeningPlayed => !openingPending;
 
     public bool IsMyTurn => Flow.State is PvpTurnState.LocalTurn or PvpTurnState.Committed;
     public bool IsNotMyTurn => Flow.State is PvpTurnState.Waiting or PvpTurnState.Replaying;

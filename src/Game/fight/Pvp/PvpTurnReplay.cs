@@ -26,6 +26,20 @@ public sealed class PvpTurnReplay
     public event Action<PvpTurn>? onFirstStepDone;
 
     /// <summary>
+    /// A record found not to fit the board in a step played later (after a wait or an animation), where no caller
+    /// is left to catch it: the replay stops there and says why. Without a listener the refusal is thrown.
+    /// </summary>
+    public event Action<string>? onRefused;
+
+    // A step run after a wait or an animation: its refusal goes to onRefused instead of into the timer or animation
+    // that ran it (which would drop it and leave the fight waiting for a replay that never ends).
+    private Action Later(Action step) => () =>
+    {
+        try { step(); }
+        catch (PvpTurnRefused e) when (onRefused != null) { onRefused(e.Message); }
+    };
+
+    /// <summary>
     /// Plays the record; <paramref name="done"/> runs once all of it has played (with true when the turn passes
     /// to the local player, false for a reshuffle). Throws <see cref="PvpTurnRefused"/> when the record does not
     /// fit this board, before anything of it is played.
@@ -46,8 +60,8 @@ public sealed class PvpTurnReplay
         {
             var (x, y) = chain[i];
             rules.ProcessTouch(rules.board.tiles[x, y], i == 0 ? TouchPhase.Began : TouchPhase.Moved);
-            if (i + 1 < chain.Count) { wait(TouchInterval, () => Touch(i + 1)); return; }
-            wait(TouchInterval + LiftDelay, Lift);
+            if (i + 1 < chain.Count) { wait(TouchInterval, Later(() => Touch(i + 1))); return; }
+            wait(TouchInterval + LiftDelay, Later(Lift));
         }
         void Lift()
         {
@@ -65,7 +79,7 @@ public sealed class PvpTurnReplay
             try { rules.ProcessTouch(rules.board.tiles[x, y], TouchPhase.Ended); }
             finally { rules.onFightEvent -= Watch; }
             var explosions = blasts.Count == 0 ? 0f : blasts.Max(b => b.Duration);
-            wait(explosions, () => PlayDrops(turn, true, done));
+            wait(explosions, Later(() => PlayDrops(turn, true, done)));
         }
         Touch(0);
     }
@@ -80,7 +94,7 @@ public sealed class PvpTurnReplay
             if (first && rules.Turn.turnNumber > 0) rules.Refill.UpdateGenerators(produce: false);
             foreach (var m in moves) Drop(m);
         }
-        rules.Refill.RunTileItemsAnimation(() =>
+        rules.Refill.RunTileItemsAnimation(Later(() =>
         {
             if (!first || turn.IsRepositionTileItem)
             {
@@ -91,8 +105,8 @@ public sealed class PvpTurnReplay
             }
             onFirstStepDone?.Invoke(turn);
             if (!JumpsAndSlime(turn)) { PlayDrops(turn, false, done); return; }
-            rules.Refill.RunTileItemsAnimation(() => PlayDrops(turn, false, done));
-        });
+            rules.Refill.RunTileItemsAnimation(Later(() => PlayDrops(turn, false, done)));
+        }));
     }
 
     private void FollowDrops(PvpTurn turn)

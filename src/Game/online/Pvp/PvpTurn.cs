@@ -78,7 +78,8 @@ public sealed class PvpTurn
     /// </summary>
     public static PvpTurn FromJson(string json)
     {
-        var turn = GameJson.FromJson<PvpTurn>(json);
+        // "null" reads as no record at all: refused like any other text that is not a record.
+        var turn = GameJson.FromJson<PvpTurn>(json) ?? throw new JsonException("The turn record is refused: no record");
         turn.Check();
         return turn;
     }

@@ -241,37 +241,71 @@ public class PvpSessionTests
         Assert.Equal(new[] { "turn" }, p.LA.Sent);   // only the opening fill went out
     }
 
+    // Side B's session whose replay waits are held until RunWaits: B has replayed A's opening fill and A has drawn
+    // its first chain (its record not yet sent to B).
+    private sealed class DeferredReplay
+    {
+        public readonly Pair P = new(Empty, connected: false);
+        public readonly PvpFightSession SB;
+        public readonly List<(PvpFightOutcome Outcome, string Reason)> Ends = new();
+        public readonly List<(int X, int Y)> Chain;
+        private readonly List<Action> pending = new();
+
+        public DeferredReplay()
+        {
+            SB = new PvpFightSession(P.B.Rules, P.LB, localStarts: false, turnTimeout: 30, wait: (_, then) => pending.Add(then));
+            P.B.SideOf = () => SB.Side;
+            SB.Flow.onEnded += (o, why) => Ends.Add((o, why));
+            SB.Start();
+            P.SA.Start();
+            SB.OnGameTurn(P.LA.LastTurn!.ToJson());      // the opening fill plays at once: it waits for nothing
+            Assert.Equal(PvpTurnState.Waiting, SB.Flow.State);
+            Assert.Equal(P.A.Picture(), P.B.Picture());
+            Chain = P.A.Rules.CheckTileItemsPosition() ? P.A.Rules.bestChain.ToList() : throw new InvalidOperationException();
+            P.A.Draw(Chain.ToArray());
+        }
+
+        public void RunWaits()
+        {
+            while (pending.Count > 0)
+            {
+                var next = pending[0];
+                pending.RemoveAt(0);
+                next();
+            }
+        }
+    }
+
     [Fact]
     public void A_departure_during_a_replay_waits_for_the_replay_to_end()
     {
         using var world = new HeadlessHost(seed: 8);
-        var p = new Pair(Empty, connected: false);
-        var pending = new List<Action>();
-        var sb = new PvpFightSession(p.B.Rules, p.LB, localStarts: false, turnTimeout: 30, wait: (_, then) => pending.Add(then));
-        p.B.SideOf = () => sb.Side;
-        var ends = new List<PvpFightOutcome>();
-        sb.Flow.onEnded += (o, _) => ends.Add(o);
-        sb.Start();
-        p.SA.Start();
-        sb.OnGameTurn(p.LA.LastTurn!.ToJson());      // the opening fill plays at once: it waits for nothing
-        Assert.Equal(PvpTurnState.Waiting, sb.Flow.State);
-        Assert.Equal(p.A.Picture(), p.B.Picture());
+        var d = new DeferredReplay();
+        d.SB.OnGameTurn(d.P.LA.LastTurn!.ToJson());
+        Assert.Equal(PvpTurnState.Replaying, d.SB.Flow.State);
+        d.SB.OnOtherDisconnect(100, 0);
+        Assert.Empty(d.Ends);
+        d.RunWaits();
+        Assert.Equal(d.P.A.Picture(), d.P.B.Picture());
+        Assert.Equal(new[] { PvpFightOutcome.Win }, d.Ends.Select(e => e.Outcome));
+        Assert.Equal(PvpTurnState.Ended, d.SB.Flow.State);
+    }
 
-        var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException();
-        p.A.Draw(chain.ToArray());
-        sb.OnGameTurn(p.LA.LastTurn!.ToJson());
-        Assert.Equal(PvpTurnState.Replaying, sb.Flow.State);
-        sb.OnOtherDisconnect(100, 0);
-        Assert.Empty(ends);
-
-        while (pending.Count > 0)
-        {
-            var next = pending[0];
-            pending.RemoveAt(0);
-            next();
-        }
-        Assert.Equal(p.A.Picture(), p.B.Picture());
-        Assert.Equal(new[] { PvpFightOutcome.Win }, ends);
-        Assert.Equal(PvpTurnState.Ended, sb.Flow.State);
+    // A record can pass the check made before its replay and still not fit the board in a later step (here a move
+    // out of a cell its own chain has just emptied): that step runs after a wait, with no caller to refuse it, and
+    // must end the fight as the opponent's fault rather than leave it replaying for ever.
+    [Fact]
+    public void A_record_found_wrong_in_a_later_step_of_its_replay_ends_the_fight()
+    {
+        using var world = new HeadlessHost(seed: 8);
+        var d = new DeferredReplay();
+        var turn = d.P.LA.LastTurn!;
+        var (x, y) = d.Chain[0];
+        turn.TileItems1!.Insert(0, new TileItemAnimation(x, y, x, y, TileItemType.Red));
+        Assert.Null(PvpTurnCheck.Check(turn, d.P.B.Rules.board, 3));
+        d.SB.OnGameTurn(turn.ToJson());
+        d.RunWaits();
+        Assert.Equal(new[] { (PvpFightOutcome.Win, PvpFightSession.RefusedTurnReason) }, d.Ends);
+        Assert.Equal(PvpTurnState.Ended, d.SB.Flow.State);
     }
 }

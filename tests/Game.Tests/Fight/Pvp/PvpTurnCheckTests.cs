@@ -77,6 +77,7 @@ public class PvpTurnCheckTests
     [InlineData("{\"TileItems1\":[{\"FromX\":0,\"FromY\":0,\"ToX\":0,\"ToY\":-3,\"Type\":100}]}")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"IsMiss\":")]
+    [InlineData("null")]
     public void Malformed_wire_text_is_refused_as_unreadable(string json) =>
         Assert.ThrowsAny<JsonException>(() => PvpTurn.FromJson(json));
 

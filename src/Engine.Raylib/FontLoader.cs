@@ -78,6 +78,19 @@ public static class FontLoader
         }
     }
 
+    // The library keeps a copy of every glyph's pixels beside the atlas, for drawing texts into pictures on the
+    // processor side; texts here are only drawn from the atlas, so the copies (some megabytes) are given back.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            Raylib.UnloadImage(glyph.Image);
+            glyph.Image.Data = null;
+        }
+    }
+
     /// <summary>Loads the font (a window must be open).</summary>
     public static Font Load(string? configured, out bool isFallback)
     {
@@ -89,6 +102,7 @@ public static class FontLoader
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
                 StreetChain.Engine.Debug.Log($"Font: {file}");
                 isFallback = false;
                 return font;

@@ -12,18 +12,19 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// Draws each frame's draw list into a render texture of the game area's size, then puts that texture into the
 /// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept
-/// while they are drawn: one no frame has drawn for a few seconds (a scene left, a window closed) is given back,
-/// and loaded again when it is next drawn.
+/// while they are drawn: the first frame after a scene was unloaded gives back every one it does not draw (before
+/// it loads the new scene's), one no frame has drawn for a few seconds is given back too, and either is loaded
+/// again when it is next drawn.
 /// A screenshot asked for is taken from the render texture, so it holds exactly the frame.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GameWindow window;
     private readonly Font font;
-    private readonly Dictionary<EngineTexture, (RlTexture tex, int version, int lastFrame)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, (RlTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
     /// <summary>Frames a texture may go undrawn before it is given back (five seconds at 60 frames per second).</summary>
     public const int UnusedFrames = 300;
-    private readonly List<EngineTexture> unused = new();
+    private readonly Residency<EngineTexture> residency = new(UnusedFrames, ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> failed = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D target;
     private bool hasTarget;
@@ -50,6 +51,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(World world)
     {
         DrawListBuilder.Build(world, LastFrame);
+        var unloads = world.Scenes.UnloadCount;
+        if (residency.SceneLeft(unloads))
+        {
+            // What the scene left behind goes before the new scene's pictures are loaded, so the two sets are
+            // never held together.
+            foreach (var cmd in LastFrame.Commands)
+                if (cmd.Texture != null && textures.ContainsKey(cmd.Texture)) residency.Use(cmd.Texture, FramesRendered);
+            ReleaseUnused(unloads);
+        }
         EnsureTarget(world.ScreenWidth, world.ScreenHeight);
         var h = world.ScreenHeight;
 
@@ -103,19 +113,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndDrawing();
         }
         FramesRendered++;
-        if (FramesRendered % 60 == 0) ReleaseUnused();
+        if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
     }
 
-    private void ReleaseUnused()
+    private void ReleaseUnused(int sceneUnloads)
     {
-        foreach (var (t, known) in textures)
-            if (FramesRendered - known.lastFrame > UnusedFrames) unused.Add(t);
-        foreach (var t in unused)
+        foreach (var t in residency.Release(FramesRendered, sceneUnloads))
         {
             Raylib.UnloadTexture(textures[t].tex);
             textures.Remove(t);
         }
-        unused.Clear();
     }
 
     /// <summary>Textures held on the graphics side now.</summary>
@@ -200,7 +207,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(textures, t);
         if (!Unsafe.IsNullRef(ref known))
         {
-            known.lastFrame = FramesRendered;
+            residency.Use(t, FramesRendered);
             if (t.Pixels != null && known.version != t.Version) Upload(t, known.tex);
             return known.tex.Id;
         }
@@ -225,7 +232,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[t] = (tex, t.Version, FramesRendered);
+        textures[t] = (tex, t.Version);
+        residency.Use(t, FramesRendered);
         return tex.Id;
     }
 
@@ -233,7 +241,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var pixels = t.Pixels!;
         fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
-        textures[t] = (tex, t.Version, FramesRendered);
+        textures[t] = (tex, t.Version);
     }
 
     private static RlColor ToRl(EngineColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
@@ -241,7 +249,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;

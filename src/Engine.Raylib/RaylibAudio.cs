@@ -18,6 +18,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private long frames;
     private readonly Residency<string> residency = new(UnusedFrames, StringComparer.Ordinal);
     private readonly Func<string, bool> playing;
+    private bool heapChanged;
 
     private readonly Func<string, string?> resolve;
     private readonly Dictionary<string, Voices?> sounds = new(StringComparer.Ordinal);
@@ -64,6 +65,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         else
         {
             var s = Raylib.LoadSound(file);
+            heapChanged = true;
             if (Raylib.IsSoundValid(s)) v = new Voices { Source = s };
             else WarnOnce(path, $"Sound '{path}' could not be loaded");
         }
@@ -125,7 +127,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             Unload(sounds[path]!);
             sounds.Remove(path);
+            heapChanged = true;
         }
+        // Decoding leaves the file's and the work buffers' pages free in the C heap: handed back here.
+        if (heapChanged) NativeHeap.GiveBackFreePages();
+        heapChanged = false;
     }
 
     private static bool IsPlaying(Voices v) => Raylib.IsSoundPlaying(v.Source) || v.Aliases.Exists(a => Raylib.IsSoundPlaying(a));

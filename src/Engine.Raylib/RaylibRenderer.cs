@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private string? screenshotPath;
+    private bool heapChanged;
     private readonly Utf8TextCache utf8 = new();
 
     public RaylibRenderer(GameWindow window, Font font)
@@ -52,7 +53,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         DrawListBuilder.Build(world, LastFrame);
         var unloads = world.Scenes.UnloadCount;
-        if (residency.SceneLeft(unloads))
+        var sceneChanged = residency.SceneLeft(unloads);
+        if (sceneChanged)
         {
             // What the scene left behind goes before the new scene's pictures are loaded, so the two sets are
             // never held together.
@@ -114,6 +116,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         FramesRendered++;
         if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
+        // The pictures' decoding buffers are handed back after the frame that loaded them once a scene has
+        // changed (most of a new scene's pictures load in its first frame), else at the next release check.
+        if (heapChanged && (sceneChanged || FramesRendered % 60 == 0))
+        {
+            heapChanged = false;
+            NativeHeap.GiveBackFreePages();
+        }
     }
 
     private void ReleaseUnused(int sceneUnloads)
@@ -122,6 +131,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             Raylib.UnloadTexture(textures[t].tex);
             textures.Remove(t);
+            heapChanged = true;
         }
     }
 
@@ -234,6 +244,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures[t] = (tex, t.Version);
         residency.Use(t, FramesRendered);
+        heapChanged = true;
         return tex.Id;
     }
 

@@ -123,12 +123,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private void ReleaseUnused(int sceneUnloads)
     {
         // The frame's own count has moved on: a sound played in this frame's scripts counts as played now.
-        foreach (var path in residency.Release(frames - 1, sceneUnloads, playing))
+        var sceneChanged = residency.SceneLeft(sceneUnloads);
+        var given = residency.Release(frames - 1, sceneUnloads, playing);
+        foreach (var path in given)
         {
             Unload(sounds[path]!);
             sounds.Remove(path);
             heapChanged = true;
         }
+        if (sceneChanged && Ready) StreetChain.Engine.Debug.Log($"Sounds after a scene change: {given.Count} given back, {residency.Count} kept");
         // Decoding leaves the file's and the work buffers' pages free in the C heap: handed back here.
         if (heapChanged) NativeHeap.GiveBackFreePages();
         heapChanged = false;

@@ -60,7 +60,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // never held together.
             foreach (var cmd in LastFrame.Commands)
                 if (cmd.Texture != null && textures.ContainsKey(cmd.Texture)) residency.Use(cmd.Texture, FramesRendered);
-            ReleaseUnused(unloads);
+            var given = ReleaseUnused(unloads);
+            StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
         }
         EnsureTarget(world.ScreenWidth, world.ScreenHeight);
         var h = world.ScreenHeight;
@@ -125,14 +126,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void ReleaseUnused(int sceneUnloads)
+    private int ReleaseUnused(int sceneUnloads)
     {
-        foreach (var t in residency.Release(FramesRendered, sceneUnloads))
+        var given = residency.Release(FramesRendered, sceneUnloads);
+        foreach (var t in given)
         {
             Raylib.UnloadTexture(textures[t].tex);
             textures.Remove(t);
             heapChanged = true;
         }
+        return given.Count;
     }
 
     /// <summary>Textures held on the graphics side now.</summary>

@@ -8,7 +8,10 @@ namespace StreetChain.Engine;
 /// </summary>
 public sealed class Residency<TKey> where TKey : notnull
 {
-    private readonly Dictionary<TKey, long> lastUsed;
+    // The frame of last use, boxed: a use updates it in place, and the table's code is the library's shared
+    // code for reference types, compiled ahead of time, not made for this type at start-up.
+    private sealed class LastUse { public long Frame; }
+    private readonly Dictionary<TKey, LastUse> lastUsed;
     private readonly List<TKey> released = new();
     private int unloadsSeen;
 
@@ -16,7 +19,7 @@ public sealed class Residency<TKey> where TKey : notnull
     {
         if (unusedFrames < 1) throw new ArgumentOutOfRangeException(nameof(unusedFrames), "A thing must be kept for at least a frame");
         UnusedFrames = unusedFrames;
-        lastUsed = new Dictionary<TKey, long>(comparer);
+        lastUsed = new Dictionary<TKey, LastUse>(comparer);
     }
 
     public int UnusedFrames { get; }
@@ -24,7 +27,11 @@ public sealed class Residency<TKey> where TKey : notnull
     public bool Holds(TKey key) => lastUsed.ContainsKey(key);
 
     /// <summary>Notes that the frame uses the thing (loaded now or before).</summary>
-    public void Use(TKey key, long frame) => lastUsed[key] = frame;
+    public void Use(TKey key, long frame)
+    {
+        if (lastUsed.TryGetValue(key, out var last)) last.Frame = frame;
+        else lastUsed[key] = new LastUse { Frame = frame };
+    }
 
     /// <summary>Forgets a thing given back for another reason.</summary>
     public void Forget(TKey key) => lastUsed.Remove(key);
@@ -45,7 +52,7 @@ public sealed class Residency<TKey> where TKey : notnull
         var oldest = SceneLeft(sceneUnloads) ? frame : frame - UnusedFrames;
         unloadsSeen = sceneUnloads;
         foreach (var (key, last) in lastUsed)
-            if (last < oldest && (busy == null || !busy(key))) released.Add(key);
+            if (last.Frame < oldest && (busy == null || !busy(key))) released.Add(key);
         foreach (var key in released) lastUsed.Remove(key);
         return released;
     }

@@ -79,10 +79,10 @@ public class SoundController : MonoBehaviour
         foreach (var f in typeof(SoundController).GetFields())
             if (f.FieldType == typeof(AudioClip)) f.SetValue(this, new AudioClip(Folder + f.Name));
         // The series is numbered from 0 ("TileItemCollect0" … "TileItemCollect9"), in the order of its numbers.
-        var series = World.Current.Content.List(Folder.TrimEnd('/'))
-            .Select(p => (path: p, number: CollectNumber(p)))
-            .Where(p => p.number >= 0)
-            .OrderBy(p => p.number).Select(p => p.path).ToList();
+        var series = new List<string>();
+        foreach (var p in World.Current.Content.List(Folder.TrimEnd('/')))
+            if (CollectNumber(p) >= 0) series.Add(p);
+        series.Sort((a, b) => CollectNumber(a).CompareTo(CollectNumber(b)));
         if (series.Count == 0)
             series = Enumerable.Range(0, TileItemCollectCount).Select(i => Folder + TileItemCollectPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
         TileItemCollect = series.Select(p => new AudioClip(p)).ToList();

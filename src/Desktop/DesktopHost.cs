@@ -64,6 +64,7 @@ public sealed class DesktopHost : IDisposable
             ScreenHeight = window.GameHeight,
         });
         World = world;
+        SceneChangeCollection.Attach(world.Scenes);
         // No analytics service is reached from the desktop: the events go to a file in the data folder.
         GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),
             utcNow: () => world.WallClock.UtcNow);

@@ -78,6 +78,48 @@ public static class FontLoader
         }
     }
 
+    /// <summary>Space around each glyph in the atlas, so that scaled glyphs do not bleed into their neighbours.</summary>
+    private const int GlyphPadding = 4;
+
+    // The glyphs rasterised and packed into an atlas as the library's own loading does, but the atlas is cut
+    // below its last row of glyphs before it is uploaded: the library rounds the atlas up to a power of two (the
+    // game's glyphs fill about two thirds of 2048 x 1024), and the empty rows would be held for the whole run.
+    // Null when the file is not one the rasteriser reads; the library's loading is used then.
+    private static unsafe Font? LoadTight(string file, int[] codepoints)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
+        font.Recs = recs;
+        var used = 0f;
+        for (var i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        var height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + GlyphPadding);
+        if (height > 0 && height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    // The library keeps a copy of every glyph's pixels beside the atlas, for drawing texts into pictures on the
+    // processor side; texts here are only drawn from the atlas, so the copies (some megabytes) are given back.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            Raylib.UnloadImage(glyph.Image);
+            glyph.Image.Data = null;
+        }
+    }
+
     /// <summary>Loads the font (a window must be open).</summary>
     public static Font Load(string? configured, out bool isFallback)
     {
@@ -85,10 +127,11 @@ public static class FontLoader
         if (file != null)
         {
             var cps = Codepoints();
-            var font = Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
+            var font = LoadTight(file, cps) ?? Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
                 StreetChain.Engine.Debug.Log($"Font: {file}");
                 isFallback = false;
                 return font;

@@ -5,17 +5,20 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// Sounds and music through the sound device. One-shot sounds may overlap: each sound keeps a few aliases that
 /// share its samples and plays the first one that is free. Music is one stream, refilled every frame. Without a
-/// sound device (or without a file) the game runs silent, saying so once. A sound not played for half a minute
-/// (one of a scene left behind) is given back, and loaded again when it is next played.
+/// sound device (or without a file) the game runs silent, saying so once. A sound is decoded when it is first
+/// played and given back when a scene has been unloaded since it last played, or when it has not played for half
+/// a minute, never while it sounds; it is loaded again when it is next played.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int MaxVoicesPerSound = 8;
-    private sealed class Voices { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; public long LastPlayed; }
+    private sealed class Voices { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
     /// <summary>Frames a sound may go unplayed before it is given back (30 seconds at 60 frames per second).</summary>
     public const int UnusedFrames = 1800;
     private long frames;
-    private readonly List<string> unused = new();
+    private readonly Residency<string> residency = new(UnusedFrames, StringComparer.Ordinal);
+    private readonly Func<string, bool> playing;
+    private bool heapChanged;
 
     private readonly Func<string, string?> resolve;
     private readonly Dictionary<string, Voices?> sounds = new(StringComparer.Ordinal);
@@ -28,6 +31,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Func<string, string?> resolve)
     {
         this.resolve = resolve;
+        playing = path => sounds.TryGetValue(path, out var v) && v != null && IsPlaying(v);
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) StreetChain.Engine.Debug.LogWarning("No sound device: the game runs silent");
@@ -41,7 +45,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Ready || clip == null) return;
         var v = Load(clip.path);
         if (v == null) return;
-        v.LastPlayed = frames;
+        residency.Use(clip.path, frames);
         Sound voice;
         var free = v.Aliases.FindIndex(a => !Raylib.IsSoundPlaying(a));
         if (free >= 0) voice = v.Aliases[free];
@@ -61,6 +65,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         else
         {
             var s = Raylib.LoadSound(file);
+            heapChanged = true;
             if (Raylib.IsSoundValid(s)) v = new Voices { Source = s };
             else WarnOnce(path, $"Sound '{path}' could not be loaded");
         }
@@ -107,25 +112,32 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
-        if (++frames % 60 == 0) ReleaseUnused();
+        var unloads = World.HasCurrent ? World.Current.Scenes.UnloadCount : 0;
+        if (++frames % 60 == 0 || residency.SceneLeft(unloads)) ReleaseUnused(unloads);
         if (!hasMusic) return;
         Raylib.UpdateMusicStream(music);
         // A clip that does not loop has finished when the stream stops.
         if (!music.Looping && !Raylib.IsMusicStreamPlaying(music)) StopMusic();
     }
 
-    private void ReleaseUnused()
+    private void ReleaseUnused(int sceneUnloads)
     {
-        foreach (var (path, v) in sounds)
-            if (v != null && frames - v.LastPlayed > UnusedFrames && !Raylib.IsSoundPlaying(v.Source) && !v.Aliases.Exists(a => Raylib.IsSoundPlaying(a)))
-                unused.Add(path);
-        foreach (var path in unused)
+        // The frame's own count has moved on: a sound played in this frame's scripts counts as played now.
+        var sceneChanged = residency.SceneLeft(sceneUnloads);
+        var given = residency.Release(frames - 1, sceneUnloads, playing);
+        foreach (var path in given)
         {
             Unload(sounds[path]!);
             sounds.Remove(path);
+            heapChanged = true;
         }
-        unused.Clear();
+        if (sceneChanged && Ready) StreetChain.Engine.Debug.Log($"Sounds after a scene change: {given.Count} given back, {residency.Count} kept");
+        // Decoding leaves the file's and the work buffers' pages free in the C heap: handed back here.
+        if (heapChanged) NativeHeap.GiveBackFreePages();
+        heapChanged = false;
     }
+
+    private static bool IsPlaying(Voices v) => Raylib.IsSoundPlaying(v.Source) || v.Aliases.Exists(a => Raylib.IsSoundPlaying(a));
 
     private static void Unload(Voices v)
     {

@@ -12,22 +12,24 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// Draws each frame's draw list into a render texture of the game area's size, then puts that texture into the
 /// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept
-/// while they are drawn: one no frame has drawn for a few seconds (a scene left, a window closed) is given back,
-/// and loaded again when it is next drawn.
+/// while they are drawn: the first frame after a scene was unloaded gives back every one it does not draw (before
+/// it loads the new scene's), one no frame has drawn for a few seconds is given back too, and either is loaded
+/// again when it is next drawn.
 /// A screenshot asked for is taken from the render texture, so it holds exactly the frame.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GameWindow window;
     private readonly Font font;
-    private readonly Dictionary<EngineTexture, (RlTexture tex, int version, int lastFrame)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, (RlTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
     /// <summary>Frames a texture may go undrawn before it is given back (five seconds at 60 frames per second).</summary>
     public const int UnusedFrames = 300;
-    private readonly List<EngineTexture> unused = new();
+    private readonly Residency<EngineTexture> residency = new(UnusedFrames, ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> failed = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D target;
     private bool hasTarget;
     private string? screenshotPath;
+    private bool heapChanged;
     private readonly Utf8TextCache utf8 = new();
 
     public RaylibRenderer(GameWindow window, Font font)
@@ -50,6 +52,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(World world)
     {
         DrawListBuilder.Build(world, LastFrame);
+        var unloads = world.Scenes.UnloadCount;
+        var sceneChanged = residency.SceneLeft(unloads);
+        if (sceneChanged)
+        {
+            // What the scene left behind goes before the new scene's pictures are loaded, so the two sets are
+            // never held together.
+            foreach (var cmd in LastFrame.Commands)
+                if (cmd.Texture != null && textures.ContainsKey(cmd.Texture)) residency.Use(cmd.Texture, FramesRendered);
+            var given = ReleaseUnused(unloads);
+            StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
+        }
         EnsureTarget(world.ScreenWidth, world.ScreenHeight);
         var h = world.ScreenHeight;
 
@@ -103,19 +116,26 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndDrawing();
         }
         FramesRendered++;
-        if (FramesRendered % 60 == 0) ReleaseUnused();
+        if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
+        // The pictures' decoding buffers are handed back after the frame that loaded them once a scene has
+        // changed (most of a new scene's pictures load in its first frame), else at the next release check.
+        if (heapChanged && (sceneChanged || FramesRendered % 60 == 0))
+        {
+            heapChanged = false;
+            NativeHeap.GiveBackFreePages();
+        }
     }
 
-    private void ReleaseUnused()
+    private int ReleaseUnused(int sceneUnloads)
     {
-        foreach (var (t, known) in textures)
-            if (FramesRendered - known.lastFrame > UnusedFrames) unused.Add(t);
-        foreach (var t in unused)
+        var given = residency.Release(FramesRendered, sceneUnloads);
+        foreach (var t in given)
         {
             Raylib.UnloadTexture(textures[t].tex);
             textures.Remove(t);
+            heapChanged = true;
         }
-        unused.Clear();
+        return given.Count;
     }
 
     /// <summary>Textures held on the graphics side now.</summary>
@@ -200,7 +220,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(textures, t);
         if (!Unsafe.IsNullRef(ref known))
         {
-            known.lastFrame = FramesRendered;
+            residency.Use(t, FramesRendered);
             if (t.Pixels != null && known.version != t.Version) Upload(t, known.tex);
             return known.tex.Id;
         }
@@ -225,7 +245,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[t] = (tex, t.Version, FramesRendered);
+        textures[t] = (tex, t.Version);
+        residency.Use(t, FramesRendered);
+        heapChanged = true;
         return tex.Id;
     }
 
@@ -233,7 +255,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var pixels = t.Pixels!;
         fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
-        textures[t] = (tex, t.Version, FramesRendered);
+        textures[t] = (tex, t.Version);
     }
 
     private static RlColor ToRl(EngineColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
@@ -241,7 +263,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;

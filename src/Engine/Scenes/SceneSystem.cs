@@ -27,6 +27,8 @@ public sealed class SceneSystem
     public IReadOnlyList<Scene> Loaded => loaded;
     public Scene ActiveScene => active ?? untitled;
     public int PendingCount => pending.Count;
+    /// <summary>Scenes unloaded so far: the backends give back what only those scenes used when it changes.</summary>
+    public int UnloadCount { get; private set; }
 
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
     public event Action<Scene>? sceneUnloaded;
@@ -127,6 +129,7 @@ public sealed class SceneSystem
         scene.isLoaded = false;
         loaded.Remove(scene);
         if (active == scene) active = loaded.LastOrDefault();
+        UnloadCount++;
         if (scene != untitled)
         {
             try { sceneUnloaded?.Invoke(scene); }

@@ -52,11 +52,14 @@ public class SoundTests
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
         var sound = SoundController.Instance;
         Assert.Equal(10, sound.TileItemCollect!.Count);
+        // The series is the packaged files, in the order of their numbers.
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"Sounds/TileItemCollect{i}"), sound.TileItemCollect.Select(c => c.path));
+        Assert.All(sound.TileItemCollect, c => Assert.NotNull(w.Content.ResolveFile(c.path)));
         sound.TileItemCollect = sound.TileItemCollect.Take(5).ToList();
         w.Audio.Played.Clear();
         sound.PlayTileItemCollect(9);
         sound.PlayTileItemCollect(0);
-        Assert.Equal(new[] { ("Sounds/TileItemCollect_05", 0.7f), ("Sounds/TileItemCollect_01", 0.7f) },
+        Assert.Equal(new[] { ("Sounds/TileItemCollect4", 0.7f), ("Sounds/TileItemCollect0", 0.7f) },
             w.Audio.Played.Select(p => (p.Clip, p.Volume)));
     }
 
@@ -107,7 +110,7 @@ public class SoundTests
         FightAudio.Play(owner, "Coins", 4f, 0f);
         FightAudio.Play(owner, "TileItemCollect12", 0.7f, 0f);
         FightAudio.Play(owner, "Hit", 1f, 0f);
-        Assert.Equal(new[] { "Sounds/Coins", "Sounds/TileItemCollect_10", "Sounds/Hit" }, w.Audio.Played.Select(p => p.Clip));
+        Assert.Equal(new[] { "Sounds/Coins", "Sounds/TileItemCollect9", "Sounds/Hit" }, w.Audio.Played.Select(p => p.Clip));
         SoundController.Instance.Enable(false);
         FightAudio.Play(owner, "Strike1", 1f, 0.7f);
         w.Host.StepSeconds(1f);

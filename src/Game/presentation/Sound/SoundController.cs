@@ -17,8 +17,8 @@ public class SoundController : MonoBehaviour
 
     /// <summary>Content folder of the effects: "Sounds/&lt;slot&gt;".</summary>
     public const string Folder = "Sounds/";
-    /// <summary>The rising collect sounds: "Sounds/TileItemCollect_01" and on, as many as the content holds.</summary>
-    public const string TileItemCollectPrefix = "TileItemCollect_";
+    /// <summary>The rising collect sounds: "Sounds/TileItemCollect0" and on, as many as the content holds.</summary>
+    public const string TileItemCollectPrefix = "TileItemCollect";
     /// <summary>How many collect sounds are taken when the content cannot list its files.</summary>
     public const int TileItemCollectCount = 10;
 
@@ -85,12 +85,22 @@ public class SoundController : MonoBehaviour
     {
         foreach (var f in typeof(SoundController).GetFields())
             if (f.FieldType == typeof(AudioClip)) f.SetValue(this, new AudioClip(Folder + f.Name));
-        var series = World.Current.Content.List(Folder.TrimEnd('/'))
-            .Where(p => p.StartsWith(Folder + TileItemCollectPrefix, StringComparison.Ordinal))
-            .OrderBy(p => p, StringComparer.Ordinal).ToList();
+        // The series is numbered from 0 ("TileItemCollect0" … "TileItemCollect9"), in the order of its numbers.
+        var series = new List<string>();
+        foreach (var p in World.Current.Content.List(Folder.TrimEnd('/')))
+            if (CollectNumber(p) >= 0) series.Add(p);
+        series.Sort((a, b) => CollectNumber(a).CompareTo(CollectNumber(b)));
         if (series.Count == 0)
-            series = Enumerable.Range(1, TileItemCollectCount).Select(i => Folder + TileItemCollectPrefix + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            series = Enumerable.Range(0, TileItemCollectCount).Select(i => Folder + TileItemCollectPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
         TileItemCollect = series.Select(p => new AudioClip(p)).ToList();
+    }
+
+    private static int CollectNumber(string path)
+    {
+        var head = Folder + TileItemCollectPrefix;
+        return path.StartsWith(head, StringComparison.Ordinal) && path.Length > head.Length
+               && int.TryParse(path.AsSpan(head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : -1;
     }
 
     /// <summary>

@@ -1,0 +1,59 @@
+namespace StreetChain.Engine;
+
+/// <summary>
+/// Decides when a backend gives back what it loads on first use (a texture, a decoded sound). When a scene has
+/// been unloaded, everything the next frame does not use goes at once, so a fight does not carry the pictures of
+/// the map it was opened from; otherwise a thing unused for <see cref="UnusedFrames"/> frames goes (a picture a
+/// scene stopped showing). What is given back is loaded again when it is next used.
+/// </summary>
+public sealed class Residency<TKey> where TKey : notnull
+{
+    // The frame of last use, boxed: a use updates it in place, and the table's code is the library's shared
+    // code for reference types, compiled ahead of time, not made for this type at start-up.
+    private sealed class LastUse { public long Frame; }
+    private readonly Dictionary<TKey, LastUse> lastUsed;
+    private readonly List<TKey> released = new();
+    private int unloadsSeen;
+
+    public Residency(int unusedFrames, IEqualityComparer<TKey>? comparer = null)
+    {
+        if (unusedFrames < 1) throw new ArgumentOutOfRangeException(nameof(unusedFrames), "A thing must be kept for at least a frame");
+        UnusedFrames = unusedFrames;
+        lastUsed = new Dictionary<TKey, LastUse>(comparer);
+    }
+
+    public int UnusedFrames { get; }
+    public int Count => lastUsed.Count;
+    public bool Holds(TKey key) => lastUsed.ContainsKey(key);
+
+    /// <summary>Notes that the frame uses the thing (loaded now or before).</summary>
+    public void Use(TKey key, long frame)
+    {
+        if (lastUsed.TryGetValue(key, out var last)) last.Frame = frame;
+        else lastUsed[key] = new LastUse { Frame = frame };
+    }
+
+    /// <summary>Forgets a thing given back for another reason.</summary>
+    public void Forget(TKey key) => lastUsed.Remove(key);
+
+    /// <summary>True when a scene has been unloaded since the last <see cref="Release"/>: the caller then notes what
+    /// this frame uses before asking what to give back.</summary>
+    public bool SceneLeft(int sceneUnloads) => sceneUnloads != unloadsSeen;
+
+    /// <summary>
+    /// The things to give back at <paramref name="frame"/>, forgotten here: after a scene was unloaded (the scene
+    /// system's count of unloads, <paramref name="sceneUnloads"/>, changed) every one this frame has not used, else
+    /// the ones unused for longer than <see cref="UnusedFrames"/>. <paramref name="busy"/> keeps a thing that is still
+    /// in use without being noted each frame (a sound still playing). The list is reused by the next call.
+    /// </summary>
+    public IReadOnlyList<TKey> Release(long frame, int sceneUnloads, Func<TKey, bool>? busy = null)
+    {
+        released.Clear();
+        var oldest = SceneLeft(sceneUnloads) ? frame : frame - UnusedFrames;
+        unloadsSeen = sceneUnloads;
+        foreach (var (key, last) in lastUsed)
+            if (last.Frame < oldest && (busy == null || !busy(key))) released.Add(key);
+        foreach (var key in released) lastUsed.Remove(key);
+        return released;
+    }
+}

@@ -100,6 +100,30 @@ public static class BoardSweep
         Console.WriteLine($"branches around the longest chains: {allNodes}, {total.Elapsed.TotalSeconds:F1} s");
     }
 
+    /// <summary>
+    /// One search on one generated board (the index-th of its kind, as the probe and the sweep make them): the board,
+    /// the answer and what the bounded search did.
+    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --board KIND INDEX LENGTH
+    /// </summary>
+    public static void OneBoard(string kindName, int index, int length)
+    {
+        Debug.ConsoleEnabled = false;
+        var kind = Enum.Parse<HardBoards.Kind>(kindName);
+        var rng = new System.Random(1000 + (int)kind);
+        FightRules rules = null!;
+        for (var n = 0; n <= index; n++) rules = HardBoards.Make(kind, rng);
+        rules.levelData.SuccessCount = length;
+        Console.WriteLine(HardBoards.Describe(rules));
+        var a = rules.Analyzer;
+        a.NodeLimit = 30_000_000;
+        a.Load(rules.board);
+        var sw = Stopwatch.StartNew();
+        bool found = false;
+        try { found = a.FindChain(length); } catch (TimeoutException) { Console.WriteLine("OVER"); }
+        Console.WriteLine($"found {found}: {a.Nodes} branches, {a.MemoHits} remembered as failed, {a.BoundCuts} cut by the bounds, {sw.Elapsed.TotalMilliseconds:F1} ms");
+        if (found) Console.WriteLine(string.Join(" ", a.BestChain()));
+    }
+
     // The rows measured beside a lean plain search (the same bit sets, no bounds, no memory): ordinary game boards
     // at lengths 3 to 18, the whole board of one colour at 49; and the whole examination of a dead board.
     private static void CompareWithPlain()

@@ -83,6 +83,9 @@ public sealed partial class BoardAnalyzer
     // for a way of one colour).
     private readonly ulong[] regions = new ulong[ColourCount * ColourCount + 1];
     private readonly ulong[] secondRegions = new ulong[ColourCount * ColourCount + 1];
+    // For a way that changes colour, its connector (the chain must pass it: a chain that stays in the first
+    // colour is another way's); −1 for a way of one colour.
+    private readonly int[] wayConnector = new int[ColourCount * ColourCount + 1];
     private int regionCount;
     // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
@@ -227,6 +230,7 @@ public sealed partial class BoardAnalyzer
             }
         wallsOf = board;
         wallsVersion = board.BarrierVersion;
+        Array.Clear(afterRegion);
     }
 
     /// <summary>Every cell reachable from <paramref name="start"/> by steps through cells of <paramref name="allowed"/>.</summary>
@@ -262,6 +266,38 @@ public sealed partial class BoardAnalyzer
     private bool MayReach(ulong first, ulong second, int head, int need) =>
         need <= 1 || (need == 2 ? HasTwoStep(first, second, head) : LongestAfter(first, second, head) >= need);
 
+    // The bound of one way of colouring the rest (see Regions). A way that changes colour at a connector goes from
+    // the head to the connector in the first colour's cells, and on from it in the second's: both parts together
+    // must hold enough cells.
+    private bool MayReach(int way, int head, int need)
+    {
+        ulong first = regions[way], second = secondRegions[way];
+        var through = wayConnector[way];
+        if (!MayReach(first, second, head, need)) return false;
+        if (through < 0 || need <= 2) return true;
+        var afterConnector = LongestFrom(second, through);
+        if (afterConnector + BitOperations.PopCount(first & ~Bit(head)) < need) return false;
+        LongestAfter(first, first, head, through, out var toConnector);
+        return toConnector + afterConnector >= need;
+    }
+
+    // The bound from a connector on, remembered by region: the chain's first part changes it only where it takes
+    // its cells, so many branches share it.
+    private const int AfterCacheSize = 1 << 12;
+    private readonly ulong[] afterRegion = new ulong[AfterCacheSize];
+    private readonly int[] afterBound = new int[AfterCacheSize];
+
+    private int LongestFrom(ulong region, int start)
+    {
+        var key = region | Bit(start);
+        var slot = (int)((key * 0x9E3779B97F4A7C15UL) >> 52) & (AfterCacheSize - 1);
+        if (afterRegion[slot] == key && afterBound[slot] >> 6 == start) return afterBound[slot] & 63;
+        var bound = LongestAfter(region, region, start);
+        afterRegion[slot] = key;
+        afterBound[slot] = (start << 6) | bound;
+        return bound;
+    }
+
     // The cells of first ∪ second one step from v that a chain at v could take next.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Around(ulong steps, int v, ulong first, ulong second) =>
@@ -281,8 +317,13 @@ public sealed partial class BoardAnalyzer
 
     // The block-tree bound on how many cells a simple path from head can add in region (Tarjan's blocks, kept on
     // a cell stack; each block adds its cells but the one it hangs from, plus the best chain of blocks below).
+    // With a target cell, toTarget is the bound on a path from head that ends at the target: the cells of the
+    // blocks on the way from the head's block to the target's (a simple path between two cells never leaves them).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int LongestAfter(ulong first, ulong second, int head)
+    private int LongestAfter(ulong first, ulong second, int head) => LongestAfter(first, second, head, -1, out _);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int LongestAfter(ulong first, ulong second, int head, int target, out int toTarget)
     {
         // Array elements by reference: the indices are cells (below MaxCells) and stack depths, always in range.
         ref var disc = ref MemoryMarshal.GetArrayDataReference(discovery);
@@ -299,6 +340,9 @@ public sealed partial class BoardAnalyzer
         var seen = 1UL << head;
         var top = 0;
         var cellsOnStack = 0;
+        // The cells whose subtree holds the target (set when the target is entered, passed up as cells finish).
+        var leadsToTarget = 0UL;
+        toTarget = 0;
         Unsafe.Add(ref stack, top++) = head;
         while (top > 0)
         {
@@ -311,6 +355,7 @@ public sealed partial class BoardAnalyzer
                 // A neighbour seen since u was entered is a descendant, already done.
                 if ((seen & (1UL << v)) != 0) continue;
                 seen |= 1UL << v;
+                if (v == target) leadsToTarget |= 1UL << v;
                 var low = ++order;
                 Unsafe.Add(ref disc, v) = order;
                 Unsafe.Add(ref belowOf, v) = 0;
@@ -326,6 +371,8 @@ public sealed partial class BoardAnalyzer
             }
             if (--top == 0) break;
             var p = Unsafe.Add(ref stack, top - 1);
+            var towards = (leadsToTarget >> u) & 1;
+            leadsToTarget |= towards << p;
             var lowU = Unsafe.Add(ref lowOf, u);
             ref var lowP = ref Unsafe.Add(ref lowOf, p);
             if (lowU < lowP) lowP = lowU;
@@ -340,9 +387,12 @@ public sealed partial class BoardAnalyzer
                 size++;
                 best = Math.Max(best, Unsafe.Add(ref belowOf, w));
             } while (w != u);
+            if (towards != 0) toTarget += size;
             ref var belowP = ref Unsafe.Add(ref belowOf, p);
             belowP = Math.Max(belowP, size + best);
         }
+        // An unreached target: no path ends there.
+        if (target >= 0 && (leadsToTarget & (1UL << target)) == 0) toTarget = int.MinValue / 2;
         return Unsafe.Add(ref belowOf, head);
     }
 
@@ -453,7 +503,7 @@ public sealed partial class BoardAnalyzer
         var remember = colouring >= 0;
         if (remember && failed!.Failed(region, key, need)) { MemoHits++; return false; }
         var reachable = false;
-        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(regions[i], secondRegions[i], pos, need);
+        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(i, pos, need);
         if (!reachable) BoundCuts++;
         else if (Chain(pos, c)) return true;
         // A branch cut short by the budget has not failed.
@@ -496,7 +546,7 @@ public sealed partial class BoardAnalyzer
                 var beyond = ColourRegion(connectors, after, free);
                 if ((beyond & connector & ~connectors & ~head) != 0) union |= Keep(Flood(before | beyond, free), head, need);
                 else if (after == g) union |= Keep(before | beyond, head, need);
-                else union |= Keep(before, beyond, head, need);
+                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors));
             }
         }
         // Independent items alone (a board with no colour item in reach).
@@ -505,15 +555,16 @@ public sealed partial class BoardAnalyzer
     }
 
     // Adds a way's cells to the union, and keeps the way when it holds enough cells.
-    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need);
+    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need, -1);
 
-    private ulong Keep(ulong first, ulong second, ulong head, int need)
+    private ulong Keep(ulong first, ulong second, ulong head, int need, int through)
     {
         var region = first | second;
         if (BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
             if (regions[i] == first && secondRegions[i] == second) return region;
         regions[regionCount] = first;
+        wayConnector[regionCount] = through;
         secondRegions[regionCount++] = second;
         return region;
     }

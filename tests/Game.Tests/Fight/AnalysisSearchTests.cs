@@ -140,6 +140,38 @@ public class AnalysisSearchTests
         }
     }
 
+    /// <summary>
+    /// The failed-branch memo across its growth (a search that fills the small table): a branch reads as failed
+    /// only when it was remembered as failed needing as many cells or fewer, and most of the many remembered
+    /// before and after the growth are still known; a new search knows none.
+    /// </summary>
+    [Fact]
+    public void The_failed_branch_memo_answers_only_what_it_was_told_across_its_growth()
+    {
+        var rng = new System.Random(5);
+        var memo = new FailedBranches();
+        var colours = new ulong[5];
+        memo.NewSearch(colours);
+        var told = new Dictionary<(ulong Region, int Key), int>();
+        while (told.Count < 60_000)
+        {
+            var branch = ((ulong)rng.NextInt64(), rng.Next(1 << 19));
+            var need = rng.Next(2, 50);
+            memo.Remember(branch.Item1, branch.Item2, need);
+            told[branch] = told.TryGetValue(branch, out var before) ? Math.Min(before, need) : need;
+        }
+        var known = 0;
+        foreach (var ((region, key), need) in told)
+        {
+            Assert.False(memo.Failed(region, key, need - 1));
+            if (memo.Failed(region, key, need)) known++;
+            Assert.False(memo.Failed(region ^ 1, key, 63) && !told.ContainsKey((region ^ 1, key)));
+        }
+        Assert.True(known > told.Count * 3 / 4, $"{known} of {told.Count} known");
+        memo.NewSearch(colours);
+        Assert.DoesNotContain(told, t => memo.Failed(t.Key.Region, t.Key.Key, 63));
+    }
+
     [Fact]
     public void Walled_compartments_shorter_than_the_chain_are_given_up_at_once()
     {

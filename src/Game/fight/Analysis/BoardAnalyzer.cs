@@ -62,6 +62,8 @@ public sealed partial class BoardAnalyzer
     private readonly ulong[] unvisited = new ulong[MaxCells];
     private readonly int[] path = new int[MaxCells];
     private readonly int[] cells = new int[MaxCells];
+    // The cells of the blocks on the way from the head to the target (see LongestAfter).
+    private ulong toTargetCells;
 
     // Branches known to fail in this search; made on the first search the plain pass cannot settle.
     private FailedBranches? failed;
@@ -267,8 +269,11 @@ public sealed partial class BoardAnalyzer
         need <= 1 || (need == 2 ? HasTwoStep(first, second, head) : LongestAfter(first, second, head) >= need);
 
     // The bound of one way of colouring the rest (see Regions). A way that changes colour at a connector goes from
-    // the head to the connector in the first colour's cells, and on from it in the second's: both parts together
-    // must hold enough cells.
+    // the head to the connector in the first colour's cells (a path between two cells keeps to the blocks on the
+    // way between them) and on from it in the second's: both parts' bounds together must hold enough cells. And
+    // since no cell the first colour alone may take comes after the connector, nor one the second alone may take
+    // before it, such cells off their part's path are lost: those of the first off every block between the head
+    // and the connector, those of the second off the row of blocks the rest of the chain runs through.
     private bool MayReach(int way, int head, int need)
     {
         ulong first = regions[way], second = secondRegions[way];
@@ -278,7 +283,15 @@ public sealed partial class BoardAnalyzer
         var afterConnector = LongestFrom(second, through);
         if (afterConnector + BitOperations.PopCount(first & ~Bit(head)) < need) return false;
         LongestAfter(first, first, head, through, out var toConnector);
-        return toConnector + afterConnector >= need;
+        if (toConnector + afterConnector < need) return false;
+        // The cells only the first colour may take that no path from the head to the connector passes are lost.
+        var firstOnly = first & ~second & ~Bit(head);
+        var lost = BitOperations.PopCount(firstOnly & ~toTargetCells);
+        var all = BitOperations.PopCount((first | second) & ~Bit(head));
+        if (all - lost < need) return false;
+        // And so are those only the second colour may take that the path after the connector passes by.
+        var secondOnly = second & ~first;
+        return all - lost - BitOperations.PopCount(secondOnly) + LongestAfter(second, second, through, -1, secondOnly, out _) >= need;
     }
 
     // The bound from a connector on, remembered by region: the chain's first part changes it only where it takes
@@ -322,8 +335,12 @@ public sealed partial class BoardAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LongestAfter(ulong first, ulong second, int head) => LongestAfter(first, second, head, -1, out _);
 
+    private int LongestAfter(ulong first, ulong second, int head, int target, out int toTarget) =>
+        LongestAfter(first, second, head, target, ulong.MaxValue, out toTarget);
+
+    // counted: the cells that count (the others may be passed but add nothing).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int LongestAfter(ulong first, ulong second, int head, int target, out int toTarget)
+    private int LongestAfter(ulong first, ulong second, int head, int target, ulong counted, out int toTarget)
     {
         // Array elements by reference: the indices are cells (below MaxCells) and stack depths, always in range.
         ref var disc = ref MemoryMarshal.GetArrayDataReference(discovery);
@@ -343,6 +360,7 @@ public sealed partial class BoardAnalyzer
         // The cells whose subtree holds the target (set when the target is entered, passed up as cells finish).
         var leadsToTarget = 0UL;
         toTarget = 0;
+        toTargetCells = 0;
         Unsafe.Add(ref stack, top++) = head;
         while (top > 0)
         {
@@ -380,14 +398,19 @@ public sealed partial class BoardAnalyzer
             // u's subtree closes a block hanging off p: its cells leave the stack.
             var size = 0;
             var best = 0;
+            var blockTop = cellsOnStack;
             int w;
             do
             {
                 w = Unsafe.Add(ref blockCells, --cellsOnStack);
-                size++;
+                size += (int)((counted >> w) & 1);
                 best = Math.Max(best, Unsafe.Add(ref belowOf, w));
             } while (w != u);
-            if (towards != 0) toTarget += size;
+            if (towards != 0)
+            {
+                toTarget += size;
+                for (var k = cellsOnStack; k < blockTop; k++) toTargetCells |= 1UL << Unsafe.Add(ref blockCells, k);
+            }
             ref var belowP = ref Unsafe.Add(ref belowOf, p);
             belowP = Math.Max(belowP, size + best);
         }

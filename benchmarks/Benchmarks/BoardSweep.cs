@@ -101,6 +101,32 @@ public static class BoardSweep
     }
 
     /// <summary>
+    /// The boards with envelopes asked for 23 to 28 cells (the sweep's row), the slowest searches first: board,
+    /// length, time and the bounded search's branches.
+    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --envelopes [searches shown]
+    /// </summary>
+    public static void Envelopes(int shown)
+    {
+        Debug.ConsoleEnabled = false;
+        var rows = new List<(double Us, int Board, int Length, long Branches)>();
+        var rng = new System.Random(78);
+        for (var n = 0; n < 100; n++)
+        {
+            var rules = HardBoards.Make(HardBoards.Kind.TwoColourEnvelopes, rng);
+            for (var length = 23; length <= 28; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                var us = MicrosecondsPerSearch(rules);
+                var nodes = rules.Analyzer.Nodes;
+                rules.CheckTileItemsPosition();
+                rows.Add((us, n, length, rules.Analyzer.Nodes - nodes));
+            }
+        }
+        foreach (var (us, board, length, branches) in rows.OrderByDescending(r => r.Us).Take(shown))
+            Console.WriteLine($"board {board} length {length}: {us:F1} us, {branches} branches");
+    }
+
+    /// <summary>
     /// One search on one generated board (the index-th of its kind, as the probe and the sweep make them): the board,
     /// the answer and what the bounded search did.
     /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --board KIND INDEX LENGTH

@@ -278,8 +278,11 @@ public sealed partial class BoardAnalyzer
     {
         ulong first = regions[way], second = secondRegions[way];
         var through = wayConnector[way];
-        if (!MayReach(first, second, head, need)) return false;
-        if (through < 0 || need <= 2) return true;
+        if (through < 0 || need <= 2) return MayReach(first, second, head, need);
+        var spare = LongestAfter(first, second, head) - need;
+        if (spare < 0) return false;
+        // With cells to spare the finer bounds below seldom cut and cost more than they save.
+        if (spare > SplitSpare) return true;
         var afterConnector = LongestFrom(second, through);
         if (afterConnector + BitOperations.PopCount(first & ~Bit(head)) < need) return false;
         LongestAfter(first, first, head, through, out var toConnector);
@@ -297,6 +300,7 @@ public sealed partial class BoardAnalyzer
     // The bound from a connector on, remembered by region: the chain's first part changes it only where it takes
     // its cells, so many branches share it.
     private const int AfterCacheSize = 1 << 12;
+    private const int SplitSpare = 4;
     private readonly ulong[] afterRegion = new ulong[AfterCacheSize];
     private readonly int[] afterBound = new int[AfterCacheSize];
 

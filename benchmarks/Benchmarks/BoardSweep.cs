@@ -129,13 +129,14 @@ public static class BoardSweep
     /// <summary>
     /// One search on one generated board (the index-th of its kind, as the probe and the sweep make them): the board,
     /// the answer and what the bounded search did.
-    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --board KIND INDEX LENGTH
+    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --board KIND INDEX LENGTH [SEED]
+    /// (the seed of the board generator: the sweep's and the probe's by default; the envelope row's is 78)
     /// </summary>
-    public static void OneBoard(string kindName, int index, int length)
+    public static void OneBoard(string kindName, int index, int length, int? seed)
     {
         Debug.ConsoleEnabled = false;
         var kind = Enum.Parse<HardBoards.Kind>(kindName);
-        var rng = new System.Random(1000 + (int)kind);
+        var rng = new System.Random(seed ?? 1000 + (int)kind);
         FightRules rules = null!;
         for (var n = 0; n <= index; n++) rules = HardBoards.Make(kind, rng);
         rules.levelData.SuccessCount = length;

@@ -13,7 +13,7 @@ public static class Program
         else if (args.Length > 0 && args[0] == "--envelopes")
             BoardSweep.Envelopes(args.Length > 1 ? int.Parse(args[1]) : 10);
         else if (args.Length > 0 && args[0] == "--board")
-            BoardSweep.OneBoard(args[1], int.Parse(args[2]), int.Parse(args[3]));
+            BoardSweep.OneBoard(args[1], int.Parse(args[2]), int.Parse(args[3]), args.Length > 4 ? int.Parse(args[4]) : null);
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -16,10 +16,13 @@ namespace StreetChain.Game;
 /// budgets for a while, so that a board the plain pass nearly settled stays cheap). The bounded search only skips
 /// branches that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
-/// envelopes of that colour) must leave a simple path long enough; and a branch that failed is remembered by its
-/// head, colour, region ahead and the board's colouring, so that it is not searched again (see FailedBranches).
+/// envelopes of that colour) must leave a simple path long enough; a way that changes colour at a connector must
+/// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach); and a
+/// branch that failed is remembered by its head, colour, region ahead and the board's colouring, so that it is not
+/// searched again (see FailedBranches).
 ///
-/// Nothing is allocated per search: one analyzer serves one board size and keeps its buffers.
+/// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
+/// buffers (the failed-branch memo grows once, on a board whose search fails a great many branches).
 /// </summary>
 public sealed partial class BoardAnalyzer
 {

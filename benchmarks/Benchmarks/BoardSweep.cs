@@ -149,12 +149,23 @@ public static class BoardSweep
         try { found = a.FindChain(length); } catch (TimeoutException) { Console.WriteLine("OVER"); }
         Console.WriteLine($"found {found}: {a.Nodes} branches, {a.MemoHits} remembered as failed, {a.BoundCuts} cut by the bounds, {sw.Elapsed.TotalMilliseconds:F1} ms");
         if (found) Console.WriteLine(string.Join(" ", a.BestChain()));
+        if (sw.Elapsed.TotalSeconds > 1) return;
+        var best = double.MaxValue;
+        for (var run = 0; run < 20; run++)
+        {
+            sw.Restart();
+            rules.CheckTileItemsPosition();
+            best = Math.Min(best, sw.Elapsed.TotalMicroseconds);
+        }
+        Console.WriteLine($"best of 20 searches: {best:F1} us");
     }
 
     // The rows measured beside a lean plain search (the same bit sets, no bounds, no memory): ordinary game boards
     // at lengths 3 to 18, the whole board of one colour at 49; and the whole examination of a dead board.
-    private static void CompareWithPlain()
+    // Run alone: dotnet run -c Release --project benchmarks/Benchmarks -- --rows
+    public static void CompareWithPlain()
     {
+        Debug.ConsoleEnabled = false;
         var rng = new System.Random(77);
         var ours = new List<double>();
         var plain = new List<double>();

@@ -95,6 +95,8 @@ public sealed partial class BoardAnalyzer
     // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
     internal long Nodes, MemoHits, BoundCuts;
+    // The bounds weighed and those that cut in this search (see WeighBounds).
+    private long boundsWeighed, boundsCut;
     internal long NodeLimit = long.MaxValue;
     private long nodeStop;
     private long stepsLeft;
@@ -492,6 +494,7 @@ public sealed partial class BoardAnalyzer
             {
                 failed ??= new FailedBranches();
                 failed.NewSearch(colour);
+                boundsWeighed = boundsCut = 0;
                 learning = true;
             }
             colouring = 0;
@@ -532,14 +535,34 @@ public sealed partial class BoardAnalyzer
         var key = pos | ((c + 1) << 6) | (colouring << 9);
         var remember = colouring >= 0;
         if (remember && failed!.Failed(region, key, need)) { MemoHits++; return false; }
-        var reachable = false;
-        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(i, pos, need);
-        if (!reachable) BoundCuts++;
-        else if (Chain(pos, c)) return true;
+        var reachable = true;
+        if (WeighBounds(region, pos, need))
+        {
+            reachable = false;
+            for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(i, pos, need);
+            boundsWeighed++;
+            if (!reachable)
+            {
+                BoundCuts++;
+                boundsCut++;
+            }
+        }
+        if (reachable && Chain(pos, c)) return true;
         // A branch cut short by the budget has not failed.
         if (remember && stepsLeft >= 0) failed!.Remember(region, key, need);
         return false;
     }
+
+    // Whether to weigh the bounds of this branch. They cost more than the region and the memo, and on some boards
+    // (long chains asked of a board with cells to spare, whose branches fail for reasons of colour the bounds do not
+    // see) they hardly ever cut: once a search has weighed many and cut almost none, only one branch in eight is
+    // weighed (to notice when they start to pay) besides those with few cells to spare, where they cut most.
+    // Skipping a bound only costs time: the first chain found stays the same.
+    internal int BoundsWarmUp { get; set; } = 1024;
+
+    private bool WeighBounds(ulong region, int pos, int need) =>
+        boundsWeighed < BoundsWarmUp || boundsCut * 32 >= boundsWeighed || (Nodes & 7) == 0
+        || BitOperations.PopCount(region & ~Bit(pos)) - need <= SplitSpare;
 
     // The cells the rest of the chain could take, one set per way of colouring it, into regions (only sets holding
     // enough cells are kept); the answer is the union of every way, kept or not: every cell the branch could try,

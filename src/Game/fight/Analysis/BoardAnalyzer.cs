@@ -615,7 +615,7 @@ public sealed partial class BoardAnalyzer
         var region = first | second;
         if (BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
-            if (regions[i] == first && secondRegions[i] == second) return region;
+            if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through) return region;
         regions[regionCount] = first;
         wayConnector[regionCount] = through;
         secondRegions[regionCount++] = second;

@@ -194,7 +194,12 @@ public static class BoardSweep
         var oursOne = MicrosecondsPerSearch(one);
         one.Analyzer.PlainPassSteps = int.MaxValue;
         Console.WriteLine($"one colour at 49: ours {oursOne:F2} us, plain {MicrosecondsPerSearch(one):F2} us");
+        // The mixes draw from the game's random source, which needs a running world; without one the first mix
+        // throws, the examination gives up, and only its first steps would be timed.
+        using var host = new HeadlessHost(seed: 3);
         var dead = BoardExaminationBenchmarks.Walled(10, false);
+        dead.CheckConsistency();
+        if (!dead.imposibleCollect) throw new InvalidOperationException("The dead board's examination did not run to the lost level");
         var sw = Stopwatch.StartNew();
         var runs = 0;
         do

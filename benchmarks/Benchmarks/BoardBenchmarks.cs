@@ -28,10 +28,14 @@ public class BoardExaminationBenchmarks
     private FightRules oneColour = null!;
     private FightRules oneColourPlain = null!;
 
+    // The mixes of a dead board draw from the game's random source, which needs a running world.
+    private HeadlessHost host = null!;
+
     [GlobalSetup]
     public void Setup()
     {
         Debug.ConsoleEnabled = false;
+        host = new HeadlessHost(seed: 5);
         var rng = new System.Random(2024);
         while (random.Count < Boards)
         {
@@ -51,7 +55,12 @@ public class BoardExaminationBenchmarks
         walledLastCompartment = Walled(10, true);
         if (walledNoChain.CheckTileItemsPosition() || !walledLastCompartment.CheckTileItemsPosition())
             throw new InvalidOperationException("The walled boards are not what they should be");
+        if (!DeadBoardExamination())
+            throw new InvalidOperationException("The dead board's examination did not run to the lost level");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
 
     // Five colours with the level's default weights, a few statics, holes and bombs, and some walls.
     private static FightRules RandomBoard(System.Random rng)

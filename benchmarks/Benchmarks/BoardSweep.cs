@@ -100,10 +100,72 @@ public static class BoardSweep
         Console.WriteLine($"branches around the longest chains: {allNodes}, {total.Elapsed.TotalSeconds:F1} s");
     }
 
+    /// <summary>
+    /// The boards with envelopes asked for 23 to 28 cells (the sweep's row), the slowest searches first: board,
+    /// length, time and the bounded search's branches.
+    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --envelopes [searches shown]
+    /// </summary>
+    public static void Envelopes(int shown)
+    {
+        Debug.ConsoleEnabled = false;
+        var rows = new List<(double Us, int Board, int Length, long Branches)>();
+        var rng = new System.Random(78);
+        for (var n = 0; n < 100; n++)
+        {
+            var rules = HardBoards.Make(HardBoards.Kind.TwoColourEnvelopes, rng);
+            for (var length = 23; length <= 28; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                var us = MicrosecondsPerSearch(rules);
+                var nodes = rules.Analyzer.Nodes;
+                rules.CheckTileItemsPosition();
+                rows.Add((us, n, length, rules.Analyzer.Nodes - nodes));
+            }
+        }
+        foreach (var (us, board, length, branches) in rows.OrderByDescending(r => r.Us).Take(shown))
+            Console.WriteLine($"board {board} length {length}: {us:F1} us, {branches} branches");
+    }
+
+    /// <summary>
+    /// One search on one generated board (the index-th of its kind, as the probe and the sweep make them): the board,
+    /// the answer and what the bounded search did.
+    /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --board KIND INDEX LENGTH [SEED]
+    /// (the seed of the board generator: the sweep's and the probe's by default; the envelope row's is 78)
+    /// </summary>
+    public static void OneBoard(string kindName, int index, int length, int? seed)
+    {
+        Debug.ConsoleEnabled = false;
+        var kind = Enum.Parse<HardBoards.Kind>(kindName);
+        var rng = new System.Random(seed ?? 1000 + (int)kind);
+        FightRules rules = null!;
+        for (var n = 0; n <= index; n++) rules = HardBoards.Make(kind, rng);
+        rules.levelData.SuccessCount = length;
+        Console.WriteLine(HardBoards.Describe(rules));
+        var a = rules.Analyzer;
+        a.NodeLimit = 30_000_000;
+        a.Load(rules.board);
+        var sw = Stopwatch.StartNew();
+        bool found = false;
+        try { found = a.FindChain(length); } catch (TimeoutException) { Console.WriteLine("OVER"); }
+        Console.WriteLine($"found {found}: {a.Nodes} branches, {a.MemoHits} remembered as failed, {a.BoundCuts} cut by the bounds, {sw.Elapsed.TotalMilliseconds:F1} ms");
+        if (found) Console.WriteLine(string.Join(" ", a.BestChain()));
+        if (sw.Elapsed.TotalSeconds > 1) return;
+        var best = double.MaxValue;
+        for (var run = 0; run < 20; run++)
+        {
+            sw.Restart();
+            rules.CheckTileItemsPosition();
+            best = Math.Min(best, sw.Elapsed.TotalMicroseconds);
+        }
+        Console.WriteLine($"best of 20 searches: {best:F1} us");
+    }
+
     // The rows measured beside a lean plain search (the same bit sets, no bounds, no memory): ordinary game boards
     // at lengths 3 to 18, the whole board of one colour at 49; and the whole examination of a dead board.
-    private static void CompareWithPlain()
+    // Run alone: dotnet run -c Release --project benchmarks/Benchmarks -- --rows
+    public static void CompareWithPlain()
     {
+        Debug.ConsoleEnabled = false;
         var rng = new System.Random(77);
         var ours = new List<double>();
         var plain = new List<double>();
@@ -132,7 +194,12 @@ public static class BoardSweep
         var oursOne = MicrosecondsPerSearch(one);
         one.Analyzer.PlainPassSteps = int.MaxValue;
         Console.WriteLine($"one colour at 49: ours {oursOne:F2} us, plain {MicrosecondsPerSearch(one):F2} us");
+        // The mixes draw from the game's random source, which needs a running world; without one the first mix
+        // throws, the examination gives up, and only its first steps would be timed.
+        using var host = new HeadlessHost(seed: 3);
         var dead = BoardExaminationBenchmarks.Walled(10, false);
+        dead.CheckConsistency();
+        if (!dead.imposibleCollect) throw new InvalidOperationException("The dead board's examination did not run to the lost level");
         var sw = Stopwatch.StartNew();
         var runs = 0;
         do

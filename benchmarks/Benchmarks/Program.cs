@@ -10,6 +10,12 @@ public static class Program
             BoardSweep.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
         else if (args.Length > 0 && args[0] == "--probe")
             BoardSweep.Probe(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? args[2] : null);
+        else if (args.Length > 0 && args[0] == "--rows")
+            BoardSweep.CompareWithPlain();
+        else if (args.Length > 0 && args[0] == "--envelopes")
+            BoardSweep.Envelopes(args.Length > 1 ? int.Parse(args[1]) : 10);
+        else if (args.Length > 0 && args[0] == "--board")
+            BoardSweep.OneBoard(args[1], int.Parse(args[2]), int.Parse(args[3]), args.Length > 4 ? int.Parse(args[4]) : null);
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -9,6 +9,10 @@ public class AnalysisSearchTests
     internal static FightRules RandomBoard(System.Random rng, int colours, double wallChance, int successCount, double blockers = 0) =>
         HardBoards.RandomBoard(rng, colours, wallChance, successCount, blockers);
 
+    // The search's settings compared: with its plain first pass; the bounded search alone; and that weighing its
+    // bounds on few branches from the start (as it does once they seldom cut).
+    private static readonly (int PlainPass, int BoundsWarmUp)[] Configurations = { (1500, 1024), (0, 1024), (0, 0) };
+
     private static string Describe(FightRules rules) =>
         string.Join("\n", Enumerable.Range(0, 7).Reverse().Select(y => string.Join(" ", Enumerable.Range(0, 7).Select(x => rules.board.tiles[x, y].TileItemType.ToString()))))
         + "\nwalls: " + string.Join(" ", rules.board.Barriers.Keys);
@@ -40,12 +44,13 @@ public class AnalysisSearchTests
                 var expected = plain.CheckTileItemsPosition(snapshot);
                 Assert.Equal(before, snapshot.Cast<TileItemData>().ToArray()); // envelopes are put back
 
-                // With the plain first pass, and the bounded search alone.
-                foreach (var plainPass in new[] { 1500, 0 })
+                // With the plain first pass, the bounded search alone, and that weighing few bounds.
+                foreach (var (plainPass, warmUp) in Configurations)
                 {
                     rules.Analyzer.PlainPassSteps = plainPass;
+                    rules.Analyzer.BoundsWarmUp = warmUp;
                     var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
-                    Assert.True(expected == actual, $"board {n} mix {mix}, plain pass {plainPass}, length {rules.SuccessCount}:\n{Describe(rules)}");
+                    Assert.True(expected == actual, $"board {n} mix {mix}, plain pass {plainPass}, warm-up {warmUp}, length {rules.SuccessCount}:\n{Describe(rules)}");
                     if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
                 }
                 if (expected) found++;
@@ -86,11 +91,12 @@ public class AnalysisSearchTests
                     break;
                 }
                 judged++;
-                foreach (var plainPass in new[] { 1500, 0 })
+                foreach (var (plainPass, warmUp) in Configurations)
                 {
                     rules.Analyzer.PlainPassSteps = plainPass;
+                    rules.Analyzer.BoundsWarmUp = warmUp;
                     var actual = rules.CheckTileItemsPosition(snapshot);
-                    Assert.True(expected == actual, $"board {n}, plain pass {plainPass}:\n{HardBoards.Describe(rules)}");
+                    Assert.True(expected == actual, $"board {n}, plain pass {plainPass}, warm-up {warmUp}:\n{HardBoards.Describe(rules)}");
                     if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
                 }
                 if (!expected) break;
@@ -138,6 +144,38 @@ public class AnalysisSearchTests
             Assert.True(rules.CheckTileItemsPosition());
             Assert.Equal(plain.bestChain, rules.bestChain);
         }
+    }
+
+    /// <summary>
+    /// The failed-branch memo across its growth (a search that fills the small table): a branch reads as failed
+    /// only when it was remembered as failed needing as many cells or fewer, and most of the many remembered
+    /// before and after the growth are still known; a new search knows none.
+    /// </summary>
+    [Fact]
+    public void The_failed_branch_memo_answers_only_what_it_was_told_across_its_growth()
+    {
+        var rng = new System.Random(5);
+        var memo = new FailedBranches();
+        var colours = new ulong[5];
+        memo.NewSearch(colours);
+        var told = new Dictionary<(ulong Region, int Key), int>();
+        while (told.Count < 60_000)
+        {
+            var branch = ((ulong)rng.NextInt64(), rng.Next(1 << 19));
+            var need = rng.Next(2, 50);
+            memo.Remember(branch.Item1, branch.Item2, need);
+            told[branch] = told.TryGetValue(branch, out var before) ? Math.Min(before, need) : need;
+        }
+        var known = 0;
+        foreach (var ((region, key), need) in told)
+        {
+            Assert.False(memo.Failed(region, key, need - 1));
+            if (memo.Failed(region, key, need)) known++;
+            Assert.False(memo.Failed(region ^ 1, key, 63) && !told.ContainsKey((region ^ 1, key)));
+        }
+        Assert.True(known > told.Count * 3 / 4, $"{known} of {told.Count} known");
+        memo.NewSearch(colours);
+        Assert.DoesNotContain(told, t => memo.Failed(t.Key.Region, t.Key.Key, 63));
     }
 
     [Fact]

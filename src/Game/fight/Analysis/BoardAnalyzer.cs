@@ -16,10 +16,13 @@ namespace StreetChain.Game;
 /// budgets for a while, so that a board the plain pass nearly settled stays cheap). The bounded search only skips
 /// branches that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
-/// envelopes of that colour) must leave a simple path long enough; and a branch that failed is remembered by its
-/// head, colour, region ahead and the board's colouring, so that it is not searched again (see FailedBranches).
+/// envelopes of that colour) must leave a simple path long enough; a way that changes colour at a connector must
+/// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach); and a
+/// branch that failed is remembered by its head, colour, region ahead and the board's colouring, so that it is not
+/// searched again (see FailedBranches).
 ///
-/// Nothing is allocated per search: one analyzer serves one board size and keeps its buffers.
+/// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
+/// buffers (the failed-branch memo grows once, on a board whose search fails a great many branches).
 /// </summary>
 public sealed partial class BoardAnalyzer
 {
@@ -62,6 +65,8 @@ public sealed partial class BoardAnalyzer
     private readonly ulong[] unvisited = new ulong[MaxCells];
     private readonly int[] path = new int[MaxCells];
     private readonly int[] cells = new int[MaxCells];
+    // The cells of the blocks on the way from the head to the target (see LongestAfter).
+    private ulong toTargetCells;
 
     // Branches known to fail in this search; made on the first search the plain pass cannot settle.
     private FailedBranches? failed;
@@ -83,10 +88,15 @@ public sealed partial class BoardAnalyzer
     // for a way of one colour).
     private readonly ulong[] regions = new ulong[ColourCount * ColourCount + 1];
     private readonly ulong[] secondRegions = new ulong[ColourCount * ColourCount + 1];
+    // For a way that changes colour, its connector (the chain must pass it: a chain that stays in the first
+    // colour is another way's); −1 for a way of one colour.
+    private readonly int[] wayConnector = new int[ColourCount * ColourCount + 1];
     private int regionCount;
     // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
     internal long Nodes, MemoHits, BoundCuts;
+    // The bounds weighed and those that cut in this search (see WeighBounds).
+    private long boundsWeighed, boundsCut;
     internal long NodeLimit = long.MaxValue;
     private long nodeStop;
     private long stepsLeft;
@@ -227,6 +237,7 @@ public sealed partial class BoardAnalyzer
             }
         wallsOf = board;
         wallsVersion = board.BarrierVersion;
+        Array.Clear(afterRegion);
     }
 
     /// <summary>Every cell reachable from <paramref name="start"/> by steps through cells of <paramref name="allowed"/>.</summary>
@@ -262,6 +273,53 @@ public sealed partial class BoardAnalyzer
     private bool MayReach(ulong first, ulong second, int head, int need) =>
         need <= 1 || (need == 2 ? HasTwoStep(first, second, head) : LongestAfter(first, second, head) >= need);
 
+    // The bound of one way of colouring the rest (see Regions). A way that changes colour at a connector goes from
+    // the head to the connector in the first colour's cells (a path between two cells keeps to the blocks on the
+    // way between them) and on from it in the second's: both parts' bounds together must hold enough cells. And
+    // since no cell the first colour alone may take comes after the connector, nor one the second alone may take
+    // before it, such cells off their part's path are lost: those of the first off every block between the head
+    // and the connector, those of the second off the row of blocks the rest of the chain runs through.
+    private bool MayReach(int way, int head, int need)
+    {
+        ulong first = regions[way], second = secondRegions[way];
+        var through = wayConnector[way];
+        if (through < 0 || need <= 2) return MayReach(first, second, head, need);
+        var spare = LongestAfter(first, second, head) - need;
+        if (spare < 0) return false;
+        // With cells to spare the finer bounds below seldom cut and cost more than they save.
+        if (spare > SplitSpare) return true;
+        var afterConnector = LongestFrom(second, through);
+        if (afterConnector + BitOperations.PopCount(first & ~Bit(head)) < need) return false;
+        LongestAfter(first, first, head, through, out var toConnector);
+        if (toConnector + afterConnector < need) return false;
+        // The cells only the first colour may take that no path from the head to the connector passes are lost.
+        var firstOnly = first & ~second & ~Bit(head);
+        var lost = BitOperations.PopCount(firstOnly & ~toTargetCells);
+        var all = BitOperations.PopCount((first | second) & ~Bit(head));
+        if (all - lost < need) return false;
+        // And so are those only the second colour may take that the path after the connector passes by.
+        var secondOnly = second & ~first;
+        return all - lost - BitOperations.PopCount(secondOnly) + LongestAfter(second, second, through, -1, secondOnly, out _) >= need;
+    }
+
+    // The bound from a connector on, remembered by region: the chain's first part changes it only where it takes
+    // its cells, so many branches share it.
+    private const int AfterCacheSize = 1 << 12;
+    private const int SplitSpare = 4;
+    private readonly ulong[] afterRegion = new ulong[AfterCacheSize];
+    private readonly int[] afterBound = new int[AfterCacheSize];
+
+    private int LongestFrom(ulong region, int start)
+    {
+        var key = region | Bit(start);
+        var slot = (int)((key * 0x9E3779B97F4A7C15UL) >> 52) & (AfterCacheSize - 1);
+        if (afterRegion[slot] == key && afterBound[slot] >> 6 == start) return afterBound[slot] & 63;
+        var bound = LongestAfter(region, region, start);
+        afterRegion[slot] = key;
+        afterBound[slot] = (start << 6) | bound;
+        return bound;
+    }
+
     // The cells of first ∪ second one step from v that a chain at v could take next.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Around(ulong steps, int v, ulong first, ulong second) =>
@@ -281,8 +339,17 @@ public sealed partial class BoardAnalyzer
 
     // The block-tree bound on how many cells a simple path from head can add in region (Tarjan's blocks, kept on
     // a cell stack; each block adds its cells but the one it hangs from, plus the best chain of blocks below).
+    // With a target cell, toTarget is the bound on a path from head that ends at the target: the cells of the
+    // blocks on the way from the head's block to the target's (a simple path between two cells never leaves them).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int LongestAfter(ulong first, ulong second, int head)
+    private int LongestAfter(ulong first, ulong second, int head) => LongestAfter(first, second, head, -1, out _);
+
+    private int LongestAfter(ulong first, ulong second, int head, int target, out int toTarget) =>
+        LongestAfter(first, second, head, target, ulong.MaxValue, out toTarget);
+
+    // counted: the cells that count (the others may be passed but add nothing).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int LongestAfter(ulong first, ulong second, int head, int target, ulong counted, out int toTarget)
     {
         // Array elements by reference: the indices are cells (below MaxCells) and stack depths, always in range.
         ref var disc = ref MemoryMarshal.GetArrayDataReference(discovery);
@@ -299,6 +366,10 @@ public sealed partial class BoardAnalyzer
         var seen = 1UL << head;
         var top = 0;
         var cellsOnStack = 0;
+        // The cells whose subtree holds the target (set when the target is entered, passed up as cells finish).
+        var leadsToTarget = 0UL;
+        toTarget = 0;
+        toTargetCells = 0;
         Unsafe.Add(ref stack, top++) = head;
         while (top > 0)
         {
@@ -311,6 +382,7 @@ public sealed partial class BoardAnalyzer
                 // A neighbour seen since u was entered is a descendant, already done.
                 if ((seen & (1UL << v)) != 0) continue;
                 seen |= 1UL << v;
+                if (v == target) leadsToTarget |= 1UL << v;
                 var low = ++order;
                 Unsafe.Add(ref disc, v) = order;
                 Unsafe.Add(ref belowOf, v) = 0;
@@ -326,6 +398,8 @@ public sealed partial class BoardAnalyzer
             }
             if (--top == 0) break;
             var p = Unsafe.Add(ref stack, top - 1);
+            var towards = (leadsToTarget >> u) & 1;
+            leadsToTarget |= towards << p;
             var lowU = Unsafe.Add(ref lowOf, u);
             ref var lowP = ref Unsafe.Add(ref lowOf, p);
             if (lowU < lowP) lowP = lowU;
@@ -333,16 +407,24 @@ public sealed partial class BoardAnalyzer
             // u's subtree closes a block hanging off p: its cells leave the stack.
             var size = 0;
             var best = 0;
+            var blockTop = cellsOnStack;
             int w;
             do
             {
                 w = Unsafe.Add(ref blockCells, --cellsOnStack);
-                size++;
+                size += (int)((counted >> w) & 1);
                 best = Math.Max(best, Unsafe.Add(ref belowOf, w));
             } while (w != u);
+            if (towards != 0)
+            {
+                toTarget += size;
+                for (var k = cellsOnStack; k < blockTop; k++) toTargetCells |= 1UL << Unsafe.Add(ref blockCells, k);
+            }
             ref var belowP = ref Unsafe.Add(ref belowOf, p);
             belowP = Math.Max(belowP, size + best);
         }
+        // An unreached target: no path ends there.
+        if (target >= 0 && (leadsToTarget & (1UL << target)) == 0) toTarget = int.MinValue / 2;
         return Unsafe.Add(ref belowOf, head);
     }
 
@@ -412,6 +494,7 @@ public sealed partial class BoardAnalyzer
             {
                 failed ??= new FailedBranches();
                 failed.NewSearch(colour);
+                boundsWeighed = boundsCut = 0;
                 learning = true;
             }
             colouring = 0;
@@ -452,14 +535,34 @@ public sealed partial class BoardAnalyzer
         var key = pos | ((c + 1) << 6) | (colouring << 9);
         var remember = colouring >= 0;
         if (remember && failed!.Failed(region, key, need)) { MemoHits++; return false; }
-        var reachable = false;
-        for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(regions[i], secondRegions[i], pos, need);
-        if (!reachable) BoundCuts++;
-        else if (Chain(pos, c)) return true;
+        var reachable = true;
+        if (WeighBounds(region, pos, need))
+        {
+            reachable = false;
+            for (var i = 0; i < regionCount && !reachable; i++) reachable = MayReach(i, pos, need);
+            boundsWeighed++;
+            if (!reachable)
+            {
+                BoundCuts++;
+                boundsCut++;
+            }
+        }
+        if (reachable && Chain(pos, c)) return true;
         // A branch cut short by the budget has not failed.
         if (remember && stepsLeft >= 0) failed!.Remember(region, key, need);
         return false;
     }
+
+    // Whether to weigh the bounds of this branch. They cost more than the region and the memo, and on some boards
+    // (long chains asked of a board with cells to spare, whose branches fail for reasons of colour the bounds do not
+    // see) they hardly ever cut: once a search has weighed many and cut almost none, only one branch in eight is
+    // weighed (to notice when they start to pay) besides those with few cells to spare, where they cut most.
+    // Skipping a bound only costs time: the first chain found stays the same.
+    internal int BoundsWarmUp { get; set; } = 1024;
+
+    private bool WeighBounds(ulong region, int pos, int need) =>
+        boundsWeighed < BoundsWarmUp || boundsCut * 32 >= boundsWeighed || (Nodes & 7) == 0
+        || BitOperations.PopCount(region & ~Bit(pos)) - need <= SplitSpare;
 
     // The cells the rest of the chain could take, one set per way of colouring it, into regions (only sets holding
     // enough cells are kept); the answer is the union of every way, kept or not: every cell the branch could try,
@@ -496,7 +599,7 @@ public sealed partial class BoardAnalyzer
                 var beyond = ColourRegion(connectors, after, free);
                 if ((beyond & connector & ~connectors & ~head) != 0) union |= Keep(Flood(before | beyond, free), head, need);
                 else if (after == g) union |= Keep(before | beyond, head, need);
-                else union |= Keep(before, beyond, head, need);
+                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors));
             }
         }
         // Independent items alone (a board with no colour item in reach).
@@ -505,15 +608,16 @@ public sealed partial class BoardAnalyzer
     }
 
     // Adds a way's cells to the union, and keeps the way when it holds enough cells.
-    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need);
+    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need, -1);
 
-    private ulong Keep(ulong first, ulong second, ulong head, int need)
+    private ulong Keep(ulong first, ulong second, ulong head, int need, int through)
     {
         var region = first | second;
         if (BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
-            if (regions[i] == first && secondRegions[i] == second) return region;
+            if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through) return region;
         regions[regionCount] = first;
+        wayConnector[regionCount] = through;
         secondRegions[regionCount++] = second;
         return region;
     }

@@ -11,23 +11,32 @@ namespace StreetChain.Game;
 /// impossible: a branch needing as many or more fails too.
 ///
 /// Entries of earlier searches are told apart by the search number instead of being cleared; a full table
-/// overwrites, which only costs a repeated search, never a wrong answer.
+/// overwrites, which only costs a repeated search, never a wrong answer. The table starts small (the searches of
+/// a real fight remember a few branches at most) and grows once, when one search fills it: the hardest boards
+/// (nearly every cell in the chain, envelopes recolouring the board) fail some hundred thousand branches, and a
+/// table too small for them forgets and searches most of them again.
 /// </summary>
 internal sealed class FailedBranches
 {
-    private const int TableBits = 15;
-    private const int TableSize = 1 << TableBits;
+    private const int SmallTableBits = 15;
+    private const int LargeTableBits = 18;
+    // The key and the cells still needed share one number: the key below bit NeedShift (the chain search's keys
+    // take 19 bits), the need above it.
+    private const int NeedShift = 20;
+    private const int KeyMask = (1 << NeedShift) - 1;
 
     private struct Entry
     {
         public ulong Region;
-        public int Key;
-        public int Need;
+        public int KeyAndNeed;
         public int Search;
     }
 
-    private readonly Entry[] table = new Entry[TableSize];
+    private Entry[] table = new Entry[1 << SmallTableBits];
+    private int tableBits = SmallTableBits;
     private int search;
+    // Branches remembered in this search (counted while the table may still grow).
+    private int remembered;
 
     // Distinct colourings met in this search: five colour masks each, found by their hash.
     private const int ColouringBits = 10;
@@ -42,6 +51,7 @@ internal sealed class FailedBranches
     public void NewSearch(ReadOnlySpan<ulong> colours)
     {
         search++;
+        remembered = 0;
         colouringCount = 0;
         Colouring(colours);
     }
@@ -68,10 +78,10 @@ internal sealed class FailedBranches
         }
     }
 
-    private static int Slot(ulong region, int key)
+    private int Slot(ulong region, int key)
     {
         var h = (region ^ ((ulong)(uint)key * 0xD6E8FEB86659FD93UL)) * 0x9E3779B97F4A7C15UL;
-        return (int)(h >> (64 - TableBits)) & ~1;
+        return (int)(h >> (64 - tableBits)) & ~1;
     }
 
     /// <summary>Whether the branch was shown to fail needing at most <paramref name="need"/> more cells.</summary>
@@ -81,21 +91,27 @@ internal sealed class FailedBranches
         for (var i = slot; i < slot + 2; i++)
         {
             ref var e = ref table[i];
-            if (e.Search == search && e.Key == key && e.Region == region) return e.Need <= need;
+            if (e.Search == search && (e.KeyAndNeed & KeyMask) == key && e.Region == region) return e.KeyAndNeed >> NeedShift <= need;
         }
         return false;
     }
 
     public void Remember(ulong region, int key, int need)
     {
+        if (tableBits < LargeTableBits && ++remembered > table.Length / 2) Grow();
+        Store(region, key, need);
+    }
+
+    private void Store(ulong region, int key, int need)
+    {
         var slot = Slot(region, key);
         var target = -1;
         for (var i = slot; i < slot + 2; i++)
         {
             ref var e = ref table[i];
-            if (e.Search == search && e.Key == key && e.Region == region)
+            if (e.Search == search && (e.KeyAndNeed & KeyMask) == key && e.Region == region)
             {
-                if (need < e.Need) e.Need = need;
+                if (need < e.KeyAndNeed >> NeedShift) e.KeyAndNeed = key | (need << NeedShift);
                 return;
             }
             if (e.Search != search && target < 0) target = i;
@@ -106,6 +122,16 @@ internal sealed class FailedBranches
             table[slot + 1] = table[slot];
             target = slot;
         }
-        table[target] = new Entry { Region = region, Key = key, Need = need, Search = search };
+        table[target] = new Entry { Region = region, KeyAndNeed = key | (need << NeedShift), Search = search };
+    }
+
+    // The large table, holding what this search remembered so far.
+    private void Grow()
+    {
+        var old = table;
+        table = new Entry[1 << LargeTableBits];
+        tableBits = LargeTableBits;
+        foreach (var e in old)
+            if (e.Search == search) Store(e.Region, e.KeyAndNeed & KeyMask, e.KeyAndNeed >> NeedShift);
     }
 }

@@ -33,16 +33,25 @@ public static class BoardSweep
             {
                 var rules = HardBoards.Make(kind, rng);
                 rules.Analyzer.NodeLimit = 2_000_000;
-                try {
-                var sw = Stopwatch.StartNew();
-                var longest = HardBoards.LongestChain(rules);
-                if (Environment.GetEnvironmentVariable("SWEEP_VERBOSE") != null) Console.WriteLine($"{kind} {n}: longest {longest} found in {sw.Elapsed.TotalMilliseconds:F1} ms");
-                for (var length = Math.Max(3, longest - 3); length <= Math.Min(49, longest + 2); length++)
+                // The guard can trip while the longest chain is still being sought (the level in force then is
+                // not the length that was too hard), or at one of the lengths timed around it.
+                var longest = -1;
+                try
                 {
-                    rules.levelData.SuccessCount = length;
-                    Time(rules, kind.ToString());
+                    var sw = Stopwatch.StartNew();
+                    longest = HardBoards.LongestChain(rules);
+                    if (Environment.GetEnvironmentVariable("SWEEP_VERBOSE") != null) Console.WriteLine($"{kind} {n}: longest {longest} found in {sw.Elapsed.TotalMilliseconds:F1} ms");
+                    for (var length = Math.Max(3, longest - 3); length <= Math.Min(49, longest + 2); length++)
+                    {
+                        rules.levelData.SuccessCount = length;
+                        Time(rules, kind.ToString());
+                    }
                 }
-                } catch (TimeoutException) { Console.WriteLine($"OVER LIMIT {kind} {n} {rules.SuccessCount}\n{HardBoards.Describe(rules)}"); }
+                catch (TimeoutException)
+                {
+                    var where = longest < 0 ? "while seeking the longest chain" : $"at length {rules.SuccessCount} (longest {longest})";
+                    Console.WriteLine($"OVER LIMIT {kind} {n} {where}\n{HardBoards.Describe(rules)}");
+                }
             }
             Report(kind.ToString(), times.Skip(kindTimes).ToList());
         }

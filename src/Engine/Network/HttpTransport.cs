@@ -63,15 +63,19 @@ public sealed class NoHttpTransport : IHttpTransport
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport
 {
-    private static readonly Lazy<HttpClient> client = new(() => new HttpClient(new SocketsHttpHandler
+    // Made on the first exchange (in a class of its own, so that nothing before it loads the HTTP libraries).
+    private static class Client
     {
-        AllowAutoRedirect = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        ConnectTimeout = TimeSpan.FromSeconds(10),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    });
+        public static readonly HttpClient Instance = new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+        })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+    }
 
     public static readonly HttpClientTransport Shared = new();
 
@@ -84,11 +88,56 @@ public sealed class HttpClientTransport : IHttpTransport
         using var limit = new CancellationTokenSource(request.Timeout);
         try
         {
+            if (!serverReached && !await Reachable(request.Url, limit.Token).ConfigureAwait(false))
+                return new HttpTransportResult(null, "Cannot connect to destination host");
+            return await Exchange(request, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return new HttpTransportResult(null, "Request timeout");
+        }
+    }
+
+    // Set once a server has taken a connection: from then on the client is loaded anyway and asked directly.
+    private static volatile bool serverReached;
+
+    // Until a server first takes a connection, a plain socket finds out whether one listens at the address, so that
+    // a game whose servers are not running (offline play) never loads the HTTP client and the libraries it brings
+    // (a few megabytes). Behind a proxy, or with an address the socket cannot use, the client is asked as before.
+    private static async Task<bool> Reachable(string url, CancellationToken cancel)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.HostNameType is not (UriHostNameType.IPv4 or UriHostNameType.IPv6 or UriHostNameType.Dns) || UsesProxy())
+            return true;
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            await socket.ConnectAsync(uri.IdnHost, uri.Port, cancel).ConfigureAwait(false);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+        serverReached = true;
+        return true;
+    }
+
+    // The proxy variables the client follows on this kind of system: with one set, a direct connection says nothing.
+    private static bool UsesProxy()
+    {
+        foreach (var name in new[] { "http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY" })
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) return true;
+        return false;
+    }
+
+    private static async Task<HttpTransportResult> Exchange(HttpTransportRequest request, CancellationToken cancel)
+    {
+        try
+        {
             using var message = new HttpRequestMessage(request.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, request.Url);
             if (request.Method == "POST") message.Content = new FormUrlEncodedContent(request.Form ?? Array.Empty<KeyValuePair<string, string>>());
-            using var response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            if (request.MaxBytes > 0 && response.IsSuccessStatusCode) return await Download(response, request.MaxBytes, limit.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            using var response = await Client.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (request.MaxBytes > 0 && response.IsSuccessStatusCode) return await Download(response, request.MaxBytes, cancel).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? new HttpTransportResult(body, null)
                 : new HttpTransportResult(body, "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);

@@ -108,10 +108,15 @@ public sealed class HttpClientTransport : IHttpTransport
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.HostNameType is not (UriHostNameType.IPv4 or UriHostNameType.IPv6 or UriHostNameType.Dns) || UsesProxy())
             return true;
-        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        // An address given as a number (the local servers') is connected to as it is, without the name resolver.
+        var literal = System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var ip);
+        using var socket = literal
+            ? new System.Net.Sockets.Socket(ip!.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)
+            : new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         try
         {
-            await socket.ConnectAsync(uri.IdnHost, uri.Port, cancel).ConfigureAwait(false);
+            if (literal) await socket.ConnectAsync(new System.Net.IPEndPoint(ip!, uri.Port), cancel).ConfigureAwait(false);
+            else await socket.ConnectAsync(uri.IdnHost, uri.Port, cancel).ConfigureAwait(false);
         }
         catch (System.Net.Sockets.SocketException)
         {

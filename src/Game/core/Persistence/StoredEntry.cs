@@ -64,7 +64,9 @@ public static class StoredEntry
         }
         catch (FormatException e) { throw new CryptographicException("The stored entry is not Base64", e); }
         if (bytes.Length < 64 || tag.Length != TagBytes) throw new CryptographicException("The stored entry is too short");
-        if (!CryptographicOperations.FixedTimeEquals(tag, Tag(bytes, passPhrase)))
+        // BouncyCastle's fixed-time comparison: the one in .NET's cryptography library would load that library (about
+        // 1 MiB) for this single call.
+        if (!Org.BouncyCastle.Utilities.Arrays.FixedTimeEquals(tag, Tag(bytes, passPhrase)))
             throw new CryptographicException("The stored entry's tag does not match: it was changed or damaged");
         return StringCipher.Decrypt(cipherText, passPhrase);
     }

@@ -21,7 +21,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GameWindow window;
     private readonly Font font;
-    private readonly Dictionary<EngineTexture, (RlTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    // Each texture with its version uploaded and its mark of last use (kept here so a draw notes its use without a
+    // second lookup).
+    private readonly Dictionary<EngineTexture, (RlTexture tex, int version, Residency<EngineTexture>.Mark use)> textures = new(ReferenceEqualityComparer.Instance);
     /// <summary>Frames a texture may go undrawn before it is given back (five seconds at 60 frames per second).</summary>
     public const int UnusedFrames = 300;
     private readonly Residency<EngineTexture> residency = new(UnusedFrames, ReferenceEqualityComparer.Instance);
@@ -59,7 +61,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // What the scene left behind goes before the new scene's pictures are loaded, so the two sets are
             // never held together.
             foreach (var cmd in LastFrame.Commands)
-                if (cmd.Texture != null && textures.ContainsKey(cmd.Texture)) residency.Use(cmd.Texture, FramesRendered);
+                if (cmd.Texture != null && textures.TryGetValue(cmd.Texture, out var drawn)) drawn.use.Frame = FramesRendered;
             var given = ReleaseUnused(unloads);
             StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
         }
@@ -220,8 +222,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(textures, t);
         if (!Unsafe.IsNullRef(ref known))
         {
-            residency.Use(t, FramesRendered);
-            if (t.Pixels != null && known.version != t.Version) Upload(t, known.tex);
+            known.use.Frame = FramesRendered;
+            if (t.Pixels != null && known.version != t.Version)
+            {
+                Upload(t, known.tex);
+                known.version = t.Version;
+            }
             return known.tex.Id;
         }
         if (failed.Contains(t)) return Rlgl.GetTextureIdDefault();
@@ -245,8 +251,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[t] = (tex, t.Version);
-        residency.Use(t, FramesRendered);
+        textures[t] = (tex, t.Version, residency.Track(t, FramesRendered));
         heapChanged = true;
         return tex.Id;
     }
@@ -255,7 +260,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var pixels = t.Pixels!;
         fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
-        textures[t] = (tex, t.Version);
     }
 
     private static RlColor ToRl(EngineColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
@@ -263,7 +267,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var (tex, _, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;

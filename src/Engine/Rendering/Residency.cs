@@ -8,10 +8,14 @@ namespace StreetChain.Engine;
 /// </summary>
 public sealed class Residency<TKey> where TKey : notnull
 {
-    // The frame of last use, boxed: a use updates it in place, and the table's code is the library's shared
-    // code for reference types, compiled ahead of time, not made for this type at start-up.
-    private sealed class LastUse { public long Frame; }
-    private readonly Dictionary<TKey, LastUse> lastUsed;
+    /// <summary>
+    /// The frame of a thing's last use, boxed: a use updates it in place, and the table's code is the library's
+    /// shared code for reference types, compiled ahead of time, not made for this type at start-up. A backend that
+    /// keeps the mark beside what it loaded notes a use by setting <see cref="Frame"/>, with no second lookup on
+    /// its drawing path.
+    /// </summary>
+    public sealed class Mark { public long Frame; }
+    private readonly Dictionary<TKey, Mark> lastUsed;
     private readonly List<TKey> released = new();
     private int unloadsSeen;
 
@@ -19,7 +23,7 @@ public sealed class Residency<TKey> where TKey : notnull
     {
         if (unusedFrames < 1) throw new ArgumentOutOfRangeException(nameof(unusedFrames), "A thing must be kept for at least a frame");
         UnusedFrames = unusedFrames;
-        lastUsed = new Dictionary<TKey, LastUse>(comparer);
+        lastUsed = new Dictionary<TKey, Mark>(comparer);
     }
 
     public int UnusedFrames { get; }
@@ -27,10 +31,14 @@ public sealed class Residency<TKey> where TKey : notnull
     public bool Holds(TKey key) => lastUsed.ContainsKey(key);
 
     /// <summary>Notes that the frame uses the thing (loaded now or before).</summary>
-    public void Use(TKey key, long frame)
+    public void Use(TKey key, long frame) => Track(key, frame);
+
+    /// <summary>Notes that the frame uses the thing, and gives its mark for the uses that follow.</summary>
+    public Mark Track(TKey key, long frame)
     {
         if (lastUsed.TryGetValue(key, out var last)) last.Frame = frame;
-        else lastUsed[key] = new LastUse { Frame = frame };
+        else lastUsed[key] = last = new Mark { Frame = frame };
+        return last;
     }
 
     /// <summary>Forgets a thing given back for another reason.</summary>

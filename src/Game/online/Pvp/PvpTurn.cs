@@ -78,8 +78,8 @@ public sealed class PvpTurn
     /// </summary>
     public static PvpTurn FromJson(string json)
     {
-        // "null" reads as no record at all: refused like any other text that is not a record.
-        var turn = GameJson.FromJson<PvpTurn>(json) ?? throw new JsonException("The turn record is refused: no record");
+        // "null" is refused by the reader like any other text that is not a record.
+        var turn = GameJson.FromJson<PvpTurn>(json);
         turn.Check();
         return turn;
     }

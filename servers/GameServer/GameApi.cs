@@ -107,12 +107,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         IEnumerable<KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues>> source;
         if (method == "POST")
         {
-            if (!ctx.Request.HasFormContentType) throw new RefusedException(415, "a form is expected");
-            try { source = await ctx.Request.ReadFormAsync(); }
-            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
-            {
-                throw new RefusedException(e is BadHttpRequestException { StatusCode: 413 } || e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase) ? 413 : 400, "the form could not be read");
-            }
+            source = await Forms.ReadAsync(ctx);
         }
         else source = ctx.Request.Query;
         foreach (var (name, values) in source)
@@ -242,8 +237,9 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         var expected = "Bearer " + options.AdminToken;
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected)))
             return Results.StatusCode(401);
-        if (!ctx.Request.HasFormContentType) return Results.StatusCode(415);
-        var form = await ctx.Request.ReadFormAsync();
+        IFormCollection form;
+        try { form = await Forms.ReadAsync(ctx); }
+        catch (RefusedException e) { return Results.StatusCode(e.Status); }
         var supportId = form["supportId"].ToString();
         if (!RecordCheck.SupportId().IsMatch(supportId)
             || !int.TryParse(form["amount"].ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount)

@@ -35,8 +35,7 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
         var now = options.Clock.GetUtcNow().ToUnixTimeSeconds();
         try
         {
-            if (!ctx.Request.HasFormContentType) throw new RefusedException(415, "a form is expected");
-            var form = await ctx.Request.ReadFormAsync();
+            var form = await Forms.ReadAsync(ctx);
             string F(string key) => form[key].Count == 1 ? form[key][0] ?? "" : "";
             if (!limits.TryTake("social:" + ctx.Connection.RemoteIpAddress + ":" + (name is "login" or "signup" ? "auth" : F("token"))))
                 throw new RefusedException(429, "too many requests");

@@ -145,3 +145,35 @@ public sealed class SocialSessionExpiryTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 }
+
+/// <summary>Requests to the social service and the operators' endpoint whose form the server cannot read.</summary>
+public sealed class UnreadableFormTests
+{
+    public static TheoryData<string, string, int> Cases => new()
+    {
+        { "/social/login", "more values than a form may hold", 413 },
+        { "/social/login", "a multipart form without its end", 400 },
+        { "/admin/correct", "more values than a form may hold", 413 },
+        { "/admin/correct", "a multipart form without its end", 400 },
+        { "/vorsant/userSave", "a multipart form without its end", 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task IsRefusedAsABadRequestNotAServerFailure(string path, string what, int status)
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var http = new HttpClient();
+        using var message = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + path);
+        message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", RunningServer.AdminToken);
+        if (what.StartsWith("more", StringComparison.Ordinal))
+            message.Content = new FormUrlEncodedContent(Enumerable.Range(0, 40).Select(i => new KeyValuePair<string, string>("k" + i, "v")));
+        else
+        {
+            message.Content = new StringContent("--b\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\nann");
+            message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=b");
+        }
+        using var reply = await http.SendAsync(message);
+        Assert.Equal(status, (int)reply.StatusCode);
+    }
+}

@@ -82,8 +82,8 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
     private async Task<object> LogIn(string name, string password, string supportId, long now)
     {
         var found = name.Length is > 0 and <= 64 && password.Length <= MaxPasswordChars ? await store.FindSocialUserAsync(name) : null;
-        // An unknown name costs the same hash as a wrong password, so the answer's time tells neither apart.
-        var hash = found?.passwordHash ?? Passwords.Hash("-", options.PasswordIterations);
+        // An unknown name costs the same one derivation as a wrong password, so the answer's time tells neither apart.
+        var hash = found?.passwordHash ?? Passwords.NoAccount(options.PasswordIterations);
         if (!Passwords.Verify(password, hash) || found == null) throw new RefusedException(401, "wrong name or password");
         return await StartSession(found.Value.user, supportId, now);
     }
@@ -149,11 +149,29 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
 /// <summary>Passwords as a salted PBKDF2-SHA256 hash: "pbkdf2-sha256$iterations$salt$hash" (Base64).</summary>
 public static class Passwords
 {
+    private const int SaltBytes = 16, HashBytes = 32;
+
     public static string Hash(string password, int iterations)
     {
-        var salt = RandomNumberGenerator.GetBytes(16);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, 32);
-        return $"pbkdf2-sha256${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        return Format(iterations, salt, Derive(password, salt, iterations, HashBytes));
+    }
+
+    /// <summary>A stored form that no password opens, for a name without an account: checking a password against
+    /// it derives once, as against a real account's hash (making it derives nothing).</summary>
+    public static string NoAccount(int iterations) =>
+        Format(iterations, RandomNumberGenerator.GetBytes(SaltBytes), RandomNumberGenerator.GetBytes(HashBytes));
+
+    private static string Format(int iterations, byte[] salt, byte[] hash) =>
+        $"pbkdf2-sha256${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+
+    /// <summary>Told the rounds of every derivation (tests count the work a request costs).</summary>
+    internal static event Action<int>? Derived;
+
+    private static byte[] Derive(string password, byte[] salt, int iterations, int length)
+    {
+        Derived?.Invoke(iterations);
+        return Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, length);
     }
 
     public static bool Verify(string password, string stored)
@@ -162,7 +180,7 @@ public static class Passwords
         if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations) || iterations < 1) return false;
         var salt = Convert.FromBase64String(parts[2]);
         var expected = Convert.FromBase64String(parts[3]);
-        var got = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        var got = Derive(password, salt, iterations, expected.Length);
         return CryptographicOperations.FixedTimeEquals(got, expected);
     }
 }

@@ -181,6 +181,38 @@ public sealed class DeviceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnEmptyReplyToASaveIsNoSaveTakenAndTheNextSaveSendsItAgain()
+    {
+        // Something in front of the server (a proxy, a captive portal) that answers every request with an empty 200.
+        var front = Microsoft.AspNetCore.Builder.WebApplication.CreateBuilder(new[] { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" }).Build();
+        Microsoft.AspNetCore.Builder.RunExtensions.Run(front, ctx => { ctx.Response.StatusCode = 200; return Task.CompletedTask; });
+        await front.StartAsync();
+        try
+        {
+            var local = new UserData();
+            var id = "18C3F0A1B33-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant();
+            local.InitDefaltForTest(id);
+            local.Version = 6;
+            using var device = new DeviceWorld(front.Urls.First(), DeviceWorld.StoreOf(local));
+            device.BootToMainScene();
+            var data = device.Store.GetUserData();
+            data.Level = 3;
+            device.Store.SaveUserData(data, true);
+            device.WaitForReplies();
+            Assert.Contains(device.Log, l => l.StartsWith("Send http " + HttpRequester.URL_USER_SAVE, StringComparison.Ordinal));
+
+            // The real server is reached again: the save that only an empty reply answered goes with the next save.
+            HttpRequester.Instance!.SetBaseUrl(server.BaseUrl);
+            device.Store.SaveUserData(null, false);
+            device.WaitForReplies();
+            var copy = await ServerCopy(id);
+            Assert.False(copy.IsUserNotFound(), "the progress never reached the server");
+            Assert.Equal(3, copy.GetData<UserData>().Level);
+        }
+        finally { await front.DisposeAsync(); }
+    }
+
+    [Fact]
     public void ARefusedRequestReachesEveryErrorListenerAndOnlyAGoodReplySetsTheServerTime()
     {
         var local = new UserData();

@@ -106,11 +106,12 @@ public sealed class GameServerUserData : IUserDataServer
 
     public void SaveUserData(string userDataJson) => SaveUserData(userDataJson, _ => { });
 
-    /// <summary>Posts the record; done(true) only when the server answered with a good signed reply.</summary>
+    /// <summary>Posts the record; done(true) only when the server answered with a good signed reply (an empty
+    /// body, which carries no signature, is no answer of the server's).</summary>
     public void SaveUserData(string userDataJson, Action<bool> done)
     {
         var request = GameServerApi.UserSave(userDataJson);
-        request.Completed = response => done(response != null && !response.IsError());
+        request.Completed = response => done(response is { IsSigned: true } && !response.IsError());
         if (!GameServerApi.Send(request)) done(false);
     }
 

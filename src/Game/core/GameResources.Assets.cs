@@ -188,12 +188,6 @@ public partial class GameResources
         return data.InfinityEnergyDuration > 0;
     }
 
-    public void FireUpdateInfinityEnergy(UserData? uData)
-    {
-        uData ??= GetUserData();
-        onUpdateInfinityEnergy?.Invoke(uData.InfinityEnergyDuration);
-    }
-
     public void IncreaseExperience(UserData? uData, int exp)
     {
         uData ??= GetUserData();

@@ -110,6 +110,4 @@ public sealed class QuestController
         IncreaseActiveQuest(type, QuestConditionType.GetGift, count);
         onQuestUpdate?.Invoke();
     }
-
-    public void FireQuestUpdate() => onQuestUpdate?.Invoke();
 }

@@ -7,6 +7,8 @@ public sealed class Holder : MonoBehaviour
 {
     public GameObject? Child;
     public List<int> Numbers = new();
+    public readonly Dictionary<string, GameObject> ByName = new(StringComparer.OrdinalIgnoreCase);
+    public readonly HashSet<string> Seen = new(StringComparer.OrdinalIgnoreCase);
 }
 
 public class ObjectTests
@@ -60,6 +62,17 @@ public class ObjectTests
         Assert.Same(copy.transform.Find("kid")!.gameObject, ch.Child);
         ch.Numbers.Add(2);
         Assert.Single(h.Numbers);
+
+        // Tables and sets are copied too, with their comparer and their references into the tree remapped.
+        h.ByName["kid"] = child;
+        h.Seen.Add("a");
+        var again = EngineObject.Instantiate(root).GetComponent<Holder>()!;
+        again.ByName["other"] = child;
+        again.Seen.Add("b");
+        Assert.Single(h.ByName);
+        Assert.Single(h.Seen);
+        Assert.Same(again.transform.Find("kid")!.gameObject, again.ByName["KID"]);
+        Assert.Contains("A", again.Seen);
 
         var byComponent = EngineObject.Instantiate(h);
         Assert.NotSame(h, byComponent);

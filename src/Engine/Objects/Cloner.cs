@@ -5,8 +5,9 @@ namespace StreetChain.Engine;
 
 /// <summary>
 /// Instantiate: copies an object tree with its components. Field values are copied member by member; references
-/// to objects and components inside the copied tree are pointed at their copies, lists and arrays are copied
-/// (so a copy never shares a collection with its original); other references are shared.
+/// to objects and components inside the copied tree are pointed at their copies; lists, arrays, tables
+/// (Dictionary) and sets (HashSet) are copied, so a copy never shares one with its original; other references
+/// (delegates, other collection kinds, plain objects) are shared.
 /// </summary>
 internal static class Cloner
 {
@@ -121,13 +122,27 @@ internal static class Cloner
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
                 for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return copy;
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when Is(v, typeof(List<>)):
                 var nl = (IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var item in list) nl.Add(CopyValue(item, map));
                 return nl;
+            case IDictionary table when Is(v, typeof(Dictionary<,>)):
+                var nt = (IDictionary)Activator.CreateInstance(v.GetType(), ComparerOf(v))!;
+                foreach (DictionaryEntry e in table) nt[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+                return nt;
+            case IEnumerable set when Is(v, typeof(HashSet<>)):
+                var ns = Activator.CreateInstance(v.GetType(), ComparerOf(v))!;
+                var add = v.GetType().GetMethod(nameof(HashSet<int>.Add))!;
+                foreach (var item in set) add.Invoke(ns, new[] { CopyValue(item, map) });
+                return ns;
             default: return v;
         }
     }
+
+    private static bool Is(object v, Type generic) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == generic;
+
+    // A copied table or set compares its keys as the original does (a case-blind table stays case-blind).
+    private static object ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection)!;
 
     private static FieldInfo[] Fields(Type type)
     {

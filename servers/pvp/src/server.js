@@ -149,13 +149,15 @@ async function createPvpServer(options) {
     if (!st) return;
     clearTimers(st);
     st.opponent = null; st.turn = false; st.pending = null;
-    st.selfReady = false; st.oppReady = false;
+    // A readiness heard in this game must not count in the next one, even against the same opponent.
+    st.selfReady = false; st.oppReady = false; st.readyFrom = null;
   }
 
   function enterGame(s, opponent, turn) {
     const st = states.get(s.id);
     st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0;
-    st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.lastPong = Date.now();
+    // The opponent may have been ready before this player entered (the invitee enters on its confirmation).
+    st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.readyFrom = null; st.lastPong = Date.now();
     st.invited = null; st.accepted = null; st.pending = null;
     if (s.rooms.has(LOBBY)) { s.leave(LOBBY); lobbyChanged(); }
     st.readyTimer = setTimeout(() => {

@@ -131,3 +131,21 @@ test('players in a game are pinged', () => withServer({ pingIntervalMs: 100 }, a
   assert.ok((await a.next('pvp:game:ping')).ok);
   a.send('pvp:game:ping');
 }));
+
+test('in a second game between the same two players, the first game\'s readiness does not count', () =>
+  withServer({ readyTimeoutMs: 300 }, async (url, connect) => {
+    const [a, b] = await connect(2);
+    await startGame(a, b);
+    a.send('pvp:game:level-win');
+    // The same two meet again; this time b never gets ready, and a must hear that b never came.
+    await meet(a, b);
+    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+    await b.next('pvp:lobby:state');
+    b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
+    await a.next('pvp:lobby:state');
+    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+    await b.next('pvp:game:start');
+    b.send('pvp:game:start-confirm');
+    a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
+    assert.ok((await a.next('pvp:not-found', 2000)).ok);
+  }));

@@ -142,6 +142,27 @@ public class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_condition_that_throws_stops_its_routine_alone_and_the_frame_goes_on()
+    {
+        var p = new GameObject("a").AddComponent<Probe>();
+        var frames = new List<int>();
+        var checks = 0;
+        IEnumerator Broken()
+        {
+            yield return new WaitUntil(() => ++checks > 1 ? throw new InvalidOperationException("condition broke") : false);
+            frames.Add(-1);
+        }
+        p.StartCoroutine(Broken());
+        p.StartCoroutine(p.WaitFrames(3, frames));
+        var start = Time.frameCount;
+        host.StepFrames(5);
+        Assert.Equal(new[] { start + 3 }, frames);
+        Assert.Equal(2, checks);
+        Assert.Contains(errors, e => e.Contains("condition broke"));
+        Assert.Equal(5, p.Updates);
+    }
+
+    [Fact]
     public void Routine_waits_for_an_async_additive_load_completing_on_a_later_frame()
     {
         host.World.Scenes.Register("Extra", s => new GameObject("ExtraRoot"));

@@ -131,7 +131,7 @@ public sealed class RoutineRunner
             {
                 var c = snapshot[i];
                 if (c.finished || c.endOfFrame != endOfFrame) continue;
-                if (c.waitingOn is YieldInstruction y && y.KeepWaiting(world)) continue;
+                if (c.waitingOn is YieldInstruction y && StillWaiting(c, y)) continue;
                 Step(c);
             }
         }
@@ -140,6 +140,24 @@ public sealed class RoutineRunner
             snapshot.Clear();
             spareSnapshot = snapshot;
         }
+    }
+
+    // A wait's condition is the game's code too: one that throws ends its routine, as a throwing step does, and
+    // the other routines and the rest of the frame go on.
+    private bool StillWaiting(Coroutine c, YieldInstruction y)
+    {
+        try { return y.KeepWaiting(world); }
+        catch (Exception e)
+        {
+            Fail(c, e);
+            return true;
+        }
+    }
+
+    private void Fail(Coroutine c, Exception e)
+    {
+        Debug.LogError($"Exception in a routine of {c.owner.GetType().Name} on '{c.owner.name}': {e}");
+        Stop(c);
     }
 
     private void Step(Coroutine c)
@@ -153,8 +171,7 @@ public sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Debug.LogError($"Exception in a routine of {c.owner.GetType().Name} on '{c.owner.name}': {e}");
-                Stop(c);
+                Fail(c, e);
                 return;
             }
             if (!moved)

@@ -136,6 +136,40 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_store_another_running_copy_holds_gives_a_store_in_memory_that_says_why()
+    {
+        if (!File.Exists("/usr/bin/flock")) return; // the second copy is played by flock(1), which takes the same lock
+        Directory.CreateDirectory(dir);
+        var first = new FilePreferenceStore(File1);
+        first.SetString("data", "first copy");
+        first.Save();
+        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/flock", new[] { "-x", "-o", File1 + FilePreferenceStore.LockSuffix, "sleep", "60" }))!;
+        try
+        {
+            // The other copy holds the lock once flock(1) would refuse to take it a second time.
+            for (var i = 0; i < 500 && Run("/usr/bin/flock", "-n", File1 + FilePreferenceStore.LockSuffix, "true") == 0; i++) Thread.Sleep(10);
+            var s = FilePreferenceStore.OpenOrMemory(File1);
+            var memory = Assert.IsType<MemoryPreferenceStore>(s);
+            Assert.Equal(FilePreferenceStore.HeldElsewhereText, memory.OpenFailure);
+            s.SetString("data", "second copy");
+            s.Save();
+            Assert.Contains("first copy", File.ReadAllText(File1));
+        }
+        finally { other.Kill(); other.WaitForExit(); }
+        // Once the other copy has gone the store opens as usual; this process may open it again and again.
+        Assert.IsType<FilePreferenceStore>(FilePreferenceStore.OpenOrMemory(File1));
+        var twice = Assert.IsType<FilePreferenceStore>(FilePreferenceStore.OpenOrMemory(File1));
+        Assert.Equal("first copy", twice.GetString("data"));
+    }
+
+    private static int Run(string file, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args))!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    [Fact]
     public void An_empty_store_without_a_file_makes_none_until_it_holds_something()
     {
         Directory.CreateDirectory(dir);

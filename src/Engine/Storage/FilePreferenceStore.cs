@@ -29,13 +29,33 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Load();
     }
 
+    /// <summary>Appended to the store's path for the lock file by which a running copy of the game holds the store.</summary>
+    public const string LockSuffix = ".lock";
+    /// <summary>Why a store is not opened while another running copy of the game holds it.</summary>
+    public const string HeldElsewhereText = "another copy of the game is using it";
+
+    // The lock files this process holds, by full path: kept until the process ends (the system lets go of them
+    // then, however it ends), so the process itself may open its store again.
+    private static readonly Dictionary<string, FileStream> held = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Opens the store at path, or, when that cannot be done, a store in memory only whose
+    /// Opens the store at path for this process, or, when that cannot be done, a store in memory only whose
     /// <see cref="MemoryPreferenceStore.OpenFailure"/> says why (the game then runs without saving and says so).
+    /// While another running copy of the game holds the store it is not opened: two copies saving into one store
+    /// would each overwrite the other's progress with their own.
     /// </summary>
     public static IPreferenceStore OpenOrMemory(string path)
     {
-        try { return new FilePreferenceStore(path); }
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            if (!TakeLock(path))
+            {
+                Debug.LogError($"The preference store {path} is held by another running copy of the game; progress is kept in memory only");
+                return new MemoryPreferenceStore { OpenFailure = HeldElsewhereText };
+            }
+            return new FilePreferenceStore(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Debug.LogError($"The preference store {path} cannot be opened ({e.GetType().Name}: {e.Message}); progress is kept in memory only");
@@ -44,6 +64,25 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             for (var d = folder; !string.IsNullOrEmpty(d); d = System.IO.Path.GetDirectoryName(d))
                 if (File.Exists(d)) return new MemoryPreferenceStore { OpenFailure = d + " is a file, not a folder" };
             return new MemoryPreferenceStore { OpenFailure = e.Message };
+        }
+    }
+
+    // False when another process holds the store's lock file (this process's own hold counts as taken).
+    private static bool TakeLock(string path)
+    {
+        var file = System.IO.Path.GetFullPath(path) + LockSuffix;
+        lock (held)
+        {
+            if (held.ContainsKey(file)) return true;
+            try
+            {
+                held[file] = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException) && File.Exists(file))
+            {
+                return false;
+            }
         }
     }
 

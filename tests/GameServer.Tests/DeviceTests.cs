@@ -74,6 +74,12 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.True(now.Version >= 9);
         Assert.Single(device.Log, l => l.StartsWith("Send http " + HttpRequester.URL_USER_SAVE, StringComparison.Ordinal));
         Assert.Equal(0, (await server.SendAsync(GameServerApi.Correct(false), id)).GetData<CorrectMoney>().correctMoney);
+        // The server handed the correction out once: the stored progress holds it before any later save, so a game
+        // killed now (no save at quit) still has it at its next start.
+        var stored = StoredEntry.Open(device.Prefs.GetString(GameResources.USER_DATA_KEY), new[] { DeviceWorld.CommittedSettings.StorePassPhrase }, out _);
+        var kept = GameJson.FromJson<UserData>(stored);
+        kept.Init();
+        Assert.Equal(6 + 40, kept.GetAsset(UserAssetType.Money).Value);
     }
 
     [Theory]

@@ -165,8 +165,9 @@ public partial class GameResources
     }
 
     /// <summary>
-    /// Adds the server's money correction (which may be negative, but never takes Money below 0) and offers the
-    /// record to the server.
+    /// Adds the server's money correction (which may be negative, but never takes Money below 0), stores it at once
+    /// and offers the record to the server. The server hands a correction out only once, so it is on disk before
+    /// anything else can happen (a game killed before its next save keeps it).
     /// </summary>
     public void CorrectMoney(int count)
     {
@@ -175,6 +176,7 @@ public partial class GameResources
         var money = data.GetAsset(UserAssetType.Money);
         money.Value = (int)Math.Clamp((long)money.Value + count, 0, int.MaxValue);
         saveUserDataLocal(data);
+        StoreHeldProgress();
         onUpdateUserAsset?.Invoke(UserAssetType.Money, money.Value);
         SaveUserDataToServer(data);
     }

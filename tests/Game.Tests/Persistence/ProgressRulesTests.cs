@@ -121,6 +121,9 @@ public class ProgressRulesTests
 
         for (var i = 0; i < 300; i++) u.AddReceivedGiftUserIds("sender" + i);
         Assert.True(string.Join(",", u.GetReceivedGiftUserIds()).Length <= 2000);
+        // The list is cut between ids, never inside one (a cut id is a sender nobody was).
+        Assert.All(u.GetReceivedGiftUserIds(), id => Assert.Matches("^sender[0-9]+$", id));
+        Assert.Equal("sender" + (u.GetReceivedGiftUserIds().Count - 1), u.GetReceivedGiftUserIds()[^1]);
         u.AddReceivedGiftUserIds("a,b,a");
         var before = u.GetReceivedGiftUserIds().Count;
         u.TakeGift("sender0");

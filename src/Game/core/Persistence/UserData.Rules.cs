@@ -229,7 +229,12 @@ public partial class UserData
         var text = fbReceivedGiftUserIds ?? "";
         if (text.Length > 0) text += ",";
         text += ids;
-        if (text.Length > MaxReceivedGiftChars) text = text.Substring(0, MaxReceivedGiftChars);
+        if (text.Length > MaxReceivedGiftChars)
+        {
+            // Cut between ids, never inside one: a cut id (or an empty one after a comma) is a sender nobody was.
+            var end = text[MaxReceivedGiftChars] == ',' ? MaxReceivedGiftChars : text.LastIndexOf(',', MaxReceivedGiftChars - 1);
+            text = end > 0 ? text[..end] : "";
+        }
         fbReceivedGiftUserIds = text;
     }
 

@@ -6,8 +6,8 @@ namespace StreetChain.Engine;
 
 /// <summary>
 /// The packaged list of sprites ("Sprites/catalogue": name, pixels per unit and nine-slice border of every
-/// picture under content/Sprites). Sprites loaded by path take their size and borders from it; a missing or
-/// unreadable list leaves the defaults (100 pixels per unit, no border) with one warning.
+/// picture under content/Sprites). Sprites loaded by path take their size and borders from it; a missing list
+/// leaves the defaults (100 pixels per unit, no border), and so does an unreadable one, with one warning.
 /// </summary>
 public static class SpriteCatalogue
 {

@@ -104,12 +104,8 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
     private static async Task<Dictionary<string, string>> ReadParameters(HttpContext ctx, string method)
     {
         var p = new Dictionary<string, string>(StringComparer.Ordinal);
-        IEnumerable<KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues>> source;
-        if (method == "POST")
-        {
-            source = await Forms.ReadAsync(ctx);
-        }
-        else source = ctx.Request.Query;
+        IEnumerable<KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues>> source =
+            method == "POST" ? await Forms.ReadAsync(ctx) : ctx.Request.Query;
         foreach (var (name, values) in source)
         {
             if (values.Count != 1) throw new RefusedException(400, "parameter given twice: " + Printable(name));

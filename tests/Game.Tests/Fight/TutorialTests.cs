@@ -95,6 +95,26 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_step_gives_the_board_its_normal_look_back_at_once()
+    {
+        var gc = fight.Started(1);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        // The hand's chain, then the explanation, closed by its button.
+        while (host.RunUntil(() => gc.IsTileInputAvaliable && tutorial.HasCurrentEducationStep(), 600)
+               && tutorial.currentEducationStep!.Type == EducationType.Collect)
+            Assert.True(fight.FollowTutorial(gc));
+        Assert.Equal(EducationType.Info, tutorial.currentEducationStep!.Type);
+        Assert.Contains(gc.board!.AllTiles(), t => t.tileItem?.RenderState == TileItemRenderState.Dark);
+        Assert.True(fight.FollowTutorial(gc));
+        host.StepFrames(5);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        // No step is shown any more: the board must not look shut until the next chain is drawn.
+        Assert.All(gc.board!.AllTiles(), t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void Level_1_is_won_by_following_the_hand_and_then_collecting_reds()
     {
         var gc = fight.Started(1);

@@ -125,6 +125,26 @@ public class GameTimersTests
     }
 
     [Fact]
+    public void AnAdvertWatchedWhileTheTimersRunIsNotCountedTwice()
+    {
+        // The desktop plays its advert over the running game: the countdown counts the watching time itself.
+        using var w = WithEnergy(3);
+        w.Host.StepSeconds(200, Frame);
+        var start = w.Now;
+        for (var s = 0; s < 30; s++)
+        {
+            w.Clock.Advance(TimeSpan.FromSeconds(1));
+            w.Host.StepSeconds(1, Frame);
+        }
+        Assert.Equal(70, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+
+        GameTimers.Instance.IncreaseEnergyTimerByTime(start);
+
+        Assert.Equal(70, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+        Assert.Equal(3, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+    }
+
+    [Fact]
     public void InfiniteEnergyOfTwoMinutesTicksTwiceThenItsTimerIsGone()
     {
         using var w = WithEnergy(3, u => u.InfinityEnergyDuration = 2);

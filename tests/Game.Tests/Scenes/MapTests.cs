@@ -160,6 +160,36 @@ public class MapTests
         Assert.Equal(SceneNames.Location, w.ActiveScene);
     }
 
+    /// <summary>Every district's tappable pin of every city lies clear of the plates over the map (its name, the hint).</summary>
+    [Fact]
+    public void NoDistrictOfAnyCityLiesUnderThePlatesOverTheMap()
+    {
+        var first = 1;
+        int cities;
+        using (var probe = new GameWorld()) cities = probe.Store.GetMapData().CityData.Length;
+        var hidden = new List<string>();
+        for (var number = 1; number <= cities; number++)
+        {
+            using var city = AtCity(first);
+            var data = city.Store.GetMapData().CityData[number - 1];
+            var camera = Camera2D.main!;
+            var plates = new[] { "City/NamePlate", "City/HintPlate" }
+                .Select(p => (p, ((RectTransform)city.Find(p).transform).GetWorldRect())).ToList();
+            foreach (var location in data.LocationData)
+            {
+                var hit = city.Find($"Cities/City{number}/map/{location.Id}/Hit");
+                var size = hit.GetComponent<MapHitArea>()!.Size * hit.transform.lossyScale.X;
+                var a = camera.WorldToScreenPoint(hit.transform.position - new Vector3(size.X / 2, size.Y / 2, 0));
+                var b = camera.WorldToScreenPoint(hit.transform.position + new Vector3(size.X / 2, size.Y / 2, 0));
+                var pin = Rect.MinMaxRect(a.X, a.Y, b.X, b.Y);
+                foreach (var (name, plate) in plates)
+                    if (pin.Overlaps(plate)) hidden.Add($"city {number}, district {location.Id} (access {location.AccessOrder}) under {name}");
+            }
+            first += data.LevelsCountActual;
+        }
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden));
+    }
+
     /// <summary>A player who has reached each city plays its first level: the city map shows that city and its
     /// districts, the level opens from the location map, is won, and the map comes back at the next level.</summary>
     [Fact]

@@ -75,6 +75,9 @@ public class RoadTests
         Assert.DoesNotContain(SceneNames.City, after);
         Assert.DoesNotContain(SceneNames.LevelTarget, after);
         Assert.DoesNotContain(SceneNames.Game, after);
+        // The map's story page is the won level's (the map has moved on to level 2 meanwhile), and stays up.
+        Assert.Equal(new[] { SceneNames.Story }, w.Scenes.OpenWindows);
+        Assert.Equal(1, w.Get<StoryScene>(SceneNames.Story).Page?.Level);
     }
 
     [Fact]

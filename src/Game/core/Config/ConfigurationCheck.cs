@@ -62,6 +62,7 @@ public static class ConfigurationCheck
                 if (game.PriceData.Length == 0) problems.Add("Config/Game: PriceData is empty");
                 if (game.DialogData.CommonDialogShowRange <= 0) problems.Add("Config/Game: DialogData.CommonDialogShowRange must be above 0 (the fight divides by it)");
                 if (game.LevelStuckHelpData.FailureCount <= 0) problems.Add("Config/Game: LevelStuckHelpData.FailureCount must be above 0 (the fight divides by it)");
+                CheckRescue(game.LevelFailureHelpData, problems);
             }
 
             var levelNumbers = new HashSet<int>();
@@ -89,6 +90,20 @@ public static class ConfigurationCheck
         }
         finally { Debug.RemoveSink(Sink); }
         return problems;
+    }
+
+    /// <summary>
+    /// The rescue's health amounts are divisors of the hero's starting health (2 gives half): one read as a
+    /// percentage (20, 30) heals a few points, and a paid help must bring at least what a watched clip does.
+    /// </summary>
+    private static void CheckRescue(LevelFailureHelpData help, List<string> problems)
+    {
+        const int MaxDivisor = 5;
+        if (help.Health < 1 || help.Health > MaxDivisor || help.AdHealth < 1 || help.AdHealth > MaxDivisor)
+            problems.Add($"Config/Game: LevelFailureHelpData.Health and AdHealth divide the hero's starting health and must lie between 1 and {MaxDivisor}, not {help.Health} and {help.AdHealth}");
+        else if (help.Health > help.AdHealth)
+            problems.Add("Config/Game: LevelFailureHelpData's paid health (starting health / Health) is less than the advert's (/ AdHealth)");
+        if (help.Turns < help.AdTurns) problems.Add("Config/Game: LevelFailureHelpData's paid Turns are fewer than the advert's AdTurns");
     }
 
     private static T? Try<T>(List<string> problems, string what, Func<T> read) where T : class

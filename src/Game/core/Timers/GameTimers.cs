@@ -53,6 +53,12 @@ public sealed class GameTimers
 
     private bool init;
     private int prevEnergyTimerCount;
+
+    // Wall-clock seconds of the energy countdown's ticks of the last hour. A phone stops the timers while an
+    // advert plays, and the watching time is credited afterwards; the desktop's advert plays over a running game,
+    // whose countdown has already counted those seconds, so only the seconds it did not count are credited.
+    private readonly Queue<long> energyTickTimes = new();
+    private const long KeptTickSeconds = 3600;
     private TimerController? attached;
 
     /// <summary>Whether ticks are being handled.</summary>
@@ -196,7 +202,8 @@ public sealed class GameTimers
     {
         var timer = Service?.GetTimer(ENERGY_TIMER_CODE);
         if (timer == null || !timer.IsStarted()) return;
-        var elapsed = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now) - startTime;
+        var now = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+        var elapsed = now - startTime - CountedSince(startTime, now);
         if (elapsed <= 0) return;
         var left = timer.GetCurCount();
         if (timer.Update(elapsed > int.MaxValue ? int.MaxValue : elapsed) == 0) return;
@@ -210,12 +217,32 @@ public sealed class GameTimers
         }
     }
 
+    private void NoteEnergyTick()
+    {
+        var now = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+        while (energyTickTimes.Count > 0 && energyTickTimes.Peek() < now - KeptTickSeconds) energyTickTimes.Dequeue();
+        energyTickTimes.Enqueue(now);
+    }
+
+    /// <summary>
+    /// The seconds the energy countdown counted itself after <paramref name="startTime"/> until now (the ticks
+    /// within the starting second are left out: they may have come before the advert began).
+    /// </summary>
+    private long CountedSince(long startTime, long now)
+    {
+        long counted = 0;
+        foreach (var t in energyTickTimes)
+            if (t > startTime && t <= now) counted++;
+        return counted;
+    }
+
     private void OnTimer(string code, Timer timer)
     {
         if (!init) return;
         switch (code)
         {
             case ENERGY_TIMER_CODE:
+                NoteEnergyTick();
                 OnEnergyTick(timer);
                 break;
             case INFINITY_ENERGY_TIMER_CODE:

@@ -19,6 +19,7 @@ public sealed partial class GameController
         educationController = education;
         education.onEducationComplete += OnEducationComplete;
         education.onEducationNextStep += OnEducationNextStep;
+        education.onEducationStepEnded += OnEducationStepEnded;
     }
 
     /// <summary>At a turn's end the tutorial shows its next step (or ends after the last).</summary>
@@ -30,6 +31,12 @@ public sealed partial class GameController
     }
 
     public void OnEducationComplete() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
+
+    /// <summary>
+    /// The board is dark only while a step shows: once one ends (an explanation closed by its button) the items
+    /// look playable again, instead of staying dark until the next chain's turn has ended.
+    /// </summary>
+    public void OnEducationStepEnded() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
 
     public void OnEducationNextStep()
     {

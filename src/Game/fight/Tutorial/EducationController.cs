@@ -28,6 +28,8 @@ public class EducationController : MonoBehaviour, IBoardTutorial
     public event Action? onEducationComplete;
     /// <summary>A step has just been shown.</summary>
     public event Action? onEducationNextStep;
+    /// <summary>A step has just ended (its chain drawn, its button pressed); none is shown until the next starts.</summary>
+    public event Action? onEducationStepEnded;
 
     /// <summary>The tutorial of a level, for this fight, when the level is the player's current one (none in PvP).</summary>
     public static EducationData? ForLevel(LevelData? level, int currentLevel, int userLevel, bool pvp)
@@ -104,6 +106,7 @@ public class EducationController : MonoBehaviour, IBoardTutorial
         Arrow?.GetComponent<AnimatedObject>()?.Stop();
         ReleaseTargetButton();
         Show(false);
+        onEducationStepEnded?.Invoke();
         if (soon) Invoke(nameof(StartStep), NextStepDelay);
     }
 

@@ -19,7 +19,7 @@ public static class CityLayout
     public const string HintText = "Выбери район";
 
     /// <summary>Where the districts of a city lie on its picture (pixels, origin top left), in access order.</summary>
-    private static readonly Vector2[] LocationPixels = { new(170, 730), new(372, 520), new(180, 330), new(380, 190), new(270, 610) };
+    private static readonly Vector2[] LocationPixels = { new(170, 730), new(372, 520), new(180, 330), new(390, 300), new(270, 610) };
 
     public static Vector3 LocationPosition(int accessOrder)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace StreetChain.Engine;
@@ -109,6 +110,11 @@ internal static class Cloner
         }
     }
 
+    // A list is copied into a new list of its own type. Compiled to native code, a constructor is found by
+    // reflection only when it was kept for that: the dependency keeps List<T>'s parameterless constructor for
+    // every List<T> the program makes (the list being copied was made, so its type is among them).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only a List<T> is made here, and the dependency above keeps its parameterless constructor")]
     private static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject>? map)
     {
         switch (v)
@@ -118,7 +124,8 @@ internal static class Cloner
             case Delegate: return v; // listeners are kept: the caller rewires them when needed
             case string: return v;
             case Array arr when arr.Rank == 1:
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                // A copy of the same array type (made from the array itself, so native code needs no new array type).
+                var copy = (Array)arr.Clone();
                 for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return copy;
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
@@ -129,13 +136,17 @@ internal static class Cloner
         }
     }
 
-    private static FieldInfo[] Fields(Type type)
+    // The fields of a component type and of its base types above Component (the engine's own bookkeeping in
+    // Component and EngineObject is never copied by field). The base types walked are components too, so they
+    // carry the same annotation.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Component.KeptByAnnotation)]
+    private static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
     {
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(type, out var f)) return f;
             var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             return fieldCache[type] = list.ToArray();
         }

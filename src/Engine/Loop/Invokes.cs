@@ -19,7 +19,7 @@ public sealed class InvokeRunner
 
     internal void Add(MonoBehaviour owner, string method, float delay, float repeat)
     {
-        if (MonoBehaviour.FindMethod(owner.GetType(), method) == null)
+        if (MessageMethods.Find(owner.GetType(), method) == null)
         {
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
@@ -85,7 +85,7 @@ public sealed class InvokeRunner
             if (e.Cancelled) continue;
             if (e.Owner.destroyed) { e.Cancelled = true; continue; }
             if (e.Repeat > 0) e.Due += e.Repeat; else e.Cancelled = true;
-            var m = MonoBehaviour.FindMethod(e.Owner.GetType(), e.Method);
+            var m = MessageMethods.Find(e.Owner.GetType(), e.Method);
             world.Guard(e.Owner, e.Method, () => m!.Invoke(e.Owner, null));
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace StreetChain.Engine;
@@ -110,6 +111,16 @@ internal static class Cloner
         }
     }
 
+    // A list, table or set is copied into a new one of its own type. Compiled to native code, a constructor,
+    // property or method is found by reflection only when it was kept for that: the dependencies keep List<T>'s
+    // parameterless constructor and the public constructors, methods and properties of Dictionary<K,V> and
+    // HashSet<T> for every such type the program makes (the collection being copied was made, so its type is
+    // among them).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties, typeof(HashSet<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only a List<T>, Dictionary<K,V> or HashSet<T> is made here, and the dependencies above keep what is used of them")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only a HashSet<T>'s Add is looked up here, kept by the dependency above")]
     private static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject>? map)
     {
         switch (v)
@@ -119,7 +130,8 @@ internal static class Cloner
             case Delegate: return v; // listeners are kept: the caller rewires them when needed
             case string: return v;
             case Array arr when arr.Rank == 1:
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                // A copy of the same array type (made from the array itself, so native code needs no new array type).
+                var copy = (Array)arr.Clone();
                 for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return copy;
             case IList list when Is(v, typeof(List<>)):
@@ -142,15 +154,20 @@ internal static class Cloner
     private static bool Is(object v, Type generic) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == generic;
 
     // A copied table or set compares its keys as the original does (a case-blind table stays case-blind).
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only a Dictionary<K,V> or HashSet<T> is asked, whose public properties the dependencies on CopyValue keep")]
     private static object ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection)!;
 
-    private static FieldInfo[] Fields(Type type)
+    // The fields of a component type and of its base types above Component (the engine's own bookkeeping in
+    // Component and EngineObject is never copied by field). The base types walked are components too, so they
+    // carry the same annotation.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Component.KeptByAnnotation)]
+    private static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
     {
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(type, out var f)) return f;
             var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             return fieldCache[type] = list.ToArray();
         }

@@ -1,8 +1,27 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace StreetChain.Engine;
 
 /// <summary>A part attached to a game object.</summary>
+/// <remarks>The engine calls components' message methods by name, copies their fields one by one and makes a
+/// copy's transform from the original's type (<see cref="MessageMethods.Find"/>, <see cref="Cloner"/>), each on a
+/// component's own type (GetType()). The annotation keeps those members of the type of every component the program
+/// makes when it is trimmed and compiled to native code, so that they are found there too. A component made from a
+/// type (<see cref="GameObject.AddComponent(Type)"/>) keeps its constructor through that method's annotation.</remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What the engine reaches by reflection on a component type.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    /// <summary>Why a reflection site on a component type is safe once trimmed: the type, and each of its base types
+    /// down to <see cref="Component"/>, carries <see cref="ReflectedMembers"/>.</summary>
+    internal const string KeptByAnnotation =
+        "Every component type inherits Component's DynamicallyAccessedMembers annotation, so the constructors, methods and fields of a component's own type are kept";
+
     internal GameObject? owner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a game object");

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace StreetChain.Engine;
 
 /// <summary>A scene object: a named node of the scene tree that carries components.</summary>
@@ -14,18 +16,41 @@ public sealed class GameObject : EngineObject
 
     public override string name { get => nameValue; set => nameValue = value ?? ""; }
 
-    /// <summary>Creates an object in the scene that is being built, or in the active scene. A component type
-    /// derived from <see cref="Transform"/> replaces the plain transform (UI objects use a rect transform).</summary>
-    public GameObject(string name = "New Game Object", params Type[] componentTypes)
+    // What the engine needs of a component type it makes: a constructor with no parameters (component
+    // constructors are often private). Annotated where a type is passed in, so that trimming keeps it.
+    public const DynamicallyAccessedMemberTypes Constructors =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
+    /// <summary>Creates an object with a plain transform in the scene that is being built, or in the active scene.</summary>
+    public GameObject(string name = "New Game Object") => Attach(name, new Transform());
+
+    /// <summary>Creates an object with one component type: one derived from <see cref="Transform"/> replaces the
+    /// plain transform (UI objects use a rect transform), another is added after it.</summary>
+    public GameObject(string name, [DynamicallyAccessedMembers(Constructors)] Type componentType)
+    {
+        var isTransform = typeof(Transform).IsAssignableFrom(componentType);
+        Attach(name, isTransform ? (Transform)Activator.CreateInstance(componentType, nonPublic: true)! : new Transform());
+        if (!isTransform) AddComponent(componentType);
+    }
+
+    /// <summary>Creates an object with several component types, as the one-type constructor does.</summary>
+    [RequiresUnreferencedCode("Trimming cannot see the component types in an array: add them with AddComponent<T>, or keep their constructors")]
+    public GameObject(string name, params Type[] componentTypes)
+    {
+        var transformType = componentTypes.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform);
+        Attach(name, (Transform)Activator.CreateInstance(transformType, nonPublic: true)!);
+        foreach (var t in componentTypes)
+            if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
+    }
+
+    [MemberNotNull(nameof(transform), nameof(nameValue))]
+    private void Attach(string name, Transform newTransform)
     {
         nameValue = name ?? "";
-        var transformType = componentTypes.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform);
-        transform = (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
+        transform = newTransform;
         transform.owner = this;
         components.Add(transform);
         World.Current.Scenes.AttachNewRoot(this);
-        foreach (var t in componentTypes)
-            if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
     // Used by the cloner: an empty object whose transform is given.
@@ -54,9 +79,9 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveRaw(bool value) => activeSelfValue = value;
 
-    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+    public T AddComponent<[DynamicallyAccessedMembers(Constructors)] T>() where T : Component => (T)AddComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(Constructors)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace StreetChain.Engine;
@@ -78,7 +79,7 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>Starts the routine returned by the named parameterless method of this component.</summary>
     public Coroutine StartCoroutine(string methodName)
     {
-        var m = FindMethod(GetType(), methodName) ?? throw new ArgumentException($"No method '{methodName}' on {GetType().Name}");
+        var m = MessageMethods.Find(GetType(), methodName) ?? throw new ArgumentException($"No method '{methodName}' on {GetType().Name}");
         var e = (IEnumerator?)m.Invoke(this, null) ?? throw new ArgumentException($"'{methodName}' returned no routine");
         return World.Current.Routines.Start(this, e, methodName);
     }
@@ -104,8 +105,17 @@ public abstract class MonoBehaviour : Behaviour
     public void CancelInvoke(string methodName) => World.Current.Invokes.Cancel(this, methodName);
     public bool IsInvoking() => World.Current.Invokes.IsInvoking(this, null);
     public bool IsInvoking(string methodName) => World.Current.Invokes.IsInvoking(this, methodName);
+}
 
-    internal static MethodInfo? FindMethod(Type type, string name)
+/// <summary>Finds a component's parameterless method by name, for the calls made by name (a routine started by
+/// name, Invoke). Apart from the component classes, so that their annotation does not reach this method's own.</summary>
+internal static class MessageMethods
+{
+    // The base types walked are components too, so they carry the same annotation.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Component.KeptByAnnotation)]
+    internal static MethodInfo? Find(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type,
+        string name)
     {
         for (var t = type; t != null && t != typeof(MonoBehaviour); t = t.BaseType)
         {

@@ -34,6 +34,24 @@ public class PvpProtocolTests
     }
 
     [Fact]
+    public void TheSocketWritesEveryPayloadKindThroughItsCompiledJsonCodeInMemberOrder()
+    {
+        // The socket's options name no reflection fallback, so a payload kind the compiled code lacks fails here
+        // as it would in the native program, where reflection-built writers do not exist.
+        var serializer = SocketIoPvpSocket.PayloadSerializer();
+        var envelope = PvpEnvelope.Wrap(PvpJson.Object(("state", "Invite"), ("name", "Кент")), "me", "salt");
+        var payloads = new (object payload, string json)[]
+        {
+            (envelope, envelope.ToJsonString()),
+            (new JsonArray(PvpJson.Object(("id", "1")), 2), "[{\"id\":\"1\"},2]"),
+            (JsonValue.Create("text")!, "\"text\""),
+            ("plain", "\"plain\""),
+        };
+        foreach (var (payload, json) in payloads)
+            Assert.Equal("[" + json + "]", serializer.Serialize(new[] { payload }).Json);
+    }
+
+    [Fact]
     public void AnEnvelopeForAnotherIdOrWithoutSignatureIsRefused()
     {
         var envelope = PvpEnvelope.Wrap(PvpJson.Object(("state", "Invite"), ("id", "x")), "me", "salt");

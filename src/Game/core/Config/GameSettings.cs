@@ -21,6 +21,9 @@ public sealed class GameSettings
     private GameSettings(IniData data) { this.data = data; }
 
     /// <summary>Reads the settings text; a malformed text fails with <see cref="GameConfigException"/>.</summary>
+    // The parser's configuration compares and hashes itself through its public properties, found by reflection:
+    // the dependency keeps them in the native program (whose build still notes the library's reflection once).
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties, typeof(IniParserConfiguration))]
     public static GameSettings Parse(string text)
     {
         var config = new IniParserConfiguration

@@ -181,7 +181,7 @@ public abstract class ResultScreen : MonoBehaviour
     }
 
     /// <summary>Both result screens: title, level line, the asset bar, an award area and the flying award.</summary>
-    protected static T BuildScreen<T>(string sceneName, string title, Color titleColor) where T : ResultScreen
+    protected static T BuildScreen<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(GameObject.Constructors)] T>(string sceneName, string title, Color titleColor) where T : ResultScreen
     {
         var canvas = SceneKit.SceneCanvas(sceneName, Background(), dim: true);
         var root = canvas.transform;

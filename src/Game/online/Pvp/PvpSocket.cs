@@ -1,5 +1,8 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using SocketIOClient;
+using SocketIOClient.JsonSerializer;
 using SocketIOClient.Transport;
 
 namespace StreetChain.Game;
@@ -54,6 +57,7 @@ public sealed class SocketIoPvpSocket : IPvpSocket
             opened.TrySetResult();
             Opened?.Invoke();
         };
+        c.JsonSerializer = PayloadSerializer();
         c.OnDisconnected += (_, reason) => Closed?.Invoke(reason ?? "");
         c.OnError += (_, e) => Errored?.Invoke(e ?? "");
         c.OnAny((name, response) => Received?.Invoke(name, response.Count > 0 ? response.GetValue(0).GetRawText() : null));
@@ -71,6 +75,16 @@ public sealed class SocketIoPvpSocket : IPvpSocket
             connect = Task.Delay(Timeout.Infinite);
         }
     }
+
+    /// <summary>
+    /// The client library writes a message's arguments (an object array holding the payload's JSON node) with
+    /// System.Text.Json. Its own default asks System.Text.Json for reflection-built writers, which the native
+    /// program does not have (every send failed there): these options write through <see cref="PvpSocketJsonContext"/>,
+    /// made when the game is compiled, in the dotnet program as in the native one. New options for each call, since
+    /// the library adds a converter of its own to the options it is given.
+    /// </summary>
+    internal static SystemTextJsonSerializer PayloadSerializer() =>
+        new() { OptionsProvider = () => new JsonSerializerOptions { TypeInfoResolver = PvpSocketJsonContext.Default } };
 
     /// <summary>The longest wait for the server's acknowledgement of a message.</summary>
     public static readonly TimeSpan AckTimeout = TimeSpan.FromSeconds(3);
@@ -111,3 +125,14 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         catch (Exception) { /* a client that never connected may fail to dispose; nothing is left to free */ }
     }
 }
+
+/// <summary>What the Socket.IO client writes for the game: a message's arguments, each a JSON node (the payloads
+/// are built as nodes, see <see cref="PvpJson"/>), or a plain text.</summary>
+[JsonSerializable(typeof(object[]))]
+[JsonSerializable(typeof(JsonNode))]
+[JsonSerializable(typeof(JsonObject))]
+[JsonSerializable(typeof(JsonArray))]
+[JsonSerializable(typeof(JsonValue))]
+[JsonSerializable(typeof(JsonElement))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class PvpSocketJsonContext : JsonSerializerContext;

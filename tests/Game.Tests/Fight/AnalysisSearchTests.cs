@@ -156,8 +156,7 @@ public class AnalysisSearchTests
     {
         var rng = new System.Random(5);
         var memo = new FailedBranches();
-        var colours = new ulong[5];
-        memo.NewSearch(colours);
+        memo.NewSearch();
         var told = new Dictionary<(ulong Region, int Key), int>();
         while (told.Count < 60_000)
         {
@@ -174,7 +173,7 @@ public class AnalysisSearchTests
             Assert.False(memo.Failed(region ^ 1, key, 63) && !told.ContainsKey((region ^ 1, key)));
         }
         Assert.True(known > told.Count * 3 / 4, $"{known} of {told.Count} known");
-        memo.NewSearch(colours);
+        memo.NewSearch();
         Assert.DoesNotContain(told, t => memo.Failed(t.Key.Region, t.Key.Key, 63));
     }
 

@@ -74,6 +74,14 @@ public sealed partial class BoardAnalyzer
     // the cells that differ from them (see BranchColouring).
     private readonly ulong[] startColour = new ulong[ColourCount];
     private readonly ulong[] changedColour = new ulong[ColourCount];
+    // A change of the colours in force (each envelope passed makes a new one; coming back restores the one before),
+    // and the numbers BranchColouring gave lately, by change and cells: the same cells under the same change have
+    // the same colours, so most branches find their number here without comparing colours.
+    private int colourChange, colourChanges;
+    private const int KnownColouringsSize = 256;
+    private readonly ulong[] knownChanged = new ulong[KnownColouringsSize];
+    private readonly int[] knownChange = new int[KnownColouringsSize];
+    private readonly int[] knownColouring = new int[KnownColouringsSize];
 
     // The plain first pass: depth first with no bounds, which on most boards meets a chain (or runs out of
     // cells) within a few hundred steps, far sooner than the bounds would pay for themselves. When it takes
@@ -248,14 +256,9 @@ public sealed partial class BoardAnalyzer
     {
         var reached = start;
         var frontier = start;
-        var rows = numRows;
         while (frontier != 0)
         {
-            var next = ((frontier & openN) << 1) | ((frontier & openS) >> 1)
-                       | ((frontier & openE) << rows) | ((frontier & openW) >> rows)
-                       | ((frontier & openNE) << (rows + 1)) | ((frontier & openSW) >> (rows + 1))
-                       | ((frontier & openSE) << (rows - 1)) | ((frontier & openNW) >> (rows - 1));
-            next &= allowed & ~reached;
+            var next = StepsFrom(frontier) & allowed & ~reached;
             reached |= next;
             frontier = next;
         }
@@ -497,6 +500,9 @@ public sealed partial class BoardAnalyzer
                 failed ??= new FailedBranches();
                 failed.NewSearch();
                 Array.Copy(colour, startColour, ColourCount);
+                // Numbers of an earlier search mean nothing now.
+                colourChange = colourChanges = 0;
+                Array.Fill(knownChange, -1);
                 boundsWeighed = boundsCut = 0;
                 learning = true;
             }
@@ -569,12 +575,27 @@ public sealed partial class BoardAnalyzer
         var changed = (colour[0] ^ startColour[0]) | (colour[1] ^ startColour[1]) | (colour[2] ^ startColour[2])
                       | (colour[3] ^ startColour[3]) | (colour[4] ^ startColour[4]);
         if (changed == 0) return 0;
-        var matters = region;
-        for (var e = region & envelope; e != 0; e &= e - 1) matters |= step[BitOperations.TrailingZeroCount(e)] & starter;
-        changed &= matters;
+        changed &= region | (StepsFrom(region & envelope) & starter);
         if (changed == 0) return 0;
+        var slot = (int)(((changed ^ (ulong)colourChange) * 0x9E3779B97F4A7C15UL) >> 56);
+        if (knownChanged[slot] == changed && knownChange[slot] == colourChange) return knownColouring[slot];
         for (var g = 0; g < ColourCount; g++) changedColour[g] = colour[g] & changed;
-        return failed!.Colouring(changedColour);
+        var number = failed!.Colouring(changedColour);
+        knownChanged[slot] = changed;
+        knownChange[slot] = colourChange;
+        knownColouring[slot] = number;
+        return number;
+    }
+
+    // The cells one step from any cell of the set (walls considered).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong StepsFrom(ulong cells)
+    {
+        var rows = numRows;
+        return ((cells & openN) << 1) | ((cells & openS) >> 1)
+               | ((cells & openE) << rows) | ((cells & openW) >> rows)
+               | ((cells & openNE) << (rows + 1)) | ((cells & openSW) >> (rows + 1))
+               | ((cells & openSE) << (rows - 1)) | ((cells & openNW) >> (rows - 1));
     }
 
     // Whether to weigh the bounds of this branch. They cost more than the region and the memo, and on some boards
@@ -702,7 +723,10 @@ public sealed partial class BoardAnalyzer
         ulong c0 = colour[0], c1 = colour[1], c2 = colour[2], c3 = colour[3], c4 = colour[4];
         for (var g = 0; g < ColourCount; g++) colour[g] &= ~replaced;
         colour[c] |= replaced;
+        var change = colourChange;
+        colourChange = ++colourChanges;
         var found = Explore(e, c);
+        colourChange = change;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;
     }

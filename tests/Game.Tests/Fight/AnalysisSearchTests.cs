@@ -111,10 +111,12 @@ public class AnalysisSearchTests
     /// changed around them) is judged where envelopes recolour cells already taken and cells beside envelopes.
     /// </summary>
     [Theory]
-    [InlineData(31, 4, 4)]
-    [InlineData(32, 4, 3)]
-    [InlineData(33, 5, 3)]
-    public void The_chain_search_finds_the_plain_search_s_first_chain_on_small_boards_full_of_envelopes(int seed, int columns, int rows)
+    [InlineData(31, 4, 4, 2)]
+    [InlineData(32, 4, 3, 2)]
+    [InlineData(33, 5, 3, 2)]
+    [InlineData(34, 4, 4, 3)]
+    [InlineData(35, 5, 3, 3)]
+    public void The_chain_search_finds_the_plain_search_s_first_chain_on_small_boards_full_of_envelopes(int seed, int columns, int rows, int colours)
     {
         using var host = new HeadlessHost(seed: seed);
         var rng = new System.Random(seed);
@@ -122,10 +124,10 @@ public class AnalysisSearchTests
         for (var n = 0; n < 150; n++)
         {
             var board = new Board(columns, rows);
-            var palette = new[] { rng.Next(5), rng.Next(5) };
+            var palette = Enumerable.Range(0, 5).OrderBy(_ => rng.Next()).Take(colours).ToArray();
             foreach (var tile in board.AllTiles())
             {
-                var colour = palette[rng.Next(2)] * 100;
+                var colour = palette[rng.Next(colours)] * 100;
                 var roll = rng.NextDouble();
                 var type = roll switch
                 {

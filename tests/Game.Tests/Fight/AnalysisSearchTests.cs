@@ -105,6 +105,66 @@ public class AnalysisSearchTests
         Assert.True(judged > 10 * skipped, $"{judged} lengths judged, {skipped} skipped");
     }
 
+    /// <summary>
+    /// Small boards crowded with envelopes, bombs and connectors, asked for every length up to their size: the plain
+    /// search settles most of them, so the bounded search (which remembers failed branches by the colours envelopes
+    /// changed around them) is judged where envelopes recolour cells already taken and cells beside envelopes.
+    /// </summary>
+    [Theory]
+    [InlineData(31, 4, 4, 2)]
+    [InlineData(32, 4, 3, 2)]
+    [InlineData(33, 5, 3, 2)]
+    [InlineData(34, 4, 4, 3)]
+    [InlineData(35, 5, 3, 3)]
+    public void The_chain_search_finds_the_plain_search_s_first_chain_on_small_boards_full_of_envelopes(int seed, int columns, int rows, int colours)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        var rng = new System.Random(seed);
+        int found = 0, skipped = 0;
+        for (var n = 0; n < 150; n++)
+        {
+            var board = new Board(columns, rows);
+            var palette = Enumerable.Range(0, 5).OrderBy(_ => rng.Next()).Take(colours).ToArray();
+            foreach (var tile in board.AllTiles())
+            {
+                var colour = palette[rng.Next(colours)] * 100;
+                var roll = rng.NextDouble();
+                var type = roll switch
+                {
+                    < 0.55 => (TileItemType)colour,
+                    < 0.78 => (TileItemType)(colour + TileItem.ENVELOP_OFFSET),
+                    < 0.86 => (TileItemType)(colour + TileItem.BOMBH_OFFSET),
+                    < 0.93 => TileItemType.ItemConnector,
+                    _ => TileItemType.Static_1,
+                };
+                tile.tileItem = new TileItem(type, null) { Level = rng.Next(6) };
+            }
+            var rules = new FightRules(board, new LevelData { SuccessCount = 3 }, new GameData());
+            var snapshot = rules.GenerateTileItemDataFromCurrentTiles();
+            for (var length = 3; length <= columns * rows; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                var plain = new PlainBoardSearch(board, length) { StepLimit = 100_000 };
+                var expected = plain.CheckTileItemsPosition(snapshot);
+                if (plain.GaveUp)
+                {
+                    skipped++;
+                    break;
+                }
+                foreach (var (plainPass, warmUp) in Configurations)
+                {
+                    rules.Analyzer.PlainPassSteps = plainPass;
+                    rules.Analyzer.BoundsWarmUp = warmUp;
+                    Assert.True(expected == rules.CheckTileItemsPosition(snapshot), $"board {n}, plain pass {plainPass}, length {length}:\n{HardBoards.Describe(rules)}");
+                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
+                }
+                if (!expected) break;
+                found++;
+            }
+        }
+        Assert.True(found > 10 * skipped, $"{found} chains found, {skipped} boards left at a length the plain search takes too long to judge");
+    }
+
     [Theory]
     [InlineData(11, 0.0)]
     [InlineData(12, 0.3)]
@@ -156,8 +216,7 @@ public class AnalysisSearchTests
     {
         var rng = new System.Random(5);
         var memo = new FailedBranches();
-        var colours = new ulong[5];
-        memo.NewSearch(colours);
+        memo.NewSearch();
         var told = new Dictionary<(ulong Region, int Key), int>();
         while (told.Count < 60_000)
         {
@@ -174,7 +233,7 @@ public class AnalysisSearchTests
             Assert.False(memo.Failed(region ^ 1, key, 63) && !told.ContainsKey((region ^ 1, key)));
         }
         Assert.True(known > told.Count * 3 / 4, $"{known} of {told.Count} known");
-        memo.NewSearch(colours);
+        memo.NewSearch();
         Assert.DoesNotContain(told, t => memo.Failed(t.Key.Region, t.Key.Key, 63));
     }
 

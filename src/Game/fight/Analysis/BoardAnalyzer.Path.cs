@@ -16,7 +16,7 @@ public sealed partial class BoardAnalyzer
     {
         successCount = length;
         failed ??= new FailedBranches();
-        failed.NewSearch(colour);
+        failed.NewSearch();
         pathCells = reposition | (checkEmpty ? empty : 0);
         for (var xi = 0; xi < numColumns; xi++)
         {

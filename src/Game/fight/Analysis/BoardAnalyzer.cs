@@ -18,8 +18,8 @@ namespace StreetChain.Game;
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
 /// envelopes of that colour) must leave a simple path long enough; a way that changes colour at a connector must
 /// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach); and a
-/// branch that failed is remembered by its head, colour, region ahead and the board's colouring, so that it is not
-/// searched again (see FailedBranches).
+/// branch that failed is remembered by its head, colour, region ahead and the colours envelopes changed in it, so
+/// that it is not searched again (see FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
 /// buffers (the failed-branch memo grows once, on a board whose search fails a great many branches).
@@ -70,8 +70,18 @@ public sealed partial class BoardAnalyzer
 
     // Branches known to fail in this search; made on the first search the plain pass cannot settle.
     private FailedBranches? failed;
-    // The number of the board's colouring in force (envelopes on the chain change it); −1: nothing is remembered.
-    private int colouring;
+    // The board's colours when the search began (envelopes on the chain change them), and room for the colours of
+    // the cells that differ from them (see BranchColouring).
+    private readonly ulong[] startColour = new ulong[ColourCount];
+    private readonly ulong[] changedColour = new ulong[ColourCount];
+    // A change of the colours in force (each envelope passed makes a new one; coming back restores the one before),
+    // and the numbers BranchColouring gave lately, by change and cells: the same cells under the same change have
+    // the same colours, so most branches find their number here without comparing colours.
+    private int colourChange, colourChanges;
+    private const int KnownColouringsSize = 256;
+    private readonly ulong[] knownChanged = new ulong[KnownColouringsSize];
+    private readonly int[] knownChange = new int[KnownColouringsSize];
+    private readonly int[] knownColouring = new int[KnownColouringsSize];
 
     // The plain first pass: depth first with no bounds, which on most boards meets a chain (or runs out of
     // cells) within a few hundred steps, far sooner than the bounds would pay for themselves. When it takes
@@ -246,14 +256,9 @@ public sealed partial class BoardAnalyzer
     {
         var reached = start;
         var frontier = start;
-        var rows = numRows;
         while (frontier != 0)
         {
-            var next = ((frontier & openN) << 1) | ((frontier & openS) >> 1)
-                       | ((frontier & openE) << rows) | ((frontier & openW) >> rows)
-                       | ((frontier & openNE) << (rows + 1)) | ((frontier & openSW) >> (rows + 1))
-                       | ((frontier & openSE) << (rows - 1)) | ((frontier & openNW) >> (rows - 1));
-            next &= allowed & ~reached;
+            var next = StepsFrom(frontier) & allowed & ~reached;
             reached |= next;
             frontier = next;
         }
@@ -493,11 +498,14 @@ public sealed partial class BoardAnalyzer
             if (!learning)
             {
                 failed ??= new FailedBranches();
-                failed.NewSearch(colour);
+                failed.NewSearch();
+                Array.Copy(colour, startColour, ColourCount);
+                // Numbers of an earlier search mean nothing now.
+                colourChange = colourChanges = 0;
+                Array.Fill(knownChange, -1);
                 boundsWeighed = boundsCut = 0;
                 learning = true;
             }
-            colouring = 0;
             stepsLeft = plainSteps > 0 && turn < PlainTurns - 1 ? Math.Max(1, plainSteps / PlainStepsPerBoundedStep) : long.MaxValue;
             var found = SearchChains();
             if (stepsLeft >= 0) return found;
@@ -532,6 +540,7 @@ public sealed partial class BoardAnalyzer
         if (need <= 1) return Chain(pos, c);
         var region = Regions(pos, c, need);
         if (regionCount == 0) return false;
+        var colouring = BranchColouring(region);
         var key = pos | ((c + 1) << 6) | (colouring << 9);
         var remember = colouring >= 0;
         if (remember && failed!.Failed(region, key, need)) { MemoHits++; return false; }
@@ -551,6 +560,42 @@ public sealed partial class BoardAnalyzer
         // A branch cut short by the budget has not failed.
         if (remember && stepsLeft >= 0) failed!.Remember(region, key, need);
         return false;
+    }
+
+    // The number of the colours that decide how a branch with this region ahead ends, −1 when too many differ
+    // (nothing is remembered under it). Those are the colours of the region's cells, and of the cells next to an
+    // envelope in it that could start a chain (whether an envelope turns its neighbours depends on them); the
+    // colours of the other cells taken (envelopes on the way turned many of them) no longer matter. So only the
+    // cells among them whose colour an envelope changed are told apart, by their colours now: two chains that
+    // passed envelopes in another order, or one that passed an envelope whose neighbours it had already taken
+    // and one that did not, leave the same branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int BranchColouring(ulong region)
+    {
+        var changed = (colour[0] ^ startColour[0]) | (colour[1] ^ startColour[1]) | (colour[2] ^ startColour[2])
+                      | (colour[3] ^ startColour[3]) | (colour[4] ^ startColour[4]);
+        if (changed == 0) return 0;
+        changed &= region | (StepsFrom(region & envelope) & starter);
+        if (changed == 0) return 0;
+        var slot = (int)(((changed ^ (ulong)colourChange) * 0x9E3779B97F4A7C15UL) >> 56);
+        if (knownChanged[slot] == changed && knownChange[slot] == colourChange) return knownColouring[slot];
+        for (var g = 0; g < ColourCount; g++) changedColour[g] = colour[g] & changed;
+        var number = failed!.Colouring(changedColour);
+        knownChanged[slot] = changed;
+        knownChange[slot] = colourChange;
+        knownColouring[slot] = number;
+        return number;
+    }
+
+    // The cells one step from any cell of the set (walls considered).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong StepsFrom(ulong cells)
+    {
+        var rows = numRows;
+        return ((cells & openN) << 1) | ((cells & openS) >> 1)
+               | ((cells & openE) << rows) | ((cells & openW) >> rows)
+               | ((cells & openNE) << (rows + 1)) | ((cells & openSW) >> (rows + 1))
+               | ((cells & openSE) << (rows - 1)) | ((cells & openNW) >> (rows - 1));
     }
 
     // Whether to weigh the bounds of this branch. They cost more than the region and the memo, and on some boards
@@ -678,10 +723,10 @@ public sealed partial class BoardAnalyzer
         ulong c0 = colour[0], c1 = colour[1], c2 = colour[2], c3 = colour[3], c4 = colour[4];
         for (var g = 0; g < ColourCount; g++) colour[g] &= ~replaced;
         colour[c] |= replaced;
-        var before = colouring;
-        if (!plainPass) colouring = failed!.Colouring(colour);
+        var change = colourChange;
+        colourChange = ++colourChanges;
         var found = Explore(e, c);
-        colouring = before;
+        colourChange = change;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;
     }

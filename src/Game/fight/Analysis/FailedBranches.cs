@@ -6,9 +6,9 @@ namespace StreetChain.Game;
 ///
 /// A branch is told by its head, its colour, the cells a continuation could still reach from the head (not the
 /// cells taken: two chains that cut off different pockets behind them but leave the same region ahead are the
-/// same branch) and the colours of the board at that moment (envelopes on the way turn cells into their colour;
-/// each distinct colouring gets a number). What is remembered is the fewest cells still needed that were shown
-/// impossible: a branch needing as many or more fails too.
+/// same branch) and the colours that envelopes on the way changed among the cells that decide how it ends (each
+/// distinct set of changed colours gets a number; none changed is number 0). What is remembered is the fewest
+/// cells still needed that were shown impossible: a branch needing as many or more fails too.
 ///
 /// Entries of earlier searches are told apart by the search number instead of being cleared; a full table
 /// overwrites, which only costs a repeated search, never a wrong answer. The table starts small (the searches of
@@ -47,13 +47,13 @@ internal sealed class FailedBranches
     private readonly int[] colouringSearch = new int[MaxColourings * 2];
     private int colouringCount;
 
-    /// <summary>Starts a search: nothing remembered yet; the board's colours as they are become colouring 0.</summary>
-    public void NewSearch(ReadOnlySpan<ulong> colours)
+    /// <summary>Starts a search: nothing remembered yet; no cell changed (all colour masks empty) is colouring 0.</summary>
+    public void NewSearch()
     {
         search++;
         remembered = 0;
         colouringCount = 0;
-        Colouring(colours);
+        Colouring(stackalloc ulong[ColourCount]);
     }
 
     /// <summary>The number of this colouring of the board, or −1 when too many differ (nothing is remembered under it).</summary>

@@ -15,7 +15,15 @@ public static class Program
         else if (args.Length > 0 && args[0] == "--envelopes")
             BoardSweep.Envelopes(args.Length > 1 ? int.Parse(args[1]) : 10);
         else if (args.Length > 0 && args[0] == "--board")
-            BoardSweep.OneBoard(args[1], int.Parse(args[2]), int.Parse(args[3]), args.Length > 4 ? int.Parse(args[4]) : null);
+        {
+            if (args.Length < 4 || !int.TryParse(args[2], out var index) || !int.TryParse(args[3], out var length))
+            {
+                Console.Error.WriteLine("usage: --board KIND INDEX LENGTH [SEED]   (KIND as --probe names it)");
+                Environment.ExitCode = 2;
+                return;
+            }
+            BoardSweep.OneBoard(args[1], index, length, args.Length > 4 ? int.Parse(args[4]) : null);
+        }
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -11,7 +11,8 @@ using StreetChain.PvpPeer;
 //   START level=<n> turn=<true|false> enemy=<id>  once the fight scene has loaded in PvP mode
 //   OTHER-DISCONNECT <count>                    for each departure notice of the opponent
 // With --fight it plays the real fight: on its own turn it draws the examination's best chain (with --random a
-// random one), prints "BOARD <codes>" each time its board has changed, and "END <Success|Failure> BOARD
+// random one), prints "BOARD <codes>" each time its board has changed, "FIGHTERS hero=<health> enemy=<health>"
+// each time a fighter's health has changed, and "END <Success|Failure> BOARD
 // <codes>" when the fight is decided; with --fights N it goes back to the lobby after each end and plays N fights.
 // --health and --damage set its fighter's own values. It ends when its standard input closes or after --seconds
 // (60 by default); --seed N seeds its random source.
@@ -115,6 +116,7 @@ for (var fight = 0; fight < options.Fights; fight++)
     if (!options.Fight) break;
 
     var lastBoard = "";
+    var lastFighters = "";
     var ended = Until(() =>
     {
         var game = GameController.Instance;
@@ -126,6 +128,8 @@ for (var fight = 0; fight < options.Fights; fight++)
         }
         var text = PeerFight.BoardText(board);
         if (text != lastBoard) Say("BOARD " + (lastBoard = text));
+        var fighters = PeerFight.FightersText(game);
+        if (fighters != lastFighters) Say("FIGHTERS " + (lastFighters = fighters));
         if (PeerFight.MayDraw(game)) PeerFight.DrawChain(game.rules!, chains);
         return false;
     });

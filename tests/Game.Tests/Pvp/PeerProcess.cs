@@ -14,11 +14,18 @@ internal sealed class PeerProcess : IDisposable
     private readonly BlockingCollection<string> lines = new();
     public readonly List<string> All = new();
     private string? lastBoard;
+    private string? lastFighters;
 
     /// <summary>The board the peer printed last ("BOARD" lines).</summary>
     public string? LastBoard
     {
         get { lock (All) return lastBoard; }
+    }
+
+    /// <summary>The fighters' health the peer printed last ("FIGHTERS" lines).</summary>
+    public string? LastFighters
+    {
+        get { lock (All) return lastFighters; }
     }
 
     public PeerProcess(string url, params string[] args)
@@ -40,6 +47,7 @@ internal sealed class PeerProcess : IDisposable
             {
                 All.Add(e.Data);
                 if (e.Data.StartsWith("BOARD ", StringComparison.Ordinal)) lastBoard = e.Data["BOARD ".Length..];
+                if (e.Data.StartsWith("FIGHTERS ", StringComparison.Ordinal)) lastFighters = e.Data["FIGHTERS ".Length..];
             }
             lines.Add(e.Data);
         };

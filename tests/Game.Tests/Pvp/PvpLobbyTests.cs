@@ -290,14 +290,18 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.False(error.IsShow());
     }
 
-    [Fact]
-    public void AServerThatGoesAwayWhileTheLobbyIsOpenShowsTheNetworkError()
+    // Killed: the connection just breaks. Stopped: the server closes every connection itself before it exits.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AServerThatGoesAwayWhileTheLobbyIsOpenShowsTheNetworkError(bool stopped)
     {
-        var own = PvpServer.With(new Dictionary<string, string>());
+        using var own = PvpServer.With(new Dictionary<string, string>());
         using var w = PvpWorlds.OnMap(own.Url);
         var lobby = w.OpenLobby();
         w.Host.StepSeconds(PvpLobbyScene.ShowErrorDelay + 0.1f);
-        own.Dispose();
+        if (stopped) own.Stop();
+        else own.Dispose();
         var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
         w.Await(() => error.IsShow(), "the error panel");
         Assert.Equal(App.GetMessageText("pvp_net_error"), error.question!.text);

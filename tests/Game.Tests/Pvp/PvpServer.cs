@@ -68,6 +68,14 @@ public sealed class PvpServer : IDisposable
         get { lock (output) return string.Join("\n", output); }
     }
 
+    /// <summary>Stops the server as its operator would (SIGTERM: it closes every connection, then exits).</summary>
+    public void Stop()
+    {
+        if (process.HasExited) return;
+        using (var kill = Process.Start("kill", "-TERM " + process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))) kill.WaitForExit(5000);
+        process.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         try

@@ -9,8 +9,8 @@ namespace StreetChain.Game.Tests.Pvp;
 
 /// <summary>
 /// Whole PvP fights through the real server between this process's game and a peer game in its own process: to
-/// the end, a win on one side and a loss on the other, the boards compared each time the turn comes back here and
-/// once more at the end.
+/// the end, a win on one side and a loss on the other, the boards and the fighters' health compared each time the
+/// turn comes back here, the boards once more at the end.
 /// </summary>
 public class PvpWholeFightTests : IClassFixture<PvpServer>
 {
@@ -63,6 +63,9 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
             // The peer's board after its own turn (or its replay of this side's opening) is this one.
             var mine = PeerFight.BoardText(fight.board!);
             w.Await(() => peer.LastBoard == mine, () => $"the peer's same board at turn {turns} on level {level}: here {mine}, there {peer.LastBoard}", 20);
+            // And the same health on both sides (long chains heal the side that drew them, strikes may miss).
+            var fighters = PeerFight.OpponentsFightersText(fight);
+            w.Await(() => peer.LastFighters == fighters, () => $"the peer's same health at turn {turns} on level {level}: here {fighters} (as the peer sees it), there {peer.LastFighters}", 20);
             Assert.True(PeerFight.DrawChain(fight.rules!, chains), "no chain on level " + level);
             turns++;
             w.Await(() => PeerFight.Decided(fight) != null || fight.IsNotMyPvpTurn(), () => $"the hand-over {turns} ({Where(fight, peer)})", 60);

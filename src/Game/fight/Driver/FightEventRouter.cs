@@ -48,7 +48,11 @@ public sealed class FightEventRouter
                 GameResources.Instance.IncreaseTileItemCollect(earned.Item.type, App.CurrentLevel);
                 break;
             case ChainBonusGranted bonus:
+                // The opponent's long chain in PvP heals the opponent here, as it healed the hero on its own side,
+                // so that both sides keep the same health.
                 if (bonus.IsHero) fight.heroController?.IncreaseHealth(bonus.Bonus.Health, false);
+                else fight.enemyController?.IncreaseHealth(bonus.Bonus.Health, false);
+                fight.UpdateFightParams();
                 break;
             case ChainCollected chain:
                 if (!App.IsPvpMode) QuestController.Instance.OnTurnComplete(chain.Chain.Count);

@@ -31,6 +31,25 @@ public sealed class PvpFightEventsTests : IDisposable
         Assert.Equal((health + 30, damage + 7), (enemy.Health, enemy.Damage));
     }
 
+    // A long chain heals the side whose chain it was: on the opponent's PvP turn that is the enemy here, as the
+    // opponent's own game healed its hero, so both sides keep the same health.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_chains_health_bonus_heals_the_side_that_drew_it(bool isHero)
+    {
+        var gc = fight.Started(5);
+        var (hero, enemy) = (gc.heroController!, gc.enemyController!);
+        hero.Health -= 20;
+        enemy.Health -= 20;
+        var (heroHealth, enemyHealth) = (hero.Health, enemy.Health);
+        var bonus = new ChainBonusData { Count = 8, Health = 10 };
+        gc.rules!.Raise(new ChainBonusGranted(bonus, isHero));
+        Assert.Equal(isHero ? (heroHealth + hero.CalcHealtIncreace(10), enemyHealth) : (heroHealth, enemyHealth + enemy.CalcHealtIncreace(10)),
+            (hero.Health, enemy.Health));
+        Assert.True(enemy.CalcHealtIncreace(10) > 0);
+    }
+
     // Level 4's enemy is a Botanik, who never taunts: the opponent's PvP phrase still shows over it.
     [Fact]
     public void The_opponents_phrase_shows_over_any_enemy_and_an_index_beyond_the_list_shows_nothing()

@@ -104,6 +104,50 @@ public class PanelAndToastTests
         Assert.False(moving.IsAlive());
     }
 
+    [Fact]
+    public void EachToastLiesOnAPlateSizedToItsLinesThatFloatsFadesAndGoesWithIt()
+    {
+        using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
+        var toasts = DisplayMessageController.Instance!;
+        DisplayMessageController.DisplayMessage("", true);
+        Assert.Empty(EngineObject.FindObjectsOfType<ToastPlate>());
+
+        DisplayMessageController.DisplayMessage("Ok", Color.white, false, new Vector3(0, -150, 0));
+        DisplayMessageController.DisplayMessage("A much longer toast line\n and a second one", Color.red, false);
+        var (small, big) = (toasts.ActiveToasts[0], toasts.ActiveToasts[1]);
+        var (smallPlate, bigPlate) = (DisplayMessageController.PlateOf(small)!, DisplayMessageController.PlateOf(big)!);
+
+        void LiesUnder(Text text, ToastPlate plate)
+        {
+            var size = ((RectTransform)plate.transform).sizeDelta;
+            var lines = text.GetLayout();
+            Assert.Equal(lines.Width + 2 * plate.Padding.X, size.X, 1);
+            Assert.Equal(lines.Height + 2 * plate.Padding.Y, size.Y, 1);
+            Assert.Equal(text.transform.position.X, plate.transform.position.X, 1);
+            Assert.Equal(text.transform.position.Y, plate.transform.position.Y, 1); // centred lines, centred plate
+            Assert.Equal(plate.Tint.a * text.color.a, plate.Image!.color.a, 3);
+            Assert.True(plate.transform.GetSiblingIndex() < text.transform.GetSiblingIndex(), "the plate draws first");
+            Assert.False(plate.Image.raycastTarget);
+        }
+
+        LiesUnder(small, smallPlate);
+        LiesUnder(big, bigPlate);
+        Assert.True(bigPlate.transform is RectTransform b && smallPlate.transform is RectTransform s
+            && b.sizeDelta.X > s.sizeDelta.X && b.sizeDelta.Y > s.sizeDelta.Y);
+
+        w.Host.StepSeconds(toasts.MoveTime * 0.5f);
+        LiesUnder(big, bigPlate);
+        w.Host.StepSeconds(toasts.MoveTime * 0.5f + toasts.FadeTime * 0.5f);
+        Assert.InRange(big.color.a, 0.05f, 0.95f);
+        LiesUnder(big, bigPlate);
+
+        w.Host.StepSeconds(toasts.FadeTime * 0.5f + 0.1f);
+        Assert.Empty(toasts.ActiveToasts);
+        Assert.False(smallPlate.IsAlive());
+        Assert.False(bigPlate.IsAlive());
+        Assert.Empty(EngineObject.FindObjectsOfType<ToastPlate>());
+    }
+
     [Theory]
     [InlineData("Russian", UserAssetType.Money, "Не хватает бабла")]
     [InlineData("Russian", UserAssetType.Energy, "Не хватает семак")]

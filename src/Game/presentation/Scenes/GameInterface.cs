@@ -68,6 +68,12 @@ public static class GameInterface
         toasts.DisplayText = template;
         toasts.EndDispalyMessagePosition = marker.gameObject;
         toasts.c = canvas;
+        var plate = UiSkin.Get("UI/Toast");
+        if (plate != null)
+        {
+            toasts.PlateSprite = plate;
+            toasts.PlateTint = new Color(1f, 1f, 1f, 0.82f);
+        }
     }
 
     // A hidden full-screen panel: a dimmer that takes the clicks, and a framed box.

@@ -27,6 +27,10 @@ public class DisplayMessageController : MonoBehaviour
     public GameObject? EndDispalyMessagePosition;
     /// <summary>The canvas the toasts are made under.</summary>
     public Canvas? c;
+    /// <summary>The picture of the plate under each toast (a flat box without one), its tint and its padding.</summary>
+    public Sprite? PlateSprite;
+    public Color PlateTint = new(0.06f, 0.06f, 0.1f, 0.75f);
+    public Vector2 PlatePadding = new(22, 10);
 
     private Vector3 endPos;
 
@@ -84,6 +88,9 @@ public class DisplayMessageController : MonoBehaviour
     /// <summary>The toasts on screen now.</summary>
     public List<Text> ActiveToasts { get; } = new();
 
+    /// <summary>The plate under a toast on screen, if it has one.</summary>
+    public static ToastPlate? PlateOf(Text toast) => FindObjectsOfType<ToastPlate>().FirstOrDefault(p => p.Toast == toast);
+
     private void Show(string? message, Color color, bool translate, Vector3 offset)
     {
         if (string.IsNullOrEmpty(message) || DisplayText == null) return;
@@ -99,11 +106,16 @@ public class DisplayMessageController : MonoBehaviour
         text.text = message;
         text.color = color;
         ActiveToasts.Add(text);
+        var plate = ToastPlate.Lay(text, PlateSprite, PlateTint, PlatePadding);
         var ao = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
         ao.AddMoveByTime(null, endPos + offset, MoveTime).Build()
           .AddFadeUIText(null, 0f, FadeTime).Build()
           .DestroyOnStop(true)
-          .OnStop(() => ActiveToasts.Remove(text))
+          .OnStop(() =>
+          {
+              ActiveToasts.Remove(text);
+              if (plate.IsAlive()) Destroy(plate.gameObject);
+          })
           .Run();
     }
 }

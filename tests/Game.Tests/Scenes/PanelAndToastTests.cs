@@ -105,6 +105,23 @@ public class PanelAndToastTests
     }
 
     [Fact]
+    public void AToastShownAfterTheWindowIsResizedStillFloatsToTheMarker()
+    {
+        using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
+        var toasts = DisplayMessageController.Instance!;
+        (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight) = (360, 640);
+        w.Host.Step();
+        var template = w.Get<Text>("Interface/Toasts/DisplayText").transform.position;
+        var end = w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position;
+        DisplayMessageController.DisplayMessage("Ok", false);
+        var toast = toasts.ActiveToasts.Single();
+        Assert.Equal(template, toast.transform.position);
+        w.Host.StepSeconds(toasts.MoveTime + 0.05f);
+        Assert.Equal(end.Y, toast.transform.position.Y, 2);
+        Assert.Equal(template.X, toast.transform.position.X, 2);
+    }
+
+    [Fact]
     public void EachToastLiesOnAPlateSizedToItsLinesThatFloatsFadesAndGoesWithIt()
     {
         using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);

@@ -72,7 +72,7 @@ public static class GameInterface
         if (plate != null)
         {
             toasts.PlateSprite = plate;
-            toasts.PlateTint = new Color(1f, 1f, 1f, 0.82f);
+            toasts.PlateTint = new Color(1f, 1f, 1f, 0.9f);
         }
     }
 

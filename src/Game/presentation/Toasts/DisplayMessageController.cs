@@ -30,7 +30,7 @@ public class DisplayMessageController : MonoBehaviour
     /// <summary>The picture of the plate under each toast (a flat box without one), its tint and its padding.</summary>
     public Sprite? PlateSprite;
     public Color PlateTint = new(0.06f, 0.06f, 0.1f, 0.75f);
-    public Vector2 PlatePadding = new(22, 10);
+    public Vector2 PlatePadding = new(20, 12);
 
     private Vector3 endPos;
 
@@ -53,8 +53,15 @@ public class DisplayMessageController : MonoBehaviour
     {
         if (DisplayText == null) return;
         DisplayText.enabled = false;
-        var p = DisplayText.transform.position;
-        endPos = new Vector3(p.X, EndDispalyMessagePosition != null ? EndDispalyMessagePosition.transform.position.Y : p.Y, p.Z);
+        endPos = EndPosition(DisplayText);
+    }
+
+    // The template's horizontal and depth place with the marker's height, in world units. Those move when the
+    // window is resized (the canvas is refitted to the screen), so each toast takes them afresh.
+    private Vector3 EndPosition(Text template)
+    {
+        var p = template.transform.position;
+        return new Vector3(p.X, EndDispalyMessagePosition != null ? EndDispalyMessagePosition.transform.position.Y : p.Y, p.Z);
     }
 
     public static void DisplayMessage(string? message, Color color, bool translate, Vector3 offset)
@@ -95,6 +102,7 @@ public class DisplayMessageController : MonoBehaviour
     {
         if (string.IsNullOrEmpty(message) || DisplayText == null) return;
         if (translate) message = I18n.Text(message);
+        endPos = EndPosition(DisplayText);
         var parent = c != null ? c.transform : DisplayText.transform.parent;
         var copy = Instantiate(DisplayText.gameObject, parent);
         copy.name = "Toast";

@@ -218,4 +218,22 @@ public class BonusWindowTests
         Assert.Empty(w.Scenes.OpenWindows);
         Assert.True(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
     }
+
+    /// <summary>A taken day's check mark leaves its amount and its caption readable.</summary>
+    [Fact]
+    public void TheCheckMarksOfTakenDaysLieClearOfTheirAmountsAndCaptions()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 8; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        var covered = new List<string>();
+        foreach (var day in w.Get<DailyBonusScene>(SceneNames.DailyBonus).Buttons.Take(6))
+        {
+            var check = RectOf(day.transform.Find("Taken/Check")!);
+            foreach (var name in new[] { "AwardAmount", "DailyText" })
+                if (check.Overlaps(RectOf(UnityUtill.FindByName(day.transform, name)!))) covered.Add($"{day.name}: {name}");
+        }
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
+    private static Rect RectOf(Transform t) => ((RectTransform)t).GetWorldRect();
 }

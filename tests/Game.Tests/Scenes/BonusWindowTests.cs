@@ -236,4 +236,23 @@ public class BonusWindowTests
     }
 
     private static Rect RectOf(Transform t) => ((RectTransform)t).GetWorldRect();
+
+    /// <summary>
+    /// At every turn of the wheel each sector's upright amounts lie outside the round of its turned icon and
+    /// between it and the hub (the fault: at the sides the amounts' width reached back over the icon).
+    /// </summary>
+    [Fact]
+    public void TheWheelsAmountsLieClearOfTheirIconsAtEveryTurn()
+    {
+        var half = FortunaScene.AmountSize / 2;
+        for (var deg = 0; deg < 360; deg += 5)
+        {
+            var offset = FortunaScene.AmountOffset(deg);
+            var rad = deg * MathF.PI / 180f;
+            // The offset turns with the icon; the text box stays upright around that point.
+            var centre = new System.Numerics.Vector2(offset.X * MathF.Cos(rad) - offset.Y * MathF.Sin(rad), offset.X * MathF.Sin(rad) + offset.Y * MathF.Cos(rad));
+            var nearest = System.Numerics.Vector2.Clamp(System.Numerics.Vector2.Zero, centre - half, centre + half);
+            Assert.True(nearest.Length() >= FortunaScene.IconSize.X / 2, $"at {deg} degrees the amounts reach {nearest.Length():0.0} from the icon's centre");
+        }
+    }
 }

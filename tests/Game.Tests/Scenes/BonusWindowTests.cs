@@ -219,7 +219,7 @@ public class BonusWindowTests
         Assert.True(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
     }
 
-    /// <summary>A taken day's check mark leaves its amount and its caption readable.</summary>
+    /// <summary>A taken day's check mark leaves its amount and its caption readable; today's take button its amount.</summary>
     [Fact]
     public void TheCheckMarksOfTakenDaysLieClearOfTheirAmountsAndCaptions()
     {
@@ -232,6 +232,8 @@ public class BonusWindowTests
             foreach (var name in new[] { "AwardAmount", "DailyText" })
                 if (check.Overlaps(RectOf(UnityUtill.FindByName(day.transform, name)!))) covered.Add($"{day.name}: {name}");
         }
+        var today = w.Get<DailyBonusScene>(SceneNames.DailyBonus).Buttons[6].transform;
+        if (RectOf(today.Find("Allow/Text Button")!).Overlaps(RectOf(UnityUtill.FindByName(today, "AwardAmount")!))) covered.Add("today's amount under its take button");
         Assert.True(covered.Count == 0, string.Join("\n", covered));
     }
 

@@ -90,6 +90,15 @@ public class SponsoredClipTests
         Assert.Equal("Награда через 5 с", sample.Countdown!.text);
         Assert.False(sample.EndButton!.gameObject.activeSelf);
         Assert.Null(SponsoredClipNetwork.Playing);
+        // The countdown, the progress and the end button read on the clip's opaque footer, not over the game beneath.
+        var footer = sample.transform.Find(SponsoredClipOverlay.FooterName)!.GetComponent<Image>()!;
+        Assert.Equal(1f, footer.color.a);
+        var area = ((RectTransform)footer.transform).GetWorldRect();
+        foreach (var part in new Component[] { sample.Countdown, sample.Progress!, sample.EndButton })
+        {
+            var r = ((RectTransform)part.transform).GetWorldRect();
+            Assert.True(area.xMin <= r.xMin && r.xMax <= area.xMax && area.yMin <= r.yMin && r.yMax <= area.yMax, part.name + " lies off the footer");
+        }
         a.CloseClip();
         Assert.Null(a.Overlay);
     }

@@ -218,4 +218,43 @@ public class BonusWindowTests
         Assert.Empty(w.Scenes.OpenWindows);
         Assert.True(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
     }
+
+    /// <summary>A taken day's check mark leaves its amount and its caption readable; today's take button its amount.</summary>
+    [Fact]
+    public void TheCheckMarksOfTakenDaysLieClearOfTheirAmountsAndCaptions()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 8; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        var covered = new List<string>();
+        foreach (var day in w.Get<DailyBonusScene>(SceneNames.DailyBonus).Buttons.Take(6))
+        {
+            var check = RectOf(day.transform.Find("Taken/Check")!);
+            foreach (var name in new[] { "AwardAmount", "DailyText" })
+                if (check.Overlaps(RectOf(UnityUtill.FindByName(day.transform, name)!))) covered.Add($"{day.name}: {name}");
+        }
+        var today = w.Get<DailyBonusScene>(SceneNames.DailyBonus).Buttons[6].transform;
+        if (RectOf(today.Find("Allow/Text Button")!).Overlaps(RectOf(UnityUtill.FindByName(today, "AwardAmount")!))) covered.Add("today's amount under its take button");
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
+    private static Rect RectOf(Transform t) => ((RectTransform)t).GetWorldRect();
+
+    /// <summary>
+    /// At every turn of the wheel each sector's upright amounts lie outside the round of its turned icon and
+    /// between it and the hub (the fault: at the sides the amounts' width reached back over the icon).
+    /// </summary>
+    [Fact]
+    public void TheWheelsAmountsLieClearOfTheirIconsAtEveryTurn()
+    {
+        var half = FortunaScene.AmountSize / 2;
+        for (var deg = 0; deg < 360; deg += 5)
+        {
+            var offset = FortunaScene.AmountOffset(deg);
+            var rad = deg * MathF.PI / 180f;
+            // The offset turns with the icon; the text box stays upright around that point.
+            var centre = new System.Numerics.Vector2(offset.X * MathF.Cos(rad) - offset.Y * MathF.Sin(rad), offset.X * MathF.Sin(rad) + offset.Y * MathF.Cos(rad));
+            var nearest = System.Numerics.Vector2.Clamp(System.Numerics.Vector2.Zero, centre - half, centre + half);
+            Assert.True(nearest.Length() >= FortunaScene.IconSize.X / 2, $"at {deg} degrees the amounts reach {nearest.Length():0.0} from the icon's centre");
+        }
+    }
 }

@@ -89,7 +89,11 @@ public class SoundTests
         {
             w.Click("HistoryRolick/NextButton");
             w.RunUntilScene(SceneNames.Location);
+            Assert.False(w.Find("Location/SoundButton/Off").activeInHierarchy);
             w.Click("Location/SoundButton");
+            // The icon shows the off state with the label, and the music's look follows its own switch.
+            Assert.True(w.Find("Location/SoundButton/Off").activeInHierarchy);
+            Assert.False(w.Find("Location/MusicButton/Off").activeInHierarchy);
             w.Click("Location/MusicButton");
             Assert.False(SoundController.Instance.enable);
             Assert.Null(w.Audio.CurrentMusic);
@@ -99,6 +103,8 @@ public class SoundTests
         Assert.False(SoundController.Instance.enable);
         Assert.False(MusicController.Instance.enable);
         Assert.Null(again.Audio.CurrentMusic);
+        Assert.True(again.Find("Location/SoundButton/Off").activeInHierarchy);
+        Assert.True(again.Find("Location/MusicButton/Off").activeInHierarchy);
     }
 
     [Fact]

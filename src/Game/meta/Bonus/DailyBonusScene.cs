@@ -73,11 +73,14 @@ public class DailyBonusScene : WindowScene
         notAllow.raycastTarget = false;
         notAllow.rectTransform.offsetMin = new Vector2(6, 6);
         notAllow.rectTransform.offsetMax = new Vector2(-6, -6);
-        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(60, 60), new Vector2(30, 0));
-        var check = Ui.CreateImage(taken, "Check", UiSkin.Get("Icons/Check"), new Vector2(48, 48), null, UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
+        // The check mark of a taken day stamps the icon's upper right corner, between the day's caption and its
+        // amount, so both stay readable.
+        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(40, 40), new Vector2(33, 22));
+        var check = Ui.CreateImage(taken, "Check", UiSkin.Get("Icons/Check"), new Vector2(40, 40), null, UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
         check.raycastTarget = false;
-        var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 44), new Vector2(0, -50));
-        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 42), SceneKit.Good, 20);
+        // Today's take button fills the cell's foot, below the amount it gives.
+        var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 38), new Vector2(0, -54));
+        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 36), SceneKit.Good, 20);
         notAllow.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.NotAllow);
         taken.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.Taken);
         allow.gameObject.SetActive(today);

@@ -77,7 +77,20 @@ public class FortunaScene : WindowScene
             var rad = (90f + deg) * MathF.PI / 180f;
             SectorIcons[i].anchoredPosition = centre + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * SectorRadius;
             SectorIcons[i].localEulerAngles = new Vector3(0, 0, deg);
+            if (SectorIcons[i].Find("Amount") is RectTransform amount) amount.anchoredPosition = AmountOffset(deg);
         }
+    }
+
+    /// <summary>
+    /// Where a sector's amounts sit in its icon's turned frame: towards the hub, just clear of the icon. The
+    /// amounts are drawn upright while the icon turns, so their reach along the spoke grows from half their height
+    /// (a sector at the top or bottom) to half their width (a sector at the side).
+    /// </summary>
+    public static Vector2 AmountOffset(float iconDegrees)
+    {
+        var rad = iconDegrees * MathF.PI / 180f;
+        var reach = MathF.Abs(MathF.Sin(rad)) * AmountSize.X / 2 + MathF.Abs(MathF.Cos(rad)) * AmountSize.Y / 2;
+        return new Vector2(0, -(IconSize.Y / 2 + AmountGap + reach));
     }
 
     public static int GetTimerCount() => TimerController.Instance?.GetTimer(GameTimers.FORTUNA_TIMER_CODE)?.GetCurCount() ?? 0;
@@ -194,7 +207,8 @@ public class FortunaScene : WindowScene
         SceneKit.Label(box, "Hint", HintText, new Vector2(0, 272), 24, SceneKit.FrameText, 440);
 
         window.Ruletka = BuildWheel(box, new Vector2(0, -6), 400);
-        window.SectorRadius = 400 * 0.34f;
+        // Far enough out that the amounts under the icons stay clear of the hub.
+        window.SectorRadius = 400 * 0.36f;
         window.SectorIcons = BuildSectorIcons(box, window.Wheel);
         window.LayoutSectors();
         var pointerSprite = UiSkin.Get("UI/FortunaPointer");
@@ -220,6 +234,9 @@ public class FortunaScene : WindowScene
         return w.rectTransform;
     }
 
+    public static readonly Vector2 IconSize = new(64, 64), AmountSize = new(62, 24);
+    private const float AmountGap = 2f;
+
     /// <summary>Each sector's prize icon with its amounts; the jackpot sector shows the jackpot mark.</summary>
     private static RectTransform[] BuildSectorIcons(RectTransform box, FortunaWheel wheel)
     {
@@ -227,11 +244,11 @@ public class FortunaScene : WindowScene
         for (var i = 0; i < FortunaWheel.SectorCount; i++)
         {
             var asset = FortunaWheel.SectorAssets[i];
-            var icon = Ui.CreateImage(box, "Sector" + i, asset is { } a ? AssetBarFlight.Icon(a) : UiSkin.Get("UI/FortunaJackpot"), new Vector2(64, 64));
+            var icon = Ui.CreateImage(box, "Sector" + i, asset is { } a ? AssetBarFlight.Icon(a) : UiSkin.Get("UI/FortunaJackpot"), IconSize);
             icon.raycastTarget = false;
             var row = wheel.PrizeOf(i);
             var label = Ui.CreateText(icon.transform, "Amount", asset == null ? "" : row != null ? row.min + "-" + (row.max - 1) : "",
-                20, Color.white, new Vector2(90, 28), new Vector2(0, -40));
+                20, Color.white, AmountSize, AmountOffset(0f));
             label.gameObject.tag = I18n.NotTranslateTag;
             label.fontStyle = FontStyle.Bold;
             SceneKit.Outline(label);

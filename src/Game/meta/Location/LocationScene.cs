@@ -32,6 +32,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public GameObject? QuestAttention, FortunaAttention, BlathataAttention, KachalkaAttention, GoodsAttention, FbAttention;
     public GameObject? GiftButton;
     public Text? SoundLabel, MusicLabel;
+    /// <summary>The looks of the two switches: their icons dim and are struck through while off.</summary>
+    public OnOffButton? SoundButton, MusicButton;
 
     public GameObject? currentLocationMap;
     public LocationData? locationData;
@@ -304,6 +306,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         var local = GameResources.Instance.GetLocalData();
         if (SoundLabel != null) SoundLabel.text = SoundSwitches.SoundLabel(local);
         if (MusicLabel != null) MusicLabel.text = SoundSwitches.MusicLabel(local);
+        SoundButton?.Toggle(local.SoundOn);
+        MusicButton?.Toggle(local.MusicOn);
     }
 
     internal static string Format(string key, object value) =>

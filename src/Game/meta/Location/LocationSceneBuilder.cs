@@ -51,6 +51,8 @@ public static class LocationSceneBuilder
         Ui.Anchor(back, new Vector2(0f, 0f), new Vector2(14, 14));
         location.SoundLabel = Switch(root, "SoundButton", "Icons/Sound", location.OnToggleSound, new Vector2(-108, 14));
         location.MusicLabel = Switch(root, "MusicButton", "Icons/Music", location.OnToggleMusic, new Vector2(-14, 14));
+        location.SoundButton = OffLook(location.SoundLabel);
+        location.MusicButton = OffLook(location.MusicLabel);
         // The settings window (language, support id) opens from here; its caption follows the language like the map's texts.
         var settings = Switch(root, "SettingsButton", "Icons/Settings", location.OnClickSettings, new Vector2(-202, 14));
         settings.text = SettingsText;
@@ -180,6 +182,25 @@ public static class LocationSceneBuilder
     }
 
     // A small round switch with its state written under it; answers the state text.
+    /// <summary>
+    /// The off look of a map switch, over its icon and under its label: the round button darkens (the icon shows
+    /// dimmed) and a red bar strikes the icon through. The art has no crossed-out sound or music icon.
+    /// </summary>
+    private static OnOffButton OffLook(Text label)
+    {
+        var button = label.transform.parent!;
+        var veil = Ui.CreateImage(button, "Off", UiSkin.Get("UI/RoundBlue"), new Vector2(64, 64), Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
+        veil.raycastTarget = false;
+        var bar = Ui.CreatePanel(veil.transform, "Strike", new Color(0.86f, 0.16f, 0.12f, 0.95f), new Vector2(54, 6), Vector2.Zero);
+        bar.raycastTarget = false;
+        bar.transform.localEulerAngles = new Vector3(0f, 0f, 45f);
+        // The label stays on top, readable over the veil.
+        label.transform.SetAsLastSibling();
+        var look = button.gameObject.AddComponent<OnOffButton>();
+        look.OffImage = veil;
+        return look;
+    }
+
     private static Text Switch(Transform root, string name, string icon, Action onClick, Vector2 position)
     {
         var sprite = UiSkin.Get("UI/RoundBlue");

@@ -13,6 +13,7 @@ namespace StreetChain.Game;
 public class SponsoredClipOverlay : MonoBehaviour
 {
     public const string RootName = "SponsoredClip";
+    public const string FooterName = "Footer";
     /// <summary>Above the interface (overlay, panels, toasts).</summary>
     public const int SortingOrder = 300;
 
@@ -165,6 +166,10 @@ public class SponsoredClipOverlay : MonoBehaviour
             closeSprite != null ? Color.white : SceneKit.Secondary, 36, sprite: closeSprite);
         Ui.Anchor(overlay.CloseButton, new Vector2(1f, 1f), new Vector2(-24, -50));
 
+        // The clip's own footer under the stage, opaque: the progress, the countdown and the end button read on it,
+        // never over the window's buttons that show faintly through the backdrop.
+        var footer = Ui.CreatePanel(root, FooterName, new Color(0.08f, 0.07f, 0.12f), new Vector2(500, 210), new Vector2(0, -365));
+        footer.raycastTarget = false;
         overlay.Progress = Ui.CreateSlider(root, "Progress", 0f, new Vector2(440, 18), new Vector2(0, -300), new Color(0.2f, 0.2f, 0.28f), SceneKit.Accent);
         overlay.Countdown = Ui.CreateText(root, "Countdown", "", 28, SceneKit.TextLight, new Vector2(480, 50), new Vector2(0, -345));
         overlay.EndButton = SceneKit.Button(root, "EndButton", Translation.Translate(CloseText), overlay.Close, new Vector2(0, -420), new Vector2(300, 76), SceneKit.Good);

@@ -81,13 +81,18 @@ async function meet(a, b) {
   }
 }
 
-// Two players in the lobby, one invites, the other accepts, the inviter starts the game and both are ready.
-async function startGame(a, b, { level = '12', isTurn = 'false' } = {}) {
+// Two players meet in the lobby, a invites b and b accepts.
+async function agree(a, b) {
   await meet(a, b);
   a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
   await b.next('pvp:lobby:state');
   b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
   await a.next('pvp:lobby:state');
+}
+
+// Two players agree on a fight (above), the inviter starts the game and both are ready.
+async function startGame(a, b, { level = '12', isTurn = 'false' } = {}) {
+  await agree(a, b);
   a.send('pvp:game:start', { level, id: b.id, isTurn });
   await b.next('pvp:game:start');
   b.send('pvp:game:start-confirm');
@@ -97,4 +102,4 @@ async function startGame(a, b, { level = '12', isTurn = 'false' } = {}) {
   await a.next('pvp:game:ready');
 }
 
-module.exports = { Client, clients, join, meet, startGame, SALT };
+module.exports = { Client, clients, join, meet, agree, startGame, SALT };

@@ -2,7 +2,7 @@
 const test = require('node:test');
 const assert = require('node:assert/strict');
 const { createPvpServer } = require('../src/server');
-const { clients, join, meet, startGame, SALT } = require('./helpers');
+const { clients, join, meet, agree, startGame, SALT } = require('./helpers');
 
 async function withServer(options, body) {
   const server = await createPvpServer({ salt: SALT, ...options });
@@ -115,11 +115,7 @@ test('an overdue turn ends on the server; after too many the late player loses b
 test('an opponent that never gets ready is reported as not found', () =>
   withServer({ readyTimeoutMs: 200 }, async (url, connect) => {
     const [a, b] = await connect(2);
-    await meet(a, b);
-    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
-    await b.next('pvp:lobby:state');
-    b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
-    await a.next('pvp:lobby:state');
+    await agree(a, b);
     a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
     a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
     assert.ok((await a.next('pvp:not-found')).ok);
@@ -138,11 +134,7 @@ test('in a second game between the same two players, the first game\'s readiness
     await startGame(a, b);
     a.send('pvp:game:level-win');
     // The same two meet again; this time b never gets ready, and a must hear that b never came.
-    await meet(a, b);
-    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
-    await b.next('pvp:lobby:state');
-    b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
-    await a.next('pvp:lobby:state');
+    await agree(a, b);
     a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
     await b.next('pvp:game:start');
     b.send('pvp:game:start-confirm');

@@ -156,10 +156,14 @@ public class HideoutQuestTests
         w.Click(SceneNames.Settings + "/Box/SoundButton");
         Assert.False(w.Store.GetLocalData().SoundOn);
         Assert.False(SoundController.Instance.enable);
-        // Closed, the window leaves the map's own switch telling the sound is off.
+        w.Click(SceneNames.Settings + "/Box/MusicButton");
+        Assert.False(w.Store.GetLocalData().MusicOn);
+        Assert.Null(w.Audio.CurrentMusic);
+        // Closed, the window leaves the map's own switches telling the sound and the music are off.
         w.Click(SceneNames.Settings + "/Box/CloseButton");
         Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.Settings), 60));
         Assert.Equal(I18n.Text(LocationScene.SoundOffText), w.Get<LocationScene>("Location").SoundLabel!.text);
+        Assert.Equal(I18n.Text(LocationScene.MusicOffText), w.Get<LocationScene>("Location").MusicLabel!.text);
         Assert.Empty(w.Errors);
     }
 

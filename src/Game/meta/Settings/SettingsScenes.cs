@@ -9,24 +9,6 @@ public static class DeviceChoices
     /// <summary>The flag buttons' languages, in picture order.</summary>
     public static readonly string[] FlagLanguages = { "rn", "ru", "en", "es" };
 
-    public static bool FlipSound()
-    {
-        var local = GameResources.Instance.GetLocalData();
-        local.SoundOn = !local.SoundOn;
-        GameResources.Instance.SaveLocalData();
-        SoundController.Instance.Enable(local.SoundOn);
-        return local.SoundOn;
-    }
-
-    public static bool FlipMusic()
-    {
-        var local = GameResources.Instance.GetLocalData();
-        local.MusicOn = !local.MusicOn;
-        GameResources.Instance.SaveLocalData();
-        MusicController.Instance.Enable(local.MusicOn);
-        return local.MusicOn;
-    }
-
     /// <summary>Stores the language and re-translates every text on screen that follows language changes.</summary>
     public static void ChooseLanguage(string lang)
     {
@@ -96,8 +78,8 @@ public class SettingsScene : WindowScene
         CheckFlag(local.Lang);
     }
 
-    public void OnSoundButton() => SoundButton?.Toggle(DeviceChoices.FlipSound());
-    public void OnMusicButton() => MusicButton?.Toggle(DeviceChoices.FlipMusic());
+    public void OnSoundButton() => SoundButton?.Toggle(SoundSwitches.FlipSound());
+    public void OnMusicButton() => MusicButton?.Toggle(SoundSwitches.FlipMusic());
     public void OnSupportIdClick() => App.SendSupportEmail(GameResources.Instance.GetUserData().GetSupportId());
 
     public void OnLangSelect(string lang)

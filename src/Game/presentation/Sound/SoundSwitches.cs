@@ -1,6 +1,6 @@
 namespace StreetChain.Game;
 
-/// <summary>The sound and music switches of the map and the pause window: flip the setting, save it, apply it.</summary>
+/// <summary>The sound and music switches of the map, the pause window and the settings window: flip the setting, save it, apply it.</summary>
 public static class SoundSwitches
 {
     public const string SoundOnText = "Звук: вкл";

@@ -122,6 +122,26 @@ public class PanelAndToastTests
     }
 
     [Fact]
+    public void AToastRisingWhileTheWindowIsResizedFollowsTheCanvasToTheMarker()
+    {
+        using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
+        var toasts = DisplayMessageController.Instance!;
+        DisplayMessageController.DisplayMessage("Ok", false);
+        var toast = toasts.ActiveToasts.Single();
+        w.Host.StepSeconds(toasts.MoveTime / 2);
+        (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight) = (360, 640);
+        w.Host.Step();
+        var template = w.Get<Text>("Interface/Toasts/DisplayText").transform.position;
+        var end = w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position;
+        // Halfway up, it is between the refitted template and marker, not on its old screen path.
+        Assert.InRange(toast.transform.position.Y, Math.Min(template.Y, end.Y), Math.Max(template.Y, end.Y));
+        Assert.Equal(template.X, toast.transform.position.X, 2);
+        w.Host.StepSeconds(toasts.MoveTime / 2 + 0.05f);
+        Assert.Equal(end.Y, toast.transform.position.Y, 2);
+        Assert.Equal(template.X, toast.transform.position.X, 2);
+    }
+
+    [Fact]
     public void EachToastLiesOnAPlateSizedToItsLinesThatFloatsFadesAndGoesWithIt()
     {
         using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);

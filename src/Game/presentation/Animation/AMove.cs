@@ -3,9 +3,15 @@ using StreetChain.Engine;
 
 namespace Common.Animation;
 
-/// <summary>Moves the object's world position, eased; built by speed or by time.</summary>
+/// <summary>
+/// Moves the object's world position, eased; built by speed or by time. A local move goes in the parent's own
+/// coordinates instead, so the path follows the parent when it is moved or scaled (an interface canvas refitted
+/// to a resized window).
+/// </summary>
 public class AMove : ABase
 {
+    /// <summary>The path is in the parent's coordinates (the object's local position), not in the world.</summary>
+    public bool Local { get; init; }
     protected Vector3? startPos;
     protected Vector3 movePos;
     /// <summary>Units per second; 0 when the move is built by time.</summary>
@@ -49,12 +55,14 @@ public class AMove : ABase
         if (!startPos.HasValue)
         {
             // A move built by speed times itself from where the object really is when it begins.
-            startPos = go.transform.position;
+            startPos = Local ? go.transform.localPosition : go.transform.position;
             if (time == 0f && speed > 0f) time = initTime = CalcTime(startPos.Value, movePos, speed);
             startDurationTime = time;
         }
         var f = TimeFraction();
-        go.transform.position = Interpolate(startPos.Value, movePos, SmothTime(f));
+        var p = Interpolate(startPos.Value, movePos, SmothTime(f));
+        if (Local) go.transform.localPosition = p;
+        else go.transform.position = p;
         return FinishFrame();
     }
 }

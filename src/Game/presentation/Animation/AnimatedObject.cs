@@ -52,6 +52,14 @@ public class AnimatedObject : MonoBehaviour
         return Add(AnimationType.Move, move, points);
     }
 
+    /// <summary>A timed move in the parent's coordinates: start and end are local positions, and the path goes with the parent.</summary>
+    public AnimatedObject AddLocalMoveByTime(Vector3? start, Vector3 end, float time, ABase.BezierPoints? points = null)
+    {
+        var move = new AMove(start, end) { Local = true };
+        move.SetTime(time);
+        return Add(AnimationType.Move, move, points);
+    }
+
     public AnimatedObject AddResize(Vector3? start, Vector3 end, float time, ABase.BezierPoints? points = null)
         => Add(AnimationType.Resize, new AResize(start, end, time), points);
 

@@ -116,7 +116,10 @@ public class DisplayMessageController : MonoBehaviour
         ActiveToasts.Add(text);
         var plate = ToastPlate.Lay(text, PlateSprite, PlateTint, PlatePadding);
         var ao = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
-        ao.AddMoveByTime(null, endPos + offset, MoveTime).Build()
+        // The path is kept in the canvas's own coordinates, so a toast rising while the window is resized follows
+        // the refitted canvas to the marker instead of heading for where the marker was.
+        var end = copy.transform.parent is { } canvas ? canvas.InverseTransformPoint(endPos + offset) : endPos + offset;
+        ao.AddLocalMoveByTime(null, end, MoveTime).Build()
           .AddFadeUIText(null, 0f, FadeTime).Build()
           .DestroyOnStop(true)
           .OnStop(() =>

@@ -145,6 +145,26 @@ public class ShopTests
         Assert.Empty(s.W.Errors);
     }
 
+    /// <summary>An offer row's caption and amount end before its buy button, which is drawn over them.</summary>
+    [Theory]
+    [InlineData(SceneNames.Energy, UserAssetType.Energy, "Energy/Box/Offers")]
+    [InlineData(SceneNames.Lombard, UserAssetType.Mobile, "Lombard/Box/Offers/Viewport/Content")]
+    public void AnOfferRowsTextsEndBeforeItsBuyButton(string window, UserAssetType tab, string offers)
+    {
+        using var s = Shop();
+        s.W.OpenWindow(window, tab);
+        var covered = new List<string>();
+        foreach (var row in s.Rows(offers))
+        {
+            var rowT = s.W.Find(offers + "/" + row).transform;
+            var button = ((RectTransform)rowT.Find("BuyButton")!).GetWorldRect();
+            foreach (Transform child in rowT)
+                if (child.name != "BuyButton" && child.GetComponent<Text>() != null && ((RectTransform)child).GetWorldRect().Overlaps(button))
+                    covered.Add(row + "/" + child.name);
+        }
+        Assert.True(covered.Count == 0, "under the buy button: " + string.Join(", ", covered));
+    }
+
     [Fact]
     public void TheEnergyShopShowsThreePacksAndOneInfiniteOfferWithTheirNames()
     {

@@ -42,21 +42,25 @@ public static class ShopKit
         var image = Ui.CreateImage(iconHolder, "Image", icon, new Vector2(84, 84), Vector2.Zero, icon == null ? SceneKit.Accent : null);
         image.raycastTarget = false;
         image.gameObject.AddComponent<AnimatedObject>();
-        var textX = -RowWidth / 2 + 110 + 95;
+        // The caption and the amount run from beside the icon to a little before the buy button, which would
+        // otherwise be drawn over their ends (a long caption such as "Бесконечные семки" lost its last letters).
+        const float buyX = RowWidth / 2 - 86, buyWidth = 150, textLeft = -RowWidth / 2 + 110, gap = 8;
+        const float textWidth = buyX - buyWidth / 2 - gap - textLeft;
+        const float textX = textLeft + textWidth / 2;
         if (caption != null)
         {
-            var n = SceneKit.Label(row, "Name", caption, new Vector2(textX, 22), 22, SceneKit.TextLight, 190, 40);
+            var n = SceneKit.Label(row, "Name", caption, new Vector2(textX, 22), 22, SceneKit.TextLight, textWidth, 40);
             // A caption longer than its line shrinks to fit instead of losing its second line.
             n.resizeTextForBestFit = true;
             n.resizeTextMinSize = 16;
             n.resizeTextMaxSize = 22;
             n.alignment = TextAnchor.MiddleLeft;
         }
-        var a = SceneKit.Value(row, amountChild, new Vector2(textX, caption != null ? -18 : 0), 32, SceneKit.Accent, 190, 44);
+        var a = SceneKit.Value(row, amountChild, new Vector2(textX, caption != null ? -18 : 0), 32, SceneKit.Accent, textWidth, 44);
         a.alignment = TextAnchor.MiddleLeft;
         a.text = amount;
         a.fontStyle = FontStyle.Bold;
-        var buy = SceneKit.Button(row, "BuyButton", "", onBuy, new Vector2(RowWidth / 2 - 86, 0), new Vector2(150, 70), SceneKit.Good, 24);
+        var buy = SceneKit.Button(row, "BuyButton", "", onBuy, new Vector2(buyX, 0), new Vector2(buyWidth, 70), SceneKit.Good, 24);
         var price = SceneKit.Value(buy.transform, "Price Text", new Vector2(moneyPrice != null ? -18 : 0, 0), moneyPrice != null ? 28 : 22, SceneKit.TextLight, moneyPrice != null ? 90 : 140);
         SceneKit.Outline(price);
         price.fontStyle = FontStyle.Bold;

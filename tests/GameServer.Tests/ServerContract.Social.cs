@@ -88,6 +88,45 @@ public abstract partial class ServerContract
         Assert.Equal(400, (await Server.SocialAsync("invite", ("token", a.token), ("name", a.name))).status);
     }
 
+    /// <summary>Two players who invite each other at the same moment, or who both accept the other's waiting
+    /// invitation at once, end as friends exactly once: every answer is an honest success, one invitation
+    /// of a crossing pair reports the acceptance, and no invitation is left behind.</summary>
+    [SkippableFact]
+    public async Task CrossingInvitationsAndAcceptsMakeOneFriendshipAndLeaveNoInvitation()
+    {
+        const int pairs = 12;
+        var people = await Task.WhenAll(Enumerable.Range(0, pairs * 2).Select(i => SignUp(i % 2 == 0 ? "xia" : "yan")));
+        async Task Check((string id, string name, string token) a, (string id, string name, string token) b)
+        {
+            foreach (var (me, other) in new[] { (a, b), (b, a) })
+            {
+                Assert.Equal(new[] { other.id }, (await Server.SocialAsync("friends", ("token", me.token))).body.GetProperty("data").EnumerateArray().Select(f => f.GetProperty("id").GetString()));
+                Assert.Empty((await Server.SocialAsync("invitations", ("token", me.token))).body.GetProperty("data").EnumerateArray());
+            }
+        }
+        // The first half invite each other at once.
+        await Task.WhenAll(Enumerable.Range(0, pairs / 2).Select(async p =>
+        {
+            var (a, b) = (people[2 * p], people[2 * p + 1]);
+            var replies = await Task.WhenAll(Server.SocialAsync("invite", ("token", a.token), ("name", b.name)), Server.SocialAsync("invite", ("token", b.token), ("name", a.name)));
+            Assert.All(replies, r => Assert.Equal(200, r.status));
+            Assert.Equal(new[] { "Accepted", "Sent" }, replies.Select(r => r.body.GetProperty("result").GetString()).Order());
+            await Check(a, b);
+        }));
+        // In the second half b has a's invitation; b accepts it twice and answers it with an invitation of its own
+        // while a invites again, all at once. Whatever comes first, the rest finds the friendship made.
+        await Task.WhenAll(Enumerable.Range(pairs / 2, pairs / 2).Select(async p =>
+        {
+            var (a, b) = (people[2 * p], people[2 * p + 1]);
+            Assert.Equal(200, (await Server.SocialAsync("invite", ("token", a.token), ("name", b.name))).status);
+            var replies = await Task.WhenAll(
+                Server.SocialAsync("accept", ("token", b.token), ("from", a.id)), Server.SocialAsync("accept", ("token", b.token), ("from", a.id)),
+                Server.SocialAsync("invite", ("token", b.token), ("name", a.name)), Server.SocialAsync("invite", ("token", a.token), ("name", b.name)));
+            Assert.All(replies, r => Assert.Contains(r.status, new[] { 200, 404 }));
+            await Check(a, b);
+        }));
+    }
+
     [SkippableFact]
     public async Task OnlyADeviceThatLoggedInSpeaksForTheAccountToTheGameServer()
     {

@@ -29,6 +29,11 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override Task LockForMigrationAsync(DbConnection c, DbTransaction t) =>
         Exec(c, t, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
 
+    // Nodes share no memory, so the two accounts' turn is an advisory lock of the database, in a key space of
+    // its own (the two-number form) apart from the schema's.
+    protected override Task LockPairAsync(DbConnection c, DbTransaction t, string key) =>
+        Exec(c, t, "SELECT pg_advisory_xact_lock(1, hashtext(@k))", ("k", key));
+
     public override string Describe() => description;
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();

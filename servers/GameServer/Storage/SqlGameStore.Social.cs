@@ -81,39 +81,51 @@ public abstract partial class SqlGameStore : ISocialStore
     public Task<List<SocialUser>> InvitationsToAsync(string userId) =>
         SocialUsersWhere("id IN (SELECT from_id FROM social_invites WHERE to_id = @u)", ("u", userId));
 
-    public async Task<InviteResult> InviteAsync(string fromId, string toId, long now)
+    public Task<InviteResult> InviteAsync(string fromId, string toId, long now) => WithPairAsync(fromId, toId, async (c, t) =>
     {
-        await using var c = await OpenAsync();
-        using var turn = await WriteAsync();
-        if (await Scalar(c, null, "SELECT 1 FROM social_friends WHERE user_id = @a AND friend_id = @b", ("a", fromId), ("b", toId)) != null)
+        if (await Scalar(c, t, "SELECT 1 FROM social_friends WHERE user_id = @a AND friend_id = @b", ("a", fromId), ("b", toId)) != null)
             return InviteResult.AlreadyFriends;
         // An invitation answering one the other side sent is an acceptance.
-        if (await Scalar(c, null, "SELECT 1 FROM social_invites WHERE from_id = @b AND to_id = @a", ("a", fromId), ("b", toId)) != null)
+        if (await Scalar(c, t, "SELECT 1 FROM social_invites WHERE from_id = @b AND to_id = @a", ("a", fromId), ("b", toId)) != null)
         {
-            await MakeFriends(c, fromId, toId);
+            await MakeFriends(c, t, fromId, toId);
             return InviteResult.Accepted;
         }
-        await Exec(c, null, "INSERT INTO social_invites (from_id, to_id, sent_at) VALUES (@a, @b, @t) ON CONFLICT (from_id, to_id) DO UPDATE SET sent_at = excluded.sent_at",
+        await Exec(c, t, "INSERT INTO social_invites (from_id, to_id, sent_at) VALUES (@a, @b, @t) ON CONFLICT (from_id, to_id) DO UPDATE SET sent_at = excluded.sent_at",
             ("a", fromId), ("b", toId), ("t", now));
         return InviteResult.Sent;
-    }
+    });
 
-    public async Task<bool> AcceptAsync(string userId, string fromId)
+    public Task<bool> AcceptAsync(string userId, string fromId) => WithPairAsync(userId, fromId, async (c, t) =>
+    {
+        if (await Scalar(c, t, "SELECT 1 FROM social_invites WHERE from_id = @f AND to_id = @u", ("f", fromId), ("u", userId)) == null) return false;
+        await MakeFriends(c, t, userId, fromId);
+        return true;
+    });
+
+    /// <summary>Runs an invitation's check and its writes as one transaction that holds the pair's lock, so two
+    /// requests about the same two accounts (crossing invitations, two accepts at once, an accept beside a new
+    /// invitation) take turns and each sees what the other wrote.</summary>
+    private async Task<T> WithPairAsync<T>(string a, string b, Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<T>> work)
     {
         await using var c = await OpenAsync();
         using var turn = await WriteAsync();
-        if (await Scalar(c, null, "SELECT 1 FROM social_invites WHERE from_id = @f AND to_id = @u", ("f", fromId), ("u", userId)) == null) return false;
-        await MakeFriends(c, userId, fromId);
-        return true;
+        await using var t = await c.BeginTransactionAsync();
+        await LockPairAsync(c, t, string.CompareOrdinal(a, b) < 0 ? a + " " + b : b + " " + a);
+        var result = await work(c, t);
+        await t.CommitAsync();
+        return result;
     }
 
-    private static async Task MakeFriends(System.Data.Common.DbConnection c, string a, string b)
+    /// <summary>Takes, until the transaction ends, the lock of the two accounts named by the key. A store whose
+    /// writers already take turns (<see cref="WriteGate"/>) needs none.</summary>
+    protected virtual Task LockPairAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, string key) => Task.CompletedTask;
+
+    private static async Task MakeFriends(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, string a, string b)
     {
-        await using var t = await c.BeginTransactionAsync();
         await Exec(c, t, "DELETE FROM social_invites WHERE (from_id = @a AND to_id = @b) OR (from_id = @b AND to_id = @a)", ("a", a), ("b", b));
         foreach (var (x, y) in new[] { (a, b), (b, a) })
             await Exec(c, t, "INSERT INTO social_friends (user_id, friend_id) VALUES (@x, @y) ON CONFLICT DO NOTHING", ("x", x), ("y", y));
-        await t.CommitAsync();
     }
 
     public async Task AddActivationAsync(string userId)

@@ -20,6 +20,8 @@ const FORWARDED = new Set([
   'pvp:game:enemy-can-not-collect',
 ]);
 const LOBBY_STATES = new Set(['Invite', 'Accept', 'Reject', 'NotFound', 'Busy', 'TimeOut']);
+// The lobby states that give an invitation up: a refusal, a cancel, a busy or gone player, a wait that ran out.
+const ENDS_INVITATION = new Set(['Reject', 'NotFound', 'Busy', 'TimeOut']);
 const LOBBY = 'lobby';
 const LIST_LIMIT = 100;
 const MAX_FORWARD_DATA = 256 * 1024;
@@ -102,6 +104,21 @@ async function createPvpServer(options) {
     if (s) onNotice(s, kind, arg);
   });
   io.on('pvp:lobby-changed', () => scheduleList());
+  io.on('pvp:gone', (id) => forgetEverywhere(id, false));
+
+  // A player's invitation marks (sent, accepted, a start kept for confirmation) that name the other player are
+  // dropped: the invitation between the two is over, so neither can be started into that game any more.
+  function forget(st, other) {
+    if (st.invited === other) st.invited = null;
+    if (st.accepted === other) st.accepted = null;
+    if (st.pending && st.pending.opponent === other) st.pending = null;
+  }
+
+  // A connection that closed is forgotten by every player here and, when asked, on the other processes.
+  function forgetEverywhere(id, tellOthers) {
+    for (const st of states.values()) forget(st, id);
+    if (tellOthers && o.redisUrl) io.serverSideEmit('pvp:gone', id);
+  }
 
   // Whether a connection exists anywhere, and whether it waits in the lobby.
   async function lookup(id) {
@@ -144,10 +161,13 @@ async function createPvpServer(options) {
     clearTimeout(st.readyTimer); st.readyTimer = null;
   }
 
-  function endGame(s) {
+  // The side that ends the game tells the opponent (answeredOpponent is set when the opponent ended it first).
+  function endGame(s, answeredOpponent = false) {
     const st = states.get(s.id);
     if (!st) return;
     clearTimers(st);
+    // An opponent that has not confirmed this game yet still keeps its start: it must not enter a game that is over.
+    if (st.opponent !== null && !answeredOpponent) notify(st.opponent, 'forget', s.id);
     st.opponent = null; st.turn = false; st.pending = null;
     // A readiness heard in this game must not count in the next one, even against the same opponent.
     st.selfReady = false; st.oppReady = false; st.readyFrom = null;
@@ -234,7 +254,10 @@ async function createPvpServer(options) {
         if (st.opponent === from && st.turn && !st.turnTimer) startTurnTimer(s);
         break;
       case 'ended':
-        if (st.opponent === from) endGame(s);
+        if (st.opponent === from) endGame(s, true);
+        break;
+      case 'forget':
+        forget(st, from);
         break;
       default:
         break;
@@ -308,6 +331,10 @@ async function createPvpServer(options) {
       }
       if (d.state === 'Invite') st().invited = d.id;
       if (d.state === 'Accept') st().accepted = d.id;
+      if (ENDS_INVITATION.has(d.state)) {
+        forget(st(), d.id);
+        notify(d.id, 'forget', socket.id);
+      }
       relayTo(d.id, 'pvp:lobby:state', d);
       return true;
     });
@@ -406,6 +433,7 @@ async function createPvpServer(options) {
       }
       if (s) clearTimers(s);
       states.delete(socket.id);
+      forgetEverywhere(socket.id, true);
       lobbyChanged();
     });
   });

@@ -141,3 +141,71 @@ test('in a second game between the same two players, the first game\'s readiness
     a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
     assert.ok((await a.next('pvp:not-found', 2000)).ok);
   }));
+
+// Waits until the server has handled everything the player sent before (its messages are handled in order).
+async function settled(player) {
+  player.send('pvp:lobby:get-user-list');
+  await player.next('pvp:lobby:get-user-list');
+}
+
+// Whether a player still waits in the lobby: a third player's invitation reaches it instead of coming back as Busy.
+async function stillInLobby(player, other) {
+  other.send('pvp:lobby:state', { name: 'Charlie', level: '20', win: '3', state: 'Invite', id: player.id });
+  const got = await player.next('pvp:lobby:state');
+  assert.deepEqual(got.data, { name: 'Charlie', level: '20', win: '3', state: 'Invite', id: other.id });
+  assert.ok(await other.none('pvp:lobby:state', 100));
+}
+
+// After an accepted invitation is given up, by either side and by any of the messages that end it, the inviter can
+// no longer start that game, the invitee can not be drawn into it, and both stay in the lobby for others.
+for (const [who, state] of [['invitee', 'Reject'], ['inviter', 'Reject'], ['invitee', 'Busy'], ['inviter', 'TimeOut']]) {
+  test(`a ${state} from the ${who} after the acceptance ends the invitation on both sides`, () => withServer({}, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    const [from, to] = who === 'inviter' ? [a, b] : [b, a];
+    from.send('pvp:lobby:state', { state, id: to.id });
+    assert.deepEqual((await to.next('pvp:lobby:state')).data, { state, id: from.id });
+    a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+    assert.ok(await b.none('pvp:game:start'));
+    b.send('pvp:game:start-confirm');
+    await settled(a); await settled(b);
+    await stillInLobby(a, c);
+    await stillInLobby(b, c);
+  }));
+}
+
+// A player who leaves between the acceptance and the start leaves nothing for the other to enter.
+for (const leaver of ['inviter', 'invitee']) {
+  test(`when the ${leaver} leaves before the game begins, the other stays in the lobby`, () => withServer({}, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    if (leaver === 'inviter') {
+      a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+      await b.next('pvp:game:start');
+      a.close();
+      await b.next('pvp:game:other-disconnect');
+      b.send('pvp:game:start-confirm');
+      await settled(b);
+      await stillInLobby(b, c);
+    } else {
+      const gone = b.id;
+      b.close();
+      await a.next('pvp:lobby:user-list');
+      a.send('pvp:game:start', { level: '11', id: gone, isTurn: 'true' });
+      await settled(a);
+      await stillInLobby(a, c);
+    }
+  }));
+}
+
+test('a start the invitee never confirmed in time can not be confirmed after the inviter\'s game has ended', () =>
+  withServer({ readyTimeoutMs: 200 }, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+    await b.next('pvp:game:start');
+    assert.ok((await a.next('pvp:not-found', 2000)).ok);
+    b.send('pvp:game:start-confirm');
+    await settled(b);
+    await stillInLobby(b, c);
+  }));

@@ -25,6 +25,9 @@ public sealed partial class GameResources
 
     private GameSettings? settings;
     private string? gameDataText;
+    // The parsed configuration that every GetGameData copies, and the translations it was completed with.
+    private GameData? gameData;
+    private int gameDataTranslations;
     private string? questDataText;
     private string? levelText;
     private int levelId;
@@ -58,11 +61,21 @@ public sealed partial class GameResources
     }
 
     /// <summary>
-    /// A freshly parsed, completed game configuration; the text is held after the first good load. A missing,
-    /// refused or broken file fails with <see cref="GameConfigException"/>: the game cannot run on it.
+    /// The completed game configuration, a copy of its own for each caller. The file is read, checked and parsed
+    /// once, and parsed again only when the translations have changed since (the skill rows translate their
+    /// descriptions when they are completed). A missing, refused or broken file fails with
+    /// <see cref="GameConfigException"/>: the game cannot run on it.
     /// </summary>
-    public GameData GetGameData() =>
-        ReadSigned(ref gameDataText, GamePath, "Game", text => { var d = GameJson.FromJson<GameData>(text); d.Init(); return d; });
+    public GameData GetGameData()
+    {
+        var translations = Translation.Version;
+        if (gameData == null || gameDataTranslations != translations)
+        {
+            gameData = ReadSigned(ref gameDataText, GamePath, "Game", text => { var d = GameJson.FromJson<GameData>(text); d.Init(); return d; });
+            gameDataTranslations = translations;
+        }
+        return gameData.Copy();
+    }
 
     /// <summary>A freshly parsed, completed quest configuration; fails like <see cref="GetGameData"/>.</summary>
     public QuestData GetQuestData() =>

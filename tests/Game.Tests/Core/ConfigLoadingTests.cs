@@ -150,6 +150,58 @@ public class ConfigLoadingTests
     }
 
     [Fact]
+    public void EveryPartOfAGameConfigurationReadIsItsOwnAndAChangeStaysWithItsCaller()
+    {
+        using var w = new CoreWorld();
+        var a = w.Store.GetGameData();
+        var b = w.Store.GetGameData();
+        AssertNothingShared(a, b, "GameData");
+
+        a.PvpData.SuccessAwardData.IncreaseAsset(UserAssetType.Money, 1000);
+        a.GoodsData[0].PriceValue = -1;
+        a.HeroSkillData = Array.Empty<HeroSkillData>();
+        var c = w.Store.GetGameData();
+        Assert.Equal(GameJson.ToJson(b), GameJson.ToJson(c));
+        Assert.Equal(b.PvpData.SuccessAwardData.GetAsset(UserAssetType.Money), c.PvpData.SuccessAwardData.GetAsset(UserAssetType.Money));
+        Assert.Equal(1, w.Reads("Config/Game"));
+    }
+
+    [Fact]
+    public void TheSkillDescriptionsOfAGameConfigurationReadFollowTheTranslations()
+    {
+        using var w = new CoreWorld();
+        var row = w.Store.GetGameData().HeroSkillData.First(s => s.Type == HeroSkillType.ExcludeColor);
+        Assert.StartsWith("Убирает лишний цвет", row.Description);
+        try
+        {
+            Translation.Lookup = key => key.StartsWith("Убирает лишний цвет", StringComparison.Ordinal) ? "Removes a colour for {0} moves" : key;
+            row = w.Store.GetGameData().HeroSkillData.First(s => s.Type == HeroSkillType.ExcludeColor);
+            Assert.Equal("Removes a colour for 3 moves", row.Description);
+        }
+        finally { Translation.Lookup = key => key; }
+        Assert.Equal(1, w.Reads("Config/Game"));
+    }
+
+    // Walks two reads side by side: no object of the game's records, array or table may be one both hold.
+    private static void AssertNothingShared(object? a, object? b, string path)
+    {
+        if (a == null || b == null || a is string || a.GetType().IsValueType && a.GetType().IsPrimitive || a is Enum) return;
+        var type = a.GetType();
+        if (!type.IsValueType) Assert.False(ReferenceEquals(a, b), path + " is shared by two reads");
+        if (a is Array arrayA)
+        {
+            var arrayB = (Array)b;
+            for (var i = 0; i < arrayA.Length; i++) AssertNothingShared(arrayA.GetValue(i), arrayB.GetValue(i), $"{path}[{i}]");
+            return;
+        }
+        if (type.Assembly != typeof(GameData).Assembly) return;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                          System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                AssertNothingShared(f.GetValue(a), f.GetValue(b), path + "." + f.Name);
+    }
+
+    [Fact]
     public void SharedRecordsAreReadOnceAndShared()
     {
         using var w = new CoreWorld();

@@ -24,6 +24,8 @@ public class AwardItem
     public void Init() => Type = EnumUtill.Parse<AwardType>(TypeAsString);
 
     public override string ToString() => $"{TypeAsString ?? Type.ToString()} {Value}";
+
+    internal AwardItem Copy() => (AwardItem)MemberwiseClone();
 }
 
 /// <summary>One price of a single action, or one step of a gym item.</summary>
@@ -34,6 +36,8 @@ public class PriceItem
     public int Value;
 
     public void Init() => Type = EnumUtill.Parse<UserAssetType>(TypeAsString);
+
+    internal PriceItem Copy() => (PriceItem)MemberwiseClone();
 }
 
 /// <summary>The experience and assets a level grants; also the fight's running tally of what was collected.</summary>
@@ -55,6 +59,14 @@ public class LevelAwardData
             item.Init();
             assets[item.Type.ToUserAsset()] = item.Value;
         }
+    }
+
+    /// <summary>An own copy: its awards and its asset amounts are not shared with this one.</summary>
+    internal LevelAwardData Copy()
+    {
+        var copy = new LevelAwardData { Experience = Experience, UserAssets = UserAssets == null ? null : Records.CopyAll(UserAssets, a => a.Copy()) };
+        foreach (var (type, value) in assets) copy.assets[type] = value;
+        return copy;
     }
 
     public void Reset()

@@ -97,6 +97,7 @@ public sealed class I18n : MonoBehaviour
             Debug.LogError($"The translations of \"{lang}\" could not be read: {e.Message}");
         }
         table = read ?? new Dictionary<string, string?>(StringComparer.Ordinal);
+        Translation.Changed();
     }
 
     /// <summary>

@@ -1,8 +1,8 @@
 namespace StreetChain.Game;
 
 /// <summary>
-/// The game's configuration (Config/Game): balance numbers, shops, skills, prices, bonuses and awards. Parsed
-/// afresh and completed by <see cref="Init"/> on every read, so every caller holds a copy of its own.
+/// The game's configuration (Config/Game): balance numbers, shops, skills, prices, bonuses and awards. Parsed and
+/// completed by <see cref="Init"/> once; every caller is handed a <see cref="Copy"/> of its own.
 /// </summary>
 public class GameData
 {
@@ -79,6 +79,39 @@ public class GameData
         Part(nameof(DialogData), () => Need(DialogData));
     }
 
+    /// <summary>
+    /// An own copy of a completed configuration: no row, table or part is shared with this one, so a caller may
+    /// change what it was handed without the change reaching anyone else.
+    /// </summary>
+    public GameData Copy()
+    {
+        var copy = (GameData)MemberwiseClone();
+        copy.GoodsData = Records.CopyAll(GoodsData, g => g.Copy());
+        copy.HeroSkillData = Records.CopyAll(HeroSkillData, s => s.Copy());
+        copy.PriceData = Records.CopyAll(PriceData, p => p.Copy());
+        copy.UserAssetsShopData = UserAssetsShopData.Copy();
+        copy.AwardData = AwardData.Copy();
+        copy.EnergyData = EnergyData.Copy();
+        copy.LevelFailureHelpData = LevelFailureHelpData.Copy();
+        copy.DailyBonusData = DailyBonusData.Copy();
+        copy.FortunaData = FortunaData.Copy();
+        copy.GiftData = GiftData.Copy();
+        copy.BlathataData = BlathataData.Copy();
+        copy.KachalkaDataItems = Records.CopyAll(KachalkaDataItems, k => k.Copy());
+        copy.FightHelpData = FightHelpData.Copy();
+        copy.MainMenuData = MainMenuData.Copy();
+        copy.LevelStuckHelpData = LevelStuckHelpData.Copy();
+        copy.VoteWindowData = VoteWindowData.Copy();
+        copy.DiscountWindowData = DiscountWindowData.Copy();
+        copy.PvpData = PvpData.Copy();
+        copy.PromoData = PromoData.Copy();
+        copy.AdsData = AdsData.Copy();
+        copy.DialogData = DialogData.Copy();
+        copy.LevelFailureData = LevelFailureData.Copy();
+        copy.ChainBonus = Records.CopyAll(ChainBonus, c => c.Copy());
+        return copy;
+    }
+
     private static T Need<T>(T? part) where T : class => part ?? throw new ArgumentException("the part is missing");
 
     // Names the part of the configuration in the error, so a maintainer finds the wrong entry.
@@ -126,6 +159,8 @@ public class GameData
 /// <summary>One goods item: health items have <see cref="Health"/> above 0, all others add damage.</summary>
 public class GoodsData
 {
+    internal GoodsData Copy() => (GoodsData)MemberwiseClone();
+
     public GoodsType Type;
     public string? TypeAsString;
     public string? Name;
@@ -146,6 +181,8 @@ public class GoodsData
 /// <summary>One shop offer; for infinite energy <see cref="Value"/> is a number of hours.</summary>
 public class UserAssetExcangeData
 {
+    internal UserAssetExcangeData Copy() => (UserAssetExcangeData)MemberwiseClone();
+
     public int Value;
     public int MoneyPrice;
 }
@@ -153,6 +190,15 @@ public class UserAssetExcangeData
 /// <summary>The offers of the asset shops.</summary>
 public class UserAssetsShopData
 {
+    internal UserAssetsShopData Copy() => new()
+    {
+        Money = Records.CopyAll(Money, o => o.Copy()),
+        Ring = Records.CopyAll(Ring, o => o.Copy()),
+        Mobile = Records.CopyAll(Mobile, o => o.Copy()),
+        Energy = Records.CopyAll(Energy, o => o.Copy()),
+        InfinityEnergy = Records.CopyAll(InfinityEnergy, o => o.Copy()),
+    };
+
     public UserAssetExcangeData[] Money = Array.Empty<UserAssetExcangeData>();
     public UserAssetExcangeData[] Ring = Array.Empty<UserAssetExcangeData>();
     public UserAssetExcangeData[] Mobile = Array.Empty<UserAssetExcangeData>();
@@ -180,6 +226,8 @@ public class UserAssetsShopData
 /// <summary>Awards for collecting special tile items.</summary>
 public class AwardData
 {
+    internal AwardData Copy() => new() { TileItemCollectData = Records.CopyAll(TileItemCollectData, r => r.Copy()) };
+
     public AwardTileItemCollectItem[] TileItemCollectData = Array.Empty<AwardTileItemCollectItem>();
 
     public void Init()
@@ -196,6 +244,8 @@ public class AwardData
 /// <summary>Collecting a tile item of that type awards <see cref="Count"/> of that asset.</summary>
 public class AwardTileItemCollectItem
 {
+    internal AwardTileItemCollectItem Copy() => (AwardTileItemCollectItem)MemberwiseClone();
+
     public string? TileItemTypeAsString;
     public TileItemType TileItemType;
     public string? AwardTypeAsString;
@@ -206,6 +256,8 @@ public class AwardTileItemCollectItem
 /// <summary>Energy regeneration, in minutes per point.</summary>
 public class EnergyData
 {
+    internal EnergyData Copy() => (EnergyData)MemberwiseClone();
+
     public int IncreaseTime;
     public int IncreaseTimeOffline;
     public int MaxIncreaseCount;
@@ -214,6 +266,8 @@ public class EnergyData
 /// <summary>Experience gates of the main-menu buttons.</summary>
 public class MainMenuData
 {
+    internal MainMenuData Copy() => new() { Buttons = Records.CopyAll(Buttons, b => b.Copy()) };
+
     public MainMenuButtonData[] Buttons = Array.Empty<MainMenuButtonData>();
 
     public void Init()
@@ -232,6 +286,8 @@ public class MainMenuData
 
 public class MainMenuButtonData
 {
+    internal MainMenuButtonData Copy() => (MainMenuButtonData)MemberwiseClone();
+
     public MainMenuButtonType Type;
     public string? TypeAsString;
     public int MinExperience;
@@ -240,6 +296,8 @@ public class MainMenuButtonData
 /// <summary>When a popup window is offered: after <see cref="StartLevel"/>, every <see cref="LevelInterval"/> levels.</summary>
 public class PopupWindowData
 {
+    internal PopupWindowData Copy() => (PopupWindowData)MemberwiseClone();
+
     public int StartLevel;
     public int LevelInterval;
 }
@@ -247,6 +305,14 @@ public class PopupWindowData
 /// <summary>PvP prices and the award of a PvP win.</summary>
 public class PvpData
 {
+    internal PvpData Copy()
+    {
+        var copy = (PvpData)MemberwiseClone();
+        copy.FightHelpPrice = FightHelpPrice.Copy();
+        copy.SuccessAwardData = SuccessAwardData.Copy();
+        return copy;
+    }
+
     public AwardItem FightHelpPrice = new();
     public int EnergyPrice;
     public int MoneyPrice;
@@ -264,6 +330,8 @@ public class PvpData
 /// <summary>Gang awards: for joining, and one per invited member place.</summary>
 public class PromoData
 {
+    internal PromoData Copy() => new() { JoinAward = JoinAward.Copy(), InviteAward = Records.CopyAll(InviteAward, a => a.Copy()) };
+
     public AwardItem JoinAward = new();
     public AwardItem[] InviteAward = Array.Empty<AwardItem>();
 
@@ -278,6 +346,8 @@ public class PromoData
 /// <summary>The chain-length health bonus: reaching <see cref="Count"/> items heals <see cref="Health"/>.</summary>
 public class ChainBonusData
 {
+    internal ChainBonusData Copy() => (ChainBonusData)MemberwiseClone();
+
     public int Count;
     public int Health;
 }
@@ -285,6 +355,8 @@ public class ChainBonusData
 /// <summary>Timing of the pre-fight dialogs.</summary>
 public class DialogConfigData
 {
+    internal DialogConfigData Copy() => (DialogConfigData)MemberwiseClone();
+
     /// <summary>A level without its own dialog gets a common one when its number is a multiple of this.</summary>
     public int CommonDialogShowRange;
     /// <summary>Default seconds per dialog line.</summary>

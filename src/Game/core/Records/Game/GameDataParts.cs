@@ -3,6 +3,8 @@ namespace StreetChain.Game;
 /// <summary>The rescue offer after a lost fight: more health or moves, for assets or for an advert.</summary>
 public class LevelFailureHelpData
 {
+    internal LevelFailureHelpData Copy() => (LevelFailureHelpData)MemberwiseClone();
+
     public int Health;
     public int Turns;
     public int AdHealth;
@@ -17,6 +19,8 @@ public class LevelFailureHelpData
 /// <summary>Settings of the lost-level window.</summary>
 public class LevelFailureData
 {
+    internal LevelFailureData Copy() => (LevelFailureData)MemberwiseClone();
+
     /// <summary>An interstitial advert every so many consolation picks.</summary>
     public int AdsShowRate;
 
@@ -29,6 +33,8 @@ public class LevelFailureData
 /// </summary>
 public class LevelStuckHelpData
 {
+    internal LevelStuckHelpData Copy() => (LevelStuckHelpData)MemberwiseClone();
+
     public int FailureCount;
     public int DecreaseEnemyHealth;
     public int DecreaseEnemyDamage;
@@ -38,6 +44,8 @@ public class LevelStuckHelpData
 /// <summary>The daily bonus: one award per day of a run of days, then the greatest one every later day.</summary>
 public class DailyBonusData
 {
+    internal DailyBonusData Copy() => new() { DailyBonuses = Records.CopyAll(DailyBonuses, a => a.Copy()), GreatestBonus = GreatestBonus.Copy() };
+
     public AwardItem[] DailyBonuses = Array.Empty<AwardItem>();
     public AwardItem GreatestBonus = new();
 
@@ -52,6 +60,8 @@ public class DailyBonusData
 /// <summary>The fortune wheel: tries per cycle, the refill delay in minutes, the prizes and jackpots.</summary>
 public class FortunaData
 {
+    internal FortunaData Copy() => new() { TryCount = TryCount, Delay = Delay, Prizes = Records.CopyAll(Prizes, p => p.Copy()), Jackpot = Records.CopyAll(Jackpot, p => p.Copy()) };
+
     public int TryCount;
     public uint Delay;
     public FortunaPrizeItem[] Prizes = Array.Empty<FortunaPrizeItem>();
@@ -75,6 +85,8 @@ public class FortunaData
 /// <summary>One wheel prize: an asset and an amount from <see cref="min"/> up to, not including, <see cref="max"/>.</summary>
 public class FortunaPrizeItem
 {
+    internal FortunaPrizeItem Copy() => (FortunaPrizeItem)MemberwiseClone();
+
     public UserAssetType UserAssetType;
     /// <summary>Null means the row gives no asset.</summary>
     public string? UserAssetTypeAsString;
@@ -95,6 +107,8 @@ public class FortunaPrizeItem
 /// <summary>A weighted table of random awards (gifts, hideout boxes).</summary>
 public class RandomAwardData
 {
+    internal RandomAwardData Copy() => new() { AwardItems = Records.CopyAll(AwardItems, r => r.Copy()) };
+
     public RandomAwardItem[] AwardItems = Array.Empty<RandomAwardItem>();
 
     public void Init()
@@ -151,6 +165,8 @@ public class RandomAwardData
 /// <summary>One row of a random award table; amounts from <see cref="Min"/> to <see cref="Max"/>, both included.</summary>
 public class RandomAwardItem
 {
+    internal RandomAwardItem Copy() => (RandomAwardItem)MemberwiseClone();
+
     public AwardType Type;
     public string? TypeAsString;
     public int Ratio;
@@ -167,6 +183,13 @@ public class RandomAwardItem
 /// <summary>One gym exercise and its training levels; the last level only closes the ladder.</summary>
 public class KachalkaData
 {
+    internal KachalkaData Copy()
+    {
+        var copy = (KachalkaData)MemberwiseClone();
+        copy.Items = Records.CopyAll(Items, i => i.Copy());
+        return copy;
+    }
+
     public string? TypeAsString;
     public KachalkaType Type;
     public string? Name;
@@ -183,6 +206,13 @@ public class KachalkaData
 /// <summary>One gym training level: its experience gate, what it adds when complete, and the price of each step.</summary>
 public class KachalkaItem
 {
+    internal KachalkaItem Copy()
+    {
+        var copy = (KachalkaItem)MemberwiseClone();
+        copy.Steps = Records.CopyAll(Steps, s => s.Copy());
+        return copy;
+    }
+
     public int MinExperience;
     public int Damage;
     public int Health;
@@ -198,6 +228,8 @@ public class KachalkaItem
 /// <summary>The fight help offer: a health or damage boost when a fight looks lost from the start.</summary>
 public class FightHelpData
 {
+    internal FightHelpData Copy() => (FightHelpData)MemberwiseClone();
+
     public int EmenyMinusHeroMovesCount;
     public int IncreaceDamageRatio;
     public int IncreaceHealthRatio;
@@ -211,6 +243,8 @@ public class FightHelpData
 /// <summary>The ad networks to use, in order of preference, or picked at random.</summary>
 public class AdsData
 {
+    internal AdsData Copy() => new() { Random = Random, Providers = Records.CopyAll(Providers, p => p.Copy()) };
+
     public bool Random;
     public AdsProviderData[] Providers = Array.Empty<AdsProviderData>();
 
@@ -223,6 +257,8 @@ public class AdsData
 
 public class AdsProviderData
 {
+    internal AdsProviderData Copy() => (AdsProviderData)MemberwiseClone();
+
     public string? TypeAsString;
     public AdsType Type;
 

@@ -22,7 +22,11 @@ public static class StartupWarmUp
             if (content != null)
             {
                 StreetChain.Engine.SpriteCatalogue.Preload(content);
-                // A throwaway reading of the settings file readies its parser, which the first frame uses.
+                // A throwaway reading of the settings file readies its parser, which the first frame uses. Its result
+                // is dropped on purpose: the main thread reads the file when the loading scene wakes, which may come
+                // before this thread is done, and it must not wait for it; handing a finished result over would need
+                // the game's store to take state from another thread and to make sure the file had not changed since.
+                // Once the parser is ready the main thread's own parse is cheap, so the second parse costs little.
                 if (content.LoadText(GameResources.SettingsPath) is { } settings) GameSettings.Parse(settings);
             }
             StringCipher.Decrypt(StringCipher.Encrypt("{}", "warm-up"), "warm-up");

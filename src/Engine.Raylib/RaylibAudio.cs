@@ -12,16 +12,19 @@ namespace StreetChain.Engine.RaylibBackend;
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int MaxVoicesPerSound = 8;
-    private sealed class Voices { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
+    /// <summary>A loaded sound, its aliases, and (as its mark in the release rule) the frame it last played in.</summary>
+    private sealed class Voices : Residency<string>.Mark { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
     /// <summary>Frames a sound may go unplayed before it is given back (30 seconds at 60 frames per second).</summary>
     public const int UnusedFrames = 1800;
     private long frames;
-    private readonly Residency<string> residency = new(UnusedFrames, StringComparer.Ordinal);
+    /// <summary>The loaded sounds by content path: the release rule's own table holds them as its marks.</summary>
+    private readonly Residency<string> sounds = new(UnusedFrames, StringComparer.Ordinal);
+    /// <summary>Sounds that were not found or could not be loaded: not tried again.</summary>
+    private readonly HashSet<string> unavailable = new(StringComparer.Ordinal);
     private readonly Func<string, bool> playing;
     private bool heapChanged;
 
     private readonly Func<string, string?> resolve;
-    private readonly Dictionary<string, Voices?> sounds = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private Music music;
     private bool hasMusic;
@@ -31,7 +34,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Func<string, string?> resolve)
     {
         this.resolve = resolve;
-        playing = path => sounds.TryGetValue(path, out var v) && v != null && IsPlaying(v);
+        playing = path => sounds.TryGet(path, out var v) && IsPlaying((Voices)v);
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) StreetChain.Engine.Debug.LogWarning("No sound device: the game runs silent");
@@ -45,7 +48,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Ready || clip == null) return;
         var v = Load(clip.path);
         if (v == null) return;
-        residency.Use(clip.path, frames);
+        v.Frame = frames;
         Sound voice;
         var free = v.Aliases.FindIndex(a => !Raylib.IsSoundPlaying(a));
         if (free >= 0) voice = v.Aliases[free];
@@ -58,7 +61,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private Voices? Load(string path)
     {
-        if (sounds.TryGetValue(path, out var known)) return known;
+        if (sounds.TryGet(path, out var known)) return (Voices)known;
+        if (unavailable.Contains(path)) return null;
         var file = resolve(path);
         Voices? v = null;
         if (file == null) WarnOnce(path, $"Sound '{path}' was not found in the content");
@@ -69,7 +73,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (Raylib.IsSoundValid(s)) v = new Voices { Source = s };
             else WarnOnce(path, $"Sound '{path}' could not be loaded");
         }
-        sounds[path] = v;
+        if (v != null) sounds.Use(path, v, frames);
+        else unavailable.Add(path);
         return v;
     }
 
@@ -113,7 +118,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Update()
     {
         var unloads = World.HasCurrent ? World.Current.Scenes.UnloadCount : 0;
-        if (++frames % 60 == 0 || residency.SceneLeft(unloads)) ReleaseUnused(unloads);
+        if (++frames % 60 == 0 || sounds.SceneLeft(unloads)) ReleaseUnused(unloads);
         if (!hasMusic) return;
         Raylib.UpdateMusicStream(music);
         // A clip that does not loop has finished when the stream stops.
@@ -123,15 +128,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private void ReleaseUnused(int sceneUnloads)
     {
         // The frame's own count has moved on: a sound played in this frame's scripts counts as played now.
-        var sceneChanged = residency.SceneLeft(sceneUnloads);
-        var given = residency.Release(frames - 1, sceneUnloads, playing);
-        foreach (var path in given)
+        var sceneChanged = sounds.SceneLeft(sceneUnloads);
+        var given = sounds.Release(frames - 1, sceneUnloads, playing);
+        foreach (var v in sounds.ReleasedMarks)
         {
-            Unload(sounds[path]!);
-            sounds.Remove(path);
+            Unload((Voices)v);
             heapChanged = true;
         }
-        if (sceneChanged && Ready) StreetChain.Engine.Debug.Log($"Sounds after a scene change: {given.Count} given back, {residency.Count} kept");
+        if (sceneChanged && Ready) StreetChain.Engine.Debug.Log($"Sounds after a scene change: {given.Count} given back, {sounds.Count} kept");
         // Decoding leaves the file's and the work buffers' pages free in the C heap: handed back here.
         if (heapChanged) NativeHeap.GiveBackFreePages();
         heapChanged = false;
@@ -146,13 +150,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Sounds held now.</summary>
-    public int LoadedSounds => sounds.Count(p => p.Value != null);
+    public int LoadedSounds => sounds.Count;
 
     public void Dispose()
     {
         StopMusic();
-        foreach (var v in sounds.Values)
-            if (v != null) Unload(v);
+        foreach (var v in sounds.Marks) Unload((Voices)v);
         sounds.Clear();
         if (Ready) Raylib.CloseAudioDevice();
     }

@@ -38,6 +38,26 @@ public class ResidencyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Residency<string>(0));
     }
 
+    private sealed class Loaded : Residency<string>.Mark { public string What = ""; }
+
+    [Fact]
+    public void A_backend_keeps_what_it_loaded_in_its_own_marks_and_gets_them_back_with_what_goes()
+    {
+        var r = new Residency<string>(Limit);
+        var click = new Loaded { What = "click" };
+        r.Use("Sounds/Click", click, 0);
+        r.Use("Sounds/Hit", new Loaded { What = "hit" }, 5);
+        Assert.True(r.TryGet("Sounds/Click", out var held));
+        Assert.Same(click, held);
+        held.Frame = 12;                                  // a use noted through the mark itself
+        Assert.Equal(new[] { "Sounds/Hit" }, r.Release(16, sceneUnloads: 0));
+        Assert.Equal("hit", ((Loaded)Assert.Single(r.ReleasedMarks)).What);
+        Assert.False(r.TryGet("Sounds/Hit", out _));
+        Assert.Same(click, Assert.Single(r.Marks));
+        r.Clear();
+        Assert.Equal(0, r.Count);
+    }
+
     [Fact]
     public void The_scene_system_counts_every_scene_a_load_replaces_and_every_unload()
     {

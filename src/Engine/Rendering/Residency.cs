@@ -12,11 +12,13 @@ public sealed class Residency<TKey> where TKey : notnull
     /// The frame of a thing's last use, boxed: a use updates it in place, and the table's code is the library's
     /// shared code for reference types, compiled ahead of time, not made for this type at start-up. A backend that
     /// keeps the mark beside what it loaded notes a use by setting <see cref="Frame"/>, with no second lookup on
-    /// its drawing path.
+    /// its drawing path. A backend may also make the marks itself, of a kind of its own that holds what it loaded
+    /// (<see cref="Use(TKey, Mark, long)"/>), so that one table holds both.
     /// </summary>
-    public sealed class Mark { public long Frame; }
+    public class Mark { public long Frame; }
     private readonly Dictionary<TKey, Mark> lastUsed;
     private readonly List<TKey> released = new();
+    private readonly List<Mark> releasedMarks = new();
     private int unloadsSeen;
 
     public Residency(int unusedFrames, IEqualityComparer<TKey>? comparer = null)
@@ -41,6 +43,22 @@ public sealed class Residency<TKey> where TKey : notnull
         return last;
     }
 
+    /// <summary>Notes that the frame uses a thing just loaded, under the caller's own mark, which replaces any mark held for it.</summary>
+    public void Use(TKey key, Mark mark, long frame)
+    {
+        mark.Frame = frame;
+        lastUsed[key] = mark;
+    }
+
+    /// <summary>The mark held for the thing, or false when it is not held.</summary>
+    public bool TryGet(TKey key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Mark? mark) => lastUsed.TryGetValue(key, out mark);
+
+    /// <summary>The marks of everything held, for a backend that gives it all back at once.</summary>
+    public IEnumerable<Mark> Marks => lastUsed.Values;
+
+    /// <summary>Forgets everything held (the backend gave it all back).</summary>
+    public void Clear() => lastUsed.Clear();
+
     /// <summary>Forgets a thing given back for another reason.</summary>
     public void Forget(TKey key) => lastUsed.Remove(key);
 
@@ -52,16 +70,25 @@ public sealed class Residency<TKey> where TKey : notnull
     /// The things to give back at <paramref name="frame"/>, forgotten here: after a scene was unloaded (the scene
     /// system's count of unloads, <paramref name="sceneUnloads"/>, changed) every one this frame has not used, else
     /// the ones unused for longer than <see cref="UnusedFrames"/>. <paramref name="busy"/> keeps a thing that is still
-    /// in use without being noted each frame (a sound still playing). The list is reused by the next call.
+    /// in use without being noted each frame (a sound still playing). Their marks are in <see cref="ReleasedMarks"/>,
+    /// in the same order. Both lists are reused by the next call.
     /// </summary>
     public IReadOnlyList<TKey> Release(long frame, int sceneUnloads, Func<TKey, bool>? busy = null)
     {
         released.Clear();
+        releasedMarks.Clear();
         var oldest = SceneLeft(sceneUnloads) ? frame : frame - UnusedFrames;
         unloadsSeen = sceneUnloads;
         foreach (var (key, last) in lastUsed)
-            if (last.Frame < oldest && (busy == null || !busy(key))) released.Add(key);
+            if (last.Frame < oldest && (busy == null || !busy(key)))
+            {
+                released.Add(key);
+                releasedMarks.Add(last);
+            }
         foreach (var key in released) lastUsed.Remove(key);
         return released;
     }
+
+    /// <summary>The marks of what the last <see cref="Release"/> gave back, in the order of its keys.</summary>
+    public IReadOnlyList<Mark> ReleasedMarks => releasedMarks;
 }

@@ -1,49 +1,20 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Raylib_cs;
 using StreetChain.Engine;
+using static StreetChain.Tests.Support.TestPng;
 
 namespace StreetChain.Engine.Tests;
 
 public class PngPictureTests
 {
-    /// <summary>A PNG of one row per entry of rows (filter byte 0), with an optional palette.</summary>
-    private static byte[] Png(int width, byte colourType, byte[][] rows, byte[]? palette = null, byte depth = 8, byte interlace = 0)
-    {
-        var file = new MemoryStream();
-        file.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        void Chunk(string type, byte[] data)
-        {
-            var len = new byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            file.Write(len);
-            file.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            file.Write(data);
-            file.Write(new byte[4]); // the CRC is not checked
-        }
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), rows.Length);
-        header[8] = depth; header[9] = colourType; header[12] = interlace;
-        Chunk("IHDR", header);
-        if (palette != null) Chunk("PLTE", palette);
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            foreach (var r in rows) { z.WriteByte(0); z.Write(r); }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        return file.ToArray();
-    }
-
     [Fact]
     public void A_flat_picture_has_one_colour_and_a_palette_picture_its_own()
     {
-        var flat = PngPicture.Read(Png(3, 2, new[] { new byte[] { 9, 9, 9, 9, 9, 9, 9, 9, 9 }, new byte[] { 9, 9, 9, 9, 9, 9, 9, 9, 9 } }));
+        var flat = PngPicture.Read(Build(3, 2, new[] { new byte[] { 9, 9, 9, 9, 9, 9, 9, 9, 9 }, new byte[] { 9, 9, 9, 9, 9, 9, 9, 9, 9 } }));
         Assert.Equal((3, 2, 1), (flat.Width, flat.Height, flat.CountColours()));
-        var indexed = PngPicture.Read(Png(4, 3, new[] { new byte[] { 0, 1, 1, 0 } }, palette: new byte[] { 255, 0, 0, 0, 0, 255 }));
+        var indexed = PngPicture.Read(Build(4, 3, new[] { new byte[] { 0, 1, 1, 0 } }, palette: new byte[] { 255, 0, 0, 0, 0, 255 }));
         Assert.Equal(2, indexed.CountColours());
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, indexed.Rgba[4..8]);
-        var grey = PngPicture.Read(Png(2, 4, new[] { new byte[] { 7, 200, 7, 0 } }));
+        var grey = PngPicture.Read(Build(2, 4, new[] { new byte[] { 7, 200, 7, 0 } }));
         Assert.Equal(new byte[] { 7, 7, 7, 200, 7, 7, 7, 0 }, grey.Rgba);
     }
 
@@ -69,12 +40,12 @@ public class PngPictureTests
     public static TheoryData<byte[], string> Broken => new()
     {
         { System.Text.Encoding.ASCII.GetBytes("not a picture"), "not a PNG" },
-        { Png(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } })[..50], "cut off" },
-        { Png(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } })[..38], "ends early" },
-        { Png(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } }, depth: 16), "bit depth" },
-        { Png(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } }, interlace: 1), "interlaced" },
-        { Png(4, 2, new[] { new byte[] { 1, 2, 3 } }), "damaged or short" },
-        { Png(1, 3, new[] { new byte[] { 5 } }, palette: new byte[] { 1, 2, 3 }), "past the palette" },
+        { Build(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } })[..50], "cut off" },
+        { Build(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } })[..38], "ends early" },
+        { Build(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } }, depth: 16), "bit depth" },
+        { Build(2, 2, new[] { new byte[] { 1, 2, 3, 4, 5, 6 } }, interlace: 1), "interlaced" },
+        { Build(4, 2, new[] { new byte[] { 1, 2, 3 } }), "damaged or short" },
+        { Build(1, 3, new[] { new byte[] { 5 } }, palette: new byte[] { 1, 2, 3 }), "past the palette" },
     };
 
     [Theory]

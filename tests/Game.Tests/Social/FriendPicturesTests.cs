@@ -1,7 +1,6 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using StreetChain.Engine;
 using StreetChain.Game;
+using static StreetChain.Tests.Support.TestPng;
 
 namespace StreetChain.Game.Tests.Social;
 
@@ -28,42 +27,14 @@ public sealed class FriendPicturesTests : IDisposable
     public void OnlyOurOwnServicesAvatarsAreFetched(string? url, bool fetched) =>
         Assert.Equal(fetched, FriendPictures.IsOwnPicture(url));
 
-    // An RGBA picture of the size, in one colour; the header may announce another size than the pixels.
-    private static byte[] Png(int width, int height, int? announcedWidth = null)
-    {
-        using var file = new MemoryStream();
-        file.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        void Chunk(string type, byte[] data)
-        {
-            var len = new byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            file.Write(len);
-            file.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            file.Write(data);
-            file.Write(new byte[4]);
-        }
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, announcedWidth ?? width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk("IHDR", header);
-        using var pixels = new MemoryStream();
-        using (var z = new ZLibStream(pixels, CompressionLevel.Fastest, true))
-            for (var y = 0; y < height; y++) { z.WriteByte(0); z.Write(Enumerable.Repeat((byte)200, width * 4).ToArray()); }
-        Chunk("IDAT", pixels.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        return file.ToArray();
-    }
-
     public static TheoryData<byte[]?, string?, bool> Downloads => new()
     {
-        { Png(130, 130), "image/png", true },
-        { Png(130, 130), "text/html", false },
-        { Png(130, 130), null, false },
-        { Png(600, 10), "image/png", false },
-        { Png(10, 10, announcedWidth: 100000), "image/png", false },
-        { Png(10, 10).Take(40).ToArray(), "image/png", false },
+        { Flat(130, 130), "image/png", true },
+        { Flat(130, 130), "text/html", false },
+        { Flat(130, 130), null, false },
+        { Flat(600, 10), "image/png", false },
+        { Flat(10, 10, announcedWidth: 100000), "image/png", false },
+        { Flat(10, 10).Take(40).ToArray(), "image/png", false },
         { "<html>hello</html>"u8.ToArray(), "image/png", false },
         { Array.Empty<byte>(), "image/png", false },
         { null, "image/png", false },

@@ -102,7 +102,7 @@ public class StorageTests : IDisposable
     [InlineData("device")]
     [InlineData("huge")]
     [InlineData("folder")]
-    public void Only_regular_files_of_a_sane_size_are_read(string kind)
+    public async Task Only_regular_files_of_a_sane_size_are_read(string kind)
     {
         if (OperatingSystem.IsWindows() && kind is "fifo" or "device") return;
         Directory.CreateDirectory(dir);
@@ -116,10 +116,11 @@ public class StorageTests : IDisposable
             case "folder": Directory.CreateDirectory(File1); break;
         }
         var read = Task.Run(() => new FilePreferenceStore(File1));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "opening the store hung");
-        Assert.Empty(read.Result.Keys);
-        Assert.NotNull(read.Result.RecoveryNote);
-        Assert.True(read.Result.Existed);
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));   // opening the store must not hang
+        var store = await read;
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.RecoveryNote);
+        Assert.True(store.Existed);
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.Equal(HeroController.darkColor.r, r.Fight.heroController!.Figure.BodyRenderer!.color.r);
         Assert.True(r.Timer.BoardDark);
         Assert.Equal("30", r.Timer.text!.text);
-        Assert.Empty(r.Analytics.Events.Where(e => e.Name == "pvp_game_start"));   // the opening side reports it
+        Assert.DoesNotContain(r.Analytics.Events, e => e.Name == "pvp_game_start");   // the opening side reports it
 
         var losses = r.User.Loss;
         r.Fight.Capitulate();

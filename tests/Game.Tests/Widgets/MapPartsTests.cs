@@ -22,20 +22,20 @@ public class MapPartsTests
         return pan;
     }
 
-    public static TheoryData<float, float, float, float, float, float> Limits => new()
+    public static TheoryData<float, float, float, float, float> Limits => new()
     {
         // rectangle x, target (x, y), expected (x, y)
-        { 3.9375f, 0f, 20f, 0f, 7f, 0 },
-        { 3.9375f, 0f, -20f, 0f, -7f, 0 },
+        { 3.9375f, 0f, 20f, 0f, 7f },
+        { 3.9375f, 0f, -20f, 0f, -7f },
         // a view exactly as wide as the rectangle is still limited on x
-        { 3.9375f, 2f, 0f, 0f, 0f, 0 },
+        { 3.9375f, 2f, 0f, 0f, 0f },
         // a view wider than the rectangle is not limited on x
-        { 2f, 5f, 3f, 5f, 3f, 0 },
+        { 2f, 5f, 3f, 5f, 3f },
     };
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void TheViewStaysInsideTheRectangle(float halfWidth, float x, float y, float ex, float ey, float unused)
+    public void TheViewStaysInsideTheRectangle(float halfWidth, float x, float y, float ex, float ey)
     {
         using var w = new WidgetWorld();
         var pan = Camera(w, -halfWidth, halfWidth);

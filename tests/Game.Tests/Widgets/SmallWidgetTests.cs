@@ -92,7 +92,7 @@ public class SmallWidgetTests
         for (var i = 0; i < 3; i++) new GameObject("Row" + i).transform.SetParent(root.transform, false);
         UnityUtill.DestroyAllChildren(root.transform);
         w.Host.Step();
-        Assert.Empty(root.transform.Children.Where(c => !c.IsDestroyed));
+        Assert.DoesNotContain(root.transform.Children, c => !c.IsDestroyed);
     }
 
     [Fact]

@@ -222,7 +222,10 @@ public sealed class DesktopHost : IDisposable
         if (galleryData != null)
         {
             try { Directory.Delete(galleryData, true); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"The gallery's scratch folder {galleryData} could not be removed: {e.Message}");
+            }
         }
     }
 }

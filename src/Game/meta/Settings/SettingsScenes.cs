@@ -131,7 +131,7 @@ public class SettingsScene : WindowScene
 /// <summary>The first-start language choice ("startLanguage"): a flag chooses the language and closes the window.</summary>
 public class StartLanguageScene : WindowScene
 {
-    public static string SceneName = SceneNames.StartLanguage;
+    public const string SceneName = SceneNames.StartLanguage;
     public const string TitleText = "Выбери язык";
 
     // The language window plays no open sound.

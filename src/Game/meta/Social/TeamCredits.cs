@@ -18,7 +18,11 @@ public sealed class TeamCredits(GameResources store)
         if (refusal != null) return (refusal, null);
         PromoMemberData? parent;
         try { parent = string.IsNullOrEmpty(data) ? null : GameJson.FromJson<PromoMemberData>(data); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException) { parent = null; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
+        {
+            StreetChain.Engine.Debug.LogWarning($"The gang join reply could not be read, nothing is credited: {e.Message}");
+            parent = null;
+        }
         var local = store.GetLocalData();
         // A second reply (a press that raced the first) or an unreadable one pays nothing.
         if (parent == null || string.IsNullOrEmpty(parent.PromoCode) || !string.IsNullOrEmpty(local.PromoCodeParent)) return (null, null);

@@ -21,7 +21,7 @@ public class FBController : MonoBehaviour
     public static event Action? onLogout;
 
     /// <summary>The friends cache; null when empty or expired.</summary>
-    public static List<FBUser>? friends;
+    private static List<FBUser>? friends;
     // The world the cache was filled in: a new world (tests run several) starts without it.
     private static World? friendsWorld;
 

@@ -197,7 +197,11 @@ public class SponsoredClipOverlay : MonoBehaviour
     private static SponsoredClip? SafeSample()
     {
         try { return SponsoredClip.ShopItem(8f, 3); }
-        catch (Exception e) when (e is GameConfigException or ArgumentException or InvalidOperationException) { return null; }
+        catch (Exception e) when (e is GameConfigException or ArgumentException or InvalidOperationException)
+        {
+            Debug.LogWarning($"The sponsored clip shows a plain sample: the shop's goods could not be read ({e.Message})");
+            return null;
+        }
     }
 
     private static Image Picture(Transform parent, string name, string sprite, Vector2 size, Vector2 position, Color color)

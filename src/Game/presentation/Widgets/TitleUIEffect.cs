@@ -6,8 +6,8 @@ namespace StreetChain.Game;
 /// <summary>Titles get a bold black outline in place of their drop shadow.</summary>
 public class TitleUIEffect : MonoBehaviour
 {
-    public static Vector2 olEffectDistance = new(4, -4);
-    public static Color olEffectColor = new(0, 0, 0, 1);
+    public static readonly Vector2 olEffectDistance = new(4, -4);
+    public static readonly Color olEffectColor = new(0, 0, 0, 1);
 
     protected override void Start() => UiOutline.Apply(gameObject, olEffectDistance, olEffectColor);
 }
@@ -15,8 +15,8 @@ public class TitleUIEffect : MonoBehaviour
 /// <summary>Texts with a black outline in place of their drop shadow.</summary>
 public class OutlineUIEffect : MonoBehaviour
 {
-    public static Vector2 olEffectDistance = new(5, -5);
-    public static Color olEffectColor = new(0, 0, 0, 1);
+    public static readonly Vector2 olEffectDistance = new(5, -5);
+    public static readonly Color olEffectColor = new(0, 0, 0, 1);
 
     protected override void Start() => UiOutline.Apply(gameObject, olEffectDistance, olEffectColor);
 }

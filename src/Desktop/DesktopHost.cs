@@ -24,6 +24,9 @@ public sealed class DesktopHost : IDisposable
     private Font font;
     private bool fontIsFallback;
     private string? galleryData;
+    private DefaultPlatformServices? platform;
+    // Set by the gallery when it has taken its last picture.
+    private bool galleryDone;
 
     public DesktopHost(DesktopOptions options) { this.options = options; }
 
@@ -35,6 +38,44 @@ public sealed class DesktopHost : IDisposable
         var content = FolderContentSource.FindDefault();
         // The sprite catalogue, the cipher and the records' JSON get ready on another core while the window opens.
         StartupWarmUp.Start(content);
+        var world = OpenWorld(content, out var dataFolder, out var firstStart);
+
+        var start = Boot.Register(world);
+        var scene = options.Scene ?? start;
+        if (!world.Scenes.IsRegistered(scene))
+        {
+            Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
+            return 2;
+        }
+        // Texts that leave their box on a pictured screen, measured with the real font.
+        var overflows = new List<string>();
+        var gallery = PrepareStart(dataFolder, firstStart, overflows);
+        // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
+        // same translations, settings and progress as when it is reached by play.
+        if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
+        else world.Scenes.LoadAsync(scene);
+
+        var summary = RunFrames(world);
+        world.BroadcastQuit();
+        try { prefs!.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The progress was written at quit already; a failing last write must not turn a clean exit into a crash.
+            Debug.LogError("The preferences could not be written at exit: " + e.Message);
+        }
+        // A run of a counted number of frames (a check) always reports how it went.
+        if (options.Frames != null && !options.Verbose) Console.WriteLine(summary);
+        else Debug.Log(summary);
+        if (options.Screenshot != null && renderer!.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
+        if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
+        foreach (var o in overflows) Debug.LogError("Text overflow: " + o);
+        if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
+        return 0;
+    }
+
+    // The window, its renderer, input and sound, the player's preference file and the world that runs on them.
+    private World OpenWorld(FolderContentSource content, out string dataFolder, out bool firstStart)
+    {
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         font = FontLoader.Load(options.Font, out fontIsFallback);
@@ -45,11 +86,11 @@ public sealed class DesktopHost : IDisposable
         audio = new RaylibAudio(path => content.ResolveFile(path));
         // The gallery plays a sample player in a folder of its own, so the player's progress is never touched.
         galleryData = options.Gallery != null ? Directory.CreateTempSubdirectory("streetchain-gallery-").FullName : null;
-        var dataFolder = galleryData ?? FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
-        var firstStart = !File.Exists(Path.Combine(dataFolder, "prefs.json"));
+        dataFolder = galleryData ?? FilePreferenceStore.DefaultFolder(GameInfo.DataFolder);
+        firstStart = !File.Exists(Path.Combine(dataFolder, "prefs.json"));
         // A data folder that cannot be used leaves the game running on a store in memory; the start-up says so.
         prefs = FilePreferenceStore.OpenOrMemory(Path.Combine(dataFolder, "prefs.json"));
-        var platform = new DefaultPlatformServices();
+        platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {
             Prefs = prefs,
@@ -68,25 +109,20 @@ public sealed class DesktopHost : IDisposable
         // No analytics service is reached from the desktop: the events go to a file in the data folder.
         GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),
             utcNow: () => world.WallClock.UtcNow);
+        return world;
+    }
 
-        var start = Boot.Register(world);
-        var scene = options.Scene ?? start;
-        if (!world.Scenes.IsRegistered(scene))
-        {
-            Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
-            return 2;
-        }
-        var galleryDone = false;
+    // What the command line asks of the start: the gallery (answered), a sample player, a language.
+    private GalleryRunner? PrepareStart(string dataFolder, bool firstStart, List<string> overflows)
+    {
         GalleryRunner? gallery = null;
-        // Texts that leave their box on a pictured screen, measured with the real font.
-        var overflows = new List<string>();
         if (options.Gallery != null)
         {
             Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
             gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path =>
             {
-                renderer.RequestScreenshot(path);
+                renderer!.RequestScreenshot(path);
                 overflows.AddRange(TextOverflow.Find().Select(o => Path.GetFileNameWithoutExtension(path) + ": " + o));
             }, () => galleryDone = true);
         }
@@ -106,11 +142,16 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.SamplePlayer != null && !firstStart)
             Debug.LogWarning("--sample-player is for a first start: the progress stored in " + dataFolder + " is kept");
-        // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
-        // same translations, settings and progress as when it is reached by play.
-        if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
-        else world.Scenes.LoadAsync(scene);
+        return gallery;
+    }
 
+    // Runs frames until the window closes, the game quits, the gallery is done, a termination request comes or the
+    // frame count of the command line is reached; answers the line that sums the run up.
+    private string RunFrames(World world)
+    {
+        var window = this.window!;
+        var input = this.input!;
+        var renderer = this.renderer!;
         // A termination request (logout, Ctrl+C, a service manager) ends the run like closing the window: the
         // progress is saved on the way out.
         var terminate = 0;
@@ -163,29 +204,14 @@ public sealed class DesktopHost : IDisposable
                 world.BroadcastPause(false);
             }
 
-            if (window.CloseRequested || platform.QuitRequested || galleryDone || Volatile.Read(ref terminate) == 1) break;
+            if (window.CloseRequested || platform!.QuitRequested || galleryDone || Volatile.Read(ref terminate) == 1) break;
             if (options.Frames is { } n && frame >= n) break;
-        }
-        world.BroadcastQuit();
-        try { prefs.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The progress was written at quit already; a failing last write must not turn a clean exit into a crash.
-            Debug.LogError("The preferences could not be written at exit: " + e.Message);
         }
         var seconds = clock.Elapsed.TotalSeconds;
         var steadyFrames = frame - warmUpFrames;
         var steady = steadyFrames > 0 && steadyClock.Elapsed.TotalSeconds > 0 ? steadyFrames / steadyClock.Elapsed.TotalSeconds : 0;
-        var summary = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions");
-        // A run of a counted number of frames (a check) always reports how it went.
-        if (options.Frames != null && !options.Verbose) Console.WriteLine(summary);
-        else Debug.Log(summary);
-        if (options.Screenshot != null && renderer.ScreenshotWritten == null) { Debug.LogError("No screenshot was written"); return 1; }
-        if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
-        foreach (var o in overflows) Debug.LogError("Text overflow: " + o);
-        if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
-        return 0;
     }
 
     // A fight opened on its own (--scene Game) has no interface yet: its windows (the skill window, the fight help)

@@ -161,7 +161,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     // Copies (or moves) the store file to a name of its own; false when the file system refuses.
     private bool KeepAside(bool move, out string aside)
     {
-        aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..8];
+        aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
             if (!IsRegularFile(path)) throw new IOException("it is not a regular file");

@@ -34,7 +34,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     public List<string> sendedIds = new();
     public bool hasMore;
     private bool save;
-    private GiftCredits credits = new();
+    private readonly GiftCredits credits = new();
     /// <summary>The friends' pictures of the rows, kept while the window is open.</summary>
     private FriendPictures? pictures;
     /// <summary>Rows already taken while they fade out: a second press of one gives nothing.</summary>
@@ -45,9 +45,6 @@ public sealed class GiftScene : WindowScene, IFBCallback
 
     /// <summary>The pictures of the rows (downloaded ones count once each).</summary>
     public FriendPictures? Pictures => pictures;
-
-    /// <summary>Sets the random source of the awards (tests).</summary>
-    public void UseCredits(GiftCredits value) => credits = value;
 
     protected override void OnEnable()
     {

@@ -42,7 +42,7 @@ public partial class PvpLobbyScene
         var data = c.Extract(payload);
         var sender = PvpJson.Text(data, "id") ?? throw new FormatException("A lobby state without id");
         var stateText = PvpJson.Text(data, "state");
-        if (!Enum.TryParse<PvpState>(stateText, false, out var state) || !Enum.IsDefined(state) || int.TryParse(stateText, out _))
+        if (!Enum.TryParse<PvpState>(stateText, false, out var state) || !Enum.IsDefined(state) || int.TryParse(stateText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
             throw new FormatException("Unknown lobby state " + stateText);
         var awaited = sender == currentWaitUserId;
         if (awaited) GameTimers.Instance.StopPvpWait();

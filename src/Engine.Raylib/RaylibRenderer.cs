@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = StreetChain.Engine.Color;
 using EngineTexture = StreetChain.Engine.Texture2D;
@@ -21,12 +19,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GameWindow window;
     private readonly Font font;
-    // Each texture with its version uploaded and its mark of last use (kept here so a draw notes its use without a
-    // second lookup).
-    private readonly Dictionary<EngineTexture, (RlTexture tex, int version, Residency<EngineTexture>.Mark use)> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>An uploaded texture and the version of its pixels uploaded; as the release rule's mark it also holds
+    /// the frame it was last drawn in.</summary>
+    private sealed class Uploaded : Residency<EngineTexture>.Mark { public RlTexture Tex; public int Version; }
     /// <summary>Frames a texture may go undrawn before it is given back (five seconds at 60 frames per second).</summary>
     public const int UnusedFrames = 300;
-    private readonly Residency<EngineTexture> residency = new(UnusedFrames, ReferenceEqualityComparer.Instance);
+    /// <summary>The uploaded textures: the release rule's own table holds them as its marks, so a draw notes its
+    /// use with the one lookup that finds the texture.</summary>
+    private readonly Residency<EngineTexture> textures = new(UnusedFrames, ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> failed = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D target;
     private bool hasTarget;
@@ -55,13 +55,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         DrawListBuilder.Build(world, LastFrame);
         var unloads = world.Scenes.UnloadCount;
-        var sceneChanged = residency.SceneLeft(unloads);
+        var sceneChanged = textures.SceneLeft(unloads);
         if (sceneChanged)
         {
             // What the scene left behind goes before the new scene's pictures are loaded, so the two sets are
             // never held together.
             foreach (var cmd in LastFrame.Commands)
-                if (cmd.Texture != null && textures.TryGetValue(cmd.Texture, out var drawn)) drawn.use.Frame = FramesRendered;
+                if (cmd.Texture != null && textures.TryGet(cmd.Texture, out var drawn)) drawn.Frame = FramesRendered;
             var given = ReleaseUnused(unloads);
             StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
         }
@@ -130,11 +130,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private int ReleaseUnused(int sceneUnloads)
     {
-        var given = residency.Release(FramesRendered, sceneUnloads);
-        foreach (var t in given)
+        var given = textures.Release(FramesRendered, sceneUnloads);
+        foreach (var t in textures.ReleasedMarks)
         {
-            Raylib.UnloadTexture(textures[t].tex);
-            textures.Remove(t);
+            Raylib.UnloadTexture(((Uploaded)t).Tex);
             heapChanged = true;
         }
         return given.Count;
@@ -219,16 +218,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private uint TextureId(EngineTexture t)
     {
-        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(textures, t);
-        if (!Unsafe.IsNullRef(ref known))
+        if (textures.TryGet(t, out var mark))
         {
-            known.use.Frame = FramesRendered;
-            if (t.Pixels != null && known.version != t.Version)
+            var known = (Uploaded)mark;
+            known.Frame = FramesRendered;
+            if (t.Pixels != null && known.Version != t.Version)
             {
-                Upload(t, known.tex);
-                known.version = t.Version;
+                Upload(t, known.Tex);
+                known.Version = t.Version;
             }
-            return known.tex.Id;
+            return known.Tex.Id;
         }
         if (failed.Contains(t)) return Rlgl.GetTextureIdDefault();
         RlTexture tex;
@@ -251,7 +250,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[t] = (tex, t.Version, residency.Track(t, FramesRendered));
+        textures.Use(t, new Uploaded { Tex = tex, Version = t.Version }, FramesRendered);
         heapChanged = true;
         return tex.Id;
     }
@@ -267,7 +266,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var t in textures.Marks) Raylib.UnloadTexture(((Uploaded)t).Tex);
         textures.Clear();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;

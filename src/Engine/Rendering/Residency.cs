@@ -10,10 +10,10 @@ public sealed class Residency<TKey> where TKey : notnull
 {
     /// <summary>
     /// The frame of a thing's last use, boxed: a use updates it in place, and the table's code is the library's
-    /// shared code for reference types, compiled ahead of time, not made for this type at start-up. A backend that
-    /// keeps the mark beside what it loaded notes a use by setting <see cref="Frame"/>, with no second lookup on
-    /// its drawing path. A backend may also make the marks itself, of a kind of its own that holds what it loaded
-    /// (<see cref="Use(TKey, Mark, long)"/>), so that one table holds both.
+    /// shared code for reference types, compiled ahead of time, not made for this type at start-up. A backend makes
+    /// the marks of its own kind, holding what it loaded (<see cref="Use(TKey, Mark, long)"/>), so that this one
+    /// table holds both: the lookup that finds a loaded thing also gives the mark on which a use sets
+    /// <see cref="Frame"/>.
     /// </summary>
     public class Mark { public long Frame; }
     private readonly Dictionary<TKey, Mark> lastUsed;
@@ -32,15 +32,11 @@ public sealed class Residency<TKey> where TKey : notnull
     public int Count => lastUsed.Count;
     public bool Holds(TKey key) => lastUsed.ContainsKey(key);
 
-    /// <summary>Notes that the frame uses the thing (loaded now or before).</summary>
-    public void Use(TKey key, long frame) => Track(key, frame);
-
-    /// <summary>Notes that the frame uses the thing, and gives its mark for the uses that follow.</summary>
-    public Mark Track(TKey key, long frame)
+    /// <summary>Notes that the frame uses the thing (loaded now or before), under a plain mark when it has none.</summary>
+    public void Use(TKey key, long frame)
     {
         if (lastUsed.TryGetValue(key, out var last)) last.Frame = frame;
-        else lastUsed[key] = last = new Mark { Frame = frame };
-        return last;
+        else lastUsed[key] = new Mark { Frame = frame };
     }
 
     /// <summary>Notes that the frame uses a thing just loaded, under the caller's own mark, which replaces any mark held for it.</summary>

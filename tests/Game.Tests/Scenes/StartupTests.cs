@@ -59,6 +59,31 @@ public class StartupTests
         finally { AppController.onPause -= reports.Add; }
     }
 
+    [Fact]
+    public void EveryResumeAfterTheFirstReportReportsTheActivationToTheSocialNetwork()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var world = w.Host.World;
+        // Without a connection each activation report ends in the one warning of a service not reached.
+        var reports = 0;
+        void Sink(LogLevel level, string text) { if (text.StartsWith("The social service was not reached", StringComparison.Ordinal)) reports++; }
+        Debug.AddSink(Sink);
+        try
+        {
+            Assert.True(SocialSdk.IsInitialized);
+            world.BroadcastPause(false);                  // the first report after start is only recorded
+            w.Host.StepFrames(2);
+            var before = reports;
+            world.BroadcastPause(true);
+            w.Host.StepFrames(2);
+            Assert.Equal(before, reports);
+            world.BroadcastPause(false);
+            w.Host.StepFrames(2);
+            Assert.Equal(before + 1, reports);
+        }
+        finally { Debug.RemoveSink(Sink); }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -16,7 +16,8 @@ public class AppController : MonoBehaviour
     /// <summary>Raised after every pause (true) and resume (false) but the first report.</summary>
     public static event Action<bool>? onPause;
 
-    /// <summary>The social network's activation report, called on resume once its SDK has initialised (hook for the social client).</summary>
+    /// <summary>The social network's activation report, called on resume; the social client sets it when its SDK has
+    /// initialised.</summary>
     public static Action? ReportActivation;
 
     /// <summary>True until the first report after start has been recorded.</summary>

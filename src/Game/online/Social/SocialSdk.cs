@@ -112,6 +112,8 @@ public sealed class SocialSdk : MonoBehaviour
         yield return null;
         var first = !initialized;
         initialized = true;
+        // From now on every resume of the application reports the activation too.
+        AppController.ReportActivation = ReportActivationOnResume;
         onInit();
         // Once per run, the session kept from an earlier run is checked with the service.
         if (first) StartCoroutine(VerifyKeptSession());
@@ -195,6 +197,12 @@ public sealed class SocialSdk : MonoBehaviour
     /// <summary>Accepts the invitation of the account with this id.</summary>
     public void AcceptRequest(string fromId, Action<SocialResult> callback) =>
         Authorised("accept", new() { new("from", fromId) }, callback);
+
+    // The resume hook: the SDK of the current run reports, when it has initialised.
+    private static void ReportActivationOnResume()
+    {
+        if (IsInitialized) Instance!.ActivateApp();
+    }
 
     /// <summary>Reports that the game started (counted for a logged-in account).</summary>
     public void ActivateApp() =>

@@ -25,6 +25,11 @@ public static class Program
             BoardSweep.OneBoard(args[1], index, length, args.Length > 4 ? int.Parse(args[4]) : null);
         }
         else
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        {
+            // The benchmarks run in this process: a run in a separate one builds a generated project that cannot
+            // restore the desktop program (its Release build on Linux x64 names a runtime identifier), and fails.
+            var inProcess = args.Any(a => a is "--inProcess" or "-i") ? args : args.Append("--inProcess").ToArray();
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(inProcess);
+        }
     }
 }

@@ -57,7 +57,7 @@ function isId(s) {
 
 function newState() {
   return {
-    invited: null, accepted: null, pending: null, readyFrom: null,
+    invited: null, acceptedBy: null, accepted: null, pending: null, readyFrom: null,
     opponent: null, turn: false, firstFill: false, selfReady: false, oppReady: false,
     turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(),
   };
@@ -106,10 +106,11 @@ async function createPvpServer(options) {
   io.on('pvp:lobby-changed', () => scheduleList());
   io.on('pvp:gone', (id) => forgetEverywhere(id, false));
 
-  // A player's invitation marks (sent, accepted, a start kept for confirmation) that name the other player are
-  // dropped: the invitation between the two is over, so neither can be started into that game any more.
+  // A player's invitation marks (sent, answered with yes, accepted, a start kept for confirmation) that name the
+  // other player are dropped: the invitation between the two is over, so neither can be started into that game.
   function forget(st, other) {
     if (st.invited === other) st.invited = null;
+    if (st.acceptedBy === other) st.acceptedBy = null;
     if (st.accepted === other) st.accepted = null;
     if (st.pending && st.pending.opponent === other) st.pending = null;
   }
@@ -178,7 +179,7 @@ async function createPvpServer(options) {
     st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0;
     // The opponent may have been ready before this player entered (the invitee enters on its confirmation).
     st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.readyFrom = null; st.lastPong = Date.now();
-    st.invited = null; st.accepted = null; st.pending = null;
+    st.invited = null; st.acceptedBy = null; st.accepted = null; st.pending = null;
     if (s.rooms.has(LOBBY)) { s.leave(LOBBY); lobbyChanged(); }
     st.readyTimer = setTimeout(() => {
       st.readyTimer = null;
@@ -232,6 +233,9 @@ async function createPvpServer(options) {
     const st = states.get(s.id);
     if (!st) return;
     switch (kind) {
+      case 'accepted': // the player this one invited said yes: only now may this player start the game
+        if (st.invited === from) st.acceptedBy = from;
+        break;
       case 'start': // the inviter started the game: kept until this player confirms it
         if (st.accepted === from.opponent) st.pending = from;
         break;
@@ -329,8 +333,12 @@ async function createPvpServer(options) {
         deliver(socket.id, 'pvp:lobby:state', { state: 'Busy', id: d.id });
         return true;
       }
-      if (d.state === 'Invite') st().invited = d.id;
-      if (d.state === 'Accept') st().accepted = d.id;
+      if (d.state === 'Invite') { st().invited = d.id; st().acceptedBy = null; }
+      if (d.state === 'Accept') {
+        st().accepted = d.id;
+        // Told before the answer is relayed, so the inviter's start that follows the answer finds it.
+        notify(d.id, 'accepted', socket.id);
+      }
       if (ENDS_INVITATION.has(d.state)) {
         forget(st(), d.id);
         notify(d.id, 'forget', socket.id);
@@ -341,7 +349,8 @@ async function createPvpServer(options) {
 
     on('pvp:game:start', (d) => {
       const s = st();
-      if (!isId(d.id) || s.invited !== d.id || inGame(s)) return false;
+      // Only a game the invited player said yes to: a start sent before the answer would draw that player into it.
+      if (!isId(d.id) || s.invited !== d.id || s.acceptedBy !== d.id || inGame(s)) return false;
       if (!isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) return false;
       relayTo(d.id, 'pvp:game:start', d);
       const inviterMovesFirst = d.isTurn !== 'true';

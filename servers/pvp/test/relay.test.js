@@ -66,6 +66,20 @@ test('a start nobody accepted, and an invitation to a gone or busy player, are n
   assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Busy', id: b.id });
 }));
 
+test('a start sent before the invited player said yes draws nobody into a game', () => withServer({}, async (url, connect) => {
+  const [a, b] = await connect(2);
+  await meet(a, b);
+  a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+  await b.next('pvp:lobby:state');
+  a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+  assert.ok(await b.none('pvp:game:start'));
+  // The inviter is still free: its answer to the yes that follows starts the game as usual.
+  b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
+  await a.next('pvp:lobby:state');
+  a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+  assert.deepEqual((await b.next('pvp:game:start')).data, { level: '11', id: a.id, isTurn: 'true' });
+}));
+
 test('forward relays the game messages to the opponent only', () => withServer({}, async (url, connect) => {
   const [a, b, c] = await connect(3);
   await startGame(a, b);

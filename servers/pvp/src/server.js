@@ -126,9 +126,11 @@ async function createPvpServer(options) {
     const s = local(id);
     if (s) return { found: true, inLobby: s.rooms.has(LOBBY) };
     if (!o.redisUrl) return { found: false, inLobby: false };
-    const found = await io.in(id).fetchSockets();
-    if (found.length === 0) return { found: false, inLobby: false };
-    return { found: true, inLobby: found[0].rooms.has(LOBBY) };
+    // A room of that name holds the connection only when it is the connection's own room: the lobby's name
+    // given as an id would otherwise find every waiting player, and the relay would reach them all.
+    const found = (await io.in(id).fetchSockets()).find((s) => s.id === id);
+    if (!found) return { found: false, inLobby: false };
+    return { found: true, inLobby: found.rooms.has(LOBBY) };
   }
 
   async function userList() {

@@ -37,6 +37,9 @@ const DEFAULTS = {
   pingIntervalMs: 5000,
   maxMissedTurns: 3,
   maxLevel: 1900,
+  // A connection's messages: a steady rate per second and a burst. The game sends a few a second at most.
+  messagesPerSecond: 20,
+  messageBurst: 100,
   log: () => {},
 };
 
@@ -275,6 +278,23 @@ async function createPvpServer(options) {
   io.on('connection', (socket) => {
     states.set(socket.id, newState());
     const st = () => states.get(socket.id);
+
+    // Every message, of a known event or not, takes a token of the connection's bucket; a message that finds it
+    // empty is dropped (and acknowledged, so a client waiting for the answer goes on), so one connection cannot
+    // flood the relay, the lobby lookups or the other players.
+    let tokens = o.messageBurst;
+    let filled = Date.now();
+    let floodLogged = 0;
+    socket.use((packet, next) => {
+      const now = Date.now();
+      tokens = Math.min(o.messageBurst, tokens + ((now - filled) / 1000) * o.messagesPerSecond);
+      filled = now;
+      if (tokens >= 1) { tokens -= 1; next(); return; }
+      stats.dropped++;
+      if (now - floodLogged > 1000) { floodLogged = now; log(`${socket.id}: messages dropped: more than the connection's rate`); }
+      const ack = packet[packet.length - 1];
+      if (typeof ack === 'function') ack();
+    });
 
     // Every handler acknowledges its message once it has been handled (or refused), so a client that closes
     // its connection right after a message knows the message was taken first.

@@ -223,3 +223,22 @@ test('a start the invitee never confirmed in time can not be confirmed after the
     await settled(b);
     await stillInLobby(b, c);
   }));
+
+test('a connection that sends faster than its rate has the excess dropped, and is heard again once it slows', () =>
+  withServer({ messagesPerSecond: 5, messageBurst: 5 }, async (url, connect) => {
+    const [a] = await connect(1);
+    let acks = 0;
+    const { sign, timestampPayload } = require('../src/envelope');
+    for (let i = 0; i < 30; i++) {
+      const payload = timestampPayload();
+      a.socket.emit('pvp:lobby:get-user-list', { sig: sign(payload, a.id, SALT), data: payload }, () => acks++);
+    }
+    await new Promise((r) => setTimeout(r, 300));
+    // Every message is acknowledged, answered or not; only the burst (and what a third of a second refills) is answered.
+    assert.equal(acks, 30);
+    assert.ok(a.count('pvp:lobby:get-user-list') <= 7, `answered ${a.count('pvp:lobby:get-user-list')}`);
+    await new Promise((r) => setTimeout(r, 1000));
+    a.inbox.length = 0;
+    a.send('pvp:lobby:get-user-list');
+    assert.ok((await a.next('pvp:lobby:get-user-list')).ok);
+  }));

@@ -44,6 +44,7 @@ public static partial class RecordCheck
                 if (n.ValueKind == JsonValueKind.String) nick = n.GetString();
                 else if (n.ValueKind != JsonValueKind.Null) throw new RefusedException(400, "not a player record: Nick");
                 if (nick is { Length: > MaxNickChars }) throw new RefusedException(400, "nickname too long");
+                if (nick != null && HasControl(nick)) throw new RefusedException(400, "not a player record: Nick");
             }
             foreach (var list in new[] { "levelData", "assets", "quests", "kachalkaData", "blathataAwardIndexes" })
                 if (root.TryGetProperty(list, out var a) && a.ValueKind is not (JsonValueKind.Array or JsonValueKind.Null))
@@ -51,6 +52,9 @@ public static partial class RecordCheck
             return (version, level, nick);
         }
     }
+
+    /// <summary>Whether a text holds a control character (a NUL among them, which PostgreSQL cannot store).</summary>
+    public static bool HasControl(string s) => s.Any(char.IsControl);
 
     /// <summary>A required parameter that matches its form.</summary>
     public static string Required(IReadOnlyDictionary<string, string> p, string name, Regex form)

@@ -22,6 +22,15 @@ const FORWARDED = new Set([
 const LOBBY_STATES = new Set(['Invite', 'Accept', 'Reject', 'NotFound', 'Busy', 'TimeOut']);
 // The lobby states that give an invitation up: a refusal, a cancel, a busy or gone player, a wait that ran out.
 const ENDS_INVITATION = new Set(['Reject', 'NotFound', 'Busy', 'TimeOut']);
+// The members each relayed event carries, as the game sends them; anything else a sender adds is not passed on.
+const RELAYED_MEMBERS = {
+  'pvp:lobby:state': new Set(['state', 'id']),
+  'pvp:game:start': new Set(['level', 'id', 'isTurn']),
+  'pvp:game:ready': new Set(['damage', 'id', 'health']),
+  'pvp:game:hero-phrase': new Set(['index', 'id']),
+};
+// An invitation also names its sender: nickname, level and wins.
+const INVITATION_MEMBERS = new Set(['name', 'level', 'win', 'state', 'id']);
 const LOBBY = 'lobby';
 const LIST_LIMIT = 100;
 const MAX_FORWARD_DATA = 256 * 1024;
@@ -71,7 +80,8 @@ async function createPvpServer(options) {
   if (!o.salt) throw new Error('The PvP server needs the signing salt');
   const log = o.log;
   const httpServer = http.createServer((req, res) => { res.writeHead(404); res.end(); });
-  const io = new Server(httpServer, { transports: ['websocket'], serveClient: false, maxHttpBufferSize: 1e6 });
+  // The largest message is a forwarded turn: its data and a little around it. A longer one closes the connection.
+  const io = new Server(httpServer, { transports: ['websocket'], serveClient: false, maxHttpBufferSize: MAX_FORWARD_DATA + 4096 });
   const redisClients = [];
   if (o.redisUrl) {
     const { createClient } = require('redis');
@@ -322,10 +332,11 @@ async function createPvpServer(options) {
       });
     }
 
-    // A payload relayed under its own name with "id" replaced by the sender's id, every other member unchanged.
-    function relayTo(target, event, data) {
+    // A payload relayed under its own name with "id" replaced by the sender's id and the event's other members
+    // unchanged, in their order.
+    function relayTo(target, event, data, members = RELAYED_MEMBERS[event]) {
       const out = {};
-      for (const [k, v] of Object.entries(data)) out[k] = k === 'id' ? socket.id : v;
+      for (const [k, v] of Object.entries(data)) if (members.has(k)) out[k] = k === 'id' ? socket.id : v;
       deliver(target, event, out);
       stats.relayed++;
     }
@@ -365,7 +376,7 @@ async function createPvpServer(options) {
         forget(st(), d.id);
         notify(d.id, 'forget', socket.id);
       }
-      relayTo(d.id, 'pvp:lobby:state', d);
+      relayTo(d.id, 'pvp:lobby:state', d, d.state === 'Invite' ? INVITATION_MEMBERS : undefined);
       return true;
     });
 

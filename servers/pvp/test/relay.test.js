@@ -66,6 +66,16 @@ test('a start nobody accepted, and an invitation to a gone or busy player, are n
   assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Busy', id: b.id });
 }));
 
+test('only the members of the protocol are relayed, in their order', () => withServer({}, async (url, connect) => {
+  const [a, b] = await connect(2);
+  await meet(a, b);
+  const junk = 'x'.repeat(10000);
+  a.send('pvp:lobby:state', { junk, name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id, more: junk });
+  assert.deepEqual(Object.entries((await b.next('pvp:lobby:state')).data), [['name', 'Alpha'], ['level', '20'], ['win', '3'], ['state', 'Invite'], ['id', a.id]]);
+  b.send('pvp:lobby:state', { name: junk, state: 'Accept', id: a.id });
+  assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Accept', id: b.id });
+}));
+
 test('a start sent before the invited player said yes draws nobody into a game', () => withServer({}, async (url, connect) => {
   const [a, b] = await connect(2);
   await meet(a, b);

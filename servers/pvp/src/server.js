@@ -52,9 +52,10 @@ const DEFAULTS = {
   log: () => {},
 };
 
-// A nickname: 3 to 16 characters, none of them a control character, a backslash or a double quote.
+// A nickname: 3 to 16 characters, none of them a control character, a backslash or a double quote, and no half
+// of a surrogate pair (the game's JSON reader refuses such a text, and with it the whole list of players).
 function isNick(s) {
-  if (typeof s !== 'string') return false;
+  if (typeof s !== 'string' || !s.isWellFormed()) return false;
   const n = [...s].length;
   return n >= 3 && n <= 16 && !/[\u0000-\u001f\u007f-\u009f"\\]/.test(s);
 }

@@ -31,8 +31,9 @@ test('the lobby lists joined players to everyone, signed for each receiver', () 
 }));
 
 test('a bad nickname or an unsigned join is refused', () => withServer({}, async (url, connect) => {
-  const [a, b, c] = await connect(3);
+  const [a, b, c, d] = await connect(4);
   join(a, 'ab"c'); b.socket.emit('pvp:lobby:join', { data: { name: 'Bravo', win: '1', level: '2', loss: '0' } });
+  join(d, 'Del\ud800ta');
   join(c, 'Charlie');
   const list = await c.next('pvp:lobby:user-list');
   assert.deepEqual(list.data.map((p) => p.name), ['Charlie']);

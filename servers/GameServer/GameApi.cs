@@ -160,7 +160,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
     private async Task<string?> CheckGifts(Call c)
     {
         var me = await OwnSocialId(c);
-        var senders = await store.TakeGiftsAsync(me, c.Now - options.GiftDays * 86400L);
+        var senders = await store.TakeGiftsAsync(me, c.Now - options.GiftDays * 86400L, RecordCheck.MaxGiftsHandedOut);
         return JsonSerializer.Serialize(senders.Select(s => new { values = new { socialId = s } }));
     }
 

@@ -71,6 +71,19 @@ public abstract partial class ServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task ACheckHandsOutAHundredGiftsAndTheRestWaitForTheNext()
+    {
+        var receiver = "fb-r" + NewId();
+        var tag = NewId()[^3..];
+        await Task.WhenAll(Enumerable.Range(0, 150).Select(i => Server.SendAsync(GameServerApi.SendGift(new[] { receiver }), NewId(), $"fb-s{tag}-{i:D3}")));
+        var me = NewId();
+        int Count(HttpResponse r) => JsonDocument.Parse(r.GetParameter("data")!).RootElement.GetArrayLength();
+        Assert.Equal(100, Count(await Server.SendAsync(GameServerApi.CheckGifts(), me, receiver)));
+        Assert.Equal(50, Count(await Server.SendAsync(GameServerApi.CheckGifts(), me, receiver)));
+        Assert.Equal(0, Count(await Server.SendAsync(GameServerApi.CheckGifts(), me, receiver)));
+    }
+
+    [SkippableFact]
     public async Task ANicknameInASavedRecordIsTakenWhateverItsCase()
     {
         var id = NewId();

@@ -160,14 +160,14 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
     private async Task<string?> CheckGifts(Call c)
     {
         var me = await OwnSocialId(c);
-        var senders = await store.TakeGiftsAsync(me, c.Now - options.GiftDays * 86400L);
+        var senders = await store.TakeGiftsAsync(me, c.Now - options.GiftDays * 86400L, RecordCheck.MaxGiftsHandedOut);
         return JsonSerializer.Serialize(senders.Select(s => new { values = new { socialId = s } }));
     }
 
     private async Task<string?> CheckNick(Call c)
     {
         var nick = c.P.TryGetValue("nickname", out var n) ? n.Trim() : "";
-        if (nick.Length == 0 || nick.Length > RecordCheck.MaxNickChars) throw new RefusedException(400, "bad nickname");
+        if (nick.Length == 0 || nick.Length > RecordCheck.MaxNickChars || RecordCheck.HasControl(nick)) throw new RefusedException(400, "bad nickname");
         return JsonSerializer.Serialize(new { nickExists = await store.NickExistsAsync(nick) });
     }
 

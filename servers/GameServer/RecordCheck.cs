@@ -11,6 +11,9 @@ public static partial class RecordCheck
 {
     public const int MaxNickChars = 32;
     public const int MaxGiftReceivers = 100;
+    /// <summary>Gifts one check hands out: the game keeps about this many senders (2000 characters of their ids),
+    /// so the rest wait on the server for the next check instead of being cut off on the device.</summary>
+    public const int MaxGiftsHandedOut = 100;
     public const int MaxLevel = 100_000;
 
     [GeneratedRegex("^[0-9A-Za-z-]{1,64}$")] public static partial Regex SupportId();
@@ -44,6 +47,7 @@ public static partial class RecordCheck
                 if (n.ValueKind == JsonValueKind.String) nick = n.GetString();
                 else if (n.ValueKind != JsonValueKind.Null) throw new RefusedException(400, "not a player record: Nick");
                 if (nick is { Length: > MaxNickChars }) throw new RefusedException(400, "nickname too long");
+                if (nick != null && HasControl(nick)) throw new RefusedException(400, "not a player record: Nick");
             }
             foreach (var list in new[] { "levelData", "assets", "quests", "kachalkaData", "blathataAwardIndexes" })
                 if (root.TryGetProperty(list, out var a) && a.ValueKind is not (JsonValueKind.Array or JsonValueKind.Null))
@@ -51,6 +55,9 @@ public static partial class RecordCheck
             return (version, level, nick);
         }
     }
+
+    /// <summary>Whether a text holds a control character (a NUL among them, which PostgreSQL cannot store).</summary>
+    public static bool HasControl(string s) => s.Any(char.IsControl);
 
     /// <summary>A required parameter that matches its form.</summary>
     public static string Required(IReadOnlyDictionary<string, string> p, string name, Regex form)

@@ -27,29 +27,64 @@ public class HttpTransportTests
     [Fact]
     public async Task AListeningServerGetsTheExchange()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var serving = Task.Run(async () =>
+        var (port, serving) = ServeOne(async (stream, request) =>
         {
-            // Connections without a request (the look for a listening server) are closed; the first request is answered.
-            while (true)
-            {
-                using var connection = await listener.AcceptTcpClientAsync();
-                var stream = connection.GetStream();
-                var buffer = new byte[4096];
-                var read = await stream.ReadAsync(buffer);
-                if (read == 0) continue;
-                var reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
-                await stream.WriteAsync(reply);
-                return Encoding.ASCII.GetString(buffer, 0, read);
-            }
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
+            return request;
         });
         var form = new[] { new KeyValuePair<string, string>("a", "1") };
         var result = await HttpClientTransport.Shared.SendAsync(new HttpTransportRequest("POST", $"http://127.0.0.1:{port}/save", form) { Timeout = TimeSpan.FromSeconds(10) });
         Assert.Null(result.Error);
         Assert.Equal("ok", result.Body);
         Assert.StartsWith("POST /save HTTP/1.1", await serving);
+    }
+
+    // A reply past the bound fails the exchange, whether its length is announced or it just keeps coming; one
+    // within it, in another character set, reads as its text.
+    [Theory]
+    [InlineData(true, HttpClientTransport.MaxTextBytes + 1, null)]
+    [InlineData(false, HttpClientTransport.MaxTextBytes + 1, null)]
+    [InlineData(true, 3, "ok\u00e9")]
+    public async Task ATextReplyIsReadUpToItsBound(bool announced, int length, string? expected)
+    {
+        var (port, serving) = ServeOne(async (stream, _) =>
+        {
+            var head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=iso-8859-1\r\n" + (announced ? $"Content-Length: {length}\r\n" : "") + "Connection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            var body = length == 3 ? new byte[] { (byte)'o', (byte)'k', 0xE9 } : new byte[length];
+            try { await stream.WriteAsync(body); } catch (IOException) { /* the client stopped reading */ }
+            return "";
+        });
+        var result = await HttpClientTransport.Shared.SendAsync(new HttpTransportRequest("GET", $"http://127.0.0.1:{port}/x") { Timeout = TimeSpan.FromSeconds(10) });
+        Assert.Equal(expected, result.Body);
+        Assert.Equal(expected == null ? $"The reply is larger than {HttpClientTransport.MaxTextBytes} bytes" : null, result.Error);
+        await serving;
+    }
+
+    // A server on a free loopback port whose first request (the text of its head) is answered by answer.
+    // Connections without a request (the look for a listening server) are closed.
+    private static (int port, Task<string> serving) ServeOne(Func<NetworkStream, string, Task<string>> answer)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var connection = await listener.AcceptTcpClientAsync();
+                    var stream = connection.GetStream();
+                    var buffer = new byte[4096];
+                    var read = await stream.ReadAsync(buffer);
+                    if (read == 0) continue;
+                    return await answer(stream, Encoding.ASCII.GetString(buffer, 0, read));
+                }
+            }
+            finally { listener.Stop(); }
+        });
+        return (port, serving);
     }
 
     private static int FreePort()

@@ -71,6 +71,19 @@ public abstract partial class ServerContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task ACheckHandsOutAHundredGiftsAndTheRestWaitForTheNext()
+    {
+        var receiver = "fb-r" + NewId();
+        var tag = NewId()[^3..];
+        await Task.WhenAll(Enumerable.Range(0, 150).Select(i => Server.SendAsync(GameServerApi.SendGift(new[] { receiver }), NewId(), $"fb-s{tag}-{i:D3}")));
+        var me = NewId();
+        int Count(HttpResponse r) => JsonDocument.Parse(r.GetParameter("data")!).RootElement.GetArrayLength();
+        Assert.Equal(100, Count(await Server.SendAsync(GameServerApi.CheckGifts(), me, receiver)));
+        Assert.Equal(50, Count(await Server.SendAsync(GameServerApi.CheckGifts(), me, receiver)));
+        Assert.Equal(0, Count(await Server.SendAsync(GameServerApi.CheckGifts(), me, receiver)));
+    }
+
+    [SkippableFact]
     public async Task ANicknameInASavedRecordIsTakenWhateverItsCase()
     {
         var id = NewId();
@@ -136,6 +149,7 @@ public abstract partial class ServerContract : IAsyncLifetime
         { "oversized record", 413 },
         { "not JSON", 400 },
         { "not a player record", 400 },
+        { "a nickname with a control character", 400 },
         { "a parameter twice", 400 },
         { "an unknown parameter", 400 },
         { "GET for a save", 405 },
@@ -158,6 +172,7 @@ public abstract partial class ServerContract : IAsyncLifetime
             "oversized record" => await Save(id, Record(id, 9, nick: null).Replace("\"Money\"", "\"" + new string('M', 300_000) + "\"")),
             "not JSON" => await Save(id, "{\"Version\": 9,"),
             "not a player record" => await Save(id, "[1,2,3]"),
+            "a nickname with a control character" => await Save(id, Record(id, 9, nick: "Nick\u0000x")),
             "a parameter twice" => await Server.SendRawAsync(new HttpRequestMessage(HttpMethod.Get,
                 Server.BaseUrl + "/vorsant/userGet?supportId=" + id + "&supportId=" + NewId() + "&_sig=00000000000000000000000000000000")),
             "an unknown parameter" => await Server.SendAsync(GameServerApi.UserGet(false).Param("admin", "1"), id),
@@ -169,6 +184,18 @@ public abstract partial class ServerContract : IAsyncLifetime
         Assert.True(reply.IsSigned, "even a refusal is signed");
         Assert.Equal(status, Server.Status);
         Assert.Equal(5, (await Get(id)).GetData<UserData>().Version);
+    }
+
+    // PostgreSQL can neither store nor compare a text holding a NUL character: a nickname asked for with one (or any
+    // control character) is refused as the sender's fault instead of failing as a server error.
+    [SkippableFact]
+    public async Task ANicknameCheckWithAControlCharacterIsRefused()
+    {
+        foreach (var nick in new[] { "Ni\u0000ck", "Ni\u0007ck" })
+        {
+            await Server.SendAsync(GameServerApi.CheckNick(nick), null);
+            Assert.Equal(400, Server.Status);
+        }
     }
 
     [SkippableFact]

@@ -40,8 +40,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Leaves one gift from the sender for each receiver (a repeat refreshes it).</summary>
     Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now);
 
-    /// <summary>Hands out and removes the gifts waiting for the social id, sent at or after notBefore.</summary>
-    Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore);
+    /// <summary>Hands out and removes the gifts waiting for the social id, sent at or after notBefore: at most
+    /// limit of them, the oldest first; the rest wait for the next call.</summary>
+    Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit);
 
     Task AddCorrectionAsync(string supportId, int amount);
 

@@ -146,14 +146,17 @@ public abstract partial class SqlGameStore : IGameStore
         await t.CommitAsync();
     }
 
-    public async Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore)
+    public async Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit)
     {
         await using var c = await OpenAsync();
         using var turn = await WriteAsync();
         await using var t = await c.BeginTransactionAsync();
         await Exec(c, t, "DELETE FROM gifts WHERE to_social = @to AND sent_at < @nb", ("to", toSocialId), ("nb", notBefore));
         var senders = new List<string>();
-        await using (var r = await Reader(c, t, "DELETE FROM gifts WHERE to_social = @to RETURNING from_social", ("to", toSocialId)))
+        await using (var r = await Reader(c, t,
+            "DELETE FROM gifts WHERE to_social = @to AND from_social IN " +
+            "(SELECT from_social FROM gifts WHERE to_social = @to ORDER BY sent_at, from_social LIMIT @n) RETURNING from_social",
+            ("to", toSocialId), ("n", limit)))
             while (await r.ReadAsync()) senders.Add(r.GetString(0));
         await t.CommitAsync();
         senders.Sort(StringComparer.Ordinal);

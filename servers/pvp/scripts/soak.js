@@ -17,9 +17,10 @@ const arg = (name, fallback) => {
 const CLIENTS = arg('clients', 200);
 const SECONDS = arg('seconds', 60);
 
+// The soak drives every connection far past a player's pace, so the per-connection message limit is lifted.
 function startServer() {
   const child = fork(path.join(__dirname, '../src/index.js'), [], {
-    env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_QUIET: '1', PVP_TURN_TIMEOUT: '30' },
+    env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_QUIET: '1', PVP_TURN_TIMEOUT: '30', PVP_MESSAGES_PER_SECOND: '100000', PVP_MESSAGE_BURST: '100000' },
     stdio: ['ignore', 'pipe', 'inherit', 'ipc'],
   });
   return new Promise((resolve, reject) => {

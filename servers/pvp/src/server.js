@@ -22,6 +22,15 @@ const FORWARDED = new Set([
 const LOBBY_STATES = new Set(['Invite', 'Accept', 'Reject', 'NotFound', 'Busy', 'TimeOut']);
 // The lobby states that give an invitation up: a refusal, a cancel, a busy or gone player, a wait that ran out.
 const ENDS_INVITATION = new Set(['Reject', 'NotFound', 'Busy', 'TimeOut']);
+// The members each relayed event carries, as the game sends them; anything else a sender adds is not passed on.
+const RELAYED_MEMBERS = {
+  'pvp:lobby:state': new Set(['state', 'id']),
+  'pvp:game:start': new Set(['level', 'id', 'isTurn']),
+  'pvp:game:ready': new Set(['damage', 'id', 'health']),
+  'pvp:game:hero-phrase': new Set(['index', 'id']),
+};
+// An invitation also names its sender: nickname, level and wins.
+const INVITATION_MEMBERS = new Set(['name', 'level', 'win', 'state', 'id']);
 const LOBBY = 'lobby';
 const LIST_LIMIT = 100;
 const MAX_FORWARD_DATA = 256 * 1024;
@@ -37,12 +46,16 @@ const DEFAULTS = {
   pingIntervalMs: 5000,
   maxMissedTurns: 3,
   maxLevel: 1900,
+  // A connection's messages: a steady rate per second and a burst. The game sends a few a second at most.
+  messagesPerSecond: 20,
+  messageBurst: 100,
   log: () => {},
 };
 
-// A nickname: 3 to 16 characters, none of them a control character, a backslash or a double quote.
+// A nickname: 3 to 16 characters, none of them a control character, a backslash or a double quote, and no half
+// of a surrogate pair (the game's JSON reader refuses such a text, and with it the whole list of players).
 function isNick(s) {
-  if (typeof s !== 'string') return false;
+  if (typeof s !== 'string' || !s.isWellFormed()) return false;
   const n = [...s].length;
   return n >= 3 && n <= 16 && !/[\u0000-\u001f\u007f-\u009f"\\]/.test(s);
 }
@@ -57,7 +70,7 @@ function isId(s) {
 
 function newState() {
   return {
-    invited: null, accepted: null, pending: null, readyFrom: null,
+    invited: null, acceptedBy: null, accepted: null, pending: null, readyFrom: null,
     opponent: null, turn: false, firstFill: false, selfReady: false, oppReady: false,
     turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(),
   };
@@ -68,7 +81,8 @@ async function createPvpServer(options) {
   if (!o.salt) throw new Error('The PvP server needs the signing salt');
   const log = o.log;
   const httpServer = http.createServer((req, res) => { res.writeHead(404); res.end(); });
-  const io = new Server(httpServer, { transports: ['websocket'], serveClient: false, maxHttpBufferSize: 1e6 });
+  // The largest message is a forwarded turn: its data and a little around it. A longer one closes the connection.
+  const io = new Server(httpServer, { transports: ['websocket'], serveClient: false, maxHttpBufferSize: MAX_FORWARD_DATA + 4096 });
   const redisClients = [];
   if (o.redisUrl) {
     const { createClient } = require('redis');
@@ -106,10 +120,11 @@ async function createPvpServer(options) {
   io.on('pvp:lobby-changed', () => scheduleList());
   io.on('pvp:gone', (id) => forgetEverywhere(id, false));
 
-  // A player's invitation marks (sent, accepted, a start kept for confirmation) that name the other player are
-  // dropped: the invitation between the two is over, so neither can be started into that game any more.
+  // A player's invitation marks (sent, answered with yes, accepted, a start kept for confirmation) that name the
+  // other player are dropped: the invitation between the two is over, so neither can be started into that game.
   function forget(st, other) {
     if (st.invited === other) st.invited = null;
+    if (st.acceptedBy === other) st.acceptedBy = null;
     if (st.accepted === other) st.accepted = null;
     if (st.pending && st.pending.opponent === other) st.pending = null;
   }
@@ -125,9 +140,11 @@ async function createPvpServer(options) {
     const s = local(id);
     if (s) return { found: true, inLobby: s.rooms.has(LOBBY) };
     if (!o.redisUrl) return { found: false, inLobby: false };
-    const found = await io.in(id).fetchSockets();
-    if (found.length === 0) return { found: false, inLobby: false };
-    return { found: true, inLobby: found[0].rooms.has(LOBBY) };
+    // A room of that name holds the connection only when it is the connection's own room: the lobby's name
+    // given as an id would otherwise find every waiting player, and the relay would reach them all.
+    const found = (await io.in(id).fetchSockets()).find((s) => s.id === id);
+    if (!found) return { found: false, inLobby: false };
+    return { found: true, inLobby: found.rooms.has(LOBBY) };
   }
 
   async function userList() {
@@ -178,7 +195,7 @@ async function createPvpServer(options) {
     st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0;
     // The opponent may have been ready before this player entered (the invitee enters on its confirmation).
     st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.readyFrom = null; st.lastPong = Date.now();
-    st.invited = null; st.accepted = null; st.pending = null;
+    st.invited = null; st.acceptedBy = null; st.accepted = null; st.pending = null;
     if (s.rooms.has(LOBBY)) { s.leave(LOBBY); lobbyChanged(); }
     st.readyTimer = setTimeout(() => {
       st.readyTimer = null;
@@ -232,6 +249,9 @@ async function createPvpServer(options) {
     const st = states.get(s.id);
     if (!st) return;
     switch (kind) {
+      case 'accepted': // the player this one invited said yes: only now may this player start the game
+        if (st.invited === from) st.acceptedBy = from;
+        break;
       case 'start': // the inviter started the game: kept until this player confirms it
         if (st.accepted === from.opponent) st.pending = from;
         break;
@@ -270,6 +290,23 @@ async function createPvpServer(options) {
     states.set(socket.id, newState());
     const st = () => states.get(socket.id);
 
+    // Every message, of a known event or not, takes a token of the connection's bucket; a message that finds it
+    // empty is dropped (and acknowledged, so a client waiting for the answer goes on), so one connection cannot
+    // flood the relay, the lobby lookups or the other players.
+    let tokens = o.messageBurst;
+    let filled = Date.now();
+    let floodLogged = 0;
+    socket.use((packet, next) => {
+      const now = Date.now();
+      tokens = Math.min(o.messageBurst, tokens + ((now - filled) / 1000) * o.messagesPerSecond);
+      filled = now;
+      if (tokens >= 1) { tokens -= 1; next(); return; }
+      stats.dropped++;
+      if (now - floodLogged > 1000) { floodLogged = now; log(`${socket.id}: messages dropped: more than the connection's rate`); }
+      const ack = packet[packet.length - 1];
+      if (typeof ack === 'function') ack();
+    });
+
     // Every handler acknowledges its message once it has been handled (or refused), so a client that closes
     // its connection right after a message knows the message was taken first.
     function on(event, handler) {
@@ -296,10 +333,11 @@ async function createPvpServer(options) {
       });
     }
 
-    // A payload relayed under its own name with "id" replaced by the sender's id, every other member unchanged.
-    function relayTo(target, event, data) {
+    // A payload relayed under its own name with "id" replaced by the sender's id and the event's other members
+    // unchanged, in their order.
+    function relayTo(target, event, data, members = RELAYED_MEMBERS[event]) {
       const out = {};
-      for (const [k, v] of Object.entries(data)) out[k] = k === 'id' ? socket.id : v;
+      for (const [k, v] of Object.entries(data)) if (members.has(k)) out[k] = k === 'id' ? socket.id : v;
       deliver(target, event, out);
       stats.relayed++;
     }
@@ -329,19 +367,24 @@ async function createPvpServer(options) {
         deliver(socket.id, 'pvp:lobby:state', { state: 'Busy', id: d.id });
         return true;
       }
-      if (d.state === 'Invite') st().invited = d.id;
-      if (d.state === 'Accept') st().accepted = d.id;
+      if (d.state === 'Invite') { st().invited = d.id; st().acceptedBy = null; }
+      if (d.state === 'Accept') {
+        st().accepted = d.id;
+        // Told before the answer is relayed, so the inviter's start that follows the answer finds it.
+        notify(d.id, 'accepted', socket.id);
+      }
       if (ENDS_INVITATION.has(d.state)) {
         forget(st(), d.id);
         notify(d.id, 'forget', socket.id);
       }
-      relayTo(d.id, 'pvp:lobby:state', d);
+      relayTo(d.id, 'pvp:lobby:state', d, d.state === 'Invite' ? INVITATION_MEMBERS : undefined);
       return true;
     });
 
     on('pvp:game:start', (d) => {
       const s = st();
-      if (!isId(d.id) || s.invited !== d.id || inGame(s)) return false;
+      // Only a game the invited player said yes to: a start sent before the answer would draw that player into it.
+      if (!isId(d.id) || s.invited !== d.id || s.acceptedBy !== d.id || inGame(s)) return false;
       if (!isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) return false;
       relayTo(d.id, 'pvp:game:start', d);
       const inviterMovesFirst = d.isTurn !== 'true';

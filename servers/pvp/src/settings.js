@@ -48,6 +48,8 @@ function fromEnv(env = process.env) {
     readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30) * 1000,
     pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5) * 1000,
     maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3),
+    messagesPerSecond: intEnv(env, 'PVP_MESSAGES_PER_SECOND', 20),
+    messageBurst: intEnv(env, 'PVP_MESSAGE_BURST', 100),
     trace: env.PVP_TRACE === '1',
   };
 }

@@ -7,7 +7,7 @@ const assert = require('node:assert/strict');
 const net = require('node:net');
 const path = require('node:path');
 const { spawn, spawnSync } = require('node:child_process');
-const { clients, startGame, SALT } = require('./helpers');
+const { clients, join, startGame, SALT } = require('./helpers');
 
 function ensureRedis() {
   const has = () => spawnSync('sh', ['-c', 'command -v redis-server'], { encoding: 'utf8' }).status === 0;
@@ -75,6 +75,15 @@ test('two server processes share the lobby, the relay and the departure notice',
     b.close();
     assert.ok((await a.next('pvp:game:other-disconnect')).ok);
     assert.ok(await a.none('pvp:game:other-disconnect', 500));
+    // The lobby's room name is no player: an invitation to it is not handed to everyone waiting there.
+    const [c] = await clients(urls[0], 1);
+    const [d] = await clients(urls[1], 1);
+    open.push(c, d);
+    join(c, 'Charlie');
+    await c.next('pvp:lobby:user-list');
+    d.send('pvp:lobby:state', { name: 'Delta', level: '20', win: '3', state: 'Invite', id: 'lobby' });
+    assert.deepEqual((await d.next('pvp:lobby:state')).data, { state: 'NotFound', id: 'lobby' });
+    assert.ok(await c.none('pvp:lobby:state'));
   } finally {
     for (const c of open) c.close();
     // Every process must end on SIGTERM (a server whose Redis is going at the same moment once hung here);

@@ -31,8 +31,9 @@ test('the lobby lists joined players to everyone, signed for each receiver', () 
 }));
 
 test('a bad nickname or an unsigned join is refused', () => withServer({}, async (url, connect) => {
-  const [a, b, c] = await connect(3);
+  const [a, b, c, d] = await connect(4);
   join(a, 'ab"c'); b.socket.emit('pvp:lobby:join', { data: { name: 'Bravo', win: '1', level: '2', loss: '0' } });
+  join(d, 'Del\ud800ta');
   join(c, 'Charlie');
   const list = await c.next('pvp:lobby:user-list');
   assert.deepEqual(list.data.map((p) => p.name), ['Charlie']);
@@ -64,6 +65,30 @@ test('a start nobody accepted, and an invitation to a gone or busy player, are n
   await startGame(b, c);
   a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
   assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Busy', id: b.id });
+}));
+
+test('only the members of the protocol are relayed, in their order', () => withServer({}, async (url, connect) => {
+  const [a, b] = await connect(2);
+  await meet(a, b);
+  const junk = 'x'.repeat(10000);
+  a.send('pvp:lobby:state', { junk, name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id, more: junk });
+  assert.deepEqual(Object.entries((await b.next('pvp:lobby:state')).data), [['name', 'Alpha'], ['level', '20'], ['win', '3'], ['state', 'Invite'], ['id', a.id]]);
+  b.send('pvp:lobby:state', { name: junk, state: 'Accept', id: a.id });
+  assert.deepEqual((await a.next('pvp:lobby:state')).data, { state: 'Accept', id: b.id });
+}));
+
+test('a start sent before the invited player said yes draws nobody into a game', () => withServer({}, async (url, connect) => {
+  const [a, b] = await connect(2);
+  await meet(a, b);
+  a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+  await b.next('pvp:lobby:state');
+  a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+  assert.ok(await b.none('pvp:game:start'));
+  // The inviter is still free: its answer to the yes that follows starts the game as usual.
+  b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
+  await a.next('pvp:lobby:state');
+  a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+  assert.deepEqual((await b.next('pvp:game:start')).data, { level: '11', id: a.id, isTurn: 'true' });
 }));
 
 test('forward relays the game messages to the opponent only', () => withServer({}, async (url, connect) => {
@@ -208,4 +233,23 @@ test('a start the invitee never confirmed in time can not be confirmed after the
     b.send('pvp:game:start-confirm');
     await settled(b);
     await stillInLobby(b, c);
+  }));
+
+test('a connection that sends faster than its rate has the excess dropped, and is heard again once it slows', () =>
+  withServer({ messagesPerSecond: 5, messageBurst: 5 }, async (url, connect) => {
+    const [a] = await connect(1);
+    let acks = 0;
+    const { sign, timestampPayload } = require('../src/envelope');
+    for (let i = 0; i < 30; i++) {
+      const payload = timestampPayload();
+      a.socket.emit('pvp:lobby:get-user-list', { sig: sign(payload, a.id, SALT), data: payload }, () => acks++);
+    }
+    await new Promise((r) => setTimeout(r, 300));
+    // Every message is acknowledged, answered or not; only the burst (and what a third of a second refills) is answered.
+    assert.equal(acks, 30);
+    assert.ok(a.count('pvp:lobby:get-user-list') <= 7, `answered ${a.count('pvp:lobby:get-user-list')}`);
+    await new Promise((r) => setTimeout(r, 1000));
+    a.inbox.length = 0;
+    a.send('pvp:lobby:get-user-list');
+    assert.ok((await a.next('pvp:lobby:get-user-list')).ok);
   }));

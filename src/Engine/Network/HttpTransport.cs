@@ -1,4 +1,5 @@
 using System.Net.Http;
+using System.Text;
 
 namespace StreetChain.Engine;
 
@@ -142,7 +143,9 @@ public sealed class HttpClientTransport : IHttpTransport
             if (request.Method == "POST") message.Content = new FormUrlEncodedContent(request.Form ?? Array.Empty<KeyValuePair<string, string>>());
             using var response = await Client.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (request.MaxBytes > 0 && response.IsSuccessStatusCode) return await Download(response, request.MaxBytes, cancel).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            if (await ReadBounded(response, MaxTextBytes, cancel).ConfigureAwait(false) is not { } bytes)
+                return new HttpTransportResult(null, "The reply is larger than " + MaxTextBytes + " bytes");
+            var body = Text(bytes, response.Content.Headers.ContentType?.CharSet);
             return response.IsSuccessStatusCode
                 ? new HttpTransportResult(body, null)
                 : new HttpTransportResult(body, "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
@@ -161,20 +164,45 @@ public sealed class HttpClientTransport : IHttpTransport
         }
     }
 
+    /// <summary>The longest text reply read: far above anything the game's servers answer (a whole progress record
+    /// is a few hundred kilobytes), so that a wrong or hostile server cannot fill the game's memory.</summary>
+    public const int MaxTextBytes = 8 * 1024 * 1024;
+
     // The body as bytes, refused as soon as it is longer than allowed (by its announced length or as it arrives).
     private static async Task<HttpTransportResult> Download(HttpResponseMessage response, int maxBytes, CancellationToken cancel)
     {
         var type = response.Content.Headers.ContentType?.MediaType?.ToLowerInvariant();
-        if (response.Content.Headers.ContentLength > maxBytes) return new HttpTransportResult(null, "The download is larger than " + maxBytes + " bytes");
+        return await ReadBounded(response, maxBytes, cancel).ConfigureAwait(false) is { } bytes
+            ? new HttpTransportResult(null, null) { Bytes = bytes, ContentType = type }
+            : new HttpTransportResult(null, "The download is larger than " + maxBytes + " bytes");
+    }
+
+    // The body, or null as soon as it is longer than maxBytes (by its announced length or as it arrives).
+    private static async Task<byte[]?> ReadBounded(HttpResponseMessage response, int maxBytes, CancellationToken cancel)
+    {
+        if (response.Content.Headers.ContentLength > maxBytes) return null;
         using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var copy = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (copy.Length + read > maxBytes) return new HttpTransportResult(null, "The download is larger than " + maxBytes + " bytes");
+            if (copy.Length + read > maxBytes) return null;
             copy.Write(buffer, 0, read);
         }
-        return new HttpTransportResult(null, null) { Bytes = copy.ToArray(), ContentType = type };
+        return copy.ToArray();
+    }
+
+    // The text in the reply's character set (UTF-8 when it names none or one unknown here); a byte order mark is dropped.
+    private static string Text(byte[] bytes, string? charSet)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charSet))
+        {
+            try { encoding = Encoding.GetEncoding(charSet.Trim('"')); }
+            catch (ArgumentException) { /* unknown: UTF-8 */ }
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes), encoding, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

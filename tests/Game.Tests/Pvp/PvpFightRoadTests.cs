@@ -171,6 +171,19 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.False(error.IsShow());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_game_in_a_begun_fight_saves_it_as_lost_and_one_not_begun_as_nothing(bool begun)
+    {
+        using var r = new Road(server, localFirst: true, peerReady: begun);
+        var losses = r.User.Loss;
+        r.W.Host.World.BroadcastQuit();
+        r.Peer.Next("pvp:game:other-disconnect", r.W.Pump());
+        using var again = new GameWorld(prefs: r.W.Prefs).Boot(SceneNames.Location);
+        Assert.Equal(begun ? losses + 1 : losses, again.Store.GetUserData().Loss);
+    }
+
     [Fact]
     public void The_idle_board_is_examined_when_the_local_turn_begins_and_not_on_the_opponents_turn()
     {

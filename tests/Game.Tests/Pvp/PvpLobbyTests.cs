@@ -112,6 +112,27 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
     }
 
     [Fact]
+    public void AStartBeforeThePlayerSaidYesLeavesTheInvitationOpen()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        var c = lobby.Controller!;
+        var me = c.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+        w.Await(() => panel.IsShow(), "the invitation panel");
+        // The server refuses such a start; one that came through anyway must not open the fight either.
+        c.Inject("pvp:game:start", PvpEnvelope.Wrap(PvpJson.Object(("level", "9"), ("id", peer.Id), ("isTurn", "true")), me, server.Salt).ToJsonString());
+        w.Host.StepFrames(10);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        Assert.False(App.IsPvpMode);
+        Assert.True(panel.IsShow());
+        Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
+    }
+
+    [Fact]
     public void AStartOnALevelWhoseCellsEachSideWouldDrawItselfIsRefusedByTheInvitee()
     {
         using var w = PvpWorlds.OnMap(server.Url, change: u => u.InfinityEnergyDuration = 30, content: c => PvpWorlds.AddRandomCell(c, 9));

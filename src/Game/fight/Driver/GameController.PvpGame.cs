@@ -111,6 +111,25 @@ public sealed partial class GameController
         });
     }
 
+    /// <summary>
+    /// Closing the game in a PvP fight that has begun and is not yet won gives it up: the loss counts in the
+    /// player's record, as when the player gives up or the connection breaks (the server tells the opponent of the
+    /// departure). The progress is saved here, whichever quit notice comes first.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!App.IsPvpMode || !isStartPvpGame || enemyLoss || levelEnd.Ended || levelEnd.Asked == LevelEndKind.Success) return;
+        try
+        {
+            GameResources.Instance.Loss();
+            GameResources.Instance.OnQuit();
+        }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException)
+        {
+            Debug.LogWarning("The PvP loss was not saved at quit: " + e.Message);
+        }
+    }
+
     /// <summary>Leaves a PvP fight that never began: once, with its toast, the usual music and the main scene.</summary>
     public void ExitPvp()
     {

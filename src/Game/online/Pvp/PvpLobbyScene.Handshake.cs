@@ -58,6 +58,7 @@ public partial class PvpLobbyScene
                 PvpJson.Int(data, "win", 0, int.MaxValue - 1);
                 if (PvpNick.Check(PvpJson.Text(data, "name")) != null) throw new FormatException("An invitation with an invalid name");
                 currentWaitUserId = sender;
+                acceptedInviter = null;
                 c.EnemyLevel = level;
                 ShowInvitation((JsonObject)data);
                 SoundController.Play(SoundController.Instance.Experience, 1f, 0f);
@@ -114,6 +115,7 @@ public partial class PvpLobbyScene
         if (currentWaitUserId != sender) return;
         var c = pvpController!;
         c.SendLobbyState(PvpState.Accept, sender);
+        acceptedInviter = sender;
         c.isInitiator = false;
         ShowWaitPanel();
         GameTimers.Instance.StartPvpWait();
@@ -148,13 +150,16 @@ public partial class PvpLobbyScene
         }
     }
 
-    /// <summary>The invitee's start, only from the awaited player and only on a playable level.</summary>
+    /// <summary>
+    /// The invitee's start, only from the awaited player after this player said yes to it (an inviter's start sent
+    /// before the answer must not pull the player into a fight), and only on a playable level.
+    /// </summary>
     private void OnStartGame(string name, JsonNode? payload)
     {
         var c = pvpController!;
         var data = c.Extract(payload);
         var sender = PvpJson.Text(data, "id");
-        if (sender == null || sender != currentWaitUserId) return;
+        if (sender == null || sender != currentWaitUserId || sender != acceptedInviter) return;
         var level = PvpJson.Int(data, "level", 1, int.MaxValue - 1);
         var isTurn = PvpJson.Text(data, "isTurn") switch
         {
@@ -170,6 +175,7 @@ public partial class PvpLobbyScene
         waitPanel?.ClosePanel();
         GameTimers.Instance.StopPvpWait();
         currentWaitUserId = null;
+        acceptedInviter = null;
         c.Send("pvp:game:start-confirm", (JsonNode?)null);
         StartOrLeave(sender, isTurn, level);
     }

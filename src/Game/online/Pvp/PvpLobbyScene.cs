@@ -27,6 +27,8 @@ public partial class PvpLobbyScene : WindowScene
 
     private PvpController? pvpController;
     private string? currentWaitUserId;
+    // The inviter this player said yes to: only that player's start opens the fight.
+    private string? acceptedInviter;
     private JsonArray? users;
     private JsonObject? invitedUser;
     private ModalPanel? waitPanel;

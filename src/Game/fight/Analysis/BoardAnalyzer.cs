@@ -101,6 +101,9 @@ public sealed partial class BoardAnalyzer
     // For a way that changes colour, its connector (the chain must pass it: a chain that stays in the first
     // colour is another way's); −1 for a way of one colour.
     private readonly int[] wayConnector = new int[ColourCount * ColourCount + 1];
+    // For a way that changes colour, its colour up to the connector and after it.
+    private readonly int[] wayFirstColour = new int[ColourCount * ColourCount + 1];
+    private readonly int[] waySecondColour = new int[ColourCount * ColourCount + 1];
     private int regionCount;
     // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
@@ -293,6 +296,13 @@ public sealed partial class BoardAnalyzer
         if (spare < 0) return false;
         // With cells to spare the finer bounds below seldom cut and cost more than they save.
         if (spare > SplitSpare) return true;
+        return SplitMayReach(first, second, through, head, need) && FiringsMayReach(way, head, need + FiringBoundStricter);
+    }
+
+    // The bounds of a way that changes colour at the connector through, but the first: the part up to the
+    // connector and the part after it must hold enough cells together, each within its blocks.
+    private bool SplitMayReach(ulong first, ulong second, int through, int head, int need)
+    {
         var afterConnector = LongestFrom(second, through);
         if (afterConnector + BitOperations.PopCount(first & ~Bit(head)) < need) return false;
         LongestAfter(first, first, head, through, out var toConnector);
@@ -644,7 +654,7 @@ public sealed partial class BoardAnalyzer
                 var beyond = ColourRegion(connectors, after, free);
                 if ((beyond & connector & ~connectors & ~head) != 0) union |= Keep(Flood(before | beyond, free), head, need);
                 else if (after == g) union |= Keep(before | beyond, head, need);
-                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors));
+                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors), g, after);
             }
         }
         // Independent items alone (a board with no colour item in reach).
@@ -653,16 +663,19 @@ public sealed partial class BoardAnalyzer
     }
 
     // Adds a way's cells to the union, and keeps the way when it holds enough cells.
-    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need, -1);
+    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need, -1, -1, -1);
 
-    private ulong Keep(ulong first, ulong second, ulong head, int need, int through)
+    private ulong Keep(ulong first, ulong second, ulong head, int need, int through, int firstColour, int secondColour)
     {
         var region = first | second;
         if (BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
-            if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through) return region;
+            if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through
+                && wayFirstColour[i] == firstColour && waySecondColour[i] == secondColour) return region;
         regions[regionCount] = first;
         wayConnector[regionCount] = through;
+        wayFirstColour[regionCount] = firstColour;
+        waySecondColour[regionCount] = secondColour;
         secondRegions[regionCount++] = second;
         return region;
     }
@@ -670,12 +683,16 @@ public sealed partial class BoardAnalyzer
     // Every cell a chain of colour c could take from start by steps through free cells: its colour, independent
     // items and what envelopes of its colour on the way could turn into it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private ulong ColourRegion(ulong start, int c, ulong free)
+    private ulong ColourRegion(ulong start, int c, ulong free) => ColourRegion(start, colour[c], free);
+
+    // The same for the cells of one colour given (the colours after some envelopes turned cells).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ulong ColourRegion(ulong start, ulong ofColour, ulong free)
     {
-        var allowed = (colour[c] | independent) & free;
+        var allowed = (ofColour | independent) & free;
         var reached = Flood(start, allowed);
         var usedEnvelopes = start;
-        for (var envs = reached & envelope & colour[c] & ~usedEnvelopes; envs != 0; envs = reached & envelope & colour[c] & ~usedEnvelopes)
+        for (var envs = reached & envelope & ofColour & ~usedEnvelopes; envs != 0; envs = reached & envelope & ofColour & ~usedEnvelopes)
         {
             usedEnvelopes |= envs;
             for (var m = envs; m != 0; m &= m - 1)

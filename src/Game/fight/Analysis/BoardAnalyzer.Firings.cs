@@ -9,13 +9,23 @@ public sealed partial class BoardAnalyzer
     // Envelopes told apart at most (their firings give twice as many cases each); the others count as firing and
     // as leaving the second part's cells alone, as in the plain bound.
     private const int MaxFiringsTold = 3;
+    // Weighed only with at most this many cells to spare by the plain bound: with more it hardly ever cuts.
+    private const int FiringSpare = 2;
 
     // Cells by which the firing bound is made stricter than it may be: 0 in play; the tests make it stricter to
     // show that the bound matters (one cell stricter and it cuts branches that hold the first chain).
     internal int FiringBoundStricter { get; set; }
 
+    // The firing bounds weighed and those that cut in this search (see WeighFirings).
+    private long firingsWeighed, firingsCut;
+
     private readonly ulong[] firingTurns = new ulong[MaxFiringsTold];
     private readonly ulong[] firingEnvelopes = new ulong[MaxFiringsTold];
+
+    // Like the other bounds (see WeighBounds), once it has cut almost nothing in a search only one branch in eight
+    // weighs it. Skipping it only costs time.
+    private bool WeighFirings() =>
+        firingsWeighed < BoundsWarmUp / 4 || firingsCut * 64 >= firingsWeighed || (Nodes & 7) == 0;
 
     /// <summary>
     /// The way's bound once more, for each set of envelopes its first part may fire. An envelope of the first
@@ -52,6 +62,7 @@ public sealed partial class BoardAnalyzer
         }
         // No envelope takes anything from the second part: the plain bound, which held, is this one.
         if (told == 0) return true;
+        firingsWeighed++;
         var connectorBit = Bit(through);
         for (var fired = 0; fired < 1 << told; fired++)
         {
@@ -66,9 +77,9 @@ public sealed partial class BoardAnalyzer
             // An envelope out of the first part's reach is not fired: that is the case without it.
             if ((a & firedEnvelopes) != firedEnvelopes || (a & connectorBit) == 0) continue;
             var b = ColourRegion(connectorBit, colour[d] & ~turnedNow, free) & second;
-            if (BitOperations.PopCount((a | b) & ~headBit) < need || LongestAfter(a, b, head) < need) continue;
-            if (SplitMayReach(a, b, through, head, need)) return true;
+            if (BitOperations.PopCount((a | b) & ~headBit) >= need && SplitMayReach(a, b, through, head, need)) return true;
         }
+        firingsCut++;
         return false;
     }
 }

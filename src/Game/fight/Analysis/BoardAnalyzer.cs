@@ -17,9 +17,10 @@ namespace StreetChain.Game;
 /// branches that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
 /// envelopes of that colour) must leave a simple path long enough; a way that changes colour at a connector must
-/// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach); and a
-/// branch that failed is remembered by its head, colour, region ahead and the colours envelopes changed in it, so
-/// that it is not searched again (see FailedBranches).
+/// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach), whichever
+/// envelopes the first part fires (see FiringsMayReach); and a branch that failed is remembered by its head,
+/// colour, region ahead and the colours envelopes changed in it, so that it is not searched again (see
+/// FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
 /// buffers (the failed-branch memo grows once, on a board whose search fails a great many branches).
@@ -296,7 +297,8 @@ public sealed partial class BoardAnalyzer
         if (spare < 0) return false;
         // With cells to spare the finer bounds below seldom cut and cost more than they save.
         if (spare > SplitSpare) return true;
-        return SplitMayReach(first, second, through, head, need) && FiringsMayReach(way, head, need + FiringBoundStricter);
+        if (!SplitMayReach(first, second, through, head, need)) return false;
+        return spare > FiringSpare || !WeighFirings() || FiringsMayReach(way, head, need + FiringBoundStricter);
     }
 
     // The bounds of a way that changes colour at the connector through, but the first: the part up to the
@@ -514,6 +516,7 @@ public sealed partial class BoardAnalyzer
                 colourChange = colourChanges = 0;
                 Array.Fill(knownChange, -1);
                 boundsWeighed = boundsCut = 0;
+                firingsWeighed = firingsCut = 0;
                 learning = true;
             }
             stepsLeft = plainSteps > 0 && turn < PlainTurns - 1 ? Math.Max(1, plainSteps / PlainStepsPerBoundedStep) : long.MaxValue;

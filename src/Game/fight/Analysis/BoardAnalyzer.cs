@@ -301,8 +301,9 @@ public sealed partial class BoardAnalyzer
         return spare > FiringSpare || !WeighFirings() || FiringsMayReach(way, head, need + FiringBoundStricter);
     }
 
-    // The bounds of a way that changes colour at the connector through, but the first: the part up to the
-    // connector and the part after it must hold enough cells together, each within its blocks.
+    // The finer bounds of a way that changes colour at the connector through (the first part's cells, the second
+    // part's): the part up to the connector and the part after it must hold enough cells together, each within
+    // its blocks. The block bound of both parts as one set is weighed before, by the caller.
     private bool SplitMayReach(ulong first, ulong second, int through, int head, int need)
     {
         var afterConnector = LongestFrom(second, through);

@@ -106,6 +106,35 @@ public class AnalysisSearchTests
     }
 
     /// <summary>
+    /// The bound that tells apart the envelopes a chain fires before its connector is no looser than it must be:
+    /// made one cell stricter, the bounded search misses chains the plain search finds on boards with envelopes
+    /// and a connector (and it is exact as it stands: the tests above).
+    /// </summary>
+    [Fact]
+    public void The_firing_bound_made_one_cell_stricter_misses_the_plain_search_s_chains()
+    {
+        using var host = new HeadlessHost(seed: 21);
+        var rng = new System.Random(21);
+        var missed = 0;
+        for (var n = 0; n < 40 && missed == 0; n++)
+        {
+            var rules = HardBoards.Make(HardBoards.Kind.TwoColourEnvelopes, rng);
+            var snapshot = rules.GenerateTileItemDataFromCurrentTiles();
+            rules.Analyzer.PlainPassSteps = 0;
+            rules.Analyzer.FiringBoundStricter = 1;
+            for (var length = 3; length <= 49 && missed == 0; length++)
+            {
+                rules.levelData.SuccessCount = length;
+                var plain = new PlainBoardSearch(rules.board, length) { StepLimit = 200_000 };
+                var expected = plain.CheckTileItemsPosition(snapshot);
+                if (plain.GaveUp || !expected) break;
+                if (!rules.CheckTileItemsPosition(snapshot) || !plain.bestChain!.SequenceEqual(rules.bestChain)) missed++;
+            }
+        }
+        Assert.True(missed > 0, "the stricter bound found every chain the plain search found");
+    }
+
+    /// <summary>
     /// Small boards crowded with envelopes, bombs and connectors, asked for every length up to their size: the plain
     /// search settles most of them, so the bounded search (which remembers failed branches by the colours envelopes
     /// changed around them) is judged where envelopes recolour cells already taken and cells beside envelopes.

@@ -17,9 +17,10 @@ namespace StreetChain.Game;
 /// branches that cannot succeed: from the head of a chain, for every way of colouring the rest (one colour up to a
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
 /// envelopes of that colour) must leave a simple path long enough; a way that changes colour at a connector must
-/// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach); and a
-/// branch that failed is remembered by its head, colour, region ahead and the colours envelopes changed in it, so
-/// that it is not searched again (see FailedBranches).
+/// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach), whichever
+/// envelopes the first part fires (see FiringsMayReach); and a branch that failed is remembered by its head,
+/// colour, region ahead and the colours envelopes changed in it, so that it is not searched again (see
+/// FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
 /// buffers (the failed-branch memo grows once, on a board whose search fails a great many branches).
@@ -101,6 +102,9 @@ public sealed partial class BoardAnalyzer
     // For a way that changes colour, its connector (the chain must pass it: a chain that stays in the first
     // colour is another way's); −1 for a way of one colour.
     private readonly int[] wayConnector = new int[ColourCount * ColourCount + 1];
+    // For a way that changes colour, its colour up to the connector and after it.
+    private readonly int[] wayFirstColour = new int[ColourCount * ColourCount + 1];
+    private readonly int[] waySecondColour = new int[ColourCount * ColourCount + 1];
     private int regionCount;
     // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
@@ -293,6 +297,15 @@ public sealed partial class BoardAnalyzer
         if (spare < 0) return false;
         // With cells to spare the finer bounds below seldom cut and cost more than they save.
         if (spare > SplitSpare) return true;
+        if (!SplitMayReach(first, second, through, head, need)) return false;
+        return spare > FiringSpare || !WeighFirings() || FiringsMayReach(way, head, need + FiringBoundStricter);
+    }
+
+    // The finer bounds of a way that changes colour at the connector through (the first part's cells, the second
+    // part's): the part up to the connector and the part after it must hold enough cells together, each within
+    // its blocks. The block bound of both parts as one set is weighed before, by the caller.
+    private bool SplitMayReach(ulong first, ulong second, int through, int head, int need)
+    {
         var afterConnector = LongestFrom(second, through);
         if (afterConnector + BitOperations.PopCount(first & ~Bit(head)) < need) return false;
         LongestAfter(first, first, head, through, out var toConnector);
@@ -504,6 +517,7 @@ public sealed partial class BoardAnalyzer
                 colourChange = colourChanges = 0;
                 Array.Fill(knownChange, -1);
                 boundsWeighed = boundsCut = 0;
+                firingsWeighed = firingsCut = 0;
                 learning = true;
             }
             stepsLeft = plainSteps > 0 && turn < PlainTurns - 1 ? Math.Max(1, plainSteps / PlainStepsPerBoundedStep) : long.MaxValue;
@@ -644,7 +658,7 @@ public sealed partial class BoardAnalyzer
                 var beyond = ColourRegion(connectors, after, free);
                 if ((beyond & connector & ~connectors & ~head) != 0) union |= Keep(Flood(before | beyond, free), head, need);
                 else if (after == g) union |= Keep(before | beyond, head, need);
-                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors));
+                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors), g, after);
             }
         }
         // Independent items alone (a board with no colour item in reach).
@@ -653,16 +667,19 @@ public sealed partial class BoardAnalyzer
     }
 
     // Adds a way's cells to the union, and keeps the way when it holds enough cells.
-    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need, -1);
+    private ulong Keep(ulong region, ulong head, int need) => Keep(region, region, head, need, -1, -1, -1);
 
-    private ulong Keep(ulong first, ulong second, ulong head, int need, int through)
+    private ulong Keep(ulong first, ulong second, ulong head, int need, int through, int firstColour, int secondColour)
     {
         var region = first | second;
         if (BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
-            if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through) return region;
+            if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through
+                && wayFirstColour[i] == firstColour && waySecondColour[i] == secondColour) return region;
         regions[regionCount] = first;
         wayConnector[regionCount] = through;
+        wayFirstColour[regionCount] = firstColour;
+        waySecondColour[regionCount] = secondColour;
         secondRegions[regionCount++] = second;
         return region;
     }
@@ -670,12 +687,16 @@ public sealed partial class BoardAnalyzer
     // Every cell a chain of colour c could take from start by steps through free cells: its colour, independent
     // items and what envelopes of its colour on the way could turn into it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private ulong ColourRegion(ulong start, int c, ulong free)
+    private ulong ColourRegion(ulong start, int c, ulong free) => ColourRegion(start, colour[c], free);
+
+    // The same for the cells of one colour given (the colours after some envelopes turned cells).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ulong ColourRegion(ulong start, ulong ofColour, ulong free)
     {
-        var allowed = (colour[c] | independent) & free;
+        var allowed = (ofColour | independent) & free;
         var reached = Flood(start, allowed);
         var usedEnvelopes = start;
-        for (var envs = reached & envelope & colour[c] & ~usedEnvelopes; envs != 0; envs = reached & envelope & colour[c] & ~usedEnvelopes)
+        for (var envs = reached & envelope & ofColour & ~usedEnvelopes; envs != 0; envs = reached & envelope & ofColour & ~usedEnvelopes)
         {
             usedEnvelopes |= envs;
             for (var m = envs; m != 0; m &= m - 1)

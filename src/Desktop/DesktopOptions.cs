@@ -21,14 +21,14 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     /// <summary>Writes a picture of every registered scene and window into this folder, then quits.</summary>
     public string? Gallery { get; private set; }
-    /// <summary>The language of the run ("ru", "en", "es"); stored as the device's choice.</summary>
+    /// <summary>The language of the run ("ru", "en", "es", "rn"); stored as the device's choice.</summary>
     public string? Lang { get; private set; }
     /// <summary>A first start plays the gallery's sample player under this nickname (for trying PvP with two windows).</summary>
     public string? SamplePlayer { get; private set; }
     /// <summary>PNG files to check (present, readable, more than one colour) instead of running the game.</summary>
     public List<string> CheckPng { get; } = new();
 
-    public static readonly string[] Languages = { "ru", "en", "es" };
+    public static readonly string[] Languages = { "ru", "en", "es", "rn" };
     /// <summary>The console shows every log line; otherwise only warnings and errors.</summary>
     public bool Verbose { get; private set; }
 
@@ -44,7 +44,7 @@ public sealed class DesktopOptions
         "  --no-vsync            draw as fast as possible\n" +
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
         "  --gallery DIR         write DIR/<scene>.png for every registered scene and window (sample player), then quit\n" +
-        "  --lang ru|en|es       the language of the run (the gallery's sample player, or the stored choice)\n" +
+        "  --lang ru|en|es|rn    the language of the run (the gallery's sample player, or the stored choice)\n" +
         "  --sample-player NICK  a first start (no progress in the data folder) plays the sample player named NICK\n" +
         "  --check-png FILE...   check that each PNG exists and is not one flat colour; no window\n" +
         "  --verbose             print every log line, not only warnings and errors\n";

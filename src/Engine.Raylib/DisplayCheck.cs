@@ -21,6 +21,10 @@ public static class DisplayCheck
         if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
             return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, " +
                    "or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x1400x24\" dotnet run --project src/Desktop";
+        // Only X is left to try when no Wayland session is named; a display that refuses the connection would
+        // crash the window library, so it is told here instead.
+        if (string.IsNullOrWhiteSpace(wayland) && X11Display.DisplayAnswers() == false)
+            return $"The X display {x} cannot be opened (is its X server running, and may this user connect to it?)";
         return null;
     }
 

@@ -31,13 +31,31 @@ internal sealed class X11Display : IDisposable
     /// <summary>A connection to the session's X display, or null where there is none.</summary>
     public static X11Display? TryOpen()
     {
+        if (OpenDisplay() is not { } d || d == IntPtr.Zero) return null;
+        XSetErrorHandler(IgnoreErrors);
+        return new X11Display(d);
+    }
+
+    /// <summary>
+    /// Whether the session's X display answers: false when it refuses the connection, null when that cannot be
+    /// told (not Linux, no DISPLAY, no libX11). The window library crashes on a display it cannot open, so the
+    /// window asks first.
+    /// </summary>
+    public static bool? DisplayAnswers()
+    {
+        if (OpenDisplay() is not { } d) return null;
+        if (d == IntPtr.Zero) return false;
+        XCloseDisplay(d);
+        return true;
+    }
+
+    // The display's handle (zero when it refused), or null when there is no X display to ask or no libX11.
+    private static IntPtr? OpenDisplay()
+    {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return null;
-            XSetErrorHandler(IgnoreErrors);
-            return new X11Display(d);
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

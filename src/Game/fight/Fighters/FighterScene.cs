@@ -37,7 +37,9 @@ public static class FighterScene
         var movesBack = Ui.CreateImage(restrictions, "Image", catalogue.Get("UI/Badge"), new Vector2(110, 70));
         var moves = Ui.CreateText(movesBack.transform, "Moves Score", "0", 32, Color.white, new Vector2(100, 40), new Vector2(0, 9));
         Outlined(moves);
-        FightScene.Label(movesBack.transform, moves, FightScene.MovesLabel, new Vector2(0, -20), 96);
+        // The word sits low on the oval badge, where it is narrower than the badge: a long word ("Movimientos")
+        // is shrunk to stay inside it instead of running over its rim.
+        FightScene.Label(movesBack.transform, moves, FightScene.MovesLabel, new Vector2(0, -19), 68);
         var restrictionsController = restrictions.gameObject.AddComponent<RestrictionsController>();
 
         // Active hero skills: a row of icons between the fighters, each with its turns left.

@@ -157,12 +157,7 @@ public class BonusWindowTests
         w.Clock.Advance(TimeSpan.FromDays(1));
         w.Store.OnResume();
         Assert.False(w.Store.GetUserData().DailyBonusTaken);
-        w.TapLevel(4);
-        w.PressStart();
-        w.RunUntilScene(SceneNames.Game);
-        w.Click("Game/WinButton");
-        w.RunUntilScene(SceneNames.LevelSuccess);
-        w.LeaveSuccessScreen();
+        w.WinLevelFromMap(4);
         w.RunUntilScene(SceneNames.Location);
         w.Host.StepSeconds(2.5f);
         Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);

@@ -128,6 +128,17 @@ internal sealed class GameWorld : IDisposable
         Click("LevelSuccess/NextButton");
     }
 
+    /// <summary>From the location map: taps the level, starts it, wins its fight and leaves the victory screen.</summary>
+    public void WinLevelFromMap(int locationLevel)
+    {
+        TapLevel(locationLevel);
+        PressStart();
+        RunUntilScene(SceneNames.Game);
+        Click("Game/WinButton");
+        RunUntilScene(SceneNames.LevelSuccess);
+        LeaveSuccessScreen();
+    }
+
     public void PressStart()
     {
         if (!Host.RunUntil(() => Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30)) throw new TimeoutException("The start window did not open");

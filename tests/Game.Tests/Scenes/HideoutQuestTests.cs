@@ -120,6 +120,36 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// Each gang member row's texts stay inside the row in every language (the fault: the waiting member's
+    /// "not ready yet" ran past the row's right end, in Spanish out to the window's frame).
+    /// </summary>
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheGangMembersTextsStayInsideTheirRows(string lang)
+    {
+        using var w = OnMap();
+        w.Store.GetLocalData().Lang = lang;
+        I18n.Instance!.ChangeLanguage(lang);
+        SocialSamples.Gang();
+        w.OpenWindow(SceneNames.Team, true);
+        var list = w.Get<TeamScene>(SceneNames.Team).membersList!;
+        var outside = new List<string>();
+        foreach (Transform row in list)
+        {
+            var bounds = ((RectTransform)row).GetWorldRect();
+            foreach (var text in row.GetComponentsInChildren<Text>())
+            {
+                var r = ((RectTransform)text.transform).GetWorldRect();
+                if (r.xMin < bounds.xMin || r.xMax > bounds.xMax) outside.Add(row.name + "/" + text.name);
+            }
+        }
+        Assert.True(list.childCount > 0);
+        Assert.True(outside.Count == 0, "outside their row: " + string.Join(", ", outside));
+    }
+
     [Fact]
     public void ChoosingALanguageChangesTheTextsOfTheOpenWindowAndIsStored()
     {

@@ -16,7 +16,8 @@ internal sealed class GameWorld : IDisposable
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
     public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
-        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false, bool askLanguage = false, int seed = 12345)
+        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false, bool askLanguage = false, int seed = 12345,
+        IPlatformServices? platformServices = null)
     {
         this.askLanguage = askLanguage;
         GameResources.Reset();
@@ -33,7 +34,7 @@ internal sealed class GameWorld : IDisposable
             Prefs = Prefs,
             Content = Content,
             WallClock = Clock,
-            Platform = new DefaultPlatformServices(platform, language),
+            Platform = platformServices ?? new DefaultPlatformServices(platform, language),
         }, seed);
         GameBoot.RegisterScenes(Host.World.Scenes);
         if (!realFight) Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);

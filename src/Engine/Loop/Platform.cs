@@ -31,7 +31,8 @@ public interface IPlatformServices
     RuntimePlatform Platform { get; }
     /// <summary>The system language as an English name ("Russian", "Spanish", "English" ...).</summary>
     string SystemLanguage { get; }
-    void OpenURL(string url);
+    /// <summary>Hands a web or mail link to the system; false when it was refused or no opener could be started.</summary>
+    bool OpenURL(string url);
     void Quit();
     bool QuitRequested { get; }
 }
@@ -73,14 +74,14 @@ public sealed class DefaultPlatformServices : IPlatformServices
 
     public List<string> OpenedUrls { get; } = new();
 
-    public void OpenURL(string url)
+    public bool OpenURL(string url)
     {
         OpenedUrls.Add(url);
-        if (platform == RuntimePlatform.Headless) return;
+        if (platform == RuntimePlatform.Headless) return true;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != "mailto"))
         {
             Debug.LogWarning("Refused to open a link that is not web or mail: " + url);
-            return;
+            return false;
         }
         try
         {
@@ -88,8 +89,13 @@ public sealed class DefaultPlatformServices : IPlatformServices
             var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             System.Diagnostics.Process.Start(psi);
+            return true;
         }
-        catch (Exception e) { Debug.LogWarning("Could not open the link: " + e.Message); }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Could not open the link: " + e.Message);
+            return false;
+        }
     }
 
     public bool QuitRequested { get; private set; }
@@ -104,7 +110,7 @@ public static class Application
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static bool isEditor => false;
     public static string version => "1.0.0";
-    public static void OpenURL(string url) => World.Current.Platform.OpenURL(url);
+    public static bool OpenURL(string url) => World.Current.Platform.OpenURL(url);
     public static void Quit() => World.Current.Platform.Quit();
     public static int targetFrameRate { get; set; } = 60;
 }

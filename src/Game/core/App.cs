@@ -135,12 +135,11 @@ public static partial class App
     /// </summary>
     public static string Salt => GameResources.Instance.Settings.Salt;
 
-    /// <summary>Opens a mail to support with the player's support id as subject.</summary>
-    public static void SendSupportEmail(string supportId)
-    {
-        var mail = GameResources.Instance.Settings.ReadValue(GameSettings.LinksSection, "supportMail");
-        Application.OpenURL(SupportMailLink(mail, supportId));
-    }
+    /// <summary>Opens a mail to support with the player's support id as subject; false when no mail program could be started.</summary>
+    public static bool SendSupportEmail(string supportId) => Application.OpenURL(SupportMailLink(SupportMail, supportId));
+
+    /// <summary>The support address of the settings.</summary>
+    public static string? SupportMail => GameResources.Instance.Settings.ReadValue(GameSettings.LinksSection, "supportMail");
 
     /// <summary>The support mail link: the id goes into the subject escaped, so no id can add parts to the link.</summary>
     public static string SupportMailLink(string? mail, string supportId) =>

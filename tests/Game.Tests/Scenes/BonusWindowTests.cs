@@ -157,12 +157,7 @@ public class BonusWindowTests
         w.Clock.Advance(TimeSpan.FromDays(1));
         w.Store.OnResume();
         Assert.False(w.Store.GetUserData().DailyBonusTaken);
-        w.TapLevel(4);
-        w.PressStart();
-        w.RunUntilScene(SceneNames.Game);
-        w.Click("Game/WinButton");
-        w.RunUntilScene(SceneNames.LevelSuccess);
-        w.LeaveSuccessScreen();
+        w.WinLevelFromMap(4);
         w.RunUntilScene(SceneNames.Location);
         w.Host.StepSeconds(2.5f);
         Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);
@@ -243,6 +238,33 @@ public class BonusWindowTests
     /// At every turn of the wheel each sector's upright amounts lie outside the round of its turned icon and
     /// between it and the hub (the fault: at the sides the amounts' width reached back over the icon).
     /// </summary>
+    /// <summary>
+    /// In the open window the amounts stand upright at every turn of the wheel, so their letters lie in the box the
+    /// layout keeps clear of the icons (turned with the icon, the upright letters started from turned corners and
+    /// fell over the neighbouring icons).
+    /// </summary>
+    [Fact]
+    public void TheWheelsAmountsStandUprightAtEveryTurn()
+    {
+        using var w = OnMap();
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var window = w.Get<FortunaScene>(SceneNames.Fortuna);
+        var turned = new List<string>();
+        for (var deg = 0; deg < 360; deg += 7)
+        {
+            window.Ruletka!.localEulerAngles = new System.Numerics.Vector3(0, 0, deg);
+            window.LayoutSectors();
+            foreach (var icon in window.SectorIcons)
+            {
+                var amount = (RectTransform)icon.Find("Amount")!;
+                var size = amount.GetWorldRect().size / amount.lossyScale.Y;
+                if (MathF.Abs(size.X - FortunaScene.AmountSize.X) > 0.5f || MathF.Abs(size.Y - FortunaScene.AmountSize.Y) > 0.5f)
+                    turned.Add($"{deg}: {icon.name}");
+            }
+        }
+        Assert.True(turned.Count == 0, "turned amounts: " + string.Join(", ", turned.Take(10)));
+    }
+
     [Fact]
     public void TheWheelsAmountsLieClearOfTheirIconsAtEveryTurn()
     {

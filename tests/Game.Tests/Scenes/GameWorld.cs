@@ -16,7 +16,8 @@ internal sealed class GameWorld : IDisposable
     public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
     public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
-        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false, bool askLanguage = false, int seed = 12345)
+        RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false, bool askLanguage = false, int seed = 12345,
+        IPlatformServices? platformServices = null)
     {
         this.askLanguage = askLanguage;
         GameResources.Reset();
@@ -33,7 +34,7 @@ internal sealed class GameWorld : IDisposable
             Prefs = Prefs,
             Content = Content,
             WallClock = Clock,
-            Platform = new DefaultPlatformServices(platform, language),
+            Platform = platformServices ?? new DefaultPlatformServices(platform, language),
         }, seed);
         GameBoot.RegisterScenes(Host.World.Scenes);
         if (!realFight) Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);
@@ -126,6 +127,17 @@ internal sealed class GameWorld : IDisposable
         if (!Host.RunUntil(() => Host.Find("LevelSuccess/NextButton")?.activeInHierarchy == true, 300))
             throw new TimeoutException("The victory screen's Next button did not show");
         Click("LevelSuccess/NextButton");
+    }
+
+    /// <summary>From the location map: taps the level, starts it, wins its fight and leaves the victory screen.</summary>
+    public void WinLevelFromMap(int locationLevel)
+    {
+        TapLevel(locationLevel);
+        PressStart();
+        RunUntilScene(SceneNames.Game);
+        Click("Game/WinButton");
+        RunUntilScene(SceneNames.LevelSuccess);
+        LeaveSuccessScreen();
     }
 
     public void PressStart()

@@ -120,6 +120,65 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// Each gang member row's texts stay inside the row in every language (the fault: the waiting member's
+    /// "not ready yet" ran past the row's right end, in Spanish out to the window's frame).
+    /// </summary>
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheGangMembersTextsStayInsideTheirRows(string lang)
+    {
+        using var w = OnMap();
+        w.Store.GetLocalData().Lang = lang;
+        I18n.Instance!.ChangeLanguage(lang);
+        SocialSamples.Gang();
+        w.OpenWindow(SceneNames.Team, true);
+        var list = w.Get<TeamScene>(SceneNames.Team).membersList!;
+        var outside = new List<string>();
+        foreach (Transform row in list)
+        {
+            var bounds = ((RectTransform)row).GetWorldRect();
+            foreach (var text in row.GetComponentsInChildren<Text>())
+            {
+                var r = ((RectTransform)text.transform).GetWorldRect();
+                if (r.xMin < bounds.xMin || r.xMax > bounds.xMax) outside.Add(row.name + "/" + text.name);
+            }
+        }
+        Assert.True(list.childCount > 0);
+        Assert.True(outside.Count == 0, "outside their row: " + string.Join(", ", outside));
+    }
+
+    /// <summary>
+    /// The settings window's support number opens a mail to support; where no mail program can be started a
+    /// toast names the address instead of the tap doing nothing.
+    /// </summary>
+    [Fact]
+    public void TheSupportNumberNamesTheMailAddressWhenNoMailProgramOpens()
+    {
+        using var w = new GameWorld(platformServices: new NoLinkOpener());
+        w.Boot(SceneNames.HistoryRolick);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.OpenWindow(SceneNames.Settings, null);
+        w.Host.StepFrames(2);
+        w.Click(SceneNames.Settings + "/Box/SupportId");
+        var mail = w.Store.Settings.ReadValue(GameSettings.LinksSection, "supportMail");
+        Assert.Contains(DisplayMessageController.Instance!.ActiveToasts, t => t.text.Contains(mail!, StringComparison.Ordinal));
+        Assert.Equal(new[] { SceneNames.Settings }, w.Scenes.OpenWindows);
+    }
+
+    /// <summary>A desktop whose links cannot be opened (no opener program).</summary>
+    private sealed class NoLinkOpener : IPlatformServices
+    {
+        public RuntimePlatform Platform => RuntimePlatform.Headless;
+        public string SystemLanguage => "Russian";
+        public bool OpenURL(string url) => false;
+        public void Quit() => QuitRequested = true;
+        public bool QuitRequested { get; private set; }
+    }
+
     [Fact]
     public void ChoosingALanguageChangesTheTextsOfTheOpenWindowAndIsStored()
     {

@@ -80,6 +80,43 @@ public class RoadTests
         Assert.Equal(1, w.Get<StoryScene>(SceneNames.Story).Page?.Level);
     }
 
+    /// <summary>
+    /// A win of a district's last level goes on to the city map, which moves the current level on to the next
+    /// district's first; the story page shown on the next location map is still the won level's (the fault: the
+    /// window looked up the new current level, found no page and closed at once, so the pages of levels 10, 20,
+    /// 30... never showed).
+    /// </summary>
+    [Fact]
+    public void TheStoryPageOfADistrictsLastLevelShowsAfterTheCityMap()
+    {
+        using var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Store.GetLocalData().SetStartLanguage = true;
+        w.ChangeProgress(u =>
+        {
+            u.Level = 10;
+            for (var l = 1; l < 10; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
+        });
+        w.Store.GetLocalData().LastLevel = 10;
+        w.Store.SaveLocalData();
+        App.InitLocationParams(w.Store.GetUserData());
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        Assert.True(w.Store.GetStory().IsShowStory(10));
+        w.WinLevelFromMap(10);
+        w.RunUntilScene(SceneNames.City);
+        Assert.Equal(11, App.CurrentLevel);
+
+        var market = w.Host.World.Scenes.Loaded.SelectMany(sc => sc.GetRootGameObjects()).Select(r => UnityUtill.FindByName(r.transform, "Market")).First(t => t != null)!;
+        var spot = Camera2D.main!.WorldToScreenPoint(market.position);
+        w.Host.Click(new System.Numerics.Vector2(spot.X, spot.Y));
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(new[] { SceneNames.Story }, w.Scenes.OpenWindows);
+        Assert.Equal(10, w.Get<StoryScene>(SceneNames.Story).Page?.Level);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void AGivenUpFightOffersNoPickAndTheMapButtonGoesBack()
     {

@@ -6,5 +6,5 @@ public static partial class App
     public static void InitLocationParams(UserData uData) => InitLocationParams(uData, GameResources.Instance.GetLocalData());
 
     /// <summary>Opens a mail to support about the player's progress (a support id is made and saved when missing).</summary>
-    public static void SendSupportEmail() => SendSupportEmail(GameResources.Instance.GetUserData().GetSupportId());
+    public static bool SendSupportEmail() => SendSupportEmail(GameResources.Instance.GetUserData().GetSupportId());
 }

@@ -77,7 +77,13 @@ public class FortunaScene : WindowScene
             var rad = (90f + deg) * MathF.PI / 180f;
             SectorIcons[i].anchoredPosition = centre + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * SectorRadius;
             SectorIcons[i].localEulerAngles = new Vector3(0, 0, deg);
-            if (SectorIcons[i].Find("Amount") is RectTransform amount) amount.anchoredPosition = AmountOffset(deg);
+            if (SectorIcons[i].Find("Amount") is RectTransform amount)
+            {
+                amount.anchoredPosition = AmountOffset(deg);
+                // Turned back upright: text is drawn upright from its turned line starts, so a label turned with
+                // its icon had its letters shifted off its place (over the neighbouring icons at the wheel's sides).
+                amount.localEulerAngles = new Vector3(0, 0, -deg);
+            }
         }
     }
 

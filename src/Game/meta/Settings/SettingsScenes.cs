@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using StreetChain.Engine;
 
@@ -63,6 +64,7 @@ public class SettingsScene : WindowScene
     public const string MusicText = "Музыка";
     public const string SupportText = "Твой номер для поддержки (нажми, чтобы написать):";
     public const string LanguageText = "Язык";
+    public const string MailNotOpenedText = "Пиши нам:\n{0}";
 
     public OnOffButton? SoundButton, MusicButton;
     public Text? supportId;
@@ -80,7 +82,15 @@ public class SettingsScene : WindowScene
 
     public void OnSoundButton() => SoundButton?.Toggle(SoundSwitches.FlipSound());
     public void OnMusicButton() => MusicButton?.Toggle(SoundSwitches.FlipMusic());
-    public void OnSupportIdClick() => App.SendSupportEmail(GameResources.Instance.GetUserData().GetSupportId());
+    /// <summary>
+    /// A mail to support; where no mail program could be started (a desktop without a link opener) a toast
+    /// names the address, so the tap is not left without an answer.
+    /// </summary>
+    public void OnSupportIdClick()
+    {
+        if (!App.SendSupportEmail(GameResources.Instance.GetUserData().GetSupportId()))
+            DisplayMessageController.DisplayMessage(string.Format(CultureInfo.InvariantCulture, I18n.Text(MailNotOpenedText), App.SupportMail), false);
+    }
 
     public void OnLangSelect(string lang)
     {

@@ -24,7 +24,7 @@ public class StoryScene : WindowScene
     {
         base.Start();
         I18n.TranslateSceneItems(gameObject);
-        Page = GameResources.Instance.GetStory().GetItem(App.CurrentLevel);
+        Page = GameResources.Instance.GetStory().GetItem(PageLevel());
         if (Page == null)
         {
             Close(null, false);
@@ -42,6 +42,18 @@ public class StoryScene : WindowScene
         StoryImage?.gameObject.SetActive(true);
         StoryPrefab?.gameObject.SetActive(false);
         if (GameResources.Instance.LoadStorySprite(Page.Level) is { } picture && StoryImage != null) StoryImage.sprite = picture;
+    }
+
+    /// <summary>
+    /// The level whose page to show: the won level the result scene armed the story for (taken once; the city
+    /// map may have moved the current level on to the next district since), else the current level.
+    /// </summary>
+    private static int PageLevel()
+    {
+        var parameters = ParametersController.Instance;
+        var armed = parameters.GetInt(ParametersController.SHOW_STORY_LEVEL);
+        parameters.RemoveParam(ParametersController.SHOW_STORY_LEVEL);
+        return armed > 0 ? armed : App.CurrentLevel;
     }
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, _ => Build());

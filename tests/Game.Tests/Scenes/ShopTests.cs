@@ -178,6 +178,18 @@ public class ShopTests
     }
 
     [Theory]
+    [InlineData(1, "1 час")]
+    [InlineData(3, "3 часа")]
+    [InlineData(11, "11 часов")]
+    [InlineData(21, "21 час")]
+    public void TheInfiniteOfferNamesItsHoursInTheirPluralForm(int hours, string expected)
+    {
+        using var s = new ShopWorld(game => game["UserAssetsShopData"]!.AsObject()["InfinityEnergy"] = ShopWorld.Offers((hours, 4)));
+        s.W.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
+        Assert.Equal(expected, s.W.Get<Text>("Energy/Box/Offers/BuyButton" + hours + "/Purchase Count").text);
+    }
+
+    [Theory]
     [InlineData(false, 30)]
     // While infinite energy lasts, bought energy still costs Money and still adds energy.
     [InlineData(true, 30)]

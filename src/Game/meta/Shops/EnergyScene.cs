@@ -16,7 +16,9 @@ public sealed class EnergyScene : ShopWindow
     public const string TitleText = "Семки";
     public const int ADS_PULS_ENERGY_COUNT = 5;
     public const int ADS_AWARD = ShopRules.ADS_AWARD;
-    public const string HoursText = "часа";
+    /// <summary>The hours of an infinite-energy offer in their Russian plural forms ("1 час", "3 часа", "5 часов");
+    /// the few form is the translation key the other languages translate.</summary>
+    public const string HourText = "час", HoursText = "часа", ManyHoursText = "часов";
     public const string AdsButtonText = "Ролик: +1 семка";
     public static readonly string[] energyNameText = { "Пакетик семок", "Стакан семок", "Большой стакан" };
     public static readonly string[] infinityEnergyNameText = { "Бесконечные семки" };
@@ -61,7 +63,7 @@ public sealed class EnergyScene : ShopWindow
         for (var i = 0; i < infinity.Count; i++, row++)
         {
             var offer = infinity[i];
-            var hours = string.Format(CultureInfo.InvariantCulture, "{0} ", offer.Value) + I18n.Text(HoursText);
+            var hours = Plural.Count(offer.Value, HourText, HoursText, ManyHoursText);
             ShopKit.OfferRow(Offers, RowName(offer), ShopKit.RowPosition(row), infinityIcon, "Purchase Count", hours,
                 I18n.Text(infinityEnergyNameText[i]), offer.MoneyPrice, () => OnClickBuy(offer, true));
         }

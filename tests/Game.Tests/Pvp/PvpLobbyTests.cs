@@ -265,6 +265,9 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Host.StepFrames(2);
         Assert.False(c.IsEnemyReady);
         Assert.False(c.GameCancel);
+        // A controller disabled and enabled again still answers the game messages.
+        c.enabled = false;
+        c.enabled = true;
         c.Inject("pvp:game:ready", Signed(PvpJson.Object(("damage", "5"), ("id", "enemy"), ("health", "50"))));
         c.Inject("pvp:game:cancel", Signed(PvpJson.Object(("data", "x"), ("id", "enemy"))));
         w.Host.StepFrames(2);

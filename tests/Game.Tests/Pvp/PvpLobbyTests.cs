@@ -207,6 +207,9 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         var lobby = w.OpenLobby();
         using var peer = Peer();
         var me = lobby.Controller!.GetId()!;
+        // A lobby disabled and enabled again still hears the invitation.
+        lobby.enabled = false;
+        lobby.enabled = true;
         peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
         w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the invitation");
         // The invitation panel covers the window, so it closes by its own way out (as a lost game closes it).

@@ -84,6 +84,13 @@ public partial class PvpLobbyScene : WindowScene
         GameTimers.Instance.onPvpWait += OnWaitTimeOut;
     }
 
+    // A lobby enabled again after its start hears the relay again (its first subscription is made at the start,
+    // once the controller is known).
+    protected override void OnEnable()
+    {
+        if (pvpController != null && pvpController.IsAlive()) Subscribe();
+    }
+
     protected override void OnDisable()
     {
         GameTimers.Instance.onPvpWait -= OnWaitTimeOut;

@@ -29,6 +29,8 @@ public sealed partial class GameResources
     private GameData? gameData;
     private int gameDataTranslations;
     private string? questDataText;
+    // The parsed quest configuration that every GetQuestData copies.
+    private QuestData? questData;
     private string? levelText;
     private int levelId;
     private MapData? mapData;
@@ -77,9 +79,15 @@ public sealed partial class GameResources
         return gameData.Copy();
     }
 
-    /// <summary>A freshly parsed, completed quest configuration; fails like <see cref="GetGameData"/>.</summary>
-    public QuestData GetQuestData() =>
-        ReadSigned(ref questDataText, QuestPath, "Quest", text => { var d = GameJson.FromJson<QuestData>(text); d.Init(); return d; });
+    /// <summary>
+    /// The completed quest configuration, a copy of its own for each caller; the file is read, checked and parsed
+    /// once (no quest text is translated when it is completed). Fails like <see cref="GetGameData"/>.
+    /// </summary>
+    public QuestData GetQuestData()
+    {
+        questData ??= ReadSigned(ref questDataText, QuestPath, "Quest", text => { var d = GameJson.FromJson<QuestData>(text); d.Init(); return d; });
+        return questData.Copy();
+    }
 
     private T ReadSigned<T>(ref string? held, string path, string what, Func<string, T> parse)
     {

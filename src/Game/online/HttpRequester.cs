@@ -72,22 +72,28 @@ public class HttpRequester : MonoBehaviour
 
     public void AddEventListener(string urlPath, HttpRequest.OnSuccess? onSuccess, HttpRequest.OnError? onError)
     {
-        if (onSuccess != null) onSuccessEvents[urlPath] = onSuccessEvents.TryGetValue(urlPath, out var s) ? s + onSuccess : onSuccess;
-        if (onError != null) onErrorEvents[urlPath] = onErrorEvents.TryGetValue(urlPath, out var e) ? e + onError : onError;
+        Add(onSuccessEvents, urlPath, onSuccess);
+        Add(onErrorEvents, urlPath, onError);
     }
 
     public void RemoveEventListener(string urlPath, HttpRequest.OnSuccess? onSuccess, HttpRequest.OnError? onError)
     {
-        if (onSuccess != null && onSuccessEvents.TryGetValue(urlPath, out var s))
-        {
-            var left = s - onSuccess;
-            if (left == null) onSuccessEvents.Remove(urlPath); else onSuccessEvents[urlPath] = left;
-        }
-        if (onError != null && onErrorEvents.TryGetValue(urlPath, out var e))
-        {
-            var left = e - onError;
-            if (left == null) onErrorEvents.Remove(urlPath); else onErrorEvents[urlPath] = left;
-        }
+        Remove(onSuccessEvents, urlPath, onSuccess);
+        Remove(onErrorEvents, urlPath, onError);
+    }
+
+    private static void Add<T>(Dictionary<string, T> listeners, string urlPath, T? listener) where T : Delegate
+    {
+        if (listener == null) return;
+        listeners[urlPath] = listeners.TryGetValue(urlPath, out var held) ? (T)Delegate.Combine(held, listener) : listener;
+    }
+
+    // A path whose last listener goes is dropped from the table.
+    private static void Remove<T>(Dictionary<string, T> listeners, string urlPath, T? listener) where T : Delegate
+    {
+        if (listener == null || !listeners.TryGetValue(urlPath, out var held)) return;
+        if (Delegate.Remove(held, listener) is T left) listeners[urlPath] = left;
+        else listeners.Remove(urlPath);
     }
 
     /// <summary>Signs and sends the request; the reply arrives later through the listeners of its path.</summary>
@@ -95,7 +101,7 @@ public class HttpRequester : MonoBehaviour
     {
         if (addAuthParams) AddAuthParams(request);
         AddSig(request);
-        Debug.Log("Send http " + request.GetUrl() + "Data: " + LogMask.Parameters(request.RequestParameters));
+        Debug.Log("Send http " + request.GetUrl() + " Data: " + LogMask.Parameters(request.RequestParameters));
         StartCoroutine(SendInternal(request));
     }
 

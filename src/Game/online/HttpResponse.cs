@@ -53,6 +53,8 @@ public sealed class HttpResponse
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
+            // The reader's words name the place and the type, not the reply's text, which may repeat the player's record.
+            StreetChain.Engine.Debug.LogWarning($"The reply's data could not be read as {typeof(T).Name}: {e.Message}");
             return false;
         }
     }

@@ -167,6 +167,30 @@ public class ConfigLoadingTests
     }
 
     [Fact]
+    public void EveryPartOfAQuestConfigurationReadIsItsOwnAndAChangeStaysWithItsCaller()
+    {
+        using var w = new CoreWorld();
+        var a = w.Store.GetQuestData();
+        var b = w.Store.GetQuestData();
+        AssertNothingShared(a, b, "QuestData");
+        Assert.Equal(GameJson.ToJson(a), GameJson.ToJson(b));
+        var id = a.QuestItemsData[0].Id!;
+        Assert.Same(a.QuestItemsData[0], a.GetById(id));
+        Assert.Same(b.QuestItemsData[0], b.GetById(id));
+        var awarded = a.QuestItemsData.First(q => q.Award != null);
+        Assert.Same(awarded.Award, a.GetById(awarded.Id!)!.Award);
+
+        a.GetById(id)!.ActionCount = -1;
+        a.GetById(awarded.Id!)!.Award!.Value = -1;
+        a.QuestItemsData = Array.Empty<QuestItem>();
+        var c = w.Store.GetQuestData();
+        Assert.Equal(GameJson.ToJson(b), GameJson.ToJson(c));
+        Assert.Equal(b.GetById(id)!.ActionCount, c.GetById(id)!.ActionCount);
+        Assert.Equal(1, w.Reads("Config/Quest"));
+        Assert.Equal(1, w.Reads("Config/Quest_i"));
+    }
+
+    [Fact]
     public void TheSkillDescriptionsOfAGameConfigurationReadFollowTheTranslations()
     {
         using var w = new CoreWorld();

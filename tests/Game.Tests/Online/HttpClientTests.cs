@@ -79,6 +79,16 @@ public class HttpClientTests
         Assert.Equal(5, r.GetData<CorrectMoney>().correctMoney);
     }
 
+    [Fact]
+    public void AReplyWhoseDataIsNotTheRecordAskedForIsRefusedWithALogLine()
+    {
+        using var w = new CoreWorld();
+        var r = new HttpResponse(Signed(("status", "ok"), ("data", "{\"correctMoney\":\"many\"}")), null);
+        Assert.False(r.TryGetData<CorrectMoney>(out var value));
+        Assert.Null(value);
+        Assert.Contains(w.Log, l => l.level == LogLevel.Warning && l.text.StartsWith("The reply's data could not be read as CorrectMoney") && !l.text.Contains("many"));
+    }
+
     private static string UpperCaseSig(string body) =>
         System.Text.RegularExpressions.Regex.Replace(body, "\"_sig\":\"([0-9a-f]+)\"", m => "\"_sig\":\"" + m.Groups[1].Value.ToUpperInvariant() + "\"");
 

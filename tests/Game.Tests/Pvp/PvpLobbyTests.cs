@@ -228,6 +228,9 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         var lobby = w.OpenLobby();
         using var peer = Peer();
         var me = lobby.Controller!.GetId()!;
+        // A lobby disabled and enabled again still hears the invitation.
+        lobby.enabled = false;
+        lobby.enabled = true;
         peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
         w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the invitation");
         // The invitation panel covers the window, so it closes by its own way out (as a lost game closes it).
@@ -286,6 +289,9 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Host.StepFrames(2);
         Assert.False(c.IsEnemyReady);
         Assert.False(c.GameCancel);
+        // A controller disabled and enabled again still answers the game messages.
+        c.enabled = false;
+        c.enabled = true;
         c.Inject("pvp:game:ready", Signed(PvpJson.Object(("damage", "5"), ("id", "enemy"), ("health", "50"))));
         c.Inject("pvp:game:cancel", Signed(PvpJson.Object(("data", "x"), ("id", "enemy"))));
         w.Host.StepFrames(2);

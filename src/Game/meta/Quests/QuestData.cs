@@ -55,6 +55,17 @@ public class QuestData
         }
     }
 
+    /// <summary>
+    /// An own copy of a completed configuration: its quests, their awards and its index are not shared with this
+    /// one, so a caller may change what it was handed without the change reaching anyone else.
+    /// </summary>
+    public QuestData Copy()
+    {
+        var copy = new QuestData { QuestItemsData = Records.CopyAll(QuestItemsData, q => q.Copy()), Version = Version };
+        foreach (var q in copy.QuestItemsData) copy.quests.Add(q.Id!, q);
+        return copy;
+    }
+
     public QuestItem? GetById(string id) => quests.TryGetValue(id, out var q) ? q : null;
 
     public QuestItem? Get(QuestType type, QuestConditionType condType) =>
@@ -80,6 +91,13 @@ public class QuestItem
     public TargetType? TargetType;
     public string? TargetTypeAsString;
     public int ChainLength;
+
+    internal QuestItem Copy()
+    {
+        var copy = (QuestItem)MemberwiseClone();
+        copy.Award = Award?.Copy();
+        return copy;
+    }
 
     public void Init()
     {

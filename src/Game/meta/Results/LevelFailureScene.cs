@@ -140,11 +140,7 @@ public class LevelFailureScene : ResultScreen
         c.LoadCurrentLevel();
     }
 
-    protected override void OnDisable()
-    {
-        try { GameResources.Instance.SaveUserData(null, App.IsPvpMode); }
-        catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogError("The result was not saved: " + e.Message); }
-    }
+    protected override void OnDisable() => SaveResult(App.IsPvpMode, "result");
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 

@@ -170,11 +170,7 @@ public class LevelSuccessScene : ResultScreen
         else controller.LoadMainScene();
     }
 
-    protected override void OnDisable()
-    {
-        try { GameResources.Instance.SaveUserData(null, successCount == 1 || App.IsPvpMode); }
-        catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogError("The win was not saved: " + e.Message); }
-    }
+    protected override void OnDisable() => SaveResult(successCount == 1 || App.IsPvpMode, "win");
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 

@@ -160,6 +160,13 @@ public abstract class ResultScreen : MonoBehaviour
         }, 0);
     }
 
+    /// <summary>Saves the progress as the result screen closes; a save that fails is logged, the screen still goes.</summary>
+    protected static void SaveResult(bool saveToServer, string what)
+    {
+        try { GameResources.Instance.SaveUserData(null, saveToServer); }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogError($"The {what} was not saved: " + e.Message); }
+    }
+
     /// <summary>Leaves once, however often the button is pressed or the timer fires.</summary>
     protected bool BeginLeaving()
     {

@@ -82,16 +82,25 @@ public class PvpController : SocketController
     {
         base.Start();
         Enemy = new PvpUser();
-        On("pvp:game:ready", OnGameReady);
-        On("pvp:game:cancel", OnPvpGameCancel);
-        On("pvp:game:ping", OnGamePing);
+    }
+
+    // The game messages the controller answers itself; subscribed while it is enabled, so a controller disabled
+    // and enabled again still hears them.
+    private (string name, Handler handler)[] Handlers() =>
+    [
+        ("pvp:game:ready", OnGameReady),
+        ("pvp:game:cancel", OnPvpGameCancel),
+        ("pvp:game:ping", OnGamePing),
+    ];
+
+    protected override void OnEnable()
+    {
+        foreach (var (name, handler) in Handlers()) On(name, handler);
     }
 
     protected override void OnDisable()
     {
-        Off("pvp:game:ready", OnGameReady);
-        Off("pvp:game:cancel", OnPvpGameCancel);
-        Off("pvp:game:ping", OnGamePing);
+        foreach (var (name, handler) in Handlers()) Off(name, handler);
     }
 
     protected override void OnDestroy()

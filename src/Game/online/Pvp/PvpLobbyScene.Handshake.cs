@@ -41,27 +41,13 @@ public partial class PvpLobbyScene
         var c = pvpController!;
         var data = c.Extract(payload);
         var sender = PvpJson.Text(data, "id") ?? throw new FormatException("A lobby state without id");
-        var stateText = PvpJson.Text(data, "state");
-        if (!Enum.TryParse<PvpState>(stateText, false, out var state) || !Enum.IsDefined(state) || int.TryParse(stateText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
-            throw new FormatException("Unknown lobby state " + stateText);
+        var state = ReadState(PvpJson.Text(data, "state"));
         var awaited = sender == currentWaitUserId;
         if (awaited) GameTimers.Instance.StopPvpWait();
         switch (state)
         {
             case PvpState.Invite:
-                if (currentWaitUserId != null)
-                {
-                    c.SendLobbyState(PvpState.Busy, sender);
-                    return;
-                }
-                var level = PvpJson.Int(data, "level", 1, int.MaxValue - 1);
-                PvpJson.Int(data, "win", 0, int.MaxValue - 1);
-                if (PvpNick.Check(PvpJson.Text(data, "name")) != null) throw new FormatException("An invitation with an invalid name");
-                currentWaitUserId = sender;
-                acceptedInviter = null;
-                c.EnemyLevel = level;
-                ShowInvitation((JsonObject)data);
-                SoundController.Play(SoundController.Instance.Experience, 1f, 0f);
+                OnInvitation(sender, data);
                 break;
             case PvpState.Accept:
                 if (awaited)
@@ -86,6 +72,34 @@ public partial class PvpLobbyScene
                 if (awaited) Forget("pvp_enemy_timeout");
                 break;
         }
+    }
+
+    // A state by its name only: a number or a name the game does not know is refused.
+    private static PvpState ReadState(string? text)
+    {
+        if (!Enum.TryParse<PvpState>(text, false, out var state) || !Enum.IsDefined(state)
+            || int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
+            throw new FormatException("Unknown lobby state " + text);
+        return state;
+    }
+
+    // Another player's invitation: answered "busy" while this one waits on someone, else shown once it reads well.
+    private void OnInvitation(string sender, JsonNode data)
+    {
+        var c = pvpController!;
+        if (currentWaitUserId != null)
+        {
+            c.SendLobbyState(PvpState.Busy, sender);
+            return;
+        }
+        var level = PvpJson.Int(data, "level", 1, int.MaxValue - 1);
+        PvpJson.Int(data, "win", 0, int.MaxValue - 1);
+        if (PvpNick.Check(PvpJson.Text(data, "name")) != null) throw new FormatException("An invitation with an invalid name");
+        currentWaitUserId = sender;
+        acceptedInviter = null;
+        c.EnemyLevel = level;
+        ShowInvitation((JsonObject)data);
+        SoundController.Play(SoundController.Instance.Experience, 1f, 0f);
     }
 
     private static void Toast(string key) => DisplayMessageController.DisplayMessage(App.GetMessageText(key), Color.white, false);

@@ -67,17 +67,30 @@ public partial class PvpLobbyScene : WindowScene
 
     private void AllowErrors() => showError = true;
 
+    // The relay's messages the lobby answers; one list, so what is subscribed is also what is let go.
+    private (string name, SocketController.Handler handler)[] Handlers() =>
+    [
+        ("open", OnOpen),
+        ("pvp:lobby:user-list", OnUserList),
+        ("pvp:lobby:get-user-list", OnUserList),
+        ("pvp:lobby:state", OnState),
+        ("pvp:game:start", OnStartGame),
+        ("pvp:game:loss", OnGameLoss),
+        ("pvp:game:other-disconnect", OnOtherDisconnect),
+    ];
+
     private void Subscribe()
     {
         var c = pvpController!;
-        c.On("open", OnOpen);
-        c.On("pvp:lobby:user-list", OnUserList);
-        c.On("pvp:lobby:get-user-list", OnUserList);
-        c.On("pvp:lobby:state", OnState);
-        c.On("pvp:game:start", OnStartGame);
-        c.On("pvp:game:loss", OnGameLoss);
-        c.On("pvp:game:other-disconnect", OnOtherDisconnect);
+        foreach (var (name, handler) in Handlers()) c.On(name, handler);
         GameTimers.Instance.onPvpWait += OnWaitTimeOut;
+    }
+
+    // A lobby enabled again after its start hears the relay again (its first subscription is made at the start,
+    // once the controller is known).
+    protected override void OnEnable()
+    {
+        if (pvpController != null && pvpController.IsAlive()) Subscribe();
     }
 
     protected override void OnDisable()
@@ -85,13 +98,7 @@ public partial class PvpLobbyScene : WindowScene
         GameTimers.Instance.onPvpWait -= OnWaitTimeOut;
         var c = pvpController;
         if (c == null || !c.IsAlive()) return;
-        c.Off("open", OnOpen);
-        c.Off("pvp:lobby:user-list", OnUserList);
-        c.Off("pvp:lobby:get-user-list", OnUserList);
-        c.Off("pvp:lobby:state", OnState);
-        c.Off("pvp:game:start", OnStartGame);
-        c.Off("pvp:game:loss", OnGameLoss);
-        c.Off("pvp:game:other-disconnect", OnOtherDisconnect);
+        foreach (var (name, handler) in Handlers()) c.Off(name, handler);
     }
 
     protected override void Update() => CheckSocketError();

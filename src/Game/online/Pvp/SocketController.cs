@@ -47,7 +47,7 @@ public class SocketController : MonoBehaviour
 
     protected override void Start()
     {
-        // Reading the salt makes sure the settings are loaded before the first message.
+        // The settings (with the salt every message is signed with) are read now, not in the first message's frame.
         _ = GameResources.Instance.Settings;
     }
 
@@ -105,7 +105,11 @@ public class SocketController : MonoBehaviour
         ownId = null;
         if (s == null) return;
         lock (sendLock) sendChain = sendChain.ContinueWith(_ => s.DisconnectAsync(), TaskScheduler.Default).Unwrap()
-            .ContinueWith(t => { _ = t.Exception; s.Dispose(); }, TaskScheduler.Default);
+            .ContinueWith(t =>
+            {
+                if (t.Exception != null) LogLater(LogLevel.Warning, "[SocketIO] Close not sent: " + t.Exception.GetBaseException().Message);
+                s.Dispose();
+            }, TaskScheduler.Default);
     }
 
     public void DisconnectAsync() => StartCoroutine(AtEndOfFrame(Disconnect));

@@ -148,9 +148,31 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         w = Math.Max(1, w); h = Math.Max(1, h);
         if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
         if (hasTarget) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
+        target = LoadColorTarget(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         hasTarget = true;
+    }
+
+    // The frame is drawn in two dimensions without depth testing, so its render texture has a colour picture
+    // only: the library's own render texture adds a depth buffer of the same size (two megabytes at 540 x 960
+    // with software drawing) that nothing reads. Falls back to the library's when the framebuffer is refused.
+    private static unsafe RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return Raylib.LoadRenderTexture(w, h);
+        var color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (color == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (color != 0) Rlgl.UnloadTexture(color);
+            Rlgl.UnloadFramebuffer(fbo);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void WriteScreenshot(string path)

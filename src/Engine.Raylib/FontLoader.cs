@@ -157,7 +157,7 @@ public static class FontLoader
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 DropGlyphImages(font);
-                StreetChain.Engine.Debug.Log($"Font: {file}");
+                StreetChain.Engine.Debug.Log($"Font: {file} (atlas {font.Texture.Width} x {font.Texture.Height}, {(font.Texture.Format == PixelFormat.UncompressedGrayscale ? "coverage only" : "grey and coverage")})");
                 isFallback = false;
                 return font;
             }

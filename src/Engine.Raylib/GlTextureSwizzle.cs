@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace StreetChain.Engine.RaylibBackend;
 
 /// <summary>
-/// Sets how a one-channel texture is read by the shaders, through the system's OpenGL library (the library the
-/// window's context was made with; the drawing library does not offer this setting). Used for the font atlas,
+/// Sets how a one-channel texture is read by the shaders, through the OpenGL library the window's context was
+/// made with (the drawing library does not offer this setting). Used for the font atlas,
 /// which keeps only each glyph's coverage.
 /// </summary>
 internal static unsafe class GlTextureSwizzle
@@ -18,15 +18,32 @@ internal static unsafe class GlTextureSwizzle
 
     static GlTextureSwizzle()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
-        if (NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) &&
-            NativeLibrary.TryGetExport(gl, "glTexParameteri", out var param) &&
-            NativeLibrary.TryGetExport(gl, "glGetError", out var error))
+        if (!OperatingSystem.IsLinux()) return;
+        var bind = Find("glBindTexture");
+        var param = Find("glTexParameteri");
+        var error = Find("glGetError");
+        if (bind == 0 || param == 0 || error == 0) return;
+        bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+        texParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
+        getError = (delegate* unmanaged<uint>)error;
+    }
+
+    // The window library opens the vendor-neutral GLX library where there is one and asks it for the calls; a
+    // system without it has the one OpenGL library, whose calls are its exports. Either is loaded already, so
+    // asking it maps nothing new.
+    private static nint Find(string name)
+    {
+        if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) &&
+            NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc))
         {
-            bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-            texParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
-            getError = (delegate* unmanaged<uint>)error;
+            var nameBytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* n = nameBytes)
+            {
+                var found = ((delegate* unmanaged<byte*, nint>)getProc)(n);
+                if (found != 0) return found;
+            }
         }
+        return NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, name, out var export) ? export : 0;
     }
 
     /// <summary>Whether the calls were found (a Linux system with its OpenGL library).</summary>
@@ -39,7 +56,7 @@ internal static unsafe class GlTextureSwizzle
     public static bool WhiteWithAlphaFromRed(uint texture)
     {
         if (!Available) return false;
-        while (getError() != 0) { }   // errors of earlier calls are not this one's
+        for (var i = 0; i < 32 && getError() != 0; i++) { }   // errors of earlier calls are not this one's
         bindTexture(Texture2D, texture);
         texParameteri(Texture2D, SwizzleR, One);
         texParameteri(Texture2D, SwizzleG, One);

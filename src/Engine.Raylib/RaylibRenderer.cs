@@ -64,6 +64,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 if (cmd.Texture != null && textures.TryGetValue(cmd.Texture, out var drawn)) drawn.use.Frame = FramesRendered;
             var given = ReleaseUnused(unloads);
             StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
+            // The code that built the scene ran once; its pages go before the scene's pictures are decoded.
+            ProgramPages.GiveBack();
         }
         EnsureTarget(world.ScreenWidth, world.ScreenHeight);
         var h = world.ScreenHeight;

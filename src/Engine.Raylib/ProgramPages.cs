@@ -27,7 +27,8 @@ public static partial class ProgramPages
         {
             var exe = File.ResolveLinkTarget("/proc/self/exe", true)?.FullName;
             if (exe == null) { unavailable = true; return; }
-            foreach (var (start, end) in Releasable(File.ReadLines("/proc/self/smaps"), exe))
+            using var pagemap = new FileStream("/proc/self/pagemap", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            foreach (var (start, end) in Releasable(File.ReadLines("/proc/self/maps"), exe, r => HoldsPrivateCopies(pagemap, r)))
                 Madvise(start, (nuint)(end - start), DontNeed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
@@ -37,46 +38,46 @@ public static partial class ProgramPages
     }
 
     /// <summary>
-    /// The ranges of a memory map listing (the form of /proc/self/smaps) that may be given back: mappings of the
-    /// file <paramref name="exe"/> that are not writable and hold no private copies. The relocated tables, made
-    /// read-only after loading, hold such copies (their "Anonymous" count is not zero); giving those back would
-    /// bring back the file's unrelocated bytes, so they are kept.
+    /// The ranges of a memory map listing (the form of /proc/self/maps) that may be given back: mappings of the
+    /// file <paramref name="exe"/> without write permission that hold no private copies of their pages. The
+    /// relocated tables, made read-only after loading, hold such copies; giving those back would bring back the
+    /// file's unrelocated bytes, so they are kept.
     /// </summary>
-    public static List<(nint Start, nint End)> Releasable(IEnumerable<string> smaps, string exe)
+    public static List<(nint Start, nint End)> Releasable(IEnumerable<string> maps, string exe, Func<(nint Start, nint End), bool> holdsPrivateCopies)
     {
         var ranges = new List<(nint, nint)>();
-        (nint, nint)? candidate = null;
-        foreach (var line in smaps)
+        foreach (var line in maps)
         {
-            if (TryHeader(line, exe, out var range))
-            {
-                if (candidate is { } done) ranges.Add(done);
-                candidate = range;
-            }
-            else if (candidate != null && line.StartsWith("Anonymous:", StringComparison.Ordinal) &&
-                     line.AsSpan(10).Trim() is var count && !count.SequenceEqual("0 kB"))
-            {
-                candidate = null;
-            }
+            // start-end perms offset dev inode [path]
+            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length < 6 || fields[1].Contains('w') || fields[5].Trim() != exe) continue;
+            var dash = fields[0].IndexOf('-');
+            if (dash <= 0 ||
+                !long.TryParse(fields[0].AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var start) ||
+                !long.TryParse(fields[0].AsSpan(dash + 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var end) ||
+                end <= start)
+                continue;
+            var range = ((nint)start, (nint)end);
+            if (!holdsPrivateCopies(range)) ranges.Add(range);
         }
-        if (candidate is { } last) ranges.Add(last);
         return ranges;
     }
 
-    // A mapping's header line: start-end perms offset dev inode [path]. True for every header; the range is set
-    // only for a mapping of the program file without write permission.
-    private static bool TryHeader(string line, string exe, out (nint, nint)? range)
+    // The page map has a word per page: bit 63 set when the page is present, bit 61 when it is a page of a file
+    // (clear for a private copy).
+    private static bool HoldsPrivateCopies(FileStream pagemap, (nint Start, nint End) range)
     {
-        range = null;
-        var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-        if (fields.Length < 5) return false;
-        var dash = fields[0].IndexOf('-');
-        if (dash <= 0 ||
-            !long.TryParse(fields[0].AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var start) ||
-            !long.TryParse(fields[0].AsSpan(dash + 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var end))
-            return false;
-        if (fields.Length == 6 && !fields[1].Contains('w') && fields[5].Trim() == exe && end > start)
-            range = ((nint)start, (nint)end);
-        return true;
+        var pageSize = Environment.SystemPageSize;
+        var first = (long)range.Start / pageSize;
+        var count = (int)(((long)range.End - (long)range.Start + pageSize - 1) / pageSize);
+        var words = new byte[count * 8];
+        pagemap.Seek(first * 8, SeekOrigin.Begin);
+        if (pagemap.ReadAtLeast(words, words.Length, throwOnEndOfStream: false) < words.Length) return true;
+        for (var i = 0; i < count; i++)
+        {
+            var word = BitConverter.ToUInt64(words, i * 8);
+            if ((word >> 63 & 1) == 1 && (word >> 61 & 1) == 0) return true;
+        }
+        return false;
     }
 }

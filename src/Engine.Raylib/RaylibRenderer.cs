@@ -32,6 +32,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool hasTarget;
     private string? screenshotPath;
     private bool heapChanged;
+    /// <summary>Frames after a scene change when the program's pages are given back once more (two seconds).</summary>
+    private const int SceneSettledFrames = 120;
+    private int sceneChangedFrame = -1;
     private readonly Utf8TextCache utf8 = new();
 
     public RaylibRenderer(GameWindow window, Font font)
@@ -64,8 +67,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 if (cmd.Texture != null && textures.TryGetValue(cmd.Texture, out var drawn)) drawn.use.Frame = FramesRendered;
             var given = ReleaseUnused(unloads);
             StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
-            // The code that built the scene ran once; its pages go before the scene's pictures are decoded.
+            // The code that built the scene ran once; its pages go before the scene's pictures are decoded, and
+            // again once the scene has settled (its first moves, animations and server tries start once too).
             ProgramPages.GiveBack();
+            sceneChangedFrame = FramesRendered;
         }
         EnsureTarget(world.ScreenWidth, world.ScreenHeight);
         var h = world.ScreenHeight;
@@ -121,6 +126,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         FramesRendered++;
         if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
+        if (FramesRendered - sceneChangedFrame == SceneSettledFrames) ProgramPages.GiveBack();
         // The pictures' decoding buffers are handed back after the frame that loaded them once a scene has
         // changed (most of a new scene's pictures load in its first frame), else at the next release check.
         if (heapChanged && (sceneChanged || FramesRendered % 60 == 0))

@@ -83,29 +83,21 @@ public class ProgramPagesTests
     public void Only_the_programs_unwritten_read_only_mappings_are_given_back()
     {
         const string exe = "/opt/game/StreetChain";
-        var smaps = new[]
+        var maps = new[]
         {
             "55d0a0000000-55d0a0017000 r--p 00000000 08:01 42                         /opt/game/StreetChain",
-            "Rss:                  92 kB",
-            "Anonymous:             0 kB",
             "55d0a0017000-55d0a06cf000 r-xp 00017000 08:01 42                         /opt/game/StreetChain",
-            "Anonymous:             0 kB",
-            "VmFlags: rd ex mr mw me dw",
             // relocated tables made read-only after loading: private copies, kept
             "55d0a0cb1000-55d0a0cb3000 r--p 00cb1000 08:01 42                         /opt/game/StreetChain",
-            "Anonymous:             8 kB",
             "55d0a0cb3000-55d0a0cdd000 rw-p 00cb3000 08:01 42                         /opt/game/StreetChain",
-            "Anonymous:            84 kB",
+            "55d0a0cdd000-55d0a0ce0000 r--p 00cdd000 08:01 42                         /opt/game/StreetChain (deleted)",
             "7f0000000000-7f0000100000 r-xp 00000000 08:01 77                         /usr/lib/libraylib.so",
-            "Anonymous:             0 kB",
             "7f0000200000-7f0000300000 rw-p 00000000 00:00 0 ",
-            "Anonymous:          1024 kB",
-            // a last mapping without counts after it still counts
-            "7f0000400000-7f0000410000 r--p 00400000 08:01 42                         /opt/game/StreetChain",
+            "7f0000300000-7f0000310000 r--p 00000000 00:00 0",
+            "not a mapping line",
         };
-        Assert.Equal(new (long, long)[]
-        {
-            (0x55d0a0000000, 0x55d0a0017000), (0x55d0a0017000, 0x55d0a06cf000), (0x7f0000400000, 0x7f0000410000),
-        }, ProgramPages.Releasable(smaps, exe).Select(r => ((long)r.Start, (long)r.End)));
+        var released = ProgramPages.Releasable(maps, exe, r => r.Start == unchecked((nint)0x55d0a0cb1000));
+        Assert.Equal(new (long, long)[] { (0x55d0a0000000, 0x55d0a0017000), (0x55d0a0017000, 0x55d0a06cf000) },
+            released.Select(r => ((long)r.Start, (long)r.End)));
     }
 }

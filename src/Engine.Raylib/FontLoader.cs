@@ -102,9 +102,34 @@ public static class FontLoader
         for (var i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
         var height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + GlyphPadding);
         if (height > 0 && height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        font.Texture = LoadCoverageTexture(atlas) ?? Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         return font;
+    }
+
+    // The atlas the library packs holds two bytes a pixel: a grey that is always white and the glyph's coverage.
+    // Uploaded as the coverage alone, read as white with that coverage for alpha, it samples to the same colours
+    // at half the size (a megabyte and a half held for the whole run with software drawing). Needs the texture
+    // swizzle of desktop OpenGL 3.3; null otherwise, and the two-byte atlas is uploaded.
+    private static unsafe Raylib_cs.Texture2D? LoadCoverageTexture(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return null;
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43) || !GlTextureSwizzle.Available) return null;
+        var pixels = atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        if (coverage == null) return null;
+        var grayAlpha = (byte*)atlas.Data;
+        for (var i = 0; i < pixels; i++) coverage[i] = grayAlpha[2 * i + 1];
+        var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(texture)) return null;
+        if (!GlTextureSwizzle.WhiteWithAlphaFromRed(texture.Id))
+        {
+            Raylib.UnloadTexture(texture);
+            return null;
+        }
+        return texture;
     }
 
     // The library keeps a copy of every glyph's pixels beside the atlas, for drawing texts into pictures on the
@@ -132,7 +157,7 @@ public static class FontLoader
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 DropGlyphImages(font);
-                StreetChain.Engine.Debug.Log($"Font: {file}");
+                StreetChain.Engine.Debug.Log($"Font: {file} (atlas {font.Texture.Width} x {font.Texture.Height}, {(font.Texture.Format == PixelFormat.UncompressedGrayscale ? "coverage only" : "grey and coverage")})");
                 isFallback = false;
                 return font;
             }

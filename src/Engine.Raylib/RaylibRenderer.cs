@@ -32,6 +32,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool hasTarget;
     private string? screenshotPath;
     private bool heapChanged;
+    /// <summary>Frames after a scene change when the program's pages are given back once more (two seconds).</summary>
+    private const int SceneSettledFrames = 120;
+    private int sceneChangedFrame = -1;
     private readonly Utf8TextCache utf8 = new();
 
     public RaylibRenderer(GameWindow window, Font font)
@@ -64,6 +67,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 if (cmd.Texture != null && textures.TryGet(cmd.Texture, out var drawn)) drawn.Frame = FramesRendered;
             var given = ReleaseUnused(unloads);
             StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
+            // The code that built the scene ran once; its pages go before the scene's pictures are decoded, and
+            // again once the scene has settled (its first moves, animations and server tries start once too).
+            ProgramPages.GiveBack();
+            sceneChangedFrame = FramesRendered;
         }
         EnsureTarget(world.ScreenWidth, world.ScreenHeight);
         var h = world.ScreenHeight;
@@ -119,6 +126,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         FramesRendered++;
         if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
+        if (FramesRendered - sceneChangedFrame == SceneSettledFrames) ProgramPages.GiveBack();
         // The pictures' decoding buffers are handed back after the frame that loaded them once a scene has
         // changed (most of a new scene's pictures load in its first frame), else at the next release check.
         if (heapChanged && (sceneChanged || FramesRendered % 60 == 0))
@@ -147,9 +155,31 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         w = Math.Max(1, w); h = Math.Max(1, h);
         if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
         if (hasTarget) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
+        target = LoadColorTarget(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         hasTarget = true;
+    }
+
+    // The frame is drawn in two dimensions without depth testing, so its render texture has a colour picture
+    // only: the library's own render texture adds a depth buffer of the same size (two megabytes at 540 x 960
+    // with software drawing) that nothing reads. Falls back to the library's when the framebuffer is refused.
+    private static unsafe RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return Raylib.LoadRenderTexture(w, h);
+        var color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (color == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (color != 0) Rlgl.UnloadTexture(color);
+            Rlgl.UnloadFramebuffer(fbo);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void WriteScreenshot(string path)

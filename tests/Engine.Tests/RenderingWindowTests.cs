@@ -75,3 +75,29 @@ public class Utf8TextCacheTests
         Assert.Equal(new byte[] { 0 }, cache.Get(""));
     }
 }
+
+/// <summary>Which of the program's mapped pages are given back once a scene is built.</summary>
+public class ProgramPagesTests
+{
+    [Fact]
+    public void Only_the_programs_unwritten_read_only_mappings_are_given_back()
+    {
+        const string exe = "/opt/game/StreetChain";
+        var maps = new[]
+        {
+            "55d0a0000000-55d0a0017000 r--p 00000000 08:01 42                         /opt/game/StreetChain",
+            "55d0a0017000-55d0a06cf000 r-xp 00017000 08:01 42                         /opt/game/StreetChain",
+            // relocated tables made read-only after loading: private copies, kept
+            "55d0a0cb1000-55d0a0cb3000 r--p 00cb1000 08:01 42                         /opt/game/StreetChain",
+            "55d0a0cb3000-55d0a0cdd000 rw-p 00cb3000 08:01 42                         /opt/game/StreetChain",
+            "55d0a0cdd000-55d0a0ce0000 r--p 00cdd000 08:01 42                         /opt/game/StreetChain (deleted)",
+            "7f0000000000-7f0000100000 r-xp 00000000 08:01 77                         /usr/lib/libraylib.so",
+            "7f0000200000-7f0000300000 rw-p 00000000 00:00 0 ",
+            "7f0000300000-7f0000310000 r--p 00000000 00:00 0",
+            "not a mapping line",
+        };
+        var released = ProgramPages.Releasable(maps, exe, r => r.Start == unchecked((nint)0x55d0a0cb1000));
+        Assert.Equal(new (long, long)[] { (0x55d0a0000000, 0x55d0a0017000), (0x55d0a0017000, 0x55d0a06cf000) },
+            released.Select(r => ((long)r.Start, (long)r.End)));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+
+namespace StreetChain.Engine.RaylibBackend;
+
+/// <summary>
+/// Sets how a one-channel texture is read by the shaders, through the OpenGL library the window's context was
+/// made with (the drawing library does not offer this setting). Used for the font atlas,
+/// which keeps only each glyph's coverage.
+/// </summary>
+internal static unsafe class GlTextureSwizzle
+{
+    private const uint Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
+
+    private static readonly delegate* unmanaged<uint, uint, void> bindTexture;
+    private static readonly delegate* unmanaged<uint, uint, int, void> texParameteri;
+    private static readonly delegate* unmanaged<uint> getError;
+
+    static GlTextureSwizzle()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var bind = Find("glBindTexture");
+        var param = Find("glTexParameteri");
+        var error = Find("glGetError");
+        if (bind == 0 || param == 0 || error == 0) return;
+        bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+        texParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
+        getError = (delegate* unmanaged<uint>)error;
+    }
+
+    // The window library opens the vendor-neutral GLX library where there is one and asks it for the calls; a
+    // system without it has the one OpenGL library, whose calls are its exports. Either is loaded already, so
+    // asking it maps nothing new.
+    private static nint Find(string name)
+    {
+        if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) &&
+            NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc))
+        {
+            var nameBytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* n = nameBytes)
+            {
+                var found = ((delegate* unmanaged<byte*, nint>)getProc)(n);
+                if (found != 0) return found;
+            }
+        }
+        return NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, name, out var export) ? export : 0;
+    }
+
+    /// <summary>Whether the calls were found (a Linux system with its OpenGL library).</summary>
+    public static bool Available => bindTexture != null;
+
+    /// <summary>
+    /// Makes the texture read as white with its red channel for alpha. False when the context refused it (the
+    /// texture is then read as the library set it).
+    /// </summary>
+    public static bool WhiteWithAlphaFromRed(uint texture)
+    {
+        if (!Available) return false;
+        for (var i = 0; i < 32 && getError() != 0; i++) { }   // errors of earlier calls are not this one's
+        bindTexture(Texture2D, texture);
+        texParameteri(Texture2D, SwizzleR, One);
+        texParameteri(Texture2D, SwizzleG, One);
+        texParameteri(Texture2D, SwizzleB, One);
+        texParameteri(Texture2D, SwizzleA, Red);
+        var ok = getError() == 0;
+        bindTexture(Texture2D, 0);
+        return ok;
+    }
+}

@@ -64,7 +64,9 @@ public static partial class ProgramPages
     }
 
     // The page map has a word per page: bit 63 set when the page is present, bit 61 when it is a page of a file
-    // (clear for a private copy).
+    // (clear for a private copy), bit 62 when it is in swap. A page of a file is never swapped (it is dropped and
+    // read again from the file), so a swapped page of these mappings is a private copy too: giving it back would
+    // bring back the file's bytes in its place.
     private static bool HoldsPrivateCopies(FileStream pagemap, (nint Start, nint End) range)
     {
         var pageSize = Environment.SystemPageSize;
@@ -76,8 +78,12 @@ public static partial class ProgramPages
         for (var i = 0; i < count; i++)
         {
             var word = BitConverter.ToUInt64(words, i * 8);
-            if ((word >> 63 & 1) == 1 && (word >> 61 & 1) == 0) return true;
+            if (IsPrivateCopy(word)) return true;
         }
         return false;
     }
+
+    /// <summary>Whether a page map word tells a private copy: present and not a page of the file, or in swap.</summary>
+    public static bool IsPrivateCopy(ulong word) =>
+        (word >> 63 & 1) == 1 && (word >> 61 & 1) == 0 || (word >> 62 & 1) == 1;
 }

@@ -100,4 +100,12 @@ public class ProgramPagesTests
         Assert.Equal(new (long, long)[] { (0x55d0a0000000, 0x55d0a0017000), (0x55d0a0017000, 0x55d0a06cf000) },
             released.Select(r => ((long)r.Start, (long)r.End)));
     }
+
+    [Theory]
+    [InlineData(0x8000_0000_0000_0000UL | 1UL << 61, false)] // present, a page of the file
+    [InlineData(0x8000_0000_0000_0000UL, true)]              // present, a private copy
+    [InlineData(1UL << 62, true)]                            // in swap: only a private copy can be there
+    [InlineData(0UL, false)]                                 // never touched
+    public void A_page_map_word_tells_a_private_copy(ulong word, bool privateCopy) =>
+        Assert.Equal(privateCopy, ProgramPages.IsPrivateCopy(word));
 }

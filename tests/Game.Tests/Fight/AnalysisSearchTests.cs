@@ -236,9 +236,10 @@ public class AnalysisSearchTests
     }
 
     /// <summary>
-    /// The failed-branch memo across its growth (a search that fills the small table): a branch reads as failed
-    /// only when it was remembered as failed needing as many cells or fewer, and most of the many remembered
-    /// before and after the growth are still known; a new search knows none.
+    /// The failed-branch memo across its growth: a branch reads as failed only when it was remembered as failed
+    /// needing as many cells or fewer; a search that fills the small table still knows most of what it was told,
+    /// and one that goes on past the middle table's growth knows most of what it was told since (the middle table
+    /// forgets before it grows); a new search knows none.
     /// </summary>
     [Fact]
     public void The_failed_branch_memo_answers_only_what_it_was_told_across_its_growth()
@@ -247,21 +248,32 @@ public class AnalysisSearchTests
         var memo = new FailedBranches();
         memo.NewSearch();
         var told = new Dictionary<(ulong Region, int Key), int>();
-        while (told.Count < 60_000)
+        var order = new List<(ulong Region, int Key)>();
+        foreach (var (until, knownFrom) in new[] { (60_000, 0), (700_000, 530_000) })
         {
-            var branch = ((ulong)rng.NextInt64(), rng.Next(1 << 19));
-            var need = rng.Next(2, 50);
-            memo.Remember(branch.Item1, branch.Item2, need);
-            told[branch] = told.TryGetValue(branch, out var before) ? Math.Min(before, need) : need;
+            while (order.Count < until)
+            {
+                var branch = ((ulong)rng.NextInt64(), rng.Next(1 << 19));
+                var need = rng.Next(2, 50);
+                memo.Remember(branch.Item1, branch.Item2, need);
+                if (told.TryGetValue(branch, out var before)) told[branch] = Math.Min(before, need);
+                else
+                {
+                    told[branch] = need;
+                    order.Add(branch);
+                }
+            }
+            var known = 0;
+            for (var i = 0; i < order.Count; i++)
+            {
+                var (region, key) = order[i];
+                var need = told[order[i]];
+                Assert.False(memo.Failed(region, key, need - 1));
+                if (i >= knownFrom && memo.Failed(region, key, need)) known++;
+                Assert.False(memo.Failed(region ^ 1, key, 63) && !told.ContainsKey((region ^ 1, key)));
+            }
+            Assert.True(known > (order.Count - knownFrom) * 3 / 4, $"{known} of the {order.Count - knownFrom} told last known");
         }
-        var known = 0;
-        foreach (var ((region, key), need) in told)
-        {
-            Assert.False(memo.Failed(region, key, need - 1));
-            if (memo.Failed(region, key, need)) known++;
-            Assert.False(memo.Failed(region ^ 1, key, 63) && !told.ContainsKey((region ^ 1, key)));
-        }
-        Assert.True(known > told.Count * 3 / 4, $"{known} of {told.Count} known");
         memo.NewSearch();
         Assert.DoesNotContain(told, t => memo.Failed(t.Key.Region, t.Key.Key, 63));
     }

@@ -23,7 +23,7 @@ namespace StreetChain.Game;
 /// FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
-/// buffers (the failed-branch memo grows once, on a board whose search fails a great many branches).
+/// buffers (the failed-branch memo grows on a board whose search fails a great many branches).
 /// </summary>
 public sealed partial class BoardAnalyzer
 {

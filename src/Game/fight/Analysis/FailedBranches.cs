@@ -12,14 +12,16 @@ namespace StreetChain.Game;
 ///
 /// Entries of earlier searches are told apart by the search number instead of being cleared; a full table
 /// overwrites, which only costs a repeated search, never a wrong answer. The table starts small (the searches of
-/// a real fight remember a few branches at most) and grows once, when one search fills it: the hardest boards
-/// (nearly every cell in the chain, envelopes recolouring the board) fail some hundred thousand branches, and a
-/// table too small for them forgets and searches most of them again.
+/// a real fight remember a few branches at most) and grows when one search fills it: the hard boards
+/// (nearly every cell in the chain, envelopes recolouring the board) fail some hundred thousand branches, the
+/// hardest some million, and a table too small for them forgets and searches most of them again. The largest
+/// table is kept only for the search that needed it; the next search starts from the middle size.
 /// </summary>
 internal sealed class FailedBranches
 {
     private const int SmallTableBits = 15;
-    private const int LargeTableBits = 18;
+    private const int MiddleTableBits = 18;
+    private const int LargeTableBits = 20;
     // The key and the cells still needed share one number: the key below bit NeedShift (the chain search's keys
     // take 19 bits), the need above it.
     private const int NeedShift = 20;
@@ -52,6 +54,11 @@ internal sealed class FailedBranches
     {
         search++;
         remembered = 0;
+        if (tableBits > MiddleTableBits)
+        {
+            table = new Entry[1 << MiddleTableBits];
+            tableBits = MiddleTableBits;
+        }
         colouringCount = 0;
         Colouring(stackalloc ulong[ColourCount]);
     }
@@ -98,7 +105,10 @@ internal sealed class FailedBranches
 
     public void Remember(ulong region, int key, int need)
     {
-        if (tableBits < LargeTableBits && ++remembered > table.Length / 2) Grow();
+        // The small table grows when half full; the middle one only once a search has remembered twice as many
+        // branches as it holds (most hard searches stay within it, and the largest table's misses cost them more
+        // than its forgetting).
+        if (tableBits < LargeTableBits && ++remembered > (tableBits < MiddleTableBits ? table.Length / 2 : table.Length * 2)) Grow();
         Store(region, key, need);
     }
 
@@ -125,12 +135,12 @@ internal sealed class FailedBranches
         table[target] = new Entry { Region = region, KeyAndNeed = key | (need << NeedShift), Search = search };
     }
 
-    // The large table, holding what this search remembered so far.
+    // The next larger table, holding what this search remembered so far.
     private void Grow()
     {
         var old = table;
-        table = new Entry[1 << LargeTableBits];
-        tableBits = LargeTableBits;
+        tableBits = tableBits < MiddleTableBits ? MiddleTableBits : LargeTableBits;
+        table = new Entry[1 << tableBits];
         foreach (var e in old)
             if (e.Search == search) Store(e.Region, e.KeyAndNeed & KeyMask, e.KeyAndNeed >> NeedShift);
     }

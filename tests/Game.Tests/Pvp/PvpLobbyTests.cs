@@ -170,6 +170,24 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
     }
 
+    // The invited player hears that the invitation is gone, whether the inviter cancelled the wait or it ran out.
+    [Theory]
+    [InlineData(true, "Reject")]
+    [InlineData(false, "TimeOut")]
+    public void AnInvitationGivenUpByTheInviterIsWithdrawnFromTheInvitedPlayer(bool cancel, string told)
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        w.Click(RowButton);
+        Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        if (cancel) w.Click("Interface/WaitPanel/Box/CancelButton");
+        else w.Host.StepSeconds(26);
+        Assert.Null(lobby.CurrentWaitUserId);
+        Assert.Equal(told, PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+    }
+
     [Fact]
     public void AnInvitationToAPlayerWhoLeftIsAnsweredNotFoundAndTheListMayBeAskedAgain()
     {

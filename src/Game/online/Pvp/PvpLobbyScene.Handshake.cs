@@ -31,9 +31,17 @@ public partial class PvpLobbyScene
         waitPanel = ModalPanels.Show(ModalPanelName.WaitPanel, null, null, null, () =>
         {
             waitPanel?.ClosePanel();
+            TellAwaitedPlayer(PvpState.Reject);
             currentWaitUserId = null;
             GameTimers.Instance.StopPvpWait();
         });
+    }
+
+    // The other side of a wait given up here hears of it, so its invitation panel or wait closes too instead of
+    // staying open for an invitation that is gone.
+    private void TellAwaitedPlayer(PvpState state)
+    {
+        if (currentWaitUserId != null) pvpController?.SendLobbyState(state, currentWaitUserId);
     }
 
     private void OnState(string name, JsonNode? payload)
@@ -198,6 +206,7 @@ public partial class PvpLobbyScene
     {
         if (currentWaitUserId != null)
         {
+            TellAwaitedPlayer(PvpState.TimeOut);
             currentWaitUserId = null;
             Toast("pvp_enemy_not_found");
         }
@@ -235,7 +244,7 @@ public partial class PvpLobbyScene
         var c = pvpController;
         if (c != null)
         {
-            if (currentWaitUserId != null) c.SendLobbyState(PvpState.Reject, currentWaitUserId);
+            TellAwaitedPlayer(PvpState.Reject);
             currentWaitUserId = null;
             c.Disconnect();
         }

@@ -19,31 +19,27 @@ internal static unsafe class GlTextureSwizzle
     static GlTextureSwizzle()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var bind = Find("glBindTexture");
-        var param = Find("glTexParameteri");
-        var error = Find("glGetError");
-        if (bind == 0 || param == 0 || error == 0) return;
-        bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-        texParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
-        getError = (delegate* unmanaged<uint>)error;
-    }
-
-    // The window library opens the vendor-neutral GLX library where there is one and asks it for the calls; a
-    // system without it has the one OpenGL library, whose calls are its exports. Either is loaded already, so
-    // asking it maps nothing new.
-    private static nint Find(string name)
-    {
+        // The window library opens the vendor-neutral GLX library where there is one and asks it for the calls; a
+        // system without it has the one OpenGL library, whose calls are its exports. Either is loaded already, so
+        // asking it maps nothing new. Each library is looked up once, the second only when the first misses a call.
+        var names = new[] { "glBindTexture", "glTexParameteri", "glGetError" };
+        var found = new nint[names.Length];
         if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) &&
             NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc))
-        {
-            var nameBytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* n = nameBytes)
-            {
-                var found = ((delegate* unmanaged<byte*, nint>)getProc)(n);
-                if (found != 0) return found;
-            }
-        }
-        return NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, name, out var export) ? export : 0;
+            for (var i = 0; i < names.Length; i++) found[i] = GlxFind((delegate* unmanaged<byte*, nint>)getProc, names[i]);
+        if (Array.IndexOf(found, (nint)0) >= 0 && NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            for (var i = 0; i < names.Length; i++)
+                if (found[i] == 0 && NativeLibrary.TryGetExport(gl, names[i], out var export)) found[i] = export;
+        if (Array.IndexOf(found, (nint)0) >= 0) return;
+        bindTexture = (delegate* unmanaged<uint, uint, void>)found[0];
+        texParameteri = (delegate* unmanaged<uint, uint, int, void>)found[1];
+        getError = (delegate* unmanaged<uint>)found[2];
+    }
+
+    private static nint GlxFind(delegate* unmanaged<byte*, nint> glxGetProcAddress, string name)
+    {
+        var nameBytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* n = nameBytes) return glxGetProcAddress(n);
     }
 
     /// <summary>Whether the calls were found (a Linux system with its OpenGL library).</summary>

@@ -76,7 +76,8 @@ public class DailyBonusScene : WindowScene
         // The check mark of a taken day stamps the icon's upper right corner, between the day's caption and its
         // amount, so both stay readable.
         var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(40, 40), new Vector2(33, 22));
-        var check = Ui.CreateImage(taken, "Check", UiSkin.Get("Icons/Check"), new Vector2(40, 40), null, UiSkin.Get("Icons/Check") != null ? Color.white : SceneKit.Good);
+        var checkSprite = UiSkin.Get("Icons/Check");
+        var check = Ui.CreateImage(taken, "Check", checkSprite, new Vector2(40, 40), null, checkSprite != null ? Color.white : SceneKit.Good);
         check.raycastTarget = false;
         // Today's take button fills the cell's foot, below the amount it gives.
         var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 38), new Vector2(0, -54));

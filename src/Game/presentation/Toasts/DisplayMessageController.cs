@@ -32,8 +32,6 @@ public class DisplayMessageController : MonoBehaviour
     public Color PlateTint = new(0.06f, 0.06f, 0.1f, 0.75f);
     public Vector2 PlatePadding = new(20, 12);
 
-    private Vector3 endPos;
-
     /// <summary>The genitive plural of each asset, as the not-enough toast says it.</summary>
     public static string NotEnoughWord(UserAssetType type) => type switch
     {
@@ -53,11 +51,10 @@ public class DisplayMessageController : MonoBehaviour
     {
         if (DisplayText == null) return;
         DisplayText.enabled = false;
-        endPos = EndPosition(DisplayText);
     }
 
     // The template's horizontal and depth place with the marker's height, in world units. Those move when the
-    // window is resized (the canvas is refitted to the screen), so each toast takes them afresh.
+    // window is resized (the canvas is refitted to the screen), so each toast takes them afresh when it is shown.
     private Vector3 EndPosition(Text template)
     {
         var p = template.transform.position;
@@ -102,7 +99,7 @@ public class DisplayMessageController : MonoBehaviour
     {
         if (string.IsNullOrEmpty(message) || DisplayText == null) return;
         if (translate) message = I18n.Text(message);
-        endPos = EndPosition(DisplayText);
+        var endPos = EndPosition(DisplayText);
         var parent = c != null ? c.transform : DisplayText.transform.parent;
         var copy = Instantiate(DisplayText.gameObject, parent);
         copy.name = "Toast";

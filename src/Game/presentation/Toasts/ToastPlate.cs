@@ -17,9 +17,8 @@ public class ToastPlate : MonoBehaviour
     /// <summary>The plate's tint while the text is fully opaque; its alpha is scaled by the text's alpha.</summary>
     public Color Tint = Color.white;
 
-    private Image? image;
-
-    public Image? Image => image;
+    /// <summary>The plate's picture.</summary>
+    public Image? Image { get; private set; }
 
     /// <summary>Lays a plate under the toast: same parent, just before it, so it draws first.</summary>
     public static ToastPlate Lay(Text toast, Sprite? sprite, Color tint, Vector2 padding)
@@ -29,7 +28,7 @@ public class ToastPlate : MonoBehaviour
         image.raycastTarget = false;
         image.transform.SetSiblingIndex(toast.transform.GetSiblingIndex());
         var plate = image.gameObject.AddComponent<ToastPlate>();
-        plate.image = image;
+        plate.Image = image;
         plate.Toast = toast;
         plate.Tint = tint;
         plate.Padding = padding;
@@ -44,7 +43,7 @@ public class ToastPlate : MonoBehaviour
     /// <summary>Puts the plate under the text's drawn lines with the text's alpha; without a text it goes.</summary>
     public void Follow()
     {
-        if (!Toast.IsAlive() || image == null)
+        if (!Toast.IsAlive() || Image == null)
         {
             Destroy(gameObject);
             return;
@@ -70,6 +69,6 @@ public class ToastPlate : MonoBehaviour
         var centre = new Vector3(r.xMin + (left + right) / 2, r.yMax + (top + bottom) / 2, 0);
         transform.position = rt.TransformPoint(centre);
         plateRect.sizeDelta = new Vector2(right - left, top - bottom) + Padding * 2;
-        image.color = Tint.WithAlpha(Tint.a * Toast.color.a);
+        Image.color = Tint.WithAlpha(Tint.a * Toast.color.a);
     }
 }

@@ -14,13 +14,14 @@ internal static class PeerFight
     public static string BoardText(Board board) =>
         string.Join(",", board.AllTiles().Select(t => t.tileItem == null ? "." : ((int)t.tileItem.type).ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>The two fighters' health as this side sees them: its own hero first.</summary>
-    public static string FightersText(GameController fight) =>
-        FormattableString.Invariant($"hero={fight.heroController?.Health} enemy={fight.enemyController?.Health}");
-
-    /// <summary>The fighters' health as the opponent's side must see them: the same two, the other way round.</summary>
-    public static string OpponentsFightersText(GameController fight) =>
-        FormattableString.Invariant($"hero={fight.enemyController?.Health} enemy={fight.heroController?.Health}");
+    /// <summary>The two fighters' health as this side sees them (its own hero first), or with
+    /// <paramref name="asOpponent"/> as the opponent's side must see them: the same two, the other way round.</summary>
+    public static string FightersText(GameController fight, bool asOpponent = false)
+    {
+        var (hero, enemy) = (fight.heroController?.Health, fight.enemyController?.Health);
+        if (asOpponent) (hero, enemy) = (enemy, hero);
+        return FormattableString.Invariant($"hero={hero} enemy={enemy}");
+    }
 
     /// <summary>The fight has been decided (a win or a loss is under way).</summary>
     public static LevelEndKind? Decided(GameController fight) => fight.levelEnd.Asked;

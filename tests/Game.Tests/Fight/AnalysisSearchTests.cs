@@ -13,6 +13,19 @@ public class AnalysisSearchTests
     // bounds on few branches from the start (as it does once they seldom cut).
     private static readonly (int PlainPass, int BoundsWarmUp)[] Configurations = { (1500, 1024), (0, 1024), (0, 0) };
 
+    // Runs the search under test in every configuration and holds each to the plain search's answer and first chain.
+    private static void EveryConfigurationAgrees(FightRules rules, PlainBoardSearch plain, bool expected, Func<bool> search,
+        string board, string length, Func<FightRules, string> describe)
+    {
+        foreach (var (plainPass, warmUp) in Configurations)
+        {
+            rules.Analyzer.PlainPassSteps = plainPass;
+            rules.Analyzer.BoundsWarmUp = warmUp;
+            Assert.True(expected == search(), $"{board}, plain pass {plainPass}, warm-up {warmUp}{length}:\n{describe(rules)}");
+            if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
+        }
+    }
+
     private static string Describe(FightRules rules) =>
         string.Join("\n", Enumerable.Range(0, 7).Reverse().Select(y => string.Join(" ", Enumerable.Range(0, 7).Select(x => rules.board.tiles[x, y].TileItemType.ToString()))))
         + "\nwalls: " + string.Join(" ", rules.board.Barriers.Keys);
@@ -45,14 +58,8 @@ public class AnalysisSearchTests
                 Assert.Equal(before, snapshot.Cast<TileItemData>().ToArray()); // envelopes are put back
 
                 // With the plain first pass, the bounded search alone, and that weighing few bounds.
-                foreach (var (plainPass, warmUp) in Configurations)
-                {
-                    rules.Analyzer.PlainPassSteps = plainPass;
-                    rules.Analyzer.BoundsWarmUp = warmUp;
-                    var actual = mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot);
-                    Assert.True(expected == actual, $"board {n} mix {mix}, plain pass {plainPass}, warm-up {warmUp}, length {rules.SuccessCount}:\n{Describe(rules)}");
-                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
-                }
+                EveryConfigurationAgrees(rules, plain, expected, () => mix == 0 ? rules.CheckTileItemsPosition() : rules.CheckTileItemsPosition(snapshot),
+                    $"board {n} mix {mix}", $", length {rules.SuccessCount}", Describe);
                 if (expected) found++;
             }
         }
@@ -91,14 +98,7 @@ public class AnalysisSearchTests
                     break;
                 }
                 judged++;
-                foreach (var (plainPass, warmUp) in Configurations)
-                {
-                    rules.Analyzer.PlainPassSteps = plainPass;
-                    rules.Analyzer.BoundsWarmUp = warmUp;
-                    var actual = rules.CheckTileItemsPosition(snapshot);
-                    Assert.True(expected == actual, $"board {n}, plain pass {plainPass}, warm-up {warmUp}:\n{HardBoards.Describe(rules)}");
-                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
-                }
+                EveryConfigurationAgrees(rules, plain, expected, () => rules.CheckTileItemsPosition(snapshot), $"board {n}", "", HardBoards.Describe);
                 if (!expected) break;
             }
         }
@@ -180,13 +180,7 @@ public class AnalysisSearchTests
                     skipped++;
                     break;
                 }
-                foreach (var (plainPass, warmUp) in Configurations)
-                {
-                    rules.Analyzer.PlainPassSteps = plainPass;
-                    rules.Analyzer.BoundsWarmUp = warmUp;
-                    Assert.True(expected == rules.CheckTileItemsPosition(snapshot), $"board {n}, plain pass {plainPass}, length {length}:\n{HardBoards.Describe(rules)}");
-                    if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
-                }
+                EveryConfigurationAgrees(rules, plain, expected, () => rules.CheckTileItemsPosition(snapshot), $"board {n}", $", length {length}", HardBoards.Describe);
                 if (!expected) break;
                 found++;
             }

@@ -64,7 +64,7 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
             var mine = PeerFight.BoardText(fight.board!);
             w.Await(() => peer.LastBoard == mine, () => $"the peer's same board at turn {turns} on level {level}: here {mine}, there {peer.LastBoard}", 20);
             // And the same health on both sides (long chains heal the side that drew them, strikes may miss).
-            var fighters = PeerFight.OpponentsFightersText(fight);
+            var fighters = PeerFight.FightersText(fight, asOpponent: true);
             w.Await(() => peer.LastFighters == fighters, () => $"the peer's same health at turn {turns} on level {level}: here {fighters} (as the peer sees it), there {peer.LastFighters}", 20);
             Assert.True(PeerFight.DrawChain(fight.rules!, chains), "no chain on level " + level);
             turns++;

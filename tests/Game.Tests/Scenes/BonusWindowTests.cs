@@ -235,10 +235,6 @@ public class BonusWindowTests
     private static Rect RectOf(Transform t) => ((RectTransform)t).GetWorldRect();
 
     /// <summary>
-    /// At every turn of the wheel each sector's upright amounts lie outside the round of its turned icon and
-    /// between it and the hub (the fault: at the sides the amounts' width reached back over the icon).
-    /// </summary>
-    /// <summary>
     /// In the open window the amounts stand upright at every turn of the wheel, so their letters lie in the box the
     /// layout keeps clear of the icons (turned with the icon, the upright letters started from turned corners and
     /// fell over the neighbouring icons).
@@ -265,6 +261,10 @@ public class BonusWindowTests
         Assert.True(turned.Count == 0, "turned amounts: " + string.Join(", ", turned.Take(10)));
     }
 
+    /// <summary>
+    /// At every turn of the wheel each sector's upright amounts lie outside the round of its turned icon and
+    /// between it and the hub (the fault: at the sides the amounts' width reached back over the icon).
+    /// </summary>
     [Fact]
     public void TheWheelsAmountsLieClearOfTheirIconsAtEveryTurn()
     {

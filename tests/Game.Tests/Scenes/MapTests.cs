@@ -165,12 +165,12 @@ public class MapTests
     public void NoDistrictOfAnyCityLiesUnderThePlatesOverTheMap()
     {
         var first = 1;
-        int cities;
-        using (var probe = new GameWorld()) cities = probe.Store.GetMapData().CityData.Length;
         var hidden = new List<string>();
-        for (var number = 1; number <= cities; number++)
+        // Each city's own world tells how many cities there are; the last one ends the walk.
+        for (int number = 1, cities = 1; number <= cities; number++)
         {
             using var city = AtCity(first);
+            cities = city.Store.GetMapData().CityData.Length;
             var data = city.Store.GetMapData().CityData[number - 1];
             var camera = Camera2D.main!;
             var plates = new[] { "City/NamePlate", "City/HintPlate" }

@@ -87,8 +87,7 @@ public class PanelAndToastTests
         DisplayMessageController.DisplayMessage(null, true);
         Assert.Empty(toasts.ActiveToasts);
 
-        var template = w.Get<Text>("Interface/Toasts/DisplayText").transform.position;
-        var end = w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position;
+        var (template, end) = ToastMarks(w);
         var offset = new Vector3(30, -20, 0);
         DisplayMessageController.DisplayMessage("Да", Color.red, false, offset);
         DisplayMessageController.DisplayMessage("Да", Color.white, true);
@@ -104,6 +103,10 @@ public class PanelAndToastTests
         Assert.False(moving.IsAlive());
     }
 
+    // Where a toast starts (its template text) and the marker it floats up to, as the canvas places them now.
+    private static (Vector3 Template, Vector3 End) ToastMarks(GameWorld w) =>
+        (w.Get<Text>("Interface/Toasts/DisplayText").transform.position, w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position);
+
     [Fact]
     public void AToastShownAfterTheWindowIsResizedStillFloatsToTheMarker()
     {
@@ -111,8 +114,7 @@ public class PanelAndToastTests
         var toasts = DisplayMessageController.Instance!;
         (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight) = (360, 640);
         w.Host.Step();
-        var template = w.Get<Text>("Interface/Toasts/DisplayText").transform.position;
-        var end = w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position;
+        var (template, end) = ToastMarks(w);
         DisplayMessageController.DisplayMessage("Ok", false);
         var toast = toasts.ActiveToasts.Single();
         Assert.Equal(template, toast.transform.position);
@@ -131,8 +133,7 @@ public class PanelAndToastTests
         w.Host.StepSeconds(toasts.MoveTime / 2);
         (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight) = (360, 640);
         w.Host.Step();
-        var template = w.Get<Text>("Interface/Toasts/DisplayText").transform.position;
-        var end = w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position;
+        var (template, end) = ToastMarks(w);
         // Halfway up, it is between the refitted template and marker, not on its old screen path.
         Assert.InRange(toast.transform.position.Y, Math.Min(template.Y, end.Y), Math.Max(template.Y, end.Y));
         Assert.Equal(template.X, toast.transform.position.X, 2);

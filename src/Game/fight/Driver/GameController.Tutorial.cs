@@ -17,9 +17,9 @@ public sealed partial class GameController
         education!.Init(data);
         if (data == null) return;
         educationController = education;
-        education.onEducationComplete += OnEducationComplete;
+        education.onEducationComplete += ShowItemsPlayable;
         education.onEducationNextStep += OnEducationNextStep;
-        education.onEducationStepEnded += OnEducationStepEnded;
+        education.onEducationStepEnded += ShowItemsPlayable;
     }
 
     /// <summary>At a turn's end the tutorial shows its next step (or ends after the last).</summary>
@@ -30,13 +30,11 @@ public sealed partial class GameController
         if (education.HasCurrentEducationStep()) rules?.SetTileItemsRenderState(TileItemRenderState.Dark);
     }
 
-    public void OnEducationComplete() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
-
     /// <summary>
-    /// The board is dark only while a step shows: once one ends (an explanation closed by its button) the items
-    /// look playable again, instead of staying dark until the next chain's turn has ended.
+    /// The board is dark only while a step shows: once one ends (an explanation closed by its button) or the
+    /// tutorial is over, the items look playable again, instead of staying dark until the next chain's turn has ended.
     /// </summary>
-    public void OnEducationStepEnded() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
+    private void ShowItemsPlayable() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
 
     public void OnEducationNextStep()
     {

@@ -95,12 +95,12 @@ public class PvpController : SocketController
 
     protected override void OnEnable()
     {
-        foreach (var (name, handler) in Handlers()) On(name, handler);
+        On(Handlers());
     }
 
     protected override void OnDisable()
     {
-        foreach (var (name, handler) in Handlers()) Off(name, handler);
+        Off(Handlers());
     }
 
     protected override void OnDestroy()

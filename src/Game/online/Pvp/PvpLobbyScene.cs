@@ -81,8 +81,7 @@ public partial class PvpLobbyScene : WindowScene
 
     private void Subscribe()
     {
-        var c = pvpController!;
-        foreach (var (name, handler) in Handlers()) c.On(name, handler);
+        pvpController!.On(Handlers());
         GameTimers.Instance.onPvpWait += OnWaitTimeOut;
     }
 
@@ -98,7 +97,7 @@ public partial class PvpLobbyScene : WindowScene
         GameTimers.Instance.onPvpWait -= OnWaitTimeOut;
         var c = pvpController;
         if (c == null || !c.IsAlive()) return;
-        foreach (var (name, handler) in Handlers()) c.Off(name, handler);
+        c.Off(Handlers());
     }
 
     protected override void Update() => CheckSocketError();

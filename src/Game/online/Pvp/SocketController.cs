@@ -138,6 +138,17 @@ public class SocketController : MonoBehaviour
         if (handlers.TryGetValue(name, out var list)) list.Remove(handler);
     }
 
+    // A listener's whole set of messages, in one list, so that what is subscribed is also what is let go.
+    public void On(IEnumerable<(string name, Handler handler)> set)
+    {
+        foreach (var (name, handler) in set) On(name, handler);
+    }
+
+    public void Off(IEnumerable<(string name, Handler handler)> set)
+    {
+        foreach (var (name, handler) in set) Off(name, handler);
+    }
+
     /// <summary>Hands the queued events to their subscribers; an error in a handler is logged and the event dropped.</summary>
     protected override void Update()
     {

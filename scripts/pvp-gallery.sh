@@ -24,7 +24,7 @@ bots=$!
 
 export LP_NUM_THREADS=4 STREETCHAIN_PVP_URL="$url" STREETCHAIN_LOCAL_NICKS=1
 export XDG_DATA_HOME=$(mktemp -d)
-xvfb-run -a -s "-screen 0 1280x1400x24" bash -s "$dll" "$out" <<'SESSION'
+xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" bash -s "$dll" "$out" <<'SESSION'
 dll=$1; out=$2
 dotnet "$dll" >"$out/play.log" 2>&1 &
 game=$!
@@ -46,5 +46,5 @@ shot pvp-invitation
 kill $game
 SESSION
 # The energy offer on its own (a fresh player has energy enough, so the map does not offer it).
-xvfb-run -a -s "-screen 0 1280x1400x24" dotnet "$dll" --scene PvpNotEnergy --frames 60 --screenshot "$out/pvp-not-energy.png" >/dev/null 2>&1
+xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" dotnet "$dll" --scene PvpNotEnergy --frames 60 --screenshot "$out/pvp-not-energy.png" >/dev/null 2>&1
 ls "$out"/*.png

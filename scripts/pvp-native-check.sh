@@ -26,7 +26,7 @@ port=$(sed -n 's/.*listening on [0-9.]*:\([0-9]*\).*/\1/p' "$log.server")
 export STREETCHAIN_PVP_URL="http://127.0.0.1:$port" STREETCHAIN_LOCAL_NICKS=1 LP_NUM_THREADS=4
 export XDG_DATA_HOME=$(mktemp -d)
 set +e
-xvfb-run -a -s "-screen 0 1280x1400x24" bash -s "$game" "$peer" "$log" <<'SESSION'
+xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" bash -s "$game" "$peer" "$log" <<'SESSION'
 game=$1; peer=$2; log=$3
 "$game" --verbose --lang en --sample-player Bratan >"$log.game" 2>&1 &
 gpid=$!

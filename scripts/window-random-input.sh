@@ -11,7 +11,7 @@ dll=src/Desktop/bin/Release/net10.0/StreetChain.dll
 dotnet build src/Desktop -c Release -v q -nologo >/dev/null || { echo "random input: build failed"; exit 1; }
 export LP_NUM_THREADS=${LP_NUM_THREADS:-4}
 out=$(mktemp -d)
-xvfb-run -a -s "-screen 0 1280x1400x24" bash -s "$dll" "$seconds" "$out" <<'INNER'
+xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" bash -s "$dll" "$seconds" "$out" <<'INNER'
 dll=$1; seconds=$2; out=$3
 end=$((SECONDS + seconds)); runs=0; actions=0; failed=0
 keys=(Escape Return space Tab BackSpace Left Right Up Down a z 1 F1)

@@ -18,7 +18,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window (after checking that a display exists).</summary>
     public GameWindow(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool resizable = true, bool hidden = false)
     {
-        DisplayCheck.Ensure();
+        // The check's own X connection stays open while the window library connects (see X11Display.Connect)
+        // and then serves the readers of what the library misses.
+        X11 = DisplayCheck.EnsureAndKeep();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -26,18 +28,23 @@ public sealed class GameWindow : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (no OpenGL 3.3 on this display?)");
+        if (!Raylib.IsWindowReady())
+        {
+            X11?.Dispose();
+            throw new DisplayUnavailableException("The window could not be opened (no OpenGL 3.3 on this display?)");
+        }
         open = true;
         // Escape belongs to the game (text fields, closing windows); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         UpdateArea();
-        X11 = X11Display.TryOpen();
+        // In a Wayland session the check asked no X display; the window library may still be on X (XWayland).
+        X11 ??= X11Display.TryOpen();
         x11 = X11WindowState.TryOpen(X11);
     }
 
     /// <summary>The program's own X connection, shared by the readers of what the library misses; null off X11.</summary>
-    internal X11Display? X11 { get; }
+    internal X11Display? X11 { get; private set; }
     private readonly X11WindowState? x11;
 
     /// <summary>The game area inside the window, in window pixels (origin top left).</summary>

@@ -31,23 +31,39 @@ internal sealed class X11Display : IDisposable
     /// <summary>A connection to the session's X display, or null where there is none.</summary>
     public static X11Display? TryOpen()
     {
-        if (OpenDisplay() is not { } d || d == IntPtr.Zero) return null;
-        XSetErrorHandler(IgnoreErrors);
-        return new X11Display(d);
+        Connect(out var display);
+        return display;
     }
 
     /// <summary>
-    /// Whether the session's X display answers: false when it refuses the connection, null when that cannot be
-    /// told (not Linux, no DISPLAY, no libX11). The window library crashes on a display it cannot open, so the
-    /// window asks first.
+    /// Connects to the session's X display before the window library does and keeps the connection: false when
+    /// the display refuses, null when that cannot be told (not Linux, no DISPLAY, no libX11). The window library
+    /// crashes on a display it cannot open, so the window asks first. An X server resets when its last client
+    /// leaves and refuses new connections while it does (Xvfb under scripts that connect and leave in turn):
+    /// a refusal is tried again a few times, and the connection stays open until the window library has its own,
+    /// so the server is never left without a client in between.
     /// </summary>
-    public static bool? DisplayAnswers()
+    public static bool? Connect(out X11Display? display)
     {
-        if (OpenDisplay() is not { } d) return null;
-        if (d == IntPtr.Zero) return false;
-        XCloseDisplay(d);
-        return true;
+        display = null;
+        for (var attempt = 0; ; attempt++)
+        {
+            if (OpenDisplay() is not { } d) return null;
+            if (d != IntPtr.Zero)
+            {
+                XSetErrorHandler(IgnoreErrors);
+                display = new X11Display(d);
+                return true;
+            }
+            if (attempt == RefusedRetries) return false;
+            Thread.Sleep(RefusedRetryMs);
+        }
     }
+
+    // A server in its reset answers again within milliseconds; one that is not there costs the player under a
+    // second more before the error.
+    internal const int RefusedRetries = 4;
+    internal const int RefusedRetryMs = 100;
 
     // The display's handle (zero when it refused), or null when there is no X display to ask or no libX11.
     private static IntPtr? OpenDisplay()

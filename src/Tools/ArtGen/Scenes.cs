@@ -45,7 +45,8 @@ public static class Scenes
 
     // ---- shared scenery ----
 
-    /// <summary>The story pages' pictures (Story/Images/LEVEL): the middle band of the district the page belongs to.</summary>
+    /// <summary>The story pages' pictures (Story/Images/LEVEL): the band of the district the page belongs to around
+    /// the fighters' feet, the scenery above and the ground below.</summary>
     static void StoryPictures(SpriteWriter w)
     {
         // The levels of the pages in content/Config/Story.json and the district picture each one shows.
@@ -60,7 +61,7 @@ public static class Scenes
             {
                 var scale = pw / (float)W;
                 c.Scale(scale);
-                c.Translate(0, -(H * 0.62f - ph / scale / 2f));
+                c.Translate(0, -(FeetLine - ph / scale / 2f));
                 scene(c);
             }, group: "Story");
     }

@@ -144,7 +144,12 @@ public static class BoardSweep
     public static void OneBoard(string kindName, int index, int length, int? seed)
     {
         Debug.ConsoleEnabled = false;
-        var kind = Enum.Parse<HardBoards.Kind>(kindName);
+        if (!Enum.TryParse<HardBoards.Kind>(kindName, out var kind) || !Enum.IsDefined(kind))
+        {
+            Console.Error.WriteLine($"unknown board kind '{kindName}'; kinds: {string.Join(", ", Enum.GetNames<HardBoards.Kind>())}");
+            Environment.ExitCode = 2;
+            return;
+        }
         var rng = new System.Random(seed ?? 1000 + (int)kind);
         FightRules rules = null!;
         for (var n = 0; n <= index; n++) rules = HardBoards.Make(kind, rng);

@@ -18,7 +18,8 @@ keys=(Escape Return space Tab BackSpace Left Right Up Down a z 1 F1)
 while [ $SECONDS -lt $end ]; do
   runs=$((runs + 1))
   data=$(mktemp -d)
-  XDG_DATA_HOME="$data" dotnet "$dll" >"$out/run$runs.log" 2>&1 &
+  # --verbose: the run's closing line (frames, exceptions) is only printed with it when no frame count is given
+  XDG_DATA_HOME="$data" dotnet "$dll" --verbose >"$out/run$runs.log" 2>&1 &
   game=$!
   wid=""
   for _ in $(seq 1 300); do

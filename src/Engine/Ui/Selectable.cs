@@ -18,6 +18,12 @@ public struct ColorBlock
     };
 }
 
+/// <summary>The pictures a control's image shows while pressed or disabled; none keeps its own picture.</summary>
+public struct SpriteState
+{
+    public Sprite? pressedSprite, disabledSprite;
+}
+
 /// <summary>
 /// Base of the controls (buttons, toggles, sliders, input fields): whether it can be used — its own
 /// <see cref="interactable"/> and that of every canvas group above it — and its look when pressed, hovered or disabled.
@@ -35,6 +41,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     /// <summary>The picture tinted by the control's state (usually its own image).</summary>
     public Graphic? targetGraphic;
+    /// <summary>Pictures the target image takes in the pressed and disabled states, besides the tint.</summary>
+    public SpriteState spriteState;
 
     public bool interactable
     {
@@ -86,6 +94,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         var state = currentSelectionState;
         if (state == applied && !instant) return;
         applied = state;
+        if (targetGraphic is Image image && image.IsAlive() && (spriteState.pressedSprite != null || spriteState.disabledSprite != null))
+            image.overrideSprite = state switch
+            {
+                SelectionState.Pressed => spriteState.pressedSprite,
+                SelectionState.Disabled => spriteState.disabledSprite,
+                _ => null,
+            };
         if (transition != Transition.ColorTint || targetGraphic == null || !targetGraphic.IsAlive()) return;
         var tint = state switch
         {

@@ -40,6 +40,23 @@ public sealed class PhrasesTests : IDisposable
         Assert.False(gc.HeroPhrases.IsShown);
     }
 
+    // Level 11's enemy talks, but only from the phrases' first level on; the hero's own phrases are never held back.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(11, true)]
+    [InlineData(12, false)]
+    public void The_enemy_taunts_from_the_phrases_first_level_on(int minLevel, bool taunts)
+    {
+        var text = fight.Content.LoadText("Config/Phrases")!;
+        Assert.Contains("\"MinLevel\": 0", text);
+        fight.Content.Set("Config/Phrases", text.Replace("\"MinLevel\": 0", "\"MinLevel\": " + minLevel));
+        var gc = fight.Started(11);
+        Assert.Equal(EnemyType.Karapuz, GameResources.Instance.GetMapData().GetLocationLevelData(11).EnemyType);
+        Assert.Equal(taunts, gc.EnemyPhrases!.Show(EnemyPhraseType.LastTurn, false, 0) == 0);
+        Assert.Equal(taunts, gc.EnemyPhrases.IsShown);
+        Assert.Equal(0, gc.HeroPhrases!.Show(EnemyPhraseType.All, true, 0));
+    }
+
     // Level 10 has a dialog of its own; 15 (a multiple of the range 5) a common one; 11 none; none in PvP or for a
     // level already started in this run.
     [Theory]

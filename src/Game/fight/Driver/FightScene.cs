@@ -126,6 +126,7 @@ public static class FightScene
         var round = catalogue.Get("UI/RoundYellow");
         var phrase = Ui.CreateButton(canvas.transform, "SendHeroPhrase", "", gc.OnSendHeroPhrase, new Vector2(72, 72), new Vector2(-232, 215),
             round != null ? Color.white : new Color(1f, 0.78f, 0.2f, 1f), 20, sprite: round);
+        if (round != null) SceneKit.SkinStates(phrase, "UI/RoundYellow", false);
         phrase.transform.Find("Text")!.gameObject.SetActive(false);
         var bubble = catalogue.Get("UI/SpeechBubble");
         Ui.CreateImage(phrase.transform, "Icon", bubble, new Vector2(46, 40), new Vector2(0, 2),
@@ -162,6 +163,7 @@ public static class FightScene
         var round = catalogue.Get("UI/RoundYellow");
         var button = Ui.CreateButton(canvas.transform, "HeroSkillButton", "", gc.ShowHeroSkillsWindow, new Vector2(92, 92), new Vector2(0, -428),
             round != null ? Color.white : new Color(1f, 0.78f, 0.2f, 1f), 20, sprite: round);
+        if (round != null) SceneKit.SkinStates(button, "UI/RoundYellow", false);
         button.transform.Find("Text")!.gameObject.SetActive(false);
         Ui.CreateImage(button.transform, "Icon", catalogue.Get("Icons/Skill_Damage2"), new Vector2(66, 66)).raycastTarget = false;
         var badge = Ui.CreateImage(button.transform, "CountBadge", catalogue.Get("UI/RoundRed"), new Vector2(40, 40), new Vector2(34, 34), catalogue.Get("UI/RoundRed") != null ? Color.white : Color.red);

@@ -27,9 +27,10 @@ public class PhrasesController : MonoBehaviour
         return index;
     }
 
-    // Only a fighting enemy of a type that talks.
+    // Only a fighting enemy of a type that talks, from the phrases' first level on.
     private static bool EnemySpeaks()
     {
+        if (App.CurrentLevel < GameResources.Instance.GetPhrases().MinLevel) return false;
         var type = GameResources.Instance.GetMapData().GetLocationLevelData(App.CurrentLevel).EnemyType;
         return type != null && type != EnemyType.Botanik;
     }

@@ -158,6 +158,7 @@ public static class LocationSceneBuilder
     {
         var sprite = UiSkin.Get("UI/RoundOrange");
         var b = Ui.CreateButton(parent, name, "", onClick, new Vector2(84, 84), Vector2.Zero, sprite != null ? Color.white : SceneKit.Primary, sprite: sprite);
+        if (sprite != null) SceneKit.SkinStates(b, "UI/RoundOrange", false);
         var rt = Ui.Anchor(b, new Vector2(left ? 0f : 1f, 1f), position);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = position;
@@ -205,6 +206,7 @@ public static class LocationSceneBuilder
     {
         var sprite = UiSkin.Get("UI/RoundBlue");
         var b = Ui.CreateButton(root, name, "", onClick, new Vector2(64, 64), Vector2.Zero, sprite != null ? Color.white : SceneKit.Secondary, sprite: sprite);
+        if (sprite != null) SceneKit.SkinStates(b, "UI/RoundBlue", false);
         Ui.Anchor(b, new Vector2(1f, 0f), position + new Vector2(-10, 24));
         Ui.CreateImage(b.transform, "Icon", UiSkin.Get(icon), new Vector2(40, 40)).raycastTarget = false;
         var text = b.transform.Find("Text")!.GetComponent<Text>()!;

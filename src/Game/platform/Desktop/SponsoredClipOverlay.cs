@@ -164,6 +164,7 @@ public class SponsoredClipOverlay : MonoBehaviour
         var closeSprite = UiSkin.Get("UI/Close");
         overlay.CloseButton = Ui.CreateButton(root, "CloseButton", closeSprite != null ? "" : "×", overlay.Close, new Vector2(72, 72), Vector2.Zero,
             closeSprite != null ? Color.white : SceneKit.Secondary, 36, sprite: closeSprite);
+        if (closeSprite != null) SceneKit.SkinStates(overlay.CloseButton, "UI/Close", false);
         Ui.Anchor(overlay.CloseButton, new Vector2(1f, 1f), new Vector2(-24, -50));
 
         // The clip's own footer under the stage, opaque: the progress, the countdown and the end button read on it,

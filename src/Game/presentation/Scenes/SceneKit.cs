@@ -61,6 +61,22 @@ public static class SceneKit
         return edge;
     }
 
+    /// <summary>The skin's disabled button picture.</summary>
+    public const string DisabledButtonSkin = "UI/ButtonDisabled";
+
+    /// <summary>
+    /// A skinned button shows the skin's pressed picture (its name with "_Pressed") while held down and, when asked,
+    /// the disabled button picture while it cannot be used; a skin without them keeps the tint alone.
+    /// </summary>
+    public static void SkinStates(Button button, string skin, bool disabledLook)
+    {
+        button.spriteState = new SpriteState
+        {
+            pressedSprite = UiSkin.Get(skin + "_Pressed"),
+            disabledSprite = disabledLook ? UiSkin.Get(DisabledButtonSkin) : null,
+        };
+    }
+
     /// <summary>The skin's button picture for a colour of the palette.</summary>
     private static string ButtonSkin(Color color) =>
         color == Secondary ? "UI/ButtonGrey" : color == Good ? "UI/ButtonGreen" : color == Accent ? "UI/ButtonYellow" : "UI/ButtonOrange";
@@ -113,9 +129,11 @@ public static class SceneKit
     public static Button Button(Transform parent, string name, string label, Action? onClick, Vector2 position, Vector2? size = null,
         Color? color = null, int fontSize = 30)
     {
-        var sprite = UiSkin.Get(ButtonSkin(color ?? Primary));
+        var skin = ButtonSkin(color ?? Primary);
+        var sprite = UiSkin.Get(skin);
         var b = Ui.CreateButton(parent, name, label, onClick, size ?? new Vector2(300, 84), position, sprite != null ? Color.white : color ?? Primary,
             fontSize, sprite: sprite);
+        if (sprite != null) SkinStates(b, skin, true);
         var text = b.transform.Find("Text")!.GetComponent<Text>()!;
         text.fontStyle = FontStyle.Bold;
         Outline(text);
@@ -147,6 +165,7 @@ public static class SceneKit
         var closeSprite = UiSkin.Get("UI/Close");
         var close = Ui.CreateButton(box.transform, "CloseButton", closeSprite != null ? "" : "×", null, new Vector2(64, 64), Vector2.Zero,
             closeSprite != null ? Color.white : Secondary, 32, sprite: closeSprite);
+        if (closeSprite != null) SkinStates(close, "UI/Close", false);
         Ui.Anchor(close, new Vector2(1f, 1f), new Vector2(-14, -14));
         close.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         return (root, (RectTransform)box.transform);

@@ -137,6 +137,32 @@ internal static class Mutator
         }
     }
 
+    /// <summary>
+    /// A JSON text with 1 to <paramref name="most"/> of its numbers changed to others of the given values (cells,
+    /// codes, counts near and past their bounds): the kind of every member stays, so a strict reader takes it.
+    /// </summary>
+    public static string NumberEdits(string json, Random r, int[] values, int most = 3)
+    {
+        var root = JsonNode.Parse(json);
+        var numbers = new List<JsonValue>();
+        void Walk(JsonNode? n)
+        {
+            if (n is JsonObject o) foreach (var kv in o) Walk(kv.Value);
+            else if (n is JsonArray a) foreach (var e in a) Walk(e);
+            else if (n is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number) numbers.Add(v);
+        }
+        Walk(root);
+        if (numbers.Count == 0) return json;
+        for (var i = 1 + r.Next(most); i > 0; i--)
+        {
+            var v = numbers[r.Next(numbers.Count)];
+            var value = JsonValue.Create(values[r.Next(values.Length)]);
+            if (v.Parent is JsonObject po) po[v.GetPropertyName()] = value;
+            else if (v.Parent is JsonArray pa) pa[v.GetElementIndex()] = value;
+        }
+        return root!.ToJsonString();
+    }
+
     /// <summary>A JSON text with 1 to <paramref name="most"/> tree edits; a text that does not parse is cut instead.</summary>
     public static string TreeEdits(string json, Random r, int most = 3)
     {

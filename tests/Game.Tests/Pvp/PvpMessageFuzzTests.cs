@@ -34,13 +34,7 @@ public class PvpMessageFuzzTests : IClassFixture<PvpServer>
     /// <summary>The game's first turn of a fight it opens, as the peer received it: the record's JSON text.</summary>
     private static string OwnTurn(PvpFightRoadTests.Road road)
     {
-        var rules = road.Fight.rules!;
-        var board = road.Fight.board!;
-        Assert.True(rules.CheckTileItemsPosition());
-        var chain = rules.bestChain;
-        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
-        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
-        Assert.True(rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+        road.DrawBestChain();
         return B64X.FromB64(PvpJson.Text(road.Peer.Next("pvp:game:turn", road.W.Pump(), 20), "data")!);
     }
 

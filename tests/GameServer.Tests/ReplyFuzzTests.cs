@@ -137,7 +137,7 @@ public sealed class ReplyFuzzTests : IAsyncLifetime
             var load = Damaged(HttpRequester.URL_USER_LOAD, r);
             var correct = Damaged(HttpRequester.URL_CORRECT, r);
             var what = $"start case {k}";
-            using var device = Device(Local());
+            var device = Device(Local());
             answer = load;
             // The correction is asked after the copy's reply: the listener switches once the first reply went.
             var sent = 0;
@@ -153,7 +153,24 @@ public sealed class ReplyFuzzTests : IAsyncLifetime
                 Assert.True(data.Level >= 3, $"{what}: the level went back to {data.Level}");
                 Assert.True(data.GetAsset(UserAssetType.Money).Value >= 0, what);
             }
-            finally { Debug.RemoveSink(Switch); }
+            finally
+            {
+                Debug.RemoveSink(Switch);
+                device.Dispose();
+            }
+
+            // Whatever was adopted is stored so that the next start reads it back as it is, without a notice.
+            var level = LevelOf(device.Prefs);
+            answer = new Reply(503, Array.Empty<byte>());
+            using (var again = new DeviceWorld(front.Url, device.Prefs, httpTimeout: 1))
+            {
+                string? notice = null;
+                again.Store.onStorageRecovered += text => notice ??= text;
+                again.Boot(SceneNames.Location, SceneNames.City);
+                Assert.True(notice == null, $"{what}: the next start found the progress damaged: {notice}");
+                Assert.Equal(level, again.Store.GetUserData().Level);
+                Check(again, what + ", the next start");
+            }
 
             void Switch(LogLevel level, string text)
             {
@@ -221,6 +238,9 @@ public sealed class ReplyFuzzTests : IAsyncLifetime
         Assert.NotNull(GameJson.FromJson<LocalData>(StoredEntry.Open(stored, new[] { DeviceWorld.CommittedSettings.StorePassPhrase }, out _)));
         output.WriteLine($"reply fuzz, play: {cases} requests, {nickAnswers} nickname checks answered, 0 exceptions");
     }
+
+    private static int LevelOf(IPreferenceStore prefs) =>
+        GameJson.FromJson<UserData>(StoredEntry.Open(prefs.GetString(GameResources.USER_DATA_KEY), new[] { DeviceWorld.CommittedSettings.StorePassPhrase }, out _)).Level;
 
     private static void Check(DeviceWorld device, string what)
     {

@@ -15,7 +15,7 @@ namespace StreetChain.Game.Tests.Core;
 public class ContentFuzzTests
 {
     // STREETCHAIN_FUZZ_SEED runs another seed (for longer trials); the default keeps the suite repeatable.
-    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_FUZZ_SEED"), out var s) ? s : 1512;
+    private static readonly int Seed = Mutator.Seed(1512);
     private readonly ITestOutputHelper output;
 
     public ContentFuzzTests(ITestOutputHelper output) { this.output = output; }

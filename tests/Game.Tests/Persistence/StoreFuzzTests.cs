@@ -13,7 +13,8 @@ namespace StreetChain.Game.Tests.Persistence;
 /// Random damage of a played store on disk, then the whole game started on it headless (the real scenes up to the
 /// map or the intro, a few seconds of play, a quit that saves): the bytes of the store file damaged, the progress
 /// or the device settings edited and sealed again with the right pass phrase (a tampered entry that passes its
-/// tag), and the backups damaged beside a damaged store. Every start must reach a scene without an exception, and
+/// tag; the game then goes on to the windows that show and spend the progress, and a real fight), and the backups
+/// damaged beside a damaged store. Every start must reach a scene without an exception, and
 /// nothing may be lost: what the game could not read is still on disk afterwards (as a kept-aside file, an entry
 /// under a key of its own, or a backup), and progress it did read is what it saves. Seeded, so a failure repeats.
 /// </summary>
@@ -40,10 +41,11 @@ public class StoreFuzzTests
     });
 
     [Theory]
-    [InlineData(Damage.FileBytes, 60)]
-    [InlineData(Damage.ProgressTampered, 60)]
-    [InlineData(Damage.SettingsTampered, 40)]
-    [InlineData(Damage.StoreAndBackupsBytes, 30)]
+    // Each case starts the whole game, so the suite runs a few dozen per kind; STREETCHAIN_FUZZ_SCALE runs more.
+    [InlineData(Damage.FileBytes, 40)]
+    [InlineData(Damage.ProgressTampered, 40)]
+    [InlineData(Damage.SettingsTampered, 25)]
+    [InlineData(Damage.StoreAndBackupsBytes, 25)]
     public void DamagedStoresStartTheGameAndKeepWhatCouldNotBeRead(Damage damage, int cases)
     {
         var r = new Random(Seed + (int)damage);
@@ -55,7 +57,8 @@ public class StoreFuzzTests
             var path = System.IO.Path.Combine(dir.Path, "prefs.json");
             foreach (var (name, bytes) in PlayedFiles.Value) File.WriteAllBytes(System.IO.Path.Combine(dir.Path, name), bytes);
             Apply(damage, path, r);
-            var outcome = Start(path, $"{damage} case {k}");
+            // A tampered entry that reads is played on: the windows that spend and count it, and a fight.
+            var outcome = Start(path, $"{damage} case {k}", play: damage is Damage.ProgressTampered or Damage.SettingsTampered);
             outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
         }
         output.WriteLine($"store fuzz {damage}: {cases} cases, " + string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Value} {o.Key}")));
@@ -84,13 +87,13 @@ public class StoreFuzzTests
     }
 
     /// <summary>Starts the game on the store at path, plays a moment and quits; returns where the progress came from.</summary>
-    private static string Start(string path, string what)
+    private static string Start(string path, string what, bool play)
     {
         var before = Directory.GetFiles(System.IO.Path.GetDirectoryName(path)!).ToDictionary(f => f, File.ReadAllBytes);
         var damagedEntries = Entries(before.GetValueOrDefault(path));
         var damagedId = SupportId(damagedEntries?.GetValueOrDefault(GameResources.USER_DATA_KEY));
         string? notice = null;
-        using (var w = new GameWorld(prefs: new FilePreferenceStore(path)))
+        using (var w = new GameWorld(prefs: new FilePreferenceStore(path), realFight: true))
         {
             w.Store.onStorageRecovered += text => notice ??= text;
             w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
@@ -98,6 +101,7 @@ public class StoreFuzzTests
                                                 && !w.Scenes.IsLoading && !w.Scenes.IsFading, 600);
             Assert.True(reached, $"{what}: no scene opened (active {w.ActiveScene}); errors: {string.Join("\n", w.Errors)}");
             w.Host.StepSeconds(3);
+            if (play) Play(w, what);
             w.Host.World.BroadcastQuit();
             Assert.True(w.Host.World.ExceptionCount == 0, $"{what}: {string.Join("\n", w.Errors)}");
         }
@@ -132,6 +136,35 @@ public class StoreFuzzTests
             return JsonNode.Parse(json) is JsonObject o && o["SupportId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : null;
         }
         catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or JsonException or FormatException) { return null; }
+    }
+
+    private static readonly string[] Windows =
+    {
+        SceneNames.Lombard, SceneNames.Energy, SceneNames.DailyBonus, SceneNames.Fortuna, SceneNames.Blathata,
+        SceneNames.Quest, SceneNames.Goods, SceneNames.Kachalka, SceneNames.Settings,
+    };
+
+    // From the intro or the map: the map, each window that shows or spends the progress, then a real fight.
+    private static void Play(GameWorld w, string what)
+    {
+        if (w.ActiveScene == SceneNames.HistoryRolick)
+        {
+            w.Click("HistoryRolick/NextButton");
+            w.Host.RunUntil(() => w.ActiveScene is SceneNames.Location or SceneNames.City && !w.Scenes.IsLoading && !w.Scenes.IsFading, 600);
+        }
+        foreach (var window in Windows)
+        {
+            w.Scenes.LoadSceneAdditive(window, null, false);
+            w.Host.StepSeconds(0.5f);
+            w.Scenes.UnloadCurrentScene(null);
+            w.Host.StepFrames(3);
+            Assert.True(w.Host.World.ExceptionCount == 0, $"{what}, window {window}: {string.Join("\n", w.Errors)}");
+        }
+        App.CurrentLevel = Math.Clamp(w.Store.GetUserData().Level, 1, 60);
+        w.Scenes.LoadScene(SceneNames.Game);
+        w.Host.RunUntil(() => w.ActiveScene == SceneNames.Game && GameController.Instance is { } gc && (gc.IsTileInputAvaliable || gc.startError != null), 900);
+        w.Host.StepSeconds(2);
+        Assert.True(w.Host.World.ExceptionCount == 0, $"{what}, the fight: {string.Join("\n", w.Errors)}");
     }
 
     private static Dictionary<string, string>? Entries(byte[]? file)

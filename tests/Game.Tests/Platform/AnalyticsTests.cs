@@ -138,7 +138,7 @@ public class AnalyticsTests
     // A FIFO in the file's place used to hold the game thread at the first event: opening it for writing waits
     // for a reader that never comes.
     [InlineData("a FIFO")]
-    public void AnEventFileThatCannotBeWrittenIsLoggedOnceAndNeverThrowsNorWaits(string inItsPlace)
+    public async Task AnEventFileThatCannotBeWrittenIsLoggedOnceAndNeverThrowsNorWaits(string inItsPlace)
     {
         var dir = Directory.CreateTempSubdirectory("analytics");
         var warnings = new List<string>();
@@ -153,7 +153,7 @@ public class AnalyticsTests
         {
             var client = new JsonLinesAnalyticsClient(path);
             sent = Task.Run(() => { for (var i = 0; i < 3; i++) client.Send(new AnalyticsEvent("promo_enter_code")); });
-            Assert.True(sent.Wait(TimeSpan.FromSeconds(10)), "the event held the caller");
+            Assert.True(await Task.WhenAny(sent, Task.Delay(TimeSpan.FromSeconds(10))) == sent, "the event held the caller");
             Assert.Single(warnings, t => t.Contains("Analytics events cannot be written"));
         }
         finally

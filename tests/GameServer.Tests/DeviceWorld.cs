@@ -11,7 +11,8 @@ namespace StreetChain.GameServer.Tests;
 /// </summary>
 internal sealed class DeviceWorld : IDisposable
 {
-    public DeviceWorld(string baseUrl, IPreferenceStore? prefs = null, IWallClock? clock = null)
+    /// <param name="httpTimeout">Seconds a request may take, when not the committed settings' time.</param>
+    public DeviceWorld(string baseUrl, IPreferenceStore? prefs = null, IWallClock? clock = null, int? httpTimeout = null)
     {
         GameResources.Reset();
         ParametersController.Instance.Clear();
@@ -20,6 +21,8 @@ internal sealed class DeviceWorld : IDisposable
         var content = new MemoryContentSource(FolderContentSource.FindDefault());
         var settings = content.LoadText(GameResources.SettingsPath)!;
         content.Set(GameResources.SettingsPath, System.Text.RegularExpressions.Regex.Replace(settings, "(?m)^baseUrl=.*$", "baseUrl=" + baseUrl));
+        if (httpTimeout is { } seconds)
+            content.Set(GameResources.SettingsPath, System.Text.RegularExpressions.Regex.Replace(content.LoadText(GameResources.SettingsPath)!, "(?m)^httpTimeout=.*$", "httpTimeout=" + seconds));
         Prefs = prefs ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(new EngineServices
         {

@@ -207,16 +207,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     }
 
     // A FIFO would hang the read and a device could be endless: only regular files are opened (links followed).
-    private static bool IsRegularFile(string file)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            var info = new FileInfo(file);
-            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true }) return false;
-            return info.Exists && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0;
-        }
-        return UnixFileKind.IsRegular(file);
-    }
+    private static bool IsRegularFile(string file) => RegularFile.Is(file);
 
     private static byte[] ReadBounded(string file)
     {

@@ -1,6 +1,6 @@
-using System.Text.RegularExpressions;
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.Tests.Support;
 using Xunit.Abstractions;
 using Random = System.Random;
 
@@ -15,46 +15,10 @@ namespace StreetChain.Game.Tests.Core;
 public class ContentFuzzTests
 {
     // STREETCHAIN_FUZZ_SEED runs another seed (for longer trials); the default keeps the suite repeatable.
-    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_FUZZ_SEED"), out var s) ? s : 1512;
+    private static readonly int Seed = Mutator.Seed(1512);
     private readonly ITestOutputHelper output;
 
     public ContentFuzzTests(ITestOutputHelper output) { this.output = output; }
-
-    private static readonly string[] Extremes =
-        { "-1", "0", "-2147483648", "2147483647", "9223372036854775807", "1e309", "-0.5", "99999999999", "null", "\"x\"", "[]", "{}" };
-
-    /// <summary>One random edit of a JSON text.</summary>
-    private static string Mutate(string text, Random r)
-    {
-        switch (r.Next(6))
-        {
-            case 0: // an extreme value in place of a number
-                var numbers = Regex.Matches(text, @"(?<=[:\[,]\s*)-?\d+(\.\d+)?");
-                if (numbers.Count == 0) goto case 3;
-                var n = numbers[r.Next(numbers.Count)];
-                return text[..n.Index] + Extremes[r.Next(Extremes.Length)] + text[(n.Index + n.Length)..];
-            case 1: // a list emptied or nulled
-                var lists = Regex.Matches(text, @"\[[^\[\]]*\]");
-                if (lists.Count == 0) goto case 3;
-                var l = lists[r.Next(lists.Count)];
-                return text[..l.Index] + (r.Next(2) == 0 ? "[]" : "null") + text[(l.Index + l.Length)..];
-            case 2: // a member renamed away (so it is missing)
-                var members = Regex.Matches(text, "\"([A-Za-z]+)\"\\s*:");
-                if (members.Count == 0) goto case 3;
-                var m = members[r.Next(members.Count)];
-                return text[..(m.Index + 1)] + "Gone" + text[(m.Index + 1)..];
-            case 3: // cut short
-                return text[..r.Next(text.Length)];
-            case 4: // a value of the wrong kind
-                var strings = Regex.Matches(text, "(?<=:\\s*)\"[^\"]*\"");
-                if (strings.Count == 0) goto case 0;
-                var s = strings[r.Next(strings.Count)];
-                return text[..s.Index] + Extremes[r.Next(Extremes.Length)] + text[(s.Index + s.Length)..];
-            default: // stray characters
-                var at = r.Next(text.Length);
-                return text[..at] + "}{,:\"]"[r.Next(6)] + text[at..];
-        }
-    }
 
     private static string ChangeOneCharacter(string text, Random r)
     {
@@ -80,7 +44,7 @@ public class ContentFuzzTests
                 using var w = new CoreWorld();
                 var original = w.Memory.LoadText(path)!;
                 var signed = k % 4 != 0;
-                var text = signed ? Mutate(original, r) : ChangeOneCharacter(original, r);
+                var text = signed ? Mutator.Json(original, r) : ChangeOneCharacter(original, r);
                 if (signed) w.SetSigned(path, text); else w.Memory.Set(path, text);
                 edits++;
                 var outcome = Load(w, path);
@@ -132,7 +96,7 @@ public class ContentFuzzTests
             var id = 1 + r.Next(60);
             var path = GameResources.LevelPath(id);
             using var w = new CoreWorld();
-            w.SetSigned(path, Mutate(w.Memory.LoadText(path)!, r));
+            w.SetSigned(path, Mutator.Json(w.Memory.LoadText(path)!, r));
             runs++;
             if (w.Store.GetLevel(id) == null) { refusedByStore++; continue; }
             w.Store.GetUserData();

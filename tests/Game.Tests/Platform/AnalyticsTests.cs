@@ -133,23 +133,34 @@ public class AnalyticsTests
         finally { dir.Delete(true); }
     }
 
-    [Fact]
-    public void AnEventFileThatCannotBeWrittenIsLoggedOnceAndNeverThrows()
+    [Theory]
+    [InlineData("a folder")]
+    // A FIFO in the file's place used to hold the game thread at the first event: opening it for writing waits
+    // for a reader that never comes.
+    [InlineData("a FIFO")]
+    public async Task AnEventFileThatCannotBeWrittenIsLoggedOnceAndNeverThrowsNorWaits(string inItsPlace)
     {
         var dir = Directory.CreateTempSubdirectory("analytics");
         var warnings = new List<string>();
         void Sink(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
         Debug.AddSink(Sink);
+        var path = Path.Combine(dir.FullName, JsonLinesAnalyticsClient.FileName);
+        if (inItsPlace == "a folder") Directory.CreateDirectory(path);
+        else if (OperatingSystem.IsWindows()) return;
+        else System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        Task? sent = null;
         try
         {
-            // The file's place is taken by a folder.
-            var client = new JsonLinesAnalyticsClient(dir.FullName);
-            for (var i = 0; i < 3; i++) client.Send(new AnalyticsEvent("promo_enter_code"));
+            var client = new JsonLinesAnalyticsClient(path);
+            sent = Task.Run(() => { for (var i = 0; i < 3; i++) client.Send(new AnalyticsEvent("promo_enter_code")); });
+            Assert.True(await Task.WhenAny(sent, Task.Delay(TimeSpan.FromSeconds(10))) == sent, "the event held the caller");
             Assert.Single(warnings, t => t.Contains("Analytics events cannot be written"));
         }
         finally
         {
             Debug.RemoveSink(Sink);
+            // A writer still waiting on the FIFO is let go by opening its other end (read and write: that never waits).
+            if (sent is { IsCompleted: false }) using (var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
             dir.Delete(true);
         }
     }

@@ -58,6 +58,19 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         }
 
         public GameController Fight => GameController.Instance!;
+
+        /// <summary>Draws the board's best chain on the local turn, as a finger would; the chain drawn.</summary>
+        public List<(int X, int Y)> DrawBestChain()
+        {
+            var rules = Fight.rules!;
+            var board = Fight.board!;
+            Assert.True(rules.CheckTileItemsPosition());
+            var chain = rules.bestChain;
+            rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+            foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
+            Assert.True(rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+            return chain;
+        }
         public PvpTurnTimer Timer => W.Get<PvpTurnTimer>("FightCanvas/PvpTimer");
         public UserData User => GameResources.Instance.GetUserData();
 
@@ -103,13 +116,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     public void A_win_on_the_local_turn_sends_the_winning_turn_first_and_tells_the_server()
     {
         using var r = new Road(server, localFirst: true);
-        var rules = r.Fight.rules!;
-        var board = r.Fight.board!;
-        Assert.True(rules.CheckTileItemsPosition());
-        var chain = rules.bestChain;
-        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
-        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
-        Assert.True(rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended));
+        var chain = r.DrawBestChain();
         var wins = r.User.Win;
         r.Fight.LevelSuccess(0.5f);                                 // as a killing strike of this chain would ask
         var turn = PvpTurn.FromJson(B64X.FromB64(PvpJson.Text(r.Peer.Next("pvp:game:turn", r.W.Pump()), "data")!));

@@ -155,9 +155,10 @@ internal sealed class GameWorld : IDisposable
     /// A player on the location map at level 14 (levels 1 to 13 won, 1000 experience) who has seen the intro
     /// and chosen the language; the change runs on the progress before the map opens.
     /// </summary>
-    public static GameWorld OnMapAtLevel14(Action<UserData>? change = null, Action<MemoryContentSource>? content = null)
+    public static GameWorld OnMapAtLevel14(Action<UserData>? change = null, Action<MemoryContentSource>? content = null,
+        IPreferenceStore? prefs = null)
     {
-        var w = new GameWorld(content: content);
+        var w = new GameWorld(content: content, prefs: prefs);
         w.Boot(SceneNames.HistoryRolick);
         var local = w.Store.GetLocalData();
         local.SetStartLanguage = true;

@@ -25,6 +25,12 @@ public class StartupRefusalTests
         ["tampered Quest"] = c => c.Set("Config/Quest", c.LoadText("Config/Quest")! + " "),
         ["broken settings"] = c => c.Set("Config/Settings", "[secrets]\nsaltHead=short"),
         ["every fight refused"] = c => SetSigned(c, "Config/Game", c.LoadText("Config/Game")!.Replace("\"FailureCount\": 3", "\"FailureCount\": 0")),
+        // Found by the content files fuzz: these were read only by the scene that first used them (a fight's dialog,
+        // the story window), whose start then failed with the exception instead of the start-up telling the player.
+        ["broken Dialogs"] = c => c.Set("Config/Dialogs", c.LoadText("Config/Dialogs")!.Replace("\"Messages\": [", "\"Messages\": E[")),
+        ["Story with a number for a text"] = c => c.Set("Config/Story", System.Text.RegularExpressions.Regex.Replace(
+            c.LoadText("Config/Story")!, "\"Description\": \"[^\"]*\"", "\"Description\": 5")),
+        ["Phrases cut short"] = c => c.Set("Config/Phrases", c.LoadText("Config/Phrases")![..200]),
     };
 
     public static TheoryData<string, bool> Starts()

@@ -32,6 +32,65 @@ public static class PvpTurnCheck
         return CheckChain(turn, board, successCount);
     }
 
+    /// <summary>
+    /// For a record without a chain (an opening fill, a reshuffle, a turn that drew nothing), whose moves all play on
+    /// this board as it is now: null when, move after move, each starts at an item and lands where the replay can put
+    /// it, else what is wrong. (A chain's drops play on the board its collection leaves, so they are checked as they
+    /// play.) Mirrors what the replay does to each cell, on a grid of which cells hold an item.
+    /// </summary>
+    public static string? CheckMovesOnBoard(PvpTurn turn, Board board)
+    {
+        var held = new bool[board.numColumns, board.numRows];
+        foreach (var t in board.AllTiles()) held[t.X, t.Y] = t.tileItem != null;
+        if (turn.IsRepositionTileItem) return CheckReshuffle(turn.TileItems1 ?? new(), held);
+        if (CheckDrops(turn.TileItems1, held) is { } first) return first;
+        foreach (var e in turn.Eaters ?? new())
+        {
+            if (!held[e.FromX, e.FromY]) return $"no eater at ({e.FromX},{e.FromY})";
+            held[e.FromX, e.FromY] = false;
+            held[e.ToX, e.ToY] = true;
+        }
+        if (turn.Slime is { IsNew: true } s) held[s.ToX, s.ToY] = true;
+        return CheckDrops(turn.TileItems2, held);
+    }
+
+    private static string? CheckDrops(List<TileItemAnimation>? moves, bool[,] held)
+    {
+        foreach (var m in moves ?? new())
+        {
+            var same = m.FromX == m.ToX && m.FromY == m.ToY;
+            if (m.Generated) { held[m.ToX, m.ToY] = true; continue; }
+            if (m.IsNew)
+            {
+                if (held[m.FromX, m.FromY] && !same) return $"a new item dropped onto an item ({m.FromX},{m.FromY})";
+                held[m.FromX, m.FromY] = true;
+            }
+            if (!held[m.FromX, m.FromY]) return $"a move from an empty cell ({m.FromX},{m.FromY})";
+            if (!same && held[m.ToX, m.ToY]) return $"a move onto an item ({m.ToX},{m.ToY})";
+            held[m.ToX, m.ToY] = true;
+            if (!same) held[m.FromX, m.FromY] = false;
+        }
+        return null;
+    }
+
+    // A reshuffle moves each item from its cell (or from where an earlier move of the reshuffle took it from) to a
+    // cell no earlier move has filled.
+    private static string? CheckReshuffle(List<TileItemAnimation> moves, bool[,] held)
+    {
+        var saved = new bool?[held.GetLength(0), held.GetLength(1)];
+        foreach (var m in moves)
+        {
+            var source = saved[m.FromX, m.FromY] ?? held[m.FromX, m.FromY];
+            if (saved[m.ToX, m.ToY] != null || !source) return $"Can not reposition tile item {m.FromX} {m.FromY}";
+            saved[m.ToX, m.ToY] = held[m.ToX, m.ToY];
+            var fromSaved = saved[m.FromX, m.FromY] != null && !(m.FromX == m.ToX && m.FromY == m.ToY);
+            held[m.ToX, m.ToY] = true;
+            if (fromSaved) saved[m.FromX, m.FromY] = false;
+            else if (m.FromX != m.ToX || m.FromY != m.ToY) held[m.FromX, m.FromY] = false;
+        }
+        return null;
+    }
+
     /// <summary>The most awards a new item may carry, and the bounds of their values and of its level.</summary>
     public const int MaxAwards = 16, MaxAwardValue = 100_000, MaxLevel = 10_000;
 

@@ -42,15 +42,22 @@ public sealed class PvpTurnReplay
     /// <summary>
     /// Plays the record; <paramref name="done"/> runs once all of it has played (with true when the turn passes
     /// to the local player, false for a reshuffle). Throws <see cref="PvpTurnRefused"/> when the record does not
-    /// fit this board, before anything of it is played.
+    /// fit this board, before anything of it is played; a chain's drops, which play on the board its collection
+    /// leaves, are checked as they play and a misfit there goes to <see cref="onRefused"/>.
     /// </summary>
     public void Play(PvpTurn turn, Action<bool> done)
     {
         var refused = PvpTurnCheck.Check(turn, rules.board, rules.SuccessCount);
         if (refused != null) throw new PvpTurnRefused(refused);
-        if (turn.IsRepositionTileItem) { PlayDrops(turn, true, done); return; }
         var chain = (turn.CollectedTileItems ?? new()).Select(c => ((int)c.X, (int)c.Y)).ToList();
-        if (chain.Count == 0) { PlayDrops(turn, true, done); return; }
+        if (turn.IsRepositionTileItem || chain.Count == 0)
+        {
+            // Every move of such a record plays on the board as it is: a move that does not fit is refused now,
+            // not after the moves before it have changed the board.
+            if (PvpTurnCheck.CheckMovesOnBoard(turn, rules.board) is { } wrong) throw new PvpTurnRefused(wrong);
+            PlayDrops(turn, true, done);
+            return;
+        }
         PlayChain(turn, chain, done);
     }
 

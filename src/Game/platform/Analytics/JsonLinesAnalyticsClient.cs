@@ -9,7 +9,7 @@ namespace StreetChain.Game;
 /// JSON line ({"time", "name", "parameters"}, plus "network" and "share_type" for the standard social events) to
 /// a file in the game's data folder. When the file would pass its size limit it becomes the one older file
 /// (name.1.jsonl, replacing the previous one) and a new file starts; nothing else is kept. A failure to write
-/// is logged once and the event is dropped; the game never hears of it.
+/// (or a path that is not a regular file) is logged once and the event is dropped; the game never hears of it.
 /// </summary>
 public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
 {
@@ -41,6 +41,8 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
             var line = Encoding.UTF8.GetBytes(ToJson(e, utcNow()) + "\n");
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Opening a FIFO for writing would wait for a reader, holding the game up: only a regular file is written.
+            if (System.IO.Path.Exists(Path) && !RegularFile.Is(Path)) throw new IOException("it is not a regular file");
             var info = new FileInfo(Path);
             if (info.Exists && info.Length > 0 && info.Length + line.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
             using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);

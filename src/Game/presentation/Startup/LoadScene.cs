@@ -38,6 +38,9 @@ public class LoadScene : MonoBehaviour, IFBCallback
             ModalPanels.Init();
             var store = GameResources.Instance;
             var settings = store.LoadSettings();
+            // Every configuration file is read now, so a broken one stops the start here with its message rather
+            // than failing later in the scene that first uses it (a fight's dialog, the story window).
+            store.VerifyInstallation();
             // Before the progress is read: reading it may make a support id, which is saved and sent.
             GameServerAddress.Set(settings.ReadValue(GameSettings.NetSection, "baseUrl"));
             store.AddEventListeners();

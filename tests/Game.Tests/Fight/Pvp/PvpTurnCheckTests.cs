@@ -40,6 +40,16 @@ public class PvpTurnCheckTests
         yield return NewItem("award out of range", TileItemType.Box_1, m => m.AwardData = new[] { new AwardItem((AwardType)999, 1) });
         yield return NewItem("award out of range", TileItemType.Box_1, m => m.AwardData = new[] { new AwardItem(AwardType.Money, -5) });
         yield return new object[] { "old item described as new", Turn(t => t.AddAnimation(TileItemType.Red, 0, 2, 0, 1).Generated = true) };
+        // Found by the turn fuzz: a record without a chain whose later move no longer fits once the earlier moves
+        // have played (it used to be refused only after those moves had changed the board).
+        yield return new object[] { "a move from an empty cell", Turn(t => { t.AddAnimation(TileItemType.Red, 0, 2, 1, 0); t.AddAnimation(TileItemType.Red, 0, 2, 1, 0); }) };
+        yield return new object[] { "a move onto an item", Turn(t => { t.AddAnimation(TileItemType.Red, 0, 2, 1, 0); t.AddAnimation(TileItemType.Red, 0, 1, 1, 0); }) };
+        yield return new object[] { "Can not reposition", Turn(t =>
+        {
+            t.IsRepositionTileItem = true;
+            t.AddAnimation(TileItemType.Red, 0, 2, 1, 2);
+            t.AddAnimation(TileItemType.Red, 0, 1, 1, 2);
+        }) };
     }
 
     private static PvpTurn Turn(Action<PvpTurn> fill)

@@ -6,7 +6,8 @@ using Npgsql;
 namespace StreetChain.GameServer.Tests;
 
 /// <summary>
-/// A throw-away PostgreSQL server in a temporary folder on a free loopback port, started once per process
+/// A throw-away PostgreSQL server in a temporary folder, reached through its Unix socket in that folder (no TCP
+/// port, so no other program can take its address between choosing and binding it), started once per process
 /// from the machine's own binaries (PG_BIN, else the newest /usr/lib/postgresql/N/bin) and stopped at exit.
 /// PostgreSQL refuses to run as root: as root the folder is given to the "postgres" user and the tools run
 /// as that user through runuser.
@@ -71,14 +72,13 @@ public static class TempPostgres
         Directory.CreateDirectory(folder);
         var data = Path.Combine(folder, "data");
         if (IsRoot) Run("chown", "postgres:postgres", folder);
-        var port = FreePort();
         Tool(bin, "initdb", "-D", data, "-A", "trust", "-U", "postgres", "--no-sync", "-E", "UTF8");
         Tool(bin, "pg_ctl", "-D", data, "-l", Path.Combine(folder, "log"), "-o",
-            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "-w", "start");
+            $"-k {folder} -c listen_addresses='' -c fsync=off -c max_connections=200", "-w", "-t", "300", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(bin, data);
         return new NpgsqlConnectionStringBuilder
         {
-            Host = "127.0.0.1", Port = port, Username = "postgres", Database = "postgres", Pooling = true, MaxPoolSize = 100,
+            Host = folder, Username = "postgres", Database = "postgres", Pooling = true, MaxPoolSize = 100,
         }.ConnectionString;
     }
 
@@ -113,10 +113,13 @@ public static class TempPostgres
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(file + " did not finish"); }
+        // Only a guard against a hang: initdb and the start take seconds, much longer on a loaded machine.
+        if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException(file + " did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
     }
 
+    /// <summary>A loopback port free at the moment of asking (for the benchmarks' game server, which is handed its
+    /// address on the command line).</summary>
     public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

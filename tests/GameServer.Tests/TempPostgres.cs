@@ -68,7 +68,9 @@ public static class TempPostgres
         if (reason != null) throw new InvalidOperationException(reason);
         var bin = BinFolder()!;
         RemoveStoppedFolders();
-        folder = Path.Combine(Path.GetTempPath(), "streetchain-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        // The folder's name carries the test host's process id: another test run on the machine (a neighbour's,
+        // starting at the same moment) must not take it for a left-over while initdb fills it.
+        folder = Path.Combine(Path.GetTempPath(), $"streetchain-pg-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..12]}");
         Directory.CreateDirectory(folder);
         var data = Path.Combine(folder, "data");
         if (IsRoot) Run("chown", "postgres:postgres", folder);
@@ -89,14 +91,22 @@ public static class TempPostgres
     }
 
     // The test host may end before the exit handler has removed its folder: folders of servers that are no
-    // longer running go at the next start.
+    // longer running go at the next start. A folder whose test host still runs is being set up (it has no server
+    // yet while initdb works), and is left alone; so is a young one without a process id in its name.
     private static void RemoveStoppedFolders()
     {
         foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "streetchain-pg-*"))
         {
-            if (File.Exists(Path.Combine(old, "data", "postmaster.pid"))) continue;
+            if (File.Exists(Path.Combine(old, "data", "postmaster.pid")) || StillBeingMade(old)) continue;
             try { Directory.Delete(old, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static bool StillBeingMade(string folder)
+    {
+        var parts = Path.GetFileName(folder).Split('-');
+        if (parts.Length == 4 && int.TryParse(parts[2], out var pid)) return Directory.Exists("/proc/" + pid);
+        return DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromHours(1);
     }
 
     private static void Tool(string bin, string tool, params string[] args)

@@ -24,7 +24,8 @@ for _ in $(seq 600); do grep -q listening "$log.server" && break; kill -0 $serve
 port=$(sed -n 's/.*listening on [0-9.]*:\([0-9]*\).*/\1/p' "$log.server")
 [ -n "$port" ] || { cat "$log.server"; echo "pvp-native: the PvP server did not start"; exit 1; }
 
-export STREETCHAIN_PVP_URL="http://127.0.0.1:$port" STREETCHAIN_LOCAL_NICKS=1 LP_NUM_THREADS=4
+# No game server: the settings' local address may have a developer's own one behind it.
+export STREETCHAIN_PVP_URL="http://127.0.0.1:$port" STREETCHAIN_SERVER_URL=http://127.0.0.1:9 STREETCHAIN_LOCAL_NICKS=1 LP_NUM_THREADS=4
 export XDG_DATA_HOME=$(mktemp -d)
 set +e
 xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" bash -s "$game" "$peer" "$log" <<'SESSION'

@@ -19,11 +19,13 @@ rm -f "$log".*
 (cd servers/pvp && PVP_PORT=0 PVP_QUIET=1 exec node src/index.js) >"$log.server" 2>&1 &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
-for _ in $(seq 50); do grep -q listening "$log.server" && break; sleep 0.1; done
+# The waits below only guard against a hang: on a loaded machine each step can take many times its usual time.
+for _ in $(seq 600); do grep -q listening "$log.server" && break; kill -0 $server 2>/dev/null || break; sleep 0.1; done
 port=$(sed -n 's/.*listening on [0-9.]*:\([0-9]*\).*/\1/p' "$log.server")
 [ -n "$port" ] || { cat "$log.server"; echo "pvp-native: the PvP server did not start"; exit 1; }
 
-export STREETCHAIN_PVP_URL="http://127.0.0.1:$port" STREETCHAIN_LOCAL_NICKS=1 LP_NUM_THREADS=4
+# No game server: the settings' local address may have a developer's own one behind it.
+export STREETCHAIN_PVP_URL="http://127.0.0.1:$port" STREETCHAIN_SERVER_URL=http://127.0.0.1:9 STREETCHAIN_LOCAL_NICKS=1 LP_NUM_THREADS=4
 export XDG_DATA_HOME=$(mktemp -d)
 set +e
 xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" bash -s "$game" "$peer" "$log" <<'SESSION'
@@ -35,7 +37,7 @@ finish() { kill $gpid $ppid 2>/dev/null; wait $gpid $ppid 2>/dev/null; exit "$1"
 fail() { echo "pvp-native: $1"; finish 1; }
 waitfor() { # FILE PATTERN TENTHS
   for _ in $(seq "$3"); do grep -q "$2" "$1" 2>/dev/null && return 0; kill -0 $gpid 2>/dev/null || return 1; sleep 0.1; done; return 1; }
-waitfor "$log.game" "Scene opened: Location" 300 || fail "the game did not reach the map"
+waitfor "$log.game" "Scene opened: Location" 1200 || fail "the game did not reach the map"
 wid=$(xdotool search --name "^StreetChain$" | head -n 1)
 [ -n "$wid" ] || fail "the game window did not appear"
 # Window pixels from the top left (540 x 960): hold each press a few frames.
@@ -43,23 +45,25 @@ click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.3; xdotool moused
 sleep 1
 click 270 730                     # a quiet spot of the map: the window takes the focus
 click 481 305                     # Showdown: the lobby
-waitfor "$log.game" "Scene opened: PvpLobby" 100 || fail "the lobby did not open"
-# The peer runs while its standard input is open: a pipe this shell holds open until it ends.
+waitfor "$log.game" "Scene opened: PvpLobby" 600 || fail "the lobby did not open"
+# The peer runs while its standard input is open: a pipe this shell holds open until it ends (its own limit
+# is far beyond the waits here; finish ends it).
 mkfifo "$log.stdin"
 exec 4<>"$log.stdin"
-dotnet "$peer" --url "$STREETCHAIN_PVP_URL" --accept --fight --seconds 70 <"$log.stdin" >"$log.peer" 2>&1 &
+dotnet "$peer" --url "$STREETCHAIN_PVP_URL" --accept --fight --seconds 600 <"$log.stdin" >"$log.peer" 2>&1 &
 ppid=$!
-waitfor "$log.peer" "^READY" 200 || fail "the peer did not reach the lobby"
-sleep 2
+waitfor "$log.peer" "^READY" 1200 || fail "the peer did not reach the lobby"
+# The game's lobby lists the peer once the server's next list has come: click its row only then.
+waitfor "$log.game" "PvP lobby: [1-9][0-9]* player(s) listed" 600 || fail "the game's lobby did not list the peer"
 click 410 284                     # Challenge on the peer's row (the only player listed)
-waitfor "$log.peer" "^START" 150 || fail "the fight did not start (the peer accepted no invitation)"
-for _ in $(seq 500); do
+waitfor "$log.peer" "^START" 600 || fail "the fight did not start (the peer accepted no invitation)"
+for _ in $(seq 1800); do
   boards=$(grep -c '^BOARD' "$log.peer" || true)
   if [ "$boards" -ge 3 ] && grep -q "the opponent's turn replays" "$log.game"; then finish 0; fi
   kill -0 $gpid 2>/dev/null || fail "the game ended during the fight"
   sleep 0.1
 done
-fail "the turns did not go both ways within 50 s"
+fail "the turns did not go both ways within 3 minutes"
 SESSION
 rc=$?
 set -e

@@ -18,8 +18,8 @@ public class HttpTransportTests
     [InlineData("http://localhost:{0}/x")]
     public async Task NoServerListeningIsACannotConnect(string address)
     {
-        var port = FreePort();
-        var result = await HttpClientTransport.Shared.SendAsync(new HttpTransportRequest("GET", string.Format(address, port)));
+        using var closed = new RefusingPort();
+        var result = await HttpClientTransport.Shared.SendAsync(new HttpTransportRequest("GET", string.Format(address, closed.Port)));
         Assert.Null(result.Body);
         Assert.Equal("Cannot connect to destination host", result.Error);
     }
@@ -87,10 +87,49 @@ public class HttpTransportTests
         return (port, serving);
     }
 
-    private static int FreePort()
+    // A loopback port (IPv4 and, where the machine has it, IPv6, as "localhost" may be either) held bound without
+    // listening for as long as the test runs: connections to it are refused, and no other program on the machine
+    // can start listening on it meanwhile, as it could on a port that was only found free.
+    private sealed class RefusingPort : IDisposable
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        private readonly List<Socket> sockets = new();
+
+        public RefusingPort()
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                v4.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                Port = ((IPEndPoint)v4.LocalEndPoint!).Port;
+                sockets.Add(v4);
+                if (!Socket.OSSupportsIPv6) return;
+                var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, Port));
+                    sockets.Add(v6);
+                    return;
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressNotAvailable)
+                {
+                    v6.Dispose();   // no IPv6 loopback here: "localhost" is IPv4 only
+                    return;
+                }
+                catch (SocketException) when (attempt < 20)
+                {
+                    // The same number is taken on IPv6: try another.
+                    v6.Dispose();
+                    Dispose();
+                }
+            }
+        }
+
+        public int Port { get; private set; }
+
+        public void Dispose()
+        {
+            foreach (var s in sockets) s.Dispose();
+            sockets.Clear();
+        }
     }
 }

@@ -6,7 +6,8 @@ using Npgsql;
 namespace StreetChain.GameServer.Tests;
 
 /// <summary>
-/// A throw-away PostgreSQL server in a temporary folder on a free loopback port, started once per process
+/// A throw-away PostgreSQL server in a temporary folder, reached through its Unix socket in that folder (no TCP
+/// port, so no other program can take its address between choosing and binding it), started once per process
 /// from the machine's own binaries (PG_BIN, else the newest /usr/lib/postgresql/N/bin) and stopped at exit.
 /// PostgreSQL refuses to run as root: as root the folder is given to the "postgres" user and the tools run
 /// as that user through runuser.
@@ -67,18 +68,19 @@ public static class TempPostgres
         if (reason != null) throw new InvalidOperationException(reason);
         var bin = BinFolder()!;
         RemoveStoppedFolders();
-        folder = Path.Combine(Path.GetTempPath(), "streetchain-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        // The folder's name carries the test host's process id: another test run on the machine (a neighbour's,
+        // starting at the same moment) must not take it for a left-over while initdb fills it.
+        folder = Path.Combine(Path.GetTempPath(), $"streetchain-pg-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..12]}");
         Directory.CreateDirectory(folder);
         var data = Path.Combine(folder, "data");
         if (IsRoot) Run("chown", "postgres:postgres", folder);
-        var port = FreePort();
         Tool(bin, "initdb", "-D", data, "-A", "trust", "-U", "postgres", "--no-sync", "-E", "UTF8");
         Tool(bin, "pg_ctl", "-D", data, "-l", Path.Combine(folder, "log"), "-o",
-            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "-w", "start");
+            $"-k {folder} -c listen_addresses='' -c fsync=off -c max_connections=200", "-w", "-t", "300", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(bin, data);
         return new NpgsqlConnectionStringBuilder
         {
-            Host = "127.0.0.1", Port = port, Username = "postgres", Database = "postgres", Pooling = true, MaxPoolSize = 100,
+            Host = folder, Username = "postgres", Database = "postgres", Pooling = true, MaxPoolSize = 100,
         }.ConnectionString;
     }
 
@@ -89,14 +91,22 @@ public static class TempPostgres
     }
 
     // The test host may end before the exit handler has removed its folder: folders of servers that are no
-    // longer running go at the next start.
+    // longer running go at the next start. A folder whose test host still runs is being set up (it has no server
+    // yet while initdb works), and is left alone; so is a young one without a process id in its name.
     private static void RemoveStoppedFolders()
     {
         foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "streetchain-pg-*"))
         {
-            if (File.Exists(Path.Combine(old, "data", "postmaster.pid"))) continue;
+            if (File.Exists(Path.Combine(old, "data", "postmaster.pid")) || StillBeingMade(old)) continue;
             try { Directory.Delete(old, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static bool StillBeingMade(string folder)
+    {
+        var parts = Path.GetFileName(folder).Split('-');
+        if (parts.Length == 4 && int.TryParse(parts[2], out var pid)) return Directory.Exists("/proc/" + pid);
+        return DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromHours(1);
     }
 
     private static void Tool(string bin, string tool, params string[] args)
@@ -113,10 +123,13 @@ public static class TempPostgres
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(file + " did not finish"); }
+        // Only a guard against a hang: initdb and the start take seconds, much longer on a loaded machine.
+        if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException(file + " did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
     }
 
+    /// <summary>A loopback port free at the moment of asking (for the benchmarks' game server, which is handed its
+    /// address on the command line).</summary>
     public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

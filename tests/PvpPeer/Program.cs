@@ -15,7 +15,7 @@ using StreetChain.PvpPeer;
 // each time a fighter's health has changed, and "END <Success|Failure> BOARD
 // <codes>" when the fight is decided; with --fights N it goes back to the lobby after each end and plays N fights.
 // --health and --damage set its fighter's own values. It ends when its standard input closes or after --seconds
-// (60 by default); --seed N seeds its random source.
+// (600 by default, a guard only: the tests close its input when they are done); --seed N seeds its random source.
 
 var options = Args.Parse(args);
 var content = new MemoryContentSource(FolderContentSource.FindDefault());
@@ -149,7 +149,7 @@ internal sealed record Args(string Url, string Nick, int Level, bool Accept, str
     public static Args Parse(string[] args)
     {
         string url = "", nick = "Peer";
-        int level = 15, seconds = 60, seed = 12345, fights = 1, health = 0, damage = 0;
+        int level = 15, seconds = 600, seed = 12345, fights = 1, health = 0, damage = 0;
         bool accept = false, fight = false, random = false;
         string? invite = null;
         for (var i = 0; i < args.Length; i++)

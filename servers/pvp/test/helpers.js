@@ -38,8 +38,9 @@ class Client {
     this.send('forward', { message, id: to, data: Buffer.from(text).toString('base64') });
   }
 
-  // The next event of that name (already received or still to come).
-  next(event, ms = 3000) {
+  // The next event of that name (already received or still to come). The limit only guards against a hang: on a
+  // loaded machine an answer can take seconds.
+  next(event, ms = 15000) {
     const i = this.inbox.findIndex((x) => x.event === event);
     if (i >= 0) return Promise.resolve(this.inbox.splice(i, 1)[0]);
     return new Promise((resolve, reject) => {

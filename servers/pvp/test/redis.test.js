@@ -14,10 +14,12 @@ function ensureRedis() {
   if (has()) return null;
   if (process.getuid && process.getuid() !== 0) return 'redis-server is not installed and apt-get needs root';
   const env = { ...process.env, DEBIAN_FRONTEND: 'noninteractive' };
-  let r = spawnSync('apt-get', ['install', '-y', '-qq', 'redis-server'], { env, stdio: 'ignore' });
+  // Waits for another apt on the machine to let go of the package lock instead of failing at once.
+  const lock = ['-o', 'DPkg::Lock::Timeout=600'];
+  let r = spawnSync('apt-get', [...lock, 'install', '-y', '-qq', 'redis-server'], { env, stdio: 'ignore' });
   if (r.status !== 0) {
-    spawnSync('apt-get', ['update', '-qq'], { env, stdio: 'ignore' });
-    r = spawnSync('apt-get', ['install', '-y', '-qq', 'redis-server'], { env, stdio: 'ignore' });
+    spawnSync('apt-get', [...lock, 'update', '-qq'], { env, stdio: 'ignore' });
+    r = spawnSync('apt-get', [...lock, 'install', '-y', '-qq', 'redis-server'], { env, stdio: 'ignore' });
   }
   return has() ? null : 'redis-server could not be installed with apt-get';
 }
@@ -28,7 +30,24 @@ function freePort() {
   });
 }
 
-function waitForLine(child, pattern, ms = 10000) {
+// Redis takes no port 0: it gets a port found free, and another one should a program on the machine have taken
+// that port before Redis could bind it.
+async function startRedis(children) {
+  for (let attempt = 1; ; attempt++) {
+    const port = await freePort();
+    const redis = spawn('redis-server', ['--port', String(port), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no']);
+    children.push(redis);
+    try {
+      await waitForLine(redis, /Ready to accept connections/);
+      return port;
+    } catch (e) {
+      if (attempt >= 5 || !/already in use/i.test(e.message)) throw e;
+    }
+  }
+}
+
+// The limit only guards against a hang: a start on a loaded machine can take many seconds.
+function waitForLine(child, pattern, ms = 60000) {
   return new Promise((resolve, reject) => {
     let text = '';
     const timer = setTimeout(() => reject(new Error(`no ${pattern} in: ${text}`)), ms);
@@ -49,10 +68,7 @@ test('two server processes share the lobby, the relay and the departure notice',
   const children = [];
   const open = [];
   try {
-    const redisPort = await freePort();
-    const redis = spawn('redis-server', ['--port', String(redisPort), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no']);
-    children.push(redis);
-    await waitForLine(redis, /Ready to accept connections/);
+    const redisPort = await startRedis(children);
     const urls = [];
     for (let i = 0; i < 2; i++) {
       const child = spawn(process.execPath, [path.join(__dirname, '../src/index.js')], {

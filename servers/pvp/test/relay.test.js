@@ -164,7 +164,7 @@ test('in a second game between the same two players, the first game\'s readiness
     await b.next('pvp:game:start');
     b.send('pvp:game:start-confirm');
     a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
-    assert.ok((await a.next('pvp:not-found', 2000)).ok);
+    assert.ok((await a.next('pvp:not-found', 10000)).ok);
   }));
 
 // Waits until the server has handled everything the player sent before (its messages are handled in order).
@@ -229,7 +229,7 @@ test('a start the invitee never confirmed in time can not be confirmed after the
     await agree(a, b);
     a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
     await b.next('pvp:game:start');
-    assert.ok((await a.next('pvp:not-found', 2000)).ok);
+    assert.ok((await a.next('pvp:not-found', 10000)).ok);
     b.send('pvp:game:start-confirm');
     await settled(b);
     await stillInLobby(b, c);
@@ -240,14 +240,19 @@ test('a connection that sends faster than its rate has the excess dropped, and i
     const [a] = await connect(1);
     let acks = 0;
     const { sign, timestampPayload } = require('../src/envelope');
+    const started = Date.now();
     for (let i = 0; i < 30; i++) {
       const payload = timestampPayload();
       a.socket.emit('pvp:lobby:get-user-list', { sig: sign(payload, a.id, SALT), data: payload }, () => acks++);
     }
-    await new Promise((r) => setTimeout(r, 300));
-    // Every message is acknowledged, answered or not; only the burst (and what a third of a second refills) is answered.
+    // Every message is acknowledged, answered or not (an answer comes before its acknowledgement).
+    for (let waited = 0; acks < 30 && waited < 10000; waited += 10) await new Promise((r) => setTimeout(r, 10));
     assert.equal(acks, 30);
-    assert.ok(a.count('pvp:lobby:get-user-list') <= 7, `answered ${a.count('pvp:lobby:get-user-list')}`);
+    // Only the burst is answered, and what the rate refilled while the messages came in: a few tenths of a second
+    // here, longer on a loaded machine.
+    const most = 5 + Math.ceil(((Date.now() - started) / 1000) * 5) + 1;
+    const answered = a.count('pvp:lobby:get-user-list');
+    assert.ok(answered >= 5 && answered <= Math.min(most, 29), `answered ${answered} of 30 (at most ${most})`);
     await new Promise((r) => setTimeout(r, 1000));
     a.inbox.length = 0;
     a.send('pvp:lobby:get-user-list');

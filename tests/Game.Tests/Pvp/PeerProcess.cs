@@ -55,7 +55,7 @@ internal sealed class PeerProcess : IDisposable
     }
 
     /// <summary>The next line that matches, while the world keeps running.</summary>
-    public Match Expect(string pattern, GameWorld w, double seconds = 30)
+    public Match Expect(string pattern, GameWorld w, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

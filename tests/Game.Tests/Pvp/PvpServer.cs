@@ -51,7 +51,8 @@ public sealed class PvpServer : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(15)))
+        // A guard against a hang only: node starts in a fraction of a second, but far slower on a loaded machine.
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
         {
             Dispose();
             throw new TimeoutException("The PvP server did not start: " + Log);

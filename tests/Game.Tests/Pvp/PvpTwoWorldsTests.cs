@@ -60,8 +60,8 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         peer.Expect(@"^START ", w);
         w.Await(() => w.ActiveScene == SceneNames.Game, "the fight", 20);
 
-        w.Await(() => GameController.Instance?.pvpSession != null, "the fight's PvP session", 10);
-        w.Await(() => PvpController.Instance!.IsEnemyReady, "the opponent's fighter values", 10);
+        w.Await(() => GameController.Instance?.pvpSession != null, "the fight's PvP session");
+        w.Await(() => PvpController.Instance!.IsEnemyReady, "the opponent's fighter values");
         w.Await(() => GameController.Instance?.board is { } b && b.AllTiles().All(t => t.tileItem != null), "this side's board", 20);
         var fight = GameController.Instance!;
         Assert.NotNull(fight.pvpSession);
@@ -73,7 +73,7 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         {
             w.Await(() => fight.IsMyPvpTurn() && fight.IsTileInputAvaliable, "this side's turn " + round, 30);
             var mine = PeerFight.BoardText(fight.board!);
-            w.Await(() => { lock (peer.All) return peer.All.Contains("BOARD " + mine); }, "the peer's same board " + round, 10);
+            w.Await(() => { lock (peer.All) return peer.All.Contains("BOARD " + mine); }, "the peer's same board " + round);
             Assert.True(PeerFight.DrawChain(fight.rules!, null));
             w.Await(() => fight.IsNotMyPvpTurn(), "the hand-over " + round, 30);
         }

@@ -61,11 +61,12 @@ internal static class PvpWorlds
         return lobby;
     }
 
-    /// <summary>Runs frames (with a short real pause each) until the condition holds; fails after the seconds given.</summary>
-    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 10) => w.Await(condition, () => what, seconds);
+    /// <summary>Runs frames (with a short real pause each) until the condition holds; fails after the seconds given
+    /// (the default only guards against a hang: on a loaded machine the network and the peer's process are slow).</summary>
+    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 30) => w.Await(condition, () => what, seconds);
 
     /// <summary>As <see cref="Await(GameWorld, Func{bool}, string, double)"/>, the failure told as it stands when the time is up.</summary>
-    public static void Await(this GameWorld w, Func<bool> condition, Func<string> what, double seconds = 10)
+    public static void Await(this GameWorld w, Func<bool> condition, Func<string> what, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -50,7 +50,7 @@ public sealed class RawPeer : IDisposable
         Send("forward", PvpJson.Object(("message", message), ("id", to), ("data", B64X.ToB64(text))));
 
     /// <summary>The next event of that name (earlier ones of other names stay queued), checked for its signature.</summary>
-    public JsonNode Next(string name, Action? pump = null, double seconds = 10)
+    public JsonNode Next(string name, Action? pump = null, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         var kept = new List<(string, JsonNode?, bool)>();

@@ -17,6 +17,18 @@ public class StartupTests
         Assert.Equal("Music/Default", w.Audio.CurrentMusic?.path);
     }
 
+    [Fact]
+    public void TheServerAddressOfTheEnvironmentComesBeforeTheSettingsOne()
+    {
+        Environment.SetEnvironmentVariable(GameServerAddress.UrlVariable, "http://127.0.0.1:9/");
+        try
+        {
+            using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+            Assert.Equal("http://127.0.0.1:9", GameServerAddress.BaseUrl);
+        }
+        finally { Environment.SetEnvironmentVariable(GameServerAddress.UrlVariable, null); }
+    }
+
     [Theory]
     [InlineData("ftp://example.org", "")]
     [InlineData("not an address", "")]

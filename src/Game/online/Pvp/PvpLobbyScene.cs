@@ -175,6 +175,8 @@ public partial class PvpLobbyScene : WindowScene
             rows.Add(row);
         }
         RefreshEmptyHint();
+        // The desktop check (scripts/pvp-native-check.sh) clicks a row only once this says it is there.
+        Debug.Log($"PvP lobby: {rows.Count} player(s) listed");
         CancelInvoke(nameof(EnableUpdateButton));
         Invoke(nameof(EnableUpdateButton), UPDATEBUTTON_TIMEOUT);
     }

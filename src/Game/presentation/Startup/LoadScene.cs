@@ -42,7 +42,8 @@ public class LoadScene : MonoBehaviour, IFBCallback
             // than failing later in the scene that first uses it (a fight's dialog, the story window).
             store.VerifyInstallation();
             // Before the progress is read: reading it may make a support id, which is saved and sent.
-            GameServerAddress.Set(settings.ReadValue(GameSettings.NetSection, "baseUrl"));
+            var overridden = Environment.GetEnvironmentVariable(GameServerAddress.UrlVariable);
+            GameServerAddress.Set(!string.IsNullOrEmpty(overridden) ? overridden : settings.ReadValue(GameSettings.NetSection, "baseUrl"));
             store.AddEventListeners();
             var data = store.GetUserData();
             data.UpDateQuests(QuestType.SocialFB);

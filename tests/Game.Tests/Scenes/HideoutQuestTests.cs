@@ -194,6 +194,19 @@ public class HideoutQuestTests
         public bool QuitRequested { get; private set; }
     }
 
+    /// <summary>The settings, goods and gym buttons open their windows through the map's scene-button helper.</summary>
+    [Theory]
+    [InlineData("Location/SettingsButton", SceneNames.Settings)]
+    [InlineData("Location/MainMenuPanel/Goods", SceneNames.Goods)]
+    [InlineData("Location/MainMenuPanel/Kachalka", SceneNames.Kachalka)]
+    public void TheMapsWindowButtonsOpenTheirWindowThroughTheSceneHelper(string button, string window)
+    {
+        using var w = OnMap();
+        Assert.NotNull(w.Get<LocationScene>("Location").SceneHelper);
+        w.Click(button);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(window), 10), window + " did not open");
+    }
+
     [Fact]
     public void ChoosingALanguageChangesTheTextsOfTheOpenWindowAndIsStored()
     {

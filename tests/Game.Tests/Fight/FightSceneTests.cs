@@ -88,6 +88,50 @@ public sealed class FightSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_multiplier_flashes_and_sounds_when_the_chain_makes_it_grow_and_stays_quiet_otherwise()
+    {
+        // A board with a chain of six, the first length with a multiplier above 1.
+        var (gc, chain) = Enumerable.Range(1, 40).Select(seed =>
+        {
+            fight.Close();
+            var g = fight.Start(12, seed: seed);
+            return (g, FightEndSceneTests.LongestChain(g, _ => true, 6));
+        }).First(c => c.Item2.Count == 6);
+        var text = gc.PowerMultiplierText!;
+        var combos = () => host!.Audio.Played.Count(p => p.Clip.EndsWith("ComboCollect", StringComparison.Ordinal));
+        var at = (int i) => ScreenOf(gc, chain[i].X, chain[i].Y);
+        host!.StepSeconds(0.5f);
+        Assert.Equal(("x1", FightScene.MultiplierRestAlpha), (text.text, MathF.Round(text.color.a, 3)));
+
+        host.PointerDown(at(0));
+        for (var i = 1; i < 5; i++) host.PointerMove(at(i)); // up to five: the multiplier stays 1
+        host.StepSeconds(0.2f);
+        Assert.Equal(("x1", FightScene.MultiplierRestAlpha), (text.text, MathF.Round(text.color.a, 3)));
+
+        var before = combos();
+        host.PointerMove(at(5)); // six: it grows, flashes to full and plays the combo sound once
+        host.StepSeconds(0.4f);
+        var grown = gc.rules!.powerMultiplier;
+        Assert.True(grown > 1f);
+        Assert.Equal((PowerMultiplierText.Format(grown), 1f), (text.text, MathF.Round(text.color.a, 3)));
+        Assert.Equal(before + 1, combos());
+
+        host.StepSeconds(1.5f); // the flash settles back to its rest
+        Assert.Equal(FightScene.MultiplierRestAlpha, MathF.Round(text.color.a, 3));
+        before = combos();
+        host.PointerMove(at(4)); // back to five: smaller, so nothing visible and no sound
+        host.StepSeconds(0.4f);
+        Assert.Equal((PowerMultiplierText.Format(grown), FightScene.MultiplierRestAlpha), (text.text, MathF.Round(text.color.a, 3)));
+        Assert.Equal(before, combos());
+
+        host.PointerUp(); // the chain ends and the preview clears: the display reads x1 again, quietly
+        host.StepSeconds(0.4f);
+        Assert.Equal(("x1", FightScene.MultiplierRestAlpha), (text.text, MathF.Round(text.color.a, 3)));
+        Assert.Equal(before, combos());
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void A_tap_pressed_and_released_within_one_frame_starts_a_chain_and_drops_it_as_too_short()
     {
         var gc = Start(1);

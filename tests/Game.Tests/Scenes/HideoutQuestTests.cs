@@ -150,6 +150,21 @@ public class HideoutQuestTests
         Assert.True(outside.Count == 0, "outside their row: " + string.Join(", ", outside));
     }
 
+    /// <summary>Rebuilding the gang list empties it first: the rows are never doubled.</summary>
+    [Fact]
+    public void TheGangListRebuiltKeepsOneRowPerMember()
+    {
+        using var w = OnMap();
+        SocialSamples.Gang();
+        w.OpenWindow(SceneNames.Team, true);
+        var team = w.Get<TeamScene>(SceneNames.Team);
+        var rows = team.membersList!.childCount;
+        Assert.True(rows > 0);
+        team.UpdateMembersList();
+        w.Host.StepFrames(1);
+        Assert.Equal(rows, team.membersList.childCount);
+    }
+
     /// <summary>
     /// The settings window's support number opens a mail to support; where no mail program can be started a
     /// toast names the address instead of the tap doing nothing.
@@ -177,6 +192,19 @@ public class HideoutQuestTests
         public bool OpenURL(string url) => false;
         public void Quit() => QuitRequested = true;
         public bool QuitRequested { get; private set; }
+    }
+
+    /// <summary>The settings, goods and gym buttons open their windows through the map's scene-button helper.</summary>
+    [Theory]
+    [InlineData("Location/SettingsButton", SceneNames.Settings)]
+    [InlineData("Location/MainMenuPanel/Goods", SceneNames.Goods)]
+    [InlineData("Location/MainMenuPanel/Kachalka", SceneNames.Kachalka)]
+    public void TheMapsWindowButtonsOpenTheirWindowThroughTheSceneHelper(string button, string window)
+    {
+        using var w = OnMap();
+        Assert.NotNull(w.Get<LocationScene>("Location").SceneHelper);
+        w.Click(button);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(window), 10), window + " did not open");
     }
 
     [Fact]

@@ -39,7 +39,9 @@ public class ShopTests
         Assert.Equal(rows.Split(','), s.Rows("Lombard/Box/Offers/Viewport/Content"));
         Assert.Equal(firstPrice, s.W.Get<Text>("Lombard/Box/Offers/Viewport/Content/" + rows.Split(',')[0] + "/BuyButton/Price Text").text);
         var shown = tab == UserAssetType.Energy ? UserAssetType.Money : tab;
-        Assert.True(s.W.Find("Lombard/Box/Tabs/" + shown + "/Highlight").activeSelf);
+        s.W.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, HighlightAlpha(s, shown));
+        Assert.All(LombardScene.Tabs.Where(t => t != shown), t => Assert.Equal(0f, HighlightAlpha(s, t)));
         Assert.Empty(s.W.Errors);
     }
 
@@ -52,8 +54,12 @@ public class ShopTests
         s.W.Host.StepFrames(3);
         Assert.Equal(4, s.Rows("Lombard/Box/Offers/Viewport/Content").Count);
         Assert.Equal(1, s.W.PlayedCount("Sounds/Toggle"));
-        Assert.False(s.W.Find("Lombard/Box/Tabs/Money/Highlight").activeSelf);
+        s.W.Host.StepSeconds(0.5f); // the old highlight has faded out, the new one in
+        Assert.Equal((0f, 1f), (HighlightAlpha(s, UserAssetType.Money), HighlightAlpha(s, UserAssetType.Mobile)));
     }
+
+    private static float HighlightAlpha(ShopWorld s, UserAssetType tab) =>
+        s.W.Find("Lombard/Box/Tabs/" + tab + "/Highlight").GetComponent<CanvasGroup>()!.alpha;
 
     [Theory]
     [InlineData(UserAssetType.Ring, 5, 30, true)]

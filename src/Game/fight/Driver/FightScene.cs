@@ -76,6 +76,9 @@ public static class FightScene
     public const string ChargesLabel = "Заряды";
     public const string MovesLabel = "Ходы";
 
+    /// <summary>How bright the multiplier stays between its flashes.</summary>
+    public const float MultiplierRestAlpha = 0.7f;
+
     /// <summary>The power preview above the board: items the chain would take and its multiplier; the hero-skill
     /// charges on a badge at the top, left of the moves. Each number has its word.</summary>
     private static void BuildDisplay(GameController gc)
@@ -87,6 +90,9 @@ public static class FightScene
         Label(root, gc.PowerItemsText, PowerLabel, new Vector2(-120, 126));
         Label(root, gc.PowerMultiplierText, MultiplierLabel, new Vector2(120, 126));
         foreach (var t in new[] { gc.PowerItemsText, gc.PowerMultiplierText }) Outlined(t);
+        // The multiplier flashes to full brightness when the chain makes it grow and settles back to a readable rest.
+        gc.PowerMultiplier = gc.PowerMultiplierText.gameObject.AddComponent<PowerMultiplierText>();
+        gc.PowerMultiplier.MinAlpha = MultiplierRestAlpha;
         BuildHeroSkills(gc, canvas);
         gc.HeroPhrases = Bubble(canvas, "HeroPhrases", new Vector2(-BubbleX, BubbleY));
         gc.EnemyPhrases = Bubble(canvas, "EnemyPhrases", new Vector2(BubbleX, BubbleY));

@@ -92,8 +92,25 @@ public sealed partial class GameController
         if (rules == null) return;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (PowerItemsText.IsAlive()) PowerItemsText!.text = rules.evaluatePowerItems.ToString(inv);
-        if (PowerMultiplierText.IsAlive()) PowerMultiplierText!.text = "x" + rules.powerMultiplier.ToString("0.#", inv);
+        ShowMultiplier(rules.powerMultiplier, rules.evaluatePowerItems == 0);
         ShowPowerPreview();
+    }
+
+    // A growing multiplier flashes and sounds; a smaller or equal one during the chain changes nothing visible. When the
+    // preview is cleared (no chain), the multiplier starts again from 1 and the text quietly reads "x1" again, so the
+    // number left on the display between chains is never a stale one.
+    private void ShowMultiplier(float multiplier, bool cleared)
+    {
+        if (PowerMultiplier.IsAlive())
+        {
+            if (!cleared)
+            {
+                PowerMultiplier!.SetValue(multiplier);
+                return;
+            }
+            PowerMultiplier!.Reset();
+        }
+        if (PowerMultiplierText.IsAlive()) PowerMultiplierText!.text = StreetChain.Game.PowerMultiplierText.Format(1f);
     }
 
     public void PlaySound(string slot, float volume, float delay) => FightAudio.Play(this, slot, volume, delay);

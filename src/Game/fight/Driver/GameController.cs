@@ -55,6 +55,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public GameObject? heroSkillCountBadge;
     public Text? PowerItemsText;
     public Text? PowerMultiplierText;
+    /// <summary>Flashes <see cref="PowerMultiplierText"/> and plays the combo sound when the multiplier grows.</summary>
+    public StreetChain.Game.PowerMultiplierText? PowerMultiplier;
 
     // ----- run-time state -----
     public LevelData? levelData;

@@ -25,6 +25,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     public GameObjectResources? GOResources;
     public UserAssetsPanel? AssetPanel;
+    /// <summary>The scene-button operations the settings, goods and gym buttons open their windows through.</summary>
+    public SceneControllerHelper? SceneHelper;
     public Transform? MainMenuPanel;
     /// <summary>Builds the picture of a location by its number across the map.</summary>
     public Func<int, LocationData, GameObject>? LocationMaps;
@@ -203,9 +205,15 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public void OnClickQuestScene() => OpenWindow(SceneNames.Quest);
     public void OnClickFortunaScene() => OpenWindow(SceneNames.Fortuna);
     public void OnClickBlathata() => OpenWindow(SceneNames.Blathata);
-    public void OnClickKachalka() => OpenWindow(SceneNames.Kachalka);
-    public void OnClickGoods() => OpenWindow(SceneNames.Goods);
-    public void OnClickSettings() => OpenWindow(SceneNames.Settings);
+    public void OnClickKachalka() => OpenThroughHelper(SceneNames.Kachalka);
+    public void OnClickGoods() => OpenThroughHelper(SceneNames.Goods);
+    public void OnClickSettings() => OpenThroughHelper(SceneNames.Settings);
+
+    // These windows open without a parameter, as a scene button would open them.
+    private void OpenThroughHelper(string name)
+    {
+        if (CanOpen(name)) SceneHelper?.LoadSceneAdditive(name);
+    }
 
     /// <summary>The gifts window: on the received page when gifts have come, else on the send page.</summary>
     public void OnClickGiftScene() =>

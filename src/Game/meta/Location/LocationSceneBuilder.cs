@@ -39,6 +39,7 @@ public static class LocationSceneBuilder
         var canvas = Ui.CreateCanvas(SceneNames.Location, SceneKit.SceneSortingOrder);
         var root = canvas.transform;
         var location = canvas.gameObject.AddComponent<LocationScene>();
+        location.SceneHelper = canvas.gameObject.AddComponent<SceneControllerHelper>();
         location.mCamera = pan;
         location.LocationMaps = BuildPicture;
         var adjust = cameraGo.AddComponent<AdjustCamera>();

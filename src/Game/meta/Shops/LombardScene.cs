@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Common.Animation;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -18,7 +19,8 @@ public sealed class LombardScene : ShopWindow
     public RectTransform? Offers;
     public RectTransform? TabsHolder;
     public UserAssetType currentAsset = UserAssetType.Money;
-
+    /// <summary>The highlight of the tab on show; it fades out when another tab is chosen.</summary>
+    public FadeRotate? currentHighlight;
 
     protected override void Start()
     {
@@ -60,9 +62,10 @@ public sealed class LombardScene : ShopWindow
     {
         currentAsset = ShopRules.PawnshopTab(tab);
         if (withSound) SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
-        if (TabsHolder != null)
-            foreach (var t in Tabs)
-                TabsHolder.Find(t.ToString())?.Find("Highlight")?.gameObject.SetActive(t == currentAsset);
+        // The previous highlight fades out; the new tab's fades in a moment later.
+        currentHighlight?.Hide();
+        currentHighlight = TabsHolder?.Find(currentAsset.ToString())?.Find("Highlight")?.GetComponent<FadeRotate>();
+        currentHighlight?.Show(HighlightDelay);
         UpdateOffers();
     }
 
@@ -123,6 +126,23 @@ public sealed class LombardScene : ShopWindow
     }
 
 
+    /// <summary>Seconds before a chosen tab's highlight starts fading in.</summary>
+    public const float HighlightDelay = 0.1f;
+
+    // A tab highlight starts hidden and fades in and out through its canvas group; it keeps its straight look
+    // (no turn), as it fills the whole tab.
+    private static void FadingHighlight(GameObject highlight)
+    {
+        highlight.AddComponent<CanvasGroup>().alpha = 0f;
+        highlight.AddComponent<AnimatedObject>();
+        var fade = highlight.AddComponent<FadeRotate>();
+        fade.MinAngle = 0;
+        fade.MaxAngle = 1;
+        fade.MinShowTime = fade.MaxShowTime = 0.25f;
+        fade.MinHideTime = fade.MaxHideTime = 0.15f;
+        fade.StartShowAlpha = 0f;
+    }
+
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
@@ -141,6 +161,7 @@ public sealed class LombardScene : ShopWindow
             var highlight = Ui.CreatePanel(b.transform, "Highlight", new Color(1f, 0.85f, 0.3f, 0.55f));
             highlight.raycastTarget = false;
             highlight.transform.SetAsFirstSibling();
+            FadingHighlight(highlight.gameObject);
             var sprite = GameObjectResources.Default.GetUserAssetIcone(tab);
             Ui.CreateImage(b.transform, "Icon", sprite, new Vector2(62, 62), Vector2.Zero, sprite == null ? tab.ToColor() : null).raycastTarget = false;
         }

@@ -134,7 +134,7 @@ public sealed class TeamScene : WindowScene
     public void UpdateMembersList()
     {
         if (membersList == null) return;
-        foreach (var child in membersList.Children.ToList()) Destroy(child.gameObject);
+        UnityUtill.DestroyAllChildren(membersList);
         var items = GameResources.Instance.GetLocalData().members?.items ?? new List<PromoMemberValuesData>();
         var awards = GameResources.Instance.GetGameData().PromoData.InviteAward;
         for (var k = 0; k < items.Count; k++)

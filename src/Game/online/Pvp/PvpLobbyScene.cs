@@ -155,7 +155,7 @@ public partial class PvpLobbyScene : WindowScene
 
     private void UpdateUserList()
     {
-        foreach (var row in rows) Destroy(row);
+        if (UserList != null) UnityUtill.DestroyAllChildren(UserList);
         rows.Clear();
         var price = Price();
         var own = pvpController!.GetId();

@@ -30,10 +30,19 @@ public class FadeRotate : MonoBehaviour
 
     protected override void Start() => ao = GetComponent<AnimatedObject>();
 
-    public void Show(float delay) => StartCoroutine(ShowRoutine(delay));
+    private Coroutine? showing;
 
+    public void Show(float delay)
+    {
+        StopShowing();
+        showing = StartCoroutine(ShowRoutine(delay));
+    }
+
+    /// <summary>Fades out; a show still waiting for its delay is called off, so a quick change of mind does not
+    /// bring the decoration back after it was hidden.</summary>
     public void Hide()
     {
+        StopShowing();
         var t = Random.Range(MinHideTime, MaxHideTime);
         Animated().ClearAnimations().AddFadeUI(null, 0f, t).Build().Run();
     }
@@ -50,6 +59,12 @@ public class FadeRotate : MonoBehaviour
         else
             transform.eulerAngles = new Vector3(0f, 0f, angle * sign);
         animated.AddFadeUI(StartShowAlpha, 1f, t, ShowEasing).Build().Run();
+    }
+
+    private void StopShowing()
+    {
+        if (showing != null) StopCoroutine(showing);
+        showing = null;
     }
 
     private AnimatedObject Animated() =>

@@ -11,11 +11,15 @@ public class PowerMultiplierText : FlashText
     {
         if (v > value)
         {
-            SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "x{0}", v), true);
+            SetText(Format(v), true);
             FightAudio.Play(this, "ComboCollect", 1f, 0f);
         }
         value = v;
     }
 
     public void Reset() => value = 1f;
+
+    /// <summary>The multiplier as the fight shows it ("x2", "x1.5"): one decimal at most, so a product of
+    /// multipliers never shows float noise such as "x1.6500001".</summary>
+    public static string Format(float v) => "x" + v.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
 }

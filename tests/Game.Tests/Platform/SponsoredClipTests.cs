@@ -80,6 +80,31 @@ public class SponsoredClipTests
     }
 
     [Fact]
+    public void AClipLoadedBeforeTheLanguageChangesPlaysInTheNewLanguage()
+    {
+        // Both kinds of clip: the even first one promotes a shop item, the odd next one the coming city.
+        foreach (var kind in new[] { SponsoredClipKind.ShopItem, SponsoredClipKind.NextCity })
+        {
+            using var a = new AdsWorld(providers: new[] { "Google" });
+            if (kind == SponsoredClipKind.NextCity)
+            {
+                Assert.True(a.Show().shown);
+                a.CloseClip();
+                a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+            }
+            // The clip was loaded in Russian at the start; the player then picks English.
+            a.W.Store.GetLocalData().Lang = "en";
+            I18n.Instance!.ChangeLanguage("en");
+            Assert.True(a.Show().shown);
+            var stage = SponsoredClipOverlay.RootName + "/Stage/";
+            var headline = a.W.Get<Text>(stage + "Headline").text;
+            var details = a.W.Get<Text>(stage + "Details").text;
+            Assert.True(kind == SponsoredClipKind.ShopItem ? headline == "New on the block!" : headline.StartsWith("Coming up: ", StringComparison.Ordinal), headline);
+            Assert.DoesNotMatch("[А-Яа-яЁё]", headline + details + a.W.Get<Text>(stage + "Subject").text);
+        }
+    }
+
+    [Fact]
     public void TheSampleStillStaysMidCountdownAndCloses()
     {
         using var a = new AdsWorld();

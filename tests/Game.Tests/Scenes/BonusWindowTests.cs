@@ -214,7 +214,10 @@ public class BonusWindowTests
         Assert.True(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
     }
 
-    /// <summary>A taken day's check mark leaves its amount and its caption readable; today's take button its amount.</summary>
+    /// <summary>
+    /// A taken day's check mark leaves its amount and its caption readable; today's take button its amount; on
+    /// every day the caption lies above the icon's backdrop and the amount below the icon.
+    /// </summary>
     [Fact]
     public void TheCheckMarksOfTakenDaysLieClearOfTheirAmountsAndCaptions()
     {
@@ -226,6 +229,12 @@ public class BonusWindowTests
             var check = RectOf(day.transform.Find("Taken/Check")!);
             foreach (var name in new[] { "AwardAmount", "DailyText" })
                 if (check.Overlaps(RectOf(UnityUtill.FindByName(day.transform, name)!))) covered.Add($"{day.name}: {name}");
+        }
+        foreach (var day in w.Get<DailyBonusScene>(SceneNames.DailyBonus).Buttons)
+        {
+            var iconBg = day.transform.Find("IconBg")!;
+            if (RectOf(day.transform.Find("DailyText")!).Overlaps(RectOf(iconBg))) covered.Add($"{day.name}: caption on the icon's backdrop");
+            if (RectOf(iconBg.Find("AwardAmount")!).Overlaps(RectOf(iconBg.Find("AwardType")!))) covered.Add($"{day.name}: amount on the icon");
         }
         var today = w.Get<DailyBonusScene>(SceneNames.DailyBonus).Buttons[6].transform;
         if (RectOf(today.Find("Allow/Text Button")!).Overlaps(RectOf(UnityUtill.FindByName(today, "AwardAmount")!))) covered.Add("today's amount under its take button");

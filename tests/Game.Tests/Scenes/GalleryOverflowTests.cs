@@ -3,7 +3,10 @@ using StreetChain.Game;
 
 namespace StreetChain.Game.Tests.Scenes;
 
-/// <summary>The window gallery at 540x960 in each language: every text on every pictured screen fits its box.</summary>
+/// <summary>
+/// The window gallery at 540x960 in each language: every text on every pictured screen fits its box, and no
+/// button lies under a window's close button (a tap meant for it would close the window).
+/// </summary>
 public class GalleryOverflowTests
 {
     [Theory]
@@ -12,9 +15,11 @@ public class GalleryOverflowTests
     [InlineData("es")]
     public void EveryPicturedTextFitsItsBox(string lang)
     {
-        using var w = new GameWorld();
+        // The real fight, so that the tutorial, the dialog and the windows over a fight are pictured as well.
+        using var w = new GameWorld(realFight: true);
         Assert.Equal((540, 960), (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight));
         var overflows = new SortedSet<string>(StringComparer.Ordinal);
+        var underClose = new SortedSet<string>(StringComparer.Ordinal);
         var shots = 0;
         var done = false;
         WindowGallery.WriteSampleProgress(lang);
@@ -22,12 +27,28 @@ public class GalleryOverflowTests
         {
             shots++;
             foreach (var o in TextOverflow.Find()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
+            foreach (var o in ButtonsUnderCloseButtons()) underClose.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
         }, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         // The gallery plays a few fights too (the tutorial, a dialog, the windows over a fight).
         Assert.True(w.Host.RunUntil(() => done, 9000), $"the gallery did not end; {shots} pictures taken");
         Assert.True(shots > 10);
         Assert.True(overflows.Count == 0, $"{overflows.Count} text(s) overflow in {lang}:\n" + string.Join("\n", overflows));
+        Assert.True(underClose.Count == 0, $"{underClose.Count} button(s) under a close button in {lang}:\n" + string.Join("\n", underClose));
+    }
+
+    /// <summary>The path of each shown button of a window's box that overlaps the box's close button.</summary>
+    private static IEnumerable<string> ButtonsUnderCloseButtons()
+    {
+        var buttons = EngineObject.FindObjectsOfType<Button>(false).Where(b => b.gameObject.activeInHierarchy).ToList();
+        foreach (var close in buttons.Where(b => b.name == "CloseButton" && b.transform.parent?.name == "Box"))
+        {
+            var area = ((RectTransform)close.transform).GetWorldRect();
+            var box = close.transform.parent!;
+            foreach (var other in buttons)
+                if (other != close && other.transform.IsChildOf(box) && ((RectTransform)other.transform).GetWorldRect().Overlaps(area))
+                    yield return other.gameObject.Path;
+        }
     }
 
     [Theory]

@@ -191,7 +191,8 @@ public partial class FightHelpScene : WindowScene
         var window = root.AddComponent<FightHelpScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
         var res = GameObjectResources.Default;
-        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440);
+        // One line between the title and the balance: a longer translation (Spanish) is drawn smaller.
+        SceneKit.ShrinkToFit(SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440), 18);
 
         window.UserMoneyIcon = Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Money), new Vector2(44, 44), new Vector2(-60, 140));
         window.UserMoneyText = SceneKit.Value(box, "UserMoneyText", new Vector2(10, 140), 30, UserAssetType.Money.ToColor(), 100);

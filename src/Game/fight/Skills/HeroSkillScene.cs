@@ -131,6 +131,9 @@ public class HeroSkillScene : WindowScene
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 
+    // The balances' row sits low enough for the shop's "+" at its end to keep clear of the close button above it.
+    private const float BalanceRowY = 248;
+
     /// <summary>The window: balances at the top with the shop's "+", the cards in a column, the close button.</summary>
     public static void Build(Scene scene)
     {
@@ -139,13 +142,13 @@ public class HeroSkillScene : WindowScene
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
         var res = GameObjectResources.Default;
 
-        Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Mobile), new Vector2(44, 44), new Vector2(-170, 270));
-        window.MoneyAssetText = SceneKit.Value(box, "MoneyAssetText", new Vector2(-95, 270), 30, null, 100);
+        Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Mobile), new Vector2(44, 44), new Vector2(-170, BalanceRowY));
+        window.MoneyAssetText = SceneKit.Value(box, "MoneyAssetText", new Vector2(-95, BalanceRowY), 30, null, 100);
         SceneKit.Outline(window.MoneyAssetText);
-        Ui.CreateImage(box, "RingIcon", res.GetUserAssetIcone(UserAssetType.Ring), new Vector2(44, 44), new Vector2(20, 270));
-        window.RingAssetText = SceneKit.Value(box, "RingAssetText", new Vector2(95, 270), 30, null, 100);
+        Ui.CreateImage(box, "RingIcon", res.GetUserAssetIcone(UserAssetType.Ring), new Vector2(44, 44), new Vector2(20, BalanceRowY));
+        window.RingAssetText = SceneKit.Value(box, "RingAssetText", new Vector2(95, BalanceRowY), 30, null, 100);
         SceneKit.Outline(window.RingAssetText);
-        var plus = SceneKit.Button(box, "AddAssetButton", "+", window.ShowUserAssetScene, new Vector2(185, 270), new Vector2(56, 56), SceneKit.Good, 34);
+        var plus = SceneKit.Button(box, "AddAssetButton", "+", window.ShowUserAssetScene, new Vector2(185, BalanceRowY), new Vector2(56, 56), SceneKit.Good, 34);
         plus.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
 
         var panel = Ui.CreateRect(box, "SkillsPanel", new Vector2(450, 540), new Vector2(0, -60));

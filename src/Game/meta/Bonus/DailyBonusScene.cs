@@ -57,16 +57,18 @@ public class DailyBonusScene : WindowScene
         bg.raycastTarget = false;
         if (today) bg.color = new Color(1f, 0.93f, 0.6f);
         var type = rung.Award.Type.ToUserAsset();
-        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f, 0.9f) : new Color(0f, 0f, 0f, 0.25f), new Vector2(76, 76), new Vector2(0, 22));
+        // From the top: the day's caption, the icon on its backdrop, the amount under it, and today's take button
+        // at the foot; none lies over another (the caption used to sit on the backdrop's dark top, the amount on the icon).
+        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f, 0.9f) : new Color(0f, 0f, 0f, 0.25f), new Vector2(60, 56), new Vector2(0, 21));
         iconBg.raycastTarget = false;
-        var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(64, 64));
+        var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(50, 50));
         icon.raycastTarget = false;
-        var amount = Ui.CreateText(iconBg.transform, "AwardAmount", rung.Award.Value.ToString(CultureInfo.InvariantCulture), 24, type.ToColor(),
-            new Vector2(100, 30), new Vector2(0, -40));
+        var amount = Ui.CreateText(iconBg.transform, "AwardAmount", rung.Award.Value.ToString(CultureInfo.InvariantCulture), 22, type.ToColor(),
+            new Vector2(100, 26), new Vector2(0, -42));
         amount.fontStyle = FontStyle.Bold;
         amount.gameObject.tag = I18n.NotTranslateTag;
-        SceneKit.Outline(amount);
-        var caption = SceneKit.Value(bg.transform, "DailyText", new Vector2(0, 58), 20, SceneKit.FrameText, 104, 28);
+        SceneKit.Outline(amount, 1.5f);
+        var caption = SceneKit.Value(bg.transform, "DailyText", new Vector2(0, 62), 19, SceneKit.FrameText, 104, 24);
         caption.text = DailyBonusLadder.Caption(rung.Number);
 
         var notAllow = Ui.CreatePanel(bg.transform, "NotAllow", new Color(0f, 0f, 0f, 0.35f));
@@ -75,9 +77,9 @@ public class DailyBonusScene : WindowScene
         notAllow.rectTransform.offsetMax = new Vector2(-6, -6);
         // The check mark of a taken day stamps the icon's upper right corner, between the day's caption and its
         // amount, so both stay readable.
-        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(40, 40), new Vector2(33, 22));
+        var taken = Ui.CreateRect(bg.transform, "Taken", new Vector2(36, 36), new Vector2(36, 24));
         var checkSprite = UiSkin.Get("Icons/Check");
-        var check = Ui.CreateImage(taken, "Check", checkSprite, new Vector2(40, 40), null, checkSprite != null ? Color.white : SceneKit.Good);
+        var check = Ui.CreateImage(taken, "Check", checkSprite, new Vector2(36, 36), null, checkSprite != null ? Color.white : SceneKit.Good);
         check.raycastTarget = false;
         // Today's take button fills the cell's foot, below the amount it gives.
         var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 38), new Vector2(0, -54));

@@ -214,15 +214,16 @@ public static class LocationSceneBuilder
         var rt = (RectTransform)text.transform;
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(96, 22);
+        rt.sizeDelta = new Vector2(94, 24);
         rt.anchoredPosition = new Vector2(0, -14);
-        text.fontSize = 15;
+        text.fontSize = 17;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 11;
-        text.resizeTextMaxSize = 15;
+        text.resizeTextMinSize = 13;
+        text.resizeTextMaxSize = 17;
         text.fontStyle = FontStyle.Bold;
         text.gameObject.tag = I18n.NotTranslateTag;
-        SceneKit.Outline(text);
+        // A thin outline: the usual two pixels fill the letters of so small a caption, worst in a small window.
+        SceneKit.Outline(text, 1f);
         return text;
     }
 }

@@ -108,10 +108,11 @@ public sealed class KachalkaScene : ShopWindow
             Ui.CreateImage(row.transform, "ExperienceIcon", exp, new Vector2(44, 44), new Vector2(40, -30)).raycastTarget = false;
             return;
         }
-        var slider = Ui.CreateSlider(row.transform, "Slider", 0f, new Vector2(200, 30), new Vector2(0, -36));
+        // The progress bar ends short of the price button, so its full end is never hidden under it.
+        var slider = Ui.CreateSlider(row.transform, "Slider", 0f, new Vector2(180, 30), new Vector2(-12, -36));
         slider.maxValue = offer.StepCount;
         slider.value = offer.NextStep;
-        var steps = SceneKit.Value(slider.transform, "Text", Vector2.Zero, 20, Color.white, 200, 30);
+        var steps = SceneKit.Value(slider.transform, "Text", Vector2.Zero, 20, Color.white, 180, 30);
         steps.text = offer.NextStep.ToString(CultureInfo.InvariantCulture) + "/" + offer.StepCount.ToString(CultureInfo.InvariantCulture);
         SceneKit.Outline(steps, 1.5f);
         var button = SceneKit.Button(row.transform, "Button", "", null, new Vector2(ShopKit.RowWidth / 2 - 76, -10), new Vector2(130, 70), SceneKit.Good);

@@ -25,13 +25,32 @@ public sealed class SponsoredClip
     public const string CityHeadline = "Скоро: {0}";
     public const string CityCall = "Проходи уровни — и ты там";
 
+    /// <summary>
+    /// A text of the clip as its Russian source, with the value that goes into its "{0}" (itself a source text
+    /// when <see cref="TranslateValue"/>). It is translated each time it is read: a clip is loaded long before it
+    /// plays, often before the player has picked a language, and must play in the language of the moment.
+    /// </summary>
+    public readonly record struct Line(string Source, string? Value = null, bool TranslateValue = false)
+    {
+        public string Text()
+        {
+            if (Source.Length == 0) return "";
+            var text = Translation.Translate(Source);
+            if (Value == null) return text;
+            return string.Format(CultureInfo.InvariantCulture, text, TranslateValue ? Translation.Translate(Value) : Value);
+        }
+    }
+
     public SponsoredClipKind Kind { get; init; }
-    /// <summary>The big line (already translated).</summary>
-    public string Headline { get; init; } = "";
-    /// <summary>What is promoted: the item's or the city's name (already translated).</summary>
-    public string Subject { get; init; } = "";
-    /// <summary>The small lines under it (already translated).</summary>
-    public string Details { get; init; } = "";
+    public Line HeadlineLine { get; init; }
+    public Line SubjectLine { get; init; }
+    public IReadOnlyList<Line> DetailLines { get; init; } = Array.Empty<Line>();
+    /// <summary>The big line, in the current language.</summary>
+    public string Headline => HeadlineLine.Text();
+    /// <summary>What is promoted: the item's or the city's name, in the current language.</summary>
+    public string Subject => SubjectLine.Text();
+    /// <summary>The small lines under it, in the current language.</summary>
+    public string Details => string.Join("\n", DetailLines.Select(l => l.Text()));
     /// <summary>The sprite shown large: the item's picture or the city's map.</summary>
     public string Art { get; init; } = "";
     public float Length { get; init; } = 8f;
@@ -52,7 +71,7 @@ public sealed class SponsoredClip
         {
             Debug.LogWarning("A sponsored clip is made without the game's configuration: " + e.Message);
         }
-        return new SponsoredClip { Kind = SponsoredClipKind.ShopItem, Headline = Translation.Translate(ShopHeadline), Art = "UI/Glow", Length = length };
+        return new SponsoredClip { Kind = SponsoredClipKind.ShopItem, HeadlineLine = new Line(ShopHeadline), Art = "UI/Glow", Length = length };
     }
 
     /// <summary>A clip of a shop item: the pick-th row (cyclically) of the goods that have a picture.</summary>
@@ -62,13 +81,15 @@ public sealed class SponsoredClip
             .Where(g => g.Type != GoodsType.None && UiSkin.Get("Goods/" + g.Type) != null).ToList();
         if (goods.Count == 0) return null;
         var g = goods[(int)((uint)pick % (uint)goods.Count)];
-        var line = g.Health > 0 ? Format(HealthLine, g.Health) : Format(DamageLine, g.Damage);
+        var bonus = g.Health > 0
+            ? new Line(HealthLine, g.Health.ToString(CultureInfo.InvariantCulture))
+            : new Line(DamageLine, g.Damage.ToString(CultureInfo.InvariantCulture));
         return new SponsoredClip
         {
             Kind = SponsoredClipKind.ShopItem,
-            Headline = Translation.Translate(ShopHeadline),
-            Subject = Translation.Translate(g.Name ?? g.Type.ToString()),
-            Details = line + "\n" + Translation.Translate(ShopCall),
+            HeadlineLine = new Line(ShopHeadline),
+            SubjectLine = new Line(g.Name ?? g.Type.ToString()),
+            DetailLines = new[] { bonus, new Line(ShopCall) },
             Art = "Goods/" + g.Type,
             Length = length,
         };
@@ -85,13 +106,11 @@ public sealed class SponsoredClip
         return new SponsoredClip
         {
             Kind = SponsoredClipKind.NextCity,
-            Headline = Format(CityHeadline, Translation.Translate(city.Name ?? "")),
-            Subject = Translation.Translate(city.Name ?? ""),
-            Details = Translation.Translate(city.Description ?? "") + "\n" + Translation.Translate(CityCall),
+            HeadlineLine = new Line(CityHeadline, city.Name ?? "", TranslateValue: true),
+            SubjectLine = new Line(city.Name ?? ""),
+            DetailLines = new[] { new Line(city.Description ?? ""), new Line(CityCall) },
             Art = UiSkin.Get(art) != null ? art : "Backgrounds/Load",
             Length = length,
         };
     }
-
-    private static string Format(string text, object value) => string.Format(CultureInfo.InvariantCulture, Translation.Translate(text), value);
 }

@@ -187,7 +187,7 @@ public class SponsoredClipOverlay : MonoBehaviour
     /// </summary>
     public static SponsoredClipOverlay OpenSample(float elapsedSeconds = 3.4f)
     {
-        var clip = SafeSample() ?? new SponsoredClip { Headline = Translation.Translate(SponsoredClip.ShopHeadline), Art = "UI/Glow" };
+        var clip = SafeSample() ?? new SponsoredClip { HeadlineLine = new SponsoredClip.Line(SponsoredClip.ShopHeadline), Art = "UI/Glow" };
         var overlay = Open(clip, rewarded: true, persistent: false);
         overlay.Frozen = true;
         overlay.Elapsed = Math.Clamp(elapsedSeconds, 0f, clip.Length);

@@ -112,12 +112,25 @@ public sealed class DesktopHost : IDisposable
         return world;
     }
 
+    // The gallery's made-up player must never reach a real server (its progress would be sent as a new player's,
+    // and a live lobby would show up in its pictures): unless a developer points it somewhere on purpose, both
+    // servers are an address nothing answers on, so the online windows are pictured as they look offline.
+    internal static void KeepGalleryOffline()
+    {
+        foreach (var variable in new[] { GameServerAddress.UrlVariable, SocketController.UrlVariable })
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable)))
+                Environment.SetEnvironmentVariable(variable, OfflineUrl);
+    }
+
+    internal const string OfflineUrl = "http://127.0.0.1:9";
+
     // What the command line asks of the start: the gallery (answered), a sample player, a language.
     private GalleryRunner? PrepareStart(string dataFolder, bool firstStart, List<string> overflows)
     {
         GalleryRunner? gallery = null;
         if (options.Gallery != null)
         {
+            KeepGalleryOffline();
             Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
             gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path =>

@@ -118,8 +118,7 @@ public sealed class DesktopHost : IDisposable
     internal static void KeepGalleryOffline()
     {
         foreach (var variable in new[] { GameServerAddress.UrlVariable, SocketController.UrlVariable })
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable)))
-                Environment.SetEnvironmentVariable(variable, OfflineUrl);
+            if (!DevSwitch.IsSet(variable)) Environment.SetEnvironmentVariable(variable, OfflineUrl);
     }
 
     internal const string OfflineUrl = "http://127.0.0.1:9";

@@ -164,7 +164,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            if (!IsRegularFile(path)) throw new IOException("it is not a regular file");
+            if (!RegularFile.Is(path)) throw new IOException("it is not a regular file");
             if (move) File.Move(path, aside);
             else File.WriteAllBytes(aside, ReadBounded(path));
             return true;
@@ -190,7 +190,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             if (!Path.Exists(file)) { failure = "missing"; return false; }
-            if (!IsRegularFile(file)) { failure = "not a regular file"; return false; }
+            if (!RegularFile.Is(file)) { failure = "not a regular file"; return false; }
             var bytes = ReadBounded(file);
             // Null members are allowed in the file and skipped below.
             var read = (Dictionary<string, string?>?)JsonSerializer.Deserialize(bytes, PreferenceJsonContext.Default.DictionaryStringString);
@@ -205,9 +205,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return false;
         }
     }
-
-    // A FIFO would hang the read and a device could be endless: only regular files are opened (links followed).
-    private static bool IsRegularFile(string file) => RegularFile.Is(file);
 
     private static byte[] ReadBounded(string file)
     {

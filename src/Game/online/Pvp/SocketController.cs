@@ -41,8 +41,7 @@ public class SocketController : MonoBehaviour
 
     protected override void Awake()
     {
-        var overridden = Environment.GetEnvironmentVariable(UrlVariable);
-        Url = !string.IsNullOrEmpty(overridden) ? overridden : GameResources.Instance.Settings.ReadValue(GameSettings.NetSection, "pvpUrl");
+        Url = DevSwitch.Or(UrlVariable, GameResources.Instance.Settings.ReadValue(GameSettings.NetSection, "pvpUrl"));
     }
 
     protected override void Start()

@@ -42,8 +42,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
             // than failing later in the scene that first uses it (a fight's dialog, the story window).
             store.VerifyInstallation();
             // Before the progress is read: reading it may make a support id, which is saved and sent.
-            var overridden = Environment.GetEnvironmentVariable(GameServerAddress.UrlVariable);
-            GameServerAddress.Set(!string.IsNullOrEmpty(overridden) ? overridden : settings.ReadValue(GameSettings.NetSection, "baseUrl"));
+            GameServerAddress.Set(DevSwitch.Or(GameServerAddress.UrlVariable, settings.ReadValue(GameSettings.NetSection, "baseUrl")));
             store.AddEventListeners();
             var data = store.GetUserData();
             data.UpDateQuests(QuestType.SocialFB);

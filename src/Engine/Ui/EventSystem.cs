@@ -113,16 +113,19 @@ public sealed class EventSystem
         // A scene is being replaced: a press in progress is dropped, never released as a click on what comes next.
         if (world.PointerGate.IsBlocking) DropPress();
 
-        if (input.MouseWentDown) PressDown(top);
+        // Over a window that has only just come on screen the pointer acts on nothing: a press there is eaten
+        // (as a press on empty space, though the window still covers what lies beneath) and a release clicks nothing.
+        var target = PointerSettle.Holds(top) ? null : top;
+        if (input.MouseWentDown) PressDown(target);
         if (pointer.pointerPress != null || pointer.pointerDrag != null || pointer.dragging) DragStep();
-        if (input.MouseWentUp) Release(top);
+        if (input.MouseWentUp) Release(target);
 
         var wheel = input.WheelDelta;
-        if (wheel != 0 && top != null)
+        if (wheel != 0 && target != null)
         {
             pointer.Reset();
             pointer.scrollDelta = new Vector2(0, wheel);
-            var h = Handler<IScrollHandler>(top);
+            var h = Handler<IScrollHandler>(target);
             if (h != null) Run(h, x => x.OnScroll(pointer));
         }
         else pointer.scrollDelta = Vector2.Zero;

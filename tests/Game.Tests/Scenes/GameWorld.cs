@@ -100,12 +100,21 @@ internal sealed class GameWorld : IDisposable
 
     public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{path}'");
 
-    /// <summary>Clicks an interface element where a player would: at its centre on the screen.</summary>
+    /// <summary>
+    /// Clicks an interface element where a player would: at its centre on the screen, once its window is there to
+    /// be seen (a window that has just opened takes no click for a moment; it is waited for, as a player waits).
+    /// The tests of clicks into an opening window click through <see cref="HeadlessHost.Click"/>.
+    /// </summary>
     public void Click(string path)
     {
-        var rt = (RectTransform)Find(path).transform;
-        Host.Click(rt.GetWorldRect().center);
+        var target = Find(path);
+        if (!Host.RunUntil(() => !PointerSettle.Holds(target), SettleFrames))
+            throw new TimeoutException($"'{path}' still takes no click {SettleFrames} frames on");
+        Host.Click(((RectTransform)target.transform).GetWorldRect().center);
     }
+
+    /// <summary>More frames than any window takes to settle.</summary>
+    private const int SettleFrames = 120;
 
     /// <summary>Clicks a map object (a level button, a district) where it is on the screen, through the main camera.</summary>
     public void ClickWorld(string path)

@@ -1,38 +1,94 @@
+using System.Numerics;
 using StreetChain.Engine;
 using StreetChain.Game;
 
 namespace StreetChain.Game.Tests.Scenes;
 
 /// <summary>
-/// A window takes a tap on its button from its first drawn frame on, while it is still fading in: a player who
-/// taps early is never ignored. Each window is opened the way a player opens it where that is simple (the pause
-/// button, a level on the map), otherwise through the scene controller.
+/// A window takes no tap while it opens: a tap in its first moments (the second click of a double click, or a
+/// click held through the opening) reaches neither its buttons nor what lies beneath, and the first tap once it
+/// has settled works. Each window is opened the way a player opens it where that is simple (the pause button, a
+/// level on the map, the map's buttons), otherwise through the scene controller.
 /// </summary>
 public class WindowOpenClickTests
 {
     [Theory]
-    [InlineData(SceneNames.LevelSettings, "LevelSettings/Box/ContinueButton", 0f)]
-    [InlineData(SceneNames.LevelSettings, "LevelSettings/Box/ContinueButton", 0.2f)]
-    [InlineData(SceneNames.LevelSettings, "LevelSettings/Box/ContinueButton", 0.45f)]
-    [InlineData(SceneNames.LevelTarget, "LevelTarget/Box/CloseButton", 0f)]
-    [InlineData(SceneNames.LevelTarget, "LevelTarget/Box/CloseButton", 0.45f)]
-    [InlineData(SceneNames.Settings, "Settings/Box/CloseButton", 0f)]
-    [InlineData(SceneNames.Settings, "Settings/Box/CloseButton", 0.45f)]
-    [InlineData(SceneNames.Energy, "Energy/Box/CloseButton", 0f)]
-    [InlineData(SceneNames.Goods, "Goods/Box/CloseButton", 0.2f)]
-    public void A_tap_on_the_window_button_works_while_the_window_fades_in(string window, string button, float delay)
+    [InlineData(SceneNames.LevelSettings, "LevelSettings/Box/ContinueButton", 0f, false)]
+    [InlineData(SceneNames.LevelSettings, "LevelSettings/Box/ContinueButton", 0.2f, false)]
+    [InlineData(SceneNames.LevelSettings, "LevelSettings/Box/ContinueButton", 0.45f, true)]
+    [InlineData(SceneNames.LevelTarget, "LevelTarget/Box/CloseButton", 0f, false)]
+    [InlineData(SceneNames.LevelTarget, "LevelTarget/Box/CloseButton", 0.45f, true)]
+    [InlineData(SceneNames.Settings, "Settings/Box/CloseButton", 0f, false)]
+    [InlineData(SceneNames.Settings, "Settings/Box/CloseButton", 0.45f, true)]
+    [InlineData(SceneNames.Energy, "Energy/Box/CloseButton", 0f, false)]
+    [InlineData(SceneNames.Goods, "Goods/Box/CloseButton", 0.2f, false)]
+    public void A_tap_on_the_window_button_works_once_the_window_has_settled(string window, string button, float delay, bool works)
     {
         using var w = AtMap(realFight: window == SceneNames.LevelSettings);
         var fight = Open(w, window);
         if (delay > 0f) w.Host.StepSeconds(delay);
         var group = w.Find(window).GetComponent<CanvasGroup>()!;
         if (delay == 0f) Assert.True(group.alpha < 0.5f, $"the window was already faded in: {group.alpha}");
+        var scene = w.Find(window).GetComponent<WindowScene>()!;
 
-        w.Click(button);
-        Assert.True(w.Find(window).GetComponent<WindowScene>()!.IsClosing, $"{window}: the tap {delay} s after the window was built did nothing");
+        w.Host.Click(Centre(w, button));
+        Assert.Equal(works, scene.IsClosing);
+        if (!works)
+        {
+            w.Host.StepFrames(10);
+            Assert.Equal(new[] { window }, w.Scenes.OpenWindows);
+            if (fight != null) Assert.True(fight.IsPaused, "the eaten tap reached the fight");
+            // The player taps again once the window is there to be seen.
+            w.Host.StepSeconds(PointerSettle.DefaultSeconds);
+            w.Host.Click(Centre(w, button));
+            Assert.True(scene.IsClosing, $"{window}: the tap once the window had settled did nothing");
+        }
         Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(window), 60));
         Assert.Empty(w.Scenes.OpenWindows);
         if (fight != null) Assert.False(fight.IsPaused);
+        Assert.Empty(w.Errors);
+    }
+
+    /// <summary>
+    /// The map's buttons (and a shop's buy button) whose window has a button of its own where the click that opened
+    /// it was: the equipment shop's and the nickname window's close buttons, the hideout's first box, the pawnshop's
+    /// pack that opens when the shop's item is too dear.
+    /// </summary>
+    [Theory]
+    [InlineData("", "Location/MainMenuPanel/Goods", SceneNames.Goods, "Goods/Box/CloseButton")]
+    [InlineData("", "Location/MainMenuPanel/Pvp", SceneNames.PvpSettings, "PvpSettings/Box/CloseButton")]
+    [InlineData("", "Location/MainMenuPanel/Blathata", SceneNames.Blathata, "Blathata/Box/AwardBox0")]
+    [InlineData("Location/MainMenuPanel/Goods", "Goods/Box/GoodsScrollRect/Viewport/Content/Kluchi/BuyButton", SceneNames.Lombard,
+        "Lombard/Box/Offers/Viewport/Content/BuyButton2000/BuyButton")]
+    public void A_double_click_on_a_button_leaves_the_window_it_opens_open_and_a_click_there_later_acts(string first, string opener,
+        string window, string under)
+    {
+        using var w = GameWorld.OnMapAtLevel14(u =>
+        {
+            u.GetAsset(UserAssetType.Money).Value = 0;
+            u.GetAsset(UserAssetType.Star).Value = 3;
+        });
+        if (first != "") w.Click(first);
+        w.Host.StepSeconds(PointerSettle.DefaultSeconds);
+        var spot = Centre(w, opener);
+        var before = w.Scenes.OpenWindows.ToList();
+
+        w.Host.Click(spot);
+        w.Host.StepFrames(5);
+        Assert.True(w.Host.World.Scenes.IsLoaded(window), $"{opener} did not open {window}");
+        var hits = 0;
+        w.Get<Button>(under).onClick.AddListener(() => hits++);
+        var top = EventSystem.current.RaycastTop(spot);
+        Assert.True(top != null && top.transform.IsChildOf(w.Find(under).transform), $"{under} no longer lies under {opener}");
+        w.Host.Click(spot);
+        w.Host.StepSeconds(PointerSettle.DefaultSeconds);
+        Assert.Equal(0, hits);
+        Assert.Equal(before.Append(window), w.Scenes.OpenWindows);
+        Assert.False(w.Find(window).GetComponent<WindowScene>()!.IsClosing);
+        Assert.Equal(1, w.Opened.Count(n => n == window));
+
+        w.Host.Click(spot);
+        Assert.Equal(1, hits);
         Assert.Empty(w.Errors);
     }
 
@@ -59,6 +115,8 @@ public class WindowOpenClickTests
         Assert.Equal(1, w.Opened.Count(n => n == SceneNames.LevelSettings));
         Assert.Empty(w.Errors);
     }
+
+    private static Vector2 Centre(GameWorld w, string path) => ((RectTransform)w.Find(path).transform).GetWorldRect().center;
 
     private static GameWorld AtMap(bool realFight)
     {

@@ -24,12 +24,16 @@ public class ModalPanel : MonoBehaviour
     /// <summary>
     /// Shows the panel. Yes and no run the caller's action first and then, with <paramref name="alwayeClose"/>,
     /// hide the panel; the cancel button is shown only with a cancel action, which must hide the panel itself.
-    /// A null text keeps the text of the previous showing.
+    /// A null text keeps the text of the previous showing. Its buttons take clicks once it has been shown a moment
+    /// (<see cref="PointerSettle"/>).
     /// </summary>
     public virtual void Show(string? text, Action? yesEvent, Action? noEvent, Action? closeEvent, bool alwayeClose)
     {
         shownBeforeStart = true;
         gameObject.SetActive(true);
+        // A dialog comes up unasked (an invitation, an error) or over the button that asked for it: it takes no
+        // click until the player has seen it, nor when it is shown again with another question.
+        (GetComponent<PointerSettle>() ?? gameObject.AddComponent<PointerSettle>()).Restart();
         Bind(yesButton, yesEvent, alwayeClose);
         Bind(noButton, noEvent, alwayeClose);
         if (cancelButton.IsAlive())

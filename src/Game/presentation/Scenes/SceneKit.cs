@@ -142,7 +142,8 @@ public static class SceneKit
 
     /// <summary>
     /// A window: its own canvas above the scene, a dimmer that takes every click meant for what lies beneath, a
-    /// framed box with a title and a close button (child "Box/CloseButton"), and the window's canvas-group fade.
+    /// framed box with a title and a close button (child "Box/CloseButton"), the window's canvas-group fade, and
+    /// the pointer settle that keeps clicks off the window while it opens.
     /// The window component goes on the returned root.
     /// </summary>
     public static (GameObject root, RectTransform box) Window(string sceneName, string title, Vector2 boxSize)
@@ -155,6 +156,10 @@ public static class SceneKit
         fade.FadeInSpeed = 6f;
         fade.FadeOutSpeed = 6f;
         fade.IgnoreTimeScale = true;
+        // Fresh on screen, the window takes no click until it has faded in and a double click's second click has
+        // passed: that click (or a press held through the opening) would otherwise hit a button the player has
+        // not seen, such as a close button lying where the button that opened the window was.
+        root.AddComponent<PointerSettle>().settleSeconds = Math.Max(PointerSettle.DefaultSeconds, (fade.MaxAlpha - fade.MinAlpha) / fade.FadeInSpeed);
         Ui.CreatePanel(canvas.transform, "Dimmer", Dimmer);
         var box = Panel(canvas.transform, "Box", boxSize, Vector2.Zero, "UI/WindowFrame");
         // The title keeps clear of the close button in the top right corner (and as far from the left edge).

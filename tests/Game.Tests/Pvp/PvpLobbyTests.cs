@@ -99,6 +99,12 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Equal(("Кент", "7", "30", "0"), (panel.Nick!.text, panel.Win!.text, panel.Level!.text, panel.Price!.text));
         Assert.Equal(1, w.PlayedCount("Sounds/Experience"));
 
+        // The invitation comes up unasked: a click that was meant for the lobby, landing on its Yes in its first
+        // moment, answers nothing; the player's own click once it has been seen does.
+        w.Host.Click(((RectTransform)w.Find("Interface/PvpConfirmPanel/Box/YesButton").transform).GetWorldRect().center);
+        w.Host.StepFrames(3);
+        Assert.True(panel.IsShow());
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
         w.Click("Interface/PvpConfirmPanel/Box/YesButton");
         Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
         Assert.False(lobby.Controller.isInitiator);

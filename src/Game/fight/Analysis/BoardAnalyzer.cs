@@ -18,9 +18,10 @@ namespace StreetChain.Game;
 /// connector, one after it), the cells that a continuation could still reach (through the walls, widened by
 /// envelopes of that colour) must leave a simple path long enough; a way that changes colour at a connector must
 /// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach), whichever
-/// envelopes the first part fires (see FiringsMayReach); and a branch that failed is remembered by its head,
-/// colour, region ahead and the colours envelopes changed in it, so that it is not searched again (see
-/// FailedBranches).
+/// envelopes the first part fires (see FiringsMayReach); a chain that has no colour (at a connector, say) takes the
+/// colour of the first colour item it tries, so only the ways that colour allows count (see ColourTakenNext and
+/// MayLeaveIn); and a branch that failed is remembered by its head, colour, region ahead and the colours envelopes
+/// changed in it, so that it is not searched again (see FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
 /// buffers (the failed-branch memo grows on a board whose search fails a great many branches).
@@ -106,6 +107,8 @@ public sealed partial class BoardAnalyzer
     private readonly int[] wayFirstColour = new int[ColourCount * ColourCount + 1];
     private readonly int[] waySecondColour = new int[ColourCount * ColourCount + 1];
     private int regionCount;
+    // Whether Keep keeps the ways it is given (see Regions).
+    private bool keepWays = true;
     // What the bounded search did (for the benchmarks), and a bound on the branches of one search that throws a
     // TimeoutException past it (for the benchmarks' sweep, which must not hang on a board it cannot settle).
     internal long Nodes, MemoHits, BoundCuts;
@@ -637,9 +640,11 @@ public sealed partial class BoardAnalyzer
         var head = Bit(pos);
         var free = chainable & ~chainMask;
         ulong union = 0;
+        var only = c < 0 ? ColourTakenNext(step[pos] & free) : c;
         for (var g = c < 0 ? 0 : c; g < (c < 0 ? ColourCount : c + 1); g++)
         {
             if (c < 0 && colour[g] == 0) continue;
+            keepWays = only < 0 || g == only;
             var before = ColourRegion(head, g, free);
             var connectors = before & connector & ~head;
             if (connectors == 0)
@@ -658,9 +663,17 @@ public sealed partial class BoardAnalyzer
                 var beyond = ColourRegion(connectors, after, free);
                 if ((beyond & connector & ~connectors & ~head) != 0) union |= Keep(Flood(before | beyond, free), head, need);
                 else if (after == g) union |= Keep(before | beyond, head, need);
-                else union |= Keep(before, beyond, head, need, BitOperations.TrailingZeroCount(connectors), g, after);
+                else
+                {
+                    var through = BitOperations.TrailingZeroCount(connectors);
+                    var keeping = keepWays;
+                    keepWays &= MayLeaveIn(through, after, pos, before, free);
+                    union |= Keep(before, beyond, head, need, through, g, after);
+                    keepWays = keeping;
+                }
             }
         }
+        keepWays = true;
         // Independent items alone (a board with no colour item in reach).
         if (regionCount == 0 && c < 0) union |= Keep(Flood(head, independent & free), head, need);
         return union;
@@ -672,7 +685,7 @@ public sealed partial class BoardAnalyzer
     private ulong Keep(ulong first, ulong second, ulong head, int need, int through, int firstColour, int secondColour)
     {
         var region = first | second;
-        if (BitOperations.PopCount(region & ~head) < need) return region;
+        if (!keepWays || BitOperations.PopCount(region & ~head) < need) return region;
         for (var i = 0; i < regionCount; i++)
             if (regions[i] == first && secondRegions[i] == second && wayConnector[i] == through
                 && wayFirstColour[i] == firstColour && waySecondColour[i] == secondColour) return region;
@@ -682,6 +695,34 @@ public sealed partial class BoardAnalyzer
         waySecondColour[regionCount] = secondColour;
         secondRegions[regionCount++] = second;
         return region;
+    }
+
+    // A chain without a colour takes the colour of the first colour item it tries, and from then on tries only that
+    // colour (and independent items) at this step: of the free neighbours it may step to, the lowest cell decides
+    // the colour, unless an independent item is among them (a step onto it leaves the colour open). The colour the
+    // rest of such a chain must keep, or −1 when it may be any. A way of another colour is no way of this branch;
+    // it still counts in the cells that decide the branch (see Regions), so the failed-branch memo is unchanged.
+    private int ColourTakenNext(ulong around)
+    {
+        around &= chainable;
+        if (around == 0 || (around & independent) != 0) return -1;
+        return ColourOf(BitOperations.TrailingZeroCount(around));
+    }
+
+    // Whether a chain may go from the head, in the colour of the cells before, to the connector through and on from
+    // it in another colour, after: at the connector it has no colour again and takes the colour of the lowest free
+    // neighbour (see ColourTakenNext). So every free neighbour of the connector below the lowest one of the colour
+    // after must be taken on the way to it (none of them can turn into that colour first: only envelopes of the
+    // chain's own colour fire on the way), and the way to the connector takes only cells it reaches without passing
+    // it. A connector with an independent item beside it is let be (a step onto that leaves the colour open).
+    private bool MayLeaveIn(int through, int after, int pos, ulong before, ulong free)
+    {
+        var around = step[through] & free;
+        if ((around & independent) != 0) return true;
+        var ofAfter = around & colour[after];
+        if (ofAfter == 0) return true;
+        var below = around & ((ofAfter & (0 - ofAfter)) - 1);
+        return below == 0 || (below & ~Flood(Bit(pos), before & ~Bit(through))) == 0;
     }
 
     // Every cell a chain of colour c could take from start by steps through free cells: its colour, independent

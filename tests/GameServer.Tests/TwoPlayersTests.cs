@@ -166,6 +166,40 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void AGiftFromAFriendMadeAfterTheFriendsListWasFetchedIsShownAndKept()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        string nameA = "amy" + tag, nameB = "bob" + tag, supportB = "18C3F0A1B40-B" + tag[..2].ToUpperInvariant();
+        var (_, b) = server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB), ("supportId", supportB)).GetAwaiter().GetResult();
+        string tokenB = b.GetProperty("token").GetString()!, idB = b.GetProperty("id").GetString()!;
+
+        using var d = Device(server.BaseUrl, NewDevice("A" + tag[..2].ToUpperInvariant()));
+        SignUp(d, nameA);
+        EngineObject.FindObjectOfType<FBLoggedScene>()!.Close();
+        d.Host.StepFrames(30);
+        // The gifts window fetches the friends list, still without B, and keeps it for 600 s.
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 0, false);
+        var send = Window<GiftScene>(d, SceneNames.Gift);
+        d.RunUntil(() => d.Log.Any(l => l.StartsWith("hi= ", StringComparison.Ordinal)), "the friends list");
+        send.Close();
+        d.Host.StepFrames(30);
+
+        // B becomes A's friend and sends a gift at once; then the wait before the next gift check runs out.
+        var tokenA = d.Store.GetLocalData().SocialToken!;
+        var idA = Account.Instance.GetUserId();
+        Assert.Equal(200, server.SocialAsync("invite", ("token", tokenB), ("name", nameA)).GetAwaiter().GetResult().status);
+        Assert.Equal(200, server.SocialAsync("accept", ("token", tokenA), ("from", idB)).GetAwaiter().GetResult().status);
+        server.SendAsync(GameServerApi.SendGift(new[] { idA }), supportB, idB, DeviceWorld.CommittedSettings.Salt).GetAwaiter().GetResult();
+        ParametersController.Instance.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false);
+
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 1, false);
+        var receive = Window<GiftScene>(d, SceneNames.Gift);
+        d.RunUntil(() => receive.Rows.Count == 1, "B's gift in the receive list");
+        Assert.Equal(idB, receive.Rows[0].name);
+        Assert.Equal(new[] { idB }, d.Store.GetUserData().GetReceivedGiftUserIds());
+    }
+
     private static long Wealth(UserData u) =>
         Enum.GetValues<UserAssetType>().Sum(t => (long)u.GetAsset(t).Value) + u.Experience;
 }

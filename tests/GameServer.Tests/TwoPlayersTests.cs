@@ -200,6 +200,39 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         Assert.Equal(new[] { idB }, d.Store.GetUserData().GetReceivedGiftUserIds());
     }
 
+    [Fact]
+    public void AnInvitationTellsWhetherItWasSentMadeFriendsOrFoundThemFriendsAlready()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        string nameA = "ada" + tag, nameB = "bea" + tag, nameC = "cal" + tag;
+        var (_, b) = server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB)).GetAwaiter().GetResult();
+        Assert.Equal(200, server.SocialAsync("signup", ("name", nameC), ("password", "secret-" + nameC)).GetAwaiter().GetResult().status);
+
+        using var d = Device(server.BaseUrl, NewDevice("A" + tag[..2].ToUpperInvariant()));
+        SignUp(d, nameA);
+        Assert.Equal(200, server.SocialAsync("invite", ("token", b.GetProperty("token").GetString()!), ("name", nameA)).GetAwaiter().GetResult().status);
+        FBController.SetFriendsCache(new List<FBUser>());
+        var logged = EngineObject.FindObjectOfType<FBLoggedScene>()!;
+        var toasts = DisplayMessageController.Instance!;
+        foreach (var (who, told) in new[]
+                 {
+                     (nameC, FBController.InvitationSentText), // nobody invited A: an invitation goes out
+                     (nameB, FBController.FriendsNowText),     // B invited A first: the two are friends now
+                     (nameB, FBController.AlreadyFriendsText),
+                 })
+        {
+            var before = d.Log.Count;
+            logged.InviteInput!.text = who;
+            logged.OnInvite();
+            d.RunUntil(() => d.Log.Skip(before).Any(l => l.StartsWith("{\"request\"", StringComparison.Ordinal)), "the answer to inviting " + who);
+            Assert.Equal(I18n.Text(told), toasts.ActiveToasts.Last().text);
+        }
+        // The friends list kept from before is dropped, so the new friend shows in the gifts window.
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 0, false);
+        var gift = Window<GiftScene>(d, SceneNames.Gift);
+        d.RunUntil(() => gift.Rows.Count == 1, "B in the send list");
+    }
+
     private static long Wealth(UserData u) =>
         Enum.GetValues<UserAssetType>().Sum(t => (long)u.GetAsset(t).Value) + u.Experience;
 }

@@ -134,6 +134,8 @@ public sealed class TwoPlayersTests : IAsyncLifetime
             d.Host.StepFrames(5);
             Assert.Equal(codeA, d.Store.GetLocalData().PromoCodeParent);
             Assert.True(team.AlredyIn!.activeSelf);
+            // The server takes the join once: its award is already on disk, for a game killed before its next save.
+            Assert.Equal(Wealth(d.Store.GetUserData()), Wealth(Stored(d)));
 
             // B passes the level the server counts as ready.
             var data = d.Store.GetUserData();
@@ -158,6 +160,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
             d.Host.StepFrames(3);
             Assert.True(member.Payed);
             Assert.True(Wealth(d.Store.GetUserData()) > before);
+            Assert.Equal(Wealth(d.Store.GetUserData()), Wealth(Stored(d)));
             Assert.Null(team.membersList!.Find("Member0/Allow"));
             var after = Wealth(d.Store.GetUserData());
             team.OnClickSetPromoPayed(0, member.SupportId!);
@@ -231,6 +234,15 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 0, false);
         var gift = Window<GiftScene>(d, SceneNames.Gift);
         d.RunUntil(() => gift.Rows.Count == 1, "B in the send list");
+    }
+
+    /// <summary>The progress as the device has it stored: what a game killed now would start with.</summary>
+    private static UserData Stored(DeviceWorld d)
+    {
+        var kept = GameJson.FromJson<UserData>(StoredEntry.Open(d.Prefs.GetString(GameResources.USER_DATA_KEY),
+            new[] { DeviceWorld.CommittedSettings.StorePassPhrase }, out _));
+        kept.Init();
+        return kept;
     }
 
     private static long Wealth(UserData u) =>

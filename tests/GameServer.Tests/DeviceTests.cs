@@ -308,6 +308,40 @@ public sealed class DeviceTests : IAsyncLifetime
         }
         finally { HttpRequester.Social = null; }
     }
+
+    [Fact]
+    public async Task AGiftThatCouldNotBeSentWhileTheServerWasAwayIsSentByTheNextPress()
+    {
+        var me = "fb" + Guid.NewGuid().ToString("N")[..10];
+        var friend = new FBUser { Id = "fb" + Guid.NewGuid().ToString("N")[..10], Name = "Kent" };
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        var gone = await RunningServer.StartAsync();
+        var deadUrl = gone.BaseUrl;
+        await gone.DisposeAsync();
+        using var device = new DeviceWorld(deadUrl, DeviceWorld.StoreOf(local));
+        HttpRequester.Social = new LoggedIn(me);
+        try
+        {
+            device.BootToMainScene();
+            FBController.SetFriendsCache(new List<FBUser> { friend });
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, (int)GiftScene.Type.Send, false);
+            device.RunUntil(() => EngineObject.FindObjectOfType<GiftScene>() is { isActiveAndEnabled: true, Rows.Count: 1 }, "the friend in the send list");
+            var gift = EngineObject.FindObjectOfType<GiftScene>()!;
+            gift.OnSend();
+            device.WaitForReplies();
+            Assert.True(ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
+            Assert.Empty(device.Store.GetUserData().GetSendedGiftUserIds());
+
+            // The server is back: the same window's button sends the gift.
+            HttpRequester.Instance!.SetBaseUrl(server.BaseUrl);
+            HttpRequester.Social = new LoggedIn(me); // the start-up's session check, which failed, forgot the made-up session
+            gift.OnSend();
+            device.WaitForReplies();
+            Assert.Equal(new[] { friend.Id }, device.Store.GetUserData().GetSendedGiftUserIds());
+        }
+        finally { HttpRequester.Social = null; }
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -51,14 +51,14 @@ public sealed class GiftScene : WindowScene, IFBCallback
     protected override void OnEnable()
     {
         save = false;
-        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, null);
+        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, OnErrorSendGift);
         GameResources.Instance.onCheckGift += OnCheckGift;
         GameTimers.Instance.onClearGiftCache += OnClearGiftCache;
     }
 
     protected override void OnDisable()
     {
-        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, null);
+        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, OnErrorSendGift);
         GameResources.Instance.onCheckGift -= OnCheckGift;
         GameTimers.Instance.onClearGiftCache -= OnClearGiftCache;
         if (save) GameResources.Instance.SaveUserData(null, false);
@@ -210,6 +210,10 @@ public sealed class GiftScene : WindowScene, IFBCallback
         if (FriendsScrollRect != null) FriendsScrollRect.verticalNormalizedPosition = 1f;
         RequestFriends();
     }
+
+    /// <summary>A send that failed (the error panel has told the player) sent nothing: the marked friends stay
+    /// marked and the button sends again.</summary>
+    private void OnErrorSendGift(HttpResponse response) => sendedIds = new List<string>();
 
     public void OnTakeGift(GameObject row)
     {

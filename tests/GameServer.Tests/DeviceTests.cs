@@ -97,13 +97,7 @@ public sealed class DeviceTests : IAsyncLifetime
             d.SocialUserId = "u0123456789abcdef";
             d.SocialTokenExpires = DateTimeOffset.UtcNow.AddDays(5).ToUnixTimeSeconds();
         });
-        var url = server.BaseUrl;
-        if (!serverUp)
-        {
-            var gone = await RunningServer.StartAsync();
-            url = gone.BaseUrl;
-            await gone.DisposeAsync();
-        }
+        var url = serverUp ? server.BaseUrl : await DeadUrl();
         using var device = new DeviceWorld(url, prefs);
         device.BootToMainScene();
         var told = SocialSdk.SessionEndedText;
@@ -132,13 +126,7 @@ public sealed class DeviceTests : IAsyncLifetime
     {
         var local = new UserData();
         local.InitDefaltForTest("18C3F0A1B2C-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
-        var url = server.BaseUrl;
-        if (!serverUp)
-        {
-            var gone = await RunningServer.StartAsync();
-            url = gone.BaseUrl;
-            await gone.DisposeAsync();
-        }
+        var url = serverUp ? server.BaseUrl : await DeadUrl();
         using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
         device.BootToMainScene();
         EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
@@ -155,6 +143,14 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.False(Account.Instance.IsLogged);
     }
 
+    /// <summary>The address of a server that has just stopped: nothing listens there.</summary>
+    private static async Task<string> DeadUrl()
+    {
+        var gone = await RunningServer.StartAsync();
+        await gone.DisposeAsync();
+        return gone.BaseUrl;
+    }
+
     [Fact]
     public async Task WithTheServerDownTheGameStartsOfflineAndAFailedSaveIsSentWithTheNextSave()
     {
@@ -163,10 +159,7 @@ public sealed class DeviceTests : IAsyncLifetime
         local.InitDefaltForTest(id);
         local.Version = 6;
         var prefs = DeviceWorld.StoreOf(local);
-        // Nothing listens on the port of a server that has just stopped.
-        var gone = await RunningServer.StartAsync();
-        var deadUrl = gone.BaseUrl;
-        await gone.DisposeAsync();
+        var deadUrl = await DeadUrl();
 
         using var device = new DeviceWorld(deadUrl, prefs);
         device.BootToMainScene();
@@ -309,6 +302,31 @@ public sealed class DeviceTests : IAsyncLifetime
         finally { HttpRequester.Social = null; }
     }
 
+    [Theory]
+    [InlineData(true)]  // the check answers: no new gift
+    [InlineData(false)] // the server is away: the check fails
+    public async Task TheReceiveListShowsTheGiftsKeptOnTheDeviceWhateverTheGiftCheckAnswers(bool serverUp)
+    {
+        var friend = new FBUser { Id = "fb" + Guid.NewGuid().ToString("N")[..10], Name = "Kent" };
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        local.AddReceivedGiftUserIds(friend.Id!);
+        var url = serverUp ? server.BaseUrl : await DeadUrl();
+        using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
+        try
+        {
+            device.BootToMainScene();
+            Account.Instance.AccessToken = new SocialAccessToken("token", "fb" + Guid.NewGuid().ToString("N")[..10], long.MaxValue);
+            FBController.SetFriendsCache(new List<FBUser> { friend });
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, (int)GiftScene.Type.Receive, false);
+            device.RunUntil(() => device.Log.Any(l => l.StartsWith("Send http " + HttpRequester.URL_CHECK_GIFT, StringComparison.Ordinal)), "the gift check");
+            device.WaitForReplies();
+            device.Host.StepFrames(3);
+            Assert.Equal(new[] { friend.Id }, EngineObject.FindObjectOfType<GiftScene>()!.Rows.Select(r => r.name));
+        }
+        finally { HttpRequester.Social = null; }
+    }
+
     [Fact]
     public async Task AGiftThatCouldNotBeSentWhileTheServerWasAwayIsSentByTheNextPress()
     {
@@ -316,9 +334,7 @@ public sealed class DeviceTests : IAsyncLifetime
         var friend = new FBUser { Id = "fb" + Guid.NewGuid().ToString("N")[..10], Name = "Kent" };
         var local = new UserData();
         local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
-        var gone = await RunningServer.StartAsync();
-        var deadUrl = gone.BaseUrl;
-        await gone.DisposeAsync();
+        var deadUrl = await DeadUrl();
         using var device = new DeviceWorld(deadUrl, DeviceWorld.StoreOf(local));
         HttpRequester.Social = new LoggedIn(me);
         try

@@ -52,6 +52,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     {
         save = false;
         HttpRequester.Instance?.AddEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, OnErrorSendGift);
+        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_CHECK_GIFT, null, OnErrorCheckGift);
         GameResources.Instance.onCheckGift += OnCheckGift;
         GameTimers.Instance.onClearGiftCache += OnClearGiftCache;
     }
@@ -59,6 +60,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     protected override void OnDisable()
     {
         HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, OnErrorSendGift);
+        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_CHECK_GIFT, null, OnErrorCheckGift);
         GameResources.Instance.onCheckGift -= OnCheckGift;
         GameTimers.Instance.onClearGiftCache -= OnClearGiftCache;
         if (save) GameResources.Instance.SaveUserData(null, false);
@@ -177,6 +179,9 @@ public sealed class GiftScene : WindowScene, IFBCallback
     }
 
     public void OnCheckGift(List<string> ids) => RequestFriends();
+
+    /// <summary>The gift check the receive list waited for failed: the list shows the gifts kept on the device.</summary>
+    private void OnErrorCheckGift(HttpResponse response) => RequestFriends();
 
     private void OnClearGiftCache()
     {

@@ -120,9 +120,10 @@ public sealed class DeviceTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, "Неверное имя или пароль")]
-    [InlineData(false, SocialSdk.NoConnectionText)]
-    public async Task AFailedLogInTellsWhyInThePlayersLanguage(bool serverUp, string told)
+    [InlineData(true, false, null, "Неверное имя или пароль")]
+    [InlineData(false, false, null, SocialSdk.NoConnectionText)]
+    [InlineData(true, true, "Вася!!", "Имя — от 3 до 24 букв, цифр, пробелов, _ или -")]
+    public async Task AFailedLogInTellsWhyInThePlayersLanguage(bool serverUp, bool signUp, string? name, string told)
     {
         var local = new UserData();
         local.InitDefaltForTest("18C3F0A1B2C-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
@@ -136,9 +137,9 @@ public sealed class DeviceTests : IAsyncLifetime
         device.RunUntil(() => EngineObject.FindObjectOfType<SocialLoginScene>() is { isActiveAndEnabled: true }, "the log-in window");
         device.Host.StepFrames(3);
         var login = EngineObject.FindObjectOfType<SocialLoginScene>()!;
-        login.NameInput!.text = "nobody" + Guid.NewGuid().ToString("N")[..8];
+        login.NameInput!.text = name ?? "nobody" + Guid.NewGuid().ToString("N")[..8];
         login.PasswordInput!.text = "not-the-password";
-        login.LoginButton!.onClick.Invoke();
+        (signUp ? login.SignUpButton : login.LoginButton)!.onClick.Invoke();
         device.RunUntil(() => login.Hint!.text == told, "the reason (hint: " + login.Hint!.text + ")");
         Assert.False(Account.Instance.IsLogged);
     }

@@ -119,14 +119,21 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
 
     private async Task<object> Invite(SocialUser me, string name, string code, long now)
     {
-        SocialUser? to = null;
-        if (code.Length > 0) to = CodeForm().IsMatch(code) ? await store.FindByInviteCodeAsync(code.ToUpperInvariant()) : null;
-        else if (name.Length is > 0 and <= 64) to = (await store.FindSocialUserAsync(name))?.user;
+        // The game guesses from the text whether the player typed a name or a code (a code in small letters reads
+        // as a name, a name of eight capitals as a code): what is not found as one is looked up as the other.
+        var text = code.Length > 0 ? code : name;
+        var to = code.Length > 0 ? await ByCode(text) ?? await ByName(text) : await ByName(text) ?? await ByCode(text);
         if (to == null) throw new RefusedException(404, "nobody has that name or code");
         if (to.Id == me.Id) throw new RefusedException(400, "that is your own account");
         var result = await store.InviteAsync(me.Id, to.Id, now);
         return new { request = to.Id, to = new { id = to.Id, name = to.Name }, result = result.ToString() };
     }
+
+    private async Task<SocialUser?> ByCode(string code) =>
+        CodeForm().IsMatch(code) ? await store.FindByInviteCodeAsync(code.ToUpperInvariant()) : null;
+
+    private async Task<SocialUser?> ByName(string name) =>
+        name.Length is > 0 and <= 64 ? (await store.FindSocialUserAsync(name))?.user : null;
 
     private async Task<object> Accept(SocialUser me, string from)
     {

@@ -97,13 +97,7 @@ public sealed class DeviceTests : IAsyncLifetime
             d.SocialUserId = "u0123456789abcdef";
             d.SocialTokenExpires = DateTimeOffset.UtcNow.AddDays(5).ToUnixTimeSeconds();
         });
-        var url = server.BaseUrl;
-        if (!serverUp)
-        {
-            var gone = await RunningServer.StartAsync();
-            url = gone.BaseUrl;
-            await gone.DisposeAsync();
-        }
+        var url = serverUp ? server.BaseUrl : await DeadUrl();
         using var device = new DeviceWorld(url, prefs);
         device.BootToMainScene();
         var told = SocialSdk.SessionEndedText;
@@ -126,19 +120,14 @@ public sealed class DeviceTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, "Неверное имя или пароль")]
-    [InlineData(false, SocialSdk.NoConnectionText)]
-    public async Task AFailedLogInTellsWhyInThePlayersLanguage(bool serverUp, string told)
+    [InlineData(true, false, null, "Неверное имя или пароль")]
+    [InlineData(false, false, null, SocialSdk.NoConnectionText)]
+    [InlineData(true, true, "Вася!!", "Имя — от 3 до 24 букв, цифр, пробелов, _ или -")]
+    public async Task AFailedLogInTellsWhyInThePlayersLanguage(bool serverUp, bool signUp, string? name, string told)
     {
         var local = new UserData();
         local.InitDefaltForTest("18C3F0A1B2C-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
-        var url = server.BaseUrl;
-        if (!serverUp)
-        {
-            var gone = await RunningServer.StartAsync();
-            url = gone.BaseUrl;
-            await gone.DisposeAsync();
-        }
+        var url = serverUp ? server.BaseUrl : await DeadUrl();
         using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
         device.BootToMainScene();
         EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
@@ -148,11 +137,19 @@ public sealed class DeviceTests : IAsyncLifetime
         device.RunUntil(() => EngineObject.FindObjectOfType<SocialLoginScene>() is { isActiveAndEnabled: true }, "the log-in window");
         device.Host.StepFrames(3);
         var login = EngineObject.FindObjectOfType<SocialLoginScene>()!;
-        login.NameInput!.text = "nobody" + Guid.NewGuid().ToString("N")[..8];
+        login.NameInput!.text = name ?? "nobody" + Guid.NewGuid().ToString("N")[..8];
         login.PasswordInput!.text = "not-the-password";
-        login.LoginButton!.onClick.Invoke();
+        (signUp ? login.SignUpButton : login.LoginButton)!.onClick.Invoke();
         device.RunUntil(() => login.Hint!.text == told, "the reason (hint: " + login.Hint!.text + ")");
         Assert.False(Account.Instance.IsLogged);
+    }
+
+    /// <summary>The address of a server that has just stopped: nothing listens there.</summary>
+    private static async Task<string> DeadUrl()
+    {
+        var gone = await RunningServer.StartAsync();
+        await gone.DisposeAsync();
+        return gone.BaseUrl;
     }
 
     [Fact]
@@ -163,10 +160,7 @@ public sealed class DeviceTests : IAsyncLifetime
         local.InitDefaltForTest(id);
         local.Version = 6;
         var prefs = DeviceWorld.StoreOf(local);
-        // Nothing listens on the port of a server that has just stopped.
-        var gone = await RunningServer.StartAsync();
-        var deadUrl = gone.BaseUrl;
-        await gone.DisposeAsync();
+        var deadUrl = await DeadUrl();
 
         using var device = new DeviceWorld(deadUrl, prefs);
         device.BootToMainScene();
@@ -305,6 +299,63 @@ public sealed class DeviceTests : IAsyncLifetime
             Assert.Single(heard);
             Assert.Single(device.Log, l => l.StartsWith("Send http " + HttpRequester.URL_CHECK_GIFT, StringComparison.Ordinal));
             Assert.DoesNotContain(device.Log, l => l.Contains(me));
+        }
+        finally { HttpRequester.Social = null; }
+    }
+
+    [Theory]
+    [InlineData(true)]  // the check answers: no new gift
+    [InlineData(false)] // the server is away: the check fails
+    public async Task TheReceiveListShowsTheGiftsKeptOnTheDeviceWhateverTheGiftCheckAnswers(bool serverUp)
+    {
+        var friend = new FBUser { Id = "fb" + Guid.NewGuid().ToString("N")[..10], Name = "Kent" };
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        local.AddReceivedGiftUserIds(friend.Id!);
+        var url = serverUp ? server.BaseUrl : await DeadUrl();
+        using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
+        try
+        {
+            device.BootToMainScene();
+            Account.Instance.AccessToken = new SocialAccessToken("token", "fb" + Guid.NewGuid().ToString("N")[..10], long.MaxValue);
+            FBController.SetFriendsCache(new List<FBUser> { friend });
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, (int)GiftScene.Type.Receive, false);
+            device.RunUntil(() => device.Log.Any(l => l.StartsWith("Send http " + HttpRequester.URL_CHECK_GIFT, StringComparison.Ordinal)), "the gift check");
+            device.WaitForReplies();
+            device.Host.StepFrames(3);
+            Assert.Equal(new[] { friend.Id }, EngineObject.FindObjectOfType<GiftScene>()!.Rows.Select(r => r.name));
+        }
+        finally { HttpRequester.Social = null; }
+    }
+
+    [Fact]
+    public async Task AGiftThatCouldNotBeSentWhileTheServerWasAwayIsSentByTheNextPress()
+    {
+        var me = "fb" + Guid.NewGuid().ToString("N")[..10];
+        var friend = new FBUser { Id = "fb" + Guid.NewGuid().ToString("N")[..10], Name = "Kent" };
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B2E-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        var deadUrl = await DeadUrl();
+        using var device = new DeviceWorld(deadUrl, DeviceWorld.StoreOf(local));
+        HttpRequester.Social = new LoggedIn(me);
+        try
+        {
+            device.BootToMainScene();
+            FBController.SetFriendsCache(new List<FBUser> { friend });
+            SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, (int)GiftScene.Type.Send, false);
+            device.RunUntil(() => EngineObject.FindObjectOfType<GiftScene>() is { isActiveAndEnabled: true, Rows.Count: 1 }, "the friend in the send list");
+            var gift = EngineObject.FindObjectOfType<GiftScene>()!;
+            gift.OnSend();
+            device.WaitForReplies();
+            Assert.True(ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
+            Assert.Empty(device.Store.GetUserData().GetSendedGiftUserIds());
+
+            // The server is back: the same window's button sends the gift.
+            HttpRequester.Instance!.SetBaseUrl(server.BaseUrl);
+            HttpRequester.Social = new LoggedIn(me); // the start-up's session check, which failed, forgot the made-up session
+            gift.OnSend();
+            device.WaitForReplies();
+            Assert.Equal(new[] { friend.Id }, device.Store.GetUserData().GetSendedGiftUserIds());
         }
         finally { HttpRequester.Social = null; }
     }

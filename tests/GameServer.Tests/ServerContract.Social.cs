@@ -84,7 +84,17 @@ public abstract partial class ServerContract
         Assert.Equal("Accepted", back.GetProperty("result").GetString());
         Assert.Equal(2, (await Server.SocialAsync("friends", ("token", a.token))).body.GetProperty("data").GetArrayLength());
 
+        // What the game sent as a name may be a code typed in small letters, and a code a name of eight capitals.
+        var d = await SignUp("dan");
+        var (_, byName) = await Server.SocialAsync("invite", ("token", d.token), ("name", code.ToLowerInvariant()));
+        Assert.Equal(a.id, byName.GetProperty("request").GetString());
+        var capitals = "Z" + Guid.NewGuid().ToString("N")[..7].ToUpperInvariant();
+        var (_, e) = await Server.SocialAsync("signup", ("name", capitals), ("password", "secret-eve"));
+        var (_, byCode) = await Server.SocialAsync("invite", ("token", d.token), ("code", capitals));
+        Assert.Equal(e.GetProperty("id").GetString(), byCode.GetProperty("request").GetString());
+
         Assert.Equal(404, (await Server.SocialAsync("invite", ("token", a.token), ("code", "NOSUCHCODE"))).status);
+        Assert.Equal(404, (await Server.SocialAsync("invite", ("token", a.token), ("name", "nosuchcode"))).status);
         Assert.Equal(400, (await Server.SocialAsync("invite", ("token", a.token), ("name", a.name))).status);
     }
 

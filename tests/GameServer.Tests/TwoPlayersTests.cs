@@ -134,6 +134,8 @@ public sealed class TwoPlayersTests : IAsyncLifetime
             d.Host.StepFrames(5);
             Assert.Equal(codeA, d.Store.GetLocalData().PromoCodeParent);
             Assert.True(team.AlredyIn!.activeSelf);
+            // The server takes the join once: its award is already on disk, for a game killed before its next save.
+            Assert.Equal(Wealth(d.Store.GetUserData()), Wealth(Stored(d)));
 
             // B passes the level the server counts as ready.
             var data = d.Store.GetUserData();
@@ -158,12 +160,89 @@ public sealed class TwoPlayersTests : IAsyncLifetime
             d.Host.StepFrames(3);
             Assert.True(member.Payed);
             Assert.True(Wealth(d.Store.GetUserData()) > before);
+            Assert.Equal(Wealth(d.Store.GetUserData()), Wealth(Stored(d)));
             Assert.Null(team.membersList!.Find("Member0/Allow"));
             var after = Wealth(d.Store.GetUserData());
             team.OnClickSetPromoPayed(0, member.SupportId!);
             d.WaitForReplies();
             Assert.Equal(after, Wealth(d.Store.GetUserData()));
         }
+    }
+
+    [Fact]
+    public void AGiftFromAFriendMadeAfterTheFriendsListWasFetchedIsShownAndKept()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        string nameA = "amy" + tag, nameB = "bob" + tag, supportB = "18C3F0A1B40-B" + tag[..2].ToUpperInvariant();
+        var (_, b) = server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB), ("supportId", supportB)).GetAwaiter().GetResult();
+        string tokenB = b.GetProperty("token").GetString()!, idB = b.GetProperty("id").GetString()!;
+
+        using var d = Device(server.BaseUrl, NewDevice("A" + tag[..2].ToUpperInvariant()));
+        SignUp(d, nameA);
+        EngineObject.FindObjectOfType<FBLoggedScene>()!.Close();
+        d.Host.StepFrames(30);
+        // The gifts window fetches the friends list, still without B, and keeps it for 600 s.
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 0, false);
+        var send = Window<GiftScene>(d, SceneNames.Gift);
+        d.RunUntil(() => d.Log.Any(l => l.StartsWith("hi= ", StringComparison.Ordinal)), "the friends list");
+        send.Close();
+        d.Host.StepFrames(30);
+
+        // B becomes A's friend and sends a gift at once; then the wait before the next gift check runs out.
+        var tokenA = d.Store.GetLocalData().SocialToken!;
+        var idA = Account.Instance.GetUserId();
+        Assert.Equal(200, server.SocialAsync("invite", ("token", tokenB), ("name", nameA)).GetAwaiter().GetResult().status);
+        Assert.Equal(200, server.SocialAsync("accept", ("token", tokenA), ("from", idB)).GetAwaiter().GetResult().status);
+        server.SendAsync(GameServerApi.SendGift(new[] { idA }), supportB, idB, DeviceWorld.CommittedSettings.Salt).GetAwaiter().GetResult();
+        ParametersController.Instance.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false);
+
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 1, false);
+        var receive = Window<GiftScene>(d, SceneNames.Gift);
+        d.RunUntil(() => receive.Rows.Count == 1, "B's gift in the receive list");
+        Assert.Equal(idB, receive.Rows[0].name);
+        Assert.Equal(new[] { idB }, d.Store.GetUserData().GetReceivedGiftUserIds());
+    }
+
+    [Fact]
+    public void AnInvitationTellsWhetherItWasSentMadeFriendsOrFoundThemFriendsAlready()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        string nameA = "ada" + tag, nameB = "bea" + tag, nameC = "cal" + tag;
+        var (_, b) = server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB)).GetAwaiter().GetResult();
+        Assert.Equal(200, server.SocialAsync("signup", ("name", nameC), ("password", "secret-" + nameC)).GetAwaiter().GetResult().status);
+
+        using var d = Device(server.BaseUrl, NewDevice("A" + tag[..2].ToUpperInvariant()));
+        SignUp(d, nameA);
+        Assert.Equal(200, server.SocialAsync("invite", ("token", b.GetProperty("token").GetString()!), ("name", nameA)).GetAwaiter().GetResult().status);
+        FBController.SetFriendsCache(new List<FBUser>());
+        var logged = EngineObject.FindObjectOfType<FBLoggedScene>()!;
+        var toasts = DisplayMessageController.Instance!;
+        foreach (var (who, told) in new[]
+                 {
+                     (nameC, FBController.InvitationSentText), // nobody invited A: an invitation goes out
+                     (nameB, FBController.FriendsNowText),     // B invited A first: the two are friends now
+                     (nameB, FBController.AlreadyFriendsText),
+                 })
+        {
+            var before = d.Log.Count;
+            logged.InviteInput!.text = who;
+            logged.OnInvite();
+            d.RunUntil(() => d.Log.Skip(before).Any(l => l.StartsWith("{\"request\"", StringComparison.Ordinal)), "the answer to inviting " + who);
+            Assert.Equal(I18n.Text(told), toasts.ActiveToasts.Last().text);
+        }
+        // The friends list kept from before is dropped, so the new friend shows in the gifts window.
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 0, false);
+        var gift = Window<GiftScene>(d, SceneNames.Gift);
+        d.RunUntil(() => gift.Rows.Count == 1, "B in the send list");
+    }
+
+    /// <summary>The progress as the device has it stored: what a game killed now would start with.</summary>
+    private static UserData Stored(DeviceWorld d)
+    {
+        var kept = GameJson.FromJson<UserData>(StoredEntry.Open(d.Prefs.GetString(GameResources.USER_DATA_KEY),
+            new[] { DeviceWorld.CommittedSettings.StorePassPhrase }, out _));
+        kept.Init();
+        return kept;
     }
 
     private static long Wealth(UserData u) =>

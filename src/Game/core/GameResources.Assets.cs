@@ -293,16 +293,19 @@ public partial class GameResources
 
     /// <summary>
     /// A gift-check reply: "data" is a JSON array whose elements carry {"values": {"socialId": ...}}. Anything
-    /// else is ignored; new senders are added, the progress is saved and <see cref="onCheckGift"/> raised.
+    /// else is ignored; new senders are added, the progress is saved and <see cref="onCheckGift"/> raised (raised too,
+    /// with the gifts kept, for an empty array: no new gift).
     /// </summary>
     public void OnCheckGiftHttp(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
         var ids = new List<string>();
+        var none = false;
         try
         {
             using var doc = JsonDocument.Parse(data);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return;
+            none = doc.RootElement.GetArrayLength() == 0;
             foreach (var el in doc.RootElement.EnumerateArray())
             {
                 if (el.ValueKind == JsonValueKind.Object && el.TryGetProperty("values", out var values)
@@ -320,7 +323,12 @@ public partial class GameResources
             return;
         }
         var joined = string.Join(",", ids);
-        if (joined.Length == 0) return;
+        if (joined.Length == 0)
+        {
+            // No new gift: the gifts kept from before are announced, so a list waiting for this answer shows them.
+            if (none) onCheckGift?.Invoke(GetUserData().GetReceivedGiftUserIds());
+            return;
+        }
         var uData = GetUserData();
         uData.AddReceivedGiftUserIds(joined);
         SaveUserData(uData, false);

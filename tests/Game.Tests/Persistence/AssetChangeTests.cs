@@ -110,6 +110,10 @@ public class AssetChangeTests
         w.Server.GiftListener!("[{\"values\":{\"socialId\":\"11\"}},{\"values\":{\"socialId\":\"22\"}}]");
         Assert.Equal(new[] { "11", "22" }, announced);
         Assert.Equal(new[] { "11", "22" }, w.Stored().GetReceivedGiftUserIds());
+        // No new gift: the kept ones are announced, for a list that waits for the answer.
+        announced = null;
+        w.Server.GiftListener!("[]");
+        Assert.Equal(new[] { "11", "22" }, announced);
     }
 
     [Fact]

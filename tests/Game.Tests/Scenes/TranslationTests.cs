@@ -105,6 +105,8 @@ public class TranslationTests
             sources.Add(DisplayMessageController.NotEnoughText);
             sources.Add(DisplayMessageController.UnavaliableLevelText);
             sources.Add(DisplayMessageController.UnavaliableLocationText);
+            foreach (var told in new[] { FBController.InvitationSentText, FBController.AlreadyFriendsText, FBController.FriendsNowText })
+                sources.Add(told);
             foreach (var type in EnumUtill.GetValues<UserAssetType>())
             {
                 sources.Add(DisplayMessageController.NotEnoughWord(type));

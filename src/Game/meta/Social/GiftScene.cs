@@ -39,6 +39,8 @@ public sealed class GiftScene : WindowScene, IFBCallback
     private FriendPictures? pictures;
     /// <summary>Rows already taken while they fade out: a second press of one gives nothing.</summary>
     private readonly HashSet<GameObject> taking = new();
+    /// <summary>True while a friends list asked for is handed over from the cache, at once.</summary>
+    private bool listFromCache;
 
     /// <summary>The rows shown, in order.</summary>
     public List<GameObject> Rows { get; } = new();
@@ -49,14 +51,16 @@ public sealed class GiftScene : WindowScene, IFBCallback
     protected override void OnEnable()
     {
         save = false;
-        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, null);
+        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, OnErrorSendGift);
+        HttpRequester.Instance?.AddEventListener(HttpRequester.URL_CHECK_GIFT, null, OnErrorCheckGift);
         GameResources.Instance.onCheckGift += OnCheckGift;
         GameTimers.Instance.onClearGiftCache += OnClearGiftCache;
     }
 
     protected override void OnDisable()
     {
-        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, null);
+        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_SEND_GIFT, OnSuccessSendGift, OnErrorSendGift);
+        HttpRequester.Instance?.RemoveEventListener(HttpRequester.URL_CHECK_GIFT, null, OnErrorCheckGift);
         GameResources.Instance.onCheckGift -= OnCheckGift;
         GameTimers.Instance.onClearGiftCache -= OnClearGiftCache;
         if (save) GameResources.Instance.SaveUserData(null, false);
@@ -68,7 +72,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         I18n.TranslateSceneItems(gameObject);
         if (SceneController.Instance != null) currentSceneType = (Type)GetParameter<int>(SceneName);
         UpdateSceneItems();
-        fbController?.RequestFriendsList();
+        RequestFriends();
     }
 
     public void UpdateSceneItems()
@@ -86,8 +90,16 @@ public sealed class GiftScene : WindowScene, IFBCallback
     {
         currentSceneType = isSend ? Type.Send : Type.Receive;
         UpdateSceneItems();
-        fbController?.RequestFriendsList();
+        RequestFriends();
         SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
+    }
+
+    /// <summary>Asks for the friends list; a cached one comes back at once, through <see cref="OnFriendsRequest"/>.</summary>
+    private void RequestFriends()
+    {
+        listFromCache = true;
+        try { fbController?.RequestFriendsList(); }
+        finally { listFromCache = false; }
     }
 
     public void OnFriendsRequest(IList<FBUser> friends)
@@ -97,6 +109,15 @@ public sealed class GiftScene : WindowScene, IFBCallback
             ClearRows();
             return;
         }
+        // A gift from someone missing in a cached list may come from a friend made since the list was fetched:
+        // the list is fetched afresh before such gifts are dropped as not from a friend.
+        if (currentSceneType == Type.Receive && listFromCache && HasUnknownSender(friends))
+        {
+            FBController.ClearFriendsCache();
+            listFromCache = false;
+            fbController?.RequestFriendsList();
+            return;
+        }
         ClearRows();
         var filter = Filter?.text;
         var (rows, more) = currentSceneType == Type.Send ? credits.SendRows(friends, filter) : credits.ReceiveRows(friends, filter);
@@ -104,6 +125,9 @@ public sealed class GiftScene : WindowScene, IFBCallback
         foreach (var f in rows) AddRow(f);
         if (Empty != null) Empty.gameObject.SetActive(Rows.Count == 0);
     }
+
+    private static bool HasUnknownSender(IList<FBUser> friends) =>
+        GameResources.Instance.GetUserData().GetReceivedGiftUserIds().Any(id => !friends.Any(f => f.Id == id));
 
     private void ClearRows()
     {
@@ -154,14 +178,17 @@ public sealed class GiftScene : WindowScene, IFBCallback
         else OnTakeGift(row);
     }
 
-    public void OnCheckGift(List<string> ids) => fbController?.RequestFriendsList();
+    public void OnCheckGift(List<string> ids) => RequestFriends();
+
+    /// <summary>The gift check the receive list waited for failed: the list shows the gifts kept on the device.</summary>
+    private void OnErrorCheckGift(HttpResponse response) => RequestFriends();
 
     private void OnClearGiftCache()
     {
         if (currentSceneType == Type.Receive && Account.Instance.IsLogged) GameResources.Instance.CheckGift();
     }
 
-    public void OnFilterChanged() => fbController?.RequestFriendsList();
+    public void OnFilterChanged() => RequestFriends();
 
     public void OnSelectAll(bool state)
     {
@@ -186,8 +213,12 @@ public sealed class GiftScene : WindowScene, IFBCallback
         save = true;
         sendedIds = new List<string>();
         if (FriendsScrollRect != null) FriendsScrollRect.verticalNormalizedPosition = 1f;
-        fbController?.RequestFriendsList();
+        RequestFriends();
     }
+
+    /// <summary>A send that failed (the error panel has told the player) sent nothing: the marked friends stay
+    /// marked and the button sends again.</summary>
+    private void OnErrorSendGift(HttpResponse response) => sendedIds = new List<string>();
 
     public void OnTakeGift(GameObject row)
     {
@@ -196,7 +227,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         if (award == null) return;
         AnimateAward(award, row, 0f);
         if (!hasMore) Invoke(() => RemoveRow(row), 0.5f);
-        else fbController?.RequestFriendsList();
+        else RequestFriends();
         save = true;
         SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
     }
@@ -217,7 +248,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
             }
         }
         save = true;
-        Invoke(() => fbController?.RequestFriendsList(), 0.5f);
+        Invoke(RequestFriends, 0.5f);
     }
 
     private void RemoveRow(GameObject row)

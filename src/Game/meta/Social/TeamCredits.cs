@@ -26,10 +26,12 @@ public sealed class TeamCredits(GameResources store)
         var local = store.GetLocalData();
         // A second reply (a press that raced the first) or an unreadable one pays nothing.
         if (parent == null || string.IsNullOrEmpty(parent.PromoCode) || !string.IsNullOrEmpty(local.PromoCodeParent)) return (null, null);
-        local.PromoCodeParent = parent.PromoCode;
-        store.SaveLocalData();
+        // The server takes a join once: the award is on disk before the join is marked, so a game killed between
+        // the two never keeps the mark without the award.
         var award = Promo.JoinAward;
         Credit(award);
+        local.PromoCodeParent = parent.PromoCode;
+        store.SaveLocalData();
         return (null, award);
     }
 
@@ -55,15 +57,18 @@ public sealed class TeamCredits(GameResources store)
         if (member == null || member.Payed || member.SupportId != supportId) return (null, null);
         if (place >= Promo.InviteAward.Length) return (null, null);
         var award = Promo.InviteAward[place];
-        Credit(award);
+        Credit(award); // on disk before the member is marked paid, as the server pays each member once
         member.Payed = true;
         store.SaveLocalData();
         return (null, award);
     }
 
+    /// <summary>Credits the award and stores the progress at once (a full save, not sent): the server hands each
+    /// award out once, so one held only in memory would be lost with a game killed before its next save.</summary>
     private void Credit(AwardItem award)
     {
         if (award.Type.IsUserAsset()) store.ChangeUserAsset(award.Type.ToUserAsset(), award.Value, false);
         else if (award.Type == AwardType.Experience) store.IncreaseExperience(null, award.Value);
+        store.SaveUserData(null, false);
     }
 }

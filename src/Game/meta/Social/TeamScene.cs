@@ -20,7 +20,7 @@ public sealed class TeamScene : WindowScene
     public const string CodePlaceholder = "Код банды";
     public const string TooLaterText = "Вступить в банду можно только до 10 уровня";
     public const string AlredyInText = "Ты уже в банде";
-    public const string OwnCodeText = "Твой код: {0}";
+    public const string OwnCodeText = "Код банды: {0}";
     public const string MemberText = "{0}й корешь";
     public const string TakeText = "Забрать";
     public const string NotReadyText = "Ещё не готов";

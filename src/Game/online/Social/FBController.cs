@@ -11,6 +11,11 @@ public class FBController : MonoBehaviour
 {
     public const string InviteMessage = "Присоединяйся к нам";
     public const string InviteTitle = "Пригласи друзей";
+    public const string InvitationSentText = "Приглашение отправлено";
+    public const string AlreadyFriendsText = "Вы уже друзья";
+    public const string FriendsNowText = "Теперь вы друзья";
+    /// <summary>The service's "result" of an invitation that made two players friends, or found them friends.</summary>
+    public const string InviteAccepted = "Accepted", InviteAlreadyFriends = "AlreadyFriends";
     public const string FriendsQuery = "/me/friends?fields=id,name,picture.width(130).height(130)&limit=100";
 
     /// <summary>The object whose <see cref="IFBCallback"/> hears the results (set by the scene).</summary>
@@ -118,7 +123,17 @@ public class FBController : MonoBehaviour
             DisplayMessageController.DisplayMessage(I18n.Text("Запрос отменён"), Color.red, true);
         else if (map?.ContainsKey("request") == true)
         {
-            DisplayMessageController.DisplayMessage(I18n.Text("Приглашение отправлено"), Color.green, true);
+            // The service says whether it sent an invitation, answered one from the other side (friends now),
+            // or found the two friends already.
+            var outcome = map.GetValueOrDefault("result") as string;
+            if (outcome == InviteAccepted) ClearFriendsCache();
+            var told = outcome switch
+            {
+                InviteAlreadyFriends => AlreadyFriendsText,
+                InviteAccepted => FriendsNowText,
+                _ => InvitationSentText,
+            };
+            DisplayMessageController.DisplayMessage(I18n.Text(told), Color.green, true);
             AnalyticEvents.sendSocialInvite(Account.Instance.SocialType);
         }
     }

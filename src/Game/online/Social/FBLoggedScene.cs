@@ -17,7 +17,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
     public const string ReceiveText = "Получить";
     public const string InviteText = "Позвать";
     public const string InvitePlaceholder = "Имя или код друга";
-    public const string CodeText = "Твой код: {0}";
+    public const string CodeText = "Код для друзей: {0}";
     public const string AcceptText = "Принять {0}";
     public const string LogoutText = "Выйти";
     public const string TakeText = "Забрать";

@@ -20,6 +20,8 @@ public static class SceneKit
     public static readonly Color Dimmer = new(0f, 0f, 0f, 0.6f);
     public static readonly Color TextLight = new(0.95f, 0.95f, 0.97f);
     public static readonly Color TextMuted = new(0.70f, 0.73f, 0.80f);
+    /// <summary>Labels on the yellow (accent) buttons.</summary>
+    public static readonly Color OnAccent = new(0.30f, 0.17f, 0.04f);
 
     /// <summary>Texts inside a window frame: dark on the skin's light frame, light on the flat dark box.</summary>
     public static Color FrameText => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.22f, 0.16f, 0.12f) : TextLight;
@@ -117,6 +119,27 @@ public static class SceneKit
         return t;
     }
 
+    /// <summary>
+    /// A dark rounded backdrop (the asset bar's pill) just under a text, for amounts drawn in their asset's colour:
+    /// those colours are made for the dark asset bar and fade into the light window frame. The backdrop is the
+    /// text's sibling drawn right before it (or before the asset's icon, a sibling too, which then sits on the pill's
+    /// left end as in the asset bar), so the text keeps its place and name. The offset moves it from the text's place.
+    /// </summary>
+    public static Image AmountBackdrop(Text amount, Vector2 size, Vector2 offset = default, Transform? icon = null)
+    {
+        var rt = amount.rectTransform;
+        var parent = rt.parent!;
+        var sprite = UiSkin.Get("UI/AssetBar");
+        var pill = Ui.CreatePanel(parent, amount.name + "Backdrop", sprite != null ? Color.white : new Color(0.13f, 0.13f, 0.18f, 0.92f), size, Vector2.Zero, sprite);
+        pill.raycastTarget = false;
+        var p = (RectTransform)pill.transform;
+        p.anchorMin = rt.anchorMin;
+        p.anchorMax = rt.anchorMax;
+        p.anchoredPosition = rt.anchoredPosition + offset;
+        p.SetSiblingIndex(icon != null && icon.parent == parent ? Math.Min(icon.GetSiblingIndex(), rt.GetSiblingIndex()) : rt.GetSiblingIndex());
+        return pill;
+    }
+
     public static Outline Outline(Text text, float distance = 2f)
     {
         var o = text.gameObject.AddComponent<Outline>();
@@ -136,7 +159,14 @@ public static class SceneKit
         if (sprite != null) SkinStates(b, skin, true);
         var text = b.transform.Find("Text")!.GetComponent<Text>()!;
         text.fontStyle = FontStyle.Bold;
-        Outline(text);
+        var outline = Outline(text);
+        if (color == Accent)
+        {
+            // White fades into the yellow button: its label is dark, with a light edge instead of the dark one.
+            text.color = OnAccent;
+            outline.effectColor = new Color(1f, 1f, 1f, 0.45f);
+            outline.effectDistance = new Vector2(1f, -1f);
+        }
         return b;
     }
 

@@ -181,7 +181,8 @@ public class HeroSkillScene : WindowScene
         description.raycastTarget = false;
         SceneKit.Outline(description, 1f);
         Ui.CreateImage(card, "Icon", null, new Vector2(96, 96), new Vector2(-165, 0)).raycastTarget = false;
-        var title = SceneKit.Value(card, "Text", new Vector2(30, 40), 26, SceneKit.Accent, 300, 40);
+        // White: the name lies on the card's glossy top, where the yellow of the titles faded into the light shine.
+        var title = SceneKit.Value(card, "Text", new Vector2(30, 40), 26, SceneKit.TextLight, 300, 40);
         title.raycastTarget = false;
         title.fontStyle = FontStyle.Bold;
         SceneKit.Outline(title);

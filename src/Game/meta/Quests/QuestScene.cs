@@ -107,8 +107,7 @@ public class QuestScene : WindowScene
         var d = SceneKit.Value(row.transform, "Description", new Vector2(-10, 16), 20, SceneKit.FrameText, 240, 76);
         d.alignment = TextAnchor.MiddleLeft;
         d.text = I18n.Text(quest.Description ?? "");
-        // A deeper orange than the titles': the row is darker than the window's frame.
-        var progress = SceneKit.Value(row.transform, "QuestProgress", new Vector2(-10, -38), 20, new Color(0.58f, 0.24f, 0.02f), 240, 28);
+        var progress = SceneKit.Value(row.transform, "QuestProgress", new Vector2(-10, -38), 20, SceneKit.RowAccent, 240, 28);
         progress.alignment = TextAnchor.MiddleLeft;
         progress.text = quest.ShowProgressInfo ? Math.Min(entry.Progress, quest.ActionCount).ToString(CultureInfo.InvariantCulture) + "/" + quest.ActionCount.ToString(CultureInfo.InvariantCulture) : "";
 

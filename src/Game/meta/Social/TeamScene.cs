@@ -162,7 +162,7 @@ public sealed class TeamScene : WindowScene
                 // In the take button's place and no wider, so a longer translation wraps inside the row; a faded
                 // frame text, as the light muted colour of the dark boxes hardly shows on the light frame.
                 var faded = SceneKit.FrameText;
-                faded.a = 0.55f;
+                faded.a = 0.7f;
                 var wait = Ui.CreateText(row.transform, "NotAllow", I18n.Text(NotReadyText), 20, faded, new Vector2(130, 60));
                 Ui.Anchor(wait, new Vector2(0.5f, 0.5f), new Vector2(160, 0));
             }

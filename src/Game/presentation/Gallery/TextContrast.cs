@@ -8,9 +8,10 @@ namespace StreetChain.Game;
 /// Finds the texts on screen that are hard to read against what lies under them: the frame is built as it would
 /// be drawn, the colour under the middle of each line of a text is worked out from everything drawn before it there
 /// (flat colours, and the pixels of the pictures, tinted and blended), and the contrast of the text's own colour
-/// with it is measured as the usual luminance ratio (1 for the same colour, 21 for black on white). A text drawn
-/// with an outline may be fainter, the outline carries its shape. Texts covered by what is drawn after them (a
-/// screen under a window's dimmer) are left alone, and so are those not drawn now (an empty text, a hidden one).
+/// with it is measured as the usual luminance ratio (1 for the same colour, 21 for black on white); a veil drawn
+/// over both later (a locked cell's shade) counts too. A text drawn with an outline may be fainter, the outline
+/// carries its shape. Texts hidden by what is drawn after them (a screen under a window's dimmer), the labels of
+/// buttons that cannot be used (faded on purpose), and texts not drawn now are left alone.
 /// </summary>
 public static class TextContrast
 {
@@ -31,6 +32,8 @@ public static class TextContrast
         {
             var cmd = commands[i];
             if (cmd.Kind != DrawCommandKind.Text || cmd.Source is not Text text || cmd.Runs.Count == 0) continue;
+            // A button that cannot be used is meant to look faded.
+            if (text.GetComponentInParent<Button>() is { interactable: false }) continue;
             // A text's outline is drawn first, under the same source; its own colour comes last.
             if (i + 1 < commands.Count && commands[i + 1].Source == text && commands[i + 1].Kind == DrawCommandKind.Text) continue;
             var outlined = i > 0 && commands[i - 1].Source == text && commands[i - 1].Kind == DrawCommandKind.Text;
@@ -44,9 +47,10 @@ public static class TextContrast
                 var middle = new Vector2(run.Position.X + width / 2, run.Position.Y - run.FontSize * 0.6f);
                 // A line scrolled out of its list's view is not drawn there.
                 if (cmd.Clip is { } clip && !clip.Contains(middle)) continue;
-                if (Covered(list, i + 1, middle, pictures)) continue;
                 var back = Backdrop(list, i, middle, pictures);
                 var own = Blend(back, run.Color);
+                // What is drawn later over the text (a veil, a dimmer) changes both; what mostly hides it takes it out.
+                if (!Veil(list, i + 1, middle, pictures, ref own, ref back)) continue;
                 var ratio = Ratio(own, back);
                 if (ratio < worst) { worst = ratio; fill = own; under = back; }
             }
@@ -85,12 +89,18 @@ public static class TextContrast
         return c;
     }
 
-    /// <summary>Whether something drawn from command <paramref name="from"/> on mostly hides the point.</summary>
-    private static bool Covered(DrawList list, int from, Vector2 p, Dictionary<string, PngPicture?> pictures)
+    /// <summary>Lays what is drawn from command <paramref name="from"/> on over both colours; false when something
+    /// there mostly hides the point.</summary>
+    private static bool Veil(DrawList list, int from, Vector2 p, Dictionary<string, PngPicture?> pictures, ref Color own, ref Color back)
     {
         for (var i = from; i < list.Commands.Count; i++)
-            if (ColourAt(list, list.Commands[i], p, pictures) is { a: >= 0.5f }) return true;
-        return false;
+            if (ColourAt(list, list.Commands[i], p, pictures) is { } over)
+            {
+                if (over.a >= 0.5f) return false;
+                own = Blend(own, over);
+                back = Blend(back, over);
+            }
+        return true;
     }
 
     /// <summary>The colour (with its alpha) that a command's triangles draw at a point, or null where they do not.</summary>

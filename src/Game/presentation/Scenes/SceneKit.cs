@@ -26,6 +26,8 @@ public static class SceneKit
     /// <summary>Texts inside a window frame: dark on the skin's light frame, light on the flat dark box.</summary>
     public static Color FrameText => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.22f, 0.16f, 0.12f) : TextLight;
     public static Color FrameAccent => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.75f, 0.32f, 0.05f) : Accent;
+    /// <summary>The accent for texts on the greyer rows and panels inside a window frame, deeper than the titles'.</summary>
+    public static Color RowAccent => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.58f, 0.24f, 0.02f) : Accent;
 
     /// <summary>Window canvases sort above full scenes; the interface (overlay, panels, toasts) above both.</summary>
     public const int SceneSortingOrder = 0;

@@ -181,8 +181,12 @@ public class HeroSkillScene : WindowScene
         description.raycastTarget = false;
         SceneKit.Outline(description, 1f);
         Ui.CreateImage(card, "Icon", null, new Vector2(96, 96), new Vector2(-165, 0)).raycastTarget = false;
-        // White: the name lies on the card's glossy top, where the yellow of the titles faded into the light shine.
-        var title = SceneKit.Value(card, "Text", new Vector2(30, 40), 26, SceneKit.TextLight, 300, 40);
+        // The name lies on the card's glossy top, where a light text faded into the shine: white on a soft dark band.
+        var bandSprite = UiSkin.Get("UI/AssetBar");
+        var band = Ui.CreatePanel(card, "TitleBand", bandSprite != null ? new Color(1f, 1f, 1f, 0.55f) : new Color(0f, 0f, 0f, 0.35f),
+            new Vector2(250, 36), new Vector2(30, 38), bandSprite);
+        band.raycastTarget = false;
+        var title = SceneKit.Value(card, "Text", new Vector2(30, 38), 26, SceneKit.TextLight, 300, 40);
         title.raycastTarget = false;
         title.fontStyle = FontStyle.Bold;
         SceneKit.Outline(title);

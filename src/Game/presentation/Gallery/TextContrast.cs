@@ -11,7 +11,8 @@ namespace StreetChain.Game;
 /// with it is measured as the usual luminance ratio (1 for the same colour, 21 for black on white); a veil drawn
 /// over both later (a locked cell's shade) counts too. A text drawn with an outline may be fainter, the outline
 /// carries its shape. Texts hidden by what is drawn after them (a screen under a window's dimmer), the labels of
-/// buttons that cannot be used (faded on purpose), and texts not drawn now are left alone.
+/// buttons that cannot be used (faded on purpose), the prices on buttons' faces (in their asset's colour by rule)
+/// and texts not drawn now are left alone.
 /// </summary>
 public static class TextContrast
 {
@@ -19,6 +20,8 @@ public static class TextContrast
     public const float Least = 3f;
     /// <summary>The least contrast of a text drawn with an outline.</summary>
     public const float LeastOutlined = 2f;
+
+    private const string PriceAmount = "PriceAmount", PriceText = "Price Text";
 
     /// <summary>Each text of the current frame below its least contrast, as "path: "text" contrast (colour on backdrop)".</summary>
     public static List<string> Find(World world)
@@ -32,8 +35,9 @@ public static class TextContrast
         {
             var cmd = commands[i];
             if (cmd.Kind != DrawCommandKind.Text || cmd.Source is not Text text || cmd.Runs.Count == 0) continue;
-            // A button that cannot be used is meant to look faded.
-            if (text.GetComponentInParent<Button>() is { interactable: false }) continue;
+            // A button that cannot be used is meant to look faded; the price of a price button is drawn in its
+            // asset's colour, whatever lies under it.
+            if (text.name is PriceAmount or PriceText || text.GetComponentInParent<Button>() is { interactable: false }) continue;
             // A text's outline is drawn first, under the same source; its own colour comes last.
             if (i + 1 < commands.Count && commands[i + 1].Source == text && commands[i + 1].Kind == DrawCommandKind.Text) continue;
             var outlined = i > 0 && commands[i - 1].Source == text && commands[i - 1].Kind == DrawCommandKind.Text;

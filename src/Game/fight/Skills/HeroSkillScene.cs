@@ -184,7 +184,7 @@ public class HeroSkillScene : WindowScene
         // The name lies on the card's glossy top, where a light text faded into the shine: white on a soft dark band.
         var bandSprite = UiSkin.Get("UI/AssetBar");
         var band = Ui.CreatePanel(card, "TitleBand", bandSprite != null ? new Color(1f, 1f, 1f, 0.55f) : new Color(0f, 0f, 0f, 0.35f),
-            new Vector2(250, 36), new Vector2(30, 38), bandSprite);
+            new Vector2(296, 36), new Vector2(30, 38), bandSprite);
         band.raycastTarget = false;
         var title = SceneKit.Value(card, "Text", new Vector2(30, 38), 26, SceneKit.TextLight, 300, 40);
         title.raycastTarget = false;

@@ -62,7 +62,7 @@ public class DailyBonusScene : WindowScene
         // the dark asset bar: on the light cell it needs the pill to be read.
         var slotSprite = UiSkin.Get("UI/Slot");
         var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f) : slotSprite != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
-            new Vector2(58, 54), new Vector2(0, 22), slotSprite);
+            new Vector2(58, 54), new Vector2(0, 20), slotSprite);
         iconBg.raycastTarget = false;
         var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(46, 46));
         icon.raycastTarget = false;

@@ -27,6 +27,8 @@ public sealed class TeamScene : WindowScene
 
     public InputField? codeField;
     public GameObject? JoinPanel, MembersPanel, JoinControls, TooLater, AlredyIn;
+    /// <summary>The two tab buttons; the one of the panel shown is drawn in the accent colour.</summary>
+    private Button? joinTab, membersTab;
     public Text? PriceItem;
     public Text? PromoCodeText;
     public RectTransform? membersList;
@@ -65,6 +67,7 @@ public sealed class TeamScene : WindowScene
     {
         JoinPanel?.SetActive(true);
         MembersPanel?.SetActive(false);
+        MarkTab(members: false);
         var status = GameResources.Instance.GetUserData().GetPromoStatus();
         JoinControls?.SetActive(status == PromoStatus.CanJoin);
         TooLater?.SetActive(status == PromoStatus.CanNotJoin);
@@ -126,6 +129,7 @@ public sealed class TeamScene : WindowScene
     {
         JoinPanel?.SetActive(false);
         MembersPanel?.SetActive(true);
+        MarkTab(members: true);
         if (PromoCodeText != null)
             PromoCodeText.text = string.Format(CultureInfo.InvariantCulture, I18n.Text(OwnCodeText), GameResources.Instance.GetLocalData().PromoCode ?? "—");
         UpdateMembersList();
@@ -192,6 +196,13 @@ public sealed class TeamScene : WindowScene
         UpdateMembersList();
     }
 
+    /// <summary>Shows which panel is open: its tab in the accent colour, the other grey (both looked alike).</summary>
+    private void MarkTab(bool members)
+    {
+        if (joinTab.IsAlive()) SceneKit.Recolour(joinTab!, members ? SceneKit.Secondary : SceneKit.Accent);
+        if (membersTab.IsAlive()) SceneKit.Recolour(membersTab!, members ? SceneKit.Accent : SceneKit.Secondary);
+    }
+
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
@@ -199,8 +210,8 @@ public sealed class TeamScene : WindowScene
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
         var w = root.AddComponent<TeamScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
-        SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
-        SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
+        w.joinTab = SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
+        w.membersTab = SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
 
         var join = Ui.CreatePanel(box, "JoinPanel", new Color(0, 0, 0, 0), new Vector2(480, 460), new Vector2(0, -60));
         w.JoinPanel = join.gameObject;

@@ -154,22 +154,40 @@ public static class SceneKit
     public static Button Button(Transform parent, string name, string label, Action? onClick, Vector2 position, Vector2? size = null,
         Color? color = null, int fontSize = 30)
     {
-        var skin = ButtonSkin(color ?? Primary);
-        var sprite = UiSkin.Get(skin);
-        var b = Ui.CreateButton(parent, name, label, onClick, size ?? new Vector2(300, 84), position, sprite != null ? Color.white : color ?? Primary,
-            fontSize, sprite: sprite);
-        if (sprite != null) SkinStates(b, skin, true);
+        var b = Ui.CreateButton(parent, name, label, onClick, size ?? new Vector2(300, 84), position, color ?? Primary, fontSize);
         var text = b.transform.Find("Text")!.GetComponent<Text>()!;
         text.fontStyle = FontStyle.Bold;
-        var outline = Outline(text);
-        if (color == Accent)
-        {
-            // White fades into the yellow button: its label is dark, with a light edge instead of the dark one.
-            text.color = OnAccent;
-            outline.effectColor = new Color(1f, 1f, 1f, 0.45f);
-            outline.effectDistance = new Vector2(1f, -1f);
-        }
+        Outline(text);
+        Recolour(b, color ?? Primary);
         return b;
+    }
+
+    /// <summary>
+    /// Gives a button of this kit the look of a palette colour: the skin's picture of it (a flat tint without one)
+    /// and its label's colours. White fades into the yellow button, so there the label is dark with a light edge.
+    /// </summary>
+    public static void Recolour(Button b, Color color)
+    {
+        var skin = ButtonSkin(color);
+        var sprite = UiSkin.Get(skin);
+        if (b.GetComponent<Image>() is { } face)
+        {
+            if (sprite != null)
+            {
+                face.sprite = sprite;
+                if (sprite.border != Vector4.Zero) face.type = Image.Type.Sliced;
+            }
+            face.color = sprite != null ? Color.white : color;
+        }
+        if (sprite != null) SkinStates(b, skin, true);
+        if (b.transform.Find("Text")?.GetComponent<Text>() is not { } text) return;
+        var accent = color == Accent;
+        text.color = accent ? OnAccent : Color.white;
+        if (text.GetComponent<Outline>() is { } outline)
+        {
+            outline.effectColor = accent ? new Color(1f, 1f, 1f, 0.45f) : new Color(0f, 0f, 0f, 0.8f);
+            outline.effectDistance = accent ? new Vector2(1f, -1f) : new Vector2(2f, -2f);
+        }
     }
 
     /// <summary>

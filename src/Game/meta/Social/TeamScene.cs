@@ -150,9 +150,10 @@ public sealed class TeamScene : WindowScene
             day.gameObject.tag = I18n.NotTranslateTag;
             Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
             var amount = k < awards.Length ? ResultScreen.AwardCaption(awards[k], plus: true) : "";
-            var award = Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(140, 60));
+            // The award keeps clear of the take button beside it: a longer word is drawn smaller.
+            var award = SceneKit.ShrinkToFit(Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(128, 60)), 16);
             award.gameObject.tag = I18n.NotTranslateTag;
-            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(20, 0));
+            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(18, 0));
             if (m.Payed) continue;
             if (m.Ready)
             {

@@ -4,8 +4,9 @@ using StreetChain.Game;
 namespace StreetChain.Game.Tests.Scenes;
 
 /// <summary>
-/// The window gallery at 540x960 in each language: every text on every pictured screen fits its box, and no
-/// button lies under a window's close button (a tap meant for it would close the window).
+/// The window gallery at 540x960 in each language: every text on every pictured screen fits its box and stands
+/// out from what is drawn under it, and no button lies under a window's close button (a tap meant for it would
+/// close the window).
 /// </summary>
 public class GalleryOverflowTests
 {
@@ -20,6 +21,7 @@ public class GalleryOverflowTests
         Assert.Equal((540, 960), (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight));
         var overflows = new SortedSet<string>(StringComparer.Ordinal);
         var underClose = new SortedSet<string>(StringComparer.Ordinal);
+        var faint = new SortedSet<string>(StringComparer.Ordinal);
         var shots = 0;
         var done = false;
         WindowGallery.WriteSampleProgress(lang);
@@ -28,6 +30,7 @@ public class GalleryOverflowTests
             shots++;
             foreach (var o in TextOverflow.Find()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in ButtonsUnderCloseButtons()) underClose.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
+            foreach (var o in TextContrast.Find(w.Host.World)) faint.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
         }, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         // The gallery plays a few fights too (the tutorial, a dialog, the windows over a fight).
@@ -35,6 +38,7 @@ public class GalleryOverflowTests
         Assert.True(shots > 10);
         Assert.True(overflows.Count == 0, $"{overflows.Count} text(s) overflow in {lang}:\n" + string.Join("\n", overflows));
         Assert.True(underClose.Count == 0, $"{underClose.Count} button(s) under a close button in {lang}:\n" + string.Join("\n", underClose));
+        Assert.True(faint.Count == 0, $"{faint.Count} text(s) hard to read against what lies under them in {lang}:\n" + string.Join("\n", faint));
     }
 
     /// <summary>The path of each shown button of a window's box that overlaps the box's close button.</summary>
@@ -74,4 +78,27 @@ public class GalleryOverflowTests
         label.horizontalOverflow = wrap;
         Assert.Equal(reported, TextOverflow.Find().Any(o => o.StartsWith("Canvas/Label: ", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    // Faint: white on yellow; a light blue amount on the cream frame, even outlined; a light text under a shade.
+    [InlineData("#FFFFFF", "#EEBE3B", false, 0f, true)]
+    [InlineData("#A5BAD8", "#F2E9D7", true, 0f, true)]
+    [InlineData("#F2F2F7", "#B0A898", false, 0.4f, true)]
+    // Readable: dark on yellow; white outlined on the green button; a text under a window's dimmer is not looked at.
+    [InlineData("#4C2B0A", "#EEBE3B", false, 0f, false)]
+    [InlineData("#FFFFFF", "#40B359", true, 0f, false)]
+    [InlineData("#FFFFFF", "#EEBE3B", false, 0.6f, false)]
+    public void ATextIsReportedOnlyWhenItFadesIntoItsBackdrop(string text, string backdrop, bool outlined, float shadeAlpha, bool reported)
+    {
+        using var w = new GameWorld();
+        var canvas = Ui.CreateCanvas("Canvas", 0);
+        Ui.CreatePanel(canvas.transform, "Backdrop", Colour(backdrop), new System.Numerics.Vector2(300, 100));
+        var label = Ui.CreateText(canvas.transform, "Label", "Readable?", 24, Colour(text), new System.Numerics.Vector2(300, 100));
+        if (outlined) label.gameObject.AddComponent<Outline>();
+        if (shadeAlpha > 0) Ui.CreatePanel(canvas.transform, "Shade", new Color(0f, 0f, 0f, shadeAlpha));
+        Assert.Equal(reported, TextContrast.Find(w.Host.World).Any(o => o.StartsWith("Canvas/Label: ", StringComparison.Ordinal)));
+    }
+
+    private static Color Colour(string hex) => new(Convert.ToInt32(hex[1..3], 16) / 255f, Convert.ToInt32(hex[3..5], 16) / 255f,
+        Convert.ToInt32(hex[5..7], 16) / 255f);
 }

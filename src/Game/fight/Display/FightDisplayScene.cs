@@ -100,8 +100,13 @@ public static class FightDisplayScene
         health.fillImage = fill;
 
         Ui.CreateImage(ui, name + "HealthIcon", catalogue.Get("Icons/Health"), new Vector2(HealthIconSize, HealthIconSize), new Vector2(IconX * facing, HealthY));
-        var healthText = OutlinedText(ui, name + "HealthText", "0", 22, Color.white, new Vector2(HealthBarWidth - 30, HealthBarHeight),
+        // The number is dark on a light edge: the bands' colours (green, yellow, orange, red) are all light enough
+        // that white faded into them, the yellow one most.
+        var healthText = OutlinedText(ui, name + "HealthText", "0", 22, new Color(0.1f, 0.1f, 0.12f), new Vector2(HealthBarWidth - 30, HealthBarHeight),
             new Vector2(HealthBarX * facing, HealthY + 1));
+        var edge = healthText.GetComponent<Outline>()!;
+        edge.effectColor = new Color(1f, 1f, 1f, 0.4f);
+        edge.effectDistance = new Vector2(1f, -1f);
         healthText.gameObject.AddComponent<NumberScroller>();
 
         Ui.CreateImage(ui, name + "DamageIcon", catalogue.Get("Icons/Damage"), new Vector2(DamageIconSize, DamageIconSize), new Vector2(IconX * facing, PowerY));

@@ -77,7 +77,7 @@ public static class FightScene
     public const string MovesLabel = "Ходы";
 
     /// <summary>How bright the multiplier stays between its flashes.</summary>
-    public const float MultiplierRestAlpha = 0.7f;
+    public const float MultiplierRestAlpha = 0.8f;
 
     /// <summary>The power preview above the board: items the chain would take and its multiplier; the hero-skill
     /// charges on a badge at the top, left of the moves. Each number has its word.</summary>

@@ -197,6 +197,8 @@ public partial class FightHelpScene : WindowScene
         window.UserMoneyIcon = Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Money), new Vector2(44, 44), new Vector2(-60, 140));
         window.UserMoneyText = SceneKit.Value(box, "UserMoneyText", new Vector2(10, 140), 30, UserAssetType.Money.ToColor(), 100);
         SceneKit.Outline(window.UserMoneyText);
+        // The balance on a dark pill with its icon at the left end, as in the asset bar (its colours are made for it).
+        SceneKit.AmountBackdrop(window.UserMoneyText, new Vector2(120, 44), new Vector2(-20, 0), window.UserMoneyIcon.transform);
         window.LombardButton = SceneKit.Button(box, "LombardButton", "+", window.ShowUserAssetScene, new Vector2(90, 140), new Vector2(52, 52), SceneKit.Good, 32).gameObject;
         window.LombardButton.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
 

@@ -27,8 +27,11 @@ public static class FighterScene
         var targets = targetPanel.gameObject.AddComponent<TargetController>();
         var row = Ui.CreateRect(templates, "Target", new Vector2(90, 64));
         Ui.SetPreferredSize(row, 90, 64);
-        Ui.CreateImage(row, "Image", null, new Vector2(52, 52), new Vector2(-18, 0));
-        Outlined(Ui.CreateText(row, "Text", "0", 30, Color.white, new Vector2(48, 40), new Vector2(26, -12)));
+        var targetIcon = Ui.CreateImage(row, "Image", null, new Vector2(52, 52), new Vector2(-18, 0));
+        var count = Ui.CreateText(row, "Text", "0", 30, Color.white, new Vector2(48, 40), new Vector2(26, -12));
+        Outlined(count);
+        // The count on a dark pill under the icon's corner: the fight's pictures behind it are light walls and sky.
+        SceneKit.AmountBackdrop(count, new Vector2(48, 34), new Vector2(2, 0), targetIcon.transform);
         targets.TargetGO = row.gameObject;
         targets.successImage = Ui.CreateImage(templates, "Success", catalogue.Get("Icons/Check"), new Vector2(36, 36)).gameObject;
 

@@ -142,12 +142,15 @@ public class HeroSkillScene : WindowScene
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
         var res = GameObjectResources.Default;
 
-        Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Mobile), new Vector2(44, 44), new Vector2(-170, BalanceRowY));
+        // Each balance on a dark pill with its icon at the left end, as in the asset bar (their colours are made for it).
+        var mobileIcon = Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Mobile), new Vector2(44, 44), new Vector2(-170, BalanceRowY));
         window.MoneyAssetText = SceneKit.Value(box, "MoneyAssetText", new Vector2(-95, BalanceRowY), 30, null, 100);
         SceneKit.Outline(window.MoneyAssetText);
-        Ui.CreateImage(box, "RingIcon", res.GetUserAssetIcone(UserAssetType.Ring), new Vector2(44, 44), new Vector2(20, BalanceRowY));
+        SceneKit.AmountBackdrop(window.MoneyAssetText, new Vector2(125, 44), new Vector2(-22, 0), mobileIcon.transform);
+        var ringIcon = Ui.CreateImage(box, "RingIcon", res.GetUserAssetIcone(UserAssetType.Ring), new Vector2(44, 44), new Vector2(20, BalanceRowY));
         window.RingAssetText = SceneKit.Value(box, "RingAssetText", new Vector2(95, BalanceRowY), 30, null, 100);
         SceneKit.Outline(window.RingAssetText);
+        SceneKit.AmountBackdrop(window.RingAssetText, new Vector2(125, 44), new Vector2(-22, 0), ringIcon.transform);
         var plus = SceneKit.Button(box, "AddAssetButton", "+", window.ShowUserAssetScene, new Vector2(185, BalanceRowY), new Vector2(56, 56), SceneKit.Good, 34);
         plus.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
 
@@ -178,7 +181,12 @@ public class HeroSkillScene : WindowScene
         description.raycastTarget = false;
         SceneKit.Outline(description, 1f);
         Ui.CreateImage(card, "Icon", null, new Vector2(96, 96), new Vector2(-165, 0)).raycastTarget = false;
-        var title = SceneKit.Value(card, "Text", new Vector2(30, 40), 26, SceneKit.Accent, 300, 40);
+        // The name lies on the card's glossy top, where a light text faded into the shine: white on a soft dark band.
+        var bandSprite = UiSkin.Get("UI/AssetBar");
+        var band = Ui.CreatePanel(card, "TitleBand", bandSprite != null ? new Color(1f, 1f, 1f, 0.55f) : new Color(0f, 0f, 0f, 0.35f),
+            new Vector2(296, 36), new Vector2(30, 38), bandSprite);
+        band.raycastTarget = false;
+        var title = SceneKit.Value(card, "Text", new Vector2(30, 38), 26, SceneKit.TextLight, 300, 40);
         title.raycastTarget = false;
         title.fontStyle = FontStyle.Bold;
         SceneKit.Outline(title);

@@ -57,21 +57,25 @@ public class DailyBonusScene : WindowScene
         bg.raycastTarget = false;
         if (today) bg.color = new Color(1f, 0.93f, 0.6f);
         var type = rung.Award.Type.ToUserAsset();
-        // From the top: the day's caption, the icon on its backdrop, the amount under it, and today's take button
-        // at the foot; none lies over another (the caption used to sit on the backdrop's dark top, the amount on the icon).
-        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f, 0.9f) : new Color(0f, 0f, 0f, 0.25f), new Vector2(60, 56), new Vector2(0, 21));
+        // From the top: the day's caption, the icon in its slot, the amount on a dark pill under it, and today's
+        // take button at the foot; none lies over another. The amount keeps its asset's colour, which is made for
+        // the dark asset bar: on the light cell it needs the pill to be read.
+        var slotSprite = UiSkin.Get("UI/Slot");
+        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f) : slotSprite != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
+            new Vector2(58, 54), new Vector2(0, 20), slotSprite);
         iconBg.raycastTarget = false;
-        var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(50, 50));
+        var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(46, 46));
         icon.raycastTarget = false;
-        var amount = Ui.CreateText(iconBg.transform, "AwardAmount", rung.Award.Value.ToString(CultureInfo.InvariantCulture), 22, type.ToColor(),
-            new Vector2(100, 26), new Vector2(0, -42));
+        var amount = Ui.CreateText(iconBg.transform, "AwardAmount", rung.Award.Value.ToString(CultureInfo.InvariantCulture), 20, type.ToColor(),
+            new Vector2(72, 26), new Vector2(0, -40));
         amount.fontStyle = FontStyle.Bold;
         amount.gameObject.tag = I18n.NotTranslateTag;
         SceneKit.Outline(amount, 1.5f);
-        var caption = SceneKit.Value(bg.transform, "DailyText", new Vector2(0, 62), 19, SceneKit.FrameText, 104, 24);
+        SceneKit.AmountBackdrop(amount, new Vector2(74, 28));
+        var caption = SceneKit.Value(bg.transform, "DailyText", new Vector2(0, 60), 19, SceneKit.FrameText, 104, 24);
         caption.text = DailyBonusLadder.Caption(rung.Number);
 
-        var notAllow = Ui.CreatePanel(bg.transform, "NotAllow", new Color(0f, 0f, 0f, 0.35f));
+        var notAllow = Ui.CreatePanel(bg.transform, "NotAllow", new Color(0f, 0f, 0f, 0.3f));
         notAllow.raycastTarget = false;
         notAllow.rectTransform.offsetMin = new Vector2(6, 6);
         notAllow.rectTransform.offsetMax = new Vector2(-6, -6);
@@ -82,8 +86,8 @@ public class DailyBonusScene : WindowScene
         var check = Ui.CreateImage(taken, "Check", checkSprite, new Vector2(36, 36), null, checkSprite != null ? Color.white : SceneKit.Good);
         check.raycastTarget = false;
         // Today's take button fills the cell's foot, below the amount it gives.
-        var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 38), new Vector2(0, -54));
-        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 36), SceneKit.Good, 20);
+        var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 36), new Vector2(0, -55));
+        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 34), SceneKit.Good, 20);
         notAllow.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.NotAllow);
         taken.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.Taken);
         allow.gameObject.SetActive(today);
@@ -122,11 +126,11 @@ public class DailyBonusScene : WindowScene
 
     internal static DailyBonusScene Build()
     {
-        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 560));
+        var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 480));
         var window = root.AddComponent<DailyBonusScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnClose);
-        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 190), 24, SceneKit.FrameText, 440, 64);
-        window.BonusesPanel = Ui.CreateRect(box, "BonusesPanel", new Vector2(480, 360), new Vector2(0, -30));
+        SceneKit.Label(box, "Hint", HintText, new Vector2(0, 148), 24, SceneKit.FrameText, 440, 56);
+        window.BonusesPanel = Ui.CreateRect(box, "BonusesPanel", new Vector2(480, 330), new Vector2(0, -50));
         return window;
     }
 }

@@ -48,6 +48,11 @@ public static class LocationSceneBuilder
         location.AssetPanel = UserAssetsPanel.Build(root);
         BuildMenu(root, location);
 
+        // A shade along the foot, as under the asset bar at the top: the switches' small captions are white and
+        // the map's light paths behind them left them hard to read. It lets every touch through to the map.
+        var shade = Ui.CreatePanel(root, "MenuShade", new Color(0.06f, 0.05f, 0.1f, 0.5f), new Vector2(540, 100));
+        shade.raycastTarget = false;
+        Ui.Anchor(shade, new Vector2(0.5f, 0f), Vector2.Zero);
         var back = SceneKit.Button(root, "BackButton", BackText, location.OnClose, Vector2.Zero, new Vector2(190, 76), SceneKit.Secondary, 26);
         Ui.Anchor(back, new Vector2(0f, 0f), new Vector2(14, 14));
         location.SoundLabel = Switch(root, "SoundButton", "Icons/Sound", location.OnToggleSound, new Vector2(-108, 14));

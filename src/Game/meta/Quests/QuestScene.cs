@@ -99,13 +99,15 @@ public class QuestScene : WindowScene
         row.gameObject.tag = questItemTag;
         row.gameObject.AddComponent<CanvasGroup>();
         row.gameObject.AddComponent<AnimatedObject>();
-        var iconBg = Ui.CreatePanel(row.transform, "IconBg", complete ? new Color(1f, 0.78f, 0.2f, 0.9f) : new Color(0f, 0f, 0f, 0.25f), new Vector2(84, 84), new Vector2(-174, 0));
+        var slot = UiSkin.Get("UI/Slot");
+        var iconBg = Ui.CreatePanel(row.transform, "IconBg", complete ? new Color(1f, 0.78f, 0.2f) : slot != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
+            new Vector2(84, 84), new Vector2(-174, 0), slot);
         iconBg.raycastTarget = false;
         Ui.CreateImage(iconBg.transform, "QuestType", GameObjectResources.Default.GetQuestIcon(quest), new Vector2(72, 72)).raycastTarget = false;
         var d = SceneKit.Value(row.transform, "Description", new Vector2(-10, 16), 20, SceneKit.FrameText, 240, 76);
         d.alignment = TextAnchor.MiddleLeft;
         d.text = I18n.Text(quest.Description ?? "");
-        var progress = SceneKit.Value(row.transform, "QuestProgress", new Vector2(-10, -38), 20, SceneKit.FrameAccent, 240, 28);
+        var progress = SceneKit.Value(row.transform, "QuestProgress", new Vector2(-10, -38), 20, SceneKit.RowAccent, 240, 28);
         progress.alignment = TextAnchor.MiddleLeft;
         progress.text = quest.ShowProgressInfo ? Math.Min(entry.Progress, quest.ActionCount).ToString(CultureInfo.InvariantCulture) + "/" + quest.ActionCount.ToString(CultureInfo.InvariantCulture) : "";
 
@@ -120,6 +122,7 @@ public class QuestScene : WindowScene
             amount.fontStyle = FontStyle.Bold;
             amount.gameObject.tag = I18n.NotTranslateTag;
             SceneKit.Outline(amount);
+            SceneKit.AmountBackdrop(amount, new Vector2(96, 36), new Vector2(-16, 0), price.transform);
             if (name == "Allow")
             {
                 var go = row.gameObject;

@@ -99,15 +99,30 @@ public abstract class ResultScreen : MonoBehaviour
         AwardLines.Add((type, amount));
         if (Awards == null) return null;
         if (Awards.Find("Nothing") is { } nothing) EngineObject.Destroy(nothing.gameObject);
-        var y = -36 - 58 * (AwardLines.Count - 1);
         var line = PriceButtonKit.Build(Awards, type is { } at ? at + "AwardItem" : "ExperienceAwardItem",
-            I18n.Text(type is { } t ? AssetName(t) : ExperienceLine), null, Vector2.Zero, new Vector2(400, 54), null, 28);
-        Ui.Anchor(line, new Vector2(0.5f, 1f), new Vector2(0, y));
+            I18n.Text(type is { } t ? AssetName(t) : ExperienceLine), null, Vector2.Zero, new Vector2(400, 52), null, 30);
         line.GameObjectResources = Icons;
         line.Init(type, shown ?? amount, null, type == null ? UserAssetTypeExtension.ExperienceColor : null);
         if (type == null && line.transform.Find("Button/PriceType")?.GetComponent<Image>() is { } icon) icon.sprite = Icons.GetUserExperienceIcone();
         LineButtons.Add(line);
+        LayOutLines();
         return line;
+    }
+
+    /// <summary>The most room one award line takes, and the box's margin above and below the lines.</summary>
+    private const float LinePitch = 78, LineMargin = 20;
+
+    /// <summary>
+    /// The award lines share the box evenly, as a block centred in it: a fight with few awards shows them spaced
+    /// out across the box instead of three small rows at its top over an empty box; six lines still fit.
+    /// </summary>
+    private void LayOutLines()
+    {
+        if (Awards == null || LineButtons.Count == 0) return;
+        var pitch = Math.Min(LinePitch, (Awards.rect.height - 2 * LineMargin) / LineButtons.Count);
+        var first = (LineButtons.Count - 1) * pitch / 2;
+        for (var i = 0; i < LineButtons.Count; i++)
+            if (LineButtons[i].IsAlive()) ((RectTransform)LineButtons[i].transform).anchoredPosition = new Vector2(0, first - i * pitch);
     }
 
     /// <summary>Shows a line's amount from the model (after a change of it).</summary>

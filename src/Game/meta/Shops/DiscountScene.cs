@@ -68,12 +68,13 @@ public sealed class DiscountScene : WindowScene
 
     private static void Build(Scene scene)
     {
-        var (root, box, bar) = ShopKit.Window(SceneName, TitleText, 560);
+        // As tall as the offer and its pack: a taller box left an empty foot under the pack.
+        var (root, box, bar) = ShopKit.Window(SceneName, TitleText, 450);
         var window = root.AddComponent<DiscountScene>();
         window.userDataPanel = bar;
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
-        SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 150), 26, SceneKit.FrameText, 440, 80);
-        var buy = SceneKit.Button(box, "BuyButton", "", window.OnClickBuy, new Vector2(0, -10), new Vector2(300, 200), SceneKit.Good);
+        SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 110), 26, SceneKit.FrameText, 440, 76);
+        var buy = SceneKit.Button(box, "BuyButton", "", window.OnClickBuy, new Vector2(0, -55), new Vector2(300, 200), SceneKit.Good);
         var money = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Money);
         var image = Ui.CreateRect(buy.transform, "Image", new Vector2(280, 180));
         var pack = SceneKit.Value(image, "Amount", new Vector2(-30, 30), 54, SceneKit.TextLight, 160, 80);

@@ -27,6 +27,8 @@ public sealed class TeamScene : WindowScene
 
     public InputField? codeField;
     public GameObject? JoinPanel, MembersPanel, JoinControls, TooLater, AlredyIn;
+    /// <summary>The two tab buttons; the one of the panel shown is drawn in the accent colour.</summary>
+    private Button? joinTab, membersTab;
     public Text? PriceItem;
     public Text? PromoCodeText;
     public RectTransform? membersList;
@@ -65,6 +67,7 @@ public sealed class TeamScene : WindowScene
     {
         JoinPanel?.SetActive(true);
         MembersPanel?.SetActive(false);
+        MarkTab(members: false);
         var status = GameResources.Instance.GetUserData().GetPromoStatus();
         JoinControls?.SetActive(status == PromoStatus.CanJoin);
         TooLater?.SetActive(status == PromoStatus.CanNotJoin);
@@ -126,6 +129,7 @@ public sealed class TeamScene : WindowScene
     {
         JoinPanel?.SetActive(false);
         MembersPanel?.SetActive(true);
+        MarkTab(members: true);
         if (PromoCodeText != null)
             PromoCodeText.text = string.Format(CultureInfo.InvariantCulture, I18n.Text(OwnCodeText), GameResources.Instance.GetLocalData().PromoCode ?? "—");
         UpdateMembersList();
@@ -146,9 +150,10 @@ public sealed class TeamScene : WindowScene
             day.gameObject.tag = I18n.NotTranslateTag;
             Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
             var amount = k < awards.Length ? ResultScreen.AwardCaption(awards[k], plus: true) : "";
-            var award = Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(140, 60));
+            // The award keeps clear of the take button beside it: a longer word is drawn smaller.
+            var award = SceneKit.ShrinkToFit(Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(128, 60)), 16);
             award.gameObject.tag = I18n.NotTranslateTag;
-            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(20, 0));
+            Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(18, 0));
             if (m.Payed) continue;
             if (m.Ready)
             {
@@ -162,7 +167,7 @@ public sealed class TeamScene : WindowScene
                 // In the take button's place and no wider, so a longer translation wraps inside the row; a faded
                 // frame text, as the light muted colour of the dark boxes hardly shows on the light frame.
                 var faded = SceneKit.FrameText;
-                faded.a = 0.55f;
+                faded.a = 0.7f;
                 var wait = Ui.CreateText(row.transform, "NotAllow", I18n.Text(NotReadyText), 20, faded, new Vector2(130, 60));
                 Ui.Anchor(wait, new Vector2(0.5f, 0.5f), new Vector2(160, 0));
             }
@@ -192,6 +197,13 @@ public sealed class TeamScene : WindowScene
         UpdateMembersList();
     }
 
+    /// <summary>Shows which panel is open: its tab in the accent colour, the other grey (both looked alike).</summary>
+    private void MarkTab(bool members)
+    {
+        if (joinTab.IsAlive()) SceneKit.Recolour(joinTab!, members ? SceneKit.Secondary : SceneKit.Accent);
+        if (membersTab.IsAlive()) SceneKit.Recolour(membersTab!, members ? SceneKit.Accent : SceneKit.Secondary);
+    }
+
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
@@ -199,8 +211,8 @@ public sealed class TeamScene : WindowScene
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
         var w = root.AddComponent<TeamScene>();
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
-        SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
-        SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
+        w.joinTab = SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
+        w.membersTab = SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
 
         var join = Ui.CreatePanel(box, "JoinPanel", new Color(0, 0, 0, 0), new Vector2(480, 460), new Vector2(0, -60));
         w.JoinPanel = join.gameObject;

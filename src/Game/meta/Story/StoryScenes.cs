@@ -128,7 +128,9 @@ public class HistoryRolickScene : MonoBehaviour
 
     internal static void Build()
     {
-        var canvas = SceneKit.SceneCanvas(SceneName, "Map/City_1");
+        // The city map dimmed, as behind the end scene: the yellow name and the light story text stood on its
+        // bright green parks and roads.
+        var canvas = SceneKit.SceneCanvas(SceneName, "Map/City_1", dim: true);
         var intro = canvas.gameObject.AddComponent<HistoryRolickScene>();
         // The intro carries the second network's banner at its bottom.
         canvas.gameObject.AddComponent<AdsUnityBanner>();

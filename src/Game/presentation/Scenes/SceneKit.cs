@@ -20,10 +20,14 @@ public static class SceneKit
     public static readonly Color Dimmer = new(0f, 0f, 0f, 0.6f);
     public static readonly Color TextLight = new(0.95f, 0.95f, 0.97f);
     public static readonly Color TextMuted = new(0.70f, 0.73f, 0.80f);
+    /// <summary>Labels on the yellow (accent) buttons.</summary>
+    public static readonly Color OnAccent = new(0.30f, 0.17f, 0.04f);
 
     /// <summary>Texts inside a window frame: dark on the skin's light frame, light on the flat dark box.</summary>
     public static Color FrameText => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.22f, 0.16f, 0.12f) : TextLight;
     public static Color FrameAccent => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.75f, 0.32f, 0.05f) : Accent;
+    /// <summary>The accent for texts on the greyer rows and panels inside a window frame, deeper than the titles'.</summary>
+    public static Color RowAccent => UiSkin.Get("UI/WindowFrame") != null ? new Color(0.58f, 0.24f, 0.02f) : Accent;
 
     /// <summary>Window canvases sort above full scenes; the interface (overlay, panels, toasts) above both.</summary>
     public const int SceneSortingOrder = 0;
@@ -117,6 +121,27 @@ public static class SceneKit
         return t;
     }
 
+    /// <summary>
+    /// A dark rounded backdrop (the asset bar's pill) just under a text, for amounts drawn in their asset's colour:
+    /// those colours are made for the dark asset bar and fade into the light window frame. The backdrop is the
+    /// text's sibling drawn right before it (or before the asset's icon, a sibling too, which then sits on the pill's
+    /// left end as in the asset bar), so the text keeps its place and name. The offset moves it from the text's place.
+    /// </summary>
+    public static Image AmountBackdrop(Text amount, Vector2 size, Vector2 offset = default, Transform? icon = null)
+    {
+        var rt = amount.rectTransform;
+        var parent = rt.parent!;
+        var sprite = UiSkin.Get("UI/AssetBar");
+        var pill = Ui.CreatePanel(parent, amount.name + "Backdrop", sprite != null ? Color.white : new Color(0.13f, 0.13f, 0.18f, 0.92f), size, Vector2.Zero, sprite);
+        pill.raycastTarget = false;
+        var p = (RectTransform)pill.transform;
+        p.anchorMin = rt.anchorMin;
+        p.anchorMax = rt.anchorMax;
+        p.anchoredPosition = rt.anchoredPosition + offset;
+        p.SetSiblingIndex(icon != null && icon.parent == parent ? Math.Min(icon.GetSiblingIndex(), rt.GetSiblingIndex()) : rt.GetSiblingIndex());
+        return pill;
+    }
+
     public static Outline Outline(Text text, float distance = 2f)
     {
         var o = text.gameObject.AddComponent<Outline>();
@@ -129,15 +154,40 @@ public static class SceneKit
     public static Button Button(Transform parent, string name, string label, Action? onClick, Vector2 position, Vector2? size = null,
         Color? color = null, int fontSize = 30)
     {
-        var skin = ButtonSkin(color ?? Primary);
-        var sprite = UiSkin.Get(skin);
-        var b = Ui.CreateButton(parent, name, label, onClick, size ?? new Vector2(300, 84), position, sprite != null ? Color.white : color ?? Primary,
-            fontSize, sprite: sprite);
-        if (sprite != null) SkinStates(b, skin, true);
+        var b = Ui.CreateButton(parent, name, label, onClick, size ?? new Vector2(300, 84), position, color ?? Primary, fontSize);
         var text = b.transform.Find("Text")!.GetComponent<Text>()!;
         text.fontStyle = FontStyle.Bold;
         Outline(text);
+        Recolour(b, color ?? Primary);
         return b;
+    }
+
+    /// <summary>
+    /// Gives a button of this kit the look of a palette colour: the skin's picture of it (a flat tint without one)
+    /// and its label's colours. White fades into the yellow button, so there the label is dark with a light edge.
+    /// </summary>
+    public static void Recolour(Button b, Color color)
+    {
+        var skin = ButtonSkin(color);
+        var sprite = UiSkin.Get(skin);
+        if (b.GetComponent<Image>() is { } face)
+        {
+            if (sprite != null)
+            {
+                face.sprite = sprite;
+                if (sprite.border != Vector4.Zero) face.type = Image.Type.Sliced;
+            }
+            face.color = sprite != null ? Color.white : color;
+        }
+        if (sprite != null) SkinStates(b, skin, true);
+        if (b.transform.Find("Text")?.GetComponent<Text>() is not { } text) return;
+        var accent = color == Accent;
+        text.color = accent ? OnAccent : Color.white;
+        if (text.GetComponent<Outline>() is { } outline)
+        {
+            outline.effectColor = accent ? new Color(1f, 1f, 1f, 0.45f) : new Color(0f, 0f, 0f, 0.8f);
+            outline.effectDistance = accent ? new Vector2(1f, -1f) : new Vector2(2f, -2f);
+        }
     }
 
     /// <summary>

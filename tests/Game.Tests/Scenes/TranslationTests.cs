@@ -114,7 +114,8 @@ public class TranslationTests
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
                          ResultScreen.ExperienceLine, ResultScreen.NothingText, LevelFailureHelpScene.AdHelpText, ShopKit.FreeText, EnergyScene.HourText, EnergyScene.HoursText, EnergyScene.ManyHoursText })
                 sources.Add(text);
-            foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
+            foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel,
+                         FightScene.ChargeText, FightScene.ChargesFewText, FightScene.ChargesManyText })
                 sources.Add(word);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {

@@ -50,11 +50,12 @@ public interface IHttpTransport
 public sealed class NoHttpTransport : IHttpTransport
 {
     public static readonly NoHttpTransport Instance = new();
+    public const string NoNetworkError = "No network on this host";
 
     public bool IsAvailable => false;
 
     public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) =>
-        Task.FromResult(new HttpTransportResult(null, "No network on this host"));
+        Task.FromResult(new HttpTransportResult(null, NoNetworkError));
 }
 
 /// <summary>
@@ -80,6 +81,10 @@ public sealed class HttpClientTransport : IHttpTransport
 
     public static readonly HttpClientTransport Shared = new();
 
+    /// <summary>The errors of an exchange that did not reach the server or got no reply in time (the game
+    /// translates them for the player).</summary>
+    public const string NoConnectionError = "Cannot connect to destination host", TimeoutError = "Request timeout";
+
     private HttpClientTransport() { }
 
     public bool IsAvailable => true;
@@ -90,12 +95,12 @@ public sealed class HttpClientTransport : IHttpTransport
         try
         {
             if (!serverReached && !await Reachable(request.Url, limit.Token).ConfigureAwait(false))
-                return new HttpTransportResult(null, "Cannot connect to destination host");
+                return new HttpTransportResult(null, NoConnectionError);
             return await Exchange(request, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            return new HttpTransportResult(null, "Request timeout");
+            return new HttpTransportResult(null, TimeoutError);
         }
     }
 
@@ -152,11 +157,11 @@ public sealed class HttpClientTransport : IHttpTransport
         }
         catch (OperationCanceledException)
         {
-            return new HttpTransportResult(null, "Request timeout");
+            return new HttpTransportResult(null, TimeoutError);
         }
         catch (HttpRequestException e)
         {
-            return new HttpTransportResult(null, e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message);
+            return new HttpTransportResult(null, e.HttpRequestError == HttpRequestError.ConnectionError ? NoConnectionError : e.Message);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException)
         {

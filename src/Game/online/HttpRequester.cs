@@ -96,6 +96,13 @@ public class HttpRequester : MonoBehaviour
         else listeners.Remove(urlPath);
     }
 
+    /// <summary>
+    /// The reason a failed request shows, in the player's language: the transport's own English words for an
+    /// unreachable server or a late reply are translated; any other reason is shown as given.
+    /// </summary>
+    public static string ErrorForPlayer(string? error) =>
+        string.IsNullOrEmpty(error) ? "" : I18n.Instance == null ? error : I18n.Text(error);
+
     /// <summary>Signs and sends the request; the reply arrives later through the listeners of its path.</summary>
     public void Send(HttpRequest request, bool addAuthParams)
     {
@@ -159,7 +166,7 @@ public class HttpRequester : MonoBehaviour
         {
             Debug.LogError("[Network] SendRequest ERROR:" + MaskedError(response));
             if (request.IsShowErrorMessage() || App.IsShowHttpError)
-                ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + response.GetError());
+                ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + ErrorForPlayer(response.GetError()));
             if (onErrorEvents.TryGetValue(request.GetUrl(), out var onError))
                 foreach (HttpRequest.OnError listener in onError.GetInvocationList()) Call(request, () => listener(response));
         }

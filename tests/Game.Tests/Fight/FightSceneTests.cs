@@ -38,7 +38,8 @@ public sealed class FightSceneTests : IDisposable
         {
             var label = number.transform.parent!.Find(number.name + "Label")?.GetComponent<Text>();
             Assert.True(label != null, "no label beside " + number.name);
-            Assert.Equal(word, label!.text);
+            if (number == gc.heroSkillCountText) Assert.Equal(FightScene.ChargesWord(gc.heroSkillCount), label!.text);
+            else Assert.Equal(word, label!.text);
             if (number == gc.heroSkillCountText && !skills) continue;
             Assert.True(number.isActiveAndEnabled, number.name);
             Assert.True(label.isActiveAndEnabled, "the label beside " + number.name + " is hidden");
@@ -47,6 +48,20 @@ public sealed class FightSceneTests : IDisposable
         var charges = ((RectTransform)gc.heroSkillCountText!.transform.parent!).GetWorldRect();
         var movesBadge = ((RectTransform)moves.transform.parent!).GetWorldRect();
         Assert.False(charges.Overlaps(movesBadge), "the charges badge covers the moves");
+    }
+
+    [Fact]
+    public void The_word_after_the_charge_count_takes_the_plural_form_of_the_count()
+    {
+        var gc = Start(12);
+        Assert.Null(gc.startError);
+        var label = gc.heroSkillCountText!.transform.parent!.Find(gc.heroSkillCountText.name + "Label")!.GetComponent<Text>()!;
+        foreach (var (count, word) in new[] { (1, "Заряд"), (2, "Заряда"), (5, "Зарядов"), (11, "Зарядов"), (21, "Заряд"), (24, "Заряда") })
+        {
+            gc.IncreaseHeroSkillCount(count - gc.heroSkillCount);
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), gc.heroSkillCountText.text);
+            Assert.Equal(word, label.text);
+        }
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public class PvpSideWindowTests
         window.OnSave();
         var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
         Assert.True(error.IsShow());
-        Assert.StartsWith(App.GetMessageText("http_request_error"), error.question!.text);
+        Assert.Equal(App.GetMessageText("http_request_error") + "\n Нет игрового сервера", error.question!.text);
         Assert.Null(w.Store.GetUserData().Nick);
         Assert.False(window.SaveButton!.interactable);
         w.Host.StepSeconds(PvpSettingsScene.SaveLockTime + 0.2f);

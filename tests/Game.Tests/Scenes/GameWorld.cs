@@ -17,7 +17,7 @@ internal sealed class GameWorld : IDisposable
 
     public GameWorld(string language = "Russian", Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null,
         RuntimePlatform platform = RuntimePlatform.Headless, bool realFight = false, bool askLanguage = false, int seed = 12345,
-        IPlatformServices? platformServices = null)
+        IPlatformServices? platformServices = null, IHttpTransport? http = null)
     {
         this.askLanguage = askLanguage;
         GameResources.Reset();
@@ -35,6 +35,7 @@ internal sealed class GameWorld : IDisposable
             Content = Content,
             WallClock = Clock,
             Platform = platformServices ?? new DefaultPlatformServices(platform, language),
+            Http = http ?? NoHttpTransport.Instance,
         }, seed);
         GameBoot.RegisterScenes(Host.World.Scenes);
         if (!realFight) Host.World.Scenes.Register(SceneNames.Game, FightStandInScene.Build);

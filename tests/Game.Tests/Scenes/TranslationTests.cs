@@ -111,12 +111,15 @@ public class TranslationTests
             {
                 sources.Add(DisplayMessageController.NotEnoughWord(type));
                 sources.Add(ResultScreen.AssetName(type));
+                var (one, few, many) = ResultScreen.CountWords(type);
+                sources.UnionWith(new[] { one, few, many });
             }
             foreach (var text in new[] { LocationScene.LevelText,
                          LocationScene.SoundOnText, LocationScene.SoundOffText, LocationScene.MusicOnText, LocationScene.MusicOffText,
-                         ResultScreen.ExperienceLine, ResultScreen.NothingText, LevelFailureHelpScene.AdHelpText, ShopKit.FreeText, EnergyScene.HourText, EnergyScene.HoursText, EnergyScene.ManyHoursText })
+                         ResultScreen.ExperienceLine, ResultScreen.ExperienceCountWord, ResultScreen.NothingText, LevelFailureHelpScene.AdHelpText, ShopKit.FreeText, EnergyScene.HourText, EnergyScene.HoursText, EnergyScene.ManyHoursText })
                 sources.Add(text);
-            foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel })
+            foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel,
+                         FightScene.ChargeText, FightScene.ChargesFewText, FightScene.ChargesManyText })
                 sources.Add(word);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {

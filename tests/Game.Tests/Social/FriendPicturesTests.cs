@@ -70,7 +70,26 @@ public sealed class GiftWindowTests
     public void AnAwardIsNamedInThePlayersLanguage()
     {
         using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
-        Assert.Equal("10 Signet rings", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 10)));
-        Assert.Equal("+5 Experience", ResultScreen.AwardCaption(new AwardItem(AwardType.Experience, 5), plus: true));
+        Assert.Equal("10 signet rings", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 10)));
+        Assert.Equal("1 signet ring", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 1)));
+        Assert.Equal("+5 experience", ResultScreen.AwardCaption(new AwardItem(AwardType.Experience, 5), plus: true));
+    }
+
+    [Theory]
+    [InlineData(AwardType.Ring, 1, "1 печатка")]
+    [InlineData(AwardType.Ring, 2, "2 печатки")]
+    [InlineData(AwardType.Ring, 5, "5 печаток")]
+    [InlineData(AwardType.Ring, 10, "10 печаток")]
+    [InlineData(AwardType.Ring, 11, "11 печаток")]
+    [InlineData(AwardType.Ring, 21, "21 печатка")]
+    [InlineData(AwardType.Mobile, 150, "150 мобил")]
+    [InlineData(AwardType.Energy, 3, "3 семки")]
+    [InlineData(AwardType.Star, 25, "25 звёзд")]
+    [InlineData(AwardType.Money, 1, "1 бабла")]
+    [InlineData(AwardType.Experience, 22, "22 опыта")]
+    public void AnAwardTakesThePluralFormOfItsCountInRussian(AwardType type, int value, string caption)
+    {
+        using var w = new Scenes.GameWorld("Russian").Boot(SceneNames.HistoryRolick);
+        Assert.Equal(caption, ResultScreen.AwardCaption(new AwardItem(type, value)));
     }
 }

@@ -74,6 +74,8 @@ public static class FightScene
     public const string PowerLabel = "Сила";
     public const string MultiplierLabel = "Множитель";
     public const string ChargesLabel = "Заряды";
+    /// <summary>The word after the charge count, in its Russian plural forms ("1 заряд", "2 заряда", "5 зарядов").</summary>
+    public const string ChargeText = "Заряд", ChargesFewText = "Заряда", ChargesManyText = "Зарядов";
     public const string MovesLabel = "Ходы";
 
     /// <summary>How bright the multiplier stays between its flashes.</summary>
@@ -179,7 +181,8 @@ public static class FightScene
         gc.heroSkillCountText.gameObject.tag = I18n.NotTranslateTag;
         Outlined(gc.heroSkillCountText);
         // The word reads after the count, starting at the badge's edge (a centred word drifted towards the pause button).
-        Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(84, 0)).alignment = TextAnchor.MiddleLeft;
+        gc.heroSkillCountLabel = Label(badge.transform, gc.heroSkillCountText, ChargesLabel, new Vector2(84, 0));
+        gc.heroSkillCountLabel.alignment = TextAnchor.MiddleLeft;
         gc.heroSkillCountText.gameObject.AddComponent<Puls>().LoopCount = 2;
         gc.heroSkillButton = button;
         gc.heroSkillCountBadge = badge.gameObject;
@@ -204,6 +207,9 @@ public static class FightScene
 
     /// <summary>A small word beside a number, named after it ("…Label"), in the player's language; a long word
     /// (Spanish "Movimientos") shrinks to stay inside <paramref name="width"/>, its badge's width.</summary>
+    /// <summary>The word that follows a charge count, in the plural form of the count in the player's language.</summary>
+    public static string ChargesWord(int count) => Plural.Word(count, ChargeText, ChargesFewText, ChargesManyText);
+
     internal static Text Label(Transform parent, Text number, string word, Vector2 position, float width = 120)
     {
         var label = Ui.CreateText(parent, number.name + "Label", Translation.Translate(word), 16, new Color(1f, 1f, 1f, 0.9f), new Vector2(width, 22), position);

@@ -51,6 +51,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public SpriteRenderer? background;
     /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
     public Text? heroSkillCountText;
+    /// <summary>The word after the charge count ("1 заряд", "3 заряда").</summary>
+    public Text? heroSkillCountLabel;
     /// <summary>The badge behind the charge count (shown with it).</summary>
     public GameObject? heroSkillCountBadge;
     public Text? PowerItemsText;
@@ -234,6 +236,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             heroSkillCountText!.text = heroSkillCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (count > 0) heroSkillCountText.GetComponent<Puls>()?.RunAnimation();
         }
+        if (heroSkillCountLabel.IsAlive()) heroSkillCountLabel!.text = FightScene.ChargesWord(heroSkillCount);
         EnableHeroSkillButton(heroSkillCount > 0);
     }
 

@@ -52,13 +52,28 @@ public abstract class ResultScreen : MonoBehaviour
         _ => "Звёзды",
     };
 
-    /// <summary>An award as a window shows it in words: "10 Печатки" (or "+10 ..."), the asset's word translated;
-    /// experience as "Опыт", any other kind by its name.</summary>
+    /// <summary>The word after a count of each asset in its Russian plural forms (one, few, many): "1 печатка",
+    /// "3 печатки", "10 печаток"; money and experience keep one form ("5 бабла", "5 опыта").</summary>
+    public static (string One, string Few, string Many) CountWords(UserAssetType type) => type switch
+    {
+        UserAssetType.Money => ("бабла", "бабла", "бабла"),
+        UserAssetType.Energy => ("семка", "семки", "семок"),
+        UserAssetType.Mobile => ("мобила", "мобилы", "мобил"),
+        UserAssetType.Ring => ("печатка", "печатки", "печаток"),
+        _ => ("звезда", "звезды", "звёзд"),
+    };
+
+    public const string ExperienceCountWord = "опыта";
+
+    /// <summary>An award as a window shows it in words: "10 печаток" (or "+10 ..."), the word in the plural form
+    /// of the count in the player's language; experience as "опыта", any other kind by its name.</summary>
     public static string AwardCaption(AwardItem award, bool plus = false)
     {
-        var word = award.Type.IsUserAsset() ? AssetName(award.Type.ToUserAsset())
-            : award.Type == AwardType.Experience ? ExperienceLine : award.Type.ToString();
-        return (plus ? "+" : "") + award.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + I18n.Text(word);
+        var count = award.Value;
+        var word = award.Type.IsUserAsset() ? CountWords(award.Type.ToUserAsset()) is var w ? Plural.Word(count, w.One, w.Few, w.Many) : ""
+            : award.Type == AwardType.Experience ? Plural.Word(count, ExperienceCountWord, ExperienceCountWord, ExperienceCountWord)
+            : award.Type.ToString();
+        return (plus ? "+" : "") + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + word;
     }
 
     protected GameObjectResources Icons => GOResources ??= GameObjectResources.Default;

@@ -86,6 +86,10 @@ public sealed class RaylibInput : IInputBackend, IDisposable
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) down.Add(code);
             if (Raylib.IsKeyDown(key)) held.Add(code);
         }
+        // A key pressed and released between two frames shows no state edge; raylib still queues the press.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (code, key) in keys)
+                if (key == k) down.Add(code);
 
         typed.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

@@ -297,7 +297,7 @@ public partial class GameResources
             if (DisplayMessageController.Instance == null) return;
             saveFailureTold = true;
             DisplayMessageController.DisplayMessage(
-                string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(SaveFailedText), e.Message), Color.red, false);
+                string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(SaveFailedText), e.Message), DisplayMessageController.Refusal, false);
         }
     }
 }

@@ -34,7 +34,7 @@ public class AnalysisConsistencyTests
         Assert.Equal("Невозможно собрать цепочку", FightRules.ImposibleCollectText);
         var (text, colour) = Assert.Single(b.Toasts);
         Assert.Equal(Translation.Translate(FightRules.ImposibleCollectText), text);
-        Assert.Equal(Color.red, colour);
+        Assert.Equal(DisplayMessageController.Refusal, colour);
         Assert.Equal(new[] { 3f }, b.Failures);
         Assert.True(b.Rules.imposibleCollect);
         Assert.False(b.Rules.IsTileInputAvaliable);

@@ -5,7 +5,7 @@ namespace StreetChain.Game.Tests.Scenes;
 
 /// <summary>
 /// The window gallery at 540x960 in each language: every text on every pictured screen fits its box and stands
-/// out from what is drawn under it, and no button lies under a window's close button (a tap meant for it would
+/// out from what is drawn under it, no text of a window is drawn past its frame's sides, and no button lies under a window's close button (a tap meant for it would
 /// close the window).
 /// </summary>
 public class GalleryOverflowTests
@@ -29,6 +29,7 @@ public class GalleryOverflowTests
         {
             shots++;
             foreach (var o in TextOverflow.Find()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
+            foreach (var o in TextOverflow.OutsideWindows()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in ButtonsUnderCloseButtons()) underClose.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in TextContrast.Find(w.Host.World)) faint.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
         }, () => done = true);

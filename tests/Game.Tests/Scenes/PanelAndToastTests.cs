@@ -214,7 +214,7 @@ public class PanelAndToastTests
         using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
         show();
         var toast = DisplayMessageController.Instance!.ActiveToasts.Single();
-        Assert.Equal(Color.red, toast.color);
+        Assert.Equal(DisplayMessageController.Refusal, toast.color);
         Assert.DoesNotMatch("[А-Яа-я]", toast.text);
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class GameController
         link.FromServer("pvp:game:loss", data =>
         {
             if (PvpJson.Text(data, "reason") == PvpLossTimeoutReason && !enemyLoss && !levelEnd.Ended)
-                DisplayMessageController.DisplayMessage(App.GetMessageText("pvp_timeout"), Color.red, false);
+                DisplayMessageController.DisplayMessage(App.GetMessageText("pvp_timeout"), DisplayMessageController.Refusal, false);
         });
         if (SendHeroPhrase.IsAlive()) SendHeroPhrase!.gameObject.SetActive(true);
     }

@@ -158,7 +158,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         var text = I18n.Text(DisplayMessageController.UnavaliableLevelText);
         if (ModalPanels.IsReady && ModalPanels.GetPanel(ModalPanelName.ErrorPanel) != null)
             ModalPanels.Show(ModalPanelName.ErrorPanel, text, () => SceneController.Instance?.LoadMainScene());
-        else DisplayMessageController.DisplayMessage(text, Color.red, false);
+        else DisplayMessageController.DisplayMessage(text, DisplayMessageController.Refusal, false);
     }
 
     protected override void OnEnable()

@@ -87,7 +87,7 @@ public class DailyBonusScene : WindowScene
         check.raycastTarget = false;
         // Today's take button fills the cell's foot, below the amount it gives.
         var allow = Ui.CreateRect(bg.transform, "Allow", new Vector2(104, 36), new Vector2(0, -55));
-        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 34), SceneKit.Good, 20);
+        SceneKit.Button(allow, "Text Button", TakeText, null, Vector2.Zero, new Vector2(100, 34), SceneKit.Good, 17);
         notAllow.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.NotAllow);
         taken.gameObject.SetActive(rung.State == DailyBonusLadder.RungState.Taken);
         allow.gameObject.SetActive(today);

@@ -219,11 +219,13 @@ public static class LocationSceneBuilder
         var rt = (RectTransform)text.transform;
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(94, 24);
+        // Narrower than the 94 between two switches, so "Звук: выкл" and "Музыка: выкл" keep a gap between them
+        // and the last one stays clear of the screen's right edge.
+        rt.sizeDelta = new Vector2(82, 24);
         rt.anchoredPosition = new Vector2(0, -14);
         text.fontSize = 17;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 13;
+        text.resizeTextMinSize = 11;
         text.resizeTextMaxSize = 17;
         text.fontStyle = FontStyle.Bold;
         text.gameObject.tag = I18n.NotTranslateTag;

@@ -126,7 +126,7 @@ public class QuestScene : WindowScene
             if (name == "Allow")
             {
                 var go = row.gameObject;
-                SceneKit.Button(panel, "Button", TakeText, () => TakeAward(go, entry, quest), new Vector2(0, -26), new Vector2(104, 44), SceneKit.Good, 20);
+                SceneKit.Button(panel, "Button", TakeText, () => TakeAward(go, entry, quest), new Vector2(0, -26), new Vector2(104, 44), SceneKit.Good, 17);
             }
             panel.gameObject.SetActive(shown);
         }

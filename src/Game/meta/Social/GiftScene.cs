@@ -124,6 +124,13 @@ public sealed class GiftScene : WindowScene, IFBCallback
         hasMore = more;
         foreach (var f in rows) AddRow(f);
         if (Empty != null) Empty.gameObject.SetActive(Rows.Count == 0);
+        ShowTakeAllUsable();
+    }
+
+    /// <summary>"Take all" is greyed out and takes no touch while no gift is left to take, like other unusable buttons.</summary>
+    private void ShowTakeAllUsable()
+    {
+        if (ReceiveButton?.GetComponent<Button>() is { } b) b.interactable = Rows.Any(r => !taking.Contains(r));
     }
 
     private static bool HasUnknownSender(IList<FBUser> friends) =>
@@ -134,6 +141,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         foreach (var row in Rows) Destroy(row);
         Rows.Clear();
         taking.Clear();
+        ShowTakeAllUsable();
     }
 
     private void AddRow(FBUser friend)
@@ -226,6 +234,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var award = credits.TakeOne(row.name);
         if (award == null) return;
         AnimateAward(award, row, 0f);
+        ShowTakeAllUsable();
         if (!hasMore) Invoke(() => RemoveRow(row), 0.5f);
         else RequestFriends();
         save = true;
@@ -248,6 +257,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
             }
         }
         save = true;
+        ShowTakeAllUsable();
         Invoke(RequestFriends, 0.5f);
     }
 
@@ -256,6 +266,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         Rows.Remove(row);
         taking.Remove(row);
         if (row.IsAlive()) Destroy(row);
+        ShowTakeAllUsable();
     }
 
     /// <summary>The award's amount rises from the row's gift picture and fades out.</summary>
@@ -266,10 +277,28 @@ public sealed class GiftScene : WindowScene, IFBCallback
         text.gameObject.tag = I18n.NotTranslateTag;
         text.raycastTarget = false;
         text.transform.position = start;
+        KeepInsideWindow(text);
+        start = text.transform.position;
         var rise = Screen.height / 8f;
         var ao = text.gameObject.AddComponent<Common.Animation.AnimatedObject>();
         ao.AddMoveByTime(start, start + new Vector3(0, rise, 0), 0.5f).AddFadeUIText(1f, 0f, 0.5f).DestroyOnStop(true).Run();
         Destroy(text.gameObject, 2f);
+    }
+
+    /// <summary>Moves a caption sideways so that its drawn line stays inside the window's box: it rises from the
+    /// gift picture near the row's right end, and a long caption ("+17 Phones") used to reach past the frame.</summary>
+    private RectTransform? windowBox;
+
+    private void KeepInsideWindow(Text text)
+    {
+        if (windowBox is not { } box) return;
+        var frame = box.GetWorldRect();
+        var half = text.preferredWidth / 2f * text.transform.lossyScale.X;
+        const float margin = 24f;
+        var inset = margin * box.lossyScale.X;
+        var p = text.transform.position;
+        var x = Math.Clamp(p.X, frame.xMin + inset + half, Math.Max(frame.xMin + inset + half, frame.xMax - inset - half));
+        text.transform.position = new Vector3(x, p.Y, p.Z);
     }
 
     private void Invoke(Action action, float seconds) => StartCoroutine(After(action, seconds));
@@ -291,6 +320,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     {
         var (root, box) = SceneKit.Window(SceneName, SendTitle, new Vector2(520, 820));
         var w = root.AddComponent<GiftScene>();
+        w.windowBox = (RectTransform)box;
         w.fbController = root.AddComponent<FBController>();
         w.fbController.SetCallback(w);
         w.Title = box.Find("Title")!.GetComponent<Text>();

@@ -24,6 +24,7 @@ public sealed class TeamScene : WindowScene
     public const string MemberText = "{0}й корешь";
     public const string TakeText = "Забрать";
     public const string NotReadyText = "Ещё не готов";
+    public const string NoMembersText = "В банде пока никого. Дай друзьям свой код банды";
 
     public InputField? codeField;
     public GameObject? JoinPanel, MembersPanel, JoinControls, TooLater, AlredyIn;
@@ -82,7 +83,7 @@ public sealed class TeamScene : WindowScene
         if (code.Length == 0 || joining) return;
         if (string.Equals(code, GameResources.Instance.GetLocalData().PromoCode, StringComparison.OrdinalIgnoreCase))
         {
-            DisplayMessageController.DisplayMessage(App.GetMessageText("promo_join_myself"), Color.red, false);
+            DisplayMessageController.DisplayMessage(App.GetMessageText("promo_join_myself"), DisplayMessageController.Refusal, false);
             return;
         }
         joining = true;
@@ -95,7 +96,7 @@ public sealed class TeamScene : WindowScene
         var (refusal, award) = credits.Join(response.GetParameter("data"));
         if (refusal != null)
         {
-            DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), Color.red, false);
+            DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), DisplayMessageController.Refusal, false);
             return;
         }
         SwitchLayoutByState();
@@ -141,6 +142,12 @@ public sealed class TeamScene : WindowScene
         UnityUtill.DestroyAllChildren(membersList);
         var items = GameResources.Instance.GetLocalData().members?.items ?? new List<PromoMemberValuesData>();
         var awards = GameResources.Instance.GetGameData().PromoData.InviteAward;
+        // An empty list said nothing at all: a short line tells what fills it.
+        if (!items.Any(i => i.values != null))
+        {
+            var hint = SceneKit.Label(membersList, "NoMembers", I18n.Text(NoMembersText), new Vector2(0, 60), 24, SceneKit.FrameText, 420, 90);
+            hint.gameObject.tag = I18n.NotTranslateTag;
+        }
         for (var k = 0; k < items.Count; k++)
         {
             var m = items[k].values;
@@ -190,7 +197,7 @@ public sealed class TeamScene : WindowScene
         var (refusal, award) = credits.Payed(place, currentPromoPayedId, response.GetParameter("data"));
         if (refusal != null)
         {
-            DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), Color.red, false);
+            DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), DisplayMessageController.Refusal, false);
             return;
         }
         if (award != null) SoundController.Play(SoundController.Instance.Coins, 3f, 0f);

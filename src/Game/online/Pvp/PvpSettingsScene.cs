@@ -89,7 +89,7 @@ public sealed class PvpSettingsScene : WindowScene
         if (refused != null)
         {
             if (Hint != null) Hint.text = I18n.Text(refused);
-            DisplayMessageController.DisplayMessage(refused, Color.red, true);
+            DisplayMessageController.DisplayMessage(refused, DisplayMessageController.Refusal, true);
             return;
         }
         nick = text;
@@ -106,7 +106,7 @@ public sealed class PvpSettingsScene : WindowScene
         if (!IsCurrent(request)) return;
         if (nickExists)
         {
-            DisplayMessageController.DisplayMessage(App.GetMessageText("check_nick"), Color.red, false);
+            DisplayMessageController.DisplayMessage(App.GetMessageText("check_nick"), DisplayMessageController.Refusal, false);
             return;
         }
         var store = GameResources.Instance;

@@ -120,7 +120,7 @@ public class FBController : MonoBehaviour
         Debug.Log(result.RawResult ?? "");
         var map = result.ResultDictionary;
         if (result.Cancelled || map?.ContainsKey("cancelled") == true)
-            DisplayMessageController.DisplayMessage(I18n.Text("Запрос отменён"), Color.red, true);
+            DisplayMessageController.DisplayMessage(I18n.Text("Запрос отменён"), DisplayMessageController.Refusal, true);
         else if (map?.ContainsKey("request") == true)
         {
             // The service says whether it sent an invitation, answered one from the other side (friends now),

@@ -162,7 +162,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         acceptFrom = null;
         SocialSdk.Instance?.AcceptRequest(from, r =>
         {
-            if (r.Error != null) DisplayMessageController.DisplayMessage(r.Error, Color.red, true);
+            if (r.Error != null) DisplayMessageController.DisplayMessage(r.Error, DisplayMessageController.Refusal, true);
             FBController.ClearFriendsCache();
             if (this.IsAlive()) RefreshInvitations();
         });
@@ -202,7 +202,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         w.QuestDescription = SceneKit.Value(info.transform, "QuestDescription", new Vector2(-70, 0), 22, SceneKit.FrameText, 320, 120);
         w.TakenAwardBtn = SceneKit.Button(info.transform, "TakenAwardBtn", TakeText, w.OnClickTakeAward, new Vector2(160, -25), new Vector2(140, 60), SceneKit.Good);
         w.TakenAwardBtn.gameObject.AddComponent<CanvasGroup>();
-        w.AwardText = SceneKit.ShrinkToFit(SceneKit.Value(info.transform, "AwardItem", new Vector2(160, 30), 24, SceneKit.RowAccent, 140));
+        w.AwardText = SceneKit.ShrinkToFit(SceneKit.Value(info.transform, "AwardItem", new Vector2(154, 30), 24, SceneKit.RowAccent, 124));
         w.AwardText.gameObject.tag = I18n.NotTranslateTag;
         SceneKit.Button(box, "SendButton", SendText, w.OnGiftSend, new Vector2(-125, 50), new Vector2(220, 76), SceneKit.Primary);
         SceneKit.Button(box, "ReceiveButton", ReceiveText, w.OnGiftReseive, new Vector2(125, 50), new Vector2(220, 76), SceneKit.Good);

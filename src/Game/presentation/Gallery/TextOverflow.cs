@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -26,6 +27,39 @@ public static class TextOverflow
             if (Problem(t, metrics) is { } problem)
                 found.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{t.gameObject.Path}: \"{t.text.Replace("\n", "\\n")}\" ({t.rectTransform.rect.width:0}x{t.rectTransform.rect.height:0}, size {t.cachedFontSize}): {problem}"));
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Each text of an open window (a canvas with a framed "Box" holding a close button) whose drawn lines reach
+    /// past the left or right side of that box, as "path: "text": what crosses". Texts fitting their own rectangle
+    /// can still be placed so that they cross the frame, such as a caption rising from a picture near the edge.
+    /// </summary>
+    public static List<string> OutsideWindows()
+    {
+        var found = new List<string>();
+        foreach (var t in EngineObject.FindObjectsOfType<Text>(false))
+        {
+            if (!t.gameObject.activeInHierarchy || !t.enabled || string.IsNullOrWhiteSpace(t.text)) continue;
+            if (t.transform.root.Find("Box") is not RectTransform box || box.Find("CloseButton") == null) continue;
+            var layout = t.GetLayout();
+            if (layout.Lines.Count == 0) continue;
+            var frame = box.GetWorldRect();
+            var r = t.rectTransform.rect;
+            float left = float.MaxValue, right = float.MinValue;
+            foreach (var line in layout.Lines)
+            {
+                // Line places are measured from the rectangle's upper-left corner.
+                var a = t.transform.TransformPoint(new Vector3(r.xMin + line.X, r.yMax, 0)).X;
+                var b = t.transform.TransformPoint(new Vector3(r.xMin + line.X + line.Width, r.yMax, 0)).X;
+                left = MathF.Min(left, MathF.Min(a, b));
+                right = MathF.Max(right, MathF.Max(a, b));
+            }
+            var slack = Slack * box.lossyScale.X;
+            if (left < frame.xMin - slack || right > frame.xMax + slack)
+                found.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{t.gameObject.Path}: \"{t.text.Replace("\n", "\\n")}\": drawn from {left:0} to {right:0}, the window from {frame.xMin:0} to {frame.xMax:0}"));
         }
         return found;
     }

@@ -58,12 +58,14 @@ public static class GameInterface
     private static void BuildToasts(Canvas canvas)
     {
         var area = Ui.CreateStretched(canvas.transform, "Toasts");
-        var template = Ui.CreateText(area, "DisplayText", "", 34, Color.white, new Vector2(500, 110), new Vector2(0, 40));
+        // Narrower than the windows (a long toast wraps instead of reaching past a window's sides); it floats up
+        // from under the middle to just below where windows keep their title and tabs, which it used to cover.
+        var template = Ui.CreateText(area, "DisplayText", "", 34, Color.white, new Vector2(420, 110), new Vector2(0, -100));
         template.fontStyle = FontStyle.Bold;
         template.gameObject.tag = I18n.NotTranslateTag;
         SceneKit.Outline(template, 2.5f);
         template.gameObject.AddComponent<Common.Animation.AnimatedObject>();
-        var marker = Ui.CreateRect(area, "EndDispalyMessagePosition", new Vector2(10, 10), new Vector2(0, 260));
+        var marker = Ui.CreateRect(area, "EndDispalyMessagePosition", new Vector2(10, 10), new Vector2(0, 60));
         var toasts = area.gameObject.AddComponent<DisplayMessageController>();
         toasts.DisplayText = template;
         toasts.EndDispalyMessagePosition = marker.gameObject;

@@ -15,6 +15,9 @@ public class DisplayMessageController : MonoBehaviour
     public const string UnavaliableLevelText = "Уровень временно не доступен\n Дождитесь обновления";
     public const string UnavaliableLocationText = "Район временно не доступен\n Дождитесь обновления";
 
+    /// <summary>The red of refusals and failures: lighter than pure red, which faded into the toast's dark plate.</summary>
+    public static readonly Color Refusal = new(1f, 0.42f, 0.36f);
+
     private static readonly RunInstance<DisplayMessageController> current = new();
 
     public static DisplayMessageController? Instance => current.Get();
@@ -80,14 +83,14 @@ public class DisplayMessageController : MonoBehaviour
     public static void DisplayNotEnoughMessage(UserAssetType type)
     {
         var word = NotEnoughWord(type);
-        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Color.red, false);
+        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Refusal, false);
     }
 
     public static void ShowUnavaliableLevelMessage() =>
-        DisplayMessage(I18n.Text(UnavaliableLevelText), Color.red, false);
+        DisplayMessage(I18n.Text(UnavaliableLevelText), Refusal, false);
 
     public static void ShowUnavaliableLocationMessage() =>
-        DisplayMessage(I18n.Text(UnavaliableLocationText), Color.red, false);
+        DisplayMessage(I18n.Text(UnavaliableLocationText), Refusal, false);
 
     /// <summary>The toasts on screen now.</summary>
     public List<Text> ActiveToasts { get; } = new();

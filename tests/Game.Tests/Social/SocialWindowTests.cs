@@ -1,0 +1,67 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Social;
+
+/// <summary>What the gifts and gang windows show around an empty list and a gift being taken.</summary>
+public sealed class SocialWindowTests
+{
+    /// <summary>
+    /// "Take all" is usable only while a gift waits; each award caption rising from a row's gift picture (near the
+    /// row's right end) stays inside the window's frame, in each language and in the small window too.
+    /// </summary>
+    [Theory]
+    [InlineData("English", 540, 960)]
+    [InlineData("Spanish", 540, 960)]
+    [InlineData("Russian", 400, 700)]
+    public void TakeAllIsUsableOnlyWhileAGiftWaitsAndItsAwardsStayInsideTheWindow(string language, int width, int height)
+    {
+        using var w = new Scenes.GameWorld(language).Boot(SceneNames.HistoryRolick);
+        (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight) = (width, height);
+        w.Host.StepFrames(2);
+        SocialSamples.Gifts();
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Receive);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        var takeAll = w.Get<Button>(SceneNames.Gift + "/Box/ReceiveButton");
+        Assert.NotEmpty(gifts.Rows);
+        Assert.True(takeAll.interactable);
+
+        var crossing = new List<string>();
+        foreach (var row in gifts.Rows.ToList())
+        {
+            gifts.OnTakeGift(row);
+            Assert.Contains(EngineObject.FindObjectsOfType<Text>(false), t => t.name == "AwardItem");
+            crossing.AddRange(TextOverflow.OutsideWindows());
+            w.Host.StepFrames(3);
+            crossing.AddRange(TextOverflow.OutsideWindows());
+        }
+        w.Host.StepFrames(120);
+        Assert.True(crossing.Count == 0, "past the window's frame:\n" + string.Join("\n", crossing.Distinct()));
+        Assert.Empty(gifts.Rows);
+        Assert.False(takeAll.interactable);
+    }
+
+    /// <summary>An empty gang list says how it fills, in the player's language, inside the window.</summary>
+    [Theory]
+    [InlineData("Russian", "В банде пока никого")]
+    [InlineData("English", "No one in your gang yet")]
+    [InlineData("Spanish", "Aún no hay nadie en tu banda")]
+    public void AnEmptyGangListShowsAHint(string language, string start)
+    {
+        using var w = new Scenes.GameWorld(language).Boot(SceneNames.HistoryRolick);
+        var local = w.Store.GetLocalData();
+        local.PromoCode = "KX7P2M9Q";
+        local.members = new PromoMembersData { items = new List<PromoMemberValuesData>() };
+        w.OpenWindow(SceneNames.Team, true);
+        var list = w.Get<TeamScene>(SceneNames.Team).membersList!;
+        var hint = Assert.Single(list.GetComponentsInChildren<Text>());
+        Assert.StartsWith(start, hint.text, StringComparison.Ordinal);
+        Assert.Empty(TextOverflow.Find());
+        Assert.Empty(TextOverflow.OutsideWindows());
+
+        SocialSamples.Gang();
+        w.Get<TeamScene>(SceneNames.Team).UpdateMembersList();
+        w.Host.StepFrames(1);
+        Assert.DoesNotContain(list.GetComponentsInChildren<Text>(), t => t.name == "NoMembers");
+    }
+}

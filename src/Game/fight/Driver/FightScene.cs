@@ -205,11 +205,11 @@ public static class FightScene
         gc.ExperienceAward = award.gameObject;
     }
 
-    /// <summary>A small word beside a number, named after it ("…Label"), in the player's language; a long word
-    /// (Spanish "Movimientos") shrinks to stay inside <paramref name="width"/>, its badge's width.</summary>
     /// <summary>The word that follows a charge count, in the plural form of the count in the player's language.</summary>
     public static string ChargesWord(int count) => Plural.Word(count, ChargeText, ChargesFewText, ChargesManyText);
 
+    /// <summary>A small word beside a number, named after it ("…Label"), in the player's language; a long word
+    /// (Spanish "Movimientos") shrinks to stay inside <paramref name="width"/>, its badge's width.</summary>
     internal static Text Label(Transform parent, Text number, string word, Vector2 position, float width = 120)
     {
         var label = Ui.CreateText(parent, number.name + "Label", Translation.Translate(word), 16, new Color(1f, 1f, 1f, 0.9f), new Vector2(width, 22), position);

@@ -70,8 +70,13 @@ public abstract class ResultScreen : MonoBehaviour
     public static string AwardCaption(AwardItem award, bool plus = false)
     {
         var count = award.Value;
-        var word = award.Type.IsUserAsset() ? CountWords(award.Type.ToUserAsset()) is var w ? Plural.Word(count, w.One, w.Few, w.Many) : ""
-            : award.Type == AwardType.Experience ? Plural.Word(count, ExperienceCountWord, ExperienceCountWord, ExperienceCountWord)
+        string word;
+        if (award.Type.IsUserAsset())
+        {
+            var (one, few, many) = CountWords(award.Type.ToUserAsset());
+            word = Plural.Word(count, one, few, many);
+        }
+        else word = award.Type == AwardType.Experience ? Plural.Word(count, ExperienceCountWord, ExperienceCountWord, ExperienceCountWord)
             : award.Type.ToString();
         return (plus ? "+" : "") + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + word;
     }

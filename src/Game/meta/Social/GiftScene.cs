@@ -285,10 +285,11 @@ public sealed class GiftScene : WindowScene, IFBCallback
         Destroy(text.gameObject, 2f);
     }
 
-    /// <summary>Moves a caption sideways so that its drawn line stays inside the window's box: it rises from the
-    /// gift picture near the row's right end, and a long caption ("+17 Phones") used to reach past the frame.</summary>
+    /// <summary>The window's framed box, which rising award captions keep inside.</summary>
     private RectTransform? windowBox;
 
+    /// <summary>Moves a caption sideways so that its drawn line stays inside the window's box: it rises from the
+    /// gift picture near the row's right end, and a long caption ("+17 Phones") used to reach past the frame.</summary>
     private void KeepInsideWindow(Text text)
     {
         if (windowBox is not { } box) return;

@@ -226,6 +226,22 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // The rescue window is no defeat yet: the defeat sound belongs to the failure scene (the window's own give-up
+    // plays it when taken).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_defeat_sounds_on_the_way_to_the_failure_scene_only(bool rescue)
+    {
+        var gc = Start(1);
+        if (rescue) host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0f);
+        host!.StepFrames(3);
+        Assert.Equal(rescue ? GameController.LevelFailureHelpScene : GameController.LevelFailureScene, loadedScenes.Last());
+        Assert.Equal(rescue ? 0 : 1, host.Audio.Played.Count(p => p.Clip == "Sounds/LevelFailure"));
+    }
+
     [Fact]
     public void After_the_rescue_the_board_is_taken_again_and_examined()
     {

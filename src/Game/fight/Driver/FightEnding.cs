@@ -56,7 +56,6 @@ public sealed class FightEnding
         }
         fight.levelEnd.Finish();
         fight.IsTileInputAvaliable = false;
-        fight.PlaySound("LevelFailure", 1f, 0f);
         // Every lost PvP fight counts in the player's record, as every won one does: health gone, a dead board, or
         // the server's verdict (the turn timer). Giving up counts its own loss and never comes here.
         if (App.IsPvpMode) GameResources.Instance.Loss();
@@ -71,6 +70,9 @@ public sealed class FightEnding
             else World.Current.Scenes.LoadAsync(GameController.LevelFailureHelpScene, LoadSceneMode.Additive);
             return;
         }
+        // The defeat sounds only on the way to the failure scene: the rescue window is no defeat yet, and its own
+        // give-up plays the sound when the player takes it.
+        fight.PlaySound("LevelFailure", 1f, 0f);
         LoadResultScene(GameController.LevelFailureScene);
     }
 

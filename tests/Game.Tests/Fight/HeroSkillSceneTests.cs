@@ -102,9 +102,13 @@ public sealed class HeroSkillWindowTests : IDisposable
 
     private static Vector2 ScreenOf(GameObject go) => ((RectTransform)go.transform).GetWorldRect().center;
 
-    private GameController Start()
+    private GameController Start(bool withPawnshop = false)
     {
-        var gc = fight.Started(5, register: h => HeroSkillScene.Register(h.World.Scenes));
+        var gc = fight.Started(5, register: h =>
+        {
+            HeroSkillScene.Register(h.World.Scenes);
+            if (withPawnshop) LombardScene.Register(h.World.Scenes);
+        });
         GameInterface.Ensure();
         gc.ListenToWindows(SceneController.Instance!);
         return gc;
@@ -153,6 +157,21 @@ public sealed class HeroSkillWindowTests : IDisposable
         Assert.Same(offer, gc.GetAvaliableHeroSkills());
         Assert.Equal(1, gc.heroSkillCount);
         Assert.True(gc.IsTileInputAvaliable);
+    }
+
+    [Fact]
+    public void The_windows_plus_opens_the_pawnshop_on_its_money_tab_without_a_message()
+    {
+        var gc = Start(withPawnshop: true);
+        var host = fight.Host!;
+        gc.ShowHeroSkillsWindow();
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        host.StepSeconds(0.5f);
+        host.Click(ScreenOf(host.Find("HeroSkill")!.transform.Find("Box/AddAssetButton")!.gameObject));
+        host.StepFrames(3);
+        Assert.True(host.RunUntil(() => host.Find(SceneNames.Lombard) != null, 120));
+        Assert.Equal(UserAssetType.Money, SceneController.Instance!.GetParameter(SceneNames.Lombard));
+        Assert.Equal(UserAssetType.Money, host.Find(SceneNames.Lombard)!.GetComponent<LombardScene>()!.currentAsset);
     }
 
     [Theory]

@@ -92,8 +92,8 @@ public class HeroSkillScene : WindowScene
         if (RingAssetText.IsAlive()) RingAssetText!.text = user.GetAsset(UserAssetType.Ring).Value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The "+" button: the shop of Mobile, without the "not enough" message.</summary>
-    public void ShowUserAssetScene() => SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Mobile, false);
+    /// <summary>The "+" button: the pawnshop on its Money tab (Mobile and Ring are bought there for Money), without the "not enough" message.</summary>
+    public void ShowUserAssetScene() => SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Money, false);
 
     /// <summary>A card's click: pays for it; bought, the window closes with it (the shop opens when the player is short).</summary>
     public void OnSelectSkill(HeroSkillData skill)

@@ -84,6 +84,7 @@ internal sealed class StrikeFixture : IDisposable, IFightRefereeHost
     public void KillEnemyDisplay() => Calls.Add("kill display");
     public void IncreaseHeroSkillCount(int count) => SkillCharges += count;
     public void StartRefillAfterKill() => Calls.Add("refill");
+    public void StartRefill() => Calls.Add("turn refill");
     public void ShowEnemyPhraseLater(float delay) => Calls.Add("phrase");
     public void CompleteHeroSkill(bool success, bool checkConsistensy, HeroSkillData? skill) => Calls.Add("skill complete");
     public void StartEnemySkill(bool strik) => Calls.Add("enemy skill");

@@ -129,6 +129,21 @@ public class StrikeTests
         Assert.Equal(1, f.Count("refill"));
     }
 
+    // The chain left its refill to a strike that was to kill, but the opponent's catch-up raised its health while
+    // the strike flew: the strike handler starts the turn's refill, or the board would wait for ever.
+    [Fact]
+    public void A_strike_that_was_to_kill_but_did_not_still_starts_the_refill()
+    {
+        using var f = new StrikeFixture(heroDamage: 35, enemyHealth: 35);
+        f.Hero.IncreasePowerPoints(97);
+        Assert.False(f.Referee.OnChainCollected(3, 0f));
+        f.Enemy.IncreaseHealthByValue(50);
+        f.SecondsUntil(() => f.Referee.StrikesInFlight == 0);
+        Assert.Equal(50, f.Enemy.Health);
+        Assert.Equal(1, f.Count("turn refill"));
+        Assert.Equal(0, f.Count("refill"));
+    }
+
     [Fact]
     public void A_missed_hero_strike_lets_the_chain_start_the_refill()
     {

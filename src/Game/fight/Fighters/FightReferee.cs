@@ -26,6 +26,8 @@ public interface IFightRefereeHost
     void IncreaseHeroSkillCount(int count) { }
     /// <summary>The turn's consistency counters start again and the refill begins (after a killing strike).</summary>
     void StartRefillAfterKill() { }
+    /// <summary>The chain's refill begins late: the strike it waited for did not kill after all.</summary>
+    void StartRefill() { }
     /// <summary>The enemy will say an after-strike phrase after the delay.</summary>
     void ShowEnemyPhraseLater(float delay) { }
     void CompleteHeroSkill(bool success, bool checkConsistensy, HeroSkillData? skill) { }
@@ -67,6 +69,8 @@ public sealed class FightReferee
     public HeroSkillController? skills;
 
     private HeroSkillData? answeredSkill;
+    /// <summary>The chain left its refill to the plain strike in flight, which was to kill.</summary>
+    private bool refillAwaitsStrike;
 
     /// <summary>Strikes started whose effect has not landed yet; the board takes no chain while there are any.</summary>
     public int StrikesInFlight { get; private set; }
@@ -97,8 +101,9 @@ public sealed class FightReferee
             if (hero.IsStrike)
             {
                 var miss = host.IsMissStrike();
+                refillAwaitsStrike = !miss && enemy.Health - hero.Damage < 1;
                 StartHeroStrike(null, miss);
-                return miss || enemy.Health - hero.Damage >= 1;
+                return !refillAwaitsStrike;
             }
             if (enemy.IsStrike)
             {
@@ -155,6 +160,8 @@ public sealed class FightReferee
     public void OnHeroStrike(HeroSkillData? skill, bool isMiss)
     {
         if (hero == null || enemy == null) return;
+        var refillWaits = skill == null && refillAwaitsStrike;
+        if (skill == null) refillAwaitsStrike = false;
         var damage = StrikeDamage(hero.Damage, skill);
         if (isMiss)
         {
@@ -179,14 +186,20 @@ public sealed class FightReferee
             if (skill == null) host.StartRefillAfterKill();
             restrictions?.SetTurns(TURNS_AFTER_KILL_ENEMY);
         }
-        else if (enemy.IsStrike)
+        else
         {
-            // A skill's use ends when the answer has landed, so the board does not stay locked.
-            answeredSkill = skill;
-            StartEnemyStrike(host.IsMissStrike());
-            return;
+            // The strike was to kill, so the chain left the refill to it, but the enemy's health grew while it
+            // flew (the PvP opponent's catch-up): the turn's refill starts now, as the chain would have started it.
+            if (refillWaits) host.StartRefill();
+            if (enemy.IsStrike)
+            {
+                // A skill's use ends when the answer has landed, so the board does not stay locked.
+                answeredSkill = skill;
+                StartEnemyStrike(host.IsMissStrike());
+                return;
+            }
+            host.ShowEnemyPhraseLater(ENEMY_PHRASE_DELAY);
         }
-        else host.ShowEnemyPhraseLater(ENEMY_PHRASE_DELAY);
 
         if (TargetsComplete) host.LevelSuccess(SUCCESS_DELAY);
         else if (skill != null) host.CompleteHeroSkill(true, false, skill);

@@ -138,6 +138,12 @@ public sealed class FightersDriver : IFightRefereeHost
         fight.UpdateTiles(true);
     }
 
+    /// <summary>The chain's refill, late (the strike it waited for did not kill); a replayed PvP turn plays its recorded drops instead.</summary>
+    void IFightRefereeHost.StartRefill()
+    {
+        if (!fight.IsNotMyPvpTurn()) fight.UpdateTiles(true);
+    }
+
     /// <summary>
     /// The enemy's strike landed: one of the two events after which the enemy may use its skill (the turn's
     /// rules count them and place the skill's items on every SkillRatio-th strike of a solo fight).

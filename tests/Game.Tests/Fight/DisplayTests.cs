@@ -241,6 +241,20 @@ public sealed class DisplaySceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // A collected asset item's award flies to the fighter with its amount under its icon.
+    [Fact]
+    public void A_flying_award_shows_its_amount()
+    {
+        var gc = fight.Started(5);
+        gc.rules!.Raise(new AwardEarned(gc.board!.tiles[3, 3].tileItem!, new AwardItem(AwardType.Mobile, 10), true));
+        var flight = Assert.Single(EngineObject.FindObjectsOfType<AwardFlight>());
+        Assert.Equal("+10", flight.amount!.text);
+        Assert.All(flight.GetComponentsInChildren<TextMesh>(true), t => Assert.Equal("+10", t.text));
+        host!.StepSeconds(Animations.AwardFlightTime + 0.2f);
+        Assert.Empty(EngineObject.FindObjectsOfType<AwardFlight>());
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     // A chain of the bonus table's length: the health bonus rises from the hero's health number (with the health
     // icon and the bonus), and on the opponent's PvP turn from the enemy's.
     [Theory]

@@ -258,8 +258,29 @@ public static class FightScene
         gc.HeroSkillPS = EffectTemplate(parent, "HeroSkill", new Color(0.5f, 0.85f, 1f, 1f));
         var award = Plain(parent, "AwardTileItem", FightLook.Coin(), new Color(1f, 0.84f, 0f, 1f));
         award.AddComponent<AnimatedObject>();
-        award.AddComponent<AwardFlight>();
+        award.AddComponent<AwardFlight>().amount = AwardAmount(award.transform);
         gc.AwardTileItem = award;
+    }
+
+    /// <summary>The flying award's amount under its icon, in white over a dark shadow so it reads on the board and the street.</summary>
+    private static TextMesh AwardAmount(Transform award)
+    {
+        TextMesh Line(string name, Vector3 at, Color colour, int order)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(award, false);
+            go.transform.localPosition = at;
+            var t = go.AddComponent<TextMesh>();
+            t.fontSize = 48;
+            t.characterSize = 0.1f;
+            t.anchor = TextAnchor.MiddleCenter;
+            t.color = colour;
+            t.sortingLayerName = "Effects";
+            t.sortingOrder = order;
+            return t;
+        }
+        Line("AmountShadow", new Vector3(0.04f, -0.59f, 0f), new Color(0f, 0f, 0f, 0.85f), 1);
+        return Line("Amount", new Vector3(0f, -0.55f, 0f), Color.white, 2);
     }
 
     private static readonly TileItemType[] Colours =

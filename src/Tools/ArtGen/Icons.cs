@@ -34,6 +34,8 @@ public static class Icons
         w.Add("Icons/StarFull", 64, 64, c => { c.Scale(0.5f); Asset(c, 4); }, group: "Icons");
         w.Add("Icons/StarEmpty", 64, 64, c => { c.Scale(0.5f); using var s = Star(64, 66, 52, 24); Shape(c, s, Hex("5A5F72"), 6, gloss: false); }, group: "Icons");
         w.Add("Icons/Lock", 128, 128, Lock, group: "Icons");
+        // Laid over a colour item beside the enemy: a chain of that colour earns no power in this fight.
+        w.Add("Icons/ResistMark", 128, 128, NoSign, group: "Icons");
         w.Add("Icons/Check", 128, 128, Check, group: "Icons");
         w.Add("Icons/Gift", 128, 128, Gift, group: "Icons");
         w.Add("Icons/Friends", 128, 128, Friends, group: "Icons");

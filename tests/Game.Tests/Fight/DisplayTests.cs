@@ -178,6 +178,119 @@ public sealed class DisplaySceneTests : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    // Level 14's enemy resists one colour half the time; here always (failure 0) or never (100), up to all five.
+    private void ResistOnLevel14(int count, int failure)
+    {
+        var text = FolderContentSource.FindDefault().LoadText("Config/Level/14")!;
+        const string resist = "\"Count\": 1,\n      \"FailurePercent\": 50";
+        Assert.Contains(resist, text);
+        text = text.Replace(resist, $"\"Count\": {count},\n      \"FailurePercent\": {failure}");
+        using (new HeadlessHost(new EngineServices { Content = fight.Content }))
+        {
+            GameResources.Reset();
+            fight.Content.Set("Config/Level/14", text);
+            fight.Content.Set("Config/Level/14_i", GameResources.Signature(text, GameResources.Instance.Settings.Salt));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(5, 0)]
+    [InlineData(1, 100)]
+    public void Each_colour_the_enemy_resists_shows_beside_it_as_its_item_under_the_resist_mark(int count, int failure)
+    {
+        ResistOnLevel14(count, failure);
+        var gc = fight.Started(14);
+        var icons = failure == 0 ? count : 0;
+        Assert.Equal(icons, gc.enemyTileItemresists.Count);
+        var row = gc.EnemyResists!.transform;
+        Assert.Equal(icons, row.childCount);
+        Assert.Equal(icons, gc.enemyResistIcons.Count);
+        foreach (var group in gc.enemyTileItemresists)
+        {
+            var icon = gc.enemyResistIcons[group].gameObject;
+            Assert.Same(row, icon.transform.parent);
+            var template = gc.tileItemsColor[(int)group / TileItem.TILE_ITEM_GROUP_WEIGHT];
+            Assert.Same(template.GetComponent<SpriteRenderer>()!.sprite, icon.GetComponent<SpriteRenderer>()!.sprite);
+            var mark = icon.transform.Find("ResistMark")!;
+            Assert.Equal(System.Numerics.Vector3.Zero, mark.localPosition);
+            Assert.Equal("ResistMark", mark.GetComponent<SpriteRenderer>()!.sprite!.name);
+            Assert.Equal(FightScene.EnemyResistsScale, icon.transform.lossyScale.X, 3);
+        }
+        if (icons > 0)
+            Assert.Equal(FightScene.EnemyResistsPosition.X, row.GetChild(icons - 1).position.X, 3);
+        Assert.Equal(0, host!.World.ExceptionCount);
+    }
+
+    // Every colour resisted: the icon of the chain's colour pulses while the chain is drawn and rests once it is let go.
+    [Fact]
+    public void The_resisted_colours_icon_pulses_while_a_chain_of_it_is_drawn()
+    {
+        ResistOnLevel14(5, 0);
+        var gc = fight.Started(14);
+        var chain = FightEndSceneTests.LongestChain(gc, _ => true, 2);
+        var colour = chain[0].tileItem!.typeGroup;
+        host!.PointerDown(ScreenOf(chain[0]));
+        foreach (var t in chain.Skip(1)) host.PointerMove(ScreenOf(t));
+        host.StepSeconds(0.15f);
+        Assert.NotEqual(1f, gc.enemyResistIcons[colour].transform.localScale.X);
+        Assert.All(gc.enemyResistIcons.Where(i => i.Key != colour), i => Assert.Equal(1f, i.Value.transform.localScale.X));
+        host.PointerUp();
+        host.StepSeconds(0.5f);
+        Assert.Equal(1f, gc.enemyResistIcons[colour].transform.localScale.X);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    // A collected asset item's award flies to the fighter with its amount under its icon.
+    [Fact]
+    public void A_flying_award_shows_its_amount()
+    {
+        var gc = fight.Started(5);
+        gc.rules!.Raise(new AwardEarned(gc.board!.tiles[3, 3].tileItem!, new AwardItem(AwardType.Mobile, 10), true));
+        var flight = Assert.Single(EngineObject.FindObjectsOfType<AwardFlight>());
+        Assert.Equal("+10", flight.amount!.text);
+        Assert.All(flight.GetComponentsInChildren<TextMesh>(true), t => Assert.Equal("+10", t.text));
+        host!.StepSeconds(Animations.AwardFlightTime + 0.2f);
+        Assert.Empty(EngineObject.FindObjectsOfType<AwardFlight>());
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    // A chain of the bonus table's length: the health bonus rises from the hero's health number (with the health
+    // icon and the bonus), and on the opponent's PvP turn from the enemy's.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_chains_health_bonus_rises_from_the_health_number_of_the_side_that_drew_it(bool isHero)
+    {
+        var gc = fight.Started(5);
+        var panel = gc.FPPanel!;
+        IEnumerable<Transform> Bubbles() => Enumerable.Range(0, gc.canvas!.transform.childCount).Select(gc.canvas.transform.GetChild)
+            .Where(t => t.gameObject.activeSelf && t.name.StartsWith("ExperienceAward"));
+        Assert.Empty(Bubbles());
+        gc.gameData!.ChainBonus = new[] { new ChainBonusData { Count = 2, Health = 10 } };
+        if (isHero)
+        {
+            var chain = FightEndSceneTests.LongestChain(gc, _ => true, 3);
+            host!.PointerDown(ScreenOf(chain[0]));
+            foreach (var t in chain.Skip(1)) host.PointerMove(ScreenOf(t));
+            host.PointerUp();
+        }
+        else gc.rules!.Raise(new ChainBonusGranted(gc.gameData.ChainBonus[0], false));
+        host!.StepFrames(2);
+
+        var bubble = Assert.Single(Bubbles());
+        var from = (isHero ? panel.HeroHealthText! : panel.EnemyHealthText!).transform.position
+                   + (isHero ? GameController.HeroChainBonusOffset : GameController.EnemyChainBonusOffset);
+        Assert.Equal(GameController.ChainBonusBubbleScale, bubble.localScale);
+        Assert.Equal("10", bubble.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Same(GameObjectResources.Default.GetHealthIcone(), bubble.Find("Image")!.GetComponent<Image>()!.sprite);
+        Assert.Equal(from.X, bubble.position.X, 1);
+        Assert.InRange(bubble.position.Y, from.Y - 30f, from.Y + 30f);
+        host!.StepSeconds(3f);
+        Assert.Empty(Bubbles());
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     [Fact]
     public void A_strike_shows_the_enemy_s_new_health_in_its_number_and_bar_and_the_hero_s_bar_empties()
     {

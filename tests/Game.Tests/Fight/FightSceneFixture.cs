@@ -18,14 +18,15 @@ public sealed class FightSceneFixture : IDisposable
     /// <param name="timers">The timer service runs (the examination 3 s after each turn).</param>
     /// <param name="register">More scenes to register before the fight opens.</param>
     /// <param name="seed">The random source's seed: the boards the fight fills.</param>
-    public GameController Start(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345)
+    /// <param name="pvp">The fight opens in PvP mode (with no opponent it fills its own board).</param>
+    public GameController Start(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345, bool pvp = false)
     {
         Host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = Content }, seed);
         GameResources.Reset();
         if (timers) TimerController.CreatePersistent();
         GameResources.Instance.GetUserData();
         App.CurrentLevel = level;
-        App.IsPvpMode = false;
+        App.IsPvpMode = pvp;
         FightScene.Register(Host.World.Scenes);
         register?.Invoke(Host);
         Host.LoadScene(GameController.SceneName);
@@ -36,9 +37,9 @@ public sealed class FightSceneFixture : IDisposable
     }
 
     /// <summary><see cref="Start"/>, and the fight must have started.</summary>
-    public GameController Started(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345)
+    public GameController Started(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345, bool pvp = false)
     {
-        var gc = Start(level, timers, register, seed);
+        var gc = Start(level, timers, register, seed, pvp);
         Assert.True(Ready);
         Assert.Null(gc.startError);
         return gc;
@@ -91,5 +92,6 @@ public sealed class FightSceneFixture : IDisposable
         Close();
         GameResources.Reset();
         App.CurrentLevel = 1;
+        App.IsPvpMode = false;
     }
 }

@@ -57,6 +57,19 @@ public sealed class PhrasesTests : IDisposable
         Assert.Equal(0, gc.HeroPhrases!.Show(EnemyPhraseType.All, true, 0));
     }
 
+    // Level 11 has no dialog: a second into the fight its enemy taunts, in a solo fight only (in PvP the other
+    // side is a player, who speaks through its own phrases).
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_enemy_taunts_at_the_start_of_a_solo_fight_only(bool pvp, bool taunts)
+    {
+        var gc = fight.Started(11, pvp: pvp);
+        fight.Host!.StepSeconds(GameController.EnemySayDelay + 0.2f);
+        Assert.Equal(taunts, gc.EnemyPhrases!.IsShown);
+        Assert.Equal(0, fight.Host.World.ExceptionCount);
+    }
+
     // Level 10 has a dialog of its own; 15 (a multiple of the range 5) a common one; 11 none; none in PvP or for a
     // level already started in this run.
     [Theory]

@@ -32,6 +32,7 @@ public sealed class FightEventRouter
         switch (e)
         {
             case PowerPreviewChanged: fight.ShowCurrentPowerPoints(); break;
+            case EnemyResistChanged resist: fight.ShowEnemyResist(resist.Group, resist.On); break;
             case ExaminationStopped: GameTimers.Instance.StopCheckConsistency(); break;
             case ExaminationAsked: fight.CheckConsistency(); break;
             case ExaminationScheduled: fight.ScheduleExamination(); break;
@@ -50,6 +51,7 @@ public sealed class FightEventRouter
             case ChainBonusGranted bonus:
                 // The opponent's long chain in PvP heals the opponent here, as it healed the hero on its own side,
                 // so that both sides keep the same health.
+                fight.ShowChainBonus(bonus.Bonus, bonus.IsHero);
                 if (bonus.IsHero) fight.heroController?.IncreaseHealth(bonus.Bonus.Health, false);
                 else fight.enemyController?.IncreaseHealth(bonus.Bonus.Health, false);
                 fight.UpdateFightParams();

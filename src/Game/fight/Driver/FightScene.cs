@@ -64,11 +64,20 @@ public static class FightScene
         var enemyPos = new GameObject("EnemyPos");
         enemyPos.transform.position = new Vector3(2f, 10.5f, 0f);
         gc.EnemyPos = enemyPos;
+        // The colours the enemy resists, small, at the right edge beside its feet (the row grows to the left).
+        var resists = new GameObject("EnemyResists");
+        resists.transform.position = EnemyResistsPosition;
+        resists.transform.localScale = new Vector3(EnemyResistsScale, EnemyResistsScale, 1f);
+        gc.EnemyResists = resists.AddComponent<HorizontalLayout>();
 
         FillTemplates(gc, templates.transform);
         BuildDisplay(gc);
         FighterScene.Build(gc);
     }
+
+    /// <summary>Where the last of the enemy's resistance icons stands (world units), and their size.</summary>
+    public static readonly Vector3 EnemyResistsPosition = new(3.8f, 9.5f, 0f);
+    public const float EnemyResistsScale = 0.6f;
 
     /// <summary>The words that say what the display's numbers count.</summary>
     public const string PowerLabel = "Сила";
@@ -240,6 +249,8 @@ public static class FightScene
         gc.tileItemsSpecial = GroupTemplates(parent, TileItemTypeGroup.Special);
         gc.barrierItems = Enum.GetValues<BarrierType>().Select(b => WallTemplate(parent, b)).ToArray();
         gc.bombMark = Plain(parent, "BombMark", FightLook.BombMark(), FightLook.BombMarkColor, "Effects");
+        gc.TileItemResistsMark = Plain(parent, "TileItemResistsMark", FightLook.Find("Icons/ResistMark") ?? FightLook.Square,
+            FightLook.Find("Icons/ResistMark") != null ? Color.white : new Color(0.95f, 0.2f, 0.2f, 0.6f));
         gc.cellBackground = Plain(parent, "Cell", FightLook.Cell(), FightLook.CellColor, "Board");
         gc.BombExplosionPS = EffectTemplate(parent, "BombExplosion", new Color(1f, 0.75f, 0.3f, 1f));
         gc.BombExplosionBombPS = EffectTemplate(parent, "BombExplosionBomb", new Color(1f, 0.45f, 0.2f, 1f));
@@ -247,8 +258,29 @@ public static class FightScene
         gc.HeroSkillPS = EffectTemplate(parent, "HeroSkill", new Color(0.5f, 0.85f, 1f, 1f));
         var award = Plain(parent, "AwardTileItem", FightLook.Coin(), new Color(1f, 0.84f, 0f, 1f));
         award.AddComponent<AnimatedObject>();
-        award.AddComponent<AwardFlight>();
+        award.AddComponent<AwardFlight>().amount = AwardAmount(award.transform);
         gc.AwardTileItem = award;
+    }
+
+    /// <summary>The flying award's amount under its icon, in white over a dark shadow so it reads on the board and the street.</summary>
+    private static TextMesh AwardAmount(Transform award)
+    {
+        TextMesh Line(string name, Vector3 at, Color colour, int order)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(award, false);
+            go.transform.localPosition = at;
+            var t = go.AddComponent<TextMesh>();
+            t.fontSize = 48;
+            t.characterSize = 0.1f;
+            t.anchor = TextAnchor.MiddleCenter;
+            t.color = colour;
+            t.sortingLayerName = "Effects";
+            t.sortingOrder = order;
+            return t;
+        }
+        Line("AmountShadow", new Vector3(0.04f, -0.59f, 0f), new Color(0f, 0f, 0f, 0.85f), 1);
+        return Line("Amount", new Vector3(0f, -0.55f, 0f), Color.white, 2);
     }
 
     private static readonly TileItemType[] Colours =

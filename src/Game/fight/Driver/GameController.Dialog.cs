@@ -54,12 +54,13 @@ public sealed partial class GameController
         if (fightActive && EnemyPhrases.IsAlive()) EnemyPhrases!.Show(EnemyPhraseType.LastTurn, false, -1);
     }
 
-    /// <summary>The fight opens: after its dialog when it has one, else at once with the enemy's taunt a second later.</summary>
+    /// <summary>The fight opens: after its dialog when it has one, else at once, a solo enemy taunting a second later.</summary>
     private void OpenFight()
     {
         if (ShowDialog(gameData?.DialogData)) return;
         StartGame();
-        if (fightActive) Invoke(nameof(EnemySay), EnemySayDelay);
+        // Only a solo enemy taunts at the start: in PvP the other side is a player, who speaks for itself.
+        if (fightActive && !App.IsPvpMode) Invoke(nameof(EnemySay), EnemySayDelay);
     }
 
     /// <summary>The enemy's taunts of the display and the strikes go to its bubble.</summary>

@@ -38,6 +38,23 @@ public sealed partial class GameController
 
     public void UpdateFightParams() => Panel?.UpdateFightParams();
 
+    /// <summary>Where the chain bonus's bubble starts beside the hero's, resp. the enemy's, health number, and its size.</summary>
+    public static readonly System.Numerics.Vector3 HeroChainBonusOffset = new(10f, 10f, 0f), EnemyChainBonusOffset = new(5f, 5f, 0f),
+        ChainBonusBubbleScale = new(0.7f, 0.7f, 1f);
+
+    /// <summary>
+    /// A long chain's health bonus rises as a bubble (the health icon and the bonus) from the health number of the
+    /// fighter who earned it.
+    /// </summary>
+    public void ShowChainBonus(ChainBonusData bonus, bool isHero)
+    {
+        var from = isHero ? Panel?.HeroHealthText : Panel?.EnemyHealthText;
+        if (!ExperienceAward.IsAlive() || !canvas.IsAlive() || !from.IsAlive()) return;
+        var start = from!.transform.position + (isHero ? HeroChainBonusOffset : EnemyChainBonusOffset);
+        Animations.CreateBubbleAnimation(ExperienceAward!, canvas!, GameObjectResources.Default.GetHealthIcone(),
+            bonus.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), start, ChainBonusBubbleScale);
+    }
+
     public void UpdateProgress() => Panel?.UpdateProgress();
 
     /// <summary>The enemy's side goes out; the hero's bar shows the power the killing strike used up.</summary>

@@ -27,6 +27,8 @@ public sealed partial class GameController
     /// <summary>Colours the enemy resists in this fight (chosen when the fight starts).</summary>
     public readonly HashSet<TileItemTypeGroup> enemyTileItemresists = new();
     public bool IsEnemyResist(TileItemTypeGroup group) => enemyTileItemresists.Contains(group);
+    /// <summary>The pulsing icon of each resisted colour (none when the scene has no place for them).</summary>
+    public readonly Dictionary<TileItemTypeGroup, Puls> enemyResistIcons = new();
 
     public float GetPowerPointMultiplier() => heroSkillController != null ? heroSkillController.GetPowerPointMultiplier() : 1f;
 

@@ -40,6 +40,10 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public GameObject[] tileItemsSpecial = Array.Empty<GameObject>();
     public GameObject[] barrierItems = Array.Empty<GameObject>();
     public GameObject? bombMark;
+    /// <summary>The row beside the enemy that shows the colours it resists in this fight.</summary>
+    public HorizontalLayout? EnemyResists;
+    /// <summary>The mark laid over a resisted colour's icon.</summary>
+    public GameObject? TileItemResistsMark;
     public GameObject? cellBackground;
     public GameObject? BombExplosionPS, BombExplosionBombPS, TileItemCollectPS;
     public GameObject? AwardTileItem;
@@ -211,7 +215,54 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     /// Solo: the enemy may resist some colours for this fight (a chain of a resisted colour earns no power),
     /// unless the level's failure chance says no resistance this time.
     /// </summary>
-    public void InitEnemyResist(LevelData level) => EnemyResistChoice.Choose(level, GetAvaliableForDropColors(), enemyTileItemresists);
+    public void InitEnemyResist(LevelData level)
+    {
+        EnemyResistChoice.Choose(level, GetAvaliableForDropColors(), enemyTileItemresists);
+        ShowEnemyResists();
+    }
+
+    /// <summary>
+    /// Beside the enemy, one icon per resisted colour: an item of that colour with the resist mark over it, in a
+    /// row that ends at <see cref="EnemyResists"/>' place. The icon pulses while a chain of its colour is drawn.
+    /// </summary>
+    private void ShowEnemyResists()
+    {
+        var icons = new List<GameObject>();
+        foreach (var group in enemyTileItemresists)
+        {
+            var index = (int)group / TileItem.TILE_ITEM_GROUP_WEIGHT;
+            if (index >= tileItemsColor.Length || !tileItemsColor[index].IsAlive()) continue;
+            var icon = EngineObject.Instantiate(tileItemsColor[index], Vector3.Zero);
+            icon.name = "Resist_" + group;
+            icon.transform.localScale = Vector3.One;
+            SetSortingOrder(icon, DEFAULT_TILEITEM_SORTING_ORDER);
+            if (TileItemResistsMark.IsAlive())
+            {
+                var mark = EngineObject.Instantiate(TileItemResistsMark!, icon.transform);
+                mark.name = "ResistMark";
+                mark.transform.localPosition = Vector3.Zero;
+                mark.transform.localScale = Vector3.One;
+                SetSortingOrder(mark, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            }
+            enemyResistIcons[group] = icon.AddComponent<Puls>();
+            icons.Add(icon);
+        }
+        if (icons.Count == 0 || !EnemyResists.IsAlive()) return;
+        EnemyResists!.Init(icons, true);
+        // The icons take the row's size (they kept their own while it laid them out), and the row grows to the
+        // left: its last icon stands where the layout was placed (by the screen's edge).
+        foreach (var icon in icons) icon.transform.localScale = Vector3.One;
+        var t = EnemyResists.transform;
+        t.position -= new Vector3(icons[^1].transform.localPosition.X * t.localScale.X, 0f, 0f);
+    }
+
+    /// <summary>A chain of a resisted colour is drawn (the icon pulses) or is no longer (it rests).</summary>
+    internal void ShowEnemyResist(TileItemTypeGroup group, bool on)
+    {
+        if (!enemyResistIcons.TryGetValue(group, out var puls) || !puls.IsAlive()) return;
+        if (on) puls.RunAnimation();
+        else puls.StopAnimation();
+    }
 
     /// <summary>Subscribes the driver's own listeners and brings in the fighters with their panels.</summary>
     private void InitControllers()

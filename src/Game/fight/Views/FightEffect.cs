@@ -27,15 +27,17 @@ public sealed class FightEffect : MonoBehaviour
     }
 }
 
-/// <summary>The flying award: shows the asset's amount while it flies to the fighter.</summary>
+/// <summary>The flying award: shows the asset's amount ("+10") under its icon while it flies to the fighter.</summary>
 public sealed class AwardFlight : MonoBehaviour
 {
     public AwardItem? Award { get; private set; }
-    public Text? amount;
+    /// <summary>The amount's text; any other world text under the award (its shadow) reads the same.</summary>
+    public TextMesh? amount;
 
     public void Show(AwardItem award)
     {
         Award = award;
-        if (amount.IsAlive()) amount!.text = "+" + award.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = "+" + award.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var t in GetComponentsInChildren<TextMesh>(true)) t.text = text;
     }
 }

@@ -86,6 +86,23 @@ public class MapTests
     }
 
     [Fact]
+    public void AStartWindowClosedWithoutPlayingLeavesTheLevelPlayedLastAsItWas()
+    {
+        using var w = AtLocation(5, lastLevel: 4);
+        w.TapLevel(3);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30));
+        Assert.Equal(3, App.CurrentLevel);
+        w.Click("LevelTarget/Box/CloseButton");
+        Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 120));
+        Assert.Equal(4, w.Store.GetLocalData().LastLevel);
+        // The map drawn again still marks level 4 as the one played last.
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.EndsWith("LevelButton_Last", w.LevelButtonSprite(4));
+        Assert.EndsWith("LevelButton_Done", w.LevelButtonSprite(3));
+    }
+
+    [Fact]
     public void TheBackButtonReachesTheCityOfTheShownLocation()
     {
         using var w = AtLocation(35, before: _ => { App.CurrentCity = 1; App.CurrentLocation = 2; });

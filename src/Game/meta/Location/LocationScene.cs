@@ -181,13 +181,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         }
         var controller = SceneController.Instance;
         if (controller == null || controller.IsLoading) return;
+        // The level played last is recorded by the fight when it starts: a start window closed without playing
+        // leaves the map's "last played" mark where it was.
         DisableAdditiveScenes();
-        var local = store.GetLocalData();
-        if (local.LastLevel != level)
-        {
-            local.LastLevel = level;
-            store.SaveLocalData();
-        }
         // The level's start window opens when this build has it; until then the level starts at once.
         if (World.Current.Scenes.IsRegistered(LevelStartWindow)) controller.LoadSceneAdditive(LevelStartWindow, null, false);
         else if (!controller.LoadCurrentLevel()) enableAdditiveScene = true;

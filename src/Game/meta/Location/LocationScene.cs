@@ -279,7 +279,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     private void RefreshQuestBadge(UserData user) => SetShown(QuestAttention, HasQuestNews(user, QuestType.Game));
 
     /// <summary>The social badge: hidden while not logged in, else as the quest badge for the social quests.</summary>
-    private void RefreshSocialBadge(UserData user) => SetShown(FbAttention, Account.Instance.IsLogged && HasQuestNews(user, QuestType.SocialFB));
+    private void RefreshSocialBadge(UserData user) => SetShown(FbAttention, Account.IsLoggedIn && HasQuestNews(user, QuestType.SocialFB));
 
     // New quests of the type were activated just now (and saved), or one of them waits for its award.
     private static bool HasQuestNews(UserData user, QuestType type) =>

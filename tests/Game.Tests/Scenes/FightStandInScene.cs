@@ -23,6 +23,12 @@ public class FightStandInScene : MonoBehaviour
         GameController.CollectLevelAward.Reset();
         ParametersController.Instance.SetParameter(ParametersController.NOT_AWARDP, false);
         MusicController.Play(MusicController.Instance.GameScene);
+        // As the fight does when it starts: the level played last.
+        if (!App.IsPvpMode)
+        {
+            GameResources.Instance.GetLocalData().LastLevel = App.CurrentLevel;
+            GameResources.Instance.SaveLocalData();
+        }
         if (LevelLine != null) LevelLine.text = LocationScene.Format(LocationScene.LevelText, App.CurrentLevel);
     }
 

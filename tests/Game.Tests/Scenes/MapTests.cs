@@ -86,6 +86,63 @@ public class MapTests
     }
 
     [Fact]
+    public void AStartWindowClosedWithoutPlayingLeavesTheLevelPlayedLastAsItWas()
+    {
+        using var w = AtLocation(5, lastLevel: 4);
+        w.TapLevel(3);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30));
+        Assert.Equal(3, App.CurrentLevel);
+        w.Click("LevelTarget/Box/CloseButton");
+        Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 120));
+        Assert.Equal(4, w.Store.GetLocalData().LastLevel);
+        // The map drawn again still marks level 4 as the one played last.
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.EndsWith("LevelButton_Last", w.LevelButtonSprite(4));
+        Assert.EndsWith("LevelButton_Done", w.LevelButtonSprite(3));
+    }
+
+    // Logged in or not; the social log-in quest done (its award waiting) or not; whether the friends button's badge shows.
+    public static TheoryData<bool, bool, bool> SocialBadges => new()
+    {
+        { false, true, false },
+        { true, false, false },
+        { true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SocialBadges))]
+    public void TheFriendsBadgeShowsALoggedInPlayersSocialQuestThatWaitsForItsAward(bool logged, bool questDone, bool shown)
+    {
+        using var w = AtLocation(5, before: world =>
+        {
+            if (logged) Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1", long.MaxValue);
+            if (questDone) world.ChangeProgress(CompleteSocialLogin);
+        });
+        Assert.Equal(shown, w.Get<LocationScene>("Location").FbAttention!.activeSelf);
+    }
+
+    [Fact]
+    public void TheFriendsBadgeFollowsTheSocialQuestsWhenTheFriendsWindowCloses()
+    {
+        using var w = AtLocation(5, before: _ => Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1", long.MaxValue));
+        var badge = w.Get<LocationScene>("Location").FbAttention!;
+        Assert.False(badge.activeSelf);
+        w.OpenWindow(SceneNames.FBLogged, null);
+        w.ChangeProgress(CompleteSocialLogin);
+        w.Get<WindowScene>(SceneNames.FBLogged).Close();
+        Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.FBLogged), 120));
+        Assert.True(badge.activeSelf);
+    }
+
+    private static void CompleteSocialLogin(UserData u)
+    {
+        var quest = u.GetActiveQuests(QuestType.SocialFB, false).First(q => q.QuestId == "fb_login");
+        quest.Progress = 1;
+        quest.IsComplete = true;
+    }
+
+    [Fact]
     public void TheBackButtonReachesTheCityOfTheShownLocation()
     {
         using var w = AtLocation(35, before: _ => { App.CurrentCity = 1; App.CurrentLocation = 2; });

@@ -181,13 +181,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         }
         var controller = SceneController.Instance;
         if (controller == null || controller.IsLoading) return;
+        // The level played last is recorded by the fight when it starts: a start window closed without playing
+        // leaves the map's "last played" mark where it was.
         DisableAdditiveScenes();
-        var local = store.GetLocalData();
-        if (local.LastLevel != level)
-        {
-            local.LastLevel = level;
-            store.SaveLocalData();
-        }
         // The level's start window opens when this build has it; until then the level starts at once.
         if (World.Current.Scenes.IsRegistered(LevelStartWindow)) controller.LoadSceneAdditive(LevelStartWindow, null, false);
         else if (!controller.LoadCurrentLevel()) enableAdditiveScene = true;
@@ -245,6 +241,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
             case SceneNames.Blathata: SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0); break;
             case SceneNames.Kachalka: SetShown(KachalkaAttention, user.IsKachalkaAvaliable()); break;
             case SceneNames.Goods: SetShown(GoodsAttention, user.IsGoodsAvaliable()); break;
+            case SceneNames.FBLogged: RefreshSocialBadge(user); break;
             case SceneNames.PvpSettings:
             case SceneNames.PvpNotEnergy:
                 PvpEntry.OnWindowClosed(name);
@@ -276,15 +273,17 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         SetShown(GoodsAttention, user.IsGoodsAvaliable());
         var menu = GameResources.Instance.GetGameData().MainMenuData;
         if (menu.IsButtonAvaliable(MainMenuButtonType.Quest, user)) RefreshQuestBadge(user);
-        // Not logged in to a social network on this platform: the social badge stays hidden.
-        SetShown(FbAttention, false);
+        if (menu.IsButtonAvaliable(MainMenuButtonType.FaceBook, user)) RefreshSocialBadge(user);
     }
 
-    private void RefreshQuestBadge(UserData user)
-    {
-        var updated = user.UpDateQuests(QuestType.Game);
-        SetShown(QuestAttention, updated || user.GetActiveQuests(QuestType.Game, false).Any(q => q.IsComplete));
-    }
+    private void RefreshQuestBadge(UserData user) => SetShown(QuestAttention, HasQuestNews(user, QuestType.Game));
+
+    /// <summary>The social badge: hidden while not logged in, else as the quest badge for the social quests.</summary>
+    private void RefreshSocialBadge(UserData user) => SetShown(FbAttention, Account.IsLoggedIn && HasQuestNews(user, QuestType.SocialFB));
+
+    // New quests of the type were activated just now (and saved), or one of them waits for its award.
+    private static bool HasQuestNews(UserData user, QuestType type) =>
+        user.UpDateQuests(type) || user.GetActiveQuests(type, false).Any(q => q.IsComplete);
 
     private void HideLockedMenuButtons(UserData user)
     {

@@ -62,6 +62,12 @@ public sealed class Account : ISocialSession
 
     public bool IsLogged => fbToken != null;
 
+    /// <summary>
+    /// Whether the running world's account is logged in, asked without making the account: a world whose account
+    /// nobody has made yet is logged out, and making it here would drop a session given to the game-server client.
+    /// </summary>
+    public static bool IsLoggedIn => instance != null && ReferenceEquals(world, World.HasCurrent ? World.Current : null) && instance.IsLogged;
+
     public string GetUserId()
     {
         Preconditions.Check(fbToken != null, "Access token is null");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using StreetChain.Engine;
 using StreetChain.Game;
 
@@ -124,13 +125,24 @@ public sealed class LevelFiles
     public List<int> Numbers() => Directory.EnumerateFiles(Folder, "*.json")
         .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture)).OrderBy(n => n).ToList();
 
-    /// <summary>A level parsed and completed (a world must be current: "Random" cells draw their colour).</summary>
+    /// <summary>
+    /// A level parsed and completed (a world must be current: "Random" cells draw their colour). A file that does
+    /// not read is refused with its level number: the economy reads every level before the one checked, so the
+    /// broken one need not be the one asked for.
+    /// </summary>
     public LevelData Load(int number)
     {
-        var level = GameJson.FromJson<LevelData>(Content.LoadText("Config/Level/" + number)
-                                                 ?? throw new FileNotFoundException("no level " + number));
-        level.Init();
-        return level;
+        var text = Content.LoadText("Config/Level/" + number) ?? throw new FileNotFoundException("no level " + number);
+        try
+        {
+            var level = GameJson.FromJson<LevelData>(text);
+            level.Init();
+            return level;
+        }
+        catch (Exception e) when (e is JsonException or LevelConfigException or FormatException or ArgumentException)
+        {
+            throw new LevelConfigException($"level {number} (Config/Level/{number}.json): {e.Message}", e);
+        }
     }
 
     /// <summary>The hero the economy gives at each level of these files (see <see cref="HeroEconomy"/>).</summary>

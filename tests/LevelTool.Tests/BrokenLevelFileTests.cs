@@ -1,5 +1,3 @@
-using StreetChain.Engine;
-
 namespace StreetChain.Tools.Levels.Tests;
 
 /// <summary>
@@ -8,18 +6,7 @@ namespace StreetChain.Tools.Levels.Tests;
 /// </summary>
 public sealed class BrokenLevelFileTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "broken-level-" + Guid.NewGuid().ToString("N"));
-
-    public BrokenLevelFileTests()
-    {
-        var source = FolderContentSource.FindDefault().Root;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(source, "Config"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(root, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    private readonly string root = ContentCopy.Make("broken-level-", "Config");
 
     public void Dispose() => Directory.Delete(root, true);
 

@@ -12,7 +12,7 @@ public sealed class DesktopOptions
     public string? Scene { get; private set; }
     /// <summary>A debugging aid: the level a directly started fight scene plays.</summary>
     public int? Level { get; private set; }
-    /// <summary>A debugging aid: a window opened over the first map scene (for instance Energy, to watch a clip).</summary>
+    /// <summary>A debugging aid: a window opened over the first map or intro scene, or a fight (for instance Energy, to watch a clip).</summary>
     public string? Window { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -39,7 +39,7 @@ public sealed class DesktopOptions
         "  --click X,Y@FRAME     click at game pixels X,Y (origin bottom left) in frame FRAME; repeatable\n" +
         "  --scene NAME          start with the registered scene NAME\n" +
         "  --level N             debugging: the level the fight plays (with --scene Game)\n" +
-        "  --window NAME         debugging: open the window NAME over the first map scene (Energy has the advert clip)\n" +
+        "  --window NAME         debugging: open the window NAME over the first map, intro or fight scene (Energy has the advert clip)\n" +
         "  --size WxH            window size (default 540x960)\n" +
         "  --no-vsync            draw as fast as possible\n" +
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +

@@ -10,7 +10,11 @@ public static class GameBoot
 {
     public const string FirstScene = SceneNames.Preload;
 
-    /// <summary>Registers every scene of the game; the simple first forms fill only names nothing else took.</summary>
+    /// <summary>
+    /// Registers every scene of the game. A later registration of the same name replaces the builder (the tests put
+    /// stand-ins in this way). A new scene's name, its line here and its window gallery entry go together;
+    /// <c>SceneRegistryTests</c> fails when one of them is missing.
+    /// </summary>
     public static void RegisterScenes(SceneSystem scenes)
     {
         StartupScenes.Register(scenes);

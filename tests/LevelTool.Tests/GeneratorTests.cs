@@ -6,18 +6,10 @@ namespace StreetChain.Tools.Levels.Tests;
 /// <summary>The generator on a copy of the content: one new location, written, translated, signed and repeatable.</summary>
 public sealed class GeneratorTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+    private readonly string root = ContentCopy.Make("levels-", "Config", "i18n");
 
     public GeneratorTests()
     {
-        var source = FolderContentSource.FindDefault().Root;
-        foreach (var dir in new[] { "Config", "i18n" })
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(source, dir), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(root, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
         // Start from the hand-made levels and texts only.
         foreach (var lang in new[] { "en", "es" })
         {

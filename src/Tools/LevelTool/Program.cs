@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using StreetChain.Engine;
 using StreetChain.Game;
 
@@ -14,8 +15,9 @@ public static class Program
         "usage: streetchain-levels check [--levels A-B|all] [--sample N] [--fights N] [--out DIR] [--content DIR]\n" +
         "       streetchain-levels generate [--seed N] [--hand-made FILE|none] [--content DIR]\n" +
         "  check     plays every chosen level with the greedy and the planning bot; writes DIR/levels.csv,\n" +
-        "            DIR/levels.txt and DIR/curve.png when --out is given; exits 1 when a level is won by no bot\n" +
-        "            or hits the refill cap\n" +
+        "            DIR/levels.txt and DIR/curve.png when --out is given (refused when DIR's table lists levels\n" +
+        "            left out of this check); exits 1 when a level is won by no bot or hits the refill cap, 2 when\n" +
+        "            a level file does not read; warns of a level the game refuses for want of signing\n" +
         "  --sample N  checks N levels spread evenly over the chosen ones (for CI)\n" +
         "  generate  tunes the hand-made levels' numbers onto the curve, writes the levels and map entries after\n" +
         "            them, checks each, signs what it wrote\n" +
@@ -67,6 +69,11 @@ public static class Program
         var sample = Int(opts, "sample", 0);
         if (sample > 0 && sample < numbers.Count)
             numbers = Enumerable.Range(0, sample).Select(i => numbers[i * (numbers.Count - 1) / Math.Max(1, sample - 1)]).Distinct().ToList();
+        if (numbers.Count == 0) return Fail("error: no level file in " + levels.Folder + " matches --levels " + (range ?? "all"));
+        if (opts.TryGetValue("out", out var outDir) && TableLevels(outDir).Except(numbers).ToList() is { Count: > 0 } dropped)
+            return Fail($"error: {Path.Combine(outDir, "levels.csv")} holds {dropped.Count} level(s) this check leaves out (level {dropped[0]} and on); " +
+                        "writing it would keep only the levels checked now: check every level into it, or give --out another folder");
+        WarnOfUnsignedLevels(content, numbers);
         var checker = new LevelChecker(levels, Int(opts, "fights", 20));
         Debug.AddSink(checker.Sink);
         var reports = new List<LevelReport>();
@@ -98,6 +105,31 @@ public static class Program
         return reports.Any(r => !r.Winnable || r.RefillCaps > 0) ? 1 : 0;
     }
 
+    /// <summary>The levels of a table written before into this folder (none when there is no table).</summary>
+    private static IEnumerable<int> TableLevels(string dir)
+    {
+        var table = Path.Combine(dir, "levels.csv");
+        if (!File.Exists(table)) return Array.Empty<int>();
+        return File.ReadLines(table).Skip(1).Select(line => line.Split(',')[0])
+            .Select(cell => int.TryParse(cell, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1).Where(n => n > 0).ToList();
+    }
+
+    /// <summary>
+    /// The checker reads a level whatever its companion says, while the game refuses one whose companion does not
+    /// match: a level edited and checked, but not signed again, is named here.
+    /// </summary>
+    private static void WarnOfUnsignedLevels(FolderContentSource content, IEnumerable<int> numbers)
+    {
+        var salt = GameResources.Instance.Settings.Salt;
+        foreach (var n in numbers)
+        {
+            var path = "Config/Level/" + n;
+            if (content.LoadText(path) is { } text && content.LoadText(path + GameResources.SignatureSuffix) != GameResources.Signature(text, salt))
+                Console.Error.WriteLine($"warning: level {n}: {path}{GameResources.SignatureSuffix} does not match the file, so the game refuses the level " +
+                                        "until the configuration is signed again (dotnet run --project src/Tools/ConfigTool -- sign)");
+        }
+    }
+
     private static int Generate(FolderContentSource content, Dictionary<string, string> opts)
     {
         int written;
@@ -124,13 +156,24 @@ public sealed class LevelFiles
     public List<int> Numbers() => Directory.EnumerateFiles(Folder, "*.json")
         .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f), CultureInfo.InvariantCulture)).OrderBy(n => n).ToList();
 
-    /// <summary>A level parsed and completed (a world must be current: "Random" cells draw their colour).</summary>
+    /// <summary>
+    /// A level parsed and completed (a world must be current: "Random" cells draw their colour). A file that does
+    /// not read is refused with its level number: the economy reads every level before the one checked, so the
+    /// broken one need not be the one asked for.
+    /// </summary>
     public LevelData Load(int number)
     {
-        var level = GameJson.FromJson<LevelData>(Content.LoadText("Config/Level/" + number)
-                                                 ?? throw new FileNotFoundException("no level " + number));
-        level.Init();
-        return level;
+        var text = Content.LoadText("Config/Level/" + number) ?? throw new FileNotFoundException("no level " + number);
+        try
+        {
+            var level = GameJson.FromJson<LevelData>(text);
+            level.Init();
+            return level;
+        }
+        catch (Exception e) when (e is JsonException or LevelConfigException or FormatException or ArgumentException)
+        {
+            throw new LevelConfigException($"level {number} (Config/Level/{number}.json): {e.Message}", e);
+        }
     }
 
     /// <summary>The hero the economy gives at each level of these files (see <see cref="HeroEconomy"/>).</summary>

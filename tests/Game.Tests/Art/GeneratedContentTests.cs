@@ -75,8 +75,18 @@ public class GeneratedContentTests
         foreach (var t in Enum.GetNames<GoodsType>().Where(n => n != "None")) yield return new object[] { "Goods/" + t };
         foreach (var t in Enum.GetNames<BarrierType>())
             foreach (var look in new[] { "_H", "_V", "_H_Cracked", "_V_Broken" }) yield return new object[] { "Walls/" + t + look };
-        foreach (var s in new[] { "Static_1", "Static_7", "Box_1", "GeneratorBlue" })
+        var drawnBroken = new[] { "Static_1", "Static_7", "Box_1", "GeneratorBlue" };
+        foreach (var s in drawnBroken)
             foreach (var look in new[] { "_Cracked", "_Broken" }) yield return new object[] { "Items/" + s + look };
+        // The damage looks of every item that takes several hits (TileItemKinds), as FightLook picks them: cracked
+        // one step below full health, broken below that and for a broken item that stays on the board. Without
+        // them the board silently shows the item's own look at every health.
+        foreach (var t in Enum.GetValues<TileItemType>().Where(t => !drawnBroken.Contains(t.ToString())))
+        {
+            if (TileItemKinds.Of(t) is not { } kind) continue;
+            if (kind.MaxHealth > 1) yield return new object[] { "Items/" + t + "_Cracked" };
+            if (kind.MaxHealth > 2 || kind.HasBrokeLook) yield return new object[] { "Items/" + t + "_Broken" };
+        }
     }
 
     [Theory]

@@ -202,6 +202,21 @@ public class TranslationTests
                 if (location.Description is { Length: > 0 } description) yield return description;
     }
 
+    /// <summary>
+    /// Every entry of every language file keeps its key's format places, also for a text the test above does not
+    /// collect (a new window's): a place lost drops the number it shows, one added fails the formatting.
+    /// </summary>
+    [Fact]
+    public void EveryEntryOfEveryLanguageFileKeepsItsFormatPlaces()
+    {
+        using var world = new GameWorld();
+        var differ = new List<string>();
+        foreach (var lang in I18n.Languages)
+            foreach (var (key, text) in GameResources.Instance.LoadI18nData(lang)!)
+                if (text != null && !Places(key).SetEquals(Places(text))) differ.Add($"{lang}: {key} -> {text}");
+        Assert.Empty(differ);
+    }
+
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
 
     private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();

@@ -3,7 +3,8 @@ namespace StreetChain.Game;
 /// <summary>
 /// Which board items and walls take several hits: their full health (damage looks + 1), whether a broken one
 /// keeps a broken look on the board, and the sound of a hit. Everything not listed is a plain item that never
-/// breaks by damage. The art draws one damage look per health step below full.
+/// breaks by damage. The art draws two damage looks for a listed item: "_Cracked", shown one step below full
+/// health, and "_Broken", shown below that and by a broken item that stays on the board (<c>FightLook.DamagedSprite</c>).
 /// </summary>
 public static class TileItemKinds
 {

@@ -14,7 +14,11 @@ public static class LocationSceneBuilder
     public const string BackText = "В город";
     public const float CameraSize = 7f;
 
-    /// <summary>The menu's buttons: the menu type's name, its caption, its icon and what it opens.</summary>
+    /// <summary>
+    /// The menu's buttons: the menu type's name, its caption, its icon and what it opens. The first four stand in
+    /// the left column, the rest in the right one. The button object takes the <see cref="MainMenuButtonType"/>
+    /// member's name, by which the map hides it below the experience its row in <c>MainMenuData</c> asks for.
+    /// </summary>
     private static readonly (string Name, string Caption, string Icon, Action<LocationScene> Click)[] MenuButtons =
     {
         (nameof(MainMenuButtonType.Quest), "Задания", "Icons/Quest_CollectChain", s => s.OnClickQuestScene()),
@@ -188,7 +192,6 @@ public static class LocationSceneBuilder
         return badge.gameObject;
     }
 
-    // A small round switch with its state written under it; answers the state text.
     /// <summary>
     /// The off look of a map switch, over its icon and under its label: the round button darkens (the icon shows
     /// dimmed) and a red bar strikes the icon through. The art has no crossed-out sound or music icon.
@@ -208,6 +211,7 @@ public static class LocationSceneBuilder
         return look;
     }
 
+    // A small round switch with its state written under it; answers the state text.
     private static Text Switch(Transform root, string name, string icon, Action onClick, Vector2 position)
     {
         var sprite = UiSkin.Get("UI/RoundBlue");

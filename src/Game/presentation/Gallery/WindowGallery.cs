@@ -6,7 +6,9 @@ namespace StreetChain.Game;
 /// The window gallery: every registered scene and window opened in turn for a sample mid-game player, one
 /// picture each, so the screens can be looked at side by side (the desktop program's <c>--gallery DIR</c>).
 /// A new window adds one line to <see cref="Entries"/>: its name, whether it is a window, and its sample
-/// parameter or set-up. A name that is not registered yet is skipped with a debug line.
+/// parameter or set-up. A name that is not registered is skipped with a debug line, and so is a registered screen
+/// with no entry (the tests' <c>SceneRegistryTests</c> fails on both: the gallery's language and overflow checks
+/// see only the screens listed here).
 /// </summary>
 public static class WindowGallery
 {

@@ -216,6 +216,9 @@ public sealed class DisplaySceneTests : IDisposable
             Assert.Equal(System.Numerics.Vector3.Zero, mark.localPosition);
             Assert.Equal("ResistMark", mark.GetComponent<SpriteRenderer>()!.sprite!.name);
             Assert.Equal(FightScene.EnemyResistsScale, icon.transform.lossyScale.X, 3);
+            // A dark cell behind the icon keeps it readable over the fight's background.
+            var backdrop = icon.transform.Find("ResistBackdrop")!.GetComponent<SpriteRenderer>()!;
+            Assert.True(backdrop.sortingOrder < icon.GetComponent<SpriteRenderer>()!.sortingOrder);
         }
         if (icons > 0)
             Assert.Equal(FightScene.EnemyResistsPosition.X, row.GetChild(icons - 1).position.X, 3);

@@ -44,6 +44,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public HorizontalLayout? EnemyResists;
     /// <summary>The mark laid over a resisted colour's icon.</summary>
     public GameObject? TileItemResistsMark;
+    /// <summary>The dark cell behind each resisted colour's icon, so it reads over any fight background.</summary>
+    public GameObject? EnemyResistBackdrop;
     public GameObject? cellBackground;
     public GameObject? BombExplosionPS, BombExplosionBombPS, TileItemCollectPS;
     public GameObject? AwardTileItem;
@@ -243,6 +245,14 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
                 mark.transform.localPosition = Vector3.Zero;
                 mark.transform.localScale = Vector3.One;
                 SetSortingOrder(mark, DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            }
+            if (EnemyResistBackdrop.IsAlive())
+            {
+                var backdrop = EngineObject.Instantiate(EnemyResistBackdrop!, icon.transform);
+                backdrop.name = "ResistBackdrop";
+                backdrop.transform.localPosition = Vector3.Zero;
+                backdrop.transform.localScale = Vector3.One;
+                SetSortingOrder(backdrop, DEFAULT_TILEITEM_SORTING_ORDER - 1);
             }
             enemyResistIcons[group] = icon.AddComponent<Puls>();
             icons.Add(icon);

@@ -22,7 +22,10 @@ public sealed class GameWindow : IDisposable
         // and then serves the readers of what the library misses.
         X11 = DisplayCheck.EnsureAndKeep();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
+        // Always run: raylib otherwise stops in its event wait while the window is minimised, so the game froze
+        // (a PvP fight stopped answering the server and was lost after some seconds); minimised, the frame is
+        // still computed and not shown (see the renderer).
+        var flags = ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;

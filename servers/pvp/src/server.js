@@ -504,7 +504,9 @@ async function createPvpServer(options) {
     clearInterval(pinger);
     clearTimeout(listTimer);
     for (const st of states.values()) clearTimers(st);
-    io.disconnectSockets(true);
+    // Only this process's connections: with the Redis adapter a plain disconnectSockets reaches every process,
+    // so stopping one process dropped the players of all of them, mid-fight.
+    io.local.disconnectSockets(true);
     await new Promise((resolve) => io.close(() => resolve()));
     // A polite quit waits for Redis to answer; when Redis has already gone it would wait for ever, so after a
     // second the connection is simply dropped.

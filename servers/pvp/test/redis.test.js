@@ -64,20 +64,41 @@ function waitForLine(child, pattern, ms = 60000) {
 
 const skip = ensureRedis();
 
+// Redis and that many server processes on it: the processes' addresses and the processes.
+async function startProcesses(children, n) {
+  const redisPort = await startRedis(children);
+  const urls = [];
+  const servers = [];
+  for (let i = 0; i < n; i++) {
+    const child = spawn(process.execPath, [path.join(__dirname, '../src/index.js')], {
+      env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
+    });
+    children.push(child);
+    servers.push(child);
+    const m = await waitForLine(child, /listening on ([\d.]+):(\d+)/);
+    urls.push(`http://127.0.0.1:${m[2]}`);
+  }
+  return { urls, servers };
+}
+
+// Every process must end on SIGTERM (a server whose Redis is going at the same moment once hung here); one that
+// does not is killed, so the test fails instead of never ending.
+async function stopAll(children) {
+  const ends = children.map((c) => (c.exitCode !== null || c.signalCode !== null
+    ? Promise.resolve(true)
+    : new Promise((resolve) => {
+      const t = setTimeout(() => { c.kill('SIGKILL'); resolve(false); }, 8000);
+      c.once('exit', () => { clearTimeout(t); resolve(true); });
+    })));
+  for (const c of [...children].reverse()) c.kill('SIGTERM');
+  assert.deepEqual(await Promise.all(ends), children.map(() => true));
+}
+
 test('two server processes share the lobby, the relay and the departure notice', { skip: skip || false }, async () => {
   const children = [];
   const open = [];
   try {
-    const redisPort = await startRedis(children);
-    const urls = [];
-    for (let i = 0; i < 2; i++) {
-      const child = spawn(process.execPath, [path.join(__dirname, '../src/index.js')], {
-        env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
-      });
-      children.push(child);
-      const m = await waitForLine(child, /listening on ([\d.]+):(\d+)/);
-      urls.push(`http://127.0.0.1:${m[2]}`);
-    }
+    const { urls } = await startProcesses(children, 2);
     const [a] = await clients(urls[0], 1);
     const [b] = await clients(urls[1], 1);
     open.push(a, b);
@@ -102,16 +123,31 @@ test('two server processes share the lobby, the relay and the departure notice',
     assert.ok(await c.none('pvp:lobby:state'));
   } finally {
     for (const c of open) c.close();
-    // Every process must end on SIGTERM (a server whose Redis is going at the same moment once hung here);
-    // one that does not is killed, so the test fails instead of never ending.
-    const ends = children.map((c) => (c.exitCode !== null || c.signalCode !== null
-      ? Promise.resolve(true)
-      : new Promise((resolve) => {
-        const t = setTimeout(() => { c.kill('SIGKILL'); resolve(false); }, 8000);
-        c.once('exit', () => { clearTimeout(t); resolve(true); });
-      })));
-    for (const c of children.reverse()) c.kill('SIGTERM');
-    assert.deepEqual(await Promise.all(ends), children.map(() => true));
+    await stopAll(children);
+  }
+});
+
+test('a process stopped mid-fight drops only its own players; the opponent on another process hears of it', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls, servers } = await startProcesses(children, 2);
+    const [a] = await clients(urls[0], 1);
+    const [b] = await clients(urls[1], 1);
+    open.push(a, b);
+    await startGame(a, b);
+    const dropped = new Promise((resolve) => a.socket.once('disconnect', resolve));
+    servers[0].kill('SIGTERM');
+    await dropped;
+    assert.ok((await b.next('pvp:game:other-disconnect')).ok);
+    assert.ok(b.socket.connected);
+    // The player left behind still plays on: back in the lobby, it is listed.
+    join(b, 'Bravo');
+    assert.ok((await b.next('pvp:lobby:user-list')).ok);
+    assert.ok(b.socket.connected);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
   }
 });
 

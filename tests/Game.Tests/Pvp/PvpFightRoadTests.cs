@@ -191,6 +191,28 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.Equal(begun ? losses + 1 : losses, again.Store.GetUserData().Loss);
     }
 
+    // A chain still being drawn when the turn runs out is dropped whole: its cells and its power preview, which
+    // kept showing the cells' count ("Power 1") through the opponent's turn.
+    [Fact]
+    public void A_chain_begun_when_the_local_turn_runs_out_leaves_no_power_preview()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        var board = r.Fight.board!;
+        Assert.True(rules.CheckTileItemsPosition());
+        var chain = rules.bestChain;
+        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
+        rules.ProcessTouch(board.tiles[chain[1].X, chain[1].Y], TouchPhase.Moved);
+        r.W.Host.StepFrames(2);
+        Assert.Equal("2", r.Fight.PowerItemsText!.text);
+        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);
+        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
+        r.W.Host.StepFrames(2);
+        Assert.True(r.Fight.IsNotMyPvpTurn());
+        Assert.Equal("0", r.Fight.PowerItemsText.text);
+        Assert.Equal(0, rules.selectedTiles.Count);
+    }
+
     [Fact]
     public void The_idle_board_is_examined_when_the_local_turn_begins_and_not_on_the_opponents_turn()
     {

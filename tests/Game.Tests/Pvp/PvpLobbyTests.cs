@@ -211,6 +211,56 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Contains(App.GetMessageText("pvp_enemy_not_found"), w.Toasts());
     }
 
+    // Two players who invite each other at the same moment meet in one fight, whichever connection id sorts first
+    // (that side stays the inviter); neither is told the other is busy.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InvitationsThatCrossBecomeOneFight(bool thisSideInvites)
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        var me = lobby.Controller!.GetId()!;
+        var peers = new List<RawPeer>();
+        try
+        {
+            // Ids are drawn by the server: connect until one falls on the side wanted.
+            RawPeer peer;
+            do
+            {
+                peer = new RawPeer(server.Url, server.Salt);
+                peers.Add(peer);
+            } while ((string.CompareOrdinal(me, peer.Id) < 0) != thisSideInvites && peers.Count < 40);
+            peer.Join("Bravo", 15, 7);
+            w.Await(() => lobby.Rows.Count == 1, "the other player's row");
+            w.Host.StepFrames(2);
+            w.Click(RowButton);
+            peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+            Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+            if (thisSideInvites)
+            {
+                w.Host.StepFrames(30);
+                Assert.False(peer.Has("pvp:lobby:state"));
+                peer.State(PvpState.Accept, me);
+                var start = peer.Next("pvp:game:start", w.Pump());
+                Assert.Equal(me, PvpJson.Text(start, "id"));
+            }
+            else
+            {
+                Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+                peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));
+            }
+            w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
+            Assert.Equal(thisSideInvites, PvpController.Instance!.isInitiator);
+            Assert.Equal(peer.Id, PvpController.Instance.Enemy!.Id);
+            Assert.DoesNotContain(App.GetMessageText("pvp_enemy_busy"), w.Toasts());
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
+
     [Fact]
     public void AnAcceptNobodyWaitsForIsAnsweredTimeOutAndABusyLobbyAnswersBusy()
     {

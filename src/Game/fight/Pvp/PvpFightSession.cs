@@ -138,9 +138,10 @@ public sealed class PvpFightSession : IDisposable
         StartTimer();
     }
 
+    // A chain being drawn goes whole, its power preview too (it kept showing through the opponent's turn).
     private void DropLocalTurn()
     {
-        rules.ResetSelected();
+        rules.OnCancelTouch();
         rules.IsTileInputAvaliable = false;
         recorder.Current = null;
     }

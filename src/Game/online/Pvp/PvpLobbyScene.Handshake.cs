@@ -91,11 +91,13 @@ public partial class PvpLobbyScene
         return state;
     }
 
-    // Another player's invitation: answered "busy" while this one waits on someone, else shown once it reads well.
+    // Another player's invitation: answered "busy" while this one waits on someone else, else shown once it reads
+    // well. From the very player this one has invited, the two invitations crossed: both want the fight.
     private void OnInvitation(string sender, JsonNode data)
     {
         var c = pvpController!;
-        if (currentWaitUserId != null)
+        var crossed = sender == currentWaitUserId && acceptedInviter == null && PvpJson.Text(invitedUser, "id") == sender;
+        if (currentWaitUserId != null && !crossed)
         {
             c.SendLobbyState(PvpState.Busy, sender);
             return;
@@ -103,11 +105,31 @@ public partial class PvpLobbyScene
         var level = PvpJson.Int(data, "level", 1, int.MaxValue - 1);
         PvpJson.Int(data, "win", 0, int.MaxValue - 1);
         if (PvpNick.Check(PvpJson.Text(data, "name")) != null) throw new FormatException("An invitation with an invalid name");
+        if (crossed)
+        {
+            OnCrossedInvitation(sender, level);
+            return;
+        }
         currentWaitUserId = sender;
         acceptedInviter = null;
+        invitedUser = null;
         c.EnemyLevel = level;
         ShowInvitation((JsonObject)data);
         SoundController.Play(SoundController.Instance.Experience, 1f, 0f);
+    }
+
+    // Crossed invitations: both sides settle on the same inviter without another word, the one whose connection id
+    // sorts first. It keeps waiting for the answer; the other takes the crossing as its yes and waits for the start.
+    // (Answering "busy" both ways, as before, told each player the other was busy and no fight came of it.)
+    private void OnCrossedInvitation(string sender, int level)
+    {
+        var c = pvpController!;
+        GameTimers.Instance.StartPvpWait();
+        if (string.CompareOrdinal(c.GetId(), sender) < 0) return;
+        c.EnemyLevel = level;
+        c.SendLobbyState(PvpState.Accept, sender);
+        acceptedInviter = sender;
+        c.isInitiator = false;
     }
 
     private static void Toast(string key) => DisplayMessageController.DisplayMessage(App.GetMessageText(key), Color.white, false);

@@ -204,15 +204,12 @@ public class LoadScene : MonoBehaviour, IFBCallback
 
     // ----- the replies as the game-server client delivers them -----
 
-    // A reply without a readable record counts as failed: the game goes on with the local progress.
-    private void OnSuccessLoadUserDataHttp(HttpResponse response)
+    // A reply without a readable record (the server keeps no copy yet, or one that cannot be read) adopts
+    // nothing, but the money correction is still asked for, as after any answered load.
+    internal void OnSuccessLoadUserDataHttp(HttpResponse response)
     {
-        if (response.TryGetData<UserData>(out var copy)) OnSuccessLoadUserData(copy);
-        else
-        {
-            Debug.LogWarning("The game server's reply held no progress record");
-            OnErrorLoadUserData();
-        }
+        if (!response.TryGetData<UserData>(out var copy)) Debug.LogWarning("The game server's reply held no progress record");
+        OnSuccessLoadUserData(copy);
     }
 
     private void OnErrorLoadUserDataHttp(HttpResponse response) => OnErrorLoadUserData();

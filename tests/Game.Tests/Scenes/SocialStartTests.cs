@@ -60,6 +60,7 @@ public class SocialStartTests
         LoadScene.Active.OnSuccessCheckCorrect(4);
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(money + 4, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+        Assert.True(panel.IsShow()); // still up over the map for the player to read
     }
 
     // An answered load whose reply holds no record the game can use adopts nothing and still asks for the

@@ -46,8 +46,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
             store.AddEventListeners();
             var data = store.GetUserData();
             data.UpDateQuests(QuestType.SocialFB);
-            if (store.TakeStorageNotice() is { } notice)
-                ModalPanels.Show(ModalPanelName.MessagePanel, notice);
+            if (store.TakeStorageNotice() is { } notice) ModalPanels.ShowBeforeMap(notice);
         }
         catch (Exception e)
         {
@@ -180,7 +179,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
             {
                 var text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     App.GetMessageText("update_user_data_from_server"), serverCopy!.Level);
-                ModalPanels.Show(ModalPanelName.MessagePanel, text);
+                ModalPanels.ShowBeforeMap(text);
             }
         }
         catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e); }

@@ -86,8 +86,9 @@ public static class ModalPanels
     {
         var panel = GetPanel(ModalPanelName.ErrorPanel);
         if (panel == null) return;
-        if (panel.KeepOnMapStart && panel.IsShow()) panel.KeepOnMapStart = false;
-        else panel.ClosePanel();
+        var keep = panel.KeepOnMapStart && panel.IsShow();
+        panel.KeepOnMapStart = false;
+        if (!keep) panel.ClosePanel();
     }
 
     /// <summary>Hides a registered panel; a name not registered is an argument error.</summary>

@@ -188,6 +188,13 @@ public partial class GameResources
         return data.InfinityEnergyDuration > 0;
     }
 
+    /// <summary>Tells the listeners the infinite-energy minutes of that copy (of the current progress when null).</summary>
+    public void FireUpdateInfinityEnergy(UserData? uData)
+    {
+        uData ??= GetUserData();
+        onUpdateInfinityEnergy?.Invoke(uData.InfinityEnergyDuration);
+    }
+
     public void IncreaseExperience(UserData? uData, int exp)
     {
         uData ??= GetUserData();

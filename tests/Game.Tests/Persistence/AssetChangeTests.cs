@@ -45,6 +45,22 @@ public class AssetChangeTests
     }
 
     [Fact]
+    public void TheInfiniteEnergyEventsCarryTheMinutesLeft()
+    {
+        using var w = new StoreWorld();
+        var minutes = new List<int>();
+        w.Store.onUpdateInfinityEnergy += minutes.Add;
+        Assert.True(w.Store.BuyInfinityEnergy(new UserAssetExcangeData { Value = 2, MoneyPrice = 5 }));
+        Assert.Equal(1, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+        Assert.False(w.Store.DecreaseInfinityEnergy(200));
+        var copy = w.Store.GetUserData();
+        copy.InfinityEnergyDuration = 7;
+        w.Store.FireUpdateInfinityEnergy(copy);
+        w.Store.FireUpdateInfinityEnergy(null);
+        Assert.Equal(new[] { 120, 0, 7, 0 }, minutes);
+    }
+
+    [Fact]
     public void SpendingStarsCountsThem()
     {
         using var w = new StoreWorld();

@@ -60,6 +60,27 @@ public class SocialStartTests
         LoadScene.Active.OnSuccessCheckCorrect(4);
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(money + 4, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+        Assert.True(panel.IsShow()); // still up over the map for the player to read
+    }
+
+    // An answered load whose reply holds no record the game can use adopts nothing and still asks for the
+    // money correction before the main scene opens.
+    [Theory]
+    [InlineData("{\"status\":\"ok\"}")]
+    [InlineData("{\"status\":\"ok\",\"data\":\"[1,2]\"}")]
+    public void ALoadReplyWithoutAUsableRecordStillAsksForTheCorrection(string body)
+    {
+        var prefs = PlayedOnce();
+        var server = new RecordingServer();
+        using var w = PhoneWorld(prefs, server);
+        var before = w.Store.GetUserData().Version;
+        LoadScene.Active!.OnFBInit();
+        LoadScene.Active.OnSuccessLoadUserDataHttp(new Common.Net.Http.HttpResponse(body, null));
+        Assert.Equal(1, server.CorrectRequests);
+        Assert.Equal(before, w.Store.GetUserData().Version);
+        Assert.Equal(SceneNames.Load, w.ActiveScene);
+        LoadScene.Active.OnSuccessCheckCorrect(null);
+        w.RunUntilScene(SceneNames.Location);
     }
 
     [Fact]

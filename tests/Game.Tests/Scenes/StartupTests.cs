@@ -172,6 +172,26 @@ public class StartupTests
         Assert.Equal(GameResources.StartedAfreshText, panel.question!.text);
     }
 
+    // A returning player (intro seen) lands on the map, which closes an error left over from before when it
+    // starts; the start-up's own notice about the save must stay up until the player has read it.
+    [Fact]
+    public void TheMapLeavesTheStartUpNoticeUpButClosesALeftOverError()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (new GameWorld(prefs: prefs).Boot(SceneNames.HistoryRolick)) { }
+        prefs.SetString(GameResources.USER_DATA_KEY, "not enciphered at all");
+        using var w = new GameWorld(prefs: prefs).Boot(SceneNames.Location);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal(GameResources.StartedAfreshText, panel.question!.text);
+
+        // Once the map has kept it, the next map start closes whatever the panel shows then.
+        ModalPanels.Show(ModalPanelName.ErrorPanel, "Ошибка");
+        w.Host.World.Scenes.LoadAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.False(panel.IsShow());
+    }
+
     [Theory]
     [InlineData(100, 1, 100)]
     [InlineData(100, 2, 66)]

@@ -74,7 +74,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         DeviceChoices.FollowLanguage(gameObject, SoundLabel, MusicLabel);
         I18n.TranslateSceneItems(gameObject);
         App.IsPvpMode = false;
-        ModalPanels.ClosePanel(ModalPanelName.ErrorPanel);
+        ModalPanels.CloseLeftOverError();
         var store = GameResources.Instance;
         var map = store.GetMapData();
         var user = store.GetUserData();

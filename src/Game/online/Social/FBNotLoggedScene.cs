@@ -92,7 +92,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
             if (Account.Instance.IsLogged) store.CheckGift();
             if (store.MergeUserData(copy))
             {
-                ModalPanels.Show(ModalPanelName.MessagePanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("update_user_data_from_server"), copy!.Level));
+                ModalPanels.ShowBeforeMap(string.Format(CultureInfo.InvariantCulture, App.GetMessageText("update_user_data_from_server"), copy!.Level));
                 SceneController.Instance?.LoadSceneAsync(SceneNames.Location);
                 return;
             }

@@ -15,6 +15,13 @@ public class ModalPanel : MonoBehaviour
 
     private bool shownBeforeStart;
 
+    /// <summary>
+    /// Set on a message shown just before the map opens (a start-up notice, the adopted server copy's level): the
+    /// map, which closes an error left over from before when it starts, leaves this one up for the player to
+    /// read. The next showing clears it.
+    /// </summary>
+    public bool KeepOnMapStart;
+
     /// <summary>Every panel begins hidden; one shown before its first frame stays shown.</summary>
     protected override void Start()
     {
@@ -30,6 +37,7 @@ public class ModalPanel : MonoBehaviour
     public virtual void Show(string? text, Action? yesEvent, Action? noEvent, Action? closeEvent, bool alwayeClose)
     {
         shownBeforeStart = true;
+        KeepOnMapStart = false;
         gameObject.SetActive(true);
         // A dialog comes up unasked (an invitation, an error) or over the button that asked for it: it takes no
         // click until the player has seen it, nor when it is shown again with another question.

@@ -75,6 +75,22 @@ public static class ModalPanels
         return panel;
     }
 
+    /// <summary>Shows a message that the map opening next must leave up (<see cref="ModalPanel.KeepOnMapStart"/>).</summary>
+    public static void ShowBeforeMap(string text)
+    {
+        if (Show(ModalPanelName.MessagePanel, text) is { } panel) panel.KeepOnMapStart = true;
+    }
+
+    /// <summary>The map's start: an error panel left over from before is closed; a message kept for the map stays.</summary>
+    public static void CloseLeftOverError()
+    {
+        var panel = GetPanel(ModalPanelName.ErrorPanel);
+        if (panel == null) return;
+        var keep = panel.KeepOnMapStart && panel.IsShow();
+        panel.KeepOnMapStart = false;
+        if (!keep) panel.ClosePanel();
+    }
+
     /// <summary>Hides a registered panel; a name not registered is an argument error.</summary>
     public static void ClosePanel(ModalPanelName name)
     {

@@ -46,8 +46,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
             store.AddEventListeners();
             var data = store.GetUserData();
             data.UpDateQuests(QuestType.SocialFB);
-            if (store.TakeStorageNotice() is { } notice)
-                ModalPanels.Show(ModalPanelName.MessagePanel, notice);
+            if (store.TakeStorageNotice() is { } notice) ModalPanels.ShowBeforeMap(notice);
         }
         catch (Exception e)
         {
@@ -180,7 +179,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
             {
                 var text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     App.GetMessageText("update_user_data_from_server"), serverCopy!.Level);
-                ModalPanels.Show(ModalPanelName.MessagePanel, text);
+                ModalPanels.ShowBeforeMap(text);
             }
         }
         catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e); }
@@ -204,15 +203,12 @@ public class LoadScene : MonoBehaviour, IFBCallback
 
     // ----- the replies as the game-server client delivers them -----
 
-    // A reply without a readable record counts as failed: the game goes on with the local progress.
-    private void OnSuccessLoadUserDataHttp(HttpResponse response)
+    // A reply without a readable record (the server keeps no copy yet, or one that cannot be read) adopts
+    // nothing, but the money correction is still asked for, as after any answered load.
+    internal void OnSuccessLoadUserDataHttp(HttpResponse response)
     {
-        if (response.TryGetData<UserData>(out var copy)) OnSuccessLoadUserData(copy);
-        else
-        {
-            Debug.LogWarning("The game server's reply held no progress record");
-            OnErrorLoadUserData();
-        }
+        if (!response.TryGetData<UserData>(out var copy)) Debug.LogWarning("The game server's reply held no progress record");
+        OnSuccessLoadUserData(copy);
     }
 
     private void OnErrorLoadUserDataHttp(HttpResponse response) => OnErrorLoadUserData();

@@ -145,7 +145,7 @@ public sealed class LevelGenerator
                 if (!kinds.Contains(kind) || !met.Add(kind)) continue;
                 translations.Add(text);
                 if (level["EducationData"]?["Steps"] is JsonArray { Count: > 0 }) continue;
-                level["EducationData"] = new JsonObject { ["Steps"] = new JsonArray(InfoStep(text.Ru)) };
+                level["EducationData"] = new JsonObject { ["Steps"] = new JsonArray(InfoStep(text.Ru, MapPlan.BoardElementCell(level, kind))) };
                 Write(number, level);
                 rewritten++;
             }
@@ -153,14 +153,26 @@ public sealed class LevelGenerator
         return rewritten;
     }
 
-    /// <summary>A tutorial step that shows a text over the board until its close button is pressed.</summary>
-    private static JsonObject InfoStep(string text) => new()
+    /// <summary>
+    /// A tutorial step that shows a text over the board until its close button is pressed. With a cell (a board
+    /// element's), an arrow points at the cell from the board's middle and the text stands beyond the arrow, so
+    /// the text never hides what it explains (without one it sits in the screen's bottom corner, over the
+    /// board's bottom rows).
+    /// </summary>
+    internal static JsonObject InfoStep(string text, (int X, int Y)? cell = null)
     {
-        ["TypeAsString"] = "Info", ["Strict"] = false, ["Description"] = text, ["ShowCloseButton"] = true,
-        ["DescriptionOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0 }, ["ArrowOffset"] = new JsonObject { ["x"] = 0, ["y"] = 0 },
-        ["ArrowGameObjectName"] = "", ["ArrowAngle"] = 0, ["ArrowGameObjectIsUI"] = true, ["StartNextStepOnNext"] = false,
-        ["NextOnClickTargetButton"] = false, ["Positions1"] = new JsonArray(), ["Positions2"] = new JsonArray(),
-    };
+        // Under an upper cell; over a lower one, high enough to stay clear of the close button over the bottom rows.
+        var (arrowY, angle, textY) = cell is { Y: >= GameData.NumRows / 2 } ? (-0.9, 180, -2.8) : (2.0, 0, 3.9);
+        return new()
+        {
+            ["TypeAsString"] = "Info", ["Strict"] = false, ["Description"] = text, ["ShowCloseButton"] = true,
+            ["DescriptionOffset"] = new JsonObject { ["x"] = 0, ["y"] = cell == null ? 0 : textY },
+            ["ArrowOffset"] = new JsonObject { ["x"] = 0, ["y"] = cell == null ? 0 : arrowY },
+            ["ArrowGameObjectName"] = cell is { } c ? BoardObjects.CellName(c.X, c.Y) : "", ["ArrowAngle"] = cell == null ? 0 : angle,
+            ["ArrowGameObjectIsUI"] = cell == null, ["StartNextStepOnNext"] = false,
+            ["NextOnClickTargetButton"] = false, ["Positions1"] = new JsonArray(), ["Positions2"] = new JsonArray(),
+        };
+    }
 
     private void Write(int number, JsonObject level) =>
         File.WriteAllText(Path.Combine(files.Folder, number + ".json"), level.ToJsonString(Pretty) + "\n");

@@ -59,11 +59,20 @@ public static class MapPlan
     };
 
     /// <summary>The board elements of <see cref="BoardIntroductions"/> that a level file holds.</summary>
-    public static IEnumerable<string> BoardElements(System.Text.Json.Nodes.JsonObject level)
+    public static IEnumerable<string> BoardElements(System.Text.Json.Nodes.JsonObject level) =>
+        BoardIntroductions.Select(b => b.Kind).Where(kind => BoardElementCell(level, kind) != null);
+
+    /// <summary>The first cell of the level that holds a board element of the kind, or none.</summary>
+    public static (int X, int Y)? BoardElementCell(System.Text.Json.Nodes.JsonObject level, string kind)
     {
         var tiles = level["TileData"] as System.Text.Json.Nodes.JsonArray ?? new System.Text.Json.Nodes.JsonArray();
-        if (tiles.Any(t => t?["GeneratedTileItemData"] != null)) yield return "Generator";
-        if (tiles.Any(t => t?["TypeAsString"]?.GetValue<string>() == BoardShapes.Brick)) yield return "Bricks";
+        var tile = tiles.FirstOrDefault(t => kind switch
+        {
+            "Generator" => t?["GeneratedTileItemData"] != null,
+            "Bricks" => t?["TypeAsString"]?.GetValue<string>() == BoardShapes.Brick,
+            _ => false,
+        });
+        return tile == null ? null : (tile["X"]!.GetValue<int>(), tile["Y"]!.GetValue<int>());
     }
 
     public static readonly PlannedCity[] Cities =

@@ -235,3 +235,52 @@ public sealed class Level3TutorialTests : IDisposable
         Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
 }
+
+/// <summary>An explanation over the board leaves in view the board elements of its level (bricks, boxes, a dispenser).</summary>
+public sealed class TutorialTextPlacementTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    // Every level whose tutorial explains something in a text step while the level places board elements.
+    public static TheoryData<int> LevelsExplainingTheirBoard()
+    {
+        var data = new TheoryData<int>();
+        GameResources.Reset();
+        using var host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = FolderContentSource.FindDefault() });
+        for (var n = 1; GameResources.Instance.GetLevel(n) is { } level; n++)
+            if (level.EducationData?.Steps.Any(s => s.Type == EducationType.Info) == true && Elements(level).Any()) data.Add(n);
+        GameResources.Reset();
+        return data;
+    }
+
+    private static IEnumerable<TileItemData> Elements(LevelData level) =>
+        level.TileData.Where(t => t.HasGenerated
+                                  || TileItem.TypeToTypeGroup(t.Type) is TileItemTypeGroup.Static or TileItemTypeGroup.Box or TileItemTypeGroup.SpecialStatic);
+
+    [Theory]
+    [MemberData(nameof(LevelsExplainingTheirBoard))]
+    public void The_text_of_a_tutorial_step_does_not_cover_the_levels_board_elements(int number)
+    {
+        var gc = fight.Started(number);
+        var tutorial = gc.education!;
+        var level = GameResources.Instance.GetLevel(number)!;
+        var half = (FightSceneFixture.ScreenOf(1, 0).X - FightSceneFixture.ScreenOf(0, 0).X) / 2f;
+        var hidden = new List<string>();
+        for (var steps = 0; steps < 8 && tutorial.HasCurrentEducationStep(); steps++)
+        {
+            // Wait for the text to have faded in where it stays.
+            fight.Host!.StepSeconds(EducationController.FadeTime + 0.1f);
+            var box = ((RectTransform)tutorial.Description!.transform).GetWorldRect();
+            foreach (var t in Elements(level))
+            {
+                var c = FightSceneFixture.ScreenOf(t.X, t.Y);
+                if (box.Overlaps(Rect.MinMaxRect(c.X - half, c.Y - half, c.X + half, c.Y + half)))
+                    hidden.Add($"step {steps + 1} ({tutorial.currentEducationStep!.Type}) covers {t.TypeAsString} at ({t.X}, {t.Y})");
+            }
+            if (!fight.FollowTutorial(gc)) break;
+            fight.Host.RunUntil(() => gc.IsTileInputAvaliable && (tutorial.HasCurrentEducationStep() || tutorial.IsEducationComplete()), 600);
+        }
+        Assert.True(hidden.Count == 0, string.Join("\n", hidden));
+    }
+}

@@ -217,6 +217,35 @@ public class MapTests
         Assert.Equal(SceneNames.Location, w.ActiveScene);
     }
 
+    // The player's level, the location opened (city, location) and the button the camera opens on.
+    public static TheoryData<int, int, int, int> CameraButtons => new()
+    {
+        // The whole map won: its last location opens at the last level, not somewhere in its middle.
+        { 201, 5, 4, 10 },
+        // A location passed long ago opens at its last level, one still ahead at its first.
+        { 120, 1, 1, 10 },
+        { 14, 5, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraButtons))]
+    public void TheCameraOpensOnAButtonOfTheLocationWhenThePlayersLevelLiesOutsideIt(int level, int city, int location, int button)
+    {
+        using var w = AtLocation(level, level, _ =>
+        {
+            App.CurrentCity = city;
+            App.CurrentLocation = location;
+        });
+        var camera = Camera2D.main!;
+        var pan = camera.GetComponent<PanCamera>()!;
+        var target = w.Find($"LocationMap/Level{button}").transform.position.Y;
+        // The camera stays inside the picture: at the road's ends the button is in view, not centred.
+        var y = camera.transform.position.Y;
+        Assert.InRange(target, y - camera.orthographicSize * 0.8f, y + camera.orthographicSize * 0.8f);
+        Assert.Equal(Math.Clamp(target, pan.MinY + camera.orthographicSize, pan.MaxY - camera.orthographicSize), y, 3);
+        Assert.Empty(w.Errors);
+    }
+
     /// <summary>Every district's tappable pin of every city lies clear of the plates over the map (its name, the hint).</summary>
     [Fact]
     public void NoDistrictOfAnyCityLiesUnderThePlatesOverTheMap()

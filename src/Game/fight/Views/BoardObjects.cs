@@ -85,13 +85,21 @@ public sealed class BoardObjects : ITileItemFactory
 
     // ----- the level's cells, items and walls -----
 
+    /// <summary>The name of a cell's background, shown under every cell: a tutorial's arrow can point at a cell by it.</summary>
+    public static string CellName(int x, int y) => $"Cell_{x}_{y}";
+
     public void InitTiles(Board board, FightRules rules)
     {
         for (var x = 0; x < board.numColumns; x++)
             for (var y = 0; y < board.numRows; y++)
             {
                 var tile = board.tiles[x, y];
-                if (fight.cellBackground.IsAlive()) cellObjects.Add(EngineObject.Instantiate(fight.cellBackground!, GameController.IndexToPosition(x, y), fight.transform));
+                if (fight.cellBackground.IsAlive())
+                {
+                    var cell = EngineObject.Instantiate(fight.cellBackground!, GameController.IndexToPosition(x, y), fight.transform);
+                    cell.name = CellName(x, y);
+                    cellObjects.Add(cell);
+                }
                 if (fight.bombMark.IsAlive())
                 {
                     var mark = EngineObject.Instantiate(fight.bombMark!, GameController.IndexToPosition(x, y), fight.transform);

@@ -102,6 +102,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         var first = map.GetLevel(App.CurrentCity, App.CurrentLocation, 1);
         var count = locationData!.LevelsCountActual;
         var reference = local.LastLevel >= first && local.LastLevel < first + count ? local.LastLevel : user.Level;
+        // The camera opens on a button even when the reference lies outside this location: a passed location
+        // (the whole map, once its last level is won) at its last level, one still ahead at its first.
+        var cameraLevel = Math.Clamp(reference, first, Math.Max(first, first + count - 1));
         levelAreas.Clear();
         for (var i = 1; i <= count; i++)
         {
@@ -128,11 +131,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
             if (child.Find("Button/LevelNumber")?.GetComponent<TextMesh>() is { } number)
                 number.text = level.ToString(CultureInfo.InvariantCulture);
             if (child.GetComponentInChildren<MapHitArea>() is { } area) levelAreas.Add(area);
-            if (level == reference)
-            {
-                startCameraPos = child.position;
-                child.GetComponent<Puls>()?.RunAnimation();
-            }
+            if (level == cameraLevel) startCameraPos = child.position;
+            if (level == reference) child.GetComponent<Puls>()?.RunAnimation();
         }
     }
 

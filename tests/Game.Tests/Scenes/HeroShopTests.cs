@@ -62,6 +62,28 @@ public class HeroShopTests
     }
 
     [Fact]
+    public void ATapAsTheListIsBuiltAgainAfterAPurchaseBuysNothingThatMovedUnderIt()
+    {
+        using var s = GoodsWorld();
+        s.W.OpenWindow(SceneNames.Goods, null);
+        const string list = "Goods/Box/GoodsScrollRect/Viewport/Content";
+        var spot = ((RectTransform)s.W.Find(list + "/Espander/BuyButton").transform).GetWorldRect().center;
+        s.W.Click(list + "/Espander/BuyButton");
+        Assert.True(s.W.Host.RunUntil(() => !s.Rows(list).Contains("Espander"), 200));
+        Assert.Equal("Kluchi", s.Rows(list)[0]);
+        var rings = s.Asset(UserAssetType.Ring);
+        // The next damage item now lies where the bought one was; a tap at once is the bought row's second tap.
+        s.W.Host.Click(spot);
+        s.W.Host.StepFrames(3);
+        Assert.Equal(GoodsType.Espander, s.W.Store.GetUserData().DamageEquipmentType);
+        Assert.Equal(rings, s.Asset(UserAssetType.Ring));
+        s.W.Host.StepSeconds(PointerSettle.DefaultSeconds);
+        s.W.Host.Click(spot);
+        s.W.Host.StepFrames(3);
+        Assert.Equal(GoodsType.Kluchi, s.W.Store.GetUserData().DamageEquipmentType);
+    }
+
+    [Fact]
     public void BuyingWithTooLittleOfThePriceOpensThatAssetsShopAndChangesNothing()
     {
         using var s = GoodsWorld();

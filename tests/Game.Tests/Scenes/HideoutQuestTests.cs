@@ -320,6 +320,25 @@ public class HideoutQuestTests
     }
 
     [Fact]
+    public void TheStoryPagesNextButtonFirstShowsTheWholeTextAndThenCloses()
+    {
+        using var w = OnMap();
+        App.CurrentLevel = 10;
+        w.Scenes.LoadSceneAdditive(SceneNames.Story, null, false);
+        w.Host.StepFrames(3);
+        var full = I18n.Text(w.Store.GetStory().GetItem(10)!.Description!);
+        var text = w.Get<Text>(SceneNames.Story + "/Box/StoryText");
+        w.Click(SceneNames.Story + "/Box/NextButton");
+        w.Host.StepFrames(2);
+        Assert.Equal(full, text.text);
+        Assert.Equal(new[] { SceneNames.Story }, w.Scenes.OpenWindows);
+        w.Click(SceneNames.Story + "/Box/NextButton");
+        w.Host.StepSeconds(0.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void WinningTheMapsLastLevelShowsTheEndSceneWhoseButtonGoesToTheCityMap()
     {
         var last = 0;

@@ -8,9 +8,9 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>The windows around a fight through the real scenes: the start window, the pause, the rescue, the results.</summary>
 public class LevelWindowTests
 {
-    private static GameWorld AtFirstMap(bool realFight = false)
+    private static GameWorld AtFirstMap(bool realFight = false, IPreferenceStore? prefs = null)
     {
-        var w = new GameWorld(realFight: realFight);
+        var w = new GameWorld(realFight: realFight, prefs: prefs);
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);
@@ -294,5 +294,52 @@ public class LevelWindowTests
         Assert.Equal(had + mobile.Amount, w.Store.GetUserData().GetAsset(UserAssetType.Mobile).Value);
         Assert.False(screen.OfferOpen);
         w.RunUntilScene(SceneNames.Location);
+    }
+
+    /// <summary>A store on disk that the game stops writing to at once: a crash keeps only what was last flushed.</summary>
+    private sealed class CrashingStore : MemoryPreferenceStore
+    {
+        private Dictionary<string, string> flushed = new();
+        public override void Save() => flushed = new Dictionary<string, string>(values);
+
+        /// <summary>What a new start finds after the game ended without another write.</summary>
+        public MemoryPreferenceStore AfterCrash()
+        {
+            var store = new MemoryPreferenceStore();
+            foreach (var (key, value) in flushed) store.SetString(key, value);
+            return store;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_that_ends_while_the_result_screen_counts_keeps_the_fights_awards(bool won)
+    {
+        var disk = new CrashingStore();
+        int expected, experience;
+        MemoryPreferenceStore afterCrash;
+        using (var w = AtFirstMap(prefs: disk))
+        {
+            w.TapLevel(1);
+            w.PressStart();
+            w.RunUntilScene(SceneNames.Game);
+            GameController.CollectLevelAward.IncreaseAsset(UserAssetType.Mobile, 7);
+            GameController.CollectLevelAward.Experience += 3;
+            w.Click(won ? "Game/WinButton" : "Game/LoseButton");
+            w.RunUntilScene(won ? SceneNames.LevelSuccess : SceneNames.LevelFailure);
+            // Still counting up: nothing pressed, the screen not left.
+            var user = w.Store.GetUserData();
+            expected = user.GetAsset(UserAssetType.Mobile).Value;
+            experience = user.Experience;
+            Assert.Empty(w.Errors);
+            afterCrash = disk.AfterCrash();
+        }
+        using var again = new GameWorld(prefs: afterCrash).Boot(SceneNames.Location);
+        var kept = again.Store.GetUserData();
+        Assert.Equal(won ? 1 : 0, kept.GetSuccessCount(1));
+        Assert.Equal(expected, kept.GetAsset(UserAssetType.Mobile).Value);
+        Assert.Equal(experience, kept.Experience);
+        Assert.True(experience >= 3);
     }
 }

@@ -46,6 +46,9 @@ public class LevelFailureScene : ResultScreen
         ShowLevel(level);
         HoldAssetBar();
         var loss = LevelCredits.CreditLoss(store, App.CurrentLevel, App.IsPvpMode, GameController.CollectLevelAward, ParametersController.Instance);
+        // Stored at once, as the win's awards are: what the fight collected and the counted loss survive a game
+        // that ends on this screen.
+        SaveResult(false, "loss's award");
         successCount = loss.SuccessCount;
         PickOffered = loss.PickOffered;
         foreach (var (type, amount) in loss.Lines) AddLine(type, amount);
@@ -114,6 +117,7 @@ public class LevelFailureScene : ResultScreen
         if (Description1 != null) Description1.gameObject.SetActive(false);
         if (LevelCredits.CreditPick(GameResources.Instance, level) is { } line)
         {
+            SaveResult(false, "picked award");
             // The pick flies from the box that was tapped.
             if (index >= 0 && index < AwardButtons.Count && AwardButtons[index].IsAlive()) FlightStarts[AwardLines.Count] = AwardButtons[index].transform.position;
             AddLine(line.Type, line.Amount);

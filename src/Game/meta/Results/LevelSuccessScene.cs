@@ -46,6 +46,9 @@ public class LevelSuccessScene : ResultScreen
         HoldAssetBar();
         var collected = GameController.CollectLevelAward;
         Credits = LevelCredits.CreditWin(store, App.CurrentLevel, level, App.IsPvpMode, collected, ParametersController.Instance);
+        // The fight has stored the win already: the awards are stored at once too, so a game that ends while they
+        // count up or fly (closed by the system, a crash) does not keep the won level without them.
+        SaveResult(false, "win's award");
         successCount = Credits.SuccessCount;
         sumExperience = Credits.SumExperience;
         foreach (var (type, amount) in Credits.Lines)
@@ -115,6 +118,7 @@ public class LevelSuccessScene : ResultScreen
         if (!OfferOpen || Credits == null || !this.IsAlive()) return;
         var before = AwardLines.ToList();
         if (!LevelCredits.DoubleWin(GameResources.Instance, Credits)) return;
+        SaveResult(false, "doubled award");
         ShowOffer(false);
         for (var i = 0; i < AwardLines.Count; i++)
         {

@@ -37,6 +37,10 @@ public sealed class GoodsScene : ShopWindow
         var store = GameResources.Instance;
         var offers = GoodsRules.Offers(store.GetGameData(), store.GetUserData());
         foreach (var offer in offers) Row(GoodsItemsList, offer);
+        // After a purchase the rows move up and another item lies under the finger: like a window that has just
+        // opened, the new list takes no tap for a moment, so a second tap meant for the bought row buys nothing.
+        var settle = GoodsItemsList.gameObject.GetComponent<PointerSettle>() ?? GoodsItemsList.gameObject.AddComponent<PointerSettle>();
+        settle.Restart();
         if (GoodsScrollRect != null) GoodsScrollRect.verticalNormalizedPosition = 1f;
         NothingLeft?.gameObject.SetActive(offers.Count == 0);
     }

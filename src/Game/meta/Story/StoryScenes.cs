@@ -45,6 +45,21 @@ public class StoryScene : WindowScene
     }
 
     /// <summary>
+    /// The page's button: while the text is still typing, the first press shows all of it (a player who reads
+    /// faster than it types would otherwise lose the rest of the page); once it is all there, the window closes.
+    /// The close button closes at once.
+    /// </summary>
+    public void OnNext()
+    {
+        if (StoryText is { IsTyping: true } typing)
+        {
+            typing.ShowAll();
+            return;
+        }
+        Close();
+    }
+
+    /// <summary>
     /// The level whose page to show: the won level the result scene armed the story for (taken once; the city
     /// map may have moved the current level on to the next district since), else the current level.
     /// </summary>
@@ -75,7 +90,7 @@ public class StoryScene : WindowScene
         window.StoryText = text.gameObject.AddComponent<TeletypeText>();
         window.StoryText.LetterDelay = 0.04f;
         window.StoryText.SpaceDelay = 0.04f;
-        SceneKit.Button(box, "NextButton", NextText, window.Close, new Vector2(0, -290), new Vector2(260, 76), SceneKit.Primary);
+        SceneKit.Button(box, "NextButton", NextText, window.OnNext, new Vector2(0, -290), new Vector2(260, 76), SceneKit.Primary);
         return window;
     }
 }

@@ -23,6 +23,17 @@ public class TeletypeText : MonoBehaviour
         str = translate ? Translation.Translate(value) : value ?? "";
     }
 
+    /// <summary>Whether characters are still to come.</summary>
+    public bool IsTyping => currentLetter <= str.Length;
+
+    /// <summary>Shows the whole text at once, as if the typing had ended.</summary>
+    public void ShowAll()
+    {
+        currentLetter = str.Length + 1;
+        text ??= GetComponent<Text>();
+        if (text != null) text.text = str;
+    }
+
     protected override void Update()
     {
         if (currentLetter > str.Length) return;

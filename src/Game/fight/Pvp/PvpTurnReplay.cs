@@ -58,10 +58,10 @@ public sealed class PvpTurnReplay
             PlayDrops(turn, true, done);
             return;
         }
-        PlayChain(turn, chain, done);
+        PlayCollectTileItemAnimation(turn, chain, done);
     }
 
-    private void PlayChain(PvpTurn turn, List<(int X, int Y)> chain, Action<bool> done)
+    private void PlayCollectTileItemAnimation(PvpTurn turn, List<(int X, int Y)> chain, Action<bool> done)
     {
         void Touch(int i)
         {

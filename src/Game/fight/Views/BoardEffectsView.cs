@@ -235,10 +235,10 @@ public sealed class BoardEffectsView
     {
         skill.Defer();
         foreach (var tile in skill.Targets) ShowEnemySkill(tile);
-        fight.StartCoroutine(FinishAfter(fight.enemySkillEffectDuration / 2f, skill));
+        fight.StartCoroutine(CompleteEnemySkillWithDelay(fight.enemySkillEffectDuration / 2f, skill));
     }
 
-    private static IEnumerator FinishAfter(float delay, TimedFightEvent timed)
+    private static IEnumerator CompleteEnemySkillWithDelay(float delay, TimedFightEvent timed)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
         timed.Finish();

@@ -65,8 +65,8 @@ public static partial class App
     public static int CurrentLevel { get => Run.CurrentLevel; set => Run.CurrentLevel = value; }
     public static int CurrentLocation { get => Run.CurrentLocation; set => Run.CurrentLocation = value; }
     public static int CurrentCity { get => Run.CurrentCity; set => Run.CurrentCity = value; }
-    public static int CurrentLocationLevel { get => Run.CurrentLocationLevel; set => Run.CurrentLocationLevel = value; }
-    public static bool IsPvpMode { get => Run.PvpMode; set => Run.PvpMode = value; }
+    public static int CurrentLocationLevel { get => Run.currentLocationLevel; set => Run.currentLocationLevel = value; }
+    public static bool IsPvpMode { get => Run.pvpMode; set => Run.pvpMode = value; }
 
     /// <summary>The message keys, for checks that every text has its translations.</summary>
     public static IEnumerable<string> MessageKeys => messageText.Keys;
@@ -106,7 +106,7 @@ public static partial class App
         var p = GameResources.Instance.GetMapData().GetLocation(level);
         run.CurrentCity = (int)p.X;
         run.CurrentLocation = (int)p.Y;
-        run.CurrentLocationLevel = (int)p.Z;
+        run.currentLocationLevel = (int)p.Z;
     }
 
     private const string SupportIdAlphabet = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";

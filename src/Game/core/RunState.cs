@@ -25,8 +25,8 @@ public sealed class RunState
     public int CurrentLevel = 1;
     public int CurrentLocation = 1;
     public int CurrentCity = 1;
-    public int CurrentLocationLevel = 1;
-    public bool PvpMode;
+    public int currentLocationLevel = 1;
+    public bool pvpMode;
 
     /// <summary>Named values one scene leaves for another.</summary>
     public readonly ParametersController Parameters = new();

@@ -64,4 +64,27 @@ public sealed class SocialWindowTests
         w.Host.StepFrames(1);
         Assert.DoesNotContain(list.GetComponentsInChildren<Text>(), t => t.name == "NoMembers");
     }
+
+    /// <summary>A name typed into the filter narrows the friends list; the clear button beside it brings all back.</summary>
+    [Fact]
+    public void TheFilterNarrowsTheFriendsAndItsClearButtonBringsThemAllBack()
+    {
+        using var w = new Scenes.GameWorld("Russian").Boot(SceneNames.HistoryRolick);
+        w.Host.StepFrames(2);
+        SocialSamples.Friends();
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Send);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        var all = gifts.Rows.Count;
+        Assert.True(all > 1);
+
+        gifts.Filter!.text = "кол";
+        w.Host.StepFrames(1);
+        Assert.Single(gifts.Rows);
+
+        w.Click(SceneNames.Gift + "/Box/ClearFilter");
+        w.Host.StepFrames(1);
+        Assert.Equal("", gifts.Filter.text);
+        Assert.Equal(all, gifts.Rows.Count);
+        Assert.Empty(TextOverflow.OutsideWindows());
+    }
 }

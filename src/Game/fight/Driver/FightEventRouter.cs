@@ -37,8 +37,8 @@ public sealed class FightEventRouter
             case ExaminationAsked: fight.CheckConsistency(); break;
             case ExaminationScheduled: fight.ScheduleExamination(); break;
             case ChainCollectionStarted: OnCollectionStart(); break;
-            case CellBlasted blast: effects.ShowBlast(blast); break;
-            case ChainCellCollecting cell: effects.ShowCollect(cell); break;
+            case CellBlasted blast: effects.InitBombExplosion(blast); break;
+            case ChainCellCollecting cell: effects.InitTileItemCollectPS(cell); break;
             case TileItemCollected collected:
                 if (collectionUser != null && collectionQuests != null)
                     QuestController.Instance.OnCollectTileItem(collected.Item.type, collectionUser, collectionQuests);
@@ -63,7 +63,7 @@ public sealed class FightEventRouter
             case TileItemsSwapped swapped: BoardEffectsView.SwapPlaces(swapped); break;
             case TileItemPlaced placed: BoardEffectsView.PlaceItem(placed); break;
             case EnemySkillStarted skill: effects.PlayEnemySkill(skill); break;
-            case HeroSkillItemsDropped drop: effects.PlayHeroSkillDrop(rules, drop); break;
+            case HeroSkillItemsDropped drop: effects.HeroSkillDropTileItem(rules, drop); break;
             case TurnEnded ended: fight.OnTurnEnded(ended); break;
             case BoardDead dead:
                 FightEventTexts.Show(FightEventTexts.DeadBoard());

@@ -11,7 +11,7 @@ public sealed partial class GameController
     public const float PvpTurnTimeoutSeconds = 30f;
 
     /// <summary>Seconds a PvP turn may last: the game configuration's turn time.</summary>
-    public float PvpTurnTimeout => (gameData ?? GameResources.Instance.GetGameData()).PvpData?.TurnTimeout is > 0 and var t ? t : PvpTurnTimeoutSeconds;
+    public float pvpTurnTimeout => (gameData ?? GameResources.Instance.GetGameData()).PvpData?.TurnTimeout is > 0 and var t ? t : PvpTurnTimeoutSeconds;
 
     /// <summary>The running PvP fight's session; null outside PvP.</summary>
     public PvpFightSession? pvpSession;
@@ -25,7 +25,7 @@ public sealed partial class GameController
     {
         var controller = PvpController.Instance;
         if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
-        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, PvpTurnTimeout,
+        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, pvpTurnTimeout,
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
         pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
         // A strike of the replayed turn still on its way keeps the board shut until it lands (OnStrikesOver).
@@ -53,14 +53,14 @@ public sealed partial class GameController
         var enemy = controller.Enemy!;
         if (heroController.IsAlive())
         {
-            var (hh, hd, eh, ed) = PvpEqualisation.Recalc(heroController!.Health, heroController.Damage, enemy.Health, enemy.Damage);
+            var (hh, hd, eh, ed) = PvpEqualisation.recalcForPvp(heroController!.Health, heroController.Damage, enemy.Health, enemy.Damage);
             heroController.SetHealth(hh, true);
             heroController.SetDamage(hd, true);
             (enemy.Health, enemy.Damage) = (eh, ed);
             if (enemyController.IsAlive()) enemyController!.InitPvp(eh, ed);
             UpdateFightParams();
         }
-        pvpSession?.Start();
+        pvpSession?.StartPvpTurn();
     }
 
     private static IEnumerator PvpWait(float seconds, Action then)

@@ -55,12 +55,12 @@ public sealed partial class GameController
         pvpWaitPanel = ModalPanels.Show(ModalPanelName.WaitPanel, null, null, null, () =>
         {
             controller.SendGameCancel();
-            HidePvpWaitPanel();
+            HideWaitPanel();
             ExitPvp();
         });
     }
 
-    private void HidePvpWaitPanel()
+    private void HideWaitPanel()
     {
         if (pvpWaitPanel != null && pvpWaitPanel.IsShow()) pvpWaitPanel.ClosePanel();
         pvpWaitPanel = null;
@@ -70,7 +70,7 @@ public sealed partial class GameController
     private void OnPvpGameBegins(PvpController controller)
     {
         isStartPvpGame = true;
-        HidePvpWaitPanel();
+        HideWaitPanel();
         Debug.Log("StartPvp " + (controller.IsTurn ? "True" : "False"));
         var parameters = ParametersController.Instance;
         var infinite = parameters.GetBool(ParametersController.INFINITY_ENERGI_FOR_PVP, false);
@@ -99,7 +99,7 @@ public sealed partial class GameController
         if (!controller.IsSocketError || pvpErrorShown || !ModalPanels.IsReady) return;
         pvpErrorShown = true;
         var wasReady = controller.IsEnemyReady;
-        HidePvpWaitPanel();
+        HideWaitPanel();
         var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
         ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("pvp_net_error"), () =>
         {
@@ -136,7 +136,7 @@ public sealed partial class GameController
         if (enemyLoss) return;
         enemyLoss = true;
         IsTileInputAvaliable = false;
-        HidePvpWaitPanel();
+        HideWaitPanel();
         EndPvpSession(PvpFightOutcome.Loss, "exit");
         // The game is over for this connection too (what was sent, the cancel among it, still goes out first).
         PvpController.Instance?.Disconnect();

@@ -19,7 +19,7 @@ public static class PvpEqualisation
     }
 
     /// <summary>Every value from the ones before any change: the hero's new pair, then the opponent's.</summary>
-    public static (int heroHealth, int heroDamage, int enemyHealth, int enemyDamage) Recalc(long heroHealth, long heroDamage,
+    public static (int heroHealth, int heroDamage, int enemyHealth, int enemyDamage) recalcForPvp(long heroHealth, long heroDamage,
         long enemyHealth, long enemyDamage) =>
         (equalize(enemyHealth, heroHealth), equalize(enemyDamage, heroDamage),
             equalize(heroHealth, enemyHealth), equalize(heroDamage, enemyDamage));

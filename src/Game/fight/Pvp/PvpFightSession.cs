@@ -78,20 +78,20 @@ public sealed class PvpFightSession : IDisposable
     public PvpTurnSide Side => IsMyTurn ? PvpTurnSide.Mine : PvpTurnSide.Opponent;
 
     /// <summary>The first turn: the opening side fills the board and sends the fill (the turn stays with it).</summary>
-    public void Start()
+    public void StartPvpTurn()
     {
         if (IsMyTurn)
         {
             recorder.Begin();
             rules.UpdateTiles(true);
         }
-        StartTimer();
+        StartPvpTimer();
     }
 
     // ----- the countdown -----
 
-    public void StartTimer() { TimeLeft = TurnTimeout; }
-    public void StopTimer() { TimeLeft = null; }
+    public void StartPvpTimer() { TimeLeft = TurnTimeout; }
+    public void StopPvpTimer() { TimeLeft = null; }
 
     /// <summary>The frame's time: the countdown and the reports of an overdue opponent turn.</summary>
     public void Tick(float dt, bool paused = false)
@@ -116,12 +116,12 @@ public sealed class PvpFightSession : IDisposable
     /// <summary>The countdown ran out (paused: while the application was paused).</summary>
     public void OnPvpTurnTimeIsOver(bool paused)
     {
-        StopTimer();
+        StopPvpTimer();
         if (Flow.OnLocalTimeOver())
         {
             DropLocalTurn();
             link.SendTurnTimeIsOver();
-            StartTimer();
+            StartPvpTimer();
             return;
         }
         if (Flow.State != PvpTurnState.Waiting || paused) return;
@@ -135,7 +135,7 @@ public sealed class PvpFightSession : IDisposable
     {
         if (!Flow.OnLocalTimeOver()) return;
         DropLocalTurn();
-        StartTimer();
+        StartPvpTimer();
     }
 
     // A chain being drawn goes whole, its power preview too (it kept showing through the opponent's turn).
@@ -143,7 +143,7 @@ public sealed class PvpFightSession : IDisposable
     {
         rules.OnCancelTouch();
         rules.IsTileInputAvaliable = false;
-        recorder.Current = null;
+        recorder.currentPvpTurn = null;
     }
 
     // ----- the local turn -----
@@ -153,25 +153,31 @@ public sealed class PvpFightSession : IDisposable
         switch (e)
         {
             case ChainCollectionStarted when IsMyTurn:
-                if (Flow.Commit()) StopTimer();
+                if (Flow.Commit()) StopPvpTimer();
                 break;
             case TurnEnded when Flow.State is PvpTurnState.LocalTurn or PvpTurnState.Committed:
-                var turn = recorder.Take();
-                if (turn == null) break;
-                link.SendTurn(turn);
-                if (openingPending)
-                {
-                    // The opening fill is sent like a turn but leaves the turn where it is.
-                    openingPending = false;
-                    return;
-                }
-                StopTimer();
-                Flow.OnLocalTurnSent();
-                // The turn rules open the board at every turn's end; on the opponent's turn it stays shut.
-                rules.IsTileInputAvaliable = false;
-                StartTimer();
+                PvpTurnComplete();
                 break;
         }
+    }
+
+    /// <summary>The local turn has ended: its record goes out and the turn passes to the opponent.</summary>
+    private void PvpTurnComplete()
+    {
+        var turn = recorder.Take();
+        if (turn == null) return;
+        link.SendTurn(turn);
+        if (openingPending)
+        {
+            // The opening fill is sent like a turn but leaves the turn where it is.
+            openingPending = false;
+            return;
+        }
+        StopPvpTimer();
+        Flow.OnLocalTurnSent();
+        // The turn rules open the board at every turn's end; on the opponent's turn it stays shut.
+        rules.IsTileInputAvaliable = false;
+        StartPvpTimer();
     }
 
     /// <summary>
@@ -182,7 +188,7 @@ public sealed class PvpFightSession : IDisposable
     {
         if (IsNotMyTurn) return replaying?.IsMiss ?? false;
         var miss = draw();
-        if (miss && recorder.Current != null) recorder.Current.IsMiss = true;
+        if (miss && recorder.currentPvpTurn != null) recorder.currentPvpTurn.IsMiss = true;
         return miss;
     }
 
@@ -216,7 +222,7 @@ public sealed class PvpFightSession : IDisposable
     {
         enemyTurnTimeoutCount = 0;
         if (IsMyTurn) { Debug.LogError("Receive pvp:game:enemy-turn-time-is-over message while my turn"); return; }
-        Flow.OnOpponentTimeOut("pvp:game:enemy-turn-time-is-over", StopTimer);
+        Flow.OnOpponentTimeOut("pvp:game:enemy-turn-time-is-over", StopPvpTimer);
         if (IsMyTurn) BeginLocalTurn();
     }
 
@@ -239,7 +245,7 @@ public sealed class PvpFightSession : IDisposable
                   $"{(turn.TileItems1?.Count ?? 0) + (turn.TileItems2?.Count ?? 0)} moves");
         if (!reshuffle)
         {
-            StopTimer();
+            StopPvpTimer();
             replaying = turn;
         }
         try
@@ -251,7 +257,7 @@ public sealed class PvpFightSession : IDisposable
                 if (opening) onOpeningPlayed?.Invoke();
                 Flow.OnReplayDone(handOver && !opening);
                 if (IsMyTurn) BeginLocalTurn();
-                else if (opening) StartTimer();
+                else if (opening) StartPvpTimer();
             });
         }
         catch (PvpTurnRefused e)
@@ -271,7 +277,7 @@ public sealed class PvpFightSession : IDisposable
         // As at the end of a turn played here: the board opens and is examined 3 s later (a board that holds no
         // chain after the opponent's turn is mixed on this side, and the mix goes out at once).
         rules.Turn.CheckConsistencyWithDelay();
-        StartTimer();
+        StartPvpTimer();
         onLocalTurn?.Invoke();
     }
 
@@ -298,7 +304,7 @@ public sealed class PvpFightSession : IDisposable
 
     private void End(PvpFightOutcome outcome, string reason)
     {
-        StopTimer();
+        StopPvpTimer();
         DropLocalTurn();
         Flow.End(outcome, reason);
     }

@@ -12,7 +12,7 @@ public sealed class PvpTurnRecorder : IDisposable
     private readonly Func<bool> isRecording;
 
     /// <summary>The record being written (null when the turn ended without one).</summary>
-    public PvpTurn? Current { get; set; }
+    public PvpTurn? currentPvpTurn { get; set; }
 
     /// <summary>A reshuffle made on the local turn: its record, to send at once.</summary>
     public event Action<PvpTurn>? onReshuffle;
@@ -29,13 +29,13 @@ public sealed class PvpTurnRecorder : IDisposable
     public bool IsRecording => isRecording();
 
     /// <summary>A new empty record (the opening fill is written into one like a turn).</summary>
-    public PvpTurn Begin() => Current = new PvpTurn();
+    public PvpTurn Begin() => currentPvpTurn = new PvpTurn();
 
     /// <summary>The record is done: it is handed out and no longer written.</summary>
     public PvpTurn? Take()
     {
-        var turn = Current;
-        Current = null;
+        var turn = currentPvpTurn;
+        currentPvpTurn = null;
         return turn;
     }
 
@@ -45,8 +45,8 @@ public sealed class PvpTurnRecorder : IDisposable
         switch (e)
         {
             case ChainCollectionStarted started:
-                Current = new PvpTurn();
-                foreach (var tile in started.Chain) Current.AddCollectedTileItem(tile.X, tile.Y);
+                currentPvpTurn = new PvpTurn();
+                foreach (var tile in started.Chain) currentPvpTurn.AddCollectedTileItem(tile.X, tile.Y);
                 break;
             case BoardReshuffled:
                 reshuffling = true;
@@ -58,7 +58,7 @@ public sealed class PvpTurnRecorder : IDisposable
                 onReshuffle?.Invoke(shuffle);
                 break;
             case TileItemsMoved batch:
-                Record(Current ??= new PvpTurn(), batch.Moves);
+                Record(currentPvpTurn ??= new PvpTurn(), batch.Moves);
                 break;
         }
     }

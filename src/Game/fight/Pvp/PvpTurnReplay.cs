@@ -55,13 +55,13 @@ public sealed class PvpTurnReplay
             // Every move of such a record plays on the board as it is: a move that does not fit is refused now,
             // not after the moves before it have changed the board.
             if (PvpTurnCheck.CheckMovesOnBoard(turn, rules.board) is { } wrong) throw new PvpTurnRefused(wrong);
-            PlayDrops(turn, true, done);
+            PlayDropTileItemAnimation(turn, true, done);
             return;
         }
-        PlayChain(turn, chain, done);
+        PlayCollectTileItemAnimation(turn, chain, done);
     }
 
-    private void PlayChain(PvpTurn turn, List<(int X, int Y)> chain, Action<bool> done)
+    private void PlayCollectTileItemAnimation(PvpTurn turn, List<(int X, int Y)> chain, Action<bool> done)
     {
         void Touch(int i)
         {
@@ -86,12 +86,12 @@ public sealed class PvpTurnReplay
             try { rules.ProcessTouch(rules.board.tiles[x, y], TouchPhase.Ended); }
             finally { rules.onFightEvent -= Watch; }
             var explosions = blasts.Count == 0 ? 0f : blasts.Max(b => b.Duration);
-            wait(explosions, Later(() => PlayDrops(turn, true, done)));
+            wait(explosions, Later(() => PlayDropTileItemAnimation(turn, true, done)));
         }
         Touch(0);
     }
 
-    private void PlayDrops(PvpTurn turn, bool first, Action<bool> done)
+    private void PlayDropTileItemAnimation(PvpTurn turn, bool first, Action<bool> done)
     {
         var moves = (first ? turn.TileItems1 : turn.TileItems2) ?? new();
         if (first && turn.IsRepositionTileItem) Reshuffle(moves);
@@ -101,19 +101,23 @@ public sealed class PvpTurnReplay
             if (first && rules.Turn.turnNumber > 0) rules.Refill.UpdateGenerators(produce: false);
             foreach (var m in moves) Drop(m);
         }
-        rules.Refill.RunTileItemsAnimation(Later(() =>
+        rules.Refill.RunTileItemsAnimation(Later(() => OnPlayDropTileItemAnimationComplete(turn, first, done)));
+    }
+
+    // A step's moves have played: the second step follows the first (after the eaters' jumps and the slime), and
+    // the record is done after the last.
+    private void OnPlayDropTileItemAnimationComplete(PvpTurn turn, bool first, Action<bool> done)
+    {
+        if (!first || turn.IsRepositionTileItem)
         {
-            if (!first || turn.IsRepositionTileItem)
-            {
-                if (!turn.IsRepositionTileItem) FollowDrops(turn);
-                if (first) onFirstStepDone?.Invoke(turn);
-                done(!turn.IsRepositionTileItem);
-                return;
-            }
-            onFirstStepDone?.Invoke(turn);
-            if (!JumpsAndSlime(turn)) { PlayDrops(turn, false, done); return; }
-            rules.Refill.RunTileItemsAnimation(Later(() => PlayDrops(turn, false, done)));
-        }));
+            if (!turn.IsRepositionTileItem) FollowDrops(turn);
+            if (first) onFirstStepDone?.Invoke(turn);
+            done(!turn.IsRepositionTileItem);
+            return;
+        }
+        onFirstStepDone?.Invoke(turn);
+        if (!JumpsAndSlime(turn)) { PlayDropTileItemAnimation(turn, false, done); return; }
+        rules.Refill.RunTileItemsAnimation(Later(() => PlayDropTileItemAnimation(turn, false, done)));
     }
 
     private void FollowDrops(PvpTurn turn)

@@ -30,21 +30,27 @@ public sealed partial class FightRules
             var item = factory.Create(data.Type, data.X, data.Y);
             InitLevelItem(data.Level, data.Health, data.AwardData, item);
             tile.tileItem = item;
-            if (data.HasChild)
-            {
-                var child = factory.Create(data.ChildTileItemData!.Type, data.X, data.Y);
-                InitLevelItem(data.ChildTileItemData.Level, data.ChildTileItemData.Health, data.ChildTileItemData.AwardData, child);
-                item.SetChildTileItem(child);
-            }
-            if (data.HasParent)
-            {
-                var cover = factory.Create(data.ParentTileItemData!.Type, data.X, data.Y);
-                InitLevelItem(data.ParentTileItemData.Level, data.ParentTileItemData.Health, data.ParentTileItemData.AwardData, cover);
-                item.SetParentTileItem(cover);
-            }
+            if (data.HasChild) InitChildTileItem(data, item);
+            if (data.HasParent) InitParentTileItem(data, item);
             if (item.IsSlime) Slimes.slimeTiles.Add(tile);
             if (item.IsEater) Turn.eaters.Add(item);
         }
+    }
+
+    /// <summary>The item the level file puts beneath the cell's item, made and set as its child.</summary>
+    private void InitChildTileItem(TileItemData data, TileItem item)
+    {
+        var child = factory.Create(data.ChildTileItemData!.Type, data.X, data.Y);
+        InitLevelItem(data.ChildTileItemData.Level, data.ChildTileItemData.Health, data.ChildTileItemData.AwardData, child);
+        item.SetChildTileItem(child);
+    }
+
+    /// <summary>The cover the level file puts over the cell's item, made and set as its parent.</summary>
+    private void InitParentTileItem(TileItemData data, TileItem item)
+    {
+        var cover = factory.Create(data.ParentTileItemData!.Type, data.X, data.Y);
+        InitLevelItem(data.ParentTileItemData.Level, data.ParentTileItemData.Health, data.ParentTileItemData.AwardData, cover);
+        item.SetParentTileItem(cover);
     }
 
     /// <summary>

@@ -230,15 +230,21 @@ public sealed class TurnRules
         var items = new List<TileItem>(targets.Count);
         foreach (var tile in targets)
         {
-            var record = EnemySkillPlacement.CreateItemData(skill);
-            var item = rules.factory.Create(record.Type, 0, -10);
-            BoardRefill.InitTileItem(record.Level, record.Health, record.AwardData, item);
             usingForSkillsTiles.Add(tile);
-            items.Add(item);
+            items.Add(InstantiateEnemySkill(skill));
         }
         var effect = new EnemySkillStarted(targets, items, () => CompleteEnemySkill(targets, items));
         rules.Raise(effect);
         if (!effect.Deferred) effect.Finish();
+    }
+
+    /// <summary>A new item made from the enemy's skill, off the board; the cell it is meant for is not changed yet.</summary>
+    private TileItem InstantiateEnemySkill(EnemySkillData skill)
+    {
+        var record = EnemySkillPlacement.CreateItemData(skill);
+        var item = rules.factory.Create(record.Type, 0, -10);
+        BoardRefill.InitTileItem(record.Level, record.Health, record.AwardData, item);
+        return item;
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public sealed class BoardEffectsView
     public BoardEffectsView(GameController fight) => this.fight = fight;
 
     /// <summary>A bomb's blast on a cell: its explosion, whose length the refill waits for.</summary>
-    public void ShowBlast(CellBlasted blast)
+    public void InitBombExplosion(CellBlasted blast)
     {
         var template = blast.OnBomb ? fight.BombExplosionBombPS ?? fight.BombExplosionPS : fight.BombExplosionPS;
         PlayEffect(template, blast.Tile, fight.bombExplosionDuration, null);
@@ -33,7 +33,7 @@ public sealed class BoardEffectsView
     }
 
     /// <summary>A collected colour item bursts in its colour.</summary>
-    public void ShowCollect(ChainCellCollecting cell)
+    public void InitTileItemCollectPS(ChainCellCollecting cell)
     {
         if (cell.Item.IsColor) PlayEffect(fight.TileItemCollectPS, cell.Tile, fight.collectEffectDuration, TileItem.ConvertToColor(cell.Item.type));
     }
@@ -194,7 +194,7 @@ public sealed class BoardEffectsView
     /// its way and back over the next 0.2; the item it replaces leaves when it lands; the flight finishes when
     /// all have landed.
     /// </summary>
-    public void PlayHeroSkillDrop(FightRules rules, HeroSkillItemsDropped drop)
+    public void HeroSkillDropTileItem(FightRules rules, HeroSkillItemsDropped drop)
     {
         drop.Defer();
         var group = fight.gameObject.AddComponent<AnimationGroup>();
@@ -235,10 +235,10 @@ public sealed class BoardEffectsView
     {
         skill.Defer();
         foreach (var tile in skill.Targets) ShowEnemySkill(tile);
-        fight.StartCoroutine(FinishAfter(fight.enemySkillEffectDuration / 2f, skill));
+        fight.StartCoroutine(CompleteEnemySkillWithDelay(fight.enemySkillEffectDuration / 2f, skill));
     }
 
-    private static IEnumerator FinishAfter(float delay, TimedFightEvent timed)
+    private static IEnumerator CompleteEnemySkillWithDelay(float delay, TimedFightEvent timed)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
         timed.Finish();

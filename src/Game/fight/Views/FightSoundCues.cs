@@ -11,8 +11,8 @@ public sealed class FightSoundCues
 
     private readonly Action<string, float, float> play;
     private readonly Action<int> playChainStep;
-    private readonly HashSet<string> playedAudio = new();
-    private bool coinsPlayed;
+    private readonly HashSet<string> PlayedAudio = new();
+    private bool playCoinsSound;
 
     /// <param name="play">Plays a slot with a volume after a delay.</param>
     /// <param name="playChainStep">Plays the rising chain sound for a chain length (0: a dropped chain).</param>
@@ -31,8 +31,8 @@ public sealed class FightSoundCues
                 playChainStep(changed.Length);
                 break;
             case ChainCollectionStarted:
-                playedAudio.Clear();
-                coinsPlayed = false;
+                PlayedAudio.Clear();
+                playCoinsSound = false;
                 break;
             case BombsExploded:
                 play("BombExplosion", 3f, 0f);
@@ -41,13 +41,13 @@ public sealed class FightSoundCues
                 play("CollectTileItem", 1f, COLLECT_SOUND_SPACING * cell.Index);
                 break;
             case BreakableHit hit:
-                if (hit.State?.DestroyAudio is { } audio && playedAudio.Add(audio)) play(audio, 1f, 0f);
+                if (hit.State?.DestroyAudio is { } audio && PlayedAudio.Add(audio)) play(audio, 1f, 0f);
                 break;
             case AwardEarned:
-                if (!coinsPlayed)
+                if (!playCoinsSound)
                 {
                     play("Coins", 4f, 0f);
-                    coinsPlayed = true;
+                    playCoinsSound = true;
                 }
                 break;
             case ChainBonusGranted:

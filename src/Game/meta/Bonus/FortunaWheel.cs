@@ -23,12 +23,12 @@ public sealed class FortunaWheel
         UserAssetType.Energy, UserAssetType.Ring, UserAssetType.Mobile, null, UserAssetType.Energy,
     };
 
-    private readonly FortunaData data;
+    private readonly FortunaData fData;
     private readonly FortunaPrizeItem?[] prizeItems = new FortunaPrizeItem?[SectorCount];
 
     public FortunaWheel(FortunaData data)
     {
-        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        fData = data ?? throw new ArgumentNullException(nameof(data));
         for (var i = 0; i < SectorCount; i++)
             prizeItems[i] = SectorAssets[i] is { } type ? data.GetItem(type) : null;
     }
@@ -87,7 +87,7 @@ public sealed class FortunaWheel
         var sector = SectorAt(angle);
         var row = prizeItems[sector];
         var jackpot = row == null;
-        row ??= data.GetJackpotItem();
+        row ??= fData.GetJackpotItem();
         var amount = 0;
         var store = GameResources.Instance;
         if (row != null && row.IsUserAssetPrize())

@@ -29,7 +29,7 @@ public sealed class LombardScene : ShopWindow
         userDataPanel?.SetCurrentScene(SceneName, this);
         shownParameter = CurrentParameter();
         currentAsset = ShopRules.PawnshopTab(shownParameter as UserAssetType?);
-        ShowTab(currentAsset, false);
+        OnChangeCurrentUserAsset(currentAsset, false);
     }
 
     // The parameter the tab was last taken from. A short asset asked for while the window is open gives it a
@@ -47,18 +47,18 @@ public sealed class LombardScene : ShopWindow
         var parameter = CurrentParameter();
         if (ReferenceEquals(parameter, shownParameter) || parameter is not UserAssetType asked) return;
         shownParameter = parameter;
-        ShowTab(asked, false);
+        OnChangeCurrentUserAsset(asked, false);
     }
 
     /// <summary>A tab tap: the toggle sound, then that tab's offers.</summary>
     public void OnClickTab(UserAssetType tab)
     {
         if (tab == currentAsset) return;
-        ShowTab(tab, true);
+        OnChangeCurrentUserAsset(tab, true);
     }
 
     /// <summary>Switches to a tab: its highlight, its offers; the sound only when the player switched.</summary>
-    public void ShowTab(UserAssetType tab, bool withSound)
+    public void OnChangeCurrentUserAsset(UserAssetType tab, bool withSound)
     {
         currentAsset = ShopRules.PawnshopTab(tab);
         if (withSound) SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
@@ -106,7 +106,7 @@ public sealed class LombardScene : ShopWindow
             if (!ShopRules.BuyForMoney(asset, offer))
             {
                 DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money);
-                ShowTab(UserAssetType.Money, false);
+                OnChangeCurrentUserAsset(UserAssetType.Money, false);
                 ResumeBar();
                 return;
             }

@@ -198,6 +198,13 @@ public sealed class GiftScene : WindowScene, IFBCallback
 
     public void OnFilterChanged() => RequestFriends();
 
+    /// <summary>The filter's clear button: the filter empties and the whole list shows again.</summary>
+    public void ClearFilter()
+    {
+        Filter?.SetTextWithoutNotify("");
+        RequestFriends();
+    }
+
     public void OnSelectAll(bool state)
     {
         foreach (var row in Rows) row.transform.Find("Mark")!.gameObject.SetActive(state);
@@ -329,9 +336,11 @@ public sealed class GiftScene : WindowScene, IFBCallback
         box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
         w.ReceiveToggle = SceneKit.Button(box, "ReceiveToggle", ReceiveTitle, () => w.ToggleSceneType(false), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
         w.SendToggle = SceneKit.Button(box, "SendToggle", SendTitle, () => w.ToggleSceneType(true), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
-        w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(300, 56), new Vector2(-75, 232), 24, 32);
+        w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(250, 56), new Vector2(-100, 232), 24, 32);
         w.Filter.placeholder!.gameObject.tag = "Untagged";
         w.Filter.onValueChanged.AddListener(_ => w.OnFilterChanged());
+        var clear = SceneKit.Button(box, "ClearFilter", "×", w.ClearFilter, new Vector2(55, 232), new Vector2(50, 56), SceneKit.Secondary, 32);
+        clear.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         var all = SceneKit.Button(box, "SelectAll", "Все", null, new Vector2(165, 232), new Vector2(130, 56), SceneKit.Secondary);
         var allOn = true;
         all.onClick.AddListener(() => { allOn = !allOn; w.OnSelectAll(allOn); });

@@ -18,7 +18,7 @@ public sealed class FriendPictures
 
     private readonly MonoBehaviour host;
     // Address -> the picture, or null while it downloads or after it failed.
-    private readonly Dictionary<string, Sprite?> pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite?> userImageCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Image>> waiting = new(StringComparer.Ordinal);
 
     /// <param name="host">Runs the downloads; they end with it.</param>
@@ -28,7 +28,7 @@ public sealed class FriendPictures
     public static Sprite? Placeholder => UiSkin.Get("Icons/Hero");
 
     /// <summary>Pictures downloaded so far.</summary>
-    public int Downloaded => pictures.Values.Count(p => p != null);
+    public int Downloaded => userImageCache.Values.Count(p => p != null);
 
     /// <summary>Whether an address is one of our own service's avatar pictures (nothing else is fetched).</summary>
     public static bool IsOwnPicture(string? url)
@@ -69,13 +69,13 @@ public sealed class FriendPictures
             if (!string.IsNullOrEmpty(url)) Debug.LogWarning("A friend's picture outside our own service is not fetched");
             return;
         }
-        if (pictures.TryGetValue(url!, out var known))
+        if (userImageCache.TryGetValue(url!, out var known))
         {
             if (known != null) icon.sprite = known;
             else if (waiting.TryGetValue(url!, out var list)) list.Add(icon);
             return;
         }
-        pictures[url!] = null;
+        userImageCache[url!] = null;
         waiting[url!] = new List<Image> { icon };
         host.StartCoroutine(Download(url!));
     }
@@ -87,7 +87,7 @@ public sealed class FriendPictures
         var result = task.IsCompletedSuccessfully ? task.Result : new HttpTransportResult(null, "Request failed");
         var picture = result.Error == null ? Decode(result.Bytes, result.ContentType, "Friend") : null;
         if (picture == null) Debug.LogWarning("A friend's picture could not be shown: " + (result.Error ?? "not a PNG picture within " + MaxSide + " pixels"));
-        pictures[url] = picture;
+        userImageCache[url] = picture;
         if (!waiting.Remove(url, out var icons) || picture == null) yield break;
         foreach (var icon in icons)
             if (icon.IsAlive()) icon.sprite = picture;

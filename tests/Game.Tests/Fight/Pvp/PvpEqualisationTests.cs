@@ -13,9 +13,9 @@ public class PvpEqualisationTests
     [InlineData(0, 0, 7, 9, 7, 9, 7, 9)]                   // a tenth of a one-digit value is 0
     public void Both_fighters_end_within_a_tenth(int hh, int hd, int eh, int ed, int nhh, int nhd, int neh, int ned)
     {
-        Assert.Equal((nhh, nhd, neh, ned), PvpEqualisation.Recalc(hh, hd, eh, ed));
+        Assert.Equal((nhh, nhd, neh, ned), PvpEqualisation.recalcForPvp(hh, hd, eh, ed));
         // The opponent runs the same with the roles swapped and must arrive at the same pair.
-        Assert.Equal((neh, ned, nhh, nhd), PvpEqualisation.Recalc(eh, ed, hh, hd));
+        Assert.Equal((neh, ned, nhh, nhd), PvpEqualisation.recalcForPvp(eh, ed, hh, hd));
     }
 
     [Theory]

@@ -125,7 +125,7 @@ public class PvpReplayTests
 
         a.Rules.RepositionTileItems(a.Rules.MixTileItemData(a.Rules.GenerateTileItemDataFromCurrentTiles()));
         Assert.NotNull(shuffle);
-        Assert.Null(recorder.Current);
+        Assert.Null(recorder.currentPvpTurn);
         Assert.NotEqual(board.Replace("\n", "").Replace(" ", ""), a.Picture());
 
         var wire = Wire(shuffle!);

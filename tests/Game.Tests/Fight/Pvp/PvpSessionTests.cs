@@ -59,8 +59,8 @@ public class PvpSessionTests
     {
         using var world = new HeadlessHost(seed: seed);
         var p = new Pair(Empty);
-        p.SB.Start();
-        p.SA.Start();
+        p.SB.StartPvpTurn();
+        p.SA.StartPvpTurn();
         Assert.Equal(p.A.Picture(), p.B.Picture());
         Assert.True(p.SA.IsMyTurn);
         Assert.Equal(PvpTurnState.Waiting, p.SB.Flow.State);
@@ -89,8 +89,8 @@ public class PvpSessionTests
         {
             using var world = new HeadlessHost(seed: seed);
             var p = new Pair(Empty);
-            p.SB.Start();
-            p.SA.Start();
+            p.SB.StartPvpTurn();
+            p.SA.StartPvpTurn();
             for (var i = 0; i < 20; i++)
             {
                 var (side, _) = p.Mover;
@@ -118,8 +118,8 @@ public class PvpSessionTests
             {
                 using var world = new HeadlessHost(seed: seed * 1000 + level);
                 var p = new Pair(new PvpSide(CommittedLevels.Load(level), game, PvpTurnSide.Mine), new PvpSide(CommittedLevels.Load(level), game, PvpTurnSide.Opponent));
-                p.SB.Start();
-                p.SA.Start();
+                p.SB.StartPvpTurn();
+                p.SA.StartPvpTurn();
                 for (var i = 0; i < 16; i++)
                 {
                     if (p.A.State() != p.B.State())
@@ -148,8 +148,8 @@ public class PvpSessionTests
         var seenByB = new List<bool>();
         p.A.Rules.onFightEvent += e => { if (e is ChainCollected && p.SA.IsMyTurn) p.SA.StrikeMisses(() => miss); };
         p.B.Rules.onFightEvent += e => { if (e is ChainCollected && p.SB.IsNotMyTurn) seenByB.Add(p.SB.StrikeMisses(() => !miss)); };
-        p.SB.Start();
-        p.SA.Start();
+        p.SB.StartPvpTurn();
+        p.SA.StartPvpTurn();
         Assert.False(p.LA.LastTurn!.IsMiss);
         p.A.Draw(p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain.ToArray() : throw new InvalidOperationException());
         Assert.Equal(miss, p.LA.LastTurn!.IsMiss);
@@ -163,8 +163,8 @@ public class PvpSessionTests
         var p = new Pair(Empty);
         var examinations = 0;
         p.B.Rules.onFightEvent += e => { if (e is ExaminationScheduled) examinations++; };
-        p.SB.Start();
-        p.SA.Start();
+        p.SB.StartPvpTurn();
+        p.SA.StartPvpTurn();
         Assert.Equal(0, examinations);
         p.A.Draw(p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain.ToArray() : throw new InvalidOperationException());
         Assert.True(p.SB.IsMyTurn);
@@ -182,7 +182,7 @@ public class PvpSessionTests
     {
         using var world = new HeadlessHost(seed: 4);
         var p = new Pair(Empty);
-        p.SA.Start();
+        p.SA.StartPvpTurn();
         var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException();
         p.A.Rules.ProcessTouch(p.A.Rules.board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
         p.SA.Tick(31);
@@ -197,11 +197,11 @@ public class PvpSessionTests
     {
         using var world = new HeadlessHost(seed: 5);
         var p = new Pair(Empty, connected: false);
-        p.SB.Start();
+        p.SB.StartPvpTurn();
         p.SB.Tick(31, paused: true);
         Assert.Empty(p.LB.Sent);
         Assert.Null(p.SB.TimeLeft);
-        p.SB.StartTimer();
+        p.SB.StartPvpTimer();
         p.SB.Tick(31);
         for (var i = 0; i < 10; i++) p.SB.Tick(1);
         Assert.Equal(new[] { "overdue 1", "overdue 1", "overdue 1" }, p.LB.Sent);
@@ -226,7 +226,7 @@ public class PvpSessionTests
     {
         using var world = new HeadlessHost(seed: 6);
         var p = new Pair(Empty, connected: false);
-        p.SA.Start();
+        p.SA.StartPvpTurn();
         var ends = new List<(PvpFightOutcome, string)>();
         p.SA.Flow.onEnded += (o, r) => ends.Add((o, r));
         var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException(name);
@@ -256,8 +256,8 @@ public class PvpSessionTests
             SB = new PvpFightSession(P.B.Rules, P.LB, localStarts: false, turnTimeout: 30, wait: (_, then) => pending.Add(then));
             P.B.SideOf = () => SB.Side;
             SB.Flow.onEnded += (o, why) => Ends.Add((o, why));
-            SB.Start();
-            P.SA.Start();
+            SB.StartPvpTurn();
+            P.SA.StartPvpTurn();
             SB.OnGameTurn(P.LA.LastTurn!.ToJson());      // the opening fill plays at once: it waits for nothing
             Assert.Equal(PvpTurnState.Waiting, SB.Flow.State);
             Assert.Equal(P.A.Picture(), P.B.Picture());

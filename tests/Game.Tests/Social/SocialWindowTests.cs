@@ -41,6 +41,47 @@ public sealed class SocialWindowTests
         Assert.False(takeAll.interactable);
     }
 
+    /// <summary>
+    /// Taking the social quest's award in "FBLogged": the award caption rises from the button and fades, the quest
+    /// panel fades out over 1 s (the button cannot be pressed twice), and 2 s later the next social quest (the
+    /// friends one, counted from the friends list) fades in again.
+    /// </summary>
+    [Fact]
+    public void TakingTheSocialAwardFliesItAndFadesThePanelOutAndTheNextQuestIn()
+    {
+        using var w = new Scenes.GameWorld().Boot(SceneNames.HistoryRolick);
+        Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1", long.MaxValue);
+        SocialSamples.Friends();
+        w.ChangeProgress(u =>
+        {
+            u.UpDateQuests(QuestType.SocialFB);
+            var login = u.GetActiveQuests(QuestType.SocialFB, false).First(q => q.QuestId == "fb_login");
+            login.Progress = 1;
+            login.IsComplete = true;
+        });
+        w.OpenWindow(SceneNames.FBLogged, null);
+        var window = w.Get<FBLoggedScene>(SceneNames.FBLogged);
+        var panel = window.QuestInfo!.GetComponent<CanvasGroup>()!;
+        Assert.True(window.TakenAwardBtn!.interactable);
+        var rings = w.Store.GetUserData().GetAsset(UserAssetType.Ring).Value;
+
+        window.OnClickTakeAward();
+        window.OnClickTakeAward();
+        Assert.Equal(rings + 10, w.Store.GetUserData().GetAsset(UserAssetType.Ring).Value);
+        Assert.False(window.TakenAwardBtn.interactable);
+        w.Host.StepFrames(2);
+        var flying = Assert.Single(EngineObject.FindObjectsOfType<Text>(false), t => t.name == "AwardItem" && t.transform.parent == window.transform);
+        var from = flying.transform.position.Y;
+        w.Host.StepFrames(20);
+        Assert.True(flying.transform.position.Y != from, "the award caption rises");
+        Assert.True(w.Host.RunUntil(() => panel.alpha == 0f, 70), "the quest panel fades out within 1 s");
+        Assert.True(w.Host.RunUntil(() => !flying.IsAlive(), 70), "the award caption is gone 2 s after it was made");
+
+        Assert.True(w.Host.RunUntil(() => panel.alpha == 1f, 130), "the next quest fades in");
+        Assert.Equal("fb_invite", FBLoggedScene.SocialQuest()!.Value.item.Id);
+        Assert.EndsWith("(5/5)", window.QuestDescription!.text, StringComparison.Ordinal);
+    }
+
     /// <summary>An empty gang list says how it fills, in the player's language, inside the window.</summary>
     [Theory]
     [InlineData("Russian", "В банде пока никого")]

@@ -75,6 +75,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         if (quest?.item.ConditionType == QuestConditionType.InviteFriends)
             GameResources.Instance.IncreasQuestAction(quest.Value.item.Id!, friends.Count, false, true, false, null);
         UpdateQuestInfo(SocialQuest());
+        ShowQuestInfo(true);
     }
 
     public void UpdateQuestInfo((QuestItem item, QuestProgressData progress)? quest)
@@ -93,6 +94,27 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         if (group != null) group.alpha = complete ? 1f : 0.5f;
     }
 
+    /// <summary>The quest's panel comes back: faded in over 1 s, or at once.</summary>
+    public void ShowQuestInfo(bool animate) => FadeQuestInfo(1f, animate ? 1f : 0f);
+
+    private void FadeQuestInfo(float alpha, float time)
+    {
+        if (QuestInfo == null || QuestInfo.GetComponent<CanvasGroup>() is not { } group) return;
+        var ao = QuestInfo.GetComponent<Common.Animation.AnimatedObject>();
+        if (ao != null)
+        {
+            // A fade still running gives way to the new one.
+            ao.Stop();
+            ao.ClearAnimations();
+        }
+        if (time <= 0f || ao == null)
+        {
+            group.alpha = alpha;
+            return;
+        }
+        ao.AddFadeUI(null, alpha, time).Build().Run();
+    }
+
     public void OnClickTakeAward()
     {
         if (SocialQuest() is not { } q || !q.progress.IsComplete || q.progress.IsTakenAward) return;
@@ -103,12 +125,43 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
             if (q.item.ExperienceAward > 0) store.IncreaseExperience(null, q.item.ExperienceAward);
         }
         catch (ArgumentException e) { Debug.LogError("The social quest's award was not credited: " + e.Message); return; }
+        if (q.item.Award is { } shown && shown.Type.IsUserAsset()) StartCoroutine(FlyAward(null, 0f));
+        if (q.item.ExperienceAward > 0)
+        {
+            SoundController.Play(SoundController.Instance.Experience, 3f, 0f);
+            StartCoroutine(FlyAward(new AwardItem { Type = AwardType.Experience, Value = q.item.ExperienceAward }, 0.2f));
+        }
+        // The button cannot be pressed again while the panel fades out: the award is marked taken at once.
+        if (TakenAwardBtn != null) TakenAwardBtn.interactable = false;
+        FadeQuestInfo(0f, 1f);
         store.TakeQuestAward(q.item.Id!);
         save = true;
         SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
-        TakenAwardBtn?.gameObject.SetActive(false);
-        QuestDescription?.gameObject.SetActive(false);
         Invoke(nameof(UpdateQuest), 2f);
+    }
+
+    /// <summary>
+    /// A copy of the button's award caption (for experience, the experience amount) rises a quarter of the screen
+    /// and then on to half the screen above where it started, fading out; it is gone 2 s after it was made.
+    /// </summary>
+    private System.Collections.IEnumerator FlyAward(AwardItem? experience, float wait)
+    {
+        if (wait > 0f) yield return new WaitForSeconds(wait);
+        if (AwardText == null || !this.IsAlive()) yield break;
+        var start = AwardText.transform.position;
+        var copy = Instantiate(AwardText.gameObject, transform);
+        copy.name = AwardText.gameObject.name;
+        copy.transform.position = start;
+        copy.transform.localScale = Vector3.One;
+        var text = copy.GetComponent<Text>()!;
+        text.raycastTarget = false;
+        if (experience != null) text.text = ResultScreen.AwardCaption(experience);
+        float h = Screen.height;
+        var t = App.GetMoveTime(UIMoveType.AWARD_EXPERIENCE);
+        var ao = copy.GetComponent<Common.Animation.AnimatedObject>() ?? copy.AddComponent<Common.Animation.AnimatedObject>();
+        ao.AddMoveByTime(start, start + new Vector3(0f, h / 4f, 0f), t).Build()
+          .AddMoveByTime(null, start + new Vector3(0f, h / 2f, 0f), t).AddFadeUIText(null, 0f, t).Build().Run();
+        Destroy(copy, 2f);
     }
 
     public void UpdateQuest()
@@ -116,7 +169,11 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         var quest = SocialQuest();
         if (quest == null) return;
         if (quest.Value.item.ConditionType == QuestConditionType.InviteFriends) FBController?.RequestFriendsList();
-        else UpdateQuestInfo(quest);
+        else
+        {
+            UpdateQuestInfo(quest);
+            ShowQuestInfo(true);
+        }
     }
 
     private void OnQuestUpdate() => UpdateQuestInfo(SocialQuest());
@@ -198,6 +255,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         w.UserName.gameObject.tag = I18n.NotTranslateTag;
         var info = Ui.CreatePanel(box, "QuestInfo", new Color(0, 0, 0, 0.15f), new Vector2(480, 140), new Vector2(0, 170));
         info.gameObject.AddComponent<CanvasGroup>();
+        info.gameObject.AddComponent<Common.Animation.AnimatedObject>();
         w.QuestInfo = info.gameObject;
         w.QuestDescription = SceneKit.Value(info.transform, "QuestDescription", new Vector2(-70, 0), 22, SceneKit.FrameText, 320, 120);
         w.TakenAwardBtn = SceneKit.Button(info.transform, "TakenAwardBtn", TakeText, w.OnClickTakeAward, new Vector2(160, -25), new Vector2(140, 60), SceneKit.Good);

@@ -145,6 +145,20 @@ public static class FontLoader
         }
     }
 
+    // Glyphs are drawn from 64-pixel pictures, most at a sixth of that size or less (a 540-pixel-wide game area's
+    // captions are 10 to 16 pixels, a small window's 7 to 11): sampled from the full picture alone, thin strokes
+    // fell between the samples and small captions lost pieces of their letters ("Музыка" read "Музь ка"). Smaller
+    // copies of the atlas (a third more memory) let each size be drawn from the copy one step larger than its own:
+    // the copy nearest its own drew the letters whole but grey and soft, and a copy two steps larger broke them again.
+    private static void UseMipmaps(ref Font font)
+    {
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (font.Texture.Mipmaps > 1) GlTextureSwizzle.PreferLargerCopies(font.Texture.Id, 1);
+    }
+
     /// <summary>Loads the font (a window must be open).</summary>
     public static Font Load(string? configured, out bool isFallback)
     {
@@ -155,7 +169,7 @@ public static class FontLoader
             var font = LoadTight(file, cps) ?? Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                UseMipmaps(ref font);
                 DropGlyphImages(font);
                 StreetChain.Engine.Debug.Log($"Font: {file} (atlas {font.Texture.Width} x {font.Texture.Height}, {(font.Texture.Format == PixelFormat.UncompressedGrayscale ? "coverage only" : "grey and coverage")})");
                 isFallback = false;

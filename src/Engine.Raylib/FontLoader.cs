@@ -121,6 +121,9 @@ public static class FontLoader
         var grayAlpha = (byte*)atlas.Data;
         for (var i = 0; i < pixels; i++) coverage[i] = grayAlpha[2 * i + 1];
         var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        // The smaller copies (see UseMipmaps) are made here, on the processor, and uploaded with the atlas: having the
+        // drawing make them cost some three megabytes more with software drawing.
+        Raylib.ImageMipmaps(&image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture)) return null;
@@ -152,9 +155,13 @@ public static class FontLoader
     // the copy nearest its own drew the letters whole but grey and soft, and a copy two steps larger broke them again.
     private static void UseMipmaps(ref Font font)
     {
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
+        // The two-byte atlas of the library's own loading comes without them; the drawing makes them then.
+        if (font.Texture.Mipmaps <= 1)
+        {
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            font.Texture = texture;
+        }
         Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         if (font.Texture.Mipmaps > 1) GlTextureSwizzle.PreferLargerCopies(font.Texture.Id, 1);
     }

@@ -76,7 +76,7 @@ public sealed class DesktopHost : IDisposable
     // The window, its renderer, input and sound, the player's preference file and the world that runs on them.
     private World OpenWorld(FolderContentSource content, out string dataFolder, out bool firstStart)
     {
-        window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync);
+        window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync, fitScreen: options.FitWindowToScreen);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         font = FontLoader.Load(options.Font, out fontIsFallback);
         FontMetrics.Current = new RaylibFontMetrics(font);

@@ -16,6 +16,10 @@ public sealed class DesktopOptions
     public string? Window { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>The window is opened at the default size, which may be shrunk to fit the screen: no size was asked
+    /// for, and no gallery, scripted click or screenshot counts on the game pixels being the default ones.</summary>
+    public bool FitWindowToScreen => !sizeGiven && Gallery == null && Clicks.Count == 0 && Screenshot == null;
+    private bool sizeGiven;
     public bool Vsync { get; private set; } = true;
     public string? Font { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -40,7 +44,7 @@ public sealed class DesktopOptions
         "  --scene NAME          start with the registered scene NAME\n" +
         "  --level N             debugging: the level the fight plays (with --scene Game)\n" +
         "  --window NAME         debugging: open the window NAME over the first map, intro or fight scene (Energy has the advert clip)\n" +
-        "  --size WxH            window size (default 540x960)\n" +
+        "  --size WxH            window size (default 540x960, smaller on a screen too low for it)\n" +
         "  --no-vsync            draw as fast as possible\n" +
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
         "  --gallery DIR         write DIR/<scene>.png for every registered scene and window (sample player), then quit\n" +
@@ -76,7 +80,7 @@ public sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 90 || h < 160 || w > 8000 || h > 8000)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 540x960");
-                    o.Width = w; o.Height = h;
+                    o.Width = w; o.Height = h; o.sizeGiven = true;
                     break;
                 case "--no-vsync": o.Vsync = false; break;
                 case "--font": o.Font = Value(); break;

@@ -121,6 +121,9 @@ public static class FontLoader
         var grayAlpha = (byte*)atlas.Data;
         for (var i = 0; i < pixels; i++) coverage[i] = grayAlpha[2 * i + 1];
         var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        // The smaller copies (see UseMipmaps) are made here, on the processor, and uploaded with the atlas: having the
+        // drawing make them cost some three megabytes more with software drawing.
+        Raylib.ImageMipmaps(&image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture)) return null;
@@ -145,6 +148,24 @@ public static class FontLoader
         }
     }
 
+    // Glyphs are drawn from 64-pixel pictures, most at a sixth of that size or less (a 540-pixel-wide game area's
+    // captions are 10 to 16 pixels, a small window's 7 to 11): sampled from the full picture alone, thin strokes
+    // fell between the samples and small captions lost pieces of their letters ("Музыка" read "Музь ка"). Smaller
+    // copies of the atlas (a third more memory) let each size be drawn from the copy one step larger than its own:
+    // the copy nearest its own drew the letters whole but grey and soft, and a copy two steps larger broke them again.
+    private static void UseMipmaps(ref Font font)
+    {
+        // The two-byte atlas of the library's own loading comes without them; the drawing makes them then.
+        if (font.Texture.Mipmaps <= 1)
+        {
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            font.Texture = texture;
+        }
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (font.Texture.Mipmaps > 1) GlTextureSwizzle.PreferLargerCopies(font.Texture.Id, 1);
+    }
+
     /// <summary>Loads the font (a window must be open).</summary>
     public static Font Load(string? configured, out bool isFallback)
     {
@@ -155,7 +176,7 @@ public static class FontLoader
             var font = LoadTight(file, cps) ?? Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                UseMipmaps(ref font);
                 DropGlyphImages(font);
                 StreetChain.Engine.Debug.Log($"Font: {file} (atlas {font.Texture.Width} x {font.Texture.Height}, {(font.Texture.Format == PixelFormat.UncompressedGrayscale ? "coverage only" : "grey and coverage")})");
                 isFallback = false;

@@ -15,8 +15,13 @@ public sealed class GameWindow : IDisposable
 
     private bool open;
 
-    /// <summary>Opens the window (after checking that a display exists).</summary>
-    public GameWindow(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool resizable = true, bool hidden = false)
+    /// <summary>
+    /// Opens the window (after checking that a display exists). With <paramref name="fitScreen"/>, a window too big
+    /// for its screen is shrunk to fit, keeping its shape, and centred: the default 960 pixels are taller than a
+    /// common laptop screen (768), where the game's bottom row and the title bar were off the screen.
+    /// </summary>
+    public GameWindow(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool resizable = true,
+        bool hidden = false, bool fitScreen = false)
     {
         // The check's own X connection stays open while the window library connects (see X11Display.Connect)
         // and then serves the readers of what the library misses.
@@ -28,7 +33,8 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        // A window to be fitted opens hidden, so its first size never shows.
+        if (hidden || fitScreen) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -39,11 +45,48 @@ public sealed class GameWindow : IDisposable
         open = true;
         // Escape belongs to the game (text fields, closing windows); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (fitScreen)
+        {
+            FitToScreen(width, height);
+            if (!hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         UpdateArea();
         // In a Wayland session the check asked no X display; the window library may still be on X (XWayland).
         X11 ??= X11Display.TryOpen();
         x11 = X11WindowState.TryOpen(X11);
+    }
+
+    /// <summary>The smallest window the player can make: the game area's texts are hardly readable below it.</summary>
+    public const int MinWidth = 180, MinHeight = 320;
+    /// <summary>The share of the screen's width and height a fitted window may take: the rest is left to the desktop's
+    /// panel and the window's title bar.</summary>
+    public const float ScreenShare = 0.9f;
+
+    private static void FitToScreen(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitScreen(width, height, mw, mh);
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// A window size that fits a screen: the size itself when it takes at most <see cref="ScreenShare"/> of the
+    /// screen's width and height, else the largest of its shape that does (never below the smallest window). An
+    /// unknown screen (0 × 0) keeps the size.
+    /// </summary>
+    public static (int Width, int Height) FitScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        var scale = MathF.Min(screenWidth * ScreenShare / width, screenHeight * ScreenShare / height);
+        if (scale >= 1f) return (width, height);
+        var h = Math.Max(MinHeight, (int)MathF.Floor(height * scale));
+        var w = Math.Max(MinWidth, (int)MathF.Round(h * (float)width / height));
+        return (w, h);
     }
 
     /// <summary>The program's own X connection, shared by the readers of what the library misses; null off X11.</summary>

@@ -11,6 +11,7 @@ internal static unsafe class GlTextureSwizzle
 {
     private const uint Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
+    private const uint LodBias = 0x8501;
 
     private static readonly delegate* unmanaged<uint, uint, void> bindTexture;
     private static readonly delegate* unmanaged<uint, uint, int, void> texParameteri;
@@ -58,6 +59,21 @@ internal static unsafe class GlTextureSwizzle
         texParameteri(Texture2D, SwizzleG, One);
         texParameteri(Texture2D, SwizzleB, One);
         texParameteri(Texture2D, SwizzleA, Red);
+        var ok = getError() == 0;
+        bindTexture(Texture2D, 0);
+        return ok;
+    }
+
+    /// <summary>
+    /// Makes a mipmapped texture drawn from copies the given number of levels larger than the size drawn asks
+    /// for (a negative bias): sharper, at the cost of some shimmer. False when the context refused it.
+    /// </summary>
+    public static bool PreferLargerCopies(uint texture, int levels)
+    {
+        if (!Available) return false;
+        for (var i = 0; i < 32 && getError() != 0; i++) { }
+        bindTexture(Texture2D, texture);
+        texParameteri(Texture2D, LodBias, -levels);
         var ok = getError() == 0;
         bindTexture(Texture2D, 0);
         return ok;

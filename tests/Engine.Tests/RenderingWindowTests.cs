@@ -18,6 +18,21 @@ public class RenderingWindowTests
         Assert.Equal((x, y, gw, gh), (r.X, r.Y, r.Width, r.Height));
     }
 
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]   // fits: kept
+    [InlineData(540, 960, 1366, 768, 389, 691)]    // a laptop screen: shrunk to nine tenths of its height, same shape
+    [InlineData(540, 960, 1280, 800, 405, 720)]
+    [InlineData(540, 960, 480, 1920, 432, 768)]    // a narrow screen limits the width
+    [InlineData(540, 960, 200, 300, 180, 320)]     // never below the smallest window
+    [InlineData(540, 960, 0, 0, 540, 960)]         // no screen known: kept
+    public void A_window_too_big_for_its_screen_is_shrunk_keeping_its_shape(int w, int h, int sw, int sh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), GameWindow.FitScreen(w, h, sw, sh));
+        // Shrunk to the portrait shape, the game area fills it with no bars.
+        var r = GameWindow.Letterbox(fw, fh);
+        Assert.True(fw - r.Width <= 1 && fh - r.Height <= 1, $"{fw}x{fh} leaves bars around {r.Width}x{r.Height}");
+    }
+
     [Fact]
     public void Window_points_become_game_points_with_the_origin_at_the_bottom_left()
     {

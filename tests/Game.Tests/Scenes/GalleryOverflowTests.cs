@@ -4,21 +4,27 @@ using StreetChain.Game;
 namespace StreetChain.Game.Tests.Scenes;
 
 /// <summary>
-/// The window gallery at 540x960 in each language: every text on every pictured screen fits its box and stands
+/// The window gallery at 540x960 in each language, and in a 1280x720 landscape window (its 405x720 game area): every text on every pictured screen fits its box and stands
 /// out from what is drawn under it, no text of a window is drawn past its frame's sides, and no button lies under a window's close button (a tap meant for it would
 /// close the window).
 /// </summary>
 public class GalleryOverflowTests
 {
     [Theory]
-    [InlineData("ru")]
-    [InlineData("en")]
-    [InlineData("es")]
-    public void EveryPicturedTextFitsItsBox(string lang)
+    [InlineData("ru", 540, 960)]
+    [InlineData("en", 540, 960)]
+    [InlineData("es", 540, 960)]
+    // A laptop's landscape window shows the portrait game between bars: a smaller game area, texts drawn smaller.
+    [InlineData("ru", 405, 720)]
+    [InlineData("en", 405, 720)]
+    [InlineData("es", 405, 720)]
+    public void EveryPicturedTextFitsItsBox(string lang, int width, int height)
     {
         // The real fight, so that the tutorial, the dialog and the windows over a fight are pictured as well.
         using var w = new GameWorld(realFight: true);
         Assert.Equal((540, 960), (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight));
+        w.Host.World.ScreenWidth = width;
+        w.Host.World.ScreenHeight = height;
         var overflows = new SortedSet<string>(StringComparer.Ordinal);
         var underClose = new SortedSet<string>(StringComparer.Ordinal);
         var faint = new SortedSet<string>(StringComparer.Ordinal);
@@ -37,6 +43,7 @@ public class GalleryOverflowTests
         // The gallery plays a few fights too (the tutorial, a dialog, the windows over a fight).
         Assert.True(w.Host.RunUntil(() => done, 9000), $"the gallery did not end; {shots} pictures taken");
         Assert.True(shots > 10);
+        Assert.Equal((width, height), (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight));
         Assert.True(overflows.Count == 0, $"{overflows.Count} text(s) overflow in {lang}:\n" + string.Join("\n", overflows));
         Assert.True(underClose.Count == 0, $"{underClose.Count} button(s) under a close button in {lang}:\n" + string.Join("\n", underClose));
         Assert.True(faint.Count == 0, $"{faint.Count} text(s) hard to read against what lies under them in {lang}:\n" + string.Join("\n", faint));

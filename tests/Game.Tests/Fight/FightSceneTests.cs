@@ -261,6 +261,8 @@ public sealed class FightSceneTests : IDisposable
             Assert.All(gc.levelData.TileData.Where(d => !FightRules.IsNotStaticItem(d)), d => Assert.Equal(d.Type, gc.GetTile(d.X, d.Y)!.tileItem!.type));
             Assert.All(gc.levelData.TileData.Where(d => d.HasParent), d => Assert.Equal(d.ParentTileItemData!.Type, gc.GetTile(d.X, d.Y)!.tileItem!.parentTileItem!.type));
             Assert.True(gc.enemyTileItemresists.Count <= (gc.levelData.EnemyResistData?.TileItemResistData?.Count ?? 0));
+            // The background's first part shows the picture of the level's fight location.
+            Assert.Same(FightLook.Find("Backgrounds/" + gc.levelData.FightLocationType), gc.bg!.Parts[0]!.GetComponent<SpriteRenderer>()!.sprite);
             Assert.Equal(0, host!.World.ExceptionCount);
             fight.Close();
         }

@@ -97,7 +97,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
         w.Await(() => panel.IsShow(), "the invitation panel");
         Assert.Equal(("Кент", "7", "30", "0"), (panel.Nick!.text, panel.Win!.text, panel.Level!.text, panel.Price!.text));
-        Assert.Equal(1, w.PlayedCount("Sounds/Experience"));
+        Assert.Equal([3f], w.Audio.Played.Where(p => p.Clip == "Sounds/Experience").Select(p => p.Volume));
 
         // The invitation comes up unasked: a click that was meant for the lobby, landing on its Yes in its first
         // moment, answers nothing; the player's own click once it has been seen does.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StreetChain.Engine;
 
 namespace StreetChain.Game.Tests.Widgets;
@@ -110,6 +111,20 @@ public class ProgressBarTests
         Assert.False(b.SetProgress(40, true));
         Assert.Equal(0.4f, b.ShownProgress, 3);
         Assert.Equal("40%", b.text!.text);
+    }
+
+    [Fact]
+    public void TheTextIsPlacedAtTheScreenPointOfTheBarAndItsOffset()
+    {
+        using var w = new WidgetWorld();
+        var camera = new GameObject("Main Camera").AddComponent<Camera2D>();
+        camera.orthographicSize = 7f;
+        var b = Bar(w, 100);
+        b.transform.position = new Vector3(1f, -2f, 0f);
+        b.TextOffset = new Vector3(0f, 0.5f, 0f);
+        b.OnResize(camera);
+        var expected = camera.WorldToScreenPoint(new Vector3(1f, -1.5f, 0f));
+        Assert.Equal(new Vector3(expected.X, expected.Y, 0f), b.text!.transform.position);
     }
 
     [Fact]

@@ -178,6 +178,42 @@ public class MapPartsTests
         Assert.Equal(2, listener.Told);
     }
 
+    [Theory]
+    [InlineData(1080, 2160, true)]
+    [InlineData(540, 960, false)]
+    public void ABackgroundOfPartsFitsATallScreenAndTellsItsListenersOnce(int width, int height, bool tall)
+    {
+        using var w = new WidgetWorld();
+        w.Host.World.ScreenWidth = width;
+        w.Host.World.ScreenHeight = height;
+        var camera = new GameObject("Main Camera").AddComponent<Camera2D>();
+        var listener = new GameObject("Listener").AddComponent<Listener>();
+        var parts = Enumerable.Range(0, 3).Select(i =>
+        {
+            var part = new GameObject("Part" + i);
+            part.AddComponent<SpriteRenderer>();
+            part.transform.position = new Vector3(2f, 3f, 4f);
+            return part;
+        }).ToList();
+        var holder = new GameObject("Background");
+        holder.SetActive(false);
+        var bg = holder.AddComponent<BackgroundMS>();
+        bg.Parts.AddRange(parts);
+        bg.resizeListeners.Add(listener.gameObject);
+        bg.mCamera = camera;
+        holder.SetActive(true);
+        w.Host.StepFrames(3);
+
+        Assert.Equal(tall ? new Vector3(2f, 16f, 4f) : new Vector3(2f, 3f, 4f), parts[0].transform.position);
+        Assert.Equal(tall ? new Vector3(20f / 17f, 20f / 17f, 1f) : Vector3.One, parts[0].transform.localScale);
+        Assert.Equal(tall, parts[2].activeSelf);
+        Assert.Equal(1, listener.Told);
+        var sprite = UiSkin.Get("Backgrounds/Load")!;
+        bg.SetSprite(sprite, 1);
+        Assert.Same(sprite, parts[1].GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Null(parts[0].GetComponent<SpriteRenderer>()!.sprite);
+    }
+
     [Fact]
     public void TheFightsPictureIsMadeAsHighAsTheCamerasView()
     {

@@ -199,12 +199,8 @@ public class FightProgressPanel : MonoBehaviour
     /// <summary>Puts the bars' texts over their bars for the camera (the bars are in the world, the texts on the canvas).</summary>
     public void OnResize(Camera2D camera)
     {
-        foreach (var bar in new[] { HeroPs, EnemyPs })
-        {
-            if (bar?.text == null) continue;
-            var screen = camera.WorldToScreenPoint(bar.transform.position + bar.TextOffset);
-            bar.text.transform.position = new Vector3(screen.X, screen.Y, 0f);
-        }
+        HeroPs?.OnResize(camera);
+        EnemyPs?.OnResize(camera);
     }
 
     protected override void LateUpdate()

@@ -36,6 +36,9 @@ public static class FightScene
         var backgroundRenderer = background.AddComponent<SpriteRenderer>();
         backgroundRenderer.sortingLayerName = "Background";
         background.AddComponent<Background>().render = backgroundRenderer;
+        var backgroundParts = background.AddComponent<BackgroundMS>();
+        backgroundParts.Parts.Add(background);
+        backgroundParts.mCamera = camera;
 
         var frame = new GameObject("BoardFrame");
         var centre = GameController.IndexToPosition((GameData.NumColumns - 1) / 2f, (GameData.NumRows - 1) / 2f);
@@ -56,6 +59,7 @@ public static class FightScene
         var gc = root.AddComponent<GameController>();
         gc.boardCamera = camera;
         gc.background = backgroundRenderer;
+        gc.bg = backgroundParts;
 
         var hero = new GameObject("Hero");
         hero.transform.position = new Vector3(-2f, 10.5f, 0f);

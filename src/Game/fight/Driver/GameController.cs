@@ -55,6 +55,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public Camera2D? boardCamera;
     /// <summary>Shows the picture of the level's fight location, fitted to the camera's view.</summary>
     public SpriteRenderer? background;
+    /// <summary>The background's parts; the location picture is given to its part 0.</summary>
+    public BackgroundMS? bg;
     /// <summary>The hero-skill charge count is shown here when the scene has it.</summary>
     public Text? heroSkillCountText;
     /// <summary>The word after the charge count ("1 заряд", "3 заряда").</summary>

@@ -146,8 +146,9 @@ public sealed class BoardObjects : ITileItemFactory
     {
         if (!fight.background.IsAlive()) return;
         var sprite = FightLook.Find("Backgrounds/" + location);
-        fight.background!.sprite = sprite;
+        if (fight.bg.IsAlive()) fight.bg!.SetSprite(sprite, 0);
+        else fight.background!.sprite = sprite;
         var camera = fight.boardCamera.IsAlive() ? fight.boardCamera : Camera2D.main;
-        if (camera != null) Background.ResizeSpriteToScreen(fight.background, camera);
+        if (camera != null) Background.ResizeSpriteToScreen(fight.background!, camera);
     }
 }

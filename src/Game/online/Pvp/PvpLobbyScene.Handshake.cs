@@ -115,7 +115,7 @@ public partial class PvpLobbyScene
         invitedUser = null;
         c.EnemyLevel = level;
         ShowInvitation((JsonObject)data);
-        SoundController.Play(SoundController.Instance.Experience, 1f, 0f);
+        SoundController.Play(SoundController.Instance.Experience, SoundController.EXPERIENCE_VOLUME, 0f);
     }
 
     // Crossed invitations: both sides settle on the same inviter without another word, the one whose connection id

@@ -59,6 +59,52 @@ public sealed class AdjustCamera : MonoBehaviour
 }
 
 /// <summary>
+/// A background made of picture parts (the fight's location picture is part 0). A tall screen gets the first part
+/// raised to height 16 and enlarged by 20/17 and the third part shown; other screens hide the third part. The
+/// listeners are told once, on the first frame.
+/// </summary>
+public sealed class BackgroundMS : MonoBehaviour
+{
+    public List<GameObject?> Parts = new();
+    public List<GameObject?> resizeListeners = new();
+    public Camera2D? mCamera;
+    public bool resize = true;
+
+    protected override void Start()
+    {
+        if (AdjustCamera.isResizeCamera)
+        {
+            if (Part(0) is { } first)
+            {
+                var p = first.transform.position;
+                first.transform.position = new Vector3(p.X, 16f, p.Z);
+                first.transform.localScale = new Vector3(20f / 17f, 20f / 17f, 1f);
+            }
+            Part(2)?.SetActive(true);
+        }
+        else Part(2)?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!resize) return;
+        resize = false;
+        if (mCamera != null) OnResize(mCamera);
+    }
+
+    /// <summary>Gives the sprite to the picture of the part with that index.</summary>
+    public void SetSprite(Sprite? sprite, int index)
+    {
+        if (Part(index)?.GetComponent<SpriteRenderer>() is { } r) r.sprite = sprite;
+    }
+
+    public void OnResize(Camera2D camera) => ScreenShape.Tell(resizeListeners, camera);
+
+    // A background with fewer parts than the tall-screen rule names simply has nothing to do for the missing ones.
+    private GameObject? Part(int index) => index >= 0 && index < Parts.Count && Parts[index].IsAlive() ? Parts[index] : null;
+}
+
+/// <summary>
 /// A picture made exactly as high as the main camera's view, keeping its shape (the fight's location picture).
 /// The window keeps the game area 9:16 whatever its own shape (the letterbox), so the view's shape never
 /// changes and no picture needs to be stretched or cropped to cover it, nor a taller background for tall screens.

@@ -92,6 +92,14 @@ public class ProgressBar : MonoBehaviour
         if (text != null) text.text = value;
     }
 
+    /// <summary>Puts the text over the bar for the camera: the bar lies in the world, its text on the canvas.</summary>
+    public void OnResize(Camera2D camera)
+    {
+        if (text == null) return;
+        var screen = camera.WorldToScreenPoint(transform.position + TextOffset);
+        text.transform.position = new Vector3(screen.X, screen.Y, 0f);
+    }
+
     private IEnumerator Fill(float from, float to)
     {
         var speed = 1f / MathF.Max(0.0001f, TimeToSetProgressComplete);

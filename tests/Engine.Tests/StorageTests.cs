@@ -157,6 +157,9 @@ public class StorageTests : IDisposable
             Assert.Contains("first copy", File.ReadAllText(File1));
         }
         finally { other.Kill(); other.WaitForExit(); }
+        // flock(1) may have forked its command a moment before it was killed: that child holds the lock until it has
+        // closed its copy of the descriptor (-o), which on a loaded machine can come a little later.
+        for (var i = 0; i < 500 && Run("/usr/bin/flock", "-n", File1 + FilePreferenceStore.LockSuffix, "true") != 0; i++) Thread.Sleep(10);
         // Once the other copy has gone the store opens as usual; this process may open it again and again.
         Assert.IsType<FilePreferenceStore>(FilePreferenceStore.OpenOrMemory(File1));
         var twice = Assert.IsType<FilePreferenceStore>(FilePreferenceStore.OpenOrMemory(File1));

@@ -359,6 +359,36 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// The first of two pages of a level is shown; a page whose template is empty or names none shows its picture
+    /// and no template copy; a known template shows its copy instead of the picture.
+    /// </summary>
+    [Theory]
+    [InlineData(10, "first of two", true)]
+    [InlineData(12, "no template", true)]
+    [InlineData(11, "a template", false)]
+    public void AStoryPageShowsItsTemplateOrElseItsPicture(int level, string text, bool picture)
+    {
+        const string story = """
+            { "ShowTime": 5, "StoryItems": [
+              { "Level": 10, "Description": "first of two", "Prefab": "NoSuchTemplate" },
+              { "Level": 10, "Description": "second of two", "Prefab": "" },
+              { "Level": 11, "Description": "a template", "Prefab": "Pulse" },
+              { "Level": 12, "Description": "no template" } ] }
+            """;
+        using var w = OnMap(content: c => c.Set("Config/Story", story));
+        App.CurrentLevel = level;
+        w.Scenes.LoadSceneAdditive(SceneNames.Story, null, false);
+        w.Host.StepFrames(3);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(text, w.Get<Text>(SceneNames.Story + "/Box/StoryText").text);
+        Assert.Equal(picture, w.Find(SceneNames.Story + "/Box/PictureFrame/StoryImage").activeSelf);
+        var container = w.Find(SceneNames.Story + "/Box/PictureFrame/StoryPrefab");
+        Assert.Equal(!picture, container.activeSelf);
+        Assert.Equal(picture ? 0 : 1, container.transform.childCount);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void TheStoryPagesNextButtonFirstShowsTheWholeTextAndThenCloses()
     {

@@ -254,6 +254,46 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>Music switched on again in the settings plays the current clip afresh, from its beginning, and is stored.</summary>
+    [Fact]
+    public void MusicSwitchedOnAgainRestartsTheCurrentClip()
+    {
+        using var w = OnMap();
+        w.OpenWindow(SceneNames.Settings, null);
+        var clip = w.Audio.CurrentMusic;
+        Assert.NotNull(clip);
+        w.Click(SceneNames.Settings + "/Box/MusicButton");
+        Assert.Null(w.Audio.CurrentMusic);
+        var plays = w.Audio.MusicHistory.Count;
+        w.Click(SceneNames.Settings + "/Box/MusicButton");
+        Assert.True(w.Store.GetLocalData().MusicOn);
+        Assert.Same(clip, w.Audio.CurrentMusic);
+        Assert.Equal(plays + 1, w.Audio.MusicHistory.Count);
+    }
+
+    /// <summary>
+    /// Both buttons of the vote window leave it and the success screen for the main scene (the window stack
+    /// empties); only the rate button marks the player as having voted, so one who closed it may be asked again.
+    /// </summary>
+    [Theory]
+    [InlineData("VoteButton", true)]
+    [InlineData("LaterButton", false)]
+    [InlineData("CloseButton", false)]
+    public void EachVoteButtonLeavesForTheMainSceneAndOnlyRatingCountsAsAVote(string button, bool voted)
+    {
+        using var w = OnMap();
+        w.OpenWindow(SceneNames.Vote, null);
+        var loads = w.Opened.Count;
+        w.Click(SceneNames.Vote + "/Box/" + button);
+        Assert.True(w.Host.RunUntil(() => w.Opened.Count > loads && !w.Scenes.IsLoading && !w.Scenes.IsFading, 300), "no main scene was loaded");
+        w.Host.StepFrames(2);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(voted, w.Store.GetUserData().Voted);
+        Assert.Equal(voted ? LevelCredits.AfterWin.Main : LevelCredits.AfterWin.Vote, LevelCredits.NextAfterWin(w.Store, new ParametersController(), 8, 1));
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void ADayBonusIsTakenOnceAndAClockSetBackADayGivesNothingTwice()
     {
@@ -316,6 +356,36 @@ public class HideoutQuestTests
         Assert.StartsWith(text.text, full);
         w.Host.StepSeconds(full.Length * 0.05f);
         Assert.Equal(full, text.text);
+        Assert.Empty(w.Errors);
+    }
+
+    /// <summary>
+    /// The first of two pages of a level is shown; a page whose template is empty or names none shows its picture
+    /// and no template copy; a known template shows its copy instead of the picture.
+    /// </summary>
+    [Theory]
+    [InlineData(10, "first of two", true)]
+    [InlineData(12, "no template", true)]
+    [InlineData(11, "a template", false)]
+    public void AStoryPageShowsItsTemplateOrElseItsPicture(int level, string text, bool picture)
+    {
+        const string story = """
+            { "ShowTime": 5, "StoryItems": [
+              { "Level": 10, "Description": "first of two", "Prefab": "NoSuchTemplate" },
+              { "Level": 10, "Description": "second of two", "Prefab": "" },
+              { "Level": 11, "Description": "a template", "Prefab": "Pulse" },
+              { "Level": 12, "Description": "no template" } ] }
+            """;
+        using var w = OnMap(content: c => c.Set("Config/Story", story));
+        App.CurrentLevel = level;
+        w.Scenes.LoadSceneAdditive(SceneNames.Story, null, false);
+        w.Host.StepFrames(3);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(text, w.Get<Text>(SceneNames.Story + "/Box/StoryText").text);
+        Assert.Equal(picture, w.Find(SceneNames.Story + "/Box/PictureFrame/StoryImage").activeSelf);
+        var container = w.Find(SceneNames.Story + "/Box/PictureFrame/StoryPrefab");
+        Assert.Equal(!picture, container.activeSelf);
+        Assert.Equal(picture ? 0 : 1, container.transform.childCount);
         Assert.Empty(w.Errors);
     }
 

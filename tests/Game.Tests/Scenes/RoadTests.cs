@@ -19,6 +19,17 @@ public class RoadTests
     }
 
     [Fact]
+    public void TheIntroMovesOnToTheLocationMapByItself45SecondsAfterItStarts()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        w.Host.StepSeconds(HistoryRolickScene.ShowTime - 1f);
+        Assert.Equal(SceneNames.HistoryRolick, w.ActiveScene);
+        w.Host.StepSeconds(1.1f);
+        w.RunUntilScene(SceneNames.Location, 120);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void AWonLevelIsPaidRecordedCreditedAndLeadsBackToTheMapAtTheNextLevel()
     {
         using var w = new GameWorld();

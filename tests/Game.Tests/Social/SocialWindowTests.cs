@@ -42,6 +42,65 @@ public sealed class SocialWindowTests
     }
 
     /// <summary>
+    /// A taken gift's award rises from the row's gift picture by an eighth of the screen height in half a second
+    /// still fully seen, then on to a quarter of the screen height above its start while it fades out over the
+    /// next half second; it is gone 2 s after it was made.
+    /// </summary>
+    [Fact]
+    public void AGiftsAwardRisesAnEighthOfTheScreenThenFadesOnTheWayToAQuarter()
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        w.Host.StepFrames(2);
+        SocialSamples.Gifts();
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Receive);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        gifts.OnTakeGift(gifts.Rows[0]);
+        var award = Assert.Single(EngineObject.FindObjectsOfType<Text>(false), t => t.name == "AwardItem");
+        var start = award.transform.position.Y;
+        float h = Screen.height;
+
+        w.Host.StepSeconds(0.5f);
+        Assert.InRange(award.transform.position.Y - start, h / 8f - 4f, h / 8f + 4f);
+        Assert.True(award.color.a > 0.9f, "still fully seen at the top of its first rise, alpha " + award.color.a);
+
+        w.Host.StepSeconds(0.55f);
+        Assert.True(award.IsAlive(), "kept until 2 s after it was made");
+        Assert.InRange(award.transform.position.Y - start, h / 4f - 4f, h / 4f + 4f);
+        Assert.True(award.color.a < 0.05f, "faded out on its second rise, alpha " + award.color.a);
+
+        w.Host.StepSeconds(1.1f);
+        Assert.False(award.IsAlive());
+    }
+
+    /// <summary>
+    /// "Take all" with five gifts waiting (two from one friend): five awards, five coin sounds 0.2 s apart from
+    /// the press, no gift left and an empty list half a second later.
+    /// </summary>
+    [Fact]
+    public void TakingAllOfFiveGiftsGivesFiveAwardsWithFiveCoinSoundsAndEmptiesTheList()
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        w.Host.StepFrames(2);
+        SocialSamples.Gifts();
+        w.ChangeProgress(u => u.AddReceivedGiftUserIds("u1004"));
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Receive);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        Assert.Equal(5, gifts.Rows.Count);
+        var coins = w.Audio.Played.Count(p => p.Clip == "Sounds/Coins");
+        var pressed = w.Host.World.Clock.FrameCount;
+
+        gifts.OnTakeAll();
+        w.Host.StepSeconds(0.45f);
+        Assert.Equal(5, EngineObject.FindObjectsOfType<Text>(false).Count(t => t.name == "AwardItem"));
+        w.Host.StepSeconds(0.6f);
+        var frames = w.Audio.Played.Where(p => p.Clip == "Sounds/Coins").Skip(coins).Select(p => p.Frame - pressed).ToList();
+        Assert.Equal(5, frames.Count);
+        for (var i = 0; i < 5; i++) Assert.InRange(frames[i], i * 12 - 1, i * 12 + 2);
+        Assert.Empty(w.Store.GetUserData().GetReceivedGiftUserIds());
+        Assert.Empty(gifts.Rows);
+    }
+
+    /// <summary>
     /// Taking the social quest's award in "FBLogged": the award caption rises from the button and fades, the quest
     /// panel fades out over 1 s (the button cannot be pressed twice), and 2 s later the next social quest (the
     /// friends one, counted from the friends list) fades in again.

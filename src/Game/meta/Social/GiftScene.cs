@@ -276,7 +276,10 @@ public sealed class GiftScene : WindowScene, IFBCallback
         ShowTakeAllUsable();
     }
 
-    /// <summary>The award's amount rises from the row's gift picture and fades out.</summary>
+    /// <summary>
+    /// The award's amount rises from the row's gift picture by an eighth of the screen height, then on to a
+    /// quarter above its start while it fades out, each part in the award move time; gone 2 s after it was made.
+    /// </summary>
     private void AnimateAward(AwardItem award, GameObject row, float wait)
     {
         var start = row.transform.Find("Gift")!.position;
@@ -286,9 +289,11 @@ public sealed class GiftScene : WindowScene, IFBCallback
         text.transform.position = start;
         KeepInsideWindow(text);
         start = text.transform.position;
-        var rise = Screen.height / 8f;
+        float h = Screen.height;
+        var t = App.GetMoveTime(UIMoveType.AWARD_EXPERIENCE);
         var ao = text.gameObject.AddComponent<Common.Animation.AnimatedObject>();
-        ao.AddMoveByTime(start, start + new Vector3(0, rise, 0), 0.5f).AddFadeUIText(1f, 0f, 0.5f).DestroyOnStop(true).Run();
+        ao.AddMoveByTime(start, start + new Vector3(0, h / 8f, 0), t).Build()
+          .AddMoveByTime(null, start + new Vector3(0, h / 4f, 0), t).AddFadeUIText(null, 0f, t).Build().Run();
         Destroy(text.gameObject, 2f);
     }
 

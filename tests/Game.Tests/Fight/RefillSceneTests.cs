@@ -52,6 +52,25 @@ public sealed class RefillSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // The game timers stop while the window is in the background (a click into another window is enough); the
+    // examination that was due must still come once the game is back, or a board without a chain stays unmixed
+    // and the fight can go no further.
+    [Fact]
+    public void The_idle_board_is_still_examined_when_the_game_was_paused_while_it_waited()
+    {
+        var gc = Start(1);
+        var rules = gc.rules!;
+        rules.consistencyIsChecked = false;
+        gc.ScheduleExamination();
+        host!.StepSeconds(1f);
+        GameResources.Instance.OnPause();
+        host.StepSeconds(5f);
+        Assert.False(rules.consistencyIsChecked);
+        GameResources.Instance.OnResume();
+        host.StepSeconds(3.2f);
+        Assert.True(rules.consistencyIsChecked);
+    }
+
     [Fact]
     public void An_idle_board_without_a_chain_is_mixed_on_screen_after_three_seconds()
     {

@@ -56,9 +56,12 @@ public class HttpClientTests
         Assert.Equal("b=x y&z&c=1&a=0", r.GetFormParams());
     }
 
-    private static string Signed(params (string name, string value)[] members)
+    private static string Signed(params (string name, string value)[] members) => SignedWith(Salt, members);
+
+    /// <summary>A reply body of text members signed with the salt, as the game server signs it.</summary>
+    internal static string SignedWith(string salt, params (string name, string value)[] members)
     {
-        var sig = HttpSignature.Sign(members.Select(m => new KeyValuePair<string, string>(m.name, m.value)), Salt);
+        var sig = HttpSignature.Sign(members.Select(m => new KeyValuePair<string, string>(m.name, m.value)), salt);
         return "{" + string.Join(",", members.Select(m => $"\"{m.name}\":\"{m.value.Replace("\"", "\\\"")}\"")) + $",\"_sig\":\"{sig}\"}}";
     }
 

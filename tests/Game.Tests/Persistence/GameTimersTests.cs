@@ -184,6 +184,10 @@ public class GameTimersTests
         w.Host.StepSeconds(26, Frame);
         Assert.Equal(0, pvp);
         Assert.NotNull(Get(w, GameTimers.PVP_WAIT_TIMER_CODE));
+        GameTimers.Instance.Init(w.Store.GetUserData());
+        Assert.Equal(1, pvp);
+        w.Host.StepSeconds(26, Frame);
+        Assert.Equal(1, pvp);
     }
 
     [Fact]

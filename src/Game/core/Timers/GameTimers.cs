@@ -53,6 +53,11 @@ public sealed class GameTimers
 
     private bool init;
     private int prevEnergyTimerCount;
+    // The idle board's examination was waiting when the timers stopped: it runs in full once they start again,
+    // or a board without a chain would stay unmixed and the fight could go no further.
+    private bool examinationDue;
+    // The PvP wait runs on through a pause, but no one hears its end until the timers start again.
+    private bool pvpWaitHeld;
 
     // Wall-clock seconds of the energy countdown's ticks of the last hour. A phone stops the timers while an
     // advert plays, and the watching time is credited afterwards; the desktop's advert plays over a running game,
@@ -97,9 +102,22 @@ public sealed class GameTimers
         service.onTimer += OnTimer;
         attached = service;
         init = true;
+        if (examinationDue)
+        {
+            examinationDue = false;
+            StartCheckConsistency();
+        }
+        // A PvP wait that ran out while the timers were stopped ends now (a wait stopped meanwhile is gone).
+        if (pvpWaitHeld && service.GetTimer(PVP_WAIT_TIMER_CODE) is { } wait && !wait.IsStarted())
+        {
+            service.RemoveTimer(PVP_WAIT_TIMER_CODE);
+            onPvpWait?.Invoke();
+        }
+        pvpWaitHeld = false;
     }
 
-    /// <summary>On pause: keeps the energy countdown, removes every timer but the PvP wait and stops handling ticks.</summary>
+    /// <summary>On pause: keeps the energy countdown and a waiting board examination, removes every timer but the
+    /// PvP wait and stops handling ticks.</summary>
     public void Stop()
     {
         var service = Service;
@@ -107,6 +125,8 @@ public sealed class GameTimers
         {
             var energy = service.GetTimer(ENERGY_TIMER_CODE);
             if (energy != null) prevEnergyTimerCount = energy.GetCurCount();
+            examinationDue = service.GetTimer(CHECK_CONSISTENCY_TIMER_CODE)?.IsStarted() == true;
+            pvpWaitHeld = service.GetTimer(PVP_WAIT_TIMER_CODE)?.IsStarted() == true;
             service.StopAll(new[] { PVP_WAIT_TIMER_CODE });
         }
         onClearFriendsCache?.Invoke();

@@ -44,6 +44,18 @@ public class ChainCollectionTests
     }
 
     [Fact]
+    public void A_break_sound_shared_by_several_hit_items_plays_once_per_collection()
+    {
+        var f = new BoardFixture(@"
+            K G G G K
+            K R R R K");
+        f.Drag((1, 0), (2, 0), (3, 0)); // both bottom boxes are hit
+        Assert.Single(f.Host.Sounds, s => s.Slot == "Hit");
+        f.Drag((1, 1), (2, 1), (3, 1)); // both top boxes: a new collection plays it again
+        Assert.Equal(2, f.Host.Sounds.Count(s => s.Slot == "Hit" && s.Volume == 1f && s.Delay == 0f));
+    }
+
+    [Fact]
     public void A_wall_between_two_chain_items_takes_one_damage_in_all()
     {
         var f = new BoardFixture(@"

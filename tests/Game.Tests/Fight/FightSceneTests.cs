@@ -181,6 +181,29 @@ public sealed class FightSceneTests : IDisposable
     }
 
     [Fact]
+    public void Coming_back_to_the_game_in_the_middle_of_a_drag_drops_the_chain()
+    {
+        var gc = Start(12);
+        var chain = FightEndSceneTests.LongestChain(gc, _ => true, 3);
+        Assert.Equal(3, chain.Count);
+        var collected = 0;
+        gc.onCollectTileItem += (_, _) => collected++;
+        host!.PointerDown(ScreenOf(gc, chain[0].X, chain[0].Y));
+        host.PointerMove(ScreenOf(gc, chain[1].X, chain[1].Y));
+        Assert.Equal(2, gc.rules!.selectedTiles.Count);
+        host.World.BroadcastPause(true);
+        host.World.BroadcastPause(false);
+        Assert.Empty(gc.rules.selectedTiles);
+        Assert.All(gc.board!.AllTiles().Where(t => t.tileItem != null), t => Assert.Equal(TileItemRenderState.Normal, t.tileItem!.RenderState));
+        Assert.Equal(0, gc.rules.evaluatePowerItems);
+        // The finger goes on over the third item and lifts: no chain was begun, so nothing is collected.
+        host.PointerMove(ScreenOf(gc, chain[2].X, chain[2].Y));
+        host.PointerUp();
+        Assert.Equal(0, collected);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void A_view_taken_again_from_the_pool_starts_clean()
     {
         var gc = Start(1);

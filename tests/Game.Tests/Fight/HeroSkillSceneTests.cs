@@ -144,7 +144,7 @@ public sealed class HeroSkillWindowTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_window_without_buying_keeps_the_offer_and_the_charge()
+    public void Closing_the_window_without_buying_keeps_the_offer_and_the_charge_until_the_next_turn()
     {
         var gc = Start();
         var host = fight.Host!;
@@ -157,6 +157,13 @@ public sealed class HeroSkillWindowTests : IDisposable
         Assert.Same(offer, gc.GetAvaliableHeroSkills());
         Assert.Equal(1, gc.heroSkillCount);
         Assert.True(gc.IsTileInputAvaliable);
+
+        // A turn's refill makes the next press build the offer again, for the board and fighters as they are now.
+        host.Drag(FightSceneFixture.AnyChain(gc).Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+        Assert.True(gc.resetHeroSkillData);
+        Assert.NotSame(offer, gc.GetAvaliableHeroSkills());
+        Assert.Same(gc.avaliableHeroSkills, gc.GetAvaliableHeroSkills());
     }
 
     [Fact]

@@ -119,7 +119,8 @@ public class TranslationTests
                          ResultScreen.ExperienceLine, ResultScreen.ExperienceCountWord, ResultScreen.NothingText, LevelFailureHelpScene.AdHelpText, ShopKit.FreeText, EnergyScene.HourText, EnergyScene.HoursText, EnergyScene.ManyHoursText })
                 sources.Add(text);
             foreach (var word in new[] { FightScene.PowerLabel, FightScene.MultiplierLabel, FightScene.ChargesLabel, FightScene.MovesLabel,
-                         FightScene.ChargeText, FightScene.ChargesFewText, FightScene.ChargesManyText })
+                         FightScene.ChargeText, FightScene.ChargesFewText, FightScene.ChargesManyText,
+                         FightEventTexts.ImposibleCollectText, FightEventTexts.SkillUnusableText })
                 sources.Add(word);
             foreach (var scene in new[] { SceneNames.Load, SceneNames.HistoryRolick, SceneNames.Location, SceneNames.City, SceneNames.LevelSuccess, SceneNames.LevelFailure })
             {

@@ -36,6 +36,9 @@ public sealed class FightEventRouter
             case ExaminationStopped: GameTimers.Instance.StopCheckConsistency(); break;
             case ExaminationAsked: fight.CheckConsistency(); break;
             case ExaminationScheduled: fight.ScheduleExamination(); break;
+            // Every turn's first refill: the next press of the skill button builds its offer again, for the board
+            // and the fighters as they are now (within a turn, closing the window keeps the cards).
+            case RefillStarted: fight.resetHeroSkillData = true; break;
             case ChainCollectionStarted: OnCollectionStart(); break;
             case CellBlasted blast: effects.InitBombExplosion(blast); break;
             case ChainCellCollecting cell: effects.InitTileItemCollectPS(cell); break;

@@ -23,7 +23,8 @@ public abstract class ResultScreen : MonoBehaviour
     /// <summary>Where the award lines go, one under another.</summary>
     public RectTransform? Awards;
     public Button? CloseButton;
-    public Button? RepeatButton;
+    /// <summary>Plays the level again; priced in the level's energy, as the start is.</summary>
+    public BuyButton? RepeatButton;
     public UserAssetsPanel? AssetPanel;
     /// <summary>The template of a flying award ("Image" and "Text" children, an animated object).</summary>
     public GameObject? AwardTileItem;

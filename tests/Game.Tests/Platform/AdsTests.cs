@@ -92,6 +92,8 @@ public class AdsTests
         Assert.Null(a.Overlay);
         Assert.Equal(before + EnergyScene.ADS_AWARD, a.W.Energy);
         Assert.InRange(left - countdown.GetCurCount(), 30, 30 + (int)AdsWorld.ClipSeconds + 1);
+        // The energy flies into the bar with its amount under its icon.
+        Assert.Equal(EnergyScene.ADS_AWARD.ToString(), a.W.Get<Text>("Energy/FlyingPrize/Text").text);
         a.W.Host.StepSeconds(2f);
         Assert.Equal((before + 1).ToString(), window.userDataPanel!.GetUserAssetItem(UserAssetType.Energy)!.transform.Find("Text")!.GetComponent<Text>()!.text);
     }

@@ -16,9 +16,13 @@ internal sealed class AdsWorld : IDisposable
     public const float LoadSeconds = 0.2f;
 
     public AdsWorld(string[]? providers = null, bool random = false, bool google = true, bool unity = true,
-        IPlacementAdNetwork? secondNetwork = null, bool realFight = false)
+        IPlacementAdNetwork? secondNetwork = null, bool realFight = false, Action<MemoryContentSource>? content = null)
     {
-        W = new GameWorld(content: c => SetAdsData(c, providers ?? new[] { "Unity", "Google" }, random), realFight: realFight);
+        W = new GameWorld(content: c =>
+        {
+            SetAdsData(c, providers ?? new[] { "Unity", "Google" }, random);
+            content?.Invoke(c);
+        }, realFight: realFight);
         var settings = new AdsSettings { GoogleEnabled = google, UnityEnabled = unity, ClipSeconds = ClipSeconds, LoadSeconds = LoadSeconds };
         var platform = GamePlatform.Current;
         platform.AdsSettings = settings;

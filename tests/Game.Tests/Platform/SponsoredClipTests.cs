@@ -65,6 +65,33 @@ public class SponsoredClipTests
     }
 
     [Fact]
+    public void APickOnALevelWithoutConsolationAwardsFliesOnAndDoesNotCountTowardsTheInterstitial()
+    {
+        using var a = new AdsWorld(content: c => WithoutFailureAwards(c, 1));
+        a.W.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        a.W.RunUntilScene(SceneNames.LevelFailure);
+        a.W.Host.StepSeconds(AdsWorld.LoadSeconds + 0.05f);
+        var screen = a.W.Get<LevelFailureScene>(SceneNames.LevelFailure);
+        Assert.True(screen.PickOffered);
+        screen.OnSelectAward(0);
+        Assert.True(screen.FlightsStarted);
+        Assert.Empty(screen.AwardLines);
+        // The empty pick left the counter alone: the interstitial still comes at the third pick.
+        Assert.Equal(new[] { false, false, true }, new[] { LevelFailureScene.ShowAds(), LevelFailureScene.ShowAds(), LevelFailureScene.ShowAds() });
+        Assert.Empty(a.W.Errors);
+    }
+
+    private static void WithoutFailureAwards(MemoryContentSource content, int level)
+    {
+        var path = GameResources.LevelPath(level);
+        var data = System.Text.Json.Nodes.JsonNode.Parse(content.LoadText(path)!)!.AsObject();
+        data["FailureAwardData"] = new System.Text.Json.Nodes.JsonObject { ["Experience"] = 0, ["UserAssets"] = new System.Text.Json.Nodes.JsonArray() };
+        var text = data.ToJsonString();
+        content.Set(path, text);
+        content.Set(path + "_i", GameResources.Signature(text, GameSettings.Parse(content.LoadText(GameResources.SettingsPath)!).Salt));
+    }
+
+    [Fact]
     public void TheClipsCountdownRunsInRealTimeEvenWhileTheGameIsPaused()
     {
         using var a = new AdsWorld(providers: new[] { "Google" });

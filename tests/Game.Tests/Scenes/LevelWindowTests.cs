@@ -232,8 +232,13 @@ public class LevelWindowTests
         w.Click("LevelSettings/Box/CapitulateButton");
         w.RunUntilScene(SceneNames.LevelFailure);
         Assert.Equal(1f, Time.timeScale);
-        Assert.False(w.Get<LevelFailureScene>(SceneNames.LevelFailure).PickOffered);
+        var failure = w.Get<LevelFailureScene>(SceneNames.LevelFailure);
+        Assert.False(failure.PickOffered);
         Assert.Contains(analytics.Hooks, h => h.Sender == nameof(AnalyticEvents.sendLevelCapitulate));
+        // The failure screen's repeat button is priced in the level's energy, as the start and the pause window's are.
+        Assert.True(w.Host.RunUntil(() => w.Find("LevelFailure/RepeatButton").activeSelf, 300));
+        Assert.Equal(UserAssetType.Energy, failure.RepeatButton!.CurrentType);
+        Assert.Equal(w.Store.GetLevel(1)!.LevelPrice, failure.RepeatButton.CurrentAmount);
         Assert.Empty(w.Errors);
     }
 

@@ -56,6 +56,7 @@ public class LevelFailureScene : ResultScreen
         if (Description1 != null) Description1.gameObject.SetActive(PickOffered);
         var nothing = AwardLines.Count == 0 && !PickOffered;
         if (CloseButton != null) CloseButton.gameObject.SetActive(nothing);
+        RepeatButton?.Init(UserAssetType.Energy, level?.LevelPrice ?? 0);
         if (RepeatButton != null) RepeatButton.gameObject.SetActive(nothing && !App.IsPvpMode);
         if (nothing) ShowNothingWhenEmpty();
         if (!PickOffered) Invoke(nameof(StartAwardAnimate), FlightDelay);
@@ -115,6 +116,12 @@ public class LevelFailureScene : ResultScreen
         PickOffered = false;
         foreach (var b in AwardButtons) b.gameObject.SetActive(false);
         if (Description1 != null) Description1.gameObject.SetActive(false);
+        // A level with no consolation awards: the flights follow, and the pick does not count towards the interstitial.
+        if (level?.FailureAwardData?.UserAssets is not { Length: > 0 })
+        {
+            StartAwardAnimate();
+            return;
+        }
         if (LevelCredits.CreditPick(GameResources.Instance, level) is { } line)
         {
             SaveResult(false, "picked award");
@@ -162,6 +169,7 @@ public class LevelFailureScene : ResultScreen
             screen.AwardButtons.Add(b);
         }
         screen.CloseButton = SceneKit.Button(root, "CloseButton", MapText, screen.LoadMainScene, new Vector2(0, -420), new Vector2(300, 84), SceneKit.Secondary);
-        screen.RepeatButton = SceneKit.Button(root, "RepeatButton", RepeatText, screen.OnRepeat, new Vector2(0, -320), new Vector2(300, 84));
+        screen.RepeatButton = PriceButtonKit.Build(root, "RepeatButton", RepeatText, screen.OnRepeat, new Vector2(0, -320), new Vector2(300, 84));
+        screen.RepeatButton.ConsiderInfinityEnergy = true;
     }
 }

@@ -23,7 +23,8 @@ public abstract class ResultScreen : MonoBehaviour
     /// <summary>Where the award lines go, one under another.</summary>
     public RectTransform? Awards;
     public Button? CloseButton;
-    public Button? RepeatButton;
+    /// <summary>Plays the level again; priced in the level's energy, as the start is.</summary>
+    public BuyButton? RepeatButton;
     public UserAssetsPanel? AssetPanel;
     /// <summary>The template of a flying award ("Image" and "Text" children, an animated object).</summary>
     public GameObject? AwardTileItem;
@@ -237,7 +238,14 @@ public abstract class ResultScreen : MonoBehaviour
         screen.AssetPanel = UserAssetsPanel.Build(root);
         screen.AssetPanel.InitOnStart = false;
         screen.AssetPanel.DisableBuyButtons = true;
-        var award = Ui.CreateRect(root, "AwardTileItem", new Vector2(60, 60), Vector2.Zero);
+        screen.AwardTileItem = FlyingAwardTemplate(root, "AwardTileItem");
+        return screen;
+    }
+
+    /// <summary>The hidden template of a flying award: its icon ("Image") with the amount under it ("Text").</summary>
+    public static GameObject FlyingAwardTemplate(Transform parent, string name)
+    {
+        var award = Ui.CreateRect(parent, name, new Vector2(60, 60), Vector2.Zero);
         Ui.CreateImage(award, "Image", null, new Vector2(56, 56), Vector2.Zero).raycastTarget = false;
         var value = Ui.CreateText(award, "Text", "", 24, Color.white, new Vector2(90, 30), new Vector2(0, -34));
         value.gameObject.tag = I18n.NotTranslateTag;
@@ -245,7 +253,6 @@ public abstract class ResultScreen : MonoBehaviour
         SceneKit.Outline(value);
         award.gameObject.AddComponent<AnimatedObject>();
         award.gameObject.SetActive(false);
-        screen.AwardTileItem = award.gameObject;
-        return screen;
+        return award.gameObject;
     }
 }

@@ -27,6 +27,8 @@ public sealed class EnergyScene : ShopWindow
     /// <summary>The advert button and its pulse.</summary>
     public Button? AdsButtonControl;
     public Puls? AdsButton;
+    /// <summary>The template of the advert's flying award: the energy icon with the amount under it.</summary>
+    public GameObject? PrizeItem;
     /// <summary>When the advert started (local Unix seconds), so the energy countdown counts the watching time.</summary>
     public long currentTimestamp;
 
@@ -131,8 +133,25 @@ public sealed class EnergyScene : ShopWindow
         SoundController.Play(SoundController.Instance.Coins, SoundController.COINS_VOLUME, 0f);
         AdsButton?.StopAnimation();
         FlightStarted();
-        ShopKit.Fly(transform, AdsButton?.transform.Find("Icon")?.gameObject, userDataPanel?.GetUserAssetsIcon(UserAssetType.Energy),
-            new Vector3(0.5f, 0.5f, 1f), copy => CompleteBuyUserAsset(copy));
+        AwardUserAsset(UserAssetType.Energy, ADS_AWARD);
+    }
+
+    /// <summary>The advert's award flies from the advert button to the bar's icon of its asset, showing the amount.</summary>
+    public void AwardUserAsset(UserAssetType type, int amount)
+    {
+        var target = userDataPanel?.GetUserAssetsIcon(type);
+        if (PrizeItem == null || AdsButton == null || target == null)
+        {
+            CompleteBuyUserAsset(null);
+            return;
+        }
+        var copy = Instantiate(PrizeItem, transform);
+        copy.name = "FlyingPrize";
+        copy.SetActive(true);
+        var start = AdsButton.transform.position;
+        copy.transform.position = start;
+        Animations.CreateAwardAnimation(copy, start, target.transform.position, GameObjectResources.Default.GetUserAssetIcone(type), amount);
+        copy.GetComponent<AnimatedObject>()!.OnStop(() => CompleteBuyUserAsset(copy)).Run();
     }
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
@@ -152,6 +171,7 @@ public sealed class EnergyScene : ShopWindow
         icon.raycastTarget = false;
         icon.gameObject.AddComponent<AnimatedObject>();
         window.AdsButtonControl = ads;
+        window.PrizeItem = ResultScreen.FlyingAwardTemplate(root.transform, "PrizeItem");
         window.AdsButton = ads.gameObject.AddComponent<Puls>();
         window.AdsButton.MaxScale = 1.08f;
         window.AdsButton.IncreaseTime = 0.5f;

@@ -161,8 +161,9 @@ public sealed class LevelGenerator
     /// </summary>
     internal static JsonObject InfoStep(string text, (int X, int Y)? cell = null)
     {
-        // Under an upper cell; over a lower one, high enough to stay clear of the close button over the bottom rows.
-        var (arrowY, angle, textY) = cell is { Y: >= GameData.NumRows / 2 } ? (-0.9, 180, -2.8) : (2.0, 0, 3.9);
+        // Under an upper cell; over a lower one, the text high above the arrow (the tutorial moves its close button
+        // beside the text when the arrow runs through the button's place over the bottom rows).
+        var (arrowY, angle, textY) = cell is { Y: >= GameData.NumRows / 2 } ? (-0.9, 180, -2.8) : (1.1, 0, 3.9);
         return new()
         {
             ["TypeAsString"] = "Info", ["Strict"] = false, ["Description"] = text, ["ShowCloseButton"] = true,

@@ -272,15 +272,25 @@ public sealed class TutorialTextPlacementTests : IDisposable
             // Wait for the text to have faded in where it stays.
             fight.Host!.StepSeconds(EducationController.FadeTime + 0.1f);
             var box = ((RectTransform)tutorial.Description!.transform).GetWorldRect();
+            Rect? button = tutorial.CloseButton!.activeSelf ? ((RectTransform)tutorial.CloseButton.transform).GetWorldRect() : null;
             foreach (var t in Elements(level))
             {
                 var c = FightSceneFixture.ScreenOf(t.X, t.Y);
-                if (box.Overlaps(Rect.MinMaxRect(c.X - half, c.Y - half, c.X + half, c.Y + half)))
+                var cell = Rect.MinMaxRect(c.X - half, c.Y - half, c.X + half, c.Y + half);
+                if (box.Overlaps(cell))
                     hidden.Add($"step {steps + 1} ({tutorial.currentEducationStep!.Type}) covers {t.TypeAsString} at ({t.X}, {t.Y})");
+                if (button?.Overlaps(cell) == true)
+                    hidden.Add($"step {steps + 1}'s close button covers {t.TypeAsString} at ({t.X}, {t.Y})");
             }
+            if (tutorial.Arrow!.activeSelf && tutorial.ArrowPath(ArrowTarget(tutorial.currentEducationStep!)) is { } path
+                && (button?.Overlaps(path) == true || box.Overlaps(path)))
+                hidden.Add($"step {steps + 1}'s text or close button lies over its arrow's way to {tutorial.currentEducationStep!.ArrowGameObjectName}");
             if (!fight.FollowTutorial(gc)) break;
             fight.Host.RunUntil(() => gc.IsTileInputAvaliable && (tutorial.HasCurrentEducationStep() || tutorial.IsEducationComplete()), 600);
         }
         Assert.True(hidden.Count == 0, string.Join("\n", hidden));
     }
+
+    private static Vector3? ArrowTarget(EducationStep step) =>
+        step.ArrowGameObjectIsUI ? null : GameObject.Find(step.ArrowGameObjectName!)?.transform.position;
 }

@@ -23,6 +23,7 @@ public class EducationController : MonoBehaviour, IBoardTutorial
     public EducationData? educationData;
     public EducationStep? currentEducationStep;
     private Button? targetButton;
+    private Vector2? closeButtonHome;
 
     /// <summary>The last step has ended.</summary>
     public event Action? onEducationComplete;
@@ -87,6 +88,7 @@ public class EducationController : MonoBehaviour, IBoardTutorial
             Description.transform.position = KeepOnScreen(Description, DescriptionPosition(step, arrowTarget));
         }
         CloseButton?.SetActive(step.ShowCloseButton);
+        if (step.ShowCloseButton) PlaceCloseButton(step.IsShowArrow() ? ArrowPath(arrowTarget) : null);
         Show(true);
         onEducationNextStep?.Invoke();
     }
@@ -212,6 +214,35 @@ public class EducationController : MonoBehaviour, IBoardTutorial
     {
         targetButton?.onClick.RemoveListener(OnTargetClick);
         targetButton = null;
+    }
+
+    /// <summary>
+    /// The screen area from the arrow to the point it shows, or none when the arrow or its target is missing;
+    /// nothing else of the overlay may lie in it.
+    /// </summary>
+    public Rect? ArrowPath(Vector3? targetWorld)
+    {
+        if (targetWorld is not { } world || Arrow?.transform is not RectTransform arrow) return null;
+        var target = Camera2D.main is { } camera ? camera.WorldToScreenPoint(world) : world;
+        var r = arrow.GetWorldRect();
+        return Rect.MinMaxRect(Math.Min(r.xMin, target.X), Math.Min(r.yMin, target.Y), Math.Max(r.xMax, target.X), Math.Max(r.yMax, target.Y));
+    }
+
+    // The close button stands over the board's lower middle. When the arrow points through that spot (an element
+    // in the board's bottom rows), the button would hide the arrow's end and what it shows; it moves beside the
+    // text instead, on the text's side away from the arrow.
+    private void PlaceCloseButton(Rect? arrowPath)
+    {
+        if (CloseButton?.transform is not RectTransform button) return;
+        closeButtonHome ??= button.anchoredPosition;
+        button.anchoredPosition = closeButtonHome.Value;
+        if (arrowPath is not { } path || !button.GetWorldRect().Overlaps(path)) return;
+        if (Description?.transform is not RectTransform box) return;
+        var text = box.GetWorldRect();
+        var size = button.GetWorldRect().size;
+        var side = text.center.Y >= path.center.Y ? 1f : -1f;
+        var y = text.center.Y + side * (text.height / 2f + size.Y * 0.65f);
+        button.position = KeepOnScreen(CloseButton, new Vector3(text.center.X, y, button.position.Z));
     }
 
     // With a hand: beside its first cell; else beside the arrow's target; else the screen's corner (0, 0).

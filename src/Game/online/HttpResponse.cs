@@ -102,8 +102,9 @@ public sealed class HttpResponse
             AddError("Invalid json format");
             return;
         }
+        // A failed request stays an error even when its "data" is empty (that text alone would add nothing).
         if (GetParameter("status") == "error")
-            AddError(parameters.TryGetValue("data", out var data) ? data : "Response status is error");
+            AddError(parameters.TryGetValue("data", out var data) && data.Length > 0 ? data : "Response status is error");
     }
 
     private static string TextValue(JsonElement value) => value.ValueKind switch

@@ -99,6 +99,8 @@ public class HttpClientTests
     {
         { Signed(("status", "error")), " Response status is error" },
         { Signed(("status", "error"), ("data", "no such thing")), " no such thing" },
+        // An empty "data" adds no text of its own, yet the reply is still a failure.
+        { Signed(("status", "error"), ("data", "")), " Response status is error" },
         { UpperCaseSig(Signed(("status", "ok"))), " Invalid sig" },
         { "{\"status\":\"ok\"}", "  Sig is empty" },
         { "<html><body>502 Bad Gateway</body></html>", " Invalid json format" },

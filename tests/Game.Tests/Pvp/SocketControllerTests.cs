@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+
+namespace StreetChain.Game.Tests.Pvp;
+
+/// <summary>The PvP connection's own states, over a connection the test drives itself.</summary>
+public class SocketControllerTests
+{
+    private sealed class DrivenSocket : IPvpSocket
+    {
+        public string? Id { get; private set; }
+        public bool Connected { get; set; }
+        public event Action? Opened;
+        public event Action<string>? Closed;
+        public event Action<string>? Errored;
+        public event Action<string, string?>? Received { add { } remove { } }
+        public readonly List<string> Emitted = new();
+
+        public Task ConnectAsync(string url, TimeSpan timeout)
+        {
+            Id = "own-id";
+            Connected = true;
+            Opened?.Invoke();
+            return Task.CompletedTask;
+        }
+
+        public Task EmitAsync(string name, JsonNode payload)
+        {
+            lock (Emitted) Emitted.Add(name);
+            return Task.CompletedTask;
+        }
+
+        public Task DisconnectAsync()
+        {
+            Connected = false;
+            return Task.CompletedTask;
+        }
+
+        public void Dispose() { }
+        public void Error() => Errored?.Invoke("test");
+
+        public void Close()
+        {
+            Connected = false;
+            Closed?.Invoke("test");
+        }
+    }
+
+    private static PvpController Connected()
+    {
+        var c = PvpController.GetInstance();
+        c.Connect();
+        Assert.True(SpinWait.SpinUntil(c.IsValid, 5000), "the driven connection opens");
+        Assert.Equal("own-id", c.GetId());
+        return c;
+    }
+
+    /// <summary>
+    /// An error while the client is not connected leaves the error flag alone; one while connected sets it. A lost
+    /// game closes the connection without a word to anyone; after a close the own id is gone.
+    /// </summary>
+    [Fact]
+    public void AnErrorCountsOnlyWhileConnectedALostGameSendsNothingAndACloseForgetsTheId()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var factory = SocketController.SocketFactory;
+        var socket = new DrivenSocket();
+        SocketController.SocketFactory = () => socket;
+        try
+        {
+            var c = Connected();
+            socket.Connected = false;
+            socket.Error();
+            Assert.False(c.IsSocketError);
+            socket.Connected = true;
+            socket.Error();
+            Assert.True(c.IsSocketError);
+
+            c.SendLevelLoss();
+            c.Flush().Wait(TimeSpan.FromSeconds(5));
+            Assert.Empty(socket.Emitted);
+            Assert.False(c.IsValid());
+            Assert.False(c.IsSocketError);
+
+            socket = new DrivenSocket();
+            c = Connected();
+            socket.Close();
+            Assert.False(c.IsValid());
+            Assert.Null(c.GetId());
+        }
+        finally { SocketController.SocketFactory = factory; }
+    }
+}

@@ -1,0 +1,64 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+using StreetChain.Game.Tests.Scenes;
+
+namespace StreetChain.Game.Tests.Social;
+
+/// <summary>The social controller of a scene: its one-time start, the friends cache and the log-out.</summary>
+public sealed class FBControllerTests
+{
+    private sealed class Listener : IFBCallback
+    {
+        public readonly List<string> Heard = new();
+        public void OnFBInit() => Heard.Add("init");
+        public void OnFBLoginSuccess() => Heard.Add("login");
+        public void OnFBLogout() => Heard.Add("logout");
+        public void OnFBLoginFail(string? error) => Heard.Add("fail");
+        public void OnFriendsRequest(IList<FBUser> friends) => Heard.Add("friends " + friends.Count);
+    }
+
+    private static (FBController controller, Listener listener) Controller(GameWorld w, string name)
+    {
+        var listener = new Listener();
+        var controller = new GameObject(name).AddComponent<FBController>();
+        controller.SetCallback(listener);
+        w.Host.StepFrames(3);
+        return (controller, listener);
+    }
+
+    /// <summary>
+    /// The network starts once per run: a controller of a later scene hears no start. A friends list that arrived
+    /// answers every ask at once for 600 s, then is asked for again. Logging out tells the game before the window.
+    /// </summary>
+    [Fact]
+    public void ALaterControllerHearsNoStartTheFriendsListIsCachedFor600SecondsAndLogOutTellsTheGameFirst()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var first = Controller(w, "FirstSocial");
+        Assert.True(SocialSdk.IsInitialized);
+        var (later, heard) = Controller(w, "LaterSocial");
+        Assert.DoesNotContain("init", heard.Heard);
+
+        later.FriendsListCallback(new SocialResult { ResultDictionary = SocialResult.ReadObject("""{"data":[{"id":"u1","name":"A"},{"id":"u2","name":"B"}]}""") });
+        Assert.Equal(new[] { "friends 2" }, heard.Heard);
+        Assert.True(first.controller.RequestFriendsList());
+        Assert.Equal(new[] { "friends 2" }, first.listener.Heard.Where(h => h.StartsWith("friends")));
+        TimerController.Instance!.Tick(599f);
+        Assert.True(later.RequestFriendsList());
+        TimerController.Instance.Tick(2f);
+        heard.Heard.Clear();
+        Assert.False(later.RequestFriendsList());
+        Assert.Empty(heard.Heard);
+
+        var order = new List<string>();
+        void OnLogout() => order.Add("game");
+        FBController.onLogout += OnLogout;
+        try
+        {
+            later.OnClickLogoutFB();
+            order.AddRange(heard.Heard);
+        }
+        finally { FBController.onLogout -= OnLogout; }
+        Assert.Equal(new[] { "game", "logout" }, order);
+    }
+}

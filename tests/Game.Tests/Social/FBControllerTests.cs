@@ -61,4 +61,19 @@ public sealed class FBControllerTests
         finally { FBController.onLogout -= OnLogout; }
         Assert.Equal(new[] { "game", "logout" }, order);
     }
+
+    /// <summary>Asked for the friends list without a session, the refusal reaches the error panel in the player's language.</summary>
+    [Theory]
+    [InlineData("Russian", "Ты не вошёл")]
+    [InlineData("Spanish", "No has iniciado sesión")]
+    public void TheFriendsListAskedWithoutASessionIsRefusedInThePlayersLanguage(string language, string told)
+    {
+        using var w = new GameWorld(language).Boot(SceneNames.HistoryRolick);
+        var (controller, _) = Controller(w, "Social");
+        Assert.False(controller.RequestFriendsList());
+        w.Host.StepFrames(3);
+        var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Contains(told, panel.question!.text);
+    }
 }

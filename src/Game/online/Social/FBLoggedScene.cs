@@ -219,7 +219,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         acceptFrom = null;
         SocialSdk.Instance?.AcceptRequest(from, r =>
         {
-            if (r.Error != null) DisplayMessageController.DisplayMessage(r.Error, DisplayMessageController.Refusal, true);
+            if (r.Error != null) DisplayMessageController.DisplayMessage(I18n.Text(r.Error), DisplayMessageController.Refusal, true);
             FBController.ClearFriendsCache();
             if (this.IsAlive()) RefreshInvitations();
         });

@@ -210,7 +210,7 @@ public sealed class SocialSdk : MonoBehaviour
 
     private void Authorised(string path, List<KeyValuePair<string, string>> form, Action<SocialResult> callback)
     {
-        if (CurrentAccessToken is not { } token) { callback(SocialResult.Fail("Not logged in")); return; }
+        if (CurrentAccessToken is not { } token) { callback(SocialResult.Fail(NotLoggedInText)); return; }
         form.Add(new("token", token.TokenString));
         StartCoroutine(Post(path, form, (body, error) =>
         {
@@ -247,6 +247,8 @@ public sealed class SocialSdk : MonoBehaviour
     /// <summary>What the player is told when the service cannot be reached (the game's usual words for it).</summary>
     public const string NoConnectionText = "Братуха, чет проблемка с интерентом или сервером";
 
+    /// <summary>A request that needs a session, asked without one: the service's own refusal text, which the language files translate.</summary>
+    public const string NotLoggedInText = "not logged in";
     public const string SessionEndedText = "Вход в друзья закончился: войди снова";
 
     /// <summary>Whether the service refused a session (it answered "not logged in" or "the session has ended"),

@@ -66,9 +66,7 @@ public sealed class GalleryRunner : MonoBehaviour
             // (a result screen arms the map's automatic windows, which would cover the map's picture).
             ParametersController.Instance.Clear();
             // A panel left by an earlier screen (the lobby's "no connection" notice) must not cover the next picture.
-            if (ModalPanels.IsReady)
-                foreach (var panel in new[] { ModalPanelName.ErrorPanel, ModalPanelName.MessagePanel, ModalPanelName.ConfirmPanel, ModalPanelName.PvpConfirmPanel })
-                    if (ModalPanels.GetPanel(panel) != null) ModalPanels.ClosePanel(panel);
+            CloseStrayPanels();
             WindowGallery.WriteSampleProgress(Lang);
             entry.Prepare?.Invoke();
             var scene = entry.IsWindow ? entry.Under ?? SceneNames.Location : entry.Scene;
@@ -109,6 +107,11 @@ public sealed class GalleryRunner : MonoBehaviour
                 Failures++;
                 continue;
             }
+            // No screen of the gallery shows a panel of its own; one that came up while it opened was raised by an
+            // earlier screen late (closing the nickname window opens the lobby, whose "no connection" notice comes
+            // some 2 s later).
+            CloseStrayPanels();
+            yield return null;
             var path = Path.Combine(Folder, (entry.Picture ?? entry.Scene) + ".png");
             Shoot?.Invoke(path);
             Taken.Add(entry.Scene);
@@ -118,5 +121,12 @@ public sealed class GalleryRunner : MonoBehaviour
         }
         Debug.Log("Gallery: " + Taken.Count + " pictures");
         Done?.Invoke();
+    }
+
+    private static void CloseStrayPanels()
+    {
+        if (!ModalPanels.IsReady) return;
+        foreach (var panel in new[] { ModalPanelName.ErrorPanel, ModalPanelName.MessagePanel, ModalPanelName.ConfirmPanel, ModalPanelName.PvpConfirmPanel })
+            if (ModalPanels.GetPanel(panel) != null) ModalPanels.ClosePanel(panel);
     }
 }

@@ -178,6 +178,23 @@ public sealed class DisplaySceneTests : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    // A generator's cell holds an ordinary item: the arrow on its top edge is what shows the player the dispenser.
+    [Theory]
+    [InlineData(18, 1)]
+    [InlineData(14, 0)]
+    public void Each_generators_cell_shows_an_arrow_on_its_top_edge(int level, int generators)
+    {
+        var gc = fight.Started(level);
+        var marks = gc.transform.Cast<Transform>().Where(t => t.name.StartsWith("GeneratorMark_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(generators, marks.Count);
+        foreach (var g in gc.rules!.Refill.generatorTiles)
+        {
+            var mark = gc.transform.Find(BoardObjects.GeneratorMarkName(g.X, g.Y))!;
+            Assert.Equal(GameController.IndexToPosition(g.X, g.Y) + BoardObjects.GeneratorMarkOffset, mark.position);
+            Assert.True(mark.GetComponent<SpriteRenderer>()!.sortingOrder > GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1);
+        }
+    }
+
     // Level 14's enemy resists one colour half the time; here always (failure 0) or never (100), up to all five.
     private void ResistOnLevel14(int count, int failure)
     {

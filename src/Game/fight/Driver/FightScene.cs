@@ -82,6 +82,8 @@ public static class FightScene
     /// <summary>Where the last of the enemy's resistance icons stands (world units), and their size.</summary>
     public static readonly Vector3 EnemyResistsPosition = new(3.8f, 9.5f, 0f);
     public const float EnemyResistsScale = 0.7f;
+    /// <summary>The size of a generator's arrow, two fifths of a cell.</summary>
+    public const float GeneratorMarkScale = 0.4f;
 
     /// <summary>The words that say what the display's numbers count.</summary>
     public const string PowerLabel = "Сила";
@@ -255,6 +257,9 @@ public static class FightScene
         gc.bombMark = Plain(parent, "BombMark", FightLook.BombMark(), FightLook.BombMarkColor, "Effects");
         gc.TileItemResistsMark = Plain(parent, "TileItemResistsMark", FightLook.Find("Icons/ResistMark") ?? FightLook.Square,
             FightLook.Find("Icons/ResistMark") != null ? Color.white : new Color(0.95f, 0.2f, 0.2f, 0.6f));
+        gc.generatorMark = Plain(parent, "GeneratorMark", FightLook.Find("Icons/Arrow") ?? FightLook.Square,
+            FightLook.Find("Icons/Arrow") != null ? Color.white : new Color(1f, 0.8f, 0.2f, 0.9f));
+        gc.generatorMark.transform.localScale = new Vector3(GeneratorMarkScale, GeneratorMarkScale, 1f);
         gc.EnemyResistBackdrop = Plain(parent, "ResistBackdrop", FightLook.Find("Board/CellDark") ?? FightLook.Square, FightLook.Find("Board/CellDark") != null ? Color.white : new Color(0.1f, 0.1f, 0.16f, 0.9f));
         gc.cellBackground = Plain(parent, "Cell", FightLook.Cell(), FightLook.CellColor, "Board");
         gc.BombExplosionPS = EffectTemplate(parent, "BombExplosion", new Color(1f, 0.75f, 0.3f, 1f));

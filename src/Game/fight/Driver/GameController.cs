@@ -40,6 +40,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public GameObject[] tileItemsSpecial = Array.Empty<GameObject>();
     public GameObject[] barrierItems = Array.Empty<GameObject>();
     public GameObject? bombMark;
+    /// <summary>The small arrow that shows a generator's cell (the item in the cell may be any).</summary>
+    public GameObject? generatorMark;
     /// <summary>The row beside the enemy that shows the colours it resists in this fight.</summary>
     public HorizontalLayout? EnemyResists;
     /// <summary>The mark laid over a resisted colour's icon.</summary>
@@ -130,6 +132,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             InitEducation();
             board.DetectUnavaliableTiles();
             rules.InitTurnRules();
+            Objects.MarkGenerators(rules.Refill.generatorTiles);
 
             CollectLevelAward.Reset();
             if (heroSkillButton.IsAlive()) heroSkillButton!.gameObject.SetActive(levelData.UseHeroSkill && !App.IsPvpMode);

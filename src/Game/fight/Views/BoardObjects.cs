@@ -122,6 +122,28 @@ public sealed class BoardObjects : ITileItemFactory
         }
     }
 
+    /// <summary>Where a generator's arrow sits: on its cell's top edge (for a top-row generator, on the board's frame).</summary>
+    public static readonly Vector3 GeneratorMarkOffset = new(0f, 0.45f, 0f);
+
+    /// <summary>The name of the arrow that shows the generator of a cell.</summary>
+    public static string GeneratorMarkName(int x, int y) => $"GeneratorMark_{x}_{y}";
+
+    /// <summary>
+    /// Each generator's cell shows a small arrow pointing down at its top edge: the cell holds an ordinary item, so
+    /// nothing else tells the player where the new items come from (a tutorial speaks of the dispenser).
+    /// </summary>
+    public void MarkGenerators(IEnumerable<Generator> generators)
+    {
+        if (!fight.generatorMark.IsAlive()) return;
+        foreach (var g in generators)
+        {
+            var mark = EngineObject.Instantiate(fight.generatorMark!, GameController.IndexToPosition(g.X, g.Y) + GeneratorMarkOffset, fight.transform);
+            mark.name = GeneratorMarkName(g.X, g.Y);
+            SetSortingOrder(mark, GameController.BOMB_MARK_SORTING_ORDER + 1);
+            cellObjects.Add(mark);
+        }
+    }
+
     public void InitBarriers(FightRules rules) => rules.PlaceLevelBarriers(InstantiateBarrier);
 
     /// <summary>A wall's object halfway between its two cells, upright between two cells of one row.</summary>

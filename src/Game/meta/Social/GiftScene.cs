@@ -288,12 +288,8 @@ public sealed class GiftScene : WindowScene, IFBCallback
         text.raycastTarget = false;
         text.transform.position = start;
         KeepInsideWindow(text);
-        start = text.transform.position;
         float h = Screen.height;
-        var t = App.GetMoveTime(UIMoveType.AWARD_EXPERIENCE);
-        var ao = text.gameObject.AddComponent<Common.Animation.AnimatedObject>();
-        ao.AddMoveByTime(start, start + new Vector3(0, h / 8f, 0), t).Build()
-          .AddMoveByTime(null, start + new Vector3(0, h / 4f, 0), t).AddFadeUIText(null, 0f, t).Build().Run();
+        Animations.RiseAndFadeText(text.gameObject.AddComponent<Common.Animation.AnimatedObject>(), text.transform.position, h / 8f, h / 4f);
         Destroy(text.gameObject, 2f);
     }
 

@@ -157,10 +157,8 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         text.raycastTarget = false;
         if (experience != null) text.text = ResultScreen.AwardCaption(experience);
         float h = Screen.height;
-        var t = App.GetMoveTime(UIMoveType.AWARD_EXPERIENCE);
         var ao = copy.GetComponent<Common.Animation.AnimatedObject>() ?? copy.AddComponent<Common.Animation.AnimatedObject>();
-        ao.AddMoveByTime(start, start + new Vector3(0f, h / 4f, 0f), t).Build()
-          .AddMoveByTime(null, start + new Vector3(0f, h / 2f, 0f), t).AddFadeUIText(null, 0f, t).Build().Run();
+        Animations.RiseAndFadeText(ao, start, h / 4f, h / 2f);
         Destroy(copy, 2f);
     }
 

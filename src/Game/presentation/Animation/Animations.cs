@@ -43,6 +43,17 @@ public static class Animations
     /// A label with an icon that rises from <paramref name="start"/> towards five sixths of the screen height and
     /// fades out on the way; it starts at once and goes back to the object pool when it is over.
     /// </summary>
+    /// <summary>
+    /// A window's award caption rises: by <paramref name="firstRise"/> in the award move time, then on to
+    /// <paramref name="rise"/> above <paramref name="start"/> while its text fades out, in the same time again.
+    /// </summary>
+    public static void RiseAndFadeText(AnimatedObject ao, Vector3 start, float firstRise, float rise)
+    {
+        var t = App.GetMoveTime(UIMoveType.AWARD_EXPERIENCE);
+        ao.AddMoveByTime(start, start + new Vector3(0f, firstRise, 0f), t).Build()
+          .AddMoveByTime(null, start + new Vector3(0f, rise, 0f), t).AddFadeUIText(null, 0f, t).Build().Run();
+    }
+
     public static void CreateBubbleAnimation(GameObject go, Canvas canvas, Sprite? sprite, string str, Vector3 start, Vector3 scale)
     {
         var bubble = Take(go, canvas.transform.position);

@@ -243,22 +243,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             icon.name = "Resist_" + group;
             icon.transform.localScale = Vector3.One;
             SetSortingOrder(icon, DEFAULT_TILEITEM_SORTING_ORDER);
-            if (TileItemResistsMark.IsAlive())
-            {
-                var mark = EngineObject.Instantiate(TileItemResistsMark!, icon.transform);
-                mark.name = "ResistMark";
-                mark.transform.localPosition = Vector3.Zero;
-                mark.transform.localScale = Vector3.One;
-                SetSortingOrder(mark, DEFAULT_TILEITEM_SORTING_ORDER + 1);
-            }
-            if (EnemyResistBackdrop.IsAlive())
-            {
-                var backdrop = EngineObject.Instantiate(EnemyResistBackdrop!, icon.transform);
-                backdrop.name = "ResistBackdrop";
-                backdrop.transform.localPosition = Vector3.Zero;
-                backdrop.transform.localScale = Vector3.One;
-                SetSortingOrder(backdrop, DEFAULT_TILEITEM_SORTING_ORDER - 1);
-            }
+            AddResistPart(TileItemResistsMark, icon, "ResistMark", DEFAULT_TILEITEM_SORTING_ORDER + 1);
+            AddResistPart(EnemyResistBackdrop, icon, "ResistBackdrop", DEFAULT_TILEITEM_SORTING_ORDER - 1);
             enemyResistIcons[group] = icon.AddComponent<Puls>();
             icons.Add(icon);
         }
@@ -269,6 +255,17 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         foreach (var icon in icons) icon.transform.localScale = Vector3.One;
         var t = EnemyResists.transform;
         t.position -= new Vector3(icons[^1].transform.localPosition.X * t.localScale.X, 0f, 0f);
+    }
+
+    // A copy of the template laid over (or under, by its order) the resist icon, at its centre and size.
+    private static void AddResistPart(GameObject? template, GameObject icon, string name, int order)
+    {
+        if (!template.IsAlive()) return;
+        var part = EngineObject.Instantiate(template!, icon.transform);
+        part.name = name;
+        part.transform.localPosition = Vector3.Zero;
+        part.transform.localScale = Vector3.One;
+        SetSortingOrder(part, order);
     }
 
     /// <summary>A chain of a resisted colour is drawn (the icon pulses) or is no longer (it rests).</summary>

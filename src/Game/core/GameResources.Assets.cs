@@ -172,7 +172,7 @@ public partial class GameResources
         Analytics.BuyResource("InfinityEnergy", 1);
         data.AddInfinityEnergy(exData.Value * 60);
         saveUserDataLocal(data);
-        onUpdateInfinityEnergy?.Invoke(data.InfinityEnergyDuration);
+        FireUpdateInfinityEnergy(data);
         return true;
     }
 
@@ -184,7 +184,7 @@ public partial class GameResources
         var data = GetUserData();
         data.DecreaseInfinityEnergy(val);
         saveUserDataLocal(data);
-        onUpdateInfinityEnergy?.Invoke(data.InfinityEnergyDuration);
+        FireUpdateInfinityEnergy(data);
         return data.InfinityEnergyDuration > 0;
     }
 

@@ -204,6 +204,17 @@ public partial class GameResources
         SaveUserData(data, false);
     }
 
+    /// <summary>
+    /// The calendar day changed while the game stayed open: the daily bonus's day change runs on the progress,
+    /// which is then saved (not sent). Nothing happens before the progress of the run has been read.
+    /// </summary>
+    public void OnDayChange()
+    {
+        if (userData == null) return;
+        var data = GetUserData();
+        if (data.InitDayChange()) SaveUserData(data, false);
+    }
+
     /// <summary>The game is closing: a full save, not sent.</summary>
     /// <remarks>A run that never read the progress (a window closed in its first frame) has changed none of it: the
     /// stored record stays as it is, and nothing is read, made or written on the way out.</remarks>

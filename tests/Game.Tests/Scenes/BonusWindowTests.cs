@@ -144,6 +144,50 @@ public class BonusWindowTests
         Assert.Empty(w.Errors);
     }
 
+    // A game left open while the clock passes midnight (or is moved by hand): hours after the start, on the next
+    // day, two days on, a day back, and the next day while the game is in the background.
+    [Theory]
+    [InlineData(12.0, false, false, 3, true)]
+    [InlineData(48.0, false, false, 1, true)]
+    [InlineData(-24.0, false, true, 3, false)]
+    [InlineData(24.0, true, true, 3, false)]
+    public void AGameLeftOpenPastMidnightCountsTheNewDayAndNothingElse(double hours, bool paused, bool taken, int day, bool moved)
+    {
+        using var w = OnMap(u =>
+        {
+            u.DailyBonus = 3;
+            u.DailyBonusTaken = true;
+        });
+        // The hours are counted from a minute before midnight.
+        var start = w.Store.GetUserData().StartTimestamp;
+        w.Clock.UtcNow = GameWorld.Start.Date.AddDays(1).AddMinutes(-1);
+        w.Host.StepSeconds(1.5f);
+        Assert.Equal(start, w.Store.GetUserData().StartTimestamp);
+        ParametersController.Instance.SetParameter(ParametersController.CANSEL_DAILYBONUS, true);
+        var energy = Asset(w, UserAssetType.Energy);
+        var app = AppController.Instance!;
+        app.start = false;
+        if (paused) app.Report(true);
+        var version = w.Store.GetUserData().Version;
+        w.Clock.Advance(TimeSpan.FromHours(hours));
+        w.Host.StepSeconds(1.5f);
+
+        var user = w.Store.GetUserData();
+        Assert.Equal((taken, day), (user.DailyBonusTaken, user.DailyBonus));
+        Assert.Equal(moved ? DateTimeUtill.ConvertToUnixTimestamp(w.Clock.Now) : start, user.StartTimestamp);
+        Assert.Equal(!moved, ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
+        // The time is the running timers' to count: no energy comes with the day, and the change is stored.
+        Assert.Equal(energy, Asset(w, UserAssetType.Energy));
+        Assert.Equal(moved, user.Version > version);
+        if (paused)
+        {
+            // The resume counts the day as it always has.
+            app.Report(false);
+            Assert.False(w.Store.GetUserData().DailyBonusTaken);
+        }
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void OnANewDayTheMapOpensTheDailyBonusByItselfAndItsAwardReachesTheAssetBar()
     {

@@ -63,6 +63,41 @@ public partial class UserData
     public void InitTimestampOnStart()
     {
         var now = GetCurrentTimestamp();
+        ApplyDayChange(now);
+
+        var elapsed = Math.Max(0L, now - LastSavedTimestamp);
+        if (InfinityEnergyDuration > 0)
+        {
+            var minutes = Mathf.RoundToInt((float)elapsed / 60f);
+            InfinityEnergyDuration = Math.Max(0, InfinityEnergyDuration - minutes);
+        }
+
+        var energyData = GameResources.Instance.GetGameData().EnergyData;
+        var energy = GetAsset(UserAssetType.Energy);
+        if (energy.Value < energyData.MaxIncreaseCount && energyData.IncreaseTimeOffline > 0)
+        {
+            var gained = MathF.Floor((float)elapsed / (energyData.IncreaseTimeOffline * 60f));
+            var total = Math.Min((double)energyData.MaxIncreaseCount, energy.Value + (double)gained);
+            energy.Value = (int)total;
+        }
+    }
+
+    /// <summary>
+    /// The day change of the daily bonus alone, for a game that stays open past midnight: without it a player who
+    /// plays on into the next day finds that day's bonus counted as taken, and a start on the day after counts a
+    /// missed day and begins the run again. The energy rules do not run: the running timers counted that time.
+    /// </summary>
+    /// <returns>Whether the record changed: the day had moved on since the start (a clock set back changes nothing).</returns>
+    public bool InitDayChange()
+    {
+        var now = GetCurrentTimestamp();
+        return !DateTimeUtill.IsToday(now, StartTimestamp) && ApplyDayChange(now);
+    }
+
+    // The daily bonus by the day of the previous start, then the start time moved to now; false when the clock
+    // went back to an earlier day, which changes nothing.
+    private bool ApplyDayChange(long now)
+    {
         var parameters = ParametersController.Instance;
         var clockSetBack = now < StartTimestamp && StartTimestamp - now <= MaxClockSetBackSeconds
                            && !DateTimeUtill.IsToday(now, StartTimestamp);
@@ -88,22 +123,7 @@ public partial class UserData
         }
 
         if (!clockSetBack) StartTimestamp = now;
-
-        var elapsed = Math.Max(0L, now - LastSavedTimestamp);
-        if (InfinityEnergyDuration > 0)
-        {
-            var minutes = Mathf.RoundToInt((float)elapsed / 60f);
-            InfinityEnergyDuration = Math.Max(0, InfinityEnergyDuration - minutes);
-        }
-
-        var energyData = GameResources.Instance.GetGameData().EnergyData;
-        var energy = GetAsset(UserAssetType.Energy);
-        if (energy.Value < energyData.MaxIncreaseCount && energyData.IncreaseTimeOffline > 0)
-        {
-            var gained = MathF.Floor((float)elapsed / (energyData.IncreaseTimeOffline * 60f));
-            var total = Math.Min((double)energyData.MaxIncreaseCount, energy.Value + (double)gained);
-            energy.Value = (int)total;
-        }
+        return !clockSetBack;
     }
 
     /// <summary>

@@ -26,7 +26,37 @@ public class AppController : MonoBehaviour
     // The last state reported, so that a pause or resume already reported is not repeated.
     private bool? lastStatus;
 
+    // The calendar day is looked at once a second, so that a game left open past midnight counts the new day.
+    private const float DayCheckInterval = 1f;
+    private float nextDayCheck;
+    private long? checkedDay;
+
     protected override void Awake() => current.Set(this);
+
+    protected override void Update()
+    {
+        if (Time.realtimeSinceStartup < nextDayCheck) return;
+        nextDayCheck = Time.realtimeSinceStartup + DayCheckInterval;
+        CheckDayChange();
+    }
+
+    /// <summary>
+    /// Runs the daily bonus's day change when the calendar day differs from the one last seen. A paused game
+    /// leaves it to its resume, which runs the same rule.
+    /// </summary>
+    public void CheckDayChange()
+    {
+        // The device clock alone tells that the day turned; the rule itself then takes the game's "now".
+        var now = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+        var last = checkedDay;
+        checkedDay = now;
+        if (last == null || DateTimeUtill.IsToday(now, last.Value) || lastStatus == true) return;
+        try { GameResources.Instance.OnDayChange(); }
+        catch (Exception e) when (e is GameConfigException or InvalidOperationException)
+        {
+            Debug.LogWarning("Day change without progress: " + e.Message);
+        }
+    }
 
     protected override void OnDestroy() => current.Clear(this);
 

@@ -201,4 +201,38 @@ public class GameTimersTests
         Assert.True(w.Store.CheckGift());
         Assert.Equal(2, w.Server.GiftChecks);
     }
+
+    // An adopted server copy brings its own countdowns: energy below the maximum regains, a wheel with no tries
+    // waits the rest of its delay (10 of 60 minutes gone), and what the copy has no use for stops.
+    [Theory]
+    // local energy, local infinite minutes, local tries; the copy's energy, infinite minutes, tries
+    [InlineData(10, 0, 3, 3, 0, 0)]
+    [InlineData(3, 30, 0, 10, 0, 3)]
+    public void AnAdoptedServerCopyRunsItsOwnCountdowns(int energy, int infinite, int tries, int copyEnergy, int copyInfinite, int copyTries)
+    {
+        var lastTry = DateTimeUtill.ConvertToUnixTimestamp(StoreWorld.Start) - 10 * 60;
+        using var w = WithEnergy(energy, u =>
+        {
+            u.InfinityEnergyDuration = infinite;
+            u.FortunaTryCount = tries;
+            u.FortunaLastTry = lastTry;
+        });
+        var copy = GameJson.FromJson<UserData>(GameJson.ToJson(w.Store.GetUserData()));
+        copy.Init();
+        copy.Version += 5;
+        copy.GetAsset(UserAssetType.Energy).Value = copyEnergy;
+        copy.InfinityEnergyDuration = copyInfinite;
+        copy.FortunaTryCount = copyTries;
+        copy.LastSavedTimestamp = w.Now;
+        Assert.True(w.Store.MergeUserData(copy));
+
+        Assert.Equal(copyEnergy < 10, Get(w, GameTimers.ENERGY_TIMER_CODE)?.IsStarted() == true);
+        Assert.Equal(copyInfinite > 0, Get(w, GameTimers.INFINITY_ENERGY_TIMER_CODE) != null);
+        Assert.Equal(copyTries == 0 ? 3000 : null, Get(w, GameTimers.FORTUNA_TIMER_CODE)?.GetCurCount());
+        w.Host.StepSeconds(3001, Frame);
+        var u = w.Store.GetUserData();
+        Assert.Equal(Math.Min(10, copyEnergy + 10), u.GetAsset(UserAssetType.Energy).Value);
+        Assert.Equal(3, u.FortunaTryCount);
+        Assert.Equal(0, u.InfinityEnergyDuration);
+    }
 }

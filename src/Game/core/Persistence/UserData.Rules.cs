@@ -128,13 +128,14 @@ public partial class UserData
 
     /// <summary>
     /// Prepares this server copy, which has just replaced the local one: it keeps its own quests, runs the
-    /// day-change and offline rules, restarts the infinite-energy countdown and moves the map to its level.
+    /// day-change and offline rules, restarts the infinite-energy countdown (and sets the energy and wheel
+    /// countdowns for this copy) and moves the map to its level.
     /// </summary>
     public void Merge(UserData uData)
     {
         ArgumentNullException.ThrowIfNull(uData);
         InitTimestampOnStart();
-        if (InfinityEnergyDuration > 0) GameTimers.Instance.StartInfinityEnergyTimer();
+        GameTimers.Instance.StartRecordTimers(this);
         App.InitLocationParams(this);
     }
 

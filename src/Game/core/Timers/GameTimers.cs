@@ -79,26 +79,7 @@ public sealed class GameTimers
         if (service == null) return;
         if (init && ReferenceEquals(attached, service)) throw new ArgumentException("Timers Initialized again");
         Detach();
-
-        var energy = GameResources.Instance.GetGameData().EnergyData;
-        if (uData.GetAsset(UserAssetType.Energy).Value < energy.MaxIncreaseCount) StartEnergyTimer();
-        else
-        {
-            prevEnergyTimerCount = 0;
-            onTimerEnergy?.Invoke(0);
-        }
-
-        if (uData.InfinityEnergyDuration > 0) StartInfinityEnergyTimer();
-
-        if (uData.FortunaTryCount == 0)
-        {
-            // A clock that went back since the last try gives no longer wait than the full delay.
-            var delay = FortunaDelaySeconds();
-            var rest = Math.Min(delay, uData.FortunaLastTry + delay - uData.GetCurrentTimestamp());
-            if (rest <= 0) uData.ResetFortunaTryCount();
-            else StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
-        }
-
+        StartRecordTimers(service, uData, false);
         service.onTimer += OnTimer;
         attached = service;
         init = true;
@@ -114,6 +95,44 @@ public sealed class GameTimers
             onPvpWait?.Invoke();
         }
         pvpWaitHeld = false;
+    }
+
+    /// <summary>
+    /// Sets the energy, infinite-energy and fortune-wheel countdowns for a record that has replaced the one they
+    /// were started for (an adopted server copy): each runs as it would had the game started with that record, and
+    /// one the record has no use for is stopped. Without it a copy below the energy maximum regained no energy, and
+    /// a wheel with no tries left kept its button locked at 00:00, until the next energy change or start.
+    /// </summary>
+    public void StartRecordTimers(UserData uData)
+    {
+        ArgumentNullException.ThrowIfNull(uData);
+        var service = Service;
+        if (service != null) StartRecordTimers(service, uData, true);
+    }
+
+    private void StartRecordTimers(TimerController service, UserData uData, bool replacing)
+    {
+        var energy = GameResources.Instance.GetGameData().EnergyData;
+        if (uData.GetAsset(UserAssetType.Energy).Value < energy.MaxIncreaseCount) StartEnergyTimer();
+        else
+        {
+            if (replacing) StopEnergyTimer();
+            prevEnergyTimerCount = 0;
+            onTimerEnergy?.Invoke(0);
+        }
+
+        if (uData.InfinityEnergyDuration > 0) StartInfinityEnergyTimer();
+        else if (replacing) StopInfinityEnergyTimer();
+
+        // A clock that went back since the last try gives no longer wait than the full delay.
+        var delay = FortunaDelaySeconds();
+        var rest = uData.FortunaTryCount == 0 ? Math.Min(delay, uData.FortunaLastTry + delay - uData.GetCurrentTimestamp()) : 0;
+        if (rest > 0) StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
+        else
+        {
+            if (uData.FortunaTryCount == 0) uData.ResetFortunaTryCount();
+            if (replacing) service.RemoveTimer(FORTUNA_TIMER_CODE);
+        }
     }
 
     /// <summary>On pause: keeps the energy countdown and a waiting board examination, removes every timer but the

@@ -62,6 +62,30 @@ public class ProgressRulesTests
         Assert.Equal(w.Now, u.StartTimestamp);
     }
 
+    [Theory]
+    // hours the clock is set back by while the game runs for 10 minutes, energy and infinite minutes once it is
+    // put right (one point per 10 minutes away, maximum 10)
+    [InlineData(3, 4, 50)]
+    [InlineData(24, 4, 50)]
+    [InlineData(400 * 24, 10, 0)]   // further back than a year: the stamp counts as damaged and is replaced
+    public void AClockSetBackAndPutRightCountsOnlyTheTimeThatPassed(int hours, int energy, int infinite)
+    {
+        using var w = new StoreWorld();
+        var start = w.Store.GetUserData();
+        start.GetAsset(UserAssetType.Energy).Value = 3;
+        start.InfinityEnergyDuration = 60;
+        w.Store.SaveUserData(start, false);
+        w.Clock.Advance(TimeSpan.FromHours(-hours));
+        w.Store.SaveUserData(null, false);
+        w.Clock.Advance(TimeSpan.FromMinutes(10));
+        w.Store.SaveUserData(null, false);
+        w.Clock.Advance(TimeSpan.FromHours(hours));
+
+        var u = w.Store.GetUserData();
+        u.InitTimestampOnStart();
+        Assert.Equal((energy, infinite), (u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
+    }
+
     [Fact]
     public void NowIsNeverEarlierThanTheLastServerTime()
     {

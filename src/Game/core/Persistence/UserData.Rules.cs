@@ -20,7 +20,17 @@ public partial class UserData
         return Math.Max(local, GameResources.Instance.GetLocalData().SrvTime);
     }
 
-    public void UpdateLastSaved() => LastSavedTimestamp = GetCurrentTimestamp();
+    /// <summary>
+    /// <c>LastSavedTimestamp</c> = now, except that a clock set back leaves it where it was (a stamp further ahead
+    /// than <see cref="MaxClockSetBackSeconds"/> is a damaged one and is replaced): otherwise the span the clock was
+    /// set back by would count as time away once the clock is put right again, giving that much energy and taking
+    /// that many minutes of infinite energy for a few minutes' play.
+    /// </summary>
+    public void UpdateLastSaved()
+    {
+        var now = GetCurrentTimestamp();
+        if (now >= LastSavedTimestamp || LastSavedTimestamp - now > MaxClockSetBackSeconds) LastSavedTimestamp = now;
+    }
 
     // ----- opening a record -----
 
@@ -94,13 +104,17 @@ public partial class UserData
         return !DateTimeUtill.IsToday(now, StartTimestamp) && ApplyDayChange(now);
     }
 
+    /// <summary>Whether a stamp lies on a later day than now, but not so far ahead that the record must be damaged:
+    /// the device clock was set back since.</summary>
+    private static bool IsClockSetBack(long now, long stamp) =>
+        now < stamp && stamp - now <= MaxClockSetBackSeconds && !DateTimeUtill.IsToday(now, stamp);
+
     // The daily bonus by the day of the previous start, then the start time moved to now; false when the clock
     // went back to an earlier day, which changes nothing.
     private bool ApplyDayChange(long now)
     {
         var parameters = ParametersController.Instance;
-        var clockSetBack = now < StartTimestamp && StartTimestamp - now <= MaxClockSetBackSeconds
-                           && !DateTimeUtill.IsToday(now, StartTimestamp);
+        var clockSetBack = IsClockSetBack(now, StartTimestamp);
         if (clockSetBack)
         {
             // The device clock went back to an earlier day: the days already counted stay as they are, so a bonus

@@ -199,13 +199,27 @@ public class HttpRequester : MonoBehaviour
     /// </summary>
     private static void StoreServerTime(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return;
-        var clock = World.Current.WallClock;
-        var offset = (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
+        if (ServerTimeOnDeviceClock(text, World.Current.WallClock) is not { } seconds) return;
         var store = GameResources.Instance;
-        store.GetLocalData().SrvTime = seconds + offset;
+        store.GetLocalData().SrvTime = seconds;
         store.SaveLocalData();
+    }
+
+    // No calendar holds a time past the end of the year 9999.
+    private const long LastCalendarSecond = 253402300799L;
+
+    /// <summary>
+    /// A reply's server time (UTC seconds) on the device's local clock, or null when the reply has none or one that
+    /// is no time at all: not a number, before 1970 or beyond the calendar. Kept as the floor of the game's clock,
+    /// such a time would hold every stamp of the progress there until another reply put it right.
+    /// </summary>
+    internal static long? ServerTimeOnDeviceClock(string? text, IWallClock clock)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return null;
+        if (seconds <= 0 || seconds > LastCalendarSecond) return null;
+        var offset = (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
+        return seconds + offset;
     }
 
     private void OpenWaitPanel()

@@ -129,6 +129,21 @@ public class HttpClientTests
         Assert.False(forged.IsUserNotFound());
     }
 
+    [Theory]
+    // the reply's server time, the device's hours east of UTC → the time kept (none: the reply's time is ignored)
+    [InlineData("1765000000", 0, 1765000000L)]
+    [InlineData("1765000000", -5, 1765000000L - 5 * 3600)]
+    [InlineData("", 0, null)]
+    [InlineData("soon", 0, null)]
+    [InlineData("-1", 3, null)]
+    [InlineData("9223372036854775807", 3, null)]
+    [InlineData("253402300800", 0, null)]
+    public void TheServerTimeIsTakenOnTheDevicesClockAndNoTimeAtAllIsIgnored(string text, int hours, long? kept)
+    {
+        var clock = new ManualWallClock(new DateTime(2025, 12, 6, 5, 46, 40, DateTimeKind.Utc), TimeSpan.FromHours(hours));
+        Assert.Equal(kept, HttpRequester.ServerTimeOnDeviceClock(text, clock));
+    }
+
     [Fact]
     public void ATransportErrorIsKeptAsGivenAndTheBodyIsNotRead()
     {

@@ -66,6 +66,10 @@ public class UiKeyboardTests : IDisposable
         Assert.False(field.isFocused);
         field.ActivateInputField();
         Assert.True(BackOn(KeyCode.Escape));           // nothing to undo: it is the back key
+        ui.Host.Input.Press(new Vector2(10, 10));
+        Assert.False(BackOn(KeyCode.Escape));          // not while the pointer is down elsewhere
+        ui.Host.Input.Release();
+        ui.Host.Step();
         ui.Host.World.PointerGate.Hold();
         Assert.False(BackOn(KeyCode.Escape));          // not while a scene is being replaced
     }

@@ -35,7 +35,8 @@ public sealed class EventSystem
     /// (there is one pointer).</summary>
     public bool IsPointerOverGameObject(int pointerId = -1) => overUi;
 
-    /// <summary>Escape went down this frame and no text field with an edit to undo took it: the game's "back".</summary>
+    /// <summary>Escape went down this frame, with the pointer up, and no text field with an edit to undo took it: the
+    /// game's "back".</summary>
     public bool backPressed { get; private set; }
 
     /// <summary>The pointer's shape that suits the element under it: a hand over a usable control, a text bar over
@@ -119,7 +120,8 @@ public sealed class EventSystem
 
         UpdateHover(top);
         cursor = CursorFor(top);
-        backPressed = input.KeyDown(KeyCode.Escape) && !world.PointerGate.IsBlocking
+        // While the pointer is down (a chain being drawn, the map being dragged) no other control can be touched.
+        backPressed = input.KeyDown(KeyCode.Escape) && !world.PointerGate.IsBlocking && !input.MouseHeld && !input.MouseWentUp
             && !(currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true, hasEdit: true });
 
         // A scene is being replaced: a press in progress is dropped, never released as a click on what comes next.

@@ -39,9 +39,16 @@ public sealed class EventSystem
     /// game's "back".</summary>
     public bool backPressed { get; private set; }
 
-    /// <summary>The pointer's shape that suits the element under it: a hand over a usable control, a text bar over
-    /// a text field.</summary>
+    /// <summary>The pointer's shape that suits what lies under it: a hand over a usable control (or where the game
+    /// asked for one this frame), a text bar over a text field.</summary>
     public PointerCursor cursor { get; private set; }
+
+    /// <summary>Asks for a hand for this frame where the interface has nothing under the pointer: for objects of the
+    /// scene that a touch acts on (a map's buttons). Asked again each frame it should show.</summary>
+    public void RequestHandCursor()
+    {
+        if (cursor == PointerCursor.Default && !overUi) cursor = PointerCursor.Hand;
+    }
 
     /// <summary>The pointer's data of the current press, for readers outside the handlers.</summary>
     public PointerEventData CurrentPointer => pointer;

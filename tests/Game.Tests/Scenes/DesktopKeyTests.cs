@@ -134,6 +134,24 @@ public class DesktopKeyTests
     }
 
     [Fact]
+    public void The_pointer_is_a_hand_over_the_maps_level_buttons_and_the_interfaces_buttons_and_not_between_them()
+    {
+        using var w = AtMap();
+        PointerCursor At(Vector2 p)
+        {
+            w.Host.PointerMove(p);
+            return EventSystem.current.cursor;
+        }
+        var level = Camera2D.main!.WorldToScreenPoint(w.Find("LocationMap/Level1").transform.position);
+        Assert.Equal(PointerCursor.Hand, At(new Vector2(level.X, level.Y)));
+        Assert.Equal(PointerCursor.Hand, At(((RectTransform)w.Find("Location/BackButton").transform).GetWorldRect().center));
+        Assert.Equal(PointerCursor.Default, At(new Vector2(level.X + 120, level.Y + 60)));
+        w.OpenWindow(SceneNames.Quest, null);
+        Settle(w);
+        Assert.Equal(PointerCursor.Default, At(new Vector2(level.X, level.Y)));
+    }
+
+    [Fact]
     public void The_wheel_moves_the_location_map_but_not_from_over_a_window()
     {
         using var w = AtMap();

@@ -78,6 +78,7 @@ public sealed class DesktopHost : IDisposable
     {
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync, fitScreen: options.FitWindowToScreen);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
+        window.SetIcon(content.ResolveFile(WindowIcon));
         font = FontLoader.Load(options.Font, out fontIsFallback);
         FontMetrics.Current = new RaylibFontMetrics(font);
 
@@ -111,6 +112,9 @@ public sealed class DesktopHost : IDisposable
             utcNow: () => world.WallClock.UtcNow);
         return world;
     }
+
+    /// <summary>The hero's portrait stands for the game in the task bar.</summary>
+    internal const string WindowIcon = "Sprites/Icons/Hero.png";
 
     // The gallery's made-up player must never reach a real server (its progress would be sent as a new player's,
     // and a live lobby would show up in its pictures): unless a developer points it somewhere on purpose, both
@@ -208,6 +212,8 @@ public sealed class DesktopHost : IDisposable
             // The gallery steps fixed frames, so every picture shows its screen at the same moment of its life.
             var dt = frame == 1 || options.Gallery != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, Raylib.GetTime());
+            // A hand over what can be pressed, a text bar over a text field.
+            input.SetCursor(EventSystem.current.cursor);
             if (options.Scene == SceneNames.Game) EnsureFightInterface();
             if (options.Window != null && !windowOpened) windowOpened = OpenDebugWindow(world, options.Window);
             if (!startupReported && StreetChain.Game.AppController.Instance != null)

@@ -126,6 +126,19 @@ public sealed class GameWindow : IDisposable
     public static Vector2 ToGame(Rectangle area, Vector2 window) => new(window.X - area.X, area.Height - (window.Y - area.Y));
     public static Vector2 ToWindow(Rectangle area, Vector2 game) => new(game.X + area.X, area.Y + area.Height - game.Y);
 
+    /// <summary>Shows the picture (a PNG file) as the window's icon in the task bar and title bar; a picture that
+    /// cannot be read leaves the system's icon, with a warning.</summary>
+    public void SetIcon(string? pngPath)
+    {
+        if (pngPath == null || !File.Exists(pngPath)) { StreetChain.Engine.Debug.LogWarning("No window icon at " + pngPath); return; }
+        var image = Raylib.LoadImage(pngPath);
+        if (!Raylib.IsImageValid(image)) { StreetChain.Engine.Debug.LogWarning("The window icon could not be read: " + pngPath); return; }
+        // The window system wants 8-bit RGBA pixels.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public bool CloseRequested => Raylib.WindowShouldClose();
     // The library's notices, and on X what the server itself says (some window systems' notices never arrive).
     public bool Focused => Raylib.IsWindowFocused() && (x11?.Focused ?? true);

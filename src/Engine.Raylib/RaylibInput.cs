@@ -89,7 +89,12 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         // A key pressed and released between two frames shows no state edge; raylib still queues the press.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             foreach (var (code, key) in keys)
-                if (key == k) down.Add(code);
+                if (key == k)
+                {
+                    down.Add(code);
+                    // A modifier tapped together with its key (both between two frames) still modifies it.
+                    if (code is KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftShift or KeyCode.RightShift) held.Add(code);
+                }
 
         typed.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -98,6 +103,27 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     }
 
     public bool KeyDown(KeyCode key) => down.Contains(key);
+
+    public string GetClipboardText()
+    {
+        try { return Raylib.GetClipboardText_() ?? ""; }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException) { return ""; }
+    }
+
+    private PointerCursor shownCursor = PointerCursor.Default;
+
+    /// <summary>Shows the mouse pointer's shape; the system is asked only when the shape changes.</summary>
+    public void SetCursor(PointerCursor cursor)
+    {
+        if (cursor == shownCursor) return;
+        shownCursor = cursor;
+        Raylib.SetMouseCursor(cursor switch
+        {
+            PointerCursor.Hand => MouseCursor.PointingHand,
+            PointerCursor.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
+    }
 
     /// <summary>A key went down in the last frame read (or a character was typed).</summary>
     public bool AnyKeyDown => down.Count > 0 || TypedText.Length > 0;

@@ -23,6 +23,8 @@ public interface IInputBackend
     bool KeyHeld(KeyCode key);
     /// <summary>Characters typed this frame.</summary>
     string TypedText { get; }
+    /// <summary>The text on the system clipboard (empty when there is none); asked only when the player pastes.</summary>
+    string GetClipboardText();
 }
 
 /// <summary>Input set by hand: the headless host's scripted pointer and keys.</summary>
@@ -50,6 +52,13 @@ public sealed class ScriptedInput : IInputBackend
     public void Scroll(float delta) => wheelQueued += delta;
     public void Type(string text) => typedQueued += text;
     public void TapKey(KeyCode key) => keysQueued.Add(key);
+    /// <summary>Keeps a key down (a modifier such as Control) until <see cref="LiftKey"/>.</summary>
+    public void HoldKey(KeyCode key) => keysHeld.Add(key);
+    public void LiftKey(KeyCode key) => keysHeld.Remove(key);
+
+    /// <summary>What a paste reads.</summary>
+    public string Clipboard { get; set; } = "";
+    public string GetClipboardText() => Clipboard;
 
     public void Poll()
     {
@@ -80,6 +89,11 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => B.KeyDown(key);
     public static bool GetKey(KeyCode key) => B.KeyHeld(key);
     public static string inputString => B.TypedText;
+    /// <summary>Either Control key is held.</summary>
+    public static bool control => B.KeyHeld(KeyCode.LeftControl) || B.KeyHeld(KeyCode.RightControl);
+    /// <summary>Either Shift key is held.</summary>
+    public static bool shift => B.KeyHeld(KeyCode.LeftShift) || B.KeyHeld(KeyCode.RightShift);
+    public static string clipboardText => B.GetClipboardText();
     public static int touchCount => 0;
 }
 

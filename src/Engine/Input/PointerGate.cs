@@ -48,6 +48,7 @@ public sealed class PointerGate : IInputBackend
     public string TypedText => backend.TypedText;
     public bool KeyDown(KeyCode key) => backend.KeyDown(key);
     public bool KeyHeld(KeyCode key) => backend.KeyHeld(key);
+    public string GetClipboardText() => backend.GetClipboardText();
 
     public void Poll()
     {

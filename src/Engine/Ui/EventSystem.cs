@@ -7,6 +7,8 @@ namespace StreetChain.Engine;
 /// finds the topmost element under the pointer — canvases by sort order, elements by hierarchy order, skipping
 /// elements below a canvas group that does not block raycasts — and raises down, up, click, drag and scroll on
 /// the nearest handler above the element that was hit. A drag that starts cancels the click.
+/// It also reads the keyboard's Escape as the frame's back request (<see cref="backPressed"/>) when no text field
+/// takes it, and tells which pointer shape suits what lies under the pointer (<see cref="cursor"/>).
 /// </summary>
 public sealed class EventSystem
 {
@@ -32,6 +34,21 @@ public sealed class EventSystem
     /// <summary>True when the pointer was over an element that takes the pointer, this frame. The id is ignored
     /// (there is one pointer).</summary>
     public bool IsPointerOverGameObject(int pointerId = -1) => overUi;
+
+    /// <summary>Escape went down this frame, with the pointer up, and no text field with an edit to undo took it: the
+    /// game's "back".</summary>
+    public bool backPressed { get; private set; }
+
+    /// <summary>The pointer's shape that suits what lies under it: a hand over a usable control (or where the game
+    /// asked for one this frame), a text bar over a text field.</summary>
+    public PointerCursor cursor { get; private set; }
+
+    /// <summary>Asks for a hand for this frame where the interface has nothing under the pointer: for objects of the
+    /// scene that a touch acts on (a map's buttons). Asked again each frame it should show.</summary>
+    public void RequestHandCursor()
+    {
+        if (cursor == PointerCursor.Default && !overUi) cursor = PointerCursor.Hand;
+    }
 
     /// <summary>The pointer's data of the current press, for readers outside the handlers.</summary>
     public PointerEventData CurrentPointer => pointer;
@@ -109,6 +126,10 @@ public sealed class EventSystem
         pointer.pointerCurrentRaycast = top;
 
         UpdateHover(top);
+        cursor = CursorFor(top);
+        // While the pointer is down (a chain being drawn, the map being dragged) no other control can be touched.
+        backPressed = input.KeyDown(KeyCode.Escape) && !world.PointerGate.IsBlocking && !input.MouseHeld && !input.MouseWentUp
+            && !(currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true, hasEdit: true });
 
         // A scene is being replaced: a press in progress is dropped, never released as a click on what comes next.
         if (world.PointerGate.IsBlocking) DropPress();
@@ -129,6 +150,46 @@ public sealed class EventSystem
             if (h != null) Run(h, x => x.OnScroll(pointer));
         }
         else pointer.scrollDelta = Vector2.Zero;
+    }
+
+    private static PointerCursor CursorFor(GameObject? top)
+    {
+        if (top == null || PointerSettle.Holds(top)) return PointerCursor.Default;
+        var control = Handler<IPointerDownHandler>(top) as Selectable ?? Handler<IPointerClickHandler>(top) as Selectable;
+        if (control == null || !control.IsInteractable()) return PointerCursor.Default;
+        return control is InputField { readOnly: false } ? PointerCursor.Text : PointerCursor.Hand;
+    }
+
+    /// <summary>
+    /// Presses and releases the pointer on the element as a touch at its centre would, for keys that stand for a
+    /// control shown on screen. Nothing happens, and the answer is false, when such a touch would not reach it:
+    /// the element is hidden, covered by another, outside its clipping, its window still settling, or a scene
+    /// hand-over holds the pointer. The real pointer's press in progress is left as it is.
+    /// </summary>
+    public bool Tap(GameObject? target)
+    {
+        if (target == null || !target.IsAlive() || !target.activeInHierarchy || world.PointerGate.IsBlocking) return false;
+        if (target.transform is not RectTransform rect) return false;
+        var centre = rect.GetWorldRect().center;
+        var top = RaycastTop(centre);
+        if (top == null || PointerSettle.Holds(top)) return false;
+        var clickGo = (Handler<IPointerClickHandler>(top) as Component)?.gameObject;
+        var downGo = (Handler<IPointerDownHandler>(top) as Component)?.gameObject;
+        if (clickGo != target && downGo != target) return false;
+
+        var data = new PointerEventData { position = centre, pressPosition = centre, pointerPressRaycast = top, pointerCurrentRaycast = top, eligibleForClick = true, pointerPress = downGo ?? clickGo, pointerClick = clickGo };
+        var selectable = Handler<ISelectHandler>(top);
+        if (currentSelectedGameObject != null && (selectable as Component)?.gameObject != currentSelectedGameObject)
+            SetSelectedGameObject(null);
+        if (downGo != null) foreach (var h in Handlers<IPointerDownHandler>(downGo)) Run(h, x => x.OnPointerDown(data));
+        if (downGo != null && downGo.IsAlive()) foreach (var h in Handlers<IPointerUpHandler>(downGo)) Run(h, x => x.OnPointerUp(data));
+        if (clickGo != null && clickGo.IsAlive())
+        {
+            data.clickCount = 1;
+            data.clickTime = Time.unscaledTime;
+            foreach (var h in Handlers<IPointerClickHandler>(clickGo)) Run(h, x => x.OnPointerClick(data));
+        }
+        return true;
     }
 
     private void UpdateHover(GameObject? top)

@@ -6,7 +6,10 @@ namespace StreetChain.Engine;
 /// A one-line text entry. A click focuses it; typed characters go through the validation and the filter
 /// (<see cref="onValidateInput"/>: return the character to take, or '\0' to refuse it) up to
 /// <see cref="characterLimit"/> (0 = no limit). Backspace, Delete, arrows, Home and End edit at the caret;
-/// Enter ends the edit (<see cref="onEndEdit"/>), Escape ends it and puts back the text it started with.
+/// Enter ends the edit (<see cref="onSubmit"/>, then <see cref="onEndEdit"/>), Escape ends it and puts back the text
+/// it started with. Control+V pastes the clipboard's first line through the same validation as typing; Tab moves
+/// the keyboard to the next text field of the same window (Shift+Tab to the one before). A field that something
+/// has come to cover (a message over its window) ends its edit, as a touch elsewhere would.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
@@ -60,6 +63,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public bool isFocused => focused;
 
+    /// <summary>While focused: the text differs from the one the edit started with (Escape would put it back).</summary>
+    public bool hasEdit => focused && textValue != textAtFocus;
+
     /// <summary>The text. Set from code it is cut to the limit and cleaned by the validation (not by the filter).</summary>
     public string text
     {
@@ -103,6 +109,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!IsActive() || !IsInteractable() || focused) return;
         focused = true;
+        focusedInFrame = Time.frameCount;
         textAtFocus = textValue;
         caret = textValue.Length;
         EventSystem.current.SetSelectedGameObject(gameObject);
@@ -147,19 +154,34 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         base.Update();
         if (!focused) return;
-        if (!IsActive() || !IsInteractable()) { DeactivateInputField(); return; }
+        if (!IsActive() || !IsInteractable() || IsCovered()) { DeactivateInputField(); return; }
         ProcessKeys();
     }
 
     /// <summary>Unused hook kept for handlers that expect it; typing is read in the frame update.</summary>
     public void OnUpdateSelected(BaseEventData eventData) { }
 
+    // The frame in which the field took the keyboard: that frame's keys were meant for what had it before (the
+    // Tab or Enter of the field before, a key that opened the window).
+    private int focusedInFrame = -1;
+
     private void ProcessKeys()
     {
+        if (focusedInFrame == Time.frameCount) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetText(textAtFocus, true);
             DeactivateInputField();
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            FocusNeighbour(Input.shift ? -1 : 1);
+            return;
+        }
+        if (!readOnly && Input.control && Input.GetKeyDown(KeyCode.V))
+        {
+            Paste(Input.clipboardText);
             return;
         }
         if (!readOnly)
@@ -183,6 +205,37 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             onSubmit.Invoke(textValue);
             DeactivateInputField();
         }
+    }
+
+    // A single-line field takes the clipboard's first line; each character goes through the filter and the limit.
+    private void Paste(string? clip)
+    {
+        if (string.IsNullOrEmpty(clip)) return;
+        var end = clip.IndexOfAny(new[] { '\r', '\n' });
+        if (end >= 0 && lineType == LineType.SingleLine) clip = clip[..end];
+        foreach (var ch in clip)
+            if (ch >= ' ' && ch != '\u007f') Insert(ch);
+    }
+
+    // Something drawn over the field takes a touch at its centre: the field can no longer be seen being typed into.
+    private bool IsCovered()
+    {
+        if (transform is not RectTransform rect) return false;
+        var top = EventSystem.current.RaycastTop(rect.GetWorldRect().center);
+        return top != null && !top.transform.IsChildOf(transform);
+    }
+
+    // The next (or previous) usable text field under the same root, in the order they are laid out, round the end.
+    private void FocusNeighbour(int step)
+    {
+        var fields = new List<InputField>();
+        foreach (var f in transform.root.GetComponentsInChildren<InputField>())
+            if (f == this || (f.IsActive() && f.IsInteractable() && !f.IsCovered())) fields.Add(f);
+        var at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return;
+        var next = fields[(at + step + fields.Count) % fields.Count];
+        DeactivateInputField();
+        next.ActivateInputField();
     }
 
     private void Backspace()

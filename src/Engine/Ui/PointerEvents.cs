@@ -55,3 +55,6 @@ public sealed class PointerEventData : BaseEventData
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
 }
+
+/// <summary>The shapes of the mouse pointer the interface asks for.</summary>
+public enum PointerCursor { Default, Hand, Text }

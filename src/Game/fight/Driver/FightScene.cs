@@ -118,7 +118,7 @@ public static class FightScene
         // The pause button in the bottom right corner, under the board, opens the pause window over the fight; its own canvas keeps
         // it above the fighters' panels.
         var pauseCanvas = Ui.CreateCanvas(PauseCanvasName, 12);
-        var pause = SceneKit.Button(pauseCanvas.transform, PauseButtonName, "II", gc.OnPauseButton, Vector2.Zero, new Vector2(72, 72), SceneKit.Secondary, 30);
+        var pause = BackAction.Mark(SceneKit.Button(pauseCanvas.transform, PauseButtonName, "II", gc.OnPauseButton, Vector2.Zero, new Vector2(72, 72), SceneKit.Secondary, 30));
         Ui.Anchor(pause, new Vector2(1f, 0f), new Vector2(-16, 16));
         pause.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
     }

@@ -116,7 +116,10 @@ public class LevelFailureHelpScene : WindowScene
         var window = root.AddComponent<LevelFailureHelpScene>();
         window.Title = box.Find("Title")!.GetComponent<Text>();
         window.Title!.gameObject.tag = I18n.NotTranslateTag;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnCapitulate);
+        var close = box.Find("CloseButton")!;
+        close.GetComponent<Button>()!.onClick.AddListener(window.OnCapitulate);
+        // Closing this window gives the fight up: a key pressed by chance must not do that, only the button itself.
+        EngineObject.Destroy(close.GetComponent<BackAction>());
         window.Description = SceneKit.Value(box, "Description", new Vector2(0, 170), 26, SceneKit.FrameText, 420, 80);
         var icons = GameObjectResources.Default;
         window.HelpIcon = new[] { icons.HealthIcon, UiSkin.Get("Icons/Quest_CollectChain") ?? icons.DamageIcon };

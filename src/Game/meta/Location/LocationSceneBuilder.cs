@@ -57,7 +57,7 @@ public static class LocationSceneBuilder
         var shade = Ui.CreatePanel(root, "MenuShade", new Color(0.06f, 0.05f, 0.1f, 0.5f), new Vector2(540, 100));
         shade.raycastTarget = false;
         Ui.Anchor(shade, new Vector2(0.5f, 0f), Vector2.Zero);
-        var back = SceneKit.Button(root, "BackButton", BackText, location.OnClose, Vector2.Zero, new Vector2(190, 76), SceneKit.Secondary, 26);
+        var back = BackAction.Mark(SceneKit.Button(root, "BackButton", BackText, location.OnClose, Vector2.Zero, new Vector2(190, 76), SceneKit.Secondary, 26));
         Ui.Anchor(back, new Vector2(0f, 0f), new Vector2(14, 14));
         location.SoundLabel = Switch(root, "SoundButton", "Icons/Sound", location.OnToggleSound, new Vector2(-108, 14));
         location.MusicLabel = Switch(root, "MusicButton", "Icons/Music", location.OnToggleMusic, new Vector2(-14, 14));

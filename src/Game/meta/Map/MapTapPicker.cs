@@ -5,7 +5,8 @@ namespace StreetChain.Game;
 /// <summary>
 /// The maps' tap picking: the object under the finger when the touch began is remembered, and a tap completes
 /// when the touch ends on that same object. A touch over the interface (a button of the canvas) is left alone,
-/// and a drag that ends on another object selects nothing.
+/// and a drag that ends on another object selects nothing. With no touch, the mouse over an object asks for the
+/// hand pointer.
 /// </summary>
 public sealed class MapTapPicker
 {
@@ -18,7 +19,13 @@ public sealed class MapTapPicker
     public void Update(IEnumerable<MapHitArea> areas, Camera2D camera, Action<GameObject> onSelect)
     {
         var touches = InputController.getTouches();
-        if (touches.Count == 0) return;
+        if (touches.Count == 0)
+        {
+            // The mouse over a button of the map shows a hand, as over the interface's buttons.
+            if (!EventSystem.current.IsPointerOverGameObject() && MapHitArea.Pick(areas, InputController.ScreenToRay(Input.mousePosition, camera)) != null)
+                EventSystem.current.RequestHandCursor();
+            return;
+        }
         var touch = touches[0];
         if (touch.phase == TouchPhase.Began) travel = 0f;
         else travel += touch.deltaPosition.Length();

@@ -7,7 +7,8 @@ namespace StreetChain.Game;
 /// <summary>
 /// The location map's camera: one finger drags the picture, the view stays inside a world rectangle, and after
 /// the finger is lifted the picture glides on, its step shrinking by <see cref="ShowdownSpeed"/> each frame until
-/// it is 0.01 units or less. A new touch stops a glide that is still running.
+/// it is 0.01 units or less. A new touch stops a glide that is still running. The mouse wheel moves the picture
+/// up and down by steps.
 /// </summary>
 public sealed class PanCamera : MonoBehaviour
 {
@@ -29,8 +30,19 @@ public sealed class PanCamera : MonoBehaviour
     /// <summary>Whether a glide is running.</summary>
     public bool IsGliding => glide != null;
 
+    /// <summary>How far one notch of the mouse wheel moves the picture, in pixels of a 960-pixel-high screen.</summary>
+    public const float WheelStepPixels = 80f;
+
     protected override void Update()
     {
+        // The wheel moves the picture as a short drag would, where a drag would start (not over the interface).
+        var wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0 && !EventSystem.current.IsPointerOverGameObject())
+        {
+            StopGlide();
+            Drag(new Vector2(0f, -wheel * WheelStepPixels * Screen.height / 960f));
+            moveDelta = Vector3.Zero;
+        }
         var touches = InputController.getTouches();
         if (touches.Count == 0 || EventSystem.current.IsPointerOverGameObject(InputController.GetFingerId())) return;
         var touch = touches[0];

@@ -62,6 +62,7 @@ public sealed class TeamScene : WindowScene
         SwitchLayoutByState();
         // Opened with true: straight to the members (the stored list).
         if (SceneController.Instance != null && GetParameter<bool>(SceneName)) UpdateMembersPanel();
+        SceneKit.Focus(codeField);
     }
 
     public void SwitchLayoutByState()
@@ -231,7 +232,7 @@ public sealed class TeamScene : WindowScene
         w.codeField = Ui.CreateInputField(controls.transform, "codeField", CodePlaceholder, new Vector2(360, 64), new Vector2(0, 10), 28, 16);
         w.codeField.placeholder!.gameObject.tag = "Untagged";
         w.codeField.characterValidation = InputField.CharacterValidation.Alphanumeric;
-        SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good);
+        SceneKit.SubmitWith(w.codeField, SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good));
         w.TooLater = SceneKit.Label(join.transform, "TooLater", TooLaterText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
         w.AlredyIn = SceneKit.Label(join.transform, "AlredyIn", AlredyInText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
 

@@ -71,6 +71,7 @@ public sealed class PvpSettingsScene : WindowScene
         base.Start();
         I18n.TranslateSceneItems(gameObject);
         OnNickChanged();
+        SceneKit.Focus(NickInput);
     }
 
     /// <summary>At start and on every edit: the save button works from 3 characters on.</summary>
@@ -138,5 +139,6 @@ public sealed class PvpSettingsScene : WindowScene
         var save = SceneKit.Button(box, "SaveButton", SaveText, window.OnSave, new Vector2(0, -140), new Vector2(260, 76), SceneKit.Good);
         save.gameObject.AddComponent<LockButton>().TimeOut = SaveLockTime;
         window.SaveButton = save;
+        SceneKit.SubmitWith(input, save);
     }
 }

@@ -30,6 +30,7 @@ public sealed class SocialLoginScene : WindowScene
     {
         base.Start();
         I18n.TranslateSceneItems(gameObject);
+        SceneKit.Focus(NameInput);
     }
 
     public void OnLogin() => Submit(false);
@@ -95,6 +96,10 @@ public sealed class SocialLoginScene : WindowScene
         window.Hint = SceneKit.Value(box, "Hint", new Vector2(0, -75), 20, new Color(0.8f, 0.15f, 0.1f), 440, 50);
         window.LoginButton = SceneKit.Button(box, "LoginButton", LoginText, window.OnLogin, new Vector2(-115, -160), new Vector2(210, 76), SceneKit.Good);
         window.SignUpButton = SceneKit.Button(box, "SignUpButton", SignUpText, window.OnSignUp, new Vector2(115, -160), new Vector2(210, 76), SceneKit.Secondary);
+        // Enter in the name goes on to the password; Enter in the password logs in.
+        var password = window.PasswordInput;
+        window.NameInput.onSubmit.AddListener(_ => password.ActivateInputField());
+        SceneKit.SubmitWith(password, window.LoginButton);
     }
 
     private static InputField Field(RectTransform box, string name, string placeholder, float y)

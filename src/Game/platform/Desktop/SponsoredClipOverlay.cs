@@ -165,6 +165,7 @@ public class SponsoredClipOverlay : MonoBehaviour
         overlay.CloseButton = Ui.CreateButton(root, "CloseButton", closeSprite != null ? "" : "×", overlay.Close, new Vector2(72, 72), Vector2.Zero,
             closeSprite != null ? Color.white : SceneKit.Secondary, 36, sprite: closeSprite);
         if (closeSprite != null) SceneKit.SkinStates(overlay.CloseButton, "UI/Close", false);
+        BackAction.Mark(overlay.CloseButton);
         Ui.Anchor(overlay.CloseButton, new Vector2(1f, 1f), new Vector2(-24, -50));
 
         // The clip's own footer under the stage, opaque: the progress, the countdown and the end button read on it,
@@ -173,7 +174,7 @@ public class SponsoredClipOverlay : MonoBehaviour
         footer.raycastTarget = false;
         overlay.Progress = Ui.CreateSlider(root, "Progress", 0f, new Vector2(440, 18), new Vector2(0, -300), new Color(0.2f, 0.2f, 0.28f), SceneKit.Accent);
         overlay.Countdown = Ui.CreateText(root, "Countdown", "", 28, SceneKit.TextLight, new Vector2(480, 50), new Vector2(0, -345));
-        overlay.EndButton = SceneKit.Button(root, "EndButton", Translation.Translate(CloseText), overlay.Close, new Vector2(0, -420), new Vector2(300, 76), SceneKit.Good);
+        overlay.EndButton = BackAction.Mark(SceneKit.Button(root, "EndButton", Translation.Translate(CloseText), overlay.Close, new Vector2(0, -420), new Vector2(300, 76), SceneKit.Good));
         overlay.EndButton.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         overlay.EndButton.gameObject.SetActive(false);
         overlay.Refresh();

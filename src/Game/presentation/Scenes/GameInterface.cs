@@ -46,6 +46,7 @@ public static class GameInterface
         go.AddComponent<MusicController>().UseDefaultClips();
         go.AddComponent<AppController>();
         go.AddComponent<AdsController>();
+        go.AddComponent<BackKey>();
 
         BuildToasts(canvas);
         BuildMessagePanel(canvas, ModalPanelName.ErrorPanel);
@@ -100,14 +101,14 @@ public static class GameInterface
     private static void BuildMessagePanel(Canvas canvas, ModalPanelName name)
     {
         var (panel, box) = Panel(canvas, name, new Vector2(480, 400));
-        panel.yesButton = Caption(SceneKit.Button(box, "YesButton", OkText, null, new Vector2(0, -130), new Vector2(260, 76)));
+        panel.yesButton = BackAction.Mark(Caption(SceneKit.Button(box, "YesButton", OkText, null, new Vector2(0, -130), new Vector2(260, 76))));
     }
 
     private static void BuildQuestionPanel(Canvas canvas, ModalPanelName name)
     {
         var (panel, box) = Panel(canvas, name, new Vector2(480, 400));
         panel.yesButton = Caption(SceneKit.Button(box, "YesButton", YesText, null, new Vector2(-112, -130), new Vector2(200, 76), SceneKit.Good));
-        panel.noButton = Caption(SceneKit.Button(box, "NoButton", NoText, null, new Vector2(112, -130), new Vector2(200, 76), SceneKit.Secondary));
+        panel.noButton = BackAction.Mark(Caption(SceneKit.Button(box, "NoButton", NoText, null, new Vector2(112, -130), new Vector2(200, 76), SceneKit.Secondary)));
     }
 
     private static void BuildWaitPanel(Canvas canvas)
@@ -128,6 +129,6 @@ public static class GameInterface
             Ui.Anchor(dot, new Vector2(0.5f, 1f), new Vector2(0, -6));
         }
         image.gameObject.AddComponent<WaitSpinner>();
-        panel.cancelButton = Caption(SceneKit.Button(box, "CancelButton", CancelText, null, new Vector2(0, -120), new Vector2(240, 72), SceneKit.Secondary));
+        panel.cancelButton = BackAction.Mark(Caption(SceneKit.Button(box, "CancelButton", CancelText, null, new Vector2(0, -120), new Vector2(240, 72), SceneKit.Secondary)));
     }
 }

@@ -190,6 +190,17 @@ public static class SceneKit
         }
     }
 
+    /// <summary>Enter in the field presses the button, as a touch on it would (nothing when the button cannot be
+    /// used or is covered).</summary>
+    public static void SubmitWith(InputField field, Button button) =>
+        field.onSubmit.AddListener(_ => EventSystem.current.Tap(button.gameObject));
+
+    /// <summary>Gives the keyboard to the field when it can be typed into (a window's one text entry, as it opens).</summary>
+    public static void Focus(InputField? field)
+    {
+        if (field != null && field.isActiveAndEnabled && field.IsInteractable()) field.ActivateInputField();
+    }
+
     /// <summary>
     /// A window: its own canvas above the scene, a dimmer that takes every click meant for what lies beneath, a
     /// framed box with a title and a close button (child "Box/CloseButton"), the window's canvas-group fade, and
@@ -221,6 +232,7 @@ public static class SceneKit
         var close = Ui.CreateButton(box.transform, "CloseButton", closeSprite != null ? "" : "×", null, new Vector2(64, 64), Vector2.Zero,
             closeSprite != null ? Color.white : Secondary, 32, sprite: closeSprite);
         if (closeSprite != null) SkinStates(close, "UI/Close", false);
+        BackAction.Mark(close);
         Ui.Anchor(close, new Vector2(1f, 1f), new Vector2(-14, -14));
         close.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         return (root, (RectTransform)box.transform);

@@ -1,0 +1,77 @@
+using System.Data.Common;
+using System.Text.RegularExpressions;
+using Common.Net.Http;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using StreetChain.Game;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>
+/// A database an earlier server wrote (schema 1: before the social service's tables) opens with this server: the
+/// schema is brought up to date, the player's record is served back exactly as it was stored, the nickname is
+/// still taken, and the new social tables work. The fixtures are dumps of such databases, each holding the sample
+/// player its game saved there.
+/// </summary>
+public partial class EarlierDatabaseTests
+{
+    private const string SupportId = "1A28CD455F0-FNY";
+
+    [Fact]
+    public async Task ASqliteDatabaseOfTheFirstSchemaOpensWithNothingLost()
+    {
+        var folder = Directory.CreateTempSubdirectory("streetchain-schema1-").FullName;
+        try
+        {
+            await using (var c = new SqliteConnection($"Data Source={Path.Combine(folder, "gameserver.db")};Pooling=false"))
+                await Load(c, "gameserver-sqlite-schema-1.sql");
+            await using var server = await RunningServer.StartAsync(dataFolder: folder);
+            await AssertKept(server, "gameserver-sqlite-schema-1.sql");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [SkippableFact]
+    public async Task APostgresDatabaseOfTheFirstSchemaOpensWithNothingLost()
+    {
+        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+        var database = TempPostgres.NewDatabase();
+        await using (var c = new NpgsqlConnection(database))
+            await Load(c, "gameserver-postgres-schema-1.sql");
+        await using var server = await RunningServer.StartAsync(postgres: database);
+        await AssertKept(server, "gameserver-postgres-schema-1.sql");
+    }
+
+    private static async Task Load(DbConnection c, string fixture)
+    {
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "Fixtures", fixture));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task AssertKept(RunningServer server, string fixture)
+    {
+        var stored = StoredRecord(fixture);
+        var reply = await server.SendAsync(GameServerApi.UserGet(false), SupportId);
+        Assert.Equal(200, server.Status);
+        Assert.Equal(stored, reply.GetParameter("data"));
+        var user = reply.GetData<UserData>();
+        Assert.Equal((17L, 14, "Alice"), (user.Version, user.Level, user.Nick));
+        Assert.True((await server.SendAsync(GameServerApi.CheckNick("alice"), null)).GetData<CheckNick>().nickExists);
+        // The tables the first schema lacked were made: an account signs up.
+        Assert.Equal(200, (await server.SocialAsync("signup", ("name", "upgraded"), ("password", "secret1"))).status);
+    }
+
+    // The player's record as the dump holds it.
+    private static string StoredRecord(string fixture)
+    {
+        var dump = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", fixture));
+        var match = RecordInDump().Match(dump);
+        Assert.True(match.Success, "the dump holds a player record");
+        return match.Groups[1].Value.Replace("''", "'");
+    }
+
+    [GeneratedRegex(@"INSERT INTO (?:public\.)?users VALUES ?\('[^']*', ?\d+, ?\d+, ?'((?:[^']|'')*)'")]
+    private static partial Regex RecordInDump();
+}

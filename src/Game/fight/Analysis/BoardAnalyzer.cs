@@ -622,6 +622,11 @@ public sealed partial class BoardAnalyzer
         return false;
     }
 
+    // The chain goes on from pos: the plain pass steps straight to the neighbours (it weighs nothing, and the call
+    // through Explore cost it about a tenth of its time).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Continue(int pos, int c) => plainPass ? --stepsLeft >= 0 && Chain(pos, c) : Explore(pos, c);
+
     // The branch from the head at pos with colour c (−1: none). The bounded search skips it when no way of
     // colouring the rest of the chain leaves enough cells within reach, or when the same branch failed before.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -841,7 +846,7 @@ public sealed partial class BoardAnalyzer
             if (chainLength >= successCount) return true;
             if (c < 0 && !isIndependent) c = ColourOf(n);
             var next = (connector & nb) != 0 ? -1 : c;
-            if (Explore(n, next)) return true;
+            if (Continue(n, next)) return true;
             if (stepsLeft < 0) return false;
             if ((envelope & nb) != 0 && ChainThroughEnvelope(n, c)) return true;
             if (stepsLeft < 0) return false;
@@ -864,7 +869,7 @@ public sealed partial class BoardAnalyzer
         colour[c] |= replaced;
         var change = colourChange;
         colourChange = ++colourChanges;
-        var found = Explore(e, c);
+        var found = Continue(e, c);
         colourChange = change;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;

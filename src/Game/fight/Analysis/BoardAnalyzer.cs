@@ -92,7 +92,7 @@ public sealed partial class BoardAnalyzer
     internal int PlainPassSteps { get; set; } = 1500;
     // About how many plain steps take the time of one bounded one (its floods and bound).
     private const int PlainStepsPerBoundedStep = 30;
-    private const int PlainTurns = 3;
+    private const int PlainTurns = 2;
     private bool plainPass;
     // The pieces of the board holding enough cells for the chain searched.
     private ulong bigPieces;
@@ -559,10 +559,12 @@ public sealed partial class BoardAnalyzer
     }
 
     // The plain and the bounded search take turns, each with a budget four times the one before, until one of
-    // them settles the board; from the third turn of the plain search on, the bounded one runs to the end. So a
+    // them settles the board; after the second turn of the plain search, the bounded one runs to the end. So a
     // board the plain search settles in a few thousand steps costs little more than the plain search, and a hard
-    // one little more than the bounded search. The bounded search keeps what it learnt from one turn to the next
-    // (a failed branch stays failed).
+    // one little more than the bounded search. (A third plain turn, of 24 000 steps, settled few boards the
+    // bounded search would not have settled as soon, and cost each board it left unsettled three times the plain
+    // steps spent before it.) The bounded search keeps what it learnt from one turn to the next (a failed branch
+    // stays failed).
     private bool Settle()
     {
         // Only starts in a piece of the board (chain items joined by steps through the walls) that holds enough

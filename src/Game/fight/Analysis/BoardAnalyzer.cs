@@ -836,7 +836,11 @@ public sealed partial class BoardAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Chain(int pos, int c)
     {
-        for (var candidates = step[pos] & chainable & ~chainMask; candidates != 0; candidates &= candidates - 1)
+        var candidates = step[pos] & chainable & ~chainMask;
+        // A chain of a colour takes only that colour and independent items (what the steps below change, they put
+        // back before the next candidate).
+        if (c >= 0) candidates &= colour[c] | independent;
+        for (; candidates != 0; candidates &= candidates - 1)
         {
             var n = BitOperations.TrailingZeroCount(candidates);
             var nb = Bit(n);

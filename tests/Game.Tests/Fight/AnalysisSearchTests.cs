@@ -272,6 +272,69 @@ public class AnalysisSearchTests
         Assert.DoesNotContain(told, t => memo.Failed(t.Key.Region, t.Key.Key, 63));
     }
 
+    /// <summary>
+    /// The rule for a chain with no cell to spare (its rest must pass every cell left) never refuses a set of cells
+    /// that a path from the head does pass whole, steps between two cells of one colour's set, walls considered
+    /// (every such path found by trying them all); and it refuses most of the sets no path passes whole.
+    /// </summary>
+    [Theory]
+    [InlineData(41, 0.0)]
+    [InlineData(42, 0.25)]
+    [InlineData(43, 0.5)]
+    public void The_rule_for_a_chain_with_no_cell_to_spare_refuses_only_sets_no_path_passes_whole(int seed, double walls)
+    {
+        var rng = new System.Random(seed);
+        int passable = 0, impassable = 0, refused = 0;
+        for (var n = 0; n < 300; n++)
+        {
+            var rules = RandomBoard(rng, 5, walls, 3);
+            var board = rules.board;
+            var analyzer = rules.Analyzer;
+            analyzer.Load(board);
+            bool Step(int a, int b)
+            {
+                var (ax, ay) = analyzer.Cell(a);
+                var (bx, by) = analyzer.Cell(b);
+                return board.CheckAvailabilityWithBarriers(ax, ay, bx, by);
+            }
+            for (var set = 0; set < 20; set++)
+            {
+                // A piece of 3 to 13 cells grown step by step; each cell in the first set, the second or both.
+                var cells = new List<int> { rng.Next(49) };
+                var size = rng.Next(3, 14);
+                for (var tries = 0; cells.Count < size && tries < 200; tries++)
+                {
+                    var next = rng.Next(49);
+                    if (!cells.Contains(next) && cells.Any(c => Step(c, next))) cells.Add(next);
+                }
+                ulong first = 0, second = 0;
+                foreach (var c in cells)
+                {
+                    var kind = set % 2 == 0 ? 2 : rng.Next(3);
+                    if (kind != 1) first |= 1UL << c;
+                    if (kind != 0) second |= 1UL << c;
+                }
+                var head = cells[rng.Next(cells.Count)];
+                bool Joined(int a, int b) => Step(a, b) && ((first >> a & first >> b & 1) != 0 || (second >> a & second >> b & 1) != 0);
+                bool PassesAll(int at, ulong taken) =>
+                    taken == (first | second) || cells.Any(c => (taken >> c & 1) == 0 && Joined(at, c) && PassesAll(c, taken | 1UL << c));
+                var mayPass = analyzer.MayPassAll(first, second, head);
+                if (PassesAll(head, 1UL << head))
+                {
+                    passable++;
+                    Assert.True(mayPass, $"refused a set a path passes whole: first {first:X}, second {second:X}, head {head}\n{HardBoards.Describe(rules)}");
+                }
+                else
+                {
+                    impassable++;
+                    if (!mayPass) refused++;
+                }
+            }
+        }
+        Assert.True(passable > 500, $"{passable} sets a path passes whole");
+        Assert.True(refused * 4 > impassable * 3, $"{refused} of the {impassable} sets no path passes whole refused");
+    }
+
     [Fact]
     public void Walled_compartments_shorter_than_the_chain_are_given_up_at_once()
     {

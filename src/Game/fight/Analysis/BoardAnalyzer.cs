@@ -20,8 +20,9 @@ namespace StreetChain.Game;
 /// also leave enough in its two parts, the one up to the connector and the one after it (see MayReach), whichever
 /// envelopes the first part fires (see FiringsMayReach); a chain that has no colour (at a connector, say) takes the
 /// colour of the first colour item it tries, so only the ways that colour allows count (see ColourTakenNext and
-/// MayLeaveIn); and a branch that failed is remembered by its head, colour, region ahead and the colours envelopes
-/// changed in it, so that it is not searched again (see FailedBranches).
+/// MayLeaveIn); a way with no cell to spare must pass every cell it holds, which the steps each cell has may rule
+/// out (see MayPassAll); and a branch that failed is remembered by its head, colour, region ahead and the colours
+/// envelopes changed in it, so that it is not searched again (see FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
 /// buffers (the failed-branch memo grows on a board whose search fails a great many branches).
@@ -91,7 +92,7 @@ public sealed partial class BoardAnalyzer
     internal int PlainPassSteps { get; set; } = 1500;
     // About how many plain steps take the time of one bounded one (its floods and bound).
     private const int PlainStepsPerBoundedStep = 30;
-    private const int PlainTurns = 3;
+    private const int PlainTurns = 2;
     private bool plainPass;
     // The pieces of the board holding enough cells for the chain searched.
     private ulong bigPieces;
@@ -282,8 +283,83 @@ public sealed partial class BoardAnalyzer
     /// through a row of blocks, each hanging off the one before at a shared cell, so it can add at most the cells
     /// of the richest such row; pockets it passes by are lost to it.
     /// </summary>
-    private bool MayReach(ulong first, ulong second, int head, int need) =>
-        need <= 1 || (need == 2 ? HasTwoStep(first, second, head) : LongestAfter(first, second, head) >= need);
+    private bool MayReach(ulong first, ulong second, int head, int need)
+    {
+        if (need <= 1) return true;
+        if (need == 2) return HasTwoStep(first, second, head);
+        if (BitOperations.PopCount((first | second) & ~Bit(head)) == need && !MayPassAll(first, second, head)) return false;
+        return LongestAfter(first, second, head) >= need;
+    }
+
+    /// <summary>
+    /// Whether a simple path from the head may pass every cell of <paramref name="first"/> ∪ <paramref name="second"/>
+    /// (the head included; steps as in MayReach), judged by how many steps each cell has. With no cell to spare the
+    /// rest of a chain must be such a path, and the block bound does not see these: a cell with one step (or none)
+    /// can only be the path's end, so two such cells leave no path; a cell with two steps is passed by both of them
+    /// (unless it is the end), so it leans on both its neighbours; a cell that three cells lean on would need three
+    /// steps of the path, one more than a path has at a cell (at the head, where the path starts, it has one), and
+    /// the end spares at most one such step. Once the end is known (the one cell with one step), a cell whose
+    /// steps are all taken by the cells leaning on it gives no step to any other, which may leave another cell
+    /// with two steps or one: that is weighed again, until nothing more follows.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool MayPassAll(ulong first, ulong second, int head)
+    {
+        var headBit = Bit(head);
+        var rest = (first | second) & ~headBit;
+        Steps(first, second, first | second, out _, out var two, out var three, out _);
+        var ends = rest & ~two;
+        if ((ends & (ends - 1)) != 0) return false;
+        var leaning = ends | (rest & two & ~three);
+        ulong full = 0;
+        while (true)
+        {
+            Steps(first, second, leaning, out var on1, out var on2, out var on3, out var on4);
+            // The head has one step of the path, every other cell two; leaning cells have no more steps than that.
+            var counted = ~leaning & ~full;
+            var over = ((on3 & ~headBit) | (on2 & headBit)) & counted;
+            if (ends == 0)
+            {
+                // The end unknown: it may be a leaning cell, which spares one of its neighbours one step.
+                var twiceOver = ((on4 & ~headBit) | (on3 & headBit)) & counted;
+                return twiceOver == 0 && (over & (over - 1)) == 0;
+            }
+            if (over != 0) return false;
+            full |= ((on2 & ~headBit) | (on1 & headBit)) & counted;
+            var free = rest & ~leaning & ~full;
+            Steps(first, second, (first | second) & ~full, out _, out var open2, out var open3, out _);
+            if ((free & ~open2) != 0) return false;
+            var newLeaning = free & open2 & ~open3;
+            if (newLeaning == 0) return true;
+            leaning |= newLeaning;
+        }
+    }
+
+    // Per cell, whether it has at least one, two, three, four steps to cells of others (walls considered; steps as
+    // in MayReach: between two cells of first or two cells of second).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Steps(ulong first, ulong second, ulong others, out ulong n1, out ulong n2, out ulong n3, out ulong n4)
+    {
+        var rows = numRows;
+        ulong a = first & others, b = second & others;
+        n1 = n2 = n3 = n4 = 0;
+        Count(((first & (a >> 1)) | (second & (b >> 1))) & openN, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a << 1)) | (second & (b << 1))) & openS, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a >> rows)) | (second & (b >> rows))) & openE, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a << rows)) | (second & (b << rows))) & openW, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a >> (rows + 1))) | (second & (b >> (rows + 1)))) & openNE, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a << (rows + 1))) | (second & (b << (rows + 1)))) & openSW, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a >> (rows - 1))) | (second & (b >> (rows - 1)))) & openSE, ref n1, ref n2, ref n3, ref n4);
+        Count(((first & (a << (rows - 1))) | (second & (b << (rows - 1)))) & openNW, ref n1, ref n2, ref n3, ref n4);
+
+        static void Count(ulong m, ref ulong one, ref ulong two, ref ulong three, ref ulong four)
+        {
+            four |= three & m;
+            three |= two & m;
+            two |= one & m;
+            one |= m;
+        }
+    }
 
     // The bound of one way of colouring the rest (see Regions). A way that changes colour at a connector goes from
     // the head to the connector in the first colour's cells (a path between two cells keeps to the blocks on the
@@ -296,6 +372,7 @@ public sealed partial class BoardAnalyzer
         ulong first = regions[way], second = secondRegions[way];
         var through = wayConnector[way];
         if (through < 0 || need <= 2) return MayReach(first, second, head, need);
+        if (BitOperations.PopCount((first | second) & ~Bit(head)) == need && !MayPassAll(first, second, head)) return false;
         var spare = LongestAfter(first, second, head) - need;
         if (spare < 0) return false;
         // With cells to spare the finer bounds below seldom cut and cost more than they save.
@@ -482,10 +559,12 @@ public sealed partial class BoardAnalyzer
     }
 
     // The plain and the bounded search take turns, each with a budget four times the one before, until one of
-    // them settles the board; from the third turn of the plain search on, the bounded one runs to the end. So a
+    // them settles the board; after the second turn of the plain search, the bounded one runs to the end. So a
     // board the plain search settles in a few thousand steps costs little more than the plain search, and a hard
-    // one little more than the bounded search. The bounded search keeps what it learnt from one turn to the next
-    // (a failed branch stays failed).
+    // one little more than the bounded search. (A third plain turn, of 24 000 steps, settled few boards the
+    // bounded search would not have settled as soon, and cost each board it left unsettled three times the plain
+    // steps spent before it.) The bounded search keeps what it learnt from one turn to the next (a failed branch
+    // stays failed).
     private bool Settle()
     {
         // Only starts in a piece of the board (chain items joined by steps through the walls) that holds enough
@@ -544,6 +623,11 @@ public sealed partial class BoardAnalyzer
         }
         return false;
     }
+
+    // The chain goes on from pos: the plain pass steps straight to the neighbours (it weighs nothing, and the call
+    // through Explore cost it about a tenth of its time).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Continue(int pos, int c) => plainPass ? --stepsLeft >= 0 && Chain(pos, c) : Explore(pos, c);
 
     // The branch from the head at pos with colour c (−1: none). The bounded search skips it when no way of
     // colouring the rest of the chain leaves enough cells within reach, or when the same branch failed before.
@@ -752,7 +836,11 @@ public sealed partial class BoardAnalyzer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Chain(int pos, int c)
     {
-        for (var candidates = step[pos] & chainable & ~chainMask; candidates != 0; candidates &= candidates - 1)
+        var candidates = step[pos] & chainable & ~chainMask;
+        // A chain of a colour takes only that colour and independent items (what the steps below change, they put
+        // back before the next candidate).
+        if (c >= 0) candidates &= colour[c] | independent;
+        for (; candidates != 0; candidates &= candidates - 1)
         {
             var n = BitOperations.TrailingZeroCount(candidates);
             var nb = Bit(n);
@@ -764,7 +852,7 @@ public sealed partial class BoardAnalyzer
             if (chainLength >= successCount) return true;
             if (c < 0 && !isIndependent) c = ColourOf(n);
             var next = (connector & nb) != 0 ? -1 : c;
-            if (Explore(n, next)) return true;
+            if (Continue(n, next)) return true;
             if (stepsLeft < 0) return false;
             if ((envelope & nb) != 0 && ChainThroughEnvelope(n, c)) return true;
             if (stepsLeft < 0) return false;
@@ -787,7 +875,7 @@ public sealed partial class BoardAnalyzer
         colour[c] |= replaced;
         var change = colourChange;
         colourChange = ++colourChanges;
-        var found = Explore(e, c);
+        var found = Continue(e, c);
         colourChange = change;
         colour[0] = c0; colour[1] = c1; colour[2] = c2; colour[3] = c3; colour[4] = c4;
         return found;

@@ -19,7 +19,7 @@ public class RequestErrorPanelTests
     [InlineData("Russian", HttpClientTransport.NoConnectionError, "Нет связи с сервером")]
     [InlineData("Russian", HttpClientTransport.TimeoutError, "Сервер не ответил вовремя")]
     [InlineData("Spanish", HttpClientTransport.NoConnectionError, "No hay conexión con el servidor")]
-    [InlineData("English", HttpClientTransport.NoConnectionError, HttpClientTransport.NoConnectionError)]
+    [InlineData("English", HttpClientTransport.NoConnectionError, "No connection to the server")]
     // A reason the game has no words for is shown as given.
     [InlineData("Russian", "HTTP/1.1 502 Bad Gateway", "HTTP/1.1 502 Bad Gateway")]
     public void AFailedRequestSaysWhyInThePlayersLanguage(string language, string error, string shown)

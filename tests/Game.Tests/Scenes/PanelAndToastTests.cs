@@ -189,8 +189,10 @@ public class PanelAndToastTests
     [Theory]
     [InlineData("Russian", UserAssetType.Money, "Не хватает бабла")]
     [InlineData("Russian", UserAssetType.Energy, "Не хватает семак")]
-    [InlineData("English", UserAssetType.Ring, "Not enough signet rings")]
-    [InlineData("Spanish", UserAssetType.Mobile, "No tienes suficientes móviles")]
+    [InlineData("English", UserAssetType.Ring, "Not enough rings")]
+    [InlineData("Spanish", UserAssetType.Mobile, "Necesitas más móviles")]
+    // The asset word has no plural of its own here: the sentence must read right with it as well.
+    [InlineData("Spanish", UserAssetType.Money, "Necesitas más pasta")]
     public void TheNotEnoughToastNamesTheAssetInThePlayersLanguage(string language, UserAssetType type, string expected)
     {
         using var w = new GameWorld(language).Boot(SceneNames.HistoryRolick);

@@ -218,6 +218,22 @@ public class TranslationTests
         Assert.Empty(differ);
     }
 
+    /// <summary>
+    /// The English and Spanish files translate the same texts, and neither leaves a text in Russian: a text added
+    /// to one language only is shown untranslated in the other.
+    /// </summary>
+    [Fact]
+    public void TheEnglishAndSpanishFilesTranslateTheSameTextsAndNoneIsLeftInRussian()
+    {
+        using var world = new GameWorld();
+        var en = GameResources.Instance.LoadI18nData("en")!;
+        var es = GameResources.Instance.LoadI18nData("es")!;
+        Assert.Empty(en.Keys.Except(es.Keys).Select(k => "es lacks: " + k).Concat(es.Keys.Except(en.Keys).Select(k => "en lacks: " + k)));
+        var russian = new[] { ("en", en), ("es", es) }
+            .SelectMany(t => t.Item2.Where(e => e.Value != null && e.Value.Any(IsCyrillic)).Select(e => $"{t.Item1}: {e.Key} -> {e.Value}"));
+        Assert.Empty(russian);
+    }
+
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
 
     private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();

@@ -70,8 +70,8 @@ public sealed class GiftWindowTests
     public void AnAwardIsNamedInThePlayersLanguage()
     {
         using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
-        Assert.Equal("10 signet rings", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 10)));
-        Assert.Equal("1 signet ring", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 1)));
+        Assert.Equal("10 rings", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 10)));
+        Assert.Equal("1 ring", ResultScreen.AwardCaption(new AwardItem(AwardType.Ring, 1)));
         Assert.Equal("+5 experience", ResultScreen.AwardCaption(new AwardItem(AwardType.Experience, 5), plus: true));
     }
 

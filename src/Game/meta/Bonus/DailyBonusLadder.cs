@@ -27,7 +27,7 @@ public static class DailyBonusLadder
     public static RungState StateOf(int number, int dailyBonus) =>
         number == -1 || dailyBonus < number ? RungState.NotAllow : number == dailyBonus ? RungState.Today : RungState.Taken;
 
-    /// <summary>The text under a rung: "Day N", or "Next..." for the last rung while it is not due.</summary>
+    /// <summary>The text under a rung: "Day N", or "Then..." for the last rung while it is not due.</summary>
     public static string Caption(int number) =>
         number < 0 ? I18n.Text(NextText) + "..." : string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Text(DayText), number);
 

@@ -130,13 +130,7 @@ public sealed class DeviceTests : IAsyncLifetime
         var url = serverUp ? server.BaseUrl : await DeadUrl();
         using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
         device.BootToMainScene();
-        EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
-        device.RunUntil(() => EngineObject.FindObjectOfType<FBNotLoggedScene>() is { isActiveAndEnabled: true }, "the friends window");
-        device.Host.StepFrames(3);
-        EngineObject.FindObjectOfType<FBNotLoggedScene>()!.enterButton!.onClick.Invoke();
-        device.RunUntil(() => EngineObject.FindObjectOfType<SocialLoginScene>() is { isActiveAndEnabled: true }, "the log-in window");
-        device.Host.StepFrames(3);
-        var login = EngineObject.FindObjectOfType<SocialLoginScene>()!;
+        var login = OpenLogInWindow(device);
         login.NameInput!.text = name ?? "nobody" + Guid.NewGuid().ToString("N")[..8];
         login.PasswordInput!.text = "not-the-password";
         (signUp ? login.SignUpButton : login.LoginButton)!.onClick.Invoke();
@@ -144,8 +138,8 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.False(Account.Instance.IsLogged);
     }
 
-    /// <summary>Logs in through the friends window and the log-in window, as the player does.</summary>
-    private static void LogInThroughTheWindows(DeviceWorld device, string name, string password, bool signUp)
+    /// <summary>Opens the log-in window from the map through the friends window, as the player does.</summary>
+    private static SocialLoginScene OpenLogInWindow(DeviceWorld device)
     {
         EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
         device.RunUntil(() => EngineObject.FindObjectOfType<FBNotLoggedScene>() is { isActiveAndEnabled: true }, "the friends window");
@@ -153,7 +147,13 @@ public sealed class DeviceTests : IAsyncLifetime
         EngineObject.FindObjectOfType<FBNotLoggedScene>()!.enterButton!.onClick.Invoke();
         device.RunUntil(() => EngineObject.FindObjectOfType<SocialLoginScene>() is { isActiveAndEnabled: true }, "the log-in window");
         device.Host.StepFrames(3);
-        var login = EngineObject.FindObjectOfType<SocialLoginScene>()!;
+        return EngineObject.FindObjectOfType<SocialLoginScene>()!;
+    }
+
+    /// <summary>Signs up or logs in through the windows and waits for the replies that follow.</summary>
+    private static void LogInThroughTheWindows(DeviceWorld device, string name, string password, bool signUp)
+    {
+        var login = OpenLogInWindow(device);
         login.NameInput!.text = name;
         login.PasswordInput!.text = password;
         (signUp ? login.SignUpButton : login.LoginButton)!.onClick.Invoke();

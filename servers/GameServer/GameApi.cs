@@ -126,7 +126,10 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private async Task<string?> UserGet(Call c)
     {
-        var record = await store.GetUserAsync(c.SupportId!);
+        // A device that logged in to the account named gets the account's progress, kept under the device
+        // linked to it; any other caller only its own.
+        var record = (c.SocialId != null ? await store.GetAccountUserAsync(c.SocialId, c.SupportId!) : null)
+            ?? await store.GetUserAsync(c.SupportId!);
         return record?.Json ?? throw new UserNotFoundException();
     }
 
@@ -134,7 +137,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
     {
         var json = c.P.TryGetValue("data", out var d) ? d : throw new RefusedException(400, "bad or missing data");
         var (version, level, nick) = RecordCheck.PlayerRecord(json, c.SupportId!, options.MaxRecordChars);
-        var outcome = await store.SaveUserAsync(c.SupportId!, version, level, nick, json, c.Now);
+        var outcome = await store.SaveUserAsync(c.SupportId!, version, level, nick, json, c.Now, c.SocialId);
         return JsonSerializer.Serialize(new { saved = outcome.Stored, Version = outcome.Version });
     }
 

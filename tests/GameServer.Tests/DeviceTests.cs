@@ -130,18 +130,72 @@ public sealed class DeviceTests : IAsyncLifetime
         var url = serverUp ? server.BaseUrl : await DeadUrl();
         using var device = new DeviceWorld(url, DeviceWorld.StoreOf(local));
         device.BootToMainScene();
+        var login = OpenLogInWindow(device);
+        login.NameInput!.text = name ?? "nobody" + Guid.NewGuid().ToString("N")[..8];
+        login.PasswordInput!.text = "not-the-password";
+        (signUp ? login.SignUpButton : login.LoginButton)!.onClick.Invoke();
+        device.RunUntil(() => login.Hint!.text == told, "the reason (hint: " + login.Hint!.text + ")");
+        Assert.False(Account.Instance.IsLogged);
+    }
+
+    /// <summary>Opens the log-in window from the map through the friends window, as the player does.</summary>
+    private static SocialLoginScene OpenLogInWindow(DeviceWorld device)
+    {
         EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
         device.RunUntil(() => EngineObject.FindObjectOfType<FBNotLoggedScene>() is { isActiveAndEnabled: true }, "the friends window");
         device.Host.StepFrames(3);
         EngineObject.FindObjectOfType<FBNotLoggedScene>()!.enterButton!.onClick.Invoke();
         device.RunUntil(() => EngineObject.FindObjectOfType<SocialLoginScene>() is { isActiveAndEnabled: true }, "the log-in window");
         device.Host.StepFrames(3);
-        var login = EngineObject.FindObjectOfType<SocialLoginScene>()!;
-        login.NameInput!.text = name ?? "nobody" + Guid.NewGuid().ToString("N")[..8];
-        login.PasswordInput!.text = "not-the-password";
+        return EngineObject.FindObjectOfType<SocialLoginScene>()!;
+    }
+
+    /// <summary>Signs up or logs in through the windows and waits for the replies that follow.</summary>
+    private static void LogInThroughTheWindows(DeviceWorld device, string name, string password, bool signUp)
+    {
+        var login = OpenLogInWindow(device);
+        login.NameInput!.text = name;
+        login.PasswordInput!.text = password;
         (signUp ? login.SignUpButton : login.LoginButton)!.onClick.Invoke();
-        device.RunUntil(() => login.Hint!.text == told, "the reason (hint: " + login.Hint!.text + ")");
-        Assert.False(Account.Instance.IsLogged);
+        device.RunUntil(() => Account.Instance.IsLogged, "the log-in (hint: " + login.Hint!.text + ")");
+        device.WaitForReplies();
+    }
+
+    [Fact]
+    public async Task ADeviceThatLogsInToTheAccountOfAnotherDeviceAdoptsItsProgress()
+    {
+        var name = "Dev" + Guid.NewGuid().ToString("N")[..8];
+        var played = new UserData();
+        var idA = "18C3F0A1B34-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant();
+        played.InitDefaltForTest(idA);
+        played.Version = 30;
+        played.Level = 14;
+        using (var a = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(played)))
+        {
+            a.BootToMainScene();
+            LogInThroughTheWindows(a, name, "secret-dev", signUp: true);
+            var data = a.Store.GetUserData();
+            data.GetAsset(UserAssetType.Money).Value = 1234;
+            a.Store.SaveUserData(data, true);
+            a.WaitForReplies();
+        }
+        Assert.Equal(14, (await ServerCopy(idA)).GetData<UserData>().Level);
+
+        var fresh = new UserData();
+        var idB = "18C3F0A1B35-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant();
+        fresh.InitDefaltForTest(idB);
+        using var b = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(fresh));
+        b.BootToMainScene();
+        LogInThroughTheWindows(b, name, "secret-dev", signUp: false);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        b.RunUntil(() => panel.IsShow() && panel.question!.text == "Данные обновлены. текущий уровень 14", "the message of the adopted progress");
+        var adopted = b.Store.GetUserData();
+        Assert.Equal((idA, 14, 1234), (adopted.SupportId, adopted.Level, adopted.GetAsset(UserAssetType.Money).Value));
+        b.WaitForReplies();
+        // B's own first saves (the log-in quest's) stayed B's: the account's copy is still A's progress.
+        var account = (await ServerCopy(idA)).GetData<UserData>();
+        Assert.Equal((14, 1234), (account.Level, account.GetAsset(UserAssetType.Money).Value));
+        Assert.DoesNotContain(b.Log, l => l.Contains(idA) || l.Contains(idB));
     }
 
     /// <summary>The address of a server that has just stopped: nothing listens there.</summary>

@@ -10,7 +10,7 @@ namespace StreetChain.GameServer.Tests;
 /// <summary>
 /// A database an earlier server wrote (schema 1: before the social service's tables) opens with this server: the
 /// schema is brought up to date, the player's record is served back exactly as it was stored, the nickname is
-/// still taken, and the new social tables work. The fixtures are dumps of such databases, each holding the sample
+/// still taken, and the new social tables work (a device that logs in to the player's account gets that record). The fixtures are dumps of such databases, each holding the sample
 /// player its game saved there.
 /// </summary>
 public partial class EarlierDatabaseTests
@@ -59,8 +59,12 @@ public partial class EarlierDatabaseTests
         var user = reply.GetData<UserData>();
         Assert.Equal((17L, 14, "Alice"), (user.Version, user.Level, user.Nick));
         Assert.True((await server.SendAsync(GameServerApi.CheckNick("alice"), null)).GetData<CheckNick>().nickExists);
-        // The tables the first schema lacked were made: an account signs up.
-        Assert.Equal(200, (await server.SocialAsync("signup", ("name", "upgraded"), ("password", "secret1"))).status);
+        // The tables the first schema lacked were made: the player signs up, and a new device that logs in to
+        // the account gets the stored record.
+        Assert.Equal(200, (await server.SocialAsync("signup", ("name", "upgraded"), ("password", "secret1"), ("supportId", SupportId))).status);
+        var (_, login) = await server.SocialAsync("login", ("name", "upgraded"), ("password", "secret1"), ("supportId", "1A28CD455F1-NEW"));
+        var account = login.GetProperty("id").GetString();
+        Assert.Equal(stored, (await server.SendAsync(GameServerApi.UserGet(false), "1A28CD455F1-NEW", account)).GetParameter("data"));
     }
 
     // The player's record as the dump holds it.

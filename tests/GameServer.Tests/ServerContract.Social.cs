@@ -156,6 +156,57 @@ public abstract partial class ServerContract
         Assert.True((await Server.SendAsync(GameServerApi.CheckGifts(), deviceB, b.id)).IsError());
     }
 
+    /// <summary>The account's progress follows it to every device that logs in to it: a new device gets the
+    /// record of the device linked to the account, its own first small save leaves the account where it is, a
+    /// better save takes the account over, and a device that only names the account gets its own record alone.</summary>
+    [SkippableFact]
+    public async Task AnAccountsProgressFollowsItToEveryDeviceThatLogsInAndToNoOther()
+    {
+        string deviceA = NewId(), deviceB = NewId(), stranger = NewId();
+        var a = await SignUp("ivy", deviceA);
+        await Save(deviceA, Record(deviceA, 20, level: 14));
+        Task<HttpResponse> GetAs(string device, string? social) => Server.SendAsync(GameServerApi.UserGet(false), device, social);
+        Task<HttpResponse> SaveAs(string device, long version, int level) => Server.SendAsync(GameServerApi.UserSave(Record(device, version, level)), device, a.id);
+
+        // Naming the account without having logged in to it: only the caller's own record, and a save takes nothing over.
+        Assert.True((await GetAs(stranger, a.id)).IsUserNotFound());
+        await SaveAs(stranger, 90, 30);
+        Assert.Equal(Record(stranger, 90, 30), (await GetAs(stranger, a.id)).GetParameter("data"));
+
+        // A new device logs in: the account stays linked to the device with progress, and the new one gets that.
+        Assert.Equal(200, (await Server.SocialAsync("login", ("name", a.name), ("password", "secret-ivy"), ("supportId", deviceB))).status);
+        Assert.Equal(Record(deviceA, 20, 14), (await GetAs(deviceB, a.id)).GetParameter("data"));
+        Assert.True((await GetAs(deviceB, null)).IsUserNotFound());
+
+        // Saves that the game's merge would not prefer to the account's are kept as the device's own only.
+        foreach (var (version, level) in new[] { (3L, 1), (20L, 14), (21L, 13) })
+        {
+            Assert.False((await SaveAs(deviceB, version, level)).IsError());
+            Assert.Equal(Record(deviceB, version, level), (await GetAs(deviceB, null)).GetParameter("data"));
+            Assert.Equal(Record(deviceA, 20, 14), (await GetAs(deviceB, a.id)).GetParameter("data"));
+        }
+        Assert.True((await Server.SendAsync(GameServerApi.CheckGifts(), deviceB, a.id)).IsError());
+
+        // A better one takes the account over: every device that logged in gets it, the stranger still its own.
+        await SaveAs(deviceB, 22, 14);
+        foreach (var device in new[] { deviceA, deviceB })
+            Assert.Equal(Record(deviceB, 22, 14), (await GetAs(device, a.id)).GetParameter("data"));
+        Assert.Equal(Record(stranger, 90, 30), (await GetAs(stranger, a.id)).GetParameter("data"));
+
+        // The device the account is linked to sends and receives its gifts; the others get none of them.
+        var friendDevice = NewId();
+        var friend = await SignUp("jon", friendDevice);
+        Assert.False((await Server.SendAsync(GameServerApi.SendGift(new[] { friend.id }), deviceB, a.id)).IsError());
+        Assert.False((await Server.SendAsync(GameServerApi.SendGift(new[] { a.id }), friendDevice, friend.id)).IsError());
+        Assert.Contains(a.id, (await Server.SendAsync(GameServerApi.CheckGifts(), friendDevice, friend.id)).GetParameter("data"));
+        foreach (var other in new[] { stranger, deviceA })
+        {
+            Assert.True((await Server.SendAsync(GameServerApi.CheckGifts(), other, a.id)).IsError());
+            Assert.Equal(403, Server.Status);
+        }
+        Assert.Contains(friend.id, (await Server.SendAsync(GameServerApi.CheckGifts(), deviceB, a.id)).GetParameter("data"));
+    }
+
     [SkippableFact]
     public async Task AGangMemberIsReadyOnceItsSavedLevelReachesTheServersSetting()
     {

@@ -27,9 +27,14 @@ public interface IGameStore : IAsyncDisposable
 
     Task<UserRecord?> GetUserAsync(string supportId);
 
+    /// <summary>The record of the account the device logged in to (the one its social link names); null when
+    /// the device never logged in to that account or the account has no stored record.</summary>
+    Task<UserRecord?> GetAccountUserAsync(string socialId, string supportId);
+
     /// <summary>Stores the record unless the server holds a higher Version (a stale device never overwrites
-    /// newer progress). The nickname, when given and free, becomes the player's.</summary>
-    Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now);
+    /// newer progress). The nickname, when given and free, becomes the player's. With the social id of an
+    /// account the device logged in to, a stored record that beats the account's takes the account over.</summary>
+    Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null);
 
     Task<bool> NickExistsAsync(string nick);
 
@@ -78,7 +83,8 @@ public interface ISocialStore
     /// <summary>The account of an unexpired session, or null.</summary>
     Task<string?> SessionUserAsync(string tokenHash, long now);
     Task EndSessionAsync(string tokenHash);
-    /// <summary>The device (support id) that logged in now speaks for the account towards the game server.</summary>
+    /// <summary>Remembers the device (support id) that logged in to the account; it becomes the one whose record
+    /// is the account's unless the account's linked device already has a stored record.</summary>
     Task BindDeviceAsync(string socialId, string supportId);
     Task<List<SocialUser>> FriendsAsync(string userId);
     /// <summary>The accounts that invited this one and are waiting for an answer.</summary>

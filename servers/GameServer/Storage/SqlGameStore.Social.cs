@@ -71,8 +71,14 @@ public abstract partial class SqlGameStore : ISocialStore
     {
         await using var c = await OpenAsync();
         using var turn = await WriteAsync();
-        await Exec(c, null, "INSERT INTO social_links (social_id, support_id) VALUES (@so, @s) ON CONFLICT (social_id) DO UPDATE SET support_id = excluded.support_id",
+        await using var t = await c.BeginTransactionAsync();
+        await Exec(c, t, "INSERT INTO social_devices (social_id, support_id) VALUES (@so, @s) ON CONFLICT DO NOTHING", ("so", socialId), ("s", supportId));
+        // The account's progress stays with the device linked to it while that device has a stored record; a
+        // link with nothing stored behind it moves to the device that logged in.
+        await Exec(c, t, "INSERT INTO social_links (social_id, support_id) VALUES (@so, @s) ON CONFLICT (social_id) DO UPDATE SET support_id = excluded.support_id " +
+            "WHERE NOT EXISTS (SELECT 1 FROM users u WHERE u.support_id = social_links.support_id)",
             ("so", socialId), ("s", supportId));
+        await t.CommitAsync();
     }
 
     public Task<List<SocialUser>> FriendsAsync(string userId) =>

@@ -57,6 +57,12 @@ public abstract partial class SqlGameStore : IGameStore
             $"CREATE TABLE IF NOT EXISTS gang_members (member_support_id TEXT PRIMARY KEY, code TEXT NOT NULL, number INTEGER NOT NULL CHECK (number BETWEEN 1 AND {GangSize}), handle TEXT NOT NULL UNIQUE, payed INTEGER NOT NULL DEFAULT 0, UNIQUE (code, number))",
         },
         SocialSchema,
+        new[]
+        {
+            // Every device that logged in to an account; the device already linked to one logged in too.
+            "CREATE TABLE IF NOT EXISTS social_devices (social_id TEXT NOT NULL, support_id TEXT NOT NULL, PRIMARY KEY (social_id, support_id))",
+            "INSERT INTO social_devices (social_id, support_id) SELECT social_id, support_id FROM social_links WHERE social_id IN (SELECT id FROM social_users) ON CONFLICT DO NOTHING",
+        },
     };
 
     public async Task InitializeAsync(CancellationToken ct)
@@ -84,7 +90,17 @@ public abstract partial class SqlGameStore : IGameStore
         return await r.ReadAsync() ? new UserRecord(supportId, r.GetInt64(0), r.GetInt32(1), r.GetString(2)) : null;
     }
 
-    public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now)
+    public async Task<UserRecord?> GetAccountUserAsync(string socialId, string supportId)
+    {
+        await using var c = await OpenAsync();
+        await using var r = await Reader(c, null,
+            "SELECT u.support_id, u.version, u.level, u.record FROM social_devices d JOIN social_links l ON l.social_id = d.social_id " +
+            "JOIN users u ON u.support_id = l.support_id WHERE d.social_id = @so AND d.support_id = @s",
+            ("so", socialId), ("s", supportId));
+        return await r.ReadAsync() ? new UserRecord(r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3)) : null;
+    }
+
+    public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null)
     {
         await using var c = await OpenAsync();
         using var turn = await WriteAsync();
@@ -105,6 +121,14 @@ public abstract partial class SqlGameStore : IGameStore
         await Exec(c, t, "DELETE FROM nicknames WHERE support_id = @s AND nick_key <> @n", ("s", supportId), ("n", key ?? ""));
         if (key != null)
             await Exec(c, t, "INSERT INTO nicknames (nick_key, support_id) VALUES (@n, @s) ON CONFLICT (nick_key) DO NOTHING", ("n", key), ("s", supportId));
+        if (socialId != null)
+            // A device that logged in to the account takes it over with a record that the game's merge would
+            // adopt over the account's (a higher Version, a Level not lower), or when the account has none.
+            await Exec(c, t,
+                "UPDATE social_links SET support_id = @s WHERE social_id = @so AND support_id <> @s " +
+                "AND EXISTS (SELECT 1 FROM social_devices d WHERE d.social_id = @so AND d.support_id = @s) " +
+                "AND NOT EXISTS (SELECT 1 FROM users u WHERE u.support_id = social_links.support_id AND NOT (@v > u.version AND @l >= u.level))",
+                ("s", supportId), ("so", socialId), ("v", version), ("l", level));
         await t.CommitAsync();
         return new SaveOutcome(true, version);
     }

@@ -244,14 +244,15 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             if (thisSideInvites)
             {
                 w.Host.StepFrames(30);
-                Assert.False(peer.Has("pvp:lobby:state"));
+                Assert.False(peer.Has("pvp:lobby:state"), $"the peer was told: {peer.Waiting} (this side {lobby.Controller.GetId()}, was {me})");
                 peer.State(PvpState.Accept, me);
                 var start = peer.Next("pvp:game:start", w.Pump(LobbyPause));
                 Assert.Equal(me, PvpJson.Text(start, "id"));
             }
             else
             {
-                Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+                var answer = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
+                Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {lobby.Controller.GetId()}, was {me})");
                 peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));
             }
             w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");

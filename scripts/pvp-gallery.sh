@@ -24,22 +24,21 @@ bots=$!
 
 export LP_NUM_THREADS=4 STREETCHAIN_PVP_URL="$url" STREETCHAIN_LOCAL_NICKS=1
 export XDG_DATA_HOME=$(mktemp -d)
+# The map's PvP button opens from 300 experience, so the game plays the gallery's sample player (a first start in
+# an empty data folder each time): the nickname window over its map, then the road from the PvP button, which opens
+# the lobby at once (the sample player has a nickname and infinite energy).
+XDG_DATA_HOME=$(mktemp -d) xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" \
+  dotnet "$dll" --sample-player Bratan --window PvpSettings --frames 90 --screenshot "$out/pvp-settings.png" >/dev/null 2>&1
 xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" bash -s "$dll" "$out" <<'SESSION'
 dll=$1; out=$2
-dotnet "$dll" >"$out/play.log" 2>&1 &
+dotnet "$dll" --sample-player Bratan >"$out/play.log" 2>&1 &
 game=$!
 sleep 7
 wid=$(xdotool search --name StreetChain | head -1)
 # Window pixels from the top left; the game is 540 x 960.
-click() { xdotool mousemove --window "$wid" "$1" "$2" mousedown 1 sleep 0.08 mouseup 1; sleep "${3:-1.5}"; }
+click() { xdotool mousemove --window "$wid" "$1" "$2" mousedown 1 sleep 0.15 mouseup 1; sleep "${3:-1.5}"; }
 shot() { import -window "$wid" "$out/$1.png"; }
-click 270 730 2                   # the intro's button
-click 410 800 2                   # the location screen's PvP button
-click 270 470 1                   # the nickname field
-xdotool type --delay 120 "Bratan"
-sleep 1
-shot pvp-settings
-click 270 620 3                   # save: the lobby opens
+click 480 305 3                   # the map's PvP button ("Showdown"): the lobby opens
 shot pvp-lobby
 sleep 7                           # a bot invites the player
 shot pvp-invitation

@@ -170,11 +170,11 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AGiftFromAFriendMadeAfterTheFriendsListWasFetchedIsShownAndKept()
+    public async Task AGiftFromAFriendMadeAfterTheFriendsListWasFetchedIsShownAndKept()
     {
         var tag = Guid.NewGuid().ToString("N")[..6];
         string nameA = "amy" + tag, nameB = "bob" + tag, supportB = "18C3F0A1B40-B" + tag[..2].ToUpperInvariant();
-        var (_, b) = server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB), ("supportId", supportB)).GetAwaiter().GetResult();
+        var (_, b) = await server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB), ("supportId", supportB));
         string tokenB = b.GetProperty("token").GetString()!, idB = b.GetProperty("id").GetString()!;
 
         using var d = Device(server.BaseUrl, NewDevice("A" + tag[..2].ToUpperInvariant()));
@@ -191,9 +191,9 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         // B becomes A's friend and sends a gift at once; then the wait before the next gift check runs out.
         var tokenA = d.Store.GetLocalData().SocialToken!;
         var idA = Account.Instance.GetUserId();
-        Assert.Equal(200, server.SocialAsync("invite", ("token", tokenB), ("name", nameA)).GetAwaiter().GetResult().status);
-        Assert.Equal(200, server.SocialAsync("accept", ("token", tokenA), ("from", idB)).GetAwaiter().GetResult().status);
-        server.SendAsync(GameServerApi.SendGift(new[] { idA }), supportB, idB, DeviceWorld.CommittedSettings.Salt).GetAwaiter().GetResult();
+        Assert.Equal(200, (await server.SocialAsync("invite", ("token", tokenB), ("name", nameA))).status);
+        Assert.Equal(200, (await server.SocialAsync("accept", ("token", tokenA), ("from", idB))).status);
+        await server.SendAsync(GameServerApi.SendGift(new[] { idA }), supportB, idB, DeviceWorld.CommittedSettings.Salt);
         ParametersController.Instance.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false);
 
         SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, 1, false);
@@ -204,16 +204,16 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnInvitationTellsWhetherItWasSentMadeFriendsOrFoundThemFriendsAlready()
+    public async Task AnInvitationTellsWhetherItWasSentMadeFriendsOrFoundThemFriendsAlready()
     {
         var tag = Guid.NewGuid().ToString("N")[..6];
         string nameA = "ada" + tag, nameB = "bea" + tag, nameC = "cal" + tag;
-        var (_, b) = server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB)).GetAwaiter().GetResult();
-        Assert.Equal(200, server.SocialAsync("signup", ("name", nameC), ("password", "secret-" + nameC)).GetAwaiter().GetResult().status);
+        var (_, b) = await server.SocialAsync("signup", ("name", nameB), ("password", "secret-" + nameB));
+        Assert.Equal(200, (await server.SocialAsync("signup", ("name", nameC), ("password", "secret-" + nameC))).status);
 
         using var d = Device(server.BaseUrl, NewDevice("A" + tag[..2].ToUpperInvariant()));
         SignUp(d, nameA);
-        Assert.Equal(200, server.SocialAsync("invite", ("token", b.GetProperty("token").GetString()!), ("name", nameA)).GetAwaiter().GetResult().status);
+        Assert.Equal(200, (await server.SocialAsync("invite", ("token", b.GetProperty("token").GetString()!), ("name", nameA))).status);
         FBController.SetFriendsCache(new List<FBUser>());
         var logged = EngineObject.FindObjectOfType<FBLoggedScene>()!;
         var toasts = DisplayMessageController.Instance!;

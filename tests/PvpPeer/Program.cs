@@ -42,17 +42,21 @@ if (!options.Fight) host.World.Scenes.Register(SceneNames.Game, _ => new GameObj
 var stop = false;
 _ = Task.Run(() => { while (Console.In.Read() >= 0) { } stop = true; });
 var deadline = DateTime.UtcNow.AddSeconds(options.Seconds);
-void Frame()
+// In the lobby the game waits 25 s for an answer, counted in frames: there a frame is followed by 10 ms of real
+// time, so that the wait lasts some 15 s of real time rather than 2 or 3, which a relayed answer can take on a
+// loaded machine. In a fight a frame is followed by 1 ms only.
+const int LobbyPauseMs = 10, FightPauseMs = 1;
+void Frame(int pauseMs)
 {
     host.Step();
-    Thread.Sleep(1);
+    Thread.Sleep(pauseMs);
 }
-bool Until(Func<bool> condition)
+bool Until(Func<bool> condition, int pauseMs = FightPauseMs)
 {
     while (!condition())
     {
         if (stop || DateTime.UtcNow > deadline) return false;
-        Frame();
+        Frame(pauseMs);
     }
     return true;
 }
@@ -101,7 +105,7 @@ for (var fight = 0; fight < options.Fights; fight++)
                 invited = row != null;
             }
             return false;
-        })) return 1;
+        }, LobbyPauseMs)) return 1;
     var pvp = PvpController.Instance!;
     if (heard != pvp)
     {

@@ -210,7 +210,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         r.W.Host.StepFrames(2);
         Assert.True(r.Fight.IsNotMyPvpTurn());
         Assert.Equal("0", r.Fight.PowerItemsText.text);
-        Assert.Equal(0, rules.selectedTiles.Count);
+        Assert.Empty(rules.selectedTiles);
     }
 
     [Fact]

@@ -9,6 +9,10 @@ namespace StreetChain.Game.Tests.Pvp;
 public class PvpLobbyTests : IClassFixture<PvpServer>
 {
     private const string RowButton = "PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button";
+    // Real milliseconds after each frame while the other player's answer is awaited. The invitation's 25 s wait
+    // counts frames: at 2 ms a frame it ran out after some 3 s of real time, which a message relayed by the server
+    // can take on a loaded machine (the other side then heard "TimeOut" instead of its answer).
+    private const int LobbyPause = 10;
     private readonly PvpServer server;
 
     public PvpLobbyTests(PvpServer server) { this.server = server; }
@@ -40,14 +44,14 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Equal("5", row.Find("PvpButton/Allow/Button/PriceAmount")!.GetComponent<Text>()!.text);
 
         w.Click(RowButton);
-        var invite = peer.Next("pvp:lobby:state", w.Pump());
+        var invite = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
         var me = lobby.Controller!.GetId()!;
         Assert.Equal($"{{\"name\":\"Tester\",\"level\":\"20\",\"win\":\"0\",\"state\":\"Invite\",\"id\":\"{me}\"}}", PvpJson.Compact(invite));
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
         Assert.True(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
 
         peer.State(PvpState.Accept, me);
-        var start = peer.Next("pvp:game:start", w.Pump());
+        var start = peer.Next("pvp:game:start", w.Pump(LobbyPause));
         var level = PvpJson.Int(start, "level", 8, 13);
         var peerMovesFirst = PvpJson.Text(start, "isTurn") == "true";
         w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
@@ -106,7 +110,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.True(panel.IsShow());
         Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
         w.Click("Interface/PvpConfirmPanel/Box/YesButton");
-        Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         Assert.False(lobby.Controller.isInitiator);
         peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
         w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
@@ -150,7 +154,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
         w.Await(() => panel.IsShow(), "the invitation panel");
         w.Click("Interface/PvpConfirmPanel/Box/YesButton");
-        peer.Next("pvp:lobby:state", w.Pump());
+        peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
         peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
         w.Await(() => w.Toasts().Contains(App.GetMessageText("pvp_enemy_not_found")), "the refusal's toast");
         w.Host.StepFrames(30);
@@ -169,7 +173,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var peer = Peer();
         AwaitRow(w, lobby);
         w.Click(RowButton);
-        peer.Next("pvp:lobby:state", w.Pump());
+        peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
         peer.State(answer, lobby.Controller!.GetId()!);
         w.Await(() => lobby.CurrentWaitUserId == null, "the end of the wait");
         Assert.Contains(App.GetMessageText(key), w.Toasts());
@@ -187,11 +191,11 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var peer = Peer();
         AwaitRow(w, lobby);
         w.Click(RowButton);
-        Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         if (cancel) w.Click("Interface/WaitPanel/Box/CancelButton");
         else w.Host.StepSeconds(26);
         Assert.Null(lobby.CurrentWaitUserId);
-        Assert.Equal(told, PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal(told, PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
     }
 
     [Fact]
@@ -236,18 +240,19 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             w.Host.StepFrames(2);
             w.Click(RowButton);
             peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
-            Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+            Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
             if (thisSideInvites)
             {
                 w.Host.StepFrames(30);
-                Assert.False(peer.Has("pvp:lobby:state"));
+                Assert.False(peer.Has("pvp:lobby:state"), $"the peer was told: {peer.Waiting} (this side {lobby.Controller.GetId()}, was {me})");
                 peer.State(PvpState.Accept, me);
-                var start = peer.Next("pvp:game:start", w.Pump());
+                var start = peer.Next("pvp:game:start", w.Pump(LobbyPause));
                 Assert.Equal(me, PvpJson.Text(start, "id"));
             }
             else
             {
-                Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+                var answer = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
+                Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {lobby.Controller.GetId()}, was {me})");
                 peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));
             }
             w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
@@ -270,11 +275,11 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var third = Peer("Charlie");
         var me = lobby.Controller!.GetId()!;
         peer.State(PvpState.Accept, me);
-        Assert.Equal("TimeOut", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal("TimeOut", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
         w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the invitation");
         third.State(PvpState.Invite, me, ("name", "Charlie"), ("level", "15"), ("win", "7"));
-        Assert.Equal("Busy", PvpJson.Text(third.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal("Busy", PvpJson.Text(third.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
     }
 
@@ -286,7 +291,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var peer = Peer();
         AwaitRow(w, lobby);
         w.Click(RowButton);
-        peer.Next("pvp:lobby:state", w.Pump());
+        peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
         w.Host.StepSeconds(24);
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
         w.Host.StepSeconds(1.5f);
@@ -309,7 +314,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the invitation");
         // The invitation panel covers the window, so it closes by its own way out (as a lost game closes it).
         lobby.OnClose();
-        Assert.Equal("Reject", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal("Reject", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         w.Await(() => !w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby), "the lobby to close");
         Assert.False(PvpController.Instance!.IsValid());
     }
@@ -327,7 +332,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         peer.Send("pvp:lobby:state", PvpJson.Object(("name", "Bravo"), ("level", "15"), ("win", "7"), ("state", "Invite"), ("id", me)), signAs: me);
         w.Await(() => lobby.CurrentWaitUserId == peer.Id, "the real invitation");
         w.Click("Interface/PvpConfirmPanel/Box/NoButton");
-        Assert.Equal("Reject", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump()), "state"));
+        Assert.Equal("Reject", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         Assert.Null(lobby.CurrentWaitUserId);
 
         // Reaching the client directly: a badly signed invitation, and a loss that came relayed from a player.

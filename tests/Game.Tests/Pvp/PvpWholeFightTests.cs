@@ -43,8 +43,9 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
     /// <summary>How one fight ended on both sides.</summary>
     private sealed record Result(LevelEndKind Mine, LevelEndKind Peer, int Turns, int Level);
 
-    /// <summary>From the map: the lobby, an invitation the peer accepts, and the fight played here to its end.</summary>
-    private static Result Fight(GameWorld w, PeerProcess peer, System.Random? chains)
+    /// <summary>From the map: the lobby, an invitation the peer accepts, and the fight played here to its end
+    /// (<paramref name="started"/> is called once the peer has started the fight).</summary>
+    private static Result Fight(GameWorld w, PeerProcess peer, System.Random? chains, Action? started = null)
     {
         var lobby = w.OpenLobby();
         peer.Expect(@"^READY id=", w, 60);
@@ -52,6 +53,7 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
         w.Host.StepFrames(2);
         w.Click(RowButton);
         peer.Expect(@"^START ", w, 30);
+        started?.Invoke();
         w.Await(() => w.ActiveScene == SceneNames.Game && GameController.Instance?.pvpSession != null, "the fight", 20);
         var fight = GameController.Instance!;
         var level = App.CurrentLevel;
@@ -132,14 +134,24 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
         var results = new List<Result>();
         var chains = new System.Random(78);
         using var shared = backToBack ? Peer(77, Damage, count, true, 60 + count * 60) : null;
-        for (var i = 0; i < count; i++)
+        // A fresh peer game takes a second or two to start: the next one starts once this fight has begun (so that
+        // the lobby never lists two peers) and waits in the lobby until it is invited.
+        var next = shared == null ? Peer(77, Damage, 1, true, 120) : null;
+        try
         {
-            using var fresh = shared == null ? Peer(77 + i, Damage, 1, true, 120) : null;
-            using var w = World(1000 + i, Damage);
-            var result = Fight(w, shared ?? fresh!, chains);
-            Assert.NotEqual(result.Mine, result.Peer);
-            results.Add(result);
+            for (var i = 0; i < count; i++)
+            {
+                using var fresh = next;
+                next = null;
+                var following = i + 1;
+                using var w = World(1000 + i, Damage);
+                var result = Fight(w, shared ?? fresh!, chains,
+                    started: shared == null && following < count ? () => next = Peer(77 + following, Damage, 1, true, 120) : null);
+                Assert.NotEqual(result.Mine, result.Peer);
+                results.Add(result);
+            }
         }
+        finally { next?.Dispose(); }
         var summary = $"PvP soak ({(backToBack ? "back to back on one peer game" : "a fresh peer game each")}): {count} fights in " +
                       $"{watch.Elapsed.TotalSeconds:0} s, {results.Sum(r => r.Turns)} turns here, " +
                       $"{results.Count(r => r.Mine == LevelEndKind.Success)} won here, levels {string.Join(" ", results.Select(r => r.Level))}";

@@ -78,11 +78,11 @@ internal static class PvpWorlds
         }
     }
 
-    /// <summary>A pump for <see cref="RawPeer.Next"/>: one frame of the world.</summary>
-    public static Action Pump(this GameWorld w) => () =>
+    /// <summary>A pump for <see cref="RawPeer.Next"/>: one frame of the world, then a pause of real time.</summary>
+    public static Action Pump(this GameWorld w, int pauseMs = 2) => () =>
     {
         w.Host.Step();
-        Thread.Sleep(2);
+        Thread.Sleep(pauseMs);
     };
 
     public static IEnumerable<string> Toasts(this GameWorld w) =>

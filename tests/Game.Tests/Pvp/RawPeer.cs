@@ -77,6 +77,9 @@ public sealed class RawPeer : IDisposable
     /// <summary>Whether an event of that name is waiting.</summary>
     public bool Has(string name) => received.Any(r => r.name == name);
 
+    /// <summary>The events waiting, for a failure's message.</summary>
+    public string Waiting => string.Join(" | ", received.Select(r => r.name + " " + r.data?.ToJsonString()));
+
     public void Dispose()
     {
         try { socket.DisconnectAsync().Wait(TimeSpan.FromSeconds(5)); }

@@ -61,7 +61,7 @@ public class SocketControllerTests
     /// game closes the connection without a word to anyone; after a close the own id is gone.
     /// </summary>
     [Fact]
-    public void AnErrorCountsOnlyWhileConnectedALostGameSendsNothingAndACloseForgetsTheId()
+    public async Task AnErrorCountsOnlyWhileConnectedALostGameSendsNothingAndACloseForgetsTheId()
     {
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
         var factory = SocketController.SocketFactory;
@@ -78,7 +78,7 @@ public class SocketControllerTests
             Assert.True(c.IsSocketError);
 
             c.SendLevelLoss();
-            c.Flush().Wait(TimeSpan.FromSeconds(5));
+            await c.Flush().WaitAsync(TimeSpan.FromSeconds(5));
             Assert.Empty(socket.Emitted);
             Assert.False(c.IsValid());
             Assert.False(c.IsSocketError);

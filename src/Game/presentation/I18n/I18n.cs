@@ -22,6 +22,9 @@ public sealed class I18n : MonoBehaviour
     /// <summary>Raised after the table was reloaded for a new language, with the language code.</summary>
     public static event Action<string>? onChangeLanguage;
 
+    /// <summary>Handlers listening for a language change now (a window that leaves one behind shows here).</summary>
+    internal static int LanguageListeners => onChangeLanguage?.GetInvocationList().Length ?? 0;
+
     private Dictionary<string, string?>? table;
     private string language = "ru";
 

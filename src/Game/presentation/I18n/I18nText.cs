@@ -15,12 +15,19 @@ public sealed class I18nText : MonoBehaviour
     public string? startText;
 
     private Text? text;
+    // Between OnEnable and OnDisable. A component added while a scene is being built is already active and
+    // enabled before its OnEnable has run, so that test alone would let Follow and OnEnable both subscribe, and
+    // OnDisable take only one handler away: every opening of the window would leave a handler (and the dead
+    // window it holds) on the static event.
+    private bool enabledNow;
+    private bool listening;
 
     protected override void Awake() => text = GetComponent<Text>();
 
     protected override void OnEnable()
     {
-        if (DynamicTranslate) I18n.onChangeLanguage += OnChangeLanguage;
+        enabledNow = true;
+        if (DynamicTranslate) Listen();
     }
 
     /// <summary>Follows language changes from this source text from now on (for texts made by code).</summary>
@@ -28,11 +35,22 @@ public sealed class I18nText : MonoBehaviour
     {
         startText = source;
         DynamicTranslate = true;
-        I18n.onChangeLanguage -= OnChangeLanguage;
-        if (isActiveAndEnabled) I18n.onChangeLanguage += OnChangeLanguage;
+        if (enabledNow) Listen();
     }
 
-    protected override void OnDisable() => I18n.onChangeLanguage -= OnChangeLanguage;
+    private void Listen()
+    {
+        if (listening) return;
+        listening = true;
+        I18n.onChangeLanguage += OnChangeLanguage;
+    }
+
+    protected override void OnDisable()
+    {
+        enabledNow = false;
+        listening = false;
+        I18n.onChangeLanguage -= OnChangeLanguage;
+    }
 
     protected override void Start()
     {

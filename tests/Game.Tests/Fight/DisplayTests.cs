@@ -352,4 +352,49 @@ public sealed class DisplaySceneTests : IDisposable
         Assert.Equal(new[] { EnemyPhraseType.AfterHeroStrike }, phrases);
         Assert.Equal(0, host.World.ExceptionCount);
     }
+
+    // Level 4 played with one chain of four (12 power points), then chains of three (9 each), so the hero's strikes
+    // fall between the enemy's (every fourth chain): the bar climbs to 99, drawn all but full, with no strike and no
+    // ready light; the next chain strikes, and by the next turn the bar shows the points left (0). No turn starts with
+    // a full bar, and the strike on the enemy's last 3 health wins. The Power number counts the items of the chain
+    // being drawn and reads 0 between chains.
+    [Fact]
+    public void On_level_4_every_full_bar_strikes_before_the_next_turn_and_the_power_number_previews_the_chain()
+    {
+        var gc = fight.Started(4);
+        gc.gameData!.MissPercent = 0;
+        var panel = gc.FPPanel!;
+        var hero = gc.heroController!;
+        var enemy = gc.enemyController!;
+        var struckAt = new List<int>();
+        var almostFull = 0;
+        for (var turn = 0; turn < 60; turn++)
+        {
+            Assert.True(host!.RunUntil(() => gc.IsTileInputAvaliable || gc.levelEnd.Asked != null, 600), "the board never opened");
+            if (gc.levelEnd.Asked != null) break;
+            host.StepSeconds(0.7f); // the fill has moved to its value
+            Assert.False(hero.IsStrike, $"turn {turn} starts with {hero.CurrentPowerPoints} power points and no strike");
+            Assert.Equal(hero.CurrentPowerPoints, panel.HeroPs!.CurValue);
+            Assert.Equal(hero.CurrentPowerPoints / (float)GameData.PowerPointSuccess, panel.HeroPs.ShownProgress, 3);
+            Assert.False(panel.IsStrikeReadyShown);
+            if (hero.CurrentPowerPoints == GameData.PowerPointSuccess - 1) almostFull++;
+            Assert.Equal("0", gc.PowerItemsText!.text);
+
+            var length = turn == 0 ? 4 : 3;
+            var chain = FightEndSceneTests.LongestChain(gc, _ => true, length);
+            Assert.Equal(length, chain.Count);
+            host.PointerDown(ScreenOf(chain[0]));
+            foreach (var t in chain.Skip(1)) host.PointerMove(ScreenOf(t));
+            Assert.Equal(length.ToString(System.Globalization.CultureInfo.InvariantCulture), gc.PowerItemsText.text);
+            var health = enemy.Health;
+            host.PointerUp();
+            Assert.Equal("0", gc.PowerItemsText.text);
+            if (gc.referee!.StrikesInFlight > 0 && hero.IsStrike) struckAt.Add(health);
+        }
+        Assert.Equal(LevelEndKind.Success, gc.levelEnd.Asked);
+        Assert.Equal(0, enemy.Health);
+        Assert.Equal(new[] { 23, 13, 3 }, struckAt);
+        Assert.Equal(2, almostFull);
+        Assert.Equal(0, host!.World.ExceptionCount);
+    }
 }

@@ -116,6 +116,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         Show();
     }
 
+    /// <summary>From an <see cref="onSubmit"/> listener: the Enter led nowhere (nothing to send yet), so the field
+    /// keeps the keyboard instead of ending its edit, and what is typed next still lands in it.</summary>
+    public void KeepEditing() => keepEditing = true;
+
+    private bool keepEditing;
+
     public void DeactivateInputField()
     {
         if (!focused) return;
@@ -202,7 +208,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (Input.GetKeyDown(KeyCode.End) || Input.GetKeyDown(KeyCode.Down)) caret = textValue.Length;
         if (Input.GetKeyDown(KeyCode.Return))
         {
+            keepEditing = false;
             onSubmit.Invoke(textValue);
+            if (keepEditing)
+            {
+                // A listener asked to go on: the field takes the keyboard back if pressing something let go of it.
+                keepEditing = false;
+                ActivateInputField();
+                return;
+            }
             DeactivateInputField();
         }
     }

@@ -103,6 +103,30 @@ public class DesktopKeyTests
         finally { PvpSettingsScene.NickCheck = check; }
     }
 
+    // Enter that sends nothing (the nickname too short for its button, the gang code still empty) must not take the
+    // keyboard from the field: what the player types next lands in it.
+    [Theory]
+    [InlineData(SceneNames.PvpSettings, "NickInput", "Во", "Вова")]
+    [InlineData(SceneNames.Team, "codeField", "", "ва")]
+    public void Enter_that_sends_nothing_leaves_the_keyboard_in_the_field(string window, string field, string typed, string after)
+    {
+        using var w = AtMap();
+        w.OpenWindow(window, null);
+        Settle(w);
+        var input = EngineObject.FindObjectsOfType<InputField>().Single(f => f.gameObject.name == field);
+        Assert.True(input.isFocused);
+        w.Host.Input.Type(typed);
+        w.Host.Step();
+        w.Host.Input.TapKey(KeyCode.Return);
+        w.Host.StepFrames(2);
+        Assert.True(input.isFocused);
+        Assert.Equal(new[] { window }, w.Scenes.OpenWindows);
+        w.Host.Input.Type("ва");
+        w.Host.Step();
+        Assert.Equal(after, input.text);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void Enter_in_the_log_in_window_goes_from_the_name_to_the_password_and_logs_in_and_in_the_gang_window_joins()
     {

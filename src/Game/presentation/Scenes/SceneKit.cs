@@ -191,9 +191,14 @@ public static class SceneKit
     }
 
     /// <summary>Enter in the field presses the button, as a touch on it would (nothing when the button cannot be
-    /// used or is covered).</summary>
+    /// used or is covered). When it presses nothing, or the field is still empty, the field keeps the keyboard:
+    /// a player who pressed Enter too early types on into it.</summary>
     public static void SubmitWith(InputField field, Button button) =>
-        field.onSubmit.AddListener(_ => EventSystem.current.Tap(button.gameObject));
+        field.onSubmit.AddListener(text =>
+        {
+            var pressed = button.IsInteractable() && EventSystem.current.Tap(button.gameObject);
+            if (!pressed || text.Trim().Length == 0) field.KeepEditing();
+        });
 
     /// <summary>Gives the keyboard to the field when it can be typed into (a window's one text entry, as it opens).</summary>
     public static void Focus(InputField? field)

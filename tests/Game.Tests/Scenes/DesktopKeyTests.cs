@@ -84,6 +84,33 @@ public class DesktopKeyTests
     }
 
     [Fact]
+    public void Back_declines_the_doubling_and_leaves_the_result_screens_for_the_map()
+    {
+        using var w = AtMap();
+        w.TapLevel(1);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        w.Host.StepSeconds(LevelSuccessScene.CountDelay + LevelSuccessScene.CountTime + 0.2f);
+        var screen = w.Get<LevelSuccessScene>(SceneNames.LevelSuccess);
+        Assert.True(screen.OfferOpen);
+        Back(w, 5);
+        Assert.False(screen.OfferOpen);
+        Assert.True(w.Host.RunUntil(() => w.Host.Find("LevelSuccess/NextButton")?.activeInHierarchy == true, 300));
+        Back(w, 5);
+        // Well before the screen would go on by itself.
+        w.RunUntilScene(SceneNames.Location, (int)(LevelSuccessScene.LeaveDelay * 60 / 2));
+
+        w.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        w.RunUntilScene(SceneNames.LevelFailure);
+        Settle(w);
+        Back(w);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void The_nickname_window_takes_the_keyboard_as_it_opens_and_enter_saves_the_nickname()
     {
         var check = PvpSettingsScene.NickCheck;

@@ -168,7 +168,7 @@ public class LevelFailureScene : ResultScreen
             b.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
             screen.AwardButtons.Add(b);
         }
-        screen.CloseButton = SceneKit.Button(root, "CloseButton", MapText, screen.LoadMainScene, new Vector2(0, -420), new Vector2(300, 84), SceneKit.Secondary);
+        screen.CloseButton = BackAction.Mark(SceneKit.Button(root, "CloseButton", MapText, screen.LoadMainScene, new Vector2(0, -420), new Vector2(300, 84), SceneKit.Secondary));
         screen.RepeatButton = PriceButtonKit.Build(root, "RepeatButton", RepeatText, screen.OnRepeat, new Vector2(0, -320), new Vector2(300, 84));
         screen.RepeatButton.ConsiderInfinityEnergy = true;
     }

@@ -85,6 +85,14 @@ internal static class PvpWorlds
         Thread.Sleep(pauseMs);
     };
 
+    /// <summary>Runs frames until the lobby lists one player, the one of that nickname. A connection of this side's
+    /// that has just closed (an earlier test's, or one this test replaced) may still be listed for a moment.</summary>
+    public static void AwaitOnlyRow(this GameWorld w, PvpLobbyScene lobby, string nick, double seconds = 30) =>
+        w.Await(() => lobby.Rows.Count == 1 && RowNick(lobby.Rows[0]) == nick,
+            () => $"only row, {nick}'s (listed: {string.Join(", ", lobby.Rows.Select(RowNick))})", seconds);
+
+    private static string? RowNick(GameObject row) => row.transform.Find("PvpButton/Nickname")?.GetComponent<Text>()?.text;
+
     public static IEnumerable<string> Toasts(this GameWorld w) =>
         DisplayMessageController.Instance?.ActiveToasts.Select(t => t.text) ?? Enumerable.Empty<string>();
 }

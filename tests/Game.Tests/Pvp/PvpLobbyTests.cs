@@ -298,8 +298,13 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var peer = Peer();
         AwaitRow(w, lobby);
         w.Click(RowButton);
+        var invited = Time.time;
         peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
-        w.Host.StepSeconds(24);
+        // The wait runs from the click: the frames that ran while the invitation was relayed count too (on a loaded
+        // machine a second of them or more, and 24 s more then passed the end of the wait).
+        var left = invited + 24 - Time.time;
+        Assert.True(left > 0, $"the invitation reached the other player {24 - left} s of game time after the click");
+        w.Host.StepSeconds(left);
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
         w.Host.StepSeconds(1.5f);
         Assert.Null(lobby.CurrentWaitUserId);

@@ -9,10 +9,7 @@ namespace StreetChain.Game.Tests.Pvp;
 public class PvpLobbyTests : IClassFixture<PvpServer>
 {
     private const string RowButton = "PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button";
-    // Real milliseconds after each frame while the other player's answer is awaited. The invitation's 25 s wait
-    // counts frames: at 2 ms a frame it ran out after some 3 s of real time, which a message relayed by the server
-    // can take on a loaded machine (the other side then heard "TimeOut" instead of its answer).
-    private const int LobbyPause = 10;
+    private const int LobbyPause = PvpWorlds.LobbyPause;
     private readonly PvpServer server;
 
     public PvpLobbyTests(PvpServer server) { this.server = server; }
@@ -113,6 +110,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         Assert.False(lobby.Controller.isInitiator);
         peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
+        w.Await(() => App.IsPvpMode, "the start", pauseMs: LobbyPause);
         w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
         Assert.Equal(9, App.CurrentLevel);
         Assert.True(PvpController.Instance!.IsTurn);
@@ -156,7 +154,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Click("Interface/PvpConfirmPanel/Box/YesButton");
         peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
         peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
-        w.Await(() => w.Toasts().Contains(App.GetMessageText("pvp_enemy_not_found")), "the refusal's toast");
+        w.Await(() => w.Toasts().Contains(App.GetMessageText("pvp_enemy_not_found")), "the refusal's toast", pauseMs: LobbyPause);
         w.Host.StepFrames(30);
         Assert.Equal(SceneNames.Location, w.ActiveScene);
         Assert.False(App.IsPvpMode);
@@ -261,6 +259,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
                 var answer = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
                 Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {c.GetId()}, was {me})");
                 peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));
+                w.Await(() => App.IsPvpMode, "the start", pauseMs: LobbyPause);
             }
             w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
             Assert.Equal(thisSideInvites, PvpController.Instance!.isInitiator);

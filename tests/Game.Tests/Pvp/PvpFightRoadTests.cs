@@ -40,8 +40,10 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
             var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
             W.Await(() => panel.IsShow(), "the invitation");
             W.Click("Interface/PvpConfirmPanel/Box/YesButton");
-            Assert.Equal("Accept", PvpJson.Text(Peer.Next("pvp:lobby:state", W.Pump()), "state"));
+            // The yes started the lobby's 25 s wait, counted in frames: until the start has come, frames go slowly.
+            Assert.Equal("Accept", PvpJson.Text(Peer.Next("pvp:lobby:state", W.Pump(PvpWorlds.LobbyPause)), "state"));
             Peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", Me), ("isTurn", localFirst ? "true" : "false")));
+            W.Await(() => App.IsPvpMode, "the start", 20, PvpWorlds.LobbyPause);
             W.Await(() => GameController.Instance?.pvpSession != null, "the PvP fight", 20);
             Peer.Next("pvp:game:ready", W.Pump());
             if (!peerReady) return;

@@ -9,10 +9,7 @@ namespace StreetChain.Game.Tests.Pvp;
 public class PvpLobbyTests : IClassFixture<PvpServer>
 {
     private const string RowButton = "PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button";
-    // Real milliseconds after each frame while the other player's answer is awaited. The invitation's 25 s wait
-    // counts frames: at 2 ms a frame it ran out after some 3 s of real time, which a message relayed by the server
-    // can take on a loaded machine (the other side then heard "TimeOut" instead of its answer).
-    private const int LobbyPause = 10;
+    private const int LobbyPause = PvpWorlds.LobbyPause;
     private readonly PvpServer server;
 
     public PvpLobbyTests(PvpServer server) { this.server = server; }
@@ -24,9 +21,9 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         return peer;
     }
 
-    private static void AwaitRow(GameWorld w, PvpLobbyScene lobby)
+    private static void AwaitRow(GameWorld w, PvpLobbyScene lobby, string nick = "Bravo")
     {
-        w.Await(() => lobby.Rows.Count == 1, "the other player's row");
+        w.AwaitOnlyRow(lobby, nick);
         w.Host.StepFrames(2);
     }
 
@@ -94,7 +91,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var w = PvpWorlds.OnMap(server.Url, change: u => u.InfinityEnergyDuration = 30);
         var lobby = w.OpenLobby();
         using var peer = Peer("Кент", 30);
-        AwaitRow(w, lobby);
+        AwaitRow(w, lobby, "Кент");
         Assert.Equal("0", lobby.Rows[0].transform.Find("PvpButton/Allow/Button/PriceAmount")!.GetComponent<Text>()!.text);
         var me = lobby.Controller!.GetId()!;
         peer.State(PvpState.Invite, me, ("name", "Кент"), ("level", "30"), ("win", "7"));
@@ -113,6 +110,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         Assert.False(lobby.Controller.isInitiator);
         peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
+        w.Await(() => App.IsPvpMode, "the start", pauseMs: LobbyPause);
         w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
         Assert.Equal(9, App.CurrentLevel);
         Assert.True(PvpController.Instance!.IsTurn);
@@ -148,7 +146,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var w = PvpWorlds.OnMap(server.Url, change: u => u.InfinityEnergyDuration = 30, content: c => PvpWorlds.AddRandomCell(c, 9));
         var lobby = w.OpenLobby();
         using var peer = Peer("Кент", 30);
-        AwaitRow(w, lobby);
+        AwaitRow(w, lobby, "Кент");
         var me = lobby.Controller!.GetId()!;
         peer.State(PvpState.Invite, me, ("name", "Кент"), ("level", "30"), ("win", "7"));
         var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
@@ -156,7 +154,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Click("Interface/PvpConfirmPanel/Box/YesButton");
         peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
         peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
-        w.Await(() => w.Toasts().Contains(App.GetMessageText("pvp_enemy_not_found")), "the refusal's toast");
+        w.Await(() => w.Toasts().Contains(App.GetMessageText("pvp_enemy_not_found")), "the refusal's toast", pauseMs: LobbyPause);
         w.Host.StepFrames(30);
         Assert.Equal(SceneNames.Location, w.ActiveScene);
         Assert.False(App.IsPvpMode);
@@ -224,27 +222,34 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
     {
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
-        var me = lobby.Controller!.GetId()!;
+        var c = lobby.Controller!;
+        var me = c.GetId()!;
         var peers = new List<RawPeer>();
         try
         {
-            // Ids are drawn by the server: connect until one falls on the side wanted.
+            // Ids are drawn by the server. Each try draws both anew (this side reconnects), so each falls on the side
+            // wanted half the time: new peers against one id of this side's that sorts near an end (a "z…", say)
+            // found none above it in 40 tries one run in forty.
             RawPeer peer;
-            do
+            while (true)
             {
                 peer = new RawPeer(server.Url, server.Salt);
                 peers.Add(peer);
-            } while ((string.CompareOrdinal(me, peer.Id) < 0) != thisSideInvites && peers.Count < 40);
+                if ((string.CompareOrdinal(me, peer.Id) < 0) == thisSideInvites || peers.Count == 40) break;
+                c.Connect();
+                w.Await(() => c.IsValid(), "this side's new connection");
+                me = c.GetId()!;
+            }
+            Assert.True((string.CompareOrdinal(me, peer.Id) < 0) == thisSideInvites, $"no pair of ids on the side wanted in {peers.Count} tries");
             peer.Join("Bravo", 15, 7);
-            w.Await(() => lobby.Rows.Count == 1, "the other player's row");
-            w.Host.StepFrames(2);
+            AwaitRow(w, lobby);
             w.Click(RowButton);
             peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
             Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
             if (thisSideInvites)
             {
                 w.Host.StepFrames(30);
-                Assert.False(peer.Has("pvp:lobby:state"), $"the peer was told: {peer.Waiting} (this side {lobby.Controller.GetId()}, was {me})");
+                Assert.False(peer.Has("pvp:lobby:state"), $"the peer was told: {peer.Waiting} (this side {c.GetId()}, was {me})");
                 peer.State(PvpState.Accept, me);
                 var start = peer.Next("pvp:game:start", w.Pump(LobbyPause));
                 Assert.Equal(me, PvpJson.Text(start, "id"));
@@ -252,8 +257,9 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             else
             {
                 var answer = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
-                Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {lobby.Controller.GetId()}, was {me})");
+                Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {c.GetId()}, was {me})");
                 peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));
+                w.Await(() => App.IsPvpMode, "the start", pauseMs: LobbyPause);
             }
             w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
             Assert.Equal(thisSideInvites, PvpController.Instance!.isInitiator);
@@ -291,8 +297,13 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var peer = Peer();
         AwaitRow(w, lobby);
         w.Click(RowButton);
+        var invited = Time.time;
         peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
-        w.Host.StepSeconds(24);
+        // The wait runs from the click: the frames that ran while the invitation was relayed count too (on a loaded
+        // machine a second of them or more, and 24 s more then passed the end of the wait).
+        var left = invited + 24 - Time.time;
+        Assert.True(left > 0, $"the invitation reached the other player {24 - left} s of game time after the click");
+        w.Host.StepSeconds(left);
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
         w.Host.StepSeconds(1.5f);
         Assert.Null(lobby.CurrentWaitUserId);

@@ -22,7 +22,7 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         var lobby = w.OpenLobby();
         using var peer = new PeerProcess(server.Url, "--nick", "Invitee", "--level", "16", "--accept");
         var peerId = peer.Expect(@"^READY id=(\S+)", w).Groups[1].Value;
-        w.Await(() => lobby.Rows.Count == 1, "the other game's row", 20);
+        w.AwaitOnlyRow(lobby, "Invitee", 20);
         Assert.Equal("Invitee", lobby.Rows[0].transform.Find("PvpButton/Nickname")!.GetComponent<Text>()!.text);
         w.Host.StepFrames(2);
         w.Click("PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button");
@@ -54,7 +54,7 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         var lobby = w.OpenLobby();
         using var peer = new PeerProcess(server.Url, "--nick", "Invitee", "--level", "16", "--accept", "--fight", "--seed", (seed + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         peer.Expect(@"^READY id=(\S+)", w);
-        w.Await(() => lobby.Rows.Count == 1, "the other game's row", 20);
+        w.AwaitOnlyRow(lobby, "Invitee", 20);
         w.Host.StepFrames(2);
         w.Click("PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button");
         peer.Expect(@"^START ", w);

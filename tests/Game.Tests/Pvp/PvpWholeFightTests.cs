@@ -49,7 +49,7 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
     {
         var lobby = w.OpenLobby();
         peer.Expect(@"^READY id=", w, 60);
-        w.Await(() => lobby.Rows.Count == 1, "the other game's row", 20);
+        w.AwaitOnlyRow(lobby, "Invitee", 20);
         w.Host.StepFrames(2);
         w.Click(RowButton);
         peer.Expect(@"^START ", w, 30);

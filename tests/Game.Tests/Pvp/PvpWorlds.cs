@@ -61,12 +61,20 @@ internal static class PvpWorlds
         return lobby;
     }
 
+    /// <summary>
+    /// Real milliseconds after each frame while the lobby awaits the other player's answer or start. The invitation's
+    /// 25 s wait counts frames: at 2 ms a frame it ran out after some 3 s of real time, which a message relayed by
+    /// the server can take on a loaded machine (the other side then heard "TimeOut" instead of its answer).
+    /// </summary>
+    public const int LobbyPause = 10;
+
     /// <summary>Runs frames (with a short real pause each) until the condition holds; fails after the seconds given
     /// (the default only guards against a hang: on a loaded machine the network and the peer's process are slow).</summary>
-    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 30) => w.Await(condition, () => what, seconds);
+    public static void Await(this GameWorld w, Func<bool> condition, string what, double seconds = 30, int pauseMs = 2) =>
+        w.Await(condition, () => what, seconds, pauseMs);
 
-    /// <summary>As <see cref="Await(GameWorld, Func{bool}, string, double)"/>, the failure told as it stands when the time is up.</summary>
-    public static void Await(this GameWorld w, Func<bool> condition, Func<string> what, double seconds = 30)
+    /// <summary>As <see cref="Await(GameWorld, Func{bool}, string, double, int)"/>, the failure told as it stands when the time is up.</summary>
+    public static void Await(this GameWorld w, Func<bool> condition, Func<string> what, double seconds = 30, int pauseMs = 2)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -74,7 +82,7 @@ internal static class PvpWorlds
             if (watch.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"No {what()} within {seconds} s. Errors: {string.Join("\n", w.Errors)}");
             w.Host.Step();
-            Thread.Sleep(2);
+            Thread.Sleep(pauseMs);
         }
     }
 
@@ -84,6 +92,14 @@ internal static class PvpWorlds
         w.Host.Step();
         Thread.Sleep(pauseMs);
     };
+
+    /// <summary>Runs frames until the lobby lists one player, the one of that nickname. A connection of this side's
+    /// that has just closed (an earlier test's, or one this test replaced) may still be listed for a moment.</summary>
+    public static void AwaitOnlyRow(this GameWorld w, PvpLobbyScene lobby, string nick, double seconds = 30) =>
+        w.Await(() => lobby.Rows.Count == 1 && RowNick(lobby.Rows[0]) == nick,
+            () => $"only row, {nick}'s (listed: {string.Join(", ", lobby.Rows.Select(RowNick))})", seconds);
+
+    private static string? RowNick(GameObject row) => row.transform.Find("PvpButton/Nickname")?.GetComponent<Text>()?.text;
 
     public static IEnumerable<string> Toasts(this GameWorld w) =>
         DisplayMessageController.Instance?.ActiveToasts.Select(t => t.text) ?? Enumerable.Empty<string>();

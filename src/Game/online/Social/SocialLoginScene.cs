@@ -10,7 +10,7 @@ namespace StreetChain.Game;
 public sealed class SocialLoginScene : WindowScene
 {
     public const string SceneName = SocialSdk.LoginWindow;
-    public const string TitleText = "Вход в банду";
+    public const string TitleText = "Вход в друзья";
     public const string PromptText = "Войди, чтобы дарить подарки друзьям и хранить игру на сервере";
     public const string NameText = "Имя";
     public const string PasswordText = "Пароль";

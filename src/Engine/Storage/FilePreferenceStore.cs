@@ -42,19 +42,34 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// Opens the store at path for this process, or, when that cannot be done, a store in memory only whose
     /// <see cref="MemoryPreferenceStore.OpenFailure"/> says why (the game then runs without saving and says so).
     /// While another running copy of the game holds the store it is not opened: two copies saving into one store
-    /// would each overwrite the other's progress with their own.
+    /// would each overwrite the other's progress with their own. When the lock file cannot be made at all (a
+    /// read-only folder), the store is still read, so the player keeps seeing the progress, but it is written only
+    /// once the lock can be taken (<see cref="WriteRefusal"/> says why not yet).
     /// </summary>
     public static IPreferenceStore OpenOrMemory(string path)
     {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            if (!TakeLock(path))
+            string? refusal = null;
+            bool taken;
+            try { taken = TakeLock(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                taken = false;
+                refusal = e.Message;
+            }
+            if (refusal != null)
+            {
+                Debug.LogError($"The lock of the preference store {path} cannot be made ({refusal}); the store is read, and written once the lock can be taken");
+                return new FilePreferenceStore(path) { holdsLock = true, WriteRefusal = refusal };
+            }
+            if (!taken)
             {
                 Debug.LogError($"The preference store {path} is held by another running copy of the game; progress is kept in memory only");
                 return new MemoryPreferenceStore { OpenFailure = HeldElsewhereText };
             }
-            return new FilePreferenceStore(path);
+            return new FilePreferenceStore(path) { holdsLock = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -67,13 +82,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    // False when another process holds the store's lock file (this process's own hold counts as taken).
+    // False when another process holds the store's lock file (this process's own hold counts as taken); fails when
+    // the lock file cannot be made or opened for another reason.
     private static bool TakeLock(string path)
     {
         var file = System.IO.Path.GetFullPath(path) + LockSuffix;
         lock (held)
         {
-            if (held.ContainsKey(file)) return true;
+            if (held.TryGetValue(file, out var hold))
+            {
+                // A lock file deleted with its folder holds nothing any more: another copy could take a new one.
+                if (File.Exists(file)) return true;
+                hold.Dispose();
+                held.Remove(file);
+            }
             try
             {
                 held[file] = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -85,6 +107,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
         }
     }
+
+    // Whether this store was opened under its lock (then every save makes sure it still holds it).
+    private bool holdsLock;
+
+    /// <summary>
+    /// Set while the store was read but cannot be written, because its lock file could not be made (a read-only
+    /// folder): why. Each save tries the lock again, and the first that takes it writes as usual.
+    /// </summary>
+    public string? WriteRefusal { get; private set; }
+
+    /// <summary>Opens a file for writing from its start; a test puts a failing one here to play a full disk.</summary>
+    public Func<string, Stream> OpenForWriting { get; init; } = file => new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
 
     public string FilePath => path;
     /// <summary>The backup of an earlier version of the store, read as the oldest generation.</summary>
@@ -114,10 +148,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Why the last save failed, or null after a save that worked.</summary>
     public string? LastSaveError { get; private set; }
 
-    /// <summary>The user's data folder for this game (XDG data home on Linux, the roaming profile elsewhere).</summary>
+    /// <summary>
+    /// The user's data folder for this game: under XDG_DATA_HOME when it is set, else the system's folder for
+    /// application data (on Linux XDG_CONFIG_HOME, or ~/.config, where earlier builds kept it too). A relative
+    /// XDG_DATA_HOME is ignored, as the XDG rules ask: it would put the progress wherever the game happened to be
+    /// started from, and a start from elsewhere would not find it.
+    /// </summary>
     public static string DefaultFolder(string appName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && !System.IO.Path.IsPathFullyQualified(xdg))
+        {
+            Debug.LogWarning($"XDG_DATA_HOME is not an absolute path ({xdg}); it is ignored");
+            xdg = null;
+        }
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(root, appName);
@@ -164,8 +208,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            if (!RegularFile.Is(path)) throw new IOException("it is not a regular file");
-            if (move) File.Move(path, aside);
+            // A folder, a link that leads nowhere or a FIFO cannot be copied, but it can be renamed out of the way.
+            if (move && Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, aside);
+            else if (move) File.Move(path, aside);
+            else if (!RegularFile.Is(path)) throw new IOException("it is not a regular file");
             else File.WriteAllBytes(aside, ReadBounded(path));
             return true;
         }
@@ -236,6 +282,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!dirty && (File.Exists(path) || values.Count == 0)) return;
         try
         {
+            // A folder deleted while the game runs is made again, so saving goes on (its lock file went with it).
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            if (holdsLock) HoldLock();
             if (!unreadableMainKept && Path.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);
             var json = JsonSerializer.SerializeToUtf8Bytes(values, PreferenceJsonContext.Default.DictionaryStringString);
             WriteDurably(TempPath, json);
@@ -251,11 +300,38 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private static void WriteDurably(string file, byte[] bytes)
+    // The store is written only under its lock: a save that finds it gone takes it again, or fails.
+    private void HoldLock()
     {
-        using var fs = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        try
+        {
+            if (!TakeLock(path)) throw new IOException("The save folder is in use: " + HeldElsewhereText);
+            WriteRefusal = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteRefusal = e.Message;
+            throw;
+        }
+    }
+
+    // A file written whole and flushed to disk, or not at all: a write that fails part-way (a full disk) removes
+    // what it wrote, so no half file is left to take the space the next save needs.
+    private void WriteDurably(string file, byte[] bytes)
+    {
+        try
+        {
+            using var stream = OpenForWriting(file);
+            stream.Write(bytes);
+            if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+            else stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (RegularFile.Is(file)) File.Delete(file); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     // The file about to be replaced joins the backups when it is good; the oldest generation drops out.

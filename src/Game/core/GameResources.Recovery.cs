@@ -31,6 +31,12 @@ public partial class GameResources
         if (Prefs is FilePreferenceStore file) file.EntryCheck = EntryReadsBack;
         if (Prefs is MemoryPreferenceStore { OpenFailure: { } why })
             Notify(InMemoryOnlyText, why);
+        // A store that reads but cannot be written (a read-only folder) is told at once, not at the first save.
+        if (Prefs is FilePreferenceStore { WriteRefusal: { } refusal })
+        {
+            saveFailureTold = true;
+            Notify(SaveFailedText, refusal);
+        }
     }
 
     // Whether a store file holding this entry may become a backup: only entries that read back count.
@@ -278,10 +284,17 @@ public partial class GameResources
         onStorageRecovered?.Invoke(text);
     }
 
-    /// <summary>Writes the store; a failure is told to the player once in the run, and later saves try again.</summary>
+    /// <summary>
+    /// Writes the store; a failure is told to the player once until a save works again (a disk that fills up
+    /// again is told again), and later saves try again.
+    /// </summary>
     private void Flush()
     {
-        try { Prefs.Save(); }
+        try
+        {
+            Prefs.Save();
+            saveFailureTold = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The in-memory copy is intact and the store's last good file stays; the next save tries again.

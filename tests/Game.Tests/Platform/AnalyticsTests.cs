@@ -133,6 +133,28 @@ public class AnalyticsTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void AnEventCutOffByAFullDiskLeavesNoPartOfItsLineAndTheNextEventsAreWholeLines()
+    {
+        var dir = Directory.CreateTempSubdirectory("analytics");
+        try
+        {
+            var path = Path.Combine(dir.FullName, JsonLinesAnalyticsClient.FileName);
+            var disk = new StreetChain.Tests.Support.FullDisk { Full = false };
+            var client = new JsonLinesAnalyticsClient(path, openForAppend: f => disk.Open(f, FileMode.Append));
+            client.Send(new AnalyticsEvent("first"));
+            disk.Full = true;
+            client.Send(new AnalyticsEvent("lost_to_the_full_disk"));
+            disk.Full = false;
+            client.Send(new AnalyticsEvent("after"));
+            // The half line used to stay, and the next event ran on from it on the same line.
+            var names = File.ReadAllLines(path).Select(l => { using var d = JsonDocument.Parse(l); return d.RootElement.GetProperty("name").GetString(); });
+            Assert.Equal(new[] { "first", "after" }, names);
+            Assert.Equal(1, disk.Refused);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Theory]
     [InlineData("a folder")]
     // A FIFO in the file's place used to hold the game thread at the first event: opening it for writing waits

@@ -9,7 +9,8 @@ namespace StreetChain.Game;
 /// JSON line ({"time", "name", "parameters"}, plus "network" and "share_type" for the standard social events) to
 /// a file in the game's data folder. When the file would pass its size limit it becomes the one older file
 /// (name.1.jsonl, replacing the previous one) and a new file starts; nothing else is kept. A failure to write
-/// (or a path that is not a regular file) is logged once and the event is dropped; the game never hears of it.
+/// (or a path that is not a regular file) is logged once and the event is dropped, leaving no part of its line in
+/// the file; the game never hears of it.
 /// </summary>
 public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
 {
@@ -17,10 +18,14 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
     public const long DefaultMaxBytes = 1024 * 1024;
 
     private readonly Func<DateTime> utcNow;
+    // Opens the file for appending; a test puts a failing one here to play a full disk.
+    private readonly Func<string, Stream> openForAppend;
     private bool failureLogged;
 
-    public JsonLinesAnalyticsClient(string path, long maxBytes = DefaultMaxBytes, Func<DateTime>? utcNow = null)
+    public JsonLinesAnalyticsClient(string path, long maxBytes = DefaultMaxBytes, Func<DateTime>? utcNow = null,
+        Func<string, Stream>? openForAppend = null)
     {
+        this.openForAppend = openForAppend ?? (file => new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read));
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The analytics file needs a path", nameof(path));
         if (maxBytes < 256) throw new ArgumentOutOfRangeException(nameof(maxBytes), "The size limit must be at least 256 bytes");
         Path = path;
@@ -36,6 +41,7 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
 
     public void Send(AnalyticsEvent e)
     {
+        long before = -1;
         try
         {
             var line = Encoding.UTF8.GetBytes(ToJson(e, utcNow()) + "\n");
@@ -45,15 +51,30 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
             if (System.IO.Path.Exists(Path) && !RegularFile.Is(Path)) throw new IOException("it is not a regular file");
             var info = new FileInfo(Path);
             if (info.Exists && info.Length > 0 && info.Length + line.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
-            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            info.Refresh();
+            before = info.Exists ? info.Length : 0;
+            using var stream = openForAppend(Path);
             stream.Write(line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
+            // A line cut off by a full disk would run into the next one written: the file goes back to its last whole line.
+            if (before >= 0) CutBackTo(before);
             if (failureLogged) return;
             failureLogged = true;
             Debug.LogWarning($"Analytics events cannot be written to {Path} ({ex.Message}); they are dropped, and later failures are not logged");
         }
+    }
+
+    private void CutBackTo(long length)
+    {
+        try
+        {
+            if (!RegularFile.Is(Path)) return;
+            using var file = new FileStream(Path, FileMode.Open, FileAccess.Write, FileShare.Read);
+            if (file.Length > length) file.SetLength(length);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The event's line: time in UTC to the millisecond, the name, the parameters in their order.</summary>

@@ -42,6 +42,25 @@ public class StoreDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_is_told_apart_from_other_write_failures()
+    {
+        if (File.Exists("/dev/full"))
+        {
+            // The system's own full device: every write to it fails as on a full disk.
+            var e = Assert.ThrowsAny<IOException>(() =>
+            {
+                using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+                full.Write(new byte[16]);
+                full.Flush();
+            });
+            Assert.True(FilePreferenceStore.IsDiskFull(e), e.Message);
+        }
+        Directory.CreateDirectory(dir);
+        Assert.False(FilePreferenceStore.IsDiskFull(Assert.ThrowsAny<IOException>(() => File.ReadAllText(File1))));
+        Assert.False(FilePreferenceStore.IsDiskFull(new UnauthorizedAccessException()));
+    }
+
+    [Fact]
     public void A_data_folder_deleted_while_the_game_runs_is_made_again_at_the_next_save_with_its_lock()
     {
         var s = FilePreferenceStore.OpenOrMemory(File1);

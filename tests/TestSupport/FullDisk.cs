@@ -25,7 +25,7 @@ internal sealed class FullDisk
             inner.Write(buffer[..(buffer.Length / 2)]);
             inner.Flush();
             disk.Refused++;
-            throw new IOException("No space left on device");
+            throw new IOException("No space left on device", 28); // ENOSPC, as the runtime hands it on
         }
 
         public override void Flush() => inner.Flush();

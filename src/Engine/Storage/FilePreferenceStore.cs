@@ -117,6 +117,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     public string? WriteRefusal { get; private set; }
 
+    /// <summary>Whether a write failed because the disk (or the user's quota on it) is full.</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        if (e is not IOException) return false;
+        var code = e.HResult & 0xFFFF;
+        // Windows reports ERROR_HANDLE_DISK_FULL or ERROR_DISK_FULL; Unix hands on the errno, ENOSPC or EDQUOT.
+        if (OperatingSystem.IsWindows()) return code is 0x27 or 0x70;
+        return e.HResult == 28 || e.HResult == (OperatingSystem.IsLinux() ? 122 : 69);
+    }
+
     /// <summary>Opens a file for writing from its start; a test puts a failing one here to play a full disk.</summary>
     public Func<string, Stream> OpenForWriting { get; init; } = file => new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
 

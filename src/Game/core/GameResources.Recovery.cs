@@ -300,17 +300,21 @@ public partial class GameResources
             // The in-memory copy is intact and the store's last good file stays; the next save tries again.
             Debug.LogError("The preference store could not be written: " + e.Message);
             if (saveFailureTold) return;
+            // A full disk is said in the player's words; any other failure with the system's own.
+            var full = FilePreferenceStore.IsDiskFull(e);
+            var text = full ? DiskFullText : SaveFailedText;
+            var detail = full ? null : e.Message;
             if (!noticesTaken)
             {
                 // Still starting: the start-up's message panel tells it with the other notices.
                 saveFailureTold = true;
-                Notify(SaveFailedText, e.Message);
+                Notify(text, detail);
                 return;
             }
             if (DisplayMessageController.Instance == null) return;
             saveFailureTold = true;
-            DisplayMessageController.DisplayMessage(
-                string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(SaveFailedText), e.Message), DisplayMessageController.Refusal, false);
+            DisplayMessageController.DisplayMessage(detail == null ? Translation.Translate(text)
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(text), detail), DisplayMessageController.Refusal, false);
         }
     }
 }

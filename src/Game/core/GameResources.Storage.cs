@@ -29,6 +29,8 @@ public partial class GameResources
     public const string InMemoryOnlyText = "Папку для сохранений открыть не удалось ({0}). Игра идёт, но прогресс сохранится только до выхода.";
     /// <summary>The toast shown once in a run when a save fails.</summary>
     public const string SaveFailedText = "Прогресс не удаётся сохранить: {0}";
+    /// <summary>The same when the disk is full (saving goes on by itself once there is room).</summary>
+    public const string DiskFullText = "Прогресс не удаётся сохранить: на диске нет места";
 
     /// <summary>The current progress as JSON text; null until first loaded.</summary>
     private string? userData;

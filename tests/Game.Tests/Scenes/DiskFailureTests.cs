@@ -44,7 +44,7 @@ public class DiskFailureTests
         var prefs = new FilePreferenceStore(Path.Combine(dir.Path, "prefs.json")) { OpenForWriting = f => disk.Open(f, FileMode.Create) };
         using var w = new GameWorld("English", prefs: prefs).Boot(SceneNames.HistoryRolick);
         var toasts = DisplayMessageController.Instance!.ActiveToasts;
-        int Told() => toasts.Count(t => t.text.StartsWith(CannotSave + "No space left on device", StringComparison.Ordinal));
+        int Told() => toasts.Count(t => t.text == "Progress cannot be saved: the disk is full");
 
         disk.Full = true;
         w.Store.SaveUserData(null, false);

@@ -100,6 +100,7 @@ public class TranslationTests
             sources.Add(GameResources.StartedAfreshText);
             sources.Add(GameResources.InMemoryOnlyText);
             sources.Add(GameResources.SaveFailedText);
+            sources.Add(GameResources.DiskFullText);
             sources.Add(LoadScene.StartupErrorText);
             sources.Add("Промах");
             sources.Add(DisplayMessageController.NotEnoughText);

@@ -51,17 +51,17 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            string? refusal = null;
+            Exception? refusal = null;
             bool taken;
             try { taken = TakeLock(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 taken = false;
-                refusal = e.Message;
+                refusal = e;
             }
             if (refusal != null)
             {
-                Debug.LogError($"The lock of the preference store {path} cannot be made ({refusal}); the store is read, and written once the lock can be taken");
+                Debug.LogError($"The lock of the preference store {path} cannot be made ({refusal.Message}); the store is read, and written once the lock can be taken");
                 return new FilePreferenceStore(path) { holdsLock = true, WriteRefusal = refusal };
             }
             if (!taken)
@@ -115,7 +115,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// Set while the store was read but cannot be written, because its lock file could not be made (a read-only
     /// folder): why. Each save tries the lock again, and the first that takes it writes as usual.
     /// </summary>
-    public string? WriteRefusal { get; private set; }
+    public Exception? WriteRefusal { get; private set; }
 
     /// <summary>Whether a write failed because the disk (or the user's quota on it) is full.</summary>
     public static bool IsDiskFull(Exception e)
@@ -320,7 +320,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WriteRefusal = e.Message;
+            WriteRefusal = e;
             throw;
         }
     }

@@ -35,7 +35,8 @@ public partial class GameResources
         if (Prefs is FilePreferenceStore { WriteRefusal: { } refusal })
         {
             saveFailureTold = true;
-            Notify(SaveFailedText, refusal);
+            var (text, detail) = SaveFailureNotice(refusal);
+            Notify(text, detail);
         }
     }
 
@@ -284,6 +285,16 @@ public partial class GameResources
         onStorageRecovered?.Invoke(text);
     }
 
+    // What the player is told of a failed save: a full disk or a folder that refuses writing in the player's own
+    // words (the folder named, so it can be put right), any other failure with the system's message.
+    private static (string text, string? detail) SaveFailureNotice(Exception e)
+    {
+        if (FilePreferenceStore.IsDiskFull(e)) return (DiskFullText, null);
+        if (e is UnauthorizedAccessException && Prefs is FilePreferenceStore store)
+            return (FolderNotWritableText, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.FilePath)));
+        return (SaveFailedText, e.Message);
+    }
+
     /// <summary>
     /// Writes the store; a failure is told to the player once until a save works again (a disk that fills up
     /// again is told again), and later saves try again.
@@ -300,10 +311,7 @@ public partial class GameResources
             // The in-memory copy is intact and the store's last good file stays; the next save tries again.
             Debug.LogError("The preference store could not be written: " + e.Message);
             if (saveFailureTold) return;
-            // A full disk is said in the player's words; any other failure with the system's own.
-            var full = FilePreferenceStore.IsDiskFull(e);
-            var text = full ? DiskFullText : SaveFailedText;
-            var detail = full ? null : e.Message;
+            var (text, detail) = SaveFailureNotice(e);
             if (!noticesTaken)
             {
                 // Still starting: the start-up's message panel tells it with the other notices.

@@ -31,6 +31,8 @@ public partial class GameResources
     public const string SaveFailedText = "Прогресс не удаётся сохранить: {0}";
     /// <summary>The same when the disk is full (saving goes on by itself once there is room).</summary>
     public const string DiskFullText = "Прогресс не удаётся сохранить: на диске нет места";
+    /// <summary>The same when the data folder refuses writing (read-only); {0} is the folder.</summary>
+    public const string FolderNotWritableText = "Прогресс не удаётся сохранить: в папку {0} нельзя записывать";
 
     /// <summary>The current progress as JSON text; null until first loaded.</summary>
     private string? userData;

@@ -23,7 +23,7 @@ public class DiskFailureTests
         var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
         Assert.True(panel.IsShow());
         // The first run played in Russian, and the stored settings keep its language.
-        Assert.StartsWith(GameResources.SaveFailedText.Replace("{0}", ""), panel.question!.text);
+        Assert.Equal(GameResources.FolderNotWritableText.Replace("{0}", dir.Path), panel.question!.text);
         w.ChangeProgress(u => u.Experience = 2000);
         w.Store.SaveUserData(null, false);
         Assert.Empty(DisplayMessageController.Instance!.ActiveToasts); // told once, at the start

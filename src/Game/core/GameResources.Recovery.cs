@@ -321,8 +321,9 @@ public partial class GameResources
             }
             if (DisplayMessageController.Instance == null) return;
             saveFailureTold = true;
-            DisplayMessageController.DisplayMessage(detail == null ? Translation.Translate(text)
-                : string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(text), detail), DisplayMessageController.Refusal, false);
+            // A toast holds two short lines: the system's message or a path would be cut off after a word or two.
+            DisplayMessageController.DisplayMessage(Translation.Translate(text == DiskFullText ? DiskFullText : SaveFailedShortText),
+                DisplayMessageController.Refusal, false);
         }
     }
 }

@@ -27,8 +27,10 @@ public partial class GameResources
 
     /// <summary>Shown when the data folder cannot be used at all: the game runs, keeping progress until it closes.</summary>
     public const string InMemoryOnlyText = "Папку для сохранений открыть не удалось ({0}). Игра идёт, но прогресс сохранится только до выхода.";
-    /// <summary>The toast shown once in a run when a save fails.</summary>
+    /// <summary>Told at start when a save fails while the game starts; {0} is the system's reason.</summary>
     public const string SaveFailedText = "Прогресс не удаётся сохранить: {0}";
+    /// <summary>The toast shown when a save fails in play (the reason goes to the log).</summary>
+    public const string SaveFailedShortText = "Прогресс не удаётся сохранить";
     /// <summary>The same when the disk is full (saving goes on by itself once there is room).</summary>
     public const string DiskFullText = "Прогресс не удаётся сохранить: на диске нет места";
     /// <summary>The same when the data folder refuses writing (read-only); {0} is the folder.</summary>

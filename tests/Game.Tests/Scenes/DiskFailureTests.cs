@@ -7,8 +7,6 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>The whole game on a data folder whose disk fails: the player keeps the progress and hears of it plainly.</summary>
 public class DiskFailureTests
 {
-    private const string CannotSave = "Progress cannot be saved: ";
-
     [Fact]
     public void AFolderThatCannotBeWrittenStillShowsTheProgressAndSaysAtStartThatItCannotBeSaved()
     {

@@ -132,7 +132,7 @@ public class StoreFailureTests
         w.ChangeProgress(u => u.Experience = 5);
         w.Store.SaveUserData(null, false);
         w.Store.SaveUserData(null, false);
-        Assert.Single(toasts, t => t.text.StartsWith("Progress cannot be saved: ", StringComparison.Ordinal));
+        Assert.Single(toasts, t => t.text == "Progress cannot be saved"); // short: a toast holds two lines
         Assert.Equal(2, w.Errors.Count(e => e.StartsWith("The preference store could not be written", StringComparison.Ordinal)));
 
         Directory.Delete(path + ".tmp");

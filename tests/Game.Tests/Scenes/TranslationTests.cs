@@ -101,6 +101,7 @@ public class TranslationTests
             sources.Add(GameResources.InMemoryOnlyText);
             sources.Add(GameResources.SaveFailedText);
             sources.Add(GameResources.DiskFullText);
+            sources.Add(GameResources.SaveFailedShortText);
             sources.Add(GameResources.FolderNotWritableText);
             sources.Add(LoadScene.StartupErrorText);
             sources.Add("Промах");

@@ -61,6 +61,17 @@ public class StoreDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_disk_is_a_refusal_and_a_lock_another_process_holds_is_not()
+    {
+        // The errors as the runtime raises them on Linux: EROFS for a read-only mount, EWOULDBLOCK for a held lock.
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(FilePreferenceStore.IsWriteRefused(new IOException("Read-only file system", 30)));
+        Assert.True(FilePreferenceStore.IsWriteRefused(new UnauthorizedAccessException()));
+        Assert.False(FilePreferenceStore.IsWriteRefused(new IOException("The process cannot access the file because it is being used by another process.", 11)));
+        Assert.False(FilePreferenceStore.IsWriteRefused(new IOException("No space left on device", 28)));
+    }
+
+    [Fact]
     public void A_data_folder_deleted_while_the_game_runs_is_made_again_at_the_next_save_with_its_lock()
     {
         var s = FilePreferenceStore.OpenOrMemory(File1);
@@ -97,6 +108,56 @@ public class StoreDiskTests : IDisposable
         var aside = Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.corrupt-*"));
         Assert.True(Directory.Exists(aside) || new FileInfo(aside).LinkTarget != null, "the good file was moved aside");
         if (kind == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+    }
+
+    public static TheoryData<string, string> SideFiles => new()
+    {
+        { ".lock", "a link to itself" },
+        { ".lock", "a link to nowhere" },
+        { ".tmp", "a FIFO" },
+        { ".tmp", "a link to another file" },
+        { ".bak.tmp", "a FIFO" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SideFiles))]
+    public async Task Something_odd_where_the_stores_own_side_files_belong_neither_stops_nor_holds_a_save(string suffix, string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(dir);
+        var first = new FilePreferenceStore(File1);
+        first.SetString("data", "one");
+        first.Save();
+        var side = File1 + suffix;
+        var other = Path.Combine(dir, "someone else's.txt");
+        File.WriteAllText(other, "not the game's");
+        switch (kind)
+        {
+            case "a link to itself": File.CreateSymbolicLink(side, Path.GetFileName(side)); break;
+            case "a link to nowhere": File.CreateSymbolicLink(side, "gone"); break;
+            case "a link to another file": File.CreateSymbolicLink(side, other); break;
+            default: System.Diagnostics.Process.Start("mkfifo", side).WaitForExit(); break;
+        }
+        Task? saved = null;
+        try
+        {
+            saved = Task.Run(() =>
+            {
+                // A lock that was a broken link used to count as held by another copy: the store opened in memory.
+                var s = Assert.IsType<FilePreferenceStore>(FilePreferenceStore.OpenOrMemory(File1));
+                s.SetString("data", "two");
+                s.Save(); // a FIFO used to hold the save until a reader came
+            });
+            Assert.True(await Task.WhenAny(saved, Task.Delay(TimeSpan.FromSeconds(10))) == saved, "the save waited on " + kind);
+            await saved;
+        }
+        finally
+        {
+            // A writer still waiting on a FIFO is let go by opening its other end (read and write: that never waits).
+            if (saved is { IsCompleted: false }) using (var _ = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
+        }
+        Assert.Equal("two", new FilePreferenceStore(File1).GetString("data"));
+        Assert.Equal("not the game's", File.ReadAllText(other));
     }
 
     [Fact]

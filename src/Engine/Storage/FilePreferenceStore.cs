@@ -96,16 +96,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 hold.Dispose();
                 held.Remove(file);
             }
+            // A link that leads nowhere (or to itself) or a FIFO in the lock's place can be held by nobody: it goes.
+            RemoveIfNotAFile(file);
             try
             {
                 held[file] = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return true;
             }
-            catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException) && File.Exists(file))
+            catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+                                        && !IsWriteRefused(e) && File.Exists(file))
             {
                 return false;
             }
         }
+    }
+
+    // Removes a link that leads to no file, or a FIFO or device, standing where one of the store's own files belongs.
+    private static void RemoveIfNotAFile(string file)
+    {
+        try
+        {
+            if (Path.Exists(file) && !Directory.Exists(file) && !RegularFile.Is(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // Whether this store was opened under its lock (then every save makes sure it still holds it).
@@ -125,6 +138,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         // Windows reports ERROR_HANDLE_DISK_FULL or ERROR_DISK_FULL; Unix hands on the errno, ENOSPC or EDQUOT.
         if (OperatingSystem.IsWindows()) return code is 0x27 or 0x70;
         return e.HResult == 28 || e.HResult == (OperatingSystem.IsLinux() ? 122 : 69);
+    }
+
+    /// <summary>
+    /// Whether a write was refused by the folder or the disk itself rather than by chance: no permission, or a file
+    /// system mounted read-only (EROFS on Unix, ERROR_WRITE_PROTECT on Windows). A lock file on a read-only disk
+    /// used to count as held by another running copy.
+    /// </summary>
+    public static bool IsWriteRefused(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return true;
+        if (e is not IOException) return false;
+        return OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 0x13 : e.HResult == 30;
     }
 
     /// <summary>Opens a file for writing from its start; a test puts a failing one here to play a full disk.</summary>
@@ -331,6 +356,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         try
         {
+            // The temporary files are the store's own: a FIFO left in their place would hold the save until a
+            // reader came, and a link would have the save write into whatever it leads to.
+            if (File.Exists(file) && (!RegularFile.Is(file) || new FileInfo(file).LinkTarget != null)) File.Delete(file);
             using var stream = OpenForWriting(file);
             stream.Write(bytes);
             if (stream is FileStream fs) fs.Flush(flushToDisk: true);

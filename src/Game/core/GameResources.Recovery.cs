@@ -290,7 +290,7 @@ public partial class GameResources
     private static (string text, string? detail) SaveFailureNotice(Exception e)
     {
         if (FilePreferenceStore.IsDiskFull(e)) return (DiskFullText, null);
-        if (e is UnauthorizedAccessException && Prefs is FilePreferenceStore store)
+        if (FilePreferenceStore.IsWriteRefused(e) && Prefs is FilePreferenceStore store)
             return (FolderNotWritableText, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.FilePath)));
         return (SaveFailedText, e.Message);
     }

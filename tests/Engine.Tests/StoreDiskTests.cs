@@ -182,11 +182,28 @@ public class StoreDiskTests : IDisposable
     }
 
     [Fact]
-    public void A_relative_data_home_is_ignored()
+    public void A_relative_data_home_is_ignored_and_a_home_that_cannot_hold_the_folder_does_not_fail_the_start()
     {
         var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         try
         {
+            if (!OperatingSystem.IsWindows())
+            {
+                // A home that is a file: making the folder in it used to throw out of the start.
+                Directory.CreateDirectory(dir);
+                var file = Path.Combine(dir, "home is a file");
+                File.WriteAllText(file, "");
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+                Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+                Environment.SetEnvironmentVariable("HOME", file);
+                Assert.StartsWith(file, FilePreferenceStore.DefaultFolder("Game"));
+                var s = Assert.IsType<MemoryPreferenceStore>(FilePreferenceStore.OpenOrMemory(Path.Combine(FilePreferenceStore.DefaultFolder("Game"), "prefs.json")));
+                Assert.Equal(file + " is a file, not a folder", s.OpenFailure);
+                Environment.SetEnvironmentVariable("HOME", home);
+                Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+            }
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/data");
             var folder = FilePreferenceStore.DefaultFolder("Game");
             Assert.True(Path.IsPathFullyQualified(folder), folder);
@@ -194,6 +211,11 @@ public class StoreDiskTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/an/absolute/data home");
             Assert.Equal(Path.Combine("/an/absolute/data home", "Game"), FilePreferenceStore.DefaultFolder("Game"));
         }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        }
     }
 }

@@ -197,7 +197,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Debug.LogWarning($"XDG_DATA_HOME is not an absolute path ({xdg}); it is ignored");
             xdg = null;
         }
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        // Not made here: a home that cannot hold it (HOME unset for a user the system does not know, which gives
+        // "/", or HOME=/nonexistent) failed the start with an exception; the store's opening makes it, or runs in
+        // memory and says why.
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(root, appName);
     }

@@ -161,6 +161,18 @@ public class StoreDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_link_to_a_drive_not_there_runs_in_memory_and_says_where_it_leads()
+    {
+        Directory.CreateDirectory(dir);
+        var folder = Path.Combine(dir, "Game");
+        var target = Path.Combine(dir, "unplugged drive");
+        File.CreateSymbolicLink(folder, target);
+        var s = Assert.IsType<MemoryPreferenceStore>(FilePreferenceStore.OpenOrMemory(Path.Combine(folder, "prefs.json")));
+        Assert.Equal($"{folder} leads to {target}, which is not there", s.OpenFailure); // it said the link was a file
+        Assert.False(Path.Exists(target));
+    }
+
+    [Fact]
     public void A_store_whose_lock_cannot_be_made_is_still_read_and_is_written_once_the_lock_can_be_taken()
     {
         var first = new FilePreferenceStore(File1);

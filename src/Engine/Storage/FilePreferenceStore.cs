@@ -77,7 +77,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
             // The usual cause, told plainly: something that is not a folder stands where the folder belongs.
             for (var d = folder; !string.IsNullOrEmpty(d); d = System.IO.Path.GetDirectoryName(d))
+            {
+                // A link to a drive that is not there (or to itself) is not made: the folder would end up elsewhere.
+                if (new FileInfo(d).LinkTarget is { } target && !Directory.Exists(d))
+                    return new MemoryPreferenceStore { OpenFailure = $"{d} leads to {target}, which is not there" };
                 if (File.Exists(d)) return new MemoryPreferenceStore { OpenFailure = d + " is a file, not a folder" };
+            }
             return new MemoryPreferenceStore { OpenFailure = e.Message };
         }
     }

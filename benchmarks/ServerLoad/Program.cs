@@ -13,9 +13,10 @@ namespace StreetChain.ServerLoad;
 /// stops the server with SIGTERM in the middle of a storm of saves, starts it again on the same data and checks
 /// that every save the server acknowledged is still there.
 ///   dotnet run -c Release --project benchmarks/ServerLoad -- [--store sqlite|postgres] [--players 300]
-///       [--rounds 5] [--iterations N] [--stop] [--nodes N]
+///       [--rounds 5] [--iterations N] [--stop] [--nodes N] [--repeat N]
 /// "--store Host=...;Database=..." uses that PostgreSQL database; with --nodes N, N server processes share it and
-/// the requests go to them in turn.
+/// the requests go to them in turn. --repeat N runs N crowds of new players one after another and prints the
+/// server's memory after each.
 /// Exit code 1 when anything was lost, doubled, refused or logged as an error.
 /// </summary>
 public static class Program
@@ -32,6 +33,7 @@ public static class Program
         var iterations = Arg("iterations", "");
         var stop = args.Contains("--stop");
         var nodes = int.Parse(Arg("nodes", "1"), CultureInfo.InvariantCulture);
+        var repeat = int.Parse(Arg("repeat", "1"), CultureInfo.InvariantCulture);
 
         var folder = Directory.CreateTempSubdirectory("streetchain-load-").FullName;
         string? postgres = null;
@@ -65,6 +67,14 @@ public static class Program
             foreach (var line in crowd.TimeLines()) Console.WriteLine("  " + line);
             Console.WriteLine($"server memory: resident {rssBefore / 1024.0:F1} MiB before the crowd, peak {server.PeakKiB() / 1024.0:F1} MiB, {server.ResidentKiB() / 1024.0:F1} MiB after");
             failed |= Report("crowd faults", crowd.Faults.ToList());
+            // Further crowds of new players on the same server: its memory must level off, not keep growing.
+            for (var run = 2; run <= repeat; run++)
+            {
+                var again = new PlayerCrowd(http, others.Select(o => o.BaseUrl).Prepend(server.BaseUrl).ToList(), Salt, AdminToken) { Players = players, SaveRounds = rounds, Tag = $"{crowd.Tag[..5]}{run:D3}" };
+                await again.RunAsync();
+                Console.WriteLine($"crowd {run}: {again.Faults.Count} faults; server resident {server.ResidentKiB() / 1024.0:F1} MiB, peak {server.PeakKiB() / 1024.0:F1} MiB");
+                failed |= !again.Faults.IsEmpty;
+            }
             if (stop) failed |= await StopUnderLoad(server, http, settings, Path.Combine(folder, "server2.log"), players);
             failed |= Report("server log errors", server.ErrorLines().Concat(others.SelectMany(o => o.ErrorLines())).ToList());
         }

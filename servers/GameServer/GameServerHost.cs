@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
@@ -30,6 +31,16 @@ public static class GameServerHost
             f.ValueCountLimit = 32;
             f.KeyLengthLimit = 64;
         });
+        var proxies = options.ProxyAddresses();
+        if (proxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                f.ForwardLimit = 1;
+                f.KnownProxies.Clear();
+                f.KnownIPNetworks.Clear();
+                foreach (var p in proxies) f.KnownProxies.Add(p);
+            });
         builder.Services.AddSingleton(Options.Create(options));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IGameStore>(_ => GameStores.Open(options));
@@ -39,6 +50,7 @@ public static class GameServerHost
         builder.Services.AddSingleton<SocialApi>();
 
         var app = builder.Build();
+        if (proxies.Count > 0) app.UseForwardedHeaders();
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Game server storage: {Store}", app.Services.GetRequiredService<IGameStore>().Describe()));
         // Schema before the first request: a store that cannot be prepared stops the start.

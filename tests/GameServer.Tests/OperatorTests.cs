@@ -14,6 +14,7 @@ public sealed class OperatorTests
         { "--GameServer:Salt=", "GameServer:Salt is not set" },
         { "--GameServer:MaxRecordChars=0", "GameServer:MaxRecordChars is 0: it takes a whole number from 1024" },
         { "--GameServer:GiftDays=-1", "GameServer:GiftDays is -1" },
+        { "--GameServer:TrustedProxies=127.0.0.1 proxy.local", "GameServer:TrustedProxies names \"proxy.local\"" },
         { "--GameServer:PasswordIterations=many", "'many' at 'GameServer:PasswordIterations'" },
         { "--GameServer:DataFolder=" + typeof(GameServerHost).Assembly.Location, "already exists" },
         { $"--GameServer:PostgresConnectionString=Host=127.0.0.1;Port={TempPostgres.FreePort()};Username=game;Password=hunter2", "Failed to connect to 127.0.0.1" },
@@ -45,6 +46,28 @@ public sealed class OperatorTests
             Assert.DoesNotContain("hunter2", text);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    // Behind a proxy every request comes from the proxy's address: the nickname checks of all players shared
+    // one bucket of 60 and then one a second. With the proxy named, each player's own address counts; without
+    // it, the header is anyone's to write and changes nothing.
+    [Theory]
+    [InlineData("127.0.0.1", new[] { 200, 200, 200, 429, 200, 200 })]
+    [InlineData("", new[] { 200, 200, 200, 429, 429, 429 })]
+    public async Task TheAddressAProxyForwardsIsTheOneThatIsLimited(string proxies, int[] expected)
+    {
+        await using var running = await RunningServer.StartAsync(more: o => { o.RequestBurst = 3; o.RequestsPerMinute = 1; o.TrustedProxies = proxies; });
+        var statuses = new List<int>();
+        foreach (var player in new[] { "203.0.113.7", "203.0.113.7", "203.0.113.7", "203.0.113.7", "198.51.100.2", "198.51.100.2" })
+        {
+            var request = GameServerApi.CheckNick("Someone");
+            request.Param(Common.Net.Http.HttpSignature.SigName, Common.Net.Http.HttpSignature.Sign(request.RequestParameters, running.ServerSalt));
+            using var message = new HttpRequestMessage(HttpMethod.Get, running.BaseUrl + request.GetUrl() + "?" + request.GetQueryString());
+            message.Headers.Add("X-Forwarded-For", player);
+            await running.SendRawAsync(message);
+            statuses.Add(running.Status);
+        }
+        Assert.Equal(expected, statuses);
     }
 
     // The database holds every player's progress and the password hashes: made with the usual umask, the folder

@@ -179,3 +179,25 @@ test('a process outlives its Redis going away and keeps serving its own players'
     await stopAll(children);
   }
 });
+
+// The whole service stopped at once: Redis went while the process was closing its connections, and what they
+// still had on their way to it ended the process with an unhandled rejection (exit code 1, a stack) instead of 0.
+test('a process stopped together with its Redis ends cleanly', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls, servers } = await startProcesses(children, 1);
+    const players = await clients(urls[0], 100);
+    open.push(...players);
+    players.forEach((p, i) => join(p, `Stop${i}`));
+    await players[0].next('pvp:lobby:user-list');
+    const ended = new Promise((resolve) => servers[0].once('exit', (code) => resolve(code)));
+    for (const p of players) p.close();
+    servers[0].kill('SIGTERM');
+    children[0].kill('SIGTERM');
+    assert.equal(await ended, 0);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});

@@ -164,7 +164,7 @@ async function main() {
   console.log(`clients: ${CLIENTS} in ${pairs.length} pairs on ${PROCESSES} process(es)${redis ? ' over Redis' : ''}, ${elapsed.toFixed(1)} s; every pair met and started in ${meetMs} ms`);
   console.log(`turns relayed and checked: ${stats.turns} (${(stats.turns / elapsed).toFixed(0)} messages/s); a turn's way to the opponent: p50 ${at(0.5)} ms, p95 ${at(0.95)} ms, max ${at(1)} ms`);
   console.log(`lost: ${stats.lost}, misrouted: ${stats.misrouted}, duplicated: ${stats.duplicated}, bad signatures: ${stats.badSig}`);
-  if (dropped.length) console.log(`players dropped mid-fight: ${dropped.length}; opponents told once: ${dropped.length - notTold}, not told or told twice: ${notTold}; turns heard from the gone: ${stats.afterDrop}`);
+  if (dropped.length) console.log(`players dropped mid-fight: ${dropped.length}; opponents told once: ${dropped.length - notTold}, not told or told twice: ${notTold}; turns the gone had sent before leaving, still heard: ${stats.afterDrop}`);
   after.forEach((s, i) => {
     console.log(`server ${i + 1}: received ${s.stats.received}, delivered ${s.stats.delivered}, dropped ${s.stats.dropped}; memory: rss ${mb(before[i].rss)} at the start, ${mb(peak[i])} at the peak, ${mb(s.memory.rss)} at the end; heap used ${mb(s.memory.heapUsed)}`);
   });

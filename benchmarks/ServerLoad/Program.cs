@@ -11,9 +11,9 @@ namespace StreetChain.ServerLoad;
 /// simulated players at once (<see cref="PlayerCrowd"/>), and prints the requests' times, the throughput, the
 /// server's memory, every fault the crowd found and every error line of the server's log. With --stop it then
 /// stops the server with SIGTERM in the middle of a storm of saves, starts it again on the same data and checks
-/// that every save the server acknowledged is still there.
+/// that every save the server acknowledged is still there; --kill does the same with SIGKILL, a crash.
 ///   dotnet run -c Release --project benchmarks/ServerLoad -- [--store sqlite|postgres] [--players 300]
-///       [--rounds 5] [--iterations N] [--stop] [--nodes N] [--repeat N]
+///       [--rounds 5] [--iterations N] [--stop | --kill] [--nodes N] [--repeat N]
 /// "--store Host=...;Database=..." uses that PostgreSQL database; with --nodes N, N server processes share it and
 /// the requests go to them in turn. --repeat N runs N crowds of new players one after another and prints the
 /// server's memory after each.
@@ -31,7 +31,8 @@ public static class Program
         var players = int.Parse(Arg("players", "300"), CultureInfo.InvariantCulture);
         var rounds = int.Parse(Arg("rounds", "5"), CultureInfo.InvariantCulture);
         var iterations = Arg("iterations", "");
-        var stop = args.Contains("--stop");
+        var stop = args.Contains("--stop") || args.Contains("--kill");
+        var signal = args.Contains("--kill") ? "KILL" : "TERM";
         var nodes = int.Parse(Arg("nodes", "1"), CultureInfo.InvariantCulture);
         var repeat = int.Parse(Arg("repeat", "1"), CultureInfo.InvariantCulture);
 
@@ -75,7 +76,7 @@ public static class Program
                 Console.WriteLine($"crowd {run}: {again.Faults.Count} faults; server resident {server.ResidentKiB() / 1024.0:F1} MiB, peak {server.PeakKiB() / 1024.0:F1} MiB");
                 failed |= !again.Faults.IsEmpty;
             }
-            if (stop) failed |= await StopUnderLoad(server, http, settings, Path.Combine(folder, "server2.log"), players);
+            if (stop) failed |= await StopUnderLoad(server, signal, http, settings, Path.Combine(folder, "server2.log"), players);
             failed |= Report("server log errors", server.ErrorLines().Concat(others.SelectMany(o => o.ErrorLines())).ToList());
         }
         foreach (var o in others) await o.DisposeAsync();
@@ -91,10 +92,10 @@ public static class Program
         return lines.Count > 0;
     }
 
-    /// <summary>Every player saves with a rising Version as fast as the server answers; the server gets SIGTERM a
-    /// second in. Once it has ended it is started again on the same data, and each player's stored Version must
-    /// be at least the last one the server acknowledged.</summary>
-    private static async Task<bool> StopUnderLoad(ServerProcess server, HttpClient http, List<string> settings, string log2, int players)
+    /// <summary>Every player saves with a rising Version as fast as the server answers; the server gets SIGTERM (or
+    /// SIGKILL, a crash) a second in. Once it has ended it is started again on the same data, and each player's
+    /// stored Version must be at least the last one the server acknowledged.</summary>
+    private static async Task<bool> StopUnderLoad(ServerProcess server, string signal, HttpClient http, List<string> settings, string log2, int players)
     {
         var ids = Enumerable.Range(0, players).Select(i => $"STOP{DateTime.UtcNow.Ticks % 100000:D5}-{i:X4}").ToArray();
         var acked = new long[players];
@@ -117,13 +118,13 @@ public static class Program
         }));
         await Task.Delay(1000);
         var watch = Stopwatch.StartNew();
-        var exit = await server.TerminateAsync();
+        var exit = await server.TerminateAsync(signal);
         Volatile.Write(ref stopped, true);
         await storm;
-        Console.WriteLine($"SIGTERM under load: exit code {exit} after {watch.Elapsed.TotalSeconds:F1} s; {acknowledged} saves acknowledged; {refusedAfterStop} answered otherwise while stopping");
+        Console.WriteLine($"SIG{signal} under load: exit code {exit} after {watch.Elapsed.TotalSeconds:F1} s; {acknowledged} saves acknowledged; {refusedAfterStop} answered otherwise while stopping");
         Console.WriteLine("  the log's last lines: " + string.Join(" | ", server.LastLines(3)));
         var faults = new List<string>();
-        if (exit != 0) faults.Add("the server ended with exit code " + exit);
+        if (exit != 0 && signal == "TERM") faults.Add("the server ended with exit code " + exit);
         await using var again = await ServerProcess.StartAsync(settings, log2);
         foreach (var (id, i) in ids.Select((id, i) => (id, i)))
         {
@@ -210,10 +211,11 @@ internal sealed class ServerProcess : IAsyncDisposable
     public long ResidentKiB() => Status("VmRSS");
     public long PeakKiB() => Status("VmHWM");
 
-    /// <summary>SIGTERM, as a service manager stops it; its exit code (-1: it had to be killed after 30 s).</summary>
-    public async Task<int> TerminateAsync()
+    /// <summary>SIGTERM, as a service manager stops it (or another signal); its exit code (-1: it had to be killed
+    /// after 30 s).</summary>
+    public async Task<int> TerminateAsync(string signal = "TERM")
     {
-        using (var kill = Process.Start("kill", new[] { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) })) await kill.WaitForExitAsync();
+        using (var kill = Process.Start("kill", new[] { "-" + signal, process.Id.ToString(CultureInfo.InvariantCulture) })) await kill.WaitForExitAsync();
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         try { await process.WaitForExitAsync(wait.Token); }
         catch (OperationCanceledException) { process.Kill(true); return -1; }

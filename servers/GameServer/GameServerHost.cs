@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
@@ -14,8 +15,7 @@ public static class GameServerHost
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var options = builder.Configuration.GetSection(GameServerOptions.Section).Get<GameServerOptions>() ?? new GameServerOptions();
         configure?.Invoke(options);
-        if (string.IsNullOrEmpty(options.Salt))
-            throw new InvalidOperationException("GameServer:Salt is not set: it must equal the game's signing salt");
+        options.Check();
 
         // Room for the largest record as a form field, and nothing much beyond it.
         var maxBody = options.MaxRecordChars * 4L + 16 * 1024;
@@ -31,6 +31,16 @@ public static class GameServerHost
             f.ValueCountLimit = 32;
             f.KeyLengthLimit = 64;
         });
+        var proxies = options.ProxyAddresses();
+        if (proxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                f.ForwardLimit = 1;
+                f.KnownProxies.Clear();
+                f.KnownIPNetworks.Clear();
+                foreach (var p in proxies) f.KnownProxies.Add(p);
+            });
         builder.Services.AddSingleton(Options.Create(options));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IGameStore>(_ => GameStores.Open(options));
@@ -40,6 +50,7 @@ public static class GameServerHost
         builder.Services.AddSingleton<SocialApi>();
 
         var app = builder.Build();
+        if (proxies.Count > 0) app.UseForwardedHeaders();
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Game server storage: {Store}", app.Services.GetRequiredService<IGameStore>().Describe()));
         // Schema before the first request: a store that cannot be prepared stops the start.
@@ -47,6 +58,39 @@ public static class GameServerHost
         app.Services.GetRequiredService<GameApi>().Map(app);
         app.Services.GetRequiredService<SocialApi>().Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Runs the server until it is stopped (SIGTERM or Ctrl+C finish the requests under way, then close the
+    /// store). A server that cannot start says why in one line on the error output, with exit code 1, rather
+    /// than dying of an unhandled exception with its stack; the reasons never carry a password (the database's
+    /// messages name its address and user only).
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+            await app.StartAsync();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("The game server cannot start: " + Reasons(e));
+            return 1;
+        }
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
+        return 0;
+    }
+
+    // The exception's message and those of its causes, in one line.
+    private static string Reasons(Exception e)
+    {
+        var parts = new List<string>();
+        for (Exception? x = e; x != null && parts.Count < 4; x = x.InnerException)
+            if (!parts.Any(p => p.Contains(x.Message, StringComparison.Ordinal))) parts.Add(x.Message.ReplaceLineEndings(" "));
+        return string.Join(": ", parts);
     }
 
     /// <summary>Starts a server on a free loopback port (for tests and benchmarks); returns it with its address.</summary>

@@ -1,4 +1,3 @@
 using StreetChain.GameServer;
 
-var app = GameServerHost.Build(args);
-await app.RunAsync();
+return await GameServerHost.RunAsync(args);

@@ -74,7 +74,8 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
         if (!NameForm().IsMatch(name)) throw new RefusedException(400, "the name takes 3 to 24 letters, digits, blanks, _ or -");
         if (password.Length is < MinPasswordChars or > MaxPasswordChars) throw new RefusedException(400, $"the password takes {MinPasswordChars} to {MaxPasswordChars} characters");
         var user = new SocialUser("u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), name, RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 8));
-        if (!await store.CreateSocialUserAsync(user, Passwords.Hash(password, options.PasswordIterations), now))
+        var hash = await Passwords.InTurnAsync(() => Passwords.Hash(password, options.PasswordIterations));
+        if (!await store.CreateSocialUserAsync(user, hash, now))
             throw new RefusedException(409, "the name is taken");
         return await StartSession(user, supportId, now);
     }
@@ -84,7 +85,7 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
         var found = name.Length is > 0 and <= 64 && password.Length <= MaxPasswordChars ? await store.FindSocialUserAsync(name) : null;
         // An unknown name costs the same one derivation as a wrong password, so the answer's time tells neither apart.
         var hash = found?.passwordHash ?? Passwords.NoAccount(options.PasswordIterations);
-        if (!Passwords.Verify(password, hash) || found == null) throw new RefusedException(401, "wrong name or password");
+        if (!await Passwords.InTurnAsync(() => Passwords.Verify(password, hash)) || found == null) throw new RefusedException(401, "wrong name or password");
         return await StartSession(found.Value.user, supportId, now);
     }
 
@@ -174,6 +175,36 @@ public static class Passwords
 
     /// <summary>Told the rounds of every derivation (tests count the work a request costs).</summary>
     internal static event Action<int>? Derived;
+
+    /// <summary>Derivations that may run at once: all cores but one. A wave of sign-ups and log-ins (a few hundred
+    /// players at once) took every thread the server had, each derivation sharing the cores with all the others:
+    /// every one of them finished late, near the end of the wave (past the game's 20 s wait), and the requests
+    /// that need no password waited seconds behind them. In turn, the first come are answered first and a core
+    /// is left for everything else.</summary>
+    public static readonly int AtOnce = Math.Max(1, Environment.ProcessorCount - 1);
+
+    private static readonly SemaphoreSlim turns = new(AtOnce, AtOnce);
+    private static int running;
+
+    /// <summary>The most derivations seen running at once in this process.</summary>
+    internal static int Busiest { get; private set; }
+
+    /// <summary>Runs a password's derivation (a hash or a check) when its turn comes.</summary>
+    public static async Task<T> InTurnAsync<T>(Func<T> derivation)
+    {
+        await turns.WaitAsync();
+        var now = Interlocked.Increment(ref running);
+        try
+        {
+            if (now > Busiest) Busiest = now;
+            return derivation();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref running);
+            turns.Release();
+        }
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations, int length)
     {

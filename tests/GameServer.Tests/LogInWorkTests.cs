@@ -32,4 +32,28 @@ public sealed class LogInWorkTests
         }
         finally { Passwords.Derived -= Count; }
     }
+
+    // A wave of sign-ups and log-ins ran every derivation at once, on every thread the server had (the pool grows
+    // to hundreds of threads in a long wave: here it is given them from the start): all of them finished late,
+    // and requests that need no password waited behind them. They now take turns.
+    [Fact]
+    public async Task AWaveOfSignUpsAndLogInsDerivesAFewAtATime()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Passwords.AtOnce + 64), io);
+        try
+        {
+            await using var running = await RunningServer.StartAsync(more: o => { o.PasswordIterations = 100_000; o.RequestBurst = 100_000; o.RequestsPerMinute = 1_000_000; });
+            var stem = "wave" + DateTime.UtcNow.Ticks % 100000;
+            var replies = await Task.WhenAll(Enumerable.Range(0, 4 * Passwords.AtOnce + 4).Select(async i =>
+            {
+                var signup = await running.SocialAsync("signup", ("name", stem + i), ("password", "secret1"));
+                var login = await running.SocialAsync("login", ("name", stem + i), ("password", "secret1"));
+                return (signup.status, login.status);
+            }));
+            Assert.All(replies, r => Assert.Equal((200, 200), r));
+            Assert.InRange(Passwords.Busiest, 1, Passwords.AtOnce);
+        }
+        finally { ThreadPool.SetMinThreads(workers, io); }
+    }
 }

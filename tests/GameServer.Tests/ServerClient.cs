@@ -51,25 +51,15 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>A GET or POST as the game sends it; the reply as the game reads it.</summary>
     public async Task<HttpResponse> SendAsync(HttpRequest request, string? supportId, string? socialId = null, string? salt = null)
     {
-        salt ??= ServerSalt;
-        if (supportId != null) request.Param("supportId", supportId);
-        if (socialId != null) request.Param("socialType", "fb").Param("socialId", socialId);
-        request.RemoveParam(HttpSignature.SigName);
-        request.Param(HttpSignature.SigName, HttpSignature.Sign(request.RequestParameters, salt));
-        using var message = request.GetHttpMethod() == "POST"
-            ? new HttpRequestMessage(HttpMethod.Post, BaseUrl + request.GetUrl()) { Content = new FormUrlEncodedContent(request.RequestParameters) }
-            : new HttpRequestMessage(HttpMethod.Get, BaseUrl + request.GetUrl() + "?" + request.GetQueryString());
-        return await SendRawAsync(message);
+        var (status, response) = await GameRequests.SendAsync(http, BaseUrl, ServerSalt, request, supportId, socialId, salt);
+        Status = status;
+        return response;
     }
 
     public async Task<HttpResponse> SendRawAsync(HttpRequestMessage message)
     {
-        using var reply = await http.SendAsync(message);
-        var body = await reply.Content.ReadAsStringAsync();
-        // Read the envelope whatever the HTTP status, so the tests see the server's reason.
-        var response = new HttpResponse(body, null);
-        response.CheckSig(ServerSalt);
-        Status = (int)reply.StatusCode;
+        var (status, response) = await GameRequests.ReadAsync(http, message, ServerSalt);
+        Status = status;
         return response;
     }
 

@@ -33,15 +33,30 @@ public static class TempPostgres
     /// <summary>A connection string to a new, empty database of the shared server.</summary>
     public static string NewDatabase()
     {
-        var admin = server.Value;
         var name = "t" + Guid.NewGuid().ToString("N")[..16];
-        using (var c = new NpgsqlConnection(admin))
+        Admin($"CREATE DATABASE {name}");
+        return new NpgsqlConnectionStringBuilder(server.Value) { Database = name }.ConnectionString;
+    }
+
+    /// <summary>A new database owned by a new role that may hold at most the given number of connections at once,
+    /// as a database shared with other programs allows a server; its connection string names only the socket,
+    /// the role and the database, as an operator would write it.</summary>
+    public static string NewDatabaseWithConnectionLimit(int connections)
+    {
+        var name = "t" + Guid.NewGuid().ToString("N")[..16];
+        Admin($"CREATE ROLE {name} LOGIN CONNECTION LIMIT {connections}", $"CREATE DATABASE {name} OWNER {name}");
+        return new NpgsqlConnectionStringBuilder { Host = new NpgsqlConnectionStringBuilder(server.Value).Host, Username = name, Database = name }.ConnectionString;
+    }
+
+    private static void Admin(params string[] statements)
+    {
+        using var c = new NpgsqlConnection(server.Value);
+        c.Open();
+        foreach (var sql in statements)
         {
-            c.Open();
-            using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            using var cmd = new NpgsqlCommand(sql, c);
             cmd.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
     }
 
     private static bool IsRoot => Environment.UserName == "root";

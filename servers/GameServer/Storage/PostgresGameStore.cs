@@ -11,15 +11,29 @@ public sealed class PostgresGameStore : SqlGameStore
 {
     private const long MigrationLockKey = 0x5374726565744368; // any fixed number, the same on every node
 
+    /// <summary>Connections one node keeps at most when the connection string names no "Maximum Pool Size".
+    /// The driver's own default (100) is the database's whole default max_connections, so a single busy node,
+    /// and surely two, ran the database out of connection slots ("53300: sorry, too many clients already")
+    /// and the requests beyond them failed; a request beyond this pool waits for a free connection instead.</summary>
+    public const int DefaultPoolSize = 20;
+
     private readonly NpgsqlDataSource source;
     private readonly string description;
 
     public PostgresGameStore(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!NamesPoolSize(connectionString)) b.MaxPoolSize = DefaultPoolSize;
         // The log names the database, never the password.
-        description = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        description = $"PostgreSQL {b.Host}:{b.Port}/{b.Database} (at most {b.MaxPoolSize} connections)";
         source = NpgsqlDataSource.Create(b.ConnectionString);
+    }
+
+    private static bool NamesPoolSize(string connectionString)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.Keys.Cast<string>().Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant())
+            .Any(k => k is "maxpoolsize" or "maximumpoolsize");
     }
 
     protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";

@@ -15,8 +15,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public SqliteGameStore(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         FilePath = Path.GetFullPath(Path.Combine(dataFolder, FileName));
+        CreatePrivately(dataFolder, FilePath);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -28,6 +28,31 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// A folder and a database the server makes are its own alone (0700 and 0600): the file holds every player's
+    /// progress and the password hashes, and under the usual umask it was readable by every user of the machine.
+    /// SQLite gives its journal files the database's mode. A folder or file the operator made keeps its mode.
+    /// </summary>
+    private static void CreatePrivately(string folder, string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (File.Exists(file)) return;
+        try
+        {
+            // An empty file is a new database to SQLite.
+            using var created = new FileStream(file, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(file)) { /* made at the same moment by another start */ }
+    }
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 

@@ -10,7 +10,13 @@ async function main() {
   const server = await createPvpServer({ ...options, log: quiet ? () => {} : (m) => console.log(m) });
   console.log(`listening on ${options.host}:${server.port}${options.redisUrl ? ' (redis adapter)' : ''}`);
   // Stopping never hangs: whatever the close still waits for after 3 s, the process ends.
+  let stopping = false;
   const stop = async () => {
+    if (stopping) return;
+    stopping = true;
+    // A Redis that stops at the same moment (the whole service stopped at once) fails what the closing
+    // connections still had on their way to it: that turned a clean stop into a crash, exit code 1 and a stack.
+    process.on('unhandledRejection', (e) => console.log(`while stopping: ${e && e.message}`));
     setTimeout(() => process.exit(0), 3000).unref();
     try { await server.close(); } finally { process.exit(0); }
   };

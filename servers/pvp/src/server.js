@@ -76,6 +76,19 @@ function newState() {
   };
 }
 
+// A log that lets one line through per interval and counts the ones it held back.
+function throttled(log, ms = 1000) {
+  let last = 0;
+  let held = 0;
+  return (line) => {
+    const now = Date.now();
+    if (now - last < ms) { held++; return; }
+    last = now;
+    log(held > 0 ? `${line} (and ${held} more since)` : line);
+    held = 0;
+  };
+}
+
 async function createPvpServer(options) {
   const o = { ...DEFAULTS, ...options };
   if (!o.salt) throw new Error('The PvP server needs the signing salt');
@@ -89,8 +102,23 @@ async function createPvpServer(options) {
     const { createAdapter } = require('@socket.io/redis-adapter');
     const pub = createClient({ url: o.redisUrl });
     const sub = pub.duplicate();
-    pub.on('error', (e) => log(`redis: ${e.message}`));
-    sub.on('error', (e) => log(`redis: ${e.message}`));
+    // While Redis is away the clients retry many times a second: the log says so once a second at most.
+    const redisLog = throttled(log);
+    pub.on('error', (e) => redisLog(`redis: ${e.message}`));
+    sub.on('error', (e) => redisLog(`redis: ${e.message}`));
+    // The adapter publishes every delivery to the other processes without waiting for Redis's answer: while
+    // Redis was away the first publish that failed was a rejection nobody handled, which ended the process and
+    // dropped every player on it. A delivery that cannot be published is lost, as it would be anyway; the
+    // process goes on serving its own players and reconnects when Redis is back.
+    const publish = pub.publish.bind(pub);
+    pub.publish = (...args) => {
+      try {
+        return Promise.resolve(publish(...args)).catch((e) => { redisLog(`redis: a delivery to the other processes was lost: ${e.message}`); return 0; });
+      } catch (e) {
+        redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
+        return Promise.resolve(0);
+      }
+    };
     await Promise.all([pub.connect(), sub.connect()]);
     io.adapter(createAdapter(pub, sub));
     redisClients.push(pub, sub);

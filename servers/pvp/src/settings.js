@@ -28,11 +28,13 @@ function saltFromSettings(file) {
   return secrets.saltHead + secrets.saltMiddle + (net.httpKey || '');
 }
 
-function intEnv(env, name, fallback) {
+// A number of the environment, at least min. The timings and rates take at least 1: at 0 the ping ran without
+// pause and dropped every player in a game, every turn ran out at once, and no message got through.
+function intEnv(env, name, fallback, min = 0) {
   const v = env[name];
   if (v === undefined || v === '') return fallback;
   const n = Number(v);
-  if (!Number.isFinite(n) || n < 0) throw new Error(`${name} must be a number of 0 or more, not "${v}"`);
+  if (!Number.isFinite(n) || n < min) throw new Error(`${name} must be a number of ${min} or more, not "${v}"`);
   return n;
 }
 
@@ -43,13 +45,13 @@ function fromEnv(env = process.env) {
     port: intEnv(env, 'PVP_PORT', 3000),
     salt: env.PVP_SALT || saltFromSettings(env.PVP_SETTINGS || DEFAULT_SETTINGS),
     redisUrl: env.PVP_REDIS_URL || '',
-    turnTimeoutMs: intEnv(env, 'PVP_TURN_TIMEOUT', 30) * 1000,
+    turnTimeoutMs: intEnv(env, 'PVP_TURN_TIMEOUT', 30, 1) * 1000,
     graceMs: intEnv(env, 'PVP_GRACE', 3) * 1000,
-    readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30) * 1000,
-    pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5) * 1000,
-    maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3),
-    messagesPerSecond: intEnv(env, 'PVP_MESSAGES_PER_SECOND', 20),
-    messageBurst: intEnv(env, 'PVP_MESSAGE_BURST', 100),
+    readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30, 1) * 1000,
+    pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5, 1) * 1000,
+    maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3, 1),
+    messagesPerSecond: intEnv(env, 'PVP_MESSAGES_PER_SECOND', 20, 1),
+    messageBurst: intEnv(env, 'PVP_MESSAGE_BURST', 100, 1),
     trace: env.PVP_TRACE === '1',
   };
 }

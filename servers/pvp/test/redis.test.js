@@ -151,3 +151,53 @@ test('a process stopped mid-fight drops only its own players; the opponent on an
   }
 });
 
+
+// The adapter publishes every delivery to the other processes without waiting for Redis's answer: while Redis
+// was away, the first publish that timed out ended the process, and every player on it was dropped.
+test('a process outlives its Redis going away and keeps serving its own players', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls, servers } = await startProcesses(children, 1);
+    const [a, b, c] = await clients(urls[0], 3);
+    open.push(a, b, c);
+    join(a, 'Alpha');
+    await a.next('pvp:lobby:user-list');
+    children[0].kill('SIGKILL');
+    // Lobby changes, a departure and an invitation to a connection that is not here: each one publishes.
+    join(b, 'Bravo');
+    c.close();
+    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: 'gone-elsewhere' });
+    await new Promise((r) => setTimeout(r, 7000));
+    assert.equal(servers[0].exitCode, null, 'the server process ended');
+    assert.ok(a.socket.connected && b.socket.connected);
+    const [d] = await clients(urls[0], 1);
+    open.push(d);
+    assert.ok(d.socket.connected);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
+// The whole service stopped at once: Redis went while the process was closing its connections, and what they
+// still had on their way to it ended the process with an unhandled rejection (exit code 1, a stack) instead of 0.
+test('a process stopped together with its Redis ends cleanly', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls, servers } = await startProcesses(children, 1);
+    const players = await clients(urls[0], 100);
+    open.push(...players);
+    players.forEach((p, i) => join(p, `Stop${i}`));
+    await players[0].next('pvp:lobby:user-list');
+    const ended = new Promise((resolve) => servers[0].once('exit', (code) => resolve(code)));
+    for (const p of players) p.close();
+    servers[0].kill('SIGTERM');
+    children[0].kill('SIGTERM');
+    assert.equal(await ended, 0);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});

@@ -1,0 +1,20 @@
+'use strict';
+// The server's settings from the environment: what it refuses to start with, and what it takes.
+const test = require('node:test');
+const assert = require('node:assert/strict');
+const { fromEnv } = require('../src/settings');
+
+test('a setting the server cannot run with is refused with its name; the rest are taken', () => {
+  const base = { PVP_SALT: 'salt' };
+  for (const [name, value] of [
+    ['PVP_PORT', 'abc'], ['PVP_PORT', '-1'], ['PVP_TURN_TIMEOUT', '0'], ['PVP_READY_TIMEOUT', '0'], ['PVP_PING_INTERVAL', '0'],
+    ['PVP_MAX_MISSED_TURNS', '0'], ['PVP_MESSAGES_PER_SECOND', '0'], ['PVP_MESSAGE_BURST', '0'], ['PVP_GRACE', 'x'],
+  ]) {
+    assert.throws(() => fromEnv({ ...base, [name]: value }), new RegExp(`^Error: ${name} must be a number of [01] or more, not "${value}"`), `${name}=${value}`);
+  }
+  const o = fromEnv({ ...base, PVP_PORT: '0', PVP_GRACE: '0', PVP_PING_INTERVAL: '2' });
+  assert.equal(o.port, 0);
+  assert.equal(o.graceMs, 0);
+  assert.equal(o.pingIntervalMs, 2000);
+  assert.equal(o.turnTimeoutMs, 30000);
+});

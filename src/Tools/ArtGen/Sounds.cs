@@ -10,6 +10,23 @@ public static class Sounds
 {
     public const int CollectSteps = 10;
 
+    /// <summary>The loudest a one-shot is written (after the soft knee of <see cref="Synth.Normalize"/>).</summary>
+    public const float EffectPeak = 0.88f;
+    /// <summary>The loudest an effect may reach as the game plays it: a little over full scale, which the sound
+    /// device's limiter takes down by at most a few decibels.</summary>
+    public const float MixPeak = 1.3f;
+
+    /// <summary>
+    /// Effects the game plays louder than 1 (asset gains and purchases at 3, a fight's award coins at 4) or many
+    /// at once (each item of a collected chain, 0.04 s apart, about three sounding together), by the loudest
+    /// they are played at. They are written quieter, so that at that volume they stand out from the window and
+    /// fight sounds without passing full scale by much.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> LoudestVolume = new Dictionary<string, float>
+    {
+        ["Coins"] = 4f, ["Kassa"] = 3f, ["Stat"] = 3f, ["Experience"] = 3f, ["BombExplosion"] = 3f, ["CollectTileItem"] = 2.5f,
+    };
+
     public static int Generate(string contentRoot)
     {
         var sounds = Path.Combine(contentRoot, "Sounds");
@@ -23,6 +40,11 @@ public static class Sounds
             written.Add(Path.GetFullPath(Path.Combine(dir, name + ".wav")));
             Normalize(buf, oneShot ? 0.8f : 0.7f);
             if (oneShot) Edges(buf);
+            if (LoudestVolume.TryGetValue(name, out var loudest))
+            {
+                var level = MixPeak / (EffectPeak * loudest);
+                for (var i = 0; i < buf.Length; i++) buf[i] *= level;
+            }
             SpriteWriter.WriteIfChanged(Path.Combine(dir, name + ".wav"), Wav(buf));
             count++;
         }

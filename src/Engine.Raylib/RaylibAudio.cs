@@ -15,6 +15,8 @@ namespace StreetChain.Engine.RaylibBackend;
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int MaxVoicesPerSound = 8;
+    /// <summary>Frames of each half of a music stream's buffer (a third of a second of the 22.05 kHz loops).</summary>
+    private const int MusicBufferFrames = 7350;
     /// <summary>A loaded sound, its aliases, and (as its mark in the release rule) the frame it last played in.</summary>
     private sealed class Voices : Residency<string>.Mark { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
     /// <summary>Frames a sound may go unplayed before it is given back (30 seconds at 60 frames per second).</summary>
@@ -48,6 +50,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         playing = path => sounds.TryGet(path, out var v) && IsPlaying((Voices)v);
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
+        // The music stream is refilled once a frame: raylib's own buffer (a fifteenth of a second, twice) ran dry
+        // whenever a frame took longer, and the music dropped out. A third of a second, twice, rides out a slow
+        // frame, a scene's building or a busy machine.
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         if (!Ready) StreetChain.Engine.Debug.LogWarning("No sound device: the game runs silent");
         else
         {

@@ -144,16 +144,13 @@ public static class Sounds
         });
         yield return ("Toggle", () => { var b = Buffer(0.06f); Tone(b, 0, 0.05f, Wave.Sine, 1500, 1200, 0.8f, 0.001f, 0.015f); return b; });
         yield return ("Click", () => { var b = Buffer(0.07f); Tone(b, 0, 0.06f, Wave.Triangle, 900, 600, 0.8f, 0.001f, 0.02f); Noise(b, 0, 0.01f, 0.2f, 6000, 6000, 0.003f, 10); return b; });
+        // One tick of the wheel's pointer: the wheel plays it at every 36 degrees it turns, up to thirty a
+        // second at the start of a spin, so a clip longer than the gap between two ticks would pile up.
         yield return ("FortunaRotate", () =>
         {
-            var b = Buffer(1.6f);
-            var t = 0f; var gap = 0.12f; var k = 0;
-            while (t < 1.5f)
-            {
-                Noise(b, t, 0.02f, 0.5f, 5000, 3000, 0.004f, (ulong)(50 + k));
-                Tone(b, t, 0.03f, Wave.Sine, 2200, 1800, 0.25f, 0.001f, 0.01f);
-                t += gap; gap = t < 0.7f ? MathF.Max(0.045f, gap * 0.85f) : gap * 1.12f; k++;
-            }
+            var b = Buffer(0.032f);
+            Noise(b, 0, 0.02f, 0.5f, 5000, 3000, 0.004f, 50);
+            Tone(b, 0, 0.03f, Wave.Sine, 2200, 1800, 0.25f, 0.001f, 0.01f);
             return b;
         });
         yield return ("FaltAction", () =>

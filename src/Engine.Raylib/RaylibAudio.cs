@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace StreetChain.Engine.RaylibBackend;
@@ -7,11 +9,14 @@ namespace StreetChain.Engine.RaylibBackend;
 /// share its samples and plays the first one that is free. Music is one stream, refilled every frame. Without a
 /// sound device (or without a file) the game runs silent, saying so once. A sound is decoded when it is first
 /// played and given back when a scene has been unloaded since it last played, or when it has not played for half
-/// a minute, never while it sounds; it is loaded again when it is next played.
+/// a minute, never while it sounds; it is loaded again when it is next played. The mixed output goes through a
+/// limiter, so loud effects over the music never clip; while the game is paused everything that sounds holds.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int MaxVoicesPerSound = 8;
+    /// <summary>Frames of each half of a music stream's buffer (a third of a second of the 22.05 kHz loops).</summary>
+    private const int MusicBufferFrames = 7350;
     /// <summary>A loaded sound, its aliases, and (as its mark in the release rule) the frame it last played in.</summary>
     private sealed class Voices : Residency<string>.Mark { public Sound Source; public readonly List<Sound> Aliases = new(); public int Next; }
     /// <summary>Frames a sound may go unplayed before it is given back (30 seconds at 60 frames per second).</summary>
@@ -29,6 +34,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private Music music;
     private bool hasMusic;
     private float musicVolume = 1f;
+    private bool paused;
+    /// <summary>The effects that were sounding when the game was paused, to go on when it is back.</summary>
+    private readonly List<Sound> held = new();
+
+    /// <summary>The device's mix, limited on the device's own thread (raylib mixes at 44.1 or 48 kHz; the
+    /// release time need not be exact).</summary>
+    private static readonly MixLimiter limiter = new(48000);
+    private bool limiting;
 
     /// <param name="resolve">Turns a content path ("Sounds/Click") into a file on disk, or null.</param>
     public RaylibAudio(Func<string, string?> resolve)
@@ -37,7 +50,55 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         playing = path => sounds.TryGet(path, out var v) && IsPlaying((Voices)v);
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
+        // The music stream is refilled once a frame: raylib's own buffer (a fifteenth of a second, twice) ran dry
+        // whenever a frame took longer, and the music dropped out. A third of a second, twice, rides out a slow
+        // frame, a scene's building or a busy machine.
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         if (!Ready) StreetChain.Engine.Debug.LogWarning("No sound device: the game runs silent");
+        else
+        {
+            unsafe { Raylib.AttachAudioMixedProcessor(&LimitMix); }
+            limiting = true;
+        }
+    }
+
+    // Called by the sound device's thread with the mixed frames (32-bit float, two channels); it must not throw.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void LimitMix(void* buffer, uint frames)
+    {
+        try { limiter.Process(new Span<float>(buffer, checked((int)frames * 2)), 2); }
+        catch (Exception) { /* a frame left as mixed is better than a crash on the device thread */ }
+    }
+
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused) return;
+            paused = value;
+            if (!Ready) return;
+            if (value) Hold();
+            else Resume();
+        }
+    }
+
+    private void Hold()
+    {
+        foreach (var mark in sounds.Marks)
+        {
+            var v = (Voices)mark;
+            foreach (var s in v.Aliases.Prepend(v.Source))
+                if (Raylib.IsSoundPlaying(s)) { Raylib.PauseSound(s); held.Add(s); }
+        }
+        if (hasMusic) Raylib.PauseMusicStream(music);
+    }
+
+    private void Resume()
+    {
+        foreach (var s in held) Raylib.ResumeSound(s);
+        held.Clear();
+        if (hasMusic) Raylib.ResumeMusicStream(music);
     }
 
     public bool Ready { get; }
@@ -45,7 +106,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
-        if (!Ready || clip == null) return;
+        if (!Ready || clip == null || paused) return;
         var v = Load(clip.path);
         if (v == null) return;
         v.Frame = frames;
@@ -98,6 +159,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         hasMusic = true;
         Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
         Raylib.PlayMusicStream(music);
+        // Music that starts while the game is away waits for it to come back.
+        if (paused) Raylib.PauseMusicStream(music);
     }
 
     public void StopMusic()
@@ -118,11 +181,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Update()
     {
         var unloads = World.HasCurrent ? World.Current.Scenes.UnloadCount : 0;
-        if (++frames % 60 == 0 || sounds.SceneLeft(unloads)) ReleaseUnused(unloads);
+        ++frames;
+        // A held effect counts as silent to the device: nothing is given back until the game is back.
+        if (!paused && (frames % 60 == 0 || sounds.SceneLeft(unloads))) ReleaseUnused(unloads);
         if (!hasMusic) return;
         Raylib.UpdateMusicStream(music);
-        // A clip that does not loop has finished when the stream stops.
-        if (!music.Looping && !Raylib.IsMusicStreamPlaying(music)) StopMusic();
+        // A clip that does not loop has finished when the stream stops (a held one only waits).
+        if (!music.Looping && !paused && !Raylib.IsMusicStreamPlaying(music)) StopMusic();
     }
 
     private void ReleaseUnused(int sceneUnloads)
@@ -157,6 +222,22 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         StopMusic();
         foreach (var v in sounds.Marks) Unload((Voices)v);
         sounds.Clear();
-        if (Ready) Raylib.CloseAudioDevice();
+        held.Clear();
+        if (limiting) { unsafe { Raylib.DetachAudioMixedProcessor(&LimitMix); } limiting = false; }
+        if (Ready) CloseDevice();
+    }
+
+    /// <summary>How long quitting waits for the sound device to close.</summary>
+    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+
+    // Closing the device waits for its thread, and a sound server that went away while the game ran (PulseAudio
+    // stopped or restarted) leaves that thread waiting for the server for ever: the game would never quit. The
+    // close runs aside and is given up after a while; the process's end takes the device's thread with it.
+    private static void CloseDevice()
+    {
+        var closing = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "Sound device close" };
+        closing.Start();
+        if (!closing.Join(CloseTimeout))
+            StreetChain.Engine.Debug.LogWarning("The sound device did not close (its sound server may have gone away); quitting without it");
     }
 }

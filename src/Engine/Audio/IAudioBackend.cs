@@ -18,6 +18,12 @@ public interface IAudioBackend
     void StopMusic();
     void SetMusicVolume(float volume);
     AudioClip? CurrentMusic { get; }
+    /// <summary>
+    /// While the application is away (its window minimised or without the focus) nothing sounds: the music and
+    /// the effects that were sounding hold where they are and go on when it is back, and effects asked for
+    /// meanwhile are dropped.
+    /// </summary>
+    bool Paused { get; set; }
     /// <summary>Called once a frame (streams are refilled here).</summary>
     void Update();
 }
@@ -31,8 +37,12 @@ public sealed class RecordingAudio : IAudioBackend
     public bool MusicLoop { get; private set; }
     public List<string> MusicHistory { get; } = new();
 
-    public void PlayOneShot(AudioClip clip, float volume) =>
-        Played.Add((clip.path, volume, World.HasCurrent ? World.Current.Clock.FrameCount : 0));
+    public bool Paused { get; set; }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (!Paused) Played.Add((clip.path, volume, World.HasCurrent ? World.Current.Clock.FrameCount : 0));
+    }
     public void PlayMusic(AudioClip clip, bool loop, float volume) { CurrentMusic = clip; MusicLoop = loop; MusicVolume = volume; MusicHistory.Add(clip.path); }
     public void StopMusic() => CurrentMusic = null;
     public void SetMusicVolume(float volume) => MusicVolume = volume;

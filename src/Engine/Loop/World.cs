@@ -296,8 +296,12 @@ public sealed class World
         return list;
     }
 
-    /// <summary>Tells every enabled component that the application was paused or resumed.</summary>
-    public void BroadcastPause(bool paused) => Behaviours.Broadcast(b => Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused)));
+    /// <summary>Tells every enabled component that the application was paused or resumed; the sound holds while it is paused.</summary>
+    public void BroadcastPause(bool paused)
+    {
+        SafeRun("audio", () => Audio.Paused = paused);
+        Behaviours.Broadcast(b => Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused)));
+    }
     public void BroadcastFocus(bool focused) => Behaviours.Broadcast(b => Guard(b, "OnApplicationFocus", () => b.OnApplicationFocus(focused)));
     public void BroadcastQuit() => Behaviours.Broadcast(b => Guard(b, "OnApplicationQuit", () => b.OnApplicationQuit()));
 }

@@ -10,6 +10,23 @@ public static class Sounds
 {
     public const int CollectSteps = 10;
 
+    /// <summary>The loudest a one-shot is written (after the soft knee of <see cref="Synth.Normalize"/>).</summary>
+    public const float EffectPeak = 0.88f;
+    /// <summary>The loudest an effect may reach as the game plays it: a little over full scale, which the sound
+    /// device's limiter takes down by at most a few decibels.</summary>
+    public const float MixPeak = 1.3f;
+
+    /// <summary>
+    /// Effects the game plays louder than 1 (asset gains and purchases at 3, a fight's award coins at 4) or many
+    /// at once (each item of a collected chain, 0.04 s apart, about three sounding together), by the loudest
+    /// they are played at. They are written quieter, so that at that volume they stand out from the window and
+    /// fight sounds without passing full scale by much.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> LoudestVolume = new Dictionary<string, float>
+    {
+        ["Coins"] = 4f, ["Kassa"] = 3f, ["Stat"] = 3f, ["Experience"] = 3f, ["BombExplosion"] = 3f, ["CollectTileItem"] = 2.5f,
+    };
+
     public static int Generate(string contentRoot)
     {
         var sounds = Path.Combine(contentRoot, "Sounds");
@@ -23,6 +40,11 @@ public static class Sounds
             written.Add(Path.GetFullPath(Path.Combine(dir, name + ".wav")));
             Normalize(buf, oneShot ? 0.8f : 0.7f);
             if (oneShot) Edges(buf);
+            if (LoudestVolume.TryGetValue(name, out var loudest))
+            {
+                var level = MixPeak / (EffectPeak * loudest);
+                for (var i = 0; i < buf.Length; i++) buf[i] *= level;
+            }
             SpriteWriter.WriteIfChanged(Path.Combine(dir, name + ".wav"), Wav(buf));
             count++;
         }
@@ -122,16 +144,13 @@ public static class Sounds
         });
         yield return ("Toggle", () => { var b = Buffer(0.06f); Tone(b, 0, 0.05f, Wave.Sine, 1500, 1200, 0.8f, 0.001f, 0.015f); return b; });
         yield return ("Click", () => { var b = Buffer(0.07f); Tone(b, 0, 0.06f, Wave.Triangle, 900, 600, 0.8f, 0.001f, 0.02f); Noise(b, 0, 0.01f, 0.2f, 6000, 6000, 0.003f, 10); return b; });
+        // One tick of the wheel's pointer: the wheel plays it at every 36 degrees it turns, up to thirty a
+        // second at the start of a spin, so a clip longer than the gap between two ticks would pile up.
         yield return ("FortunaRotate", () =>
         {
-            var b = Buffer(1.6f);
-            var t = 0f; var gap = 0.12f; var k = 0;
-            while (t < 1.5f)
-            {
-                Noise(b, t, 0.02f, 0.5f, 5000, 3000, 0.004f, (ulong)(50 + k));
-                Tone(b, t, 0.03f, Wave.Sine, 2200, 1800, 0.25f, 0.001f, 0.01f);
-                t += gap; gap = t < 0.7f ? MathF.Max(0.045f, gap * 0.85f) : gap * 1.12f; k++;
-            }
+            var b = Buffer(0.032f);
+            Noise(b, 0, 0.02f, 0.5f, 5000, 3000, 0.004f, 50);
+            Tone(b, 0, 0.03f, Wave.Sine, 2200, 1800, 0.25f, 0.001f, 0.01f);
             return b;
         });
         yield return ("FaltAction", () =>

@@ -147,6 +147,36 @@ public class GeneratedContentTests
         Assert.True(series.Count >= FightAudio.TileItemCollectCount, "the fight asks for " + FightAudio.TileItemCollectCount + " collect sounds");
     }
 
+    // The loudest sample of an effect, as a share of full scale.
+    static double Peak(string slot)
+    {
+        var b = File.ReadAllBytes(Path.Combine(Root, "Sounds", slot + ".wav"));
+        var peak = 0;
+        for (var i = 44; i + 1 < b.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(i))));
+        return peak / 32768.0;
+    }
+
+    /// <summary>
+    /// The device turns the whole mix down when it passes full scale; an effect played far above its recording
+    /// (asset gains at 3, the fight's award coins at 4) would have the music ducking under every purchase, and
+    /// before the limiter it crackled. At the loudest volume the game asks for, each effect stays within a few
+    /// decibels of full scale, and the effects played at 1 are not drowned by them.
+    /// </summary>
+    [Theory]
+    [InlineData("Coins", 4f)]
+    [InlineData("Kassa", SoundController.KASSA_VOLUME)]
+    [InlineData("Stat", SoundController.STAT_VOLUME)]
+    [InlineData("Experience", SoundController.EXPERIENCE_VOLUME)]
+    [InlineData("BombExplosion", 3f)]
+    // Each item of a collected chain sounds 0.04 s after the one before: about three at once.
+    [InlineData("CollectTileItem", 2.5f)]
+    [InlineData("WindowOpen", 1f)]
+    [InlineData("LevelSuccess", 1f)]
+    public void EveryEffectStaysNearFullScaleAtTheLoudestItIsPlayed(string slot, float volume)
+    {
+        Assert.InRange(Peak(slot) * volume, 0.5, 1.5);
+    }
+
     [Theory]
     [InlineData("Default")]
     [InlineData("GameScene")]

@@ -108,6 +108,12 @@ public class BonusWindowTests
         Assert.Equal(jackpot ? 1 : 0, w.PlayedCount("Sounds/FortunaJackpot"));
         Assert.Equal(1, w.PlayedCount("Sounds/Coins"));
         Assert.Equal(spin / 36, w.PlayedCount("Sounds/FortunaRotate"));
+        // One tick sounds at every 36 degrees: it is over before the next one comes, even at the spin's fastest
+        // (a tick as long as a whole spin's rattle piled up eight at a time into a roar).
+        var ticks = w.Audio.Played.Where(p => p.Clip == "Sounds/FortunaRotate").Select(p => p.Frame).ToList();
+        var fastest = ticks.Zip(ticks.Skip(1), (a, b) => b - a).Min() / 60.0;
+        var tick = new FileInfo(w.Content.ResolveFile("Sounds/FortunaRotate")!).Length - 44;
+        Assert.InRange(tick / 2.0 / 22050, 0.01, fastest);
     }
 
     [Fact]

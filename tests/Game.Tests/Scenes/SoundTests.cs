@@ -123,5 +123,51 @@ public class SoundTests
         Assert.Equal(3, w.Audio.Played.Count);
     }
 
+    [Fact]
+    public void TheMenuMusicGoesOnAcrossTheMapsAndStartsOverOnlyAfterAFight()
+    {
+        using var w = GameWorld.OnMapAtLevel14();
+        // The start-up began the menu music; the map it opened, and every map after it, let it go on.
+        Assert.Equal(new[] { "Music/Default" }, w.Audio.MusicHistory);
+        w.Click("Location/BackButton");
+        w.RunUntilScene(SceneNames.City);
+        w.ClickWorld("Cities/City1/map/" + w.Store.GetMapData().CityData[0].LocationData[1].Id);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(new[] { "Music/Default" }, w.Audio.MusicHistory);
+        // The fight has its own music and the result screen brings the menu music back, once.
+        w.WinLevelFromMap(4);
+        w.RunUntilScene(SceneNames.Location);
+        Assert.Equal(new[] { "Music/Default", "Music/GameScene", "Music/Default" }, w.Audio.MusicHistory);
+        Assert.Equal("Music/Default", w.Audio.CurrentMusic?.path);
+        // With the music off a map records the menu clip, and switching on plays it.
+        MusicController.Instance.Enable(false);
+        MusicController.Instance.currentClip = MusicController.Instance.GameScene;
+        w.Click("Location/BackButton");
+        w.RunUntilScene(SceneNames.City);
+        Assert.Null(w.Audio.CurrentMusic);
+        MusicController.Instance.Enable(true);
+        Assert.Equal("Music/Default", w.Audio.CurrentMusic?.path);
+    }
+
+    [Fact]
+    public void WhileTheGameIsAwayNothingSoundsAndTheMusicWaitsForIt()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var sound = SoundController.Instance;
+        w.Audio.Played.Clear();
+        SoundController.Play(sound.Stat, 1f, 0.2f);
+        w.Host.World.BroadcastPause(true);
+        Assert.True(w.Audio.Paused);
+        SoundController.Play(sound.Coins, 3f, 0f);
+        w.Host.StepSeconds(0.5f);
+        // The music is held, not stopped, and what was asked for meanwhile is not heard later.
+        Assert.Equal("Music/Default", w.Audio.CurrentMusic?.path);
+        Assert.Empty(w.Audio.Played);
+        w.Host.World.BroadcastPause(false);
+        Assert.False(w.Audio.Paused);
+        SoundController.Play(sound.WindowOpen, 1f, 0f);
+        Assert.Equal(new[] { "Sounds/WindowOpen" }, w.Audio.Played.Select(p => p.Clip));
+    }
+
     private sealed class AudioSourceStandIn : MonoBehaviour { }
 }

@@ -70,10 +70,10 @@ public static class CityLayout
         city.NextCityButton = Arrow(root, "NextCityButton", "Map/ArrowRight", ">", city.OnNextCity, 1f);
     }
 
-    /// <summary>The maps' start: the menu music, the touch input and the main camera at the origin.</summary>
+    /// <summary>The maps' start: the menu music (going on when it already plays), the touch input and the main camera at the origin.</summary>
     internal static Camera2D MapCamera(float size)
     {
-        MusicController.Play(MusicController.Instance.Default);
+        MusicController.Continue(MusicController.Instance.Default);
         new GameObject("InputController").AddComponent<InputController>();
         var cameraGo = new GameObject("Main Camera");
         cameraGo.tag = "MainCamera";

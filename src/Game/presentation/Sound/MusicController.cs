@@ -63,6 +63,18 @@ public class MusicController : MonoBehaviour
         Instance.PlayClip(clip);
     }
 
+    /// <summary>
+    /// Plays a clip unless it already sounds (or, with the music off, is already the current one): a map opened
+    /// from the other map or from the start-up keeps the menu music going instead of starting it over.
+    /// </summary>
+    public static void Continue(AudioClip? clip)
+    {
+        if (clip == null) return;
+        var player = Instance;
+        if (ReferenceEquals(player.currentClip, clip) && (!player.enable || ReferenceEquals(player.Source.CurrentMusic, clip))) return;
+        player.PlayClip(clip);
+    }
+
     /// <summary>Makes the clip current; with the music on it plays from its start.</summary>
     public void PlayClip(AudioClip clip)
     {

@@ -85,9 +85,11 @@ public sealed partial class BoardAnalyzer
         if (((first | second) & ~firstReach & ~secondReach & ~connectorBit) != 0) return 0;
         if (!MayPassAll(firstReach | connectorBit | atBit, secondReach | connectorBit, at)) return 0;
         var unknown = false;
-        for (var m = step[at] & first & (takeFirst | connectorBit); m != 0; m &= m - 1)
+        Span<int> order = stackalloc int[8];
+        var count = FewestStepsFirst(step[at] & first & (takeFirst | connectorBit), first & (takeFirst | connectorBit), order);
+        for (var k = 0; k < count; k++)
         {
-            var n = BitOperations.TrailingZeroCount(m);
+            var n = order[k];
             var nb = Bit(n);
             int r;
             if (n == through)
@@ -124,9 +126,11 @@ public sealed partial class BoardAnalyzer
         var all = rest | Bit(at);
         if ((TakenReach(Bit(at), rest, take) | Bit(at)) != all || !MayPassAll(all, all, at)) return 0;
         var unknown = false;
-        for (var m = step[at] & rest & take; m != 0; m &= m - 1)
+        Span<int> order = stackalloc int[8];
+        var count = FewestStepsFirst(step[at] & rest & take, rest & take, order);
+        for (var k = 0; k < count; k++)
         {
-            var n = BitOperations.TrailingZeroCount(m);
+            var n = order[k];
             var nb = Bit(n);
             var r = AfterConnector(n, rest & ~nb, (take | Turns(n, orderSecondColour)) & rest & ~nb);
             if (r == 1) return 1;
@@ -134,6 +138,29 @@ public sealed partial class BoardAnalyzer
             if (orderSteps < 0) return 2;
         }
         return unknown ? 2 : 0;
+    }
+
+    // The cells of next into order, by how many steps each has on into onward, fewest first: a path that must pass
+    // every cell is found soonest so (a cell with few ways on is best taken while it still has them), and within
+    // the budget more often. Only the time to an answer changes, not the answer.
+    private int FewestStepsFirst(ulong next, ulong onward, Span<int> order)
+    {
+        Span<int> steps = stackalloc int[8];
+        var count = 0;
+        for (; next != 0; next &= next - 1)
+        {
+            var n = BitOperations.TrailingZeroCount(next);
+            var k = BitOperations.PopCount(step[n] & onward & ~Bit(n));
+            var i = count++;
+            for (; i > 0 && steps[i - 1] > k; i--)
+            {
+                steps[i] = steps[i - 1];
+                order[i] = order[i - 1];
+            }
+            steps[i] = k;
+            order[i] = n;
+        }
+        return count;
     }
 
     // The cells an envelope of colour c at cell i turns when it fires (none for another cell).

@@ -9,19 +9,23 @@ public class AnalysisSearchTests
     internal static FightRules RandomBoard(System.Random rng, int colours, double wallChance, int successCount, double blockers = 0) =>
         HardBoards.RandomBoard(rng, colours, wallChance, successCount, blockers);
 
-    // The search's settings compared: with its plain first pass; the bounded search alone; and that weighing its
-    // bounds on few branches from the start (as it does once they seldom cut).
-    private static readonly (int PlainPass, int BoundsWarmUp)[] Configurations = { (1500, 1024), (0, 1024), (0, 0) };
+    // The search's settings compared: with its plain first pass; the bounded search alone; that weighing its
+    // bounds on few branches from the start (as it does once they seldom cut); and the bounded search whose rule
+    // for a way through a connector with no cell to spare never gives up (in play it soon does).
+    private const int DefaultOrderSteps = BoardAnalyzer.DefaultOrderStepBudget;
+    private static readonly (int PlainPass, int BoundsWarmUp, int OrderSteps)[] Configurations =
+        { (1500, 1024, DefaultOrderSteps), (0, 1024, DefaultOrderSteps), (0, 0, DefaultOrderSteps), (0, 1024, 1_000_000) };
 
     // Runs the search under test in every configuration and holds each to the plain search's answer and first chain.
     private static void EveryConfigurationAgrees(FightRules rules, PlainBoardSearch plain, bool expected, Func<bool> search,
         string board, string length, Func<FightRules, string> describe)
     {
-        foreach (var (plainPass, warmUp) in Configurations)
+        foreach (var (plainPass, warmUp, orderSteps) in Configurations)
         {
             rules.Analyzer.PlainPassSteps = plainPass;
             rules.Analyzer.BoundsWarmUp = warmUp;
-            Assert.True(expected == search(), $"{board}, plain pass {plainPass}, warm-up {warmUp}{length}:\n{describe(rules)}");
+            rules.Analyzer.OrderStepBudget = orderSteps;
+            Assert.True(expected == search(), $"{board}, plain pass {plainPass}, warm-up {warmUp}, order steps {orderSteps}{length}:\n{describe(rules)}");
             if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
         }
     }

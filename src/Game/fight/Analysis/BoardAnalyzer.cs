@@ -21,8 +21,10 @@ namespace StreetChain.Game;
 /// envelopes the first part fires (see FiringsMayReach); a chain that has no colour (at a connector, say) takes the
 /// colour of the first colour item it tries, so only the ways that colour allows count (see ColourTakenNext and
 /// MayLeaveIn); a way with no cell to spare must pass every cell it holds, which the steps each cell has may rule
-/// out (see MayPassAll); and a branch that failed is remembered by its head, colour, region ahead and the colours
-/// envelopes changed in it, so that it is not searched again (see FailedBranches).
+/// out (see MayPassAll), and through a connector it must take the first colour's own cells before it and each
+/// cell in its part's colour, which is tried out on a small budget (see MayPassInOrder); and a branch that failed
+/// is remembered by its head, colour, region ahead and the colours envelopes changed in it, so that it is not
+/// searched again (see FailedBranches).
 ///
 /// Nothing is allocated per search on the boards of a fight: one analyzer serves one board size and keeps its
 /// buffers (the failed-branch memo grows on a board whose search fails a great many branches).
@@ -372,7 +374,8 @@ public sealed partial class BoardAnalyzer
         ulong first = regions[way], second = secondRegions[way];
         var through = wayConnector[way];
         if (through < 0 || need <= 2) return MayReach(first, second, head, need);
-        if (BitOperations.PopCount((first | second) & ~Bit(head)) == need && !MayPassAll(first, second, head)) return false;
+        if (BitOperations.PopCount((first | second) & ~Bit(head)) == need
+            && (!MayPassAll(first, second, head) || !MayPassInOrder(first, second, head, through, wayFirstColour[way], waySecondColour[way]))) return false;
         var spare = LongestAfter(first, second, head) - need;
         if (spare < 0) return false;
         // With cells to spare the finer bounds below seldom cut and cost more than they save.
@@ -594,6 +597,7 @@ public sealed partial class BoardAnalyzer
             {
                 failed ??= new FailedBranches();
                 failed.NewSearch();
+                NewOrderSearch();
                 Array.Copy(colour, startColour, ColourCount);
                 // Numbers of an earlier search mean nothing now.
                 colourChange = colourChanges = 0;

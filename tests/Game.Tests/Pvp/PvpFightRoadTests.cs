@@ -23,9 +23,11 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         public readonly string Me;
         public readonly MemoryAnalyticsClient Analytics;
 
-        public Road(PvpServer server, bool localFirst, bool peerReady = true, int peerHealth = 0, int peerDamage = 0, Action<UserData>? change = null)
+        /// <param name="gameUrl">Where the game connects, when not straight to the server (a relay in between).</param>
+        public Road(PvpServer server, bool localFirst, bool peerReady = true, int peerHealth = 0, int peerDamage = 0, Action<UserData>? change = null,
+            string? gameUrl = null)
         {
-            W = PvpWorlds.OnMap(server.Url, "Tester", 20, u =>
+            W = PvpWorlds.OnMap(gameUrl ?? server.Url, "Tester", 20, u =>
             {
                 u.GetAsset(UserAssetType.Energy).Value = 20;
                 change?.Invoke(u);

@@ -98,7 +98,10 @@ public sealed class BadNetworkTests : IAsyncLifetime
 
     [Theory]
     [InlineData("stall")]
+    [InlineData("cut-at-once")]
+    [InlineData("cut-in-headers")]
     [InlineData("cut-in-body")]
+    [InlineData("refused")]
     public void AWaitPanelOverAStalledOrCutRequestGivesWayToAClearMessageAndTheSameButtonWorksOnceTheNetworkIsBack(string fault)
     {
         using var device = Device(NewId("18C3F0A1B41"));
@@ -115,7 +118,15 @@ public sealed class BadNetworkTests : IAsyncLifetime
         device.WaitForReplies();
         Assert.False(wait.IsShow());
         Assert.True(error.IsShow());
-        Assert.StartsWith(App.GetMessageText("http_request_error"), error.question!.text);
+        // Why, in the player's language: the library's own English words for a cut connection were shown as they came.
+        var why = fault switch
+        {
+            "stall" => HttpClientTransport.TimeoutError,
+            "refused" => HttpClientTransport.NoConnectionError,
+            _ => HttpClientTransport.ConnectionLostError,
+        };
+        Assert.Equal(App.GetMessageText("http_request_error") + "\n " + I18n.Text(why), error.question!.text);
+        Assert.NotEqual(why, I18n.Text(why));
 
         error.ClosePanel();
         proxy.Heal();

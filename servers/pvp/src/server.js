@@ -99,6 +99,8 @@ async function createPvpServer(options) {
   const stats = { received: 0, delivered: 0, dropped: 0, relayed: 0, wins: 0 };
   const states = new Map();
   const local = (id) => io.of('/').sockets.get(id);
+  // Set while this process stops: its own players all lose the connection at once, and none of them left the other.
+  let closing = false;
 
   function deliver(toId, event, data) {
     const s = local(toId);
@@ -470,7 +472,9 @@ async function createPvpServer(options) {
       const s = st();
       if (s && inGame(s)) {
         const opponent = s.opponent;
-        deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
+        // A stopping server drops both players of a game it holds: the one dropped second was told the first had
+        // left, and won a fight the server, not the opponent, had ended. An opponent on another process still hears it.
+        if (!(closing && local(opponent))) deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
         endGame(socket);
         notify(opponent, 'ended', socket.id);
       }
@@ -501,6 +505,7 @@ async function createPvpServer(options) {
   const port = httpServer.address().port;
 
   async function close() {
+    closing = true;
     clearInterval(pinger);
     clearTimeout(listTimer);
     for (const st of states.values()) clearTimers(st);

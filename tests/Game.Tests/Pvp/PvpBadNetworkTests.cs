@@ -79,13 +79,14 @@ public class PvpBadNetworkTests
 
     /// <summary>The ways a network goes away in a fight: a stall that lasts (no close reaches the game), a
     /// connection that goes nowhere for ever while new ones work (the lobby opens again before it is healed), a cut
-    /// of the connection, and the relay stopped and started again.</summary>
+    /// of the connection (in each the opponent is told this side left), and the relay stopped and started again
+    /// (neither side is told the other left).</summary>
     [Theory]
     [InlineData("stall")]
     [InlineData("black-hole")]
     [InlineData("cut")]
     [InlineData("relay-restart")]
-    public void A_network_gone_mid_fight_gives_the_opponent_the_win_and_shows_this_side_the_network_error_then_the_lobby_works_again(string fault)
+    public void A_network_gone_mid_fight_shows_the_network_error_here_and_the_lobby_works_again(string fault)
     {
         var server = QuickServer();
         var again = (PvpServer?)null;
@@ -106,6 +107,12 @@ public class PvpBadNetworkTests
                     break;
             }
             if (fault != "relay-restart") r.Peer.Next("pvp:game:other-disconnect", r.W.Pump(), 40);
+            else
+            {
+                // The server, not a player, ended the fight: neither side is told the other left (a win).
+                r.W.Await(() => !r.Peer.Connected, "the peer's lost connection");
+                Assert.False(r.Peer.Has("pvp:game:other-disconnect"), "the peer won a fight the server ended");
+            }
             r.W.Await(() => ErrorPanel.IsShow(), "the network error", 40);
             Assert.Equal(App.GetMessageText("pvp_net_error"), ErrorPanel.question!.text);
             Assert.Equal(SceneNames.Game, r.W.ActiveScene);

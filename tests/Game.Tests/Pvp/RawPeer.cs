@@ -32,6 +32,9 @@ public sealed class RawPeer : IDisposable
 
     public string Id => socket.Id!;
 
+    /// <summary>Whether the peer's connection is still open.</summary>
+    public bool Connected => socket.Connected;
+
     public void Send(string name, JsonNode? data = null, string? signAs = null) =>
         socket.EmitAsync(name, PvpEnvelope.Wrap(data, signAs ?? Id, salt)).GetAwaiter().GetResult();
 

@@ -41,7 +41,9 @@ const DEFAULTS = {
   port: 0,
   redisUrl: '',
   turnTimeoutMs: 30000,
-  graceMs: 3000,
+  // Beyond a turn's time: the game counts its turn from the news of it and its chain travels back, so a network
+  // slow by up to 2.5 s each way still gets a chain drawn in the countdown's last moment in as a turn.
+  graceMs: 5000,
   readyTimeoutMs: 30000,
   pingIntervalMs: 5000,
   maxMissedTurns: 3,

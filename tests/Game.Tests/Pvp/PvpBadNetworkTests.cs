@@ -14,7 +14,7 @@ namespace StreetChain.Game.Tests.Pvp;
 public class PvpBadNetworkTests
 {
     // A server that pings every 2 s and gives a silent player up after 8 s, and a game that gives a silent server
-    // up after 12 s: the defaults' order (5 s, 18 s, 25 s) in less time.
+    // up after 12 s: the defaults' order (5 s, 20 s, 25 s) in less time.
     private static PvpServer QuickServer() =>
         PvpServer.With(new Dictionary<string, string> { ["PVP_PING_INTERVAL"] = "2", ["PVP_GRACE"] = "2" });
 
@@ -22,7 +22,7 @@ public class PvpBadNetworkTests
 
     private static PvpFightRoadTests.Road Fight(PvpServer server, FaultProxy proxy, bool localFirst = true)
     {
-        var r = new PvpFightRoadTests.Road(server, localFirst, gameUrl: proxy.Url);
+        var r = new PvpFightRoadTests.Road(server, localFirst, gameUrl: proxy.Url, peerAnswersPings: true);
         PvpController.Instance!.SilenceLimitSeconds = SilenceLimit;
         return r;
     }
@@ -53,9 +53,44 @@ public class PvpBadNetworkTests
         var losses = r.User.Loss;
         for (var i = 0; i < 2; i++) OneRound(r);
         Assert.Equal(SceneNames.Game, r.W.ActiveScene);
+        // Messages sent in a row travel together: each waited for the server's acknowledgement of the one before
+        // (a round trip, up to 3 s), so the second arrived a whole round trip after the first.
+        var sent = DateTime.UtcNow;
+        PvpController.Instance!.SendHeroPhrase(1);
+        PvpController.Instance.SendHeroPhrase(2);
+        r.Peer.Next("pvp:game:hero-phrase", r.W.Pump(), 20);
+        r.Peer.Next("pvp:game:hero-phrase", r.W.Pump(), 20);
+        Assert.InRange((DateTime.UtcNow - sent).TotalMilliseconds, 0, latencyMs + 2000);
         Assert.False(ErrorPanel.IsShow());
         Assert.False(r.Peer.Has("pvp:game:other-disconnect"));
         Assert.Equal(losses, r.User.Loss);
+    }
+
+    /// <summary>
+    /// A chain drawn just before the countdown this side shows runs out, on a slow network: the server counts the
+    /// turn from the moment it passed it, the game from the moment the news arrived, and the chain travels back just
+    /// as slowly. The server took it for a time-out and told the opponent so, while this side had played its chain:
+    /// the two boards went apart. Here the turn lasts 3 s at the server with its usual grace, the network takes 1.8 s
+    /// each way and the chain is drawn when this side has seen 2.8 s of its turn.
+    /// </summary>
+    [Fact]
+    public void A_chain_drawn_at_the_end_of_the_turn_over_a_slow_network_reaches_the_opponent_as_a_turn()
+    {
+        using var server = PvpServer.With(new Dictionary<string, string> { ["PVP_TURN_TIMEOUT"] = "3" });
+        using var proxy = FaultProxy.For(server.Url);
+        using var r = new PvpFightRoadTests.Road(server, localFirst: true, gameUrl: proxy.Url, peerAnswersPings: true);
+        r.DrawBestChain();
+        r.Peer.Next("pvp:game:turn", r.W.Pump(), 20);
+        proxy.Latency = TimeSpan.FromMilliseconds(1800);
+        // The opponent's empty turn passes the turn to this side at the server at once, and arrives here late.
+        r.Forward("pvp:game:enemy-turn-time-is-over");
+        r.W.Await(() => r.Fight.IsMyPvpTurn() && r.Fight.IsTileInputAvaliable, "the local turn", 40);
+        var seen = DateTime.UtcNow;
+        while (DateTime.UtcNow < seen.AddSeconds(2.8)) r.W.Pump(10)();
+        Assert.True(r.Fight.IsMyPvpTurn());
+        r.DrawBestChain();
+        r.Peer.Next("pvp:game:turn", r.W.Pump(), 40);
+        Assert.False(r.Peer.Has("pvp:game:enemy-turn-time-is-over"), "the server gave the chain's turn up as a time-out");
     }
 
     [Fact]

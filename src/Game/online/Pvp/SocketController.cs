@@ -22,7 +22,7 @@ public class SocketController : MonoBehaviour
 
     /// <summary>
     /// Seconds without any word from the server, in a game, after which the connection is taken as lost. The
-    /// server pings a player in a game every 5 s and drops one silent for 18 s, telling the opponent it left; a
+    /// server pings a player in a game every 5 s and drops one silent for 20 s, telling the opponent it left; a
     /// network that stalls without closing tells this side nothing at all, so without this limit the fight would
     /// wait for ever. Longer than the server's own limit, so that a stall the server forgives is forgiven here too.
     /// </summary>

@@ -44,12 +44,12 @@ public class PvpBadNetworkTests
     [Theory]
     [InlineData(300)]
     [InlineData(2000)]
-    public void A_slow_network_both_ways_plays_the_turns_in_order_and_ends_nothing(int latencyMs)
+    public void A_slow_network_both_ways_plays_the_lobby_the_invitation_and_the_turns_in_order_and_ends_nothing(int latencyMs)
     {
         using var server = QuickServer();
         using var proxy = FaultProxy.For(server.Url);
-        using var r = Fight(server, proxy);
         proxy.Latency = TimeSpan.FromMilliseconds(latencyMs);
+        using var r = Fight(server, proxy);
         var losses = r.User.Loss;
         for (var i = 0; i < 2; i++) OneRound(r);
         Assert.Equal(SceneNames.Game, r.W.ActiveScene);

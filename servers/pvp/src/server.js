@@ -41,7 +41,9 @@ const DEFAULTS = {
   port: 0,
   redisUrl: '',
   turnTimeoutMs: 30000,
-  graceMs: 3000,
+  // Beyond a turn's time: the game counts its turn from the news of it and its chain travels back, so a network
+  // slow by up to 2.5 s each way still gets a chain drawn in the countdown's last moment in as a turn.
+  graceMs: 5000,
   readyTimeoutMs: 30000,
   pingIntervalMs: 5000,
   maxMissedTurns: 3,
@@ -127,6 +129,8 @@ async function createPvpServer(options) {
   const stats = { received: 0, delivered: 0, dropped: 0, relayed: 0, wins: 0 };
   const states = new Map();
   const local = (id) => io.of('/').sockets.get(id);
+  // Set while this process stops: its own players all lose the connection at once, and none of them left the other.
+  let closing = false;
 
   function deliver(toId, event, data) {
     const s = local(toId);
@@ -498,7 +502,9 @@ async function createPvpServer(options) {
       const s = st();
       if (s && inGame(s)) {
         const opponent = s.opponent;
-        deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
+        // A stopping server drops both players of a game it holds: the one dropped second was told the first had
+        // left, and won a fight the server, not the opponent, had ended. An opponent on another process still hears it.
+        if (!(closing && local(opponent))) deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
         endGame(socket);
         notify(opponent, 'ended', socket.id);
       }
@@ -529,6 +535,7 @@ async function createPvpServer(options) {
   const port = httpServer.address().port;
 
   async function close() {
+    closing = true;
     clearInterval(pinger);
     clearTimeout(listTimer);
     for (const st of states.values()) clearTimers(st);

@@ -46,7 +46,7 @@ function fromEnv(env = process.env) {
     salt: env.PVP_SALT || saltFromSettings(env.PVP_SETTINGS || DEFAULT_SETTINGS),
     redisUrl: env.PVP_REDIS_URL || '',
     turnTimeoutMs: intEnv(env, 'PVP_TURN_TIMEOUT', 30, 1) * 1000,
-    graceMs: intEnv(env, 'PVP_GRACE', 3) * 1000,
+    graceMs: intEnv(env, 'PVP_GRACE', 5) * 1000,
     readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30, 1) * 1000,
     pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5, 1) * 1000,
     maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3, 1),

@@ -123,6 +123,20 @@ test('a player who leaves mid-game is reported to the opponent once; after a win
   assert.ok(await d.none('pvp:game:other-disconnect', 500));
 }));
 
+test('a server stopped mid-fight gives neither player a win: both just lose the connection', async () => {
+  const server = await createPvpServer({ salt: SALT });
+  const [a, b] = await clients(`http://127.0.0.1:${server.port}`, 2);
+  try {
+    await startGame(a, b);
+    const closed = [a, b].map((c) => new Promise((resolve) => c.socket.once('disconnect', resolve)));
+    await server.close();
+    await Promise.all(closed);
+    assert.equal(a.count('pvp:game:other-disconnect') + b.count('pvp:game:other-disconnect'), 0);
+  } finally {
+    a.close(); b.close();
+  }
+});
+
 test('an overdue turn ends on the server; after too many the late player loses by time-out', () =>
   withServer({ turnTimeoutMs: 150, graceMs: 50, maxMissedTurns: 2 }, async (url, connect) => {
     const [a, b] = await connect(2);

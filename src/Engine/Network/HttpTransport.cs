@@ -81,9 +81,10 @@ public sealed class HttpClientTransport : IHttpTransport
 
     public static readonly HttpClientTransport Shared = new();
 
-    /// <summary>The errors of an exchange that did not reach the server or got no reply in time (the game
-    /// translates them for the player).</summary>
-    public const string NoConnectionError = "Cannot connect to destination host", TimeoutError = "Request timeout";
+    /// <summary>The errors of an exchange that did not reach the server, got no reply in time, or lost its
+    /// connection before the reply was whole (the game translates them for the player).</summary>
+    public const string NoConnectionError = "Cannot connect to destination host", TimeoutError = "Request timeout",
+        ConnectionLostError = "The connection to the server was lost";
 
     private HttpClientTransport() { }
 
@@ -161,9 +162,21 @@ public sealed class HttpClientTransport : IHttpTransport
         }
         catch (HttpRequestException e)
         {
-            return new HttpTransportResult(null, e.HttpRequestError == HttpRequestError.ConnectionError ? NoConnectionError : e.Message);
+            // A connection cut mid-request or mid-reply came out in the library's own English words ("The response
+            // ended prematurely"), which the game cannot translate for the player.
+            return new HttpTransportResult(null, e.HttpRequestError switch
+            {
+                HttpRequestError.ConnectionError => NoConnectionError,
+                HttpRequestError.ResponseEnded => ConnectionLostError,
+                _ when e.InnerException is IOException or System.Net.Sockets.SocketException => ConnectionLostError,
+                _ => e.Message,
+            });
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException)
+        catch (IOException)
+        {
+            return new HttpTransportResult(null, ConnectionLostError);
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException)
         {
             return new HttpTransportResult(null, e.Message);
         }

@@ -20,6 +20,7 @@ public class RequestErrorPanelTests
     [InlineData("Russian", HttpClientTransport.TimeoutError, "Сервер не ответил вовремя")]
     [InlineData("Spanish", HttpClientTransport.NoConnectionError, "No hay conexión con el servidor")]
     [InlineData("English", HttpClientTransport.NoConnectionError, "No connection to the server")]
+    [InlineData("Spanish", HttpClientTransport.ConnectionLostError, "Se cortó la conexión con el servidor")]
     // A reason the game has no words for is shown as given.
     [InlineData("Russian", "HTTP/1.1 502 Bad Gateway", "HTTP/1.1 502 Bad Gateway")]
     public void AFailedRequestSaysWhyInThePlayersLanguage(string language, string error, string shown)
@@ -37,7 +38,7 @@ public class RequestErrorPanelTests
         var content = FolderContentSource.FindDefault();
         var ru = System.Text.Json.Nodes.JsonNode.Parse(content.LoadText("i18n/ru")!)!.AsObject();
         var rn = System.Text.Json.Nodes.JsonNode.Parse(content.LoadText("i18n/rn")!)!.AsObject();
-        foreach (var error in new[] { HttpClientTransport.NoConnectionError, HttpClientTransport.TimeoutError, NoHttpTransport.NoNetworkError,
+        foreach (var error in new[] { HttpClientTransport.NoConnectionError, HttpClientTransport.TimeoutError, HttpClientTransport.ConnectionLostError, NoHttpTransport.NoNetworkError,
                      NoGameServerNickCheck.Reason })
         {
             Assert.False(string.IsNullOrEmpty((string?)ru[error]), error);

@@ -23,9 +23,12 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         public readonly string Me;
         public readonly MemoryAnalyticsClient Analytics;
 
-        public Road(PvpServer server, bool localFirst, bool peerReady = true, int peerHealth = 0, int peerDamage = 0, Action<UserData>? change = null)
+        /// <param name="gameUrl">Where the game connects, when not straight to the server (a relay in between).</param>
+        /// <param name="peerAnswersPings">The peer answers the server's pings, for fights that last longer than the server's patience.</param>
+        public Road(PvpServer server, bool localFirst, bool peerReady = true, int peerHealth = 0, int peerDamage = 0, Action<UserData>? change = null,
+            string? gameUrl = null, bool peerAnswersPings = false)
         {
-            W = PvpWorlds.OnMap(server.Url, "Tester", 20, u =>
+            W = PvpWorlds.OnMap(gameUrl ?? server.Url, "Tester", 20, u =>
             {
                 u.GetAsset(UserAssetType.Energy).Value = 20;
                 change?.Invoke(u);
@@ -34,7 +37,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
             Analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
             var lobby = W.OpenLobby();
             Me = lobby.Controller!.GetId()!;
-            Peer = new RawPeer(server.Url, server.Salt);
+            Peer = new RawPeer(server.Url, server.Salt) { AnswerPings = peerAnswersPings };
             Peer.Join("Кент", 30, 7);
             Peer.State(PvpState.Invite, Me, ("name", "Кент"), ("level", "30"), ("win", "7"));
             var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;

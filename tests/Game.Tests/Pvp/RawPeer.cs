@@ -11,7 +11,7 @@ namespace StreetChain.Game.Tests.Pvp;
 /// </summary>
 public sealed class RawPeer : IDisposable
 {
-    private readonly IPvpSocket socket = new SocketIoPvpSocket();
+    private readonly SocketIoPvpSocket socket = new();
     private readonly ConcurrentQueue<(string name, JsonNode? data, bool signed)> received = new();
     private readonly string salt;
 
@@ -26,14 +26,25 @@ public sealed class RawPeer : IDisposable
             try { data = PvpEnvelope.Open(envelope, socket.Id, salt); }
             catch (PvpSignatureException) { signed = false; }
             received.Enqueue((name, data, signed));
+            if (AnswerPings && name == "pvp:game:ping") _ = socket.EmitAsync(name, PvpEnvelope.Wrap(null, socket.Id, salt));
         };
         socket.ConnectAsync(url, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
     }
 
     public string Id => socket.Id!;
 
-    public void Send(string name, JsonNode? data = null, string? signAs = null) =>
+    /// <summary>Answers the server's pings in a game as the game does (off: the server gives the peer up after a while).</summary>
+    public bool AnswerPings { get; set; }
+
+    /// <summary>Whether the peer's connection is still open.</summary>
+    public bool Connected => socket.Connected;
+
+    /// <summary>Sends and waits until the server has taken the message.</summary>
+    public void Send(string name, JsonNode? data = null, string? signAs = null)
+    {
         socket.EmitAsync(name, PvpEnvelope.Wrap(data, signAs ?? Id, salt)).GetAwaiter().GetResult();
+        socket.Acknowledged().GetAwaiter().GetResult();
+    }
 
     public void Join(string name, int level = 20, int win = 4, int loss = 2) =>
         Send("pvp:lobby:join", PvpJson.Object(("name", name), ("win", win.ToString()), ("level", level.ToString()), ("loss", loss.ToString())));

@@ -134,6 +134,7 @@ public class PvpController : SocketController
         IsEnemyReady = false;
         Enemy = new PvpUser { Id = waitUserId };
         GameCancel = false;
+        WatchSilence();
         Debug.Log($"[SocketIO] PvP game with {waitUserId}: level {level}, " + (isTurn ? "moving first" : "moving second"));
         var scenes = SceneController.Instance;
         if (scenes == null || !scenes.LoadCurrentLevel())

@@ -24,8 +24,9 @@ public interface IPvpSocket : IDisposable
 
     /// <summary>Connects; fails when the connection is not open within the timeout.</summary>
     Task ConnectAsync(string url, TimeSpan timeout);
-    /// <summary>Sends; completes once the server has taken the message (or after a bounded wait).</summary>
+    /// <summary>Sends; completes once the connection has taken the message.</summary>
     Task EmitAsync(string name, JsonNode payload);
+    /// <summary>Closes once the server has acknowledged every message sent (or after a bounded wait).</summary>
     Task DisconnectAsync();
 }
 
@@ -33,6 +34,8 @@ public interface IPvpSocket : IDisposable
 public sealed class SocketIoPvpSocket : IPvpSocket
 {
     private SocketIOClient.SocketIO? client;
+    // The acknowledgements still awaited of the messages sent.
+    private readonly List<Task> unacknowledged = new();
 
     public string? Id => client?.Id;
     public bool Connected => client?.Connected ?? false;
@@ -90,22 +93,37 @@ public sealed class SocketIoPvpSocket : IPvpSocket
     public static readonly TimeSpan AckTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>
-    /// Sends and waits until the server acknowledges the message (at most <see cref="AckTimeout"/>): the client
-    /// library's send completes before the frame is written, and a close right after it could overtake it.
+    /// Sends, and keeps the server's acknowledgement to wait for at the close: the client library's send completes
+    /// before the frame is written, and a close right after it could overtake it. The next message does not wait
+    /// for it: on a slow network each message waited a whole round trip (up to <see cref="AckTimeout"/>) for the one
+    /// before, so a turn sent behind the answer to a ping reached the server seconds late, after its time was up.
     /// </summary>
     public async Task EmitAsync(string name, JsonNode payload)
     {
         if (client is not { Connected: true } c) return;
         var acked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await c.EmitAsync(name, _ => acked.TrySetResult(), payload).ConfigureAwait(false);
-        await Task.WhenAny(acked.Task, Task.Delay(AckTimeout)).ConfigureAwait(false);
+        lock (unacknowledged)
+        {
+            unacknowledged.RemoveAll(t => t.IsCompleted);
+            unacknowledged.Add(acked.Task);
+        }
+    }
+
+    /// <summary>Completes once the server has acknowledged every message sent so far, or after <see cref="AckTimeout"/>.</summary>
+    public Task Acknowledged()
+    {
+        Task[] awaited;
+        lock (unacknowledged) awaited = unacknowledged.ToArray();
+        return Task.WhenAny(Task.WhenAll(awaited), Task.Delay(AckTimeout));
     }
 
     public async Task DisconnectAsync()
     {
         var c = client;
-        client = null;
         if (c == null) return;
+        await Acknowledged().ConfigureAwait(false);
+        client = null;
         try
         {
             if (c.Connected) await c.DisconnectAsync().ConfigureAwait(false);

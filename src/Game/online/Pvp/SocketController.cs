@@ -20,6 +20,17 @@ public class SocketController : MonoBehaviour
     /// <summary>Seconds a connect may take before the player is told of a connection error.</summary>
     public const float ConnectTimeoutSeconds = 10f;
 
+    /// <summary>
+    /// Seconds without any word from the server, in a game, after which the connection is taken as lost. The
+    /// server pings a player in a game every 5 s and drops one silent for 20 s, telling the opponent it left; a
+    /// network that stalls without closing tells this side nothing at all, so without this limit the fight would
+    /// wait for ever. Longer than the server's own limit, so that a stall the server forgives is forgiven here too.
+    /// </summary>
+    public const float DefaultSilenceLimitSeconds = 25f;
+
+    /// <summary>The silence limit of this connection (tests shorten it together with the server's ping period).</summary>
+    public float SilenceLimitSeconds = DefaultSilenceLimitSeconds;
+
     /// <summary>Makes the connection; the Socket.IO client unless a host puts another in.</summary>
     public static Func<IPvpSocket> SocketFactory = () => new SocketIoPvpSocket();
 
@@ -35,6 +46,9 @@ public class SocketController : MonoBehaviour
     private readonly Dictionary<string, List<Handler>> handlers = new(StringComparer.Ordinal);
     private readonly object sendLock = new();
     private Task sendChain = Task.CompletedTask;
+    // Real milliseconds (Environment.TickCount64) when the connection last heard the server; written on its thread.
+    private long lastHeard;
+    private bool watchSilence;
 
     /// <summary>An environment variable that points the game at another PvP server (a local one for development).</summary>
     public const string UrlVariable = "STREETCHAIN_PVP_URL";
@@ -75,13 +89,18 @@ public class SocketController : MonoBehaviour
     public void Connect()
     {
         IsSocketError = false;
+        watchSilence = false;
         DropSocket();
         var s = SocketFactory();
         socket = s;
         s.Opened += () => OnOpened(s);
         s.Closed += reason => OnClose(s, reason);
         s.Errored += error => OnError(s, error);
-        s.Received += (name, json) => inbox.Enqueue((s, name, json));
+        s.Received += (name, json) =>
+        {
+            Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
+            inbox.Enqueue((s, name, json));
+        };
         var url = Url;
         _ = Task.Run(async () =>
         {
@@ -99,6 +118,7 @@ public class SocketController : MonoBehaviour
     public void Disconnect()
     {
         IsSocketError = false;
+        watchSilence = false;
         var s = socket;
         socket = null;
         ownId = null;
@@ -112,6 +132,26 @@ public class SocketController : MonoBehaviour
     }
 
     public void DisconnectAsync() => StartCoroutine(AtEndOfFrame(Disconnect));
+
+    /// <summary>From now until the connection closes, a silence of the server longer than <see cref="SilenceLimitSeconds"/>
+    /// counts as a lost connection (a game has begun: the server pings it).</summary>
+    public void WatchSilence()
+    {
+        Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
+        watchSilence = true;
+    }
+
+    // A connection that has gone silent is given up as one that closed would be: the error flag is set, so the
+    // lobby or the fight tells the player, and nothing more is taken from it.
+    private void CheckSilence()
+    {
+        if (!watchSilence || socket == null || ownId == null) return;
+        var silent = Environment.TickCount64 - Interlocked.Read(ref lastHeard);
+        if (silent <= SilenceLimitSeconds * 1000) return;
+        Debug.LogWarning($"[SocketIO] Nothing heard from the server for {silent / 1000} s: the connection is taken as lost");
+        Disconnect();
+        IsSocketError = true;
+    }
 
     /// <summary>Waits until every message sent and the last close have gone out (tests and shutdown).</summary>
     public Task Flush()
@@ -162,6 +202,7 @@ public class SocketController : MonoBehaviour
             if (!ReferenceEquals(item.from, socket)) continue;
             Dispatch(item.name, item.json);
         }
+        CheckSilence();
     }
 
     private void Dispatch(string name, string? json)
@@ -245,6 +286,7 @@ public class SocketController : MonoBehaviour
     private void OnOpened(IPvpSocket s)
     {
         if (!ReferenceEquals(socket, s)) return;
+        Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
         ownId = s.Id;
         inbox.Enqueue((s, "open", null));
     }

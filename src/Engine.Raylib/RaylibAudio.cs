@@ -70,7 +70,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             var s = Raylib.LoadSound(file);
             heapChanged = true;
-            if (Raylib.IsSoundValid(s)) v = new Voices { Source = s };
+            if (Raylib.IsSoundValid(s)) { v = new Voices { Source = s }; SoundsLoaded++; }
             else WarnOnce(path, $"Sound '{path}' could not be loaded");
         }
         if (v != null) sounds.Use(path, v, frames);
@@ -148,6 +148,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
         Raylib.UnloadSound(v.Source);
     }
+
+    /// <summary>Sounds decoded since the start (one given back and played again counts again).</summary>
+    public int SoundsLoaded { get; private set; }
 
     /// <summary>Sounds held now.</summary>
     public int LoadedSounds => sounds.Count;

@@ -6,7 +6,7 @@ namespace StreetChain.Engine.RaylibBackend;
 /// Sounds and music through the sound device. One-shot sounds may overlap: each sound keeps a few aliases that
 /// share its samples and plays the first one that is free. Music is one stream, refilled every frame. Without a
 /// sound device (or without a file) the game runs silent, saying so once. A sound is decoded when it is first
-/// played and given back when a scene has been unloaded since it last played, or when it has not played for half
+/// played and given back when a scene has been replaced since it last played, or when it has not played for half
 /// a minute, never while it sounds; it is loaded again when it is next played.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
@@ -117,7 +117,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
-        var unloads = World.HasCurrent ? World.Current.Scenes.UnloadCount : 0;
+        var unloads = World.HasCurrent ? World.Current.Scenes.ReplaceCount : 0;
         if (++frames % 60 == 0 || sounds.SceneLeft(unloads)) ReleaseUnused(unloads);
         if (!hasMusic) return;
         Raylib.UpdateMusicStream(music);

@@ -10,7 +10,7 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// Draws each frame's draw list into a render texture of the game area's size, then puts that texture into the
 /// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept
-/// while they are drawn: the first frame after a scene was unloaded gives back every one it does not draw (before
+/// while they are drawn: the first frame after a scene was replaced gives back every one it does not draw (before
 /// it loads the new scene's), one no frame has drawn for half a minute is given back too, and either is loaded
 /// again when it is next drawn.
 /// A screenshot asked for is taken from the render texture, so it holds exactly the frame.
@@ -72,7 +72,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var began = MeasureTimes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         DrawListBuilder.Build(world, LastFrame);
-        var unloads = world.Scenes.UnloadCount;
+        var unloads = world.Scenes.ReplaceCount;
         var sceneChanged = textures.SceneLeft(unloads);
         if (sceneChanged)
         {

@@ -187,8 +187,10 @@ public sealed class DesktopHost : IDisposable
         // Frame pacing is reported after the first second, once loading and first uploads are over.
         const int warmUpFrames = 60;
         var steadyClock = new Stopwatch();
+        using var frameLog = OpenFrameLog();
         while (true)
         {
+            var frameStart = frameLog != null ? FrameTimeLog.Now() : 0;
             frame++;
             if (frame == warmUpFrames + 1) steadyClock.Start();
             if (window.UpdateArea())
@@ -221,6 +223,8 @@ public sealed class DesktopHost : IDisposable
                 startupReported = true;
                 world.BroadcastPause(false);
             }
+            frameLog?.Frame(frame, frameStart, FrameTimeLog.Now(), renderer.LastDrawTicks, renderer.LastPresentTicks,
+                renderer.TexturesLoaded, audio!.SoundsLoaded, world.Scenes);
 
             if (window.CloseRequested || platform!.QuitRequested || galleryDone || Volatile.Read(ref terminate) == 1) break;
             if (options.Frames is { } n && frame >= n) break;
@@ -230,6 +234,23 @@ public sealed class DesktopHost : IDisposable
         var steady = steadyFrames > 0 && steadyClock.Elapsed.TotalSeconds > 0 ? steadyFrames / steadyClock.Elapsed.TotalSeconds : 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frames: {frame} in {seconds:0.00} s, {steady:0.0} per second after the first {warmUpFrames}; {world.ExceptionCount} exceptions");
+    }
+
+    // The frame-time log asked for on the command line; a log that cannot be opened is said and the game runs without it.
+    private FrameTimeLog? OpenFrameLog()
+    {
+        if (options.FrameLog == null) return null;
+        try
+        {
+            var log = new FrameTimeLog(options.FrameLog);
+            renderer!.MeasureTimes = true;
+            return log;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The frame-time log {options.FrameLog} could not be opened: {e.Message}");
+            return null;
+        }
     }
 
     // A fight opened on its own (--scene Game) has no interface yet: its windows (the skill window, the fight help)

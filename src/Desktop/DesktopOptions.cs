@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public string? Lang { get; private set; }
     /// <summary>A first start plays the gallery's sample player under this nickname (for trying PvP with two windows).</summary>
     public string? SamplePlayer { get; private set; }
+    /// <summary>Writes one line per frame with its times (update, drawing, showing) to this file, for finding hitches.</summary>
+    public string? FrameLog { get; private set; }
     /// <summary>PNG files to check (present, readable, more than one colour) instead of running the game.</summary>
     public List<string> CheckPng { get; } = new();
 
@@ -51,6 +53,7 @@ public sealed class DesktopOptions
         "  --lang ru|en|es|rn    the language of the run (the gallery's sample player, or the stored choice)\n" +
         "  --sample-player NICK  a first start (no progress in the data folder) plays the sample player named NICK\n" +
         "  --check-png FILE...   check that each PNG exists and is not one flat colour; no window\n" +
+        "  --frame-log FILE      write every frame's time (update, drawing, showing; tab-separated) to FILE\n" +
         "  --verbose             print every log line, not only warnings and errors\n";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -97,6 +100,7 @@ public sealed class DesktopOptions
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckPng.Add(args[++i]);
                     if (o.CheckPng.Count == 0) throw new ArgumentException("--check-png needs at least one file");
                     break;
+                case "--frame-log": o.FrameLog = Value(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "-h": case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'");

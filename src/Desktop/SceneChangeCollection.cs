@@ -15,11 +15,13 @@ internal static class SceneChangeCollection
     {
         var replaced = false;
         scenes.sceneUnloaded += _ => replaced = true;
-        scenes.sceneLoaded += (_, mode) =>
+        scenes.sceneLoaded += (scene, mode) =>
         {
             if (mode != LoadSceneMode.Single || !replaced) return;
             replaced = false;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Debug.Log($"Collected after the scene change to {scene.name}: {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
         };
     }
 }

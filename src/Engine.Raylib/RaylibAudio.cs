@@ -8,7 +8,7 @@ namespace StreetChain.Engine.RaylibBackend;
 /// Sounds and music through the sound device. One-shot sounds may overlap: each sound keeps a few aliases that
 /// share its samples and plays the first one that is free. Music is one stream, refilled every frame. Without a
 /// sound device (or without a file) the game runs silent, saying so once. A sound is decoded when it is first
-/// played and given back when a scene has been unloaded since it last played, or when it has not played for half
+/// played and given back when a scene has been replaced since it last played, or when it has not played for half
 /// a minute, never while it sounds; it is loaded again when it is next played. The mixed output goes through a
 /// limiter, so loud effects over the music never clip; while the game is paused everything that sounds holds.
 /// </summary>
@@ -131,7 +131,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             var s = Raylib.LoadSound(file);
             heapChanged = true;
-            if (Raylib.IsSoundValid(s)) v = new Voices { Source = s };
+            if (Raylib.IsSoundValid(s)) { v = new Voices { Source = s }; SoundsLoaded++; }
             else WarnOnce(path, $"Sound '{path}' could not be loaded");
         }
         if (v != null) sounds.Use(path, v, frames);
@@ -180,7 +180,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
-        var unloads = World.HasCurrent ? World.Current.Scenes.UnloadCount : 0;
+        var unloads = World.HasCurrent ? World.Current.Scenes.ReplaceCount : 0;
         ++frames;
         // A held effect counts as silent to the device: nothing is given back until the game is back.
         if (!paused && (frames % 60 == 0 || sounds.SceneLeft(unloads))) ReleaseUnused(unloads);
@@ -213,6 +213,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
         Raylib.UnloadSound(v.Source);
     }
+
+    /// <summary>Sounds decoded since the start (one given back and played again counts again).</summary>
+    public int SoundsLoaded { get; private set; }
 
     /// <summary>Sounds held now.</summary>
     public int LoadedSounds => sounds.Count;

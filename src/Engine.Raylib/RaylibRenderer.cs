@@ -10,8 +10,8 @@ namespace StreetChain.Engine.RaylibBackend;
 /// <summary>
 /// Draws each frame's draw list into a render texture of the game area's size, then puts that texture into the
 /// window's letterbox. Textures are loaded from their files (or uploaded from their pixels) on first use and kept
-/// while they are drawn: the first frame after a scene was unloaded gives back every one it does not draw (before
-/// it loads the new scene's), one no frame has drawn for a few seconds is given back too, and either is loaded
+/// while they are drawn: the first frame after a scene was replaced gives back every one it does not draw (before
+/// it loads the new scene's), one no frame has drawn for half a minute is given back too, and either is loaded
 /// again when it is next drawn.
 /// A screenshot asked for is taken from the render texture, so it holds exactly the frame.
 /// </summary>
@@ -22,8 +22,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>An uploaded texture and the version of its pixels uploaded; as the release rule's mark it also holds
     /// the frame it was last drawn in.</summary>
     private sealed class Uploaded : Residency<EngineTexture>.Mark { public RlTexture Tex; public int Version; }
-    /// <summary>Frames a texture may go undrawn before it is given back (five seconds at 60 frames per second).</summary>
-    public const int UnusedFrames = 300;
+    /// <summary>Frames a texture may go undrawn before it is given back (30 seconds at 60 frames per second). A window
+    /// the player opens again within half a minute finds its pictures loaded: with five seconds, every reopening
+    /// decoded and uploaded them again in its first frame (some 10 to 20 ms for a shop's pictures on a slow machine).
+    /// A scene change still gives back at once everything its first frame does not draw, so a fight never holds the
+    /// map's windows.</summary>
+    public const int UnusedFrames = 1800;
     /// <summary>The uploaded textures: the release rule's own table holds them as its marks, so a draw notes its
     /// use with the one lookup that finds the texture.</summary>
     private readonly Residency<EngineTexture> textures = new(UnusedFrames, ReferenceEqualityComparer.Instance);
@@ -54,10 +58,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Writes a PNG of the next frame drawn.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
 
+    /// <summary>When set, each frame's drawing and showing are timed (<see cref="LastDrawTicks"/>,
+    /// <see cref="LastPresentTicks"/>), for the frame-time log; off, nothing is timed.</summary>
+    public bool MeasureTimes { get; set; }
+    /// <summary>Stopwatch ticks the last frame spent building and issuing its drawing, texture loads included.</summary>
+    public long LastDrawTicks { get; private set; }
+    /// <summary>Stopwatch ticks the last frame spent being put on the screen (with vsync, the wait for it too).</summary>
+    public long LastPresentTicks { get; private set; }
+    /// <summary>Textures loaded or uploaded anew since the start (a texture given back and drawn again counts again).</summary>
+    public int TexturesLoaded { get; private set; }
+
     public void Render(World world)
     {
+        var began = MeasureTimes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         DrawListBuilder.Build(world, LastFrame);
-        var unloads = world.Scenes.UnloadCount;
+        var unloads = world.Scenes.ReplaceCount;
         var sceneChanged = textures.SceneLeft(unloads);
         if (sceneChanged)
         {
@@ -108,6 +123,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             WriteScreenshot(path);
         }
 
+        long presentStart = 0, presentEnd = 0;
         if (window.Minimized)
         {
             // A minimised window's buffer swap may wait until the window is restored, which would freeze the game
@@ -118,11 +134,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
+            if (MeasureTimes) presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
             var a = window.Area;
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), a, Vector2.Zero, 0, RlColor.White);
             Raylib.EndDrawing();
+            if (MeasureTimes) presentEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         FramesRendered++;
         if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
@@ -133,6 +151,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             heapChanged = false;
             NativeHeap.GiveBackFreePages();
+        }
+        if (MeasureTimes)
+        {
+            // Drawing is all of this but the showing: the housekeeping after it (what is given back) counts as drawing.
+            LastPresentTicks = presentEnd - presentStart;
+            LastDrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - began - LastPresentTicks;
         }
     }
 
@@ -281,6 +305,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures.Use(t, new Uploaded { Tex = tex, Version = t.Version }, FramesRendered);
+        TexturesLoaded++;
         heapChanged = true;
         return tex.Id;
     }

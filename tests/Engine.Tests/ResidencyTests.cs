@@ -59,7 +59,7 @@ public class ResidencyTests
     }
 
     [Fact]
-    public void The_scene_system_counts_every_scene_a_load_replaces_and_every_unload()
+    public void The_scene_system_counts_every_scene_a_load_replaces_and_every_unload_and_the_replacing_loads_apart()
     {
         using var host = new HeadlessHost();
         var scenes = host.World.Scenes;
@@ -68,13 +68,17 @@ public class ResidencyTests
         scenes.Register("Fight", _ => new GameObject("FightRoot"));
         host.LoadScene("Map");
         var count = scenes.UnloadCount;
+        var replaced = scenes.ReplaceCount;
         host.LoadScene("Window", LoadSceneMode.Additive);
         Assert.Equal(count, scenes.UnloadCount);
         scenes.UnloadAsync("Window");
         host.Step();
         Assert.Equal(count + 1, scenes.UnloadCount);
+        // A window that closes keeps what it loaded for the unused-time rule: opened again soon, it loads nothing.
+        Assert.Equal(replaced, scenes.ReplaceCount);
         host.LoadScene("Window", LoadSceneMode.Additive);
         host.LoadScene("Fight");                          // replaces the map and the window
         Assert.Equal(count + 3, scenes.UnloadCount);
+        Assert.Equal(replaced + 1, scenes.ReplaceCount);
     }
 }

@@ -240,4 +240,25 @@ public class StorageTests : IDisposable
         Assert.Null(c.LoadText("Config/Game"));
         Assert.Equal("sig", c.LoadText("Config/Game_i"));
     }
+
+    [Fact]
+    public void Paths_without_extension_follow_files_added_and_removed_after_the_folder_was_listed()
+    {
+        var items = Path.Combine(dir, "c", "Sprites", "Items");
+        Directory.CreateDirectory(items);
+        File.WriteAllText(Path.Combine(items, "Red.png"), "r");
+        File.WriteAllText(Path.Combine(items, "Red_i"), "sig");
+        // A folder last changed long ago keeps its listing between lookups.
+        Directory.SetLastWriteTimeUtc(items, DateTime.UtcNow.AddHours(-1));
+        var c = new FolderContentSource(Path.Combine(dir, "c"));
+        Assert.Equal(Path.Combine(items, "Red.png"), c.ResolveFile("Sprites/Items/Red"));
+        Assert.Null(c.ResolveFile("Sprites/Items/Blue"));
+
+        File.WriteAllText(Path.Combine(items, "Blue.png"), "b");
+        Assert.Equal("b", c.LoadText("Sprites/Items/Blue"));
+        File.Delete(Path.Combine(items, "Red.png"));
+        Assert.Null(c.ResolveFile("Sprites/Items/Red"));
+        Assert.Equal("sig", c.LoadText("Sprites/Items/Red_i"));
+        Assert.Null(c.ResolveFile("Sprites/Missing/Red"));
+    }
 }

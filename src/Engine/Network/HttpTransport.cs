@@ -92,6 +92,9 @@ public sealed class HttpClientTransport : IHttpTransport
 
     public async Task<HttpTransportResult> SendAsync(HttpTransportRequest request)
     {
+        // The caller is the game's frame: everything up to the first wait (the connection probe's socket, the
+        // client's set-up, a refused connection's error) runs on a pool thread instead, not in the frame.
+        await Task.Yield();
         using var limit = new CancellationTokenSource(request.Timeout);
         try
         {

@@ -2,9 +2,9 @@ namespace StreetChain.Engine;
 
 /// <summary>
 /// Decides when a backend gives back what it loads on first use (a texture, a decoded sound). When a scene has
-/// been unloaded, everything the next frame does not use goes at once, so a fight does not carry the pictures of
-/// the map it was opened from; otherwise a thing unused for <see cref="UnusedFrames"/> frames goes (a picture a
-/// scene stopped showing). What is given back is loaded again when it is next used.
+/// been replaced (the backends pass <see cref="SceneSystem.ReplaceCount"/>), everything the next frame does not use
+/// goes at once, so a fight does not carry the pictures of the map it was opened from; otherwise a thing unused for
+/// <see cref="UnusedFrames"/> frames goes (a picture a scene stopped showing, a window closed a while ago). What is given back is loaded again when it is next used.
 /// </summary>
 public sealed class Residency<TKey> where TKey : notnull
 {
@@ -63,8 +63,8 @@ public sealed class Residency<TKey> where TKey : notnull
     public bool SceneLeft(int sceneUnloads) => sceneUnloads != unloadsSeen;
 
     /// <summary>
-    /// The things to give back at <paramref name="frame"/>, forgotten here: after a scene was unloaded (the scene
-    /// system's count of unloads, <paramref name="sceneUnloads"/>, changed) every one this frame has not used, else
+    /// The things to give back at <paramref name="frame"/>, forgotten here: after a scene was replaced (the scene
+    /// system's count of replacements, <paramref name="sceneUnloads"/>, changed) every one this frame has not used, else
     /// the ones unused for longer than <see cref="UnusedFrames"/>. <paramref name="busy"/> keeps a thing that is still
     /// in use without being noted each frame (a sound still playing). Their marks are in <see cref="ReleasedMarks"/>,
     /// in the same order. Both lists are reused by the next call.

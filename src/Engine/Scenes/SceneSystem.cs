@@ -27,8 +27,12 @@ public sealed class SceneSystem
     public IReadOnlyList<Scene> Loaded => loaded;
     public Scene ActiveScene => active ?? untitled;
     public int PendingCount => pending.Count;
-    /// <summary>Scenes unloaded so far: the backends give back what only those scenes used when it changes.</summary>
+    /// <summary>Scenes unloaded so far, windows closed included.</summary>
     public int UnloadCount { get; private set; }
+    /// <summary>Loads so far that replaced the loaded scenes (a single load): the backends give back what the new
+    /// scene's first frame does not use when it changes. A window that closes does not move it, so its pictures and
+    /// sounds stay for a while and a window opened again soon does not load them again.</summary>
+    public int ReplaceCount { get; private set; }
 
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
     public event Action<Scene>? sceneUnloaded;
@@ -95,6 +99,7 @@ public sealed class SceneSystem
         {
             world.PointerGate.Release();
             foreach (var s in loaded.ToList()) UnloadNow(s);
+            ReplaceCount++;
         }
         var scene = new Scene(name);
         loaded.Add(scene);

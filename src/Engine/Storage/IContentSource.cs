@@ -40,11 +40,35 @@ public sealed class FolderContentSource : IContentSource
         if (File.Exists(full)) return full;
         var dir = System.IO.Path.GetDirectoryName(full)!;
         var fileName = System.IO.Path.GetFileName(full);
-        if (!Directory.Exists(dir)) return null;
         // A path without extension matches "name.ext" but not "name_i" (a different file).
-        foreach (var f in Directory.EnumerateFiles(dir, fileName + ".*"))
-            if (System.IO.Path.GetFileNameWithoutExtension(f) == fileName) return f;
-        return null;
+        return Names(dir) is { } names && names.TryGetValue(fileName, out var found) ? found : null;
+    }
+
+    /// <summary>A folder's files by name without extension (the first in the folder's order for a name that has several).</summary>
+    private sealed record Listing(DateTime Stamp, Dictionary<string, string> Names);
+    private readonly Dictionary<string, Listing> listings = new(StringComparer.Ordinal);
+    private readonly object listingsGate = new();
+    /// <summary>How long before the listing a folder must have been changed last for its listing to be kept: the
+    /// system's file times are coarse, so a folder changed just before could change again under the same time.</summary>
+    private static readonly TimeSpan SettledFolder = TimeSpan.FromSeconds(2);
+
+    // The names of a folder's files, from its listing kept while the folder's own time stays the same. Listing the
+    // folder for every path without extension cost a fight's start some 50 ms here (every item picture, and the
+    // highlight pictures looked for and missing, listed the items' folder again); now a lookup costs two file
+    // times. A file added or removed changes the folder's time, so the listing is made again; a folder changed
+    // within a moment of its listing is not kept at all.
+    private Dictionary<string, string>? Names(string dir)
+    {
+        var stamp = Directory.GetLastWriteTimeUtc(dir);
+        lock (listingsGate)
+            if (listings.TryGetValue(dir, out var known) && known.Stamp == stamp) return known.Names;
+        if (!Directory.Exists(dir)) return null;
+        var listed = DateTime.UtcNow;
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(dir)) names.TryAdd(System.IO.Path.GetFileNameWithoutExtension(f), f);
+        if (listed - stamp > SettledFolder)
+            lock (listingsGate) listings[dir] = new Listing(stamp, names);
+        return names;
     }
 
     // Content paths come from configuration and code; refuse anything that could leave the content folder.

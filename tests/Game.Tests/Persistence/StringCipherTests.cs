@@ -25,6 +25,35 @@ public class StringCipherTests
         Assert.Equal(plain, StringCipher.Decrypt(b, Phrase));
     }
 
+    [Fact]
+    public void SavesInARowEachTakeAFreshSaltWhoseKeyIsMadeAheadAndStillTheStandardOne()
+    {
+        // The salt and key of the next encryption are made on a pool thread after each one; taken ready or not,
+        // every text has a salt of its own and the key PBKDF2 gives for it, which an independent set-up checks.
+        const string phrase = "ahead-phrase:" + nameof(SavesInARowEachTakeAFreshSaltWhoseKeyIsMadeAheadAndStillTheStandardOne);
+        var salts = new HashSet<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var text = StringCipher.Encrypt("{\"Version\":" + i + "}", phrase);
+            // Every other save waits for the key made ahead, the others come at once after the last one.
+            if (i % 2 == 0) Assert.True(SpinWait.SpinUntil(() => StringCipher.IsPrepared(phrase), TimeSpan.FromSeconds(30)));
+            var bytes = Convert.FromBase64String(text);
+            Assert.True(salts.Add(Convert.ToBase64String(bytes, 0, 32)), "a salt served two encryptions");
+            Assert.Equal("{\"Version\":" + i + "}", DecryptIndependently(bytes, phrase));
+        }
+    }
+
+    private static string DecryptIndependently(byte[] bytes, string phrase)
+    {
+        var gen = new Pkcs5S2ParametersGenerator(new Sha1Digest());
+        gen.Init(Encoding.UTF8.GetBytes(phrase), bytes[..32], 1000);
+        var key = ((KeyParameter)gen.GenerateDerivedMacParameters(256)).GetKey();
+        var cipher = new Org.BouncyCastle.Crypto.Paddings.PaddedBufferedBlockCipher(
+            new Org.BouncyCastle.Crypto.Modes.CbcBlockCipher(new RijndaelEngine(256)), new Org.BouncyCastle.Crypto.Paddings.Pkcs7Padding());
+        cipher.Init(false, new ParametersWithIV(new KeyParameter(key), bytes[32..64]));
+        return Encoding.UTF8.GetString(cipher.DoFinal(bytes, 64, bytes.Length - 64));
+    }
+
     [Theory]
     [InlineData(0, 96)]
     [InlineData(31, 96)]

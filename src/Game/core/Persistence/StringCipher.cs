@@ -11,7 +11,8 @@ namespace StreetChain.Game;
 /// <summary>
 /// The cipher of the two stored entries. A text is enciphered with Rijndael in its 256-bit block form (not AES,
 /// whose block is 128 bits; .NET's own classes refuse the larger block, so BouncyCastle's engine does the work),
-/// CBC chaining and PKCS#7 padding. The key comes from the pass phrase through PBKDF2-HMAC-SHA1 with a fresh salt.
+/// CBC chaining and PKCS#7 padding. The key comes from the pass phrase through PBKDF2-HMAC-SHA1 with a fresh salt
+/// for every encryption (drawn, and its key derived, ahead of the save that uses it: see <see cref="PrepareNext"/>).
 /// Stored form: Base64 of salt (32 bytes) + vector (32 bytes) + ciphertext (whole 32-byte blocks).
 /// </summary>
 public static class StringCipher
@@ -28,11 +29,11 @@ public static class StringCipher
     {
         ArgumentNullException.ThrowIfNull(plainText);
         CheckPassPhrase(passPhrase);
-        var salt = ManagedCrypto.RandomBytes(BlockBytes);
+        var (salt, key) = TakePrepared(passPhrase) ?? NewSaltAndKey(passPhrase);
         var iv = ManagedCrypto.RandomBytes(BlockBytes);
         var plain = Encoding.UTF8.GetBytes(plainText);
-        var key = DeriveKey(passPhrase, salt);
         var cipher = Run(forEncryption: true, key, iv, plain, 0, plain.Length);
+        PrepareNext(passPhrase);
 
         var result = new byte[HeaderBytes + cipher.Length];
         Buffer.BlockCopy(salt, 0, result, 0, BlockBytes);
@@ -72,9 +73,81 @@ public static class StringCipher
             throw new ArgumentException("The pass phrase of the stored entries is not set", nameof(passPhrase));
     }
 
-    /// <summary>The cipher key of an entry: PBKDF2-HMAC-SHA1 of the pass phrase with the entry's salt.</summary>
-    internal static byte[] DeriveKey(string passPhrase, byte[] salt) =>
+    /// <summary>The cipher key of an entry: PBKDF2-HMAC-SHA1 of the pass phrase with the entry's salt. The keys of
+    /// the last few salts are remembered, so the tag of an entry just enciphered, or read back, derives no key again.</summary>
+    internal static byte[] DeriveKey(string passPhrase, byte[] salt)
+    {
+        lock (keysGate)
+            foreach (var (phrase, knownSalt, knownKey) in recentKeys)
+                if (phrase == passPhrase && knownSalt.AsSpan().SequenceEqual(salt)) return (byte[])knownKey.Clone();
+        var key = Derive(passPhrase, salt);
+        Remember(passPhrase, salt, key);
+        return (byte[])key.Clone();
+    }
+
+    private static byte[] Derive(string passPhrase, byte[] salt) =>
         ManagedCrypto.Pbkdf2Sha1(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, BlockBytes);
+
+    // A derivation takes some milliseconds of the managed hash (more on a slow machine), and every save enciphers
+    // an entry: so after each encryption the next one's salt is drawn and its key derived on a pool thread, and the
+    // next save with the same phrase takes them ready. Each prepared salt is fresh from the secure generator and
+    // serves one encryption only; a save that comes before it is ready draws and derives its own.
+    private static readonly object keysGate = new();
+    private static (string Phrase, byte[] Salt, byte[] Key)? prepared;
+    private static bool preparing;
+    private const int RecentKeyCount = 4;
+    private static readonly List<(string Phrase, byte[] Salt, byte[] Key)> recentKeys = new();
+
+    private static (byte[] Salt, byte[] Key) NewSaltAndKey(string passPhrase)
+    {
+        var salt = ManagedCrypto.RandomBytes(BlockBytes);
+        return (salt, DeriveKey(passPhrase, salt));
+    }
+
+    private static (byte[] Salt, byte[] Key)? TakePrepared(string passPhrase)
+    {
+        lock (keysGate)
+        {
+            if (prepared is not { } ready || ready.Phrase != passPhrase) return null;
+            prepared = null;
+            return (ready.Salt, ready.Key);
+        }
+    }
+
+    private static void PrepareNext(string passPhrase)
+    {
+        lock (keysGate)
+        {
+            if (preparing || prepared?.Phrase == passPhrase) return;
+            preparing = true;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                var salt = ManagedCrypto.RandomBytes(BlockBytes);
+                var key = Derive(passPhrase, salt);
+                Remember(passPhrase, salt, key);
+                lock (keysGate) prepared = (passPhrase, salt, key);
+            }
+            finally { lock (keysGate) preparing = false; }
+        });
+    }
+
+    private static void Remember(string passPhrase, byte[] salt, byte[] key)
+    {
+        lock (keysGate)
+        {
+            if (recentKeys.Count == RecentKeyCount) recentKeys.RemoveAt(0);
+            recentKeys.Add((passPhrase, salt, key));
+        }
+    }
+
+    /// <summary>Whether a salt and key are ready for the next encryption with the phrase (for the tests).</summary>
+    internal static bool IsPrepared(string passPhrase)
+    {
+        lock (keysGate) return prepared?.Phrase == passPhrase;
+    }
 
     private static byte[] Run(bool forEncryption, byte[] key, byte[] iv, byte[] input, int offset, int length)
     {

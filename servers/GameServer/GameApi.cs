@@ -12,7 +12,7 @@ namespace StreetChain.GameServer;
 /// parameters checked against the request's own list, its sender rate-limited, and only then is the store
 /// asked; every reply is a signed envelope. A player acts only on their own rows.
 /// </summary>
-public sealed class GameApi(IGameStore store, GameServerOptions options, RateLimits limits, ILogger<GameApi> log)
+public sealed class GameApi(IGameStore store, GameServerOptions options, RateLimits limits, RefusalLog refusals)
 {
     public const string Prefix = "/vorsant/";
     /// <summary>The "data" of userGet for a player the server does not know, as the game expects it exactly.</summary>
@@ -80,7 +80,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         }
         catch (RefusedException e)
         {
-            log.LogInformation("Refused {Path}: {Status} {Reason}", Printable(name), e.Status, e.Message);
+            refusals.Refused("game", Printable(name), e.Status, e.Message, ctx.Connection.RemoteIpAddress);
             await Reply(ctx, e.Status, "error", e.Message, now);
         }
     }
@@ -235,7 +235,10 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         var given = ctx.Request.Headers.Authorization.ToString();
         var expected = "Bearer " + options.AdminToken;
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected)))
+        {
+            refusals.AdminTokenRefused("/admin/correct", ctx.Connection.RemoteIpAddress);
             return Results.StatusCode(401);
+        }
         IFormCollection form;
         try { form = await Forms.ReadAsync(ctx); }
         catch (RefusedException e) { return Results.StatusCode(e.Status); }

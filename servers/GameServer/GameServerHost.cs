@@ -10,9 +10,10 @@ namespace StreetChain.GameServer;
 /// <summary>Builds the game server: its settings, its store (created or migrated before it listens) and its endpoints.</summary>
 public static class GameServerHost
 {
-    public static WebApplication Build(string[] args, Action<GameServerOptions>? configure = null)
+    public static WebApplication Build(string[] args, Action<GameServerOptions>? configure = null, Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        logging?.Invoke(builder.Logging);
         var options = builder.Configuration.GetSection(GameServerOptions.Section).Get<GameServerOptions>() ?? new GameServerOptions();
         configure?.Invoke(options);
         options.Check();
@@ -45,6 +46,7 @@ public static class GameServerHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IGameStore>(_ => GameStores.Open(options));
         builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton(sp => (ISocialStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<SocialApi>();
@@ -52,7 +54,8 @@ public static class GameServerHost
         var app = builder.Build();
         if (proxies.Count > 0) app.UseForwardedHeaders();
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("Game server storage: {Store}", app.Services.GetRequiredService<IGameStore>().Describe()));
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost).Namespace!)
+                .LogInformation("Game server storage: {Store}", app.Services.GetRequiredService<IGameStore>().Describe()));
         // Schema before the first request: a store that cannot be prepared stops the start.
         app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
         app.Services.GetRequiredService<GameApi>().Map(app);
@@ -93,10 +96,11 @@ public static class GameServerHost
         return string.Join(": ", parts);
     }
 
-    /// <summary>Starts a server on a free loopback port (for tests and benchmarks); returns it with its address.</summary>
-    public static async Task<(WebApplication app, string baseUrl)> StartOnFreePortAsync(Action<GameServerOptions> configure)
+    /// <summary>Starts a server on a free loopback port (for tests and benchmarks); returns it with its address.
+    /// Its log is at Warning unless <paramref name="logging"/> adds to it (a test's own log reader, say).</summary>
+    public static async Task<(WebApplication app, string baseUrl)> StartOnFreePortAsync(Action<GameServerOptions> configure, Action<ILoggingBuilder>? logging = null)
     {
-        var app = Build(new[] { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" }, configure);
+        var app = Build(new[] { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" }, configure, logging);
         await app.StartAsync();
         var url = app.Urls.First(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal));
         return (app, url);

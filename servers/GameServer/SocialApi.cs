@@ -12,7 +12,7 @@ namespace StreetChain.GameServer;
 /// POST (a token never travels in an address, where logs keep it) except the avatar pictures. A session
 /// token is checked on every request and names the only account the request acts for.
 /// </summary>
-public sealed partial class SocialApi(ISocialStore store, GameServerOptions options, RateLimits limits, ILogger<SocialApi> log)
+public sealed partial class SocialApi(ISocialStore store, GameServerOptions options, RateLimits limits, RefusalLog refusals)
 {
     public const string Prefix = "/social/";
     public const int MinPasswordChars = 6;
@@ -56,7 +56,7 @@ public sealed partial class SocialApi(ISocialStore store, GameServerOptions opti
         }
         catch (RefusedException e)
         {
-            log.LogInformation("Social refused {Path}: {Status} {Reason}", name.Length <= 16 && name.All(char.IsAsciiLetter) ? name : "(name)", e.Status, e.Message);
+            refusals.Refused("social", name.Length <= 16 && name.All(char.IsAsciiLetter) ? name : "(name)", e.Status, e.Message, ctx.Connection.RemoteIpAddress);
             await Write(ctx, e.Status, new { error = e.Message });
         }
     }

@@ -1,5 +1,7 @@
 extern alias server;
 using Common.Net.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using server::StreetChain.GameServer;
 
 namespace StreetChain.GameServer.Tests;
@@ -30,8 +32,10 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The salt this server signs and checks with.</summary>
     public string ServerSalt { get; }
 
-    /// <summary>Starts on SQLite in the given folder (a new temporary one by default), or on PostgreSQL.</summary>
-    public static async Task<RunningServer> StartAsync(string? postgres = null, string? dataFolder = null, Action<GameServerOptions>? more = null)
+    /// <summary>Starts on SQLite in the given folder (a new temporary one by default), or on PostgreSQL; a given
+    /// logger provider reads the server's own log from Information up.</summary>
+    public static async Task<RunningServer> StartAsync(string? postgres = null, string? dataFolder = null, Action<GameServerOptions>? more = null,
+        ILoggerProvider? log = null)
     {
         var folder = postgres == null ? dataFolder ?? Directory.CreateTempSubdirectory("streetchain-server-").FullName : null;
         var salt = Salt;
@@ -44,6 +48,11 @@ public sealed class RunningServer : IAsyncDisposable
             if (folder != null) o.DataFolder = folder;
             more?.Invoke(o);
             salt = o.Salt;
+        }, log == null ? null : l =>
+        {
+            l.AddProvider(log);
+            l.Services.Configure<LoggerFilterOptions>(f =>
+                f.Rules.Add(new LoggerFilterRule(log.GetType().FullName, "StreetChain", LogLevel.Information, null)));
         });
         return new RunningServer(app, url, dataFolder == null ? folder : null, salt);
     }

@@ -120,7 +120,8 @@ public sealed class ServerLogTests
         var token = up.GetProperty("token").GetString()!;
         Assert.Equal(401, (await server.SocialAsync("login", ("name", up.GetProperty("name").GetString()!), ("password", "pass-secret-2"))).status);
         Assert.Equal(200, (await server.SocialAsync("me", ("token", token))).status);
-        Assert.Equal(401, (await server.SocialAsync("invite", ("token", token[..^1] + "A"), ("name", "x"))).status);
+        // A session token one letter off (the letter changed, whatever it was).
+        Assert.Equal(401, (await server.SocialAsync("invite", ("token", token[..^1] + (token[^1] == 'A' ? 'B' : 'A')), ("name", "x"))).status);
         using (var reply = await http.SendAsync(Admin(server, RunningServer.AdminToken[..^1]))) Assert.Equal(401, (int)reply.StatusCode);
 
         var text = log.Text();

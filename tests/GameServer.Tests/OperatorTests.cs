@@ -86,6 +86,15 @@ public sealed class OperatorTests
                 Assert.False(saved.IsError(), saved.GetError());
                 var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                 Assert.Equal(owner | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+                // A reader of our own keeps the side files in place while they are looked at: once the server's
+                // last connection closes (a pool cleared under load) SQLite folds the log back and removes them.
+                await using var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SqliteGameStore.FileName)};Pooling=false");
+                await reader.OpenAsync();
+                await using (var read = reader.CreateCommand())
+                {
+                    read.CommandText = "SELECT count(*) FROM users";
+                    await read.ExecuteScalarAsync();
+                }
                 foreach (var file in Directory.GetFiles(folder)) Assert.True(File.GetUnixFileMode(file) == owner, file + ": " + File.GetUnixFileMode(file));
                 Assert.Contains(Path.Combine(folder, SqliteGameStore.FileName + "-wal"), Directory.GetFiles(folder));
             }

@@ -27,7 +27,8 @@ public sealed partial class GameController
         if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
         pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, pvpTurnTimeout,
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
-        pvpLink.Register(pvpSession, () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0));
+        pvpSession.EnemyHealth = () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0);
+        pvpLink.Register(pvpSession, pvpSession.EnemyHealth);
         // A strike of the replayed turn still on its way keeps the board shut until it lands (OnStrikesOver).
         pvpSession.onLocalTurn += () => IsTileInputAvaliable = BoardIdle && levelEnd.Asked == null;
         pvpSession.onOpeningPlayed += OfferFightHelp;

@@ -51,6 +51,9 @@ public sealed class PvpFightSession : IDisposable
     /// <summary>A win by an opponent's departure that carries no award (the opponent kept over half its health).</summary>
     public bool NotAward { get; private set; }
 
+    /// <summary>The opponent's start and current health, for the award rule of a win by a refused record.</summary>
+    public Func<(int Start, int Health)>? EnemyHealth { get; set; }
+
     /// <summary>The local player holds the turn now: the board takes touches.</summary>
     public event Action? onLocalTurn;
     /// <summary>The opponent's opening fill has been replayed here (the fight's first turn on this side).</summary>
@@ -222,7 +225,13 @@ public sealed class PvpFightSession : IDisposable
     {
         enemyTurnTimeoutCount = 0;
         if (IsMyTurn) { Debug.LogError("Receive pvp:game:enemy-turn-time-is-over message while my turn"); return; }
-        Flow.OnOpponentTimeOut("pvp:game:enemy-turn-time-is-over", StopPvpTimer);
+        Flow.OnOpponentTimeOut("pvp:game:enemy-turn-time-is-over", () =>
+        {
+            // The opening side's first turn is its board: ended without one (by its word or the server's clock),
+            // there is no board to play on here.
+            if (openingPending) { RefuseRecord("The opponent's turn ended before its opening board came"); return; }
+            StopPvpTimer();
+        });
         if (IsMyTurn) BeginLocalTurn();
     }
 
@@ -234,6 +243,8 @@ public sealed class PvpFightSession : IDisposable
             turn = PvpTurn.FromJson(json);
             turn.IsRepositionTileItem = reshuffle;
             var refused = PvpTurnCheck.Check(turn, rules.board, rules.SuccessCount);
+            // The first record of the opening side must be its board, filled whole.
+            if (refused == null && openingPending && !reshuffle) refused = PvpTurnCheck.CheckOpening(turn, rules.board);
             if (refused != null) throw new PvpTurnRefused(refused);
         }
         catch (Exception e) when (e is JsonException or PvpTurnRefused)
@@ -269,6 +280,10 @@ public sealed class PvpFightSession : IDisposable
     private void RefuseRecord(string why)
     {
         Debug.LogError(why);
+        // A broken opponent counts as one that left, with the same award rule; refused before its opening board
+        // was played here, the fight never began: like an opponent who never came, the win carries no award.
+        var (start, health) = EnemyHealth?.Invoke() ?? (0, 0);
+        NotAward = openingPending || IsNotAward(start, health);
         Flow.End(PvpFightOutcome.Win, RefusedTurnReason);
     }
 

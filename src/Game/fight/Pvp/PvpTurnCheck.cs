@@ -38,9 +38,26 @@ public static class PvpTurnCheck
     /// it, else what is wrong. (A chain's drops play on the board its collection leaves, so they are checked as they
     /// play.) Mirrors what the replay does to each cell, on a grid of which cells hold an item.
     /// </summary>
-    public static string? CheckMovesOnBoard(PvpTurn turn, Board board)
+    public static string? CheckMovesOnBoard(PvpTurn turn, Board board) => PlayMoves(turn, board, out _);
+
+    /// <summary>
+    /// For the opponent's opening board, before it is played: null when it is a fill that plays on this board as it
+    /// is and leaves no cell empty that an item can fall into, else what is wrong. Without it the local side's first
+    /// turn would begin on an unfilled board (which its examination then takes for a board without chains).
+    /// </summary>
+    public static string? CheckOpening(PvpTurn turn, Board board)
     {
-        var held = new bool[board.numColumns, board.numRows];
+        if (turn.CollectedTileItems is { Count: > 0 }) return "a chain before the opening board";
+        if (PlayMoves(turn, board, out var held) is { } wrong) return wrong;
+        foreach (var t in board.AllTiles())
+            if (t.IsAvaliableForDrop && !held[t.X, t.Y]) return $"an opening board that leaves ({t.X},{t.Y}) empty";
+        return null;
+    }
+
+    // Plays the record's moves on a grid of which cells hold an item, from the board as it is now.
+    private static string? PlayMoves(PvpTurn turn, Board board, out bool[,] held)
+    {
+        held = new bool[board.numColumns, board.numRows];
         foreach (var t in board.AllTiles()) held[t.X, t.Y] = t.tileItem != null;
         if (turn.IsRepositionTileItem) return CheckReshuffle(turn.TileItems1 ?? new(), held);
         if (CheckDrops(turn.TileItems1, held) is { } first) return first;

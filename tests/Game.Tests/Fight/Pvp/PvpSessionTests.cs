@@ -196,8 +196,11 @@ public class PvpSessionTests
     public void An_overdue_opponent_is_reported_every_five_seconds_but_not_while_paused()
     {
         using var world = new HeadlessHost(seed: 5);
-        var p = new Pair(Empty, connected: false);
+        // The opening board has come: the opponent's first real turn is overdue.
+        var p = new Pair(Empty);
         p.SB.StartPvpTurn();
+        p.SA.StartPvpTurn();
+        Assert.True(p.SB.OpeningPlayed);
         p.SB.Tick(31, paused: true);
         Assert.Empty(p.LB.Sent);
         Assert.Null(p.SB.TimeLeft);

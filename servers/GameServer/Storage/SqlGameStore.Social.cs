@@ -14,8 +14,8 @@ public abstract partial class SqlGameStore : ISocialStore
 
     public async Task<bool> CreateSocialUserAsync(SocialUser user, string passwordHash, long now)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         return await Exec(c, null,
             "INSERT INTO social_users (id, name, name_key, password_hash, invite_code, created_at) VALUES (@i, @n, @k, @p, @c, @t) ON CONFLICT DO NOTHING",
             ("i", user.Id), ("n", user.Name), ("k", SocialNameKey(user.Name)), ("p", passwordHash), ("c", user.InviteCode), ("t", now)) == 1;
@@ -48,8 +48,8 @@ public abstract partial class SqlGameStore : ISocialStore
 
     public async Task AddSessionAsync(string tokenHash, string userId, long expiresAt, long now)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await Exec(c, null, "DELETE FROM social_sessions WHERE user_id = @u AND expires_at <= @t", ("u", userId), ("t", now));
         await Exec(c, null, "INSERT INTO social_sessions (token_hash, user_id, expires_at) VALUES (@h, @u, @e)", ("h", tokenHash), ("u", userId), ("e", expiresAt));
     }
@@ -62,15 +62,15 @@ public abstract partial class SqlGameStore : ISocialStore
 
     public async Task EndSessionAsync(string tokenHash)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await Exec(c, null, "DELETE FROM social_sessions WHERE token_hash = @h", ("h", tokenHash));
     }
 
     public async Task BindDeviceAsync(string socialId, string supportId)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
         await Exec(c, t, "INSERT INTO social_devices (social_id, support_id) VALUES (@so, @s) ON CONFLICT DO NOTHING", ("so", socialId), ("s", supportId));
         // The account's progress stays with the device linked to it while that device has a stored record; a
@@ -114,8 +114,8 @@ public abstract partial class SqlGameStore : ISocialStore
     /// invitation) take turns and each sees what the other wrote.</summary>
     private async Task<T> WithPairAsync<T>(string a, string b, Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<T>> work)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
         await LockPairAsync(c, t, string.CompareOrdinal(a, b) < 0 ? a + " " + b : b + " " + a);
         var result = await work(c, t);
@@ -136,8 +136,8 @@ public abstract partial class SqlGameStore : ISocialStore
 
     public async Task AddActivationAsync(string userId)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await Exec(c, null, "UPDATE social_users SET activations = activations + 1 WHERE id = @u", ("u", userId));
     }
 }

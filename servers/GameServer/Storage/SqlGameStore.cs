@@ -27,16 +27,30 @@ public abstract partial class SqlGameStore : IGameStore
     /// database's busy wait (which sleeps and retries).</summary>
     protected virtual SemaphoreSlim? WriteGate => null;
 
-    private async ValueTask<WriteTurn> WriteAsync()
+    /// <summary>A connection for a write, opened only once the writer's turn has come: a writer that opened its
+    /// connection first held it all the while it waited (with hundreds of writers at once, hundreds of connections
+    /// and their memory). Disposed, it closes the connection and then gives the turn on.</summary>
+    private async ValueTask<Writer> OpenWriterAsync()
     {
         var gate = WriteGate;
         if (gate != null) await gate.WaitAsync();
-        return new WriteTurn(gate);
+        try { return new Writer(await OpenAsync(), gate); }
+        catch
+        {
+            gate?.Release();
+            throw;
+        }
     }
 
-    private readonly struct WriteTurn(SemaphoreSlim? gate) : IDisposable
+    private sealed class Writer(DbConnection connection, SemaphoreSlim? gate) : IAsyncDisposable
     {
-        public void Dispose() => gate?.Release();
+        public DbConnection Connection => connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            try { await connection.DisposeAsync(); }
+            finally { gate?.Release(); }
+        }
     }
 
     public abstract ValueTask DisposeAsync();
@@ -102,8 +116,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
         // One statement decides: a record with a lower Version than the stored one changes nothing.
         var stored = await Scalar(c, t,
@@ -150,8 +164,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<string> ClaimSocialIdAsync(string socialId, string supportId)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         // An account of the social service is bound only by its own log-in (BindDeviceAsync), never by a
         // request that merely names it.
         await Exec(c, null, "INSERT INTO social_links (social_id, support_id) SELECT @so, @s WHERE NOT EXISTS (SELECT 1 FROM social_users WHERE id = @so) ON CONFLICT (social_id) DO NOTHING", ("so", socialId), ("s", supportId));
@@ -161,8 +175,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
         foreach (var to in toSocialIds)
             await Exec(c, t, "INSERT INTO gifts (to_social, from_social, sent_at) VALUES (@to, @from, @t) ON CONFLICT (to_social, from_social) DO UPDATE SET sent_at = excluded.sent_at",
@@ -172,8 +186,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
         await Exec(c, t, "DELETE FROM gifts WHERE to_social = @to AND sent_at < @nb", ("to", toSocialId), ("nb", notBefore));
         var senders = new List<string>();
@@ -189,15 +203,15 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task AddCorrectionAsync(string supportId, int amount)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         await Exec(c, null, "INSERT INTO corrections (support_id, amount) VALUES (@s, @a)", ("s", supportId), ("a", amount));
     }
 
     public async Task<long> TakeCorrectionsAsync(string supportId)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         long sum = 0;
         // Deleting and reading in one statement: two requests at once cannot both receive a correction.
         await using var r = await Reader(c, null, "DELETE FROM corrections WHERE support_id = @s RETURNING amount", ("s", supportId));
@@ -207,8 +221,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<string> GetOrCreateCodeAsync(string supportId, Func<string> newCode)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         for (var attempt = 0; attempt < 8; attempt++)
         {
             if (await Scalar(c, null, "SELECT code FROM gang_codes WHERE support_id = @s", ("s", supportId)) is string existing) return existing;
@@ -220,8 +234,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         for (var attempt = 0; attempt < 2 * GangSize + 2; attempt++)
         {
             var owner = await Scalar(c, null, "SELECT support_id FROM gang_codes WHERE code = @c", ("c", code)) as string;
@@ -253,8 +267,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle)
     {
-        using var turn = await WriteAsync();
-        await using var c = await OpenAsync();
+        await using var writer = await OpenWriterAsync();
+        var c = writer.Connection;
         const string Mine = "code IN (SELECT code FROM gang_codes WHERE support_id = @p) AND handle = @h";
         var changed = await Exec(c, null, $"UPDATE gang_members SET payed = 1 WHERE {Mine} AND payed = 0", ("p", parentSupportId), ("h", memberHandle));
         if (changed == 1) return PayResult.Payed;

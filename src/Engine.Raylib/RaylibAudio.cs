@@ -180,21 +180,21 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
-        var unloads = World.HasCurrent ? World.Current.Scenes.ReplaceCount : 0;
+        var replacements = World.HasCurrent ? World.Current.Scenes.ReplaceCount : 0;
         ++frames;
         // A held effect counts as silent to the device: nothing is given back until the game is back.
-        if (!paused && (frames % 60 == 0 || sounds.SceneLeft(unloads))) ReleaseUnused(unloads);
+        if (!paused && (frames % 60 == 0 || sounds.SceneLeft(replacements))) ReleaseUnused(replacements);
         if (!hasMusic) return;
         Raylib.UpdateMusicStream(music);
         // A clip that does not loop has finished when the stream stops (a held one only waits).
         if (!music.Looping && !paused && !Raylib.IsMusicStreamPlaying(music)) StopMusic();
     }
 
-    private void ReleaseUnused(int sceneUnloads)
+    private void ReleaseUnused(int sceneReplacements)
     {
         // The frame's own count has moved on: a sound played in this frame's scripts counts as played now.
-        var sceneChanged = sounds.SceneLeft(sceneUnloads);
-        var given = sounds.Release(frames - 1, sceneUnloads, playing);
+        var sceneChanged = sounds.SceneLeft(sceneReplacements);
+        var given = sounds.Release(frames - 1, sceneReplacements, playing);
         foreach (var v in sounds.ReleasedMarks)
         {
             Unload((Voices)v);

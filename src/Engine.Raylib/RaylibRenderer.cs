@@ -72,15 +72,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var began = MeasureTimes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         DrawListBuilder.Build(world, LastFrame);
-        var unloads = world.Scenes.ReplaceCount;
-        var sceneChanged = textures.SceneLeft(unloads);
+        var replacements = world.Scenes.ReplaceCount;
+        var sceneChanged = textures.SceneLeft(replacements);
         if (sceneChanged)
         {
             // What the scene left behind goes before the new scene's pictures are loaded, so the two sets are
             // never held together.
             foreach (var cmd in LastFrame.Commands)
                 if (cmd.Texture != null && textures.TryGet(cmd.Texture, out var drawn)) drawn.Frame = FramesRendered;
-            var given = ReleaseUnused(unloads);
+            var given = ReleaseUnused(replacements);
             StreetChain.Engine.Debug.Log($"Textures after a scene change: {given} given back, {textures.Count} kept");
             // The code that built the scene ran once; its pages go before the scene's pictures are decoded, and
             // again once the scene has settled (its first moves, animations and server tries start once too).
@@ -143,7 +143,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (MeasureTimes) presentEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         FramesRendered++;
-        if (FramesRendered % 60 == 0) ReleaseUnused(unloads);
+        if (FramesRendered % 60 == 0) ReleaseUnused(replacements);
         if (FramesRendered - sceneChangedFrame == SceneSettledFrames) ProgramPages.GiveBack();
         // The pictures' decoding buffers are handed back after the frame that loaded them once a scene has
         // changed (most of a new scene's pictures load in its first frame), else at the next release check.
@@ -160,9 +160,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private int ReleaseUnused(int sceneUnloads)
+    private int ReleaseUnused(int sceneReplacements)
     {
-        var given = textures.Release(FramesRendered, sceneUnloads);
+        var given = textures.Release(FramesRendered, sceneReplacements);
         foreach (var t in textures.ReleasedMarks)
         {
             Raylib.UnloadTexture(((Uploaded)t).Tex);

@@ -16,7 +16,7 @@ public class ResidencyTests
     {
         var r = new Residency<string>(Limit);
         r.Use("x", lastUse);
-        var given = r.Release(frame, sceneUnloads: sceneLeft ? 1 : 0, busy: _ => busy);
+        var given = r.Release(frame, sceneReplacements: sceneLeft ? 1 : 0, busy: _ => busy);
         Assert.Equal(released, given.Contains("x"));
         Assert.Equal(!released, r.Holds("x"));
     }
@@ -28,11 +28,11 @@ public class ResidencyTests
         r.Use("map", 0);
         r.Use("fight", 3);
         Assert.True(r.SceneLeft(1));
-        Assert.Equal(new[] { "map" }, r.Release(3, sceneUnloads: 1));
+        Assert.Equal(new[] { "map" }, r.Release(3, sceneReplacements: 1));
         Assert.False(r.SceneLeft(1));
-        Assert.Empty(r.Release(4, sceneUnloads: 1));   // the time rule again: "fight" was drawn a frame ago
+        Assert.Empty(r.Release(4, sceneReplacements: 1));   // the time rule again: "fight" was drawn a frame ago
         r.Use("map", 20);
-        Assert.Equal(new[] { "fight" }, r.Release(20, sceneUnloads: 1));
+        Assert.Equal(new[] { "fight" }, r.Release(20, sceneReplacements: 1));
         Assert.True(r.Holds("map"));
         Assert.Equal(1, r.Count);
         Assert.Throws<ArgumentOutOfRangeException>(() => new Residency<string>(0));
@@ -50,7 +50,7 @@ public class ResidencyTests
         Assert.True(r.TryGet("Sounds/Click", out var held));
         Assert.Same(click, held);
         held.Frame = 12;                                  // a use noted through the mark itself
-        Assert.Equal(new[] { "Sounds/Hit" }, r.Release(16, sceneUnloads: 0));
+        Assert.Equal(new[] { "Sounds/Hit" }, r.Release(16, sceneReplacements: 0));
         Assert.Equal("hit", ((Loaded)Assert.Single(r.ReleasedMarks)).What);
         Assert.False(r.TryGet("Sounds/Hit", out _));
         Assert.Same(click, Assert.Single(r.Marks));

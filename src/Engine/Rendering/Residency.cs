@@ -19,7 +19,7 @@ public sealed class Residency<TKey> where TKey : notnull
     private readonly Dictionary<TKey, Mark> lastUsed;
     private readonly List<TKey> released = new();
     private readonly List<Mark> releasedMarks = new();
-    private int unloadsSeen;
+    private int replacementsSeen;
 
     public Residency(int unusedFrames, IEqualityComparer<TKey>? comparer = null)
     {
@@ -58,23 +58,23 @@ public sealed class Residency<TKey> where TKey : notnull
     /// <summary>Forgets a thing given back for another reason.</summary>
     public void Forget(TKey key) => lastUsed.Remove(key);
 
-    /// <summary>True when a scene has been unloaded since the last <see cref="Release"/>: the caller then notes what
+    /// <summary>True when a scene has been replaced since the last <see cref="Release"/>: the caller then notes what
     /// this frame uses before asking what to give back.</summary>
-    public bool SceneLeft(int sceneUnloads) => sceneUnloads != unloadsSeen;
+    public bool SceneLeft(int sceneReplacements) => sceneReplacements != replacementsSeen;
 
     /// <summary>
     /// The things to give back at <paramref name="frame"/>, forgotten here: after a scene was replaced (the scene
-    /// system's count of replacements, <paramref name="sceneUnloads"/>, changed) every one this frame has not used, else
+    /// system's count of replacements, <paramref name="sceneReplacements"/>, changed) every one this frame has not used, else
     /// the ones unused for longer than <see cref="UnusedFrames"/>. <paramref name="busy"/> keeps a thing that is still
     /// in use without being noted each frame (a sound still playing). Their marks are in <see cref="ReleasedMarks"/>,
     /// in the same order. Both lists are reused by the next call.
     /// </summary>
-    public IReadOnlyList<TKey> Release(long frame, int sceneUnloads, Func<TKey, bool>? busy = null)
+    public IReadOnlyList<TKey> Release(long frame, int sceneReplacements, Func<TKey, bool>? busy = null)
     {
         released.Clear();
         releasedMarks.Clear();
-        var oldest = SceneLeft(sceneUnloads) ? frame : frame - UnusedFrames;
-        unloadsSeen = sceneUnloads;
+        var oldest = SceneLeft(sceneReplacements) ? frame : frame - UnusedFrames;
+        replacementsSeen = sceneReplacements;
         foreach (var (key, last) in lastUsed)
             if (last.Frame < oldest && (busy == null || !busy(key)))
             {

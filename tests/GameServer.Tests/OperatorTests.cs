@@ -73,6 +73,7 @@ public sealed class OperatorTests
     // The database holds every player's progress and the password hashes: made with the usual umask, the folder
     // and the file were readable by every user of the machine.
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task AFolderAndDatabaseTheServerMakesAreItsOwnAlone()
     {
         Skip.If(OperatingSystem.IsWindows(), "Unix file modes");

@@ -94,7 +94,9 @@ public sealed class DesktopOptions
                     break;
                 case "--sample-player":
                     o.SamplePlayer = Value().Trim();
-                    if (StreetChain.Game.PvpNick.Check(o.SamplePlayer) is { } wrong) throw new ArgumentException("--sample-player: " + wrong);
+                    // The nickname rule's own texts are the player's (Russian); a command line is answered in English.
+                    if (StreetChain.Game.PvpNick.Check(o.SamplePlayer) is not null)
+                        throw new ArgumentException($"--sample-player needs a nickname of {StreetChain.Game.PvpNick.MinLength} to {StreetChain.Game.PvpNick.MaxLength} characters, without \\, double quotes or control characters");
                     break;
                 case "--check-png":
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.CheckPng.Add(args[++i]);

@@ -16,8 +16,6 @@ public sealed class BoardEffectsView
     public const int OFFSET_SORTING_ORDER = GameController.DEFAULT_TILEITEM_SORTING_ORDER - 3;
     /// <summary>How much a jumping item swells on its way (an eater, a generator's product).</summary>
     public static readonly Vector3 JumpScale = new(1.3f, 1.3f, 1f);
-    /// <summary>The length of an award's flight to the fighter.</summary>
-    public const float AwardFlightTime = 1.3f;
     public static readonly Color EnemySkillTint = new(0.6f, 0.2f, 0.9f, 1f);
 
     private readonly GameController fight;
@@ -49,7 +47,11 @@ public sealed class BoardEffectsView
         Recycle(go, duration);
     }
 
-    /// <summary>The award flies from the item to the fighter who earned it.</summary>
+    /// <summary>
+    /// The award flies from the item to the fighter who earned it: it pops out a tenth of the way while it grows,
+    /// then flies on, easing in and out, as it shrinks (the shared award flight). It is drawn over the board's
+    /// items, whose order it would otherwise share a layer below.
+    /// </summary>
     public void FlyAward(AwardEarned earned)
     {
         var template = fight.AwardTileItem;

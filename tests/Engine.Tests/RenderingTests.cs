@@ -91,6 +91,22 @@ public class RenderingTests : IDisposable
         Assert.Equal(s.bounds.size, new Vector3(2, 1, 0));
     }
 
+    // A world clip shows only the part of the sprite inside it (given in world units, kept in screen pixels); the
+    // sprites drawn after it are not clipped.
+    [Fact]
+    public void A_world_clip_cuts_only_its_own_sprite()
+    {
+        var clipped = MakeSprite("Clipped", new Vector3(0, 0, 0));
+        clipped.worldClip = Rect.MinMaxRect(-10f, -10f, 10f, 0.2f);
+        var after = MakeSprite("After", new Vector3(0, 0, 0), "Default", 1);
+        var list = Frame();
+        var clip = list.CommandsOf(clipped).Single().Clip!.Value;
+        Assert.Equal((-730f, -520f, 1270f, 500f), (MathF.Round(clip.xMin), MathF.Round(clip.yMin), MathF.Round(clip.xMax), MathF.Round(clip.yMax)));
+        Assert.Null(list.CommandsOf(after).Single().Clip);
+        clipped.worldClip = null;
+        Assert.Null(Frame().CommandsOf(clipped).Single().Clip);
+    }
+
     [Fact]
     public void Progress_and_ring_materials_shape_the_drawing()
     {

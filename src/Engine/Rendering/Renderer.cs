@@ -56,6 +56,12 @@ public abstract class Renderer : MonoBehaviour, ISortedRenderer
     /// <summary>True while something of it can be drawn this frame.</summary>
     public bool isVisible => isActiveAndEnabled;
 
+    /// <summary>
+    /// When set, only the part of its drawing inside this world rectangle shows (an item sliding in from behind the
+    /// board's edge); none by default.
+    /// </summary>
+    public Rect? worldClip { get; set; }
+
     /// <summary>The world box it covers.</summary>
     public abstract Bounds bounds { get; }
 

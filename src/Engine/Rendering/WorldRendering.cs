@@ -63,12 +63,23 @@ internal static class WorldRendering
             {
                 var item = items[i];
                 if ((cam.cullingMask & (1 << (item.Renderer.gameObject.layer & 31))) == 0) continue;
+                var clip = item.Renderer.worldClip;
+                if (clip != null) list.CurrentClip = ScreenRect(cam, clip.Value);
                 try { item.Renderer.Populate(list, cam); }
                 catch (Exception e) { Debug.LogError($"Exception drawing '{item.Renderer.gameObject.Path}': {e}"); }
+                finally { if (clip != null) list.CurrentClip = null; }
             }
             Gizmos.Draw(world, list, cam);
         }
         Gizmos.Expire(world);
+    }
+
+    // A world rectangle in the camera's screen pixels (origin bottom left), as the draw list's clips are given.
+    private static Rect ScreenRect(Camera2D cam, Rect world)
+    {
+        var min = cam.WorldToScreenPoint(new System.Numerics.Vector3(world.xMin, world.yMin, 0f));
+        var max = cam.WorldToScreenPoint(new System.Numerics.Vector3(world.xMax, world.yMax, 0f));
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
     // Cameras of equal depth keep the order they were enabled in (a stable insertion sort; there are few cameras).

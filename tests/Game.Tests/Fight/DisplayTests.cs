@@ -261,16 +261,32 @@ public sealed class DisplaySceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
-    // A collected asset item's award flies to the fighter with its amount under its icon.
+    // A collected asset item's award flies to the fighter with its amount under its icon, drawn over the board's
+    // items: it pops a tenth of the way out while it grows, then flies on to the hero as it shrinks.
     [Fact]
-    public void A_flying_award_shows_its_amount()
+    public void A_flying_award_shows_its_amount_and_flies_over_the_board()
     {
         var gc = fight.Started(5);
-        gc.rules!.Raise(new AwardEarned(gc.board!.tiles[3, 3].tileItem!, new AwardItem(AwardType.Mobile, 10), true));
+        var item = gc.board!.tiles[3, 3].tileItem!;
+        var from = item.tileItemGO!.transform.position;
+        var to = gc.Hero!.transform.position + new Vector3(0f, 0.5f, 0f);
+        gc.rules!.Raise(new AwardEarned(item, new AwardItem(AwardType.Mobile, 10), true));
         var flight = Assert.Single(EngineObject.FindObjectsOfType<AwardFlight>());
         Assert.Equal("+10", flight.amount!.text);
         Assert.All(flight.GetComponentsInChildren<TextMesh>(true), t => Assert.Equal("+10", t.text));
-        host!.StepSeconds(Animations.AwardFlightTime + 0.2f);
+
+        host!.StepSeconds(0.3f);
+        var list = new DrawList();
+        DrawListBuilder.Build(host.World, list);
+        int DrawnAt(GameObject go) => list.Commands.Select((c, i) => (c, i)).Last(p => p.c.Source?.gameObject == go).i;
+        Assert.All(gc.board.AllTiles().Where(t => t.tileItem?.tileItemGO != null),
+            t => Assert.True(DrawnAt(flight.gameObject) > DrawnAt(t.tileItem!.tileItemGO!)));
+        Assert.Equal(Vector3.Lerp(from, to, 0.1f).Y, flight.transform.position.Y, 1);
+        Assert.Equal(1.4f, flight.transform.localScale.X, 1);
+        host.StepSeconds(1.04f);
+        Assert.Equal(to.Y, flight.transform.position.Y, 1);
+        Assert.Equal(0.82f, flight.transform.localScale.X, 2);
+        host.StepSeconds(0.2f);
         Assert.Empty(EngineObject.FindObjectsOfType<AwardFlight>());
         Assert.Equal(0, host.World.ExceptionCount);
     }
@@ -296,11 +312,13 @@ public sealed class DisplaySceneTests : IDisposable
             host.PointerUp();
         }
         else gc.rules!.Raise(new ChainBonusGranted(gc.gameData.ChainBonus[0], false));
+        var from = (isHero ? panel.HeroHealthText! : panel.EnemyHealthText!).transform.position
+                   + (isHero ? GameController.HeroChainBonusOffset : GameController.EnemyChainBonusOffset);
+        // Before its rise has played a frame it already stands where the rise begins (not at the canvas's centre).
+        Assert.Equal(from, Assert.Single(Bubbles()).position);
         host!.StepFrames(2);
 
         var bubble = Assert.Single(Bubbles());
-        var from = (isHero ? panel.HeroHealthText! : panel.EnemyHealthText!).transform.position
-                   + (isHero ? GameController.HeroChainBonusOffset : GameController.EnemyChainBonusOffset);
         Assert.Equal(GameController.ChainBonusBubbleScale, bubble.localScale);
         Assert.Equal("10", bubble.Find("Text")!.GetComponent<Text>()!.text);
         Assert.Same(GameObjectResources.Default.GetHealthIcone(), bubble.Find("Image")!.GetComponent<Image>()!.sprite);

@@ -52,6 +52,59 @@ public sealed class RefillSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // What the board draws of its items, frame by frame, through a refill: each item keeps to its speed (no jump,
+    // no snap at the end of a fall), no two items on the board ever cover one another, and a new item comes in from
+    // behind the board's top edge, hidden above it, rather than appearing in the top cell.
+    [Fact]
+    public void A_refill_draws_its_items_moving_at_their_speed_without_overlapping_and_new_ones_slide_in_from_the_top()
+    {
+        var gc = Start(5);
+        var camera = Camera2D.main!;
+        var ppu = camera.PixelsPerUnit;
+        var topEdge = camera.WorldToScreenPoint(new Vector3(0f, BoardEffectsView.BoardTopEdge(gc.board!.numRows - 1), 0f)).Y;
+        var bottom = FightSceneFixture.ScreenOf(0, 0).Y - ppu;
+        // The longest way an item goes in a frame: a diagonal slide's, half a pixel spare.
+        var step = App.GetTileItemSpeed(TileItemMoveType.OFFSET) * ppu * HeadlessHost.DefaultStep + 0.5f;
+
+        var chain = FightSceneFixture.AnyChain(gc);
+        host!.PointerDown(FightSceneFixture.ScreenOf(chain[0].X, chain[0].Y));
+        foreach (var t in chain.Skip(1)) host.PointerMove(FightSceneFixture.ScreenOf(t.X, t.Y));
+        var last = new Dictionary<GameObject, Vector2>();
+        var entered = 0;
+        host.PointerUp();
+        for (var frame = 0; frame < 120 && !gc.IsTileInputAvaliable; frame++, host.Step())
+        {
+            var list = new DrawList();
+            DrawListBuilder.Build(host.World, list);
+            var drawn = new Dictionary<GameObject, Vector2>();
+            foreach (var c in list.Commands)
+            {
+                if (c.Source is not SpriteRenderer { } r || r.gameObject.GetComponent<TileItemController>() == null) continue;
+                var v = Enumerable.Range(c.FirstVertex, c.VertexCount).Select(i => list.Vertices[i].position).ToList();
+                var centre = new Vector2((v.Min(p => p.X) + v.Max(p => p.X)) / 2f, (v.Min(p => p.Y) + v.Max(p => p.Y)) / 2f);
+                if (centre.Y < bottom) continue; // made out of sight below the screen, waiting for its turn
+                drawn[r.gameObject] = centre;
+                if (centre.Y + ppu / 2f > topEdge + 1f)
+                {
+                    entered++;
+                    Assert.NotNull(c.Clip);
+                    Assert.Equal(topEdge, c.Clip!.Value.yMax, 1);
+                }
+                if (last.TryGetValue(r.gameObject, out var before)) Assert.InRange(Vector2.Distance(before, centre), 0f, step);
+            }
+            var onBoard = drawn.Values.Where(p => p.Y < topEdge).ToList();
+            for (var i = 0; i < onBoard.Count; i++)
+                for (var j = i + 1; j < onBoard.Count; j++)
+                    Assert.True(Vector2.Distance(onBoard[i], onBoard[j]) > 0.9f * ppu, $"two items drawn over each other in frame {frame}");
+            last = drawn;
+        }
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.True(entered > 0);
+        AssertBoardStill(gc);
+        Assert.All(gc.board.AllTiles().Where(t => t.tileItem != null),
+            t => Assert.All(t.tileItem!.tileItemGO!.GetComponentsInChildren<Renderer>(true), r => Assert.Null(r.worldClip)));
+    }
+
     // The game timers stop while the window is in the background (a click into another window is enough); the
     // examination that was due must still come once the game is back, or a board without a chain stays unmixed
     // and the fight can go no further.

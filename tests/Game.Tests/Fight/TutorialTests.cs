@@ -111,6 +111,15 @@ public sealed class TutorialTests : IDisposable
         Assert.False(tutorial.HasCurrentEducationStep());
         // No step is shown any more: the board must not look shut until the next chain is drawn.
         Assert.All(gc.board!.AllTiles(), t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
+
+        // Until the next step shows, the board is the player's: a chain begun darkens only what cannot join it, and
+        // one let go too short gives every item its normal look back.
+        var start = gc.board.AllTiles().First(t => t.tileItem is { IsColor: true });
+        host.PointerDown(FightSceneFixture.ScreenOf(start.X, start.Y));
+        Assert.All(gc.board.AllTiles().Where(t => t.tileItem is { IsColor: true } i && i.typeGroup == start.tileItem!.typeGroup),
+            t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem!.RenderState));
+        host.PointerUp();
+        Assert.All(gc.board.AllTiles(), t => Assert.Equal(TileItemRenderState.Normal, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
         Assert.Equal(0, host.World.ExceptionCount);
     }
 

@@ -16,7 +16,10 @@ public sealed class ChainSelection
     private Board board => rules.board;
     private IFightRulesHost host => rules.host;
     private int SuccessCount => rules.SuccessCount;
-    private bool TutorialComplete => host.Tutorial == null || host.Tutorial.IsEducationComplete();
+    // A tutorial step is on show. Between two steps (the last one ended, the next one shows at the turn's end) the
+    // board is the player's own: a chain dropped then restores it, and a new chain darkens only what cannot join,
+    // or the board stayed dark around the last touched item until the next turn ended.
+    private bool TutorialStepShown => host.Tutorial is { } t && !t.IsEducationComplete() && t.HasCurrentEducationStep();
 
     // ----- chain state -----
 
@@ -56,8 +59,8 @@ public sealed class ChainSelection
     {
         IReadOnlyList<System.Numerics.Vector2>? positions = null;
         var tutorial = host.Tutorial;
-        if (tutorial != null && !tutorial.IsEducationComplete())
-            positions = tutorial.IsCurrentEducationType(EducationType.Collect)
+        if (TutorialStepShown)
+            positions = tutorial!.IsCurrentEducationType(EducationType.Collect)
                 ? tutorial.GetPositions() ?? Array.Empty<System.Numerics.Vector2>()
                 : Array.Empty<System.Numerics.Vector2>();
 
@@ -394,7 +397,7 @@ public sealed class ChainSelection
     public void ResetSelected()
     {
         var tutorial = host.Tutorial;
-        if (TutorialComplete) SetTileItemsRenderState(TileItemRenderState.Normal);
+        if (!TutorialStepShown) SetTileItemsRenderState(TileItemRenderState.Normal);
         else tutorial!.ResetPositionIndex();
 
         foreach (var t in specialSelectedTiles) t.tileItem?.UnSelect(TileItemRenderState.Normal);

@@ -16,8 +16,6 @@ public sealed class BoardEffectsView
     public const int OFFSET_SORTING_ORDER = GameController.DEFAULT_TILEITEM_SORTING_ORDER - 3;
     /// <summary>How much a jumping item swells on its way (an eater, a generator's product).</summary>
     public static readonly Vector3 JumpScale = new(1.3f, 1.3f, 1f);
-    /// <summary>The length of an award's flight to the fighter.</summary>
-    public const float AwardFlightTime = 1.3f;
     public static readonly Color EnemySkillTint = new(0.6f, 0.2f, 0.9f, 1f);
 
     private readonly GameController fight;
@@ -49,7 +47,11 @@ public sealed class BoardEffectsView
         Recycle(go, duration);
     }
 
-    /// <summary>The award flies from the item to the fighter who earned it.</summary>
+    /// <summary>
+    /// The award flies from the item to the fighter who earned it: it pops out a tenth of the way while it grows,
+    /// then flies on, easing in and out, as it shrinks (the shared award flight). It is drawn over the board's
+    /// items, whose order it would otherwise share a layer below.
+    /// </summary>
     public void FlyAward(AwardEarned earned)
     {
         var template = fight.AwardTileItem;
@@ -61,11 +63,15 @@ public sealed class BoardEffectsView
         var go = Spawn(template!, from);
         go.GetComponent<AwardFlight>()?.Show(earned.Award);
         if (go.GetComponent<SpriteRenderer>() is { } picture)
+        {
             picture.sprite = FightLook.Find("Icons/" + (earned.Award.Type == AwardType.Experience ? "Experience" : "Asset_" + earned.Award.Type)) ?? FightLook.Coin();
+            picture.sortingOrder = GameController.BOMB_EXPLOSION_SORTING_ORDER;
+        }
         var animated = go.GetComponent<AnimatedObject>() ?? go.AddComponent<AnimatedObject>();
         animated.ClearAnimations();
-        animated.AddMoveByTime(from, to, AwardFlightTime).Build().Run();
-        Recycle(go, AwardFlightTime + 0.1f);
+        var length = Animations.CreateAwardAnimation(go, from, to);
+        animated.Run();
+        Recycle(go, length + 0.1f);
     }
 
     private static GameObject Spawn(GameObject template, Vector3 position) =>
@@ -117,6 +123,7 @@ public sealed class BoardEffectsView
         var group = fight.gameObject.AddComponent<AnimationGroup>();
         var queued = new Dictionary<TileItem, (AnimatedObject Animated, float Time)>();
         var replacedAt = new List<(TileItem Gone, float Time)>();
+        var topRow = rules.numRows - 1;
         foreach (var move in batch.Moves)
         {
             var go = move.Item.tileItemGO;
@@ -132,27 +139,55 @@ public sealed class BoardEffectsView
                 entry = (animated, 0f);
                 group.Add(animated);
             }
-            var time = entry.Time + QueueMove(entry.Animated, move);
+            var time = entry.Time + QueueMove(entry.Animated, move, topRow);
             queued[move.Item] = (entry.Animated, time);
             if (move.Replaced != null) replacedAt.Add((move.Replaced, time));
         }
         foreach (var (gone, time) in replacedAt) fight.StartCoroutine(ReleaseAfter(rules, gone, time));
         group.Run<int>(_ =>
         {
+            foreach (var entry in queued.Values) ClipAboveBoard(entry.Animated.gameObject, null);
             EngineObject.Destroy(group);
             batch.Finish();
         }, 0);
     }
 
+    /// <summary>
+    /// Whether a new item slides into its column's top cell from behind the board's top edge before it goes on:
+    /// one that waits at least one spawn slot spends the last of its wait on that way, at its own speed, so it
+    /// reaches the top cell when its move from there begins (the item before it has just left the cell). The
+    /// first new item of a column whose top cell was emptied has no wait and shows in that cell at once.
+    /// </summary>
+    public static bool EntersFromAbove(TileItemMove move, int topRow) =>
+        move.Kind == TileItemMoveKind.Move && move.IsNew && move.FromY == topRow && move.Delay >= BoardRefill.SpawnTimeUnit - 1e-4f;
+
+    /// <summary>The world line above which an item entering the board is hidden: the top cells' upper edge.</summary>
+    public static float BoardTopEdge(int topRow) => GameController.IndexToPosition(0, topRow).Y + BoardGeometry.Pitch / 2f;
+
+    // Hides whatever of the item's drawing is above the line (none: shows it whole again).
+    private static void ClipAboveBoard(GameObject go, float? top)
+    {
+        Rect? clip = top is { } y ? Rect.MinMaxRect(-1e4f, -1e4f, 1e4f, y) : null;
+        foreach (var r in go.GetComponentsInChildren<Renderer>(true)) r.worldClip = clip;
+    }
+
     // Queues one move's steps on the item's animated object; answers how long they take.
-    private static float QueueMove(AnimatedObject animated, TileItemMove move)
+    private static float QueueMove(AnimatedObject animated, TileItemMove move, int topRow)
     {
         var from = GameController.IndexToPosition(move.FromX, move.FromY);
         var to = GameController.IndexToPosition(move.ToX, move.ToY);
         var speed = App.GetTileItemSpeed(move.MoveType);
         var total = move.Delay;
         var order = GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1;
-        if (move.Delay > 0f) animated.AddIdle(move.Delay).Build();
+        var enter = EntersFromAbove(move, topRow);
+        var unit = BoardRefill.SpawnTimeUnit;
+        var wait = enter ? move.Delay - unit : move.Delay;
+        if (wait > 1e-6f) animated.AddIdle(wait).Build();
+        if (enter)
+        {
+            ClipAboveBoard(animated.gameObject, BoardTopEdge(topRow));
+            animated.AddMoveByTime(from + new Vector3(0f, unit * speed, 0f), from, unit).Build();
+        }
         switch (move.Kind)
         {
             case TileItemMoveKind.Grow:

@@ -59,6 +59,7 @@ public class TileItemController : MonoBehaviour, ITileItemView
         if (transitionPS.IsAlive()) transitionPS!.SetActive(false);
         transform.localScale = Vector3.One;
         transform.localEulerAngles = Vector3.Zero;
+        foreach (var r in GetComponentsInChildren<Renderer>(true)) r.worldClip = null;
         Show(item);
     }
 

@@ -40,10 +40,6 @@ public static class Animations
     }
 
     /// <summary>
-    /// A label with an icon that rises from <paramref name="start"/> towards five sixths of the screen height and
-    /// fades out on the way; it starts at once and goes back to the object pool when it is over.
-    /// </summary>
-    /// <summary>
     /// A window's award caption rises: by <paramref name="firstRise"/> in the award move time, then on to
     /// <paramref name="rise"/> above <paramref name="start"/> while its text fades out, in the same time again.
     /// </summary>
@@ -54,6 +50,10 @@ public static class Animations
           .AddMoveByTime(null, start + new Vector3(0f, rise, 0f), t).AddFadeUIText(null, 0f, t).Build().Run();
     }
 
+    /// <summary>
+    /// A label with an icon that rises from <paramref name="start"/> towards five sixths of the screen height and
+    /// fades out on the way; it starts at once and goes back to the object pool when it is over.
+    /// </summary>
     public static void CreateBubbleAnimation(GameObject go, Canvas canvas, Sprite? sprite, string str, Vector3 start, Vector3 scale)
     {
         var bubble = Take(go, canvas.transform.position);
@@ -63,6 +63,9 @@ public static class Animations
         if (group != null) group.alpha = 1f;
         ShowSprite(bubble.transform, "Image", sprite);
         ShowText(bubble.transform, "Text", str);
+        // A copy taken in this frame first animates in the next one: until then it stands where its rise begins,
+        // not for a frame at the canvas's centre.
+        bubble.transform.position = start;
 
         float h = Screen.height;
         var rise = h / 3f + h * 0.5f - start.Y;

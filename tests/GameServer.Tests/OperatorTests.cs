@@ -40,10 +40,11 @@ public sealed class OperatorTests
             catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the server started on " + setting); }
             var text = await output + await errors;
             Assert.Equal(1, p.ExitCode);
-            Assert.Contains("The game server cannot start: ", await errors);
-            Assert.Contains(reason, text);
-            Assert.DoesNotContain("   at ", text);
-            Assert.DoesNotContain("hunter2", text);
+            // Ordinal: xunit compares texts in the current culture, and some (Thai) pass over spaces there.
+            Assert.Contains("The game server cannot start: ", await errors, StringComparison.Ordinal);
+            Assert.Contains(reason, text, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+            Assert.DoesNotContain("hunter2", text, StringComparison.Ordinal);
         }
         finally { Directory.Delete(folder, true); }
     }

@@ -126,7 +126,8 @@ public sealed class GameTimers
 
         // A clock that went back since the last try gives no longer wait than the full delay.
         var delay = FortunaDelaySeconds();
-        var rest = uData.FortunaTryCount == 0 ? Math.Min(delay, uData.FortunaLastTry + delay - uData.GetCurrentTimestamp()) : 0;
+        var rest = uData.FortunaTryCount == 0
+            ? Math.Min(delay, delay - DateTimeUtill.SecondsSince(uData.FortunaLastTry, uData.GetCurrentTimestamp(), World.Current.WallClock)) : 0;
         if (rest > 0) StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
         else
         {

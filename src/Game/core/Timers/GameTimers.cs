@@ -242,8 +242,9 @@ public sealed class GameTimers
     {
         var timer = Service?.GetTimer(ENERGY_TIMER_CODE);
         if (timer == null || !timer.IsStarted()) return;
-        var now = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
-        var elapsed = now - startTime - CountedSince(startTime, now);
+        var clock = World.Current.WallClock;
+        var now = DateTimeUtill.ConvertToUnixTimestamp(clock.Now);
+        var elapsed = DateTimeUtill.SecondsSince(startTime, now, clock) - CountedSince(startTime, now);
         if (elapsed <= 0) return;
         var left = timer.GetCurCount();
         if (timer.Update(elapsed > int.MaxValue ? int.MaxValue : elapsed) == 0) return;

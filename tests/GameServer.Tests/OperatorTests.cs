@@ -49,6 +49,27 @@ public sealed class OperatorTests
         finally { Directory.Delete(folder, true); }
     }
 
+    // The server takes the machine's culture: a refused setting still names its number as written, and the stored
+    // password form still reads back (Persian and Arabic have minus signs of their own).
+    [Theory]
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    [InlineData("tr-TR")]
+    public void SettingsAndPasswordFormsDoNotFollowTheCulture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            var refused = Assert.Throws<InvalidOperationException>(() => new GameServerOptions { Salt = "s", GiftDays = -1 }.Check());
+            Assert.StartsWith("GameServer:GiftDays is -1: it takes a whole number from 1 to 3650", refused.Message, StringComparison.Ordinal);
+            var stored = Passwords.Hash("secret1", 1000);
+            Assert.StartsWith("pbkdf2-sha256$1000$", stored, StringComparison.Ordinal);
+            Assert.True(Passwords.Verify("secret1", stored));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     // Behind a proxy every request comes from the proxy's address: the nickname checks of all players shared
     // one bucket of 60 and then one a second. With the proxy named, each player's own address counts; without
     // it, the header is anyone's to write and changes nothing.

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace StreetChain.GameServer;
 
 /// <summary>
@@ -73,7 +75,8 @@ public sealed class GameServerOptions
         void AtLeast(string name, long value, long min, long max = long.MaxValue)
         {
             if (value < min || value > max)
-                throw new InvalidOperationException($"{Section}:{name} is {value}: it takes a whole number from {min}" + (max < long.MaxValue ? $" to {max}" : " up"));
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture,
+                    $"{Section}:{name} is {value}: it takes a whole number from {min}{(max < long.MaxValue ? $" to {max}" : " up")}"));
         }
         AtLeast(nameof(RequestsPerMinute), RequestsPerMinute, 1);
         AtLeast(nameof(RequestBurst), RequestBurst, 1);

@@ -311,16 +311,22 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.False(ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
     }
 
-    [Fact]
-    public void TheServerTimeIsKeptOnTheDevicesOwnClock()
+    [Theory]
+    [InlineData(null, -5 * 60)]
+    [InlineData("Pacific/Kiritimati", 14 * 60)]
+    [InlineData("Etc/GMT+12", -12 * 60)]
+    [InlineData("Asia/Kathmandu", 5 * 60 + 45)]
+    public void TheServerTimeIsKeptOnTheDevicesOwnClock(string? zone, int minutesEast)
     {
-        // A device five hours west of UTC counts its local seconds: the server's UTC time is moved to match.
-        var clock = new StreetChain.Engine.ManualWallClock(DateTime.UtcNow, TimeSpan.FromHours(-5));
+        // A device away from UTC counts its local seconds: the server's UTC time is moved to match.
+        var clock = zone == null
+            ? new StreetChain.Engine.ManualWallClock(DateTime.UtcNow, TimeSpan.FromMinutes(minutesEast))
+            : new StreetChain.Engine.ManualWallClock(DateTime.UtcNow, TimeZoneInfo.FindSystemTimeZoneById(zone));
         var local = new UserData();
         local.InitDefaltForTest("18C3F0A1B30-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
         using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local), clock);
         device.BootToMainScene();
-        var expected = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5 * 3600;
+        var expected = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + minutesEast * 60L;
         Assert.InRange(device.Store.GetLocalData().SrvTime, expected - 60, expected + 1);
         Assert.InRange(device.Store.GetUserData().GetCurrentTimestamp(), expected - 60, expected + 1);
     }

@@ -40,12 +40,34 @@ public sealed class OperatorTests
             catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the server started on " + setting); }
             var text = await output + await errors;
             Assert.Equal(1, p.ExitCode);
-            Assert.Contains("The game server cannot start: ", await errors);
-            Assert.Contains(reason, text);
-            Assert.DoesNotContain("   at ", text);
-            Assert.DoesNotContain("hunter2", text);
+            // Ordinal: xunit compares texts in the current culture, and some (Thai) pass over spaces there.
+            Assert.Contains("The game server cannot start: ", await errors, StringComparison.Ordinal);
+            Assert.Contains(reason, text, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+            Assert.DoesNotContain("hunter2", text, StringComparison.Ordinal);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    // The server takes the machine's culture: a refused setting still names its number as written, and the stored
+    // password form still reads back (Persian and Arabic have minus signs of their own).
+    [Theory]
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    [InlineData("tr-TR")]
+    public void SettingsAndPasswordFormsDoNotFollowTheCulture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            var refused = Assert.Throws<InvalidOperationException>(() => new GameServerOptions { Salt = "s", GiftDays = -1 }.Check());
+            Assert.StartsWith("GameServer:GiftDays is -1: it takes a whole number from 1 to 3650", refused.Message, StringComparison.Ordinal);
+            var stored = Passwords.Hash("secret1", 1000);
+            Assert.StartsWith("pbkdf2-sha256$1000$", stored, StringComparison.Ordinal);
+            Assert.True(Passwords.Verify("secret1", stored));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
     }
 
     // Behind a proxy every request comes from the proxy's address: the nickname checks of all players shared

@@ -89,7 +89,7 @@ public sealed class RunningServer : IAsyncDisposable
     {
         using var m = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "/admin/correct")
         {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["supportId"] = supportId, ["amount"] = amount.ToString() }),
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["supportId"] = supportId, ["amount"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture) }),
         };
         m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", AdminToken);
         using var reply = await http.SendAsync(m);

@@ -5,21 +5,41 @@ public interface IWallClock
 {
     DateTime Now { get; }
     DateTime UtcNow { get; }
+
+    /// <summary>
+    /// The local clock's offset from UTC at a date and time it showed (or will show): it differs from today's on
+    /// the other side of a daylight-saving change. A time the clock showed twice (the hour repeated when it goes
+    /// back) is taken at its second, standard-time showing.
+    /// </summary>
+    TimeSpan UtcOffsetAt(DateTime local);
 }
 
 public sealed class SystemWallClock : IWallClock
 {
     public DateTime Now => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
+    public TimeSpan UtcOffsetAt(DateTime local) => TimeZoneInfo.Local.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Local));
 }
 
-/// <summary>A clock that tests set and move by hand.</summary>
+/// <summary>
+/// A clock that tests set and move by hand: in a time zone with its daylight-saving rules when one is given,
+/// else at a fixed offset from UTC.
+/// </summary>
 public sealed class ManualWallClock : IWallClock
 {
     public ManualWallClock(DateTime utc, TimeSpan? localOffset = null) { UtcNow = utc; LocalOffset = localOffset ?? TimeSpan.Zero; }
+    public ManualWallClock(DateTime utc, TimeZoneInfo zone) : this(utc) { Zone = zone; }
     public DateTime UtcNow { get; set; }
     public TimeSpan LocalOffset { get; set; }
-    public DateTime Now => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
+    public TimeZoneInfo? Zone { get; set; }
+
+    public DateTime Now => DateTime.SpecifyKind(Zone == null
+        ? UtcNow + LocalOffset
+        : TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc), Zone), DateTimeKind.Local);
+
+    public TimeSpan UtcOffsetAt(DateTime local) =>
+        Zone == null ? LocalOffset : Zone.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified));
+
     public void Advance(TimeSpan by) => UtcNow += by;
 }
 

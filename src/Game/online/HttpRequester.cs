@@ -218,8 +218,7 @@ public class HttpRequester : MonoBehaviour
         if (string.IsNullOrEmpty(text)) return null;
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return null;
         if (seconds <= 0 || seconds > LastCalendarSecond) return null;
-        var offset = (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
-        return seconds + offset;
+        return seconds + DateTimeUtill.ClockOffsetSeconds(clock);
     }
 
     private void OpenWaitPanel()

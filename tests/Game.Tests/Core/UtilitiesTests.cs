@@ -59,6 +59,10 @@ public class UtilitiesTests
     [InlineData(5, "00:05")]
     [InlineData(65, "01:05")]
     [InlineData(600, "10:00")]
+    [InlineData(6000, "100:00")]     // past 100 hours the hours take a third digit
+    [InlineData(0, "00:00")]
+    [InlineData(-5, "00:00")]        // a countdown never shows below zero
+    [InlineData(-65, "00:00")]
     public void FormatMinutes(int minutes, string text) => Assert.Equal(text, DateTimeUtill.FormatMinutes(minutes));
 
     [Theory]
@@ -66,6 +70,8 @@ public class UtilitiesTests
     [InlineData(605, "10:05")]
     [InlineData(3599, "59:59")]
     [InlineData(3600, "60:00")]
+    [InlineData(360_000, "6000:00")]  // 100 hours
+    [InlineData(-1, "00:00")]
     public void FormatSeconds(int seconds, string text) => Assert.Equal(text, DateTimeUtill.FormatSeconds(seconds));
 
     [Fact]

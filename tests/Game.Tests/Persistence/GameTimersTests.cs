@@ -1,3 +1,4 @@
+using StreetChain.Engine;
 using StreetChain.Game;
 
 namespace StreetChain.Game.Tests.Persistence;
@@ -7,15 +8,16 @@ public class GameTimersTests
     private const float Frame = 0.25f;
 
     /// <summary>A world whose stored player has the given energy (maximum 10, 5 minutes a point while running).</summary>
-    private static StoreWorld WithEnergy(int energy, Action<UserData>? more = null)
+    private static StoreWorld WithEnergy(int energy, Action<UserData>? more = null, ManualWallClock? clock = null)
     {
         var record = StoreWorld.Record(u =>
         {
             u.GetAsset(UserAssetType.Energy).Value = energy;
             u.SupportId = "18C1F2A3B4C-A1B";
+            if (clock != null) u.StartTimestamp = u.LastSavedTimestamp = DateTimeUtill.ConvertToUnixTimestamp(clock.Now);
             more?.Invoke(u);
         });
-        var w = new StoreWorld();
+        var w = new StoreWorld(clock: clock);
         w.StoreRecord(record);
         w.Store.GetUserData();
         return w;
@@ -108,9 +110,13 @@ public class GameTimersTests
     [InlineData(10, 30, 1, 280)]
     [InlineData(100, 30, 0, 70)]
     [InlineData(10, 4000, 1, 1)]   // however long the advert ran: one point, and the countdown keeps going
-    public void TimeSpentWatchingAnAdvertCountsForTheEnergyCountdown(int left, int adSeconds, int gained, int after)
+    [InlineData(100, 30, 0, 70, "Europe/Berlin")]   // the clocks go on an hour during the advert (02:00 → 03:00)
+    public void TimeSpentWatchingAnAdvertCountsForTheEnergyCountdown(int left, int adSeconds, int gained, int after, string? zone = null)
     {
-        using var w = WithEnergy(3);
+        // With a zone, the advert begins 15 s before its clocks go on in spring.
+        var clock = zone == null ? null
+            : new ManualWallClock(new DateTime(2026, 3, 29, 0, 59, 45, DateTimeKind.Utc), TimeZoneInfo.FindSystemTimeZoneById(zone));
+        using var w = WithEnergy(3, clock: clock);
         w.Host.StepSeconds(300 - left, Frame);
         Assert.Equal(left, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
         var start = w.Now;

@@ -75,7 +75,7 @@ public partial class UserData
         var now = GetCurrentTimestamp();
         ApplyDayChange(now);
 
-        var elapsed = Math.Max(0L, now - LastSavedTimestamp);
+        var elapsed = Math.Max(0L, DateTimeUtill.SecondsSince(LastSavedTimestamp, now, World.Current.WallClock));
         if (InfinityEnergyDuration > 0)
         {
             var minutes = Mathf.RoundToInt((float)elapsed / 60f);

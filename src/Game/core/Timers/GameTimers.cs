@@ -126,7 +126,8 @@ public sealed class GameTimers
 
         // A clock that went back since the last try gives no longer wait than the full delay.
         var delay = FortunaDelaySeconds();
-        var rest = uData.FortunaTryCount == 0 ? Math.Min(delay, uData.FortunaLastTry + delay - uData.GetCurrentTimestamp()) : 0;
+        var rest = uData.FortunaTryCount == 0
+            ? Math.Min(delay, delay - DateTimeUtill.SecondsSince(uData.FortunaLastTry, uData.GetCurrentTimestamp(), World.Current.WallClock)) : 0;
         if (rest > 0) StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
         else
         {
@@ -241,8 +242,9 @@ public sealed class GameTimers
     {
         var timer = Service?.GetTimer(ENERGY_TIMER_CODE);
         if (timer == null || !timer.IsStarted()) return;
-        var now = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
-        var elapsed = now - startTime - CountedSince(startTime, now);
+        var clock = World.Current.WallClock;
+        var now = DateTimeUtill.ConvertToUnixTimestamp(clock.Now);
+        var elapsed = DateTimeUtill.SecondsSince(startTime, now, clock) - CountedSince(startTime, now);
         if (elapsed <= 0) return;
         var left = timer.GetCurCount();
         if (timer.Update(elapsed > int.MaxValue ? int.MaxValue : elapsed) == 0) return;

@@ -33,14 +33,32 @@ public static class DateTimeUtill
     public static bool IsYesterday(long now, long check) =>
         ConvertFromUnixTimestamp(check).Date == ConvertFromUnixTimestamp(now).Date.AddDays(-1);
 
+    /// <summary>The clock's present offset from UTC in whole seconds (its two readings, taken one after the other,
+    /// are taken to the nearest minute).</summary>
+    public static long ClockOffsetSeconds(IWallClock clock) => (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
+
+    /// <summary>
+    /// The seconds that passed from a stamp of the local clock to <paramref name="now"/> (the present, on the same
+    /// clock): their difference less the change of the clock's UTC offset between the two. A daylight-saving change
+    /// moves the local clock by an hour (half an hour in some zones) while no hour passes, which would otherwise
+    /// count as time away or take it.
+    /// </summary>
+    public static long SecondsSince(long stamp, long now, IWallClock clock)
+    {
+        var then = (long)Math.Round(clock.UtcOffsetAt(ConvertFromUnixTimestamp(stamp)).TotalMinutes) * 60;
+        return now - stamp - (ClockOffsetSeconds(clock) - then);
+    }
+
     /// <summary>"hh:mm" for a count of minutes: 65 → 01:05, 600 → 10:00.</summary>
     public static string FormatMinutes(int minutes) => FormatPair(minutes);
 
     /// <summary>"mm:ss" for a count of seconds: 59 → 00:59, 3600 → 60:00.</summary>
     public static string FormatSeconds(int seconds) => FormatPair(seconds);
 
+    // A countdown never shows below zero (a negative count made "00:0-5").
     private static string FormatPair(int value)
     {
+        value = Math.Max(0, value);
         var high = (value / 60).ToString(CultureInfo.InvariantCulture);
         var low = (value % 60).ToString(CultureInfo.InvariantCulture);
         if (value < 600) high = "0" + high;

@@ -274,6 +274,10 @@ public class UserAssetsPanel : MonoBehaviour
         var text = Ui.CreateText(pill.transform, "Text", "", fontSize, Color.white, new Vector2(width - height - 4, height), alignment: TextAnchor.MiddleLeft);
         Ui.Anchor(text, new Vector2(0f, 0.5f), new Vector2(height + 2, 0));
         text.fontStyle = FontStyle.Bold;
+        // A large amount (a rich player's money, millions of anything) is drawn smaller rather than past the pill.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = fontSize;
+        text.resizeTextMinSize = 8;
         text.gameObject.tag = I18n.NotTranslateTag;
         SceneKit.Outline(text);
         return rt;
@@ -286,6 +290,8 @@ public class UserAssetsPanel : MonoBehaviour
             sprite != null ? Color.white : SceneKit.Good, 30, sprite: sprite);
         Ui.Anchor(b, new Vector2(1f, 0.5f), new Vector2(4, 0));
         b.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
+        // The amount ends where the button begins: a long one was drawn under the button.
+        if (item.Find("Text") is RectTransform amount) amount.sizeDelta = new Vector2(amount.sizeDelta.X - 42, amount.sizeDelta.Y);
         return b;
     }
 }

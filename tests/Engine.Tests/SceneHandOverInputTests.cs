@@ -21,7 +21,7 @@ public class SceneHandOverInputTests : IDisposable
                 canvas.gameObject.AddComponent<ReleaseRecorder>().Seen = releases;
             });
         host.LoadScene("A");
-        host.Step();
+        host.StepSeconds(PointerGate.SettleSeconds); // A has been on screen a moment: it takes clicks
     }
 
     public void Dispose() => host.Dispose();
@@ -47,7 +47,8 @@ public class SceneHandOverInputTests : IDisposable
         Assert.Empty(clicks);
         Assert.Empty(releases);
 
-        // The next click in the new scene is an ordinary one.
+        // The next click in the new scene, once it has settled, is an ordinary one.
+        host.StepSeconds(PointerGate.SettleSeconds);
         host.Click(Spot);
         Assert.Equal(new[] { "B" }, clicks);
         Assert.Equal(new[] { "B" }, releases);
@@ -66,6 +67,34 @@ public class SceneHandOverInputTests : IDisposable
         Assert.Empty(clicks);
         Assert.Empty(releases);
         Assert.False(host.World.PointerGate.IsBlocking);
+    }
+
+    [Fact]
+    public void The_later_clicks_of_a_fast_triple_click_that_left_the_scene_press_nothing_in_the_next_one()
+    {
+        // A's button leaves for B, whose button lies where A's was (as "To the map" and the map's settings button).
+        host.World.Scenes.Register("Leaving", _ =>
+        {
+            var canvas = Ui.CreateCanvas("LeavingCanvas");
+            Ui.CreateButton(canvas.transform, "LeaveButton", "Leave", () => { clicks.Add("Leaving"); host.World.Scenes.LoadAsync("B"); },
+                new Vector2(300, 120), Vector2.Zero);
+        });
+        host.LoadScene("Leaving");
+        host.StepSeconds(PointerGate.SettleSeconds);
+        for (var i = 0; i < 3; i++)
+        {
+            host.Click(Spot); // three clicks 0.07 s apart
+            host.StepFrames(2);
+        }
+        Assert.Equal("B", host.World.Scenes.ActiveScene.name);
+        Assert.Equal(new[] { "Leaving" }, clicks);
+        Assert.Empty(releases);
+
+        // Once the new scene has been there as long as a window takes to settle, a click is an ordinary one.
+        host.StepSeconds(PointerGate.SettleSeconds);
+        Assert.False(host.World.PointerGate.IsSettling);
+        host.Click(Spot);
+        Assert.Equal(new[] { "Leaving", "B" }, clicks);
     }
 
     [Fact]

@@ -7,15 +7,28 @@ namespace StreetChain.Engine;
 /// the maps), so that a click never passes through a scene hand-over. While a hold is on (from the moment a
 /// scene replacement is asked for until the frame in which the new scene was built) the pointer reports no
 /// press, no release and no wheel. A press that was held when the hold began, or that began during it, stays
-/// swallowed until it is released: its release is never seen by the next scene. Position and keys pass always.
+/// swallowed until it is released: its release is never seen by the next scene. A press that begins in the new
+/// scene's first <see cref="SettleSeconds"/> is swallowed the same way, as on a window that has just opened: the
+/// second or third click of a fast double or triple click on the button that left the old scene must not press
+/// a button of the new one that the player has not seen. Position and keys pass always.
 /// </summary>
 public sealed class PointerGate : IInputBackend
 {
+    /// <summary>How long after a hand-over a new press is still swallowed (as long as a new window's settle).</summary>
+    public const float SettleSeconds = PointerSettle.DefaultSeconds;
+
     private readonly IInputBackend backend;
+    private readonly FrameClock? clock;
     private int holds;
     private bool stale;
+    private float settleLeft;
 
-    public PointerGate(IInputBackend backend) { this.backend = backend ?? throw new ArgumentNullException(nameof(backend)); }
+    /// <param name="clock">The frames' clock, whose unscaled steps count the settle after a hand-over (none: no settle).</param>
+    public PointerGate(IInputBackend backend, FrameClock? clock = null)
+    {
+        this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        this.clock = clock;
+    }
 
     /// <summary>The device as the host made it.</summary>
     public IInputBackend Backend => backend;
@@ -37,8 +50,13 @@ public sealed class PointerGate : IInputBackend
     /// <summary>Ends a hold; the input of the frame already read stays as it was.</summary>
     public void Release()
     {
-        if (holds > 0) holds--;
+        if (holds == 0) return;
+        holds--;
+        if (holds == 0 && clock != null) settleLeft = SettleSeconds;
     }
+
+    /// <summary>True while a new press would still be swallowed after a hand-over.</summary>
+    public bool IsSettling => holds == 0 && settleLeft > 0f;
 
     public Vector2 MousePosition => backend.MousePosition;
     public bool MouseHeld { get; private set; }
@@ -58,6 +76,12 @@ public sealed class PointerGate : IInputBackend
             if (backend.MouseHeld || backend.MouseWentDown) stale = true;
             Block();
             return;
+        }
+        if (settleLeft > 0f)
+        {
+            if (backend.MouseWentDown) stale = true;
+            // One long frame (the new scene's build) counts for no more than a window's settle lets it.
+            settleLeft -= Math.Min(clock!.UnscaledDeltaTime, PointerSettle.MaxFrameStep);
         }
         if (stale)
         {

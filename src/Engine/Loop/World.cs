@@ -56,7 +56,7 @@ public sealed class World
         Behaviours = new BehaviourRegistry();
         Routines = new RoutineRunner(this);
         Invokes = new InvokeRunner(this);
-        PointerGate = new PointerGate(services.Input);
+        PointerGate = new PointerGate(services.Input, Clock);
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         current = this;

@@ -91,7 +91,8 @@ internal sealed class GameWorld : IDisposable
 
     public void RunUntilScene(string name, int maxFrames = 600)
     {
-        if (!Host.RunUntil(() => ActiveScene == name && !Scenes.IsLoading && !Scenes.IsFading, maxFrames))
+        // Open means the player can use it: loaded, faded in and past the moment a new scene takes no press.
+        if (!Host.RunUntil(() => ActiveScene == name && !Scenes.IsLoading && !Scenes.IsFading && !Host.World.PointerGate.IsSettling, maxFrames))
             throw new TimeoutException($"Scene '{name}' did not open; active: '{ActiveScene}'. Errors: {string.Join("\n", Errors)}");
         Host.StepFrames(2);
     }
@@ -103,13 +104,14 @@ internal sealed class GameWorld : IDisposable
 
     /// <summary>
     /// Clicks an interface element where a player would: at its centre on the screen, once its window is there to
-    /// be seen (a window that has just opened takes no click for a moment; it is waited for, as a player waits).
-    /// The tests of clicks into an opening window click through <see cref="HeadlessHost.Click"/>.
+    /// be seen (a window that has just opened, or a scene that has just replaced another, takes no click for a
+    /// moment; it is waited for, as a player waits). The tests of clicks into an opening window or scene click
+    /// through <see cref="HeadlessHost.Click"/>.
     /// </summary>
     public void Click(string path)
     {
         var target = Find(path);
-        if (!Host.RunUntil(() => !PointerSettle.Holds(target), SettleFrames))
+        if (!Host.RunUntil(() => !PointerSettle.Holds(target) && !Host.World.PointerGate.IsSettling, SettleFrames))
             throw new TimeoutException($"'{path}' still takes no click {SettleFrames} frames on");
         Host.Click(((RectTransform)target.transform).GetWorldRect().center);
     }
@@ -120,6 +122,8 @@ internal sealed class GameWorld : IDisposable
     /// <summary>Clicks a map object (a level button, a district) where it is on the screen, through the main camera.</summary>
     public void ClickWorld(string path)
     {
+        if (!Host.RunUntil(() => !Host.World.PointerGate.IsSettling, SettleFrames))
+            throw new TimeoutException($"The scene still takes no click {SettleFrames} frames on");
         var camera = Camera2D.main ?? throw new InvalidOperationException("No main camera");
         var s = camera.WorldToScreenPoint(Find(path).transform.position);
         Host.Click(new Vector2(s.X, s.Y));

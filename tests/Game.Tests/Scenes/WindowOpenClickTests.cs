@@ -116,6 +116,34 @@ public class WindowOpenClickTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void A_fast_triple_click_on_the_defeat_screens_way_to_the_map_opens_the_map_and_not_its_settings_beneath()
+    {
+        using var w = GameWorld.OnMapAtLevel14();
+        w.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        w.RunUntilScene(SceneNames.LevelFailure);
+        Assert.True(w.Host.RunUntil(() => w.Find("LevelFailure/CloseButton").activeInHierarchy, 600), "the way to the map never showed");
+        w.Host.StepSeconds(PointerSettle.DefaultSeconds);
+        var spot = Centre(w, "LevelFailure/CloseButton");
+        for (var i = 0; i < 3; i++)
+        {
+            w.Host.Click(spot); // 0.08 s apart
+            w.Host.StepFrames(3);
+        }
+        w.RunUntilScene(SceneNames.Location);
+        w.Host.StepSeconds(PointerSettle.DefaultSeconds);
+        Assert.DoesNotContain(SceneNames.Settings, w.Opened);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.True(EventSystem.current.RaycastTop(spot)?.transform.IsChildOf(w.Find("Location/SettingsButton").transform),
+            "the map's settings button no longer lies under the defeat screen's way to the map");
+
+        // A click on the map once it has been seen is an ordinary one.
+        w.Host.Click(spot);
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { SceneNames.Settings }, w.Scenes.OpenWindows);
+        Assert.Empty(w.Errors);
+    }
+
     private static Vector2 Centre(GameWorld w, string path) => ((RectTransform)w.Find(path).transform).GetWorldRect().center;
 
     private static GameWorld AtMap(bool realFight)

@@ -46,6 +46,12 @@ const DEFAULTS = {
   graceMs: 5000,
   readyTimeoutMs: 30000,
   pingIntervalMs: 5000,
+  // The transport's own ping (engine.io), sent to every connection, in the lobby too: the only word a waiting
+  // player hears from the server while nothing happens there. A connection that has not answered one within the
+  // timeout is closed. The game takes a lobby silent for 50 s as a lost connection, so interval and timeout together
+  // must stay under that (these are Socket.IO's own defaults, written out so that an upgrade cannot move them).
+  transportPingIntervalMs: 25000,
+  transportPingTimeoutMs: 20000,
   maxMissedTurns: 3,
   maxLevel: 1900,
   // A connection's messages: a steady rate per second and a burst. The game sends a few a second at most.
@@ -97,7 +103,13 @@ async function createPvpServer(options) {
   const log = o.log;
   const httpServer = http.createServer((req, res) => { res.writeHead(404); res.end(); });
   // The largest message is a forwarded turn: its data and a little around it. A longer one closes the connection.
-  const io = new Server(httpServer, { transports: ['websocket'], serveClient: false, maxHttpBufferSize: MAX_FORWARD_DATA + 4096 });
+  const io = new Server(httpServer, {
+    transports: ['websocket'],
+    serveClient: false,
+    maxHttpBufferSize: MAX_FORWARD_DATA + 4096,
+    pingInterval: o.transportPingIntervalMs,
+    pingTimeout: o.transportPingTimeoutMs,
+  });
   const redisClients = [];
   if (o.redisUrl) {
     const { createClient } = require('redis');

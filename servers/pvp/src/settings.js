@@ -49,6 +49,8 @@ function fromEnv(env = process.env) {
     graceMs: intEnv(env, 'PVP_GRACE', 5) * 1000,
     readyTimeoutMs: intEnv(env, 'PVP_READY_TIMEOUT', 30, 1) * 1000,
     pingIntervalMs: intEnv(env, 'PVP_PING_INTERVAL', 5, 1) * 1000,
+    transportPingIntervalMs: intEnv(env, 'PVP_TRANSPORT_PING_INTERVAL', 25, 1) * 1000,
+    transportPingTimeoutMs: intEnv(env, 'PVP_TRANSPORT_PING_TIMEOUT', 20, 1) * 1000,
     maxMissedTurns: intEnv(env, 'PVP_MAX_MISSED_TURNS', 3, 1),
     messagesPerSecond: intEnv(env, 'PVP_MESSAGES_PER_SECOND', 20, 1),
     messageBurst: intEnv(env, 'PVP_MESSAGE_BURST', 100, 1),

@@ -8,6 +8,7 @@ test('a setting the server cannot run with is refused with its name; the rest ar
   const base = { PVP_SALT: 'salt' };
   for (const [name, value] of [
     ['PVP_PORT', 'abc'], ['PVP_PORT', '-1'], ['PVP_TURN_TIMEOUT', '0'], ['PVP_READY_TIMEOUT', '0'], ['PVP_PING_INTERVAL', '0'],
+    ['PVP_TRANSPORT_PING_INTERVAL', '0'], ['PVP_TRANSPORT_PING_TIMEOUT', '-1'],
     ['PVP_MAX_MISSED_TURNS', '0'], ['PVP_MESSAGES_PER_SECOND', '0'], ['PVP_MESSAGE_BURST', '0'], ['PVP_GRACE', 'x'],
   ]) {
     assert.throws(() => fromEnv({ ...base, [name]: value }), new RegExp(`^Error: ${name} must be a number of [01] or more, not "${value}"`), `${name}=${value}`);
@@ -17,4 +18,6 @@ test('a setting the server cannot run with is refused with its name; the rest ar
   assert.equal(o.graceMs, 0);
   assert.equal(o.pingIntervalMs, 2000);
   assert.equal(o.turnTimeoutMs, 30000);
+  assert.equal(o.transportPingIntervalMs, 25000);
+  assert.equal(o.transportPingTimeoutMs, 20000);
 });

@@ -112,6 +112,108 @@ public class PvpBadNetworkTests
         Assert.Equal(SceneNames.Game, r.W.ActiveScene);
     }
 
+    // A server whose transport pings every second and that closes a connection silent for 3 s more, and a game
+    // that gives a silent lobby up after 8 s: the defaults' order (25 s, 20 s, 50 s) in less time.
+    private static PvpServer QuickLobbyServer() =>
+        PvpServer.With(new Dictionary<string, string> { ["PVP_TRANSPORT_PING_INTERVAL"] = "1", ["PVP_TRANSPORT_PING_TIMEOUT"] = "3" });
+
+    private const float LobbySilenceLimit = 8f;
+
+    private const string RowButton = "PvpLobby/Box/UserListView/Viewport/Content/UserItem/PvpButton/Allow/Button";
+
+    private static (GameWorld w, PvpLobbyScene lobby) LobbyThrough(FaultProxy proxy)
+    {
+        var w = PvpWorlds.OnMap(proxy.Url);
+        var lobby = w.OpenLobby();
+        lobby.Controller!.LobbySilenceLimitSeconds = LobbySilenceLimit;
+        return (w, lobby);
+    }
+
+    /// <summary>
+    /// A network that stalls in the lobby (the connection stays open, nothing passes): the server sends nothing of
+    /// its own there, so only its transport pings tell the game the connection still works. Their silence shows
+    /// the network error, once the limit is past (never before the server itself would give up), whether the lobby
+    /// was idle, waited for the answer to its invitation or showed one; its OK closes the lobby and whatever it
+    /// showed, and once the network is back the lobby connects and lists the players again.
+    /// </summary>
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("inviting")]
+    [InlineData("invited")]
+    public void A_stall_in_the_lobby_shows_the_network_error_and_the_lobby_works_again(string moment)
+    {
+        using var server = QuickLobbyServer();
+        using var proxy = FaultProxy.For(server.Url);
+        var (w, lobby) = LobbyThrough(proxy);
+        using var _ = w;
+        using var peer = new RawPeer(server.Url, server.Salt);
+        peer.Join("Bravo", 15, 7);
+        w.AwaitOnlyRow(lobby, "Bravo");
+        w.Host.StepFrames(2);
+        var waitPanel = ModalPanels.GetPanel(ModalPanelName.WaitPanel)!;
+        var invitationPanel = ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+        switch (moment)
+        {
+            case "inviting":
+                w.Click(RowButton);
+                Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(PvpWorlds.LobbyPause)), "state"));
+                Assert.True(waitPanel.IsShow());
+                break;
+            case "invited":
+                peer.State(PvpState.Invite, lobby.Controller!.GetId()!, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+                w.Await(() => invitationPanel.IsShow(), "the invitation");
+                break;
+        }
+
+        proxy.Stalled = true;
+        var stalled = DateTime.UtcNow;
+        // Frames at about real time, so that the invitation's own 25 s wait (counted in frames) does not end first.
+        w.Await(() => ErrorPanel.IsShow(), "the network error", 40, pauseMs: 16);
+        Assert.InRange((DateTime.UtcNow - stalled).TotalSeconds, LobbySilenceLimit - 0.5, 40);
+        Assert.Equal(App.GetMessageText("pvp_net_error"), ErrorPanel.question!.text);
+        Assert.False(lobby.Controller!.IsValid());
+        w.Host.StepSeconds(0.5f);
+        w.Click("Interface/ErrorPanel/Box/YesButton");
+        w.Await(() => !w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby), "the lobby to close");
+        Assert.False(waitPanel.IsShow());
+        Assert.False(invitationPanel.IsShow());
+        // Nothing of the lost lobby's invitation comes after it.
+        w.Host.StepSeconds(30);
+        Assert.Empty(w.Toasts());
+        Assert.False(ErrorPanel.IsShow());
+
+        proxy.Heal();
+        lobby = w.OpenLobby();
+        w.AwaitOnlyRow(lobby, "Bravo");
+        Assert.False(ErrorPanel.IsShow());
+    }
+
+    /// <summary>A healthy lobby where nothing happens for longer than the limit stays open, and so does one whose
+    /// network stalls for less than the server forgives (it hears the pings held up in the stall after it).</summary>
+    [Fact]
+    public void A_quiet_lobby_past_the_silence_limit_and_a_short_stall_in_it_are_not_taken_as_lost()
+    {
+        using var server = QuickLobbyServer();
+        using var proxy = FaultProxy.For(server.Url);
+        var (w, lobby) = LobbyThrough(proxy);
+        using var _ = w;
+        var until = DateTime.UtcNow.AddSeconds(LobbySilenceLimit * 1.5);
+        while (DateTime.UtcNow < until) w.Pump(16)();
+        proxy.Stalled = true;
+        until = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < until) w.Pump(16)();
+        proxy.Stalled = false;
+        until = DateTime.UtcNow.AddSeconds(LobbySilenceLimit * 1.2);
+        while (DateTime.UtcNow < until) w.Pump(16)();
+        Assert.False(ErrorPanel.IsShow());
+        Assert.True(lobby.Controller!.IsValid());
+        Assert.False(lobby.Controller.IsSocketError);
+        // The connection still works both ways: a peer who joins now is listed.
+        using var peer = new RawPeer(server.Url, server.Salt);
+        peer.Join("Bravo", 15, 7);
+        w.AwaitOnlyRow(lobby, "Bravo");
+    }
+
     /// <summary>The ways a network goes away in a fight: a stall that lasts (no close reaches the game), a
     /// connection that goes nowhere for ever while new ones work (the lobby opens again before it is healed), a cut
     /// of the connection (in each the opponent is told this side left), and the relay stopped and started again

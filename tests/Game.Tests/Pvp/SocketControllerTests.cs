@@ -15,6 +15,7 @@ public class SocketControllerTests
         public event Action<string>? Closed;
         public event Action<string>? Errored;
         public event Action<string, string?>? Received { add { } remove { } }
+        public event Action? Pinged { add { } remove { } }
         public readonly List<string> Emitted = new();
 
         public Task ConnectAsync(string url, TimeSpan timeout)

@@ -122,6 +122,10 @@ public partial class PvpLobbyScene : WindowScene
         {
             if (errorShown) return;
             errorShown = true;
+            // The invitation awaited or shown went with the connection; its panel would cover the error's OK.
+            CloseWaitPanels();
+            currentWaitUserId = null;
+            acceptedInviter = null;
             ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("pvp_net_error"), () =>
             {
                 c.Disconnect();

@@ -11,7 +11,9 @@ namespace StreetChain.Game;
 /// The event connection to the PvP server as the game uses it. Its notices come on the connection's own threads:
 /// <see cref="Opened"/> once the server has assigned the id, <see cref="Closed"/> when the connection ends,
 /// <see cref="Errored"/> on a transport error, <see cref="Received"/> with each event's name and the raw JSON text
-/// of its payload (read as text, since the signature depends on the exact member order).
+/// of its payload (read as text, since the signature depends on the exact member order), and <see cref="Pinged"/>
+/// when the transport's own ping from the server arrives (the server sends it to every connection, in the lobby
+/// too, where it is often the only sign that the connection still works).
 /// </summary>
 public interface IPvpSocket : IDisposable
 {
@@ -21,6 +23,7 @@ public interface IPvpSocket : IDisposable
     event Action<string>? Closed;
     event Action<string>? Errored;
     event Action<string, string?>? Received;
+    event Action? Pinged;
 
     /// <summary>Connects; fails when the connection is not open within the timeout.</summary>
     Task ConnectAsync(string url, TimeSpan timeout);
@@ -43,6 +46,7 @@ public sealed class SocketIoPvpSocket : IPvpSocket
     public event Action<string>? Closed;
     public event Action<string>? Errored;
     public event Action<string, string?>? Received;
+    public event Action? Pinged;
 
     public async Task ConnectAsync(string url, TimeSpan timeout)
     {
@@ -63,6 +67,9 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         c.JsonSerializer = PayloadSerializer();
         c.OnDisconnected += (_, reason) => Closed?.Invoke(reason ?? "");
         c.OnError += (_, e) => Errored?.Invoke(e ?? "");
+        // With Socket.IO 4 (engine.io 4) the server pings and the client answers; the library raises this as the
+        // ping arrives.
+        c.OnPing += (_, _) => Pinged?.Invoke();
         c.OnAny((name, response) => Received?.Invoke(name, response.Count > 0 ? response.GetValue(0).GetRawText() : null));
         client = c;
         var connect = c.ConnectAsync();

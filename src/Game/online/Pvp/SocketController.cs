@@ -28,8 +28,17 @@ public class SocketController : MonoBehaviour
     /// </summary>
     public const float DefaultSilenceLimitSeconds = 25f;
 
-    /// <summary>The silence limit of this connection (tests shorten it together with the server's ping period).</summary>
+    /// <summary>
+    /// The same outside a game (in the lobby, while an invitation waits). There the server sends nothing of its own
+    /// while nobody comes or goes, only the transport's ping every 25 s, and it closes a connection that has not
+    /// answered one within 20 s: so 45 s of silence is the most the server forgives, and this is longer.
+    /// </summary>
+    public const float DefaultLobbySilenceLimitSeconds = 50f;
+
+    /// <summary>The silence limits of this connection, in a game and outside one (tests shorten them together with
+    /// the server's ping periods).</summary>
     public float SilenceLimitSeconds = DefaultSilenceLimitSeconds;
+    public float LobbySilenceLimitSeconds = DefaultLobbySilenceLimitSeconds;
 
     /// <summary>Makes the connection; the Socket.IO client unless a host puts another in.</summary>
     public static Func<IPvpSocket> SocketFactory = () => new SocketIoPvpSocket();
@@ -48,7 +57,8 @@ public class SocketController : MonoBehaviour
     private Task sendChain = Task.CompletedTask;
     // Real milliseconds (Environment.TickCount64) when the connection last heard the server; written on its thread.
     private long lastHeard;
-    private bool watchSilence;
+    // A game has begun on this connection: the server pings it often, and the shorter silence limit holds.
+    private bool inGame;
 
     /// <summary>An environment variable that points the game at another PvP server (a local one for development).</summary>
     public const string UrlVariable = "STREETCHAIN_PVP_URL";
@@ -85,11 +95,12 @@ public class SocketController : MonoBehaviour
 
     public string? GetId() => ownId;
 
-    /// <summary>Opens a new connection (closing one that is open); a failure or a silence of 10 s sets the error flag.</summary>
+    /// <summary>Opens a new connection (closing one that is open); a failure or a silence of 10 s sets the error flag,
+    /// and so does a silence of the open connection longer than its limit.</summary>
     public void Connect()
     {
         IsSocketError = false;
-        watchSilence = false;
+        inGame = false;
         DropSocket();
         var s = SocketFactory();
         socket = s;
@@ -98,9 +109,10 @@ public class SocketController : MonoBehaviour
         s.Errored += error => OnError(s, error);
         s.Received += (name, json) =>
         {
-            Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
+            Heard();
             inbox.Enqueue((s, name, json));
         };
+        s.Pinged += Heard;
         var url = Url;
         _ = Task.Run(async () =>
         {
@@ -118,7 +130,7 @@ public class SocketController : MonoBehaviour
     public void Disconnect()
     {
         IsSocketError = false;
-        watchSilence = false;
+        inGame = false;
         var s = socket;
         socket = null;
         ownId = null;
@@ -134,20 +146,22 @@ public class SocketController : MonoBehaviour
     public void DisconnectAsync() => StartCoroutine(AtEndOfFrame(Disconnect));
 
     /// <summary>From now until the connection closes, a silence of the server longer than <see cref="SilenceLimitSeconds"/>
-    /// counts as a lost connection (a game has begun: the server pings it).</summary>
+    /// counts as a lost connection (a game has begun: the server pings it); before, <see cref="LobbySilenceLimitSeconds"/>.</summary>
     public void WatchSilence()
     {
-        Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
-        watchSilence = true;
+        Heard();
+        inGame = true;
     }
+
+    private void Heard() => Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
 
     // A connection that has gone silent is given up as one that closed would be: the error flag is set, so the
     // lobby or the fight tells the player, and nothing more is taken from it.
     private void CheckSilence()
     {
-        if (!watchSilence || socket == null || ownId == null) return;
+        if (socket == null || ownId == null) return;
         var silent = Environment.TickCount64 - Interlocked.Read(ref lastHeard);
-        if (silent <= SilenceLimitSeconds * 1000) return;
+        if (silent <= (inGame ? SilenceLimitSeconds : LobbySilenceLimitSeconds) * 1000) return;
         Debug.LogWarning($"[SocketIO] Nothing heard from the server for {silent / 1000} s: the connection is taken as lost");
         Disconnect();
         IsSocketError = true;
@@ -286,7 +300,7 @@ public class SocketController : MonoBehaviour
     private void OnOpened(IPvpSocket s)
     {
         if (!ReferenceEquals(socket, s)) return;
-        Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
+        Heard();
         ownId = s.Id;
         inbox.Enqueue((s, "open", null));
     }

@@ -35,6 +35,8 @@ const LOBBY = 'lobby';
 const LIST_LIMIT = 100;
 const MAX_FORWARD_DATA = 256 * 1024;
 const LIST_DEBOUNCE_MS = 200;
+// How long a refused start waits for its answer (or the ready time, when shorter).
+const REFUSED_START_ANSWER_MS = 3000;
 
 const DEFAULTS = {
   host: '127.0.0.1',
@@ -339,6 +341,15 @@ async function createPvpServer(options) {
       if (typeof ack === 'function') ack();
     });
 
+    // The invited player's yes, as it goes out to this inviter, lets the inviter start the game, whichever process
+    // relayed it. The notice 'accepted' tells the same, but a process of an earlier build (during an upgrade,
+    // beside this one over Redis) relays the yes without that notice, and its invitee's game was then never started.
+    socket.onAnyOutgoing((event, env) => {
+      const s = st();
+      const d = env && env.data;
+      if (s && event === 'pvp:lobby:state' && d && d.state === 'Accept' && s.invited === d.id) s.acceptedBy = d.id;
+    });
+
     // Every handler acknowledges its message once it has been handled (or refused), so a client that closes
     // its connection right after a message knows the message was taken first.
     function on(event, handler) {
@@ -415,9 +426,18 @@ async function createPvpServer(options) {
 
     on('pvp:game:start', (d) => {
       const s = st();
+      if (inGame(s)) return false;
       // Only a game the invited player said yes to: a start sent before the answer would draw that player into it.
-      if (!isId(d.id) || s.invited !== d.id || s.acceptedBy !== d.id || inGame(s)) return false;
-      if (!isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) return false;
+      // The game loads its fight as it sends the start, so a refused start is answered as an opponent who never
+      // came (the invited player left, or took the invitation back); unanswered, the fight waited for ever. The
+      // answer waits a moment: the game hears it only once the fight has loaded.
+      if (!isId(d.id) || s.invited !== d.id || s.acceptedBy !== d.id
+        || !isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) {
+        setTimeout(() => {
+          if (states.get(socket.id) === s && !inGame(s)) deliver(socket.id, 'pvp:not-found', envelope.timestampPayload());
+        }, Math.min(o.readyTimeoutMs, REFUSED_START_ANSWER_MS)).unref();
+        return false;
+      }
       relayTo(d.id, 'pvp:game:start', d);
       const inviterMovesFirst = d.isTurn !== 'true';
       enterGame(socket, d.id, inviterMovesFirst);

@@ -313,6 +313,10 @@ async function createPvpServer(options) {
       case 'forget':
         forget(st, from);
         break;
+      case 'declined': // the player this one invited turned the invitation down, its own invitation of this one aside
+        if (st.invited === from) st.invited = null;
+        if (st.acceptedBy === from) st.acceptedBy = null;
+        break;
       default:
         break;
     }
@@ -416,7 +420,15 @@ async function createPvpServer(options) {
         // Told before the answer is relayed, so the inviter's start that follows the answer finds it.
         notify(d.id, 'accepted', socket.id);
       }
-      if (ENDS_INVITATION.has(d.state)) {
+      if (d.state === 'Busy' && st().invited === d.id) {
+        // "Busy" to the very player this one has invited: the two invitations crossed, and a game of an earlier
+        // build answers the other's invitation so (the newer ones take the crossing as a yes on one side). It turns
+        // down the other's invitation only: this player's own stands, and the other's yes to it still starts a game.
+        const s = st();
+        if (s.accepted === d.id) s.accepted = null;
+        if (s.pending && s.pending.opponent === d.id) s.pending = null;
+        notify(d.id, 'declined', socket.id);
+      } else if (ENDS_INVITATION.has(d.state)) {
         forget(st(), d.id);
         notify(d.id, 'forget', socket.id);
       }

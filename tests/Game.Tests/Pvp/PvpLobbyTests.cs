@@ -214,11 +214,13 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
     }
 
     // Two players who invite each other at the same moment meet in one fight, whichever connection id sorts first
-    // (that side stays the inviter); neither is told the other is busy.
+    // (that side stays the inviter); neither is told the other is busy. A game of an earlier build answers the
+    // other's invitation with "busy" and then starts the game on this side's yes, when this side's id sorts second.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void InvitationsThatCrossBecomeOneFight(bool thisSideInvites)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void InvitationsThatCrossBecomeOneFight(bool thisSideInvites, bool peerOfAnEarlierBuild)
     {
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
@@ -256,6 +258,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             }
             else
             {
+                if (peerOfAnEarlierBuild) peer.State(PvpState.Busy, me);
                 var answer = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
                 Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {c.GetId()}, was {me})");
                 peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));

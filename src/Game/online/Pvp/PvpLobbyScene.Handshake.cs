@@ -50,6 +50,10 @@ public partial class PvpLobbyScene
         var data = c.Extract(payload);
         var sender = PvpJson.Text(data, "id") ?? throw new FormatException("A lobby state without id");
         var state = ReadState(PvpJson.Text(data, "state"));
+        // A game of an earlier build answers crossed invitations with "busy" on both sides. Here the crossing was
+        // taken as this side's yes to that player's invitation, which the busy does not touch: its start is still
+        // awaited (the wait's own time still runs).
+        if (state == PvpState.Busy && sender == acceptedInviter) return;
         var awaited = sender == currentWaitUserId;
         if (awaited) GameTimers.Instance.StopPvpWait();
         switch (state)

@@ -35,6 +35,8 @@ const LOBBY = 'lobby';
 const LIST_LIMIT = 100;
 const MAX_FORWARD_DATA = 256 * 1024;
 const LIST_DEBOUNCE_MS = 200;
+// How long a refused start waits for its answer (or the ready time, when shorter).
+const REFUSED_START_ANSWER_MS = 3000;
 
 const DEFAULTS = {
   host: '127.0.0.1',
@@ -323,6 +325,10 @@ async function createPvpServer(options) {
       case 'forget':
         forget(st, from);
         break;
+      case 'declined': // the player this one invited turned the invitation down, its own invitation of this one aside
+        if (st.invited === from) st.invited = null;
+        if (st.acceptedBy === from) st.acceptedBy = null;
+        break;
       default:
         break;
     }
@@ -349,6 +355,15 @@ async function createPvpServer(options) {
       if (now - floodLogged > 1000) { floodLogged = now; log(`${socket.id}: messages dropped: more than the connection's rate`); }
       const ack = packet[packet.length - 1];
       if (typeof ack === 'function') ack();
+    });
+
+    // The invited player's yes, as it goes out to this inviter, lets the inviter start the game, whichever process
+    // relayed it. The notice 'accepted' tells the same, but a process of an earlier build (during an upgrade,
+    // beside this one over Redis) relays the yes without that notice, and its invitee's game was then never started.
+    socket.onAnyOutgoing((event, env) => {
+      const s = st();
+      const d = env && env.data;
+      if (s && event === 'pvp:lobby:state' && d && d.state === 'Accept' && s.invited === d.id) s.acceptedBy = d.id;
     });
 
     // Every handler acknowledges its message once it has been handled (or refused), so a client that closes
@@ -417,7 +432,15 @@ async function createPvpServer(options) {
         // Told before the answer is relayed, so the inviter's start that follows the answer finds it.
         notify(d.id, 'accepted', socket.id);
       }
-      if (ENDS_INVITATION.has(d.state)) {
+      if (d.state === 'Busy' && st().invited === d.id) {
+        // "Busy" to the very player this one has invited: the two invitations crossed, and a game of an earlier
+        // build answers the other's invitation so (the newer ones take the crossing as a yes on one side). It turns
+        // down the other's invitation only: this player's own stands, and the other's yes to it still starts a game.
+        const s = st();
+        if (s.accepted === d.id) s.accepted = null;
+        if (s.pending && s.pending.opponent === d.id) s.pending = null;
+        notify(d.id, 'declined', socket.id);
+      } else if (ENDS_INVITATION.has(d.state)) {
         forget(st(), d.id);
         notify(d.id, 'forget', socket.id);
       }
@@ -427,9 +450,18 @@ async function createPvpServer(options) {
 
     on('pvp:game:start', (d) => {
       const s = st();
+      if (inGame(s)) return false;
       // Only a game the invited player said yes to: a start sent before the answer would draw that player into it.
-      if (!isId(d.id) || s.invited !== d.id || s.acceptedBy !== d.id || inGame(s)) return false;
-      if (!isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) return false;
+      // The game loads its fight as it sends the start, so a refused start is answered as an opponent who never
+      // came (the invited player left, or took the invitation back); unanswered, the fight waited for ever. The
+      // answer waits a moment: the game hears it only once the fight has loaded.
+      if (!isId(d.id) || s.invited !== d.id || s.acceptedBy !== d.id
+        || !isCount(d.level, o.maxLevel) || Number(d.level) < 1 || (d.isTurn !== 'true' && d.isTurn !== 'false')) {
+        setTimeout(() => {
+          if (states.get(socket.id) === s && !inGame(s)) deliver(socket.id, 'pvp:not-found', envelope.timestampPayload());
+        }, Math.min(o.readyTimeoutMs, REFUSED_START_ANSWER_MS)).unref();
+        return false;
+      }
       relayTo(d.id, 'pvp:game:start', d);
       const inviterMovesFirst = d.isTurn !== 'true';
       enterGame(socket, d.id, inviterMovesFirst);

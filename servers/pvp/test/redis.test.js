@@ -7,7 +7,8 @@ const assert = require('node:assert/strict');
 const net = require('node:net');
 const path = require('node:path');
 const { spawn, spawnSync } = require('node:child_process');
-const { clients, join, startGame, SALT } = require('./helpers');
+const { createPvpServer } = require('../src/server');
+const { clients, join, meet, startGame, SALT } = require('./helpers');
 
 function ensureRedis() {
   const has = () => spawnSync('sh', ['-c', 'command -v redis-server'], { encoding: 'utf8' }).status === 0;
@@ -78,7 +79,7 @@ async function startProcesses(children, n) {
     const m = await waitForLine(child, /listening on ([\d.]+):(\d+)/);
     urls.push(`http://127.0.0.1:${m[2]}`);
   }
-  return { urls, servers };
+  return { urls, servers, redisPort };
 }
 
 // Every process must end on SIGTERM (a server whose Redis is going at the same moment once hung here); one that
@@ -151,6 +152,40 @@ test('a process stopped mid-fight drops only its own players; the opponent on an
   }
 });
 
+// During an upgrade a process of an earlier build serves beside this one. It relays the invited player's yes but
+// never sends the notice 'accepted' (it knows none), so the inviter's process refused the start that followed and
+// the inviter's fight waited for ever. The stand-in for that process is this server with that one notice held back.
+test('an inviter on this build starts a game with a player on a process of an earlier build', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  let older;
+  try {
+    const { urls, redisPort } = await startProcesses(children, 1);
+    older = await createPvpServer({ salt: SALT, redisUrl: `redis://127.0.0.1:${redisPort}` });
+    const emit = older.io.serverSideEmit.bind(older.io);
+    older.io.serverSideEmit = (event, ...args) => (event === 'pvp:notice' && args[1] === 'accepted' ? true : emit(event, ...args));
+    const [a] = await clients(urls[0], 1);
+    const [b] = await clients(`http://127.0.0.1:${older.port}`, 1);
+    open.push(a, b);
+    await meet(a, b);
+    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+    await b.next('pvp:lobby:state');
+    b.send('pvp:lobby:state', { state: 'Accept', id: a.id });
+    await a.next('pvp:lobby:state');
+    a.send('pvp:game:start', { level: '12', id: b.id, isTurn: 'false' });
+    assert.deepEqual((await b.next('pvp:game:start')).data, { level: '12', id: a.id, isTurn: 'false' });
+    b.send('pvp:game:start-confirm');
+    a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
+    b.send('pvp:game:ready', { damage: '12', id: a.id, health: '90' });
+    await a.next('pvp:game:ready');
+    a.forward('pvp:game:turn', b.id, '{"IsMiss":true}');
+    assert.equal((await b.next('pvp:game:turn')).data.id, a.id);
+  } finally {
+    for (const c of open) c.close();
+    if (older) await older.close();
+    await stopAll(children);
+  }
+});
 
 // The adapter publishes every delivery to the other processes without waiting for Redis's answer: while Redis
 // was away, the first publish that timed out ended the process, and every player on it was dropped.

@@ -272,3 +272,73 @@ test('a connection that sends faster than its rate has the excess dropped, and i
     a.send('pvp:lobby:get-user-list');
     assert.ok((await a.next('pvp:lobby:get-user-list')).ok);
   }));
+
+// A start the relay refuses leaves the sender's fight, which the game loads as it sends the start, with nobody to
+// play: the sender hears that the opponent never came, and the invited player is drawn into nothing.
+for (const [why, before] of [
+  ['nobody was invited', async () => {}],
+  ['the invited player has not said yes', async (a, b) => {
+    await meet(a, b);
+    a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+    await b.next('pvp:lobby:state');
+  }],
+  ['the invited player took the yes back', async (a, b) => {
+    await agree(a, b);
+    b.send('pvp:lobby:state', { state: 'Reject', id: a.id });
+    await a.next('pvp:lobby:state');
+  }],
+]) {
+  test(`a start refused because ${why} is answered as an opponent who never came`, () =>
+    withServer({ readyTimeoutMs: 300 }, async (url, connect) => {
+      const [a, b] = await connect(2);
+      await before(a, b);
+      a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+      assert.ok((await a.next('pvp:not-found')).ok);
+      assert.ok(await b.none('pvp:game:start'));
+    }));
+}
+
+test('a second start from a player already in a game is refused without ending that game', () =>
+  withServer({ readyTimeoutMs: 300 }, async (url, connect) => {
+    const [a, b] = await connect(2);
+    await startGame(a, b);
+    a.send('pvp:game:start', { level: '11', id: b.id, isTurn: 'true' });
+    assert.ok(await a.none('pvp:not-found', 700));
+    assert.ok(await b.none('pvp:game:start', 0));
+  }));
+
+// What a game of an earlier build sent in a whole fight, one message of each kind (test/fixtures, recorded from
+// that build's game against this relay): every one is still taken and relayed as it was then.
+test('the messages of an earlier game build are relayed as before', () => withServer({}, async (url, connect) => {
+  const recorded = require('./fixtures/earlier-game-messages.json');
+  const [a, b] = await connect(2);
+  const send = (from, to, m) => from.send(m.event, JSON.parse(JSON.stringify(m.data).replaceAll('$opponent', to.id)));
+  const play = (role, from, to, event) => send(from, to, recorded[role].find((m) => m.event === event));
+  play('inviter', a, b, 'pvp:lobby:join');
+  play('invitee', b, a, 'pvp:lobby:join');
+  let list;
+  do { list = await a.next('pvp:lobby:user-list'); } while (list.data.length < 2);
+  play('inviter', a, b, 'pvp:lobby:state');
+  assert.equal((await b.next('pvp:lobby:state')).data.state, 'Invite');
+  play('invitee', b, a, 'pvp:lobby:state');
+  assert.equal((await a.next('pvp:lobby:state')).data.state, 'Accept');
+  play('inviter', a, b, 'pvp:game:start');
+  assert.deepEqual((await b.next('pvp:game:start')).data, { level: '8', id: a.id, isTurn: 'false' });
+  play('invitee', b, a, 'pvp:game:start-confirm');
+  play('inviter', a, b, 'pvp:game:ready');
+  play('invitee', b, a, 'pvp:game:ready');
+  assert.equal((await b.next('pvp:game:ready')).data.health, '80');
+  assert.equal((await a.next('pvp:game:ready')).data.health, '80');
+  for (const [role, from, to] of [['inviter', a, b], ['invitee', b, a]]) {
+    const turn = recorded[role].find((m) => m.event === 'forward');
+    play(role, from, to, 'forward');
+    assert.deepEqual((await to.next('pvp:game:turn')).data, { data: turn.data.data, id: from.id });
+    play(role, from, to, 'pvp:game:ping');
+  }
+  play('invitee', b, a, 'pvp:game:level-win');
+  // The game is over for both: back in the lobby, a new invitation between them goes through.
+  play('invitee', b, a, 'pvp:lobby:join');
+  await settled(b);
+  a.send('pvp:lobby:state', { name: 'Alpha', level: '20', win: '3', state: 'Invite', id: b.id });
+  assert.equal((await b.next('pvp:lobby:state')).data.state, 'Invite');
+}));

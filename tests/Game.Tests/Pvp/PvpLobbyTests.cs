@@ -214,11 +214,15 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
     }
 
     // Two players who invite each other at the same moment meet in one fight, whichever connection id sorts first
-    // (that side stays the inviter); neither is told the other is busy.
+    // (that side stays the inviter); neither is told the other is busy. A game of an earlier build answers the
+    // other's invitation with "busy" and waits for an answer to its own: this side answers yes, and the earlier
+    // game starts the fight, whichever id sorts first.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void InvitationsThatCrossBecomeOneFight(bool thisSideInvites)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void InvitationsThatCrossBecomeOneFight(bool thisSideInvites, bool peerOfAnEarlierBuild)
     {
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
@@ -246,7 +250,7 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             w.Click(RowButton);
             peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
             Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
-            if (thisSideInvites)
+            if (thisSideInvites && !peerOfAnEarlierBuild)
             {
                 w.Host.StepFrames(30);
                 Assert.False(peer.Has("pvp:lobby:state"), $"the peer was told: {peer.Waiting} (this side {c.GetId()}, was {me})");
@@ -256,13 +260,14 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             }
             else
             {
+                if (peerOfAnEarlierBuild) peer.State(PvpState.Busy, me);
                 var answer = peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
                 Assert.True(PvpJson.Text(answer, "state") == "Accept", $"the peer was told {answer.ToJsonString()} (this side {c.GetId()}, was {me})");
                 peer.Send("pvp:game:start", PvpJson.Object(("level", "10"), ("id", me), ("isTurn", "true")));
                 w.Await(() => App.IsPvpMode, "the start", pauseMs: LobbyPause);
             }
             w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
-            Assert.Equal(thisSideInvites, PvpController.Instance!.isInitiator);
+            Assert.Equal(thisSideInvites && !peerOfAnEarlierBuild, PvpController.Instance!.isInitiator);
             Assert.Equal(peer.Id, PvpController.Instance.Enemy!.Id);
             Assert.DoesNotContain(App.GetMessageText("pvp_enemy_busy"), w.Toasts());
         }

@@ -22,6 +22,7 @@ public partial class PvpLobbyScene
         c.isInitiator = true;
         invitedUser = row;
         currentWaitUserId = id;
+        crossedInviter = null;
         ShowWaitPanel();
         GameTimers.Instance.StartPvpWait();
     }
@@ -50,6 +51,17 @@ public partial class PvpLobbyScene
         var data = c.Extract(payload);
         var sender = PvpJson.Text(data, "id") ?? throw new FormatException("A lobby state without id");
         var state = ReadState(PvpJson.Text(data, "state"));
+        // A game of an earlier build answers crossed invitations with "busy" on both sides. Where the crossing was
+        // taken as this side's yes to that player's invitation, the busy does not touch it: its start is still
+        // awaited (the wait's own time still runs). Where this side kept its own invitation, the busy turns it
+        // down, but that player still waits for an answer to its own: it is taken as accepted instead.
+        if (state == PvpState.Busy && sender == acceptedInviter) return;
+        if (state == PvpState.Busy && sender == crossedInviter && sender == currentWaitUserId && acceptedInviter == null)
+        {
+            crossedInviter = null;
+            AcceptCrossedInvitation(sender);
+            return;
+        }
         var awaited = sender == currentWaitUserId;
         if (awaited) GameTimers.Instance.StopPvpWait();
         switch (state)
@@ -125,8 +137,18 @@ public partial class PvpLobbyScene
     {
         var c = pvpController!;
         GameTimers.Instance.StartPvpWait();
-        if (string.CompareOrdinal(c.GetId(), sender) < 0) return;
         c.EnemyLevel = level;
+        if (string.CompareOrdinal(c.GetId(), sender) < 0)
+        {
+            crossedInviter = sender;
+            return;
+        }
+        AcceptCrossedInvitation(sender);
+    }
+
+    private void AcceptCrossedInvitation(string sender)
+    {
+        var c = pvpController!;
         c.SendLobbyState(PvpState.Accept, sender);
         acceptedInviter = sender;
         c.isInitiator = false;

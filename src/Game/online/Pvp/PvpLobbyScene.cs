@@ -29,6 +29,8 @@ public partial class PvpLobbyScene : WindowScene
     private string? currentWaitUserId;
     // The inviter this player said yes to: only that player's start opens the fight.
     private string? acceptedInviter;
+    // The player whose invitation crossed this player's own and was left unanswered, this side staying the inviter.
+    private string? crossedInviter;
     private JsonArray? users;
     private JsonObject? invitedUser;
     private ModalPanel? waitPanel;

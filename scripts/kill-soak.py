@@ -13,7 +13,7 @@ and no pile of temporary files. A change held for more than HELD_LIMIT seconds w
 is counted as progress lost too.
 
 A power cut loses what the page cache held, which SIGKILL does not: with --power-cuts P (default 0.1), that share
-of the kills is followed by damage to the newest file of the store, its last write cut short at a random length or
+of the kills is followed by damage to the store's file (or its newest backup), its last write cut short at a random length or
 its tail zeroed or all of it lost. The next start must then fall back to the store's last good copy: it tells the
 player it restored a backup, reads the figures of a save an earlier run confirmed, and keeps the damaged file aside
 (the one file of that kind the check allows after such a run).
@@ -190,9 +190,11 @@ def check_folder(folder, cut):
 
 
 def power_cut(folder, rng):
-    """Damages the newest store file as a lost page cache would; answers what was done."""
-    files = [os.path.join(folder, n) for n in os.listdir(folder) if re.match(r"^prefs\.json(\.bak[123])?$", n)]
-    newest = max(files, key=os.path.getmtime)
+    """Damages a store file as a lost page cache would: mostly the store itself, which a save renames into place
+    last, else the newest backup (written just before it); answers what was done."""
+    files = [os.path.join(folder, n) for n in os.listdir(folder) if re.match(r"^prefs\.json\.bak[123]$", n)]
+    main = os.path.join(folder, "prefs.json")
+    newest = main if rng.random() < 0.7 or not files else max(files, key=os.path.getmtime)
     size = os.path.getsize(newest)
     kind = rng.choice(["cut short", "tail zeroed", "lost"])
     keep = rng.randrange(size) if size else 0
@@ -270,6 +272,7 @@ def main():
             print(f"run {run}: after the power cut ({cut})", flush=True)
         cut = None
         if a.screenshots and run % a.screenshots == 0:
+            time.sleep(1.5)  # past the loading picture's fade, to where a notice would show
             shot = os.path.join(base, f"start{run:04d}.png")
             subprocess.run(f"xwd -root -silent -display {a.display} | convert xwd:- {shot}", shell=True)
         # Play, then kill.

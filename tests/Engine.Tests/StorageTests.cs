@@ -57,6 +57,57 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Each_save_flushes_the_folder_once_its_file_is_renamed_into_place()
+    {
+        var flushed = new List<string>();
+        var s = new FilePreferenceStore(File1)
+        {
+            // At the folder's flush the new file must already stand under the store's name, its temporary gone.
+            FlushFolder = d => flushed.Add($"{Path.GetFileName(d)}: {new FilePreferenceStore(File1).GetString("data")} {File.Exists(File1 + ".tmp")}"),
+        };
+        var name = Path.GetFileName(dir);
+        s.SetString("data", "one");
+        s.Save();
+        s.SetString("data", "two");
+        s.Save();
+        Assert.Equal(new[] { $"{name}: one False", $"{name}: two False" }, flushed);
+        // The real flush of a real folder goes through.
+        FolderSync.Flush(dir);
+    }
+
+    [Theory]
+    [InlineData("cut in half")]
+    [InlineData("tail zeroed")]
+    [InlineData("empty")]
+    [InlineData("all zeros")]
+    public void A_newest_file_whose_last_write_a_power_cut_lost_gives_way_to_the_last_good_copy(string damage)
+    {
+        var s = new FilePreferenceStore(File1);
+        s.SetString("data", "good");
+        s.Save();
+        s.SetString("data", "newer");
+        s.Save();
+        // The page cache lost before it reached the disk: the file keeps its name, its bytes are short or zero.
+        var bytes = File.ReadAllBytes(File1);
+        File.WriteAllBytes(File1, damage switch
+        {
+            "cut in half" => bytes[..(bytes.Length / 2)],
+            "tail zeroed" => bytes[..(bytes.Length / 2)].Concat(new byte[bytes.Length - bytes.Length / 2]).ToArray(),
+            "empty" => Array.Empty<byte>(),
+            _ => new byte[bytes.Length],
+        });
+
+        var reopened = new FilePreferenceStore(File1);
+        Assert.Equal("good", reopened.GetString("data"));
+        Assert.NotNull(reopened.RecoveryNote);
+        reopened.SetString("data", "after");
+        reopened.Save();
+        Assert.Equal("after", new FilePreferenceStore(File1).GetString("data"));
+        // The good copy is still kept: the damaged file never became a backup.
+        Assert.Equal("good", new FilePreferenceStore(reopened.BackupPath(1)).GetString("data"));
+    }
+
+    [Fact]
     public void A_save_cut_off_before_the_rename_loses_nothing()
     {
         var s = new FilePreferenceStore(File1);

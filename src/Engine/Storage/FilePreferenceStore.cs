@@ -4,7 +4,8 @@ namespace StreetChain.Engine;
 
 /// <summary>
 /// The preference store on disk: one JSON object of text values. A save writes a temporary file, flushes it to
-/// disk and renames it over the store, so a crash mid-save leaves either the old or the new file. The last good
+/// disk, renames it over the store and flushes the folder, so a crash or a power cut mid-save leaves either the old
+/// or the new file. The last good
 /// files are kept as backup generations (".bak1" newest to ".bak3" oldest), each written the same safe way; a file
 /// becomes a backup only when every entry in it passes <see cref="EntryCheck"/>, so a damaged file never pushes a
 /// good copy out. A store that cannot be read is kept aside (never overwritten) and the newest readable backup is
@@ -333,6 +334,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             WriteDurably(TempPath, json);
             RotateBackups();
             File.Move(TempPath, path, overwrite: true);
+            // The renames are on disk only with the folder: without this a power cut soon after could bring back
+            // the file this save replaced, though the new one was flushed whole.
+            SyncFolder();
             dirty = false;
             LastSaveError = null;
         }
@@ -342,6 +346,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             throw;
         }
     }
+
+    /// <summary>Flushes the store's folder (the names of its files) to disk; a test counts the calls.</summary>
+    public Action<string> FlushFolder { get; init; } = FolderSync.Flush;
+
+    private void SyncFolder() => FlushFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
 
     // The store is written only under its lock: a save that finds it gone takes it again, or fails.
     private void HoldLock()

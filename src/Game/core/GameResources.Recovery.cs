@@ -115,6 +115,7 @@ public partial class GameResources
             }
             else if (fromBackup) Notify(RestoredFromBackupText);
             saveUserDataLocal(data);
+            Debug.Log("Progress read: " + ProgressFigures.Of(data) + (fromBackup ? " (from a backup)" : ""));
             // A copy from a backup, of the earlier form or under an earlier phrase is stored now in the current form.
             if (rewrite) StoreHeldProgress();
         }
@@ -131,7 +132,7 @@ public partial class GameResources
     private void StoreHeldProgress()
     {
         Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
-        Flush();
+        if (Flush()) LogStored(GameJson.FromJson<UserData>(userData!));
     }
 
     private UserData NewPlayer()
@@ -296,34 +297,36 @@ public partial class GameResources
     }
 
     /// <summary>
-    /// Writes the store; a failure is told to the player once until a save works again (a disk that fills up
+    /// Writes the store (false when it failed); a failure is told to the player once until a save works again (a disk that fills up
     /// again is told again), and later saves try again.
     /// </summary>
-    private void Flush()
+    private bool Flush()
     {
         try
         {
             Prefs.Save();
             saveFailureTold = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The in-memory copy is intact and the store's last good file stays; the next save tries again.
             Debug.LogError("The preference store could not be written: " + e.Message);
-            if (saveFailureTold) return;
+            if (saveFailureTold) return false;
             var (text, detail) = SaveFailureNotice(e);
             if (!noticesTaken)
             {
                 // Still starting: the start-up's message panel tells it with the other notices.
                 saveFailureTold = true;
                 Notify(text, detail);
-                return;
+                return false;
             }
-            if (DisplayMessageController.Instance == null) return;
+            if (DisplayMessageController.Instance == null) return false;
             saveFailureTold = true;
             // A toast holds two short lines: the system's message or a path would be cut off after a word or two.
             DisplayMessageController.DisplayMessage(Translation.Translate(text == DiskFullText ? DiskFullText : SaveFailedShortText),
                 DisplayMessageController.Refusal, false);
+            return false;
         }
     }
 }

@@ -92,6 +92,24 @@ public partial class GameResources
         ArgumentNullException.ThrowIfNull(data);
         data.UpdateLastSaved();
         userData = GameJson.ToJson(data);
+        // Said when a figure a player would notice changes (a new Version alone is no change of the player's).
+        var held = ProgressFigures.Of(data) with { Version = 0 };
+        if (held != heldFigures) Debug.Log("Progress changed: " + held);
+        heldFigures = held;
+    }
+
+    // The figures last held, for the log lines a kill trial compares after a restart.
+    private ProgressFigures heldFigures;
+
+    /// <summary>The figures of a progress record that a player would notice going back: for the log.</summary>
+    private readonly record struct ProgressFigures(long Version, int Level, int Money, int Energy, int Mobile, int Ring)
+    {
+        public static ProgressFigures Of(UserData data) =>
+            new(data.Version, data.Level, data.GetAsset(UserAssetType.Money).Value, data.GetAsset(UserAssetType.Energy).Value,
+                data.GetAsset(UserAssetType.Mobile).Value, data.GetAsset(UserAssetType.Ring).Value);
+
+        public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(Version > 0 ? $"version {Version} " : "")}level {Level} money {Money} energy {Energy} mobile {Mobile} ring {Ring}");
     }
 
     /// <summary>
@@ -106,8 +124,11 @@ public partial class GameResources
         saveUserDataLocal(data);
         if (saveToServer || serverSaveDue) SaveUserDataToServer(data);
         Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
-        Flush();
+        if (Flush()) LogStored(data);
     }
+
+    // Said once the store has written the record, so a log read after a crash shows what the next start must find.
+    private static void LogStored(UserData data) => Debug.Log("Progress saved: " + ProgressFigures.Of(data));
 
     // ----- device settings -----
 

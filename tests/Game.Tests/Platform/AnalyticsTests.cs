@@ -156,6 +156,35 @@ public class AnalyticsTests
     }
 
     [Theory]
+    [InlineData("a whole line")]
+    [InlineData("a line cut short")]
+    [InlineData("a zeroed tail")]
+    public void TheFirstEventAfterACrashStartsALineOfItsOwn(string end)
+    {
+        var dir = Directory.CreateTempSubdirectory("analytics");
+        try
+        {
+            var path = Path.Combine(dir.FullName, JsonLinesAnalyticsClient.FileName);
+            var whole = JsonLinesAnalyticsClient.ToJson(new AnalyticsEvent("before"), DateTime.UnixEpoch) + "\n";
+            File.WriteAllText(path, whole + end switch
+            {
+                "a whole line" => "",
+                "a line cut short" => whole[..10],
+                _ => new string('\0', 12),
+            });
+            var client = new JsonLinesAnalyticsClient(path);
+            client.Send(new AnalyticsEvent("after"));
+            client.Send(new AnalyticsEvent("again"));
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(end == "a whole line" ? 3 : 4, lines.Length);
+            Assert.Equal(whole.TrimEnd(), lines[0]);
+            var names = lines[^2..].Select(l => { using var d = JsonDocument.Parse(l); return d.RootElement.GetProperty("name").GetString(); });
+            Assert.Equal(new[] { "after", "again" }, names);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
     [InlineData("a folder")]
     // A FIFO in the file's place used to hold the game thread at the first event: opening it for writing waits
     // for a reader that never comes.

@@ -32,7 +32,8 @@ public static class DailyBonusLadder
         number < 0 ? I18n.Text(NextText) + "..." : string.Format(System.Globalization.CultureInfo.InvariantCulture, I18n.Text(DayText), number);
 
     /// <summary>
-    /// Takes today's award: credits it and counts the day. Refused (false) when today's bonus is already taken,
+    /// Takes today's award: credits it, counts the day and stores both at once (a game killed before the window
+    /// closes must neither lose the award nor offer it again). Refused (false) when today's bonus is already taken,
     /// so however fast the button is pressed the award comes once.
     /// </summary>
     public static bool Take(AwardItem award)
@@ -41,6 +42,7 @@ public static class DailyBonusLadder
         if (store.GetUserData().DailyBonusTaken) return false;
         if (!store.ChangeUserAsset(award.Type.ToUserAsset(), award.Value, false)) return false;
         store.IncrementDailyBonus();
+        store.SaveUserData(null, false);
         return true;
     }
 }

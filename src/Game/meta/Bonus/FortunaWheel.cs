@@ -77,7 +77,7 @@ public sealed class FortunaWheel
 
     /// <summary>
     /// Ends the spin at the wheel's final angle: the sector's prize (the jackpot table where the sector has none)
-    /// is credited, one try is used and the quest counts the spin. Answers null when no spin is turning, so a spin
+    /// is credited, one try is used, the quest counts the spin and the progress is stored. Answers null when no spin is turning, so a spin
     /// is credited only once.
     /// </summary>
     public Prize? Finish(float angle)
@@ -99,6 +99,8 @@ public sealed class FortunaWheel
         var tries = store.DecreaseFortunaTryCount(1);
         if (tries <= 0) ParametersController.Instance.SetParameter(ParametersController.FORTUNA_IS_SHOWN, false);
         QuestController.Instance.UseFortuna();
+        // The prize and the try used are stored together at once, not when the window closes.
+        store.SaveUserData(null, false);
         return new Prize(sector, row, jackpot, amount, tries);
     }
 

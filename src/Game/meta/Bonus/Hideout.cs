@@ -10,7 +10,8 @@ public static class Hideout
     public const int STAR_BUY_PRICE = 1;
 
     /// <summary>
-    /// Opens a box: one Star is spent and the award drawn and credited; none (nothing spent) without a Star.
+    /// Opens a box: one Star is spent and the award drawn, credited and stored (the window's close is too late for
+    /// a game killed meanwhile); none (nothing spent) without a Star.
     /// </summary>
     public static AwardItem? OpenBox()
     {
@@ -20,15 +21,17 @@ public static class Hideout
         var award = store.GetGameData().BlathataData.GetAward(user.StarUsedCount, user.GetBlathataAwardIndexes());
         store.UseStar(award);
         QuestController.Instance.UseBlathata();
+        store.SaveUserData(null, false);
         return award;
     }
 
-    /// <summary>Buys a pack of Stars; false (nothing bought) when the Money is not enough.</summary>
+    /// <summary>Buys a pack of Stars, stored at once; false (nothing bought) when the Money is not enough.</summary>
     public static bool BuyStars()
     {
         var store = GameResources.Instance;
         if (!store.ChangeUserAsset(UserAssetType.Money, -STAR_BUY_PRICE, false)) return false;
         store.ChangeUserAsset(UserAssetType.Star, STAR_BUY_COUNT, true);
+        store.SaveUserData(null, false);
         return true;
     }
 }

@@ -3,7 +3,15 @@ namespace StreetChain.Game;
 /// <summary>What starting a level costs: its energy price, nothing in PvP.</summary>
 public static class LevelEntry
 {
-    /// <summary>Pays the level's energy price (nothing in PvP); false when the energy is short (nothing is taken).</summary>
-    public static bool TryPay(GameResources store, LevelData level, bool pvp) =>
-        pvp || store.ChangeUserAsset(UserAssetType.Energy, -level.LevelPrice, false);
+    /// <summary>
+    /// Pays the level's energy price (nothing in PvP) and stores the payment at once: a game killed during the fight
+    /// must not give the energy back. False when the energy is short (nothing is taken).
+    /// </summary>
+    public static bool TryPay(GameResources store, LevelData level, bool pvp)
+    {
+        if (pvp) return true;
+        if (!store.ChangeUserAsset(UserAssetType.Energy, -level.LevelPrice, false)) return false;
+        store.SaveUserData(null, false);
+        return true;
+    }
 }

@@ -47,7 +47,7 @@ public static class GoodsRules
     /// <summary>
     /// Buys and equips an offered item. A locked row is refused; when its price cannot be paid the shop of that
     /// asset opens with the not-enough notice and nothing changes. On success the purchase counts for the
-    /// quests and is reported.
+    /// quests, is reported and is stored.
     /// </summary>
     public static bool Buy(GoodsOffer offer)
     {
@@ -56,6 +56,8 @@ public static class GoodsRules
         if (!GameResources.Instance.Buy(offer.Item)) return false;
         QuestController.Instance.UseGoods();
         AnalyticEvents.sendBuyGameItem("equipment", offer.Item.Type.ToString());
+        // Stored at once: a game killed while the shop is still open keeps what was paid for.
+        GameResources.Instance.SaveUserData(null, false);
         return true;
     }
 }
@@ -134,6 +136,7 @@ public static class GymRules
         var complete = store.IncreaseKachalkaIndex(row.Exercise.Type);
         if (complete) QuestController.Instance.UseKachalka();
         AnalyticEvents.sendBuyGameItem("abilities", row.Exercise.Type.ToString());
+        store.SaveUserData(null, false);
         return complete ? GymStepResult.LevelComplete : GymStepResult.Step;
     }
 }

@@ -54,18 +54,24 @@ public static class ShopRules
         return true;
     }
 
-    /// <summary>Ring, Mobile or energy for Money; false (nothing changes) when the Money does not cover the price.</summary>
+    /// <summary>
+    /// Ring, Mobile or energy for Money, stored at once (a game killed while the shop is open keeps it); false
+    /// (nothing changes) when the Money does not cover the price.
+    /// </summary>
     public static bool BuyForMoney(UserAssetType type, UserAssetExcangeData offer)
     {
         if (type == UserAssetType.Money) throw new ArgumentException("Money packs are not bought for Money");
-        return Store.Buy(type, offer);
+        if (!Store.Buy(type, offer)) return false;
+        Store.SaveUserData(null, false);
+        return true;
     }
 
-    /// <summary>Hours of infinite energy for Money; its countdown starts at once. False when the Money is short.</summary>
+    /// <summary>Hours of infinite energy for Money, stored at once; its countdown starts at once. False when the Money is short.</summary>
     public static bool BuyInfinityEnergy(UserAssetExcangeData offer)
     {
         if (!Store.BuyInfinityEnergy(offer)) return false;
         GameTimers.Instance.StartInfinityEnergyTimer();
+        Store.SaveUserData(null, false);
         return true;
     }
 

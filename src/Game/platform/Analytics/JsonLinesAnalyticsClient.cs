@@ -21,6 +21,8 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
     // Opens the file for appending; a test puts a failing one here to play a full disk.
     private readonly Func<string, Stream> openForAppend;
     private bool failureLogged;
+    // Whether the file's end has been looked at in this run (a line cut off by a crash is ended before the next).
+    private bool endChecked;
 
     public JsonLinesAnalyticsClient(string path, long maxBytes = DefaultMaxBytes, Func<DateTime>? utcNow = null,
         Func<string, Stream>? openForAppend = null)
@@ -53,6 +55,10 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
             if (info.Exists && info.Length > 0 && info.Length + line.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
             info.Refresh();
             before = info.Exists ? info.Length : 0;
+            // A power cut can leave the last line of the run before cut short or its tail zeroed: the first event of
+            // this run then starts a line of its own instead of running on from the broken one.
+            if (!endChecked && before > 0 && !EndsWithNewLine()) line = [(byte)'\n', .. line];
+            endChecked = true;
             using var stream = openForAppend(Path);
             stream.Write(line);
         }
@@ -64,6 +70,13 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
             failureLogged = true;
             Debug.LogWarning($"Analytics events cannot be written to {Path} ({ex.Message}); they are dropped, and later failures are not logged");
         }
+    }
+
+    private bool EndsWithNewLine()
+    {
+        using var file = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() == '\n';
     }
 
     private void CutBackTo(long length)

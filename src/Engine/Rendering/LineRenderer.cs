@@ -112,15 +112,6 @@ public static class Gizmos
         table.GetValue(w, _ => new Lines()).Items.Add((from, to, lineColor, (float)w.Clock.UnscaledTime + Math.Max(0, duration)));
     }
 
-    /// <summary>The outline of a box centred on a point.</summary>
-    public static void DrawWireCube(Vector3 center, Vector3 size)
-    {
-        var e = size / 2;
-        var a = center + new Vector3(-e.X, -e.Y, 0); var b = center + new Vector3(-e.X, e.Y, 0);
-        var c = center + new Vector3(e.X, e.Y, 0); var d = center + new Vector3(e.X, -e.Y, 0);
-        DrawLine(a, b); DrawLine(b, c); DrawLine(c, d); DrawLine(d, a);
-    }
-
     internal static void Draw(World w, DrawList list, Camera2D camera)
     {
         if (!table.TryGetValue(w, out var lines)) return;

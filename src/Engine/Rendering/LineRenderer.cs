@@ -29,13 +29,6 @@ public class LineRenderer : Renderer
     }
 
     public void SetPosition(int index, Vector3 position) => points[index] = position;
-    public Vector3 GetPosition(int index) => points[index];
-
-    public void SetPositions(Vector3[] positions)
-    {
-        points.Clear();
-        points.AddRange(positions);
-    }
 
     public int GetPositions(Vector3[] into)
     {

@@ -237,6 +237,23 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.True(r.Fight.IsTileInputAvaliable);
     }
 
+    // A board mixed on the local turn (the idle board without a chain) reaches the opponent at once as a reshuffle
+    // record: every move it names leaves the item of that kind in its target cell, as the opponent replays it.
+    [Fact]
+    public void A_board_mixed_on_the_local_turn_is_sent_to_the_opponent_as_its_moves()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        var data = rules.GenerateTileItemDataFromCurrentTiles();
+        rules.MixTileItemData(data);
+        rules.RepositionTileItems(data);
+        var sent = r.Peer.Next("pvp:game:reposition-tile-item", r.W.Pump());
+        var shuffle = PvpTurn.FromJson(B64X.FromB64(PvpJson.Text(sent, "data")!));
+        Assert.NotEmpty(shuffle.TileItems1!);
+        foreach (var m in shuffle.TileItems1!)
+            Assert.Equal(m.Type, r.Fight.board!.tiles[m.ToX, m.ToY].tileItem!.type);
+    }
+
     [Fact]
     public void A_board_without_a_chain_tells_the_opponent_and_the_fight_is_lost()
     {

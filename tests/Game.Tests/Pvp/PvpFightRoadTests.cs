@@ -237,6 +237,30 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.True(r.Fight.IsTileInputAvaliable);
     }
 
+    // The server's own clock of the local turn (here shorter than the game's 30 s) passes the turn: the board shuts
+    // and the opponent's turn begins, with nothing lost.
+    [Fact]
+    public void The_servers_time_out_of_the_local_turn_passes_the_turn()
+    {
+        using var quick = PvpServer.With(new Dictionary<string, string> { ["PVP_TURN_TIMEOUT"] = "2", ["PVP_GRACE"] = "1" });
+        using var r = new Road(quick, localFirst: true);
+        var losses = r.User.Loss;
+        // Frames at about real time, so that the game's own countdown is far from its end when the server's ends.
+        var frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!r.Fight.IsNotMyPvpTurn() && watch.Elapsed.TotalSeconds < 15)
+        {
+            r.W.Host.StepFrames(1);
+            frames++;
+            Thread.Sleep(16);
+        }
+        Assert.True(r.Fight.IsNotMyPvpTurn(), "the server did not pass the turn");
+        Assert.True(frames / 60f < r.Fight.pvpTurnTimeout - 5, "the game's own countdown passed the turn");
+        Assert.False(r.Fight.IsTileInputAvaliable);
+        Assert.Equal(SceneNames.Game, r.W.ActiveScene);
+        Assert.Equal(losses, r.User.Loss);
+    }
+
     // A board mixed on the local turn (the idle board without a chain) reaches the opponent at once as a reshuffle
     // record: every move it names leaves the item of that kind in its target cell, as the opponent replays it.
     [Fact]

@@ -23,8 +23,6 @@ public static class Debug
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "null");
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");
     public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
-    public static void LogFormat(string format, params object?[] args) =>
-        Write(LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 
     private static void Write(LogLevel level, string text)
     {

@@ -38,14 +38,6 @@ public sealed class WaitUntil : YieldInstruction
     internal override bool KeepWaiting(World world) => !condition();
 }
 
-/// <summary>Waits while the condition holds (checked once a frame).</summary>
-public sealed class WaitWhile : YieldInstruction
-{
-    private readonly Func<bool> condition;
-    public WaitWhile(Func<bool> condition) { this.condition = condition; }
-    internal override bool KeepWaiting(World world) => condition();
-}
-
 /// <summary>Resumes after the frame's drawing, just before end-of-frame destroys.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {

@@ -15,8 +15,6 @@ public static class Mathf
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static int RoundToInt(float v) => (int)Math.Round(v, MidpointRounding.ToEven);
     public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
-    public static int FloorToInt(float v) => (int)MathF.Floor(v);
-    public static int CeilToInt(float v) => (int)MathF.Ceiling(v);
     public static float Abs(float v) => MathF.Abs(v);
     public static float Sign(float v) => v >= 0 ? 1f : -1f;
     public static bool Approximately(float a, float b) =>
@@ -35,5 +33,4 @@ public static class Mathf
     }
 
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-    public static float PingPong(float t, float length) { t = Repeat(t, length * 2f); return length - MathF.Abs(t - length); }
 }

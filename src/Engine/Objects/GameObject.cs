@@ -116,8 +116,6 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    public IReadOnlyList<Component> GetAllComponents() => components;
-
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
@@ -190,8 +188,6 @@ public sealed class GameObject : EngineObject
         }
         return null;
     }
-
-    public static GameObject? FindWithTag(string tag) => FindGameObjectsWithTag(tag).FirstOrDefault();
 
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {

@@ -87,7 +87,6 @@ public abstract class MonoBehaviour : Behaviour
     public void StopCoroutine(Coroutine? routine) { if (routine != null) World.Current.Routines.Stop(routine); }
     public void StopCoroutine(IEnumerator? routine) { if (routine != null) World.Current.Routines.Stop(this, routine); }
     public void StopCoroutine(string methodName) => World.Current.Routines.Stop(this, methodName);
-    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
 
     // ----- calls delayed by name -----
 

@@ -166,11 +166,6 @@ public class Transform : Component, IEnumerable<Transform>
         return false;
     }
 
-    public void DetachChildren()
-    {
-        foreach (var c in children.ToArray()) c.SetParent(null, true);
-    }
-
     public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 

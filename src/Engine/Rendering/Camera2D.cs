@@ -18,7 +18,6 @@ public struct Bounds
     public Vector3 min => center - extents;
     public Vector3 max => center + extents;
     public bool Contains(Vector3 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
-    public bool Contains2D(Vector2 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
     public override string ToString() => $"Center: {center}, Extents: {extents}";
 }
 
@@ -83,18 +82,6 @@ public sealed class Camera2D : MonoBehaviour
         var ppu = PixelsPerUnit;
         return new Vector3((screen.X - pixelWidth * 0.5f) / ppu + cam.X, (screen.Y - pixelHeight * 0.5f) / ppu + cam.Y, cam.Z + screen.Z);
     }
-
-    /// <summary>A viewport point runs 0..1 over the screen.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var s = WorldToScreenPoint(world);
-        return new Vector3(s.X / Math.Max(1, pixelWidth), s.Y / Math.Max(1, pixelHeight), s.Z);
-    }
-
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
-        ScreenToWorldPoint(new Vector3(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z));
-
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Math.Max(1, pixelWidth), screen.Y / Math.Max(1, pixelHeight), screen.Z);
 
     /// <summary>The ray from the near plane through the screen point, along the view direction.</summary>
     public Ray ScreenPointToRay(Vector3 screen)

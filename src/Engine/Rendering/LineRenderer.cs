@@ -29,13 +29,6 @@ public class LineRenderer : Renderer
     }
 
     public void SetPosition(int index, Vector3 position) => points[index] = position;
-    public Vector3 GetPosition(int index) => points[index];
-
-    public void SetPositions(Vector3[] positions)
-    {
-        points.Clear();
-        points.AddRange(positions);
-    }
 
     public int GetPositions(Vector3[] into)
     {
@@ -110,15 +103,6 @@ public static class Gizmos
         if (!World.HasCurrent) return;
         var w = World.Current;
         table.GetValue(w, _ => new Lines()).Items.Add((from, to, lineColor, (float)w.Clock.UnscaledTime + Math.Max(0, duration)));
-    }
-
-    /// <summary>The outline of a box centred on a point.</summary>
-    public static void DrawWireCube(Vector3 center, Vector3 size)
-    {
-        var e = size / 2;
-        var a = center + new Vector3(-e.X, -e.Y, 0); var b = center + new Vector3(-e.X, e.Y, 0);
-        var c = center + new Vector3(e.X, e.Y, 0); var d = center + new Vector3(e.X, -e.Y, 0);
-        DrawLine(a, b); DrawLine(b, c); DrawLine(c, d); DrawLine(d, a);
     }
 
     internal static void Draw(World w, DrawList list, Camera2D camera)

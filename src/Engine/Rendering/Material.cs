@@ -41,7 +41,6 @@ public sealed class Material
 
     public void SetFloat(string property, float value) => floats[property] = value;
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : DefaultFloat(property);
-    public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || property is "_Color" or "_Progress";
     public void SetColor(string property, Color value) => colors[property] = value;
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.white;
     public IReadOnlyDictionary<string, float> Floats => floats;

@@ -214,7 +214,6 @@ public static class SceneManager
 
     public static int sceneCount => S.Loaded.Count;
     public static Scene GetActiveScene() => S.ActiveScene;
-    public static Scene GetSceneAt(int index) => S.Loaded[index];
     public static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadAsync(name, mode);
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadAsync(name, mode);

@@ -113,9 +113,3 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask2D : Behaviour
 {
 }
-
-/// <summary>Clips the elements below it to its rectangle; the element's own picture shows when <see cref="showMaskGraphic"/>.</summary>
-public sealed class Mask : Behaviour
-{
-    public bool showMaskGraphic = true;
-}

@@ -72,24 +72,7 @@ public sealed class EventSystem
     /// <summary>The topmost element under the screen point that takes the pointer, or null.</summary>
     public GameObject? RaycastTop(Vector2 screenPoint)
     {
-        GameObject? top = null;
-        Raycast(screenPoint, null, ref top);
-        return top;
-    }
-
-    /// <summary>The elements under the point that take the pointer, topmost first, down to the first one whose
-    /// canvas group blocks the pointer (elements under a non-blocking group are left out entirely).</summary>
-    public List<GameObject> RaycastAll(Vector2 screenPoint)
-    {
-        var hits = new List<GameObject>();
-        GameObject? top = null;
-        Raycast(screenPoint, hits, ref top);
-        return hits;
-    }
-
-    // Walks the elements topmost first; without a list it stops at the first hit (the frame's pointer pass).
-    private void Raycast(Vector2 screenPoint, List<GameObject>? hits, ref GameObject? top)
-    {
+        // Walks the elements topmost first and stops at the first hit.
         var passes = ui.Collect();
         try
         {
@@ -102,11 +85,10 @@ public sealed class EventSystem
                     if (!n.BlocksRaycasts || !n.Graphic.raycastTarget) continue;
                     if (n.Clip is { } clip && !clip.Contains(screenPoint)) continue;
                     if (!n.Graphic.Raycast(screenPoint)) continue;
-                    top ??= n.Graphic.gameObject;
-                    if (hits == null) return;
-                    hits.Add(n.Graphic.gameObject);
+                    return n.Graphic.gameObject;
                 }
             }
+            return null;
         }
         finally { ui.Release(passes); }
     }

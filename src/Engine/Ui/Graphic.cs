@@ -55,11 +55,6 @@ public abstract class Graphic : UIBehaviour, IColorGraphic
             Mathf.MoveTowards(tintValue.b, tintTarget.b, step), Mathf.MoveTowards(tintValue.a, tintTarget.a, step));
     }
 
-    /// <summary>Nothing to do: elements are drawn afresh every frame. Kept for callers that ask for a redraw.</summary>
-    public virtual void SetAllDirty() { }
-    public virtual void SetVerticesDirty() { }
-    public virtual void SetLayoutDirty() { }
-
     /// <summary>The colour drawn: own colour, control tint and the alpha of the groups above.</summary>
     protected Color FinalColor(float groupAlpha)
     {

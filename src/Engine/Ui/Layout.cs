@@ -385,9 +385,6 @@ public static class LayoutRebuilder
         RebuildTree(layoutRoot);
     }
 
-    /// <summary>Unity-style request for a layout at the end of the frame; here the next frame lays out anyway.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) { }
-
     internal static void RebuildTree(Transform root)
     {
         if (root.destroyed || !root.gameObject.activeInHierarchy) return;

@@ -11,7 +11,6 @@ namespace StreetChain.Engine;
 public sealed class RectTransform : Transform
 {
     public enum Axis { Horizontal, Vertical }
-    public enum Edge { Left, Right, Top, Bottom }
 
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
@@ -93,26 +92,6 @@ public sealed class RectTransform : Transform
         var span = i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y);
         if (i == 0) sd.X = size - span; else sd.Y = size - span;
         sizeDelta = sd;
-    }
-
-    /// <summary>Anchors the element to one edge of its parent at an inset and gives it a size along that axis.</summary>
-    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
-    {
-        var horizontal = edge is Edge.Left or Edge.Right;
-        var end = edge is Edge.Right or Edge.Top ? 1f : 0f;
-        var aMin = anchorMinValue; var aMax = anchorMaxValue; var sd = sizeDeltaValue; var ap = anchoredValue;
-        if (horizontal)
-        {
-            aMin.X = aMax.X = end; sd.X = size;
-            ap.X = end == 0 ? inset + size * pivotValue.X : -inset - size * (1 - pivotValue.X);
-        }
-        else
-        {
-            aMin.Y = aMax.Y = end; sd.Y = size;
-            ap.Y = end == 0 ? inset + size * pivotValue.Y : -inset - size * (1 - pivotValue.Y);
-        }
-        anchorMinValue = aMin; anchorMaxValue = aMax; sizeDeltaValue = sd; anchoredValue = ap;
-        Changed();
     }
 
     /// <summary>Stretches the element over its whole parent (anchors 0..1, no offsets).</summary>

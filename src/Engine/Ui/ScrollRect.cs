@@ -34,8 +34,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Vector2 velocity { get => speed; set => speed = value; }
     public RectTransform viewRect => viewport != null && viewport.IsAlive() ? viewport : rectTransform;
 
-    public void StopMovement() => velocity = Vector2.Zero;
-
     // ----- bounds -----
 
     /// <summary>The content's rectangle in the view port's local space.</summary>

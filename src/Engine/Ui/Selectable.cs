@@ -73,8 +73,6 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         return true;
     }
 
-    protected bool IsPressed() => IsActive() && IsInteractable() && pointerDown && pointerInside;
-
     protected SelectionState currentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled
         : pointerDown && pointerInside ? SelectionState.Pressed

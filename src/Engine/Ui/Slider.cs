@@ -27,8 +27,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => this.value = minValueValue + (maxValueValue - minValueValue) * value;
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
-
     private void Set(float v, bool notify)
     {
         var lo = MathF.Min(minValueValue, maxValueValue); var hi = MathF.Max(minValueValue, maxValueValue);

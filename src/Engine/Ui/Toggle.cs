@@ -95,13 +95,6 @@ public class ToggleGroup : UIBehaviour
     }
 
     public bool AnyTogglesOn() => toggles.Any(t => t.isOn);
-    public IEnumerable<Toggle> ActiveToggles() => toggles.Where(t => t.isOn);
-    public Toggle? GetFirstActiveToggle() => toggles.FirstOrDefault(t => t.isOn);
-
-    public void SetAllTogglesOff(bool sendCallback = true)
-    {
-        foreach (var t in toggles.ToArray()) ForceOff(t, sendCallback);
-    }
 
     /// <summary>A group that needs one toggle on switches its first on when none is.</summary>
     public void EnsureValidState()

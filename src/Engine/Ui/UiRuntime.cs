@@ -4,7 +4,7 @@ namespace StreetChain.Engine;
 
 /// <summary>One drawn element as the canvases are walked: the alpha and pointer blocking of the groups above it
 /// and the clip of the masks above it.</summary>
-internal readonly record struct UiNode(Graphic Graphic, float Alpha, bool BlocksRaycasts, Rect? Clip, bool Visible);
+internal readonly record struct UiNode(Graphic Graphic, float Alpha, bool BlocksRaycasts, Rect? Clip);
 
 /// <summary>A canvas drawn on its own (a root canvas, or a nested one that overrides the sorting).</summary>
 internal sealed class CanvasPass
@@ -106,16 +106,6 @@ internal sealed class UiRuntime
         finally { Release(set); }
     }
 
-    public List<Canvas> RootCanvases()
-    {
-        var set = Rent();
-        try
-        {
-            FillRootCanvases(set);
-            return new List<Canvas>(set.Canvases);
-        }
-        finally { Release(set); }
-    }
 
     private void FillRootCanvases(CanvasPassSet set)
     {
@@ -175,22 +165,16 @@ internal sealed class UiRuntime
             }
 
         Rect? childClip = clip;
-        var showOwn = true;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.destroyed) continue;
             if (c is RectMask2D m && m.enabled && go.transform is RectTransform rt1) childClip = Intersect(childClip, rt1.GetWorldRect());
-            else if (c is Mask mk && mk.enabled && go.transform is RectTransform rt2)
-            {
-                childClip = Intersect(childClip, rt2.GetWorldRect());
-                showOwn = mk.showMaskGraphic;
-            }
         }
 
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && !gr.destroyed && gr.enabled)
-                pass.Nodes.Add(new UiNode(gr, alpha, blocks, clip, showOwn));
+                pass.Nodes.Add(new UiNode(gr, alpha, blocks, clip));
 
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++)
@@ -213,7 +197,7 @@ internal sealed class UiRuntime
                 for (var i = 0; i < nodes.Count; i++)
                 {
                     var n = nodes[i];
-                    if (!n.Visible || n.Alpha <= 0) continue;
+                    if (n.Alpha <= 0) continue;
                     list.CurrentClip = n.Clip;
                     try { n.Graphic.Populate(list, n.Alpha); }
                     catch (Exception e) { Debug.LogError($"Exception drawing '{n.Graphic.gameObject.Path}': {e}"); }

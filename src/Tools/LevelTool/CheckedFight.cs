@@ -58,7 +58,6 @@ public sealed class CheckedFight : IFightRulesHost
     public bool Over => Won || Lost;
     public bool EnemyDueNext => EnemyAlive && EnemyTurns + 1 >= GameData.EnemyTurns;
     public int PowerToStrike => GameData.PowerPointSuccess - HeroPower;
-    public int TargetsLeft => remaining.Sum(r => Math.Max(0, r));
 
     /// <summary>How many more of a target's items the chain would count (a colour, boxes, bombs).</summary>
     public int Counts(TileItem item)

@@ -113,6 +113,24 @@ public sealed class FightEndSceneTests : IDisposable
         }
     }
 
+    // The enemy's strike that kills the hero starts the quest of enemies beaten in a row over (the committed
+    // "win_row"); a PvP fight's death leaves it as it was.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void A_death_by_the_enemys_strike_breaks_the_row_of_wins_in_solo_fights_only(bool pvp, int progress)
+    {
+        var gc = fight.Started(5, pvp: pvp);
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        user.quests.Add(new QuestProgressData("win_row", QuestType.Game) { Progress = 2 });
+        store.saveUserDataLocal(user);
+        gc.heroController!.Health = 1;
+        gc.referee!.OnEnemyStrike(false);
+        Assert.True(gc.heroController.IsDeath(0));
+        Assert.Equal(progress, store.GetUserData().GetQuestById("win_row")!.Progress);
+    }
+
     [Fact]
     public void A_greedy_player_wins_level_1_and_the_level_is_recorded()
     {

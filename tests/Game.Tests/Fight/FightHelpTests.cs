@@ -155,6 +155,22 @@ public sealed class FightHelpTests : IDisposable
         Assert.Equal(given, window.isLock);                         // a skipped advert lets the buttons work again
     }
 
+    // The free boost's button with no advert to play (the player is told by the error panel, which this fixture does
+    // not build): nothing is given and both buttons work again (a lock left on would leave the window dead).
+    [Fact]
+    public void A_free_boost_with_no_advert_to_play_tells_so_and_gives_nothing()
+    {
+        var (gc, window) = Open();                                  // no network has an advert loaded here
+        var hero = gc.heroController!;
+        var (health, damage) = (hero.Health, hero.Damage);
+        window.OnClickHalyava(true);
+        Assert.Null(EngineObject.FindObjectOfType<SponsoredClipOverlay>());
+        Assert.Equal((health, damage), (hero.Health, hero.Damage));
+        Assert.False(window.isLock);
+        window.OnClickBuy(true);                                    // the paid boost still works
+        Assert.True(hero.Health > health);
+    }
+
     [Fact]
     public void Without_the_price_nothing_is_given()
     {

@@ -237,6 +237,47 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.True(r.Fight.IsTileInputAvaliable);
     }
 
+    // The server's own clock of the local turn (here shorter than the game's 30 s) passes the turn: the board shuts
+    // and the opponent's turn begins, with nothing lost.
+    [Fact]
+    public void The_servers_time_out_of_the_local_turn_passes_the_turn()
+    {
+        using var quick = PvpServer.With(new Dictionary<string, string> { ["PVP_TURN_TIMEOUT"] = "2", ["PVP_GRACE"] = "1" });
+        using var r = new Road(quick, localFirst: true);
+        var losses = r.User.Loss;
+        // Frames at about real time, so that the game's own countdown is far from its end when the server's ends.
+        var frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!r.Fight.IsNotMyPvpTurn() && watch.Elapsed.TotalSeconds < 15)
+        {
+            r.W.Host.StepFrames(1);
+            frames++;
+            Thread.Sleep(16);
+        }
+        Assert.True(r.Fight.IsNotMyPvpTurn(), "the server did not pass the turn");
+        Assert.True(frames / 60f < r.Fight.pvpTurnTimeout - 5, "the game's own countdown passed the turn");
+        Assert.False(r.Fight.IsTileInputAvaliable);
+        Assert.Equal(SceneNames.Game, r.W.ActiveScene);
+        Assert.Equal(losses, r.User.Loss);
+    }
+
+    // A board mixed on the local turn (the idle board without a chain) reaches the opponent at once as a reshuffle
+    // record: every move it names leaves the item of that kind in its target cell, as the opponent replays it.
+    [Fact]
+    public void A_board_mixed_on_the_local_turn_is_sent_to_the_opponent_as_its_moves()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        var data = rules.GenerateTileItemDataFromCurrentTiles();
+        rules.MixTileItemData(data);
+        rules.RepositionTileItems(data);
+        var sent = r.Peer.Next("pvp:game:reposition-tile-item", r.W.Pump());
+        var shuffle = PvpTurn.FromJson(B64X.FromB64(PvpJson.Text(sent, "data")!));
+        Assert.NotEmpty(shuffle.TileItems1!);
+        foreach (var m in shuffle.TileItems1!)
+            Assert.Equal(m.Type, r.Fight.board!.tiles[m.ToX, m.ToY].tileItem!.type);
+    }
+
     [Fact]
     public void A_board_without_a_chain_tells_the_opponent_and_the_fight_is_lost()
     {

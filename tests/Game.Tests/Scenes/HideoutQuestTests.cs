@@ -84,6 +84,26 @@ public class HideoutQuestTests
         Assert.Null(Hideout.OpenBox());
     }
 
+    // A fighter upgrade from a box rises and fades instead of flying to the asset bar; the box must still count as
+    // landed when it has gone, or it never comes back.
+    [Fact]
+    public void AFighterUpgradeFromABoxRisesAndTheBoxComesBackAfterIt()
+    {
+        using var w = OnMap(u => u.GetAsset(UserAssetType.Star).Value = 1,
+            c => GameWorld.EditGame(c, g => g["BlathataData"] = System.Text.Json.Nodes.JsonNode.Parse(UpgradesTable)));
+        var before = w.Store.GetUserData();
+        var upgrades = before.OwnDamage + before.OwnHealth;
+        w.OpenWindow(SceneNames.Blathata, null);
+        var box = w.Get<BlathataScene>(SceneNames.Blathata).BoxState(0);
+        w.Click(Box0);
+        var after = w.Store.GetUserData();
+        Assert.Contains(after.OwnDamage + after.OwnHealth - upgrades, new[] { 2, 5 });
+        Assert.Null(box.ReturnIn);
+        w.Host.StepSeconds(2.2f);                                   // the rise and the fade, a second each
+        Assert.InRange(box.ReturnIn!.Value, 4.5f, 5f);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void TheQuestWindowShowsFourQuestsCompleteOnesFirstAndTakingOneFliesItAndRebuilds()
     {

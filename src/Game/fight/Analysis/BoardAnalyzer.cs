@@ -146,7 +146,6 @@ public sealed partial class BoardAnalyzer
 
     /// <summary>Cells of the last chain or path found, in chain order.</summary>
     public int BestLength { get; private set; }
-    public (int X, int Y) BestCell(int i) => (uint)i < (uint)BestLength ? Cell(best[i]) : throw new ArgumentOutOfRangeException(nameof(i));
 
     /// <summary>The last chain or path found, as cells in chain order (a new list).</summary>
     public List<(int X, int Y)> BestChain()

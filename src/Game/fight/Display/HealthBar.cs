@@ -28,8 +28,6 @@ public class HealthBar : MonoBehaviour
 
     public float Value => Slider?.value ?? 0f;
     public float MaxValue => Slider?.maxValue ?? 0f;
-    /// <summary>The value the bar shows once a running change is over.</summary>
-    public float TargetValue => inProgres ? target : Value;
 
     private Slider? Slider
     {

@@ -26,9 +26,6 @@ public sealed partial class GameController
     /// <summary>The colours that can drop now: weight 1 or more, and not excluded by a running hero skill.</summary>
     public List<TileItemTypeGroup> GetAvaliableForDropColors() => rules!.GetAvaliableForDropColors();
 
-    /// <summary>Colours a running hero skill keeps from dropping (none until the hero skills join the fight).</summary>
-    public ISet<TileItemTypeGroup> ExcludedDropColors => rules!.Refill.excludedDropColors;
-
     /// <summary>The next new item of the refill, made below the board; the refill moves it into place.</summary>
     public TileItem InstantiateColorOrSpecialTileItem(int column) => rules!.InstantiateColorOrSpecialTileItem(column);
 }

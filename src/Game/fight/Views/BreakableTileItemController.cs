@@ -47,9 +47,6 @@ public class BreakableTileItemController : TileItemController, IBarrierView
         return base.SourceLook();
     }
 
-    /// <summary>How much of its full health the shown item has left (1 for a plain item).</summary>
-    public float HealthFraction => state == null ? 1f : Math.Clamp(state.health / (float)state.MaxHealth, 0f, 1f);
-
     public override void ShowDamage(TileItem item)
     {
         if (!Splinter.IsAlive() || SplintersCount <= 0) return;

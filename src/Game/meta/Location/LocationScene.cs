@@ -47,9 +47,6 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     public override bool IsStoryScene() => true;
 
-    /// <summary>The tappable areas of the shown level buttons.</summary>
-    public IReadOnlyList<MapHitArea> LevelAreas => levelAreas;
-
     protected override void OnEnable()
     {
         GameResources.Instance.onCompleteQuest += OnCompleteQuest;

@@ -56,8 +56,6 @@ public abstract class ABase
 
     public void SetBezierPoints(BezierPoints? points) => bezierPoints = points;
 
-    public BezierPoints? GetBezierPoints() => bezierPoints;
-
     /// <summary>The eased fraction: the y of the curve at parameter t (t is used directly as the curve parameter).</summary>
     public float SmothTime(float t)
     {

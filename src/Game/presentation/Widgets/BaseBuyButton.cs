@@ -14,8 +14,6 @@ public class BaseBuyButton<T> : MonoBehaviour
     private Action? clickHandler;
     private Button? listenedButton;
 
-    public T? RetVal => retVal;
-
     public void Init(Sprite? bg, Sprite? icon, string? buttonText, UserAssetType priceType, int priceValue, T retVal, Action<T>? listener)
     {
         this.retVal = retVal;

@@ -43,6 +43,16 @@ public class StringCipherTests
         }
     }
 
+    [Fact]
+    public void EachPhraseGetsItsOwnKeyMadeAheadWhileAnothersIsStillBeingMade()
+    {
+        // Two stores (or the start-up warm-up and a save) enciphering one after the other: the second phrase's key
+        // used to be skipped while the first one's was being made, and a finished one replaced the other's.
+        var phrases = new[] { "first:" + nameof(EachPhraseGetsItsOwnKeyMadeAheadWhileAnothersIsStillBeingMade), "second:" + nameof(EachPhraseGetsItsOwnKeyMadeAheadWhileAnothersIsStillBeingMade) };
+        foreach (var phrase in phrases) StringCipher.Encrypt("{}", phrase);
+        foreach (var phrase in phrases) Assert.True(SpinWait.SpinUntil(() => StringCipher.IsPrepared(phrase), TimeSpan.FromSeconds(30)), phrase);
+    }
+
     private static string DecryptIndependently(byte[] bytes, string phrase)
     {
         var gen = new Pkcs5S2ParametersGenerator(new Sha1Digest());

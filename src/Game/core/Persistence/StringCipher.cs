@@ -92,9 +92,12 @@ public static class StringCipher
     // an entry: so after each encryption the next one's salt is drawn and its key derived on a pool thread, and the
     // next save with the same phrase takes them ready. Each prepared salt is fresh from the secure generator and
     // serves one encryption only; a save that comes before it is ready draws and derives its own.
+    // Kept per phrase, so that one phrase's preparation (the start-up warm-up's, another store's) neither holds up
+    // nor replaces another's. The game uses one or two phrases; a few more are let go.
     private static readonly object keysGate = new();
-    private static (string Phrase, byte[] Salt, byte[] Key)? prepared;
-    private static bool preparing;
+    private static readonly Dictionary<string, (byte[] Salt, byte[] Key)> prepared = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> preparing = new(StringComparer.Ordinal);
+    private const int PreparedPhraseCount = 4;
     private const int RecentKeyCount = 4;
     private static readonly List<(string Phrase, byte[] Salt, byte[] Key)> recentKeys = new();
 
@@ -108,9 +111,8 @@ public static class StringCipher
     {
         lock (keysGate)
         {
-            if (prepared is not { } ready || ready.Phrase != passPhrase) return null;
-            prepared = null;
-            return (ready.Salt, ready.Key);
+            if (!prepared.Remove(passPhrase, out var ready)) return null;
+            return ready;
         }
     }
 
@@ -118,8 +120,8 @@ public static class StringCipher
     {
         lock (keysGate)
         {
-            if (preparing || prepared?.Phrase == passPhrase) return;
-            preparing = true;
+            if (preparing.Contains(passPhrase) || prepared.ContainsKey(passPhrase)) return;
+            preparing.Add(passPhrase);
         }
         Task.Run(() =>
         {
@@ -128,9 +130,13 @@ public static class StringCipher
                 var salt = ManagedCrypto.RandomBytes(BlockBytes);
                 var key = Derive(passPhrase, salt);
                 Remember(passPhrase, salt, key);
-                lock (keysGate) prepared = (passPhrase, salt, key);
+                lock (keysGate)
+                {
+                    if (prepared.Count >= PreparedPhraseCount) prepared.Clear();
+                    prepared[passPhrase] = (salt, key);
+                }
             }
-            finally { lock (keysGate) preparing = false; }
+            finally { lock (keysGate) preparing.Remove(passPhrase); }
         });
     }
 
@@ -146,7 +152,7 @@ public static class StringCipher
     /// <summary>Whether a salt and key are ready for the next encryption with the phrase (for the tests).</summary>
     internal static bool IsPrepared(string passPhrase)
     {
-        lock (keysGate) return prepared?.Phrase == passPhrase;
+        lock (keysGate) return prepared.ContainsKey(passPhrase);
     }
 
     private static byte[] Run(bool forEncryption, byte[] key, byte[] iv, byte[] input, int offset, int length)

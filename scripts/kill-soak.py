@@ -43,7 +43,7 @@ OX, OY = 130, 70
 FIGURES = re.compile(r"Progress (read|changed|saved): (?:version (\d+) )?level (\d+) money (\d+) energy (\d+) mobile (\d+) ring (\d+)")
 DAMAGE = ("could not be read", "taken from the backup", "was kept as", "is not usable", "cannot start",
           "held by another running copy", "could not be written", "cannot be opened", "could not be kept aside")
-ALLOWED = re.compile(r"^(prefs\.json(\.bak[123]?|\.lock|\.tmp|\.bak\.tmp)?|analytics(\.1)?\.jsonl)$")
+ALLOWED = re.compile(r"^(prefs\.json(\.bak[123]|\.lock|\.tmp|\.bak\.tmp)?|analytics(\.1)?\.jsonl)$")
 
 
 def screen(x, y):

@@ -38,8 +38,23 @@ function intEnv(env, name, fallback, min = 0) {
   return n;
 }
 
+// The game's own silence limits: a connection on which it hears nothing for this long counts as lost, 25 s in a
+// game (where the game pings come) and 50 s in the lobby (where only the transport's ping comes). Pings spaced as
+// far apart as that would drop every player, so such settings are refused.
+const GAME_SILENCE_LIMIT_S = 25;
+const LOBBY_SILENCE_LIMIT_S = 50;
+
 function fromEnv(env = process.env) {
   const host = env.PVP_HOST || '127.0.0.1';
+  const o = fromEnvValues(env, host);
+  if (o.pingIntervalMs >= GAME_SILENCE_LIMIT_S * 1000)
+    throw new Error(`PVP_PING_INTERVAL must stay under ${GAME_SILENCE_LIMIT_S}: the game takes ${GAME_SILENCE_LIMIT_S} s without a ping in a game as a lost connection`);
+  if (o.transportPingIntervalMs + o.transportPingTimeoutMs >= LOBBY_SILENCE_LIMIT_S * 1000)
+    throw new Error(`PVP_TRANSPORT_PING_INTERVAL and PVP_TRANSPORT_PING_TIMEOUT together must stay under ${LOBBY_SILENCE_LIMIT_S}: the game takes ${LOBBY_SILENCE_LIMIT_S} s without a word in the lobby as a lost connection`);
+  return o;
+}
+
+function fromEnvValues(env, host) {
   return {
     host,
     port: intEnv(env, 'PVP_PORT', 3000),

@@ -5,11 +5,11 @@ namespace StreetChain.Engine;
 /// <summary>
 /// The preference store on disk: one JSON object of text values. A save writes a temporary file, flushes it to
 /// disk, renames it over the store and flushes the folder, so a crash or a power cut mid-save leaves either the old
-/// or the new file. The last good
-/// files are kept as backup generations (".bak1" newest to ".bak3" oldest), each written the same safe way; a file
-/// becomes a backup only when every entry in it passes <see cref="EntryCheck"/>, so a damaged file never pushes a
-/// good copy out. A store that cannot be read is kept aside (never overwritten) and the newest readable backup is
-/// read instead. Only regular files of at most <see cref="MaxFileBytes"/> are read.
+/// or the new file. The last good files are kept as backup generations (".bak1" newest to ".bak3" oldest), each
+/// written the same safe way (the one folder flush covers their renames too); a file becomes a backup only when
+/// every entry in it passes <see cref="EntryCheck"/>, so a damaged file never pushes a good copy out. A store that
+/// cannot be read is kept aside (never overwritten) and the newest readable backup is read instead. Only regular
+/// files of at most <see cref="MaxFileBytes"/> are read.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {

@@ -156,10 +156,12 @@ public class AnalyticsTests
     }
 
     [Theory]
-    [InlineData("a whole line")]
-    [InlineData("a line cut short")]
-    [InlineData("a zeroed tail")]
-    public void TheFirstEventAfterACrashStartsALineOfItsOwn(string end)
+    [InlineData("a whole line", false)]
+    [InlineData("a line cut short", false)]
+    [InlineData("a zeroed tail", false)]
+    // The first event lost to a full disk: the broken line is still the file's end when the next one comes.
+    [InlineData("a line cut short", true)]
+    public void TheFirstEventAfterACrashStartsALineOfItsOwn(string end, bool firstRefused)
     {
         var dir = Directory.CreateTempSubdirectory("analytics");
         try
@@ -172,7 +174,13 @@ public class AnalyticsTests
                 "a line cut short" => whole[..10],
                 _ => new string('\0', 12),
             });
-            var client = new JsonLinesAnalyticsClient(path);
+            var disk = new StreetChain.Tests.Support.FullDisk { Full = firstRefused };
+            var client = new JsonLinesAnalyticsClient(path, openForAppend: f => disk.Open(f, FileMode.Append));
+            if (firstRefused)
+            {
+                client.Send(new AnalyticsEvent("lost_to_the_full_disk"));
+                disk.Full = false;
+            }
             client.Send(new AnalyticsEvent("after"));
             client.Send(new AnalyticsEvent("again"));
             var lines = File.ReadAllLines(path);

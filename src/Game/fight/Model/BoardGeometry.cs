@@ -76,7 +76,6 @@ public static class BoardGeometry
                 continue;
             }
             last = cell;
-            if (cell == start && into.Count == 0) continue;
             into.Add(cell.Value);
             runCount++;
             if (runCount <= runs.Length) runs[runCount - 1] = 1;

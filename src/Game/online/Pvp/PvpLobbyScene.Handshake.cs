@@ -59,7 +59,7 @@ public partial class PvpLobbyScene
         if (state == PvpState.Busy && sender == crossedInviter && sender == currentWaitUserId && acceptedInviter == null)
         {
             crossedInviter = null;
-            AcceptCrossedInvitation(sender);
+            SayYes(sender);
             return;
         }
         var awaited = sender == currentWaitUserId;
@@ -143,10 +143,11 @@ public partial class PvpLobbyScene
             crossedInviter = sender;
             return;
         }
-        AcceptCrossedInvitation(sender);
+        SayYes(sender);
     }
 
-    private void AcceptCrossedInvitation(string sender)
+    // This player's yes to an invitation: only the inviter's start opens the fight now.
+    private void SayYes(string sender)
     {
         var c = pvpController!;
         c.SendLobbyState(PvpState.Accept, sender);
@@ -179,10 +180,7 @@ public partial class PvpLobbyScene
     private void OnAcceptInvitation(string sender)
     {
         if (currentWaitUserId != sender) return;
-        var c = pvpController!;
-        c.SendLobbyState(PvpState.Accept, sender);
-        acceptedInviter = sender;
-        c.isInitiator = false;
+        SayYes(sender);
         ShowWaitPanel();
         GameTimers.Instance.StartPvpWait();
     }

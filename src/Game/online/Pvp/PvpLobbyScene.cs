@@ -128,6 +128,7 @@ public partial class PvpLobbyScene : WindowScene
             CloseWaitPanels();
             currentWaitUserId = null;
             acceptedInviter = null;
+            crossedInviter = null;
             ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("pvp_net_error"), () =>
             {
                 c.Disconnect();

@@ -58,9 +58,9 @@ public sealed class JsonLinesAnalyticsClient : IAnalyticsClient
             // A power cut can leave the last line of the run before cut short or its tail zeroed: the first event of
             // this run then starts a line of its own instead of running on from the broken one.
             if (!endChecked && before > 0 && !EndsWithNewLine()) line = [(byte)'\n', .. line];
+            using (var stream = openForAppend(Path)) stream.Write(line);
+            // Only once a line is written: a first write refused (a full disk) leaves the broken line as the end.
             endChecked = true;
-            using var stream = openForAppend(Path);
-            stream.Write(line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

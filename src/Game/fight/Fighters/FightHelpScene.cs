@@ -195,7 +195,7 @@ public partial class FightHelpScene : WindowScene
         SceneKit.ShrinkToFit(SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440), 18);
 
         window.UserMoneyIcon = Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Money), new Vector2(44, 44), new Vector2(-60, 140));
-        window.UserMoneyText = SceneKit.Value(box, "UserMoneyText", new Vector2(10, 140), 30, UserAssetType.Money.ToColor(), 100);
+        window.UserMoneyText = SceneKit.ShrinkToFit(SceneKit.Value(box, "UserMoneyText", new Vector2(10, 140), 30, UserAssetType.Money.ToColor(), 100), 12);
         SceneKit.Outline(window.UserMoneyText);
         // The balance on a dark pill with its icon at the left end, as in the asset bar (its colours are made for it).
         SceneKit.AmountBackdrop(window.UserMoneyText, new Vector2(120, 44), new Vector2(-20, 0), window.UserMoneyIcon.transform);

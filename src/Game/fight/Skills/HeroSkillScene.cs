@@ -144,11 +144,11 @@ public class HeroSkillScene : WindowScene
 
         // Each balance on a dark pill with its icon at the left end, as in the asset bar (their colours are made for it).
         var mobileIcon = Ui.CreateImage(box, "MoneyIcon", res.GetUserAssetIcone(UserAssetType.Mobile), new Vector2(44, 44), new Vector2(-170, BalanceRowY));
-        window.MoneyAssetText = SceneKit.Value(box, "MoneyAssetText", new Vector2(-95, BalanceRowY), 30, null, 100);
+        window.MoneyAssetText = SceneKit.ShrinkToFit(SceneKit.Value(box, "MoneyAssetText", new Vector2(-95, BalanceRowY), 30, null, 100), 12);
         SceneKit.Outline(window.MoneyAssetText);
         SceneKit.AmountBackdrop(window.MoneyAssetText, new Vector2(125, 44), new Vector2(-22, 0), mobileIcon.transform);
         var ringIcon = Ui.CreateImage(box, "RingIcon", res.GetUserAssetIcone(UserAssetType.Ring), new Vector2(44, 44), new Vector2(20, BalanceRowY));
-        window.RingAssetText = SceneKit.Value(box, "RingAssetText", new Vector2(95, BalanceRowY), 30, null, 100);
+        window.RingAssetText = SceneKit.ShrinkToFit(SceneKit.Value(box, "RingAssetText", new Vector2(95, BalanceRowY), 30, null, 100), 12);
         SceneKit.Outline(window.RingAssetText);
         SceneKit.AmountBackdrop(window.RingAssetText, new Vector2(125, 44), new Vector2(-22, 0), ringIcon.transform);
         var plus = SceneKit.Button(box, "AddAssetButton", "+", window.ShowUserAssetScene, new Vector2(185, BalanceRowY), new Vector2(56, 56), SceneKit.Good, 34);

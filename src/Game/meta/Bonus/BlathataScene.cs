@@ -170,7 +170,8 @@ public class BlathataScene : WindowScene
 
         var stars = Ui.CreateRect(box, "Stars", new Vector2(200, 60), new Vector2(0, -80));
         Ui.CreateImage(stars, "Image", AssetBarFlight.Icon(UserAssetType.Star), new Vector2(52, 52), new Vector2(-40, 0)).raycastTarget = false;
-        window.StarCountText = SceneKit.Value(stars, "StarCount", new Vector2(30, 0), 34, SceneKit.FrameAccent, 100);
+        // A hoard of a million stars is drawn smaller rather than cut to its first digits.
+        window.StarCountText = SceneKit.ShrinkToFit(SceneKit.Value(stars, "StarCount", new Vector2(30, 0), 34, SceneKit.FrameAccent, 100), 12);
 
         var offer = Ui.CreateRect(box, "BuyStartGO", new Vector2(300, 90), new Vector2(0, -190));
         offer.gameObject.AddComponent<AnimatedObject>();

@@ -77,7 +77,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
         if (error != null)
         {
             Debug.Log("Social log-in failed: " + error);
-            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("fb_error"), I18n.Text(error)));
+            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("fb_error"), Common.Net.Http.HttpRequester.ErrorForPlayer(error)));
         }
         EnableLogin();
     }

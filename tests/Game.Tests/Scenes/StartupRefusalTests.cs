@@ -54,7 +54,8 @@ public class StartupRefusalTests
         else w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         var panel = () => ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
         Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 60), string.Join("\n", w.Errors));
-        Assert.StartsWith("The game cannot start", panel()!.question!.text);
+        // Only what to do: the reader's English words and the file are in the log.
+        Assert.Equal("The game cannot start: its files are damaged or missing. Reinstall the game.", panel()!.question!.text);
         w.Click("Interface/ErrorPanel/Box/YesButton");
         Assert.True(w.Host.World.Platform.QuitRequested);
         w.Host.World.BroadcastQuit();

@@ -239,6 +239,17 @@ public class TranslationTests
         Assert.Empty(russian);
     }
 
+    /// <summary>The plain-Russian variant shows the Russian texts: its file translates the services' English
+    /// reasons as Russian's does, and nothing else (an entry in one only would make the two tell one thing apart).</summary>
+    [Fact]
+    public void TheRussianVariantTranslatesExactlyWhatRussianDoes()
+    {
+        using var world = new GameWorld();
+        var ru = GameResources.Instance.LoadI18nData("ru")!;
+        var rn = GameResources.Instance.LoadI18nData("rn")!;
+        Assert.Equal(ru.OrderBy(e => e.Key, StringComparer.Ordinal), rn.OrderBy(e => e.Key, StringComparer.Ordinal));
+    }
+
     /// <summary>
     /// Every Russian text written in the game's code has its English and Spanish entry, also one the test above
     /// does not reach through a window (a lobby or server notice, a panel opened only on a failure); and none is

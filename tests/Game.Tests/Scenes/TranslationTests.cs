@@ -239,6 +239,23 @@ public class TranslationTests
         Assert.Empty(russian);
     }
 
+    /// <summary>A skill card's Russian text puts its moves in the form "2, 3 or 4" takes ("на {1} хода"), the
+    /// English and Spanish in their plural: a row given 1 or 5 turns would read "на 1 хода", "for 1 moves".</summary>
+    [Fact]
+    public void TheSkillCardsNameTheirMovesInTheFormTheirCountTakes()
+    {
+        var game = System.Text.Json.Nodes.JsonNode.Parse(FolderContentSource.FindDefault().LoadText("Config/Game")!)!;
+        var wrong = new List<string>();
+        foreach (var row in game["HeroSkillData"]!.AsArray())
+        {
+            var text = (string?)row!["Description"] ?? "";
+            if (!text.Contains(" хода", StringComparison.Ordinal)) continue;
+            var turns = (int)row["Turns"]!;
+            if (Plural.FormOf("ru", turns) != Plural.Form.Few || Plural.FormOf("en", turns) != Plural.Form.Many) wrong.Add($"{text}: {turns}");
+        }
+        Assert.Empty(wrong);
+    }
+
     /// <summary>The plain-Russian variant shows the Russian texts: its file translates the services' English
     /// reasons as Russian's does, and nothing else (an entry in one only would make the two tell one thing apart).</summary>
     [Fact]

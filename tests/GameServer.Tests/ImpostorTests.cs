@@ -66,10 +66,12 @@ public sealed class ImpostorTests : IAsyncLifetime
         device.WaitForReplies();
         Assert.True(heard.Single().IsError());
         Assert.False(heard[0].IsUserNotFound());
-        // The nickname check asks for the error panel: the player is told, with the reason.
+        // The nickname check asks for the error panel: the player is told in the game's words, the listeners hear
+        // the reason.
         var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
         Assert.True(panel.IsShow());
-        Assert.EndsWith(what == "html page" ? " Invalid json format" : " Invalid sig", panel.question!.text);
+        Assert.EndsWith("\n " + HttpRequester.ServerTroubleText, panel.question!.text);
+        Assert.EndsWith(what == "html page" ? " Invalid json format" : " Invalid sig", heard[0].GetError());
         Assert.Equal(0, device.Store.GetLocalData().SrvTime);
     }
 }

@@ -81,8 +81,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             {
                 // A link to a drive that is not there (or to itself) is not made: the folder would end up elsewhere.
                 if (new FileInfo(d).LinkTarget is { } target && !Directory.Exists(d))
-                    return new MemoryPreferenceStore { OpenFailure = $"{d} leads to {target}, which is not there" };
-                if (File.Exists(d)) return new MemoryPreferenceStore { OpenFailure = d + " is a file, not a folder" };
+                    return new MemoryPreferenceStore { OpenFailure = $"{d} leads to {target}, which is not there", OpenFailurePath = d };
+                if (File.Exists(d)) return new MemoryPreferenceStore { OpenFailure = d + " is a file, not a folder", OpenFailurePath = d };
             }
             return new MemoryPreferenceStore { OpenFailure = e.Message };
         }

@@ -23,6 +23,10 @@ public class MemoryPreferenceStore : IPreferenceStore
     /// <summary>Set when this store stands in for a store on disk that could not be opened: why it could not.</summary>
     public string? OpenFailure { get; init; }
 
+    /// <summary>With <see cref="OpenFailure"/>: the path that stands where the data folder belongs (a file, or a
+    /// link to nothing), when that is why; the player is told which one to move away.</summary>
+    public string? OpenFailurePath { get; init; }
+
     public virtual bool HasKey(string key) => values.ContainsKey(key);
     public virtual string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
     public virtual void SetString(string key, string value) => values[key] = value ?? "";

@@ -29,8 +29,8 @@ public partial class GameResources
         storeOpened = true;
         storeHadEntries = Prefs.Keys.Count > 0 || Prefs is FilePreferenceStore { Existed: true };
         if (Prefs is FilePreferenceStore file) file.EntryCheck = EntryReadsBack;
-        if (Prefs is MemoryPreferenceStore { OpenFailure: { } why })
-            Notify(InMemoryOnlyText, why);
+        if (Prefs is MemoryPreferenceStore { OpenFailure: { } why } memory)
+            Notify(InMemoryOnlyText, memory.OpenFailurePath, OpenFailureReason(why, memory.OpenFailurePath));
         // A store that reads but cannot be written (a read-only folder) is told at once, not at the first save.
         if (Prefs is FilePreferenceStore { WriteRefusal: { } refusal })
         {
@@ -277,24 +277,31 @@ public partial class GameResources
         Debug.LogError($"The stored entry \"{key}\" could not be read ({failure}); it was kept as \"{aside}\"");
     }
 
-    // Notices wait as source texts (with an optional detail for their {0}) until the start-up shows them.
-    private readonly List<(string text, string? detail)> notices = new();
+    // Notices wait as source texts until the start-up shows them, with an optional detail for their {0}; with a
+    // reason (a source text as well), the reason takes the detail and the notice takes the reason.
+    private readonly List<(string text, string? detail, string? reason)> notices = new();
 
-    private void Notify(string text, string? detail = null)
+    private void Notify(string text, string? detail = null, string? reason = null)
     {
-        notices.Add((text, detail));
+        notices.Add((text, detail, reason));
         onStorageRecovered?.Invoke(text);
     }
 
     // What the player is told of a failed save: a full disk or a folder that refuses writing in the player's own
-    // words (the folder named, so it can be put right), any other failure with the system's message.
+    // words (the folder named, so it can be put right), any other failure plainly (the system's message, often in
+    // English and with a path, is in the log).
     private static (string text, string? detail) SaveFailureNotice(Exception e)
     {
         if (FilePreferenceStore.IsDiskFull(e)) return (DiskFullText, null);
         if (FilePreferenceStore.IsWriteRefused(e) && Prefs is FilePreferenceStore store)
             return (FolderNotWritableText, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.FilePath)));
-        return (SaveFailedText, e.Message);
+        return (SaveFailedText, null);
     }
+
+    // The reason in the in-memory notice, in the player's words: the store's own text is English and may hold
+    // the system's message (it is in the log already).
+    private static string OpenFailureReason(string why, string? path) =>
+        why == FilePreferenceStore.HeldElsewhereText ? HeldElsewhereReason : path != null ? NotAFolderReason : NoAccessReason;
 
     /// <summary>
     /// Writes the store (false when it failed); a failure is told to the player once until a save works again (a disk that fills up

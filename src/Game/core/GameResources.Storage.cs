@@ -27,8 +27,14 @@ public partial class GameResources
 
     /// <summary>Shown when the data folder cannot be used at all: the game runs, keeping progress until it closes.</summary>
     public const string InMemoryOnlyText = "Папку для сохранений открыть не удалось ({0}). Игра идёт, но прогресс сохранится только до выхода.";
-    /// <summary>Told at start when a save fails while the game starts; {0} is the system's reason.</summary>
-    public const string SaveFailedText = "Прогресс не удаётся сохранить: {0}";
+    /// <summary>The reasons <see cref="InMemoryOnlyText"/> gives: another running copy holds the folder; something
+    /// that is not a folder ({0}, its path) stands where it belongs; anything else the system said.</summary>
+    public const string HeldElsewhereReason = "игра уже открыта в другом окне",
+        NotAFolderReason = "{0} — не папка",
+        NoAccessReason = "нет доступа";
+    /// <summary>Told at start when a save fails while the game starts for a reason other than those below (the
+    /// system's own words go to the log).</summary>
+    public const string SaveFailedText = "Прогресс не удаётся сохранить, игра попробует ещё раз";
     /// <summary>The toast shown when a save fails in play (the reason goes to the log).</summary>
     public const string SaveFailedShortText = "Прогресс не удаётся сохранить";
     /// <summary>The same when the disk is full (saving goes on by itself once there is room).</summary>
@@ -66,14 +72,19 @@ public partial class GameResources
     {
         noticesTaken = true;
         if (notices.Count == 0) return null;
-        var text = string.Join("\n\n", notices.Select(n => n.detail == null
-            ? Translation.Translate(n.text)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(n.text), n.detail)));
+        var text = string.Join("\n\n", notices.Select(n =>
+        {
+            var detail = n.reason == null ? n.detail : Format(n.reason, n.detail);
+            return detail == null ? Translation.Translate(n.text) : Format(n.text, detail);
+        }));
         notices.Clear();
         return text;
     }
 
     private static IPreferenceStore Prefs => World.Current.Prefs;
+
+    private static string Format(string source, string? detail) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(source), detail ?? "");
 
     // ----- progress -----
 

@@ -96,12 +96,36 @@ public class HttpRequester : MonoBehaviour
         else listeners.Remove(urlPath);
     }
 
+    /// <summary>Said of a failed request when the server broke down or its reply could not be trusted.</summary>
+    public const string ServerTroubleText = "Сервер барахлит, попробуй позже";
+    /// <summary>Said of a request the server turned down for a reason the game has no words for.</summary>
+    public const string RefusedText = "Сервер не принял запрос";
+
     /// <summary>
-    /// The reason a failed request shows, in the player's language: the transport's own English words for an
-    /// unreachable server or a late reply are translated; any other reason is shown as given.
+    /// The reason a failed request shows, in the player's language: a reason the language files know (the
+    /// transport's words for an unreachable server or a late reply, the services' refusals, the game's own texts)
+    /// is translated; a status line, a broken reply or a library's message becomes the game's plain words for it,
+    /// never shown as given. Without a translator the reason as given.
     /// </summary>
-    public static string ErrorForPlayer(string? error) =>
-        string.IsNullOrEmpty(error) ? "" : I18n.Instance == null ? error : I18n.Text(error);
+    public static string ErrorForPlayer(string? error)
+    {
+        var reason = error?.Trim();
+        if (string.IsNullOrEmpty(reason)) return "";
+        if (I18n.Instance is not { } i18n) return reason;
+        return I18n.Text(PlayerReason(reason, i18n.data));
+    }
+
+    /// <summary>The source text of what the player is told for a failure reason, given the current language's table.</summary>
+    public static string PlayerReason(string reason, IReadOnlyDictionary<string, string?> table)
+    {
+        if (table.ContainsKey(reason) || reason.Any(c => c is >= '\u0400' and <= '\u04FF')) return reason;
+        // "HTTP/1.1 429 Too Many Requests": the server's own reason stays in the body, which a failed exchange does not read.
+        var parts = reason.Split(' ', 3);
+        if (parts.Length >= 2 && parts[0].StartsWith("HTTP/", StringComparison.Ordinal)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var status))
+            return status switch { 429 => "too many requests", >= 500 => ServerTroubleText, _ => RefusedText };
+        return reason == "Response status is error" ? RefusedText : ServerTroubleText;
+    }
 
     /// <summary>Signs and sends the request; the reply arrives later through the listeners of its path.</summary>
     public void Send(HttpRequest request, bool addAuthParams)

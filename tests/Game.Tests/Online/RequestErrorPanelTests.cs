@@ -21,8 +21,17 @@ public class RequestErrorPanelTests
     [InlineData("Spanish", HttpClientTransport.NoConnectionError, "No hay conexión con el servidor")]
     [InlineData("English", HttpClientTransport.NoConnectionError, "No connection to the server")]
     [InlineData("Spanish", HttpClientTransport.ConnectionLostError, "Se cortó la conexión con el servidor")]
-    // A reason the game has no words for is shown as given.
-    [InlineData("Russian", "HTTP/1.1 502 Bad Gateway", "HTTP/1.1 502 Bad Gateway")]
+    // A status line, a broken reply or a library's message is never shown as given, but in the game's words.
+    [InlineData("Russian", "HTTP/1.1 502 Bad Gateway", HttpRequester.ServerTroubleText)]
+    [InlineData("English", "HTTP/1.1 500 Internal Server Error", "The server is acting up, try again later")]
+    [InlineData("Spanish", "HTTP/1.1 429 Too Many Requests", "Demasiadas peticiones, espera un poco")]
+    [InlineData("English", "HTTP/1.1 400 Bad Request", "The server turned the request down")]
+    [InlineData("Russian", " Invalid json format", HttpRequester.ServerTroubleText)]
+    [InlineData("English", " too many requests Invalid sig", "The server is acting up, try again later")]
+    [InlineData("Spanish", " Response status is error", "El servidor rechazó la petición")]
+    [InlineData("Russian", "An invalid request URI was provided.", HttpRequester.ServerTroubleText)]
+    // The server's own refusal, after the blank every added error starts with.
+    [InlineData("Russian", " too many requests", "Слишком много запросов, подожди немного")]
     public void AFailedRequestSaysWhyInThePlayersLanguage(string language, string error, string shown)
     {
         using var w = new GameWorld(language, http: new FailingTransport(error)).Boot(SceneNames.HistoryRolick);

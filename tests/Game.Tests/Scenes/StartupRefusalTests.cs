@@ -54,7 +54,8 @@ public class StartupRefusalTests
         else w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         var panel = () => ModalPanels.GetPanel(ModalPanelName.ErrorPanel);
         Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 60), string.Join("\n", w.Errors));
-        Assert.StartsWith("The game cannot start", panel()!.question!.text);
+        // Only what to do: the reader's English words and the file are in the log.
+        Assert.Equal("The game cannot start: its files are damaged or missing. Reinstall the game.", panel()!.question!.text);
         w.Click("Interface/ErrorPanel/Box/YesButton");
         Assert.True(w.Host.World.Platform.QuitRequested);
         w.Host.World.BroadcastQuit();
@@ -93,13 +94,18 @@ public class StartupRefusalTests
 /// <summary>A store that cannot be opened or written: the game runs on, and the player hears of it once.</summary>
 public class StoreFailureTests
 {
-    [Fact]
-    public void AStoreThatCannotBeOpenedRunsInMemoryAndSaysSo()
+    /// <summary>The reason is told in the player's words: the store's own are English, and the system's message
+    /// ("Not a directory") goes to the log only.</summary>
+    [Theory]
+    [InlineData("English", "Not a directory", null, "The save folder could not be opened (access denied). You can play, but progress is kept only until the game closes.")]
+    [InlineData("Russian", FilePreferenceStore.HeldElsewhereText, null, "Папку для сохранений открыть не удалось (игра уже открыта в другом окне). Игра идёт, но прогресс сохранится только до выхода.")]
+    [InlineData("Spanish", "/home/p/.local is a file, not a folder", "/home/p/.local", "No se pudo abrir la carpeta de partidas (/home/p/.local no es una carpeta). Puedes jugar, pero el progreso solo se conserva hasta cerrar el juego.")]
+    public void AStoreThatCannotBeOpenedRunsInMemoryAndSaysSo(string language, string why, string? path, string told)
     {
-        using var w = new GameWorld("English", prefs: new MemoryPreferenceStore { OpenFailure = "Not a directory" }).Boot(SceneNames.HistoryRolick);
+        using var w = new GameWorld(language, prefs: new MemoryPreferenceStore { OpenFailure = why, OpenFailurePath = path }).Boot(SceneNames.HistoryRolick);
         var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
         Assert.True(panel.IsShow());
-        Assert.Equal("The save folder could not be opened (Not a directory). You can play, but progress is kept only until the game closes.", panel.question!.text);
+        Assert.Equal(told, panel.question!.text);
         w.ChangeProgress(u => u.Experience = 5);
         w.Host.World.BroadcastQuit();
         Assert.Equal(0, w.Host.World.ExceptionCount);
@@ -117,6 +123,19 @@ public class StoreFailureTests
         Assert.StartsWith("Progress cannot be saved: ", panel.question!.text);
         w.Store.SaveUserData(null, false);
         Assert.Empty(DisplayMessageController.Instance!.ActiveToasts); // told once in the run
+    }
+
+    [Fact]
+    public void ASaveThatFailsForAnotherReasonIsToldWithoutTheSystemsMessage()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        var prefs = new FilePreferenceStore(path) { OpenForWriting = f => throw new IOException("Input/output error : '" + f + "'") };
+        using var w = new GameWorld("English", prefs: prefs).Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        // The system's message is English in every language and names the file: it goes to the log only.
+        Assert.Equal("Progress cannot be saved; the game will try again", panel.question!.text);
     }
 
     [Fact]

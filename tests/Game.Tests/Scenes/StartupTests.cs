@@ -154,8 +154,9 @@ public class StartupTests
         Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 60));
         w.Host.StepFrames(30);
         Assert.Equal(SceneNames.Load, w.ActiveScene);
-        Assert.StartsWith("The game cannot start", panel()!.question!.text);
-        Assert.Contains(reason, panel()!.question!.text);
+        // The player is told what to do; the reason, in the reader's English, is in the log.
+        Assert.Equal("The game cannot start: its files are damaged or missing. Reinstall the game.", panel()!.question!.text);
+        Assert.Contains(w.Errors, e => e.Contains(reason, StringComparison.Ordinal));
         Assert.Equal(0, w.Host.World.ExceptionCount);
         w.Click("Interface/ErrorPanel/Box/YesButton");
         Assert.True(w.Host.World.Platform.QuitRequested);

@@ -99,7 +99,9 @@ public class TranslationTests
             sources.Add(GameResources.RestoredFromBackupText);
             sources.Add(GameResources.StartedAfreshText);
             sources.Add(GameResources.InMemoryOnlyText);
+            sources.UnionWith(new[] { GameResources.HeldElsewhereReason, GameResources.NotAFolderReason, GameResources.NoAccessReason });
             sources.Add(GameResources.SaveFailedText);
+            sources.UnionWith(new[] { Common.Net.Http.HttpRequester.ServerTroubleText, Common.Net.Http.HttpRequester.RefusedText });
             sources.Add(GameResources.DiskFullText);
             sources.Add(GameResources.SaveFailedShortText);
             sources.Add(GameResources.FolderNotWritableText);
@@ -236,6 +238,84 @@ public class TranslationTests
             .SelectMany(t => t.Item2.Where(e => e.Value != null && e.Value.Any(IsCyrillic)).Select(e => $"{t.Item1}: {e.Key} -> {e.Value}"));
         Assert.Empty(russian);
     }
+
+    /// <summary>A skill card's Russian text puts its moves in the form "2, 3 or 4" takes ("на {1} хода"), the
+    /// English and Spanish in their plural: a row given 1 or 5 turns would read "на 1 хода", "for 1 moves".</summary>
+    [Fact]
+    public void TheSkillCardsNameTheirMovesInTheFormTheirCountTakes()
+    {
+        var game = System.Text.Json.Nodes.JsonNode.Parse(FolderContentSource.FindDefault().LoadText("Config/Game")!)!;
+        var wrong = new List<string>();
+        foreach (var row in game["HeroSkillData"]!.AsArray())
+        {
+            var text = (string?)row!["Description"] ?? "";
+            if (!text.Contains(" хода", StringComparison.Ordinal)) continue;
+            var turns = (int)row["Turns"]!;
+            if (Plural.FormOf("ru", turns) != Plural.Form.Few || Plural.FormOf("en", turns) != Plural.Form.Many) wrong.Add($"{text}: {turns}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    /// <summary>The plain-Russian variant shows the Russian texts: its file translates the services' English
+    /// reasons as Russian's does, and nothing else (an entry in one only would make the two tell one thing apart).</summary>
+    [Fact]
+    public void TheRussianVariantTranslatesExactlyWhatRussianDoes()
+    {
+        using var world = new GameWorld();
+        var ru = GameResources.Instance.LoadI18nData("ru")!;
+        var rn = GameResources.Instance.LoadI18nData("rn")!;
+        Assert.Equal(ru.OrderBy(e => e.Key, StringComparer.Ordinal), rn.OrderBy(e => e.Key, StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// Every Russian text written in the game's code has its English and Spanish entry, also one the test above
+    /// does not reach through a window (a lobby or server notice, a panel opened only on a failure); and none is
+    /// put together from pieces with $"..." or "+", which no key could match. The gallery's sample friends are
+    /// names, not texts.
+    /// </summary>
+    [Fact]
+    public void EveryRussianTextInTheCodeHasItsEntriesAndIsOneWholeKey()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "src", "Game", "Game.csproj"))) root = root.Parent;
+        Assert.NotNull(root);
+        using var world = new GameWorld();
+        var tables = new[] { "en", "es" }.Select(l => (l, GameResources.Instance.LoadI18nData(l)!)).ToList();
+        var literal = new Regex(@"(\$?)""((?:[^""\\\n]|\\.)*)""");
+        var faults = new List<string>();
+        var seen = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.Combine("presentation", "Gallery"), StringComparison.Ordinal)) continue;
+            var lines = File.ReadAllLines(file);
+            for (var n = 0; n < lines.Length; n++)
+            {
+                if (lines[n].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+                foreach (Match m in literal.Matches(lines[n]))
+                {
+                    if (!m.Groups[2].Value.Any(IsCyrillic)) continue;
+                    var text = Unescape(m.Groups[2].Value);
+                    seen++;
+                    var at = $"{Path.GetFileName(file)}:{n + 1}: {text}";
+                    var joined = lines[n][(m.Index + m.Length)..].TrimStart().StartsWith('+') || lines[n][..m.Index].TrimEnd().EndsWith('+');
+                    if (m.Groups[1].Value == "$" || joined) faults.Add("built from pieces: " + at);
+                    foreach (var (lang, table) in tables)
+                        if (!table.TryGetValue(text, out var tr) || string.IsNullOrEmpty(tr)) faults.Add($"{lang} lacks {at}");
+                }
+            }
+        }
+        Assert.True(seen > 150, $"only {seen} texts found in the code");
+        Assert.Empty(faults);
+    }
+
+    // A C# string literal's escapes: the ones the game's texts use.
+    private static string Unescape(string s) => Regex.Replace(s, @"\\(u[0-9a-fA-F]{4}|.)", m => m.Groups[1].Value switch
+    {
+        "n" => "\n",
+        "t" => "\t",
+        var u when u.Length == 5 => ((char)Convert.ToInt32(u[1..], 16)).ToString(),
+        var other => other,
+    });
 
     private static bool IsCyrillic(char c) => c is >= '\u0400' and <= '\u04FF';
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -114,7 +115,7 @@ public class FBController : MonoBehaviour
         if (result.Error != null)
         {
             Debug.LogWarning("Invitation failed: " + result.Error);
-            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(App.GetMessageText("fb_error"), I18n.Text(result.Error)));
+            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("fb_error"), Common.Net.Http.HttpRequester.ErrorForPlayer(result.Error)));
             return;
         }
         Debug.Log(result.RawResult ?? "");
@@ -155,7 +156,7 @@ public class FBController : MonoBehaviour
     {
         if (result.Error != null)
         {
-            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(App.GetMessageText("fb_error"), I18n.Text(result.Error)));
+            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("fb_error"), Common.Net.Http.HttpRequester.ErrorForPlayer(result.Error)));
             return;
         }
         Debug.Log("hi= " + result.RawResult);

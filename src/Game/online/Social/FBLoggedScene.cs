@@ -217,7 +217,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         acceptFrom = null;
         SocialSdk.Instance?.AcceptRequest(from, r =>
         {
-            if (r.Error != null) DisplayMessageController.DisplayMessage(I18n.Text(r.Error), DisplayMessageController.Refusal, true);
+            if (r.Error != null) DisplayMessageController.DisplayMessage(Common.Net.Http.HttpRequester.ErrorForPlayer(r.Error), DisplayMessageController.Refusal, false);
             FBController.ClearFriendsCache();
             if (this.IsAlive()) RefreshInvitations();
         });

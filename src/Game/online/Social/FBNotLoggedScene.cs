@@ -15,7 +15,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
     public const string SceneName = SceneNames.FBNotLogged;
     public const string QUEST_ID_FB_AUTHORIZE = "authorizeFB";
     public const string TitleText = "Друзья";
-    public const string OfferText = "Войди в банду: дари подарки друзьям, собирай свою банду и храни игру на сервере";
+    public const string OfferText = "Войди: дари подарки друзьям, собирай свою банду и храни игру на сервере";
     public const string EnterText = "Войти";
     public const string AwardText = "Награда за вход:";
 
@@ -77,7 +77,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
         if (error != null)
         {
             Debug.Log("Social log-in failed: " + error);
-            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("fb_error"), I18n.Text(error)));
+            ModalPanels.Show(ModalPanelName.ErrorPanel, string.Format(CultureInfo.InvariantCulture, App.GetMessageText("fb_error"), Common.Net.Http.HttpRequester.ErrorForPlayer(error)));
         }
         EnableLogin();
     }

@@ -56,7 +56,7 @@ public sealed class SocialLoginScene : WindowScene
             SetBusy(false);
             if (error != null)
             {
-                SetHint(error);
+                if (Hint != null) Hint.text = Common.Net.Http.HttpRequester.ErrorForPlayer(error);
                 return;
             }
             done = true;

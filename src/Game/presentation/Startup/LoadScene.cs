@@ -116,7 +116,8 @@ public class LoadScene : MonoBehaviour, IFBCallback
 
     private void ShowStartupError()
     {
-        var text = I18n.Text(StartupErrorText) + "\n\n" + StartupError;
+        // The player is told what to do; the reason (a file and the reader's words, in English) is in the log.
+        var text = I18n.Text(StartupErrorText);
         // The error panel when the interface is there; the loading screen's own text otherwise.
         if (ModalPanels.IsReady && ModalPanels.GetPanel(ModalPanelName.ErrorPanel) != null)
             ModalPanels.Show(ModalPanelName.ErrorPanel, text, Application.Quit);

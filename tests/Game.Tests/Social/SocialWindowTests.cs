@@ -165,6 +165,28 @@ public sealed class SocialWindowTests
         Assert.DoesNotContain(list.GetComponentsInChildren<Text>(), t => t.name == "NoMembers");
     }
 
+    /// <summary>
+    /// Each gang member's award ("+10 печаток") stays on one line beside the take button, drawn smaller where it is
+    /// long, in the small window too.
+    /// </summary>
+    [Theory]
+    [InlineData("Russian", 400, 700)]
+    [InlineData("Russian", 540, 960)]
+    [InlineData("Spanish", 400, 700)]
+    public void AGangMembersAwardStaysOnOneLine(string language, int width, int height)
+    {
+        using var w = new Scenes.GameWorld(language).Boot(SceneNames.HistoryRolick);
+        (w.Host.World.ScreenWidth, w.Host.World.ScreenHeight) = (width, height);
+        w.Host.StepFrames(2);
+        SocialSamples.Gang();
+        w.OpenWindow(SceneNames.Team, true);
+        w.Host.StepFrames(2);
+        var awards = w.Get<TeamScene>(SceneNames.Team).membersList!.GetComponentsInChildren<Text>().Where(t => t.name == "AwardAmount" && t.text.Length > 0).ToList();
+        Assert.NotEmpty(awards);
+        Assert.All(awards, t => Assert.True(t.GetLayout().Lines.Count == 1, $"\"{t.text}\" takes {t.GetLayout().Lines.Count} lines"));
+        Assert.Empty(TextOverflow.Find());
+    }
+
     /// <summary>A name typed into the filter narrows the friends list; the clear button beside it brings all back.</summary>
     [Fact]
     public void TheFilterNarrowsTheFriendsAndItsClearButtonBringsThemAllBack()

@@ -158,8 +158,10 @@ public sealed class TeamScene : WindowScene
             day.gameObject.tag = I18n.NotTranslateTag;
             Ui.Anchor(day, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
             var amount = k < awards.Length ? ResultScreen.AwardCaption(awards[k], plus: true) : "";
-            // The award keeps clear of the take button beside it: a longer word is drawn smaller.
+            // The award keeps clear of the take button beside it on one line: a longer word is drawn smaller
+            // rather than wrapped under the number.
             var award = SceneKit.ShrinkToFit(Ui.CreateText(row.transform, "AwardAmount", amount, 24, SceneKit.FrameAccent, new Vector2(128, 60)), 16);
+            award.horizontalOverflow = HorizontalWrapMode.Overflow;
             award.gameObject.tag = I18n.NotTranslateTag;
             Ui.Anchor(award, new Vector2(0.5f, 0.5f), new Vector2(18, 0));
             if (m.Payed) continue;

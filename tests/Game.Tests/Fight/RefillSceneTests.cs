@@ -105,6 +105,24 @@ public sealed class RefillSceneTests : IDisposable
             t => Assert.All(t.tileItem!.tileItemGO!.GetComponentsInChildren<Renderer>(true), r => Assert.Null(r.worldClip)));
     }
 
+    // Outside the tutorial the board's dark look lasts only while a chain is drawn: after a long chain every item
+    // that settles into the chain's cells is drawn in its own colour from the first frame of the refill on (only
+    // the collect bursts, drawn over the cells, fade there).
+    [Fact]
+    public void After_a_long_chain_the_items_settling_into_its_cells_are_never_drawn_dark()
+    {
+        var gc = Start(5);
+        var chain = FightEndSceneTests.LongestChain(gc, _ => true);
+        Assert.True(chain.Count >= 6, "a long chain");
+        host!.PointerDown(FightSceneFixture.ScreenOf(chain[0].X, chain[0].Y));
+        foreach (var t in chain.Skip(1)) host.PointerMove(FightSceneFixture.ScreenOf(t.X, t.Y));
+        host.PointerUp();
+        for (var frame = 0; frame < 60; frame++, host.Step())
+            foreach (var view in chain.Select(t => t.tileItem?.tileItemGO?.GetComponent<TileItemController>()).OfType<TileItemController>())
+                Assert.True(view.CurrentColor == view.sourceColor, $"{view.name} drawn {view.CurrentColor} in frame {frame}");
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+    }
+
     // The game timers stop while the window is in the background (a click into another window is enough); the
     // examination that was due must still come once the game is back, or a board without a chain stays unmixed
     // and the fight can go no further.

@@ -117,7 +117,7 @@ public partial class GameResources
             saveUserDataLocal(data);
             Debug.Log("Progress read: " + ProgressFigures.Of(data) + (fromBackup ? " (from a backup)" : ""));
             // A copy from a backup, of the earlier form or under an earlier phrase is stored now in the current form.
-            if (rewrite) StoreHeldProgress();
+            if (rewrite) StoreHeldProgress(data);
         }
         catch
         {
@@ -128,11 +128,12 @@ public partial class GameResources
         }
     }
 
-    /// <summary>Stores the held progress as it is (no new Version): after a recovery or to renew an entry's form.</summary>
-    private void StoreHeldProgress()
+    /// <summary>Stores the held progress as it is (no new Version): after a recovery or to renew an entry's form.
+    /// <paramref name="held"/> is the record just held (only its figures are logged).</summary>
+    private void StoreHeldProgress(UserData held)
     {
         Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
-        if (Flush()) LogStored(GameJson.FromJson<UserData>(userData!));
+        if (Flush()) LogStored(held);
     }
 
     private UserData NewPlayer()

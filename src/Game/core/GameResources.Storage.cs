@@ -214,7 +214,7 @@ public partial class GameResources
         var money = data.GetAsset(UserAssetType.Money);
         money.Value = (int)Math.Clamp((long)money.Value + count, 0, int.MaxValue);
         saveUserDataLocal(data);
-        StoreHeldProgress();
+        StoreHeldProgress(data);
         onUpdateUserAsset?.Invoke(UserAssetType.Money, money.Value);
         SaveUserDataToServer(data);
     }

@@ -282,4 +282,36 @@ public class ShopTests
         Assert.False(s.W.Scenes.IsSceneEist(SceneNames.Discount));
         Assert.Equal(40, s.Asset(UserAssetType.Money));
     }
+
+    /// <summary>
+    /// A double click on an offer (its second press a tenth of a second after the first) buys it once; the same
+    /// offer can be bought again once the bought amount has landed in the bar.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneNames.Lombard, UserAssetType.Ring, "Lombard/Box/Offers/Viewport/Content/BuyButton10/BuyButton", "Ring", 10, 2)]
+    [InlineData(SceneNames.Lombard, UserAssetType.Money, "Lombard/Box/Offers/Viewport/Content/BuyButton40/BuyButton", "Money", 40, 0)]
+    [InlineData(SceneNames.Energy, UserAssetType.Energy, "Energy/Box/Offers/BuyButton15/BuyButton", "Energy", 15, 2)]
+    [InlineData(SceneNames.Energy, UserAssetType.Energy, "Energy/Box/Offers/BuyButton3/BuyButton", "InfinityEnergy", 3 * 60, 4)]
+    [InlineData(SceneNames.Blathata, null, "Blathata/Box/BuyStartGO/BuyStarButton", "Star", Hideout.STAR_BUY_COUNT, Hideout.STAR_BUY_PRICE)]
+    public void ADoubleClickOnAnOfferBuysItOnce(string window, UserAssetType? tab, string button, string what, int amount, int price)
+    {
+        using var s = Shop(money: 100, energy: 0);
+        s.Set(UserAssetType.Star, 0);
+        int Held() => what == "InfinityEnergy" ? s.W.Store.GetUserData().InfinityEnergyDuration : s.Asset(Enum.Parse<UserAssetType>(what));
+        int Money() => s.Asset(UserAssetType.Money);
+        s.W.OpenWindow(window, tab);
+        var (held, money) = (Held(), Money());
+        s.W.Click(button);
+        s.W.Host.StepSeconds(0.1f);
+        s.W.Click(button);
+        s.Land();
+        Assert.Equal((held + amount, money + (what == "Money" ? amount : -price)), (Held(), Money()));
+        if (what != "Star") // the hideout's pack hides while Stars are left
+        {
+            s.W.Click(button);
+            s.Land();
+            Assert.Equal((held + 2 * amount, money + (what == "Money" ? 2 * amount : -2 * price)), (Held(), Money()));
+        }
+        Assert.Empty(s.W.Errors);
+    }
 }

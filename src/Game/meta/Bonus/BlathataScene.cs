@@ -128,16 +128,26 @@ public class BlathataScene : WindowScene
         UpdateStarCount();
     }
 
+    private const string StarPack = "Star";
+    private readonly PurchaseLock purchases = new();
+
     /// <summary>A pack of Stars for Money; the Money shop opens when it is not enough.</summary>
     public void OnClickBuyStar()
     {
+        // The pack hides once its Stars land; a second press before then (a double click) buys no second pack.
+        if (!purchases.TryTake(StarPack)) return;
         if (!AssetBarFlight.Paused(AssetsPanel, Hideout.BuyStars))
         {
+            purchases.Release(StarPack);
             SceneController.Instance?.ShowUserAssetsScene(UserAssetType.Money, true);
             return;
         }
         var from = BuyStarStartPos?.position ?? transform.position;
-        AssetBarFlight.Fly(transform, AssetsPanel, UserAssetType.Star, from, Hideout.STAR_BUY_COUNT, () => CompleteTakeBox(null));
+        AssetBarFlight.Fly(transform, AssetsPanel, UserAssetType.Star, from, Hideout.STAR_BUY_COUNT, () =>
+        {
+            purchases.Release(StarPack);
+            CompleteTakeBox(null);
+        });
         SoundController.Play(SoundController.Instance.Kassa, SoundController.COINS_VOLUME, 0f);
     }
 

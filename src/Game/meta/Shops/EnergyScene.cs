@@ -75,11 +75,13 @@ public sealed class EnergyScene : ShopWindow
 
     public void OnClickBuy(UserAssetExcangeData offer, bool isInfinity)
     {
-        if (IsClosing) return;
+        var key = (isInfinity ? "InfinityEnergy/" : "Energy/") + offer.Value.ToString(CultureInfo.InvariantCulture);
+        if (IsClosing || !Purchases.TryTake(key)) return;
         PauseBar();
         var bought = isInfinity ? ShopRules.BuyInfinityEnergy(offer) : ShopRules.BuyForMoney(UserAssetType.Energy, offer);
         if (!bought)
         {
+            Purchases.Release(key);
             ResumeBar();
             var controller = SceneController.Instance;
             if (controller != null && controller.IsSceneEist(SceneNames.Lombard)) Close(null, false);
@@ -91,7 +93,11 @@ public sealed class EnergyScene : ShopWindow
         FlightStarted();
         var source = Offers?.Find(RowName(offer))?.Find("Icon")?.Find("Image")?.gameObject;
         var target = isInfinity ? userDataPanel?.GetInfinityEnergyObject() : userDataPanel?.GetUserAssetsIcon(UserAssetType.Energy);
-        ShopKit.Fly(transform, source, target, new Vector3(0.5f, 0.5f, 1f), copy => CompleteBuyUserAsset(copy));
+        ShopKit.Fly(transform, source, target, new Vector3(0.5f, 0.5f, 1f), copy =>
+        {
+            Purchases.Release(key);
+            CompleteBuyUserAsset(copy);
+        });
     }
 
     public void CompleteBuyUserAsset(GameObject? animImg)

@@ -89,13 +89,15 @@ public sealed class LombardScene : ShopWindow
 
     public void BuyUserAsset(UserAssetExcangeData offer, bool buyMoney)
     {
-        if (IsClosing) return;
         var asset = currentAsset;
+        var key = OfferKey(asset, offer.Value);
+        if (IsClosing || !Purchases.TryTake(key)) return;
         PauseBar();
         if (buyMoney)
         {
             if (!ShopRules.BuyMoneyPack(offer.Value))
             {
+                Purchases.Release(key);
                 ResumeBar();
                 return;
             }
@@ -105,6 +107,7 @@ public sealed class LombardScene : ShopWindow
         {
             if (!ShopRules.BuyForMoney(asset, offer))
             {
+                Purchases.Release(key);
                 DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money);
                 OnChangeCurrentUserAsset(UserAssetType.Money, false);
                 ResumeBar();
@@ -122,8 +125,12 @@ public sealed class LombardScene : ShopWindow
     public void CompleteBuyUserAsset(UserAssetType type, int count, GameObject? animImg)
     {
         if (animImg != null) Destroy(animImg);
+        Purchases.Release(OfferKey(type, count));
         ResumeBar(landed: true);
     }
+
+    // An offer is known by its tab and its amount, as its row is.
+    private static string OfferKey(UserAssetType tab, int value) => tab + "/" + value.ToString(CultureInfo.InvariantCulture);
 
 
     /// <summary>Seconds before a chosen tab's highlight starts fading in.</summary>

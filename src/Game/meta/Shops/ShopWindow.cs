@@ -11,6 +11,8 @@ public abstract class ShopWindow : WindowScene
     /// <summary>Something was bought in this opening (saved when the window closes).</summary>
     public bool isBuy;
     private int flying;
+    /// <summary>The offers whose purchase is still under way (its amount in the air).</summary>
+    protected readonly PurchaseLock Purchases = new();
 
     protected override void OnEnable() => isBuy = false;
 

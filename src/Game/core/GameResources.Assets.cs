@@ -108,7 +108,7 @@ public partial class GameResources
         var now = (long)asset.Value + value;
         if (now < 0 && value < 0) return false;
         asset.Value = (int)Math.Min(now, int.MaxValue);
-        if (type == UserAssetType.Star && value < 0) data.StarUsedCount += -value;
+        if (type == UserAssetType.Star && value < 0) data.StarUsedCount = Capped.Add(data.StarUsedCount, -value);
         saveUserDataLocal(data);
         onUpdateUserAsset?.Invoke(type, asset.Value);
         if (type == UserAssetType.Energy) SetEnergiTimer(data);
@@ -170,7 +170,7 @@ public partial class GameResources
         var data = GetUserData();
         if (!ChangeUserAsset(data, UserAssetType.Money, -exData.MoneyPrice)) return false;
         Analytics.BuyResource("InfinityEnergy", 1);
-        data.AddInfinityEnergy(exData.Value * 60);
+        data.AddInfinityEnergy((int)Math.Clamp((long)exData.Value * 60, int.MinValue, int.MaxValue));
         saveUserDataLocal(data);
         FireUpdateInfinityEnergy(data);
         return true;
@@ -198,7 +198,7 @@ public partial class GameResources
     public void IncreaseExperience(UserData? uData, int exp)
     {
         uData ??= GetUserData();
-        uData.Experience += exp;
+        uData.Experience = Capped.Add(uData.Experience, exp);
         saveUserDataLocal(uData);
         onUpdateExperience?.Invoke(uData.Experience);
     }
@@ -230,14 +230,14 @@ public partial class GameResources
     public void Win()
     {
         var data = GetUserData();
-        data.Win++;
+        data.Win = Capped.Add(data.Win, 1);
         saveUserDataLocal(data);
     }
 
     public void Loss()
     {
         var data = GetUserData();
-        data.Loss++;
+        data.Loss = Capped.Add(data.Loss, 1);
         saveUserDataLocal(data);
     }
 
@@ -246,7 +246,7 @@ public partial class GameResources
     public void IncrementDailyBonus()
     {
         var data = GetUserData();
-        data.DailyBonus++;
+        data.DailyBonus = Capped.Add(data.DailyBonus, 1);
         data.DailyBonusTaken = true;
         saveUserDataLocal(data);
     }
@@ -369,8 +369,8 @@ public partial class GameResources
             switch (award.Type)
             {
                 case AwardType.Experience: IncreaseExperience(data, award.Value); break;
-                case AwardType.Damage: data.OwnDamage += award.Value; break;
-                case AwardType.Health: data.OwnHealth += award.Value; break;
+                case AwardType.Damage: data.OwnDamage = Capped.Add(data.OwnDamage, award.Value); break;
+                case AwardType.Health: data.OwnHealth = Capped.Add(data.OwnHealth, award.Value); break;
             }
             if (award.Index >= 0) data.GetBlathataAwardIndexes().Add(award.Index);
         }

@@ -60,6 +60,48 @@ public class AssetChangeTests
         Assert.Equal(new[] { 120, 0, 7, 0 }, minutes);
     }
 
+    /// <summary>
+    /// A counter one step short of the largest number it holds, then what adds to it: it stops at that number
+    /// instead of wrapping round to a negative one, and the stored record keeps it.
+    /// </summary>
+    [Theory]
+    [InlineData("experience")]
+    [InlineData("hideout damage")]
+    [InlineData("hideout health")]
+    [InlineData("infinite energy")]
+    [InlineData("wins")]
+    [InlineData("losses")]
+    [InlineData("level wins")]
+    [InlineData("daily bonus")]
+    [InlineData("stars used")]
+    public void ACounterAtTheLargestNumberStaysThereInsteadOfWrapping(string counter)
+    {
+        using var w = new StoreWorld();
+        const int near = int.MaxValue - 1;
+        var (set, add, read) = counter switch
+        {
+            "experience" => (u => u.Experience = near, () => w.Store.IncreaseExperience(null, 10), u => u.Experience),
+            "hideout damage" => (u => u.OwnDamage = near, () => w.Store.UseStar(new AwardItem(AwardType.Damage, 5)), u => u.OwnDamage),
+            "hideout health" => (u => u.OwnHealth = near, () => w.Store.UseStar(new AwardItem(AwardType.Health, 5)), u => u.OwnHealth),
+            "infinite energy" => (u => u.InfinityEnergyDuration = near, () => w.Store.BuyInfinityEnergy(new UserAssetExcangeData { Value = 2, MoneyPrice = 1 }), u => u.InfinityEnergyDuration),
+            "wins" => (u => u.Win = int.MaxValue, w.Store.Win, u => u.Win),
+            "losses" => (u => u.Loss = int.MaxValue, w.Store.Loss, u => u.Loss),
+            "level wins" => (u => u.GetLevelData(3).SuccessCount = int.MaxValue, () => w.Store.LevelSuccess(3), u => u.GetSuccessCount(3)),
+            "daily bonus" => (u => u.DailyBonus = int.MaxValue, w.Store.IncrementDailyBonus, (Func<UserData, int>)(u => u.DailyBonus)),
+            _ => ((Action<UserData>)(u => { u.StarUsedCount = near; u.GetAsset(UserAssetType.Star).Value = 9; }),
+                (Action)(() => w.Store.ChangeUserAsset(UserAssetType.Star, -3, false)), (Func<UserData, int>)(u => u.StarUsedCount)),
+        };
+        var u = w.Store.GetUserData();
+        set(u);
+        w.Store.saveUserDataLocal(u);
+        add();
+        Assert.Equal(int.MaxValue, read(w.Store.GetUserData()));
+        w.Store.SaveUserData(null, false);
+        var stored = w.Stored();
+        stored.Init();
+        Assert.Equal(int.MaxValue, read(stored));
+    }
+
     [Fact]
     public void SpendingStarsCountsThem()
     {

@@ -317,8 +317,8 @@ public partial class UserData
         }
         entry.ItemIndex++;
         entry.StepIndex = -1;
-        OwnHealth += item.Health;
-        OwnDamage += item.Damage;
+        OwnHealth = Capped.Add(OwnHealth, item.Health);
+        OwnDamage = Capped.Add(OwnDamage, item.Damage);
         return true;
     }
 

@@ -48,11 +48,11 @@ public partial class UserData
 
     /// <summary>The hero's health: own health plus the worn health item's.</summary>
     [JsonIgnore]
-    public int Health => OwnHealth + (GameResources.Instance.GetGameData().GetGoodsData(HealthEquipmentType)?.Health ?? 0);
+    public int Health => Capped.Add(OwnHealth, GameResources.Instance.GetGameData().GetGoodsData(HealthEquipmentType)?.Health ?? 0);
 
     /// <summary>The hero's damage: own damage plus the worn damage item's.</summary>
     [JsonIgnore]
-    public int Damage => OwnDamage + (GameResources.Instance.GetGameData().GetGoodsData(DamageEquipmentType)?.Damage ?? 0);
+    public int Damage => Capped.Add(OwnDamage, GameResources.Instance.GetGameData().GetGoodsData(DamageEquipmentType)?.Damage ?? 0);
 
     /// <summary>The entry of that asset; a missing one is appended with 0.</summary>
     public UserAssetData GetAsset(UserAssetType type)
@@ -75,7 +75,11 @@ public partial class UserData
 
     public int GetSuccessCount(int level) => GetLevelData(level).SuccessCount;
 
-    public void OnSuccessLevel(int level) => GetLevelData(level).SuccessCount++;
+    public void OnSuccessLevel(int level)
+    {
+        var entry = GetLevelData(level);
+        entry.SuccessCount = Capped.Add(entry.SuccessCount, 1);
+    }
 
     public bool IsCurrentLevel(int level) => level == Level;
 
@@ -83,7 +87,7 @@ public partial class UserData
 
     public List<int> GetBlathataAwardIndexes() => blathataAwardIndexes;
 
-    public void AddInfinityEnergy(int duration) => InfinityEnergyDuration += duration;
+    public void AddInfinityEnergy(int duration) => InfinityEnergyDuration = Capped.Add(InfinityEnergyDuration, duration);
 
     public void DecreaseInfinityEnergy(int value) => InfinityEnergyDuration = Math.Max(0, InfinityEnergyDuration - value);
 

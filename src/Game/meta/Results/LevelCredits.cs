@@ -58,11 +58,11 @@ public static class LevelCredits
             var got = collected.GetAsset(type);
             var award = CalcAward(table?.GetAsset(type) ?? 0, win.SuccessCount, pvp);
             if (notAward || (got <= 0 && award < 1)) continue;
-            var amount = got + award;
+            var amount = Capped.Add(got, award);
             store.ChangeUserAsset(store.GetUserData(), type, amount);
             win.Lines.Add((type, amount));
         }
-        win.SumExperience = (win.SuccessCount == 1 ? CalcAward(table?.Experience ?? 0, win.SuccessCount, pvp) : 0) + collected.Experience;
+        win.SumExperience = Capped.Add(win.SuccessCount == 1 ? CalcAward(table?.Experience ?? 0, win.SuccessCount, pvp) : 0, collected.Experience);
         if (win.SumExperience > 0)
         {
             store.IncreaseExperience(null, win.SumExperience);
@@ -101,7 +101,7 @@ public static class LevelCredits
         if (loss.PickOffered)
         {
             var user = store.GetUserData();
-            user.LevelFailureCount++;
+            user.LevelFailureCount = Capped.Add(user.LevelFailureCount, 1);
             store.saveUserDataLocal(user);
         }
         return loss;
@@ -173,7 +173,7 @@ public static class LevelCredits
         {
             if (win.Lines[i].Type is not { } type) continue;
             var paid = Credit(store, type, win.Lines[i].Amount);
-            win.Lines[i] = (type, win.Lines[i].Amount + paid);
+            win.Lines[i] = (type, Capped.Add(win.Lines[i].Amount, paid));
         }
         return true;
     }

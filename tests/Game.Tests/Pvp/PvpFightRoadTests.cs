@@ -94,6 +94,11 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     {
         using var r = new Road(server, localFirst: true);
         Assert.Equal(15, r.User.GetAsset(UserAssetType.Energy).Value);
+        // Stored as soon as it is paid: a game killed in the fight does not come back with the energy.
+        var stored = GameJson.FromJson<UserData>(StoredEntry.Open(r.W.Prefs.GetString(GameResources.USER_DATA_KEY),
+            new[] { r.W.Store.Settings.StorePassPhrase }, out _));
+        stored.Init();
+        Assert.Equal(15, stored.GetAsset(UserAssetType.Energy).Value);
         var start = Assert.Single(r.Analytics.Events, e => e.Name == "pvp_game_start");
         Assert.Equal(new object[] { 30, 20 }, start.Parameters.Select(p => p.Value));
         // The countdown runs on the local turn, and the opponent's fighter waits in the dark.

@@ -76,8 +76,12 @@ public sealed partial class GameController
         var infinite = parameters.GetBool(ParametersController.INFINITY_ENERGI_FOR_PVP, false);
         parameters.SetParameter(ParametersController.INFINITY_ENERGI_FOR_PVP, false);
         var price = (gameData ?? GameResources.Instance.GetGameData()).PvpData.EnergyPrice;
-        if (!infinite && price > 0 && !GameResources.Instance.ChangeUserAsset(UserAssetType.Energy, -price, false))
-            Debug.LogWarning("The PvP fight's energy could not be paid");
+        if (!infinite && price > 0)
+        {
+            // Stored at once, as a level's energy is: a game killed during the fight does not get it back.
+            if (GameResources.Instance.ChangeUserAsset(UserAssetType.Energy, -price, false)) GameResources.Instance.SaveUserData(null, false);
+            else Debug.LogWarning("The PvP fight's energy could not be paid");
+        }
         if (!controller.IsTurn) return;
         var own = GameResources.Instance.GetUserData().Level;
         if (controller.isInitiator) AnalyticEvents.sendStartPvp(own, controller.EnemyLevel);

@@ -44,7 +44,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE     write a PNG of the last frame before quitting (needs --frames)\n" +
         "  --click X,Y@FRAME     click at game pixels X,Y (origin bottom left) in frame FRAME; repeatable\n" +
         "  --scene NAME          start with the registered scene NAME\n" +
-        "  --level N             debugging: the level the fight plays (with --scene Game)\n" +
+        "  --level N             debugging: the level the fight plays (with --scene Game; it credits nothing)\n" +
         "  --window NAME         debugging: open the window NAME over the first map, intro or fight scene (Energy has the advert clip)\n" +
         "  --size WxH            window size (default 540x960, smaller on a screen too low for it)\n" +
         "  --no-vsync            draw as fast as possible\n" +

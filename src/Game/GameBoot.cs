@@ -96,6 +96,7 @@ public static class GameBoot
             App.CurrentLocationLevel = (int)point.Z;
         }
         if (d.Scene == null) return false;
+        if (d.Scene == SceneNames.Game) RunState.Current.TrialFight = true;
         controller.LoadSceneAsync(d.Scene);
         return true;
     }

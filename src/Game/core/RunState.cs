@@ -38,4 +38,13 @@ public sealed class RunState
     public readonly Dictionary<int, int> PrevLevels = new();
     /// <summary>The running fight driver.</summary>
     public GameController? Fight;
+    /// <summary>
+    /// The fight was opened straight from the command line (a debugging start), not from the map: no energy was
+    /// paid and the level may not be open yet, so its end credits nothing to the progress. Cleared by the next
+    /// fight started the ordinary way.
+    /// </summary>
+    public bool TrialFight;
+
+    /// <summary>Whether the running fight's results count in the progress: every fight but a solo trial one.</summary>
+    public static bool FightCounts => App.IsPvpMode || !Current.TrialFight;
 }

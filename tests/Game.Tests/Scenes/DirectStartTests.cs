@@ -42,6 +42,38 @@ public class DirectStartTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// A fight opened from the command line pays no energy and may be of a level not open yet: won, it credits
+    /// nothing (no level, award, experience or collected item); the next fight paid for on the way from the map counts again.
+    /// </summary>
+    [Fact]
+    public void AFightStartedFromTheCommandLineCreditsNothingAndTheNextPaidFightCounts()
+    {
+        using var w = new GameWorld("English", realFight: true);
+        var local = w.Store.GetLocalData();
+        local.ShowHistoryRolic = false;
+        local.SetStartLanguage = true;
+        w.Store.SaveLocalData();
+        static string Figures(UserData u) => string.Join(" ", EnumUtill.GetValues<UserAssetType>().Select(t => u.GetAsset(t).Value)) + " exp " + u.Experience;
+        var before = Figures(w.Store.GetUserData());
+        GameBoot.StartAt(w.Host.World, SceneNames.Game, 5);
+        w.RunUntilScene(SceneNames.Game);
+        w.Host.StepSeconds(2f);
+        GameController.Instance!.LevelSuccess(0f);
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        w.Host.StepSeconds(4f);
+        var user = w.Store.GetUserData();
+        Assert.Equal((1, 0), (user.Level, user.GetSuccessCount(5)));
+        Assert.Equal(before, Figures(user));
+
+        w.RunUntilScene(SceneNames.Location);
+        // A fight paid on the way from the map counts again.
+        Assert.False(RunState.FightCounts);
+        Assert.True(LevelEntry.TryPay(w.Store, w.Store.GetLevel(1)!, pvp: false));
+        Assert.True(RunState.FightCounts);
+        Assert.Empty(w.Errors);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(SceneNames.Load)]

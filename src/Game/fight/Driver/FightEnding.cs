@@ -27,7 +27,7 @@ public sealed class FightEnding
         {
             // Reported before the win is recorded: the first win of the player's current level moves the level on.
             AnalyticEvents.sendLevelSuccess();
-            GameResources.Instance.LevelSuccess(App.CurrentLevel);
+            if (RunState.FightCounts) GameResources.Instance.LevelSuccess(App.CurrentLevel);
         }
         LoadResultScene(GameController.LevelSuccessScene);
     }

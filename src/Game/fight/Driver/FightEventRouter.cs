@@ -43,13 +43,13 @@ public sealed class FightEventRouter
             case CellBlasted blast: effects.InitBombExplosion(blast); break;
             case ChainCellCollecting cell: effects.InitTileItemCollectPS(cell); break;
             case TileItemCollected collected:
-                if (collectionUser != null && collectionQuests != null)
+                if (collectionUser != null && collectionQuests != null && RunState.FightCounts)
                     QuestController.Instance.OnCollectTileItem(collected.Item.type, collectionUser, collectionQuests);
                 break;
             case BarrierBroken broken: BoardEffectsView.RemoveBarrier(broken.Barrier); break;
             case AwardEarned earned:
                 effects.FlyAward(earned);
-                GameResources.Instance.IncreaseTileItemCollect(earned.Item.type, App.CurrentLevel);
+                if (RunState.FightCounts) GameResources.Instance.IncreaseTileItemCollect(earned.Item.type, App.CurrentLevel);
                 break;
             case ChainBonusGranted bonus:
                 // The opponent's long chain in PvP heals the opponent here, as it healed the hero on its own side,
@@ -60,7 +60,7 @@ public sealed class FightEventRouter
                 fight.UpdateFightParams();
                 break;
             case ChainCollected chain:
-                if (!App.IsPvpMode) QuestController.Instance.OnTurnComplete(chain.Chain.Count);
+                if (!App.IsPvpMode && RunState.FightCounts) QuestController.Instance.OnTurnComplete(chain.Chain.Count);
                 break;
             case TileItemsMoved batch: effects.PlayMoves(rules, batch); break;
             case TileItemsSwapped swapped: BoardEffectsView.SwapPlaces(swapped); break;

@@ -218,7 +218,7 @@ public class EnemyController : MonoBehaviour
     {
         Figure.Play(deathAnimationName, false);
         StartCoroutine(HideAfter(FighterFigure.PoseLength[FighterFigure.Death]));
-        if (!App.IsPvpMode) QuestController.Instance.WinEnemy();
+        if (!App.IsPvpMode && RunState.FightCounts) QuestController.Instance.WinEnemy();
     }
 
     private IEnumerator HideAfter(float seconds)

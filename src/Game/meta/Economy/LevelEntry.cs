@@ -9,6 +9,8 @@ public static class LevelEntry
     /// </summary>
     public static bool TryPay(GameResources store, LevelData level, bool pvp)
     {
+        // A fight reached the ordinary way counts, whatever fight was started from the command line before it.
+        RunState.Current.TrialFight = false;
         if (pvp) return true;
         if (!store.ChangeUserAsset(UserAssetType.Energy, -level.LevelPrice, false)) return false;
         store.SaveUserData(null, false);

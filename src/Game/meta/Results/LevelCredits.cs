@@ -44,6 +44,8 @@ public static class LevelCredits
     public static Win CreditWin(GameResources store, int levelNumber, LevelData? level, bool pvp, LevelAwardData collected, ParametersController parameters)
     {
         var win = new Win();
+        // A trial fight (opened from the command line, its energy never paid) credits nothing.
+        if (!pvp && RunState.Current.TrialFight) return win;
         var table = pvp ? store.GetGameData().PvpData.SuccessAwardData : level?.SuccessAwardData;
         win.SuccessCount = store.GetUserData().GetSuccessCount(levelNumber);
         if (!pvp && win.SuccessCount == 0)
@@ -80,6 +82,7 @@ public static class LevelCredits
     public static Loss CreditLoss(GameResources store, int levelNumber, bool pvp, LevelAwardData collected, ParametersController parameters)
     {
         var loss = new Loss { SuccessCount = store.GetUserData().GetSuccessCount(levelNumber) };
+        if (!pvp && RunState.Current.TrialFight) return loss;
         foreach (var type in EnumUtill.GetValues<UserAssetType>())
         {
             var amount = collected.GetAsset(type);
@@ -137,6 +140,8 @@ public static class LevelCredits
     /// </summary>
     public static AfterWin NextAfterWin(GameResources store, ParametersController parameters, int level, int successCount)
     {
+        // A trial fight moved nothing on: no story page, offer or end scene follows it.
+        if (!RunState.FightCounts) return AfterWin.Main;
         // The map may hold fewer levels than the most it could: its own last level ends the story.
         if (LevelSuccessScene.IsLastLevel(store.GetMapData(), level)) return AfterWin.End;
         var data = store.GetGameData();

@@ -94,7 +94,6 @@ public static class Input
     /// <summary>Either Shift key is held.</summary>
     public static bool shift => B.KeyHeld(KeyCode.LeftShift) || B.KeyHeld(KeyCode.RightShift);
     public static string clipboardText => B.GetClipboardText();
-    public static int touchCount => 0;
 }
 
 /// <summary>The size of the game area in pixels.</summary>

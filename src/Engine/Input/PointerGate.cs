@@ -33,9 +33,6 @@ public sealed class PointerGate : IInputBackend
     /// <summary>The device as the host made it.</summary>
     public IInputBackend Backend => backend;
 
-    /// <summary>True while a hold is on.</summary>
-    public bool IsHeld => holds > 0;
-
     /// <summary>True while this frame's pointer is kept from the readers (a hold, or a press left from before it).</summary>
     public bool IsBlocking { get; private set; }
 

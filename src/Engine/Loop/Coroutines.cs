@@ -63,7 +63,6 @@ public sealed class Coroutine : YieldInstruction
         stack.Push(root);
     }
 
-    public bool IsFinished => finished;
     internal override bool KeepWaiting(World world) => !finished;
 }
 

@@ -127,10 +127,8 @@ public static class Application
 {
     public static RuntimePlatform platform => World.Current.Platform.Platform;
     public static string systemLanguage => World.Current.Platform.SystemLanguage;
-    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static bool isEditor => false;
     public static string version => "1.0.0";
     public static bool OpenURL(string url) => World.Current.Platform.OpenURL(url);
     public static void Quit() => World.Current.Platform.Quit();
-    public static int targetFrameRate { get; set; } = 60;
 }

@@ -16,8 +16,6 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed => destroyed;
 
-    public int GetInstanceID() => instanceId;
-
     /// <summary>Destroys the object (and, for a game object, its whole subtree) at the end of the frame,
     /// or at the end of the first frame at least <paramref name="delay"/> scaled seconds later.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)

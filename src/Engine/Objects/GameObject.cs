@@ -189,15 +189,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public static GameObject[] FindGameObjectsWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var root in World.Current.Scenes.AllRoots())
-            foreach (var t in root.GetComponentsInChildren<Transform>())
-                if (t.gameObject.tag == tag) list.Add(t.gameObject);
-        return list.ToArray();
-    }
-
     /// <summary>The path from the root, "Root/Child/Leaf", for logs and test look-ups.</summary>
     public string Path => transform.parent == null ? name : transform.parent.gameObject.Path + "/" + name;
 

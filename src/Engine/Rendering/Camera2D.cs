@@ -4,10 +4,7 @@ using System.Runtime.CompilerServices;
 namespace StreetChain.Engine;
 
 /// <summary>A ray in world space (from a screen point through the camera).</summary>
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
-{
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}
+public readonly record struct Ray(Vector3 origin, Vector3 direction);
 
 /// <summary>An axis-aligned box in world space.</summary>
 public struct Bounds
@@ -41,7 +38,6 @@ public sealed class Camera2D : MonoBehaviour
     /// <summary>Layers of the objects drawn (bit per game object layer).</summary>
     public int cullingMask = -1;
     public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
 
     /// <summary>The enabled camera tagged "MainCamera" (else the first enabled camera), or null.</summary>
     public static Camera2D? main
@@ -54,8 +50,6 @@ public sealed class Camera2D : MonoBehaviour
             return list.Count > 0 ? list[0] : null;
         }
     }
-
-    public static Camera2D[] allCameras => World.HasCurrent ? Enabled(World.Current).ToArray() : Array.Empty<Camera2D>();
 
     internal static List<Camera2D> Enabled(World w) => enabledCameras.GetValue(w, _ => new List<Camera2D>());
 
@@ -88,17 +82,6 @@ public sealed class Camera2D : MonoBehaviour
     {
         var p = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
         return new Ray(p, Vector3.UnitZ);
-    }
-
-    /// <summary>The world rectangle the camera sees.</summary>
-    public Rect WorldView
-    {
-        get
-        {
-            var h = orthographicSize * 2f; var w = h * aspect;
-            var c = transform.position;
-            return new Rect(c.X - w / 2, c.Y - h / 2, w, h);
-        }
     }
 
     internal Vector2 ToScreen(Vector3 world)

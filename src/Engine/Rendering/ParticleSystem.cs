@@ -48,11 +48,8 @@ public class ParticleSystem : Renderer
     /// <summary>The particle picture; without one particles are round dots.</summary>
     public Sprite? sprite;
 
-    public bool isPlaying => playing;
     public bool isStopped => !playing && particles.Count == 0;
-    public bool isEmitting => playing;
     public int particleCount => particles.Count;
-    public float timeElapsed => time;
 
     protected override void Start()
     {

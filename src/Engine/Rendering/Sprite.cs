@@ -118,7 +118,6 @@ public sealed class Sprite
     public string name { get; set; }
     public Texture2D texture { get; }
     public Rect rect { get; }
-    public Rect textureRect => rect;
     /// <summary>The pivot in pixels from the rectangle's lower left.</summary>
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }

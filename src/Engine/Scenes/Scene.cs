@@ -17,7 +17,6 @@ public sealed class Scene
     public int handle { get; }
     public bool isLoaded { get; internal set; }
     public bool IsPersistent { get; }
-    public int rootCount => roots.Count;
 
     public GameObject[] GetRootGameObjects() => roots.Where(r => !r.destroyed).ToArray();
 
@@ -31,8 +30,6 @@ public sealed class AsyncOperation : YieldInstruction
 {
     public bool isDone { get; private set; }
     public float progress { get; private set; }
-    public bool allowSceneActivation { get; set; } = true;
-    public int priority { get; set; }
 
     private Action<AsyncOperation>? completedHandlers;
 

@@ -26,7 +26,6 @@ public sealed class SceneSystem
     public Scene Persistent { get; }
     public IReadOnlyList<Scene> Loaded => loaded;
     public Scene ActiveScene => active ?? untitled;
-    public int PendingCount => pending.Count;
     /// <summary>Scenes unloaded so far, windows closed included.</summary>
     public int UnloadCount { get; private set; }
     /// <summary>Loads so far that replaced the loaded scenes (a single load): the backends give back what the new
@@ -212,7 +211,6 @@ public static class SceneManager
         remove => S.sceneUnloaded -= value;
     }
 
-    public static int sceneCount => S.Loaded.Count;
     public static Scene GetActiveScene() => S.ActiveScene;
     public static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadAsync(name, mode);

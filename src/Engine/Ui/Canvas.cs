@@ -10,8 +10,6 @@ public abstract class UIBehaviour : MonoBehaviour
         ?? throw new InvalidOperationException($"'{name}' has no RectTransform; make interface objects with typeof(RectTransform)");
 }
 
-public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
-
 /// <summary>
 /// The root of a tree of interface elements drawn over the world in screen space. A root canvas covers the game
 /// area: its rectangle is the screen divided by the scale factor, so that layouts made for the reference resolution
@@ -20,7 +18,6 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public bool overrideSorting;
     public string sortingLayerName = "Default";
@@ -29,17 +26,6 @@ public sealed class Canvas : UIBehaviour
     public float scaleFactor { get; internal set; } = 1f;
 
     public bool isRootCanvas => transform.parent == null || transform.parent.gameObject.GetComponentInParent<Canvas>() == null;
-
-    public Canvas rootCanvas
-    {
-        get
-        {
-            var c = this;
-            for (var t = transform.parent; t != null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { } p) c = p;
-            return c;
-        }
-    }
 
     protected override void Awake()
     {

@@ -21,7 +21,6 @@ public sealed class EventSystem
 
     /// <summary>The pointer must move this many screen pixels before a press turns into a drag.</summary>
     public int pixelDragThreshold = 10;
-    public bool sendNavigationEvents = true;
 
     internal EventSystem(World world, UiRuntime ui) { this.world = world; this.ui = ui; }
 

@@ -22,7 +22,6 @@ public class BaseEventData
     public bool used { get; private set; }
     public void Use() => used = true;
     internal void Reset() => used = false;
-    public GameObject? selectedObject => EventSystem.current.currentSelectedGameObject;
 }
 
 /// <summary>What the pointer does, as handlers see it. Positions are screen pixels, origin bottom left.</summary>

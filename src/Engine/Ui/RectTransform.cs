@@ -29,12 +29,6 @@ public sealed class RectTransform : Transform
     /// <summary>The pivot's position relative to the anchor reference point, in canvas pixels.</summary>
     public Vector2 anchoredPosition { get => anchoredValue; set { anchoredValue = value; ApplyToLocal(); } }
 
-    public Vector3 anchoredPosition3D
-    {
-        get => new(anchoredValue, localPosition.Z);
-        set { anchoredValue = new(value.X, value.Y); ApplyToLocal(value.Z); }
-    }
-
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 offsetMin
     {

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Art;
 
@@ -93,6 +95,31 @@ public class GeneratedContentTests
     [MemberData(nameof(SpritesTheGameNames))]
     public void EverySpriteTheGamePicksByValueExists(string name) =>
         Assert.True(Catalogue.Value.Any(e => e.Name == name), "no sprite " + name + " in the catalogue");
+
+    /// <summary>
+    /// A sprite named whole in the code ("Icons/Hideout", "UI/Close") is in the catalogue: a name the content lacks
+    /// is drawn as a plain tinted square without a word in the log, so a new map button or window whose icon name
+    /// is misspelt or not generated yet would otherwise pass every test. A name put together from pieces
+    /// ("Icons/Asset_" + type) is left to the cases above.
+    /// </summary>
+    [Fact]
+    public void EverySpriteNamedWholeInTheCodeIsInTheCatalogue()
+    {
+        var names = Catalogue.Value.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        var folders = string.Join("|", names.Select(n => n[..n.IndexOf('/')]).Distinct().Select(Regex.Escape));
+        var literal = new Regex(@"(?<![$@\w])""((?:" + folders + @")/\w+)""(?!\s*\+)");
+        var seen = 0;
+        var missing = new List<string>();
+        foreach (var folder in new[] { "src/Game", "src/Engine", "src/Engine.Raylib", "src/Desktop" })
+            foreach (var (file, number, line) in SourceTree.CodeLines(folder))
+                foreach (Match m in literal.Matches(line))
+                {
+                    seen++;
+                    if (!names.Contains(m.Groups[1].Value)) missing.Add($"{Path.GetFileName(file)}:{number}: {m.Groups[1].Value}");
+                }
+        Assert.True(seen > 100, $"only {seen} sprite names found in the code");
+        Assert.Empty(missing);
+    }
 
     [Fact]
     public void BoardItemsAreDrawnAt128PixelsAndBackgroundsArePortrait()

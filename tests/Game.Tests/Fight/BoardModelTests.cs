@@ -33,8 +33,9 @@ public class BoardModelTests
     }
 
     [Fact]
-    public void Every_member_has_its_group_and_the_enum_has_49_members()
+    public void Every_member_has_its_group_and_the_enum_keeps_its_count_of_members()
     {
+        // Counted on purpose: a new member is a new item kind, with its picture, its health row and both PvP sides to update.
         Assert.Equal(49, Enum.GetValues<TileItemType>().Length);
         foreach (var t in Enum.GetValues<TileItemType>())
             Assert.True(Enum.IsDefined(TileItem.TypeToTypeGroup(t)), t.ToString());

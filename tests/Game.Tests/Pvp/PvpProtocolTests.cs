@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using StreetChain.Engine;
 using StreetChain.Game;
 using StreetChain.Game.Tests.Scenes;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Pvp;
 
@@ -212,5 +214,28 @@ public class PvpProtocolTests
         Assert.Equal(9, PvpLevels.Draw(10, 20, (_, _) => 8));
         Assert.Throws<InvalidOperationException>(() => PvpLevels.Draw(9, 9, (_, _) => 8));
         Assert.Throws<ArgumentException>(() => PvpController.GetInstance().StartGame("enemy", true, 11));
+    }
+
+    /// <summary>
+    /// The game messages a player has relayed through "forward" are listed twice: by the server, which relays no
+    /// other (a message it does not list is dropped without a word to either player), and by the game
+    /// (<see cref="PvpController.ForwardedMessages"/>). A new message must be in both lists and be sent under its
+    /// listed name.
+    /// </summary>
+    [Fact]
+    public void TheGameForwardsTheMessagesTheServerRelaysAndNoOther()
+    {
+        var server = File.ReadAllText(SourceTree.PathOf("servers/pvp/src/server.js"));
+        var set = Regex.Match(server, @"const FORWARDED = new Set\(\[(.*?)\]\);", RegexOptions.Singleline);
+        Assert.True(set.Success, "no FORWARDED set in servers/pvp/src/server.js");
+        var relayed = Regex.Matches(set.Groups[1].Value, @"'([^']+)'").Select(m => m.Groups[1].Value).ToHashSet();
+        var listed = PvpController.ForwardedMessages.ToHashSet();
+        var sent = SourceTree.CodeLines("src/Game").SelectMany(l => Regex.Matches(l.Text, @"SendForward\(""([^""]+)""").Select(m => m.Groups[1].Value))
+            .ToHashSet();
+        Assert.True(relayed.Count >= 7, "the server's list was not read: " + set.Groups[1].Value);
+        Assert.Empty(listed.Except(relayed).Select(m => m + ": listed by the game, dropped by the server"));
+        Assert.Empty(relayed.Except(listed).Select(m => m + ": relayed by the server, missing from PvpController.ForwardedMessages"));
+        Assert.Empty(sent.Except(listed).Select(m => m + ": sent through forward, missing from PvpController.ForwardedMessages"));
+        Assert.Empty(listed.Except(sent).Select(m => m + ": listed, but the game never sends it"));
     }
 }

@@ -142,6 +142,31 @@ public class MapTests
         quest.IsComplete = true;
     }
 
+    // A menu badge, the progress that shows it and the progress that hides it; the window named closes over the map.
+    public static TheoryData<string, string, Action<UserData>, Action<UserData>> MenuBadges => new()
+    {
+        { SceneNames.Fortuna, nameof(LocationScene.FortunaAttention), u => u.FortunaTryCount = 2, u => u.FortunaTryCount = 0 },
+        { SceneNames.Blathata, nameof(LocationScene.BlathataAttention), u => u.GetAsset(UserAssetType.Star).Value = 3, u => u.GetAsset(UserAssetType.Star).Value = 0 },
+    };
+
+    /// <summary>Each badge follows its rule when the map opens, and again when its own window closes.</summary>
+    [Theory]
+    [MemberData(nameof(MenuBadges))]
+    public void AMenuBadgeFollowsItsRuleOnTheMapAndWhenItsWindowCloses(string window, string badgeName, Action<UserData> show, Action<UserData> hide)
+    {
+        using var w = AtLocation(14, before: world => world.ChangeProgress(show));
+        var badge = (GameObject)typeof(LocationScene).GetField(badgeName)!.GetValue(w.Get<LocationScene>("Location"))!;
+        Assert.True(badge.activeSelf, badgeName + " on the map");
+        foreach (var (change, shown) in new[] { (hide, false), (show, true) })
+        {
+            w.OpenWindow(window, null);
+            w.ChangeProgress(change);
+            w.Get<WindowScene>(window).Close();
+            Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(window), 120));
+            Assert.Equal(shown, badge.activeSelf);
+        }
+    }
+
     [Fact]
     public void TheBackButtonReachesTheCityOfTheShownLocation()
     {

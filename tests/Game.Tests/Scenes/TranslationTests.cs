@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Scenes;
 
@@ -276,32 +277,24 @@ public class TranslationTests
     [Fact]
     public void EveryRussianTextInTheCodeHasItsEntriesAndIsOneWholeKey()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "src", "Game", "Game.csproj"))) root = root.Parent;
-        Assert.NotNull(root);
         using var world = new GameWorld();
         var tables = new[] { "en", "es" }.Select(l => (l, GameResources.Instance.LoadI18nData(l)!)).ToList();
         var literal = new Regex(@"(\$?)""((?:[^""\\\n]|\\.)*)""");
         var faults = new List<string>();
         var seen = 0;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        foreach (var (file, number, line) in SourceTree.CodeLines("src/Game"))
         {
             if (file.Contains(Path.Combine("presentation", "Gallery"), StringComparison.Ordinal)) continue;
-            var lines = File.ReadAllLines(file);
-            for (var n = 0; n < lines.Length; n++)
+            foreach (Match m in literal.Matches(line))
             {
-                if (lines[n].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
-                foreach (Match m in literal.Matches(lines[n]))
-                {
-                    if (!m.Groups[2].Value.Any(IsCyrillic)) continue;
-                    var text = Unescape(m.Groups[2].Value);
-                    seen++;
-                    var at = $"{Path.GetFileName(file)}:{n + 1}: {text}";
-                    var joined = lines[n][(m.Index + m.Length)..].TrimStart().StartsWith('+') || lines[n][..m.Index].TrimEnd().EndsWith('+');
-                    if (m.Groups[1].Value == "$" || joined) faults.Add("built from pieces: " + at);
-                    foreach (var (lang, table) in tables)
-                        if (!table.TryGetValue(text, out var tr) || string.IsNullOrEmpty(tr)) faults.Add($"{lang} lacks {at}");
-                }
+                if (!m.Groups[2].Value.Any(IsCyrillic)) continue;
+                var text = Unescape(m.Groups[2].Value);
+                seen++;
+                var at = $"{Path.GetFileName(file)}:{number}: {text}";
+                var joined = line[(m.Index + m.Length)..].TrimStart().StartsWith('+') || line[..m.Index].TrimEnd().EndsWith('+');
+                if (m.Groups[1].Value == "$" || joined) faults.Add("built from pieces: " + at);
+                foreach (var (lang, table) in tables)
+                    if (!table.TryGetValue(text, out var tr) || string.IsNullOrEmpty(tr)) faults.Add($"{lang} lacks {at}");
             }
         }
         Assert.True(seen > 150, $"only {seen} texts found in the code");

@@ -232,13 +232,15 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         var user = GameResources.Instance.GetUserData();
         switch (name)
         {
-            case SceneNames.Quest: RefreshQuestBadge(user); break;
-            case SceneNames.Fortuna: SetShown(FortunaAttention, user.FortunaTryCount > 0); break;
+            case SceneNames.Quest:
+            case SceneNames.Fortuna:
+            case SceneNames.Blathata:
+            case SceneNames.Kachalka:
+            case SceneNames.Goods:
+            case SceneNames.FBLogged:
+                RefreshBadge(name, user);
+                break;
             case SceneNames.Gift: GiftButton?.SetActive(false); break;
-            case SceneNames.Blathata: SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0); break;
-            case SceneNames.Kachalka: SetShown(KachalkaAttention, user.IsKachalkaAvaliable()); break;
-            case SceneNames.Goods: SetShown(GoodsAttention, user.IsGoodsAvaliable()); break;
-            case SceneNames.FBLogged: RefreshSocialBadge(user); break;
             case SceneNames.PvpSettings:
             case SceneNames.PvpNotEnergy:
                 PvpEntry.OnWindowClosed(name);
@@ -264,13 +266,30 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     private void RefreshBadges(UserData user)
     {
         GiftButton?.SetActive(false);
-        SetShown(FortunaAttention, user.FortunaTryCount > 0);
-        SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0);
-        SetShown(KachalkaAttention, user.IsKachalkaAvaliable());
-        SetShown(GoodsAttention, user.IsGoodsAvaliable());
+        RefreshBadge(SceneNames.Fortuna, user);
+        RefreshBadge(SceneNames.Blathata, user);
+        RefreshBadge(SceneNames.Kachalka, user);
+        RefreshBadge(SceneNames.Goods, user);
         var menu = GameResources.Instance.GetGameData().MainMenuData;
-        if (menu.IsButtonAvaliable(MainMenuButtonType.Quest, user)) RefreshQuestBadge(user);
-        if (menu.IsButtonAvaliable(MainMenuButtonType.FaceBook, user)) RefreshSocialBadge(user);
+        if (menu.IsButtonAvaliable(MainMenuButtonType.Quest, user)) RefreshBadge(SceneNames.Quest, user);
+        if (menu.IsButtonAvaliable(MainMenuButtonType.FaceBook, user)) RefreshBadge(SceneNames.FBLogged, user);
+    }
+
+    /// <summary>
+    /// The rule of each menu badge, by the window its button opens, written once: the map shows every badge by it
+    /// when it opens, and a closed window its own badge. A new badge adds its case here.
+    /// </summary>
+    private void RefreshBadge(string window, UserData user)
+    {
+        switch (window)
+        {
+            case SceneNames.Quest: RefreshQuestBadge(user); break;
+            case SceneNames.Fortuna: SetShown(FortunaAttention, user.FortunaTryCount > 0); break;
+            case SceneNames.Blathata: SetShown(BlathataAttention, user.GetAsset(UserAssetType.Star).Value > 0); break;
+            case SceneNames.Kachalka: SetShown(KachalkaAttention, user.IsKachalkaAvaliable()); break;
+            case SceneNames.Goods: SetShown(GoodsAttention, user.IsGoodsAvaliable()); break;
+            case SceneNames.FBLogged: RefreshSocialBadge(user); break;
+        }
     }
 
     private void RefreshQuestBadge(UserData user) => SetShown(QuestAttention, HasQuestNews(user, QuestType.Game));

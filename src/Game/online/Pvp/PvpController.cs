@@ -33,7 +33,10 @@ public class PvpController : SocketController
 {
     public const string ObjectName = "PvpController";
 
-    /// <summary>The game messages a player may have relayed to the opponent.</summary>
+    /// <summary>
+    /// The game messages a player may have relayed to the opponent through "forward": the server keeps the same list
+    /// (FORWARDED in servers/pvp/src/server.js) and drops any other, so a new message goes into both.
+    /// </summary>
     public static readonly IReadOnlyList<string> ForwardedMessages = new[]
     {
         "pvp:game:turn", "pvp:game:reposition-tile-item", "pvp:game:enemy-capitulate", "pvp:game:enemy-turn-time-is-over",

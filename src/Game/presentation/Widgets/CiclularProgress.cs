@@ -9,8 +9,6 @@ public class CiclularProgress : MonoBehaviour
     private Material? material;
     private float progress;
 
-    public float CurrentProgress => progress;
-
     protected override void Start()
     {
         material = GetComponent<Renderer>()?.material;

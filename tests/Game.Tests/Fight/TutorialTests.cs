@@ -201,6 +201,52 @@ public sealed class FirstLevelsTutorialTests : IDisposable
         Assert.True(fight.Host.RunUntil(() => !tutorial.HasCurrentEducationStep(), 120));
         Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
+
+    // The window resized while a step shows (its game area keeps its shape, so everything on it scales alike): the
+    // text, the arrow and the close button keep their places on it, and the hand goes on tracing the step's cells
+    // instead of moving to the screen points those cells had before (off the path, out of the board).
+    [Theory]
+    [InlineData(1, 0)]      // the hand over the three reds
+    [InlineData(2, 1)]      // the arrow at the target panel, with the close button
+    public void A_step_on_show_moves_with_the_board_when_the_window_is_resized(int level, int stepsBefore)
+    {
+        var gc = fight.Started(level);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        for (var i = 0; i < stepsBefore; i++)
+        {
+            Assert.True(fight.FollowTutorial(gc));
+            Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable && tutorial.HasCurrentEducationStep(), 600));
+        }
+        host.StepFrames(2);
+        var parts = new[] { tutorial.Description!, tutorial.Arrow!, tutorial.CloseButton! }.Where(p => p.activeSelf).ToList();
+        Vector2 Share(Vector3 at) => new(at.X / host.World.ScreenWidth, at.Y / host.World.ScreenHeight);
+        var before = parts.Select(p => Share(p.transform.position)).ToList();
+
+        host.World.ScreenWidth = host.World.ScreenWidth * 3 / 4;
+        host.World.ScreenHeight = host.World.ScreenHeight * 3 / 4;
+        host.StepFrames(2);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var after = Share(parts[i].transform.position);
+            Assert.True(Vector2.Distance(before[i], after) < 0.01f, $"{parts[i].name}: {before[i]} of the screen before, {after} after");
+        }
+        if (tutorial.Hand!.activeSelf)
+        {
+            // Over a whole round of its trace the hand stays on the path's cells (within a third of a cell).
+            var cells = tutorial.GetHandPositions()!.Select(p => FightSceneFixture.ScreenOf((int)p.X, (int)p.Y)).ToList();
+            var margin = Vector2.Distance(FightSceneFixture.ScreenOf(0, 0), FightSceneFixture.ScreenOf(1, 0)) / 3f;
+            for (var t = 0; t < 180; t++)
+            {
+                host.StepFrames(1);
+                var hand = tutorial.Hand.transform.position;
+                Assert.True(hand.X >= cells.Min(c => c.X) - margin && hand.X <= cells.Max(c => c.X) + margin
+                    && hand.Y >= cells.Min(c => c.Y) - margin && hand.Y <= cells.Max(c => c.Y) + margin,
+                    $"the hand at {hand} in frame {t}, off the path {string.Join(" ", cells)}");
+            }
+        }
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
 }
 
 /// <summary>Level 3's tutorial after its dialog: the chain through the bomb, then the power bar, then the skill button and window.</summary>

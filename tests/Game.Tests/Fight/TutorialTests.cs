@@ -289,6 +289,39 @@ public sealed class Level3TutorialTests : IDisposable
         Assert.False(tutorial.HasCurrentEducationStep());
         Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
+
+    // The skill button works from the fight's start: a player who spends the one charge while the first step shows
+    // must not meet the step that asks for the skill button (it can no longer open the window, and while a step
+    // shows the board takes no chain), or the fight stands still for ever.
+    [Fact]
+    public void A_skill_used_before_its_step_leaves_no_step_that_holds_the_fight()
+    {
+        var gc = fight.Started(3, timers: true, register: h => HeroSkillScene.Register(h.World.Scenes));
+        GameInterface.Ensure();
+        gc.ListenToWindows(SceneController.Instance!);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        host.Click(((RectTransform)gc.heroSkillButton!.transform).GetWorldRect().center);
+        Assert.True(host.RunUntil(() => host.Find(SceneNames.HeroSkill) != null, 60));
+        host.StepSeconds(0.5f);
+        var card = host.Find(SceneNames.HeroSkill)!.transform.GetComponentsInChildren<HeroSkillButton>().First();
+        host.Click(((RectTransform)card.GetButton()!.transform).GetWorldRect().center);
+        Assert.True(host.RunUntil(() => gc.heroSkillCount == 0 && !gc.heroSkillInProgress && gc.IsTileInputAvaliable, 1200));
+
+        // The chain, then the power bar's note; then the board is the player's again.
+        Assert.True(fight.FollowTutorial(gc));
+        Assert.True(host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info) && gc.IsTileInputAvaliable, 600));
+        Assert.True(fight.FollowTutorial(gc));
+        host.StepSeconds(1f);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.True(tutorial.IsEducationComplete());
+        var turns = gc.rules!.turnsEnded;
+        host.Drag(FightEndSceneTests.LongestChain(gc, _ => true, 3).Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+        Assert.True(host.RunUntil(() => gc.rules.turnsEnded > turns, 600));
+        Assert.All(gc.board!.AllTiles(), t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
 }
 
 /// <summary>An explanation over the board leaves in view the board elements of its level (bricks, boxes, a dispenser).</summary>

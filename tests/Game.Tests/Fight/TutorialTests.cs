@@ -255,12 +255,19 @@ public sealed class Level3TutorialTests : IDisposable
     private readonly FightSceneFixture fight = new();
     public void Dispose() => fight.Dispose();
 
-    [Fact]
-    public void After_the_dialog_the_path_through_the_bomb_is_lit_and_the_rest_dark()
+    // Level 3's fight with the skill window and the interface it opens through.
+    private GameController StartedWithSkillWindow()
     {
         var gc = fight.Started(3, timers: true, register: h => HeroSkillScene.Register(h.World.Scenes));
         GameInterface.Ensure();
         gc.ListenToWindows(SceneController.Instance!);
+        return gc;
+    }
+
+    [Fact]
+    public void After_the_dialog_the_path_through_the_bomb_is_lit_and_the_rest_dark()
+    {
+        var gc = StartedWithSkillWindow();
         var tutorial = gc.education!;
         Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
         var path = tutorial.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList();
@@ -296,9 +303,7 @@ public sealed class Level3TutorialTests : IDisposable
     [Fact]
     public void A_skill_used_before_its_step_leaves_no_step_that_holds_the_fight()
     {
-        var gc = fight.Started(3, timers: true, register: h => HeroSkillScene.Register(h.World.Scenes));
-        GameInterface.Ensure();
-        gc.ListenToWindows(SceneController.Instance!);
+        var gc = StartedWithSkillWindow();
         var host = fight.Host!;
         var tutorial = gc.education!;
         Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));

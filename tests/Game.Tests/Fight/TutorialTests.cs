@@ -201,6 +201,52 @@ public sealed class FirstLevelsTutorialTests : IDisposable
         Assert.True(fight.Host.RunUntil(() => !tutorial.HasCurrentEducationStep(), 120));
         Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
+
+    // The window resized while a step shows (its game area keeps its shape, so everything on it scales alike): the
+    // text, the arrow and the close button keep their places on it, and the hand goes on tracing the step's cells
+    // instead of moving to the screen points those cells had before (off the path, out of the board).
+    [Theory]
+    [InlineData(1, 0)]      // the hand over the three reds
+    [InlineData(2, 1)]      // the arrow at the target panel, with the close button
+    public void A_step_on_show_moves_with_the_board_when_the_window_is_resized(int level, int stepsBefore)
+    {
+        var gc = fight.Started(level);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        for (var i = 0; i < stepsBefore; i++)
+        {
+            Assert.True(fight.FollowTutorial(gc));
+            Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable && tutorial.HasCurrentEducationStep(), 600));
+        }
+        host.StepFrames(2);
+        var parts = new[] { tutorial.Description!, tutorial.Arrow!, tutorial.CloseButton! }.Where(p => p.activeSelf).ToList();
+        Vector2 Share(Vector3 at) => new(at.X / host.World.ScreenWidth, at.Y / host.World.ScreenHeight);
+        var before = parts.Select(p => Share(p.transform.position)).ToList();
+
+        host.World.ScreenWidth = host.World.ScreenWidth * 3 / 4;
+        host.World.ScreenHeight = host.World.ScreenHeight * 3 / 4;
+        host.StepFrames(2);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var after = Share(parts[i].transform.position);
+            Assert.True(Vector2.Distance(before[i], after) < 0.01f, $"{parts[i].name}: {before[i]} of the screen before, {after} after");
+        }
+        if (tutorial.Hand!.activeSelf)
+        {
+            // Over a whole round of its trace the hand stays on the path's cells (within a third of a cell).
+            var cells = tutorial.GetHandPositions()!.Select(p => FightSceneFixture.ScreenOf((int)p.X, (int)p.Y)).ToList();
+            var margin = Vector2.Distance(FightSceneFixture.ScreenOf(0, 0), FightSceneFixture.ScreenOf(1, 0)) / 3f;
+            for (var t = 0; t < 180; t++)
+            {
+                host.StepFrames(1);
+                var hand = tutorial.Hand.transform.position;
+                Assert.True(hand.X >= cells.Min(c => c.X) - margin && hand.X <= cells.Max(c => c.X) + margin
+                    && hand.Y >= cells.Min(c => c.Y) - margin && hand.Y <= cells.Max(c => c.Y) + margin,
+                    $"the hand at {hand} in frame {t}, off the path {string.Join(" ", cells)}");
+            }
+        }
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
 }
 
 /// <summary>Level 3's tutorial after its dialog: the chain through the bomb, then the power bar, then the skill button and window.</summary>
@@ -209,12 +255,19 @@ public sealed class Level3TutorialTests : IDisposable
     private readonly FightSceneFixture fight = new();
     public void Dispose() => fight.Dispose();
 
-    [Fact]
-    public void After_the_dialog_the_path_through_the_bomb_is_lit_and_the_rest_dark()
+    // Level 3's fight with the skill window and the interface it opens through.
+    private GameController StartedWithSkillWindow()
     {
         var gc = fight.Started(3, timers: true, register: h => HeroSkillScene.Register(h.World.Scenes));
         GameInterface.Ensure();
         gc.ListenToWindows(SceneController.Instance!);
+        return gc;
+    }
+
+    [Fact]
+    public void After_the_dialog_the_path_through_the_bomb_is_lit_and_the_rest_dark()
+    {
+        var gc = StartedWithSkillWindow();
         var tutorial = gc.education!;
         Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
         var path = tutorial.GetPositions()!.Select(p => gc.GetTile((int)p.X, (int)p.Y)!).ToList();
@@ -242,6 +295,37 @@ public sealed class Level3TutorialTests : IDisposable
         Assert.NotSame(window.transform, tutorial.transform.parent);
         Assert.False(tutorial.HasCurrentEducationStep());
         Assert.Equal(0, fight.Host.World.ExceptionCount);
+    }
+
+    // The skill button works from the fight's start: a player who spends the one charge while the first step shows
+    // must not meet the step that asks for the skill button (it can no longer open the window, and while a step
+    // shows the board takes no chain), or the fight stands still for ever.
+    [Fact]
+    public void A_skill_used_before_its_step_leaves_no_step_that_holds_the_fight()
+    {
+        var gc = StartedWithSkillWindow();
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        host.Click(((RectTransform)gc.heroSkillButton!.transform).GetWorldRect().center);
+        Assert.True(host.RunUntil(() => host.Find(SceneNames.HeroSkill) != null, 60));
+        host.StepSeconds(0.5f);
+        var card = host.Find(SceneNames.HeroSkill)!.transform.GetComponentsInChildren<HeroSkillButton>().First();
+        host.Click(((RectTransform)card.GetButton()!.transform).GetWorldRect().center);
+        Assert.True(host.RunUntil(() => gc.heroSkillCount == 0 && !gc.heroSkillInProgress && gc.IsTileInputAvaliable, 1200));
+
+        // The chain, then the power bar's note; then the board is the player's again.
+        Assert.True(fight.FollowTutorial(gc));
+        Assert.True(host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info) && gc.IsTileInputAvaliable, 600));
+        Assert.True(fight.FollowTutorial(gc));
+        host.StepSeconds(1f);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.True(tutorial.IsEducationComplete());
+        var turns = gc.rules!.turnsEnded;
+        host.Drag(FightEndSceneTests.LongestChain(gc, _ => true, 3).Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
+        Assert.True(host.RunUntil(() => gc.rules.turnsEnded > turns, 600));
+        Assert.All(gc.board!.AllTiles(), t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
+        Assert.Equal(0, host.World.ExceptionCount);
     }
 }
 

@@ -38,7 +38,26 @@ public sealed partial class GameController
 
     public void OnEducationNextStep()
     {
-        if (educationController != null && educationController.IsCurrentEducationType(EducationType.Collect))
+        if (educationController == null) return;
+        if (educationController.IsCurrentEducationType(EducationType.UseHeroSkill) && heroSkillCount <= 0)
+        {
+            PassOverEducationStep();
+            return;
+        }
+        if (educationController.IsCurrentEducationType(EducationType.Collect))
             rules?.SetTileItemsRenderState(TileItemRenderState.Dark);
+    }
+
+    /// <summary>
+    /// A skill step with no charge left (the player used the skill before the tutorial came to it): the skill
+    /// button cannot open the window the step asks for, and while a step shows the board takes no chain, so the
+    /// step would hold the fight for ever. It is passed over, and the steps after it follow as they would.
+    /// </summary>
+    private void PassOverEducationStep()
+    {
+        if (!education.IsAlive() || education!.currentEducationStep is not { } step) return;
+        Debug.Log("Tutorial: a skill step with no skill charge left is passed over");
+        education.Next();
+        if (!step.StartNextStepOnNext) education.StartStep();
     }
 }

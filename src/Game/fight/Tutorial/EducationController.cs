@@ -71,6 +71,20 @@ public class EducationController : MonoBehaviour, IBoardTutorial
         }
         gameObject.SetActive(true);
         var step = currentEducationStep;
+        if (Description?.transform.Find("Text")?.GetComponent<Text>() is { } text) text.text = Translation.Translate(step.Description ?? "");
+        Place(step);
+        Show(true);
+        onEducationNextStep?.Invoke();
+    }
+
+    /// <summary>
+    /// Puts the step's hand, arrow, text and close button where the board and the step's target are on the screen
+    /// now: when the step shows, and again after the window changed size (the cells and the target have moved, and
+    /// a hand left where it was would trace cells the step does not take).
+    /// </summary>
+    private void Place(EducationStep step)
+    {
+        placedScreen = (Screen.width, Screen.height);
         if (Hand != null)
         {
             Hand.SetActive(step.IsShowHand());
@@ -82,15 +96,17 @@ public class EducationController : MonoBehaviour, IBoardTutorial
             Arrow.SetActive(step.IsShowArrow());
             if (step.IsShowArrow()) arrowTarget = PlaceArrow(step);
         }
-        if (Description != null)
-        {
-            if (Description.transform.Find("Text")?.GetComponent<Text>() is { } text) text.text = Translation.Translate(step.Description ?? "");
-            Description.transform.position = KeepOnScreen(Description, DescriptionPosition(step, arrowTarget));
-        }
+        if (Description != null) Description.transform.position = KeepOnScreen(Description, DescriptionPosition(step, arrowTarget));
         CloseButton?.SetActive(step.ShowCloseButton);
         if (step.ShowCloseButton) PlaceCloseButton(step.IsShowArrow() ? ArrowPath(arrowTarget) : null);
-        Show(true);
-        onEducationNextStep?.Invoke();
+    }
+
+    // The screen size the step on show was placed for.
+    private (int, int) placedScreen;
+
+    protected override void LateUpdate()
+    {
+        if (currentEducationStep is { } step && (Screen.width, Screen.height) != placedScreen) Place(step);
     }
 
     /// <summary>Ends the current step; the next one shows at the next turn's end, or soon when the step asks.</summary>

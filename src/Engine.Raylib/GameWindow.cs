@@ -57,8 +57,11 @@ public sealed class GameWindow : IDisposable
         x11 = X11WindowState.TryOpen(X11);
     }
 
-    /// <summary>The smallest window the player can make: the game area's texts are hardly readable below it.</summary>
-    public const int MinWidth = 180, MinHeight = 320;
+    /// <summary>The smallest window the player can make: two thirds of the game's own 540 × 960, where its smallest
+    /// texts that a player reads (the fight's 16-pixel labels, the map's 17-pixel buttons) are still drawn about
+    /// 11 pixels high and the body texts 13. Below it they shrank to unreadable specks: at the former 180 × 320 the
+    /// fighters' health numbers were 5 pixels high.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
     /// <summary>The share of the screen's width and height a fitted window may take: the rest is left to the desktop's
     /// panel and the window's title bar.</summary>
     public const float ScreenShare = 0.9f;

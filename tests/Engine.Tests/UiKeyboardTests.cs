@@ -51,11 +51,41 @@ public class UiKeyboardTests : IDisposable
     }
 
     [Fact]
-    public void Escape_is_the_back_key_unless_a_focused_field_has_an_edit_to_undo()
+    public void Enter_goes_ahead_unless_a_text_field_has_the_keyboard()
+    {
+        var (field, AheadOn) = FieldAndKey(e => e.submitPressed);
+
+        Assert.True(AheadOn(KeyCode.Return));
+        Assert.False(AheadOn(KeyCode.Escape));
+        field.ActivateInputField();
+        Assert.False(AheadOn(KeyCode.Return));         // the field's own Enter, even with nothing typed
+        Assert.True(AheadOn(KeyCode.Return));          // it gave the keyboard back with that Enter
+        NotWhilePointerDownOrSceneReplaced(() => AheadOn(KeyCode.Return));
+    }
+
+    // A text field on screen, and a tap of a key that answers the flag the event system read from it that frame.
+    private (InputField Field, Func<KeyCode, bool> TapAndRead) FieldAndKey(Func<EventSystem, bool> flag)
     {
         var field = Ui.CreateInputField(ui.Root, "Field");
         ui.Host.Step();
-        bool BackOn(KeyCode k) { ui.Host.Input.TapKey(k); ui.Host.Step(); return EventSystem.current.backPressed; }
+        return (field, k => { ui.Host.Input.TapKey(k); ui.Host.Step(); return flag(EventSystem.current); });
+    }
+
+    // The key counts for nothing while the pointer is down elsewhere, nor while a scene is being replaced.
+    private void NotWhilePointerDownOrSceneReplaced(Func<bool> tapped)
+    {
+        ui.Host.Input.Press(new Vector2(10, 10));
+        Assert.False(tapped());
+        ui.Host.Input.Release();
+        ui.Host.Step();
+        ui.Host.World.PointerGate.Hold();
+        Assert.False(tapped());
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key_unless_a_focused_field_has_an_edit_to_undo()
+    {
+        var (field, BackOn) = FieldAndKey(e => e.backPressed);
 
         Assert.True(BackOn(KeyCode.Escape));
         Assert.False(BackOn(KeyCode.Return));
@@ -66,12 +96,7 @@ public class UiKeyboardTests : IDisposable
         Assert.False(field.isFocused);
         field.ActivateInputField();
         Assert.True(BackOn(KeyCode.Escape));           // nothing to undo: it is the back key
-        ui.Host.Input.Press(new Vector2(10, 10));
-        Assert.False(BackOn(KeyCode.Escape));          // not while the pointer is down elsewhere
-        ui.Host.Input.Release();
-        ui.Host.Step();
-        ui.Host.World.PointerGate.Hold();
-        Assert.False(BackOn(KeyCode.Escape));          // not while a scene is being replaced
+        NotWhilePointerDownOrSceneReplaced(() => BackOn(KeyCode.Escape));
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace StreetChain.Engine;
 /// finds the topmost element under the pointer — canvases by sort order, elements by hierarchy order, skipping
 /// elements below a canvas group that does not block raycasts — and raises down, up, click, drag and scroll on
 /// the nearest handler above the element that was hit. A drag that starts cancels the click.
-/// It also reads the keyboard's Escape as the frame's back request (<see cref="backPressed"/>) when no text field
+/// It also reads the keyboard's Escape as the frame's back request (<see cref="backPressed"/>), and Enter as its
+/// request to go ahead (<see cref="submitPressed"/>), when no text field
 /// takes it, and tells which pointer shape suits what lies under the pointer (<see cref="cursor"/>).
 /// </summary>
 public sealed class EventSystem
@@ -37,6 +38,10 @@ public sealed class EventSystem
     /// <summary>Escape went down this frame, with the pointer up, and no text field with an edit to undo took it: the
     /// game's "back".</summary>
     public bool backPressed { get; private set; }
+
+    /// <summary>Enter went down this frame, with the pointer up, and no text field has the keyboard (a field takes
+    /// Enter itself): the game's "go ahead" with the default button of what is on top.</summary>
+    public bool submitPressed { get; private set; }
 
     /// <summary>The pointer's shape that suits what lies under it: a hand over a usable control (or where the game
     /// asked for one this frame), a text bar over a text field.</summary>
@@ -109,8 +114,10 @@ public sealed class EventSystem
         UpdateHover(top);
         cursor = CursorFor(top);
         // While the pointer is down (a chain being drawn, the map being dragged) no other control can be touched.
-        backPressed = input.KeyDown(KeyCode.Escape) && !world.PointerGate.IsBlocking && !input.MouseHeld && !input.MouseWentUp
-            && !(currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true, hasEdit: true });
+        var keysFree = !world.PointerGate.IsBlocking && !input.MouseHeld && !input.MouseWentUp;
+        var field = currentSelectedGameObject?.GetComponent<InputField>();
+        backPressed = input.KeyDown(KeyCode.Escape) && keysFree && !(field is { isFocused: true, hasEdit: true });
+        submitPressed = input.KeyDown(KeyCode.Return) && keysFree && !(field is { isFocused: true });
 
         // A scene is being replaced: a press in progress is dropped, never released as a click on what comes next.
         if (world.PointerGate.IsBlocking) DropPress();

@@ -27,21 +27,7 @@ public sealed class FastDragTests : IDisposable
         "RRBRRRY",
     };
 
-    private GameController Lay(string[] rows)
-    {
-        var gc = fight.Started(12);
-        var records = new List<TileItemData>();
-        for (var row = 0; row < rows.Length; row++)
-            for (var x = 0; x < rows[row].Length; x++)
-                records.Add(new TileItemData(x, rows.Length - 1 - row, rows[row][x] switch
-                {
-                    'R' => TileItemType.Red, 'G' => TileItemType.Green, 'B' => TileItemType.Blue,
-                    'Y' => TileItemType.Yellow, _ => TileItemType.Purple,
-                }));
-        gc.rules!.Envelope.ReplaceTileItems(records, TileItemRenderState.Normal, false);
-        host.Step();
-        return gc;
-    }
+    private GameController Lay(string[] rows) => fight.Laid(12, rows);
 
     private static Vector2 At(float x, float y) => FightSceneFixture.ScreenOf(0, 0)
         + (FightSceneFixture.ScreenOf(1, 1) - FightSceneFixture.ScreenOf(0, 0)) * new Vector2(x, y);

@@ -45,6 +45,24 @@ public sealed class FightSceneFixture : IDisposable
         return gc;
     }
 
+    /// <summary><see cref="Started"/>, then the board laid by hand: rows top first, R red, G green, B blue, Y yellow,
+    /// any other letter purple.</summary>
+    public GameController Laid(int level, string[] rows)
+    {
+        var gc = Started(level);
+        var records = new List<TileItemData>();
+        for (var row = 0; row < rows.Length; row++)
+            for (var x = 0; x < rows[row].Length; x++)
+                records.Add(new TileItemData(x, rows.Length - 1 - row, rows[row][x] switch
+                {
+                    'R' => TileItemType.Red, 'G' => TileItemType.Green, 'B' => TileItemType.Blue,
+                    'Y' => TileItemType.Yellow, _ => TileItemType.Purple,
+                }));
+        gc.rules!.Envelope.ReplaceTileItems(records, TileItemRenderState.Normal, false);
+        Host!.Step();
+        return gc;
+    }
+
     /// <summary>The last start ended (the board took touches, or the start failed) within 10 s.</summary>
     public bool Ready { get; private set; }
 

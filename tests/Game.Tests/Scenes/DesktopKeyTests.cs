@@ -8,7 +8,7 @@ namespace StreetChain.Game.Tests.Scenes;
 /// What the keyboard and the mouse wheel do in the whole game, through the engine's input: the back key presses
 /// the back control of the topmost thing on screen (a dialog, then a window, then the scene's own), Enter in a
 /// text field presses the window's button, a text window takes the keyboard as it opens, and the wheel moves the
-/// location map where a drag would.
+/// location map where a drag would; Enter presses the default control of what is on top.
 /// </summary>
 public class DesktopKeyTests
 {
@@ -80,6 +80,53 @@ public class DesktopKeyTests
         Back(w);
         Assert.Equal(new[] { SceneNames.LevelFailureHelp }, w.Scenes.OpenWindows);
         Assert.Equal(SceneNames.Game, w.ActiveScene);
+        Assert.Empty(w.Errors);
+    }
+
+    private static void Ahead(GameWorld w, int frames = 30)
+    {
+        w.Host.Input.TapKey(KeyCode.Return);
+        w.Host.StepFrames(frames);
+    }
+
+    [Fact]
+    public void Enter_answers_yes_and_ok_starts_the_level_from_its_window_and_goes_on_from_a_won_level()
+    {
+        using var w = AtMap();
+        var answers = new List<string>();
+        var question = ModalPanels.Show(ModalPanelName.ConfirmPanel, "Вопрос", () => answers.Add("yes"), () => answers.Add("no"))!;
+        Ahead(w, 1);                                   // still opening: a touch would not reach its button
+        Assert.True(question.IsShow());
+        Settle(w);
+        Ahead(w);
+        Assert.False(question.IsShow());
+        var message = ModalPanels.Show(ModalPanelName.MessagePanel, "Сообщение", () => answers.Add("ok"))!;
+        Settle(w);
+        Ahead(w);
+        Assert.False(message.IsShow());
+        Assert.Equal(new[] { "yes", "ok" }, answers);
+        Ahead(w);                                      // the map has no default control: nothing happens
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+
+        var energy = w.Energy;
+        w.TapLevel(1);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 30));
+        Settle(w);
+        Ahead(w, 1);
+        w.RunUntilScene(SceneNames.Game);
+        Assert.True(w.Energy < energy);
+        w.Click("Game/WinButton");
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        w.Host.StepSeconds(LevelSuccessScene.CountDelay + LevelSuccessScene.CountTime + 0.2f);
+        var screen = w.Get<LevelSuccessScene>(SceneNames.LevelSuccess);
+        Assert.True(screen.OfferOpen);
+        Ahead(w, 5);                                   // the way on waits behind the doubling offer
+        Assert.True(screen.OfferOpen);
+        Back(w, 5);
+        Assert.True(w.Host.RunUntil(() => w.Host.Find("LevelSuccess/NextButton")?.activeInHierarchy == true, 300));
+        Ahead(w, 5);
+        w.RunUntilScene(SceneNames.Location, (int)(LevelSuccessScene.LeaveDelay * 60 / 2));
         Assert.Empty(w.Errors);
     }
 

@@ -4,8 +4,8 @@ using StreetChain.Game;
 namespace StreetChain.Game.Tests.Scenes;
 
 /// <summary>
-/// The window gallery at 540x960 in each language, and in a 1280x720 landscape window (its 405x720 game area): every text on every pictured screen fits its box and stands
-/// out from what is drawn under it, no text of a window is drawn past its frame's sides, and no button lies under a window's close button (a tap meant for it would
+/// The window gallery at 540x960 in each language, in a 1280x720 landscape window (its 405x720 game area) and in the smallest window (360x640): every text on every pictured screen fits its box, stands
+/// out from what is drawn under it and is drawn at least about 11 pixels high, no text of a window is drawn past its frame's sides, and no button lies under a window's close button (a tap meant for it would
 /// close the window).
 /// </summary>
 public class GalleryOverflowTests
@@ -18,6 +18,10 @@ public class GalleryOverflowTests
     [InlineData("ru", 405, 720)]
     [InlineData("en", 405, 720)]
     [InlineData("es", 405, 720)]
+    // The smallest window the player can make.
+    [InlineData("ru", 360, 640)]
+    [InlineData("en", 360, 640)]
+    [InlineData("es", 360, 640)]
     public void EveryPicturedTextFitsItsBox(string lang, int width, int height)
     {
         // The real fight, so that the tutorial, the dialog and the windows over a fight are pictured as well.
@@ -28,6 +32,7 @@ public class GalleryOverflowTests
         var overflows = new SortedSet<string>(StringComparer.Ordinal);
         var underClose = new SortedSet<string>(StringComparer.Ordinal);
         var faint = new SortedSet<string>(StringComparer.Ordinal);
+        var small = new SortedSet<string>(StringComparer.Ordinal);
         var shots = 0;
         var done = false;
         WindowGallery.WriteSampleProgress(lang);
@@ -38,6 +43,7 @@ public class GalleryOverflowTests
             foreach (var o in TextOverflow.OutsideWindows()) overflows.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in ButtonsUnderCloseButtons()) underClose.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in TextContrast.Find(w.Host.World)) faint.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
+            foreach (var o in SmallTexts(w.Host.World)) small.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
         }, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         // The gallery plays a few fights too (the tutorial, a dialog, the windows over a fight).
@@ -47,6 +53,32 @@ public class GalleryOverflowTests
         Assert.True(overflows.Count == 0, $"{overflows.Count} text(s) overflow in {lang}:\n" + string.Join("\n", overflows));
         Assert.True(underClose.Count == 0, $"{underClose.Count} button(s) under a close button in {lang}:\n" + string.Join("\n", underClose));
         Assert.True(faint.Count == 0, $"{faint.Count} text(s) hard to read against what lies under them in {lang}:\n" + string.Join("\n", faint));
+        Assert.True(small.Count == 0, $"{small.Count} text(s) drawn under {LeastTextSize} px in {lang}:\n" + string.Join("\n", small));
+    }
+
+    /// <summary>The least height of a text a player has to read, in screen pixels.</summary>
+    private const float LeastTextSize = 10.5f;
+
+    // Captions whose news another thing on screen carries, which may shrink further: the word under the move count
+    // (the number says it), the words under the map's sound and music switches (their icons dim and are struck
+    // through while off) and the sponsored banner's own lines.
+    private static readonly string[] Captions =
+        ["/Moves ScoreLabel", "Location/SoundButton/Text", "Location/MusicButton/Text", "SponsoredBanner/"];
+
+    /// <summary>Each line of the current frame drawn lower than <see cref="LeastTextSize"/>, as "path: "text" size".</summary>
+    private static IEnumerable<string> SmallTexts(World world)
+    {
+        var list = new DrawList();
+        DrawListBuilder.Build(world, list);
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Kind != DrawCommandKind.Text || cmd.Source is not Text text) continue;
+            var path = text.gameObject.Path;
+            if (Captions.Any(c => path.Contains(c, StringComparison.Ordinal))) continue;
+            foreach (var run in cmd.Runs)
+                if (!string.IsNullOrWhiteSpace(run.Text) && run.Color.a > 0.05f && run.FontSize < LeastTextSize)
+                    yield return $"{path}: \"{run.Text}\" {run.FontSize:0.0} px";
+        }
     }
 
     /// <summary>The path of each shown button of a window's box that overlaps the box's close button.</summary>

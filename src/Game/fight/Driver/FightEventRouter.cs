@@ -32,6 +32,7 @@ public sealed class FightEventRouter
         switch (e)
         {
             case PowerPreviewChanged: fight.ShowCurrentPowerPoints(); break;
+            case ChainLengthChanged changed: BoardEffectsView.ShowChainCounts(rules.selectedTiles, changed.Length >= fight.SuccessCount); break;
             case EnemyResistChanged resist: fight.ShowEnemyResist(resist.Group, resist.On); break;
             case ExaminationStopped: GameTimers.Instance.StopCheckConsistency(); break;
             case ExaminationAsked: fight.CheckConsistency(); break;

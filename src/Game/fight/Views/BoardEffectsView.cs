@@ -83,6 +83,13 @@ public sealed class BoardEffectsView
         else EngineObject.Destroy(go, after);
     }
 
+    /// <summary>The chain's connectors show whether it is long enough to be collected (faint and thin until then).</summary>
+    public static void ShowChainCounts(IEnumerable<Tile> chain, bool counts)
+    {
+        foreach (var tile in chain)
+            if (tile.tileItem?.itemController is TileItemController view && view.IsAlive()) view.ShowChainCounts(counts);
+    }
+
     /// <summary>A broken wall's object goes.</summary>
     public static void RemoveBarrier(Barrier barrier)
     {

@@ -26,7 +26,15 @@ public class TileItemController : MonoBehaviour, ITileItemView
     public bool isRotate;
     /// <summary>The view's own connector object (a child), made on first use.</summary>
     public GameObject? transitionPS;
+    /// <summary>The chain the connector belongs to is long enough to be collected: the connector is drawn as its
+    /// template is; a shorter chain's is drawn faint and thin, so that the moment a chain counts is seen as well as
+    /// heard (the combo sound).</summary>
+    public bool chainCounts = true;
+    private Color connectorColor = Color.white;
     private bool sourceTaken;
+
+    /// <summary>The alpha share and thickness of a connector in a chain too short to be collected.</summary>
+    public const float ShortChainConnectorAlpha = 0.4f, ShortChainConnectorThickness = 0.55f;
 
     public TileItem? Item { get; private set; }
     /// <summary>The item the connector points at, or none.</summary>
@@ -128,6 +136,7 @@ public class TileItemController : MonoBehaviour, ITileItemView
             if (!TransitionPS.IsAlive()) return;
             transitionPS = Instantiate(TransitionPS!, transform);
             transitionPS.name = "Transition";
+            if (transitionPS.GetComponent<SpriteRenderer>() is { } line) connectorColor = line.color;
         }
         // The connector starts at this item and reaches the next one: turned towards it, as long as the gap.
         var from = transform.position;
@@ -138,6 +147,23 @@ public class TileItemController : MonoBehaviour, ITileItemView
         t.position = from + d * 0.5f;
         t.localScale = new Vector3(d.Length(), 1f, 1f);
         transitionPS.SetActive(true);
+        ShowConnectorLook();
+    }
+
+    /// <summary>Draws the connector as a chain that is (or is not yet) long enough to be collected.</summary>
+    public void ShowChainCounts(bool counts)
+    {
+        chainCounts = counts;
+        ShowConnectorLook();
+    }
+
+    private void ShowConnectorLook()
+    {
+        if (!transitionPS.IsAlive()) return;
+        var t = transitionPS!.transform;
+        t.localScale = new Vector3(t.localScale.X, chainCounts ? 1f : ShortChainConnectorThickness, 1f);
+        if (transitionPS.GetComponent<SpriteRenderer>() is { } line)
+            line.color = chainCounts ? connectorColor : connectorColor with { a = connectorColor.a * ShortChainConnectorAlpha };
     }
 
     public virtual void ShowDamage(TileItem item) { }

@@ -87,5 +87,6 @@ public class LevelTargetScene : WindowScene
         window.TargetIten = template.gameObject;
         window.StartButton = PriceButtonKit.Build(box, "StartButton", StartText, window.OnStartLevel, new Vector2(0, -170), new Vector2(300, 88), SceneKit.Good, 30);
         window.StartButton.ConsiderInfinityEnergy = true;
+        DefaultAction.Mark(window.StartButton.transform.Find("Button")!.GetComponent<Button>()!);
     }
 }

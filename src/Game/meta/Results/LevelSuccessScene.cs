@@ -187,6 +187,6 @@ public class LevelSuccessScene : ResultScreen
         screen.DoubleButton = SceneKit.Button(root, "DoubleButton", DoubleText, screen.OnDoubleClick, new Vector2(0, -240), new Vector2(340, 88), SceneKit.Good, 28);
         // The back key declines the doubling while it is offered, and goes on once the awards have landed.
         screen.NotDoubleButton = BackAction.Mark(SceneKit.Button(root, "NotDoubleButton", NotDoubleText, screen.OnNotDoubleClick, new Vector2(0, -340), new Vector2(260, 72), SceneKit.Secondary, 26));
-        screen.CloseButton = BackAction.Mark(SceneKit.Button(root, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -290), new Vector2(320, 96)));
+        screen.CloseButton = DefaultAction.Mark(BackAction.Mark(SceneKit.Button(root, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -290), new Vector2(320, 96))));
     }
 }

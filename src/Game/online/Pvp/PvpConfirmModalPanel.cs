@@ -46,7 +46,7 @@ public sealed class PvpConfirmModalPanel : ModalPanel
         panel.Price = Line(box, "Price", PriceLabel, -50);
         var icon = UiSkin.Get("Icons/Asset_Energy");
         if (icon != null) Ui.CreateImage(box, "PriceIcon", icon, new Vector2(36, 36), new Vector2(70, -50)).raycastTarget = false;
-        panel.yesButton = Caption(SceneKit.Button(box, "YesButton", GameInterface.YesText, null, new Vector2(-112, -170), new Vector2(200, 76), SceneKit.Good));
+        panel.yesButton = DefaultAction.Mark(Caption(SceneKit.Button(box, "YesButton", GameInterface.YesText, null, new Vector2(-112, -170), new Vector2(200, 76), SceneKit.Good)));
         panel.noButton = BackAction.Mark(Caption(SceneKit.Button(box, "NoButton", GameInterface.NoText, null, new Vector2(112, -170), new Vector2(200, 76), SceneKit.Secondary)));
         return panel;
     }

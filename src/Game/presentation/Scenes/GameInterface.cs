@@ -101,13 +101,13 @@ public static class GameInterface
     private static void BuildMessagePanel(Canvas canvas, ModalPanelName name)
     {
         var (panel, box) = Panel(canvas, name, new Vector2(480, 400));
-        panel.yesButton = BackAction.Mark(Caption(SceneKit.Button(box, "YesButton", OkText, null, new Vector2(0, -130), new Vector2(260, 76))));
+        panel.yesButton = DefaultAction.Mark(BackAction.Mark(Caption(SceneKit.Button(box, "YesButton", OkText, null, new Vector2(0, -130), new Vector2(260, 76)))));
     }
 
     private static void BuildQuestionPanel(Canvas canvas, ModalPanelName name)
     {
         var (panel, box) = Panel(canvas, name, new Vector2(480, 400));
-        panel.yesButton = Caption(SceneKit.Button(box, "YesButton", YesText, null, new Vector2(-112, -130), new Vector2(200, 76), SceneKit.Good));
+        panel.yesButton = DefaultAction.Mark(Caption(SceneKit.Button(box, "YesButton", YesText, null, new Vector2(-112, -130), new Vector2(200, 76), SceneKit.Good)));
         panel.noButton = BackAction.Mark(Caption(SceneKit.Button(box, "NoButton", NoText, null, new Vector2(112, -130), new Vector2(200, 76), SceneKit.Secondary)));
     }
 

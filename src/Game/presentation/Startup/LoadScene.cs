@@ -110,8 +110,11 @@ public class LoadScene : MonoBehaviour, IFBCallback
 
     private void Fail(Exception e)
     {
-        Debug.LogError("Start-up failed: " + e);
+        // A refused file is a known failure, said in one line that names it; anything else keeps its stack for the log.
+        Debug.LogError("Start-up failed: " + (e is GameConfigException ? e.Message : e.ToString()));
         StartupError = e is GameConfigException ? e.Message : e.GetType().Name + ": " + e.Message;
+        // The program ends with a failure however the player leaves: the message's button or the window's close.
+        World.Current.Platform.ExitCode = InstallationMessage.ExitCode;
     }
 
     private void ShowStartupError()

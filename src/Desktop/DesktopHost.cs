@@ -35,6 +35,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the end; answers the process exit code.</summary>
     public int Run()
     {
+        // The gallery's folder is made before the window opens: one that cannot be made is a bad option.
+        if (options.Gallery != null)
+        {
+            try { Directory.CreateDirectory(options.Gallery); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartRefusedException($"--gallery: the folder '{options.Gallery}' cannot be made ({e.Message})");
+            }
+        }
         FolderContentSource content;
         try { content = FolderContentSource.FindDefault(); }
         catch (DirectoryNotFoundException e) { throw new InstallationUnusableException(e.Message, e); }
@@ -142,7 +151,6 @@ public sealed class DesktopHost : IDisposable
         if (options.Gallery != null)
         {
             KeepGalleryOffline();
-            Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
             gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path =>
             {

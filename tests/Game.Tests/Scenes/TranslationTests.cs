@@ -250,6 +250,7 @@ public class TranslationTests
         {
             var table = GameResources.Instance.LoadI18nData(lang)!;
             Assert.Equal(table.GetValueOrDefault(LoadScene.StartupErrorText) ?? LoadScene.StartupErrorText, InstallationMessage.Text(lang));
+            Assert.Equal(table.GetValueOrDefault(GameInterface.OkText) ?? GameInterface.OkText, InstallationMessage.Button(lang));
         }
         Assert.Equal(InstallationMessage.Text("en"), InstallationMessage.Text("de"));
     }

@@ -21,6 +21,19 @@ public static class InstallationMessage
         ["es"] = "El juego no puede iniciarse: sus archivos están dañados o faltan. Reinstala el juego.",
     };
 
+    // The caption of the message's button (GameInterface.OkText), for the loading screen when the player's
+    // language file is the one that cannot be read.
+    private static readonly Dictionary<string, string> Buttons = new(StringComparer.Ordinal)
+    {
+        ["ru"] = GameInterface.OkText,
+        ["rn"] = GameInterface.OkText,
+        ["en"] = "Got it",
+        ["es"] = "Entendido",
+    };
+
+    /// <summary>The caption of the message's button in that language.</summary>
+    public static string Button(string lang) => Buttons.TryGetValue(lang, out var text) ? text : Buttons["en"];
+
     /// <summary>The languages the words are kept in.</summary>
     public static IEnumerable<string> Languages => Texts.Keys;
 

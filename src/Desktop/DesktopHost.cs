@@ -35,7 +35,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the end; answers the process exit code.</summary>
     public int Run()
     {
-        var content = FolderContentSource.FindDefault();
+        // The gallery's folder is made before the window opens: one that cannot be made is a bad option.
+        if (options.Gallery != null)
+        {
+            try { Directory.CreateDirectory(options.Gallery); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartRefusedException($"--gallery: the folder '{options.Gallery}' cannot be made ({e.Message})");
+            }
+        }
+        FolderContentSource content;
+        try { content = FolderContentSource.FindDefault(); }
+        catch (DirectoryNotFoundException e) { throw new InstallationUnusableException(e.Message, e); }
         // The sprite catalogue, the cipher and the records' JSON get ready on another core while the window opens.
         StartupWarmUp.Start(content);
         var world = OpenWorld(content, out var dataFolder, out var firstStart);
@@ -70,16 +81,22 @@ public sealed class DesktopHost : IDisposable
         if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
         foreach (var o in overflows) Debug.LogError("Text overflow: " + o);
         if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
-        return 0;
+        return platform!.ExitCode;
     }
 
     // The window, its renderer, input and sound, the player's preference file and the world that runs on them.
     private World OpenWorld(FolderContentSource content, out string dataFolder, out bool firstStart)
     {
+        // A window library cut short would end the process at its loading, before anything could be said.
+        NativeLibraryCheck.EnsureWhole(AppContext.BaseDirectory);
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync, fitScreen: options.FitWindowToScreen);
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         window.SetIcon(content.ResolveFile(WindowIcon));
-        font = FontLoader.Load(options.Font, out fontIsFallback);
+        font = FontLoader.Load(options.Font, out fontIsFallback, out var fontFile);
+        // A font named on the command line that cannot be used is refused, as any other bad option is, rather than
+        // left for another without a word beyond the log.
+        if (options.Font != null && fontFile != options.Font)
+            throw new StartRefusedException($"--font: the font '{options.Font}' cannot be read (it needs to be a TTF or OTF file)");
         FontMetrics.Current = new RaylibFontMetrics(font);
 
         input = new RaylibInput(window);
@@ -134,7 +151,6 @@ public sealed class DesktopHost : IDisposable
         if (options.Gallery != null)
         {
             KeepGalleryOffline();
-            Directory.CreateDirectory(options.Gallery);
             WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
             gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path =>
             {

@@ -86,7 +86,10 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h; o.sizeGiven = true;
                     break;
                 case "--no-vsync": o.Vsync = false; break;
-                case "--font": o.Font = Value(); break;
+                case "--font":
+                    o.Font = Value();
+                    if (!File.Exists(o.Font)) throw new ArgumentException($"--font: there is no font file '{o.Font}'");
+                    break;
                 case "--gallery": o.Gallery = Value(); break;
                 case "--lang":
                     o.Lang = Value();

@@ -32,7 +32,9 @@ public static class FontLoader
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 255; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        // Cyrillic without its combining number signs (U+0488, U+0489), which no text uses and whose glyphs are
+        // larger than the size, so the library warned of them on every start.
+        for (var c = 0x400; c <= 0x4FF; c++) if (c is not (0x488 or 0x489)) list.Add(c);
         list.AddRange(new[]
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A,
@@ -167,19 +169,26 @@ public static class FontLoader
     }
 
     /// <summary>Loads the font (a window must be open).</summary>
-    public static Font Load(string? configured, out bool isFallback)
+    public static Font Load(string? configured, out bool isFallback) => Load(configured, out isFallback, out _);
+
+    /// <summary>Loads the font (a window must be open); <paramref name="loadedFile"/> is the file it came from, null
+    /// for the built-in font.</summary>
+    public static Font Load(string? configured, out bool isFallback, out string? loadedFile)
     {
         var file = FindFontFile(configured);
+        loadedFile = null;
         if (file != null)
         {
             var cps = Codepoints();
             var font = LoadTight(file, cps) ?? Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            // The library answers a file it cannot read with its own built-in font, which is not the file's.
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 UseMipmaps(ref font);
                 DropGlyphImages(font);
                 StreetChain.Engine.Debug.Log($"Font: {file} (atlas {font.Texture.Width} x {font.Texture.Height}, {(font.Texture.Format == PixelFormat.UncompressedGrayscale ? "coverage only" : "grey and coverage")})");
                 isFallback = false;
+                loadedFile = file;
                 return font;
             }
             StreetChain.Engine.Debug.LogWarning($"The font '{file}' could not be loaded");

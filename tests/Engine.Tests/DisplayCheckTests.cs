@@ -27,4 +27,32 @@ public class DisplayCheckTests
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
+
+    /// <summary>The window library shipped beside the program, cut short by a broken download or copy, is refused
+    /// with its name: loaded, it ended the process with a bus error before any message.</summary>
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("cut at half", "is cut short or damaged")]
+    [InlineData("cut to its headers", "is cut short or damaged")]
+    [InlineData("a page of text", "is not a library")]
+    public void A_window_library_cut_short_is_refused_before_it_is_loaded(string damage, string? told)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", NativeLibraryCheck.RaylibFile));
+        var bytes = damage switch
+        {
+            "cut at half" => shipped[..(shipped.Length / 2)],
+            "cut to its headers" => shipped[..4096],
+            "a page of text" => System.Text.Encoding.UTF8.GetBytes("<html>404 Not Found</html>"),
+            _ => shipped,
+        };
+        var folder = Directory.CreateTempSubdirectory("streetchain-lib-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, NativeLibraryCheck.RaylibFile), bytes);
+            if (told == null) NativeLibraryCheck.EnsureWhole(folder);
+            else Assert.EndsWith(told, Assert.Throws<BadImageFormatException>(() => NativeLibraryCheck.EnsureWhole(folder)).Message);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

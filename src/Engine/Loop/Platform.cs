@@ -55,6 +55,9 @@ public interface IPlatformServices
     bool OpenURL(string url);
     void Quit();
     bool QuitRequested { get; }
+    /// <summary>The exit code the program is to end with: set non-zero when the run has failed (the game's own
+    /// files cannot be used), however the player then leaves.</summary>
+    int ExitCode { get => 0; set { } }
 }
 
 public sealed class DefaultPlatformServices : IPlatformServices
@@ -120,6 +123,7 @@ public sealed class DefaultPlatformServices : IPlatformServices
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
+    public int ExitCode { get; set; }
 }
 
 /// <summary>The game's view of the application.</summary>

@@ -110,6 +110,7 @@ public sealed class MemoryContentSource : IContentSource
     public MemoryContentSource(IContentSource? fallback = null) { this.fallback = fallback; }
 
     public MemoryContentSource Set(string path, string text) { files[path] = System.Text.Encoding.UTF8.GetBytes(text); return this; }
+    public MemoryContentSource Set(string path, byte[] bytes) { files[path] = bytes; return this; }
     public MemoryContentSource Remove(string path) { files[path] = null!; return this; }
 
     public string? LoadText(string path) =>

@@ -224,6 +224,13 @@ public sealed partial class GameResources
         GetDialogs();
         GetDialogsCommon();
         GetStory();
+        VerifyPicturesAndSounds();
+    }
+
+    // Every picture and sound the game draws and plays is there and whole (see PictureAndSoundCheck).
+    private void VerifyPicturesAndSounds()
+    {
+        if (PictureAndSoundCheck.Take(Content) is { } problem) throw new GameConfigException("Game files are damaged: " + problem);
     }
 
     /// <summary>A test record Test/&lt;name&gt; read into a <typeparamref name="T"/>.</summary>

@@ -65,6 +65,40 @@ public class ConfigLoadingTests
         Assert.Equal(message, Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation()).Message);
     }
 
+    // The pictures and sounds are not read before they are drawn or played: a damaged one was only a plain square
+    // or silence in play. Each case damages one file the way a bad copy or a full disk does.
+    public static TheoryData<string, string> DamagedArt() => new()
+    {
+        { "picture missing", "Sprites/Backgrounds/Load is missing or cannot be read" },
+        { "picture cut short", "Sprites/Backgrounds/Load is cut short or damaged" },
+        { "another picture in its place", "Sprites/Backgrounds/Load is 128 x 128 pixels instead of 540 x 960" },
+        { "picture overwritten", "Sprites/Backgrounds/Load is not a PNG picture" },
+        { "sprite catalogue broken", "the sprite catalogue Sprites/catalogue is missing or cannot be read" },
+        { "sound missing", "Sounds/Coins is missing or cannot be read" },
+        { "sound cut short", "Sounds/Coins is cut short or damaged" },
+        { "music overwritten", "Music/GameScene is not a WAV sound" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedArt))]
+    public void AMissingOrDamagedPictureOrSoundStopsStartUpWithItsName(string damage, string told)
+    {
+        using var w = new CoreWorld();
+        byte[] Bytes(string path) => w.Content.LoadBytes(path)!;
+        switch (damage)
+        {
+            case "picture missing": w.Memory.Remove("Sprites/Backgrounds/Load"); break;
+            case "picture cut short": w.Memory.Set("Sprites/Backgrounds/Load", Bytes("Sprites/Backgrounds/Load")[..5000]); break;
+            case "another picture in its place": w.Memory.Set("Sprites/Backgrounds/Load", Bytes("Sprites/Icons/Hero")); break;
+            case "picture overwritten": w.Memory.Set("Sprites/Backgrounds/Load", new byte[4096]); break;
+            case "sprite catalogue broken": w.Memory.Set("Sprites/catalogue", "{\"sprites\": [{\"name\": 5}]}"); break;
+            case "sound missing": w.Memory.Remove("Sounds/Coins"); break;
+            case "sound cut short": w.Memory.Set("Sounds/Coins", Bytes("Sounds/Coins")[..1000]); break;
+            case "music overwritten": w.Memory.Set("Music/GameScene", System.Text.Encoding.UTF8.GetBytes("<html>Not found</html>")); break;
+        }
+        Assert.Equal("Game files are damaged: " + told, Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation()).Message);
+    }
+
     [Fact]
     public void ABrokenButSignedGameConfigurationStopsStartUpWithAClearMessage()
     {

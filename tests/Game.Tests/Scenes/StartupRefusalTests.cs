@@ -31,6 +31,9 @@ public class StartupRefusalTests
         ["Story with a number for a text"] = c => c.Set("Config/Story", System.Text.RegularExpressions.Regex.Replace(
             c.LoadText("Config/Story")!, "\"Description\": \"[^\"]*\"", "\"Description\": 5")),
         ["Phrases cut short"] = c => c.Set("Config/Phrases", c.LoadText("Config/Phrases")![..200]),
+        ["a picture missing"] = c => c.Remove("Sprites/Backgrounds/Load"),
+        // The player's language file itself: the message comes from the words kept in the code.
+        ["the player's translations broken"] = c => c.Set("i18n/en", "{\"Игра\": "),
     };
 
     public static TheoryData<string, bool> Starts()
@@ -56,6 +59,9 @@ public class StartupRefusalTests
         Assert.True(w.Host.RunUntil(() => panel()?.IsShow() == true, 60), string.Join("\n", w.Errors));
         // Only what to do: the reader's English words and the file are in the log.
         Assert.Equal("The game cannot start: its files are damaged or missing. Reinstall the game.", panel()!.question!.text);
+        Assert.Equal("Got it", w.Get<Text>("Interface/ErrorPanel/Box/YesButton/Text").text);
+        // The program ends with a failure, also when the player closes the window instead of pressing the button.
+        Assert.Equal(InstallationMessage.ExitCode, w.Host.World.Platform.ExitCode);
         w.Click("Interface/ErrorPanel/Box/YesButton");
         Assert.True(w.Host.World.Platform.QuitRequested);
         w.Host.World.BroadcastQuit();

@@ -240,6 +240,22 @@ public class TranslationTests
         Assert.Empty(russian);
     }
 
+    /// <summary>The words printed when the program cannot start for want of its content folder (so without the
+    /// language files) read as the loading screen's translations of the same message, and follow the system's
+    /// language without a stored choice.</summary>
+    [Fact]
+    public void TheBrokenInstallationWordsKeptInTheCodeMatchTheLanguageFiles()
+    {
+        using var world = new GameWorld();
+        foreach (var lang in InstallationMessage.Languages)
+        {
+            var table = GameResources.Instance.LoadI18nData(lang)!;
+            Assert.Equal(table.GetValueOrDefault(LoadScene.StartupErrorText) ?? LoadScene.StartupErrorText, InstallationMessage.Text(lang));
+            Assert.Equal(table.GetValueOrDefault(GameInterface.OkText) ?? GameInterface.OkText, InstallationMessage.Button(lang));
+        }
+        Assert.Equal(InstallationMessage.Text("en"), InstallationMessage.Text("de"));
+    }
+
     /// <summary>A skill card's Russian text puts its moves in the form "2, 3 or 4" takes ("на {1} хода"), the
     /// English and Spanish in their plural: a row given 1 or 5 turns would read "на 1 хода", "for 1 moves".</summary>
     [Fact]

@@ -38,7 +38,10 @@ public class LocalData
     }
 
     /// <summary>"ru" for a Russian, Belarusian or Ukrainian system, "es" for a Spanish one, else "en".</summary>
-    public static string GetLanguageCode() => Application.systemLanguage switch
+    public static string GetLanguageCode() => LanguageCode(Application.systemLanguage);
+
+    /// <summary>The game's language for a system language ("Russian", "Spanish" ...), as <see cref="GetLanguageCode"/>.</summary>
+    public static string LanguageCode(string systemLanguage) => systemLanguage switch
     {
         "Russian" or "Belarusian" or "Ukrainian" => "ru",
         "Spanish" => "es",

@@ -13,7 +13,12 @@ namespace StreetChain.Game;
 /// </summary>
 public static class StartupWarmUp
 {
-    public static Task Start(IContentSource? content = null) => Task.Run(() => Run(content));
+    public static Task Start(IContentSource? content = null)
+    {
+        // The check of the pictures and sounds runs beside it: the loading scene takes its answer.
+        if (content != null) PictureAndSoundCheck.StartAhead(content);
+        return Task.Run(() => Run(content));
+    }
 
     private static void Run(IContentSource? content)
     {

@@ -50,6 +50,19 @@ public sealed class I18n : MonoBehaviour
         }
     }
 
+    private bool unreadable;
+
+    /// <summary>Whether the current language's file is missing or broken (the table is then empty, and every text
+    /// shows as its Russian key).</summary>
+    public bool Unreadable
+    {
+        get
+        {
+            if (table == null) LoadTable();
+            return unreadable;
+        }
+    }
+
     protected override void Awake()
     {
         current.Set(this);
@@ -99,6 +112,7 @@ public sealed class I18n : MonoBehaviour
         {
             Debug.LogError($"The translations of \"{lang}\" could not be read: {e.Message}");
         }
+        unreadable = read == null;
         table = read ?? new Dictionary<string, string?>(StringComparer.Ordinal);
         Translation.Changed();
     }

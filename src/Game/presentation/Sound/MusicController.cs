@@ -10,6 +10,8 @@ namespace StreetChain.Game;
 public class MusicController : MonoBehaviour
 {
     public const string Folder = "Music/";
+    /// <summary>The music of the map and the windows, and of the fight: "Music/&lt;name&gt;".</summary>
+    public const string DefaultName = "Default", FightName = "GameScene";
     /// <summary>Music plays under the effects.</summary>
     public const float Volume = 0.6f;
 
@@ -50,8 +52,8 @@ public class MusicController : MonoBehaviour
 
     public void UseDefaultClips()
     {
-        Default = new AudioClip(Folder + "Default");
-        GameScene = new AudioClip(Folder + "GameScene");
+        Default = new AudioClip(Folder + DefaultName);
+        GameScene = new AudioClip(Folder + FightName);
     }
 
     private IAudioBackend Source => source ?? World.Current.Audio;

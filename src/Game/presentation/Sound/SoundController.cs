@@ -83,8 +83,7 @@ public class SoundController : MonoBehaviour
     /// </summary>
     public void UseDefaultClips()
     {
-        foreach (var f in typeof(SoundController).GetFields())
-            if (f.FieldType == typeof(AudioClip)) f.SetValue(this, new AudioClip(Folder + f.Name));
+        foreach (var f in ClipSlots()) f.SetValue(this, new AudioClip(Folder + f.Name));
         // The series is numbered from 0 ("TileItemCollect0" … "TileItemCollect9"), in the order of its numbers.
         var series = new List<string>();
         foreach (var p in World.Current.Content.List(Folder.TrimEnd('/')))
@@ -94,6 +93,12 @@ public class SoundController : MonoBehaviour
             series = Enumerable.Range(0, TileItemCollectCount).Select(i => Folder + TileItemCollectPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
         TileItemCollect = series.Select(p => new AudioClip(p)).ToList();
     }
+
+    private static IEnumerable<System.Reflection.FieldInfo> ClipSlots() =>
+        typeof(SoundController).GetFields().Where(f => f.FieldType == typeof(AudioClip));
+
+    /// <summary>The packaged effects the slots play ("Sounds/Coins" …), which an installation must hold.</summary>
+    public static IEnumerable<string> SlotPaths() => ClipSlots().Select(f => Folder + f.Name);
 
     private static int CollectNumber(string path)
     {

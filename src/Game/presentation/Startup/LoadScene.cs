@@ -41,6 +41,9 @@ public class LoadScene : MonoBehaviour, IFBCallback
             // Every configuration file is read now, so a broken one stops the start here with its message rather
             // than failing later in the scene that first uses it (a fight's dialog, the story window).
             store.VerifyInstallation();
+            // The player's language too: without its file every text would show as its Russian key.
+            if (I18n.Instance is { Unreadable: true } i18n)
+                throw new GameConfigException($"The translations of \"{i18n.Language}\" are missing or cannot be read");
             // Before the progress is read: reading it may make a support id, which is saved and sent.
             GameServerAddress.Set(DevSwitch.Or(GameServerAddress.UrlVariable, settings.ReadValue(GameSettings.NetSection, "baseUrl")));
             store.AddEventListeners();
@@ -110,17 +113,26 @@ public class LoadScene : MonoBehaviour, IFBCallback
 
     private void Fail(Exception e)
     {
-        Debug.LogError("Start-up failed: " + e);
+        // A refused file is a known failure, said in one line that names it; anything else keeps its stack for the log.
+        Debug.LogError("Start-up failed: " + (e is GameConfigException ? e.Message : e.ToString()));
         StartupError = e is GameConfigException ? e.Message : e.GetType().Name + ": " + e.Message;
+        // The program ends with a failure however the player leaves: the message's button or the window's close.
+        World.Current.Platform.ExitCode = InstallationMessage.ExitCode;
     }
 
     private void ShowStartupError()
     {
         // The player is told what to do; the reason (a file and the reader's words, in English) is in the log.
-        var text = I18n.Text(StartupErrorText);
+        // Without the player's language file, the words kept in the code for it.
+        var unreadable = I18n.Instance is { Unreadable: true } i18n ? i18n.Language : null;
+        var text = unreadable != null ? InstallationMessage.Text(unreadable) : I18n.Text(StartupErrorText);
         // The error panel when the interface is there; the loading screen's own text otherwise.
         if (ModalPanels.IsReady && ModalPanels.GetPanel(ModalPanelName.ErrorPanel) != null)
-            ModalPanels.Show(ModalPanelName.ErrorPanel, text, Application.Quit);
+        {
+            var panel = ModalPanels.Show(ModalPanelName.ErrorPanel, text, Application.Quit);
+            if (unreadable != null && panel?.yesButton?.transform.Find("Text")?.GetComponent<Text>() is { } caption)
+                caption.text = InstallationMessage.Button(unreadable);
+        }
         else if (ErrorText != null) ErrorText.text = text;
     }
 

@@ -1,0 +1,91 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace StreetChain.Engine;
+
+/// <summary>
+/// Cheap checks of the packaged pictures and sounds, for finding a damaged installation at start rather than in
+/// the middle of play (where a picture that does not load is drawn as a plain square and a sound is silent). Only
+/// the ends of each file are read: a picture must start with the PNG header of the size the sprite catalogue
+/// gives and end with the PNG's closing chunk, a sound must be a WAV file as long as its header says. A file cut
+/// short, replaced by another or overwritten is found; a damaged byte in a file's middle is not.
+/// </summary>
+public static class ContentFileCheck
+{
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> PngEnd => [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+    private const int HeadLength = 24, TailLength = 12;
+
+    /// <summary>A sprite the catalogue lists: its content path ("Sprites/UI/Button") and its size in pixels.</summary>
+    public readonly record struct Picture(string Path, int Width, int Height);
+
+    /// <summary>The pictures "Sprites/catalogue" lists; null when the catalogue is missing or cannot be read.</summary>
+    public static List<Picture>? CataloguePictures(IContentSource content)
+    {
+        var text = content.LoadText("Sprites/catalogue");
+        if (text == null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var list = new List<Picture>();
+            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+                list.Add(new Picture("Sprites/" + s.GetProperty("name").GetString(), s.GetProperty("width").GetInt32(), s.GetProperty("height").GetInt32()));
+            return list;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Why the picture cannot be used, or null when its ends are those of a PNG of its size.</summary>
+    public static string? PictureProblem(IContentSource content, Picture picture)
+    {
+        if (!ReadEnds(content, picture.Path, out var head, out var tail, out var length)) return picture.Path + " is missing or cannot be read";
+        if (length < HeadLength + TailLength || !head.AsSpan(0, 8).SequenceEqual(PngSignature) || head[12] != 'I' || head[13] != 'H' || head[14] != 'D' || head[15] != 'R')
+            return picture.Path + " is not a PNG picture";
+        int w = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), h = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
+        if (w != picture.Width || h != picture.Height) return $"{picture.Path} is {w} x {h} pixels instead of {picture.Width} x {picture.Height}";
+        if (!tail.AsSpan().SequenceEqual(PngEnd)) return picture.Path + " is cut short or damaged";
+        return null;
+    }
+
+    /// <summary>Why the sound cannot be used, or null when it is a WAV file of the length its header gives.</summary>
+    public static string? SoundProblem(IContentSource content, string path)
+    {
+        if (!ReadEnds(content, path, out var head, out _, out var length)) return path + " is missing or cannot be read";
+        if (length < 12 || head[0] != 'R' || head[1] != 'I' || head[2] != 'F' || head[3] != 'F' || head[8] != 'W' || head[9] != 'A' || head[10] != 'V' || head[11] != 'E')
+            return path + " is not a WAV sound";
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4)) != length - 8) return path + " is cut short or damaged";
+        return null;
+    }
+
+    // The first and last bytes of a content file and its length: read from the file on disk when it is one, so
+    // that the check reads a few dozen bytes of each file instead of the whole of it.
+    private static bool ReadEnds(IContentSource content, string path, out byte[] head, out byte[] tail, out long length)
+    {
+        head = new byte[HeadLength];
+        tail = new byte[TailLength];
+        length = 0;
+        if (content.ResolveFile(path) is { } file)
+        {
+            try
+            {
+                using var handle = File.OpenHandle(file);
+                length = RandomAccess.GetLength(handle);
+                RandomAccess.Read(handle, head, 0);
+                if (length >= TailLength) RandomAccess.Read(handle, tail, length - TailLength);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+        if (content.LoadBytes(path) is not { } bytes) return false;
+        length = bytes.Length;
+        bytes.AsSpan(0, (int)Math.Min(HeadLength, length)).CopyTo(head);
+        if (length >= TailLength) bytes.AsSpan(bytes.Length - TailLength).CopyTo(tail);
+        return true;
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StreetChain.Engine;
 using StreetChain.Game;
 
@@ -10,22 +11,24 @@ public class AnalysisSearchTests
         HardBoards.RandomBoard(rng, colours, wallChance, successCount, blockers);
 
     // The search's settings compared: with its plain first pass; the bounded search alone; that weighing its
-    // bounds on few branches from the start (as it does once they seldom cut); and the bounded search whose rule
-    // for a way through a connector with no cell to spare never gives up (in play it soon does).
+    // bounds on few branches from the start (as it does once they seldom cut) and its rule for one or two cells to
+    // spare from the first branch on (in play only long searches weigh it); and the bounded search whose rule for a
+    // way through a connector with no cell to spare never gives up (in play it soon does).
     private const int DefaultOrderSteps = BoardAnalyzer.DefaultOrderStepBudget;
-    private static readonly (int PlainPass, int BoundsWarmUp, int OrderSteps)[] Configurations =
-        { (1500, 1024, DefaultOrderSteps), (0, 1024, DefaultOrderSteps), (0, 0, DefaultOrderSteps), (0, 1024, 1_000_000) };
+    private static readonly (int PlainPass, int BoundsWarmUp, int OrderSteps, int LeaveOutWarmUp)[] Configurations =
+        { (1500, 1024, DefaultOrderSteps, 1024), (0, 1024, DefaultOrderSteps, 1024), (0, 0, DefaultOrderSteps, 0), (0, 1024, 1_000_000, 0) };
 
     // Runs the search under test in every configuration and holds each to the plain search's answer and first chain.
     private static void EveryConfigurationAgrees(FightRules rules, PlainBoardSearch plain, bool expected, Func<bool> search,
         string board, string length, Func<FightRules, string> describe)
     {
-        foreach (var (plainPass, warmUp, orderSteps) in Configurations)
+        foreach (var (plainPass, warmUp, orderSteps, leaveOutWarmUp) in Configurations)
         {
             rules.Analyzer.PlainPassSteps = plainPass;
             rules.Analyzer.BoundsWarmUp = warmUp;
             rules.Analyzer.OrderStepBudget = orderSteps;
-            Assert.True(expected == search(), $"{board}, plain pass {plainPass}, warm-up {warmUp}, order steps {orderSteps}{length}:\n{describe(rules)}");
+            rules.Analyzer.LeaveOutWarmUp = leaveOutWarmUp;
+            Assert.True(expected == search(), $"{board}, plain pass {plainPass}, warm-up {warmUp}, order steps {orderSteps}, leaving out after {leaveOutWarmUp}{length}:\n{describe(rules)}");
             if (expected) Assert.Equal(plain.bestChain, rules.bestChain);
         }
     }
@@ -279,13 +282,19 @@ public class AnalysisSearchTests
     /// <summary>
     /// The rule for a chain with no cell to spare (its rest must pass every cell left) never refuses a set of cells
     /// that a path from the head does pass whole, steps between two cells of one colour's set, walls considered
-    /// (every such path found by trying them all); and it refuses most of the sets no path passes whole.
+    /// (every such path found by trying them all); and it refuses most of the sets no path passes whole. The same
+    /// for the rule for one or two cells to spare (a path passes every cell but that many), which leaves more
+    /// undecided: it refuses a good share.
     /// </summary>
     [Theory]
-    [InlineData(41, 0.0)]
-    [InlineData(42, 0.25)]
-    [InlineData(43, 0.5)]
-    public void The_rule_for_a_chain_with_no_cell_to_spare_refuses_only_sets_no_path_passes_whole(int seed, double walls)
+    [InlineData(41, 0.0, 0)]
+    [InlineData(42, 0.25, 0)]
+    [InlineData(43, 0.5, 0)]
+    [InlineData(44, 0.0, 1)]
+    [InlineData(45, 0.35, 1)]
+    [InlineData(46, 0.0, 2)]
+    [InlineData(47, 0.35, 2)]
+    public void The_rules_for_a_chain_with_none_one_or_two_cells_to_spare_refuse_only_sets_no_path_passes(int seed, double walls, int leftOut)
     {
         var rng = new System.Random(seed);
         int passable = 0, impassable = 0, refused = 0;
@@ -320,9 +329,11 @@ public class AnalysisSearchTests
                 }
                 var head = cells[rng.Next(cells.Count)];
                 bool Joined(int a, int b) => Step(a, b) && ((first >> a & first >> b & 1) != 0 || (second >> a & second >> b & 1) != 0);
+                // A path from the head through every cell but leftOut of them.
                 bool PassesAll(int at, ulong taken) =>
-                    taken == (first | second) || cells.Any(c => (taken >> c & 1) == 0 && Joined(at, c) && PassesAll(c, taken | 1UL << c));
-                var mayPass = analyzer.MayPassAll(first, second, head);
+                    BitOperations.PopCount(taken) == cells.Count - leftOut
+                    || cells.Any(c => (taken >> c & 1) == 0 && Joined(at, c) && PassesAll(c, taken | 1UL << c));
+                var mayPass = leftOut == 0 ? analyzer.MayPassAll(first, second, head) : analyzer.MayLeaveOut(first, second, head, leftOut, -1, -1, -1);
                 if (PassesAll(head, 1UL << head))
                 {
                     passable++;
@@ -336,7 +347,7 @@ public class AnalysisSearchTests
             }
         }
         Assert.True(passable > 500, $"{passable} sets a path passes whole");
-        Assert.True(refused * 4 > impassable * 3, $"{refused} of the {impassable} sets no path passes whole refused");
+        Assert.True(refused * 4 > impassable * (leftOut == 0 ? 3 : 1), $"{refused} of the {impassable} sets no path passes whole refused");
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed partial class BoardAnalyzer
     /// count as firing: it only widens the first part).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool FiringsMayReach(int way, int head, int need)
+    private FiringCases FiringsMayReach(int way, int head, int need)
     {
         ulong first = regions[way], second = secondRegions[way];
         int through = wayConnector[way], g = wayFirstColour[way], d = waySecondColour[way];
@@ -60,8 +60,8 @@ public sealed partial class BoardAnalyzer
                 firingEnvelopes[told++] = Bit(e);
             }
         }
-        // No envelope takes anything from the second part: the plain bound, which held, is this one.
-        if (told == 0) return true;
+        // No envelope takes anything from the second part: this bound is the split bounds of the whole way.
+        if (told == 0) return FiringCases.NoneToldApart;
         firingsWeighed++;
         var connectorBit = Bit(through);
         for (var fired = 0; fired < 1 << told; fired++)
@@ -77,9 +77,12 @@ public sealed partial class BoardAnalyzer
             // An envelope out of the first part's reach is not fired: that is the case without it.
             if ((a & firedEnvelopes) != firedEnvelopes || (a & connectorBit) == 0) continue;
             var b = ColourRegion(connectorBit, colour[d] & ~turnedNow, free) & second;
-            if (BitOperations.PopCount((a | b) & ~headBit) >= need && SplitMayReach(a, b, through, head, need)) return true;
+            if (BitOperations.PopCount((a | b) & ~headBit) >= need && SplitMayReach(a, b, through, head, need)) return FiringCases.Reach;
         }
         firingsCut++;
-        return false;
+        return FiringCases.NoReach;
     }
+
+    // The answer of the firing bound: some case leaves enough cells, none does, or no case was told apart.
+    private enum FiringCases { Reach, NoReach, NoneToldApart }
 }

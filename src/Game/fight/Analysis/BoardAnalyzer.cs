@@ -22,7 +22,9 @@ namespace StreetChain.Game;
 /// colour of the first colour item it tries, so only the ways that colour allows count (see ColourTakenNext and
 /// MayLeaveIn); a way with no cell to spare must pass every cell it holds, which the steps each cell has may rule
 /// out (see MayPassAll), and through a connector it must take the first colour's own cells before it and each
-/// cell in its part's colour, which is tried out on a small budget (see MayPassInOrder); and a branch that failed
+/// cell in its part's colour, which is tried out on a small budget (see MayPassInOrder); with one or two cells to
+/// spare, the cells with fewer than two steps often say which must be left out, and the rest is then weighed as a
+/// way with none to spare (see MayLeaveOut); and a branch that failed
 /// is remembered by its head, colour, region ahead and the colours envelopes changed in it, so that it is not
 /// searched again (see FailedBranches).
 ///
@@ -288,7 +290,9 @@ public sealed partial class BoardAnalyzer
     {
         if (need <= 1) return true;
         if (need == 2) return HasTwoStep(first, second, head);
-        if (BitOperations.PopCount((first | second) & ~Bit(head)) == need && !MayPassAll(first, second, head)) return false;
+        var spare = BitOperations.PopCount((first | second) & ~Bit(head)) - need;
+        if (spare == 0 && !MayPassAll(first, second, head)) return false;
+        if (spare is > 0 and <= MaxLeftOut && WeighLeavingOut() && !MayLeaveOut(first, second, head, spare, -1, -1, -1)) return false;
         return LongestAfter(first, second, head) >= need;
     }
 
@@ -373,14 +377,60 @@ public sealed partial class BoardAnalyzer
         ulong first = regions[way], second = secondRegions[way];
         var through = wayConnector[way];
         if (through < 0 || need <= 2) return MayReach(first, second, head, need);
-        if (BitOperations.PopCount((first | second) & ~Bit(head)) == need
-            && (!MayPassAll(first, second, head) || !MayPassInOrder(first, second, head, through, wayFirstColour[way], waySecondColour[way]))) return false;
+        int g = wayFirstColour[way], d = waySecondColour[way];
+        var leftOut = BitOperations.PopCount((first | second) & ~Bit(head)) - need;
+        if (leftOut == 0 && (!MayPassAll(first, second, head) || !MayPassInOrder(first, second, head, through, g, d))) return false;
+        if (leftOut is > 0 and <= MaxLeftOut && WeighLeavingOut() && !MayLeaveOut(first, second, head, leftOut, through, g, d)) return false;
         var spare = LongestAfter(first, second, head) - need;
         if (spare < 0) return false;
         // With cells to spare the finer bounds below seldom cut and cost more than they save.
         if (spare > SplitSpare) return true;
-        if (!SplitMayReach(first, second, through, head, need)) return false;
-        return spare > FiringSpare || !WeighFirings() || FiringsMayReach(way, head, need + FiringBoundStricter);
+        // The firing bound weighs the split bounds once per case it tells apart, each on fewer cells than the
+        // split bounds of the whole way, which it makes needless (alone they cost the hardest boards a fifth of
+        // their time and cut nothing the firing bound does not); when it tells no case apart they are weighed alone.
+        if (spare <= FiringSpare && WeighFirings())
+        {
+            var fired = FiringsMayReach(way, head, need + FiringBoundStricter);
+            if (fired != FiringCases.NoneToldApart) return fired == FiringCases.Reach;
+        }
+        return SplitMayReach(first, second, through, head, need);
+    }
+
+    // Cells left out that MayLeaveOut weighs at most: beyond two it hardly ever cuts.
+    private const int MaxLeftOut = 2;
+
+    // MayLeaveOut is weighed only once a search has taken this many branches: it pays on the long searches, whose
+    // branches fail a few cells short in their millions, and costs the short ones (the envelope row's, a few
+    // hundred branches each) more than it saves them. Skipping it only costs time: the first chain stays the same.
+    internal int LeaveOutWarmUp { get; set; } = 1024;
+    private long searchStartNodes;
+
+    private bool WeighLeavingOut() => Nodes - searchStartNodes >= LeaveOutWarmUp;
+
+    /// <summary>
+    /// Whether a simple path from the head may pass every cell of <paramref name="first"/> ∪
+    /// <paramref name="second"/> (the head aside) but <paramref name="k"/> of them, as the rest of a chain with k
+    /// cells to spare must (steps as in MayReach). A cell with fewer than two steps to others of the set can only be
+    /// the path's end or left out, and leaving cells out takes steps away, never adds them: so all such cells but
+    /// one are among those left out. More than k + 1 of them leave no path; exactly k + 1 leave k + 1 ways of
+    /// choosing the k left out, each then a path through every cell, weighed by the rules for no cell to spare
+    /// (MayPassAll and, for a way through the connector <paramref name="through"/> in colours
+    /// <paramref name="g"/> and <paramref name="d"/>, MayPassInOrder); fewer leave too many choices to weigh.
+    /// </summary>
+    internal bool MayLeaveOut(ulong first, ulong second, int head, int k, int through, int g, int d)
+    {
+        var rest = (first | second) & ~Bit(head);
+        Steps(first, second, first | second, out _, out var two, out _, out _);
+        var ends = rest & ~two;
+        var count = BitOperations.PopCount(ends);
+        if (count != k + 1) return count <= k;
+        for (var end = ends; end != 0; end &= end - 1)
+        {
+            var left = ends & ~(end & (0 - end));
+            ulong f = first & ~left, s = second & ~left;
+            if (MayPassAll(f, s, head) && (through < 0 || MayPassInOrder(f, s, head, through, g, d))) return true;
+        }
+        return false;
     }
 
     // The finer bounds of a way that changes colour at the connector through (the first part's cells, the second
@@ -603,6 +653,7 @@ public sealed partial class BoardAnalyzer
                 Array.Fill(knownChange, -1);
                 boundsWeighed = boundsCut = 0;
                 firingsWeighed = firingsCut = 0;
+                searchStartNodes = Nodes;
                 learning = true;
             }
             stepsLeft = plainSteps > 0 && turn < PlainTurns - 1 ? Math.Max(1, plainSteps / PlainStepsPerBoundedStep) : long.MaxValue;

@@ -77,7 +77,7 @@ public sealed class DesktopHost : IDisposable
     private World OpenWorld(FolderContentSource content, out string dataFolder, out bool firstStart)
     {
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync, fitScreen: options.FitWindowToScreen);
-        Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
+        Raylib.SetTargetFPS(options.TargetFps);
         window.SetIcon(content.ResolveFile(WindowIcon));
         font = FontLoader.Load(options.Font, out fontIsFallback);
         FontMetrics.Current = new RaylibFontMetrics(font);

@@ -40,6 +40,9 @@ internal sealed class FramePace
 
     public string Name { get; }
 
+    /// <summary>The longest frame this pace takes.</summary>
+    public float Longest => random == null ? fixedStep : 1f / 3f;
+
     /// <summary>The next frame's step in seconds.</summary>
     public float Next()
     {

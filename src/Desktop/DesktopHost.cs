@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         // A window library cut short would end the process at its loading, before anything could be said.
         NativeLibraryCheck.EnsureWhole(AppContext.BaseDirectory);
         window = new GameWindow(GameInfo.Name, options.Width, options.Height, options.Vsync, fitScreen: options.FitWindowToScreen);
-        Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
+        Raylib.SetTargetFPS(options.TargetFps);
         window.SetIcon(content.ResolveFile(WindowIcon));
         font = FontLoader.Load(options.Font, out fontIsFallback, out var fontFile);
         // A font named on the command line that cannot be used is refused, as any other bad option is, rather than
@@ -204,6 +204,7 @@ public sealed class DesktopHost : IDisposable
         const int warmUpFrames = 60;
         var steadyClock = new Stopwatch();
         using var frameLog = OpenFrameLog();
+        var lastFrameStart = Raylib.GetTime();
         while (true)
         {
             var frameStart = frameLog != null ? FrameTimeLog.Now() : 0;
@@ -228,8 +229,13 @@ public sealed class DesktopHost : IDisposable
             if (options.Screenshot != null && options.Frames == frame) renderer.RequestScreenshot(options.Screenshot);
 
             // The gallery steps fixed frames, so every picture shows its screen at the same moment of its life.
-            var dt = frame == 1 || options.Gallery != null ? 1f / 60f : Raylib.GetFrameTime();
-            world.Frame(dt, Raylib.GetTime());
+            // Otherwise a frame's step is the time since the last one began, read from the clock here: raylib's own
+            // frame time is measured only by a frame that is shown, so while the window was minimised it kept the
+            // last shown frame's value (the game ran slower than the clock, or, after a stall, a stall every frame).
+            var now = Raylib.GetTime();
+            var dt = frame == 1 || options.Gallery != null ? 1f / 60f : (float)Math.Max(0d, now - lastFrameStart);
+            lastFrameStart = now;
+            world.Frame(dt, now);
             // A hand over what can be pressed, a text bar over a text field.
             input.SetCursor(EventSystem.current.cursor);
             if (options.Scene == SceneNames.Game) EnsureFightInterface();

@@ -21,6 +21,18 @@ public sealed class DesktopOptions
     public bool FitWindowToScreen => !sizeGiven && Gallery == null && Clicks.Count == 0 && Screenshot == null;
     private bool sizeGiven;
     public bool Vsync { get; private set; } = true;
+    /// <summary>The frame cap asked for on the command line (0: none); null leaves the default of <see cref="TargetFps"/>.</summary>
+    public int? Fps { get; private set; }
+
+    /// <summary>The most frames a second drawn without vsync unless <c>--fps</c> says otherwise: as many as the fastest
+    /// common screens show, so that a fast graphics card does not redraw an unchanged map thousands of times a
+    /// second and keep a core busy for frames nobody sees.</summary>
+    public const int NoVsyncCap = 240;
+
+    /// <summary>The frames a second the loop waits for (0: no wait): <c>--fps</c> when given; with vsync 60, the
+    /// game's own pace; without it <see cref="NoVsyncCap"/>; the gallery, which steps fixed frames to take its
+    /// pictures, runs as fast as it can.</summary>
+    public int TargetFps => Fps ?? (Vsync ? 60 : Gallery != null ? 0 : NoVsyncCap);
     public string? Font { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Writes a picture of every registered scene and window into this folder, then quits.</summary>
@@ -47,7 +59,8 @@ public sealed class DesktopOptions
         "  --level N             debugging: the level the fight plays (with --scene Game; it credits nothing)\n" +
         "  --window NAME         debugging: open the window NAME over the first map, intro or fight scene (Energy has the advert clip)\n" +
         "  --size WxH            window size (default 540x960, smaller on a screen too low for it)\n" +
-        "  --no-vsync            draw as fast as possible\n" +
+        "  --no-vsync            draw without waiting for the screen (at most 240 frames a second unless --fps says)\n" +
+        "  --fps N               at most N frames a second (0: no cap; default 60, 240 with --no-vsync)\n" +
         "  --font FILE           TTF font for texts (also: STREETCHAIN_FONT)\n" +
         "  --gallery DIR         write DIR/<scene>.png for every registered scene and window (sample player), then quit\n" +
         "  --lang ru|en|es|rn    the language of the run (the gallery's sample player, or the stored choice)\n" +
@@ -86,6 +99,10 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h; o.sizeGiven = true;
                     break;
                 case "--no-vsync": o.Vsync = false; break;
+                case "--fps":
+                    o.Fps = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= 1000
+                        ? fps : throw new ArgumentException("--fps needs a whole number from 0 (no cap) to 1000");
+                    break;
                 case "--font":
                     o.Font = Value();
                     if (!File.Exists(o.Font)) throw new ArgumentException($"--font: there is no font file '{o.Font}'");

@@ -238,6 +238,21 @@ public class LoopTests : IDisposable
         Assert.True(go.IsDestroyed);
     }
 
+    // A stall (the window dragged, the machine swapping) moves the game by a third of a second at most, but the
+    // real clock by the whole stall, and it never runs backwards after it: the countdowns kept with the server
+    // and the pause arithmetic read it.
+    [Fact]
+    public void A_stall_moves_the_game_clocks_a_third_of_a_second_and_the_real_clock_by_all_of_it()
+    {
+        host.StepFrames(3, 0.1f);
+        host.Step(8f);
+        Assert.Equal(0.3f + 1f / 3f, Time.unscaledTime, 4);
+        Assert.Equal(1f / 3f, Time.deltaTime, 5);
+        Assert.Equal(8.3f, Time.realtimeSinceStartup, 4);
+        host.Step(0.1f);
+        Assert.Equal(8.4f, Time.realtimeSinceStartup, 4);
+    }
+
     [Fact]
     public void Time_scale_stops_scaled_time_but_not_unscaled()
     {

@@ -36,9 +36,17 @@ public sealed class FrameClock
     /// <summary>The longest step one frame may take, so a stall (a breakpoint, a slow load) does not jump the game.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// The part of this frame's step that <see cref="MaximumDeltaTime"/> kept from the game's clocks (0 unless the
+    /// frame came after a stall). Countdowns that keep the wall clock's pace (the PvP turn, which the server counts
+    /// too; energy and the wheel's wait) add it, so a stall costs them its whole length, as it costs the clock.
+    /// </summary>
+    public float StallTime { get; internal set; }
+
     internal void Advance(float unscaledDelta, double realTime)
     {
         var dt = Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime);
+        StallTime = float.IsFinite(unscaledDelta) ? Math.Max(0f, unscaledDelta - dt) : 0f;
         UnscaledDeltaTime = dt;
         DeltaTime = dt * TimeScale;
         UnscaledTime += dt;

@@ -118,11 +118,12 @@ public sealed class World
 
     public int ExceptionCount { get; private set; }
 
-    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled); without a real time from the host the
+    /// real clock moves by the whole step, a stall's full length included.</summary>
     public void Frame(float deltaSeconds, double? realTime = null)
     {
         current = this;
-        Clock.Advance(deltaSeconds, realTime ?? Clock.UnscaledTime + deltaSeconds);
+        Clock.Advance(deltaSeconds, realTime ?? Clock.RealTime + Math.Max(0f, deltaSeconds));
         SafeRun("input", () => Input.Poll());
         SafeRun("after input", () => AfterInput?.Invoke(this));
         Scenes.RunDue();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common.Animation;
 using StreetChain.Engine;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Animation;
 
@@ -30,6 +31,25 @@ public class AwardAnimationTests : AnimationFixture
         AssertNear(new Vector3(10, 0, 0), ao.transform.position);
         AssertNear(new Vector3(0.82f, 0.82f, 1), ao.transform.localScale);
         Assert.All(scales, z => Assert.Equal(1f, z));
+    }
+
+    // At any frame rate the flight takes its 1.3 s (and the frames its two steps are found over in) and ends on
+    // its end point at its end size.
+    [Theory]
+    [MemberData(nameof(FramePace.All), MemberType = typeof(FramePace))]
+    public void The_award_flight_takes_its_time_and_ends_in_its_place_at_every_pace(string paceName)
+    {
+        var pace = new FramePace(paceName);
+        var ao = Animated("Award", new Vector3(5, 5, 0));
+        ao.transform.localScale = new Vector3(2, 2, 2);
+        Animations.CreateAwardAnimation(ao.gameObject, Vector3.Zero, new Vector3(10, 0, 0), null, null, null);
+        ao.Run();
+        pace.Run(host, 1.25f);
+        Assert.False(ao.IsDone);
+        pace.Run(host, 0.05f + 3 * pace.Longest);
+        Assert.True(ao.IsDone);
+        AssertNear(new Vector3(10, 0, 0), ao.transform.position);
+        AssertNear(new Vector3(0.82f, 0.82f, 1), ao.transform.localScale);
     }
 
     [Fact]

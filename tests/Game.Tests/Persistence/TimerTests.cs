@@ -1,5 +1,6 @@
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Persistence;
 
@@ -109,6 +110,28 @@ public class TimerControllerTests
         host.StepFrames(30);
         Assert.Equal(3, ticks);
         Time.timeScale = 1;
+    }
+
+    // Energy's countdown and the wheel's wait keep the clock's pace at any frame rate, through a stall too (a frame
+    // of 8 s, of which the engine's clocks take a third of a second); a stall while the time scale is 0 counts nothing.
+    [Theory]
+    [MemberData(nameof(FramePace.All), MemberType = typeof(FramePace))]
+    public void ACountdownOfSecondsKeepsTheClocksPaceAtEveryFrameRateAndThroughAStall(string paceName)
+    {
+        using var host = new HeadlessHost();
+        var tc = TimerController.CreatePersistent();
+        var timer = tc.AddTimer("energy").SetPeriod(1f).SetCount(300).Start();
+        var pace = new FramePace(paceName);
+        pace.Run(host, 10.5f);
+        Assert.Equal(290, timer.GetCurCount());
+        host.Step(8f);
+        Assert.Equal(282, timer.GetCurCount());
+        Time.timeScale = 0;
+        host.Step(8f);
+        Time.timeScale = 1;
+        Assert.Equal(282, timer.GetCurCount());
+        pace.Run(host, 1f);
+        Assert.Equal(281, timer.GetCurCount());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using StreetChain.Engine;
 using StreetChain.Game;
 using StreetChain.Game.Tests.Scenes;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Pvp;
 
@@ -240,6 +241,24 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         r.W.Host.StepSeconds(3.5f);
         Assert.True(rules.consistencyIsChecked);
         Assert.True(r.Fight.IsTileInputAvaliable);
+    }
+
+    // The turn countdown keeps the server's real-time pace at any frame rate, and a stall of the game (the window
+    // dragged, the machine swapping) takes its whole length off it, as it does off the server's clock of the turn.
+    [Theory]
+    [MemberData(nameof(FramePace.All), MemberType = typeof(FramePace))]
+    public void The_turn_countdown_counts_real_time_at_every_pace_and_through_a_stall(string paceName)
+    {
+        using var r = new Road(server, localFirst: true);
+        var session = r.Fight.pvpSession!;
+        var left = session.TimeLeft!.Value;
+        new FramePace(paceName).Run(r.W.Host, 12f);
+        Assert.Equal(left - 12f, session.TimeLeft!.Value, 0.02f);
+        r.W.Host.Step(8f);
+        r.W.Host.Step();
+        Assert.Equal(left - 20f - 1f / 60f, session.TimeLeft!.Value, 0.02f);
+        Assert.Equal((int)MathF.Ceiling(left - 20f - 1f / 60f), r.Timer.Shown);
+        Assert.True(r.Fight.IsMyPvpTurn());
     }
 
     // The server's own clock of the local turn (here shorter than the game's 30 s) passes the turn: the board shuts

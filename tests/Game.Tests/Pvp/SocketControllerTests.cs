@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using StreetChain.Game;
 using StreetChain.Game.Tests.Scenes;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Pvp;
 
@@ -91,5 +92,55 @@ public class SocketControllerTests
             Assert.Null(c.GetId());
         }
         finally { SocketController.SocketFactory = factory; }
+    }
+
+    /// <summary>
+    /// The silence limit counts the time the game runs, at any frame rate: a stall of the game longer than the
+    /// limit (its connection could not hear anything meanwhile) does not end the connection, a server silent while
+    /// the game runs does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FramePace.All), MemberType = typeof(FramePace))]
+    public void A_stall_of_the_game_is_not_taken_for_a_silent_server_but_a_silence_while_it_runs_is(string paceName)
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var factory = SocketController.SocketFactory;
+        var clock = SocketController.Milliseconds;
+        long now = 1_000_000;
+        var seconds = 0d; // since the test began
+        SocketController.Milliseconds = () => Interlocked.Read(ref now);
+        SocketController.SocketFactory = () => new DrivenSocket();
+        var pace = new FramePace(paceName);
+        void Run(float span)
+        {
+            for (var left = (double)span; left > 1e-6;)
+            {
+                var dt = (float)Math.Min(pace.Next(), left);
+                seconds += dt;
+                Interlocked.Exchange(ref now, 1_000_000 + (long)(seconds * 1000));
+                w.Host.Step(dt);
+                left -= dt;
+            }
+        }
+        try
+        {
+            var c = Connected();
+            c.WatchSilence();
+            Run(5f);
+            seconds += 40; // the game stands still for 40 s
+            Interlocked.Exchange(ref now, 1_000_000 + (long)(seconds * 1000));
+            w.Host.Step(40f);
+            Run(SocketController.DefaultSilenceLimitSeconds - 5f - 1f);
+            Assert.True(c.IsValid(), "a stall of the game was taken for a silent server");
+            Assert.False(c.IsSocketError);
+            Run(2f);
+            Assert.True(c.IsSocketError, "a server silent while the game runs went unnoticed");
+            Assert.False(c.IsValid());
+        }
+        finally
+        {
+            SocketController.SocketFactory = factory;
+            SocketController.Milliseconds = clock;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Widgets;
 
@@ -97,6 +98,38 @@ public class MapPartsTests
         Assert.Equal(1.417f, pan.transform.position.Y, 4);
         Assert.Equal(Vector3.Zero, pan.moveDelta);
         Assert.False(pan.IsGliding);
+    }
+
+    [Theory]
+    [MemberData(nameof(FramePace.All), MemberType = typeof(FramePace))]
+    public void TheGlideGoesAsFarAndLastsAsLongAtEveryFrameRate(string paceName)
+    {
+        using var w = new WidgetWorld();
+        var pan = Camera(w, factor: 0.9f);
+        pan.MinY = -100f; pan.MaxY = 100f;
+        var pace = new FramePace(paceName);
+        // The finger moves down at 1200 pixels a second for a fifth of a second, then lets go.
+        var y = 480f;
+        w.Host.Input.Press(new Vector2(270, y));
+        w.Host.Step(pace.Next());
+        for (var moved = 0f; moved < 0.2f - 1e-6f;)
+        {
+            var dt = MathF.Min(pace.Next(), 0.2f - moved);
+            moved += dt;
+            y -= 1200f * dt;
+            w.Host.Input.MoveTo(new Vector2(270, y));
+            w.Host.Step(dt);
+        }
+        var released = pan.transform.position.Y;
+        w.Host.Input.Release();
+        w.Host.Step(pace.Next());
+        Assert.True(pan.IsGliding);
+        // 20 pixels a 60 Hz frame (0.29 units) shrinking by 0.9 a frame: 33 steps above a hundredth, 0.53 s, 2.83 units.
+        pace.Run(w.Host, 0.45f);
+        Assert.True(pan.IsGliding);
+        pace.Run(w.Host, 0.2f);
+        Assert.False(pan.IsGliding);
+        Assert.Equal(2.82f, pan.transform.position.Y - released, 1);
     }
 
     private static UserAssetsPanel Bar(WidgetWorld w)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StreetChain.Engine;
+using StreetChain.Tests.Support;
 
 namespace StreetChain.Game.Tests.Widgets;
 
@@ -48,6 +49,27 @@ public class SmallWidgetTests
         var shown = new List<string>();
         for (var i = 0; i < 5; i++) { w.Host.Step(0.1f); shown.Add(t.GetComponent<Text>()!.text); }
         Assert.Equal(new[] { "a", "ab", "ab ", "ab c", "ab c" }, shown);
+    }
+
+    [Theory]
+    [MemberData(nameof(FramePace.All), MemberType = typeof(FramePace))]
+    public void TeletypeTypesAtTheSamePaceAtEveryFrameRate(string paceName)
+    {
+        using var w = new WidgetWorld();
+        var t = w.Make<TeletypeText>(null, typeof(Text));
+        t.SetText("the quick brown fox jumps", false);
+        var pace = new FramePace(paceName);
+        // A letter every tenth of a second: 5 by 0.55 s, 12 by 1.25 s, 18 by 1.85 s, all 25 by 2.5 s.
+        var shown = new List<int>();
+        foreach (var seconds in new[] { 0.55f, 0.7f, 0.6f })
+        {
+            pace.Run(w.Host, seconds);
+            shown.Add(t.GetComponent<Text>()!.text.Length);
+        }
+        Assert.Equal(new[] { 5, 12, 18 }, shown);
+        pace.Run(w.Host, 0.7f);
+        Assert.False(t.IsTyping);
+        Assert.Equal("the quick brown fox jumps", t.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -4,8 +4,8 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// The timer service: owns the timers by code, advances every running timer by the frame's scaled time once per
-/// frame and announces each tick through <see cref="onTimer"/>. Scaled time means the timers stand still while the
-/// game's time scale is 0. It must be awake before the game timers are first started.
+/// frame (a stall's whole length included) and announces each tick through <see cref="onTimer"/>. Scaled time means
+/// the timers stand still while the game's time scale is 0. It must be awake before the game timers are first started.
 /// </summary>
 public sealed class TimerController : MonoBehaviour
 {
@@ -63,7 +63,9 @@ public sealed class TimerController : MonoBehaviour
             if (keep == null || !keep.Contains(code)) timers.Remove(code);
     }
 
-    protected override void Update() => Tick(Time.deltaTime);
+    // A frame after a stall (the window dragged, the machine swapping) counts the stall's whole length at the time
+    // scale: energy's countdown and the wheel's wait keep the clock's pace (they fell behind it by each stall).
+    protected override void Update() => Tick(Time.deltaTime + World.Current.Clock.StallTime * Time.timeScale);
 
     /// <summary>
     /// One pass over the timers. Tick handlers may add, remove or replace timers while it runs: the pass works on

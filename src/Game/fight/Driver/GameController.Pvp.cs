@@ -86,8 +86,13 @@ public sealed partial class GameController
         StopPvp();
     }
 
-    /// <summary>The frame's PvP time (the turn countdown); nothing outside PvP.</summary>
-    private void TickPvp() => pvpSession?.Tick(Time.deltaTime);
+    /// <summary>
+    /// The frame's PvP time (the turn countdown); nothing outside PvP. The countdown keeps the server's pace: a
+    /// stall counts for its whole length. The game's own clock moves a third of a second at most in a frame, so
+    /// after a 10 s stall the countdown still showed 10 s more than the server, which ended the turn while the
+    /// player thought time was left.
+    /// </summary>
+    private void TickPvp() => pvpSession?.Tick(Time.unscaledDeltaTime + World.Current.Clock.StallTime);
 
     /// <summary>The fight's messages are no longer heard.</summary>
     private void StopPvp()

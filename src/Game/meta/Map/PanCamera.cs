@@ -8,7 +8,9 @@ namespace StreetChain.Game;
 /// The location map's camera: one finger drags the picture, the view stays inside a world rectangle, and after
 /// the finger is lifted the picture glides on, its step shrinking by <see cref="ShowdownSpeed"/> each frame until
 /// it is 0.01 units or less. A new touch stops a glide that is still running. The mouse wheel moves the picture
-/// up and down by steps.
+/// up and down by steps. The steps are those of a 60 Hz screen: the glide starts from the finger's speed over
+/// the last sixtieth of a second and follows the same curve in time whatever the frame rate, so it goes as far
+/// and lasts as long on a 30 Hz or a 240 Hz screen, or through uneven frames.
 /// </summary>
 public sealed class PanCamera : MonoBehaviour
 {
@@ -22,6 +24,14 @@ public sealed class PanCamera : MonoBehaviour
     public Vector3 moveDelta;
     private Camera2D? curCamera;
     private Coroutine? glide;
+    // The drag's steps over the last sixtieth of a second at least, with their frame times: the finger's speed.
+    private readonly Queue<(Vector3 step, float seconds)> recentSteps = new();
+    private float recentSeconds;
+    // The step of a 60 Hz frame the glide starts with.
+    private Vector3 glideStep;
+
+    /// <summary>The frame the glide's steps are counted in.</summary>
+    public const float StepSeconds = 1f / 60f;
 
     protected override void Start() => curCamera = GetCamera();
 
@@ -50,10 +60,12 @@ public sealed class PanCamera : MonoBehaviour
         {
             case TouchPhase.Began:
                 StopGlide();
+                ForgetSteps();
                 break;
             case TouchPhase.Moved:
                 StopGlide();
                 Drag(touch.deltaPosition);
+                NoteStep(moveDelta, Time.unscaledDeltaTime);
                 break;
             case TouchPhase.Ended:
                 SetPositionInternal();
@@ -100,7 +112,22 @@ public sealed class PanCamera : MonoBehaviour
         transform.position = new Vector3(x, y, z);
     }
 
-    /// <summary>Starts the glide with the last drag step.</summary>
+    private void NoteStep(Vector3 step, float seconds)
+    {
+        if (!(seconds > 0f)) return;
+        recentSteps.Enqueue((step, seconds));
+        recentSeconds += seconds;
+        while (recentSteps.Count > 1 && recentSeconds - recentSteps.Peek().seconds >= StepSeconds - 1e-6f)
+            recentSeconds -= recentSteps.Dequeue().seconds;
+    }
+
+    private void ForgetSteps()
+    {
+        recentSteps.Clear();
+        recentSeconds = 0f;
+    }
+
+    /// <summary>Starts the glide with the last drag step (as a 60 Hz frame's step of the finger's last speed).</summary>
     public void SetPositionInternal()
     {
         if (glide != null)
@@ -108,7 +135,15 @@ public sealed class PanCamera : MonoBehaviour
             StopCoroutine(glide);
             glide = null;
         }
-        if (moveDelta.Length() <= MinGlideStep)
+        glideStep = moveDelta;
+        if (recentSteps.Count > 0)
+        {
+            var sum = Vector3.Zero;
+            foreach (var (step, _) in recentSteps) sum += step;
+            glideStep = sum * (StepSeconds / recentSeconds);
+        }
+        ForgetSteps();
+        if (glideStep.Length() <= MinGlideStep)
         {
             moveDelta = Vector3.Zero;
             return;
@@ -125,20 +160,48 @@ public sealed class PanCamera : MonoBehaviour
         moveDelta = Vector3.Zero;
     }
 
+    // The glide moves the picture by the steps a 60 Hz screen would take (each the one before times the factor,
+    // the last one over a hundredth), spread over time: after t seconds it has gone as far as the 60 Hz glide
+    // after 60·t + 1 of its steps, the first of them at once.
     private IEnumerator Glide()
     {
-        var step = moveDelta;
+        var step = glideStep;
         var factor = ShowdownSpeed;
-        while (step.Length() > MinGlideStep)
+        var steps = GlideSteps(step.Length(), factor);
+        double frames = 0;
+        var gone = 0f;
+        while (true)
         {
-            SetPosition(transform.position + step);
-            step *= factor;
+            var reached = (float)Math.Min(frames + 1, steps);
+            var along = GlideDistance(reached, factor);
+            SetPosition(transform.position + step * (along - gone));
+            gone = along;
+            if (reached >= steps - 1e-4f) break;
             // One move per frame, also when the routine pass of the starting frame resumes it.
             var frame = Time.frameCount;
             do yield return null;
             while (Time.frameCount == frame);
+            frames += Time.unscaledDeltaTime / (double)StepSeconds;
+            if (Math.Abs(frames - Math.Round(frames)) < 1e-4) frames = Math.Round(frames);
         }
         moveDelta = Vector3.Zero;
         glide = null;
+    }
+
+    /// <summary>How many steps a 60 Hz glide takes: steps of a first length, each the one before times the factor,
+    /// until the first one of <see cref="MinGlideStep"/> or less (not taken). A factor of 1 or more, which would
+    /// never end, stops after a second's steps.</summary>
+    public static int GlideSteps(float firstLength, float factor)
+    {
+        var n = 0;
+        for (var length = firstLength; length > MinGlideStep && n < 60 * 60; length *= factor) n++;
+        return factor >= 1f ? Math.Min(n, 60) : n;
+    }
+
+    // The distance of the first `steps` 60 Hz steps, in first steps (steps may be fractional).
+    private static float GlideDistance(float steps, float factor)
+    {
+        if (factor == 1f || !(factor > 0f)) return factor == 1f ? steps : MathF.Min(steps, 1f);
+        return (1f - MathF.Pow(factor, steps)) / (1f - factor);
     }
 }

@@ -55,8 +55,18 @@ public class SocketController : MonoBehaviour
     private readonly Dictionary<string, List<Handler>> handlers = new(StringComparer.Ordinal);
     private readonly object sendLock = new();
     private Task sendChain = Task.CompletedTask;
-    // Real milliseconds (Environment.TickCount64) when the connection last heard the server; written on its thread.
+    // Real milliseconds (Milliseconds) when the connection last heard the server; written on its thread.
     private long lastHeard;
+    // The silence check's own view, on the game thread: when it last ran, the last hearing it saw, and how much of
+    // the time since that hearing the game itself stood still.
+    private long lastCheck = -1, heardSeen = -1, stoodStill;
+
+    /// <summary>The real clock the silence is measured on, in milliseconds (tests put in a clock of their own).</summary>
+    public static Func<long> Milliseconds = () => Environment.TickCount64;
+
+    /// <summary>A gap between two frames this long means the game stood still (the window dragged, the machine
+    /// swapping, the process stopped), not that the server was silent.</summary>
+    public const long StallMilliseconds = 1000;
     // A game has begun on this connection: the server pings it often, and the shorter silence limit holds.
     private bool inGame;
 
@@ -153,14 +163,24 @@ public class SocketController : MonoBehaviour
         inGame = true;
     }
 
-    private void Heard() => Interlocked.Exchange(ref lastHeard, Environment.TickCount64);
+    private void Heard() => Interlocked.Exchange(ref lastHeard, Milliseconds());
 
     // A connection that has gone silent is given up as one that closed would be: the error flag is set, so the
-    // lobby or the fight tells the player, and nothing more is taken from it.
+    // lobby or the fight tells the player, and nothing more is taken from it. Only the time the game was running
+    // counts: while the game stood still its connection could not take in what the server sent, and what came
+    // meanwhile is read in the frames after, so a stall longer than the limit did not mean a lost connection
+    // (a server that did give up on this side closes the connection, and that is heard). A server silent while
+    // the game runs is found as before.
     private void CheckSilence()
     {
+        var now = Milliseconds();
+        var gap = lastCheck < 0 ? 0 : now - lastCheck;
+        lastCheck = now;
         if (socket == null || ownId == null) return;
-        var silent = Environment.TickCount64 - Interlocked.Read(ref lastHeard);
+        var heard = Interlocked.Read(ref lastHeard);
+        if (heard != heardSeen) { heardSeen = heard; stoodStill = 0; }
+        if (gap >= StallMilliseconds) stoodStill += Math.Clamp(now - heard, 0, gap);
+        var silent = now - heard - stoodStill;
         if (silent <= (inGame ? SilenceLimitSeconds : LobbySilenceLimitSeconds) * 1000) return;
         Debug.LogWarning($"[SocketIO] Nothing heard from the server for {silent / 1000} s: the connection is taken as lost");
         Disconnect();

@@ -34,13 +34,19 @@ public class TeletypeText : MonoBehaviour
         if (text != null) text.text = str;
     }
 
+    // Every letter whose time has come is shown, several in a long frame, and the time a frame runs past a
+    // letter's moment counts towards the next one: the page types at the same pace at any frame rate (one letter
+    // a frame at most, each waiting its delay from the frame it appeared in, typed a 30 Hz screen a third slower).
     protected override void Update()
     {
         if (currentLetter > str.Length) return;
         currentDelay -= Time.deltaTime;
         if (currentDelay > 0) return;
-        if (text != null) text.text = str[..currentLetter];
-        currentLetter++;
-        if (currentLetter <= str.Length) currentDelay = str[currentLetter - 1] == ' ' ? SpaceDelay : LetterDelay;
+        while (currentDelay <= 0 && currentLetter <= str.Length)
+        {
+            currentLetter++;
+            if (currentLetter <= str.Length) currentDelay += str[currentLetter - 1] == ' ' ? SpaceDelay : LetterDelay;
+        }
+        if (text != null) text.text = str[..(currentLetter - 1)];
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using StreetChain.Engine;
 using StreetChain.Game;
+using StreetChain.Game.Tests.Fight;
 
 namespace StreetChain.Game.Tests.Scenes;
 
@@ -127,6 +128,29 @@ public class DesktopKeyTests
         Assert.True(w.Host.RunUntil(() => w.Host.Find("LevelSuccess/NextButton")?.activeInHierarchy == true, 300));
         Ahead(w, 5);
         w.RunUntilScene(SceneNames.Location, (int)(LevelSuccessScene.LeaveDelay * 60 / 2));
+        Assert.Empty(w.Errors);
+    }
+
+    // A tutorial note with its one button ("Got it") has one plain way ahead, as a message has: Enter closes it.
+    // A step that waits for a chain has no button, and Enter leaves it showing.
+    [Fact]
+    public void Enter_closes_a_tutorial_note_but_not_a_step_that_waits_for_a_chain()
+    {
+        using var w = AtMap(realFight: true);
+        w.TapLevel(1);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        var gc = GameController.Instance!;
+        var tutorial = gc.education!;
+        Assert.True(w.Host.RunUntil(() => gc.IsTileInputAvaliable && tutorial.IsCurrentEducationType(EducationType.Collect), 900));
+        Ahead(w);
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Collect));
+        w.Host.Drag(tutorial.GetPositions()!.Select(p => FightSceneFixture.ScreenOf((int)p.X, (int)p.Y)).ToArray());
+        Assert.True(w.Host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info) && tutorial.CloseButton!.activeInHierarchy, 900));
+        Settle(w);
+        Ahead(w);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.Empty(w.Scenes.OpenWindows);
         Assert.Empty(w.Errors);
     }
 

@@ -39,8 +39,9 @@ public static class EducationScene
         arrow.raycastTarget = false;
         arrow.gameObject.AddComponent<AnimatedObject>();
 
-        // The fight scene translates its words as it builds them (no pass over the scene comes after).
-        var close = SceneKit.Button(root, "CloseButton", Translation.Translate(CloseText), null, new Vector2(0, -300), new Vector2(240, 72), SceneKit.Good, 28);
+        // The fight scene translates its words as it builds them (no pass over the scene comes after). The close
+        // button is a note's one way on, so Enter presses it as it presses a message's OK.
+        var close = DefaultAction.Mark(SceneKit.Button(root, "CloseButton", Translation.Translate(CloseText), null, new Vector2(0, -300), new Vector2(240, 72), SceneKit.Good, 28));
 
         controller.Hand = hand.gameObject;
         controller.Arrow = arrow.gameObject;

@@ -18,8 +18,8 @@ public sealed class BackAction : MonoBehaviour
 
 /// <summary>
 /// Marks the control that Enter stands for on its screen, the one a player goes ahead with: a question's "Yes",
-/// a message's "OK", the level window's start button, the way on from a won level. A screen without one plain way
-/// ahead (the shops, the rescue window with its several offers) has none.
+/// a message's "OK", a tutorial note's close button, the level window's start button, the way on from a won level.
+/// A screen without one plain way ahead (the shops, the rescue window with its several offers) has none.
 /// </summary>
 public sealed class DefaultAction : MonoBehaviour
 {

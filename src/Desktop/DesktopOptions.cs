@@ -76,7 +76,8 @@ public sealed class DesktopOptions
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            // An empty value ("" from a script's unset variable) is no value: a folder or file named "" cannot be made.
+            string Value() => i + 1 < args.Count && args[i + 1].Length > 0 ? args[++i] : throw new ArgumentException($"{a} needs a value");
             switch (a)
             {
                 case "--frames":

@@ -72,6 +72,8 @@ public sealed class GameWindow : IDisposable
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         var (w, h) = FitScreen(width, height, mw, mh);
         if (w == width && h == height) return;
+        // On a screen too low for the smallest window the player may make it no smaller than the one that fits.
+        if (w < MinWidth || h < MinHeight) Raylib.SetWindowMinSize(w, h);
         Raylib.SetWindowSize(w, h);
         var at = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
@@ -79,16 +81,19 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// A window size that fits a screen: the size itself when it takes at most <see cref="ScreenShare"/> of the
-    /// screen's width and height, else the largest of its shape that does (never below the smallest window). An
-    /// unknown screen (0 × 0) keeps the size.
+    /// screen's width and height, else the largest of its shape that does (never below the smallest window while
+    /// the screen holds that whole: on a lower one, a window taller than the screen would hide the game's bottom
+    /// and could not be made smaller). An unknown screen (0 × 0) keeps the size.
     /// </summary>
     public static (int Width, int Height) FitScreen(int width, int height, int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || width <= 0 || height <= 0) return (width, height);
         var scale = MathF.Min(screenWidth * ScreenShare / width, screenHeight * ScreenShare / height);
         if (scale >= 1f) return (width, height);
-        var h = Math.Max(MinHeight, (int)MathF.Floor(height * scale));
-        var w = Math.Max(MinWidth, (int)MathF.Round(h * (float)width / height));
+        var h = (int)MathF.Floor(height * scale);
+        if (MinWidth <= screenWidth && MinHeight <= screenHeight) h = Math.Max(MinHeight, h);
+        var w = (int)MathF.Round(h * (float)width / height);
+        if (MinWidth <= screenWidth && MinHeight <= screenHeight) w = Math.Max(MinWidth, w);
         return (w, h);
     }
 

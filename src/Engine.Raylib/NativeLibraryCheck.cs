@@ -48,14 +48,18 @@ public static class NativeLibraryCheck
         int phentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf[54..]), phnum = BinaryPrimitives.ReadUInt16LittleEndian(elf[56..]);
         int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf[58..]), shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf[60..]);
         var length = (ulong)fileLength;
-        if (phoff + (ulong)(phentsize * phnum) > length || shoff + (ulong)(shentsize * shnum) > length || phentsize < 56) return "is cut short or damaged";
-        if (phoff + (ulong)(phentsize * phnum) > (ulong)elf.Length) return null;
+        // Each part is compared as "starts inside and fits in what is left", so that damaged offsets near the top of
+        // the range cannot wrap round and pass.
+        static bool Inside(ulong offset, ulong size, ulong length) => offset <= length && size <= length - offset;
+        if (phentsize < 56 || !Inside(phoff, (ulong)(phentsize * phnum), length) || !Inside(shoff, (ulong)(shentsize * shnum), length))
+            return "is cut short or damaged";
+        if (!Inside(phoff, (ulong)(phentsize * phnum), (ulong)elf.Length)) return null;
         for (var i = 0; i < phnum; i++)
         {
             var header = elf[(int)(phoff + (ulong)(i * phentsize))..];
             var offset = BinaryPrimitives.ReadUInt64LittleEndian(header[8..]);
             var fileSize = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
-            if (offset + fileSize > length) return "is cut short or damaged";
+            if (!Inside(offset, fileSize, length)) return "is cut short or damaged";
         }
         return null;
     }

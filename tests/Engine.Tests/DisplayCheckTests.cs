@@ -35,6 +35,7 @@ public class DisplayCheckTests
     [InlineData("cut at half", "is cut short or damaged")]
     [InlineData("cut to its headers", "is cut short or damaged")]
     [InlineData("a page of text", "is not a library")]
+    [InlineData("headers placed past the end of the range", "is cut short or damaged")]
     public void A_window_library_cut_short_is_refused_before_it_is_loaded(string damage, string? told)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -44,6 +45,8 @@ public class DisplayCheckTests
             "cut at half" => shipped[..(shipped.Length / 2)],
             "cut to its headers" => shipped[..4096],
             "a page of text" => System.Text.Encoding.UTF8.GetBytes("<html>404 Not Found</html>"),
+            // An offset so large that adding the headers' size to it wraps round to a small number.
+            "headers placed past the end of the range" => WithProgramHeadersAt(shipped, ulong.MaxValue - 15),
             _ => shipped,
         };
         var folder = Directory.CreateTempSubdirectory("streetchain-lib-").FullName;
@@ -54,5 +57,12 @@ public class DisplayCheckTests
             else Assert.EndsWith(told, Assert.Throws<BadImageFormatException>(() => NativeLibraryCheck.EnsureWhole(folder)).Message);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    private static byte[] WithProgramHeadersAt(byte[] library, ulong offset)
+    {
+        var copy = (byte[])library.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(copy.AsSpan(32), offset);
+        return copy;
     }
 }

@@ -23,8 +23,9 @@ public class RenderingWindowTests
     [InlineData(540, 960, 1366, 768, 389, 691)]    // a laptop screen: shrunk to nine tenths of its height, same shape
     [InlineData(540, 960, 1280, 800, 405, 720)]
     [InlineData(540, 960, 480, 1920, 432, 768)]    // a narrow screen limits the width
-    [InlineData(540, 960, 200, 300, 360, 640)]     // never below the smallest window
-    [InlineData(540, 960, 1024, 600, 360, 640)]    // a netbook's screen: the smallest window, texts kept readable
+    [InlineData(540, 960, 1024, 700, 360, 640)]    // never below the smallest window while the screen holds it
+    [InlineData(540, 960, 1024, 600, 304, 540)]    // a netbook's screen, lower than the smallest window: the window fits it
+    [InlineData(540, 960, 200, 300, 152, 270)]
     [InlineData(540, 960, 0, 0, 540, 960)]         // no screen known: kept
     public void A_window_too_big_for_its_screen_is_shrunk_keeping_its_shape(int w, int h, int sw, int sh, int fw, int fh)
     {

@@ -7,7 +7,8 @@ namespace StreetChain.Engine;
 /// Cheap checks of the packaged pictures and sounds, for finding a damaged installation at start rather than in
 /// the middle of play (where a picture that does not load is drawn as a plain square and a sound is silent). Only
 /// the ends of each file are read: a picture must start with the PNG header of the size the sprite catalogue
-/// gives and end with the PNG's closing chunk, a sound must be a WAV file as long as its header says. A file cut
+/// gives and end with the PNG's closing chunk, a WAV sound must be as long as its header says (another sound
+/// format is known by its start only). A file cut
 /// short, replaced by another or overwritten is found; a damaged byte in a file's middle is not.
 /// </summary>
 public static class ContentFileCheck
@@ -50,15 +51,24 @@ public static class ContentFileCheck
         return null;
     }
 
-    /// <summary>Why the sound cannot be used, or null when it is a WAV file of the length its header gives.</summary>
+    /// <summary>Why the sound cannot be used, or null when it is a sound the game plays: a WAV file that holds all its
+    /// header says it does (bytes after its end, as some tools leave, are no harm; nor is a last pad byte left
+    /// off), or an Ogg Vorbis, MP3 or QOA file, of which only the start is known.</summary>
     public static string? SoundProblem(IContentSource content, string path)
     {
         if (!ReadEnds(content, path, out var head, out _, out var length)) return path + " is missing or cannot be read";
-        if (length < 12 || head[0] != 'R' || head[1] != 'I' || head[2] != 'F' || head[3] != 'F' || head[8] != 'W' || head[9] != 'A' || head[10] != 'V' || head[11] != 'E')
-            return path + " is not a WAV sound";
-        if (BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4)) != length - 8) return path + " is cut short or damaged";
-        return null;
+        var start = head.AsSpan(0, (int)Math.Min(HeadLength, length));
+        if (start.Length >= 12 && start[..4].SequenceEqual("RIFF"u8) && start[8..12].SequenceEqual("WAVE"u8))
+            return BinaryPrimitives.ReadUInt32LittleEndian(start[4..]) + 8L > length + 1 ? path + " is cut short or damaged" : null;
+        if (start.StartsWith("OggS"u8) || start.StartsWith("ID3"u8) || start.StartsWith("qoaf"u8)
+            || (start.Length >= 2 && start[0] == 0xFF && (start[1] & 0xE0) == 0xE0)) return null;
+        return path + " is not a sound the game can play";
     }
+
+    /// <summary>The file endings of the sounds the game can play; a file in a sound folder with another ending (a
+    /// file manager's own notes, say) is never played.</summary>
+    public static bool IsSoundFileName(string file) =>
+        Path.GetExtension(file).ToLowerInvariant() is ".wav" or ".ogg" or ".mp3" or ".qoa";
 
     // The first and last bytes of a content file and its length: read from the file on disk when it is one, so
     // that the check reads a few dozen bytes of each file instead of the whole of it.

@@ -76,7 +76,7 @@ public class ConfigLoadingTests
         { "sprite catalogue broken", "the sprite catalogue Sprites/catalogue is missing or cannot be read" },
         { "sound missing", "Sounds/Coins is missing or cannot be read" },
         { "sound cut short", "Sounds/Coins is cut short or damaged" },
-        { "music overwritten", "Music/GameScene is not a WAV sound" },
+        { "music overwritten", "Music/GameScene is not a sound the game can play" },
     };
 
     [Theory]
@@ -97,6 +97,58 @@ public class ConfigLoadingTests
             case "music overwritten": w.Memory.Set("Music/GameScene", System.Text.Encoding.UTF8.GetBytes("<html>Not found</html>")); break;
         }
         Assert.Equal("Game files are damaged: " + told, Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation()).Message);
+    }
+
+    // Sound files the game plays well, though not as its own tools write them, must not stop the start.
+    [Theory]
+    [InlineData("a WAV with one more chunk")]
+    [InlineData("bytes after the WAV's end")]
+    [InlineData("a WAV without its last pad byte")]
+    [InlineData("music in Ogg Vorbis")]
+    [InlineData("music in MP3")]
+    public void ASoundTheGamePlaysIsNoDamage(string sound)
+    {
+        using var w = new CoreWorld();
+        var wav = w.Content.LoadBytes("Sounds/Coins")!;
+        byte[] Declared(byte[] bytes, long size)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), (uint)size);
+            return bytes;
+        }
+        byte[] Other(string magic) => [.. System.Text.Encoding.ASCII.GetBytes(magic), .. new byte[400]];
+        switch (sound)
+        {
+            case "a WAV with one more chunk":
+                byte[] list = [.. wav, .. "LIST"u8, 4, 0, 0, 0, .. "INFO"u8];
+                w.Memory.Set("Sounds/Coins", Declared(list, list.Length - 8));
+                break;
+            case "bytes after the WAV's end": w.Memory.Set("Sounds/Coins", [.. wav, 0, 0, 0]); break;
+            case "a WAV without its last pad byte": w.Memory.Set("Sounds/Coins", Declared(wav, wav.Length - 7)); break;
+            case "music in Ogg Vorbis": w.Memory.Set("Music/GameScene", Other("OggS")); break;
+            case "music in MP3": w.Memory.Set("Music/GameScene", Other("ID3")); break;
+        }
+        w.Store.VerifyInstallation();
+    }
+
+    [Fact]
+    public void AFileThatIsNoSoundInTheSoundFoldersIsNotChecked()
+    {
+        var folder = Directory.CreateTempSubdirectory("streetchain-sounds-").FullName;
+        try
+        {
+            foreach (var file in new[] { "Sounds/Extra.wav", "Sounds/.directory", "Sounds/notes.txt", "Music/Night.ogg" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, file))!);
+                File.WriteAllText(Path.Combine(folder, file), "");
+            }
+            var sounds = PictureAndSoundCheck.Sounds(new FolderContentSource(folder));
+            Assert.Contains("Sounds/Extra", sounds);
+            Assert.Contains("Music/Night", sounds);
+            Assert.Contains("Sounds/Coins", sounds);
+            Assert.DoesNotContain("Sounds/notes", sounds);
+            Assert.DoesNotContain("Sounds/", sounds);
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

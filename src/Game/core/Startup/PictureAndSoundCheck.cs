@@ -34,12 +34,21 @@ public static class PictureAndSoundCheck
         if (pictures == null) return "the sprite catalogue Sprites/catalogue is missing or cannot be read";
         foreach (var picture in pictures)
             if (ContentFileCheck.PictureProblem(content, picture) is { } problem) return problem;
-        var sounds = new SortedSet<string>(SoundController.SlotPaths(), StringComparer.Ordinal)
-            { MusicController.Folder + MusicController.DefaultName, MusicController.Folder + MusicController.FightName };
-        sounds.UnionWith(content.List(SoundController.Folder.TrimEnd('/')));
-        sounds.UnionWith(content.List(MusicController.Folder.TrimEnd('/')));
-        foreach (var sound in sounds)
+        foreach (var sound in Sounds(content))
             if (ContentFileCheck.SoundProblem(content, sound) is { } problem) return problem;
         return null;
+    }
+
+    /// <summary>The sounds checked: the ones the game names, and every sound file of the two sound folders (the
+    /// fight plays some by a name made in play). Another file lying there (a file manager's notes) is never played,
+    /// so it is no damage.</summary>
+    internal static SortedSet<string> Sounds(IContentSource content)
+    {
+        var sounds = new SortedSet<string>(SoundController.SlotPaths(), StringComparer.Ordinal)
+            { MusicController.Folder + MusicController.DefaultName, MusicController.Folder + MusicController.FightName };
+        foreach (var folder in new[] { SoundController.Folder, MusicController.Folder })
+            foreach (var path in content.List(folder.TrimEnd('/')))
+                if (content.ResolveFile(path) is not { } file || ContentFileCheck.IsSoundFileName(file)) sounds.Add(path);
+        return sounds;
     }
 }

@@ -232,14 +232,6 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         var user = GameResources.Instance.GetUserData();
         switch (name)
         {
-            case SceneNames.Quest:
-            case SceneNames.Fortuna:
-            case SceneNames.Blathata:
-            case SceneNames.Kachalka:
-            case SceneNames.Goods:
-            case SceneNames.FBLogged:
-                RefreshBadge(name, user);
-                break;
             case SceneNames.Gift: GiftButton?.SetActive(false); break;
             case SceneNames.PvpSettings:
             case SceneNames.PvpNotEnergy:
@@ -251,6 +243,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
                 break;
             // The settings window has its own sound and music switches: the map's labels follow what it left.
             case SceneNames.Settings: RefreshSoundLabels(); break;
+            // A window with a badge on its map button: the badge follows what the window changed.
+            default: RefreshBadge(name, user); break;
         }
     }
 
@@ -277,7 +271,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     /// <summary>
     /// The rule of each menu badge, by the window its button opens, written once: the map shows every badge by it
-    /// when it opens, and a closed window its own badge. A new badge adds its case here.
+    /// when it opens, and a closed window its own badge (another window's name changes nothing). A new badge adds
+    /// its case here.
     /// </summary>
     private void RefreshBadge(string window, UserData user)
     {

@@ -15,6 +15,4 @@ public sealed class PurchaseLock
 
     /// <summary>The purchase of the offer is done (its amount landed, or it was not made): the offer can be bought again.</summary>
     public void Release(string offer) => held.Remove(offer);
-
-    public bool IsHeld(string offer) => held.Contains(offer);
 }

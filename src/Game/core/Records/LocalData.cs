@@ -24,6 +24,9 @@ public class LocalData
     public string? SocialToken;
     public string? SocialUserId;
     public long SocialTokenExpires;
+    /// <summary>A PvP fight under way on this device (<see cref="PvpFightMarker"/>); null when none. Earlier builds
+    /// skip the member, as the reader skips every member it does not know.</summary>
+    public string? PvpFight;
 
     /// <summary>The chosen language; when none is stored, the device default, which is then kept in memory.</summary>
     [JsonIgnore]

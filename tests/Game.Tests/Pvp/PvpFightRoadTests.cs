@@ -27,13 +27,13 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         /// <param name="gameUrl">Where the game connects, when not straight to the server (a relay in between).</param>
         /// <param name="peerAnswersPings">The peer answers the server's pings, for fights that last longer than the server's patience.</param>
         public Road(PvpServer server, bool localFirst, bool peerReady = true, int peerHealth = 0, int peerDamage = 0, Action<UserData>? change = null,
-            string? gameUrl = null, bool peerAnswersPings = false)
+            string? gameUrl = null, bool peerAnswersPings = false, IPreferenceStore? prefs = null)
         {
             W = PvpWorlds.OnMap(gameUrl ?? server.Url, "Tester", 20, u =>
             {
                 u.GetAsset(UserAssetType.Energy).Value = 20;
                 change?.Invoke(u);
-            });
+            }, prefs: prefs);
             FightScene.Register(W.Host.World.Scenes);
             Analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
             var lobby = W.OpenLobby();
@@ -200,6 +200,82 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         r.Peer.Next("pvp:game:other-disconnect", r.W.Pump());
         using var again = new GameWorld(prefs: r.W.Prefs).Boot(SceneNames.Location);
         Assert.Equal(begun ? losses + 1 : losses, again.Store.GetUserData().Loss);
+    }
+
+    // A game killed (or its power cut) in a begun fight stores nothing at its end: the mark left when the fight
+    // began counts the loss at the next start, once, however often the game is killed again, even between that
+    // start's save of the loss and its clearing of the mark.
+    [Fact]
+    public void A_game_killed_in_a_begun_fight_counts_one_loss_at_its_next_start()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        using var r = new Road(server, localFirst: true, prefs: new FilePreferenceStore(path));
+        var (wins, losses) = (r.User.Win, r.User.Loss);
+        var mark = r.W.Store.GetLocalData().PvpFight;
+        Assert.NotNull(mark);
+        r.DrawBestChain();
+        r.W.Host.StepFrames(5);
+
+        // Killed: no quit notice; the next start reads the files as they are on disk.
+        using (var again = new GameWorld(prefs: new FilePreferenceStore(path)).Boot())
+        {
+            Assert.Equal((wins, losses + 1), (again.Store.GetUserData().Win, again.Store.GetUserData().Loss));
+            Assert.Null(again.Store.GetLocalData().PvpFight);
+            Assert.Contains(again.Warnings, t => t.Contains("counts as lost", StringComparison.Ordinal));
+            // Killed again after the loss was stored and before the mark was cleared: the disk as it was then.
+            again.Store.GetLocalData().PvpFight = mark;
+            again.Store.SaveLocalData();
+        }
+        using var third = new GameWorld(prefs: new FilePreferenceStore(path)).Boot();
+        Assert.Equal((wins, losses + 1), (third.Store.GetUserData().Win, third.Store.GetUserData().Loss));
+        Assert.Null(third.Store.GetLocalData().PvpFight);
+        Assert.Empty(third.Errors);
+    }
+
+    // Every ordinary end counts as it always did and leaves no mark behind: a game killed right after it comes
+    // back with the same result, nothing more.
+    [Theory]
+    [InlineData("won")]
+    [InlineData("lost")]
+    [InlineData("given up")]
+    [InlineData("closed")]
+    [InlineData("left before it began")]
+    public void A_fight_that_ended_leaves_no_mark_and_a_kill_after_it_counts_nothing_more(string end)
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        using var r = new Road(server, localFirst: true, peerReady: end != "left before it began", prefs: new FilePreferenceStore(path));
+        var (wins, losses) = (r.User.Win, r.User.Loss);
+        var expected = end switch { "won" => (wins + 1, losses), "left before it began" => (wins, losses), _ => (wins, losses + 1) };
+        switch (end)
+        {
+            case "won":
+                r.Forward("pvp:game:enemy-capitulate");
+                r.W.Await(() => r.W.ActiveScene == SceneNames.LevelSuccess, "the success scene");
+                break;
+            case "lost":
+                r.Fight.heroController!.Health = 0;
+                r.Fight.LevelFailure(0.3f);
+                r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+                break;
+            case "given up":
+                r.Fight.Capitulate();
+                r.W.Await(() => r.W.ActiveScene == SceneNames.LevelFailure, "the failure scene");
+                break;
+            case "closed":
+                r.W.Host.World.BroadcastQuit();
+                break;
+            default:
+                r.Fight.ExitPvp();
+                r.W.RunUntilScene(SceneNames.Location);
+                break;
+        }
+        Assert.Equal(expected, (r.User.Win, r.User.Loss));
+        Assert.Null(r.W.Store.GetLocalData().PvpFight);
+        using var again = new GameWorld(prefs: new FilePreferenceStore(path)).Boot();
+        Assert.Equal(expected, (again.Store.GetUserData().Win, again.Store.GetUserData().Loss));
+        Assert.Null(again.Store.GetLocalData().PvpFight);
     }
 
     // A chain still being drawn when the turn runs out is dropped whole: its cells and its power preview, which

@@ -18,13 +18,13 @@ internal static class PvpWorlds
 
     /// <summary>A started game on the location screen, its player named and at a level, with its settings pointing at the server.</summary>
     public static GameWorld OnMap(string pvpUrl, string nick = "Tester", int level = 20, Action<UserData>? change = null, int seed = 12345,
-        Action<MemoryContentSource>? content = null)
+        Action<MemoryContentSource>? content = null, IPreferenceStore? prefs = null)
     {
         var w = new GameWorld(content: c =>
         {
             c.Set("Config/Settings", Settings(pvpUrl));
             content?.Invoke(c);
-        }, seed: seed);
+        }, prefs: prefs, seed: seed);
         w.Boot(SceneNames.HistoryRolick);
         w.Click("HistoryRolick/NextButton");
         w.RunUntilScene(SceneNames.Location);

@@ -65,6 +65,7 @@ internal sealed class GameWorld : IDisposable
     public ManualWallClock Clock { get; }
     public RecordingAudio Audio => Host.Audio;
     public List<string> Errors { get; } = new();
+    public List<string> Warnings { get; } = new();
 
     public GameResources Store => GameResources.Instance;
     public SceneController Scenes => SceneController.Instance ?? throw new InvalidOperationException("No scene controller");
@@ -72,6 +73,7 @@ internal sealed class GameWorld : IDisposable
     private void Collect(LogLevel level, string text)
     {
         if (level == LogLevel.Error) Errors.Add(text);
+        else if (level == LogLevel.Warning) Warnings.Add(text);
     }
 
     /// <summary>The name of the active full scene.</summary>

@@ -61,6 +61,30 @@ public class KilledGameTests
         Assert.Equal(held.Version, onDisk.Version);
     }
 
+    // The mark of a PvP fight under way is read at the next start; one that cannot be read counts nothing, is
+    // said in the log and is dropped.
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("")]
+    [InlineData("3 2")]
+    [InlineData("3 -2 1773144000")]
+    [InlineData("3 2 1773144000 extra")]
+    public void ADamagedMarkOfAPvpFightIsIgnoredWithALogLine(string mark)
+    {
+        var prefs = new MemoryPreferenceStore();
+        int losses;
+        using (var w = GameWorld.OnMapAtLevel14(prefs: prefs))
+        {
+            losses = w.Store.GetUserData().Loss;
+            w.Store.GetLocalData().PvpFight = mark;
+            w.Store.SaveLocalData();
+        }
+        using var again = new GameWorld(prefs: prefs).Boot();
+        Assert.Equal(losses, again.Store.GetUserData().Loss);
+        Assert.Null(again.Store.GetLocalData().PvpFight);
+        Assert.Contains(again.Warnings, t => t.Contains("unfinished PvP fight cannot be read", StringComparison.Ordinal));
+    }
+
     private static bool Spin(FortunaWheel wheel, UserData user) => wheel.BeginSpin(user) != null && wheel.Finish(0f) != null;
 
     // What the player would see go back: the level, the assets, the timers' counts, the gear worn and trained.

@@ -24,6 +24,11 @@ public class LocalData
     public string? SocialToken;
     public string? SocialUserId;
     public long SocialTokenExpires;
+    /// <summary>A PvP fight under way on this device (<see cref="PvpFightMarker"/>); null when none. Written only
+    /// while set, so the settings read as they always did otherwise; earlier builds skip the member, as the reader
+    /// skips every member it does not know.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? PvpFight;
 
     /// <summary>The chosen language; when none is stored, the device default, which is then kept in memory.</summary>
     [JsonIgnore]

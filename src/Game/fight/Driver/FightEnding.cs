@@ -22,6 +22,7 @@ public sealed class FightEnding
         {
             GameResources.Instance.Win();
             GameController.TellPvpEnd(LevelEndKind.Success, false);
+            PvpFightMarker.End(GameResources.Instance);
         }
         else
         {
@@ -60,6 +61,7 @@ public sealed class FightEnding
         // the server's verdict (the turn timer). Giving up counts its own loss and never comes here.
         if (App.IsPvpMode) GameResources.Instance.Loss();
         GameController.TellPvpEnd(LevelEndKind.Failure, false);
+        if (App.IsPvpMode) PvpFightMarker.End(GameResources.Instance);
         if (!App.IsPvpMode && fight.imposibleCollect) AnalyticEvents.sendLevelFailure(LevelFailureType.ImposibleCollect);
         if (!App.IsPvpMode && !fight.imposibleCollect && World.Current.Scenes.IsRegistered(GameController.LevelFailureHelpScene))
         {
@@ -103,6 +105,7 @@ public sealed class FightEnding
         {
             GameResources.Instance.Loss();
             GameController.TellPvpEnd(null, true);
+            PvpFightMarker.End(GameResources.Instance);
         }
         else AnalyticEvents.sendLevelCapitulate();
         LoadResultScene(GameController.LevelFailureScene);

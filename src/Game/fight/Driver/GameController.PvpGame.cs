@@ -82,6 +82,8 @@ public sealed partial class GameController
             if (GameResources.Instance.ChangeUserAsset(UserAssetType.Energy, -price, false)) GameResources.Instance.SaveUserData(null, false);
             else Debug.LogWarning("The PvP fight's energy could not be paid");
         }
+        // From here a game killed or cut off in the fight still counts the loss at its next start.
+        PvpFightMarker.Begin(GameResources.Instance);
         if (!controller.IsTurn) return;
         var own = GameResources.Instance.GetUserData().Level;
         if (controller.isInitiator) AnalyticEvents.sendStartPvp(own, controller.EnemyLevel);
@@ -118,15 +120,20 @@ public sealed partial class GameController
     /// <summary>
     /// Closing the game in a PvP fight that has begun and is not yet won gives it up: the loss counts in the
     /// player's record, as when the player gives up or the connection breaks (the server tells the opponent of the
-    /// departure). The progress is saved here, whichever quit notice comes first.
+    /// departure). The progress is saved here, whichever quit notice comes first, and the fight's marker is
+    /// cleared after it, so the next start does not count the fight again.
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        if (!App.IsPvpMode || !isStartPvpGame || enemyLoss || levelEnd.Ended || levelEnd.Asked == LevelEndKind.Success) return;
+        if (!App.IsPvpMode) return;
         try
         {
-            GameResources.Instance.Loss();
-            GameResources.Instance.OnQuit();
+            if (isStartPvpGame && !enemyLoss && !levelEnd.Ended && levelEnd.Asked != LevelEndKind.Success)
+            {
+                GameResources.Instance.Loss();
+                GameResources.Instance.OnQuit();
+            }
+            PvpFightMarker.End(GameResources.Instance);
         }
         catch (Exception e) when (e is GameConfigException or InvalidOperationException)
         {
@@ -142,6 +149,7 @@ public sealed partial class GameController
         IsTileInputAvaliable = false;
         HideWaitPanel();
         EndPvpSession(PvpFightOutcome.Loss, "exit");
+        PvpFightMarker.End(GameResources.Instance);
         // The game is over for this connection too (what was sent, the cancel among it, still goes out first).
         PvpController.Instance?.Disconnect();
         DisplayMessageController.DisplayMessage(Translation.Translate(ExitPvpText), Color.white, false);

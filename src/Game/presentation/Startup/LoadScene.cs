@@ -47,6 +47,8 @@ public class LoadScene : MonoBehaviour, IFBCallback
             // Before the progress is read: reading it may make a support id, which is saved and sent.
             GameServerAddress.Set(DevSwitch.Or(GameServerAddress.UrlVariable, settings.ReadValue(GameSettings.NetSection, "baseUrl")));
             store.AddEventListeners();
+            // A PvP fight the last run left by being killed counts as lost before anything reads the progress.
+            PvpFightMarker.CountLeftFight(store);
             var data = store.GetUserData();
             data.UpDateQuests(QuestType.SocialFB);
             if (store.TakeStorageNotice() is { } notice) ModalPanels.ShowBeforeMap(notice);

@@ -112,6 +112,36 @@ public class PvpBadNetworkTests
         Assert.Equal(SceneNames.Game, r.W.ActiveScene);
     }
 
+    // The game itself stands still (the process stopped) longer than the server's patience, on its local turn:
+    // the server gives it up and closes the connection while the opponent's catch-up and the server's pings wait
+    // unhandled. Once it runs again, what came before the close is still taken as signed for the connection it came
+    // on (the catch-up counts, nothing is logged as a bad signature), and behind the network error the turn
+    // countdown stops instead of running on a turn that no longer exists.
+    [Fact]
+    public void A_game_stalled_past_the_servers_patience_handles_what_came_before_the_close_and_stops_the_countdown()
+    {
+        using var server = QuickServer();
+        using var r = new PvpFightRoadTests.Road(server, localFirst: true, peerAnswersPings: true);
+        var enemy = r.Fight.enemyController!;
+        enemy.Health -= 100;
+        var before = enemy.Health;
+        r.W.Errors.Clear();
+        r.W.Warnings.Clear();
+        r.Peer.Forward("pvp:game:update-enemy-fight-params", r.Me, "{\"Health\":\"40\",\"Damage\":\"0\"}");
+        r.Peer.Next("pvp:game:other-disconnect", seconds: 40);
+        Assert.True(SpinWait.SpinUntil(() => !PvpController.Instance!.IsValid(), 10000), "the close reaches the stalled game");
+        // Its first frame counts the whole stall, as long as the turn and more: the turn's countdown has run out.
+        r.W.Host.Step(r.Fight.pvpTurnTimeout + 10f);
+        r.W.Await(() => ErrorPanel.IsShow(), "the network error", 20);
+        r.W.Await(() => enemy.Health == before + 40, "the catch-up sent before the close", 5);
+        Assert.DoesNotContain(r.W.Errors, e => e.Contains("Invalid sig"));
+        r.W.Host.StepSeconds(3f);
+        Assert.Null(r.Fight.pvpSession!.TimeLeft);
+        Assert.Equal(-1, r.Timer.Shown);
+        // Neither the run-out turn nor the waiting pings were answered over the closed connection.
+        Assert.DoesNotContain(r.W.Warnings, e => e.Contains("not sent"));
+    }
+
     // A server whose transport pings every second and that closes a connection silent for 3 s more, and a game
     // that gives a silent lobby up after 8 s: the defaults' order (25 s, 20 s, 50 s) in less time.
     private static PvpServer QuickLobbyServer() =>

@@ -90,9 +90,15 @@ public sealed partial class GameController
     /// The frame's PvP time (the turn countdown); nothing outside PvP. The countdown keeps the server's pace: a
     /// stall counts for its whole length. The game's own clock moves a third of a second at most in a frame, so
     /// after a 10 s stall the countdown still showed 10 s more than the server, which ended the turn while the
-    /// player thought time was left.
+    /// player thought time was left. Once the connection is lost no turn can pass any more: the countdown stops
+    /// before this frame's time counts, so a stall that ended in a close does not run the turn out and start another.
     /// </summary>
-    private void TickPvp() => pvpSession?.Tick(Time.unscaledDeltaTime + World.Current.Clock.StallTime);
+    private void TickPvp()
+    {
+        if (pvpSession == null) return;
+        if (PvpController.Instance?.IsSocketError == true) pvpSession.OnConnectionLost();
+        pvpSession.Tick(Time.unscaledDeltaTime + World.Current.Clock.StallTime);
+    }
 
     /// <summary>The fight's messages are no longer heard.</summary>
     private void StopPvp()

@@ -93,8 +93,18 @@ public sealed class PvpFightSession : IDisposable
 
     // ----- the countdown -----
 
-    public void StartPvpTimer() { TimeLeft = TurnTimeout; }
+    public void StartPvpTimer() { if (!ConnectionLost) TimeLeft = TurnTimeout; }
     public void StopPvpTimer() { TimeLeft = null; }
+
+    /// <summary>The connection is gone: no turn can pass any more, so the countdown stops for good (messages that
+    /// came before the loss and are handled after it start no new one).</summary>
+    public bool ConnectionLost { get; private set; }
+
+    public void OnConnectionLost()
+    {
+        ConnectionLost = true;
+        StopPvpTimer();
+    }
 
     /// <summary>The frame's time: the countdown and the reports of an overdue opponent turn.</summary>
     public void Tick(float dt, bool paused = false)

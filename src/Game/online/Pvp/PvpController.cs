@@ -279,7 +279,8 @@ public class PvpController : SocketController
     private void OnGamePing(string name, JsonNode? payload)
     {
         ExtractFromServer(payload, name);
-        SendGamePing();
+        // A ping that waited while the game stood still and whose connection has closed since has nobody to answer.
+        if (IsValid()) SendGamePing();
     }
 
     public void SendGamePing() => Send("pvp:game:ping", (JsonNode?)null);

@@ -49,7 +49,11 @@ public class SocketController : MonoBehaviour
     private IPvpSocket? socket;
     private volatile bool isSocketError;
     private volatile string? ownId;
-    private readonly ConcurrentQueue<(IPvpSocket from, string name, string? json)> inbox = new();
+    // Every event with the connection id it arrived under: a close clears the id at once, on the connection's
+    // thread, while what came before it still waits here to be handled, and is checked against that id.
+    private readonly ConcurrentQueue<(IPvpSocket from, string? id, string name, string? json)> inbox = new();
+    // The id of the event being handed to its subscribers (null between events, when the open connection's holds).
+    private string? handlingId;
     // Lines from the connection's threads, written to the log on the game thread.
     private readonly ConcurrentQueue<(LogLevel level, string text)> logs = new();
     private readonly Dictionary<string, List<Handler>> handlers = new(StringComparer.Ordinal);
@@ -120,7 +124,7 @@ public class SocketController : MonoBehaviour
         s.Received += (name, json) =>
         {
             Heard();
-            inbox.Enqueue((s, name, json));
+            inbox.Enqueue((s, ownId, name, json));
         };
         s.Pinged += Heard;
         var url = Url;
@@ -234,7 +238,9 @@ public class SocketController : MonoBehaviour
         while (inbox.TryDequeue(out var item))
         {
             if (!ReferenceEquals(item.from, socket)) continue;
-            Dispatch(item.name, item.json);
+            handlingId = item.id;
+            try { Dispatch(item.name, item.json); }
+            finally { handlingId = null; }
         }
         CheckSilence();
     }
@@ -287,10 +293,11 @@ public class SocketController : MonoBehaviour
 
     // ----- receiving -----
 
-    /// <summary>The payload's data when its signature is right for this connection; otherwise logged and raised.</summary>
+    /// <summary>The payload's data when its signature is right for this connection (for an event being handled, the
+    /// id it arrived under); otherwise logged and raised.</summary>
     public JsonNode Extract(JsonNode? envelope)
     {
-        try { return PvpEnvelope.Open(envelope, ownId, App.Salt); }
+        try { return PvpEnvelope.Open(envelope, handlingId ?? ownId, App.Salt); }
         catch (PvpSignatureException e)
         {
             Debug.LogError(e.Message);
@@ -313,7 +320,7 @@ public class SocketController : MonoBehaviour
     // ----- the connection's notices (on its own thread) -----
 
     /// <summary>Queues an event as if the connection had delivered it (tests of the handlers).</summary>
-    internal void Inject(string name, string? json) => inbox.Enqueue((socket!, name, json));
+    internal void Inject(string name, string? json) => inbox.Enqueue((socket!, ownId, name, json));
 
     private void LogLater(LogLevel level, string text) => logs.Enqueue((level, text));
 
@@ -322,7 +329,7 @@ public class SocketController : MonoBehaviour
         if (!ReferenceEquals(socket, s)) return;
         Heard();
         ownId = s.Id;
-        inbox.Enqueue((s, "open", null));
+        inbox.Enqueue((s, ownId, "open", null));
     }
 
     private void OnError(IPvpSocket s, string error)
@@ -339,6 +346,6 @@ public class SocketController : MonoBehaviour
         if (ownId != null) IsSocketError = true;
         ownId = null;
         LogLater(LogLevel.Info, "[SocketIO] Close received: close " + reason);
-        inbox.Enqueue((s, "close", null));
+        inbox.Enqueue((s, null, "close", null));
     }
 }

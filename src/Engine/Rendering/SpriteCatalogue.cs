@@ -6,12 +6,15 @@ namespace StreetChain.Engine;
 
 /// <summary>
 /// The packaged list of sprites ("Sprites/catalogue": name, pixels per unit and nine-slice border of every
-/// picture under content/Sprites). Sprites loaded by path take their size and borders from it; a missing list
-/// leaves the defaults (100 pixels per unit, no border), and so does an unreadable one, with one warning.
+/// picture under content/Sprites, and its size in pixels). Sprites loaded by path take their size and borders from
+/// it; a missing list leaves the defaults (100 pixels per unit, no border), and so does an unreadable one, with one
+/// warning. The installation check at start reads the pictures' sizes from the same reading.
 /// </summary>
 public static class SpriteCatalogue
 {
-    public readonly record struct Entry(float PixelsPerUnit, Vector4 Border);
+    /// <summary>A catalogued sprite: pixels per unit, nine-slice border, and the picture's size in pixels (0 when
+    /// the catalogue does not give it).</summary>
+    public readonly record struct Entry(float PixelsPerUnit, Vector4 Border, int Width = 0, int Height = 0);
 
     private static readonly ConditionalWeakTable<IContentSource, Dictionary<string, Entry>> tables = new();
 
@@ -48,7 +51,9 @@ public static class SpriteCatalogue
                     var f = b.EnumerateArray().Select(x => x.TryGetSingle(out var y) ? Math.Max(0, y) : 0f).ToArray();
                     border = new Vector4(f[0], f[1], f[2], f[3]);
                 }
-                table[n.GetString()!] = new Entry(ppu, border);
+                static int Pixels(JsonElement s, string name) =>
+                    s.TryGetProperty(name, out var e) && e.TryGetInt32(out var v) && v > 0 ? v : 0;
+                table[n.GetString()!] = new Entry(ppu, border, Pixels(s, "width"), Pixels(s, "height"));
             }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)

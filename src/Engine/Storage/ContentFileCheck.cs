@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text.Json;
 
 namespace StreetChain.Engine;
 
@@ -20,23 +19,13 @@ public static class ContentFileCheck
     /// <summary>A sprite the catalogue lists: its content path ("Sprites/UI/Button") and its size in pixels.</summary>
     public readonly record struct Picture(string Path, int Width, int Height);
 
-    /// <summary>The pictures "Sprites/catalogue" lists; null when the catalogue is missing or cannot be read.</summary>
+    /// <summary>The pictures "Sprites/catalogue" lists, from the engine's one reading of it (<see cref="SpriteCatalogue"/>);
+    /// null when the catalogue is missing or cannot be read (that reading is then empty).</summary>
     public static List<Picture>? CataloguePictures(IContentSource content)
     {
-        var text = content.LoadText("Sprites/catalogue");
-        if (text == null) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var list = new List<Picture>();
-            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
-                list.Add(new Picture("Sprites/" + s.GetProperty("name").GetString(), s.GetProperty("width").GetInt32(), s.GetProperty("height").GetInt32()));
-            return list;
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            return null;
-        }
+        var entries = SpriteCatalogue.Entries(content);
+        if (entries.Count == 0) return null;
+        return entries.Select(e => new Picture("Sprites/" + e.Key, e.Value.Width, e.Value.Height)).ToList();
     }
 
     /// <summary>Why the picture cannot be used, or null when its ends are those of a PNG of its size.</summary>

@@ -33,6 +33,10 @@ public static class LevelCredits
         public readonly List<(UserAssetType? Type, int Amount)> Lines = new();
     }
 
+    // A trial fight (a solo fight opened from the command line, its energy never paid) credits nothing and moves
+    // nothing on; a PvP fight always counts.
+    private static bool IsTrialFight(bool pvp) => !pvp && RunState.Current.TrialFight;
+
     /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
     public static int CalcAward(int award, int successCount, bool pvp) =>
         pvp ? award : (int)MathF.Floor(award / MathF.Pow(AWARD_COEFFICIENT, successCount - 1));
@@ -44,8 +48,7 @@ public static class LevelCredits
     public static Win CreditWin(GameResources store, int levelNumber, LevelData? level, bool pvp, LevelAwardData collected, ParametersController parameters)
     {
         var win = new Win();
-        // A trial fight (opened from the command line, its energy never paid) credits nothing.
-        if (!pvp && RunState.Current.TrialFight) return win;
+        if (IsTrialFight(pvp)) return win;
         var table = pvp ? store.GetGameData().PvpData.SuccessAwardData : level?.SuccessAwardData;
         win.SuccessCount = store.GetUserData().GetSuccessCount(levelNumber);
         if (!pvp && win.SuccessCount == 0)
@@ -82,7 +85,7 @@ public static class LevelCredits
     public static Loss CreditLoss(GameResources store, int levelNumber, bool pvp, LevelAwardData collected, ParametersController parameters)
     {
         var loss = new Loss { SuccessCount = store.GetUserData().GetSuccessCount(levelNumber) };
-        if (!pvp && RunState.Current.TrialFight) return loss;
+        if (IsTrialFight(pvp)) return loss;
         foreach (var type in EnumUtill.GetValues<UserAssetType>())
         {
             var amount = collected.GetAsset(type);
@@ -141,7 +144,7 @@ public static class LevelCredits
     public static AfterWin NextAfterWin(GameResources store, ParametersController parameters, int level, int successCount)
     {
         // A trial fight moved nothing on: no story page, offer or end scene follows it.
-        if (!RunState.FightCounts) return AfterWin.Main;
+        if (IsTrialFight(App.IsPvpMode)) return AfterWin.Main;
         // The map may hold fewer levels than the most it could: its own last level ends the story.
         if (LevelSuccessScene.IsLastLevel(store.GetMapData(), level)) return AfterWin.End;
         var data = store.GetGameData();

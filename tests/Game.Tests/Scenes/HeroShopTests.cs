@@ -179,7 +179,7 @@ public class HeroShopTests
             Assert.Equal("+2", s.W.Get<Text>(UdarRukoy + "/IconBg/Effect/EffectAmount").text);
             s.W.Click(UdarRukoy + "/Button");
             s.W.Click(UdarRukoy + "/Button");
-            s.W.Host.StepFrames(2);
+            s.W.Host.StepSeconds(KachalkaScene.StepShownSeconds);
             Assert.Equal(1000 - 10 * (step + 1), s.Asset(UserAssetType.Mobile));
         }
         Assert.Equal(12, s.W.Store.GetUserData().OwnDamage);
@@ -193,7 +193,7 @@ public class HeroShopTests
         EngineObject.FindObjectOfType<KachalkaScene>()!.UpdateKachalkaItems();
         s.W.Host.StepFrames(2);
         s.W.Click(UdarRukoy + "/Button");
-        s.W.Host.StepFrames(2);
+        s.W.Host.StepSeconds(KachalkaScene.StepShownSeconds);
         Assert.Equal("1/2", s.W.Get<Text>(UdarRukoy + "/Slider/Text").text);
         // A level begun stays open whatever the experience.
         s.W.ChangeProgress(u => u.Experience = 0);
@@ -211,6 +211,24 @@ public class HeroShopTests
         Assert.Equal(2, s.W.PlayedCount("Sounds/Stat"));
         // Every step bought is reported, each once.
         Assert.Equal(5, analytics.Events.Count(e => e.Name == "buy_item_abilities" && (string?)e["item_id"] == "UdarRukoy"));
+    }
+
+    [Fact]
+    public void ADoubleClickOnAGymStepBuysOneStepAndALaterClickTheNext()
+    {
+        using var s = new ShopWorld(TestGym, u => u.GetAsset(UserAssetType.Mobile).Value = 1000);
+        s.W.OpenWindow(SceneNames.Kachalka, null);
+        s.W.Click(UdarRukoy + "/Button");
+        s.W.Host.StepSeconds(0.1f);
+        s.W.Click(UdarRukoy + "/Button");
+        s.W.Host.StepFrames(2);
+        Assert.Equal(("1/3", 990), (s.W.Get<Text>(UdarRukoy + "/Slider/Text").text, s.Asset(UserAssetType.Mobile)));
+        // Once the step has shown, a deliberate press buys the next one.
+        s.W.Host.StepSeconds(KachalkaScene.StepShownSeconds);
+        s.W.Click(UdarRukoy + "/Button");
+        s.W.Host.StepFrames(2);
+        Assert.Equal(("2/3", 980), (s.W.Get<Text>(UdarRukoy + "/Slider/Text").text, s.Asset(UserAssetType.Mobile)));
+        Assert.Empty(s.W.Errors);
     }
 
     [Theory]

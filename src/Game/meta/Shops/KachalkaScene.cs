@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Common.Animation;
@@ -52,21 +53,46 @@ public sealed class KachalkaScene : ShopWindow
         if (display?.transform.Find("Text")?.GetComponent<Text>() is { } t) t.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>How long a bought step shows on its row before the row's button takes another press: long enough
+    /// for the second click of a quick double click, short enough not to hold back a deliberate second step.</summary>
+    public const float StepShownSeconds = PointerSettle.DefaultSeconds;
+
     public void OnClickKachat(GymOffer kItem, GameObject itemGO, Button button)
     {
-        if (IsClosing || !button.interactable) return;
+        // The row is built again at once with the next step under the same finger: until the bought step has
+        // shown (its bar moved, or its bonus landed), another press of the exercise buys nothing.
+        var key = kItem.Exercise.Type.ToString();
+        if (IsClosing || !button.interactable || !Purchases.TryTake(key)) return;
         var result = GymRules.BuyStep(kItem);
-        if (result is GymStepResult.NotPaid or GymStepResult.Refused) return;
+        if (result is GymStepResult.NotPaid or GymStepResult.Refused)
+        {
+            Purchases.Release(key);
+            return;
+        }
         button.interactable = false;
         if (result == GymStepResult.LevelComplete)
         {
             if (itemGO.transform.Find("Slider")?.GetComponent<Slider>() is { } slider) slider.value = slider.maxValue;
             var effect = itemGO.transform.Find("IconBg")?.Find("Effect")?.Find("EffectType")?.gameObject;
-            ShopKit.Fly(transform, effect, kItem.Item.Damage < 1 ? OwnUserHealth : OwnUserDamage, Vector3.One, OnCompleteAnimate);
+            ShopKit.Fly(transform, effect, kItem.Item.Damage < 1 ? OwnUserHealth : OwnUserDamage, Vector3.One, copy =>
+            {
+                Purchases.Release(key);
+                OnCompleteAnimate(copy);
+            });
         }
-        else UpdateKachalkaItems();
+        else
+        {
+            UpdateKachalkaItems();
+            StartCoroutine(ReleaseWhenShown(key));
+        }
         SoundController.Play(SoundController.Instance.Kassa, SoundController.COINS_VOLUME, 0f);
         isBuy = true;
+    }
+
+    private IEnumerator ReleaseWhenShown(string key)
+    {
+        yield return new WaitForSecondsRealtime(StepShownSeconds);
+        Purchases.Release(key);
     }
 
     public void OnCompleteAnimate(GameObject? aItemGO)

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Text.Json;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
@@ -12,37 +10,15 @@ namespace StreetChain.Game;
 public static class FightLook
 {
     private const float BoardPixelsPerUnit = 128f;
-    private static readonly ConditionalWeakTable<IContentSource, Dictionary<string, float>> catalogues = new();
-
-    /// <summary>Pixels per unit of every catalogued sprite, read once per content source.</summary>
-    private static Dictionary<string, float> Catalogue()
-    {
-        var content = World.Current.Content;
-        return catalogues.GetValue(content, c =>
-        {
-            var map = new Dictionary<string, float>(StringComparer.Ordinal);
-            var text = c.LoadText("Sprites/catalogue");
-            if (text == null) return map;
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
-                    if (s.TryGetProperty("name", out var n) && s.TryGetProperty("pixelsPerUnit", out var p))
-                        map[n.GetString() ?? ""] = p.GetSingle();
-            }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-            {
-                Debug.LogWarning("The sprite catalogue can not be read: " + e.Message);
-            }
-            return map;
-        });
-    }
 
     /// <summary>A catalogued sprite by name ("Items/Red"), or null when the content has no such picture.</summary>
     public static Sprite? Find(string name)
     {
-        var ppu = Catalogue().TryGetValue(name, out var p) && p > 0 ? p : BoardPixelsPerUnit;
-        return World.Current.Content.ResolveFile("Sprites/" + name) == null ? null : Sprite.Load("Sprites/" + name, ppu);
+        var path = "Sprites/" + name;
+        if (World.Current.Content.ResolveFile(path) == null) return null;
+        // The engine's one reading of the catalogue gives the picture's pixels per unit; one it does not list is
+        // drawn at the board's own scale.
+        return Sprite.Load(path, Engine.SpriteCatalogue.Find(path)?.PixelsPerUnit ?? BoardPixelsPerUnit);
     }
 
     private static Sprite? square;

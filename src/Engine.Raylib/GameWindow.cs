@@ -16,9 +16,11 @@ public sealed class GameWindow : IDisposable
     private bool open;
 
     /// <summary>
-    /// Opens the window (after checking that a display exists). With <paramref name="fitScreen"/>, a window too big
-    /// for its screen is shrunk to fit, keeping its shape, and centred: the default 960 pixels are taller than a
-    /// common laptop screen (768), where the game's bottom row and the title bar were off the screen.
+    /// Opens the window (after checking that a display exists). With <paramref name="fitScreen"/>, the window grows
+    /// by the desktop's scale factor (<see cref="FirstSize"/>: at 2 × the default 540 × 960 was a small strip of a
+    /// high-density screen), and one too big for its screen is shrunk to fit, keeping its shape, and centred: the
+    /// default 960 pixels are taller than a common laptop screen (768), where the game's bottom row and the title
+    /// bar were off the screen.
     /// </summary>
     public GameWindow(string title, int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool resizable = true,
         bool hidden = false, bool fitScreen = false)
@@ -70,13 +72,36 @@ public sealed class GameWindow : IDisposable
     {
         var monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var (w, h) = FitScreen(width, height, mw, mh);
+        var (w, h) = FirstSize(width, height, DesktopScale(), mw, mh);
         if (w == width && h == height) return;
         // On a screen too low for the smallest window the player may make it no smaller than the one that fits.
         if (w < MinWidth || h < MinHeight) Raylib.SetWindowMinSize(w, h);
         Raylib.SetWindowSize(w, h);
         var at = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// The desktop's scale factor (2 on a high-density screen set to show things twice as large), as the window
+    /// library reads it for the window. On macOS the system already counts window sizes in points of that scale, so
+    /// the size asked for needs no scaling there.
+    /// </summary>
+    private static float DesktopScale()
+    {
+        if (OperatingSystem.IsMacOS()) return 1f;
+        var dpi = Raylib.GetWindowScaleDPI();
+        return MathF.Max(dpi.X, dpi.Y);
+    }
+
+    /// <summary>
+    /// The size a window opens at: the size asked for, grown by the desktop's scale factor so that it takes as much
+    /// of a high-density screen as of an ordinary one, then fitted to the screen (<see cref="FitScreen"/>). A scale
+    /// that is unknown or below 1 counts as 1: a window shrunk below the size asked for would only shrink the texts.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int width, int height, float scale, int screenWidth, int screenHeight)
+    {
+        if (!(scale > 1f) || float.IsInfinity(scale)) scale = 1f;
+        return FitScreen((int)MathF.Round(width * scale), (int)MathF.Round(height * scale), screenWidth, screenHeight);
     }
 
     /// <summary>

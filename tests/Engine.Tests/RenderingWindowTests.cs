@@ -35,6 +35,23 @@ public class RenderingWindowTests
         Assert.True(fw - r.Width <= 1 && fh - r.Height <= 1, $"{fw}x{fh} leaves bars around {r.Width}x{r.Height}");
     }
 
+    [Theory]
+    [InlineData(1f, 1920, 1080, 540, 960)]
+    [InlineData(1f, 1366, 768, 389, 691)]
+    [InlineData(1.5f, 2880, 1620, 810, 1440)]   // a scaled screen: the window takes as much of it as 540 × 960 of a 1920 × 1080 one
+    [InlineData(1.5f, 1920, 1080, 547, 972)]    // scaled on a screen that cannot hold that: fitted
+    [InlineData(2f, 3840, 2160, 1080, 1920)]
+    [InlineData(2f, 2560, 1440, 729, 1296)]
+    [InlineData(2f, 1024, 600, 304, 540)]       // a low screen still gets the window that fits it
+    [InlineData(2f, 0, 0, 1080, 1920)]          // no screen known: scaled only
+    [InlineData(0f, 1920, 1080, 540, 960)]      // no scale known
+    [InlineData(0.5f, 1920, 1080, 540, 960)]    // never smaller than asked
+    [InlineData(float.NaN, 1920, 1080, 540, 960)]
+    public void The_first_window_grows_with_the_desktop_scale_and_still_fits_the_screen(float scale, int sw, int sh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), GameWindow.FirstSize(GameWindow.DefaultWidth, GameWindow.DefaultHeight, scale, sw, sh));
+    }
+
     [Fact]
     public void Window_points_become_game_points_with_the_origin_at_the_bottom_left()
     {

@@ -45,16 +45,23 @@ public static class FontLoader
     }
 
     /// <summary>The font file to use, or null. <paramref name="configured"/> (a setting) wins over the environment.</summary>
-    public static string? FindFontFile(string? configured = null)
+    public static string? FindFontFile(string? configured = null) => FontFiles(configured, Environment.GetEnvironmentVariable(FontVariable)).FirstOrDefault();
+
+    /// <summary>
+    /// The font files to try, best first: the one configured (a setting), the one the environment names, then
+    /// DejaVu Sans from the system, looked for only when the ones before could not be used. A named file that does
+    /// not exist is skipped with a warning.
+    /// </summary>
+    public static IEnumerable<string> FontFiles(string? configured, string? fromEnvironment)
     {
-        foreach (var candidate in new[] { configured, Environment.GetEnvironmentVariable(FontVariable) })
+        foreach (var candidate in new[] { configured, fromEnvironment })
         {
             if (string.IsNullOrWhiteSpace(candidate)) continue;
-            if (File.Exists(candidate)) return candidate;
-            StreetChain.Engine.Debug.LogWarning($"The font '{candidate}' does not exist; looking for DejaVu Sans instead");
+            if (File.Exists(candidate)) yield return candidate;
+            else StreetChain.Engine.Debug.LogWarning($"The font '{candidate}' does not exist; looking for DejaVu Sans instead");
         }
         // The usual places first: asking fontconfig starts a process, which costs the start-up tens of milliseconds.
-        return KnownPaths.FirstOrDefault(File.Exists) ?? FontconfigMatch("DejaVu Sans");
+        if ((KnownPaths.FirstOrDefault(File.Exists) ?? FontconfigMatch("DejaVu Sans")) is { } system) yield return system;
     }
 
     // fc-match is asked for the file of a family; it may answer with a substitute, which is fine if it exists.
@@ -175,11 +182,12 @@ public static class FontLoader
     /// for the built-in font.</summary>
     public static Font Load(string? configured, out bool isFallback, out string? loadedFile)
     {
-        var file = FindFontFile(configured);
         loadedFile = null;
-        if (file != null)
+        var cps = Codepoints();
+        // A named file that is no font the library reads gives way to the next, so a wrong setting still leaves
+        // the system's font with Cyrillic rather than the built-in one without it.
+        foreach (var file in FontFiles(configured, Environment.GetEnvironmentVariable(FontVariable)).Distinct(StringComparer.Ordinal))
         {
-            var cps = Codepoints();
             var font = LoadTight(file, cps) ?? Raylib.LoadFontEx(file, BaseSize, cps, cps.Length);
             // The library answers a file it cannot read with its own built-in font, which is not the file's.
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)

@@ -88,6 +88,30 @@ public class RenderingWindowTests
         foreach (var ch in "AzÇßñЁёЖжЯя–—«»…№’")
             Assert.Contains((int)ch, cps);
     }
+
+    // The loader tries the files in turn, so a named file the library cannot read gives way to the next one,
+    // ending with the system's font, rather than to the built-in font without Cyrillic.
+    [Theory]
+    [InlineData(true, true, "configured,environment")]
+    [InlineData(false, true, "environment")]
+    [InlineData(true, false, "configured")]
+    public void Font_files_are_tried_setting_first_then_the_environments_then_the_systems(bool configured, bool environment, string order)
+    {
+        var folder = Directory.CreateTempSubdirectory("fonts-").FullName;
+        try
+        {
+            string Named(string name, bool exists)
+            {
+                var path = Path.Combine(folder, name + ".ttf");
+                if (exists) File.WriteAllText(path, "not a font");
+                return path;
+            }
+            var files = FontLoader.FontFiles(Named("configured", configured), Named("environment", environment)).ToList();
+            var named = files.TakeWhile(f => f.StartsWith(folder, StringComparison.Ordinal)).Select(Path.GetFileNameWithoutExtension);
+            Assert.Equal(order, string.Join(",", named));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
 
 /// <summary>The native text form kept per drawn string: what the window's text call gets every frame.</summary>

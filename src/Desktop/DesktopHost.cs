@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     private IPreferenceStore? prefs;
     private Font font;
     private bool fontIsFallback;
+    // The font file the environment names when it could not be used (another font draws the texts).
+    private string? fontNotUsed;
     private string? galleryData;
     private DefaultPlatformServices? platform;
     // Set by the gallery when it has taken its last picture.
@@ -98,6 +100,8 @@ public sealed class DesktopHost : IDisposable
         if (options.Font != null && fontFile != options.Font)
             throw new StartRefusedException($"--font: the font '{options.Font}' cannot be read (it needs to be a TTF or OTF file)");
         FontMetrics.Current = new RaylibFontMetrics(font);
+        fontNotUsed = options.Font == null && Environment.GetEnvironmentVariable(FontLoader.FontVariable) is { } named &&
+                      !string.IsNullOrWhiteSpace(named) && fontFile != named ? named : null;
 
         input = new RaylibInput(window);
         renderer = new RaylibRenderer(window, font);
@@ -127,6 +131,8 @@ public sealed class DesktopHost : IDisposable
         // No analytics service is reached from the desktop: the events go to a file in the data folder.
         GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),
             utcNow: () => world.WallClock.UtcNow);
+        // The log has said it already; the window says it too, for a player with no terminal.
+        if (fontNotUsed != null) GameResources.Instance.NotifyAtStart(GameResources.FontNotUsedText, fontNotUsed);
         return world;
     }
 

@@ -42,6 +42,10 @@ public partial class GameResources
     /// <summary>The same when the data folder refuses writing (read-only); {0} is the folder.</summary>
     public const string FolderNotWritableText = "Прогресс не удаётся сохранить: в папку {0} нельзя записывать";
 
+    /// <summary>Told at start when the font named by the program's font setting (the environment's; {0}, its file)
+    /// cannot be read and the texts use the system's font instead.</summary>
+    public const string FontNotUsedText = "Шрифт {0} прочитать не удалось, тексты показаны обычным шрифтом.";
+
     /// <summary>The current progress as JSON text; null until first loaded.</summary>
     private string? userData;
     private LocalData? localData;
@@ -61,11 +65,18 @@ public partial class GameResources
         set => userDataServer = value ?? new OfflineUserDataServer();
     }
 
-    /// <summary>The notices for the player about the stored entries (source texts), until the start-up shows them.</summary>
+    /// <summary>The notices for the player about the stored entries and the start (source texts), until the start-up shows them.</summary>
     public string? StorageNotice => notices.Count == 0 ? null : string.Join("\n\n", notices.Select(n => n.text));
 
     /// <summary>Raised when a stored entry could not be read and was replaced, with the player's notice.</summary>
     public event Action<string>? onStorageRecovered;
+
+    /// <summary>
+    /// A notice from the program around the game (a setting it could not follow) for the start-up to show with the
+    /// store's own, so a player who started the game from a desktop icon, with no terminal, reads it too. A source
+    /// text, with an optional detail for its {0}.
+    /// </summary>
+    public void NotifyAtStart(string text, string? detail = null) => notices.Add((text, detail, null));
 
     /// <summary>Returns the pending notices once, translated (the start-up shows them in the message panel).</summary>
     public string? TakeStorageNotice()

@@ -173,6 +173,23 @@ public class StartupTests
         Assert.Equal(GameResources.StartedAfreshText, panel.question!.text);
     }
 
+    // A setting of the program around the game that could not be followed (a font file it cannot read) is told in
+    // the window in the player's language, beside the store's own notice (a second copy of the game is running),
+    // not only on a terminal.
+    [Fact]
+    public void TheProgramsOwnStartNoticeIsShownWithTheStoresInThePlayersLanguage()
+    {
+        var prefs = new MemoryPreferenceStore { OpenFailure = FilePreferenceStore.HeldElsewhereText };
+        using var w = new GameWorld("English", prefs: prefs);
+        w.Store.NotifyAtStart(GameResources.FontNotUsedText, "/home/me/Fonts/Mine.ttf");
+        w.Boot(SceneNames.HistoryRolick);
+        var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal("The font /home/me/Fonts/Mine.ttf could not be read, so the texts use the usual font.\n\n" +
+                     "The save folder could not be opened (the game is already open in another window). You can play, " +
+                     "but progress is kept only until the game closes.", panel.question!.text);
+    }
+
     // A returning player (intro seen) lands on the map, which closes an error left over from before when it
     // starts; the start-up's own notice about the save must stay up until the player has read it.
     [Fact]

@@ -188,6 +188,9 @@ public class StartupTests
         Assert.Equal("The font /home/me/Fonts/Mine.ttf could not be read, so the texts use the usual font.\n\n" +
                      "The save folder could not be opened (the game is already open in another window). You can play, " +
                      "but progress is kept only until the game closes.", panel.question!.text);
+        // Two notices at once still fit the panel: none is cut off or hidden under its button.
+        var overflows = TextOverflow.Find();
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
     // A returning player (intro seen) lands on the map, which closes an error left over from before when it

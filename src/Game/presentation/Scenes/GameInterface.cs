@@ -88,6 +88,10 @@ public static class GameInterface
         var panel = dimmer.gameObject.AddComponent<ModalPanel>();
         var q = Ui.CreateText(box.transform, "Question", "", 28, SceneKit.FrameText, new Vector2(boxSize.X - 50, boxSize.Y - 140), new Vector2(0, 40));
         q.gameObject.tag = I18n.NotTranslateTag;
+        // A long message (two start-up notices at once) shrinks to fit its box rather than running under the buttons.
+        q.resizeTextForBestFit = true;
+        q.resizeTextMinSize = 16;
+        q.resizeTextMaxSize = 28;
         panel.question = q;
         return (panel, (RectTransform)box.transform);
     }

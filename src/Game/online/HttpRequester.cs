@@ -185,6 +185,7 @@ public class HttpRequester : MonoBehaviour
         Debug.Log("Http Response: " + request.GetUrl() + " " + LogMask.Reply(response) + (result.Error != null ? " " + result.Error : ""));
         if (string.IsNullOrEmpty(result.Error) && !response.IsEmptyResponse()) response.CheckSig(App.Salt);
         if (response.IsSigned) StoreServerTime(response.GetParameter("_srvtime"));
+        HandOuts.Settle(request, response, result.Body);
 
         if (response.IsError())
         {

@@ -34,9 +34,9 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
 
     private string StorePath => Path.Combine(folder, "prefs.json");
 
-    private DeviceWorld Start()
+    private DeviceWorld Start(IPreferenceStore? prefs = null)
     {
-        var device = new DeviceWorld(proxy.Url, new FilePreferenceStore(StorePath), httpTimeout: 3);
+        var device = new DeviceWorld(proxy.Url, prefs ?? new FilePreferenceStore(StorePath), httpTimeout: 3);
         device.BootToMainScene();
         device.WaitForReplies();
         return device;
@@ -44,7 +44,10 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
 
     /// <summary>One kind of hand-out as a device meets it: what the server holds for the player, the device's request
     /// for it, what the device has of it, and how much the answer brings.</summary>
-    private sealed record Kind(Func<Task> Arrange, Action<DeviceWorld> Ask, Func<DeviceWorld, long> Held, Func<long> Gain);
+    private sealed record Kind(Func<Task> Arrange, Action<DeviceWorld> Ask, Func<UserData, long> Held, Func<long> Gain)
+    {
+        public long HeldBy(DeviceWorld d) => Held(d.Store.GetUserData());
+    }
 
     private async Task<Kind> Prepare(string kind, string id)
     {
@@ -58,7 +61,7 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
         {
             case "correction":
                 made = new Kind(() => server.AddCorrectionAsync(id, 40), d => d.Store.CheckCorrectUserData(false),
-                    d => d.Store.GetUserData().GetAsset(UserAssetType.Money).Value, () => 40);
+                    d => d.GetAsset(UserAssetType.Money).Value, () => 40);
                 break;
             case "gifts":
                 var name = "hand" + Guid.NewGuid().ToString("N")[..8];
@@ -80,7 +83,7 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
                         d.RunUntil(() => Account.Instance.IsLogged, "the kept log-in");
                         d.Store.UserDataServer.CheckGifts();
                     },
-                    d => d.Store.GetUserData().GetReceivedGiftUserIds().Count, () => 2);
+                    d => d.GetReceivedGiftUserIds().Count, () => 2);
                 break;
             case "join":
                 var code = (await server.SendAsync(GameServerApi.GenerateCode(), NewId())).GetData<GeneratePromoCodeData>().PromoCode!;
@@ -121,10 +124,9 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
     // The award as the committed game data has it (read once the device has loaded it).
     private static Func<AwardItem> Award(Func<PromoData, AwardItem> pick) => () => pick(GameResources.Instance.GetGameData().PromoData);
 
-    private static long Amount(DeviceWorld d, Func<AwardItem> award)
+    private static long Amount(UserData data, Func<AwardItem> award)
     {
         var a = award();
-        var data = d.Store.GetUserData();
         return a.Type.IsUserAsset() ? data.GetAsset(a.Type.ToUserAsset()).Value : data.Experience;
     }
 
@@ -147,14 +149,14 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
         try
         {
             await hand.Arrange();
-            before = hand.Held(device);
+            before = hand.HeldBy(device);
             if (way == "killed while waiting") proxy.Latency = TimeSpan.FromMilliseconds(600);
             else proxy.CutRepliesAfter = 0;
             hand.Ask(device);
             if (way != "killed while waiting")
             {
                 device.WaitForReplies();
-                Assert.Equal(before, hand.Held(device));
+                Assert.Equal(before, hand.HeldBy(device));
                 Assert.Single(HandOuts.Pending);
             }
             proxy.Heal();
@@ -173,23 +175,69 @@ public sealed class HandOutDeviceTests : IAsyncLifetime
                 if (kind == "gifts") hand.Ask(device);
                 device.WaitForReplies();
             }
-            Assert.Equal(before + hand.Gain(), hand.Held(device));
+            Assert.Equal(before + hand.Gain(), hand.HeldBy(device));
             Assert.Empty(HandOuts.Pending);
             Assert.Null(device.Store.GetLocalData().HandOuts);
 
             // Nothing more comes of asking again, and the next start keeps the credit.
             hand.Ask(device);
             device.WaitForReplies();
-            Assert.Equal(before + hand.Gain(), hand.Held(device));
+            Assert.Equal(before + hand.Gain(), hand.HeldBy(device));
             device.Dispose();
             device = Start();
             if (kind == "gifts") hand.Ask(device);
             device.WaitForReplies();
-            Assert.Equal(before + hand.Gain(), hand.Held(device));
+            Assert.Equal(before + hand.Gain(), hand.HeldBy(device));
         }
         finally
         {
             device?.Dispose();
         }
+    }
+
+    public static TheoryData<string> Kinds => new() { "correction", "gifts", "join", "invite award" };
+
+    /// <summary>Every write of the store while a lost answer is asked for again holds either the answer not yet
+    /// credited and its request still pending, or the answer credited and the request ended: a game killed at any
+    /// of those moments starts again with the answer counted once.</summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task NoWriteHoldsTheCreditWithoutEndingTheRequestOrTheOtherWayRound(string kind)
+    {
+        var hand = await Prepare(kind, NewId());
+        var prefs = new WritesKept();
+        var file = new FilePreferenceStore(StorePath);
+        foreach (var key in file.Keys) prefs.SetString(key, file.GetString(key));
+        using var device = Start(prefs);
+        await hand.Arrange();
+        var before = hand.HeldBy(device);
+        proxy.CutRepliesAfter = 0;
+        hand.Ask(device);
+        device.WaitForReplies();
+        proxy.Heal();
+        prefs.Writes.Clear();
+        hand.Ask(device);
+        device.WaitForReplies();
+        Assert.Equal(before + hand.Gain(), hand.HeldBy(device));
+
+        var phrase = new[] { DeviceWorld.CommittedSettings.StorePassPhrase };
+        // What the next start would find, were the game killed just after each write.
+        var found = prefs.Writes.Select(w =>
+        {
+            var data = GameJson.FromJson<UserData>(StoredEntry.Open(w[GameResources.USER_DATA_KEY], phrase, out _));
+            data.Init();
+            var local = GameJson.FromJson<LocalData>(StoredEntry.Open(w[GameResources.LOCAL_DATA_KEY], phrase, out _));
+            return (credited: hand.Held(data) - before, pending: local.HandOuts?.Count ?? 0);
+        }).Distinct().ToList();
+        Assert.Equal((hand.Gain(), 0), found[^1]);
+        Assert.All(found, f => Assert.True(f == (0, 1) || f == (hand.Gain(), 0), $"a write holds {f.credited} credited with {f.pending} pending"));
+    }
+
+    /// <summary>A store in memory that keeps what each write would have put on disk.</summary>
+    private sealed class WritesKept : MemoryPreferenceStore
+    {
+        public List<Dictionary<string, string>> Writes { get; } = new();
+
+        public override void Save() => Writes.Add(new Dictionary<string, string>(values));
     }
 }

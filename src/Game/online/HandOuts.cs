@@ -29,6 +29,9 @@ public static class HandOuts
     {
         var store = GameResources.Instance;
         var local = store.GetLocalData();
+        request.HandOut = credit;
+        // A server of an earlier build refuses the id; it is asked as before (its answers are not kept).
+        if (HttpRequester.Instance is { ServerRefusesRequestIds: true }) return request;
         var held = local.HandOuts?.Find(h => h.Path == request.GetUrl() && h.Key == key);
         if (held == null)
         {
@@ -37,9 +40,11 @@ public static class HandOuts
             store.SaveLocalData();
         }
         request.Param(GameServerApi.RequestIdParam, held.Id!);
-        request.HandOut = credit;
         return request;
     }
+
+    /// <summary>The earlier server's words for a request id.</summary>
+    public const string UnknownIdRefusal = "unexpected parameter " + GameServerApi.RequestIdParam;
 
     /// <summary>The hand-outs still waiting for their answer.</summary>
     public static IReadOnlyList<PendingHandOut> Pending => GameResources.Instance.GetLocalData().HandOuts ?? new List<PendingHandOut>();
@@ -48,24 +53,27 @@ public static class HandOuts
     /// A hand-out's reply has come. An answer the server signed settles it: a good one is credited, and the pending
     /// hand-out ends in the same write; a refusal hands nothing out and ends it too. A reply that is not the server's
     /// (cut, timed out, no network, not signed) keeps it for the next try. A second reply to the same id (two copies
-    /// were under way) credits nothing.
+    /// were under way) credits nothing. A server of an earlier build that refuses the id is asked again without it.
     /// </summary>
     internal static void Settle(HttpRequest request, HttpResponse response, string? body)
     {
         if (request.HandOut is not { } credit) return;
         var good = response.IsSigned && !response.IsError();
-        if (!good && !IsFinalRefusal(response, body)) return;
-        var store = GameResources.Instance;
         var id = request.GetParam(GameServerApi.RequestIdParam);
+        if (id == null)
+        {
+            if (good) Credit(request, credit, response);
+            return;
+        }
+        string? refusal = null;
+        if (!good && !IsFinalRefusal(response, body, out refusal)) return;
+        var store = GameResources.Instance;
         var local = store.GetLocalData();
         if (local.HandOuts?.Find(h => h.Id == id) is not { } held) return;
+        if (refusal == UnknownIdRefusal) AskAsBefore(request);
         store.InOneWrite(() =>
         {
-            if (good)
-            {
-                try { credit(response); }
-                catch (Exception e) { Debug.LogError("The answer of " + request.GetUrl() + " could not be credited: " + e); }
-            }
+            if (good) Credit(request, credit, response);
             local.HandOuts!.Remove(held);
             if (local.HandOuts.Count == 0) local.HandOuts = null;
             store.SaveLocalData();
@@ -77,15 +85,37 @@ public static class HandOuts
     /// hand-out: the server may hold an answer for its id.</summary>
     private static readonly string[] FinalRefusals = { "HTTP/1.1 400 ", "HTTP/1.1 404 ", "HTTP/1.1 405 ", "HTTP/1.1 409 ", "HTTP/1.1 413 " };
 
-    // A refusal whose body is the server's own signed envelope: the server answered, and nothing was handed out.
-    private static bool IsFinalRefusal(HttpResponse response, string? body)
+    private static void Credit(HttpRequest request, Action<HttpResponse> credit, HttpResponse response)
     {
+        try { credit(response); }
+        catch (Exception e) { Debug.LogError("The answer of " + request.GetUrl() + " could not be credited: " + e); }
+    }
+
+    // A refusal whose body is the server's own signed envelope: the server answered, and nothing was handed out.
+    // Its reason is the envelope's "data".
+    private static bool IsFinalRefusal(HttpResponse response, string? body, out string? reason)
+    {
+        reason = null;
         if (response.IsSigned || string.IsNullOrEmpty(body)) return false;
         var error = response.GetError()?.TrimStart() ?? "";
         if (!FinalRefusals.Any(status => error.StartsWith(status, StringComparison.Ordinal))) return false;
         var refusal = new HttpResponse(body, null);
         refusal.CheckSig(App.Salt);
+        reason = refusal.GetParameter("data");
         return refusal.IsSigned;
+    }
+
+    // The same request once more without the id, and every later one of the run: the earlier server hands out as it
+    // always did.
+    private static void AskAsBefore(HttpRequest refused)
+    {
+        if (HttpRequester.Instance is { } requester) requester.ServerRefusesRequestIds = true;
+        Debug.LogWarning("The game server keeps no hand-out answers (an earlier build): hand-outs are asked without an id");
+        var again = new HttpRequest(refused.GetUrl()).HttpMethod(refused.GetHttpMethod()).ShowWaitPanel(refused.IsShowWaitPanel());
+        foreach (var (name, value) in refused.RequestParameters)
+            if (name is not (GameServerApi.RequestIdParam or HttpSignature.SigName or "supportId" or "socialType" or "socialId")) again.Param(name, value);
+        again.HandOut = refused.HandOut;
+        GameServerApi.Send(again);
     }
 
     /// <summary>

@@ -46,6 +46,10 @@ public class HttpRequester : MonoBehaviour
     private string? ownBaseUrl;
     private int waitPanels;
 
+    /// <summary>Set once the server refused a hand-out's request id as a parameter it does not know (a server of an
+    /// earlier build): for the rest of the run hand-outs are asked without one (<see cref="HandOuts"/>).</summary>
+    public bool ServerRefusesRequestIds { get; internal set; }
+
     /// <summary>Requests sent and not yet answered.</summary>
     public int InFlight { get; private set; }
 

@@ -25,16 +25,21 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private static readonly string[] AuthParams = { "supportId", "socialType", "socialId" };
 
+    /// <summary>The optional id a game gives a hand-out request (gifts, the money correction, a gang join or
+    /// award): a repeat of it is answered as the first time, so a reply lost on the way is asked for again
+    /// without losing what the server already handed out. Without it a request is served as it always was.</summary>
+    public const string RequestIdParam = "requestId";
+
     private Dictionary<string, Endpoint> Endpoints => endpoints ??= new(StringComparer.Ordinal)
     {
         ["userGet"] = new("GET", true, Array.Empty<string>(), UserGet),
         ["userSave"] = new("POST", true, new[] { "data" }, UserSave),
         ["sendGift"] = new("GET", true, new[] { "socialIdTo" }, SendGift),
-        ["checkGifts"] = new("GET", true, Array.Empty<string>(), CheckGifts),
+        ["checkGifts"] = new("GET", true, new[] { RequestIdParam }, CheckGifts),
         ["checkNick"] = new("GET", false, new[] { "nickname" }, CheckNick),
-        ["correct"] = new("GET", true, Array.Empty<string>(), Correct),
-        ["enterPromoCode"] = new("GET", true, new[] { "code" }, EnterPromoCode),
-        ["setPromoPayed"] = new("GET", true, new[] { "childSupportId" }, SetPromoPayed),
+        ["correct"] = new("GET", true, new[] { RequestIdParam }, Correct),
+        ["enterPromoCode"] = new("GET", true, new[] { "code", RequestIdParam }, EnterPromoCode),
+        ["setPromoPayed"] = new("GET", true, new[] { "childSupportId", RequestIdParam }, SetPromoPayed),
         ["promoListGet"] = new("GET", true, Array.Empty<string>(), PromoListGet),
         ["generateCode"] = new("GET", true, Array.Empty<string>(), GenerateCode),
     };
@@ -77,6 +82,11 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
         {
             // The game tells this answer apart only on a good reply: HTTP 200 with status "error".
             await Reply(ctx, 200, "error", UserNotFound, now);
+        }
+        catch (RequestIdReusedException e)
+        {
+            refusals.Refused("game", Printable(name), 409, e.Message, ctx.Connection.RemoteIpAddress);
+            await Reply(ctx, 409, "error", e.Message, now);
         }
         catch (RefusedException e)
         {
@@ -162,10 +172,17 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private async Task<string?> CheckGifts(Call c)
     {
-        var me = await OwnSocialId(c);
-        var senders = await store.TakeGiftsAsync(me, c.Now - options.GiftDays * 86400L, RecordCheck.MaxGiftsHandedOut);
+        // A repeat is answered before the social id is checked: what was handed out to this device stays its own
+        // even after another device of the account logged in and took the id over.
+        var once = Once(c);
+        var senders = (once != null ? await store.KeptGiftsAsync(once) : null)
+            ?? await store.TakeGiftsAsync(await OwnSocialId(c), c.Now - options.GiftDays * 86400L, RecordCheck.MaxGiftsHandedOut, once);
         return JsonSerializer.Serialize(senders.Select(s => new { values = new { socialId = s } }));
     }
+
+    /// <summary>The hand-out's key when the request carries an id (of 8 to 64 letters, digits, '-' or '_').</summary>
+    private static HandOutKey? Once(Call c) =>
+        c.P.ContainsKey(RequestIdParam) ? new HandOutKey(c.SupportId!, RecordCheck.Required(c.P, RequestIdParam, RecordCheck.RequestId()), c.Now) : null;
 
     private async Task<string?> CheckNick(Call c)
     {
@@ -176,14 +193,14 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private async Task<string?> Correct(Call c)
     {
-        var sum = await store.TakeCorrectionsAsync(c.SupportId!);
+        var sum = await store.TakeCorrectionsAsync(c.SupportId!, Once(c));
         return JsonSerializer.Serialize(new { correctMoney = (int)Math.Clamp(sum, int.MinValue, int.MaxValue) });
     }
 
     private async Task<string?> EnterPromoCode(Call c)
     {
         var code = RecordCheck.Required(c.P, "code", RecordCheck.Code()).ToUpperInvariant();
-        var (result, parent) = await store.JoinGangAsync(c.SupportId!, code, NewHandle);
+        var (result, parent) = await store.JoinGangAsync(c.SupportId!, code, NewHandle, Once(c));
         return result switch
         {
             JoinResult.Joined => MemberJson(parent!),
@@ -197,7 +214,7 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
     {
         var handle = c.P.TryGetValue("childSupportId", out var h) ? h : "";
         if (!RecordCheck.Handle().IsMatch(handle)) return "childNotFount";
-        return await store.SetPayedAsync(c.SupportId!, handle) switch
+        return await store.SetPayedAsync(c.SupportId!, handle, Once(c)) switch
         {
             PayResult.Payed => "ok",
             PayResult.AlreadyPayed => "alreadyPayed",

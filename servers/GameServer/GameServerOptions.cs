@@ -30,6 +30,9 @@ public sealed class GameServerOptions
     /// <summary>Days a gift waits for its receiver.</summary>
     public int GiftDays { get; set; } = 7;
 
+    /// <summary>Days the answer of a hand-out with a request id is kept for a repeat of that id.</summary>
+    public int HandOutDays { get; set; } = 30;
+
     /// <summary>Bearer token of the operators' endpoint that hands out money corrections; empty: no such endpoint.</summary>
     public string? AdminToken { get; set; }
 
@@ -82,6 +85,7 @@ public sealed class GameServerOptions
         AtLeast(nameof(RequestBurst), RequestBurst, 1);
         AtLeast(nameof(MaxRecordChars), MaxRecordChars, 1024, MaxRecordCharsLimit);
         AtLeast(nameof(GiftDays), GiftDays, 1, 3650);
+        AtLeast(nameof(HandOutDays), HandOutDays, 1, 3650);
         AtLeast(nameof(GangReadyLevel), GangReadyLevel, 0);
         AtLeast(nameof(SocialSessionSeconds), SocialSessionSeconds, 60, 10L * 365 * 86400);
         AtLeast(nameof(PasswordIterations), PasswordIterations, 1000);

@@ -20,6 +20,7 @@ public static partial class RecordCheck
     [GeneratedRegex("^[0-9A-Za-z_.-]{1,64}$")] public static partial Regex SocialId();
     [GeneratedRegex("^[0-9A-Za-z]{4,16}$")] public static partial Regex Code();
     [GeneratedRegex("^[0-9a-f]{32}$")] public static partial Regex Handle();
+    [GeneratedRegex("^[0-9A-Za-z_-]{8,64}$")] public static partial Regex RequestId();
 
     /// <summary>
     /// A player record: a JSON object with whole-number "Version" and "Level", the sender's own "SupportId",

@@ -10,7 +10,8 @@ namespace StreetChain.GameServer.Tests;
 /// <summary>
 /// A database an earlier server wrote (schema 1: before the social service's tables) opens with this server: the
 /// schema is brought up to date, the player's record is served back exactly as it was stored, the nickname is
-/// still taken, and the new social tables work (a device that logs in to the player's account gets that record). The fixtures are dumps of such databases, each holding the sample
+/// still taken, and the new tables work (a device that logs in to the player's account gets that record; a
+/// hand-out's answer is kept for its repeat). The fixtures are dumps of such databases, each holding the sample
 /// player its game saved there.
 /// </summary>
 public partial class EarlierDatabaseTests
@@ -65,6 +66,11 @@ public partial class EarlierDatabaseTests
         var (_, login) = await server.SocialAsync("login", ("name", "upgraded"), ("password", "secret1"), ("supportId", "1A28CD455F1-NEW"));
         var account = login.GetProperty("id").GetString();
         Assert.Equal(stored, (await server.SendAsync(GameServerApi.UserGet(false), "1A28CD455F1-NEW", account)).GetParameter("data"));
+        // So was the table of hand-out answers: a correction asked for with a request id is answered again.
+        await server.AddCorrectionAsync(SupportId, 12);
+        var requestId = Guid.NewGuid().ToString("N");
+        foreach (var _ in new[] { "first", "repeat" })
+            Assert.Equal(12, (await server.SendAsync(GameServerApi.Correct(false).Param(GameServerApi.RequestIdParam, requestId), SupportId)).GetData<CorrectMoney>().correctMoney);
     }
 
     // The player's record as the dump holds it.

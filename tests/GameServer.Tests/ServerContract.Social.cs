@@ -239,7 +239,7 @@ public sealed class SocialSessionExpiryTests
     }
 
     /// <summary>A clock that only moves when the test moves it.</summary>
-    private sealed class HandClock : TimeProvider
+    internal sealed class HandClock : TimeProvider
     {
         public DateTimeOffset Now = DateTimeOffset.UtcNow;
         public override DateTimeOffset GetUtcNow() => Now;

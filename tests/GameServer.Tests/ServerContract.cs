@@ -1,3 +1,4 @@
+extern alias server;
 using System.Text.Json;
 using Common.Net.Http;
 using StreetChain.Game;
@@ -9,8 +10,9 @@ public abstract partial class ServerContract : IAsyncLifetime
 {
     protected RunningServer Server { get; private set; } = null!;
 
-    /// <summary>Starts the server on the store under test (or skips when that store cannot run here).</summary>
-    protected abstract Task<RunningServer> StartAsync();
+    /// <summary>Starts the server on the store under test (or skips when that store cannot run here), on a new
+    /// database, with settings of its own when given.</summary>
+    protected abstract Task<RunningServer> StartAsync(Action<server::StreetChain.GameServer.GameServerOptions>? more = null);
 
     public async Task InitializeAsync() => Server = await StartAsync();
 

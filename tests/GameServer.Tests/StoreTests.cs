@@ -7,7 +7,7 @@ namespace StreetChain.GameServer.Tests;
 /// <summary>The server on its embedded store, SQLite.</summary>
 public sealed class SqliteServerTests : ServerContract
 {
-    protected override Task<RunningServer> StartAsync() => RunningServer.StartAsync();
+    protected override Task<RunningServer> StartAsync(Action<GameServerOptions>? more = null) => RunningServer.StartAsync(more: more);
 
     [Fact]
     public async Task ARestartOnTheSameDataFolderKeepsEverything()
@@ -45,10 +45,10 @@ public sealed class SqliteServerTests : ServerContract
 /// <summary>The server on PostgreSQL, started by the tests in a temporary folder when the machine has it.</summary>
 public sealed class PostgresServerTests : ServerContract
 {
-    protected override Task<RunningServer> StartAsync()
+    protected override Task<RunningServer> StartAsync(Action<GameServerOptions>? more = null)
     {
         Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
-        return RunningServer.StartAsync(postgres: TempPostgres.NewDatabase());
+        return RunningServer.StartAsync(postgres: TempPostgres.NewDatabase(), more: more);
     }
 
     [SkippableFact]

@@ -14,6 +14,17 @@ public enum JoinResult { Joined, ParentNotFound, HasParent, CodeFull }
 public enum PayResult { Payed, ChildNotFound, AlreadyPayed }
 
 /// <summary>
+/// The request id a game sent with a hand-out (gifts, a money correction, a gang award): the answer is kept under
+/// the player's support id and this id, written in the same transaction as the hand-out, so a retry of a request
+/// whose reply was lost gets the same answer again instead of nothing (or "already paid"). Now is the server time
+/// (Unix seconds) that dates the kept answer.
+/// </summary>
+public sealed record HandOutKey(string SupportId, string RequestId, long Now);
+
+/// <summary>A request id the player already used for another request (other parameters or another hand-out).</summary>
+public sealed class RequestIdReusedException() : Exception("the request id was used for another request");
+
+/// <summary>
 /// Everything the game server keeps. Every operation names the support id it acts for, and touches only
 /// that player's rows (or, for gifts, the rows addressed to the social id that player owns).
 /// </summary>
@@ -46,23 +57,33 @@ public interface IGameStore : IAsyncDisposable
     Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now);
 
     /// <summary>Hands out and removes the gifts waiting for the social id, sent at or after notBefore: at most
-    /// limit of them, the oldest first; the rest wait for the next call.</summary>
-    Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit);
+    /// limit of them, the oldest first; the rest wait for the next call. With a key, a repeat of the key gets the
+    /// answer it got the first time (and hands out nothing more).</summary>
+    Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit, HandOutKey? once = null);
+
+    /// <summary>The senders a gift check with this key was answered with, or null when none was: a device may ask
+    /// again for what it was handed even while another device of the account holds its social id.</summary>
+    Task<IReadOnlyList<string>?> KeptGiftsAsync(HandOutKey once);
 
     Task AddCorrectionAsync(string supportId, int amount);
 
-    /// <summary>The sum of the waiting corrections, each handed out once.</summary>
-    Task<long> TakeCorrectionsAsync(string supportId);
+    /// <summary>The sum of the waiting corrections, each handed out once; with a key, a repeat of the key gets the
+    /// same sum again.</summary>
+    Task<long> TakeCorrectionsAsync(string supportId, HandOutKey? once = null);
 
     /// <summary>The player's own gang code, made with newCode on the first call.</summary>
     Task<string> GetOrCreateCodeAsync(string supportId, Func<string> newCode);
 
-    Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle);
+    /// <summary>Joins the gang of the code; with a key, a repeat of the key gets the first answer again (a join
+    /// whose reply was lost is answered "joined", not "has a gang already").</summary>
+    Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle, HandOutKey? once = null);
 
     /// <summary>The inviter's members; a member is ready once its stored level has reached readyLevel.</summary>
     Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId, int readyLevel);
 
-    Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle);
+    /// <summary>Marks the member's invite award paid; with a key, a repeat of the key gets the first answer again
+    /// ("paid", not "already paid", for a payment whose reply was lost).</summary>
+    Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle, HandOutKey? once = null);
 }
 
 /// <summary>An account of the social service: its id (the social id the game carries), its name and the code

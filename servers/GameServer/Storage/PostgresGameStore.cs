@@ -58,6 +58,6 @@ public static class GameStores
 {
     public static IGameStore Open(GameServerOptions options) =>
         !string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new PostgresGameStore(options.PostgresConnectionString)
-            : new SqliteGameStore(Path.GetFullPath(options.DataFolder));
+            ? new PostgresGameStore(options.PostgresConnectionString) { HandOutKeepSeconds = options.HandOutDays * 86400L }
+            : new SqliteGameStore(Path.GetFullPath(options.DataFolder)) { HandOutKeepSeconds = options.HandOutDays * 86400L };
 }

@@ -123,8 +123,8 @@ public abstract partial class SqlGameStore : ISocialStore
         return result;
     }
 
-    /// <summary>Takes, until the transaction ends, the lock of the two accounts named by the key. A store whose
-    /// writers already take turns (<see cref="WriteGate"/>) needs none.</summary>
+    /// <summary>Takes, until the transaction ends, the lock named by the key: two accounts, or one hand-out's
+    /// request id. A store whose writers already take turns (<see cref="WriteGate"/>) needs none.</summary>
     protected virtual Task LockPairAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, string key) => Task.CompletedTask;
 
     private static async Task MakeFriends(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, string a, string b)

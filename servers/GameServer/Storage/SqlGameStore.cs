@@ -77,6 +77,7 @@ public abstract partial class SqlGameStore : IGameStore
             "CREATE TABLE IF NOT EXISTS social_devices (social_id TEXT NOT NULL, support_id TEXT NOT NULL, PRIMARY KEY (social_id, support_id))",
             "INSERT INTO social_devices (social_id, support_id) SELECT social_id, support_id FROM social_links WHERE social_id IN (SELECT id FROM social_users) ON CONFLICT DO NOTHING",
         },
+        HandOutSchema,
     };
 
     public async Task InitializeAsync(CancellationToken ct)
@@ -184,22 +185,27 @@ public abstract partial class SqlGameStore : IGameStore
         await t.CommitAsync();
     }
 
-    public async Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit)
+    public Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit, HandOutKey? once = null) =>
+        HandOutAsync<IReadOnlyList<string>>(once, "checkGifts", async (c, t) =>
+        {
+            await Exec(c, t, "DELETE FROM gifts WHERE to_social = @to AND sent_at < @nb", ("to", toSocialId), ("nb", notBefore));
+            var senders = new List<string>();
+            await using (var r = await Reader(c, t,
+                "DELETE FROM gifts WHERE to_social = @to AND from_social IN " +
+                "(SELECT from_social FROM gifts WHERE to_social = @to ORDER BY sent_at, from_social LIMIT @n) RETURNING from_social",
+                ("to", toSocialId), ("n", limit)))
+                while (await r.ReadAsync()) senders.Add(r.GetString(0));
+            senders.Sort(StringComparer.Ordinal);
+            return senders;
+        }, senders => System.Text.Json.JsonSerializer.Serialize(senders), ReadSenders);
+
+    public async Task<IReadOnlyList<string>?> KeptGiftsAsync(HandOutKey once)
     {
-        await using var writer = await OpenWriterAsync();
-        var c = writer.Connection;
-        await using var t = await c.BeginTransactionAsync();
-        await Exec(c, t, "DELETE FROM gifts WHERE to_social = @to AND sent_at < @nb", ("to", toSocialId), ("nb", notBefore));
-        var senders = new List<string>();
-        await using (var r = await Reader(c, t,
-            "DELETE FROM gifts WHERE to_social = @to AND from_social IN " +
-            "(SELECT from_social FROM gifts WHERE to_social = @to ORDER BY sent_at, from_social LIMIT @n) RETURNING from_social",
-            ("to", toSocialId), ("n", limit)))
-            while (await r.ReadAsync()) senders.Add(r.GetString(0));
-        await t.CommitAsync();
-        senders.Sort(StringComparer.Ordinal);
-        return senders;
+        await using var c = await OpenAsync();
+        return await KeptAnswerAsync(c, null, once, "checkGifts") is { } kept ? ReadSenders(kept) : null;
     }
+
+    private static IReadOnlyList<string> ReadSenders(string kept) => System.Text.Json.JsonSerializer.Deserialize<List<string>>(kept) ?? new List<string>();
 
     public async Task AddCorrectionAsync(string supportId, int amount)
     {
@@ -208,16 +214,15 @@ public abstract partial class SqlGameStore : IGameStore
         await Exec(c, null, "INSERT INTO corrections (support_id, amount) VALUES (@s, @a)", ("s", supportId), ("a", amount));
     }
 
-    public async Task<long> TakeCorrectionsAsync(string supportId)
-    {
-        await using var writer = await OpenWriterAsync();
-        var c = writer.Connection;
-        long sum = 0;
-        // Deleting and reading in one statement: two requests at once cannot both receive a correction.
-        await using var r = await Reader(c, null, "DELETE FROM corrections WHERE support_id = @s RETURNING amount", ("s", supportId));
-        while (await r.ReadAsync()) sum += r.GetInt64(0);
-        return sum;
-    }
+    public Task<long> TakeCorrectionsAsync(string supportId, HandOutKey? once = null) =>
+        HandOutAsync(once, "correct", async (c, t) =>
+        {
+            long sum = 0;
+            // Deleting and reading in one statement: two requests at once cannot both receive a correction.
+            await using var r = await Reader(c, t, "DELETE FROM corrections WHERE support_id = @s RETURNING amount", ("s", supportId));
+            while (await r.ReadAsync()) sum += r.GetInt64(0);
+            return sum;
+        }, sum => sum.ToString(System.Globalization.CultureInfo.InvariantCulture), kept => long.Parse(kept, System.Globalization.CultureInfo.InvariantCulture));
 
     public async Task<string> GetOrCreateCodeAsync(string supportId, Func<string> newCode)
     {
@@ -232,25 +237,26 @@ public abstract partial class SqlGameStore : IGameStore
         throw new InvalidOperationException("No free gang code was found");
     }
 
-    public async Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle)
-    {
-        await using var writer = await OpenWriterAsync();
-        var c = writer.Connection;
-        for (var attempt = 0; attempt < 2 * GangSize + 2; attempt++)
+    public Task<(JoinResult result, GangMember? parent)> JoinGangAsync(string supportId, string code, Func<string> newHandle, HandOutKey? once = null) =>
+        HandOutAsync(once, "enterPromoCode " + code, async (c, t) =>
         {
-            var owner = await Scalar(c, null, "SELECT support_id FROM gang_codes WHERE code = @c", ("c", code)) as string;
-            if (owner == null || owner == supportId) return (JoinResult.ParentNotFound, null);
-            if (await Scalar(c, null, "SELECT 1 FROM gang_members WHERE member_support_id = @s", ("s", supportId)) != null) return (JoinResult.HasParent, null);
-            var count = Convert.ToInt32(await Scalar(c, null, "SELECT COUNT(*) FROM gang_members WHERE code = @c", ("c", code)));
-            if (count >= GangSize) return (JoinResult.CodeFull, null);
-            // The unique place and member keys settle a race: the loser inserts nothing and looks again.
-            var added = await Exec(c, null,
-                "INSERT INTO gang_members (member_support_id, code, number, handle, payed) VALUES (@s, @c, @n, @h, 0) ON CONFLICT DO NOTHING",
-                ("s", supportId), ("c", code), ("n", count + 1), ("h", newHandle()));
-            if (added == 1) return (JoinResult.Joined, new GangMember(code, "", 0, true, false));
-        }
-        return (JoinResult.CodeFull, null);
-    }
+            for (var attempt = 0; attempt < 2 * GangSize + 2; attempt++)
+            {
+                var owner = await Scalar(c, t, "SELECT support_id FROM gang_codes WHERE code = @c", ("c", code)) as string;
+                if (owner == null || owner == supportId) return (JoinResult.ParentNotFound, null);
+                if (await Scalar(c, t, "SELECT 1 FROM gang_members WHERE member_support_id = @s", ("s", supportId)) != null) return (JoinResult.HasParent, null);
+                var count = Convert.ToInt32(await Scalar(c, t, "SELECT COUNT(*) FROM gang_members WHERE code = @c", ("c", code)));
+                if (count >= GangSize) return (JoinResult.CodeFull, null);
+                // The unique place and member keys settle a race: the loser inserts nothing and looks again.
+                var added = await Exec(c, t,
+                    "INSERT INTO gang_members (member_support_id, code, number, handle, payed) VALUES (@s, @c, @n, @h, 0) ON CONFLICT DO NOTHING",
+                    ("s", supportId), ("c", code), ("n", count + 1), ("h", newHandle()));
+                if (added == 1) return (JoinResult.Joined, new GangMember(code, "", 0, true, false));
+            }
+            return ((JoinResult, GangMember?))(JoinResult.CodeFull, null);
+        }, joined => joined.Item1.ToString(),
+        kept => Enum.Parse<JoinResult>(kept) is var result && result == JoinResult.Joined
+            ? (result, new GangMember(code, "", 0, true, false)) : (result, null));
 
     public async Task<IReadOnlyList<GangMember>> ListMembersAsync(string parentSupportId, int readyLevel)
     {
@@ -265,16 +271,15 @@ public abstract partial class SqlGameStore : IGameStore
         return list;
     }
 
-    public async Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle)
-    {
-        await using var writer = await OpenWriterAsync();
-        var c = writer.Connection;
-        const string Mine = "code IN (SELECT code FROM gang_codes WHERE support_id = @p) AND handle = @h";
-        var changed = await Exec(c, null, $"UPDATE gang_members SET payed = 1 WHERE {Mine} AND payed = 0", ("p", parentSupportId), ("h", memberHandle));
-        if (changed == 1) return PayResult.Payed;
-        return await Scalar(c, null, $"SELECT 1 FROM gang_members WHERE {Mine}", ("p", parentSupportId), ("h", memberHandle)) != null
-            ? PayResult.AlreadyPayed : PayResult.ChildNotFound;
-    }
+    public Task<PayResult> SetPayedAsync(string parentSupportId, string memberHandle, HandOutKey? once = null) =>
+        HandOutAsync(once, "setPromoPayed " + memberHandle, async (c, t) =>
+        {
+            const string Mine = "code IN (SELECT code FROM gang_codes WHERE support_id = @p) AND handle = @h";
+            var changed = await Exec(c, t, $"UPDATE gang_members SET payed = 1 WHERE {Mine} AND payed = 0", ("p", parentSupportId), ("h", memberHandle));
+            if (changed == 1) return PayResult.Payed;
+            return await Scalar(c, t, $"SELECT 1 FROM gang_members WHERE {Mine}", ("p", parentSupportId), ("h", memberHandle)) != null
+                ? PayResult.AlreadyPayed : PayResult.ChildNotFound;
+        }, result => result.ToString(), Enum.Parse<PayResult>);
 
     // ----- commands -----
 

@@ -310,6 +310,12 @@ public partial class GameResources
     /// </summary>
     private bool Flush()
     {
+        if (oneWrite > 0)
+        {
+            // Written with the rest of the work at its end (and said in the log then).
+            oneWriteDue = true;
+            return false;
+        }
         try
         {
             Prefs.Save();
@@ -335,6 +341,28 @@ public partial class GameResources
             DisplayMessageController.DisplayMessage(Translation.Translate(text == DiskFullText ? DiskFullText : SaveFailedShortText),
                 DisplayMessageController.Refusal, false);
             return false;
+        }
+    }
+
+    private int oneWrite;
+    private bool oneWriteDue;
+
+    /// <summary>
+    /// Runs work whose saves must reach the disk together: the entries it stores go to the store's file in one write
+    /// at its end (the file is replaced whole), so a game killed meanwhile keeps all of them or none. A hand-out's
+    /// credit and the end of its pending request are written so.
+    /// </summary>
+    public void InOneWrite(Action work)
+    {
+        oneWrite++;
+        try { work(); }
+        finally
+        {
+            if (--oneWrite == 0 && oneWriteDue)
+            {
+                oneWriteDue = false;
+                if (Flush() && userData != null) LogStored(GetUserData());
+            }
         }
     }
 }

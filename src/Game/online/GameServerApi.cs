@@ -38,6 +38,10 @@ public static class GameServerApi
 
     public static HttpRequest CheckGifts() => new(HttpRequester.URL_CHECK_GIFT);
 
+    /// <summary>The id a hand-out request carries (<see cref="HandOuts"/>): the server answers a repeat of it as it
+    /// answered the first time. Requests without it (earlier games) are served as they always were.</summary>
+    public const string RequestIdParam = "requestId";
+
     public static HttpRequest CheckNick(string nickname) =>
         new HttpRequest(HttpRequester.URL_CHECK_NICK).Param("nickname", nickname).ShowWaitPanel(true).ShowErrorMessage(true);
 
@@ -97,9 +101,7 @@ public sealed class GameServerUserData : IUserDataServer
     {
         var store = GameResources.Instance;
         if (store.UserDataServer is not OfflineUserDataServer) return;
-        var server = new GameServerUserData();
-        store.UserDataServer = server;
-        requester.AddEventListener(HttpRequester.URL_CHECK_GIFT, server.OnCheckGifts, null);
+        store.UserDataServer = new GameServerUserData();
     }
 
     public void LoadUserData(bool showWaitPanel) => GameServerApi.Send(GameServerApi.UserGet(showWaitPanel));
@@ -115,9 +117,19 @@ public sealed class GameServerUserData : IUserDataServer
         if (!GameServerApi.Send(request)) done(false);
     }
 
-    public void CheckCorrectUserData(bool showWaitPanel) => GameServerApi.Send(GameServerApi.Correct(showWaitPanel));
+    /// <summary>Asks for the money correction as a hand-out: the answer is added to the progress when it comes (also
+    /// after the loading scene has gone), and a lost answer is asked for again at the next start.</summary>
+    public void CheckCorrectUserData(bool showWaitPanel) =>
+        GameServerApi.Send(HandOuts.Once(GameServerApi.Correct(showWaitPanel), "", AddCorrection));
 
-    public void CheckGifts() => GameServerApi.Send(GameServerApi.CheckGifts());
+    private static void AddCorrection(HttpResponse response)
+    {
+        if (response.TryGetData<CorrectMoney>(out var correction) && correction != null) GameResources.Instance.CorrectMoney(correction.correctMoney);
+    }
+
+    /// <summary>Asks for the gifts as a hand-out: the senders are kept by the gift listener when the answer comes, and a
+    /// lost answer is asked for again, with the same id, at the next check.</summary>
+    public void CheckGifts() => GameServerApi.Send(HandOuts.Once(GameServerApi.CheckGifts(), "", OnCheckGifts));
 
     public void SetCheckGiftListener(Action<string?> onData) => giftListener = onData;
 

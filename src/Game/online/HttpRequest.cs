@@ -27,6 +27,9 @@ public sealed class HttpRequest
     /// when it was not sent at all (no server address).</summary>
     internal Action<HttpResponse?>? Completed { get; set; }
 
+    /// <summary>For a hand-out (<see cref="HandOuts"/>): credits the good answer, before any listener hears it.</summary>
+    internal Action<HttpResponse>? HandOut { get; set; }
+
     public HttpRequest BaseUrl(string? value) { baseUrl = value; return this; }
     public string? getBaseUrl() => baseUrl;
 

@@ -46,6 +46,10 @@ public class HttpRequester : MonoBehaviour
     private string? ownBaseUrl;
     private int waitPanels;
 
+    /// <summary>Set once the server refused a hand-out's request id as a parameter it does not know (a server of an
+    /// earlier build): for the rest of the run hand-outs are asked without one (<see cref="HandOuts"/>).</summary>
+    public bool ServerRefusesRequestIds { get; internal set; }
+
     /// <summary>Requests sent and not yet answered.</summary>
     public int InFlight { get; private set; }
 
@@ -185,6 +189,7 @@ public class HttpRequester : MonoBehaviour
         Debug.Log("Http Response: " + request.GetUrl() + " " + LogMask.Reply(response) + (result.Error != null ? " " + result.Error : ""));
         if (string.IsNullOrEmpty(result.Error) && !response.IsEmptyResponse()) response.CheckSig(App.Salt);
         if (response.IsSigned) StoreServerTime(response.GetParameter("_srvtime"));
+        HandOuts.Settle(request, response, result.Body);
 
         if (response.IsError())
         {

@@ -29,6 +29,10 @@ public class LocalData
     /// skips every member it does not know.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? PvpFight;
+    /// <summary>Hand-outs asked of the game server whose answer is not yet credited (<see cref="Common.Net.Http.HandOuts"/>);
+    /// null when none. Written only while some are open, as <see cref="PvpFight"/>.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<Common.Net.Http.PendingHandOut>? HandOuts;
 
     /// <summary>The chosen language; when none is stored, the device default, which is then kept in memory.</summary>
     [JsonIgnore]

@@ -35,6 +35,18 @@ public sealed class TeamCredits(GameResources store)
         return (null, award);
     }
 
+    /// <summary>Asks to join the gang of the code. The join award is credited when the server's answer comes,
+    /// whatever window is open then (or none); a lost answer is asked for again with the same request id, at the
+    /// next press or the next start. The outcome goes to <paramref name="told"/>.</summary>
+    public void SendJoin(string code, Action<(string? refusal, AwardItem? award)> told) =>
+        Common.Net.Http.GameServerApi.Send(Common.Net.Http.HandOuts.Once(Common.Net.Http.GameServerApi.EnterPromoCode(code), code,
+            response => told(Join(response.GetParameter("data")))));
+
+    /// <summary>Asks for the invite award of the member at place k, as <see cref="SendJoin"/> does.</summary>
+    public void SendPay(int place, string supportId, Action<(string? refusal, AwardItem? award)> told) =>
+        Common.Net.Http.GameServerApi.Send(Common.Net.Http.HandOuts.Once(Common.Net.Http.GameServerApi.SetPromoPayed(supportId), supportId,
+            response => told(Payed(place, supportId, response.GetParameter("data"))), place));
+
     /// <summary>The members list arrived: sorted by place and kept in the settings.</summary>
     public void StoreMembers(PromoMembersData members)
     {

@@ -35,8 +35,9 @@ public sealed class TeamScene : WindowScene
     public RectTransform? membersList;
     public bool isMembersUpdated;
     public int currentPromoPayedIndex = -1;
-    private string? currentPromoPayedId;
     private bool joining;
+    // What the credits made of the last answers, for the listeners that show them.
+    private (string? refusal, AwardItem? award) joinOutcome, payOutcome;
     private readonly TeamCredits credits = new();
 
     protected override void OnEnable()
@@ -88,13 +89,15 @@ public sealed class TeamScene : WindowScene
             return;
         }
         joining = true;
-        GameServerApi.Send(GameServerApi.EnterPromoCode(code));
+        joinOutcome = default;
+        credits.SendJoin(code, outcome => joinOutcome = outcome);
     }
 
     private void OnJoinReply(HttpResponse response)
     {
         joining = false;
-        var (refusal, award) = credits.Join(response.GetParameter("data"));
+        var (refusal, award) = joinOutcome;
+        joinOutcome = default;
         if (refusal != null)
         {
             DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), DisplayMessageController.Refusal, false);
@@ -188,16 +191,17 @@ public sealed class TeamScene : WindowScene
     {
         if (currentPromoPayedIndex >= 0) return; // one award request at a time
         currentPromoPayedIndex = place;
-        currentPromoPayedId = supportId;
-        GameServerApi.Send(GameServerApi.SetPromoPayed(supportId));
+        payOutcome = default;
+        credits.SendPay(place, supportId, outcome => payOutcome = outcome);
     }
 
     private void OnPayedReply(HttpResponse response)
     {
         var place = currentPromoPayedIndex;
         currentPromoPayedIndex = -1;
-        if (place < 0 || currentPromoPayedId == null) return;
-        var (refusal, award) = credits.Payed(place, currentPromoPayedId, response.GetParameter("data"));
+        if (place < 0) return;
+        var (refusal, award) = payOutcome;
+        payOutcome = default;
         if (refusal != null)
         {
             DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), DisplayMessageController.Refusal, false);

@@ -79,12 +79,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
         var requester = HttpRequester.Instance;
         requester?.RemoveEventListener(HttpRequester.URL_USER_LOAD, OnSuccessLoadUserDataHttp, OnErrorLoadUserDataHttp);
         requester?.RemoveEventListener(HttpRequester.URL_CORRECT, OnSuccessCheckCorrectHttp, OnErrorCheckCorrectHttp);
-        if (correctionAsked && requester != null) new LateCorrection(requester).Listen();
     }
-
-    // The money correction has been asked for and not answered. The server takes a correction off its books when
-    // it answers, so an answer that arrives after this scene has gone (the desktop's wait ran out) is still added.
-    private bool correctionAsked;
 
     protected override void Start()
     {
@@ -146,6 +141,8 @@ public class LoadScene : MonoBehaviour, IFBCallback
         try
         {
             if (SceneController.Instance is not { } controller) return;
+            // Gang awards a cut reply or a killed game left open are asked for again (and credited) now.
+            HandOuts.ResendOpen();
             if (!GameBoot.OpenDirectStart(controller)) controller.LoadMainScene();
         }
         catch (Exception e)
@@ -203,7 +200,6 @@ public class LoadScene : MonoBehaviour, IFBCallback
             }
         }
         catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e); }
-        correctionAsked = true;
         GameResources.Instance.CheckCorrectUserData(false);
     }
 
@@ -212,16 +208,11 @@ public class LoadScene : MonoBehaviour, IFBCallback
     /// <summary>The money correction arrived (null for an empty reply), then the main scene.</summary>
     public void OnSuccessCheckCorrect(int? correctMoney)
     {
-        correctionAsked = false;
         if (correctMoney is { } money) ApplyCorrection(money);
         OpenMainScene();
     }
 
-    public void OnErrorCheckCorrect()
-    {
-        correctionAsked = false;
-        OpenMainScene();
-    }
+    public void OnErrorCheckCorrect() => OpenMainScene();
 
     private static void ApplyCorrection(int money)
     {
@@ -229,31 +220,8 @@ public class LoadScene : MonoBehaviour, IFBCallback
         catch (Exception e) { Debug.LogError("The money correction was not applied: " + e); }
     }
 
-    /// <summary>An empty reply means no correction (true, null); false for a reply that is not a correction.</summary>
-    private static bool ReadCorrection(HttpResponse response, out int? money)
-    {
-        money = null;
-        if (response.IsEmptyResponse()) return true;
-        if (!response.TryGetData<CorrectMoney>(out var correction)) return false;
-        money = correction!.correctMoney;
-        return true;
-    }
-
-    /// <summary>Hears the one correction answer that arrives after the loading scene has gone, then stops.</summary>
-    private sealed class LateCorrection(HttpRequester requester)
-    {
-        public void Listen() => requester.AddEventListener(HttpRequester.URL_CORRECT, OnSuccess, OnError);
-
-        private void Stop() => requester.RemoveEventListener(HttpRequester.URL_CORRECT, OnSuccess, OnError);
-
-        private void OnSuccess(HttpResponse response)
-        {
-            Stop();
-            if (ReadCorrection(response, out var money) && money is { } m) ApplyCorrection(m);
-        }
-
-        private void OnError(HttpResponse response) => Stop();
-    }
+    /// <summary>An empty reply means no correction; false for a reply that is not a correction.</summary>
+    private static bool IsCorrection(HttpResponse response) => response.IsEmptyResponse() || response.TryGetData<CorrectMoney>(out _);
 
     // ----- the replies as the game-server client delivers them -----
 
@@ -267,10 +235,11 @@ public class LoadScene : MonoBehaviour, IFBCallback
 
     private void OnErrorLoadUserDataHttp(HttpResponse response) => OnErrorLoadUserData();
 
-    // An empty reply means no correction; a reply that is not a correction counts as failed.
+    // The game-server client added the correction as the answer came (a hand-out, also when it comes after this
+    // scene has gone); here the start goes on. A reply that is not a correction counts as failed.
     private void OnSuccessCheckCorrectHttp(HttpResponse response)
     {
-        if (ReadCorrection(response, out var money)) OnSuccessCheckCorrect(money);
+        if (IsCorrection(response)) OnSuccessCheckCorrect(null);
         else OnErrorCheckCorrect();
     }
 

@@ -1,0 +1,88 @@
+using System.Data.Common;
+
+namespace StreetChain.GameServer.Storage;
+
+/// <summary>
+/// Hand-outs that take something off the server (gifts, money corrections) or mark it given (a gang join, an
+/// invite award) answer a repeat of their request id with the answer they gave first. The answer is kept in the
+/// same transaction as the hand-out, so a reply that the network lost after the commit is never lost with it:
+/// the game asks again with the same id and credits what it gets. A request without an id (an earlier game) is
+/// served as it always was.
+/// </summary>
+public abstract partial class SqlGameStore
+{
+    /// <summary>Answers a player keeps at most; the oldest go first. A game holds one open hand-out of a kind at a
+    /// time, so a few are enough, and a flood of ids cannot grow the table without end.</summary>
+    public const int HandOutsKeptPerPlayer = 32;
+
+    /// <summary>How long an answer is kept for a repeat (default 30 days): a game that was killed, or lost its
+    /// network, asks again at its next start.</summary>
+    public long HandOutKeepSeconds { get; init; } = 30L * 86400;
+
+    /// <summary>Hand-outs with an id between two sweeps of the whole table (the first one after a start sweeps too).</summary>
+    private const int SweepEvery = 256;
+    private int handOutsSinceSweep;
+
+    private static readonly string[] HandOutSchema =
+    {
+        "CREATE TABLE IF NOT EXISTS handouts (support_id TEXT NOT NULL, request_id TEXT NOT NULL, request TEXT NOT NULL, answer TEXT NOT NULL, made_at BIGINT NOT NULL, PRIMARY KEY (support_id, request_id))",
+        "CREATE INDEX IF NOT EXISTS handouts_made ON handouts (made_at)",
+    };
+
+    /// <summary>
+    /// Runs the hand-out in one transaction. With a key: the answer kept under it comes back instead (a key used
+    /// for another request, named by <paramref name="request"/>, is refused), else the hand-out runs and its
+    /// answer is kept beside it; the player's answers past their time or count are dropped.
+    /// </summary>
+    private async Task<T> HandOutAsync<T>(HandOutKey? once, string request, Func<DbConnection, DbTransaction, Task<T>> handOut,
+        Func<T, string> keep, Func<string, T> reread)
+    {
+        var sweep = once != null && Interlocked.Increment(ref handOutsSinceSweep) % SweepEvery == 1;
+        T answer;
+        await using (var writer = await OpenWriterAsync())
+        {
+            var c = writer.Connection;
+            await using var t = await c.BeginTransactionAsync();
+            if (once != null)
+            {
+                // Two copies of one request at once (a retry sent while the first still runs) take turns here, so
+                // the second finds the first one's answer.
+                await LockPairAsync(c, t, "handout " + once.SupportId + " " + once.RequestId);
+                if (await KeptAnswerAsync(c, t, once, request) is { } kept) return reread(kept);
+            }
+            answer = await handOut(c, t);
+            if (once != null)
+            {
+                // An answer past its time that no sweep has dropped yet gives way to the new one.
+                await Exec(c, t, "INSERT INTO handouts (support_id, request_id, request, answer, made_at) VALUES (@s, @i, @r, @a, @t) " +
+                    "ON CONFLICT (support_id, request_id) DO UPDATE SET request = excluded.request, answer = excluded.answer, made_at = excluded.made_at",
+                    ("s", once.SupportId), ("i", once.RequestId), ("r", request), ("a", keep(answer)), ("t", once.Now));
+                await Exec(c, t,
+                    "DELETE FROM handouts WHERE support_id = @s AND (made_at < @cut OR request_id NOT IN " +
+                    "(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY made_at DESC, request_id DESC LIMIT @n))",
+                    ("s", once.SupportId), ("cut", once.Now - HandOutKeepSeconds), ("n", HandOutsKeptPerPlayer));
+            }
+            await t.CommitAsync();
+        }
+        // Players who never come back leave answers behind: now and then the whole table loses the old ones, in a
+        // statement of its own outside the hand-out.
+        if (sweep) await SweepHandOutsAsync(once!.Now);
+        return answer;
+    }
+
+    /// <summary>The answer kept under the key and not past its time, or null; a key kept for another request is refused.</summary>
+    private async Task<string?> KeptAnswerAsync(DbConnection c, DbTransaction? t, HandOutKey once, string request)
+    {
+        await using var r = await Reader(c, t, "SELECT request, answer FROM handouts WHERE support_id = @s AND request_id = @i AND made_at >= @cut",
+            ("s", once.SupportId), ("i", once.RequestId), ("cut", once.Now - HandOutKeepSeconds));
+        if (!await r.ReadAsync()) return null;
+        return r.GetString(0) == request ? r.GetString(1) : throw new RequestIdReusedException();
+    }
+
+    /// <summary>Drops every kept answer older than <see cref="HandOutKeepSeconds"/>.</summary>
+    public async Task SweepHandOutsAsync(long now)
+    {
+        await using var writer = await OpenWriterAsync();
+        await Exec(writer.Connection, null, "DELETE FROM handouts WHERE made_at < @cut", ("cut", now - HandOutKeepSeconds));
+    }
+}

@@ -258,7 +258,9 @@ public class SocketController : MonoBehaviour
         foreach (var handler in list.ToArray())
         {
             try { handler(name, payload); }
-            catch (Exception e) { Debug.LogError($"[SocketIO] {name} dropped: {e.Message}"); }
+            // The handlers refuse bad messages themselves: what comes here is a fault of the game's own code, told
+            // with its stack so it can be found.
+            catch (Exception e) { World.ReportCaught($"[SocketIO] {name} dropped", e); }
         }
     }
 

@@ -94,6 +94,15 @@ public class SocketControllerTests
         finally { SocketController.SocketFactory = factory; }
     }
 
+    /// <summary>A message over a connection that is not open fails, so the controller logs it as not sent; it had
+    /// completed as if the server had taken it.</summary>
+    [Fact]
+    public async Task A_message_over_a_connection_that_is_not_open_fails()
+    {
+        using var socket = new SocketIoPvpSocket();
+        await Assert.ThrowsAsync<IOException>(() => socket.EmitAsync("pvp:game:turn", new JsonObject()));
+    }
+
     /// <summary>
     /// The silence limit counts the time the game runs, at any frame rate: a stall of the game longer than the
     /// limit (its connection could not hear anything meanwhile) does not end the connection, a server silent while

@@ -165,6 +165,43 @@ public sealed class SocialWindowTests
         Assert.DoesNotContain(list.GetComponentsInChildren<Text>(), t => t.name == "NoMembers");
     }
 
+    /// <summary>A gang code or gifts that cannot be sent (no game server, no network) say why in a toast, and the
+    /// button sends again: no listener hears such a request, so the window had waited on it for as long as it was open.</summary>
+    [Theory]
+    [InlineData("gang")]
+    [InlineData("gifts")]
+    public void ARequestThatCannotBeSentSaysWhyAndTheButtonWorksAgain(string window)
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        Action press;
+        if (window == "gang")
+        {
+            w.Store.GetLocalData().PromoCode = "KX7P2M9Q";
+            w.OpenWindow(SceneNames.Team, true);
+            var team = w.Get<TeamScene>(SceneNames.Team);
+            team.codeField!.text = "AB3DE4GH";
+            press = team.OnJoin;
+        }
+        else
+        {
+            SocialSamples.Friends();
+            w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Send);
+            var gifts = w.Get<GiftScene>(SceneNames.Gift);
+            Assert.True(w.Host.RunUntil(() => gifts.Rows.Any(), 60), "no friends listed");
+            gifts.OnSelectAll(true);
+            press = gifts.OnSend;
+        }
+        var toasts = DisplayMessageController.Instance!.ActiveToasts;
+        for (var time = 1; time <= 2; time++)
+        {
+            var before = toasts.Count;
+            press();
+            w.Host.StepFrames(2);
+            Assert.True(toasts.Count == before + 1, $"press {time}: no word of the request not sent");
+            Assert.Matches("^(No network|No game server)$", toasts[^1].text);
+        }
+    }
+
     /// <summary>
     /// Each gang member's award ("+10 печаток") stays on one line beside the take button, drawn smaller where it is
     /// long, in the small window too.

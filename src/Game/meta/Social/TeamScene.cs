@@ -88,7 +88,7 @@ public sealed class TeamScene : WindowScene
             return;
         }
         joining = true;
-        GameServerApi.Send(GameServerApi.EnterPromoCode(code));
+        GameServerApi.SendAwaited(GameServerApi.EnterPromoCode(code), () => joining = false);
     }
 
     private void OnJoinReply(HttpResponse response)
@@ -189,7 +189,7 @@ public sealed class TeamScene : WindowScene
         if (currentPromoPayedIndex >= 0) return; // one award request at a time
         currentPromoPayedIndex = place;
         currentPromoPayedId = supportId;
-        GameServerApi.Send(GameServerApi.SetPromoPayed(supportId));
+        GameServerApi.SendAwaited(GameServerApi.SetPromoPayed(supportId), () => currentPromoPayedIndex = -1);
     }
 
     private void OnPayedReply(HttpResponse response)

@@ -166,21 +166,25 @@ public sealed class SocialWindowTests
     }
 
     /// <summary>A gang code or gifts that cannot be sent (no game server, no network) say why in a toast, and the
-    /// button sends again: no listener hears such a request, so the window had waited on it for as long as it was open.</summary>
+    /// button sends again: no listener hears such a request, so the window had waited on it for as long as it was
+    /// open. The gang list that cannot be had shows the members kept from before at the first press of its tab.</summary>
     [Theory]
     [InlineData("gang")]
+    [InlineData("gang list")]
     [InlineData("gifts")]
     public void ARequestThatCannotBeSentSaysWhyAndTheButtonWorksAgain(string window)
     {
         using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
         Action press;
-        if (window == "gang")
+        TeamScene? team = null;
+        if (window.StartsWith("gang", StringComparison.Ordinal))
         {
             w.Store.GetLocalData().PromoCode = "KX7P2M9Q";
-            w.OpenWindow(SceneNames.Team, true);
-            var team = w.Get<TeamScene>(SceneNames.Team);
+            w.OpenWindow(SceneNames.Team, false);
+            team = w.Get<TeamScene>(SceneNames.Team);
+            Assert.False(team.MembersPanel!.activeSelf);
             team.codeField!.text = "AB3DE4GH";
-            press = team.OnJoin;
+            press = window == "gang" ? team.OnJoin : team.OnSwitchPanel;
         }
         else
         {
@@ -192,7 +196,7 @@ public sealed class SocialWindowTests
             press = gifts.OnSend;
         }
         var toasts = DisplayMessageController.Instance!.ActiveToasts;
-        for (var time = 1; time <= 2; time++)
+        for (var time = 1; time <= (window == "gang list" ? 1 : 2); time++)
         {
             var before = toasts.Count;
             press();
@@ -200,6 +204,7 @@ public sealed class SocialWindowTests
             Assert.True(toasts.Count == before + 1, $"press {time}: no word of the request not sent");
             Assert.Matches("^(No network|No game server)$", toasts[^1].text);
         }
+        if (window == "gang list") Assert.True(team!.MembersPanel!.activeSelf, "the tab stayed on the join panel");
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public sealed class TeamScene : WindowScene
     {
         var r = HttpRequester.Instance;
         r?.AddEventListener(HttpRequester.URL_ENTER_PROMO_CODE, OnJoinReply, OnRequestError);
-        r?.AddEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnRequestError);
+        r?.AddEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnMembersError);
         r?.AddEventListener(HttpRequester.URL_SET_PROMO_PAYED, OnPayedReply, OnRequestError);
     }
 
@@ -51,7 +51,7 @@ public sealed class TeamScene : WindowScene
     {
         var r = HttpRequester.Instance;
         r?.RemoveEventListener(HttpRequester.URL_ENTER_PROMO_CODE, OnJoinReply, OnRequestError);
-        r?.RemoveEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnRequestError);
+        r?.RemoveEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnMembersError);
         r?.RemoveEventListener(HttpRequester.URL_SET_PROMO_PAYED, OnPayedReply, OnRequestError);
     }
 
@@ -116,8 +116,12 @@ public sealed class TeamScene : WindowScene
     {
         if (isMembersUpdated || GameResources.Instance.GetLocalData().IsPromoComplete()) { UpdateMembersPanel(); return; }
         isMembersUpdated = true;
-        GameServerApi.Send(GameServerApi.PromoListGet());
+        GameServerApi.SendAwaited(GameServerApi.PromoListGet(), UpdateMembersPanel);
     }
+
+    // The list could not be had: the tab shows the members kept from before. It stayed on the join panel, so the
+    // first press of the tab did nothing.
+    private void OnMembersError(HttpResponse response) => UpdateMembersPanel();
 
     public void OnJoinTab() => SwitchLayoutByState();
 

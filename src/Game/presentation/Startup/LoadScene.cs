@@ -202,7 +202,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
                 ModalPanels.ShowBeforeMap(text);
             }
         }
-        catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e); }
+        catch (Exception e) { World.ReportCaught("The server copy of the progress was not used", e); }
         correctionAsked = true;
         GameResources.Instance.CheckCorrectUserData(false);
     }
@@ -226,7 +226,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
     private static void ApplyCorrection(int money)
     {
         try { GameResources.Instance.CorrectMoney(money); }
-        catch (Exception e) { Debug.LogError("The money correction was not applied: " + e); }
+        catch (Exception e) { World.ReportCaught("The money correction was not applied", e); }
     }
 
     /// <summary>An empty reply means no correction (true, null); false for a reply that is not a correction.</summary>

@@ -116,6 +116,51 @@ public class LoopTests : IDisposable
         Assert.Equal(3, errors.Count(e => e.Contains("boom") && e.Contains("Probe.Update")));
     }
 
+    // Each way a fault of the game's code is caught so that the frame goes on: a routine's step and its wait's
+    // condition, a UI event's listener, a scene's builder and the scene-loaded listener.
+    public static TheoryData<string> CaughtFaults => new() { "routine", "wait", "ui event", "scene build", "scene loaded" };
+
+    private static IEnumerator Failing(Func<bool> wait)
+    {
+        yield return new WaitUntil(wait);
+        throw new InvalidOperationException("boom in a routine");
+    }
+
+    /// <summary>A fault caught anywhere in the frame is logged with its stack and counted with the callbacks'
+    /// exceptions: a check run's exception figure and the tests that read it would otherwise pass it unseen.</summary>
+    [Theory]
+    [MemberData(nameof(CaughtFaults))]
+    public void A_fault_caught_so_the_frame_goes_on_is_logged_with_its_stack_and_counted(string where)
+    {
+        var p = new GameObject("a").AddComponent<Probe>();
+        Exception Boom() => new InvalidOperationException("boom in a " + where);
+        switch (where)
+        {
+            case "routine": p.StartCoroutine(Failing(() => true)); break;
+            case "wait": p.StartCoroutine(Failing(() => throw Boom())); break;
+            case "ui event":
+                var click = new UiEvent();
+                click.AddListener(() => throw Boom());
+                click.Invoke();
+                break;
+            case "scene build":
+                host.World.Scenes.Register("Broken", _ => throw Boom());
+                host.LoadScene("Broken");
+                break;
+            case "scene loaded":
+                host.World.Scenes.Register("Plain", _ => { });
+                Action<Scene, LoadSceneMode> listener = (_, _) => throw Boom();
+                host.World.Scenes.sceneLoaded += listener;
+                try { host.LoadScene("Plain"); }
+                finally { host.World.Scenes.sceneLoaded -= listener; }
+                break;
+        }
+        host.StepFrames(3);
+        Assert.Equal(1, host.World.ExceptionCount);
+        var error = Assert.Single(errors, e => e.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains("   at ", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Routines_wait_frames_and_scaled_seconds()
     {

@@ -147,7 +147,7 @@ public sealed class RoutineRunner
 
     private void Fail(Coroutine c, Exception e)
     {
-        Debug.LogError($"Exception in a routine of {c.owner.GetType().Name} on '{c.owner.name}': {e}");
+        world.ReportException($"Exception in a routine of {c.owner.GetType().Name} on '{c.owner.name}'", e);
         Stop(c);
     }
 

@@ -142,7 +142,7 @@ public sealed class World
     private void SafeRun(string what, Action a)
     {
         try { a(); }
-        catch (Exception e) { ExceptionCount++; Debug.LogError($"Exception in {what}: {e}"); }
+        catch (Exception e) { ReportException("Exception in " + what, e); }
     }
 
     /// <summary>Runs a callback of a component, logging an exception with its stack instead of letting it stop the frame.</summary>
@@ -154,11 +154,27 @@ public sealed class World
 
     /// <summary>Logs an exception thrown by a component's callback (the per-frame callbacks catch it themselves,
     /// so no delegate is made for every component every frame).</summary>
-    internal void Report(Component owner, string callback, Exception e)
+    internal void Report(Component owner, string callback, Exception e) =>
+        ReportException($"Exception in {owner.GetType().Name}.{callback} on '{owner.owner?.Path}'", e);
+
+    /// <summary>
+    /// Logs an exception that a guard caught so the game could go on (a listener, a routine, a drawing, a network
+    /// message's handler), with its stack, and counts it with the callbacks' exceptions: a check run's closing line
+    /// and the tests read <see cref="ExceptionCount"/>, and a fault caught anywhere else would pass unseen there.
+    /// </summary>
+    public void ReportException(string what, Exception e)
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         ExceptionCount++;
-        Debug.LogError($"Exception in {owner.GetType().Name}.{callback} on '{owner.owner?.Path}': {e}");
+        Debug.LogError($"{what}: {e}");
+    }
+
+    /// <summary><see cref="ReportException"/> on the current world; logged only when no world runs (a test of a
+    /// part on its own, the start before the first world).</summary>
+    public static void ReportCaught(string what, Exception e)
+    {
+        if (current != null) current.ReportException(what, e);
+        else Debug.LogError($"{what}: {e}");
     }
 
     // ----- lifecycle -----

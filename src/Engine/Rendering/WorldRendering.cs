@@ -66,7 +66,7 @@ internal static class WorldRendering
                 var clip = item.Renderer.worldClip;
                 if (clip != null) list.CurrentClip = ScreenRect(cam, clip.Value);
                 try { item.Renderer.Populate(list, cam); }
-                catch (Exception e) { Debug.LogError($"Exception drawing '{item.Renderer.gameObject.Path}': {e}"); }
+                catch (Exception e) { world.ReportException($"Exception drawing '{item.Renderer.gameObject.Path}'", e); }
                 finally { if (clip != null) list.CurrentClip = null; }
             }
             Gizmos.Draw(world, list, cam);

@@ -88,7 +88,7 @@ public sealed class SceneSystem
         foreach (var (run, _) in due)
         {
             try { run(); }
-            catch (Exception e) { Debug.LogError("Scene operation failed: " + e); }
+            catch (Exception e) { world.ReportException("Scene operation failed", e); }
         }
     }
 
@@ -107,7 +107,7 @@ public sealed class SceneSystem
         building = scene;
         world.BeginDeferredAwake();
         try { builders[name](scene); }
-        catch (Exception e) { Debug.LogError($"Building scene '{name}' failed: {e}"); }
+        catch (Exception e) { world.ReportException($"Building scene '{name}' failed", e); }
         finally
         {
             building = previousBuilding;
@@ -115,7 +115,7 @@ public sealed class SceneSystem
             world.EndDeferredAwake();
         }
         try { sceneLoaded?.Invoke(scene, mode); }
-        catch (Exception e) { Debug.LogError("sceneLoaded listener failed: " + e); }
+        catch (Exception e) { world.ReportException("sceneLoaded listener failed", e); }
         op.Complete();
     }
 
@@ -137,7 +137,7 @@ public sealed class SceneSystem
         if (scene != untitled)
         {
             try { sceneUnloaded?.Invoke(scene); }
-            catch (Exception e) { Debug.LogError("sceneUnloaded listener failed: " + e); }
+            catch (Exception e) { world.ReportException("sceneUnloaded listener failed", e); }
         }
     }
 

@@ -313,7 +313,7 @@ public sealed class EventSystem
         try { call(handler); }
         catch (Exception e)
         {
-            Debug.LogError($"Exception in {handler?.GetType().Name} pointer handler: {e}");
+            World.ReportCaught($"Exception in {handler?.GetType().Name} pointer handler", e);
         }
     }
 }

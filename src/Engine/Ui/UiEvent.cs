@@ -16,7 +16,7 @@ public class UiEvent
         foreach (var l in listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { World.ReportCaught("A UI event listener failed", e); }
         }
     }
 
@@ -44,7 +44,7 @@ public class UiEvent<T>
         foreach (var l in listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { World.ReportCaught("A UI event listener failed", e); }
         }
     }
 

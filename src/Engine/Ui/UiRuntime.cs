@@ -200,7 +200,7 @@ internal sealed class UiRuntime
                     if (n.Alpha <= 0) continue;
                     list.CurrentClip = n.Clip;
                     try { n.Graphic.Populate(list, n.Alpha); }
-                    catch (Exception e) { Debug.LogError($"Exception drawing '{n.Graphic.gameObject.Path}': {e}"); }
+                    catch (Exception e) { World.ReportCaught($"Exception drawing '{n.Graphic.gameObject.Path}'", e); }
                 }
             }
         }

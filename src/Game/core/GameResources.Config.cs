@@ -129,7 +129,15 @@ public sealed partial class GameResources
         else
         {
             var path = LevelPath(id);
-            var loaded = Content.LoadText(path);
+            string? loaded;
+            // A file that is there but cannot be read (its rights, a failing disk) is an unavailable level like a
+            // missing one: the exception had gone up into the map's button or the fight's start instead.
+            try { loaded = Content.LoadText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Level {id} is not available: {path} cannot be read ({e.Message})");
+                return null;
+            }
             if (loaded == null)
             {
                 Debug.LogWarning($"Level {id} is not available: {path} is missing");

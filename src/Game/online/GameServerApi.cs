@@ -1,3 +1,4 @@
+using StreetChain.Engine;
 using StreetChain.Game;
 
 namespace Common.Net.Http;
@@ -66,6 +67,25 @@ public static class GameServerApi
         if (requester == null) return false;
         requester.Send(request, NeedsAuth(request.GetUrl()));
         return true;
+    }
+
+    /// <summary>
+    /// Sends a request that a window waits on with a lock of its own. One that cannot go out (no game server or
+    /// network, or no client) is heard by no listener: the player is told why in a toast and
+    /// <paramref name="notSent"/> lets the window's lock go. The window had waited on it for as long as it stayed
+    /// open, its button doing nothing more.
+    /// </summary>
+    public static void SendAwaited(HttpRequest request, Action notSent)
+    {
+        request.Completed = response => { if (response == null) NotSent(notSent); };
+        if (!Send(request)) NotSent(notSent);
+    }
+
+    private static void NotSent(Action notSent)
+    {
+        var reason = HttpRequester.Instance is { } requester && !string.IsNullOrEmpty(requester.baseUrl) ? NoHttpTransport.NoNetworkError : NoGameServerNickCheck.Reason;
+        DisplayMessageController.DisplayMessage(HttpRequester.ErrorForPlayer(reason), DisplayMessageController.Refusal, false);
+        notSent();
     }
 
     private static readonly (string path, string flag, string messageKey)[] PromoFlags =

@@ -88,7 +88,7 @@ public static class HandOuts
     private static void Credit(HttpRequest request, Action<HttpResponse> credit, HttpResponse response)
     {
         try { credit(response); }
-        catch (Exception e) { Debug.LogError("The answer of " + request.GetUrl() + " could not be credited: " + e); }
+        catch (Exception e) { World.ReportCaught("The answer of " + request.GetUrl() + " could not be credited", e); }
     }
 
     // A refusal whose body is the server's own signed envelope: the server answered, and nothing was handed out.

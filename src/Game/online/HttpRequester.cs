@@ -184,7 +184,7 @@ public class HttpRequester : MonoBehaviour
         InFlight--;
         if (showWait) CloseWaitPanel();
 
-        var result = task.IsCompletedSuccessfully ? task.Result : new HttpTransportResult(null, task.Exception?.GetBaseException().Message ?? "Request failed");
+        var result = task.IsCompletedSuccessfully ? task.Result : Failed(request, task);
         var response = new HttpResponse(result.Body, result.Error);
         Debug.Log("Http Response: " + request.GetUrl() + " " + LogMask.Reply(response) + (result.Error != null ? " " + result.Error : ""));
         if (string.IsNullOrEmpty(result.Error) && !response.IsEmptyResponse()) response.CheckSig(App.Salt);
@@ -206,11 +206,21 @@ public class HttpRequester : MonoBehaviour
         Call(request, () => request.Completed?.Invoke(response));
     }
 
+    // The transport answers every network failure with a result of its own: a request whose sending threw met a
+    // fault of the code (a null, a bad argument), which the player sees as a failed request like any other and a
+    // maintainer finds in the log with its stack, counted with the game's other exceptions.
+    private static HttpTransportResult Failed(HttpRequest request, Task task)
+    {
+        var fault = task.Exception?.GetBaseException();
+        if (fault != null) World.ReportCaught("Sending " + request.GetUrl() + " failed", fault);
+        return new HttpTransportResult(null, fault?.Message ?? "Request failed");
+    }
+
     // One listener that throws is logged; the others still hear the reply.
     private static void Call(HttpRequest request, Action listener)
     {
         try { listener(); }
-        catch (Exception e) { Debug.LogError("A listener of " + request.GetUrl() + " failed: " + e); }
+        catch (Exception e) { World.ReportCaught("A listener of " + request.GetUrl() + " failed", e); }
     }
 
     // A server's error text may repeat the record it refused: only the client's own error words are logged in full.

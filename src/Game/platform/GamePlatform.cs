@@ -67,6 +67,6 @@ public sealed class GamePlatform
     internal void RaiseHook(string sender, string argument)
     {
         try { onAnalyticsHook?.Invoke(sender, argument); }
-        catch (Exception e) { Debug.LogError("An analytics hook listener failed: " + e); }
+        catch (Exception e) { World.ReportCaught("An analytics hook listener failed", e); }
     }
 }

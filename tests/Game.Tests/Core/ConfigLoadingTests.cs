@@ -202,6 +202,12 @@ public class ConfigLoadingTests
         Assert.Null(w.Store.GetLevel(999));
         Assert.NotNull(w.Store.GetLevel(12));
         Assert.Equal(1, w.Reads("Config/Level/12"));
+
+        // A level file that cannot be read is not available either, said in the log; it threw.
+        w.Content.Unreadable = p => p == "Config/Level/13";
+        Assert.Null(w.Store.GetLevel(13));
+        Assert.Contains(w.Log, l => l.level == LogLevel.Error && l.text.Contains("Level 13 is not available: Config/Level/13 cannot be read"));
+        Assert.NotNull(w.Store.GetLevel(12));
     }
 
     [Theory]

@@ -56,9 +56,13 @@ internal sealed class CountingContent : IContentSource
 
     public CountingContent(IContentSource inner) { this.inner = inner; }
 
+    /// <summary>Paths whose reading fails as a file that cannot be read does.</summary>
+    public Func<string, bool> Unreadable = _ => false;
+
     public string? LoadText(string path)
     {
         Reads[path] = (Reads.TryGetValue(path, out var n) ? n : 0) + 1;
+        if (Unreadable(path)) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         return inner.LoadText(path);
     }
 

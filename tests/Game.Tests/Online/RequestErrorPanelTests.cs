@@ -41,6 +41,32 @@ public class RequestErrorPanelTests
         Assert.Equal(App.GetMessageText("http_request_error") + "\n " + shown, panel.question!.text);
     }
 
+    /// <summary>A network whose sending throws, as a fault of the code would (the real one answers every network failure).</summary>
+    private sealed class ThrowingTransport : IHttpTransport
+    {
+        public bool IsAvailable => true;
+        public async Task<HttpTransportResult> SendAsync(HttpTransportRequest request)
+        {
+            await Task.Yield();
+            throw new NullReferenceException("a fault in sending");
+        }
+    }
+
+    /// <summary>A request whose sending threw tells the player the server is in trouble, and the fault reaches the log
+    /// with its stack and the exception count; the error panel alone had shown it, with the library's words in the log.</summary>
+    [Fact]
+    public void ARequestWhoseSendingThrewIsAFailedRequestAndAFaultWithItsStack()
+    {
+        using var w = new GameWorld("English", http: new ThrowingTransport()).Boot(SceneNames.HistoryRolick);
+        var before = w.Host.World.ExceptionCount;
+        HttpRequester.Instance!.Send(GameServerApi.GenerateCode(), true);
+        var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        Assert.True(w.Host.RunUntil(() => panel.IsShow(), 120), "no error panel");
+        Assert.EndsWith("The server is acting up, try again later", panel.question!.text, StringComparison.Ordinal);
+        Assert.Equal(before + 1, w.Host.World.ExceptionCount);
+        Assert.Contains(w.Errors, e => e.Contains("NullReferenceException: a fault in sending", StringComparison.Ordinal) && e.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheRussianVariantTranslatesTheTransportErrorsAsRussianDoes()
     {

@@ -15,7 +15,7 @@ public class SocketControllerTests
         public event Action? Opened;
         public event Action<string>? Closed;
         public event Action<string>? Errored;
-        public event Action<string, string?>? Received { add { } remove { } }
+        public event Action<string, string?>? Received;
         public event Action? Pinged { add { } remove { } }
         public readonly List<string> Emitted = new();
 
@@ -41,6 +41,7 @@ public class SocketControllerTests
 
         public void Dispose() { }
         public void Error() => Errored?.Invoke("test");
+        public void Receive(string name) => Received?.Invoke(name, "{}");
 
         public void Close()
         {
@@ -92,6 +93,40 @@ public class SocketControllerTests
             Assert.Null(c.GetId());
         }
         finally { SocketController.SocketFactory = factory; }
+    }
+
+    /// <summary>A handler's refusal of a message is logged in its own words; a handler that fails on a fault of the
+    /// game's code is logged with its stack and counted with the other exceptions (it read as a refused message).</summary>
+    [Theory]
+    [InlineData("refusal", false)]
+    [InlineData("fault", true)]
+    public void A_handler_that_fails_on_a_fault_is_told_with_its_stack_and_counted(string kind, bool counted)
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var factory = SocketController.SocketFactory;
+        var socket = new DrivenSocket();
+        SocketController.SocketFactory = () => socket;
+        try
+        {
+            var c = Connected();
+            c.On("pvp:test", (_, _) => throw (kind == "fault" ? new NullReferenceException("a fault") : new FormatException("a refusal")));
+            var before = w.Host.World.ExceptionCount;
+            socket.Receive("pvp:test");
+            w.Host.StepFrames(2);
+            Assert.Equal(counted ? before + 1 : before, w.Host.World.ExceptionCount);
+            var line = Assert.Single(w.Errors, e => e.StartsWith("[SocketIO] pvp:test dropped: ", StringComparison.Ordinal));
+            Assert.Equal(counted, line.Contains("   at ", StringComparison.Ordinal));
+        }
+        finally { SocketController.SocketFactory = factory; }
+    }
+
+    /// <summary>A message over a connection that is not open fails, so the controller logs it as not sent; it had
+    /// completed as if the server had taken it.</summary>
+    [Fact]
+    public async Task A_message_over_a_connection_that_is_not_open_fails()
+    {
+        using var socket = new SocketIoPvpSocket();
+        await Assert.ThrowsAsync<IOException>(() => socket.EmitAsync("pvp:game:turn", new JsonObject()));
     }
 
     /// <summary>

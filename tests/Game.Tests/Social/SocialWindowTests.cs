@@ -165,6 +165,48 @@ public sealed class SocialWindowTests
         Assert.DoesNotContain(list.GetComponentsInChildren<Text>(), t => t.name == "NoMembers");
     }
 
+    /// <summary>A gang code or gifts that cannot be sent (no game server, no network) say why in a toast, and the
+    /// button sends again: no listener hears such a request, so the window had waited on it for as long as it was
+    /// open. The gang list that cannot be had shows the members kept from before at the first press of its tab.</summary>
+    [Theory]
+    [InlineData("gang")]
+    [InlineData("gang list")]
+    [InlineData("gifts")]
+    public void ARequestThatCannotBeSentSaysWhyAndTheButtonWorksAgain(string window)
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        Action press;
+        TeamScene? team = null;
+        if (window.StartsWith("gang", StringComparison.Ordinal))
+        {
+            w.Store.GetLocalData().PromoCode = "KX7P2M9Q";
+            w.OpenWindow(SceneNames.Team, false);
+            team = w.Get<TeamScene>(SceneNames.Team);
+            Assert.False(team.MembersPanel!.activeSelf);
+            team.codeField!.text = "AB3DE4GH";
+            press = window == "gang" ? team.OnJoin : team.OnSwitchPanel;
+        }
+        else
+        {
+            SocialSamples.Friends();
+            w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Send);
+            var gifts = w.Get<GiftScene>(SceneNames.Gift);
+            Assert.True(w.Host.RunUntil(() => gifts.Rows.Any(), 60), "no friends listed");
+            gifts.OnSelectAll(true);
+            press = gifts.OnSend;
+        }
+        var toasts = DisplayMessageController.Instance!.ActiveToasts;
+        for (var time = 1; time <= (window == "gang list" ? 1 : 2); time++)
+        {
+            var before = toasts.Count;
+            press();
+            w.Host.StepFrames(2);
+            Assert.True(toasts.Count == before + 1, $"press {time}: no word of the request not sent");
+            Assert.Matches("^(No network|No game server)$", toasts[^1].text);
+        }
+        if (window == "gang list") Assert.True(team!.MembersPanel!.activeSelf, "the tab stayed on the join panel");
+    }
+
     /// <summary>
     /// Each gang member's award ("+10 печаток") stays on one line beside the take button, drawn smaller where it is
     /// long, in the small window too.

@@ -83,7 +83,7 @@ public sealed class TimerController : MonoBehaviour
             for (var i = 0; i < n; i++)
             {
                 try { onTimer?.Invoke(code, timer); }
-                catch (Exception e) { Debug.LogError($"Timer handler for {code} failed: {e}"); }
+                catch (Exception e) { World.ReportCaught($"Timer handler for {code} failed", e); }
             }
         }
         pass.Clear();

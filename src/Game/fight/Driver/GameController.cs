@@ -150,7 +150,10 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             // A broken level must not leave a half-built board taking touches.
             startError = e.Message;
             IsTileInputAvaliable = false;
-            Debug.LogError($"The fight for level {App.CurrentLevel} can not start: {e.Message}");
+            // A level checked before the fight opens breaks it with a level error; a null or a missing case is a
+            // fault of the fight's own code, told with its stack and counted like any other exception.
+            if (e is NullReferenceException or NotImplementedException) World.ReportCaught($"The fight for level {App.CurrentLevel} can not start", e);
+            else Debug.LogError($"The fight for level {App.CurrentLevel} can not start: {e.Message}");
             TellLevelUnavailable();
         }
     }

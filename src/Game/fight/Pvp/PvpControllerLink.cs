@@ -60,7 +60,7 @@ public sealed class PvpControllerLink : IPvpTurnLink, IDisposable
         SocketController.Handler handler = (n, payload) =>
         {
             try { handle(payload); }
-            catch (Exception e) when (e is PvpSignatureException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+            catch (Exception e) when (SocketController.IsRefusal(e))
             {
                 Debug.LogError($"The message {n} is dropped: {e.Message}");
             }

@@ -95,6 +95,7 @@ public class EducationController : MonoBehaviour, IBoardTutorial
         {
             Arrow.SetActive(step.IsShowArrow());
             if (step.IsShowArrow()) arrowTarget = PlaceArrow(step);
+            if (arrowTarget == null) Arrow.SetActive(false);
         }
         if (Description != null) Description.transform.position = KeepOnScreen(Description, DescriptionPosition(step, arrowTarget));
         CloseButton?.SetActive(step.ShowCloseButton);
@@ -194,10 +195,17 @@ public class EducationController : MonoBehaviour, IBoardTutorial
         animated.ClearOnStop(false).Loop(true).Run();
     }
 
-    // The arrow points at the named object of the scene; a click on that object's button may end the step.
-    private Vector3 PlaceArrow(EducationStep step)
+    // The arrow points at the named object of the scene; a click on that object's button may end the step. A level
+    // whose step names an object the fight does not have shows the step without its arrow (the log names the
+    // object): the exception it threw ended the routine that was showing the step, and the fight went on under an
+    // overlay half set up, failing again at each change of the window's size.
+    private Vector3? PlaceArrow(EducationStep step)
     {
-        var target = GameObject.Find(step.ArrowGameObjectName!) ?? throw new NullReferenceException("Can not find gameobject " + step.ArrowGameObjectName);
+        if (GameObject.Find(step.ArrowGameObjectName ?? "") is not { } target)
+        {
+            Debug.LogError($"Level {App.CurrentLevel}: the tutorial's arrow points at \"{step.ArrowGameObjectName}\", which the fight does not have; the step shows without it");
+            return null;
+        }
         var world = TargetWorld(target, step.ArrowGameObjectIsUI);
         var at = world + new Vector3(step.ArrowOffset.X, step.ArrowOffset.Y, 0f);
         Arrow!.transform.position = Camera2D.main is { } camera ? camera.WorldToScreenPoint(at) : at;

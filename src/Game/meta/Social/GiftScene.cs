@@ -217,7 +217,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var ids = Rows.Where(r => r.transform.Find("Mark")!.gameObject.activeSelf).Select(r => r.name).ToList();
         if (ids.Count == 0) return;
         sendedIds = ids;
-        GameServerApi.Send(GameServerApi.SendGift(ids));
+        GameServerApi.SendAwaited(GameServerApi.SendGift(ids), () => sendedIds = new List<string>());
         AnalyticEvents.sendSocialSendGift(Account.Instance.SocialType, ids.Count);
     }
 

@@ -37,15 +37,22 @@ public sealed class TeamCredits(GameResources store)
 
     /// <summary>Asks to join the gang of the code. The join award is credited when the server's answer comes,
     /// whatever window is open then (or none); a lost answer is asked for again with the same request id, at the
-    /// next press or the next start. The outcome goes to <paramref name="told"/>.</summary>
-    public void SendJoin(string code, Action<(string? refusal, AwardItem? award)> told) =>
-        Common.Net.Http.GameServerApi.Send(Common.Net.Http.HandOuts.Once(Common.Net.Http.GameServerApi.EnterPromoCode(code), code,
-            response => told(Join(response.GetParameter("data")))));
+    /// next press or the next start. The outcome goes to <paramref name="told"/>. A window that waits on the answer
+    /// gives <paramref name="notSent"/>: a request that cannot go out is told in a toast and lets its lock go.</summary>
+    public void SendJoin(string code, Action<(string? refusal, AwardItem? award)> told, Action? notSent = null) =>
+        Send(Common.Net.Http.HandOuts.Once(Common.Net.Http.GameServerApi.EnterPromoCode(code), code,
+            response => told(Join(response.GetParameter("data")))), notSent);
 
     /// <summary>Asks for the invite award of the member at place k, as <see cref="SendJoin"/> does.</summary>
-    public void SendPay(int place, string supportId, Action<(string? refusal, AwardItem? award)> told) =>
-        Common.Net.Http.GameServerApi.Send(Common.Net.Http.HandOuts.Once(Common.Net.Http.GameServerApi.SetPromoPayed(supportId), supportId,
-            response => told(Payed(place, supportId, response.GetParameter("data"))), place));
+    public void SendPay(int place, string supportId, Action<(string? refusal, AwardItem? award)> told, Action? notSent = null) =>
+        Send(Common.Net.Http.HandOuts.Once(Common.Net.Http.GameServerApi.SetPromoPayed(supportId), supportId,
+            response => told(Payed(place, supportId, response.GetParameter("data"))), place), notSent);
+
+    private static void Send(Common.Net.Http.HttpRequest request, Action? notSent)
+    {
+        if (notSent == null) Common.Net.Http.GameServerApi.Send(request);
+        else Common.Net.Http.GameServerApi.SendAwaited(request, notSent);
+    }
 
     /// <summary>The members list arrived: sorted by place and kept in the settings.</summary>
     public void StoreMembers(PromoMembersData members)

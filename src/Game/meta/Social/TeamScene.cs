@@ -44,7 +44,7 @@ public sealed class TeamScene : WindowScene
     {
         var r = HttpRequester.Instance;
         r?.AddEventListener(HttpRequester.URL_ENTER_PROMO_CODE, OnJoinReply, OnRequestError);
-        r?.AddEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnRequestError);
+        r?.AddEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnMembersError);
         r?.AddEventListener(HttpRequester.URL_SET_PROMO_PAYED, OnPayedReply, OnRequestError);
     }
 
@@ -52,7 +52,7 @@ public sealed class TeamScene : WindowScene
     {
         var r = HttpRequester.Instance;
         r?.RemoveEventListener(HttpRequester.URL_ENTER_PROMO_CODE, OnJoinReply, OnRequestError);
-        r?.RemoveEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnRequestError);
+        r?.RemoveEventListener(HttpRequester.URL_PROMO_LIST_GET, OnMembersReply, OnMembersError);
         r?.RemoveEventListener(HttpRequester.URL_SET_PROMO_PAYED, OnPayedReply, OnRequestError);
     }
 
@@ -90,7 +90,7 @@ public sealed class TeamScene : WindowScene
         }
         joining = true;
         joinOutcome = default;
-        credits.SendJoin(code, outcome => joinOutcome = outcome);
+        credits.SendJoin(code, outcome => joinOutcome = outcome, () => joining = false);
     }
 
     private void OnJoinReply(HttpResponse response)
@@ -119,8 +119,12 @@ public sealed class TeamScene : WindowScene
     {
         if (isMembersUpdated || GameResources.Instance.GetLocalData().IsPromoComplete()) { UpdateMembersPanel(); return; }
         isMembersUpdated = true;
-        GameServerApi.Send(GameServerApi.PromoListGet());
+        GameServerApi.SendAwaited(GameServerApi.PromoListGet(), UpdateMembersPanel);
     }
+
+    // The list could not be had: the tab shows the members kept from before. It stayed on the join panel, so the
+    // first press of the tab did nothing.
+    private void OnMembersError(HttpResponse response) => UpdateMembersPanel();
 
     public void OnJoinTab() => SwitchLayoutByState();
 
@@ -192,7 +196,7 @@ public sealed class TeamScene : WindowScene
         if (currentPromoPayedIndex >= 0) return; // one award request at a time
         currentPromoPayedIndex = place;
         payOutcome = default;
-        credits.SendPay(place, supportId, outcome => payOutcome = outcome);
+        credits.SendPay(place, supportId, outcome => payOutcome = outcome, () => currentPromoPayedIndex = -1);
     }
 
     private void OnPayedReply(HttpResponse response)

@@ -27,7 +27,7 @@ public interface IPvpSocket : IDisposable
 
     /// <summary>Connects; fails when the connection is not open within the timeout.</summary>
     Task ConnectAsync(string url, TimeSpan timeout);
-    /// <summary>Sends; completes once the connection has taken the message.</summary>
+    /// <summary>Sends; completes once the connection has taken the message, fails when the connection is not open.</summary>
     Task EmitAsync(string name, JsonNode payload);
     /// <summary>Closes once the server has acknowledged every message sent (or after a bounded wait).</summary>
     Task DisconnectAsync();
@@ -107,7 +107,9 @@ public sealed class SocketIoPvpSocket : IPvpSocket
     /// </summary>
     public async Task EmitAsync(string name, JsonNode payload)
     {
-        if (client is not { Connected: true } c) return;
+        // A message that cannot go out fails: it had completed as if sent, so a turn or a give-up sent just as the
+        // connection closed was lost without a word in the log.
+        if (client is not { Connected: true } c) throw new IOException($"{name} cannot be sent: the connection is not open");
         var acked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await c.EmitAsync(name, _ => acked.TrySetResult(), payload).ConfigureAwait(false);
         lock (unacknowledged)

@@ -258,9 +258,17 @@ public class SocketController : MonoBehaviour
         foreach (var handler in list.ToArray())
         {
             try { handler(name, payload); }
-            catch (Exception e) { Debug.LogError($"[SocketIO] {name} dropped: {e.Message}"); }
+            catch (Exception e) when (IsRefusal(e)) { Debug.LogError($"[SocketIO] {name} dropped: {e.Message}"); }
+            // Anything else is a fault of the game's own code, told with its stack so it can be found: a null met
+            // in a handler read as a refused message, in the message's words alone and uncounted.
+            catch (Exception e) { World.ReportCaught($"[SocketIO] {name} dropped", e); }
         }
     }
+
+    /// <summary>How a handler refuses a message it cannot take: a wrong signature, a payload that does not read, or
+    /// a game that cannot start from it.</summary>
+    public static bool IsRefusal(Exception e) =>
+        e is PvpSignatureException or FormatException or JsonException or InvalidOperationException;
 
     // ----- sending -----
 

@@ -97,7 +97,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
                 return;
             }
         }
-        catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e.Message); }
+        catch (Exception e) { World.ReportCaught("The server copy of the progress was not used", e); }
         OpenLogged();
     }
 

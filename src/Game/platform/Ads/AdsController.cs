@@ -122,7 +122,7 @@ public class AdsController : MonoBehaviour
                 finished = true;
             }
             try { options.resultCallback?.Invoke(result); }
-            catch (Exception e) { Debug.LogError("The advert's result handler failed: " + e); }
+            catch (Exception e) { World.ReportCaught("The advert's result handler failed", e); }
         });
     }
 }

@@ -95,6 +95,6 @@ public static class AnalyticEvents
             return;
         }
         try { GamePlatform.Current.Analytics.Send(e); }
-        catch (Exception ex) { Debug.LogError("The analytics client failed on " + e.Name + ": " + ex.Message); }
+        catch (Exception ex) { World.ReportCaught("The analytics client failed on " + e.Name, ex); }
     }
 }

@@ -129,7 +129,7 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
         if (seconds > 0f) yield return new WaitForSecondsRealtime(seconds);
         else yield return null;
         try { action(); }
-        catch (Exception e) { Debug.LogError("The desktop ad network failed: " + e); }
+        catch (Exception e) { World.ReportCaught("The desktop ad network failed", e); }
     }
 
     /// <summary>One advert of the network: idle, loading, loaded, showing, used up, or destroyed.</summary>

@@ -79,7 +79,7 @@ public class SponsoredClipOverlay : MonoBehaviour
     private static void Raise(Action? handler)
     {
         try { handler?.Invoke(); }
-        catch (Exception e) { Debug.LogError("A sponsored clip listener failed: " + e); }
+        catch (Exception e) { World.ReportCaught("A sponsored clip listener failed", e); }
     }
 
     private void Refresh()

@@ -171,7 +171,7 @@ public class AnimatedObject : MonoBehaviour
         {
             // A broken step (a fade on an object without its graphic, say) would fail again every frame:
             // report it once and end this object's animation so whoever waits on it goes on.
-            Debug.LogError($"Animation of '{gameObject.Path}' stopped: {e}");
+            World.ReportCaught($"Animation of '{gameObject.Path}' stopped", e);
             Stop();
             return;
         }
@@ -184,7 +184,7 @@ public class AnimatedObject : MonoBehaviour
         try { hasNext = TakePlayingStep() != null; }
         catch (Exception e)
         {
-            Debug.LogError($"Animation of '{gameObject.Path}' stopped: {e}");
+            World.ReportCaught($"Animation of '{gameObject.Path}' stopped", e);
             hasNext = false;
         }
         if (!hasNext) Stop();
@@ -241,7 +241,7 @@ public class AnimatedObject : MonoBehaviour
     private void Safely(string what, Action call)
     {
         try { call(); }
-        catch (Exception e) { Debug.LogError($"Animation {what} of '{(this.IsAlive() ? gameObject.Path : name)}' failed: {e}"); }
+        catch (Exception e) { World.ReportCaught($"Animation {what} of '{(this.IsAlive() ? gameObject.Path : name)}' failed", e); }
     }
 
     private void RestoreSortingOrder()

@@ -314,7 +314,7 @@ public class SceneController : MonoBehaviour
     {
         AnalyticEvents.sendOpenScene(name);
         try { onOpenScene?.Invoke(name); }
-        catch (Exception e) { Debug.LogError("Open-scene report failed: " + e); }
+        catch (Exception e) { World.ReportCaught("Open-scene report failed", e); }
     }
 
     // ----- the game's rules for the next scene -----

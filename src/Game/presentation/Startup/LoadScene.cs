@@ -199,7 +199,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
                 ModalPanels.ShowBeforeMap(text);
             }
         }
-        catch (Exception e) { Debug.LogError("The server copy of the progress was not used: " + e); }
+        catch (Exception e) { World.ReportCaught("The server copy of the progress was not used", e); }
         GameResources.Instance.CheckCorrectUserData(false);
     }
 
@@ -217,7 +217,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
     private static void ApplyCorrection(int money)
     {
         try { GameResources.Instance.CorrectMoney(money); }
-        catch (Exception e) { Debug.LogError("The money correction was not applied: " + e); }
+        catch (Exception e) { World.ReportCaught("The money correction was not applied", e); }
     }
 
     /// <summary>An empty reply means no correction; false for a reply that is not a correction.</summary>

@@ -163,6 +163,24 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void An_interface_picture_with_the_ring_material_draws_the_ring_as_a_sprite_renderer_does()
+    {
+        var img = Ui.CreatePanel(ui.Root, "Ring", Color.white, new Vector2(100, 100));
+        img.material = new Material(Material.RadialShader);
+        img.material.SetFloat("_InnerRadiusU", 0.3f);
+        img.material.SetFloat("_Progress", 0.5f);
+        // Half a ring clockwise from the top: the right half, between 30 and 50 pixels from the centre.
+        var list = Frame();
+        var centre = new Vector2(270, 480);
+        var verts = list.VerticesOf(list.CommandsOf(img).Single()).Select(v => v.position).ToList();
+        Assert.All(verts, p => Assert.True(p.X >= centre.X - 0.01f));
+        Assert.All(verts, p => Assert.InRange((p - centre).Length(), 29.9f, 50.1f));
+
+        img.material.SetFloat("_Progress", 0f);
+        Assert.Empty(Frame().CommandsOf(img));
+    }
+
+    [Fact]
     public void Particles_burst_and_die_and_lines_are_drawn_in_screen_pixels()
     {
         var go = new GameObject("Burst");

@@ -270,6 +270,26 @@ public static class FightScene
         award.AddComponent<AnimatedObject>();
         award.AddComponent<AwardFlight>().amount = AwardAmount(award.transform);
         gc.AwardTileItem = award;
+        gc.AwardSpark = AwardSpark(parent);
+    }
+
+    /// <summary>How far an award's spark flies each frame (about a cell over its life), and how long it lives.</summary>
+    public const float AwardSparkSpeed = 0.035f, AwardSparkLife = 0.5f;
+
+    // A small gold glint that flies off in a random direction, turning, and shrinks and fades as it goes.
+    private static GameObject AwardSpark(Transform parent)
+    {
+        var go = Plain(parent, "AwardSpark", FightLook.Burst(), new Color(1f, 0.9f, 0.35f, 1f), "Effects");
+        go.AddComponent<AnimatedObject>();
+        var look = go.AddComponent<FightEffect>();
+        look.baseColor = new Color(1f, 0.9f, 0.35f, 1f);
+        look.startScale = 0.3f;
+        look.endScale = 0.08f;
+        var away = go.AddComponent<MoveAway>();
+        away.Speed = AwardSparkSpeed;
+        away.TimeToLive = AwardSparkLife;
+        away.RunOsStart = true;
+        return go;
     }
 
     /// <summary>The flying award's amount under its icon, in white over a dark shadow so it reads on the board and the street.</summary>

@@ -279,12 +279,13 @@ public static class FightScene
     // A small gold glint that flies off in a random direction, turning, and shrinks and fades as it goes.
     private static GameObject AwardSpark(Transform parent)
     {
-        var go = Plain(parent, "AwardSpark", FightLook.Burst(), new Color(1f, 0.9f, 0.35f, 1f), "Effects");
+        var colour = new Color(1f, 0.92f, 0.45f, 1f);
+        var go = Plain(parent, "AwardSpark", FightLook.Find("UI/Radial") ?? FightLook.Burst(), colour, "Effects");
         go.AddComponent<AnimatedObject>();
         var look = go.AddComponent<FightEffect>();
-        look.baseColor = new Color(1f, 0.9f, 0.35f, 1f);
-        look.startScale = 0.3f;
-        look.endScale = 0.08f;
+        look.baseColor = colour;
+        look.startScale = 0.16f;
+        look.endScale = 0.04f;
         var away = go.AddComponent<MoveAway>();
         away.Speed = AwardSparkSpeed;
         away.TimeToLive = AwardSparkLife;

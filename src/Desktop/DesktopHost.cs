@@ -157,7 +157,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Gallery != null)
         {
             KeepGalleryOffline();
-            WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
+            WriteSampleProgress(options.Lang ?? "ru");
             gallery = GalleryRunner.Create(options.Gallery, options.Lang ?? "ru", path =>
             {
                 renderer!.RequestScreenshot(path);
@@ -167,7 +167,7 @@ public sealed class DesktopHost : IDisposable
         else if (options.SamplePlayer != null && firstStart)
         {
             // Two windows with two data folders, each a player far enough on to open the PvP road.
-            WindowGallery.WriteSampleProgress(options.Lang ?? "ru");
+            WriteSampleProgress(options.Lang ?? "ru");
             var user = GameResources.Instance.GetUserData();
             user.Nick = options.SamplePlayer;
             GameResources.Instance.SaveUserData(user, false);
@@ -181,6 +181,18 @@ public sealed class DesktopHost : IDisposable
         if (options.SamplePlayer != null && !firstStart)
             Debug.LogWarning("--sample-player is for a first start: the progress stored in " + dataFolder + " is kept");
         return gallery;
+    }
+
+    // The sample player is the content's test record: when it is missing or damaged the installation cannot be
+    // used, and the start says so as for any other of its files, rather than ending on the error.
+    private static void WriteSampleProgress(string lang)
+    {
+        try { SamplePlayerData.Load(GameResources.Instance); }
+        catch (Exception e) when (e is NullReferenceException or System.Text.Json.JsonException or GameConfigException)
+        {
+            throw new InstallationUnusableException("content/Test/" + SamplePlayerData.Name + ": " + e.Message, e);
+        }
+        WindowGallery.WriteSampleProgress(lang);
     }
 
     // Runs frames until the window closes, the game quits, the gallery is done, a termination request comes or the

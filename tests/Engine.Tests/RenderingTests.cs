@@ -121,13 +121,18 @@ public class RenderingTests : IDisposable
         var list = Frame();
         Assert.Equal(new Rect(220, 430, 25, 100), Extent(list, list.CommandsOf(bar).Single()));
         // Half a ring clockwise from the top: the right half, no closer than 30 pixels to the centre.
-        var centre = new Vector2(70, 480);
-        var verts = list.VerticesOf(list.CommandsOf(ring).Single()).Select(v => v.position).ToList();
-        Assert.All(verts, p => Assert.True(p.X >= centre.X - 0.01f));
-        Assert.All(verts, p => Assert.InRange((p - centre).Length(), 29.9f, 50.1f));
+        AssertRightHalfRing(list, list.CommandsOf(ring).Single(), new Vector2(70, 480));
 
         bar.material.SetFloat("_Progress", 0f);
         Assert.Empty(Frame().CommandsOf(bar));
+    }
+
+    // A ring of inner radius 30 and outer radius 50 pixels round the centre, drawn on its right half only.
+    private static void AssertRightHalfRing(DrawList list, DrawCommand cmd, Vector2 centre)
+    {
+        var verts = list.VerticesOf(cmd).Select(v => v.position).ToList();
+        Assert.All(verts, p => Assert.True(p.X >= centre.X - 0.01f));
+        Assert.All(verts, p => Assert.InRange((p - centre).Length(), 29.9f, 50.1f));
     }
 
     [Fact]
@@ -160,6 +165,21 @@ public class RenderingTests : IDisposable
         img.fillAmount = 0.25f;   // from the bottom, clockwise: the lower-left quarter
         var e = Extent(Frame(), ui.Renderer.LastFrame.CommandsOf(img).Single());
         Assert.Equal(new Rect(220, 460, 50, 20), e);
+    }
+
+    [Fact]
+    public void An_interface_picture_with_the_ring_material_draws_the_ring_as_a_sprite_renderer_does()
+    {
+        var img = Ui.CreatePanel(ui.Root, "Ring", Color.white, new Vector2(100, 100));
+        img.material = new Material(Material.RadialShader);
+        img.material.SetFloat("_InnerRadiusU", 0.3f);
+        img.material.SetFloat("_Progress", 0.5f);
+        // Half a ring clockwise from the top: the right half, between 30 and 50 pixels from the centre.
+        var list = Frame();
+        AssertRightHalfRing(list, list.CommandsOf(img).Single(), new Vector2(270, 480));
+
+        img.material.SetFloat("_Progress", 0f);
+        Assert.Empty(Frame().CommandsOf(img));
     }
 
     [Fact]

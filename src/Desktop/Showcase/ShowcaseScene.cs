@@ -37,15 +37,7 @@ public static class ShowcaseScene
             sr.sprite = ShowcaseArt.Ball("ball" + i, colours[i]);
             sr.sortingOrder = 10;
         }
-        var ring = new GameObject("Ring");
-        ring.transform.SetParent(world.transform, false);
-        ring.transform.localPosition = new Vector3(2.1f, 2.45f, 0);
-        var ringRenderer = ring.AddComponent<SpriteRenderer>();
-        ringRenderer.sprite = Sprite.Create(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1f / 0.7f);
-        ringRenderer.color = new Color(1f, 0.75f, 0.2f);
-        ringRenderer.material = new Material(Material.RadialShader);
-        ringRenderer.material.SetFloat("_InnerRadiusU", 0.36f);
-        ringRenderer.material.SetFloat("_HalfMinusInnerRadiusU", 0.14f);
+        var ringRenderer = StreetChain.Game.RingShowcase.Build(world.transform, new Vector3(2.1f, 2.45f, 0), new Color(1f, 0.75f, 0.2f));
 
         var burst = new GameObject("Burst");
         burst.transform.SetParent(world.transform, false);

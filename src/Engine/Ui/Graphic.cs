@@ -19,7 +19,8 @@ public abstract class Graphic : UIBehaviour, IColorGraphic
     /// <summary>Whether the pointer can hit this element (and so stop at it).</summary>
     public bool raycastTarget = true;
 
-    /// <summary>Material parameters some elements read (fills drawn by a shader value "_Progress").</summary>
+    /// <summary>Material parameters some elements read (fills drawn by a shader value "_Progress"; an image with the
+    /// radial material draws its ring, see <see cref="Material.RadialShader"/>).</summary>
     public Material? material;
 
     /// <summary>The extra tint set by controls (pressed, disabled) and by <see cref="CrossFadeColor"/>.</summary>

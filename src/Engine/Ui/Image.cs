@@ -52,6 +52,12 @@ public class Image : Graphic, ILayoutElement
             else { var h = r.width / aspect; r = new Rect(r.x, r.y + (r.height - h) * rt.pivot.Y, r.width, h); }
         }
         var f = ScreenFrame(r);
+        // A ring or disc drawn by the radial material (see Material), as a sprite renderer draws it.
+        if (material?.shader == Material.RadialShader)
+        {
+            Geometry.Ring(list, s, f, material.GetFloat("_InnerRadiusU"), material.GetFloat("_Progress"), c, this);
+            return;
+        }
         switch (type)
         {
             case Type.Sliced when s != null && hasBorder:

@@ -145,6 +145,53 @@ public class AnalysisConsistencyTests
         Assert.True(b.Rules.CheckTileItemsPosition());
     }
 
+    // The maintainer's dump of the analysis (STREETCHAIN_BOARD_DUMP): the colour counts of every examination, the
+    // cells a repositioning takes items from and the path it fills, each between "Start" and "End" lines; nothing
+    // of it while the switch is off.
+    [Fact]
+    public void The_board_analysis_dump_is_written_only_while_switched_on()
+    {
+        var lines = new List<string>();
+        void Sink(LogLevel level, string text) { lock (lines) lines.Add(text); }
+        Debug.AddSink(Sink);
+        try
+        {
+            foreach (var on in new[] { false, true })
+            {
+                lock (lines) lines.Clear();
+                BoardExamination.Dump = on;
+                using var world = new HeadlessHost(seed: 5);
+                var b = new TurnBoard("GH R GH RE RE R R", walls: new[] { (2, 0, 3, 0), (3, 0, 4, 0), (4, 0, 5, 0), (5, 0, 6, 0) });
+                b.Rules.consistencyIsChecked = false;
+                b.Rules.CheckConsistency();
+                Assert.NotNull(b.Rules.RepositionTileItemsBySuccessPath());
+                List<string> Block(string tag)
+                {
+                    lock (lines)
+                    {
+                        var start = lines.IndexOf("Start " + tag);
+                        return start < 0 ? new List<string>() : lines.Skip(start + 1).TakeWhile(l => l != "End " + tag).ToList();
+                    }
+                }
+                if (!on)
+                {
+                    Assert.DoesNotContain(lines.ToList(), l => l.StartsWith("Start ", StringComparison.Ordinal));
+                    continue;
+                }
+                Assert.Contains("Red 5", Block("colorCount"));
+                Assert.Contains("Green 2", Block("colorCount"));
+                Assert.Equal(new[] { "<0, 0>", "<1, 0>", "<2, 0>" }, Block("successPath").OrderBy(c => c).ToArray());
+                Assert.NotEmpty(Block("movePositions"));
+                Assert.All(Block("movePositions"), c => Assert.Matches(@"^<\d, \d>$", c));
+            }
+        }
+        finally
+        {
+            BoardExamination.Dump = false;
+            Debug.RemoveSink(Sink);
+        }
+    }
+
     [Fact]
     public void No_path_of_the_chain_s_length_loses_the_level()
     {

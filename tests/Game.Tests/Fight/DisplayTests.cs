@@ -291,6 +291,25 @@ public sealed class DisplaySceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // Sparks fly off where an award was collected, each its own way at a fixed step a frame, and are gone after
+    // their life.
+    [Fact]
+    public void A_collected_award_throws_sparks_that_fly_apart_and_go()
+    {
+        var gc = fight.Started(5);
+        var item = gc.board!.tiles[3, 3].tileItem!;
+        var from = item.tileItemGO!.transform.position;
+        gc.rules!.Raise(new AwardEarned(item, new AwardItem(AwardType.Mobile, 10), true));
+        var sparks = EngineObject.FindObjectsOfType<MoveAway>();
+        Assert.Equal(BoardEffectsView.AwardSparkCount, sparks.Count);
+        host!.StepFrames(10);
+        Assert.All(sparks, s => Assert.InRange(Vector3.Distance(from, s.transform.position), 9 * FightScene.AwardSparkSpeed - 1e-4f, 10 * FightScene.AwardSparkSpeed + 1e-4f));
+        Assert.True(sparks.Select(s => s.transform.position).Distinct().Count() > 1);
+        host.StepSeconds(FightScene.AwardSparkLife);
+        Assert.Empty(EngineObject.FindObjectsOfType<MoveAway>());
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     // A chain of the bonus table's length: the health bonus rises from the hero's health number (with the health
     // icon and the bonus), and on the opponent's PvP turn from the enemy's.
     [Theory]

@@ -6,6 +6,34 @@ namespace StreetChain.Game.Tests.Widgets;
 
 public class SmallWidgetTests
 {
+    // The showcase's ring keeps its width by Circlesetup at any scale; its arc is DrawCircle's copies, drawn
+    // again longer while the mouse button is held.
+    [Fact]
+    public void TheShowcaseRingKeepsItsWidthAndItsArcGrowsWhileTheButtonIsHeld()
+    {
+        using var w = new WidgetWorld();
+        var world = new GameObject("World");
+        var ring = RingShowcase.Build(world.transform, Vector3.Zero, Color.white);
+        var arc = world.transform.Find("Arc")!.GetComponent<DrawCircle>()!;
+        w.Host.Step();
+        float Inner() => ring.material.GetFloat("_InnerRadiusU");
+        Assert.Equal((RingShowcase.RingSize / 2 - RingShowcase.RingWidth) / RingShowcase.RingSize, Inner(), 4);
+        world.transform.localScale = new Vector3(2f, 2f, 1f);
+        w.Host.Step();
+        Assert.Equal((RingShowcase.RingSize - RingShowcase.RingWidth) / (2 * RingShowcase.RingSize), Inner(), 4);
+
+        Vector3 End() => arc.transform.Find("Arc " + (arc.pSegments - 1))!.localPosition;
+        Assert.Equal(arc.pSegments, arc.transform.childCount);
+        Assert.Equal(-RingShowcase.ArcRadius, End().X, 1); // 0 to 180 degrees: the last copy ends on the left
+        w.Host.PointerDown(new Vector2(10, 10));
+        w.Host.StepFrames(89);
+        w.Host.PointerUp();
+        w.Host.Step();
+        Assert.Equal(270f, arc.pStopAngle);
+        Assert.Equal(arc.pSegments, arc.transform.childCount);
+        Assert.Equal(-RingShowcase.ArcRadius, End().Y, 1); // on to 270: it ends at the bottom
+    }
+
     [Fact]
     public void APulseWithTwoLoopsPulsesTwiceAndReturnsToItsScale()
     {

@@ -25,4 +25,5 @@ namespace StreetChain.Game;
 [JsonSerializable(typeof(CorrectMoney))]
 [JsonSerializable(typeof(CheckNick))]
 [JsonSerializable(typeof(GeneratePromoCodeData))]
+[JsonSerializable(typeof(SamplePlayerData))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

@@ -270,6 +270,27 @@ public static class FightScene
         award.AddComponent<AnimatedObject>();
         award.AddComponent<AwardFlight>().amount = AwardAmount(award.transform);
         gc.AwardTileItem = award;
+        gc.AwardSpark = AwardSpark(parent);
+    }
+
+    /// <summary>How far an award's spark flies each frame (about a cell over its life), and how long it lives.</summary>
+    public const float AwardSparkSpeed = 0.035f, AwardSparkLife = 0.5f;
+
+    // A small gold glint that flies off in a random direction, turning, and shrinks and fades as it goes.
+    private static GameObject AwardSpark(Transform parent)
+    {
+        var colour = new Color(1f, 0.92f, 0.45f, 1f);
+        var go = Plain(parent, "AwardSpark", FightLook.Find("UI/Radial") ?? FightLook.Burst(), colour, "Effects");
+        go.AddComponent<AnimatedObject>();
+        var look = go.AddComponent<FightEffect>();
+        look.baseColor = colour;
+        look.startScale = 0.16f;
+        look.endScale = 0.04f;
+        var away = go.AddComponent<MoveAway>();
+        away.Speed = AwardSparkSpeed;
+        away.TimeToLive = AwardSparkLife;
+        away.RunOsStart = true;
+        return go;
     }
 
     /// <summary>The flying award's amount under its icon, in white over a dark shadow so it reads on the board and the street.</summary>

@@ -51,6 +51,8 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public GameObject? cellBackground;
     public GameObject? BombExplosionPS, BombExplosionBombPS, TileItemCollectPS;
     public GameObject? AwardTileItem;
+    /// <summary>A spark that flies off where an award is collected (several per award).</summary>
+    public GameObject? AwardSpark;
     public GameObject? Hero;
     public GameObject? EnemyPos;
     /// <summary>The world camera that turns touches into board points.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StreetChain.Engine;
 using Random = StreetChain.Engine.Random;
 
@@ -21,6 +22,16 @@ public sealed class BoardExamination
     public const int MaxMixCount = 101;
     /// <summary>Seconds from a dead board to the lost level.</summary>
     public const float ImposibleCollectFailureDelay = 3f;
+
+    /// <summary>The environment setting that turns on the board analysis dump (any value; shown with --verbose).</summary>
+    public const string DumpVariable = "STREETCHAIN_BOARD_DUMP";
+
+    /// <summary>
+    /// Whether each examination dumps what it found to the debug log through <see cref="DebugUtill"/>: the items
+    /// of each colour, the cells a repositioning takes items from and the path it builds. Off unless
+    /// <see cref="DumpVariable"/> is set; while off nothing of the dump is even gathered.
+    /// </summary>
+    public static bool Dump { get; set; } = DevSwitch.IsSet(DumpVariable);
 
     /// <summary>The idle board has been examined since the last turn.</summary>
     public bool consistencyIsChecked;
@@ -71,6 +82,7 @@ public sealed class BoardExamination
     {
         rules.Turn.InitTurnRules();
         rules.IsTileInputAvaliable = false;
+        if (Dump) DebugUtill.Log(ColourCounts(), "colorCount");
         if (CheckTileItemSameColorCount(false) == null)
         {
             LevelFailureByColorCount();
@@ -247,7 +259,7 @@ public sealed class BoardExamination
                 }
                 if (counter >= rules.SuccessCount) break;
             }
-        Debug.Log("movePositions " + string.Join(" ", candidates));
+        if (Dump) DebugUtill.Log(Cells(candidates), "movePositions");
         foreach (var (x, y) in path)
         {
             if (IsOfColour(data[x, y], colour.Value)) continue;
@@ -309,8 +321,23 @@ public sealed class BoardExamination
         if (!Analyzer.FindPath(rules.SuccessCount, checkEmpty, columnsFromLast, rowsFromTop)) return null;
         var path = Analyzer.BestChain();
         Debug.Log("Success path " + path[0]);
+        if (Dump) DebugUtill.Log(Cells(path), "successPath");
         return path;
     }
+
+    // ----- the analysis dump -----
+
+    // The colour and colour-independent items on the board, per colour group.
+    private Dictionary<TileItemTypeGroup, int> ColourCounts()
+    {
+        var counts = new Dictionary<TileItemTypeGroup, int>();
+        foreach (var tile in board.tiles)
+            if (tile.tileItem is { } item && (item.IsColor || item.IsColorIndepended))
+                counts[item.typeGroup] = counts.GetValueOrDefault(item.typeGroup) + 1;
+        return counts;
+    }
+
+    private static LinkedList<Vector2> Cells(IEnumerable<(int X, int Y)> cells) => new(cells.Select(c => new Vector2(c.X, c.Y)));
 
     /// <summary>
     /// Moves the live items to match the snapshot: every movable record lying in another cell than its own brings

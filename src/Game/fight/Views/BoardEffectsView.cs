@@ -60,6 +60,7 @@ public sealed class BoardEffectsView
         var from = item.tileItemGO.IsAlive() ? item.tileItemGO!.transform.position : item.LastPosition;
         var receiver = earned.ToHero ? fight.Hero : fight.EnemyPos;
         var to = (receiver.IsAlive() ? receiver!.transform.position : new Vector3(0f, 10f, 0f)) + new Vector3(0f, 0.5f, 0f);
+        Sparks(from);
         var go = Spawn(template!, from);
         go.GetComponent<AwardFlight>()?.Show(earned.Award);
         if (go.GetComponent<SpriteRenderer>() is { } picture)
@@ -72,6 +73,22 @@ public sealed class BoardEffectsView
         var length = Animations.CreateAwardAnimation(go, from, to);
         animated.Run();
         Recycle(go, length + 0.1f);
+    }
+
+    /// <summary>How many sparks fly off a collected award.</summary>
+    public const int AwardSparkCount = 6;
+
+    // Each spark goes its own way and destroys itself (MoveAway), so they are plain copies, not pooled ones.
+    private void Sparks(Vector3 at)
+    {
+        var template = fight.AwardSpark;
+        if (!template.IsAlive()) return;
+        for (var i = 0; i < AwardSparkCount; i++)
+        {
+            var spark = EngineObject.Instantiate(template!, at);
+            GameController.SetSortingOrder(spark, GameController.BOMB_EXPLOSION_SORTING_ORDER);
+            spark.GetComponent<FightEffect>()?.Play(spark.GetComponent<MoveAway>()?.TimeToLive ?? 0.5f, null);
+        }
     }
 
     private static GameObject Spawn(GameObject template, Vector3 position) =>

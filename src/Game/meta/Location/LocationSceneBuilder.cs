@@ -108,7 +108,8 @@ public static class LocationSceneBuilder
         text.anchor = TextAnchor.MiddleCenter;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Color.white;
-        text.sortingLayerName = "Effects";
+        // Drawn with the button, right over it (SpriteText takes the button's layer and order).
+        number.AddComponent<SpriteText>();
 
         var icon = new GameObject("Icon");
         icon.transform.SetParent(level.transform, false);

@@ -134,7 +134,7 @@ public static class CityLayout
         text.characterSize = 0.07f;
         text.anchor = TextAnchor.MiddleCenter;
         text.alignment = TextAnchor.MiddleCenter;
-        text.sortingLayerName = "Effects";
+        number.AddComponent<SpriteText>();
         return go;
     }
 }

@@ -26,6 +26,8 @@ public class LevelSuccessScene : ResultScreen
     public int successCount = 1;
     public int sumExperience;
     public Button? DoubleButton, NotDoubleButton;
+    /// <summary>The ring on the way-on button that fills while the screen waits to go on by itself.</summary>
+    public GameObject? LeaveRing;
 
     /// <summary>What this win credited (the model the lines show).</summary>
     public LevelCredits.Win? Credits { get; private set; }
@@ -149,6 +151,8 @@ public class LevelSuccessScene : ResultScreen
     {
         ReleaseAssetBar();
         if (CloseButton != null) CloseButton.gameObject.SetActive(true);
+        // Shown now, the ring starts its fill now: full when the scene goes on.
+        if (LeaveRing != null) LeaveRing.SetActive(true);
         Invoke(nameof(LoadMainScene), LeaveDelay);
     }
 
@@ -188,5 +192,30 @@ public class LevelSuccessScene : ResultScreen
         // The back key declines the doubling while it is offered, and goes on once the awards have landed.
         screen.NotDoubleButton = BackAction.Mark(SceneKit.Button(root, "NotDoubleButton", NotDoubleText, screen.OnNotDoubleClick, new Vector2(0, -340), new Vector2(260, 72), SceneKit.Secondary, 26));
         screen.CloseButton = DefaultAction.Mark(BackAction.Mark(SceneKit.Button(root, "NextButton", NextText, screen.LoadMainScene, new Vector2(0, -290), new Vector2(320, 96))));
+        screen.LeaveRing = BuildLeaveRing(screen.CloseButton.transform);
+    }
+
+    /// <summary>Ring diameter and width on the way-on button, in canvas pixels.</summary>
+    public const float LeaveRingSize = 40f, LeaveRingWidth = 5f;
+
+    // A faint full ring with the fill over it, at the button's right end, clear of its label. Both are sized by
+    // their scale, which Circlesetup reads to keep the ring's width; built hidden, shown when the wait begins.
+    private static GameObject BuildLeaveRing(Transform button)
+    {
+        var holder = Ui.CreateRect(button, "LeaveRing", Vector2.One, new Vector2(120, 0));
+        Ring(holder, "Track", new Color(1f, 1f, 1f, 0.3f));
+        Ring(holder, "Fill", Color.white).gameObject.AddComponent<CiclularProgress>().timeToComplete = (int)LeaveDelay;
+        holder.gameObject.SetActive(false);
+        return holder.gameObject;
+    }
+
+    private static Image Ring(Transform parent, string name, Color colour)
+    {
+        var ring = Ui.CreateImage(parent, name, UiSkin.Get("UI/Radial"), Vector2.One, Vector2.Zero, colour);
+        ring.raycastTarget = false;
+        ring.material = new Material(Material.RadialShader);
+        ring.transform.localScale = new Vector3(LeaveRingSize, LeaveRingSize, 1f);
+        ring.gameObject.AddComponent<Circlesetup>().borderWidth = LeaveRingWidth;
+        return ring;
     }
 }

@@ -149,8 +149,7 @@ public class HistoryRolickScene : MonoBehaviour
         var intro = canvas.gameObject.AddComponent<HistoryRolickScene>();
         // The intro carries the second network's banner at its bottom.
         canvas.gameObject.AddComponent<AdsUnityBanner>();
-        var brand = SceneKit.Title(canvas.transform, GameInfo.Name, -140, 64);
-        brand.gameObject.tag = I18n.NotTranslateTag;
+        SceneKit.Brand(canvas.transform, -140);
         var box = SceneKit.Panel(canvas.transform, "StoryBox", new Vector2(500, 340), new Vector2(0, 60));
         box.raycastTarget = false;
         var text = SceneKit.Value(box.transform, "Story", new Vector2(0, 0), 28, SceneKit.TextLight, 440, 300);

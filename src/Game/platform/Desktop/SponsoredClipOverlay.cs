@@ -16,6 +16,8 @@ public class SponsoredClipOverlay : MonoBehaviour
     public const string FooterName = "Footer";
     /// <summary>Above the interface (overlay, panels, toasts).</summary>
     public const int SortingOrder = 300;
+    /// <summary>How far the rays behind a shop item turn each frame (a slow 24 degrees a second at 60 frames a second).</summary>
+    public const float RaysDegreesPerFrame = 0.4f;
 
     public const string AdLabel = "Реклама";
     public const string RewardCountdown = "Награда через {0} с";
@@ -91,7 +93,7 @@ public class SponsoredClipOverlay : MonoBehaviour
                 ? Translation.Translate(Rewarded ? RewardEarned : ClipEnded)
                 : string.Format(CultureInfo.InvariantCulture, Translation.Translate(Rewarded ? RewardCountdown : ClipCountdown), SecondsLeft);
         if (EndButton != null && EndButton.gameObject.activeSelf != Ended) EndButton.gameObject.SetActive(Ended);
-        // The animation: the art grows slowly and breathes, the rays behind it turn.
+        // The animation: the art grows slowly and breathes.
         if (ArtImage != null)
         {
             var breathe = 1f + 0.05f * MathF.Sin(Elapsed * 3.2f);
@@ -100,7 +102,8 @@ public class SponsoredClipOverlay : MonoBehaviour
             if (Clip.Kind == SponsoredClipKind.NextCity)
                 ((RectTransform)ArtImage.transform).anchoredPosition = new Vector2(-40f + 80f * t, 0f);
         }
-        if (Rays != null) Rays.transform.localEulerAngles = new Vector3(0f, 0f, -Elapsed * 24f);
+        // The rays turn by themselves (Rotate), except in a still.
+        if (Rays != null && Rays.GetComponent<Rotate>() is { } spin) spin.enabled = !Frozen;
     }
 
     // ----- building -----
@@ -135,6 +138,7 @@ public class SponsoredClipOverlay : MonoBehaviour
         if (clip.Kind == SponsoredClipKind.ShopItem)
         {
             overlay.Rays = Picture(st, "Rays", "UI/Rays", new Vector2(760, 760), new Vector2(0, 90), new Color(1f, 0.78f, 0.2f, 0.35f));
+            overlay.Rays.gameObject.AddComponent<Rotate>().RotateAngles = new Vector3(0f, 0f, -RaysDegreesPerFrame);
             Picture(st, "Glow", "UI/Glow", new Vector2(380, 380), new Vector2(0, 90), new Color(1f, 0.9f, 0.5f, 0.8f));
             overlay.ArtImage = Picture(st, "Art", clip.Art, new Vector2(250, 250), new Vector2(0, 90), Color.white);
         }

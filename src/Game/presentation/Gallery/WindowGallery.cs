@@ -121,8 +121,8 @@ public static class WindowGallery
         SceneNames.Preload, SceneNames.Load, "Showcase", "SpriteSheet",
     };
 
-    /// <summary>The sample player's level: in the second location of the first city, some levels won.</summary>
-    public const int SampleLevel = 14;
+    /// <summary>The sample player's level (Test/SamplePlayer: in the second location of the first city, some levels won).</summary>
+    public static int SampleLevel => SamplePlayerData.Load(GameResources.Instance).Level;
 
     /// <summary>
     /// Stores the sample mid-game player in the current world's preferences: some of every asset, experience,
@@ -134,22 +134,23 @@ public static class WindowGallery
         // The timer service first, as at start-up: reading the progress starts the game timers on it.
         TimerController.CreatePersistent();
         var store = GameResources.Instance;
+        var sample = SamplePlayerData.Load(store);
         var user = store.GetUserData();
-        user.Level = SampleLevel;
-        user.Experience = 420;
-        user.Win = SampleLevel - 1;
-        user.Loss = 3;
-        user.Nick = "Sample";
+        user.Level = sample.Level;
+        user.Experience = sample.Experience;
+        user.Win = sample.Level - 1;
+        user.Loss = sample.Loss;
+        user.Nick = sample.Nick;
         user.DailyBonusTaken = true;
         foreach (var (type, value) in new[]
                  {
-                     (UserAssetType.Money, 1250), (UserAssetType.Energy, 3), (UserAssetType.Mobile, 3),
-                     (UserAssetType.Ring, 2), (UserAssetType.Star, 1),
+                     (UserAssetType.Money, sample.Money), (UserAssetType.Energy, sample.Energy), (UserAssetType.Mobile, sample.Mobile),
+                     (UserAssetType.Ring, sample.Ring), (UserAssetType.Star, sample.Star),
                  })
             user.GetAsset(type).Value = value;
-        for (var level = 1; level < SampleLevel; level++)
+        for (var level = 1; level < sample.Level; level++)
             if (user.GetSuccessCount(level) == 0) user.OnSuccessLevel(level);
-        user.InfinityEnergyDuration = 45;
+        user.InfinityEnergyDuration = sample.InfinityEnergyDuration;
         user.UpDateQuests(QuestType.Game);
         store.SaveUserData(user, false);
         GameTimers.Instance.StartEnergyTimer();
@@ -158,7 +159,7 @@ public static class WindowGallery
         local.ShowHistoryRolic = false;
         local.SetStartLanguage = true;
         local.Lang = lang;
-        local.LastLevel = SampleLevel;
+        local.LastLevel = sample.Level;
         store.SaveLocalData();
 
         App.InitLocationParams(user);

@@ -85,15 +85,30 @@ public static class SceneKit
     private static string ButtonSkin(Color color) =>
         color == Secondary ? "UI/ButtonGrey" : color == Good ? "UI/ButtonGreen" : color == Accent ? "UI/ButtonYellow" : "UI/ButtonOrange";
 
-    /// <summary>A title near the top of a screen.</summary>
+    /// <summary>A title near the top of a screen, with the titles' bold black outline (TitleUIEffect).</summary>
     public static Text Title(Transform parent, string text, float y = -90, int size = 44)
+    {
+        var t = TitleText(parent, text, y, size);
+        t.gameObject.AddComponent<TitleUIEffect>();
+        return t;
+    }
+
+    /// <summary>The game's name as the loading screen and the intro show it: a title with a bolder outline (OutlineUIEffect).</summary>
+    public static Text Brand(Transform parent, float y)
+    {
+        var t = TitleText(parent, GameInfo.Name, y, 64);
+        t.gameObject.AddComponent<OutlineUIEffect>();
+        t.gameObject.tag = I18n.NotTranslateTag;
+        return t;
+    }
+
+    private static Text TitleText(Transform parent, string text, float y, int size)
     {
         var t = Ui.CreateText(parent, "Title", text, size, Accent, new Vector2(500, size * 2.6f));
         Ui.Anchor(t, new Vector2(0.5f, 1f), new Vector2(0, y));
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = 20;
         t.resizeTextMaxSize = size;
-        Outline(t);
         return t;
     }
 

@@ -33,8 +33,7 @@ public static class StartupScenes
     {
         var canvas = SceneKit.SceneCanvas("Load");
         // The name and the loading line go under the picture's emblem (a ring about 470 pixels high from the top).
-        var brand = SceneKit.Title(canvas.transform, GameInfo.Name, -450, 64);
-        brand.gameObject.tag = I18n.NotTranslateTag;
+        SceneKit.Brand(canvas.transform, -450);
         SceneKit.Label(canvas.transform, "Loading", LoadingText, new Vector2(0, -150), 30, SceneKit.TextMuted)
             .gameObject.AddComponent<I18nText>();
         var error = SceneKit.Value(canvas.transform, "ErrorText", new Vector2(0, -300), 22, SceneKit.TextMuted, 480, 260);

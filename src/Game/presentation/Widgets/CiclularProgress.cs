@@ -2,7 +2,10 @@ using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
-/// <summary>A radial fill that runs once from empty to full when its object starts (the "_Progress" of its material).</summary>
+/// <summary>
+/// A radial fill that runs once from empty to full when its object starts (the "_Progress" of its material: a
+/// sprite renderer's own, or an interface picture's). The won level's screen shows its wait before it goes on so.
+/// </summary>
 public class CiclularProgress : MonoBehaviour
 {
     public int timeToComplete = 3;
@@ -11,7 +14,7 @@ public class CiclularProgress : MonoBehaviour
 
     protected override void Start()
     {
-        material = GetComponent<Renderer>()?.material;
+        material = RadialMaterial.Of(gameObject);
         progress = 0;
         material?.SetFloat("_Progress", 0);
     }

@@ -8,7 +8,7 @@ public class Circlesetup : MonoBehaviour
     public float borderWidth = 0.2f;
     private Material? renderer_material;
 
-    protected override void Start() => renderer_material = GetComponent<Renderer>()?.material;
+    protected override void Start() => renderer_material = RadialMaterial.Of(gameObject);
 
     protected override void Update()
     {
@@ -18,4 +18,10 @@ public class Circlesetup : MonoBehaviour
         renderer_material.SetFloat("_InnerRadiusU", inner);
         renderer_material.SetFloat("_HalfMinusInnerRadiusU", 0.5f - inner);
     }
+}
+
+/// <summary>The material a ring or radial fill writes to: the sprite renderer's own, else the interface picture's.</summary>
+internal static class RadialMaterial
+{
+    public static Material? Of(GameObject go) => go.GetComponent<Renderer>()?.material ?? go.GetComponent<Graphic>()?.material;
 }

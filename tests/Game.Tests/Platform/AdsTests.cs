@@ -163,6 +163,23 @@ public class AdsTests
         Assert.Equal(before + 1, a.W.Energy);
     }
 
+    [Fact]
+    public void ANetworkThatReportsTheEndWithinItsShowCreditsTheCountdownWithNoWatchingTime()
+    {
+        var instant = new ScriptedPlacementNetwork();
+        instant.Results.Add(PlacementResult.Finished);
+        using var a = new AdsWorld(providers: new[] { "Unity" }, secondNetwork: instant);
+        a.W.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
+        var before = a.W.Energy;
+        var countdown = TimerController.Instance!.GetTimer(GameTimers.ENERGY_TIMER_CODE)!;
+        Assert.True(countdown.IsStarted());
+        var left = countdown.GetCurCount();
+        // The first clip of the window: no earlier show's time to fall back on.
+        a.W.Click("Energy/Box/AdsButton");
+        Assert.Equal(before + EnergyScene.ADS_AWARD, a.W.Energy);
+        Assert.InRange(left - countdown.GetCurCount(), 0, 1);
+    }
+
     /// <summary>A second network that is always ready and reports the given numbers for each show.</summary>
     private sealed class ScriptedPlacementNetwork : IPlacementAdNetwork
     {

@@ -64,6 +64,20 @@ public sealed class LevelResultRulesTests : IDisposable
         Assert.Equal(money + GameResources.MaxMoneyForGrant, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
     }
 
+    [Fact]
+    public void A_trial_fight_given_up_leaves_the_next_real_loss_its_consolation_pick()
+    {
+        var parameters = new ParametersController();
+        parameters.SetParameter(ParametersController.CAPITULATE_NOT_ENDED, true);
+        RunState.Current.TrialFight = true;
+        Assert.False(LevelCredits.CreditLoss(w.Store, 1, false, new LevelAwardData(), parameters).PickOffered);
+
+        RunState.Current.TrialFight = false;
+        var loss = LevelCredits.CreditLoss(w.Store, 1, false, new LevelAwardData(), parameters);
+        Assert.True(loss.PickOffered);
+        Assert.Equal(1, w.Store.GetUserData().LevelFailureCount);
+    }
+
     // Committed schedules: the discount from level 5 every 10, the vote from level 8 every 15, story pages at 1, 5, 10, 15, 20, 25, 30, 40, 50, 60.
     [Theory]
     [InlineData(1900, 1, LevelCredits.AfterWin.End, false, false)]

@@ -301,6 +301,30 @@ public class LevelWindowTests
         w.RunUntilScene(SceneNames.Location);
     }
 
+    [Fact]
+    public void A_repeated_wins_experience_line_counts_up_with_the_cash_sound_before_the_awards_fly()
+    {
+        using var w = AtFirstMap();
+        // So many earlier wins that every award of the level's table has shrunk below one.
+        for (var i = 0; i < 20; i++) w.Store.LevelSuccess(1);
+        GameController.CollectLevelAward.Reset();
+        GameController.CollectLevelAward.Experience = 4;
+        w.Scenes.LoadSceneAsync(SceneNames.LevelSuccess);
+        w.RunUntilScene(SceneNames.LevelSuccess);
+        var screen = w.Get<LevelSuccessScene>(SceneNames.LevelSuccess);
+        Assert.Equal(new (UserAssetType?, int)[] { (null, 4) }, screen.AwardLines);
+        var played = w.Audio.Played.Count;
+
+        Assert.True(w.Host.RunUntil(() => w.Audio.Played.Skip(played).Any(p => p.Clip == "Sounds/Cash"), 90));
+        Assert.False(screen.FlightsStarted);
+        w.Host.StepSeconds(LevelSuccessScene.CountTime - 0.1f);
+        Assert.False(screen.FlightsStarted);
+        w.Host.StepSeconds(0.2f);
+        // Nothing to double: the experience flies at once after the count.
+        Assert.False(screen.OfferOpen);
+        Assert.True(screen.FlightsStarted);
+    }
+
     /// <summary>A store on disk that the game stops writing to at once: a crash keeps only what was last flushed.</summary>
     private sealed class CrashingStore : MemoryPreferenceStore
     {

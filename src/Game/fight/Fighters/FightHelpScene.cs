@@ -128,13 +128,13 @@ public partial class FightHelpScene : WindowScene
         if (isLock || IsClosing) return;
         isLock = true;
         var ads = AdsController.Instance;
+        // Taken before the show: a network may report the result from within it.
+        currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
         if (ads == null || !ads.Show(new AdsShowOptions(result => OnAdsResult(result, isHealth))))
         {
             ModalPanels.Show(ModalPanelName.ErrorPanel, ads?.GetError() ?? App.GetMessageText("ads_error"));
             isLock = false;
-            return;
         }
-        currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
     }
 
     public void OnAdsResult(AdsShowResultType result, bool isHealth)

@@ -130,14 +130,14 @@ public class FortunaScene : WindowScene
         var ads = AdsController.Instance;
         adPlaying = true;
         SetStartEnabled(false);
+        // Taken before the show: a network may report the result from within it.
+        currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
         if (ads == null || !ads.Show(new AdsShowOptions(AdsCallback)))
         {
             adPlaying = false;
             SetStartEnabled(true);
             ModalPanels.Show(ModalPanelName.ErrorPanel, ads?.GetError() ?? App.GetMessageText("ads_error"));
-            return;
         }
-        currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
     }
 
     public void AdsCallback(AdsShowResultType result)

@@ -85,6 +85,8 @@ public static class LevelCredits
     public static Loss CreditLoss(GameResources store, int levelNumber, bool pvp, LevelAwardData collected, ParametersController parameters)
     {
         var loss = new Loss { SuccessCount = store.GetUserData().GetSuccessCount(levelNumber) };
+        // Read (and cleared) first: a trial fight given up must not leave it set for the next real loss.
+        var capitulated = parameters.GetBool(ParametersController.CAPITULATE_NOT_ENDED, true);
         if (IsTrialFight(pvp)) return loss;
         foreach (var type in EnumUtill.GetValues<UserAssetType>())
         {
@@ -98,7 +100,6 @@ public static class LevelCredits
             store.IncreaseExperience(null, collected.Experience);
             loss.Lines.Add((null, collected.Experience));
         }
-        var capitulated = parameters.GetBool(ParametersController.CAPITULATE_NOT_ENDED, true);
         if (!capitulated)
         {
             ArmMapWindows(parameters);

@@ -68,13 +68,16 @@ public class LevelSuccessScene : ResultScreen
     /// <summary>The award of a repeated win: divided by 1.5 per earlier win and rounded down; in PvP unchanged.</summary>
     public static int CalcAward(int award, int successCount) => LevelCredits.CalcAward(award, successCount, App.IsPvpMode);
 
-    /// <summary>Counts every line up to its credited amount.</summary>
+    /// <summary>
+    /// Counts the lines up to their credited amounts: every asset line that gets a level award, and the experience
+    /// line always (even when no level experience is added to it, as on a repeated win), with the cash sound.
+    /// </summary>
     public void UpdateAward()
     {
         var any = false;
         for (var i = 0; i < AwardLines.Count; i++)
         {
-            if (shownFrom[i] == AwardLines[i].Amount) continue;
+            if (AwardLines[i].Type != null && shownFrom[i] == AwardLines[i].Amount) continue;
             RunScroller(i, shownFrom[i]);
             any = true;
         }

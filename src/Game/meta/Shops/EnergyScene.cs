@@ -113,12 +113,11 @@ public sealed class EnergyScene : ShopWindow
     {
         if (IsClosing) return;
         var ads = AdsController.Instance;
-        if (ads == null || !ads.Show(new AdsShowOptions(AdsCallback)))
-        {
-            ModalPanels.Show(ModalPanelName.ErrorPanel, ads?.GetError() ?? App.GetMessageText("ads_error"));
-            return;
-        }
+        // The time is taken first: a network may report the result from within its show, and the energy countdown
+        // must then count the seconds since this show, not since an earlier one (or since 1970).
         currentTimestamp = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
+        if (ads == null || !ads.Show(new AdsShowOptions(AdsCallback)))
+            ModalPanels.Show(ModalPanelName.ErrorPanel, ads?.GetError() ?? App.GetMessageText("ads_error"));
     }
 
     /// <summary>Only a clip watched to its end gives the energy.</summary>

@@ -30,8 +30,6 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) { this.options = options; }
 
-    public World? World { get; private set; }
-
     /// <summary>Runs until the end; answers the process exit code.</summary>
     public int Run()
     {
@@ -122,7 +120,6 @@ public sealed class DesktopHost : IDisposable
             ScreenWidth = window.GameWidth,
             ScreenHeight = window.GameHeight,
         });
-        World = world;
         SceneChangeCollection.Attach(world.Scenes);
         // No analytics service is reached from the desktop: the events go to a file in the data folder.
         GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),

@@ -7,8 +7,6 @@ public sealed class ChainCollectResult
     public int ChainLength;
     /// <summary>Items collected in all (blasts, chain, beside the chain, broken neighbours).</summary>
     public int CollectedItems;
-    /// <summary>A wall or an item broke, so the cells items can fall into were worked out again.</summary>
-    public bool BoardChanged;
     /// <summary>The chain bonus granted, if any.</summary>
     public ChainBonusData? ChainBonus;
 }
@@ -113,7 +111,6 @@ public sealed class ChainCollection
         chain.bombMarkTiles.Clear();
 
         if (broke) board.DetectUnavaliableTiles();
-        result.BoardChanged = broke;
         result.CollectedItems = collectedInThisChain;
         onTurnComplete?.Invoke();
         onChainCollected?.Invoke(result);

@@ -25,7 +25,6 @@ public sealed class EnergyScene : ShopWindow
 
     public RectTransform? Offers;
     /// <summary>The advert button and its pulse.</summary>
-    public Button? AdsButtonControl;
     public Puls? AdsButton;
     /// <summary>The template of the advert's flying award: the energy icon with the amount under it.</summary>
     public GameObject? PrizeItem;
@@ -176,7 +175,6 @@ public sealed class EnergyScene : ShopWindow
         var icon = Ui.CreateImage(ads.transform, "Icon", energyIcon, new Vector2(60, 60), new Vector2(-200, 0), energyIcon == null ? SceneKit.Accent : null);
         icon.raycastTarget = false;
         icon.gameObject.AddComponent<AnimatedObject>();
-        window.AdsButtonControl = ads;
         window.PrizeItem = ResultScreen.FlyingAwardTemplate(root.transform, "PrizeItem");
         window.AdsButton = ads.gameObject.AddComponent<Puls>();
         window.AdsButton.MaxScale = 1.08f;

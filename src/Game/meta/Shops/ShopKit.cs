@@ -33,7 +33,7 @@ public static class ShopKit
     /// With no price the button says it is free.
     /// </summary>
     public static RectTransform OfferRow(Transform parent, string name, Vector2 position, Sprite? icon, string amountChild, string amount,
-        string? caption, int? moneyPrice, Action onBuy, UserAssetType priceType = UserAssetType.Money)
+        string? caption, int? moneyPrice, Action onBuy)
     {
         var row = Ui.Anchor(SceneKit.Panel(parent, name, new Vector2(RowWidth, RowHeight), Vector2.Zero), new Vector2(0.5f, 1f), position);
         // In a scrolling list the list's layout places the row.
@@ -67,7 +67,7 @@ public static class ShopKit
         if (moneyPrice is { } value)
         {
             price.text = value.ToString(CultureInfo.InvariantCulture);
-            var sprite = GameObjectResources.Default.GetUserAssetIcone(priceType);
+            var sprite = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Money);
             Ui.CreateImage(buy.transform, "Price Image", sprite, new Vector2(40, 40), new Vector2(46, 0), sprite == null ? SceneKit.Accent : null).raycastTarget = false;
         }
         else price.text = I18n.Text(FreeText);

@@ -63,9 +63,6 @@ public sealed class PvpSettingsScene : WindowScene
     private string nick = "";
     private int requests;
 
-    /// <summary>The nickname being saved.</summary>
-    public string Nickname => nick;
-
     protected override void Start()
     {
         base.Start();

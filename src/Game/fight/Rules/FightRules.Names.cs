@@ -5,12 +5,6 @@ namespace StreetChain.Game;
 public sealed partial class FightRules
 {
     // ----- constants -----
-    public const int CHAIN_DAMAGE = ChainCollection.CHAIN_DAMAGE;
-    public const int BOMB_DAMAGE = ChainCollection.BOMB_DAMAGE;
-    public const int BOMB_BARRIER_DAMAGE = ChainCollection.BOMB_BARRIER_DAMAGE;
-    public const int MaxRefillCycles = BoardRefill.MaxRefillCycles;
-    public const int MaxMixCount = BoardExamination.MaxMixCount;
-    public const float ImposibleCollectFailureDelay = BoardExamination.ImposibleCollectFailureDelay;
     /// <summary>The toast of a board on which no chain can be made (shown by the fight's views).</summary>
     public const string ImposibleCollectText = FightEventTexts.ImposibleCollectText;
     public static float SpawnTimeUnit => BoardRefill.SpawnTimeUnit;

@@ -56,7 +56,7 @@ public sealed class BoardRefill
 
     /// <summary>
     /// Refills the board (first: the turn's first refill; false: the second one after eaters jumped) and plays the
-    /// moves; when they have ended the turn goes on (<see cref="OnTileItemUpdateComplete"/>).
+    /// moves; when they have ended the turn goes on (<see cref="TurnRules.OnTileItemUpdateComplete"/>).
     /// </summary>
     public void UpdateTiles(bool first)
     {

@@ -228,7 +228,7 @@ public sealed class ChainCollection
     /// <summary>
     /// Awards a collected item (isBreak false: the configured award of its type, else its own) or a damaged one
     /// (isBreak true: its award by remaining health). The award flies to the fighter whose turn it is and, on the
-    /// player's own turn, counts in <see cref="CollectLevelAward"/>.
+    /// player's own turn, counts in <see cref="FightRules.CollectLevelAward"/>.
     /// </summary>
     public void OnAwardTileItem(TileItem tileItem, bool isBreak)
     {

@@ -92,7 +92,7 @@ public class LevelSettingsScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(460, 620));
         var window = root.AddComponent<LevelSettingsScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.Description = SceneKit.Value(box, "Description", new Vector2(0, 200), 28, SceneKit.FrameText, 400, 70);
         (window.SoundButton, window.SoundLabel) = Switch(box, "SoundButton", window.OnSoundButton, 110);
         (window.MusicButton, window.MusicLabel) = Switch(box, "MusicButton", window.OnMusicButton, 30);

@@ -110,7 +110,7 @@ public class SettingsScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 620));
         var window = root.AddComponent<SettingsScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.SoundButton = Switch(box, "SoundButton", SoundText, new Vector2(0, 170), window.OnSoundButton);
         window.MusicButton = Switch(box, "MusicButton", MusicText, new Vector2(0, 80), window.OnMusicButton);
         SceneKit.Label(box, "SupportLabel", SupportText, new Vector2(0, -10), 20, SceneKit.FrameText, 440, 56);
@@ -205,7 +205,7 @@ public class VoteScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(480, 400));
         var window = root.AddComponent<VoteScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnClose);
+        SceneKit.BindClose(box, window.OnClose);
         SceneKit.Label(box, "Ask", AskText, new Vector2(0, 50), 26, SceneKit.FrameText, 420, 90);
         SceneKit.Button(box, "VoteButton", VoteText, window.OnVote, new Vector2(0, -60), new Vector2(300, 80), SceneKit.Good);
         SceneKit.Button(box, "LaterButton", LaterText, window.OnClose, new Vector2(0, -150), new Vector2(240, 64), SceneKit.Secondary, 24);

@@ -166,7 +166,7 @@ public sealed class EnergyScene : ShopWindow
         var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
         var window = root.AddComponent<EnergyScene>();
         window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         var offers = Ui.CreateRect(box, "Offers", new Vector2(ShopKit.RowWidth, 460));
         Ui.Anchor(offers, new Vector2(0.5f, 1f), new Vector2(0, -110));
         window.Offers = offers;

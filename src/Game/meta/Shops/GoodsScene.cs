@@ -130,7 +130,7 @@ public sealed class GoodsScene : ShopWindow
         var window = root.AddComponent<GoodsScene>();
         window.userDataPanel = bar;
         bar.DisableBuyButtons = true;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.UserDamage = ShopKit.StatDisplay(box, "UserDamage", GameObjectResources.Default.GetDamageIcone(), new Vector2(-110, 260), true);
         window.UserHealth = ShopKit.StatDisplay(box, "UserHealth", GameObjectResources.Default.GetHealthIcone(), new Vector2(110, 260), true);
         (window.GoodsScrollRect, window.NothingLeft) = ShopKit.List(box, "GoodsScrollRect", 560, NothingLeftText);

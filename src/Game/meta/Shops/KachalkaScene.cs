@@ -132,7 +132,7 @@ public sealed class KachalkaScene : ShopWindow
         var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
         var window = root.AddComponent<KachalkaScene>();
         window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.OwnUserDamage = ShopKit.StatDisplay(box, "OwnUserDamage", GameObjectResources.Default.GetDamageIcone(), new Vector2(-100, 270), false);
         window.OwnUserHealth = ShopKit.StatDisplay(box, "OwnUserHealth", GameObjectResources.Default.GetHealthIcone(), new Vector2(100, 270), false);
         (window.ItemsScroll, window.NothingLeft) = ShopKit.List(box, "ItemsScroll", 580, NothingLeftText);

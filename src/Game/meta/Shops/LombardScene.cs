@@ -157,7 +157,7 @@ public sealed class LombardScene : ShopWindow
         var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
         var window = root.AddComponent<LombardScene>();
         window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         var tabs = Ui.CreateRect(box, "Tabs", new Vector2(470, 90));
         Ui.Anchor(tabs, new Vector2(0.5f, 1f), new Vector2(0, -130));
         window.TabsHolder = tabs;

@@ -335,7 +335,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         w.fbController.SetCallback(w);
         w.Title = box.Find("Title")!.GetComponent<Text>();
         w.Title!.gameObject.tag = I18n.NotTranslateTag;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
+        SceneKit.BindClose(box, w.Close);
         w.ReceiveToggle = SceneKit.Button(box, "ReceiveToggle", ReceiveTitle, () => w.ToggleSceneType(false), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
         w.SendToggle = SceneKit.Button(box, "SendToggle", SendTitle, () => w.ToggleSceneType(true), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
         w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(250, 56), new Vector2(-100, 232), 24, 32);

@@ -91,7 +91,7 @@ public sealed class PvpSettingsScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(480, 440));
         var window = root.AddComponent<PvpSettingsScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Prompt", PromptText, new Vector2(0, 95), 26, SceneKit.FrameText, 420, 70);
         var input = Ui.CreateInputField(box, "NickInput", PlaceholderText, new Vector2(380, 70), new Vector2(0, 10), 30, PvpNick.MaxLength);
         input.placeholder!.gameObject.tag = "Untagged";

@@ -242,4 +242,7 @@ public static class SceneKit
         close.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         return (root, (RectTransform)box.transform);
     }
+
+    /// <summary>What the close button of a <see cref="Window"/>'s box does.</summary>
+    public static void BindClose(Transform box, Action close) => box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(close);
 }

@@ -163,10 +163,7 @@ public sealed class EnergyScene : ShopWindow
 
     private static void Build(Scene scene)
     {
-        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
-        var window = root.AddComponent<EnergyScene>();
-        window.userDataPanel = bar;
-        SceneKit.BindClose(box, window.Close);
+        var (root, box, window) = ShopKit.Window<EnergyScene>(SceneName, TitleText);
         var offers = Ui.CreateRect(box, "Offers", new Vector2(ShopKit.RowWidth, 460));
         Ui.Anchor(offers, new Vector2(0.5f, 1f), new Vector2(0, -110));
         window.Offers = offers;

@@ -24,6 +24,16 @@ public static class ShopKit
         return (root, box, bar);
     }
 
+    /// <summary>A shop's <see cref="Window"/> with the shop on its root: the asset bar is the shop's, and the close button closes it.</summary>
+    public static (GameObject root, RectTransform box, T shop) Window<T>(string sceneName, string title) where T : ShopWindow
+    {
+        var (root, box, bar) = Window(sceneName, title);
+        var shop = root.AddComponent<T>();
+        shop.userDataPanel = bar;
+        SceneKit.BindClose(box, shop.Close);
+        return (root, box, shop);
+    }
+
     /// <summary>The place of the i-th row from the top of its list.</summary>
     public static Vector2 RowPosition(int i) => new(0, -i * (RowHeight + 10));
 

@@ -107,13 +107,6 @@ public class LevelSettingsScene : WindowScene
         var b = SceneKit.Button(box, name, "", click, new Vector2(0, y), new Vector2(300, 64), SceneKit.Secondary, 26);
         var label = b.transform.Find("Text")!.GetComponent<Text>()!;
         label.gameObject.tag = I18n.NotTranslateTag;
-        var off = Ui.CreatePanel(b.transform, "Off", new Color(0f, 0f, 0f, 0.35f));
-        off.raycastTarget = false;
-        // Inside the button's rounded rim: stretched over the whole button, its square corners stood out beyond it.
-        off.rectTransform.offsetMin = new Vector2(8, 10);
-        off.rectTransform.offsetMax = new Vector2(-8, -8);
-        var sw = b.gameObject.AddComponent<OnOffButton>();
-        sw.OffImage = off;
-        return (sw, label);
+        return (SceneKit.OnOffSwitch(b, new Color(0f, 0f, 0f, 0.35f)), label);
     }
 }

@@ -126,14 +126,9 @@ public class SettingsScene : WindowScene
     private static OnOffButton Switch(RectTransform box, string name, string label, Vector2 position, Action onClick)
     {
         var b = SceneKit.Button(box, name, label, onClick, position, new Vector2(320, 72), SceneKit.Good, 28);
-        var off = Ui.CreatePanel(b.transform, "Off", new Color(0.1f, 0.1f, 0.12f, 0.6f));
-        off.raycastTarget = false;
-        off.rectTransform.offsetMin = new Vector2(8, 10);
-        off.rectTransform.offsetMax = new Vector2(-8, -8);
-        var mark = Ui.CreateText(off.transform, "OffMark", "✕", 36, new Color(1f, 0.4f, 0.35f), new Vector2(60, 60), new Vector2(120, 0));
+        var sw = SceneKit.OnOffSwitch(b, new Color(0.1f, 0.1f, 0.12f, 0.6f));
+        var mark = Ui.CreateText(sw.OffImage!.transform, "OffMark", "✕", 36, new Color(1f, 0.4f, 0.35f), new Vector2(60, 60), new Vector2(120, 0));
         mark.gameObject.tag = I18n.NotTranslateTag;
-        var sw = b.gameObject.AddComponent<OnOffButton>();
-        sw.OffImage = off;
         return sw;
     }
 }

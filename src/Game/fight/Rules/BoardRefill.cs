@@ -137,12 +137,6 @@ public sealed class BoardRefill
     }
 
     /// <summary>
-    /// Works out which cells an item can ever fall into (from the top row down: a static item's cell never; any
-    /// other cell when an open neighbour above it can be fallen into, or in the top row).
-    /// </summary>
-    public void DetectUnavaliableTiles() => board.DetectUnavaliableTiles();
-
-    /// <summary>
     /// One column from the bottom up: each item falls into the lowest empty cell below it; a static item or a wall
     /// above a cell cuts the column (the cells below wait for diagonal slides). The empty cells left that the top
     /// of the column reaches get new items, the lowest first. True when the column held an empty cell that items

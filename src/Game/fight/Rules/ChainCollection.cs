@@ -7,8 +7,6 @@ public sealed class ChainCollectResult
     public int ChainLength;
     /// <summary>Items collected in all (blasts, chain, beside the chain, broken neighbours).</summary>
     public int CollectedItems;
-    /// <summary>The chain bonus granted, if any.</summary>
-    public ChainBonusData? ChainBonus;
 }
 
 /// <summary>
@@ -105,7 +103,7 @@ public sealed class ChainCollection
             if (cell.tileItem != null) CollectTileItem(cell);
 
         rules.Raise(new ChainCollected(chain.selectedTiles.ToArray()));
-        result.ChainBonus = CheckChainBonus(result.ChainLength, !rules.IsNotMyPvpTurn);
+        CheckChainBonus(result.ChainLength, !rules.IsNotMyPvpTurn);
 
         chain.ClearChain();
         chain.bombMarkTiles.Clear();

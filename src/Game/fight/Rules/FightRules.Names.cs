@@ -13,7 +13,6 @@ public sealed partial class FightRules
     public static List<TileItemData> ReplaceTileItemsData(List<TileItemData> replacements, TileItemData[,] data) => EnvelopePreview.ReplaceTileItemsData(replacements, data);
     public static bool IsNotStaticItem(TileItemData data) => BoardExamination.IsNotStaticItem(data);
     public static bool IsRepositionItem(TileItemData data) => BoardExamination.IsRepositionItem(data);
-    public static void InitTileItem(int level, int health, AwardItem[]? awards, TileItem item) => BoardRefill.InitTileItem(level, health, awards, item);
 
     // ----- the chain being drawn -----
     public LinkedList<Tile> selectedTiles => Selection.selectedTiles;
@@ -46,7 +45,6 @@ public sealed partial class FightRules
     public event Action<ChainCollectResult>? onChainCollected { add => Collection.onChainCollected += value; remove => Collection.onChainCollected -= value; }
     public int collectedTileItemsCount => Collection.collectedTileItemsCount;
     public float bombExplosionDelay => Collection.bombExplosionDelay;
-    public ChainCollectResult CollectTileItems() => Collection.CollectTileItems();
 
     // ----- the refill -----
     public List<TileItemMove> tileItemMoves => Refill.tileItemMoves;

@@ -49,8 +49,8 @@ public sealed class DesktopHost : IDisposable
         StartupWarmUp.Start(content);
         var world = OpenWorld(content, out var dataFolder, out var firstStart);
 
-        var start = Boot.Register(world);
-        var scene = options.Scene ?? start;
+        Boot.Register(world);
+        var scene = options.Scene ?? GameBoot.FirstScene;
         if (!world.Scenes.IsRegistered(scene))
         {
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
@@ -61,8 +61,7 @@ public sealed class DesktopHost : IDisposable
         var gallery = PrepareStart(dataFolder, firstStart, overflows);
         // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
         // same translations, settings and progress as when it is reached by play.
-        if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
-        else world.Scenes.LoadAsync(scene);
+        GameBoot.StartAt(world, options.Scene, options.Level);
 
         var summary = RunFrames(world);
         world.BroadcastQuit();

@@ -4,21 +4,17 @@ using StreetChain.Engine;
 namespace StreetChain.Desktop;
 
 /// <summary>
-/// The one place that decides how the program starts: the game registers its scenes and names the scene to start
-/// with (<see cref="StreetChain.Game.GameBoot.Register"/>); a game that names none starts the toolkit showcase.
-/// The showcase stays registered as "Showcase" either way.
+/// The scenes the program can open: the game's, which start with <see cref="StreetChain.Game.GameBoot.FirstScene"/>,
+/// and beside them the toolkit showcase ("Showcase") and the sprite sheet, which <c>--scene</c> opens at the end
+/// of the game's start-up.
 /// </summary>
 internal static class Boot
 {
-    /// <summary>Registers the scenes and answers the name of the scene to start with.</summary>
-    public static string Register(World world)
+    public static void Register(World world)
     {
         ShowcaseScene.Register(world);
         SpriteSheetScene.Register(world);
         // Called directly, not looked up by reflection: the program is built with the game.
-        var gameStart = StreetChain.Game.GameBoot.Register(world);
-        if (!string.IsNullOrEmpty(gameStart)) return gameStart;
-        Debug.LogWarning("GameBoot.Register returned no start scene name; starting the showcase");
-        return ShowcaseScene.Name;
+        StreetChain.Game.GameBoot.RegisterScenes(world.Scenes);
     }
 }

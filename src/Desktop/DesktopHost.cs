@@ -32,8 +32,6 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) { this.options = options; }
 
-    public World? World { get; private set; }
-
     /// <summary>Runs until the end; answers the process exit code.</summary>
     public int Run()
     {
@@ -53,8 +51,8 @@ public sealed class DesktopHost : IDisposable
         StartupWarmUp.Start(content);
         var world = OpenWorld(content, out var dataFolder, out var firstStart);
 
-        var start = Boot.Register(world);
-        var scene = options.Scene ?? start;
+        Boot.Register(world);
+        var scene = options.Scene ?? GameBoot.FirstScene;
         if (!world.Scenes.IsRegistered(scene))
         {
             Debug.LogError($"No scene named '{scene}'. Registered: {string.Join(", ", world.Scenes.RegisteredNames)}");
@@ -65,8 +63,7 @@ public sealed class DesktopHost : IDisposable
         var gallery = PrepareStart(dataFolder, firstStart, overflows);
         // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
         // same translations, settings and progress as when it is reached by play.
-        if (start == GameBoot.FirstScene) GameBoot.StartAt(world, options.Scene, options.Level);
-        else world.Scenes.LoadAsync(scene);
+        GameBoot.StartAt(world, options.Scene, options.Level);
 
         var summary = RunFrames(world);
         world.BroadcastQuit();
@@ -126,7 +123,6 @@ public sealed class DesktopHost : IDisposable
             ScreenWidth = window.GameWidth,
             ScreenHeight = window.GameHeight,
         });
-        World = world;
         SceneChangeCollection.Attach(world.Scenes);
         // No analytics service is reached from the desktop: the events go to a file in the data folder.
         GamePlatform.Current.Analytics = new JsonLinesAnalyticsClient(Path.Combine(dataFolder, JsonLinesAnalyticsClient.FileName),

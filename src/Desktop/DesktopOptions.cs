@@ -30,8 +30,8 @@ public sealed class DesktopOptions
     public const int NoVsyncCap = 240;
 
     /// <summary>The frames a second the loop waits for (0: no wait): <c>--fps</c> when given; with vsync 60, the
-    /// game's own pace; without it <see cref="NoVsyncCap"/>; the gallery, which steps fixed frames to take its
-    /// pictures, runs as fast as it can.</summary>
+    /// game's own pace (the gallery too); without vsync <see cref="NoVsyncCap"/>, except for the gallery, which
+    /// steps fixed frames to take its pictures and then runs as fast as it can.</summary>
     public int TargetFps => Fps ?? (Vsync ? 60 : Gallery != null ? 0 : NoVsyncCap);
     public string? Font { get; private set; }
     public bool ShowHelp { get; private set; }

@@ -48,20 +48,6 @@ public static class GameBoot
         SocialWindows.Register(scenes);
     }
 
-    /// <summary>The desktop program's hook: registers the scenes and answers the first scene's name.</summary>
-    public static string Register(World world)
-    {
-        RegisterScenes(world.Scenes);
-        return FirstScene;
-    }
-
-    /// <summary>Registers the scenes and asks for the first one; it loads on the next frame.</summary>
-    public static AsyncOperation Start(World world)
-    {
-        RegisterScenes(world.Scenes);
-        return world.Scenes.LoadAsync(FirstScene, LoadSceneMode.Single);
-    }
-
     /// <summary>
     /// Starts the game on the registered scenes through the whole start-up (translations, settings, progress,
     /// the interface), which then opens the named scene instead of the main one; with a level, that level is the

@@ -377,7 +377,7 @@ public sealed class DeviceTests : IAsyncLifetime
         try
         {
             device.BootToMainScene();
-            Account.Instance.AccessToken = new SocialAccessToken("token", "fb" + Guid.NewGuid().ToString("N")[..10], long.MaxValue);
+            Account.Instance.AccessToken = new SocialAccessToken("token", "fb" + Guid.NewGuid().ToString("N")[..10]);
             FBController.SetFriendsCache(new List<FBUser> { friend });
             SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, (int)GiftScene.Type.Receive, false);
             device.RunUntil(() => device.Log.Any(l => l.StartsWith("Send http " + HttpRequester.URL_CHECK_GIFT, StringComparison.Ordinal)), "the gift check");

@@ -43,7 +43,7 @@ public abstract partial class ServerContract
         var download = await StreetChain.Engine.HttpClientTransport.Shared.SendAsync(new("GET", picture) { MaxBytes = FriendPictures.MaxBytes });
         Assert.Null(download.Error);
         Assert.Equal("image/png", download.ContentType);
-        Assert.NotNull(FriendPictures.Decode(download.Bytes, download.ContentType, "Friend"));
+        Assert.NotNull(FriendPictures.Decode(download.Bytes, download.ContentType));
         var cut = await StreetChain.Engine.HttpClientTransport.Shared.SendAsync(new("GET", picture) { MaxBytes = download.Bytes!.Length - 1 });
         Assert.StartsWith("The download is larger than", cut.Error);
         Assert.Null(cut.Bytes);

@@ -5,9 +5,10 @@ namespace StreetChain.Desktop.Showcase;
 /// <summary>Pictures drawn in code for the showcase, so it needs no art files.</summary>
 internal static class ShowcaseArt
 {
-    /// <summary>A shaded ball of the colour on a transparent ground.</summary>
-    public static Sprite Ball(string name, Color color, int size = 96)
+    /// <summary>A shaded ball of the colour on a transparent ground, 96 pixels across.</summary>
+    public static Sprite Ball(string name, Color color)
     {
+        const int size = 96;
         var px = new byte[size * size * 4];
         var r = size / 2f;
         for (var y = 0; y < size; y++)
@@ -29,9 +30,10 @@ internal static class ShowcaseArt
         return Sprite.Create(tex, new Rect(0, 0, size, size), new System.Numerics.Vector2(0.5f, 0.5f));
     }
 
-    /// <summary>A tile of two-colour diagonal stripes.</summary>
-    public static Sprite Stripes(string name, Color a, Color b, int size = 64)
+    /// <summary>A 64-pixel tile of two-colour diagonal stripes.</summary>
+    public static Sprite Stripes(string name, Color a, Color b)
     {
+        const int size = 64;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)

@@ -124,8 +124,6 @@ public sealed class ShowcaseController : MonoBehaviour
     public ParticleSystem? particles;
     private int clicks;
 
-    public int Clicks => clicks;
-
     public void OnButton()
     {
         clicks++;

@@ -48,12 +48,11 @@ public partial class GameResources
     }
 
     /// <summary>
-    /// For configuration readers: refuses an amount that the game would pay through the guarded change but that
-    /// the Money limit would refuse at the moment of paying, so the award is never lost there.
+    /// For configuration readers: refuses an amount of Money that the game would pay through the guarded change
+    /// but that the Money limit would refuse at the moment of paying, so the award is never lost there.
     /// </summary>
-    public static void CheckConfiguredGrant(UserAssetType type, int value, string where, bool isBuy = false)
+    public static void CheckConfiguredGrant(int value, string where, bool isBuy = false)
     {
-        if (type != UserAssetType.Money) return;
         var max = isBuy ? MaxMoneyForBuy : MaxMoneyForGrant;
         if (value > max)
             throw new ArgumentException($"The configuration of {where} pays {value} Money at once; at most {max} is allowed");
@@ -69,20 +68,20 @@ public partial class GameResources
         ArgumentNullException.ThrowIfNull(data);
         void Award(AwardItem? a, string where)
         {
-            if (a != null && a.Type == AwardType.Money) CheckConfiguredGrant(UserAssetType.Money, a.Value, where);
+            if (a != null && a.Type == AwardType.Money) CheckConfiguredGrant(a.Value, where);
         }
         for (var i = 0; i < data.DailyBonusData.DailyBonuses.Length; i++) Award(data.DailyBonusData.DailyBonuses[i], $"the daily bonus of day {i + 1}");
         Award(data.DailyBonusData.GreatestBonus, "the greatest daily bonus");
         foreach (var (prizes, name) in new[] { (data.FortunaData.Prizes, "prize"), (data.FortunaData.Jackpot, "jackpot") })
             foreach (var p in prizes)
                 if (p.UserAssetTypeAsString != null && p.UserAssetType == UserAssetType.Money)
-                    CheckConfiguredGrant(UserAssetType.Money, Math.Max(p.min, p.max - 1), "a fortune-wheel " + name);
+                    CheckConfiguredGrant(Math.Max(p.min, p.max - 1), "a fortune-wheel " + name);
         foreach (var g in data.GiftData.AwardItems)
-            if (g.Type == AwardType.Money) CheckConfiguredGrant(UserAssetType.Money, Math.Max(g.Min, g.Max), "a gift");
+            if (g.Type == AwardType.Money) CheckConfiguredGrant(Math.Max(g.Min, g.Max), "a gift");
         Award(data.PromoData.JoinAward, "the gang join award");
         foreach (var a in data.PromoData.InviteAward) Award(a, "a gang invite award");
         foreach (var offer in data.UserAssetsShopData.Money)
-            CheckConfiguredGrant(UserAssetType.Money, offer.Value, "a Money pack of the pawnshop", isBuy: true);
+            CheckConfiguredGrant(offer.Value, "a Money pack of the pawnshop", isBuy: true);
     }
 
     /// <summary>The guarded change: the Money limit, then the change on the current progress.</summary>

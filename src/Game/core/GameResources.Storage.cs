@@ -13,7 +13,8 @@ public partial class GameResources
 {
     public const string USER_DATA_KEY = "data";
     public const string LOCAL_DATA_KEY = "localSettings";
-    /// <summary>Prefix of the keys under which unreadable entries are kept ("data.unreadable.20250101T120000Z").</summary>
+    /// <summary>What follows an entry's own key in the key it is kept under when it cannot be read, before the time
+    /// ("data.unreadable.20250101T120000Z").</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable.";
 
     public const string URL_USER_LOAD = "/vorsant/userGet";
@@ -136,7 +137,7 @@ public partial class GameResources
 
     /// <summary>
     /// The full save: stamps and numbers the record (Version + 1), keeps it in memory, sends it to the server when
-    /// asked (once per Version), stores it enciphered and flushes the store.
+    /// asked or when the last send did not reach it (once per Version), stores it enciphered and flushes the store.
     /// </summary>
     public void SaveUserData(UserData? data, bool saveToServer)
     {

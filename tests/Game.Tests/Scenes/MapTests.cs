@@ -116,7 +116,7 @@ public class MapTests
     {
         using var w = AtLocation(5, before: world =>
         {
-            if (logged) Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1", long.MaxValue);
+            if (logged) Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1");
             if (questDone) world.ChangeProgress(CompleteSocialLogin);
         });
         Assert.Equal(shown, w.Get<LocationScene>("Location").FbAttention!.activeSelf);
@@ -125,7 +125,7 @@ public class MapTests
     [Fact]
     public void TheFriendsBadgeFollowsTheSocialQuestsWhenTheFriendsWindowCloses()
     {
-        using var w = AtLocation(5, before: _ => Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1", long.MaxValue));
+        using var w = AtLocation(5, before: _ => Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1"));
         var badge = w.Get<LocationScene>("Location").FbAttention!;
         Assert.False(badge.activeSelf);
         w.OpenWindow(SceneNames.FBLogged, null);

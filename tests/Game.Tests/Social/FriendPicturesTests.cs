@@ -44,7 +44,7 @@ public sealed class FriendPicturesTests : IDisposable
     [MemberData(nameof(Downloads))]
     public void OnlyAPngWithinTheBoundsBecomesAPicture(byte[]? bytes, string? type, bool shown)
     {
-        var sprite = FriendPictures.Decode(bytes, type, "Friend");
+        var sprite = FriendPictures.Decode(bytes, type);
         Assert.Equal(shown, sprite != null);
         if (shown) Assert.Equal(130, sprite!.texture.width);
     }

@@ -109,7 +109,7 @@ public sealed class SocialWindowTests
     public void TakingTheSocialAwardFliesItAndFadesThePanelOutAndTheNextQuestIn()
     {
         using var w = new Scenes.GameWorld().Boot(SceneNames.HistoryRolick);
-        Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1", long.MaxValue);
+        Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1");
         SocialSamples.Friends();
         w.ChangeProgress(u =>
         {

@@ -350,10 +350,7 @@ public partial class UserData
         }
         return false;
     }
-}
 
-public partial class UserData
-{
     /// <summary>A new player: the game timers start for it, the map moves to its level and it is saved (not sent).</summary>
     partial void OnInitDefalt()
     {

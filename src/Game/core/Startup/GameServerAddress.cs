@@ -15,8 +15,6 @@ public static class GameServerAddress
 
     public static string BaseUrl { get; private set; } = "";
 
-    public static bool IsSet => BaseUrl.Length > 0;
-
     public static event Action<string>? onChange;
 
     public static void Set(string? url)

@@ -26,11 +26,4 @@ public static class EnumUtill
         if (text != null && names.TryGetValue(text, out var value)) return (T)value;
         throw new ArgumentException($"'{text}' is not a member of {typeof(T).Name}");
     }
-
-    /// <summary>Like <see cref="Parse{T}"/> but answers false instead of failing.</summary>
-    public static bool TryParse<T>(string? text, out T value) where T : struct, Enum
-    {
-        try { value = Parse<T>(text); return true; }
-        catch (ArgumentException) { value = default; return false; }
-    }
 }

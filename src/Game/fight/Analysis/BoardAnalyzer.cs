@@ -39,7 +39,6 @@ public sealed partial class BoardAnalyzer
 
     public readonly int numColumns;
     public readonly int numRows;
-    private readonly ulong boardMask;
 
     // The neighbours each cell can step to (walls considered), and per direction the cells that can step that way.
     private readonly ulong[] step = new ulong[MaxCells];
@@ -129,7 +128,6 @@ public sealed partial class BoardAnalyzer
             throw new ArgumentOutOfRangeException(nameof(numColumns), $"A board of {numColumns} × {numRows} cells does not fit the analysis (at most {MaxCells} cells)");
         this.numColumns = numColumns;
         this.numRows = numRows;
-        boardMask = numColumns * numRows == MaxCells ? ulong.MaxValue : (1UL << (numColumns * numRows)) - 1;
         for (var x = 0; x < numColumns; x++)
             for (var y = 0; y < numRows; y++)
                 for (var l = 1; l <= MaxEnvelopLevel; l++)

@@ -47,7 +47,7 @@ public static class FightDisplayScene
         panel.HeroHealthBar = hero.Health;
         panel.HeroHealthText = hero.HealthText;
         panel.HeroDamageText = hero.DamageText;
-        panel.HeroPs = PowerBar(hero.World, "HeroPs", 1f, catalogue.Get("UI/BarFillYellow"), new Color(1f, 1f, 1f, 0.45f));
+        panel.HeroPs = PowerBar(hero.World, "HeroPs", 1f, catalogue.Get("UI/BarFillYellow"));
         panel.IndicatorFull = Glow(panel.HeroPs.transform, "IndicatorFull", ReadyGlow, catalogue);
 
         panel.EnemyPanel = enemy.World.gameObject;
@@ -55,7 +55,7 @@ public static class FightDisplayScene
         panel.EnemyHealthBar = enemy.Health;
         panel.EnemyHealthText = enemy.HealthText;
         panel.EnemyDamageText = enemy.DamageText;
-        panel.EnemyPs = PowerBar(enemy.World, "EnemyPs", -1f, catalogue.Get("UI/BarFillRed"), new Color(1f, 1f, 1f, 0.45f));
+        panel.EnemyPs = PowerBar(enemy.World, "EnemyPs", -1f, catalogue.Get("UI/BarFillRed"));
         panel.IndicatorDanger = Glow(panel.EnemyPs.transform, "IndicatorDanger", DangerGlow, catalogue);
         panel.EnemyBarWidth = PowerBarWidth / PixelsPerUnit;
         panel.EnemyTurnMarks = Enumerable.Range(0, MaxTurnMarks).Select(i => TurnMark(panel.EnemyPs.transform, i, catalogue)).ToArray();
@@ -117,7 +117,7 @@ public static class FightDisplayScene
     }
 
     /// <summary>A framed bar whose fill and preview are drawn by their materials' progress; mirrored bars fill from the right.</summary>
-    private static ProgressBar PowerBar(Transform parent, string name, float facing, Sprite? fillSprite, Color previewColor)
+    private static ProgressBar PowerBar(Transform parent, string name, float facing, Sprite? fillSprite)
     {
         var catalogue = SpriteCatalogue.Current;
         var go = new GameObject(name);
@@ -125,7 +125,7 @@ public static class FightDisplayScene
         go.transform.localPosition = ToWorld(new Vector2(PowerBarX * facing, PowerY));
         var inner = new Vector2(PowerBarWidth, PowerBarHeight);
         WorldSprite(go.transform, "Frame", catalogue.Get("UI/BarFrame"), Color.white, Vector2.Zero, inner + new Vector2(12, 12), 2, local: true);
-        var preview = WorldSprite(go.transform, "Preview", fillSprite, previewColor, Vector2.Zero, inner, 3, local: true);
+        var preview = WorldSprite(go.transform, "Preview", fillSprite, new Color(1f, 1f, 1f, 0.45f), Vector2.Zero, inner, 3, local: true);
         var fill = WorldSprite(go.transform, "Fill", fillSprite, Color.white, Vector2.Zero, inner, 4, local: true);
         foreach (var r in new[] { preview, fill })
         {

@@ -76,9 +76,6 @@ public sealed class BoardTouchInput
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>The cell whose item lies under a screen point, or none.</summary>
-    public Tile? TileAtScreenPoint(Board board, Vector3 screen) => BoardPoint(screen) is { } point ? TileAt(board, point) : null;
-
     // The world point under a screen point, by the board's camera; none without a camera.
     private Vector3? BoardPoint(Vector3 screen)
     {

@@ -13,7 +13,6 @@ public sealed partial class GameController
     public TargetController? targetController;
     public RestrictionsController? restrictionsController;
     public HeroSkillController? heroSkillController;
-    public Canvas? fighterCanvas;
 
     // ----- run-time state -----
     public EnemyController? enemyController;

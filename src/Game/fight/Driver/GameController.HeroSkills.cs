@@ -203,10 +203,10 @@ public sealed partial class GameController
         if (rules == null) return false;
         var board = rules.HeroSkills;
         if (skill.Type == HeroSkillType.Envelop)
-            return Flown(skill, board.DropEnvelopes(targetController?.GetColorNecessaryGroup() ?? new List<TileItemTypeGroup>(), check => DropLanded(skill, check)));
+            return Flown(skill, board.DropEnvelopes(targetController?.GetColorNecessaryGroup() ?? new List<TileItemTypeGroup>(), DropLanded));
         if (skill.DropTileItem == null) return false;
         var types = Enumerable.Repeat(skill.DropTileItem.Type, Math.Max(0, skill.Count)).ToArray();
-        return Flown(skill, board.DropTileItems(types, board.GetTilesForHeroSkill(), false, check => DropLanded(skill, check)));
+        return Flown(skill, board.DropTileItems(types, board.GetTilesForHeroSkill(), false, DropLanded));
     }
 
     // Items are on their way: the skill's experience is awarded at once.
@@ -220,7 +220,7 @@ public sealed partial class GameController
     {
         if (rules == null) return false;
         var needed = targetController?.GetColorNecessaryGroup() ?? new List<TileItemTypeGroup>();
-        var result = rules.HeroSkills.ExcludeColor(needed, check => DropLanded(skill, check));
+        var result = rules.HeroSkills.ExcludeColor(needed, DropLanded);
         if (result == null) return false;
         skill.ExcludeColor = (TileItemType)(int)result.Value.Colour;
         // Nothing of the colour lay on the board: the colour is still kept from dropping, but nothing flew.
@@ -230,10 +230,10 @@ public sealed partial class GameController
     }
 
     public bool StartHeroSkillKillEater(HeroSkillData skill) =>
-        rules != null && Flown(skill, rules.HeroSkills.KillEaters(skill.Type == HeroSkillType.KillAllEaters, check => DropLanded(skill, check)));
+        rules != null && Flown(skill, rules.HeroSkills.KillEaters(skill.Type == HeroSkillType.KillAllEaters, DropLanded));
 
     // The skill's items have landed; the experience was awarded when they set off.
-    private void DropLanded(HeroSkillData skill, bool checkConsistensy) => CompleteHeroSkill(true, checkConsistensy, null);
+    private void DropLanded(bool checkConsistensy) => CompleteHeroSkill(true, checkConsistensy, null);
 
     /// <summary>A timed skill has run out: a colour swapped out drops again (stun and slow-down are answered by the fighters and the display).</summary>
     private void OnCompleteHeroSkill(HeroSkillData skill)

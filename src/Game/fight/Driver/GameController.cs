@@ -327,9 +327,6 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         (touchInput ??= new BoardTouchInput(this)).ProcessInput(rules, board);
     }
 
-    /// <summary>The cell whose item lies under a screen point, or none.</summary>
-    public Tile? TileAtScreenPoint(Vector3 screen) => board == null ? null : (touchInput ??= new BoardTouchInput(this)).TileAtScreenPoint(board, screen);
-
     // ----- forwarding the rules' names for the fight's other parts -----
 
     public static Vector3 IndexToPosition(float x, float y) => BoardGeometry.IndexToPosition(x, y, GameData.NumColumns);

@@ -189,7 +189,7 @@ public partial class FightHelpScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 600));
         var window = root.AddComponent<FightHelpScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         var res = GameObjectResources.Default;
         // One line between the title and the balance: a longer translation (Spanish) is drawn smaller.
         SceneKit.ShrinkToFit(SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440), 18);

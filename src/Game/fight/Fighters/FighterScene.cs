@@ -59,7 +59,6 @@ public static class FighterScene
         gc.targetController = targets;
         gc.restrictionsController = restrictionsController;
         gc.heroSkillController = skillController;
-        gc.fighterCanvas = canvas;
         FightDisplayScene.Build(gc);
     }
 

@@ -10,17 +10,17 @@ public sealed class Barrier
     public IBarrierView? itemController;
     public readonly BreakableState Breakable;
 
-    public Barrier(BarrierData data, GameObject? go, IBarrierView? view = null)
+    public Barrier(BarrierData data, GameObject? go)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
         BarrierGO = go;
-        itemController = view ?? go?.GetComponent<IBarrierView>();
+        itemController = go?.GetComponent<IBarrierView>();
         Breakable = TileItemKinds.CreateBreakable(data.Type);
         // A wall whose configured health is above what its kind can show keeps its full health.
         Breakable.SetStartHealth(Math.Max(0, data.Health));
     }
 
-    public static Barrier Instantiate(BarrierData data, GameObject? go, IBarrierView? view = null) => new(data, go, view);
+    public static Barrier Instantiate(BarrierData data, GameObject? go) => new(data, go);
 
     public CellPair Cells => new(Data.X1, Data.Y1, Data.X2, Data.Y2);
 

@@ -51,8 +51,6 @@ public sealed class Tile
         if (bombMarkGO.IsAlive()) bombMarkGO!.SetActive(mark);
     }
 
-    public (int X, int Y) Position => (X, Y);
-
     public override string ToString() =>
         $"[Tile: Type={Type}, X={X}, Y={Y}, IsAvaliableFordrop={IsAvaliableForDrop}, IsEmpty={IsEmpty}]";
 }

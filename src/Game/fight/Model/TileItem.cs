@@ -43,19 +43,20 @@ public sealed class TileItem
     private TileItemRenderState renderState = TileItemRenderState.Normal;
     private bool isRotate;
 
-    public TileItem(TileItemTypeGroup typeGroup, int index, GameObject? go, ITileItemView? view = null)
-        : this((TileItemType)((int)typeGroup + index), go, view) { }
+    public TileItem(TileItemTypeGroup typeGroup, int index, GameObject? go)
+        : this((TileItemType)((int)typeGroup + index), go) { }
 
-    public TileItem(TileItemType type, GameObject? go, ITileItemView? view = null)
+    /// <summary>An item of the type; its view is the <see cref="ITileItemView"/> on its object, when it has one.</summary>
+    public TileItem(TileItemType type, GameObject? go)
     {
         SetType(type);
         tileItemGO = go;
-        itemController = view ?? go?.GetComponent<ITileItemView>();
+        itemController = go?.GetComponent<ITileItemView>();
         Level = 1;
         Breakable = TileItemKinds.CreateBreakable(type);
     }
 
-    public static TileItem Instantiate(TileItemType type, GameObject? go, ITileItemView? view = null) => new(type, go, view);
+    public static TileItem Instantiate(TileItemType type, GameObject? go) => new(type, go);
 
     /// <summary>Health and awards of an item that takes several hits; none for a plain item.</summary>
     public BreakableState? Breakable { get; }

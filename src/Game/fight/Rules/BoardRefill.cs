@@ -56,7 +56,7 @@ public sealed class BoardRefill
 
     /// <summary>
     /// Refills the board (first: the turn's first refill; false: the second one after eaters jumped) and plays the
-    /// moves; when they have ended the turn goes on (<see cref="OnTileItemUpdateComplete"/>).
+    /// moves; when they have ended the turn goes on (<see cref="TurnRules.OnTileItemUpdateComplete"/>).
     /// </summary>
     public void UpdateTiles(bool first)
     {
@@ -135,12 +135,6 @@ public sealed class BoardRefill
         foreach (var move in moves) OnTileItemReplace(move);
         batch.Finish();
     }
-
-    /// <summary>
-    /// Works out which cells an item can ever fall into (from the top row down: a static item's cell never; any
-    /// other cell when an open neighbour above it can be fallen into, or in the top row).
-    /// </summary>
-    public void DetectUnavaliableTiles() => board.DetectUnavaliableTiles();
 
     /// <summary>
     /// One column from the bottom up: each item falls into the lowest empty cell below it; a static item or a wall

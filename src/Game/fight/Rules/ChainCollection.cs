@@ -7,10 +7,6 @@ public sealed class ChainCollectResult
     public int ChainLength;
     /// <summary>Items collected in all (blasts, chain, beside the chain, broken neighbours).</summary>
     public int CollectedItems;
-    /// <summary>A wall or an item broke, so the cells items can fall into were worked out again.</summary>
-    public bool BoardChanged;
-    /// <summary>The chain bonus granted, if any.</summary>
-    public ChainBonusData? ChainBonus;
 }
 
 /// <summary>
@@ -107,13 +103,12 @@ public sealed class ChainCollection
             if (cell.tileItem != null) CollectTileItem(cell);
 
         rules.Raise(new ChainCollected(chain.selectedTiles.ToArray()));
-        result.ChainBonus = CheckChainBonus(result.ChainLength, !rules.IsNotMyPvpTurn);
+        CheckChainBonus(result.ChainLength, !rules.IsNotMyPvpTurn);
 
         chain.ClearChain();
         chain.bombMarkTiles.Clear();
 
         if (broke) board.DetectUnavaliableTiles();
-        result.BoardChanged = broke;
         result.CollectedItems = collectedInThisChain;
         onTurnComplete?.Invoke();
         onChainCollected?.Invoke(result);
@@ -231,7 +226,7 @@ public sealed class ChainCollection
     /// <summary>
     /// Awards a collected item (isBreak false: the configured award of its type, else its own) or a damaged one
     /// (isBreak true: its award by remaining health). The award flies to the fighter whose turn it is and, on the
-    /// player's own turn, counts in <see cref="CollectLevelAward"/>.
+    /// player's own turn, counts in <see cref="FightRules.CollectLevelAward"/>.
     /// </summary>
     public void OnAwardTileItem(TileItem tileItem, bool isBreak)
     {

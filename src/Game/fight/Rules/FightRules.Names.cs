@@ -5,12 +5,6 @@ namespace StreetChain.Game;
 public sealed partial class FightRules
 {
     // ----- constants -----
-    public const int CHAIN_DAMAGE = ChainCollection.CHAIN_DAMAGE;
-    public const int BOMB_DAMAGE = ChainCollection.BOMB_DAMAGE;
-    public const int BOMB_BARRIER_DAMAGE = ChainCollection.BOMB_BARRIER_DAMAGE;
-    public const int MaxRefillCycles = BoardRefill.MaxRefillCycles;
-    public const int MaxMixCount = BoardExamination.MaxMixCount;
-    public const float ImposibleCollectFailureDelay = BoardExamination.ImposibleCollectFailureDelay;
     /// <summary>The toast of a board on which no chain can be made (shown by the fight's views).</summary>
     public const string ImposibleCollectText = FightEventTexts.ImposibleCollectText;
     public static float SpawnTimeUnit => BoardRefill.SpawnTimeUnit;
@@ -19,7 +13,6 @@ public sealed partial class FightRules
     public static List<TileItemData> ReplaceTileItemsData(List<TileItemData> replacements, TileItemData[,] data) => EnvelopePreview.ReplaceTileItemsData(replacements, data);
     public static bool IsNotStaticItem(TileItemData data) => BoardExamination.IsNotStaticItem(data);
     public static bool IsRepositionItem(TileItemData data) => BoardExamination.IsRepositionItem(data);
-    public static void InitTileItem(int level, int health, AwardItem[]? awards, TileItem item) => BoardRefill.InitTileItem(level, health, awards, item);
 
     // ----- the chain being drawn -----
     public LinkedList<Tile> selectedTiles => Selection.selectedTiles;
@@ -52,7 +45,6 @@ public sealed partial class FightRules
     public event Action<ChainCollectResult>? onChainCollected { add => Collection.onChainCollected += value; remove => Collection.onChainCollected -= value; }
     public int collectedTileItemsCount => Collection.collectedTileItemsCount;
     public float bombExplosionDelay => Collection.bombExplosionDelay;
-    public ChainCollectResult CollectTileItems() => Collection.CollectTileItems();
 
     // ----- the refill -----
     public List<TileItemMove> tileItemMoves => Refill.tileItemMoves;

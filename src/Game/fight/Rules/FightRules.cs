@@ -70,10 +70,6 @@ public sealed partial class FightRules
     /// <summary>Live touches are taken on the board (the turn rules open and shut it).</summary>
     public bool IsTileInputAvaliable { get => Turn.IsTileInputAvaliable; set => Turn.IsTileInputAvaliable = value; }
 
-    public Tile? GetTile(int x, int y) => board.GetTile(x, y);
-    public bool CheckAvailabilityWithBarriers(int fromX, int fromY, int toX, int toY) => board.CheckAvailabilityWithBarriers(fromX, fromY, toX, toY);
-    public bool CheckAvailabilityTransition(int fromX, int fromY, int toX, int toY) => board.CheckAvailabilityTransition(fromX, fromY, toX, toY);
-
     /// <summary>Left, right, below, above: the order every neighbour rule walks in.</summary>
     public static IEnumerable<(int X, int Y)> OrthogonalNeighbours(int x, int y)
     {

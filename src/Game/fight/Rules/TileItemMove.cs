@@ -26,7 +26,7 @@ public readonly struct TileItemMove
     public readonly float Delay;
     /// <summary>A new item's spawn slot in its column; −1 for an item that was on the board.</summary>
     public readonly int SpawnDelay;
-    /// <summary>The item whose cell this one takes; it leaves when this move ends (<see cref="FightRules.OnTileItemReplace"/>).</summary>
+    /// <summary>The item whose cell this one takes; it leaves when this move ends (<see cref="FightRules.OnTileItemReplace(TileItemMove)"/>).</summary>
     public readonly TileItem? Replaced;
 
     public TileItemMove(TileItem item, int fromX, int fromY, int toX, int toY, TileItemMoveType moveType,

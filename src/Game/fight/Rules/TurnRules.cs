@@ -130,7 +130,7 @@ public sealed class TurnRules
         var skill = rules.host.GetEnemySkill();
         if (skill != null && skill.Count > 0)
         {
-            PlaceEnemySkill(skill, strik);
+            PlaceEnemySkill(skill);
             return true;
         }
         OnCompleteSkill(true, true);
@@ -224,7 +224,7 @@ public sealed class TurnRules
     /// The enemy's skill takes up to <c>Count</c> distinct random cells: its items are made now and put onto the
     /// board once the skill's effect has played; that completes one of the turn's conditions.
     /// </summary>
-    public void PlaceEnemySkill(EnemySkillData skill, bool strik)
+    public void PlaceEnemySkill(EnemySkillData skill)
     {
         var targets = EnemySkillPlacement.ChooseTiles(GetTilesForEnemySkill(), skill.Count);
         var items = new List<TileItem>(targets.Count);

@@ -139,7 +139,7 @@ public class HeroSkillScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 720));
         var window = root.AddComponent<HeroSkillScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         var res = GameObjectResources.Default;
 
         // Each balance on a dark pill with its icon at the left end, as in the asset bar (their colours are made for it).

@@ -30,13 +30,11 @@ public sealed class FightEffect : MonoBehaviour
 /// <summary>The flying award: shows the asset's amount ("+10") under its icon while it flies to the fighter.</summary>
 public sealed class AwardFlight : MonoBehaviour
 {
-    public AwardItem? Award { get; private set; }
     /// <summary>The amount's text; any other world text under the award (its shadow) reads the same.</summary>
     public TextMesh? amount;
 
     public void Show(AwardItem award)
     {
-        Award = award;
         var text = "+" + award.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var t in GetComponentsInChildren<TextMesh>(true)) t.text = text;
     }

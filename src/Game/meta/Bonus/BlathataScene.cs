@@ -162,7 +162,7 @@ public class BlathataScene : WindowScene
         var window = root.AddComponent<BlathataScene>();
         window.AssetsPanel = UserAssetsPanel.Build(root.transform);
         window.AssetsPanel.DisableBuyButtons = true;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Hint", HintText, new Vector2(0, 200), 24, SceneKit.FrameText, 440);
 
         var boxSprite = UiSkin.Get("UI/HideoutBox");

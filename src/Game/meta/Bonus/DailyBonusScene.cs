@@ -128,7 +128,7 @@ public class DailyBonusScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 480));
         var window = root.AddComponent<DailyBonusScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnClose);
+        SceneKit.BindClose(box, window.OnClose);
         SceneKit.Label(box, "Hint", HintText, new Vector2(0, 148), 24, SceneKit.FrameText, 440, 56);
         window.BonusesPanel = Ui.CreateRect(box, "BonusesPanel", new Vector2(480, 330), new Vector2(0, -50));
         return window;

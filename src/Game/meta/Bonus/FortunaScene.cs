@@ -209,7 +209,7 @@ public class FortunaScene : WindowScene
         var window = root.AddComponent<FortunaScene>();
         window.AssetsPanel = UserAssetsPanel.Build(root.transform);
         window.AssetsPanel.DisableBuyButtons = true;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Hint", HintText, new Vector2(0, 272), 24, SceneKit.FrameText, 440);
 
         window.Ruletka = BuildWheel(box, new Vector2(0, -6), 400);

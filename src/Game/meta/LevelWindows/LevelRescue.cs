@@ -31,8 +31,6 @@ public sealed class LevelRescue
     /// <summary>The help has been given (the window closes; nothing more is given).</summary>
     public bool Given { get; private set; }
 
-    public LevelFailureType Reason => reason;
-
     /// <summary>
     /// The health a help restores: the starting health divided by the divisor, to the nearest whole number with
     /// halves to the even one, and never below 1 (a rescued hero must be alive). A divisor of 0 or less gives the

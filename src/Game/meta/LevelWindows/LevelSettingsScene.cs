@@ -92,7 +92,7 @@ public class LevelSettingsScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(460, 620));
         var window = root.AddComponent<LevelSettingsScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.Description = SceneKit.Value(box, "Description", new Vector2(0, 200), 28, SceneKit.FrameText, 400, 70);
         (window.SoundButton, window.SoundLabel) = Switch(box, "SoundButton", window.OnSoundButton, 110);
         (window.MusicButton, window.MusicLabel) = Switch(box, "MusicButton", window.OnMusicButton, 30);
@@ -107,13 +107,6 @@ public class LevelSettingsScene : WindowScene
         var b = SceneKit.Button(box, name, "", click, new Vector2(0, y), new Vector2(300, 64), SceneKit.Secondary, 26);
         var label = b.transform.Find("Text")!.GetComponent<Text>()!;
         label.gameObject.tag = I18n.NotTranslateTag;
-        var off = Ui.CreatePanel(b.transform, "Off", new Color(0f, 0f, 0f, 0.35f));
-        off.raycastTarget = false;
-        // Inside the button's rounded rim: stretched over the whole button, its square corners stood out beyond it.
-        off.rectTransform.offsetMin = new Vector2(8, 10);
-        off.rectTransform.offsetMax = new Vector2(-8, -8);
-        var sw = b.gameObject.AddComponent<OnOffButton>();
-        sw.OffImage = off;
-        return (sw, label);
+        return (SceneKit.OnOffSwitch(b, new Color(0f, 0f, 0f, 0.35f)), label);
     }
 }

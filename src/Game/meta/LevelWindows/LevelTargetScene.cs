@@ -71,7 +71,7 @@ public class LevelTargetScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(480, 520));
         var window = root.AddComponent<LevelTargetScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.Description = SceneKit.Value(box, "Description", new Vector2(0, 150), 30, SceneKit.FrameText, 420, 70);
         SceneKit.Label(box, "TargetsTitle", TargetsText, new Vector2(0, 80), 24, SceneKit.FrameAccent, 420);
         var list = Ui.CreateRect(box, "TargetList", new Vector2(420, 130), new Vector2(0, -20));

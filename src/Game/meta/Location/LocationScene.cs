@@ -20,7 +20,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public const string MusicOnText = SoundSwitches.MusicOnText;
     public const string MusicOffText = SoundSwitches.MusicOffText;
 
-    /// <summary>The level the location map starts; the start window takes this over when it is in the build.</summary>
+    /// <summary>The window a chosen level opens, its start window; without it in the build the level starts at once.</summary>
     public static readonly string LevelStartWindow = SceneNames.LevelTarget;
 
     public GameObjectResources? GOResources;

@@ -115,7 +115,7 @@ public class QuestItem
         // The quest window pays the award through the guarded asset change, which refuses 6 Money or more at a
         // time; such an award would be lost at the moment of paying, so the configuration is refused now.
         if (ExperienceAward == 0 && Award is { Type: AwardType.Money } && !string.IsNullOrEmpty(Award.TypeAsString))
-            GameResources.CheckConfiguredGrant(UserAssetType.Money, Award.Value, "quest " + Id);
+            GameResources.CheckConfiguredGrant(Award.Value, "quest " + Id);
     }
 }
 

@@ -166,7 +166,7 @@ public class QuestScene : WindowScene
         var window = root.AddComponent<QuestScene>();
         window.AssetsPanel = UserAssetsPanel.Build(root.transform);
         window.AssetsPanel.DisableBuyButtons = true;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.QuestList_ = Ui.CreateRect(box, "QuestList", new Vector2(480, 560), new Vector2(0, -30));
         SceneKit.Label(window.QuestList_, "None", NoneText, Vector2.Zero, 26, SceneKit.FrameText, 420);
         return window;

@@ -110,7 +110,7 @@ public class SettingsScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 620));
         var window = root.AddComponent<SettingsScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         window.SoundButton = Switch(box, "SoundButton", SoundText, new Vector2(0, 170), window.OnSoundButton);
         window.MusicButton = Switch(box, "MusicButton", MusicText, new Vector2(0, 80), window.OnMusicButton);
         SceneKit.Label(box, "SupportLabel", SupportText, new Vector2(0, -10), 20, SceneKit.FrameText, 440, 56);
@@ -126,14 +126,9 @@ public class SettingsScene : WindowScene
     private static OnOffButton Switch(RectTransform box, string name, string label, Vector2 position, Action onClick)
     {
         var b = SceneKit.Button(box, name, label, onClick, position, new Vector2(320, 72), SceneKit.Good, 28);
-        var off = Ui.CreatePanel(b.transform, "Off", new Color(0.1f, 0.1f, 0.12f, 0.6f));
-        off.raycastTarget = false;
-        off.rectTransform.offsetMin = new Vector2(8, 10);
-        off.rectTransform.offsetMax = new Vector2(-8, -8);
-        var mark = Ui.CreateText(off.transform, "OffMark", "✕", 36, new Color(1f, 0.4f, 0.35f), new Vector2(60, 60), new Vector2(120, 0));
+        var sw = SceneKit.OnOffSwitch(b, new Color(0.1f, 0.1f, 0.12f, 0.6f));
+        var mark = Ui.CreateText(sw.OffImage!.transform, "OffMark", "✕", 36, new Color(1f, 0.4f, 0.35f), new Vector2(60, 60), new Vector2(120, 0));
         mark.gameObject.tag = I18n.NotTranslateTag;
-        var sw = b.gameObject.AddComponent<OnOffButton>();
-        sw.OffImage = off;
         return sw;
     }
 }
@@ -205,7 +200,7 @@ public class VoteScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(480, 400));
         var window = root.AddComponent<VoteScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.OnClose);
+        SceneKit.BindClose(box, window.OnClose);
         SceneKit.Label(box, "Ask", AskText, new Vector2(0, 50), 26, SceneKit.FrameText, 420, 90);
         SceneKit.Button(box, "VoteButton", VoteText, window.OnVote, new Vector2(0, -60), new Vector2(300, 80), SceneKit.Good);
         SceneKit.Button(box, "LaterButton", LaterText, window.OnClose, new Vector2(0, -150), new Vector2(240, 64), SceneKit.Secondary, 24);

@@ -72,7 +72,7 @@ public sealed class DiscountScene : WindowScene
         var (root, box, bar) = ShopKit.Window(SceneName, TitleText, 450);
         var window = root.AddComponent<DiscountScene>();
         window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 110), 26, SceneKit.FrameText, 440, 76);
         var buy = SceneKit.Button(box, "BuyButton", "", window.OnClickBuy, new Vector2(0, -55), new Vector2(300, 200), SceneKit.Good);
         var money = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Money);

@@ -25,7 +25,6 @@ public sealed class EnergyScene : ShopWindow
 
     public RectTransform? Offers;
     /// <summary>The advert button and its pulse.</summary>
-    public Button? AdsButtonControl;
     public Puls? AdsButton;
     /// <summary>The template of the advert's flying award: the energy icon with the amount under it.</summary>
     public GameObject? PrizeItem;
@@ -163,10 +162,7 @@ public sealed class EnergyScene : ShopWindow
 
     private static void Build(Scene scene)
     {
-        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
-        var window = root.AddComponent<EnergyScene>();
-        window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var (root, box, window) = ShopKit.Window<EnergyScene>(SceneName, TitleText);
         var offers = Ui.CreateRect(box, "Offers", new Vector2(ShopKit.RowWidth, 460));
         Ui.Anchor(offers, new Vector2(0.5f, 1f), new Vector2(0, -110));
         window.Offers = offers;
@@ -175,7 +171,6 @@ public sealed class EnergyScene : ShopWindow
         var icon = Ui.CreateImage(ads.transform, "Icon", energyIcon, new Vector2(60, 60), new Vector2(-200, 0), energyIcon == null ? SceneKit.Accent : null);
         icon.raycastTarget = false;
         icon.gameObject.AddComponent<AnimatedObject>();
-        window.AdsButtonControl = ads;
         window.PrizeItem = ResultScreen.FlyingAwardTemplate(root.transform, "PrizeItem");
         window.AdsButton = ads.gameObject.AddComponent<Puls>();
         window.AdsButton.MaxScale = 1.08f;

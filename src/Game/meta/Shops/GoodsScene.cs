@@ -126,11 +126,8 @@ public sealed class GoodsScene : ShopWindow
 
     private static void Build(Scene scene)
     {
-        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
-        var window = root.AddComponent<GoodsScene>();
-        window.userDataPanel = bar;
-        bar.DisableBuyButtons = true;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var (_, box, window) = ShopKit.Window<GoodsScene>(SceneName, TitleText);
+        window.userDataPanel!.DisableBuyButtons = true;
         window.UserDamage = ShopKit.StatDisplay(box, "UserDamage", GameObjectResources.Default.GetDamageIcone(), new Vector2(-110, 260), true);
         window.UserHealth = ShopKit.StatDisplay(box, "UserHealth", GameObjectResources.Default.GetHealthIcone(), new Vector2(110, 260), true);
         (window.GoodsScrollRect, window.NothingLeft) = ShopKit.List(box, "GoodsScrollRect", 560, NothingLeftText);

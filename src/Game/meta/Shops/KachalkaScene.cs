@@ -155,10 +155,7 @@ public sealed class KachalkaScene : ShopWindow
 
     private static void Build(Scene scene)
     {
-        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
-        var window = root.AddComponent<KachalkaScene>();
-        window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var (_, box, window) = ShopKit.Window<KachalkaScene>(SceneName, TitleText);
         window.OwnUserDamage = ShopKit.StatDisplay(box, "OwnUserDamage", GameObjectResources.Default.GetDamageIcone(), new Vector2(-100, 270), false);
         window.OwnUserHealth = ShopKit.StatDisplay(box, "OwnUserHealth", GameObjectResources.Default.GetHealthIcone(), new Vector2(100, 270), false);
         (window.ItemsScroll, window.NothingLeft) = ShopKit.List(box, "ItemsScroll", 580, NothingLeftText);

@@ -154,10 +154,7 @@ public sealed class LombardScene : ShopWindow
 
     private static void Build(Scene scene)
     {
-        var (root, box, bar) = ShopKit.Window(SceneName, TitleText);
-        var window = root.AddComponent<LombardScene>();
-        window.userDataPanel = bar;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        var (_, box, window) = ShopKit.Window<LombardScene>(SceneName, TitleText);
         var tabs = Ui.CreateRect(box, "Tabs", new Vector2(470, 90));
         Ui.Anchor(tabs, new Vector2(0.5f, 1f), new Vector2(0, -130));
         window.TabsHolder = tabs;

@@ -24,6 +24,16 @@ public static class ShopKit
         return (root, box, bar);
     }
 
+    /// <summary>A shop's <see cref="Window"/> with the shop on its root: the asset bar is the shop's, and the close button closes it.</summary>
+    public static (GameObject root, RectTransform box, T shop) Window<T>(string sceneName, string title) where T : ShopWindow
+    {
+        var (root, box, bar) = Window(sceneName, title);
+        var shop = root.AddComponent<T>();
+        shop.userDataPanel = bar;
+        SceneKit.BindClose(box, shop.Close);
+        return (root, box, shop);
+    }
+
     /// <summary>The place of the i-th row from the top of its list.</summary>
     public static Vector2 RowPosition(int i) => new(0, -i * (RowHeight + 10));
 
@@ -33,7 +43,7 @@ public static class ShopKit
     /// With no price the button says it is free.
     /// </summary>
     public static RectTransform OfferRow(Transform parent, string name, Vector2 position, Sprite? icon, string amountChild, string amount,
-        string? caption, int? moneyPrice, Action onBuy, UserAssetType priceType = UserAssetType.Money)
+        string? caption, int? moneyPrice, Action onBuy)
     {
         var row = Ui.Anchor(SceneKit.Panel(parent, name, new Vector2(RowWidth, RowHeight), Vector2.Zero), new Vector2(0.5f, 1f), position);
         // In a scrolling list the list's layout places the row.
@@ -67,7 +77,7 @@ public static class ShopKit
         if (moneyPrice is { } value)
         {
             price.text = value.ToString(CultureInfo.InvariantCulture);
-            var sprite = GameObjectResources.Default.GetUserAssetIcone(priceType);
+            var sprite = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Money);
             Ui.CreateImage(buy.transform, "Price Image", sprite, new Vector2(40, 40), new Vector2(46, 0), sprite == null ? SceneKit.Accent : null).raycastTarget = false;
         }
         else price.text = I18n.Text(FreeText);

@@ -240,9 +240,9 @@ public sealed class GiftScene : WindowScene, IFBCallback
         if (!taking.Add(row)) return;
         var award = credits.TakeOne(row.name);
         if (award == null) return;
-        AnimateAward(award, row, 0f);
+        AnimateAward(award, row);
         ShowTakeAllUsable();
-        if (!hasMore) Invoke(() => RemoveRow(row), 0.5f);
+        if (!hasMore) Invoke(() => RemoveRow(row));
         else RequestFriends();
         save = true;
         SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
@@ -256,7 +256,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var delay = 0f;
         for (var i = 0; i < awards.Count; i++)
         {
-            if (i < rows.Count) { taking.Add(rows[i]); AnimateAward(awards[i], rows[i], 0f); }
+            if (i < rows.Count) { taking.Add(rows[i]); AnimateAward(awards[i], rows[i]); }
             if (delay < 1f)
             {
                 SoundController.Play(SoundController.Instance.Coins, 3f, delay);
@@ -265,7 +265,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         }
         save = true;
         ShowTakeAllUsable();
-        Invoke(RequestFriends, 0.5f);
+        Invoke(RequestFriends);
     }
 
     private void RemoveRow(GameObject row)
@@ -280,7 +280,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     /// The award's amount rises from the row's gift picture by an eighth of the screen height, then on to a
     /// quarter above its start while it fades out, each part in the award move time; gone 2 s after it was made.
     /// </summary>
-    private void AnimateAward(AwardItem award, GameObject row, float wait)
+    private void AnimateAward(AwardItem award, GameObject row)
     {
         var start = row.transform.Find("Gift")!.position;
         var text = Ui.CreateText(transform, "AwardItem", ResultScreen.AwardCaption(award, plus: true), 30, SceneKit.Accent, new Vector2(260, 50));
@@ -310,11 +310,12 @@ public sealed class GiftScene : WindowScene, IFBCallback
         text.transform.position = new Vector3(x, p.Y, p.Z);
     }
 
-    private void Invoke(Action action, float seconds) => StartCoroutine(After(action, seconds));
+    // Runs the action half a second later, once the taken award has set off (a row leaves, the list is asked for again).
+    private void Invoke(Action action) => StartCoroutine(After(action));
 
-    private static System.Collections.IEnumerator After(Action action, float seconds)
+    private static System.Collections.IEnumerator After(Action action)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return new WaitForSeconds(0.5f);
         action();
     }
 
@@ -334,7 +335,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         w.fbController.SetCallback(w);
         w.Title = box.Find("Title")!.GetComponent<Text>();
         w.Title!.gameObject.tag = I18n.NotTranslateTag;
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
+        SceneKit.BindClose(box, w.Close);
         w.ReceiveToggle = SceneKit.Button(box, "ReceiveToggle", ReceiveTitle, () => w.ToggleSceneType(false), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
         w.SendToggle = SceneKit.Button(box, "SendToggle", SendTitle, () => w.ToggleSceneType(true), new Vector2(0, 300), new Vector2(340, 56), SceneKit.Secondary).gameObject;
         w.Filter = Ui.CreateInputField(box, "Filter", FilterText, new Vector2(250, 56), new Vector2(-100, 232), 24, 32);

@@ -228,7 +228,7 @@ public sealed class TeamScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
         var w = root.AddComponent<TeamScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
+        SceneKit.BindClose(box, w.Close);
         w.joinTab = SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
         w.membersTab = SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);
 

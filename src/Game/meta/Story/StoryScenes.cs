@@ -77,7 +77,7 @@ public class StoryScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(500, 720));
         var window = root.AddComponent<StoryScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         var frame = SceneKit.Panel(box, "PictureFrame", new Vector2(420, 280), new Vector2(0, 110));
         frame.raycastTarget = false;
         var picture = UiSkin.Get("Backgrounds/Rayon1");

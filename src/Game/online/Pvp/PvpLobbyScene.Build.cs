@@ -21,7 +21,7 @@ public partial class PvpLobbyScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(510, 860));
         var lobby = root.AddComponent<PvpLobbyScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(lobby.OnClose);
+        SceneKit.BindClose(box, lobby.OnClose);
 
         lobby.Nick = SceneKit.Value(box, "Nick", new Vector2(-60, 320), 32, SceneKit.FrameAccent, 300);
         lobby.Nick.supportRichText = false;

@@ -85,7 +85,7 @@ public sealed class PvpNotEnergyScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(480, 520));
         var window = root.AddComponent<PvpNotEnergyScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 140), 26, SceneKit.FrameText, 420, 80);
         var energy = UiSkin.Get("Icons/Asset_Energy");
         var money = UiSkin.Get("Icons/Asset_Money");

@@ -4,41 +4,6 @@ using StreetChain.Engine;
 namespace StreetChain.Game;
 
 /// <summary>
-/// Asks the game server whether a nickname is taken. The answer comes later through one of the two callbacks:
-/// taken or free, or the request failed (the checker has shown the error to the player).
-/// </summary>
-public interface INickCheck
-{
-    void CheckNick(string nickname, Action<bool> onNickExists, Action<string> onError);
-}
-
-/// <summary>
-/// The check used while no game-server client is wired in: it reports the server as unreachable, with the
-/// error panel a failed request shows, so no nickname is stored unchecked.
-/// </summary>
-public sealed class NoGameServerNickCheck : INickCheck
-{
-    public const string Reason = "no game server";
-
-    public void CheckNick(string nickname, Action<bool> onNickExists, Action<string> onError)
-    {
-        ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + Common.Net.Http.HttpRequester.ErrorForPlayer(Reason));
-        onError(Reason);
-    }
-}
-
-/// <summary>
-/// For local play without a game server (development only, switched on by an environment variable): every
-/// nickname that passes the rule counts as free.
-/// </summary>
-public sealed class LocalNickCheck : INickCheck
-{
-    public const string Variable = "STREETCHAIN_LOCAL_NICKS";
-
-    public void CheckNick(string nickname, Action<bool> onNickExists, Action<string> onError) => onNickExists(false);
-}
-
-/// <summary>
 /// The nickname window ("PvpSettings"): the player types a nickname, the game server confirms nobody has it,
 /// and it is stored with a full save. A double quote becomes an apostrophe; a nickname shorter than 3 or longer
 /// than 16 characters, or with a backslash or a control character, is refused with a message.
@@ -62,9 +27,6 @@ public sealed class PvpSettingsScene : WindowScene
     public Text? Hint;
     private string nick = "";
     private int requests;
-
-    /// <summary>The nickname being saved.</summary>
-    public string Nickname => nick;
 
     protected override void Start()
     {
@@ -129,7 +91,7 @@ public sealed class PvpSettingsScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(480, 440));
         var window = root.AddComponent<PvpSettingsScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Prompt", PromptText, new Vector2(0, 95), 26, SceneKit.FrameText, 420, 70);
         var input = Ui.CreateInputField(box, "NickInput", PlaceholderText, new Vector2(380, 70), new Vector2(0, 10), 30, PvpNick.MaxLength);
         input.placeholder!.gameObject.tag = "Untagged";

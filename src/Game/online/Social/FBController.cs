@@ -10,8 +10,6 @@ namespace StreetChain.Game;
 /// </summary>
 public class FBController : MonoBehaviour
 {
-    public const string InviteMessage = "Присоединяйся к нам";
-    public const string InviteTitle = "Пригласи друзей";
     public const string InvitationSentText = "Приглашение отправлено";
     public const string AlreadyFriendsText = "Вы уже друзья";
     public const string FriendsNowText = "Теперь вы друзья";
@@ -67,7 +65,7 @@ public class FBController : MonoBehaviour
         SocialSdk.Instance?.Api("/me", r => { if (isInit) GetProfileCallbackInit(r); else GetProfileCallbackAuth(r); });
 
     public void OnClickLoginFB() =>
-        SocialSdk.Instance?.LogInWithReadPermissions(new[] { "public_profile", "email" }, AuthCallback);
+        SocialSdk.Instance?.LogInWithReadPermissions(AuthCallback);
 
     public void OnClickLogoutFB()
     {

@@ -248,7 +248,7 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         var w = root.AddComponent<FBLoggedScene>();
         w.FBController = root.AddComponent<FBController>();
         w.FBController.SetCallback(w);
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(w.Close);
+        SceneKit.BindClose(box, w.Close);
         w.UserName = SceneKit.Value(box, "UserName", new Vector2(0, 280), 34, SceneKit.FrameAccent, 460);
         w.UserName.gameObject.tag = I18n.NotTranslateTag;
         var info = Ui.CreatePanel(box, "QuestInfo", new Color(0, 0, 0, 0.15f), new Vector2(480, 140), new Vector2(0, 170));

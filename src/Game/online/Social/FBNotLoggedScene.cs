@@ -129,7 +129,7 @@ public sealed class FBNotLoggedScene : WindowScene, IFBCallback
         var window = root.AddComponent<FBNotLoggedScene>();
         window.FBController = root.AddComponent<FBController>();
         window.FBController.SetCallback(window);
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Offer", OfferText, new Vector2(0, 120), 26, SceneKit.FrameText, 440, 130);
         window.InviteFriendsText = SceneKit.Label(box, "InviteFriendsText", AwardText, new Vector2(-80, -10), 24, SceneKit.FrameText, 240, 64).gameObject;
         var award = GameResources.Instance.GetQuestData().GetById(AuthorizeQuestId())?.Award;

@@ -44,7 +44,7 @@ public sealed class FriendPictures
     }
 
     /// <summary>The picture of a downloaded file, or null when it is no PNG within the bounds.</summary>
-    public static Sprite? Decode(byte[]? bytes, string? contentType, string name)
+    public static Sprite? Decode(byte[]? bytes, string? contentType)
     {
         if (bytes == null || bytes.Length is 0 or > MaxBytes || contentType != "image/png") return null;
         // The header's size is checked before anything is unpacked: a small file may announce a huge picture.
@@ -53,7 +53,7 @@ public sealed class FriendPictures
         try
         {
             var png = PngPicture.Read(bytes);
-            var texture = Texture2D.FromPixels(name, png.Width, png.Height, png.Rgba);
+            var texture = Texture2D.FromPixels("Friend", png.Width, png.Height, png.Rgba);
             return Sprite.Create(texture, new Rect(0, 0, png.Width, png.Height), new System.Numerics.Vector2(0.5f, 0.5f));
         }
         catch (InvalidDataException) { return null; }
@@ -85,7 +85,7 @@ public sealed class FriendPictures
         var task = World.Current.Http.SendAsync(new HttpTransportRequest("GET", url) { MaxBytes = MaxBytes, Timeout = TimeSpan.FromSeconds(15) });
         yield return new WaitUntil(() => task.IsCompleted);
         var result = task.IsCompletedSuccessfully ? task.Result : new HttpTransportResult(null, "Request failed");
-        var picture = result.Error == null ? Decode(result.Bytes, result.ContentType, "Friend") : null;
+        var picture = result.Error == null ? Decode(result.Bytes, result.ContentType) : null;
         if (picture == null) Debug.LogWarning("A friend's picture could not be shown: " + (result.Error ?? "not a PNG picture within " + MaxSide + " pixels"));
         userImageCache[url] = picture;
         if (!waiting.Remove(url, out var icons) || picture == null) yield break;

@@ -88,7 +88,7 @@ public sealed class SocialLoginScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 600));
         var window = root.AddComponent<SocialLoginScene>();
-        box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(window.Close);
+        SceneKit.BindClose(box, window.Close);
         SceneKit.Label(box, "Prompt", PromptText, new Vector2(0, 165), 24, SceneKit.FrameText, 440, 80);
         window.NameInput = Field(box, "NameInput", NameText, 75);
         window.PasswordInput = Field(box, "PasswordInput", PasswordText, -10);

@@ -40,12 +40,12 @@ public sealed class SocialResult
     };
 }
 
-/// <summary>The logged-in session of the social network: the token text, the account id and its end.</summary>
-public sealed class SocialAccessToken(string token, string userId, long expiresAt)
+/// <summary>The logged-in session of the social network: the token text and the account id (its end is checked
+/// against the stored expiry before the token is handed out).</summary>
+public sealed class SocialAccessToken(string token, string userId)
 {
     public string TokenString { get; } = token;
     public string UserId { get; } = userId;
-    public long ExpiresAt { get; } = expiresAt;
     /// <summary>The service grants every account the same: its profile and its friends.</summary>
     public IReadOnlyList<string> Permissions { get; } = new[] { "public_profile", "email", "user_friends" };
 
@@ -85,7 +85,7 @@ public sealed class SocialSdk : MonoBehaviour
             var local = GameResources.Instance.GetLocalData();
             if (string.IsNullOrEmpty(local.SocialToken) || string.IsNullOrEmpty(local.SocialUserId)) return null;
             if (local.SocialTokenExpires <= new DateTimeOffset(DateTime.SpecifyKind(World.Current.WallClock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds()) return null;
-            return new SocialAccessToken(local.SocialToken!, local.SocialUserId!, local.SocialTokenExpires);
+            return new SocialAccessToken(local.SocialToken!, local.SocialUserId!);
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class SocialSdk : MonoBehaviour
     }
 
     /// <summary>Opens the log-in window; the result arrives when the player logs in or closes it (cancelled).</summary>
-    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialResult> callback)
+    public void LogInWithReadPermissions(Action<SocialResult> callback)
     {
         pendingLogin?.Invoke(new SocialResult { Cancelled = true });
         pendingLogin = callback;

@@ -55,7 +55,6 @@ public interface IAdBannerView
     void LoadAd();
     void Show();
     void Hide();
-    void Destroy();
 }
 
 /// <summary>A network that hands out ad objects and banner views (what <see cref="AdsGoogle"/> speaks to).</summary>

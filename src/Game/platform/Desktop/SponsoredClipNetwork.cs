@@ -226,7 +226,6 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
         private readonly string unitId;
         private bool loading;
         private bool visible;
-        private bool destroyed;
 
         public ClipBanner(SponsoredClipNetwork network, string unitId, bool visible)
         {
@@ -239,12 +238,11 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
 
         public void LoadAd()
         {
-            if (loading || destroyed) return;
+            if (loading) return;
             loading = true;
             After(network.LoadSeconds, () =>
             {
                 loading = false;
-                if (destroyed) return;
                 Loaded = network.Enabled;
                 if (!Loaded) Debug.Log($"The {network.Name}'s banner \"{unitId}\" did not load: {SwitchedOffMessage}");
                 Apply();
@@ -254,13 +252,6 @@ public sealed class SponsoredClipNetwork : IAdUnitNetwork, IPlacementAdNetwork
         public void Show() { visible = true; Apply(); }
         public void Hide() { visible = false; Apply(); }
 
-        public void Destroy()
-        {
-            destroyed = true;
-            visible = false;
-            Apply();
-        }
-
-        private void Apply() => SponsoredBannerStrip.Set(network.Name, visible && Loaded && !destroyed);
+        private void Apply() => SponsoredBannerStrip.Set(network.Name, visible && Loaded);
     }
 }

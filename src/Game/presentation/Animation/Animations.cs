@@ -26,8 +26,8 @@ public static class Animations
     {
         var ao = Preconditions.NotNull(target.GetComponent<AnimatedObject>(), "There is no 'AnimatedObject' attached to the {0}", target.name);
         target.transform.localScale = Vector3.One;
-        if (icon != null) ShowSprite(target.transform, "Image", icon);
-        if (val.HasValue) ShowText(target.transform, "Text", val.Value.ToString(CultureInfo.InvariantCulture));
+        if (icon != null) ShowSprite(target.transform, icon);
+        if (val.HasValue) ShowText(target.transform, val.Value.ToString(CultureInfo.InvariantCulture));
 
         var way = end - start;
         var length = way.Length();
@@ -61,8 +61,8 @@ public static class Animations
         bubble.transform.localScale = scale;
         var group = bubble.GetComponent<CanvasGroup>();
         if (group != null) group.alpha = 1f;
-        ShowSprite(bubble.transform, "Image", sprite);
-        ShowText(bubble.transform, "Text", str);
+        ShowSprite(bubble.transform, sprite);
+        ShowText(bubble.transform, str);
         // A copy taken in this frame first animates in the next one: until then it stands where its rise begins,
         // not for a frame at the canvas's centre.
         bubble.transform.position = start;
@@ -95,18 +95,18 @@ public static class Animations
         else EngineObject.Destroy(copy, delay);
     }
 
-    /// <summary>Shows the sprite on the named child: an interface image, or a sprite renderer on world objects.</summary>
-    private static void ShowSprite(Transform parent, string child, Sprite? sprite)
+    /// <summary>Shows the sprite on the child "Image": an interface image, or a sprite renderer on world objects.</summary>
+    private static void ShowSprite(Transform parent, Sprite? sprite)
     {
-        var go = Child(parent, child);
+        var go = Child(parent, "Image");
         if (go.GetComponent<Image>() is { } image) image.sprite = sprite;
         else Preconditions.NotNull(go.GetComponent<SpriteRenderer>(), "There is no 'Image' attached to the {0}", go.name).sprite = sprite;
     }
 
-    /// <summary>Shows the text on the named child: an interface text, or a world text.</summary>
-    private static void ShowText(Transform parent, string child, string text)
+    /// <summary>Shows the text on the child "Text": an interface text, or a world text.</summary>
+    private static void ShowText(Transform parent, string text)
     {
-        var go = Child(parent, child);
+        var go = Child(parent, "Text");
         if (go.GetComponent<Text>() is { } label) label.text = text;
         else Preconditions.NotNull(go.GetComponent<TextMesh>(), "There is no 'Text' attached to the {0}", go.name).text = text;
     }

@@ -50,7 +50,6 @@ public sealed class SpriteCatalogue
     }
 
     public bool Contains(string name) => entries.ContainsKey(name);
-    public IEnumerable<string> Names => entries.Keys;
 
     /// <summary>The sprite of that name, or null (with a warning) when the catalogue or the content lacks it.</summary>
     public Sprite? Get(string name)

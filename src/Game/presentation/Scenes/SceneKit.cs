@@ -257,4 +257,20 @@ public static class SceneKit
         close.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         return (root, (RectTransform)box.transform);
     }
+
+    /// <summary>Makes a <see cref="Button"/> an on/off switch whose "Off" veil of the colour covers it while it is off.</summary>
+    public static OnOffButton OnOffSwitch(Button button, Color veil)
+    {
+        var off = Ui.CreatePanel(button.transform, "Off", veil);
+        off.raycastTarget = false;
+        // Inside the button's rounded rim: stretched over the whole button, its square corners stood out beyond it.
+        off.rectTransform.offsetMin = new Vector2(8, 10);
+        off.rectTransform.offsetMax = new Vector2(-8, -8);
+        var sw = button.gameObject.AddComponent<OnOffButton>();
+        sw.OffImage = off;
+        return sw;
+    }
+
+    /// <summary>What the close button of a <see cref="Window"/>'s box does.</summary>
+    public static void BindClose(Transform box, Action close) => box.Find("CloseButton")!.GetComponent<Button>()!.onClick.AddListener(close);
 }

@@ -6,9 +6,10 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// The loading scene "Load": prepares the panels, the settings, the server address and the player's progress,
-/// then opens the main scene. On the desktop the main scene opens at once; where a social network is used its
-/// SDK calls <see cref="OnFBInit"/> and the server copy and money correction come first. Every failure on the
-/// way leads to the main scene with the local progress; only a broken installation stops here, with a message.
+/// then opens the main scene. The server copy and the money correction come first: where a social network is used
+/// once its SDK calls <see cref="OnFBInit"/>; on the desktop at once, waiting at most <see cref="ServerWaitSeconds"/>
+/// for the game server (without one the main scene opens at once). Every failure on the way leads to the main
+/// scene with the local progress; only a broken installation stops here, with a message.
 /// </summary>
 public class LoadScene : MonoBehaviour, IFBCallback
 {
@@ -27,9 +28,10 @@ public class LoadScene : MonoBehaviour, IFBCallback
     /// <summary>Why start-up stopped, or null when it may go on.</summary>
     public string? StartupError { get; private set; }
 
-    /// <summary>Whether the platform opens the main scene at once (no social login on the desktop).</summary>
-    public static bool OpensMainSceneAtOnce =>
-        Application.platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
+    /// <summary>Whether start-up waits for a social network's SDK to call <see cref="OnFBInit"/> (on the phones); the
+    /// desktop has no such SDK and goes on by itself.</summary>
+    public static bool WaitsForSocialSdk =>
+        Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     protected override void Awake()
     {
@@ -89,7 +91,7 @@ public class LoadScene : MonoBehaviour, IFBCallback
             return;
         }
         MusicController.Play(MusicController.Instance.Default);
-        if (!OpensMainSceneAtOnce) return;
+        if (WaitsForSocialSdk) return;
         RestoreSocialSession();
         // No social network here: with a game server to ask, the server road runs as if its SDK had
         // initialised; without one (or with no network) the game plays offline at once.

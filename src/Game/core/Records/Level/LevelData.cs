@@ -129,9 +129,9 @@ public class LevelData
         // The consolation pick and the doubled success award are paid through the guarded asset change.
         try
         {
-            GameResources.CheckConfiguredGrant(UserAssetType.Money, SuccessAwardData!.GetAsset(UserAssetType.Money), "the level's success award");
+            GameResources.CheckConfiguredGrant(SuccessAwardData!.GetAsset(UserAssetType.Money), "the level's success award");
             foreach (var a in FailureAwardData!.UserAssets ?? Array.Empty<AwardItem>())
-                if (a.Type == AwardType.Money) GameResources.CheckConfiguredGrant(UserAssetType.Money, a.Value, "the level's failure award");
+                if (a.Type == AwardType.Money) GameResources.CheckConfiguredGrant(a.Value, "the level's failure award");
         }
         catch (ArgumentException e) { throw new LevelConfigException(e.Message, e); }
         if (HasEnemy())

@@ -92,6 +92,36 @@ public sealed class HeroSkillSceneTests : IDisposable
         Assert.True(gc.IsTileInputAvaliable || gc.levelEnd.Asked != null);
         Assert.Equal(0, host.World.ExceptionCount);
     }
+
+    // A card bought before the idle board's examination came: the examination still comes once the skill is over,
+    // or a board on which no chain lies would never be mixed and the fight would stand still.
+    [Theory]
+    [InlineData(HeroSkillType.Damage1)]
+    [InlineData(HeroSkillType.Health1)]
+    [InlineData(HeroSkillType.BombV)]
+    public void A_skill_bought_before_the_examination_leaves_it_to_come_after(HeroSkillType type)
+    {
+        var gc = fight.Started(5, timers: true);
+        var host = fight.Host!;
+        host.StepSeconds(4f);
+        // No two cells of one colour touch: no chain lies on the board.
+        var cells = new List<TileItemData>();
+        for (var x = 0; x < gc.numColumns; x++)
+            for (var y = 0; y < gc.numRows; y++)
+                cells.Add(new TileItemData(x, y, (TileItemType)(((x % 2) * 2 + y % 2) * 100)));
+        gc.rules!.Envelope.ReplaceTileItems(cells, TileItemRenderState.Normal, false);
+        Assert.False(gc.rules.CheckTileItemsPosition());
+        gc.rules.consistencyIsChecked = false;
+        gc.ScheduleExamination();
+
+        gc.UseHeroSkill(gc.gameData!.HeroSkillData.First(r => r.Type == type).Copy());
+        Assert.True(host.RunUntil(() => !gc.heroSkillInProgress, 600));
+        host.StepSeconds(4f);
+
+        Assert.True(gc.rules.consistencyIsChecked);
+        Assert.True(gc.rules.CheckTileItemsPosition());
+        Assert.True(gc.IsTileInputAvaliable);
+    }
 }
 
 /// <summary>The skill button, the window "HeroSkill" and a bought card, through the real scenes with the pointer.</summary>

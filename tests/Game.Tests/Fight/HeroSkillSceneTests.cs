@@ -122,6 +122,32 @@ public sealed class HeroSkillSceneTests : IDisposable
         Assert.True(gc.rules.CheckTileItemsPosition());
         Assert.True(gc.IsTileInputAvaliable);
     }
+
+    // A strike card that the due enemy (as after a slow-down has run out) answers with a killing blow: once the
+    // rescue lets the player carry on, the card's use is over, so the skill button no longer waits for it.
+    [Fact]
+    public void A_strike_card_answered_by_a_killing_blow_is_over_when_the_rescue_carries_on()
+    {
+        var gc = fight.Started(5, timers: true);
+        var host = fight.Host!;
+        host.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
+        gc.gameData!.MissPercent = 0;
+        var enemy = gc.enemyController!;
+        enemy.currentTurns = enemy.TurnsSuccess;
+        gc.heroController!.Health = 1;
+
+        gc.UseHeroSkill(gc.gameData.HeroSkillData.First(r => r.Type == HeroSkillType.Damage1).Copy());
+        Assert.True(host.RunUntil(() => host.Find(GameController.LevelFailureHelpScene) != null, 600));
+        Assert.Equal(0, gc.heroController.Health);
+        Assert.False(gc.IsTileInputAvaliable);
+
+        gc.heroController.Health = 50;
+        gc.ContinueAfterRescue();
+        host.StepFrames(2);
+        Assert.False(gc.heroSkillInProgress);
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
 }
 
 /// <summary>The skill button, the window "HeroSkill" and a bought card, through the real scenes with the pointer.</summary>

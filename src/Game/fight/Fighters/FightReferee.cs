@@ -212,8 +212,8 @@ public sealed class FightReferee
 
     /// <summary>
     /// An enemy strike takes effect. Targets completed by the chain before it win first. Otherwise the hero
-    /// loses the enemy's damage (none on a miss or while invulnerable), the enemy may use a skill, and a dead hero
-    /// or used-up moves lose the level at once; a miss shows a green "Промах".
+    /// loses the enemy's damage (none on a miss or while invulnerable), the enemy may use a skill, a dead hero
+    /// or used-up moves lose the level at once, and a strike card it answered is over; a miss shows a green "Промах".
     /// </summary>
     public void OnEnemyStrike(bool isMiss)
     {
@@ -236,7 +236,9 @@ public sealed class FightReferee
             if (!App.IsPvpMode) host.OnHeroDeath();
         }
         if (dead || !MovesLeft) host.LevelFailure(0f);
-        else if (skill != null) host.CompleteHeroSkill(true, false, skill);
+        // The answered card's use is over either way: a rescue may let the fight go on, and the board (shut while
+        // the loss is pending) must not wait for the card for the rest of it.
+        if (skill != null) host.CompleteHeroSkill(true, false, skill);
         if (isMiss) host.ShowMissMessage(false);
     }
 }

@@ -123,6 +123,38 @@ public sealed class HeroSkillSceneTests : IDisposable
         Assert.True(gc.IsTileInputAvaliable);
     }
 
+    // The due enemy (as after a slow-down has run out) answers a strike card between turns, with or without its
+    // own skill: the turn's counters agree again once the answer has landed, so the idle board is examined.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_strike_card_answered_between_turns_leaves_the_board_to_be_examined(int skillRatio)
+    {
+        var gc = fight.Started(5, timers: true);
+        var host = fight.Host!;
+        host.StepSeconds(4f);
+        gc.gameData!.MissPercent = 0;
+        var enemy = gc.enemyController!;
+        enemy.EnemyData!.SkillRatio = skillRatio;
+        enemy.EnemyData.SkillData = new[] { new EnemySkillData { Type = EnemySkillType.Simple, Count = 2, Health = 1 } };
+        enemy.currentSkillRatio = skillRatio;
+        enemy.currentTurns = enemy.TurnsSuccess;
+        var health = gc.heroController!.Health;
+
+        gc.UseHeroSkill(gc.gameData.HeroSkillData.First(r => r.Type == HeroSkillType.Damage1).Copy());
+        Assert.True(host.RunUntil(() => !gc.heroSkillInProgress, 600));
+        Assert.Equal(health - enemy.Damage, gc.heroController.Health);
+        host.StepSeconds(1f);
+        Assert.Equal(2 * skillRatio, gc.board!.AllTiles().Count(t => t.tileItem?.type == TileItemType.EnemySkillSimple));
+        gc.rules!.consistencyIsChecked = false;
+        gc.ScheduleExamination();
+        host.StepSeconds(4f);
+
+        Assert.True(gc.rules.consistencyIsChecked);
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     // A strike card that the due enemy (as after a slow-down has run out) answers with a killing blow: once the
     // rescue lets the player carry on, the card's use is over, so the skill button no longer waits for it.
     [Fact]

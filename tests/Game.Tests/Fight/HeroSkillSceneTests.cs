@@ -92,6 +92,94 @@ public sealed class HeroSkillSceneTests : IDisposable
         Assert.True(gc.IsTileInputAvaliable || gc.levelEnd.Asked != null);
         Assert.Equal(0, host.World.ExceptionCount);
     }
+
+    // A card bought before the idle board's examination came: the examination still comes once the skill is over,
+    // or a board on which no chain lies would never be mixed and the fight would stand still.
+    [Theory]
+    [InlineData(HeroSkillType.Damage1)]
+    [InlineData(HeroSkillType.Health1)]
+    [InlineData(HeroSkillType.BombV)]
+    public void A_skill_bought_before_the_examination_leaves_it_to_come_after(HeroSkillType type)
+    {
+        var gc = fight.Started(5, timers: true);
+        var host = fight.Host!;
+        host.StepSeconds(4f);
+        // No two cells of one colour touch: no chain lies on the board.
+        var cells = new List<TileItemData>();
+        for (var x = 0; x < gc.numColumns; x++)
+            for (var y = 0; y < gc.numRows; y++)
+                cells.Add(new TileItemData(x, y, (TileItemType)(((x % 2) * 2 + y % 2) * 100)));
+        gc.rules!.Envelope.ReplaceTileItems(cells, TileItemRenderState.Normal, false);
+        Assert.False(gc.rules.CheckTileItemsPosition());
+        gc.rules.consistencyIsChecked = false;
+        gc.ScheduleExamination();
+
+        gc.UseHeroSkill(gc.gameData!.HeroSkillData.First(r => r.Type == type).Copy());
+        Assert.True(host.RunUntil(() => !gc.heroSkillInProgress, 600));
+        host.StepSeconds(4f);
+
+        Assert.True(gc.rules.consistencyIsChecked);
+        Assert.True(gc.rules.CheckTileItemsPosition());
+        Assert.True(gc.IsTileInputAvaliable);
+    }
+
+    // The due enemy (as after a slow-down has run out) answers a strike card between turns, with or without its
+    // own skill: the turn's counters agree again once the answer has landed, so the idle board is examined.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_strike_card_answered_between_turns_leaves_the_board_to_be_examined(int skillRatio)
+    {
+        var gc = fight.Started(5, timers: true);
+        var host = fight.Host!;
+        host.StepSeconds(4f);
+        gc.gameData!.MissPercent = 0;
+        var enemy = gc.enemyController!;
+        enemy.EnemyData!.SkillRatio = skillRatio;
+        enemy.EnemyData.SkillData = new[] { new EnemySkillData { Type = EnemySkillType.Simple, Count = 2, Health = 1 } };
+        enemy.currentSkillRatio = skillRatio;
+        enemy.currentTurns = enemy.TurnsSuccess;
+        var health = gc.heroController!.Health;
+
+        gc.UseHeroSkill(gc.gameData.HeroSkillData.First(r => r.Type == HeroSkillType.Damage1).Copy());
+        Assert.True(host.RunUntil(() => !gc.heroSkillInProgress, 600));
+        Assert.Equal(health - enemy.Damage, gc.heroController.Health);
+        host.StepSeconds(1f);
+        Assert.Equal(2 * skillRatio, gc.board!.AllTiles().Count(t => t.tileItem?.type == TileItemType.EnemySkillSimple));
+        gc.rules!.consistencyIsChecked = false;
+        gc.ScheduleExamination();
+        host.StepSeconds(4f);
+
+        Assert.True(gc.rules.consistencyIsChecked);
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    // A strike card that the due enemy (as after a slow-down has run out) answers with a killing blow: once the
+    // rescue lets the player carry on, the card's use is over, so the skill button no longer waits for it.
+    [Fact]
+    public void A_strike_card_answered_by_a_killing_blow_is_over_when_the_rescue_carries_on()
+    {
+        var gc = fight.Started(5, timers: true);
+        var host = fight.Host!;
+        host.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
+        gc.gameData!.MissPercent = 0;
+        var enemy = gc.enemyController!;
+        enemy.currentTurns = enemy.TurnsSuccess;
+        gc.heroController!.Health = 1;
+
+        gc.UseHeroSkill(gc.gameData.HeroSkillData.First(r => r.Type == HeroSkillType.Damage1).Copy());
+        Assert.True(host.RunUntil(() => host.Find(GameController.LevelFailureHelpScene) != null, 600));
+        Assert.Equal(0, gc.heroController.Health);
+        Assert.False(gc.IsTileInputAvaliable);
+
+        gc.heroController.Health = 50;
+        gc.ContinueAfterRescue();
+        host.StepFrames(2);
+        Assert.False(gc.heroSkillInProgress);
+        Assert.True(gc.IsTileInputAvaliable);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
 }
 
 /// <summary>The skill button, the window "HeroSkill" and a bought card, through the real scenes with the pointer.</summary>

@@ -6,7 +6,7 @@ namespace StreetChain.Game;
 // components call. The fighters' wiring and what the strike rules ask of the fight are FightersDriver's.
 public sealed partial class GameController
 {
-    /// <summary>Offset of the miss word above the fighter that was missed, in world units.</summary>
+    /// <summary>Offset of the miss toast "Промах", in canvas pixels.</summary>
     public static System.Numerics.Vector3 MISS_MESSAGE_OFFSET => MissMessageView.MISS_MESSAGE_OFFSET;
 
     // ----- set by the scene -----

@@ -102,12 +102,15 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Carries a bought skill out; the board stays shut until the skill's use completes.</summary>
+    /// <summary>
+    /// Carries a bought skill out; the board stays shut until the skill's use completes. An idle-board examination
+    /// still pending is left to run: it waits for the skill to be over (<see cref="CheckConsistency"/>), and most
+    /// skills do not ask for one of their own, so a board on which no chain lies is still mixed afterwards.
+    /// </summary>
     public void UseHeroSkill(HeroSkillData skill)
     {
         IsTileInputAvaliable = false;
         heroSkillInProgress = true;
-        GameTimers.Instance.StopCheckConsistency();
         if (HeroSkillData.DamageEffects.Contains(skill.Type)) StartDamageHeroSkill(skill);
         else if (HeroSkillData.StunEffects.Contains(skill.Type)) StartStunHeroSkill(skill);
         else

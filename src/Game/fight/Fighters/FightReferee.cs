@@ -35,6 +35,8 @@ public interface IFightRefereeHost
     void StartEnemySkill(bool strik) { }
     /// <summary>The enemy is due: the turn end waits for one more event.</summary>
     void OnEnemyDue() { }
+    /// <summary>The enemy answers a strike card between turns: the turn's counters are set for that one strike.</summary>
+    void OnEnemyAnswersSkill() { }
     /// <summary>A chain was collected without a strike: a tutorial Collect step moves on.</summary>
     void OnChainWithoutStrike() { }
     /// <summary>The hero has died in a solo fight (the quests count it).</summary>
@@ -195,6 +197,7 @@ public sealed class FightReferee
             {
                 // A skill's use ends when the answer has landed, so the board does not stay locked.
                 answeredSkill = skill;
+                if (skill != null) host.OnEnemyAnswersSkill();
                 StartEnemyStrike(host.IsMissStrike());
                 return;
             }
@@ -212,8 +215,8 @@ public sealed class FightReferee
 
     /// <summary>
     /// An enemy strike takes effect. Targets completed by the chain before it win first. Otherwise the hero
-    /// loses the enemy's damage (none on a miss or while invulnerable), the enemy may use a skill, and a dead hero
-    /// or used-up moves lose the level at once; a miss shows a green "Промах".
+    /// loses the enemy's damage (none on a miss or while invulnerable), the enemy may use a skill, a dead hero
+    /// or used-up moves lose the level at once, and a strike card it answered is over; a miss shows a green "Промах".
     /// </summary>
     public void OnEnemyStrike(bool isMiss)
     {
@@ -236,7 +239,10 @@ public sealed class FightReferee
             if (!App.IsPvpMode) host.OnHeroDeath();
         }
         if (dead || !MovesLeft) host.LevelFailure(0f);
-        else if (skill != null) host.CompleteHeroSkill(true, false, skill);
+        // The answered card's use is over either way: a rescue may let the fight go on, and the board (shut while
+        // the loss is pending) must not wait for the card for the rest of it. The answer may have put the enemy's
+        // skill items on the board, so the idle board is examined again.
+        if (skill != null) host.CompleteHeroSkill(true, true, skill);
         if (isMiss) host.ShowMissMessage(false);
     }
 }

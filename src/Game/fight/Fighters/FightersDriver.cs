@@ -159,6 +159,20 @@ public sealed class FightersDriver : IFightRefereeHost
         if (!fight.IsNotMyPvpTurn()) fight.checkConsistencyConditions++;
     }
 
+    /// <summary>
+    /// The enemy answers a strike card between turns (it became due as a slow-down ran out): no chain began a turn,
+    /// so the counters are set for this strike alone: it is the one condition awaited, and the second event after
+    /// which the enemy may use its skill (the refill has long ended). Once it has landed they agree again and the
+    /// idle board can be examined; left as the last turn had them, the examination was refused until the next chain.
+    /// </summary>
+    void IFightRefereeHost.OnEnemyAnswersSkill()
+    {
+        if (fight.rules is not { } rules) return;
+        rules.ResetTurnConditions();
+        rules.checkConsistencyConditions = 1;
+        rules.currentStartEnemySkillConditions = 1;
+    }
+
     void IFightRefereeHost.OnChainWithoutStrike()
     {
         var tutorial = fight.educationController;

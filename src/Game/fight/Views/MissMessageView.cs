@@ -8,9 +8,9 @@ namespace StreetChain.Game;
 public static class MissMessageView
 {
     /// <summary>Offset of the miss toast, in canvas pixels.</summary>
-    public static readonly Vector3 MISS_TOAST_OFFSET = new(0f, 100f, 0f);
-    /// <summary>Offset of the miss word above the fighter that was missed, in world units.</summary>
-    public static readonly Vector3 MISS_MESSAGE_OFFSET = new(0f, 1.9f, 0f);
+    public static readonly Vector3 MISS_MESSAGE_OFFSET = new(0f, 100f, 0f);
+    /// <summary>Offset of the miss word above the fighter that was missed, in world units (no toast player).</summary>
+    public static readonly Vector3 MISS_WORD_OFFSET = new(0f, 1.9f, 0f);
     public static readonly Color MissRed = new(1f, 0.25f, 0.2f, 1f);
     public static readonly Color MissGreen = new(0.35f, 1f, 0.35f, 1f);
 
@@ -19,13 +19,13 @@ public static class MissMessageView
     {
         if (DisplayMessageController.Instance.IsAlive())
         {
-            DisplayMessageController.DisplayMessage("Промах", heroMissed ? MissRed : MissGreen, true, MISS_TOAST_OFFSET);
+            DisplayMessageController.DisplayMessage("Промах", heroMissed ? MissRed : MissGreen, true, MISS_MESSAGE_OFFSET);
             fight.PlaySound("Miss", 1f, 0f);
             return;
         }
         // Without the toast player (a fight started on its own), the word rises over the fighter instead.
         var over = heroMissed ? (fight.enemyController.IsAlive() ? fight.enemyController!.gameObject : fight.EnemyPos) : fight.Hero;
-        var at = (over.IsAlive() ? over!.transform.position : Vector3.Zero) + MISS_MESSAGE_OFFSET;
+        var at = (over.IsAlive() ? over!.transform.position : Vector3.Zero) + MISS_WORD_OFFSET;
         var go = new GameObject("MissMessage");
         go.transform.position = at;
         var text = go.AddComponent<TextMesh>();

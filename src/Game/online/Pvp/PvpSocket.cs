@@ -36,7 +36,12 @@ public interface IPvpSocket : IDisposable
 /// <summary>The connection over the Socket.IO client: WebSocket only, no reconnection of its own.</summary>
 public sealed class SocketIoPvpSocket : IPvpSocket
 {
-    private SocketIOClient.SocketIO? client;
+    private volatile SocketIOClient.SocketIO? client;
+    // Set once the connection is let go (closed or disposed). The game lets a connection go on its own thread while
+    // the connect runs on a pool thread: a client made after that would connect and stay connected with nobody
+    // holding it, seen by the server as one more player in the lobby for as long as the game runs.
+    private bool disposed;
+    private readonly object gate = new();
     // The acknowledgements still awaited of the messages sent.
     private readonly List<Task> unacknowledged = new();
 
@@ -71,7 +76,15 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         // ping arrives.
         c.OnPing += (_, _) => Pinged?.Invoke();
         c.OnAny((name, response) => Received?.Invoke(name, response.Count > 0 ? response.GetValue(0).GetRawText() : null));
-        client = c;
+        lock (gate)
+        {
+            if (disposed)
+            {
+                DisposeQuietly(c);
+                throw new ObjectDisposedException(nameof(SocketIoPvpSocket), "The connection was let go before it was made");
+            }
+            client = c;
+        }
         var connect = c.ConnectAsync();
         var deadline = Task.Delay(timeout);
         // The client may finish connecting before or after it raises the connected notice: wait for the notice.
@@ -127,7 +140,12 @@ public sealed class SocketIoPvpSocket : IPvpSocket
 
     public async Task DisconnectAsync()
     {
-        var c = client;
+        SocketIOClient.SocketIO? c;
+        lock (gate)
+        {
+            disposed = true;
+            c = client;
+        }
         if (c == null) return;
         await Acknowledged().ConfigureAwait(false);
         client = null;
@@ -135,18 +153,24 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         {
             if (c.Connected) await c.DisconnectAsync().ConfigureAwait(false);
         }
-        finally
-        {
-            try { c.Dispose(); }
-            catch (Exception) { /* nothing is left to free */ }
-        }
+        finally { DisposeQuietly(c); }
     }
 
     public void Dispose()
     {
-        var c = client;
-        client = null;
-        try { c?.Dispose(); }
+        SocketIOClient.SocketIO? c;
+        lock (gate)
+        {
+            disposed = true;
+            c = client;
+            client = null;
+        }
+        if (c != null) DisposeQuietly(c);
+    }
+
+    private static void DisposeQuietly(SocketIOClient.SocketIO c)
+    {
+        try { c.Dispose(); }
         catch (Exception) { /* a client that never connected may fail to dispose; nothing is left to free */ }
     }
 }

@@ -87,7 +87,7 @@ public class StoreWriteBehindTests : IDisposable
         var disk = new HeldDisk { FailNext = new IOException("No space left on device") };
         var s = new FilePreferenceStore(File1) { OpenForWriting = disk.Open };
         var heard = new List<(Exception? failure, int thread)>();
-        s.BackgroundWriteDone += e => heard.Add((e, Environment.CurrentManagedThreadId));
+        s.BackgroundWriteDone = e => heard.Add((e, Environment.CurrentManagedThreadId));
         s.StartWritingBehind();
         var makerThread = 0;
         s.SetStringLater("data", () => { makerThread = Environment.CurrentManagedThreadId; return "sealed"; });

@@ -488,10 +488,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public bool WritesBehind => writer != null;
 
     /// <summary>
-    /// Raised on the thread that calls <see cref="DeliverWrites"/> (the game's), once for each background write: null
-    /// when its values are on disk, else why they are not. After a failure the next save writes again.
+    /// Called on the thread that calls <see cref="DeliverWrites"/> (the game's), once for each background write: null
+    /// when its values are on disk, else why they are not. After a failure the next save writes again. One listener:
+    /// the owner of the entries (a new one replaces the last, as a new run's store owner does).
     /// </summary>
-    public event Action<Exception?>? BackgroundWriteDone;
+    public Action<Exception?>? BackgroundWriteDone { get; set; }
 
     /// <summary>
     /// From now on a save takes the values on the caller's thread and one writer thread of the store writes them

@@ -33,7 +33,7 @@ public partial class GameResources
             // Both may run on the store's writer thread: the check reads only the entry it is given and the settings
             // read long before, and the outcome of a write is handed back on the game's thread.
             file.EntryCheck = EntryReadsBack;
-            file.BackgroundWriteDone += OnBackgroundWrite;
+            file.BackgroundWriteDone = OnBackgroundWrite;
         }
         if (Prefs is MemoryPreferenceStore { OpenFailure: { } why } memory)
             Notify(InMemoryOnlyText, memory.OpenFailurePath, OpenFailureReason(why, memory.OpenFailurePath));

@@ -75,7 +75,7 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         // With Socket.IO 4 (engine.io 4) the server pings and the client answers; the library raises this as the
         // ping arrives.
         c.OnPing += (_, _) => Pinged?.Invoke();
-        c.OnAny((name, response) => Received?.Invoke(name, response.Count > 0 ? response.GetValue(0).GetRawText() : null));
+        c.OnAny((name, response) => Received?.Invoke(name, RawPayload(response)));
         lock (gate)
         {
             if (disposed)
@@ -86,17 +86,37 @@ public sealed class SocketIoPvpSocket : IPvpSocket
             client = c;
         }
         var connect = c.ConnectAsync();
+        // The client's connect may still fail after this one has given up: its fault is seen here, not left unobserved.
+        _ = connect.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
         var deadline = Task.Delay(timeout);
-        // The client may finish connecting before or after it raises the connected notice: wait for the notice.
-        while (true)
+        try
         {
-            var done = await Task.WhenAny(opened.Task, connect, deadline).ConfigureAwait(false);
-            if (done == opened.Task) return;
-            if (done == deadline) throw new TimeoutException("The PvP server did not answer within " + timeout.TotalSeconds + " s");
-            if (connect.IsFaulted) throw connect.Exception!.GetBaseException();
-            if (connect.IsCanceled) throw new TimeoutException("The connection to the PvP server was given up");
-            connect = Task.Delay(Timeout.Infinite);
+            // The client may finish connecting before or after it raises the connected notice: wait for the notice.
+            while (true)
+            {
+                var done = await Task.WhenAny(opened.Task, connect, deadline).ConfigureAwait(false);
+                if (done == opened.Task) return;
+                if (done == deadline) throw new TimeoutException("The PvP server did not answer within " + timeout.TotalSeconds + " s");
+                if (connect.IsFaulted) throw connect.Exception!.GetBaseException();
+                if (connect.IsCanceled) throw new TimeoutException("The connection to the PvP server was given up");
+                connect = Task.Delay(Timeout.Infinite);
+            }
         }
+        catch
+        {
+            // A connect given up is let go whole: a client that opened later would bring a lobby the player was
+            // told could not be reached.
+            Dispose();
+            throw;
+        }
+    }
+
+    // The raw JSON of an event's first argument. The client calls this on its own thread, where an exception would
+    // be nobody's: an argument that cannot be given as JSON text is handed on as none, and the game refuses it.
+    private static string? RawPayload(SocketIOResponse response)
+    {
+        try { return response.Count > 0 ? response.GetValue(0).GetRawText() : null; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException or IndexOutOfRangeException) { return null; }
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public class SaveBenchmarks
         { "EnergyData": { "IncreaseTime": 5, "IncreaseTimeOffline": 10, "MaxIncreaseCount": 10 }, "FortunaData": { "TryCount": 3, "Delay": 60 },
           "LevelFailureHelpData": { "PriceTypeAsString": "Money" }, "FightHelpData": { "PriceTypeAsString": "Money" },
           "DailyBonusData": { "GreatestBonus": { "TypeAsString": "Ring", "Value": 50 } }, "PvpData": { "FightHelpPrice": { "TypeAsString": "Money", "Value": 1 } },
-          "PromoData": { "JoinAward": { "TypeAsString": "Money", "Value": 5 } } }
+          "PromoData": { "JoinAward": { "TypeAsString": "Money", "Value": 5 } }, "LevelStuckHelpData": { "FailureCount": 3 } }
         """;
     private const string Quest = """{ "Version": 1, "QuestItemsData": [] }""";
     private const string Map = """{ "CityData": [ { "LocationData": [ { "Id": "l1", "LevelData": [ {}, {}, {}, {}, {} ] } ] } ] }""";

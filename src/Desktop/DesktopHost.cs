@@ -47,6 +47,8 @@ public sealed class DesktopHost : IDisposable
         FolderContentSource content;
         try { content = FolderContentSource.FindDefault(); }
         catch (DirectoryNotFoundException e) { throw new InstallationUnusableException(e.Message, e); }
+        // A fault of work off the game's thread that nobody looked at (a library's own task) is said in the log.
+        TaskScheduler.UnobservedTaskException += LogUnobserved;
         // The sprite catalogue, the cipher and the records' JSON get ready on another core while the window opens.
         StartupWarmUp.Start(content);
         var world = OpenWorld(content, out var dataFolder, out var firstStart);
@@ -84,6 +86,12 @@ public sealed class DesktopHost : IDisposable
         foreach (var o in overflows) Debug.LogError("Text overflow: " + o);
         if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
         return platform!.ExitCode;
+    }
+
+    private static void LogUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Debug.LogWarning("Work off the game's thread failed and nobody heard of it: " + e.Exception.GetBaseException().Message);
+        e.SetObserved();
     }
 
     /// <summary>The longest quitting waits for the last saves to reach the disk.</summary>
@@ -309,6 +317,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        TaskScheduler.UnobservedTaskException -= LogUnobserved;
         audio?.Dispose();
         input?.Dispose();
         renderer?.Dispose();

@@ -350,7 +350,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     /// <summary>
     /// Writes the store as <see cref="Save()"/> does; <paramref name="noteWhenWritten"/> is logged once the values of
-    /// this call are on disk. While the store writes behind (<see cref="StartWritingBehind"/>) the values are only
+    /// this call are on disk (while writing behind, by the <see cref="DeliverWrites"/> after that). While the store writes behind (<see cref="StartWritingBehind"/>) the values are only
     /// taken here, on the caller's thread, and written by the writer: failures then come through
     /// <see cref="BackgroundWriteDone"/>, and nothing is thrown.
     /// </summary>
@@ -481,8 +481,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private Snapshot? pending;
     private long taken, finished;
     private bool stopping;
-    // What the writer did, by snapshot, until the game's thread hears of it.
-    private readonly Queue<Exception?> outcomes = new();
+    // What the writer did, by snapshot (its failure, or null, and its note), until the game's thread hears of it.
+    private readonly Queue<(Exception? Failure, string? Note)> outcomes = new();
 
     /// <summary>Whether saves are written by the store's own writer thread.</summary>
     public bool WritesBehind => writer != null;
@@ -538,7 +538,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             {
                 foreach (var (key, later) in job.Later) job.Values[key] = later.Value;
                 Write(job.Values);
-                if (job.Note != null) Debug.Log(job.Note);
             }
             catch (Exception e)
             {
@@ -548,25 +547,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             lock (writeGate)
             {
                 finished = job.Number;
-                outcomes.Enqueue(failure);
+                outcomes.Enqueue((failure, failure == null ? job.Note : null));
                 Monitor.PulseAll(writeGate);
             }
         }
     }
 
     /// <summary>Hands what the writer did since the last call to <see cref="BackgroundWriteDone"/>, on the caller's
-    /// thread; a failed write marks the values to be written again by the next save.</summary>
+    /// thread, and logs the notes of the saves now on disk; a failed write marks the values to be written again by
+    /// the next save.</summary>
     public void DeliverWrites()
     {
         while (true)
         {
             Exception? failure;
+            string? note;
             lock (writeGate)
             {
                 if (outcomes.Count == 0) return;
-                failure = outcomes.Dequeue();
+                (failure, note) = outcomes.Dequeue();
             }
             if (failure != null) dirty = true;
+            // The note of a save on disk, logged here so that the log's lines keep the game's own order.
+            if (note != null) Debug.Log(note);
             BackgroundWriteDone?.Invoke(failure);
         }
     }
@@ -602,8 +605,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             stopping = true;
             Monitor.PulseAll(writeGate);
         }
-        if (done) writer.Join(timeout);
+        // A writer still at its disk keeps the store: a later save is handed to it rather than written beside it.
+        if (!done) return false;
+        writer.Join(timeout);
         writer = null;
-        return done;
+        return true;
     }
 }

@@ -7,7 +7,9 @@ namespace StreetChain.Benchmarks;
 /// <summary>
 /// The cost of the player's progress on disk: a full save (key derivation, Rijndael-256 encryption, the
 /// preference file's temp write, flush and rename) and a load at start-up (decipher, parse, start-up rules).
-/// The record is a well-played one: many level results and gifts.
+/// The record is a well-played one: many level results and gifts. With <see cref="WritesBehind"/> the store writes
+/// as the desktop game's does, on its own thread: the figure is then what the frame pays (taking the values), while
+/// the writer enciphers and writes beside it, always the newest values taken.
 /// Run: dotnet run -c Release --project benchmarks/Benchmarks -- --filter '*SaveBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
@@ -18,7 +20,7 @@ public class SaveBenchmarks
         { "EnergyData": { "IncreaseTime": 5, "IncreaseTimeOffline": 10, "MaxIncreaseCount": 10 }, "FortunaData": { "TryCount": 3, "Delay": 60 },
           "LevelFailureHelpData": { "PriceTypeAsString": "Money" }, "FightHelpData": { "PriceTypeAsString": "Money" },
           "DailyBonusData": { "GreatestBonus": { "TypeAsString": "Ring", "Value": 50 } }, "PvpData": { "FightHelpPrice": { "TypeAsString": "Money", "Value": 1 } },
-          "PromoData": { "JoinAward": { "TypeAsString": "Money", "Value": 5 } } }
+          "PromoData": { "JoinAward": { "TypeAsString": "Money", "Value": 5 } }, "LevelStuckHelpData": { "FailureCount": 3 } }
         """;
     private const string Quest = """{ "Version": 1, "QuestItemsData": [] }""";
     private const string Map = """{ "CityData": [ { "LocationData": [ { "Id": "l1", "LevelData": [ {}, {}, {}, {}, {} ] } ] } ] }""";
@@ -27,6 +29,9 @@ public class SaveBenchmarks
     private FilePreferenceStore prefs = null!;
     private HeadlessHost host = null!;
     private UserData record = null!;
+
+    [Params(false, true)]
+    public bool WritesBehind;
 
     [GlobalSetup]
     public void Setup()
@@ -37,6 +42,7 @@ public class SaveBenchmarks
         content.Set("Config/Game", Game).Set("Config/Game_i", GameResources.Signature(Game, salt));
         content.Set("Config/Quest", Quest).Set("Config/Quest_i", GameResources.Signature(Quest, salt));
         prefs = new FilePreferenceStore(Path.Combine(folder, "prefs.json"));
+        if (WritesBehind) prefs.StartWritingBehind();
         Debug.ConsoleEnabled = false;
         host = new HeadlessHost(new EngineServices { Prefs = prefs, Content = content });
 
@@ -58,6 +64,11 @@ public class SaveBenchmarks
     [Benchmark]
     public void FullSave() => GameResources.Instance.SaveUserData(record, false);
 
+    /// <summary>A purchase's save: the record read from the one held, renumbered and saved (what a shop's click does
+    /// after crediting the offer).</summary>
+    [Benchmark]
+    public void PurchaseSave() => GameResources.Instance.SaveUserData(null, false);
+
     [Benchmark]
     public UserData Load()
     {
@@ -68,6 +79,7 @@ public class SaveBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        prefs.StopWritingBehind(TimeSpan.FromSeconds(30));
         host.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }

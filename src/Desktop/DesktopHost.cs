@@ -47,6 +47,8 @@ public sealed class DesktopHost : IDisposable
         FolderContentSource content;
         try { content = FolderContentSource.FindDefault(); }
         catch (DirectoryNotFoundException e) { throw new InstallationUnusableException(e.Message, e); }
+        // A fault of work off the game's thread that nobody looked at (a library's own task) is said in the log.
+        TaskScheduler.UnobservedTaskException += LogUnobserved;
         // The sprite catalogue, the cipher and the records' JSON get ready on another core while the window opens.
         StartupWarmUp.Start(content);
         var world = OpenWorld(content, out var dataFolder, out var firstStart);
@@ -73,6 +75,8 @@ public sealed class DesktopHost : IDisposable
             // The progress was written at quit already; a failing last write must not turn a clean exit into a crash.
             Debug.LogError("The preferences could not be written at exit: " + e.Message);
         }
+        if (prefs is FilePreferenceStore { WritesBehind: true } writing && !writing.StopWritingBehind(QuitWriteLimit))
+            Debug.LogError($"The last saves were not on disk within {QuitWriteLimit.TotalSeconds:0} s of quitting; the file written before them stays");
         // A run of a counted number of frames (a check) always reports how it went.
         if (options.Frames != null && !options.Verbose) Console.WriteLine(summary);
         else Debug.Log(summary);
@@ -82,6 +86,15 @@ public sealed class DesktopHost : IDisposable
         if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
         return platform!.ExitCode;
     }
+
+    private static void LogUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Debug.LogWarning("Work off the game's thread failed and nobody heard of it: " + e.Exception.GetBaseException().Message);
+        e.SetObserved();
+    }
+
+    /// <summary>The longest quitting waits for the last saves to reach the disk.</summary>
+    public static readonly TimeSpan QuitWriteLimit = TimeSpan.FromSeconds(15);
 
     // The window, its renderer, input and sound, the player's preference file and the world that runs on them.
     private World OpenWorld(FolderContentSource content, out string dataFolder, out bool firstStart)
@@ -109,6 +122,9 @@ public sealed class DesktopHost : IDisposable
         firstStart = !File.Exists(Path.Combine(dataFolder, "prefs.json"));
         // A data folder that cannot be used leaves the game running on a store in memory; the start-up says so.
         prefs = FilePreferenceStore.OpenOrMemory(Path.Combine(dataFolder, "prefs.json"));
+        // Saves are written by the store's own thread, so a purchase's frame does not wait for the cipher and the
+        // disk; what each write did is heard back at the start of the next frame, and the last saves are waited for at quit.
+        if (prefs is FilePreferenceStore file) file.StartWritingBehind();
         platform = new DefaultPlatformServices();
         var world = new World(new EngineServices
         {
@@ -315,6 +331,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        TaskScheduler.UnobservedTaskException -= LogUnobserved;
         audio?.Dispose();
         input?.Dispose();
         renderer?.Dispose();

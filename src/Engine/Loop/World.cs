@@ -124,6 +124,8 @@ public sealed class World
     {
         current = this;
         Clock.Advance(deltaSeconds, realTime ?? Clock.RealTime + Math.Max(0f, deltaSeconds));
+        // What the store's writer did with earlier saves is heard here, on the game's thread (a failure is told then).
+        if (Services.Prefs is FilePreferenceStore { WritesBehind: true } store) SafeRun("stored writes", store.DeliverWrites);
         SafeRun("input", () => Input.Poll());
         SafeRun("after input", () => AfterInput?.Invoke(this));
         Scenes.RunDue();

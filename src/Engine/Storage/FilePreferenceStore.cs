@@ -310,9 +310,35 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return buffer.ToArray();
     }
 
-    public override void SetString(string key, string value) { base.SetString(key, value); dirty = true; }
-    public override void DeleteKey(string key) { base.DeleteKey(key); dirty = true; }
-    public override void DeleteAll() { base.DeleteAll(); dirty = true; }
+    public override void SetString(string key, string value) { deferred.Remove(key); base.SetString(key, value); dirty = true; }
+    public override void DeleteKey(string key) { deferred.Remove(key); base.DeleteKey(key); dirty = true; }
+    public override void DeleteAll() { deferred.Clear(); base.DeleteAll(); dirty = true; }
+
+    public override string GetString(string key, string defaultValue = "")
+    {
+        if (deferred.Remove(key, out var later)) values[key] = later.Value;
+        return base.GetString(key, defaultValue);
+    }
+
+    // Values set with SetStringLater and not yet made: their keys stand in the values with an empty text meanwhile.
+    private readonly Dictionary<string, Lazy<string>> deferred = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sets a value that is made when it is first needed: while the store writes behind, by the writer as it writes
+    /// the save that holds it (an entry's cipher, so that it costs the frame nothing), else at once. The maker must
+    /// depend on nothing but what it captured, since it may run on the writer's thread.
+    /// </summary>
+    public override void SetStringLater(string key, Func<string> make)
+    {
+        if (writer == null)
+        {
+            SetString(key, make());
+            return;
+        }
+        base.SetString(key, "");
+        deferred[key] = new Lazy<string>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        dirty = true;
+    }
 
     /// <summary>
     /// Writes the store. The previous file becomes the newest backup when every entry in it reads back; a backup
@@ -320,24 +346,44 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the store cannot be written;
     /// the values stay in memory and the next save tries again.
     /// </summary>
-    public override void Save()
+    public override void Save() => Save(null);
+
+    /// <summary>
+    /// Writes the store as <see cref="Save()"/> does; <paramref name="noteWhenWritten"/> is logged once the values of
+    /// this call are on disk (while writing behind, by the <see cref="DeliverWrites"/> after that). While the store writes behind (<see cref="StartWritingBehind"/>) the values are only
+    /// taken here, on the caller's thread, and written by the writer: failures then come through
+    /// <see cref="BackgroundWriteDone"/>, and nothing is thrown.
+    /// </summary>
+    public void Save(string? noteWhenWritten)
     {
         // Nothing changed, or nothing to keep yet: an empty store that has no file makes none.
         if (!dirty && (File.Exists(path) || values.Count == 0)) return;
+        if (writer != null)
+        {
+            Hand(noteWhenWritten);
+            return;
+        }
+        Write(values);
+        dirty = false;
+        if (noteWhenWritten != null) Debug.Log(noteWhenWritten);
+    }
+
+    // The file written from the values given: the whole safe sequence of a save.
+    private void Write(Dictionary<string, string> snapshot)
+    {
         try
         {
             // A folder deleted while the game runs is made again, so saving goes on (its lock file went with it).
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             if (holdsLock) HoldLock();
             if (!unreadableMainKept && Path.Exists(path)) unreadableMainKept = KeepAside(move: true, out _);
-            var json = JsonSerializer.SerializeToUtf8Bytes(values, PreferenceJsonContext.Default.DictionaryStringString);
+            var json = JsonSerializer.SerializeToUtf8Bytes(snapshot, PreferenceJsonContext.Default.DictionaryStringString);
             WriteDurably(TempPath, json);
             RotateBackups();
             File.Move(TempPath, path, overwrite: true);
             // The renames are on disk only with the folder: without this a power cut soon after could bring back
             // the file this save replaced, though the new one was flushed whole.
             SyncFolder();
-            dirty = false;
             LastSaveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -421,6 +467,148 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 return false;
             }
         }
+        return true;
+    }
+
+    // ----- writing behind -----
+
+    // The values of a save, taken on the game's thread: texts as they were, and the values still to be made.
+    private sealed record Snapshot(long Number, Dictionary<string, string> Values, Dictionary<string, Lazy<string>> Later, string? Note);
+
+    private Thread? writer;
+    private readonly object writeGate = new();
+    // The newest snapshot the writer has not taken yet (an older one it had not taken is dropped: this one holds it).
+    private Snapshot? pending;
+    private long taken, finished;
+    private bool stopping;
+    // What the writer did, by snapshot (its failure, or null, and its note), until the game's thread hears of it.
+    private readonly Queue<(Exception? Failure, string? Note)> outcomes = new();
+
+    /// <summary>Whether saves are written by the store's own writer thread.</summary>
+    public bool WritesBehind => writer != null;
+
+    /// <summary>
+    /// Called on the thread that calls <see cref="DeliverWrites"/> (the game's), once for each background write: null
+    /// when its values are on disk, else why they are not. After a failure the next save writes again. One listener:
+    /// the owner of the entries (a new one replaces the last, as a new run's store owner does).
+    /// </summary>
+    public Action<Exception?>? BackgroundWriteDone { get; set; }
+
+    /// <summary>
+    /// From now on a save takes the values on the caller's thread and one writer thread of the store writes them
+    /// (the cipher of values set with <see cref="SetStringLater"/>, the file, its flushes and the backups), so the
+    /// frame does not wait for the disk. The writer always writes the newest values taken, one save after the other
+    /// in the order they were taken; a kill between the taking and the writing loses only what was taken since the
+    /// last file on disk, which stays whole.
+    /// </summary>
+    public void StartWritingBehind()
+    {
+        if (writer != null) return;
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "Preference store writer" };
+        writer.Start();
+    }
+
+    private void Hand(string? note)
+    {
+        var snapshot = new Snapshot(0, new Dictionary<string, string>(values, StringComparer.Ordinal),
+            new Dictionary<string, Lazy<string>>(deferred, StringComparer.Ordinal), note);
+        lock (writeGate)
+        {
+            snapshot = snapshot with { Number = ++taken };
+            pending = snapshot;
+            Monitor.PulseAll(writeGate);
+        }
+        dirty = false;
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            Snapshot job;
+            lock (writeGate)
+            {
+                while (pending == null && !stopping) Monitor.Wait(writeGate);
+                if (pending == null) return;
+                job = pending;
+                pending = null;
+            }
+            Exception? failure = null;
+            try
+            {
+                foreach (var (key, later) in job.Later) job.Values[key] = later.Value;
+                Write(job.Values);
+            }
+            catch (Exception e)
+            {
+                // Reported on the game's thread; a fault other than the disk's (a maker that throws) is told the same way.
+                failure = e;
+            }
+            lock (writeGate)
+            {
+                finished = job.Number;
+                outcomes.Enqueue((failure, failure == null ? job.Note : null));
+                Monitor.PulseAll(writeGate);
+            }
+        }
+    }
+
+    /// <summary>Hands what the writer did since the last call to <see cref="BackgroundWriteDone"/>, on the caller's
+    /// thread, and logs the notes of the saves now on disk; a failed write marks the values to be written again by
+    /// the next save.</summary>
+    public void DeliverWrites()
+    {
+        while (true)
+        {
+            Exception? failure;
+            string? note;
+            lock (writeGate)
+            {
+                if (outcomes.Count == 0) return;
+                (failure, note) = outcomes.Dequeue();
+            }
+            if (failure != null) dirty = true;
+            // The note of a save on disk, logged here so that the log's lines keep the game's own order.
+            if (note != null) Debug.Log(note);
+            BackgroundWriteDone?.Invoke(failure);
+        }
+    }
+
+    /// <summary>Waits until every save taken so far has been written or has failed (true), or the time is up (false);
+    /// then hands over what the writer did. At once when the store does not write behind.</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        if (writer == null) return true;
+        var deadline = DateTime.UtcNow + timeout;
+        bool done;
+        lock (writeGate)
+        {
+            while (finished < taken)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(writeGate, left)) break;
+            }
+            done = finished >= taken;
+        }
+        DeliverWrites();
+        return done;
+    }
+
+    /// <summary>The last saves at quit: every save taken is written (waited for up to the timeout), and the writer
+    /// ends; false when the disk did not finish in time (the last file on disk stays whole).</summary>
+    public bool StopWritingBehind(TimeSpan timeout)
+    {
+        if (writer == null) return true;
+        var done = WaitForWrites(timeout);
+        lock (writeGate)
+        {
+            stopping = true;
+            Monitor.PulseAll(writeGate);
+        }
+        // A writer still at its disk keeps the store: a later save is handed to it rather than written beside it.
+        if (!done) return false;
+        writer.Join(timeout);
+        writer = null;
         return true;
     }
 }

@@ -6,6 +6,8 @@ public interface IPreferenceStore
     bool HasKey(string key);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+    /// <summary>Sets a value made when it is first needed (a store that writes behind makes it on its writer).</summary>
+    void SetStringLater(string key, Func<string> make) => SetString(key, make());
     int GetInt(string key, int defaultValue = 0);
     void SetInt(string key, int value);
     void DeleteKey(string key);
@@ -30,6 +32,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     public virtual bool HasKey(string key) => values.ContainsKey(key);
     public virtual string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
     public virtual void SetString(string key, string value) => values[key] = value ?? "";
+    public virtual void SetStringLater(string key, Func<string> make) => SetString(key, make());
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
     public void SetInt(string key, int value) => SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));

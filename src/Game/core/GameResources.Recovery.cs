@@ -28,7 +28,13 @@ public partial class GameResources
         if (storeOpened) return;
         storeOpened = true;
         storeHadEntries = Prefs.Keys.Count > 0 || Prefs is FilePreferenceStore { Existed: true };
-        if (Prefs is FilePreferenceStore file) file.EntryCheck = EntryReadsBack;
+        if (Prefs is FilePreferenceStore file)
+        {
+            // Both may run on the store's writer thread: the check reads only the entry it is given and the settings
+            // read long before, and the outcome of a write is handed back on the game's thread.
+            file.EntryCheck = EntryReadsBack;
+            file.BackgroundWriteDone = OnBackgroundWrite;
+        }
         if (Prefs is MemoryPreferenceStore { OpenFailure: { } why } memory)
             Notify(InMemoryOnlyText, memory.OpenFailurePath, OpenFailureReason(why, memory.OpenFailurePath));
         // A store that reads but cannot be written (a read-only folder) is told at once, not at the first save.
@@ -132,8 +138,8 @@ public partial class GameResources
     /// <paramref name="held"/> is the record just held (only its figures are logged).</summary>
     private void StoreHeldProgress(UserData held)
     {
-        Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
-        if (Flush()) LogStored(held);
+        StoreSealed(USER_DATA_KEY, userData!);
+        Flush(StoredNote(held));
     }
 
     private UserData NewPlayer()
@@ -305,47 +311,67 @@ public partial class GameResources
         why == FilePreferenceStore.HeldElsewhereText ? HeldElsewhereReason : path != null ? NotAFolderReason : NoAccessReason;
 
     /// <summary>
-    /// Writes the store (false when it failed); a failure is told to the player once until a save works again (a disk that fills up
+    /// Writes the store; a failure is told to the player once until a save works again (a disk that fills up
     /// again is told again), and later saves try again.
     /// </summary>
-    private bool Flush()
+    /// <remarks>While the store writes behind, this only hands the values to its writer (<paramref name="savedNote"/>
+    /// is logged once they are on disk), and a failure is told when the game's thread hears of it.</remarks>
+    private void Flush(string? savedNote = null)
     {
         if (oneWrite > 0)
         {
             // Written with the rest of the work at its end (and said in the log then).
             oneWriteDue = true;
-            return false;
+            oneWriteNote = savedNote ?? oneWriteNote;
+            return;
         }
         try
         {
-            Prefs.Save();
-            saveFailureTold = false;
-            return true;
+            if (Prefs is FilePreferenceStore file) file.Save(savedNote);
+            else
+            {
+                Prefs.Save();
+                if (savedNote != null) Debug.Log(savedNote);
+            }
+            if (Prefs is not FilePreferenceStore { WritesBehind: true }) saveFailureTold = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The in-memory copy is intact and the store's last good file stays; the next save tries again.
-            Debug.LogError("The preference store could not be written: " + e.Message);
-            if (saveFailureTold) return false;
-            var (text, detail) = SaveFailureNotice(e);
-            if (!noticesTaken)
-            {
-                // Still starting: the start-up's message panel tells it with the other notices.
-                saveFailureTold = true;
-                Notify(text, detail);
-                return false;
-            }
-            if (DisplayMessageController.Instance == null) return false;
-            saveFailureTold = true;
-            // A toast holds two short lines: the system's message or a path would be cut off after a word or two.
-            DisplayMessageController.DisplayMessage(Translation.Translate(text == DiskFullText ? DiskFullText : SaveFailedShortText),
-                DisplayMessageController.Refusal, false);
-            return false;
+            SaveFailed(e);
         }
+    }
+
+    // What the store's writer did with a save, heard on the game's thread.
+    private void OnBackgroundWrite(Exception? failure)
+    {
+        if (failure == null) saveFailureTold = false;
+        else if (failure is IOException or UnauthorizedAccessException) SaveFailed(failure);
+        else Debug.LogError("The preference store could not be written: " + failure);
+    }
+
+    private void SaveFailed(Exception e)
+    {
+        // The in-memory copy is intact and the store's last good file stays; the next save tries again.
+        Debug.LogError("The preference store could not be written: " + e.Message);
+        if (saveFailureTold) return;
+        var (text, detail) = SaveFailureNotice(e);
+        if (!noticesTaken)
+        {
+            // Still starting: the start-up's message panel tells it with the other notices.
+            saveFailureTold = true;
+            Notify(text, detail);
+            return;
+        }
+        if (DisplayMessageController.Instance == null) return;
+        saveFailureTold = true;
+        // A toast holds two short lines: the system's message or a path would be cut off after a word or two.
+        DisplayMessageController.DisplayMessage(Translation.Translate(text == DiskFullText ? DiskFullText : SaveFailedShortText),
+            DisplayMessageController.Refusal, false);
     }
 
     private int oneWrite;
     private bool oneWriteDue;
+    private string? oneWriteNote;
 
     /// <summary>
     /// Runs work whose saves must reach the disk together: the entries it stores go to the store's file in one write
@@ -360,8 +386,10 @@ public partial class GameResources
         {
             if (--oneWrite == 0 && oneWriteDue)
             {
+                var note = oneWriteNote;
                 oneWriteDue = false;
-                if (Flush() && userData != null) LogStored(GetUserData());
+                oneWriteNote = null;
+                Flush(note);
             }
         }
     }

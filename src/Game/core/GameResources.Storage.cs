@@ -146,19 +146,40 @@ public partial class GameResources
         data.Version++;
         saveUserDataLocal(data);
         if (saveToServer || serverSaveDue) SaveUserDataToServer(data);
-        Prefs.SetString(USER_DATA_KEY, StoredEntry.Seal(userData!, PassPhrase));
-        if (Flush()) LogStored(data);
+        StoreSealed(USER_DATA_KEY, userData!);
+        Flush(StoredNote(data));
     }
 
     // Said once the store has written the record, so a log read after a crash shows what the next start must find.
-    private static void LogStored(UserData data) => Debug.Log("Progress saved: " + ProgressFigures.Of(data));
+    private static string StoredNote(UserData data) => "Progress saved: " + ProgressFigures.Of(data);
+
+    // An entry enciphered under the current phrase: by the store's writer when it writes behind (the text and the
+    // phrase are taken now, so what is written is what the game held at this moment), else at once.
+    private void StoreSealed(string key, string plainText)
+    {
+        var phrase = PassPhrase;
+        Prefs.SetStringLater(key, () => StoredEntry.Seal(plainText, phrase));
+    }
+
+    /// <summary>
+    /// Waits until every save made so far is on disk (at once when saves are written in the frame). For the saves a
+    /// player relies on at once, as a level's win or a purchase of Money: the game goes on only once they are stored.
+    /// </summary>
+    public void WaitUntilStored()
+    {
+        if (Prefs is FilePreferenceStore { WritesBehind: true } file && !file.WaitForWrites(StoreWaitLimit))
+            Debug.LogWarning($"The progress was not on disk within {StoreWaitLimit.TotalSeconds:0} s; the game goes on while the disk catches up");
+    }
+
+    /// <summary>The longest a save the player relies on is waited for (a disk that hangs longer does not hold the game).</summary>
+    public static readonly TimeSpan StoreWaitLimit = TimeSpan.FromSeconds(10);
 
     // ----- device settings -----
 
     public void SaveLocalData()
     {
         var data = GetLocalData();
-        Prefs.SetString(LOCAL_DATA_KEY, StoredEntry.Seal(GameJson.ToJson(data), PassPhrase));
+        StoreSealed(LOCAL_DATA_KEY, GameJson.ToJson(data));
         Flush();
     }
 

@@ -38,6 +38,9 @@ public static class HandOuts
             held = new PendingHandOut { Path = request.GetUrl(), Key = key, Id = Guid.NewGuid().ToString("N"), Place = place };
             (local.HandOuts ??= new List<PendingHandOut>()).Add(held);
             store.SaveLocalData();
+            // On disk before the server can hand anything out under it: a game killed after sending asks again
+            // with this id at its next start.
+            store.WaitUntilStored();
         }
         request.Param(GameServerApi.RequestIdParam, held.Id!);
         return request;

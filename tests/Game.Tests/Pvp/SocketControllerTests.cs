@@ -178,4 +178,109 @@ public class SocketControllerTests
             SocketController.Milliseconds = clock;
         }
     }
+
+    /// <summary>A connection whose notices the test raises from threads of its own, at moments it picks.</summary>
+    private sealed class ThreadedSocket : IPvpSocket
+    {
+        private readonly string id;
+        public ThreadedSocket(string id) => this.id = id;
+        // While set, reading the id stops until the test lets it go: the moment between the opening notice and its id.
+        public ManualResetEventSlim? HoldId;
+        public readonly ManualResetEventSlim IdAsked = new();
+        public string? Id
+        {
+            get
+            {
+                IdAsked.Set();
+                HoldId?.Wait(TimeSpan.FromSeconds(10));
+                return id;
+            }
+        }
+        public bool Connected { get; set; }
+        public event Action? Opened;
+        public event Action<string>? Closed { add { } remove { } }
+        public event Action<string>? Errored { add { } remove { } }
+        public event Action<string, string?>? Received;
+        public event Action? Pinged { add { } remove { } }
+        public Task ConnectAsync(string url, TimeSpan timeout) => Task.CompletedTask;
+        public Task EmitAsync(string name, JsonNode payload) => Task.CompletedTask;
+        public Task DisconnectAsync() => Task.CompletedTask;
+        public void Dispose() { }
+
+        public Thread Open() => Start(() => { Connected = true; Opened?.Invoke(); });
+        public Thread Receive(string name, string json) => Start(() => Received?.Invoke(name, json));
+
+        private static Thread Start(Action notice)
+        {
+            var t = new Thread(() => notice()) { IsBackground = true };
+            t.Start();
+            return t;
+        }
+    }
+
+    /// <summary>
+    /// The connection's notices come on its own threads. An event is handed to its subscriber only in the game's
+    /// next frame, on the game thread; and a connection let go while its opening notice is under way leaves no id
+    /// behind: the controller counted as connected with no connection, and a new connection took the old id.
+    /// </summary>
+    [Fact]
+    public void Notices_from_the_connection_threads_change_the_game_only_in_its_frame_and_a_dropped_connection_leaves_no_id()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var factory = SocketController.SocketFactory;
+        var first = new ThreadedSocket("first-id");
+        SocketController.SocketFactory = () => first;
+        try
+        {
+            var c = PvpController.GetInstance();
+            var heard = new List<(string name, int thread)>();
+            SocketController.Handler handler = (name, _) => heard.Add((name, Environment.CurrentManagedThreadId));
+            c.On("lobby:test", handler);
+            c.Connect();
+            first.Open().Join();
+            Assert.True(c.IsValid());
+            first.Receive("lobby:test", "{}").Join();
+            Assert.Empty(heard);
+            w.Host.Step(1 / 60f);
+            Assert.Equal(new[] { ("lobby:test", Environment.CurrentManagedThreadId) }, heard);
+
+            var second = new ThreadedSocket("second-id") { HoldId = new ManualResetEventSlim() };
+            SocketController.SocketFactory = () => second;
+            c.Connect();
+            var opening = second.Open();
+            Assert.True(second.IdAsked.Wait(TimeSpan.FromSeconds(5)));
+            c.Disconnect();
+            second.HoldId.Set();
+            opening.Join();
+            Assert.False(c.IsValid(), "a connection let go while it opened left its id behind");
+
+            var third = new ThreadedSocket("third-id");
+            SocketController.SocketFactory = () => third;
+            c.Connect();
+            Assert.Null(c.GetId());
+            c.Off("lobby:test", handler);
+        }
+        finally { SocketController.SocketFactory = factory; }
+    }
+
+    /// <summary>
+    /// The game lets a connection go on its own thread while the connect still waits for a pool thread: the
+    /// Socket.IO client made after that connected and stayed connected, held by nobody (one more player in the
+    /// server's lobby for as long as the game ran). Now the connect is refused and nothing reaches the server.
+    /// </summary>
+    [Fact]
+    public async Task A_connection_let_go_before_its_connect_runs_never_reaches_the_server()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var s = new SocketIoPvpSocket();
+            s.Dispose();
+            await Assert.ThrowsAsync<ObjectDisposedException>(() => s.ConnectAsync($"http://127.0.0.1:{port}", TimeSpan.FromSeconds(2)));
+            Assert.False(listener.Pending(), "the connection let go reached the server");
+        }
+        finally { listener.Stop(); }
+    }
 }

@@ -55,4 +55,65 @@ public class DiskFailureTests
         Assert.Equal(2, Told());
         Assert.Equal(3, disk.Refused);
     }
+
+    /// <summary>
+    /// Saves written behind, as on the desktop: a purchase for Money returns while the disk still holds its write,
+    /// a Money pack (a real-money purchase elsewhere) is on disk when its click returns, a failed write is told by
+    /// the toast in the next frame on the game's thread, and quitting writes the last saves.
+    /// </summary>
+    [Fact]
+    public void SavesWrittenBehindLeaveTheFrameAtOnceAMoneyPackIsStoredBeforeItCountsAndAFailureIsToldInTheNextFrame()
+    {
+        using var dir = new Persistence.TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        var disk = new FullDisk { Full = false };
+        var hold = new ManualResetEventSlim(true);
+        var held = new ManualResetEventSlim();
+        var prefs = new FilePreferenceStore(path)
+        {
+            OpenForWriting = f =>
+            {
+                if (!hold.IsSet) held.Set();
+                hold.Wait(TimeSpan.FromSeconds(10));
+                return disk.Open(f, FileMode.Create);
+            },
+        };
+        prefs.StartWritingBehind();
+        using var w = GameWorld.OnMapAtLevel14(u => u.GetAsset(UserAssetType.Money).Value = 100000, prefs: prefs);
+        Assert.True(prefs.WaitForWrites(TimeSpan.FromSeconds(10)));
+        var rings = w.Store.GetUserData().GetAsset(UserAssetType.Ring).Value;
+
+        hold.Reset();
+        w.OpenWindow(SceneNames.Lombard, UserAssetType.Ring);
+        w.Click("Lombard/Box/Offers/Viewport/Content/BuyButton" + Ring(w) + "/BuyButton");
+        Assert.True(held.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(prefs.WaitForWrites(TimeSpan.Zero), "the purchase's frame waited for the disk");
+        hold.Set();
+
+        w.OpenWindow(SceneNames.Lombard, UserAssetType.Money);
+        w.Host.StepFrames(2);
+        w.Click("Lombard/Box/Offers/Viewport/Content/BuyButton" + Pack(w) + "/BuyButton");
+        Assert.True(prefs.WaitForWrites(TimeSpan.Zero), "a Money pack counted before it was on disk");
+
+        disk.Full = true;
+        w.ChangeProgress(u => u.Experience = 1234);
+        w.Store.SaveUserData(null, false);
+        Assert.True(SpinWait.SpinUntil(() => disk.Refused > 0, TimeSpan.FromSeconds(10)));
+        Assert.DoesNotContain(DisplayMessageController.Instance!.ActiveToasts, t => t.text == GameResources.DiskFullText);
+        Thread.Sleep(50);
+        w.Host.StepFrames(1);
+        Assert.Contains(DisplayMessageController.Instance!.ActiveToasts, t => t.text == GameResources.DiskFullText);
+
+        disk.Full = false;
+        w.Host.World.BroadcastQuit();
+        prefs.Save();
+        Assert.True(prefs.StopWritingBehind(TimeSpan.FromSeconds(10)));
+        using var later = new GameWorld(prefs: new FilePreferenceStore(path)).Boot(SceneNames.Location);
+        Assert.Equal(1234, later.Store.GetUserData().Experience);
+        Assert.Equal(rings + int.Parse(Ring(w)), later.Store.GetUserData().GetAsset(UserAssetType.Ring).Value);
+    }
+
+    // The first offer of the pawnshop's Ring and Money tabs, as the packaged configuration has them.
+    private static string Ring(GameWorld w) => w.Store.GetGameData().UserAssetsShopData.Ring[0].Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Pack(GameWorld w) => w.Store.GetGameData().UserAssetsShopData.Money[0].Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -70,10 +70,14 @@ internal sealed class GameWorld : IDisposable
     public GameResources Store => GameResources.Instance;
     public SceneController Scenes => SceneController.Instance ?? throw new InvalidOperationException("No scene controller");
 
+    // Lines may come from other threads too (the store's writer, a connection's): one at a time.
     private void Collect(LogLevel level, string text)
     {
-        if (level == LogLevel.Error) Errors.Add(text);
-        else if (level == LogLevel.Warning) Warnings.Add(text);
+        lock (Errors)
+        {
+            if (level == LogLevel.Error) Errors.Add(text);
+            else if (level == LogLevel.Warning) Warnings.Add(text);
+        }
     }
 
     /// <summary>The name of the active full scene.</summary>

@@ -25,6 +25,8 @@ public static class PvpFightMarker
         var begun = DateTimeUtill.ConvertToUnixTimestamp(World.Current.WallClock.Now);
         store.GetLocalData().PvpFight = string.Create(CultureInfo.InvariantCulture, $"{user.Win} {user.Loss} {begun}");
         store.SaveLocalData();
+        // On disk before the first move: a game killed at once must still count the loss.
+        store.WaitUntilStored();
     }
 
     /// <summary>

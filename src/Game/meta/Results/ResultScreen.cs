@@ -196,10 +196,15 @@ public abstract class ResultScreen : MonoBehaviour
         }, 0);
     }
 
-    /// <summary>Saves the progress as the result screen closes; a save that fails is logged, the screen still goes.</summary>
+    /// <summary>Saves the progress as the result screen closes; a save that fails is logged, the screen still goes.
+    /// A result is one a player relies on: it is on disk before the screen goes on.</summary>
     protected static void SaveResult(bool saveToServer, string what)
     {
-        try { GameResources.Instance.SaveUserData(null, saveToServer); }
+        try
+        {
+            GameResources.Instance.SaveUserData(null, saveToServer);
+            GameResources.Instance.WaitUntilStored();
+        }
         catch (Exception e) when (e is GameConfigException or InvalidOperationException) { Debug.LogError($"The {what} was not saved: " + e.Message); }
     }
 

@@ -35,8 +35,8 @@ public static class ShopRules
     public static IReadOnlyList<UserAssetExcangeData> InfinityOffers(UserAssetsShopData shop) => shop.InfinityEnergy.Take(InfinityOfferCount).ToList();
 
     /// <summary>
-    /// A Money pack: given as a purchase (within the one-change Money limit), reported, and saved locally and to
-    /// the server copy at once. False when the limit refuses it (nothing changes).
+    /// A Money pack: given as a purchase (within the one-change Money limit), reported, and saved locally (on disk
+    /// before this returns) and to the server copy at once. False when the limit refuses it (nothing changes).
     /// </summary>
     public static bool BuyMoneyPack(int value)
     {
@@ -51,6 +51,8 @@ public static class ShopRules
         }
         Store.Analytics.BuyUserAsset(UserAssetType.Money, value);
         Store.SaveUserData(null, true);
+        // A Money pack stands for one bought with real money: it is on disk before the purchase counts as made.
+        Store.WaitUntilStored();
         return true;
     }
 

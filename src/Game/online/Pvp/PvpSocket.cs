@@ -36,7 +36,12 @@ public interface IPvpSocket : IDisposable
 /// <summary>The connection over the Socket.IO client: WebSocket only, no reconnection of its own.</summary>
 public sealed class SocketIoPvpSocket : IPvpSocket
 {
-    private SocketIOClient.SocketIO? client;
+    private volatile SocketIOClient.SocketIO? client;
+    // Set once the connection is let go (closed or disposed). The game lets a connection go on its own thread while
+    // the connect runs on a pool thread: a client made after that would connect and stay connected with nobody
+    // holding it, seen by the server as one more player in the lobby for as long as the game runs.
+    private bool disposed;
+    private readonly object gate = new();
     // The acknowledgements still awaited of the messages sent.
     private readonly List<Task> unacknowledged = new();
 
@@ -70,20 +75,48 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         // With Socket.IO 4 (engine.io 4) the server pings and the client answers; the library raises this as the
         // ping arrives.
         c.OnPing += (_, _) => Pinged?.Invoke();
-        c.OnAny((name, response) => Received?.Invoke(name, response.Count > 0 ? response.GetValue(0).GetRawText() : null));
-        client = c;
-        var connect = c.ConnectAsync();
-        var deadline = Task.Delay(timeout);
-        // The client may finish connecting before or after it raises the connected notice: wait for the notice.
-        while (true)
+        c.OnAny((name, response) => Received?.Invoke(name, RawPayload(response)));
+        lock (gate)
         {
-            var done = await Task.WhenAny(opened.Task, connect, deadline).ConfigureAwait(false);
-            if (done == opened.Task) return;
-            if (done == deadline) throw new TimeoutException("The PvP server did not answer within " + timeout.TotalSeconds + " s");
-            if (connect.IsFaulted) throw connect.Exception!.GetBaseException();
-            if (connect.IsCanceled) throw new TimeoutException("The connection to the PvP server was given up");
-            connect = Task.Delay(Timeout.Infinite);
+            if (disposed)
+            {
+                DisposeQuietly(c);
+                throw new ObjectDisposedException(nameof(SocketIoPvpSocket), "The connection was let go before it was made");
+            }
+            client = c;
         }
+        var connect = c.ConnectAsync();
+        // The client's connect may still fail after this one has given up: its fault is seen here, not left unobserved.
+        _ = connect.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        var deadline = Task.Delay(timeout);
+        try
+        {
+            // The client may finish connecting before or after it raises the connected notice: wait for the notice.
+            while (true)
+            {
+                var done = await Task.WhenAny(opened.Task, connect, deadline).ConfigureAwait(false);
+                if (done == opened.Task) return;
+                if (done == deadline) throw new TimeoutException("The PvP server did not answer within " + timeout.TotalSeconds + " s");
+                if (connect.IsFaulted) throw connect.Exception!.GetBaseException();
+                if (connect.IsCanceled) throw new TimeoutException("The connection to the PvP server was given up");
+                connect = Task.Delay(Timeout.Infinite);
+            }
+        }
+        catch
+        {
+            // A connect given up is let go whole: a client that opened later would bring a lobby the player was
+            // told could not be reached.
+            Dispose();
+            throw;
+        }
+    }
+
+    // The raw JSON of an event's first argument. The client calls this on its own thread, where an exception would
+    // be nobody's: an argument that cannot be given as JSON text is handed on as none, and the game refuses it.
+    private static string? RawPayload(SocketIOResponse response)
+    {
+        try { return response.Count > 0 ? response.GetValue(0).GetRawText() : null; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException or IndexOutOfRangeException) { return null; }
     }
 
     /// <summary>
@@ -129,7 +162,12 @@ public sealed class SocketIoPvpSocket : IPvpSocket
 
     public async Task DisconnectAsync()
     {
-        var c = client;
+        SocketIOClient.SocketIO? c;
+        lock (gate)
+        {
+            disposed = true;
+            c = client;
+        }
         if (c == null) return;
         await Acknowledged().ConfigureAwait(false);
         client = null;
@@ -137,18 +175,24 @@ public sealed class SocketIoPvpSocket : IPvpSocket
         {
             if (c.Connected) await c.DisconnectAsync().ConfigureAwait(false);
         }
-        finally
-        {
-            try { c.Dispose(); }
-            catch (Exception) { /* nothing is left to free */ }
-        }
+        finally { DisposeQuietly(c); }
     }
 
     public void Dispose()
     {
-        var c = client;
-        client = null;
-        try { c?.Dispose(); }
+        SocketIOClient.SocketIO? c;
+        lock (gate)
+        {
+            disposed = true;
+            c = client;
+            client = null;
+        }
+        if (c != null) DisposeQuietly(c);
+    }
+
+    private static void DisposeQuietly(SocketIOClient.SocketIO c)
+    {
+        try { c.Dispose(); }
         catch (Exception) { /* a client that never connected may fail to dispose; nothing is left to free */ }
     }
 }

@@ -46,9 +46,14 @@ public class SocketController : MonoBehaviour
     /// <summary>The PvP server's address.</summary>
     public string Url = "";
 
-    private IPvpSocket? socket;
+    private volatile IPvpSocket? socket;
     private volatile bool isSocketError;
     private volatile string? ownId;
+    // The connection and its id change together under this lock: the game thread replaces or drops the connection
+    // while the connection's own threads announce its opening and closing, and an old connection's late opening
+    // must not set its id on the controller after the game thread let it go (the controller would count as
+    // connected with no connection, and a new connection would send under the old id before it opened).
+    private readonly object connectionGate = new();
     // Every event with the connection id it arrived under: a close clears the id at once, on the connection's
     // thread, while what came before it still waits here to be handled, and is checked against that id.
     private readonly ConcurrentQueue<(IPvpSocket from, string? id, string name, string? json)> inbox = new();
@@ -117,14 +122,20 @@ public class SocketController : MonoBehaviour
         inGame = false;
         DropSocket();
         var s = SocketFactory();
-        socket = s;
+        lock (connectionGate)
+        {
+            socket = s;
+            ownId = null;
+        }
         s.Opened += () => OnOpened(s);
         s.Closed += reason => OnClose(s, reason);
         s.Errored += error => OnError(s, error);
         s.Received += (name, json) =>
         {
             Heard();
-            inbox.Enqueue((s, ownId, name, json));
+            // Under the lock, so that the id an event is queued with is the one of its place among the opening
+            // and the closing.
+            lock (connectionGate) inbox.Enqueue((s, ownId, name, json));
         };
         s.Pinged += Heard;
         var url = Url;
@@ -145,9 +156,13 @@ public class SocketController : MonoBehaviour
     {
         IsSocketError = false;
         inGame = false;
-        var s = socket;
-        socket = null;
-        ownId = null;
+        IPvpSocket? s;
+        lock (connectionGate)
+        {
+            s = socket;
+            socket = null;
+            ownId = null;
+        }
         if (s == null) return;
         lock (sendLock) sendChain = sendChain.ContinueWith(_ => s.DisconnectAsync(), TaskScheduler.Default).Unwrap()
             .ContinueWith(t =>
@@ -328,16 +343,23 @@ public class SocketController : MonoBehaviour
     // ----- the connection's notices (on its own thread) -----
 
     /// <summary>Queues an event as if the connection had delivered it (tests of the handlers).</summary>
-    internal void Inject(string name, string? json) => inbox.Enqueue((socket!, ownId, name, json));
+    internal void Inject(string name, string? json)
+    {
+        lock (connectionGate) inbox.Enqueue((socket!, ownId, name, json));
+    }
 
     private void LogLater(LogLevel level, string text) => logs.Enqueue((level, text));
 
     private void OnOpened(IPvpSocket s)
     {
-        if (!ReferenceEquals(socket, s)) return;
-        Heard();
-        ownId = s.Id;
-        inbox.Enqueue((s, ownId, "open", null));
+        var id = s.Id;
+        lock (connectionGate)
+        {
+            if (!ReferenceEquals(socket, s)) return;
+            Heard();
+            ownId = id;
+            inbox.Enqueue((s, id, "open", null));
+        }
     }
 
     private void OnError(IPvpSocket s, string error)
@@ -349,11 +371,14 @@ public class SocketController : MonoBehaviour
 
     private void OnClose(IPvpSocket s, string reason)
     {
-        if (!ReferenceEquals(socket, s)) return;
-        // A connection lost while wanted is an error the player must see: its id, and any game on it, are gone.
-        if (ownId != null) IsSocketError = true;
-        ownId = null;
+        lock (connectionGate)
+        {
+            if (!ReferenceEquals(socket, s)) return;
+            // A connection lost while wanted is an error the player must see: its id, and any game on it, are gone.
+            if (ownId != null) IsSocketError = true;
+            ownId = null;
+            inbox.Enqueue((s, null, "close", null));
+        }
         LogLater(LogLevel.Info, "[SocketIO] Close received: close " + reason);
-        inbox.Enqueue((s, null, "close", null));
     }
 }

@@ -207,6 +207,37 @@ public sealed class SocialWindowTests
         if (window == "gang list") Assert.True(team!.MembersPanel!.activeSelf, "the tab stayed on the join panel");
     }
 
+    /// <summary>A game server that answers every request with the same reply body.</summary>
+    private sealed class ReplyingServer(Func<string> body) : IHttpTransport
+    {
+        public bool IsAvailable => true;
+        public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body(), null));
+    }
+
+    /// <summary>Gifts count as sent only on the server's signed answer: an empty reply (which the server never gives)
+    /// records no friend as given today, says so in a toast, and the button sends again.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void GiftsCountAsSentOnlyOnTheServersSignedAnswer(bool signed)
+    {
+        using var w = new Scenes.GameWorld("English", http: new ReplyingServer(() => signed ? Online.HttpClientTests.SignedWith(App.Salt, ("status", "ok")) : ""))
+            .Boot(SceneNames.HistoryRolick);
+        SocialSamples.Friends();
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Send);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        Assert.True(w.Host.RunUntil(() => gifts.Rows.Any(), 60), "no friends listed");
+        gifts.OnSelectAll(true);
+        var toasts = DisplayMessageController.Instance!.ActiveToasts;
+        var before = toasts.Count;
+        gifts.OnSend();
+        Assert.True(w.Host.RunUntil(() => gifts.sendedIds.Count == 0, 120), "the reply was never heard");
+        Assert.Equal(signed, w.Store.GetUserData().GetSendedGiftUserIds().Count > 0);
+        if (signed) return;
+        Assert.Equal(before + 1, toasts.Count);
+        Assert.Equal("The server is acting up, try again later", toasts[^1].text);
+    }
+
     /// <summary>
     /// Each gang member's award ("+10 печаток") stays on one line beside the take button, drawn smaller where it is
     /// long, in the small window too.

@@ -224,6 +224,16 @@ public sealed class GiftScene : WindowScene, IFBCallback
     public void OnSuccessSendGift(HttpResponse response)
     {
         if (sendedIds.Count == 0) return;
+        // Only the server's own answer, which it always signs, says the gifts went out. An empty reply (a proxy's,
+        // a connection cut before the answer) had marked the friends as given today, so they could not be sent
+        // a gift again until tomorrow although nobody had received one.
+        if (!response.IsSigned)
+        {
+            Debug.LogWarning("The gift reply was not the game server's answer: nothing is recorded as sent");
+            DisplayMessageController.DisplayMessage(HttpRequester.ErrorForPlayer(HttpRequester.ServerTroubleText), DisplayMessageController.Refusal, false);
+            OnErrorSendGift(response);
+            return;
+        }
         credits.RecordSent(sendedIds);
         save = true;
         sendedIds = new List<string>();

@@ -108,6 +108,31 @@ public class ProgressRulesTests
         if (replaced) Assert.Contains(loaded.SupportId!, w.Server.Saved[0]);
     }
 
+    [Theory]
+    // The support id a start makes (none stored yet, or one of the older kind) is saved at once; that save must
+    // not count as the end of the time away: 25 minutes away still give 2 energy points and use 25 minutes of
+    // infinite energy.
+    [InlineData(null)]
+    [InlineData("18C1F2A3B4C-A1B-C2D-E3F-G4H")]
+    [InlineData("18C1F2A3B4C-A1B")]
+    public void TheTimeAwayCountsAtTheStartThatMakesTheSupportId(string? id)
+    {
+        var record = StoreWorld.Record(u =>
+        {
+            u.SupportId = id;
+            u.GetAsset(UserAssetType.Energy).Value = 3;
+            u.InfinityEnergyDuration = 60;
+            u.LastSavedTimestamp -= 25 * 60;
+        });
+        using var w = new StoreWorld();
+        w.StoreRecord(record);
+
+        var u = w.Store.GetUserData();
+
+        Assert.False(string.IsNullOrEmpty(u.SupportId));
+        Assert.Equal((5, 35), (u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
+    }
+
     [Fact]
     public void ANewQuestConfigurationRebuildsTheListFromTheExperience()
     {

@@ -37,6 +37,10 @@ public partial class UserData
     /// <summary>The start-up rules for a record read from storage.</summary>
     public void InitOnStart()
     {
+        // Making a support id saves the record, and every save stamps the save time; the time away is still
+        // counted from the save before this start, or that start would give no energy for it and use no
+        // minutes of infinite energy.
+        var lastSaved = LastSavedTimestamp;
         var id = GetSupportId();
         if (id.Count(c => c == '-') == 4)
         {
@@ -45,6 +49,7 @@ public partial class UserData
             GetSupportId();
         }
         Platform = Application.platform.ToString();
+        LastSavedTimestamp = lastSaved;
         InitTimestampOnStart();
         GameTimers.Instance.Init(this);
         App.InitLocationParams(this);

@@ -204,9 +204,14 @@ public partial class GameResources
 
     // ----- fights -----
 
-    public void IncreaseTileItemCollect(TileItemType type, int level)
+    /// <summary>
+    /// Counts a collected board item in the level's results (a Star: the level drops no more), on
+    /// <paramref name="uData"/> when given (the copy a chain's collection counts its quests on, which it keeps
+    /// after every item), else on the current copy.
+    /// </summary>
+    public void IncreaseTileItemCollect(TileItemType type, int level, UserData? uData = null)
     {
-        var data = GetUserData();
+        var data = uData ?? GetUserData();
         if (data.IncreaseTileItemCollect(level, type)) saveUserDataLocal(data);
     }
 

@@ -87,6 +87,20 @@ public class ChainCollectionTests
     }
 
     [Fact]
+    public void A_blast_hits_the_walls_of_an_empty_cell_and_the_item_left_beneath_a_collected_one()
+    {
+        var f = new BoardFixture(@"
+            . . . G
+            RH R R .", walls: new[] { (3, 0, 3, 1) });
+        var box = new TileItem(TileItemType.Box_1, null);
+        f.Item(1, 0)!.SetChildTileItem(box);
+        f.Drag((0, 0), (1, 0), (2, 0)); // the row's blast reaches the empty (3,0)
+        Assert.Null(f.Board.GetBarrier(3, 0, 3, 1)); // 5 on a wall of health 2
+        Assert.Contains(f.Collected, c => c.Item == box); // 15 on the box that took the red's place
+        Assert.Equal(". . . G\n. . . .", f.Picture());
+    }
+
+    [Fact]
     public void A_blast_reaching_a_bomb_all_item_collects_it_and_the_whole_board()
     {
         var f = new BoardFixture(@"

@@ -103,6 +103,35 @@ public sealed class FightSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_star_blasted_before_the_items_a_quest_counts_stays_counted_so_the_level_drops_it_no_more()
+    {
+        var gc = fight.Started(12);
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        user.UpDateQuests(null); // the red collect quest is active
+        store.saveUserDataLocal(user);
+        // A row bomb blasts its row from the left: the star, then reds the quest counts.
+        var row = new[] { TileItemType.RedBombH, TileItemType.Red, TileItemType.Red, TileItemType.Star, TileItemType.Red, TileItemType.Red, TileItemType.Red };
+        gc.rules!.Envelope.ReplaceTileItems(row.Select((t, x) => new TileItemData(x, 0, t)).ToList(), TileItemRenderState.Normal, false);
+        host!.Step();
+        var redsBefore = store.GetUserData().GetQuestById("collect_red")!.Progress;
+        var got = new List<TileItemType>(); // the blast's order
+        gc.onCollectTileItem += (i, _) => got.Add(i.type);
+
+        host.PointerDown(ScreenOf(gc, 0, 0));
+        host.PointerMove(ScreenOf(gc, 1, 0));
+        host.PointerMove(ScreenOf(gc, 2, 0));
+        host.PointerUp();
+
+        var after = store.GetUserData();
+        Assert.Equal(1, after.GetLevelData(12).StarCollectCount);
+        Assert.False(after.CheckTileItemCollect(12, TileItemType.Star));
+        Assert.Equal(TileItemType.Red, got[got.IndexOf(TileItemType.Star) + 1]); // a red the quest counts came after it
+        Assert.Equal(redsBefore + got.Count(t => t != TileItemType.Star), after.GetQuestById("collect_red")!.Progress);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
     public void The_multiplier_flashes_and_sounds_when_the_chain_makes_it_grow_and_stays_quiet_otherwise()
     {
         // A board with a chain of six, the first length with a multiplier above 1.

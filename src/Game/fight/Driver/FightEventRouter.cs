@@ -13,7 +13,7 @@ public sealed class FightEventRouter
     private readonly FightRules rules;
     private readonly FightSoundCues sounds;
     private readonly BoardEffectsView effects;
-    // The player's data while a solo chain is collected (the quests count its items).
+    // The player's data while a solo chain is collected (its quests and its statistics count on this one copy).
     private UserData? collectionUser;
     private QuestData? collectionQuests;
 
@@ -50,7 +50,9 @@ public sealed class FightEventRouter
             case BarrierBroken broken: BoardEffectsView.RemoveBarrier(broken.Barrier); break;
             case AwardEarned earned:
                 effects.FlyAward(earned);
-                if (RunState.FightCounts) GameResources.Instance.IncreaseTileItemCollect(earned.Item.type, App.CurrentLevel);
+                // On the copy the quests count on: kept after each of its items, it would undo a count kept
+                // on another copy in between (a star's, which then dropped on the level again).
+                if (RunState.FightCounts) GameResources.Instance.IncreaseTileItemCollect(earned.Item.type, App.CurrentLevel, collectionUser);
                 break;
             case ChainBonusGranted bonus:
                 // The opponent's long chain in PvP heals the opponent here, as it healed the hero on its own side,
@@ -62,6 +64,9 @@ public sealed class FightEventRouter
                 break;
             case ChainCollected chain:
                 if (!App.IsPvpMode && RunState.FightCounts) QuestController.Instance.OnTurnComplete(chain.Chain.Count);
+                // The chain's items are all in: the copy is stale from here on (the chain quest kept a newer one).
+                collectionUser = null;
+                collectionQuests = null;
                 break;
             case TileItemsMoved batch: effects.PlayMoves(rules, batch); break;
             case TileItemsSwapped swapped: BoardEffectsView.SwapPlaces(swapped); break;

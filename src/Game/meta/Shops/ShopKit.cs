@@ -25,7 +25,7 @@ public static class ShopKit
     }
 
     /// <summary>A shop's <see cref="Window"/> with the shop on its root: the asset bar is the shop's, and the close button closes it.</summary>
-    public static (GameObject root, RectTransform box, T shop) Window<T>(string sceneName, string title) where T : ShopWindow
+    public static (GameObject root, RectTransform box, T shop) Window<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(GameObject.Constructors)] T>(string sceneName, string title) where T : ShopWindow
     {
         var (root, box, bar) = Window(sceneName, title);
         var shop = root.AddComponent<T>();

@@ -130,6 +130,13 @@ public class UiLayoutTests : IDisposable
         var size = t.cachedFontSize;
         Assert.InRange(size, 8, 39);
         Assert.True(t.GetLayout().Height <= 60.01f);
+
+        // A word wider than the box at every size is broken anyway: the text keeps the largest size that fits
+        // its height rather than dropping to the smallest.
+        t.text = "Font /" + new string('x', 120) + ".ttf unreadable";
+        ((RectTransform)t.transform).sizeDelta = new Vector2(200, 400);
+        Assert.InRange(t.cachedFontSize, 9, 40);
+        Assert.True(t.GetLayout().Height <= 400.01f);
     }
 
     [Fact]

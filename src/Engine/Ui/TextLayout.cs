@@ -119,26 +119,37 @@ public static class TextLayout
         return new Vector2(r.Width, r.Height);
     }
 
-    /// <summary>The largest size in [min, max] at which the text fits the rectangle.</summary>
+    /// <summary>
+    /// The largest size in [min, max] at which the text fits the rectangle without breaking a word. When a word
+    /// (a file path, say) is wider than the line even at the smallest size, it is broken at any size, so the text
+    /// takes the largest size at which it fits with broken words, instead of the smallest.
+    /// </summary>
     public static int BestFitSize(string text, TextSettings s, int minSize, int maxSize, IFontMetrics m)
     {
         if (maxSize < minSize) maxSize = minSize;
+        var whole = LargestFitting(text, s, minSize, maxSize, m, true);
+        if (whole > minSize || Fits(text, s with { FontSize = minSize }, m, true)) return whole;
+        return LargestFitting(text, s, minSize, maxSize, m, false);
+    }
+
+    private static int LargestFitting(string text, TextSettings s, int minSize, int maxSize, IFontMetrics m, bool wholeWords)
+    {
         int lo = minSize, hi = maxSize;
         while (lo < hi)
         {
             var mid = (lo + hi + 1) / 2;
-            if (Fits(text, s with { FontSize = mid }, m)) lo = mid; else hi = mid - 1;
+            if (Fits(text, s with { FontSize = mid }, m, wholeWords)) lo = mid; else hi = mid - 1;
         }
         return lo;
     }
 
-    private static bool Fits(string text, TextSettings s, IFontMetrics m)
+    private static bool Fits(string text, TextSettings s, IFontMetrics m, bool wholeWords)
     {
         var size = Measure(text, s, m);
         if (size.Y > s.Height + 0.01f) return false;
         if (s.HorizontalOverflow == HorizontalWrapMode.Overflow && size.X > s.Width + 0.01f) return false;
         // A single word wider than the line was broken inside: treat as not fitting.
-        if (s.HorizontalOverflow == HorizontalWrapMode.Wrap)
+        if (wholeWords && s.HorizontalOverflow == HorizontalWrapMode.Wrap)
             foreach (var word in StripTags(text, s.RichText).Split(' ', '\n'))
                 if (m.MeasureWidth(word, s.FontSize) > s.Width + 0.01f) return false;
         return true;

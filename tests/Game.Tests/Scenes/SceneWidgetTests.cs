@@ -81,6 +81,16 @@ public class SceneWidgetTests
         Assert.Equal(10 * perFrame, turned, 2);
     }
 
+    // The spinner's picture is white dots; on the wait window's light frame it has to be tinted dark to be seen.
+    [Fact]
+    public void The_wait_spinner_is_dark_on_the_light_frame()
+    {
+        using var w = GameWorld.OnMapAtLevel14();
+        var panel = ModalPanels.Show(ModalPanelName.WaitPanel, null)!;
+        var c = UnityUtill.FindByName(panel.transform, ModalPanels.WaitImageName)!.GetComponent<Image>()!.color;
+        Assert.InRange(0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b, 0f, 0.5f);
+    }
+
     // SpriteText: a number drawn on a disc takes the disc's layer and order, so it sorts with it.
     [Theory]
     [InlineData(SceneNames.Location)]

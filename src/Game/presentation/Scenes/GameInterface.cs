@@ -127,7 +127,8 @@ public static class GameInterface
         qt.sizeDelta = new Vector2(380, 60);
         qt.anchoredPosition = new Vector2(0, 125);
         var spinner = UiSkin.Get("UI/Spinner");
-        var image = Ui.CreatePanel(box, ModalPanels.WaitImageName, spinner != null ? Color.white : SceneKit.Accent, new Vector2(80, 80), Vector2.Zero, spinner);
+        // The spinner's picture is white dots, lost on the window's cream; tinted with the frame's title colour it reads.
+        var image = Ui.CreatePanel(box, ModalPanels.WaitImageName, spinner != null ? SceneKit.FrameAccent : SceneKit.Accent, new Vector2(80, 80), Vector2.Zero, spinner);
         image.raycastTarget = false;
         if (spinner == null)
         {

@@ -63,6 +63,10 @@ public partial class PvpLobbyScene
             return;
         }
         var awaited = sender == currentWaitUserId;
+        // A yes counts only from the player this lobby invited and is waiting on. From a player whose own
+        // invitation this lobby shows or has said yes to, it answers nothing: dropped before the wait's time is
+        // touched, so that wait still ends on time (it used to stop the timer and leave the wait panel up for good).
+        if (state == PvpState.Accept && awaited && (acceptedInviter != null || PvpJson.Text(invitedUser, "id") != sender)) return;
         if (awaited) GameTimers.Instance.StopPvpWait();
         switch (state)
         {

@@ -294,10 +294,13 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
     }
 
+    // After this player's yes, neither a yes nor a new invitation from that inviter (a game of an earlier build
+    // invites again when its wait was closed) is an answer: the wait for the start keeps its 25 s.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AYesFromThePlayerWhoInvitedUsAnswersNothingAndTheWaitStillEnds(bool saidYes)
+    [InlineData(false, PvpState.Accept)]
+    [InlineData(true, PvpState.Accept)]
+    [InlineData(true, PvpState.Invite)]
+    public void AYesOrInvitationFromThePlayerWhoInvitedUsLeavesTheWaitItsTime(bool saidYes, PvpState then)
     {
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
@@ -313,10 +316,18 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             w.Click("Interface/PvpConfirmPanel/Box/YesButton");
             Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
         }
-        peer.State(PvpState.Accept, me);
-        w.Host.StepFrames(10);
-        Thread.Sleep(LobbyPause);
-        w.Host.StepFrames(10);
+        if (then == PvpState.Invite)
+        {
+            peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+            Assert.Equal("Busy", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        }
+        else
+        {
+            peer.State(PvpState.Accept, me);
+            w.Host.StepFrames(10);
+            Thread.Sleep(LobbyPause);
+            w.Host.StepFrames(10);
+        }
         Assert.Equal(SceneNames.Location, w.ActiveScene);
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
         if (!saidYes) return;

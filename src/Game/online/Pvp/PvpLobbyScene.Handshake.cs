@@ -67,7 +67,9 @@ public partial class PvpLobbyScene
         // invitation this lobby shows or has said yes to, it answers nothing: dropped before the wait's time is
         // touched, so that wait still ends on time (it used to stop the timer and leave the wait panel up for good).
         if (state == PvpState.Accept && awaited && (acceptedInviter != null || PvpJson.Text(invitedUser, "id") != sender)) return;
-        if (awaited) GameTimers.Instance.StopPvpWait();
+        // An invitation is no answer to the wait either: the one it does not take is answered busy, and the wait
+        // this lobby is in (after its yes) keeps its time. (A crossing restarts the time itself.)
+        if (awaited && state != PvpState.Invite) GameTimers.Instance.StopPvpWait();
         switch (state)
         {
             case PvpState.Invite:

@@ -294,6 +294,49 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
     }
 
+    // After this player's yes, neither a yes nor a new invitation from that inviter (a game of an earlier build
+    // invites again when its wait was closed) is an answer: the wait for the start keeps its 25 s.
+    [Theory]
+    [InlineData(false, PvpState.Accept)]
+    [InlineData(true, PvpState.Accept)]
+    [InlineData(true, PvpState.Invite)]
+    public void AYesOrInvitationFromThePlayerWhoInvitedUsLeavesTheWaitItsTime(bool saidYes, PvpState then)
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+        w.Await(() => panel.IsShow(), "the invitation panel");
+        w.Host.StepFrames(5);
+        if (saidYes)
+        {
+            w.Click("Interface/PvpConfirmPanel/Box/YesButton");
+            Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        }
+        if (then == PvpState.Invite)
+        {
+            peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+            Assert.Equal("Busy", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        }
+        else
+        {
+            peer.State(PvpState.Accept, me);
+            w.Host.StepFrames(10);
+            Thread.Sleep(LobbyPause);
+            w.Host.StepFrames(10);
+        }
+        Assert.Equal(SceneNames.Location, w.ActiveScene);
+        Assert.Equal(peer.Id, lobby.CurrentWaitUserId);
+        if (!saidYes) return;
+        w.Host.StepSeconds(26);
+        Assert.Null(lobby.CurrentWaitUserId);
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
+        Assert.Contains(App.GetMessageText("pvp_enemy_not_found"), w.Toasts());
+    }
+
     [Fact]
     public void AnUnansweredInvitationEndsAfterTwentyFiveSeconds()
     {

@@ -63,7 +63,13 @@ public partial class PvpLobbyScene
             return;
         }
         var awaited = sender == currentWaitUserId;
-        if (awaited) GameTimers.Instance.StopPvpWait();
+        // A yes counts only from the player this lobby invited and is waiting on. From a player whose own
+        // invitation this lobby shows or has said yes to, it answers nothing: dropped before the wait's time is
+        // touched, so that wait still ends on time (it used to stop the timer and leave the wait panel up for good).
+        if (state == PvpState.Accept && awaited && (acceptedInviter != null || PvpJson.Text(invitedUser, "id") != sender)) return;
+        // An invitation is no answer to the wait either: the one it does not take is answered busy, and the wait
+        // this lobby is in (after its yes) keeps its time. (A crossing restarts the time itself.)
+        if (awaited && state != PvpState.Invite) GameTimers.Instance.StopPvpWait();
         switch (state)
         {
             case PvpState.Invite:

@@ -108,6 +108,8 @@ public class QuestProgressTests
         QuestController.Instance.SendGift(QuestType.SocialFB, 4);
         Assert.Equal(4, Entry(w, "gift").Progress);
         Assert.Equal(1, updates);
+        QuestController.Instance.FireQuestUpdate();
+        Assert.Equal(2, updates);
         Assert.Throws<NullReferenceException>(() => w.Store.TakeQuestAward("nobody"));
     }
 

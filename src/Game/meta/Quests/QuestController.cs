@@ -119,4 +119,7 @@ public sealed class QuestController
         IncreaseActiveQuest(type, QuestConditionType.GetGift, count);
         onQuestUpdate?.Invoke();
     }
+
+    /// <summary>Tells the quest listeners that quests moved, for progress changed outside these hooks.</summary>
+    public void FireQuestUpdate() => onQuestUpdate?.Invoke();
 }

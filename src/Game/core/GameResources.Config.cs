@@ -190,6 +190,12 @@ public sealed partial class GameResources
     public Sprite? LoadStorySprite(int level) => UiSkin.Get("Story/Images/" + level.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
+    /// The animated object of a story page by its name (the page's Prefab), or null when there is none; the answer
+    /// makes a copy under the container it is given.
+    /// </summary>
+    public Func<RectTransform, GameObject>? LoadStoryPrefab(string? name) => StoryObjects.Template(name);
+
+    /// <summary>
     /// The translation table of a language: source text → translation (null for a member that is not text).
     /// Null when the file is missing or is not a JSON object.
     /// </summary>

@@ -329,6 +329,17 @@ public class ConfigLoadingTests
         Assert.Equal(1, w.Reads("Config/Map"));
     }
 
+    /// <summary>A null entry among the story pages is skipped (the fault: the look-up after a win stopped on it).</summary>
+    [Fact]
+    public void AStoryFileWithANullPageKeepsItsOtherPagesInFileOrder()
+    {
+        using var w = new CoreWorld();
+        w.Memory.Set("Config/Story", "{\"StoryItems\": [null, {\"Level\": 3, \"Description\": \"Первая\"}, {\"Level\": 3, \"Description\": \"Вторая\"}]}");
+        var story = w.Store.GetStory();
+        Assert.Equal("Первая", story.GetItem(3)!.Description);
+        Assert.False(story.IsShowStory(4));
+    }
+
     [Fact]
     public void SignatureChecksCanBeSwitchedOff()
     {

@@ -12,6 +12,7 @@ public class QuestProgressTests
           { "Id": "win", "TypeAsString": "Game", "ConditionTypeAsString": "WinEnemy", "ActionCount": 5 },
           { "Id": "row", "TypeAsString": "Game", "ConditionTypeAsString": "WinEnemyInSequence", "ActionCount": 3 },
           { "Id": "next", "TypeAsString": "Game", "ConditionTypeAsString": "UseGoods", "ActionCount": 1, "RequiredQuestId": "red" },
+          { "Id": "magic", "TypeAsString": "Game", "ConditionTypeAsString": "UseMagic", "ActionCount": 3 },
           { "Id": "gift", "TypeAsString": "SocialFB", "ConditionTypeAsString": "SendGift", "ActionCount": 10 } ] }
         """;
 
@@ -69,6 +70,29 @@ public class QuestProgressTests
         Assert.Equal(2, Entry(w, "win").Progress);
     }
 
+    /// <summary>
+    /// A fight started from the command line counts nothing for the quests (the fault: its skills counted and its
+    /// hero's death wiped a row of beaten enemies); an ordinary fight counts both.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0, 2)]
+    [InlineData(false, 1, 0)]
+    public void SkillsAndDeathsCountForQuestsOnlyInFightsThatCount(bool trial, int magic, int row)
+    {
+        using var w = World();
+        App.CurrentLevel = 1;
+        QuestController.Instance.WinEnemy();
+        QuestController.Instance.WinEnemy();
+        RunState.Current.TrialFight = trial;
+        try
+        {
+            QuestController.Instance.UseMagic();
+            QuestController.Instance.OnDeath();
+        }
+        finally { RunState.Current.TrialFight = false; }
+        Assert.Equal((magic, row), (Entry(w, "magic").Progress, Entry(w, "row").Progress));
+    }
+
     [Fact]
     public void TakingAnAwardActivatesTheQuestsThatWaitedForItAndGiftQuestsAnnounceThemselves()
     {
@@ -84,6 +108,8 @@ public class QuestProgressTests
         QuestController.Instance.SendGift(QuestType.SocialFB, 4);
         Assert.Equal(4, Entry(w, "gift").Progress);
         Assert.Equal(1, updates);
+        QuestController.Instance.FireQuestUpdate();
+        Assert.Equal(2, updates);
         Assert.Throws<NullReferenceException>(() => w.Store.TakeQuestAward("nobody"));
     }
 

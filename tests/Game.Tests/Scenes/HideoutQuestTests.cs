@@ -141,6 +141,26 @@ public class HideoutQuestTests
     }
 
     /// <summary>
+    /// Opening the quest window activates the quests the player has reached with one full save (the fault: the
+    /// window saved a second time after the activation had saved, numbering the record twice); closing it
+    /// without taking an award saves nothing.
+    /// </summary>
+    [Fact]
+    public void OpeningTheQuestWindowActivatesQuestsWithOneSaveAndClosingItUntouchedSavesNone()
+    {
+        using var w = OnMap();
+        w.ChangeProgress(u => u.QuestRecords.Clear());
+        var before = w.Store.GetUserData().Version;
+        w.OpenWindow(SceneNames.Quest, null);
+        Assert.NotEmpty(w.Get<QuestScene>(SceneNames.Quest).Rows);
+        Assert.Equal(before + 1, w.Store.GetUserData().Version);
+        w.Click(SceneNames.Quest + "/Box/CloseButton");
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(before + 1, w.Store.GetUserData().Version);
+        Assert.Empty(w.Errors);
+    }
+
+    /// <summary>
     /// Each gang member row's texts stay inside the row in every language (the fault: the waiting member's
     /// "not ready yet" ran past the row's right end, in Spanish out to the window's frame).
     /// </summary>

@@ -83,9 +83,13 @@ public sealed class QuestController
         IncreaseActiveQuest(QuestType.Game, QuestConditionType.WinEnemyInSequence, 1);
     }
 
-    /// <summary>The hero died: quests of enemies beaten in a row start again.</summary>
+    /// <summary>
+    /// The hero died: quests of enemies beaten in a row start again. A fight started from the command line counts
+    /// nothing, so its death takes no progress away either.
+    /// </summary>
     public void OnDeath()
     {
+        if (!RunState.FightCounts) return;
         var uData = Store.GetUserData();
         var qData = Store.GetQuestData();
         foreach (var entry in uData.GetActiveQuests(QuestType.Game, true))
@@ -93,7 +97,12 @@ public sealed class QuestController
                 Store.IncreasQuestAction(entry.QuestId!, 0, false, true, false, uData);
     }
 
-    public void UseMagic() => IncreaseActiveQuest(QuestType.Game, QuestConditionType.UseMagic, 1);
+    /// <summary>A hero skill was taken in the fight; one in a fight started from the command line counts nothing.</summary>
+    public void UseMagic()
+    {
+        if (RunState.FightCounts) IncreaseActiveQuest(QuestType.Game, QuestConditionType.UseMagic, 1);
+    }
+
     public void UseFortuna() => IncreaseActiveQuest(QuestType.Game, QuestConditionType.UseFortuna, 1);
     public void UseKachalka() => IncreaseActiveQuest(QuestType.Game, QuestConditionType.UseKachalka, 1);
     public void UseGoods() => IncreaseActiveQuest(QuestType.Game, QuestConditionType.UseGoods, 1);
@@ -110,4 +119,7 @@ public sealed class QuestController
         IncreaseActiveQuest(type, QuestConditionType.GetGift, count);
         onQuestUpdate?.Invoke();
     }
+
+    /// <summary>Tells the quest listeners that quests moved, for progress changed outside these hooks.</summary>
+    public void FireQuestUpdate() => onQuestUpdate?.Invoke();
 }

@@ -69,8 +69,8 @@ public class QuestScene : WindowScene
     {
         base.Start();
         I18n.TranslateSceneItems(gameObject);
-        var user = GameResources.Instance.GetUserData();
-        if (user.UpDateQuests(QuestType.Game)) GameResources.Instance.SaveUserData(user, false);
+        // Activating quests saves the progress itself when it activates any: one full save, not two.
+        GameResources.Instance.GetUserData().UpDateQuests(QuestType.Game);
         UpdateQuestsInfo();
     }
 

@@ -33,11 +33,16 @@ public class StoryScene : WindowScene
         StoryText?.SetText(Page.Description ?? "", true);
         if (!string.IsNullOrEmpty(Page.Prefab))
         {
-            // Animated objects are drawn by code: the page's name picks one, else its picture shows.
-            var shown = StoryPrefab != null && StoryObjects.Create(Page.Prefab, StoryPrefab);
-            StoryImage?.gameObject.SetActive(!shown);
-            StoryPrefab?.gameObject.SetActive(shown);
-            if (shown) return;
+            // The page's animated object, a copy under the container at its centre; without one its picture shows.
+            if (GameResources.Instance.LoadStoryPrefab(Page.Prefab) is { } template && StoryPrefab != null)
+            {
+                StoryImage?.gameObject.SetActive(false);
+                StoryPrefab.gameObject.SetActive(true);
+                var copy = template(StoryPrefab).transform;
+                copy.localScale = Vector3.One;
+                copy.localPosition = Vector3.Zero;
+                return;
+            }
         }
         StoryImage?.gameObject.SetActive(true);
         StoryPrefab?.gameObject.SetActive(false);
@@ -95,18 +100,19 @@ public class StoryScene : WindowScene
     }
 }
 
-/// <summary>The story pages' animated objects, by the name a page gives.</summary>
+/// <summary>The story pages' animated objects, by the name a page gives; they are drawn by code.</summary>
 public static class StoryObjects
 {
-    /// <summary>Makes the named object under the container; false when no object has that name.</summary>
-    public static bool Create(string name, RectTransform container)
+    /// <summary>The named object's maker (it builds a copy under the container it is given), or null when no object has that name.</summary>
+    public static Func<RectTransform, GameObject>? Template(string? name) => name == "Pulse" ? Pulse : null;
+
+    private static GameObject Pulse(RectTransform container)
     {
-        if (name != "Pulse") return false;
-        var img = Ui.CreateImage(container, name, UiSkin.Get("Icons/Asset_Star"), new Vector2(160, 160));
+        var img = Ui.CreateImage(container, "Pulse", UiSkin.Get("Icons/Asset_Star"), new Vector2(160, 160));
         img.raycastTarget = false;
         var puls = img.gameObject.AddComponent<Puls>();
         puls.RunOnStart = true;
-        return true;
+        return img.gameObject;
     }
 }
 

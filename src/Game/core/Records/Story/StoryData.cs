@@ -8,7 +8,8 @@ public class StoryData
 
     public void Init()
     {
-        StoryItems ??= Array.Empty<StoryItemData>();
+        // A null entry in the file's page list is no page: left in, every look-up after a win would stop on it.
+        StoryItems = StoryItems?.Where(s => s != null).ToArray() ?? Array.Empty<StoryItemData>();
     }
 
     public StoryItemData? GetItem(int level) => StoryItems.FirstOrDefault(s => s.Level == level);

@@ -97,7 +97,10 @@ public class HideoutQuestTests
         var box = w.Get<BlathataScene>(SceneNames.Blathata).BoxState(0);
         w.Click(Box0);
         var after = w.Store.GetUserData();
-        Assert.Contains(after.OwnDamage + after.OwnHealth - upgrades, new[] { 2, 5 });
+        var gained = after.OwnDamage + after.OwnHealth - upgrades;
+        Assert.Contains(gained, new[] { 2, 5 });
+        // The rising icon carries the plain amount, as every award flight does.
+        Assert.Equal(gained.ToString(), w.Get<Text>(SceneNames.Blathata + "/AwardItem/Text").text);
         Assert.Null(box.ReturnIn);
         w.Host.StepSeconds(2.2f);                                   // the rise and the fade, a second each
         Assert.InRange(box.ReturnIn!.Value, 4.5f, 5f);

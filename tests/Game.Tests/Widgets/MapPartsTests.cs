@@ -179,6 +179,20 @@ public class MapPartsTests
         Assert.False(bar.GetInfinityEnergyObject()!.activeSelf);
     }
 
+    [Fact]
+    public void AligningTheShopButtonsPutsThemBesideTheirGroups()
+    {
+        using var w = new WidgetWorld();
+        var bar = Bar(w);
+        // Beside the groups, the buttons are the groups' siblings.
+        bar.RightButton!.transform.SetParent(bar.transform, false);
+        bar.LeftButton!.transform.SetParent(bar.transform, false);
+        bar.AlignButtons();
+        var (right, left) = (bar.RightAssets!, bar.LeftAssets!);
+        Assert.Equal(new Vector3(right.localPosition.X - right.rect.width, right.localPosition.Y, 0), bar.RightButton.transform.localPosition);
+        Assert.Equal(new Vector3(left.localPosition.X + left.rect.width + 30, left.localPosition.Y, 0), bar.LeftButton.transform.localPosition);
+    }
+
     [Theory]
     [InlineData(1080, 2160, true)]
     [InlineData(1080, 2159, false)]

@@ -136,6 +136,25 @@ public class UserAssetsPanel : MonoBehaviour
         if (name == SceneNames.Energy && LeftButton != null) LeftButton.interactable = false;
     }
 
+    /// <summary>
+    /// Places the shop buttons beside their groups of items when they lie beside the groups: the pawnshop button at
+    /// the left edge of the right group, the energy button 30 units past the right edge of the left group. The bar
+    /// built here carries each button on its own item (money, energy), so its own layout does not need this.
+    /// </summary>
+    public void AlignButtons()
+    {
+        if (RightButton != null && RightAssets != null)
+        {
+            var at = RightAssets.localPosition;
+            RightButton.transform.localPosition = new Vector3(at.X - RightAssets.rect.width, at.Y, 0);
+        }
+        if (LeftButton != null && LeftAssets != null)
+        {
+            var at = LeftAssets.localPosition;
+            LeftButton.transform.localPosition = new Vector3(at.X + LeftAssets.rect.width + 30, at.Y, 0);
+        }
+    }
+
     public void DisableUpdate(bool value) => disableUpdate = value;
 
     public GameObject? GetUserAssetItem(UserAssetType type) => UnityUtill.FindByName(transform, type + "PanelItem")?.gameObject;

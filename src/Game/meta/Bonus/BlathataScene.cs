@@ -101,7 +101,7 @@ public class BlathataScene : WindowScene
         var item = AssetBarFlight.CreateItem(transform, from);
         var r = GameObjectResources.Default;
         item.transform.Find("Image")!.GetComponent<Image>()!.sprite = award.Type == AwardType.Damage ? r.GetDamageIcone() : r.GetHealthIcone();
-        item.transform.Find("Text")!.GetComponent<Text>()!.text = "+" + award.Value.ToString(CultureInfo.InvariantCulture);
+        item.transform.Find("Text")!.GetComponent<Text>()!.text = award.Value.ToString(CultureInfo.InvariantCulture);
         item.AddComponent<CanvasGroup>();
         float h = Screen.height;
         var ao = item.GetComponent<AnimatedObject>()!;

@@ -91,6 +91,8 @@ public partial class UserData
 
     public void DecreaseInfinityEnergy(int value) => InfinityEnergyDuration = Math.Max(0, InfinityEnergyDuration - value);
 
+    public void ResetInfinityEnergy() => InfinityEnergyDuration = 0;
+
     public void ResetFortunaTryCount() => FortunaTryCount = GameResources.Instance.GetGameData().FortunaData.TryCount;
 
     /// <summary>

@@ -39,4 +39,16 @@ public static partial class UnityUtill
     /// <summary>The direct children of root that carry the tag, in order.</summary>
     public static List<Transform> FindByTag(Transform root, string tag) =>
         root.Children.Where(c => !c.IsDestroyed && c.gameObject.CompareTag(tag)).ToList();
+
+    public static void DestroyByTag(Transform root, string tag)
+    {
+        foreach (var t in FindByTag(root, tag)) EngineObject.Destroy(t.gameObject);
+    }
+
+    /// <summary>Writes the text to the error log and fails with it.</summary>
+    public static void ThrowException(string text)
+    {
+        Debug.LogError(text);
+        throw new Exception(text);
+    }
 }

@@ -332,6 +332,10 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
     public static Vector3 IndexToPosition(float x, float y) => BoardGeometry.IndexToPosition(x, y, GameData.NumColumns);
     public static Vector2 PositionToIndex(Vector3 pos) => BoardGeometry.PositionToIndex(pos, GameData.NumColumns);
     public Tile? GetTile(int x, int y) => board?.GetTile(x, y);
+
+    /// <summary>The snapshot entry of cell (x, y), or null outside the board.</summary>
+    public TileItemData? GetTileItemData(int x, int y, TileItemData[,] data) =>
+        x < 0 || y < 0 || x >= numColumns || y >= numRows ? null : data[x, y];
     public Tile? GetTile(GameObject go) => board?.GetTile(go);
     public Barrier? GetBarrier(int x1, int y1, int x2, int y2) => board?.GetBarrier(x1, y1, x2, y2);
     public bool CheckAvailabilityWithBarriers(int fromX, int fromY, int toX, int toY) => board!.CheckAvailabilityWithBarriers(fromX, fromY, toX, toY);

@@ -37,6 +37,9 @@ public sealed class BoardRefill
     private bool[]? columnOpenForOffset;
     /// <summary>New-item slots each column has used in this refill (each slot delays its item by one time unit).</summary>
     public int[] tileItemSpawnDelay => spawnDelay ??= new int[rules.numColumns];
+
+    /// <summary>Every column's spawn delay back to 0, as at the start of each refill.</summary>
+    public void ResetTileItemSpawnDelay() => Array.Clear(tileItemSpawnDelay);
     /// <summary>Whether each column may still give an item to a diagonal slide in the current pass.</summary>
     public bool[] tileColumnAvalibleForOffset => columnOpenForOffset ??= new bool[rules.numColumns];
 
@@ -74,7 +77,7 @@ public sealed class BoardRefill
         board.DetectUnavaliableTiles();
         needUpdateAnawaliableTiles = false;
         rules.IsTileInputAvaliable = false;
-        Array.Clear(tileItemSpawnDelay);
+        ResetTileItemSpawnDelay();
         if (first)
         {
             dropedTileItemsCount = 0;

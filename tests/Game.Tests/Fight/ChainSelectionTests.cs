@@ -172,6 +172,18 @@ public class ChainSelectionTests
         Assert.False(g.Rules.suspendBomb);
         g.Rules.ResetSelected();
         Assert.Equal("h K R", g.Picture());
+
+        // A bomb picked up under a static cover is in a static cell: it stays there, cover and all.
+        var c = new BoardFixture("R RH R R");
+        var covered = c.Item(1, 0)!;
+        covered.SetParentTileItem(new TileItem(TileItemType.Box_1, null));
+        c.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.True(c.Rules.suspendBomb);
+        Assert.Same(covered, c.Item(1, 0));
+        Assert.Equal(TileItemType.Red, c.Item(3, 0)!.type);
+        c.Rules.ResetSelected();
+        Assert.Equal("R RH R R", c.Picture());
+        Assert.Same(covered, c.Item(1, 0));
     }
 
     [Fact]

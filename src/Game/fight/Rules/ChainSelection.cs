@@ -313,16 +313,15 @@ public sealed class ChainSelection
             remark = true;
         }
 
-        if (bombTile == null)
+        if (bombTile == null && item.IsMovableBomb)
         {
-            if (item.IsMovableBomb)
-            {
-                bombTile = tile;
-                travellingBomb = item;
-                remark = true;
-            }
+            bombTile = tile;
+            travellingBomb = item;
+            remark = true;
         }
-        else if (item.IsNotStatic)
+        // A bomb picked up here under a static cover is entering a static cell like any other: it stays where it
+        // is. Travelling on, it would have carried its cover along the chain.
+        if (bombTile != null && item.IsNotStatic)
         {
             if (tile != bombTile && !suspendBomb)
             {
@@ -335,7 +334,7 @@ public sealed class ChainSelection
                 remark = true;
             }
         }
-        else
+        else if (bombTile != null)
         {
             suspendBomb = true;
         }

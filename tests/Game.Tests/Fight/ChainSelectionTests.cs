@@ -181,6 +181,14 @@ public class ChainSelectionTests
         Assert.True(c.Rules.suspendBomb);
         Assert.Same(covered, c.Item(1, 0));
         Assert.Equal(TileItemType.Red, c.Item(3, 0)!.type);
+        c.Rules.MoveTouch(c.T(2, 0));
+        c.Rules.MoveTouch(c.T(1, 0)); // backing onto the covered bomb does not set it free
+        c.Rules.MoveTouch(c.T(2, 0));
+        Assert.True(c.Rules.suspendBomb);
+        Assert.Same(covered, c.Item(1, 0));
+        c.Rules.ResetSelected();
+        c.Draw((1, 0), (2, 0), (3, 0)); // nor does starting the chain on it
+        Assert.Same(covered, c.Item(1, 0));
         c.Rules.ResetSelected();
         Assert.Equal("R RH R R", c.Picture());
         Assert.Same(covered, c.Item(1, 0));

@@ -191,7 +191,8 @@ public sealed class ChainSelection
         {
             bombSelectedTiles.Add(item);
             rules.Bombs.MarkBombTiles();
-            if (item.IsMovableBomb) { bombTile = tile; travellingBomb = item; }
+            // Under a static cover the bomb cannot leave its cell: it would carry the cover along the chain.
+            if (item.IsMovableBomb) { bombTile = tile; travellingBomb = item; suspendBomb = !item.IsNotStatic; }
         }
         if (!rules.consistencyIsChecked) rules.Raise(ExaminationStopped.Instance);
         if (!item.IsColorIndepended && host.IsEnemyResist(item.typeGroup)) StartResist(item.typeGroup);
@@ -261,7 +262,7 @@ public sealed class ChainSelection
             rules.Bombs.ResetBombMark();
             rules.Bombs.MarkBombTiles();
         }
-        if (suspendBomb && tile.tileItem!.IsBomb) suspendBomb = false;
+        if (suspendBomb && tile.tileItem!.IsBomb && tile.tileItem.IsNotStatic) suspendBomb = false;
 
         if (leaving.IsConnector)
         {

@@ -246,6 +246,15 @@ public class ChainSelectionTests
         r.Draw((0, 0), (1, 0), (2, 0));
         Assert.Equal(0f, r.Rules.powerMultiplier);
         Assert.Equal(0, r.Rules.evaluatePowerPoints);
+
+        // Past a connector the chain takes another resisted colour: that icon pulses and the first one rests.
+        var c = new BoardFixture("R R C B B");
+        c.Host.Resisted.UnionWith(new[] { TileItemTypeGroup.Red, TileItemTypeGroup.Blue });
+        var pulses = new List<(TileItemTypeGroup, bool)>();
+        c.Rules.onFightEvent += e => { if (e is EnemyResistChanged p) pulses.Add((p.Group, p.On)); };
+        c.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.Equal(TileItemTypeGroup.Blue, c.Rules.Selection.currentEnemyTileItemResists);
+        Assert.Equal(new[] { (TileItemTypeGroup.Red, true), (TileItemTypeGroup.Red, false), (TileItemTypeGroup.Blue, true) }, pulses);
     }
 
     [Fact]

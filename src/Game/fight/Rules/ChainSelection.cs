@@ -298,7 +298,12 @@ public sealed class ChainSelection
         {
             SetTileItemsRenderState(TileItemRenderState.Dark, item.typeGroup);
             selectedTileItemTypeGroup = item.typeGroup;
-            if (currentEnemyTileItemResists == null && host.IsEnemyResist(item.typeGroup)) StartResist(item.typeGroup);
+            // After a connector the chain may take another resisted colour: its icon pulses now, the old one rests.
+            if (currentEnemyTileItemResists != item.typeGroup && host.IsEnemyResist(item.typeGroup))
+            {
+                StopResist();
+                StartResist(item.typeGroup);
+            }
             remark = true;
         }
 

@@ -172,6 +172,26 @@ public class ChainSelectionTests
         Assert.False(g.Rules.suspendBomb);
         g.Rules.ResetSelected();
         Assert.Equal("h K R", g.Picture());
+
+        // A bomb picked up under a static cover is in a static cell: it stays there, cover and all.
+        var c = new BoardFixture("R RH R R");
+        var covered = c.Item(1, 0)!;
+        covered.SetParentTileItem(new TileItem(TileItemType.Box_1, null));
+        c.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.True(c.Rules.suspendBomb);
+        Assert.Same(covered, c.Item(1, 0));
+        Assert.Equal(TileItemType.Red, c.Item(3, 0)!.type);
+        c.Rules.MoveTouch(c.T(2, 0));
+        c.Rules.MoveTouch(c.T(1, 0)); // backing onto the covered bomb does not set it free
+        c.Rules.MoveTouch(c.T(2, 0));
+        Assert.True(c.Rules.suspendBomb);
+        Assert.Same(covered, c.Item(1, 0));
+        c.Rules.ResetSelected();
+        c.Draw((1, 0), (2, 0), (3, 0)); // nor does starting the chain on it
+        Assert.Same(covered, c.Item(1, 0));
+        c.Rules.ResetSelected();
+        Assert.Equal("R RH R R", c.Picture());
+        Assert.Same(covered, c.Item(1, 0));
     }
 
     [Fact]
@@ -226,6 +246,15 @@ public class ChainSelectionTests
         r.Draw((0, 0), (1, 0), (2, 0));
         Assert.Equal(0f, r.Rules.powerMultiplier);
         Assert.Equal(0, r.Rules.evaluatePowerPoints);
+
+        // Past a connector the chain takes another resisted colour: that icon pulses and the first one rests.
+        var c = new BoardFixture("R R C B B");
+        c.Host.Resisted.UnionWith(new[] { TileItemTypeGroup.Red, TileItemTypeGroup.Blue });
+        var pulses = new List<(TileItemTypeGroup, bool)>();
+        c.Rules.onFightEvent += e => { if (e is EnemyResistChanged p) pulses.Add((p.Group, p.On)); };
+        c.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.Equal(TileItemTypeGroup.Blue, c.Rules.Selection.currentEnemyTileItemResists);
+        Assert.Equal(new[] { (TileItemTypeGroup.Red, true), (TileItemTypeGroup.Red, false), (TileItemTypeGroup.Blue, true) }, pulses);
     }
 
     [Fact]

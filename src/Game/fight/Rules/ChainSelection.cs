@@ -191,7 +191,8 @@ public sealed class ChainSelection
         {
             bombSelectedTiles.Add(item);
             rules.Bombs.MarkBombTiles();
-            if (item.IsMovableBomb) { bombTile = tile; travellingBomb = item; }
+            // Under a static cover the bomb cannot leave its cell: it would carry the cover along the chain.
+            if (item.IsMovableBomb) { bombTile = tile; travellingBomb = item; suspendBomb = !item.IsNotStatic; }
         }
         if (!rules.consistencyIsChecked) rules.Raise(ExaminationStopped.Instance);
         if (!item.IsColorIndepended && host.IsEnemyResist(item.typeGroup)) StartResist(item.typeGroup);
@@ -261,7 +262,7 @@ public sealed class ChainSelection
             rules.Bombs.ResetBombMark();
             rules.Bombs.MarkBombTiles();
         }
-        if (suspendBomb && tile.tileItem!.IsBomb) suspendBomb = false;
+        if (suspendBomb && tile.tileItem!.IsBomb && tile.tileItem.IsNotStatic) suspendBomb = false;
 
         if (leaving.IsConnector)
         {
@@ -297,7 +298,12 @@ public sealed class ChainSelection
         {
             SetTileItemsRenderState(TileItemRenderState.Dark, item.typeGroup);
             selectedTileItemTypeGroup = item.typeGroup;
-            if (currentEnemyTileItemResists == null && host.IsEnemyResist(item.typeGroup)) StartResist(item.typeGroup);
+            // After a connector the chain may take another resisted colour: its icon pulses now, the old one rests.
+            if (currentEnemyTileItemResists != item.typeGroup && host.IsEnemyResist(item.typeGroup))
+            {
+                StopResist();
+                StartResist(item.typeGroup);
+            }
             remark = true;
         }
 
@@ -313,16 +319,15 @@ public sealed class ChainSelection
             remark = true;
         }
 
-        if (bombTile == null)
+        if (bombTile == null && item.IsMovableBomb)
         {
-            if (item.IsMovableBomb)
-            {
-                bombTile = tile;
-                travellingBomb = item;
-                remark = true;
-            }
+            bombTile = tile;
+            travellingBomb = item;
+            remark = true;
         }
-        else if (item.IsNotStatic)
+        // A bomb picked up here under a static cover is entering a static cell like any other: it stays where it
+        // is. Travelling on, it would have carried its cover along the chain.
+        if (bombTile != null && item.IsNotStatic)
         {
             if (tile != bombTile && !suspendBomb)
             {
@@ -335,7 +340,7 @@ public sealed class ChainSelection
                 remark = true;
             }
         }
-        else
+        else if (bombTile != null)
         {
             suspendBomb = true;
         }

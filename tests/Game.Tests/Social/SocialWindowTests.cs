@@ -260,6 +260,47 @@ public sealed class SocialWindowTests
         Assert.Empty(TextOverflow.Find());
     }
 
+    /// <summary>
+    /// A gang join and an invite award fly as an icon from where the award was shown to its place in the window's
+    /// own asset bar: the bar keeps the old amount while the icon flies and shows the new one when it lands; the
+    /// join is reported to the analytics only then.
+    /// </summary>
+    [Theory]
+    [InlineData("join")]
+    [InlineData("invite")]
+    public void AGangAwardFliesToTheWindowsAssetBarAndTheBarMovesWhenItLands(string award)
+    {
+        var data = award == "join" ? "{\"PromoCode\":\"AB3DE4GH\",\"SupportId\":\"p\",\"Number\":1}" : "ok";
+        using var w = new Scenes.GameWorld("English", http: new ReplyingServer(() => Online.HttpClientTests.SignedWith(App.Salt, ("status", "ok"), ("data", data))))
+            .Boot(SceneNames.HistoryRolick);
+        var analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
+        SocialSamples.Gang();
+        var promo = w.Store.GetGameData().PromoData;
+        var prize = award == "join" ? promo.JoinAward : promo.InviteAward[1];
+        var asset = prize.Type.ToUserAsset();
+        var had = w.Store.GetUserData().GetAsset(asset).Value;
+        w.OpenWindow(SceneNames.Team, award == "invite");
+        var team = w.Get<TeamScene>(SceneNames.Team);
+        Assert.NotNull(team.AssetPanel);
+        var shown = team.AssetPanel!.GetUserAssetItem(asset)!.transform.Find("Text")!.GetComponent<Text>()!;
+        Assert.Equal(had.ToString(System.Globalization.CultureInfo.InvariantCulture), shown.text);
+        if (award == "join")
+        {
+            team.codeField!.text = "AB3DE4GH";
+            team.OnJoin();
+        }
+        else team.membersList!.GetComponentsInChildren<Button>().Single(b => b.name == "Allow").onClick.Invoke();
+
+        Assert.True(w.Host.RunUntil(() => team.transform.Find("AwardItem") != null, 120), "no award icon flies");
+        Assert.Equal(had + prize.Value, w.Store.GetUserData().GetAsset(asset).Value);
+        Assert.Equal(had.ToString(System.Globalization.CultureInfo.InvariantCulture), shown.text);
+        Assert.DoesNotContain(analytics.Events, e => e.Name == "promo_enter_code");
+
+        Assert.True(w.Host.RunUntil(() => team.transform.Find("AwardItem") == null, 240), "the icon never lands");
+        Assert.Equal((had + prize.Value).ToString(System.Globalization.CultureInfo.InvariantCulture), shown.text);
+        Assert.Equal(award == "join" ? 1 : 0, analytics.Events.Count(e => e.Name == "promo_enter_code"));
+    }
+
     /// <summary>A name typed into the filter narrows the friends list; the clear button beside it brings all back.</summary>
     [Fact]
     public void TheFilterNarrowsTheFriendsAndItsClearButtonBringsThemAllBack()

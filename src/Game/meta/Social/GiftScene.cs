@@ -122,7 +122,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var filter = Filter?.text;
         var (rows, more) = currentSceneType == Type.Send ? credits.SendRows(friends, filter) : credits.ReceiveRows(friends, filter);
         hasMore = more;
-        foreach (var f in rows) AddRow(f);
+        foreach (var f in rows) AddUser(f);
         if (Empty != null) Empty.gameObject.SetActive(Rows.Count == 0);
         ShowTakeAllUsable();
     }
@@ -144,9 +144,10 @@ public sealed class GiftScene : WindowScene, IFBCallback
         ShowTakeAllUsable();
     }
 
-    private void AddRow(FBUser friend)
+    /// <summary>Adds the row of a friend the list takes (chosen by <see cref="GiftCredits"/>); whether a row was added.</summary>
+    private bool AddUser(FBUser friend)
     {
-        if (FriendsList == null) return;
+        if (FriendsList == null) return false;
         var send = currentSceneType == Type.Send;
         GameObject? rowGo = null;
         var row = Ui.CreateButton(FriendsList, friend.Id!, "", () => OnRowClick(rowGo!), new Vector2(440, 64), null, new Color(1, 1, 1, 0.12f));
@@ -174,6 +175,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         gift.raycastTarget = false;
         gift.gameObject.SetActive(!send);
         Rows.Add(rowGo);
+        return true;
     }
 
     private void OnRowClick(GameObject row)
@@ -275,8 +277,11 @@ public sealed class GiftScene : WindowScene, IFBCallback
         }
         save = true;
         ShowTakeAllUsable();
-        Invoke(RequestFriends);
+        Invoke(InvpkeRequestFriendsList);
     }
+
+    /// <summary>Draws the list again half a second after all gifts were taken, once their awards have set off.</summary>
+    public void InvpkeRequestFriendsList() => RequestFriends();
 
     private void RemoveRow(GameObject row)
     {

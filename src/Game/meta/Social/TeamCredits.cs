@@ -1,3 +1,5 @@
+using StreetChain.Engine;
+
 namespace StreetChain.Game;
 
 /// <summary>
@@ -9,6 +11,10 @@ public sealed class TeamCredits(GameResources store)
     public TeamCredits() : this(GameResources.Instance) { }
 
     private PromoData Promo => store.GetGameData().PromoData;
+
+    /// <summary>The asset bar of the window that waits on the answer: it does not follow the credit, so that it
+    /// moves when the award's icon lands on it.</summary>
+    public UserAssetsPanel? Bar { get; set; }
 
     /// <summary>The message key of a refused join (a flag in the reply), or null when the reply named the
     /// inviter: then the inviter's code is kept, the settings saved and the join award credited (once).</summary>
@@ -84,10 +90,11 @@ public sealed class TeamCredits(GameResources store)
 
     /// <summary>Credits the award and stores the progress at once (a full save, not sent): the server hands each
     /// award out once, so one held only in memory would be lost with a game killed before its next save.</summary>
-    private void Credit(AwardItem award)
+    private void Credit(AwardItem award) => AssetBarFlight.Paused(Bar.IsAlive() ? Bar : null, () =>
     {
         if (award.Type.IsUserAsset()) store.ChangeUserAsset(award.Type.ToUserAsset(), award.Value, false);
         else if (award.Type == AwardType.Experience) store.IncreaseExperience(null, award.Value);
         store.SaveUserData(null, false);
-    }
+        return true;
+    });
 }

@@ -35,6 +35,10 @@ public sealed class TeamScene : WindowScene
     public RectTransform? membersList;
     public bool isMembersUpdated;
     public int currentPromoPayedIndex = -1;
+    /// <summary>Where the award of the member being paid stands: its flight starts there.</summary>
+    public Vector3 currentPromoPayedPosition;
+    /// <summary>The window's own asset bar, where the join and invite awards fly to.</summary>
+    public UserAssetsPanel? AssetPanel;
     private bool joining;
     // What the credits made of the last answers, for the listeners that show them.
     private (string? refusal, AwardItem? award) joinOutcome, payOutcome;
@@ -59,6 +63,8 @@ public sealed class TeamScene : WindowScene
     protected override void Start()
     {
         base.Start();
+        // The awards are credited with the bar's updates paused, so the bar moves when the icon lands.
+        credits.Bar = AssetPanel;
         I18n.TranslateSceneItems(gameObject);
         SwitchLayoutByState();
         // Opened with true: straight to the members (the stored list).
@@ -106,7 +112,20 @@ public sealed class TeamScene : WindowScene
         SwitchLayoutByState();
         if (award == null) return;
         SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
-        AnalyticEvents.sendEnterPromoCode();
+        // The join is reported once its award has landed on the bar.
+        if (!FlyAward(award, PriceItem?.transform.position ?? transform.position, AnalyticEvents.sendEnterPromoCode)) AnalyticEvents.sendEnterPromoCode();
+    }
+
+    /// <summary>Flies a copy of the award's icon from where it was shown to its place in the window's asset bar;
+    /// false for an award the bar has no place for (nothing flies).</summary>
+    private bool FlyAward(AwardItem award, Vector3 from, Action? landed = null)
+    {
+        UserAssetType? type;
+        if (award.Type.IsUserAsset()) type = award.Type.ToUserAsset();
+        else if (award.Type == AwardType.Experience) type = null;
+        else return false;
+        AssetBarFlight.Fly(transform, AssetPanel, type, from, award.Value, landed, Vector3.One);
+        return true;
     }
 
     private void OnRequestError(HttpResponse response)
@@ -177,7 +196,7 @@ public sealed class TeamScene : WindowScene
                 // The button carries its member's place and id, so a press always pays the member it shows.
                 var place = k;
                 var id = m.SupportId ?? "";
-                SceneKit.Button(row.transform, "Allow", I18n.Text(TakeText), () => OnClickSetPromoPayed(place, id), new Vector2(160, 0), new Vector2(130, 56), SceneKit.Good);
+                SceneKit.Button(row.transform, "Allow", I18n.Text(TakeText), () => OnClickSetPromoPayed(place, id, award.transform.position), new Vector2(160, 0), new Vector2(130, 56), SceneKit.Good);
             }
             else
             {
@@ -191,10 +210,11 @@ public sealed class TeamScene : WindowScene
         }
     }
 
-    public void OnClickSetPromoPayed(int place, string supportId)
+    public void OnClickSetPromoPayed(int place, string supportId, Vector3 position = default)
     {
         if (currentPromoPayedIndex >= 0) return; // one award request at a time
         currentPromoPayedIndex = place;
+        currentPromoPayedPosition = position;
         payOutcome = default;
         credits.SendPay(place, supportId, outcome => payOutcome = outcome, () => currentPromoPayedIndex = -1);
     }
@@ -211,7 +231,11 @@ public sealed class TeamScene : WindowScene
             DisplayMessageController.DisplayMessage(App.GetMessageText(refusal), DisplayMessageController.Refusal, false);
             return;
         }
-        if (award != null) SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
+        if (award != null)
+        {
+            SoundController.Play(SoundController.Instance.Coins, 3f, 0f);
+            FlyAward(award, currentPromoPayedPosition);
+        }
         UpdateMembersList();
     }
 
@@ -228,6 +252,8 @@ public sealed class TeamScene : WindowScene
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
         var w = root.AddComponent<TeamScene>();
+        w.AssetPanel = UserAssetsPanel.Build(root.transform);
+        w.AssetPanel.DisableBuyButtons = true;
         SceneKit.BindClose(box, w.Close);
         w.joinTab = SceneKit.Button(box, "JoinTab", JoinTabText, w.OnJoinTab, new Vector2(-115, 250), new Vector2(215, 60), SceneKit.Secondary);
         w.membersTab = SceneKit.Button(box, "MembersTab", MembersTabText, w.OnSwitchPanel, new Vector2(115, 250), new Vector2(215, 60), SceneKit.Secondary);

@@ -200,6 +200,13 @@ public partial class GameResources
             Debug.LogWarning("User data for merge is null");
             return false;
         }
+        // A copy at the largest Version cannot be numbered again: its next save would wrap to a negative Version,
+        // which the next start reads as a damaged entry and sets aside, losing the progress.
+        if (data.Version == long.MaxValue)
+        {
+            Debug.LogWarning("User data for merge is refused: its Version cannot be raised");
+            return false;
+        }
         var local = GetUserData();
         if (local.Version >= data.Version || data.Level < local.Level)
         {

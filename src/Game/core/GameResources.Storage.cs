@@ -143,7 +143,8 @@ public partial class GameResources
     {
         data ??= GetUserData();
         data.UpdateLastSaved();
-        data.Version++;
+        // Never wraps: a negative Version reads at the next start as a damaged entry, and the progress is set aside.
+        if (data.Version < long.MaxValue) data.Version++;
         saveUserDataLocal(data);
         if (saveToServer || serverSaveDue) SaveUserDataToServer(data);
         StoreSealed(USER_DATA_KEY, userData!);

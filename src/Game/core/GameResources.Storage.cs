@@ -143,7 +143,8 @@ public partial class GameResources
     {
         data ??= GetUserData();
         data.UpdateLastSaved();
-        data.Version++;
+        // Never wraps: a negative Version reads at the next start as a damaged entry, and the progress is set aside.
+        if (data.Version < long.MaxValue) data.Version++;
         saveUserDataLocal(data);
         if (saveToServer || serverSaveDue) SaveUserDataToServer(data);
         StoreSealed(USER_DATA_KEY, userData!);
@@ -198,6 +199,13 @@ public partial class GameResources
         if (data == null)
         {
             Debug.LogWarning("User data for merge is null");
+            return false;
+        }
+        // A copy at the largest Version cannot be numbered again: its next save would wrap to a negative Version,
+        // which the next start reads as a damaged entry and sets aside, losing the progress.
+        if (data.Version == long.MaxValue)
+        {
+            Debug.LogWarning("User data for merge is refused: its Version cannot be raised");
             return false;
         }
         var local = GetUserData();

@@ -230,6 +230,8 @@ public class ServerCopyTests
     [InlineData(12, 5, 10, 5, true)]
     [InlineData(10, 5, 10, 5, false)]
     [InlineData(10, 5, 12, 4, false)]
+    // a copy whose Version cannot be raised again (its save would wrap to a negative, unreadable Version)
+    [InlineData(10, 5, long.MaxValue, 5, false)]
     public void OtherwiseTheLocalCopyStaysAndIsSentOnlyWhenNewer(long lv, int ll, long sv, int sl, bool sent)
     {
         using var w = new StoreWorld();

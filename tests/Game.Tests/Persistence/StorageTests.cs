@@ -97,6 +97,23 @@ public class StorageTests
         Assert.Null(second.Store.StorageNotice);
     }
 
+    [Fact]
+    public void ARecordAtTheLargestVersionStaysReadableAfterAFullSave()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var first = new StoreWorld(prefs))
+        {
+            var u = first.Store.GetUserData();
+            u.Version = long.MaxValue;
+            u.Experience = 42;
+            first.Store.SaveUserData(u, false);
+        }
+        using var second = new StoreWorld(prefs);
+        Assert.Equal(42, second.Store.GetUserData().Experience);
+        Assert.Equal(long.MaxValue, second.Store.GetUserData().Version);
+        Assert.Null(second.Store.StorageNotice);
+    }
+
     [Theory]
     [InlineData("garbage that is not base64 ***")]
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]

@@ -202,7 +202,7 @@ public class PanelAndToastTests
         Assert.StartsWith("Invalid user asset type: ", e.Message);
     }
 
-    public static TheoryData<Action> Refusals => new()
+    public static TheoryData<Action> FixedMessages => new()
     {
         () => DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money),
         DisplayMessageController.ShowUnavaliableLevelMessage,
@@ -210,13 +210,13 @@ public class PanelAndToastTests
     };
 
     [Theory]
-    [MemberData(nameof(Refusals))]
-    public void ARefusalToastIsRedLikeTheOtherRefusals(Action show)
+    [MemberData(nameof(FixedMessages))]
+    public void TheFixedNotEnoughAndNotAvailableToastsAreWhiteAndTranslated(Action show)
     {
         using var w = new GameWorld("English").Boot(SceneNames.HistoryRolick);
         show();
         var toast = DisplayMessageController.Instance!.ActiveToasts.Single();
-        Assert.Equal(DisplayMessageController.Refusal, toast.color);
+        Assert.Equal(Color.white, toast.color);
         Assert.DoesNotMatch("[А-Яа-я]", toast.text);
     }
 }

@@ -216,6 +216,38 @@ public class SceneControllerTests
     }
 
     [Fact]
+    public void ReopeningAnOpenWindowWithUnloadOtherKeepsItLoadedAndAloneAndAQuietCloseWaitsForItsFade()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var closed = new List<(string, object?)>();
+        w.Scenes.onUnloadScene += (n, r) => closed.Add((n, r));
+        var opened = new List<string>();
+        SceneController.onOpenScene += opened.Add;
+        try
+        {
+            w.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
+            var energy = EngineObject.FindObjectOfType<EnergyScene>()!;
+            w.OpenWindow(SceneNames.Lombard, UserAssetType.Ring);
+            w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Money, true);
+            Assert.Equal(new[] { SceneNames.Energy }, w.Scenes.OpenWindows);
+            w.Host.StepFrames(40);
+            Assert.Equal(new[] { (SceneNames.Lombard, (object?)null) }, closed);
+            Assert.Same(energy, EngineObject.FindObjectOfType<EnergyScene>());
+            Assert.Equal(1, opened.Count(n => n == SceneNames.Energy));
+            Assert.Equal(UserAssetType.Money, w.Scenes.GetParameter(SceneNames.Energy));
+
+            // The window fades out first: it is still open (and on top) when the close call returns.
+            var sounds = w.PlayedCount("Sounds/WindowClose");
+            energy.Close("chosen", false);
+            Assert.Equal(SceneNames.Energy, w.Scenes.GetCurrentScene());
+            Assert.True(w.Host.RunUntil(() => closed.Count == 2, 120));
+            Assert.Equal((SceneNames.Energy, (object?)"chosen"), closed[1]);
+            Assert.Equal(sounds, w.PlayedCount("Sounds/WindowClose"));
+        }
+        finally { SceneController.onOpenScene -= opened.Add; }
+    }
+
+    [Fact]
     public void ASingleLoadEmptiesTheStackAndDropsTheClosingOfItsWindows()
     {
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);

@@ -6,8 +6,9 @@ namespace StreetChain.Game;
 
 /// <summary>
 /// Floating toasts: a short text that appears over the screen, floats up to a fixed height and fades away. Each
-/// call makes its own toast at once; toasts are never queued, so quick ones overlap. Red is for refusals and
-/// failures (not enough of an asset, a level or district not available, a failed save), white for the rest.
+/// call makes its own toast at once; toasts are never queued, so quick ones overlap. The caller picks the colour:
+/// red for the refusals and failures it reports (a failed save, a server error), white for the rest, which
+/// includes the fixed not-enough and not-available messages.
 /// </summary>
 public class DisplayMessageController : MonoBehaviour
 {
@@ -79,18 +80,21 @@ public class DisplayMessageController : MonoBehaviour
 
     public static void DisplayMessage(string? message, bool translate) => DisplayMessage(message, Color.white, translate, Vector3.Zero);
 
+    // The three fixed messages below are plain information (what is missing, what is not open yet) and are shown
+    // in the neutral white; red stays for the refusals and failures a caller reports itself.
+
     /// <summary>"Не хватает {0}" with the word of the asset, both translated.</summary>
     public static void DisplayNotEnoughMessage(UserAssetType type)
     {
         var word = NotEnoughWord(type);
-        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Refusal, false);
+        DisplayMessage(string.Format(I18n.Text(NotEnoughText), I18n.Text(word)), Color.white, false);
     }
 
     public static void ShowUnavaliableLevelMessage() =>
-        DisplayMessage(I18n.Text(UnavaliableLevelText), Refusal, false);
+        DisplayMessage(I18n.Text(UnavaliableLevelText), Color.white, false);
 
     public static void ShowUnavaliableLocationMessage() =>
-        DisplayMessage(I18n.Text(UnavaliableLocationText), Refusal, false);
+        DisplayMessage(I18n.Text(UnavaliableLocationText), Color.white, false);
 
     /// <summary>The toasts on screen now.</summary>
     public List<Text> ActiveToasts { get; } = new();

@@ -44,6 +44,8 @@ public class PvpReplayTests
         Assert.All(opening.TileItems1!, m => Assert.True(m.IsNew));
         Assert.Equal(a.Picture(), b.Picture());
 
+        var jumpsHeard = 0;
+        b.Rules.onFightEvent += e => { if (e is EatersJumped) jumpsHeard++; };
         var turn = PlayAcross(a, b, () =>
         {
             a.Draw((0, 0), (0, 1), (0, 2), (1, 2));
@@ -52,6 +54,8 @@ public class PvpReplayTests
         Assert.Equal(new[] { (0, 0), (0, 1), (0, 2), (1, 2) }, turn.CollectedTileItems!.Select(c => ((int)c.X, (int)c.Y)));
         Assert.True(turn.Slime!.IsNew);
         Assert.Single(turn.Eaters!);
+        // The replayed jump sounds as the sending side's did.
+        Assert.Equal(1, jumpsHeard);
         Assert.NotEmpty(turn.TileItems2!);
         Assert.Equal(a.Picture(), b.Picture());
 

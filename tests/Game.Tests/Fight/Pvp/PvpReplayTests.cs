@@ -140,6 +140,31 @@ public class PvpReplayTests
         Assert.Equal(a.Picture(), b.Picture());
     }
 
+    // The reds stand apart, so the path of three runs through the holes between them: the far red moves into a hole
+    // and leaves one behind. The whole repositioning is one record, and the opponent's board ends up the same.
+    [Fact]
+    public void A_path_repositioning_through_holes_is_one_reshuffle_record_that_replays_to_the_same_board()
+    {
+        using var world = new HeadlessHost(seed: 2);
+        const string board = "R . R . R";
+        var a = new PvpSide(board, PvpTurnSide.Mine);
+        var b = new PvpSide(board, PvpTurnSide.Opponent);
+        using var recorder = new PvpTurnRecorder(a.Rules, () => true);
+        var shuffles = new List<PvpTurn>();
+        recorder.onReshuffle += shuffles.Add;
+
+        a.Rules.RepositionTileItems(a.Rules.RepositionTileItemsBySuccessPath()!);
+        Assert.True(a.Rules.CheckTileItemsPosition());
+        var shuffle = Assert.Single(shuffles);
+        Assert.NotEmpty(shuffle.TileItems1!);
+
+        var wire = Wire(shuffle);
+        wire.IsRepositionTileItem = true;
+        new PvpTurnReplay(b.Rules).Play(wire, _ => { });
+        Assert.Equal(a.Picture(), b.Picture());
+        Assert.True(b.Rules.CheckTileItemsPosition());
+    }
+
     [Fact]
     public void Replayed_touches_follow_the_turn_timing()
     {

@@ -183,6 +183,8 @@ public sealed class PvpTurnReplay
                 TileItemMoveKind.Jump, replaced: eaten));
             any = true;
         }
+        // The jumps sound here as they did on the sending side.
+        if (any) rules.Raise(EatersJumped.Instance);
         if (turn.Slime is { IsNew: true } s)
         {
             var tile = rules.board.tiles[s.ToX, s.ToY];

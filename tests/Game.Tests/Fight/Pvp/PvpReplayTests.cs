@@ -44,6 +44,8 @@ public class PvpReplayTests
         Assert.All(opening.TileItems1!, m => Assert.True(m.IsNew));
         Assert.Equal(a.Picture(), b.Picture());
 
+        var jumpsHeard = 0;
+        b.Rules.onFightEvent += e => { if (e is EatersJumped) jumpsHeard++; };
         var turn = PlayAcross(a, b, () =>
         {
             a.Draw((0, 0), (0, 1), (0, 2), (1, 2));
@@ -52,6 +54,8 @@ public class PvpReplayTests
         Assert.Equal(new[] { (0, 0), (0, 1), (0, 2), (1, 2) }, turn.CollectedTileItems!.Select(c => ((int)c.X, (int)c.Y)));
         Assert.True(turn.Slime!.IsNew);
         Assert.Single(turn.Eaters!);
+        // The replayed jump sounds as the sending side's did.
+        Assert.Equal(1, jumpsHeard);
         Assert.NotEmpty(turn.TileItems2!);
         Assert.Equal(a.Picture(), b.Picture());
 
@@ -134,6 +138,31 @@ public class PvpReplayTests
         new PvpTurnReplay(b.Rules).Play(wire, h => handOver = h);
         Assert.False(handOver);
         Assert.Equal(a.Picture(), b.Picture());
+    }
+
+    // The reds stand apart, so the path of three runs through the holes between them: the far red moves into a hole
+    // and leaves one behind. The whole repositioning is one record, and the opponent's board ends up the same.
+    [Fact]
+    public void A_path_repositioning_through_holes_is_one_reshuffle_record_that_replays_to_the_same_board()
+    {
+        using var world = new HeadlessHost(seed: 2);
+        const string board = "R . R . R";
+        var a = new PvpSide(board, PvpTurnSide.Mine);
+        var b = new PvpSide(board, PvpTurnSide.Opponent);
+        using var recorder = new PvpTurnRecorder(a.Rules, () => true);
+        var shuffles = new List<PvpTurn>();
+        recorder.onReshuffle += shuffles.Add;
+
+        a.Rules.RepositionTileItems(a.Rules.RepositionTileItemsBySuccessPath()!);
+        Assert.True(a.Rules.CheckTileItemsPosition());
+        var shuffle = Assert.Single(shuffles);
+        Assert.NotEmpty(shuffle.TileItems1!);
+
+        var wire = Wire(shuffle);
+        wire.IsRepositionTileItem = true;
+        new PvpTurnReplay(b.Rules).Play(wire, _ => { });
+        Assert.Equal(a.Picture(), b.Picture());
+        Assert.True(b.Rules.CheckTileItemsPosition());
     }
 
     [Fact]

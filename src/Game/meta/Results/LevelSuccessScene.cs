@@ -177,9 +177,12 @@ public class LevelSuccessScene : ResultScreen
         if (next == LevelCredits.AfterWin.End && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
             controller.LoadSceneAsync(SceneNames.EndDizuraru);
         else if (next == LevelCredits.AfterWin.Vote && World.Current.Scenes.IsRegistered(SceneNames.Vote))
-            controller.LoadSceneAdditive(SceneNames.Vote, null, false);
+            ShowVoteScene();
         else controller.LoadMainScene();
     }
+
+    /// <summary>The vote window opens over this one.</summary>
+    public void ShowVoteScene() => SceneController.Instance!.LoadSceneAdditive(SceneNames.Vote, null, false);
 
     protected override void OnDisable() => SaveResult(successCount == 1 || App.IsPvpMode, "win");
 

@@ -146,7 +146,7 @@ public sealed class EnergyScene : ShopWindow
         var target = userDataPanel?.GetUserAssetsIcon(type);
         if (PrizeItem == null || AdsButton == null || target == null)
         {
-            CompleteBuyUserAsset(null);
+            CompleteAward(null);
             return;
         }
         var copy = Instantiate(PrizeItem, transform);
@@ -155,8 +155,11 @@ public sealed class EnergyScene : ShopWindow
         var start = AdsButton.transform.position;
         copy.transform.position = start;
         Animations.CreateAwardAnimation(copy, start, target.transform.position, GameObjectResources.Default.GetUserAssetIcone(type), amount);
-        copy.GetComponent<AnimatedObject>()!.OnStop(() => CompleteBuyUserAsset(copy)).Run();
+        copy.GetComponent<AnimatedObject>()!.OnStop(() => CompleteAward(copy)).Run();
     }
+
+    /// <summary>The advert's award has landed: it ends as a bought pack's flight does.</summary>
+    public void CompleteAward(GameObject? animGO) => CompleteBuyUserAsset(animGO);
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 

@@ -122,7 +122,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var filter = Filter?.text;
         var (rows, more) = currentSceneType == Type.Send ? credits.SendRows(friends, filter) : credits.ReceiveRows(friends, filter);
         hasMore = more;
-        foreach (var f in rows) AddRow(f);
+        foreach (var f in rows) AddUser(f);
         if (Empty != null) Empty.gameObject.SetActive(Rows.Count == 0);
         ShowTakeAllUsable();
     }
@@ -144,7 +144,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         ShowTakeAllUsable();
     }
 
-    private void AddRow(FBUser friend)
+    private void AddUser(FBUser friend)
     {
         if (FriendsList == null) return;
         var send = currentSceneType == Type.Send;

@@ -49,17 +49,17 @@ public sealed class EnergyScene : ShopWindow
     {
         if (Offers == null) return;
         ShopKit.Clear(Offers);
-        var shop = GameResources.Instance.GetGameData().UserAssetsShopData;
+        var shopData = GameResources.Instance.GetGameData().UserAssetsShopData;
         var energyIcon = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Energy);
         var row = 0;
-        var energy = ShopRules.EnergyOffers(shop);
+        var energy = ShopRules.EnergyOffers(shopData);
         for (var i = 0; i < energy.Count; i++, row++)
         {
             var offer = energy[i];
             ShopKit.OfferRow(Offers, RowName(offer), ShopKit.RowPosition(row), energyIcon, "PriceAmount",
                 "+" + offer.Value.ToString(CultureInfo.InvariantCulture), I18n.Text(energyNameText[i]), offer.MoneyPrice, () => OnClickBuy(offer, false));
         }
-        var infinity = ShopRules.InfinityOffers(shop);
+        var infinity = ShopRules.InfinityOffers(shopData);
         var infinityIcon = UiSkin.Get("Icons/Infinity") ?? energyIcon;
         for (var i = 0; i < infinity.Count; i++, row++)
         {

@@ -124,7 +124,7 @@ public class BlathataScene : WindowScene
             AssetsPanel!.UpdateUserAssets();
             AssetsPanel.UpdateExperience();
         }
-        if (index is { } i && i < boxes.Length) boxes[i].AwardLanded();
+        if (index is { } i && i < boxes.Length) boxes[i].FadeInBox();
         UpdateStarCount();
     }
 

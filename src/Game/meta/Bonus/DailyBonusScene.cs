@@ -47,6 +47,9 @@ public class DailyBonusScene : WindowScene
     private const int Columns = 4;
     private static readonly Vector2 Cell = new(108, 150);
 
+    /// <summary>The tints that mark today's cell and its icon background.</summary>
+    public static readonly Color CurrentBonusBg = new(1f, 0.93f, 0.6f), CurrentBonusIconBg = new(1f, 0.78f, 0.2f);
+
     public GameObject InitDailyBonusButton(DailyBonusLadder.Rung rung, int slot, int total)
     {
         var row = slot / Columns;
@@ -55,13 +58,13 @@ public class DailyBonusScene : WindowScene
         var today = rung.State == DailyBonusLadder.RungState.Today;
         var bg = SceneKit.Panel(BonusesPanel!, "DailyButton" + slot, Cell, new Vector2(x, 80 - row * (Cell.Y + 14)), "UI/PanelLight");
         bg.raycastTarget = false;
-        if (today) bg.color = new Color(1f, 0.93f, 0.6f);
+        if (today) bg.color = CurrentBonusBg;
         var type = rung.Award.Type.ToUserAsset();
         // From the top: the day's caption, the icon in its slot, the amount on a dark pill under it, and today's
         // take button at the foot; none lies over another. The amount keeps its asset's colour, which is made for
         // the dark asset bar: on the light cell it needs the pill to be read.
         var slotSprite = UiSkin.Get("UI/Slot");
-        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? new Color(1f, 0.78f, 0.2f) : slotSprite != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
+        var iconBg = Ui.CreatePanel(bg.transform, "IconBg", today ? CurrentBonusIconBg : slotSprite != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
             new Vector2(58, 54), new Vector2(0, 20), slotSprite);
         iconBg.raycastTarget = false;
         var icon = Ui.CreateImage(iconBg.transform, "AwardType", AssetBarFlight.Icon(type), new Vector2(46, 46));

@@ -61,8 +61,8 @@ public sealed class HideoutBox
         return true;
     }
 
-    /// <summary>The box's award has landed: it comes back <see cref="ReturnDelay"/> seconds from now.</summary>
-    public void AwardLanded() => landedAt = now;
+    /// <summary>The box's award has landed: the return starts, and the box comes back <see cref="ReturnDelay"/> seconds from now.</summary>
+    public void FadeInBox() => landedAt = now;
 
     /// <summary>The seconds left until the box starts fading back; none before its award has landed.</summary>
     public float? ReturnIn => landedAt is { } t ? Math.Max(0f, t + ReturnDelay - now) : null;

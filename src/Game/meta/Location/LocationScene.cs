@@ -40,6 +40,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public GameObject? currentLocationMap;
     public LocationData? locationData;
     public Vector3 startCameraPos;
+    /// <summary>The grey look of an enemy beyond the player's level when the skin has no grey picture of it.</summary>
+    public static readonly Color grayscale = new(0.55f, 0.55f, 0.55f, 0.85f);
     private readonly MapTapPicker picker = new();
     private readonly List<MapHitArea> levelAreas = new();
 
@@ -122,7 +124,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
                     var enemy = entry.EnemyType!.Value;
                     var grey = level > user.Level ? UiSkin.Get("Icons/Enemy_" + enemy + "_Grey") : null;
                     icon.sprite = grey ?? Resources.GetEnemyIcon(enemy);
-                    icon.color = level > user.Level && grey == null ? new Color(0.55f, 0.55f, 0.55f, 0.85f) : Color.white;
+                    icon.color = level > user.Level && grey == null ? grayscale : Color.white;
                 }
             }
             if (child.Find("Button/LevelNumber")?.GetComponent<TextMesh>() is { } number)

@@ -56,6 +56,9 @@ public class QuestScene : WindowScene
     public const string NoneText = "Новых заданий пока нет";
     public const string questItemTag = "QuestItem";
 
+    /// <summary>The tints of a complete row and of its icon background.</summary>
+    public static readonly Color AllowBg = new(1f, 0.9f, 0.55f), AllowIconBg = new(1f, 0.78f, 0.2f);
+
     public RectTransform? QuestList_;
     public UserAssetsPanel? AssetsPanel;
     private bool save;
@@ -95,12 +98,12 @@ public class QuestScene : WindowScene
         var complete = entry.IsComplete;
         var row = SceneKit.Panel(QuestList_!, "QuestButton" + i, new Vector2(460, 120), new Vector2(0, 190 - i * 128), "UI/PanelLight");
         row.raycastTarget = false;
-        row.color = complete ? new Color(1f, 0.9f, 0.55f) : new Color(0.86f, 0.84f, 0.8f);
+        row.color = complete ? AllowBg : new Color(0.86f, 0.84f, 0.8f);
         row.gameObject.tag = questItemTag;
         row.gameObject.AddComponent<CanvasGroup>();
         row.gameObject.AddComponent<AnimatedObject>();
         var slot = UiSkin.Get("UI/Slot");
-        var iconBg = Ui.CreatePanel(row.transform, "IconBg", complete ? new Color(1f, 0.78f, 0.2f) : slot != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
+        var iconBg = Ui.CreatePanel(row.transform, "IconBg", complete ? AllowIconBg : slot != null ? Color.white : new Color(0f, 0f, 0f, 0.25f),
             new Vector2(84, 84), new Vector2(-174, 0), slot);
         iconBg.raycastTarget = false;
         Ui.CreateImage(iconBg.transform, "QuestType", GameObjectResources.Default.GetQuestIcon(quest), new Vector2(72, 72)).raycastTarget = false;

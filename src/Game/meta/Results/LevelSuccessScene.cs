@@ -78,7 +78,7 @@ public class LevelSuccessScene : ResultScreen
         for (var i = 0; i < AwardLines.Count; i++)
         {
             if (AwardLines[i].Type != null && shownFrom[i] == AwardLines[i].Amount) continue;
-            RunScroller(i, shownFrom[i]);
+            InitNumberScroller(i, shownFrom[i]);
             any = true;
         }
         if (any) SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
@@ -95,9 +95,9 @@ public class LevelSuccessScene : ResultScreen
         if (AwardLines.Count > 0 && !OfferOpen) StartAwardAnimate();
     }
 
-    private void RunScroller(int index, int from)
+    private void InitNumberScroller(int index, int from)
     {
-        var text = LineButtons.ElementAtOrDefault(index)?.transform.Find("Button/PriceAmount");
+        var text = awardItems.ElementAtOrDefault(index)?.transform.Find("Button/PriceAmount");
         if (text == null) return;
         var scroller = text.GetComponent<NumberScroller>() ?? text.gameObject.AddComponent<NumberScroller>();
         scroller.StartValue(from).EndValue(AwardLines[index].Amount).Speed(1).MaxDuration(1f).Run();
@@ -128,7 +128,7 @@ public class LevelSuccessScene : ResultScreen
         for (var i = 0; i < AwardLines.Count; i++)
         {
             AwardLines[i] = Credits.Lines[i];
-            if (AwardLines[i].Type != null) RunScroller(i, before[i].Amount);
+            if (AwardLines[i].Type != null) InitNumberScroller(i, before[i].Amount);
         }
         SoundController.Play(SoundController.Instance.Cash, 1f, 0f);
         Invoke(nameof(CompleteDouble), CountTime);
@@ -177,9 +177,12 @@ public class LevelSuccessScene : ResultScreen
         if (next == LevelCredits.AfterWin.End && World.Current.Scenes.IsRegistered(SceneNames.EndDizuraru))
             controller.LoadSceneAsync(SceneNames.EndDizuraru);
         else if (next == LevelCredits.AfterWin.Vote && World.Current.Scenes.IsRegistered(SceneNames.Vote))
-            controller.LoadSceneAdditive(SceneNames.Vote, null, false);
+            ShowVoteScene();
         else controller.LoadMainScene();
     }
+
+    /// <summary>The vote window opens over this one.</summary>
+    public void ShowVoteScene() => SceneController.Instance!.LoadSceneAdditive(SceneNames.Vote, null, false);
 
     protected override void OnDisable() => SaveResult(successCount == 1 || App.IsPvpMode, "win");
 

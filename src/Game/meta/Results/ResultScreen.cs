@@ -33,7 +33,7 @@ public abstract class ResultScreen : MonoBehaviour
     /// <summary>The award lines shown, in order: the asset (null for experience) and the amount.</summary>
     public List<(UserAssetType? Type, int Amount)> AwardLines { get; } = new();
     /// <summary>The line objects, in the order of <see cref="AwardLines"/>.</summary>
-    protected readonly List<BuyButton> LineButtons = new();
+    protected readonly List<BuyButton> awardItems = new();
     /// <summary>Where a line's flight starts when not at the line itself (the tapped consolation box), by line.</summary>
     protected readonly Dictionary<int, Vector3> FlightStarts = new();
 
@@ -125,7 +125,7 @@ public abstract class ResultScreen : MonoBehaviour
         line.GameObjectResources = Icons;
         line.Init(type, shown ?? amount, null, type == null ? UserAssetTypeExtension.ExperienceColor : null);
         if (type == null && line.transform.Find("Button/PriceType")?.GetComponent<Image>() is { } icon) icon.sprite = Icons.GetUserExperienceIcone();
-        LineButtons.Add(line);
+        awardItems.Add(line);
         LayOutLines();
         return line;
     }
@@ -139,15 +139,15 @@ public abstract class ResultScreen : MonoBehaviour
     /// </summary>
     private void LayOutLines()
     {
-        if (Awards == null || LineButtons.Count == 0) return;
-        var pitch = Math.Min(LinePitch, (Awards.rect.height - 2 * LineMargin) / LineButtons.Count);
-        var first = (LineButtons.Count - 1) * pitch / 2;
-        for (var i = 0; i < LineButtons.Count; i++)
-            if (LineButtons[i].IsAlive()) ((RectTransform)LineButtons[i].transform).anchoredPosition = new Vector2(0, first - i * pitch);
+        if (Awards == null || awardItems.Count == 0) return;
+        var pitch = Math.Min(LinePitch, (Awards.rect.height - 2 * LineMargin) / awardItems.Count);
+        var first = (awardItems.Count - 1) * pitch / 2;
+        for (var i = 0; i < awardItems.Count; i++)
+            if (awardItems[i].IsAlive()) ((RectTransform)awardItems[i].transform).anchoredPosition = new Vector2(0, first - i * pitch);
     }
 
     /// <summary>Shows a line's amount from the model (after a change of it).</summary>
-    protected void ShowLineAmount(int index) => LineButtons.ElementAtOrDefault(index)?.UpdateText(AwardLines[index].Amount);
+    protected void ShowLineAmount(int index) => awardItems.ElementAtOrDefault(index)?.UpdateText(AwardLines[index].Amount);
 
     /// <summary>
     /// Flies every award line into the asset bar, once: asset lines to their asset's icon with a coin sound each
@@ -160,15 +160,15 @@ public abstract class ResultScreen : MonoBehaviour
         var group = GetComponent<AnimationGroup>() ?? gameObject.AddComponent<AnimationGroup>();
         var copies = new List<GameObject>();
         var delay = 0f;
-        for (var i = 0; i < AwardLines.Count && i < LineButtons.Count; i++)
+        for (var i = 0; i < AwardLines.Count && i < awardItems.Count; i++)
         {
             var (type, amount) = AwardLines[i];
             var target = type is { } t ? AssetPanel?.GetUserAssetsIcon(t) : AssetPanel?.GetExperienceIcon();
-            if (AwardTileItem == null || target == null || !LineButtons[i].IsAlive()) continue;
+            if (AwardTileItem == null || target == null || !awardItems[i].IsAlive()) continue;
             var copy = EngineObject.Instantiate(AwardTileItem, transform);
             copy.SetActive(true);
             copies.Add(copy);
-            var start = FlightStarts.TryGetValue(i, out var from) ? from : LineButtons[i].transform.position;
+            var start = FlightStarts.TryGetValue(i, out var from) ? from : awardItems[i].transform.position;
             if (type is { } asset)
             {
                 Animations.CreateAwardAnimation(copy, start, target.transform.position, Icons.GetUserAssetIcone(asset), amount);

@@ -49,17 +49,17 @@ public sealed class EnergyScene : ShopWindow
     {
         if (Offers == null) return;
         ShopKit.Clear(Offers);
-        var shop = GameResources.Instance.GetGameData().UserAssetsShopData;
+        var shopData = GameResources.Instance.GetGameData().UserAssetsShopData;
         var energyIcon = GameObjectResources.Default.GetUserAssetIcone(UserAssetType.Energy);
         var row = 0;
-        var energy = ShopRules.EnergyOffers(shop);
+        var energy = ShopRules.EnergyOffers(shopData);
         for (var i = 0; i < energy.Count; i++, row++)
         {
             var offer = energy[i];
             ShopKit.OfferRow(Offers, RowName(offer), ShopKit.RowPosition(row), energyIcon, "PriceAmount",
                 "+" + offer.Value.ToString(CultureInfo.InvariantCulture), I18n.Text(energyNameText[i]), offer.MoneyPrice, () => OnClickBuy(offer, false));
         }
-        var infinity = ShopRules.InfinityOffers(shop);
+        var infinity = ShopRules.InfinityOffers(shopData);
         var infinityIcon = UiSkin.Get("Icons/Infinity") ?? energyIcon;
         for (var i = 0; i < infinity.Count; i++, row++)
         {
@@ -146,7 +146,7 @@ public sealed class EnergyScene : ShopWindow
         var target = userDataPanel?.GetUserAssetsIcon(type);
         if (PrizeItem == null || AdsButton == null || target == null)
         {
-            CompleteBuyUserAsset(null);
+            CompleteAward(null);
             return;
         }
         var copy = Instantiate(PrizeItem, transform);
@@ -155,8 +155,11 @@ public sealed class EnergyScene : ShopWindow
         var start = AdsButton.transform.position;
         copy.transform.position = start;
         Animations.CreateAwardAnimation(copy, start, target.transform.position, GameObjectResources.Default.GetUserAssetIcone(type), amount);
-        copy.GetComponent<AnimatedObject>()!.OnStop(() => CompleteBuyUserAsset(copy)).Run();
+        copy.GetComponent<AnimatedObject>()!.OnStop(() => CompleteAward(copy)).Run();
     }
+
+    /// <summary>The advert's award has landed: it ends as a bought pack's flight does.</summary>
+    public void CompleteAward(GameObject? animGO) => CompleteBuyUserAsset(animGO);
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 

@@ -17,7 +17,7 @@ public sealed class LombardScene : ShopWindow
     public static readonly UserAssetType[] Tabs = { UserAssetType.Money, UserAssetType.Ring, UserAssetType.Mobile };
 
     public RectTransform? Offers;
-    public RectTransform? TabsHolder;
+    public RectTransform? UserAssetTypeToggleGroup;
     public UserAssetType currentAsset = UserAssetType.Money;
     /// <summary>The highlight of the tab on show; it fades out when another tab is chosen.</summary>
     public FadeRotate? currentHighlight;
@@ -47,8 +47,11 @@ public sealed class LombardScene : ShopWindow
         var parameter = CurrentParameter();
         if (ReferenceEquals(parameter, shownParameter) || parameter is not UserAssetType asked) return;
         shownParameter = parameter;
-        OnChangeCurrentUserAsset(asked, false);
+        ToggleUserAsset(asked);
     }
+
+    /// <summary>Turns to a tab from code (no toggle sound): a newly asked asset, or Money when it runs short.</summary>
+    public void ToggleUserAsset(UserAssetType type) => OnChangeCurrentUserAsset(type, false);
 
     /// <summary>A tab tap: the toggle sound, then that tab's offers.</summary>
     public void OnClickTab(UserAssetType tab)
@@ -64,7 +67,7 @@ public sealed class LombardScene : ShopWindow
         if (withSound) SoundController.Play(SoundController.Instance.Toggle, 1f, 0f);
         // The previous highlight fades out; the new tab's fades in a moment later.
         currentHighlight?.Hide();
-        currentHighlight = TabsHolder?.Find(currentAsset.ToString())?.Find("Highlight")?.GetComponent<FadeRotate>();
+        currentHighlight = UserAssetTypeToggleGroup?.Find(currentAsset.ToString())?.Find("Highlight")?.GetComponent<FadeRotate>();
         currentHighlight?.Show(HighlightDelay);
         UpdateOffers();
     }
@@ -109,7 +112,7 @@ public sealed class LombardScene : ShopWindow
             {
                 Purchases.Release(key);
                 DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money);
-                OnChangeCurrentUserAsset(UserAssetType.Money, false);
+                ToggleUserAsset(UserAssetType.Money);
                 ResumeBar();
                 return;
             }
@@ -157,7 +160,7 @@ public sealed class LombardScene : ShopWindow
         var (_, box, window) = ShopKit.Window<LombardScene>(SceneName, TitleText);
         var tabs = Ui.CreateRect(box, "Tabs", new Vector2(470, 90));
         Ui.Anchor(tabs, new Vector2(0.5f, 1f), new Vector2(0, -130));
-        window.TabsHolder = tabs;
+        window.UserAssetTypeToggleGroup = tabs;
         for (var i = 0; i < Tabs.Length; i++)
         {
             var tab = Tabs[i];

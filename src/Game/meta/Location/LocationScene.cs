@@ -212,7 +212,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public void OnClickGiftScene() =>
         OpenWindow(SceneNames.Gift, GameResources.Instance.GetUserData().GetReceivedGiftUserIds().Count > 0 ? 1 : 0);
 
-    public void OnPvp() => PvpEntry.OnPvp();
+    public void OnPvp() => PvpEntry.OnPvp(AssetPanel);
 
     /// <summary>The gang window, once the player has a gang code of their own.</summary>
     public void OnPromoCode() => SocialWindows.OpenTeam(name => OpenWindow(name));
@@ -235,7 +235,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
             case SceneNames.Gift: GiftButton?.SetActive(false); break;
             case SceneNames.PvpSettings:
             case SceneNames.PvpNotEnergy:
-                PvpEntry.OnWindowClosed(name);
+                PvpEntry.OnWindowClosed(name, AssetPanel);
                 break;
             case SceneNames.Story:
             case SceneNames.Discount:

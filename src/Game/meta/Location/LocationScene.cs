@@ -237,10 +237,8 @@ public class LocationScene : AdditiveScenesController, IResizeListener
             case SceneNames.PvpNotEnergy:
                 PvpEntry.OnWindowClosed(name, AssetPanel);
                 break;
-            case SceneNames.Story:
-            case SceneNames.Discount:
-                AfterImmediateWindow();
-                break;
+            // A discount offer armed with the story follows it.
+            case SceneNames.Story: ShowSceneImmediate(); break;
             // The settings window has its own sound and music switches: the map's labels follow what it left.
             case SceneNames.Settings: RefreshSoundLabels(); break;
             // A window with a badge on its map button: the badge follows what the window changed.

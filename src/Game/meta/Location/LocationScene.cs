@@ -51,6 +51,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     {
         GameResources.Instance.onCompleteQuest += OnCompleteQuest;
         GameTimers.Instance.onTimerFortuna += OnTimerFortuna;
+        GameResources.Instance.onCheckGift += OnCheckGift;
+        FBController.onLogin += OnSocialLogin;
+        FBController.onLogout += OnSocialLogout;
         if (SceneController.Instance is { } c) c.onUnloadScene += OnUnloadScene;
         I18n.onChangeLanguage += OnChangeLanguage;
     }
@@ -61,6 +64,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     {
         GameResources.Instance.onCompleteQuest -= OnCompleteQuest;
         GameTimers.Instance.onTimerFortuna -= OnTimerFortuna;
+        GameResources.Instance.onCheckGift -= OnCheckGift;
+        FBController.onLogin -= OnSocialLogin;
+        FBController.onLogout -= OnSocialLogout;
         if (SceneController.Instance is { } c) c.onUnloadScene -= OnUnloadScene;
         I18n.onChangeLanguage -= OnChangeLanguage;
     }
@@ -232,7 +238,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         var user = GameResources.Instance.GetUserData();
         switch (name)
         {
-            case SceneNames.Gift: GiftButton?.SetActive(false); break;
+            case SceneNames.Gift: RefreshGiftButton(); break;
             case SceneNames.PvpSettings:
             case SceneNames.PvpNotEnergy:
                 PvpEntry.OnWindowClosed(name, AssetPanel);
@@ -246,6 +252,13 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         }
     }
 
+    // The gifts button follows the social log-in and the gift checks (it stays hidden: gifts are reached
+    // through the friends window).
+    public void OnSocialLogin() => RefreshGiftButton();
+    public void OnSocialLogout() => RefreshGiftButton();
+    public void OnCheckGift(List<string> ids) => RefreshGiftButton();
+    private void RefreshGiftButton() => GiftButton?.SetActive(false);
+
     private void OnCompleteQuest(QuestItem quest) => SetShown(QuestAttention, true);
 
     private void OnTimerFortuna(int timerCount)
@@ -257,7 +270,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     private void RefreshBadges(UserData user)
     {
-        GiftButton?.SetActive(false);
+        RefreshGiftButton();
         RefreshBadge(SceneNames.Fortuna, user);
         RefreshBadge(SceneNames.Blathata, user);
         RefreshBadge(SceneNames.Kachalka, user);

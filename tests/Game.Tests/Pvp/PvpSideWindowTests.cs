@@ -59,6 +59,9 @@ public class PvpSideWindowTests
         w.Click("Location/MainMenuPanel/Pvp");
         AwaitWindow(w, window);
         Assert.Equal(window, w.Scenes.GetCurrentScene());
+        // The energy offer is handed the map's asset bar.
+        if (window == SceneNames.PvpNotEnergy)
+            Assert.Same(w.Get<LocationScene>(SceneNames.Location).AssetPanel, w.Scenes.GetParameter(window));
         if (window == SceneNames.PvpLobby) PvpController.Instance!.Disconnect();
     }
 

@@ -92,7 +92,7 @@ public class AutomaticWindowTests
     }
 
     [Fact]
-    public void AfterTheStoryTheDiscountFollowsAndAfterThatTheDelayedWindowsStillCome()
+    public void AfterTheStoryTheDiscountFollowsAndTheDelayedWindowsWaitForTheNextVisit()
     {
         using var w = Map(world => Arm(world, "story"));
         w.Host.StepSeconds(0.5f);
@@ -103,6 +103,13 @@ public class AutomaticWindowTests
         Assert.Equal(new[] { SceneNames.Discount }, w.Scenes.OpenWindows);
         Assert.False(P.GetBool(ParametersController.SHOW_DISCOUNT, false));
         w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepSeconds(8f);
+        Assert.Empty(w.Scenes.OpenWindows);
+        // They stay armed: the next start of the map offers them.
+        w.Scenes.LoadSceneAsync(SceneNames.City);
+        w.RunUntilScene(SceneNames.City);
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
         w.Host.StepSeconds(2.5f);
         Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);
     }

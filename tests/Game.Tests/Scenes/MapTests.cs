@@ -123,6 +123,23 @@ public class MapTests
     }
 
     [Fact]
+    public void ASocialLogOutKeepsTheGiftsButtonHiddenAndIsNoLongerHeardOnceTheMapIsLeft()
+    {
+        using var w = AtLocation(5);
+        var map = w.Get<LocationScene>("Location");
+        map.GiftButton!.SetActive(true);
+        var social = new GameObject("Social").AddComponent<FBController>();
+        social.OnClickLogoutFB();
+        Assert.False(map.GiftButton.activeSelf);
+        w.Scenes.LoadSceneAsync(SceneNames.City);
+        w.RunUntilScene(SceneNames.City);
+        map.GiftButton.SetActive(true);
+        social.OnClickLogoutFB();
+        Assert.True(map.GiftButton.activeSelf);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void TheFriendsBadgeFollowsTheSocialQuestsWhenTheFriendsWindowCloses()
     {
         using var w = AtLocation(5, before: _ => Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1"));

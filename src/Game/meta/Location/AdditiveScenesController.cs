@@ -6,7 +6,8 @@ namespace StreetChain.Game;
 /// The windows the location map opens by itself after it starts. At once (0.1 s later), the first that is due:
 /// the language choice on a first start in Russian, a story page, the discount offer. Otherwise, 2 s later, at
 /// most one of the daily bonus, the fortune wheel and the hideout, tried again every 3 s while another window is
-/// open. A window whose scene this build does not have yet is skipped with a debug line.
+/// open. A visit that opened one of the first three does not offer the delayed ones: they stay armed for the next
+/// start of the map. A window whose scene this build does not have yet is skipped with a debug line.
 /// </summary>
 public class AdditiveScenesController : MonoBehaviour
 {
@@ -107,15 +108,6 @@ public class AdditiveScenesController : MonoBehaviour
     {
         Open(SceneNames.Discount);
         Params.SetParameter(ParametersController.SHOW_DISCOUNT, false);
-    }
-
-    /// <summary>
-    /// A story page or the discount offer has closed: the next window due at once follows, and when none is
-    /// due the delayed windows are scheduled, which they were not while one of these was pending.
-    /// </summary>
-    protected void AfterImmediateWindow()
-    {
-        if (!ShowSceneImmediate()) Invoke(nameof(ShowAdditionScenes), AdditionDelay);
     }
 
     public void DisableAdditiveScenes() => enableAdditiveScene = false;

@@ -53,6 +53,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     {
         GameResources.Instance.onCompleteQuest += OnCompleteQuest;
         GameTimers.Instance.onTimerFortuna += OnTimerFortuna;
+        GameResources.Instance.onCheckGift += OnCheckGift;
+        FBController.onLogin += OnSocialLogin;
+        FBController.onLogout += OnSocialLogout;
         if (SceneController.Instance is { } c) c.onUnloadScene += OnUnloadScene;
         I18n.onChangeLanguage += OnChangeLanguage;
     }
@@ -63,6 +66,9 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     {
         GameResources.Instance.onCompleteQuest -= OnCompleteQuest;
         GameTimers.Instance.onTimerFortuna -= OnTimerFortuna;
+        GameResources.Instance.onCheckGift -= OnCheckGift;
+        FBController.onLogin -= OnSocialLogin;
+        FBController.onLogout -= OnSocialLogout;
         if (SceneController.Instance is { } c) c.onUnloadScene -= OnUnloadScene;
         I18n.onChangeLanguage -= OnChangeLanguage;
     }
@@ -214,7 +220,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
     public void OnClickGiftScene() =>
         OpenWindow(SceneNames.Gift, GameResources.Instance.GetUserData().GetReceivedGiftUserIds().Count > 0 ? 1 : 0);
 
-    public void OnPvp() => PvpEntry.OnPvp();
+    public void OnPvp() => PvpEntry.OnPvp(AssetPanel);
 
     /// <summary>The gang window, once the player has a gang code of their own.</summary>
     public void OnPromoCode() => SocialWindows.OpenTeam(name => OpenWindow(name));
@@ -234,21 +240,26 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         var user = GameResources.Instance.GetUserData();
         switch (name)
         {
-            case SceneNames.Gift: GiftButton?.SetActive(false); break;
+            case SceneNames.Gift: RefreshGiftButton(); break;
             case SceneNames.PvpSettings:
             case SceneNames.PvpNotEnergy:
-                PvpEntry.OnWindowClosed(name);
+                PvpEntry.OnWindowClosed(name, AssetPanel);
                 break;
-            case SceneNames.Story:
-            case SceneNames.Discount:
-                AfterImmediateWindow();
-                break;
+            // A discount offer armed with the story follows it.
+            case SceneNames.Story: ShowSceneImmediate(); break;
             // The settings window has its own sound and music switches: the map's labels follow what it left.
             case SceneNames.Settings: RefreshSoundLabels(); break;
             // A window with a badge on its map button: the badge follows what the window changed.
             default: RefreshBadge(name, user); break;
         }
     }
+
+    // The gifts button follows the social log-in and the gift checks (it stays hidden: gifts are reached
+    // through the friends window).
+    public void OnSocialLogin() => RefreshGiftButton();
+    public void OnSocialLogout() => RefreshGiftButton();
+    public void OnCheckGift(List<string> ids) => RefreshGiftButton();
+    private void RefreshGiftButton() => GiftButton?.SetActive(false);
 
     private void OnCompleteQuest(QuestItem quest) => SetShown(QuestAttention, true);
 
@@ -261,7 +272,7 @@ public class LocationScene : AdditiveScenesController, IResizeListener
 
     private void RefreshBadges(UserData user)
     {
-        GiftButton?.SetActive(false);
+        RefreshGiftButton();
         RefreshBadge(SceneNames.Fortuna, user);
         RefreshBadge(SceneNames.Blathata, user);
         RefreshBadge(SceneNames.Kachalka, user);

@@ -42,7 +42,7 @@ public sealed partial class BoardAnalyzer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Path(int pos)
+    private bool FindSuccessPathChain(int pos)
     {
         for (var candidates = step[pos] & pathCells & ~chainMask; candidates != 0; candidates &= candidates - 1)
         {
@@ -61,10 +61,10 @@ public sealed partial class BoardAnalyzer
     private bool ExplorePath(int pos)
     {
         var need = successCount - chainLength;
-        if (need <= 1) return Path(pos);
+        if (need <= 1) return FindSuccessPathChain(pos);
         var region = Flood(Bit(pos), pathCells & ~chainMask);
         if (BitOperations.PopCount(region & ~Bit(pos)) < need || failed!.Failed(region, pos, need)) return false;
-        if (MayReach(region, region, pos, need) && Path(pos)) return true;
+        if (MayReach(region, region, pos, need) && FindSuccessPathChain(pos)) return true;
         failed.Remember(region, pos, need);
         return false;
     }

@@ -679,7 +679,7 @@ public sealed partial class BoardAnalyzer
     // The chain goes on from pos: the plain pass steps straight to the neighbours (it weighs nothing, and the call
     // through Explore cost it about a tenth of its time).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Continue(int pos, int c) => plainPass ? --stepsLeft >= 0 && Chain(pos, c) : Explore(pos, c);
+    private bool Continue(int pos, int c) => plainPass ? --stepsLeft >= 0 && CheckTileItemsPositionChain(pos, c) : Explore(pos, c);
 
     // The branch from the head at pos with colour c (−1: none). The bounded search skips it when no way of
     // colouring the rest of the chain leaves enough cells within reach, or when the same branch failed before.
@@ -687,10 +687,10 @@ public sealed partial class BoardAnalyzer
     private bool Explore(int pos, int c)
     {
         if (--stepsLeft < 0) return false;
-        if (plainPass) return Chain(pos, c);
+        if (plainPass) return CheckTileItemsPositionChain(pos, c);
         if (++Nodes > nodeStop) throw new TimeoutException();
         var need = successCount - chainLength;
-        if (need <= 1) return Chain(pos, c);
+        if (need <= 1) return CheckTileItemsPositionChain(pos, c);
         var region = Regions(pos, c, need);
         if (regionCount == 0) return false;
         var colouring = BranchColouring(region);
@@ -709,7 +709,7 @@ public sealed partial class BoardAnalyzer
                 boundsCut++;
             }
         }
-        if (reachable && Chain(pos, c)) return true;
+        if (reachable && CheckTileItemsPositionChain(pos, c)) return true;
         // A branch cut short by the budget has not failed.
         if (remember && stepsLeft >= 0) failed!.Remember(region, key, need);
         return false;
@@ -886,7 +886,7 @@ public sealed partial class BoardAnalyzer
     // One step of the depth-first search: the head's neighbours, lowest cell first. A chain without a colour takes
     // the colour of the first colour item tried, for this step and the neighbours still to try at it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Chain(int pos, int c)
+    private bool CheckTileItemsPositionChain(int pos, int c)
     {
         var candidates = step[pos] & chainable & ~chainMask;
         // A chain of a colour takes only that colour and independent items (what the steps below change, they put

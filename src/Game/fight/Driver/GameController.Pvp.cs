@@ -25,6 +25,18 @@ public sealed partial class GameController
     {
         var controller = PvpController.Instance;
         if (!App.IsPvpMode || controller?.Enemy == null || rules == null) return false;
+        InitPvpController(controller, rules);
+        IsTileInputAvaliable = false;
+        // The handlers are in place before this side says it is ready, so nothing the opponent sends is missed.
+        controller.SendGameReady();
+        WaitForPvpOpponent(controller);
+        StartCoroutine(StartPvpWhenReady(controller));
+        return true;
+    }
+
+    /// <summary>The PvP session of this fight, with every message of the opponent and the server heard.</summary>
+    private void InitPvpController(PvpController controller, FightRules rules)
+    {
         pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, pvpTurnTimeout,
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
         pvpSession.EnemyHealth = () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0);
@@ -34,12 +46,6 @@ public sealed partial class GameController
         pvpSession.onOpeningPlayed += OfferFightHelp;
         pvpSession.Flow.onEnded += OnPvpEnded;
         ListenToPvpGame(pvpLink);
-        IsTileInputAvaliable = false;
-        // The handlers are in place before this side says it is ready, so nothing the opponent sends is missed.
-        controller.SendGameReady();
-        WaitForPvpOpponent(controller);
-        StartCoroutine(StartPvpWhenReady(controller));
-        return true;
     }
 
     /// <summary>Once both sides have told their fighters: the equalisation, then the first turn.</summary>

@@ -17,7 +17,7 @@ public sealed partial class GameController
         education!.Init(data);
         if (data == null) return;
         educationController = education;
-        education.onEducationComplete += ShowItemsPlayable;
+        education.onEducationComplete += OnEducationComplete;
         education.onEducationNextStep += OnEducationNextStep;
         education.onEducationStepEnded += ShowItemsPlayable;
     }
@@ -35,6 +35,9 @@ public sealed partial class GameController
     /// tutorial is over, the items look playable again, instead of staying dark until the next chain's turn has ended.
     /// </summary>
     private void ShowItemsPlayable() => rules?.SetTileItemsRenderState(TileItemRenderState.Normal);
+
+    /// <summary>The tutorial is over: the whole board looks playable again.</summary>
+    private void OnEducationComplete() => ShowItemsPlayable();
 
     public void OnEducationNextStep()
     {

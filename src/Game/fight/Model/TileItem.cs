@@ -194,8 +194,8 @@ public sealed class TileItem
     {
         var previous = transitionTileItem;
         transitionTileItem = t;
-        if (previous != null && previous != t) previous.itemController?.ShowTransition(previous, null);
-        t?.itemController?.ShowTransition(t, this);
+        if (previous != null && previous != t) previous.itemController?.UnsertTransition();
+        t?.itemController?.SetTransition(this);
         Refresh();
     }
 
@@ -250,8 +250,10 @@ public interface ITileItemView
 {
     /// <summary>Draw the item as it now is: type, render state, rotation, health, broken look.</summary>
     void Show(TileItem item);
-    /// <summary>Aim this item's transition effect at <paramref name="target"/>, or stop it (none).</summary>
-    void ShowTransition(TileItem item, TileItem? target);
+    /// <summary>Aim this item's transition effect at <paramref name="target"/> and play it.</summary>
+    void SetTransition(TileItem target);
+    /// <summary>Stop and clear this item's transition effect.</summary>
+    void UnsertTransition();
     /// <summary>The item just took damage: splinters and the break sound.</summary>
     void ShowDamage(TileItem item);
 }

@@ -113,11 +113,7 @@ public sealed class PvpFightSession : IDisposable
         if (enemyTurnTimeoutCount > 0)
         {
             overdueClock += dt;
-            if (overdueClock >= OverdueReportInterval)
-            {
-                overdueClock = 0;
-                link.SendTurnTimeOverOther(enemyTurnTimeoutCount);
-            }
+            if (overdueClock >= OverdueReportInterval) OnEnemyTurnTimeOver();
         }
         if (TimeLeft is float left)
         {
@@ -139,6 +135,12 @@ public sealed class PvpFightSession : IDisposable
         }
         if (Flow.State != PvpTurnState.Waiting || paused) return;
         enemyTurnTimeoutCount++;
+        OnEnemyTurnTimeOver();
+    }
+
+    /// <summary>The opponent's turn is overdue: the server is told how many times so far, and again every few seconds.</summary>
+    private void OnEnemyTurnTimeOver()
+    {
         overdueClock = 0;
         link.SendTurnTimeOverOther(enemyTurnTimeoutCount);
     }
@@ -271,7 +273,7 @@ public sealed class PvpFightSession : IDisposable
         }
         try
         {
-            replay.Play(turn, handOver =>
+            replay.PlayTurnAnimation(turn, handOver =>
             {
                 var opening = openingPending && !reshuffle;
                 if (opening) openingPending = false;
@@ -323,9 +325,12 @@ public sealed class PvpFightSession : IDisposable
     private void EnemyLoss(string key, int enemyStartHealth, int enemyHealth) => Flow.OnDeparture(key, () =>
     {
         if (Flow.Outcome != null) return;
-        if (key != EnemyCanNotCollectKey) NotAward = IsNotAward(enemyStartHealth, enemyHealth);
+        if (key != EnemyCanNotCollectKey) SetNotAward(enemyStartHealth, enemyHealth);
         End(PvpFightOutcome.Win, key);
     });
+
+    /// <summary>Decides whether a win by the opponent's departure carries no award.</summary>
+    private void SetNotAward(int enemyStartHealth, int enemyHealth) => NotAward = IsNotAward(enemyStartHealth, enemyHealth);
 
     private void End(PvpFightOutcome outcome, string reason)
     {

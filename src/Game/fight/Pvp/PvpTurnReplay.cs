@@ -45,7 +45,7 @@ public sealed class PvpTurnReplay
     /// fit this board, before anything of it is played; a chain's drops, which play on the board its collection
     /// leaves, are checked as they play and a misfit there goes to <see cref="onRefused"/>.
     /// </summary>
-    public void Play(PvpTurn turn, Action<bool> done)
+    public void PlayTurnAnimation(PvpTurn turn, Action<bool> done)
     {
         var refused = PvpTurnCheck.Check(turn, rules.board, rules.SuccessCount);
         if (refused != null) throw new PvpTurnRefused(refused);

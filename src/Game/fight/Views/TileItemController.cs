@@ -99,20 +99,37 @@ public class TileItemController : MonoBehaviour, ITileItemView
     protected void Draw()
     {
         TakeSource();
-        var sprite = SourceLook();
-        var colour = sourceColor;
         switch (currentRenderState)
         {
             case TileItemRenderState.Dark:
-                colour = darkColor * sourceColor;
+                RenderDark();
                 break;
             case TileItemRenderState.HighLight:
-                var highlight = isRotate && RotateSprite != null ? RotateHighLightSprite : HighLightSprite;
-                if (highlight != null) sprite = highlight;
-                else colour = new Color(Math.Min(1f, sourceColor.r * highLightTint.r), Math.Min(1f, sourceColor.g * highLightTint.g),
-                    Math.Min(1f, sourceColor.b * highLightTint.b), sourceColor.a);
+                RenderHighLight();
+                break;
+            default:
+                RenderNormal();
                 break;
         }
+    }
+
+    /// <summary>The item's own look in its own colour.</summary>
+    protected virtual void RenderNormal() => Apply(SourceLook(), sourceColor);
+
+    /// <summary>The item's own look, greyed: it cannot join the chain.</summary>
+    protected virtual void RenderDark() => Apply(SourceLook(), darkColor * sourceColor);
+
+    /// <summary>The highlight sprite when the scene gives one, else the own look a little brighter: a chain member.</summary>
+    protected virtual void RenderHighLight()
+    {
+        var highlight = isRotate && RotateSprite != null ? RotateHighLightSprite : HighLightSprite;
+        if (highlight != null) Apply(highlight, sourceColor);
+        else Apply(SourceLook(), new Color(Math.Min(1f, sourceColor.r * highLightTint.r), Math.Min(1f, sourceColor.g * highLightTint.g),
+            Math.Min(1f, sourceColor.b * highLightTint.b), sourceColor.a));
+    }
+
+    private void Apply(Sprite? sprite, Color colour)
+    {
         CurrentSprite = sprite;
         CurrentColor = colour;
         var renderer = GetComponent<SpriteRenderer>();
@@ -123,12 +140,13 @@ public class TileItemController : MonoBehaviour, ITileItemView
         }
     }
 
-    public void ShowTransition(TileItem item, TileItem? target)
+    /// <summary>Aims this item's connector at the next item of the chain and shows it.</summary>
+    public void SetTransition(TileItem target)
     {
         TransitionTarget = target;
-        if (target == null || !target.tileItemGO.IsAlive())
+        if (!target.tileItemGO.IsAlive())
         {
-            if (transitionPS.IsAlive()) transitionPS!.SetActive(false);
+            HideTransition();
             return;
         }
         if (!transitionPS.IsAlive())
@@ -148,6 +166,18 @@ public class TileItemController : MonoBehaviour, ITileItemView
         t.localScale = new Vector3(d.Length(), 1f, 1f);
         transitionPS.SetActive(true);
         ShowConnectorLook();
+    }
+
+    /// <summary>The item no longer leads the chain on: its connector is cleared and hidden.</summary>
+    public void UnsertTransition()
+    {
+        TransitionTarget = null;
+        HideTransition();
+    }
+
+    private void HideTransition()
+    {
+        if (transitionPS.IsAlive()) transitionPS!.SetActive(false);
     }
 
     /// <summary>Draws the connector as a chain that is (or is not yet) long enough to be collected.</summary>

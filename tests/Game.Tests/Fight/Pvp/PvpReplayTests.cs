@@ -24,7 +24,7 @@ public class PvpReplayTests
         play();
         var turn = Wire(recorder.Take()!);
         bool? handOver = null;
-        new PvpTurnReplay(b.Rules).Play(turn, h => handOver = h);
+        new PvpTurnReplay(b.Rules).PlayTurnAnimation(turn, h => handOver = h);
         Assert.True(handOver);
         return turn;
     }
@@ -135,7 +135,7 @@ public class PvpReplayTests
         var wire = Wire(shuffle!);
         wire.IsRepositionTileItem = true;
         bool? handOver = null;
-        new PvpTurnReplay(b.Rules).Play(wire, h => handOver = h);
+        new PvpTurnReplay(b.Rules).PlayTurnAnimation(wire, h => handOver = h);
         Assert.False(handOver);
         Assert.Equal(a.Picture(), b.Picture());
     }
@@ -176,7 +176,7 @@ public class PvpReplayTests
         var turn = new PvpTurn();
         for (var x = 0; x < 4; x++) turn.AddCollectedTileItem(x, 1);
         var replay = new PvpTurnReplay(b.Rules, (s, then) => { clock += s; then(); });
-        replay.Play(turn, _ => { });
+        replay.PlayTurnAnimation(turn, _ => { });
         // Began at 0, Moved at 0.1, 0.2, 0.3; Ended 0.1 s after the last Moved plus 0.4 s.
         Assert.Equal(0.8f, times.Single().Item1, 3);
     }

@@ -66,7 +66,7 @@ public class PvpTurnCheckTests
         using var world = new HeadlessHost(seed: 1);
         var b = new PvpSide(Board, PvpTurnSide.Opponent);
         var before = b.Picture();
-        var refused = Assert.Throws<PvpTurnRefused>(() => new PvpTurnReplay(b.Rules).Play(turn, _ => { }));
+        var refused = Assert.Throws<PvpTurnRefused>(() => new PvpTurnReplay(b.Rules).PlayTurnAnimation(turn, _ => { }));
         Assert.Contains(reason, refused.Reason);
         Assert.Equal(before, b.Picture());
         Assert.Empty(b.Rules.selectedTiles);
@@ -102,7 +102,7 @@ public class PvpTurnCheckTests
         var bad = Turn(t => t.CollectedTileItems = new List<Vector2> { new(0, 2), new(3, 0), new(0, 1) });
         flow.OnOpponentRecord("pvp:game:turn", () =>
         {
-            try { new PvpTurnReplay(b.Rules).Play(bad, flow.OnReplayDone); }
+            try { new PvpTurnReplay(b.Rules).PlayTurnAnimation(bad, flow.OnReplayDone); }
             catch (PvpTurnRefused e) { flow.End(PvpFightOutcome.Win, e.Message); }
         });
         Assert.Equal(PvpTurnState.Ended, flow.State);

@@ -69,7 +69,7 @@ public class PvpTurnFuzzTests
             if (secondTurn)
             {
                 bool? openingDone = null;
-                new PvpTurnReplay(b.Rules).Play(PvpTurn.FromJson(opening), h => openingDone = h);
+                new PvpTurnReplay(b.Rules).PlayTurnAnimation(PvpTurn.FromJson(opening), h => openingDone = h);
                 world.StepFrames(5);
                 Assert.True(openingDone);
             }
@@ -91,7 +91,7 @@ public class PvpTurnFuzzTests
             bool? done = null;
             try
             {
-                replay.Play(turn, h => done = h);
+                replay.PlayTurnAnimation(turn, h => done = h);
                 world.StepFrames(5);
             }
             catch (PvpTurnRefused)

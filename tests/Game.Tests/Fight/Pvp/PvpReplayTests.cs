@@ -160,7 +160,7 @@ public class PvpReplayTests
 
         var wire = Wire(shuffle);
         wire.IsRepositionTileItem = true;
-        new PvpTurnReplay(b.Rules).Play(wire, _ => { });
+        new PvpTurnReplay(b.Rules).PlayTurnAnimation(wire, _ => { });
         Assert.Equal(a.Picture(), b.Picture());
         Assert.True(b.Rules.CheckTileItemsPosition());
     }

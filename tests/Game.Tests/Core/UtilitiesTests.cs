@@ -86,11 +86,23 @@ public class UtilitiesTests
         Assert.Equal(new DateTime(2023, 3, 1, 0, 1, 0), DateTimeUtill.ConvertFromUnixTimestamp(mar1));
     }
 
+    // Ticks from 1970-01-01 00:00 (100 ns each) and the whole seconds they round down to.
+    [Theory]
+    [InlineData(19_999_999L, 1L)]
+    [InlineData(-5_000_000L, -1L)]
+    [InlineData(-10_000_000L, -1L)]
+    [InlineData(-10_000_001L, -2L)]
+    [InlineData(17_766_719_999_999_999L, 1_776_671_999L)]   // the last tick of a present-day second
+    [InlineData(17_766_720_000_000_000L, 1_776_672_000L)]
+    public void TimestampsRoundDown(long ticksSince1970, long seconds) =>
+        Assert.Equal(seconds, DateTimeUtill.ConvertToUnixTimestamp(new DateTime(1970, 1, 1).AddTicks(ticksSince1970)));
+
     [Fact]
-    public void TimestampsRoundDown()
+    public void TheLastTickOfADayStaysOnThatDay()
     {
-        Assert.Equal(1, DateTimeUtill.ConvertToUnixTimestamp(new DateTime(1970, 1, 1, 0, 0, 1, 999)));
-        Assert.Equal(-1, DateTimeUtill.ConvertToUnixTimestamp(new DateTime(1969, 12, 31, 23, 59, 59, 500)));
+        var evening = new DateTime(2026, 4, 20).AddTicks(-1);
+        var day = DateTimeUtill.ConvertToUnixTimestamp(new DateTime(2026, 4, 19, 12, 0, 0));
+        Assert.True(DateTimeUtill.IsToday(DateTimeUtill.ConvertToUnixTimestamp(evening), day));
     }
 
     [Fact]
@@ -102,6 +114,7 @@ public class UtilitiesTests
         Assert.True(p.GetBool("SHOW_STORY", true));
         Assert.False(p.GetBool("SHOW_STORY", true));
         Assert.False(p.GetBool("NEVER_SET", true));
+        Assert.Equal(1, p.Count);   // reading a missing key, even with reset, does not create it
         Assert.Null(p.GetString("NEVER_SET"));
         Assert.Equal(0, p.GetInt("NEVER_SET"));
         p.Clear();

@@ -13,8 +13,16 @@ public static class DateTimeUtill
     // PvP messages count from 08:00 UTC of the first day, as the servers expect.
     private static readonly DateTime PvpEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
 
-    public static long ConvertToUnixTimestamp(DateTime date) =>
-        (long)Math.Floor((date.Ticks - Epoch.Ticks) / (double)TimeSpan.TicksPerSecond);
+    /// <summary>The whole seconds from 1970-01-01 00:00 to the date, rounded down (also before 1970).</summary>
+    /// <remarks>Counted in whole ticks: through a double, the last tick or two of a second (present-day counts
+    /// need more digits than a double holds) came out as the next whole second, so 23:59:59.9999999 fell on the
+    /// next day.</remarks>
+    public static long ConvertToUnixTimestamp(DateTime date)
+    {
+        var ticks = date.Ticks - Epoch.Ticks;
+        var seconds = ticks / TimeSpan.TicksPerSecond;
+        return ticks % TimeSpan.TicksPerSecond < 0 ? seconds - 1 : seconds;
+    }
 
     // The calendar's ends, a day inside, so that the day arithmetic below stays representable too.
     private static readonly long MinSeconds = (DateTime.MinValue.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond + 86400;

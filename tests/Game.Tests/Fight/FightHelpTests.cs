@@ -155,6 +155,27 @@ public sealed class FightHelpTests : IDisposable
         Assert.Equal(given, window.isLock);                         // a skipped advert lets the buttons work again
     }
 
+    // The first network reports a video watched to its end twice: Finished when the reward is earned, Skipped when
+    // it closes. The close used to unlock the window in the second before it closes, so a click there bought a
+    // second boost.
+    [Fact]
+    public void The_close_reported_after_a_watched_advert_leaves_the_window_locked_until_it_has_closed()
+    {
+        var (gc, window) = Open();
+        var hero = gc.heroController!;
+        var (health, damage) = (hero.Health, hero.Damage);
+        var price = Asset(gc.gameData!.FightHelpData.PriceType);
+        window.isLock = true;                                       // as while the advert plays
+        window.OnAdsResult(AdsShowResultType.Finished, false);
+        window.OnAdsResult(AdsShowResultType.Skipped, false);
+        Assert.True(window.isLock);
+        window.OnClickBuy(true);
+        Assert.Equal(health, hero.Health);
+        Assert.Equal(price, Asset(gc.gameData.FightHelpData.PriceType));
+        Assert.True(hero.Damage > damage);
+        Assert.True(fight.Host!.RunUntil(() => SceneController.Instance!.GetCurrentScene() == null, 300));
+    }
+
     // The free boost's button with no advert to play (the player is told by the error panel, which this fixture does
     // not build): nothing is given and both buttons work again (a lock left on would leave the window dead).
     [Fact]

@@ -117,6 +117,32 @@ public class AdsTests
         Assert.True(provider.IsReady());
     }
 
+    // The first network's clip watched to its end reports Skipped at its close, after the Finished that started the
+    // spin. That close used to wake the start button: pulsing under the turning wheel, or after the last try beside
+    // the refill countdown.
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(2, false)]
+    [InlineData(1, false)]
+    public void TheWheelsStartButtonStaysAsTheTriesSayWhenTheWatchedClipIsClosed(int tries, bool closeWhileTurning)
+    {
+        using var a = new AdsWorld(providers: new[] { "Google" });
+        a.W.ChangeProgress(u => u.FortunaTryCount = tries);
+        a.W.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = a.W.Get<FortunaScene>(SceneNames.Fortuna);
+        var button = a.W.Get<Button>(SceneNames.Fortuna + "/Box/TimerButton");
+        a.W.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        a.WatchToTheEnd();
+        Assert.True(wheel.IsSpinning);
+        if (!closeWhileTurning) a.W.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+        a.CloseClip();
+        Assert.Equal(closeWhileTurning, wheel.IsSpinning);
+        Assert.Equal(!closeWhileTurning && tries > 1, button.interactable);
+        a.W.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+        Assert.Equal(tries - 1, a.W.Store.GetUserData().FortunaTryCount);
+        Assert.Equal(tries > 1, button.interactable);
+    }
+
     [Theory]
     [InlineData("Google")]
     [InlineData("Unity")]

@@ -62,6 +62,30 @@ public sealed class FBControllerTests
         Assert.Equal(new[] { "game", "logout" }, order);
     }
 
+    /// <summary>
+    /// An invitation's answer: cancelled tells so in red, sent in green with the one invitation event; an error goes
+    /// to the error panel; an answer with neither says nothing. Only a sent invitation is reported.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"cancelled":true}""", null, FBController.CancelledText, true)]
+    [InlineData("""{"request":"u2"}""", null, FBController.InvitationSentText, false)]
+    [InlineData(null, "the service is down", null, false)]
+    [InlineData("""{"to":"u2"}""", null, null, false)]
+    public void AnInvitationsAnswerIsToldAndOnlyASentOneIsReported(string? json, string? error, string? told, bool red)
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var analytics = MemoryAnalyticsClient.Attach(GamePlatform.Current);
+        var (controller, _) = Controller(w, "Social");
+        var toasts = DisplayMessageController.Instance!.ActiveToasts;
+        controller.InviteFriendsCallback(new SocialResult { Error = error, RawResult = json, ResultDictionary = SocialResult.ReadObject(json) });
+        var toast = toasts.SingleOrDefault();
+        Assert.Equal(told, toast?.text);
+        if (toast != null) Assert.Equal(red ? DisplayMessageController.Refusal : Color.green, toast.color);
+        Assert.Equal(error != null, ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!.IsShow());
+        Assert.Equal(told == FBController.InvitationSentText ? new[] { AnalyticsEvent.InviteShareType } : Array.Empty<string>(),
+            analytics.Events.Select(e => e.ShareType));
+    }
+
     /// <summary>Asked for the friends list without a session, the refusal reaches the error panel in the player's language.</summary>
     [Theory]
     [InlineData("Russian", "Ты не вошёл")]

@@ -34,6 +34,8 @@ public partial class FightHelpScene : WindowScene
     public PvpController? pvpController;
     public bool isLock;
     public long currentTimestamp;
+    // A boost was given: the window is closing, and nothing may unlock it for a second one.
+    private bool helped;
 
     /// <summary>The window's parameter for a fight (the display's hero texts are the flights' targets).</summary>
     public static object?[] Parameter(GameController? fight) => new object?[]
@@ -141,7 +143,9 @@ public partial class FightHelpScene : WindowScene
     {
         if (result != AdsShowResultType.Finished)
         {
-            isLock = false;
+            // A rewarded video watched to its end reports Skipped at its close after the Finished that gave the
+            // boost: the window then stays locked until it has closed.
+            if (!helped) isLock = false;
             return;
         }
         GameTimers.Instance.IncreaseEnergyTimerByTime(currentTimestamp);
@@ -151,6 +155,7 @@ public partial class FightHelpScene : WindowScene
     /// <summary>The boost: the hero's health or damage (and its start value) rises; its icon flies to the display.</summary>
     public void Help(bool isHealth)
     {
+        helped = true;
         var data = Data;
         if (heroController != null)
         {

@@ -146,7 +146,10 @@ public class FortunaScene : WindowScene
         adPlaying = false;
         if (result != AdsShowResultType.Finished)
         {
-            SetStartEnabled(true);
+            // The button as the record has it: a rewarded video watched to its end reports Skipped at its close
+            // after the Finished that started the spin, and must not wake the button under a turning wheel, nor
+            // after the spin used the last try.
+            UpdateTimerButton(GameResources.Instance.GetUserData().FortunaTryCount, GetTimerCount());
             return;
         }
         GameTimers.Instance.IncreaseEnergyTimerByTime(currentTimestamp);

@@ -11,6 +11,7 @@ namespace StreetChain.Game;
 public class FBController : MonoBehaviour
 {
     public const string InvitationSentText = "Приглашение отправлено";
+    public const string CancelledText = "Запрос отменён";
     public const string AlreadyFriendsText = "Вы уже друзья";
     public const string FriendsNowText = "Теперь вы друзья";
     /// <summary>The service's "result" of an invitation that made two players friends, or found them friends.</summary>
@@ -35,8 +36,11 @@ public class FBController : MonoBehaviour
         var timers = GameTimers.Instance;
         timers.onClearFriendsCache -= ClearFriendsCache;
         timers.onClearFriendsCache += ClearFriendsCache;
-        if (!SocialSdk.IsInitialized) SocialSdk.Init(InitCallback);
+        if (!SocialSdk.IsInitialized) SocialSdk.Init(InitCallback, OnHideUnity);
     }
+
+    /// <summary>The network's screens hide the game (false) or it shows again (true): the game's time stops meanwhile.</summary>
+    public void OnHideUnity(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
 
     /// <summary>Sets the listener where the scene is built in code.</summary>
     public void SetCallback(IFBCallback callback) => fBCallback = callback;
@@ -119,7 +123,7 @@ public class FBController : MonoBehaviour
         Debug.Log(result.RawResult ?? "");
         var map = result.ResultDictionary;
         if (result.Cancelled || map?.ContainsKey("cancelled") == true)
-            DisplayMessageController.DisplayMessage(I18n.Text("Запрос отменён"), DisplayMessageController.Refusal, true);
+            DisplayMessageController.DisplayMessage(I18n.Text(CancelledText), DisplayMessageController.Refusal, true);
         else if (map?.ContainsKey("request") == true)
         {
             // The service says whether it sent an invitation, answered one from the other side (friends now),
@@ -158,6 +162,7 @@ public class FBController : MonoBehaviour
             return;
         }
         Debug.Log("hi= " + result.RawResult);
+        if (result.ResultDictionary?.GetValueOrDefault("data") is List<object?> data) Debug.Log("friendsList= " + data.Count + " entries");
         var list = ReadFriends(result.ResultDictionary);
         SetFriendsCache(list);
         GameTimers.Instance.StartClearFrendsCache();

@@ -69,6 +69,7 @@ public sealed class SocialSdk : MonoBehaviour
 
     private bool initialized;
     private Action<SocialResult>? pendingLogin;
+    private Action<bool>? hideNotification;
 
     /// <summary>The address of the service; by default the game server's.</summary>
     public static string? BaseUrl { get; set; }
@@ -93,8 +94,13 @@ public sealed class SocialSdk : MonoBehaviour
 
     protected override void OnDestroy() => current.Clear(this);
 
-    /// <summary>Makes the network's object once per run; it reports itself initialised in onInit one frame later.</summary>
-    public static SocialSdk Init(Action onInit)
+    /// <summary>
+    /// Makes the network's object once per run; it reports itself initialised in onInit one frame later. onHide is
+    /// the game's hide-notification (false while the network's own screens would hide the game, true when it shows
+    /// again): kept for the run, it is never raised here, since the log-in is one of the game's own windows and
+    /// the game stays in view.
+    /// </summary>
+    public static SocialSdk Init(Action onInit, Action<bool>? onHide = null)
     {
         var sdk = Instance;
         if (sdk == null)
@@ -103,6 +109,7 @@ public sealed class SocialSdk : MonoBehaviour
             DontDestroyOnLoad(go);
             sdk = go.AddComponent<SocialSdk>();
         }
+        if (onHide != null) sdk.hideNotification = onHide;
         sdk.StartCoroutine(sdk.InitLater(onInit));
         return sdk;
     }

@@ -246,7 +246,16 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     // ----- operators -----
 
-    /// <summary>POST /admin/correct (form supportId, amount) with "Authorization: Bearer &lt;AdminToken&gt;".</summary>
+    /// <summary>
+    /// The operators' answers are kept under the player's support id with this in front, apart from the player's
+    /// own: the game's hand-outs never push an operator's answer out of the player's count, and an operator's id
+    /// can never meet one the game made.
+    /// </summary>
+    public const string OperatorKeyPrefix = "operator:";
+
+    /// <summary>POST /admin/correct (form supportId, amount, optional requestId) with "Authorization: Bearer
+    /// &lt;AdminToken&gt;". With a request id, a repeat (an operator's retry after a reply cut on the way) adds
+    /// nothing and is answered as the first time; the same id for another amount is refused with 409.</summary>
     private async Task<IResult> AdminCorrect(HttpContext ctx)
     {
         var given = ctx.Request.Headers.Authorization.ToString();
@@ -264,7 +273,15 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
             || !int.TryParse(form["amount"].ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount)
             || amount is 0 or < -1_000_000 or > 1_000_000)
             return Results.BadRequest();
-        await store.AddCorrectionAsync(supportId, amount);
+        HandOutKey? once = null;
+        if (form.TryGetValue(RequestIdParam, out var sent))
+        {
+            var requestId = sent.ToString();
+            if (sent.Count != 1 || !RecordCheck.RequestId().IsMatch(requestId)) return Results.BadRequest();
+            once = new HandOutKey(OperatorKeyPrefix + supportId, requestId, options.Clock.GetUtcNow().ToUnixTimeSeconds());
+        }
+        try { await store.AddCorrectionAsync(supportId, amount, once); }
+        catch (RequestIdReusedException) { return Results.Conflict(); }
         return Results.Ok();
     }
 }

@@ -50,6 +50,30 @@ public sealed class DeviceTests : IAsyncLifetime
         Assert.Equal("Данные обновлены. текущий уровень 4", ModalPanels.GetPanel(ModalPanelName.MessagePanel)!.question!.text);
     }
 
+    // The server answers "user not found" for a player it keeps no copy of: the expected road of a new player,
+    // which was logged as an error at every such start. A refusal is still an error.
+    [Fact]
+    public void AFirstStartAgainstTheServerLogsNoErrorAndARefusalStillDoes()
+    {
+        using (var first = new DeviceWorld(server.BaseUrl))
+        {
+            first.Boot(SceneNames.HistoryRolick);
+            first.WaitForReplies();
+            Assert.Empty(first.Errors);
+        }
+        // Progress played with no server so far: the start asks the server for its copy, which it does not have.
+        var local = new UserData();
+        local.InitDefaltForTest("18C3F0A1B33-" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant());
+        using var device = new DeviceWorld(server.BaseUrl, DeviceWorld.StoreOf(local));
+        device.BootToMainScene();
+        device.WaitForReplies();
+        Assert.Contains("The game server keeps no progress of this player yet", device.Log);
+        Assert.Empty(device.Errors);
+        GameServerApi.Send(GameServerApi.CheckNick(new string('n', 40)));
+        device.WaitForReplies();
+        Assert.Single(device.Errors, e => e.Contains("400 Bad Request", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task ANewerDeviceCopyIsSentBackOnceAndACorrectionIsAddedAtStartUp()
     {

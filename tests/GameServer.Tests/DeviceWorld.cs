@@ -39,6 +39,8 @@ internal sealed class DeviceWorld : IDisposable
     public HeadlessHost Host { get; }
     public IPreferenceStore Prefs { get; }
     public List<string> Log { get; } = new();
+    /// <summary>The lines logged as errors.</summary>
+    public List<string> Errors { get; } = new();
     public GameResources Store => GameResources.Instance;
 
     /// <summary>The game's settings as committed: the salt and the pass phrase the server and the stores use.</summary>
@@ -47,7 +49,11 @@ internal sealed class DeviceWorld : IDisposable
 
     private void Collect(LogLevel level, string text)
     {
-        lock (Log) Log.Add(text);
+        lock (Log)
+        {
+            Log.Add(text);
+            if (level == LogLevel.Error) Errors.Add(text);
+        }
         if (Environment.GetEnvironmentVariable("DEVICE_LOG") is { } f) File.AppendAllText(f, text + "\n");
     }
 

@@ -87,13 +87,19 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>A money correction left by the operators' endpoint.</summary>
     public async Task AddCorrectionAsync(string supportId, int amount)
     {
-        using var m = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "/admin/correct")
-        {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["supportId"] = supportId, ["amount"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture) }),
-        };
+        var status = await AdminCorrectAsync(supportId, amount);
+        if (status != 200) throw new HttpRequestException("/admin/correct answered " + status);
+    }
+
+    /// <summary>The operators' endpoint, with a request id when given; its HTTP status.</summary>
+    public async Task<int> AdminCorrectAsync(string supportId, int amount, string? requestId = null)
+    {
+        var form = new Dictionary<string, string> { ["supportId"] = supportId, ["amount"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (requestId != null) form["requestId"] = requestId;
+        using var m = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "/admin/correct") { Content = new FormUrlEncodedContent(form) };
         m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", AdminToken);
         using var reply = await http.SendAsync(m);
-        reply.EnsureSuccessStatusCode();
+        return (int)reply.StatusCode;
     }
 
     public async ValueTask DisposeAsync()

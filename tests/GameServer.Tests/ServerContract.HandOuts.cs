@@ -108,6 +108,31 @@ public abstract partial class ServerContract
         }
     }
 
+    // An operator who sent a correction again after a reply cut on the way added it twice. With a request id a
+    // repeat adds nothing and gets the same answer, also after the player took the correction and made many
+    // hand-outs of their own; without one every call adds, as before.
+    [SkippableFact]
+    public async Task AnOperatorsCorrectionWithARequestIdIsAddedOnce()
+    {
+        string me = NewId(), other = NewId(), id = NewRequestId();
+        async Task<int> Taken(string player) => (await Server.SendAsync(GameServerApi.Correct(false), player)).GetData<CorrectMoney>().correctMoney;
+
+        Assert.Equal(200, await Server.AdminCorrectAsync(me, 30, id));
+        Assert.Equal(new[] { 200, 200 }, await Task.WhenAll(Server.AdminCorrectAsync(me, 30, id), Server.AdminCorrectAsync(me, 30, id)));
+        Assert.Equal(30, await Taken(me));
+        for (var i = 0; i <= server::StreetChain.GameServer.Storage.SqlGameStore.HandOutsKeptPerPlayer; i++)
+            await Server.SendAsync(With(GameServerApi.Correct(false), NewRequestId()), me);
+        Assert.Equal(200, await Server.AdminCorrectAsync(me, 30, id));
+        Assert.Equal(0, await Taken(me));
+        // The id with another amount is refused; another player's correction of the same id is their own.
+        Assert.Equal(409, await Server.AdminCorrectAsync(me, 31, id));
+        Assert.Equal(200, await Server.AdminCorrectAsync(other, 30, id));
+        foreach (var bad in new[] { "", "short", "not/an id" }) Assert.Equal(400, await Server.AdminCorrectAsync(me, 5, bad));
+        Assert.Equal(200, await Server.AdminCorrectAsync(me, 5));
+        Assert.Equal(200, await Server.AdminCorrectAsync(me, 5));
+        Assert.Equal((10, 30), (await Taken(me), await Taken(other)));
+    }
+
     [SkippableFact]
     public async Task TwoDevicesOfOneAccountGetEachGiftOnceBetweenThemWhileTheAccountMovesAndTheyAskAgain()
     {

@@ -169,6 +169,37 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         }
     }
 
+    // The gang rules fetch the member list at most once per opening of the window: a member who joins while the
+    // inviter looks at the list is shown once the window is opened again, and pressing the tab meanwhile asks
+    // nothing more of the server.
+    [Fact]
+    public async Task AMemberWhoJoinsWhileTheGangWindowIsOpenIsShownWhenItOpensAgain()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..2].ToUpperInvariant();
+        using var d = Device(server.BaseUrl, NewDevice("C" + tag));
+        TeamScene OpenOnMembers()
+        {
+            EngineObject.FindObjectOfType<LocationScene>()!.OnPromoCode();
+            var team = Window<TeamScene>(d, SceneNames.Team);
+            d.WaitForReplies();
+            team.OnSwitchPanel();
+            d.WaitForReplies();
+            d.Host.StepFrames(3);
+            return team;
+        }
+        var first = OpenOnMembers();
+        Assert.Null(first.membersList!.Find("Member0"));
+        await server.SendAsync(GameServerApi.EnterPromoCode(d.Store.GetLocalData().PromoCode!), "18C3F0A1B41-" + tag);
+        first.OnJoinTab();
+        first.OnSwitchPanel();
+        d.Host.StepFrames(3);
+        Assert.Null(first.membersList!.Find("Member0"));
+        Assert.Single(d.Log, l => l.StartsWith("Send http " + HttpRequester.URL_PROMO_LIST_GET, StringComparison.Ordinal));
+        first.Close();
+        d.Host.StepFrames(30);
+        Assert.NotNull(OpenOnMembers().membersList!.Find("Member0"));
+    }
+
     [Fact]
     public async Task AGiftFromAFriendMadeAfterTheFriendsListWasFetchedIsShownAndKept()
     {

@@ -65,7 +65,9 @@ public interface IGameStore : IAsyncDisposable
     /// again for what it was handed even while another device of the account holds its social id.</summary>
     Task<IReadOnlyList<string>?> KeptGiftsAsync(HandOutKey once);
 
-    Task AddCorrectionAsync(string supportId, int amount);
+    /// <summary>Leaves a money correction for the player; with a key, a repeat of the key adds nothing more (a key
+    /// kept for another amount is refused).</summary>
+    Task AddCorrectionAsync(string supportId, int amount, HandOutKey? once = null);
 
     /// <summary>The sum of the waiting corrections, each handed out once; with a key, a repeat of the key gets the
     /// same sum again.</summary>

@@ -207,12 +207,10 @@ public abstract partial class SqlGameStore : IGameStore
 
     private static IReadOnlyList<string> ReadSenders(string kept) => System.Text.Json.JsonSerializer.Deserialize<List<string>>(kept) ?? new List<string>();
 
-    public async Task AddCorrectionAsync(string supportId, int amount)
-    {
-        await using var writer = await OpenWriterAsync();
-        var c = writer.Connection;
-        await Exec(c, null, "INSERT INTO corrections (support_id, amount) VALUES (@s, @a)", ("s", supportId), ("a", amount));
-    }
+    public Task AddCorrectionAsync(string supportId, int amount, HandOutKey? once = null) =>
+        HandOutAsync(once, "adminCorrect " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            (c, t) => Exec(c, t, "INSERT INTO corrections (support_id, amount) VALUES (@s, @a)", ("s", supportId), ("a", amount)),
+            _ => "added", _ => 1);
 
     public Task<long> TakeCorrectionsAsync(string supportId, HandOutKey? once = null) =>
         HandOutAsync(once, "correct", async (c, t) =>

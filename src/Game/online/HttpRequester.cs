@@ -193,7 +193,11 @@ public class HttpRequester : MonoBehaviour
 
         if (response.IsError())
         {
-            Debug.LogError("[Network] SendRequest ERROR:" + MaskedError(response));
+            // A player the server does not know yet is the expected answer for a new player's first copy (the
+            // next save makes the server's copy): no fault, so it is no error line either.
+            if (request.GetUrl() == URL_USER_LOAD && response.IsUserNotFound())
+                Debug.Log("The game server keeps no progress of this player yet");
+            else Debug.LogError("[Network] SendRequest ERROR:" + MaskedError(response));
             if (request.IsShowErrorMessage() || App.IsShowHttpError)
                 ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + ErrorForPlayer(response.GetError()));
             if (onErrorEvents.TryGetValue(request.GetUrl(), out var onError))

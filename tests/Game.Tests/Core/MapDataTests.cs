@@ -82,4 +82,65 @@ public class MapDataTests
         var bad = GameJson.FromJson<MapData>("{\"CityData\":[{\"LocationData\":[{\"LevelData\":[{\"EnemyTypeAsString\":\"botanik\"}]}]}]}");
         Assert.Throws<ArgumentException>(() => bad.Init());
     }
+    // Level numbers come from the buttons' places, but the city map names a district by its access order: with
+    // orders that are not 1 to n (a gap, one twice) a tap opened the levels of the next city or never reached a
+    // district, and a missing (null) entry stopped the start. Each map is put right with a warning per repair and
+    // every level goes round the city map's way to its own number; the last button (Botanik) keeps its number.
+    public static TheoryData<string, string, int, int> BrokenMaps => new()
+    {
+        { "in order", "[{'LocationData':[{'AccessOrder':1,'LevelData':[{},{}]},{'AccessOrder':2,'LevelData':[B]}]}]", 3, 0 },
+        { "a gap", "[{'LocationData':[{'AccessOrder':1,'LevelData':[{},{}]},{'AccessOrder':3,'LevelData':[B]}]}]", 3, 1 },
+        { "one order twice", "[{'LocationData':[{'AccessOrder':1,'LevelData':[{},{}]},{'AccessOrder':1,'LevelData':[B]}]}]", 3, 1 },
+        { "from 0, listed backwards", "[{'LocationData':[{'AccessOrder':7,'LevelData':[B]},{'AccessOrder':0,'LevelData':[{},{}]}]}]", 3, 1 },
+        { "a missing district", "[{'LocationData':[null,{'AccessOrder':1,'LevelData':[{},B]}]}]", 2, 1 },
+        { "a missing button", "[{'LocationData':[{'AccessOrder':1,'LevelData':[{},null,B]}]}]", 3, 1 },
+        { "a missing city", "[null,{'LocationData':[{'AccessOrder':1,'LevelData':[{}]}]},{'LocationData':[{'AccessOrder':2,'LevelData':[B]}]}]", 2, 2 },
+        { "no levels", "[{'LocationData':[{'AccessOrder':1,'LevelData':[]}]}]", 0, 0 },
+        { "no cities", "[]", 0, 0 },
+        { "no city list", "null", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMaps))]
+    public void ABrokenMapIsPutRightWithAWarningOrRefused(string what, string cities, int levels, int warnings)
+    {
+        var json = "{'CityData':" + cities.Replace("B", "{'EnemyTypeAsString':'Botanik'}") + "}";
+        var map = GameJson.FromJson<MapData>(json.Replace('\'', '"'));
+        var logged = new List<string>();
+        void Sink(StreetChain.Engine.LogLevel level, string text) { if (level == StreetChain.Engine.LogLevel.Warning) logged.Add(text); }
+        StreetChain.Engine.Debug.AddSink(Sink);
+        try
+        {
+            if (levels == 0)
+            {
+                Assert.Equal("the map has no levels", Assert.Throws<InvalidOperationException>(map.Init).Message);
+                return;
+            }
+            map.Init();
+        }
+        finally { StreetChain.Engine.Debug.RemoveSink(Sink); }
+        Assert.True(warnings == logged.Count, what + ": " + string.Join("; ", logged));
+        Assert.All(logged, l => Assert.StartsWith("Config/Map: ", l, StringComparison.Ordinal));
+        Assert.Equal(levels, map.GetMaxLevel());
+        for (var level = 1; level <= levels; level++)
+        {
+            var p = map.GetLocation(level);
+            var order = map.CityData[(int)p.X - 1].LocationData[(int)p.Y - 1].AccessOrder;
+            Assert.Equal(level, map.GetLevel((int)p.X, order, (int)p.Z));
+        }
+        Assert.Equal(EnemyType.Botanik, map.GetLocationLevelData(levels).EnemyType);
+    }
+
+    [Fact]
+    public void AtLoadAMapPutRightIsPlayedAndNamedByTheCheckAndOneWithoutLevelsIsRefused()
+    {
+        using var w = new CoreWorld();
+        var map = "{\"CityData\":[{\"LocationData\":[{\"AccessOrder\":1,\"LevelData\":[{}]},{\"AccessOrder\":3,\"LevelData\":[{}]}]}]}";
+        w.Memory.Set(GameResources.MapPath, map);
+        Assert.Contains(ConfigurationCheck.Run(), p => p.StartsWith("Config/Map: the districts of city 1", StringComparison.Ordinal));
+        Assert.Equal(2, w.Store.GetMapData().CityData[0].LocationData[1].AccessOrder);
+        GameResources.Reset();
+        w.Memory.Set(GameResources.MapPath, "{\"CityData\":[]}");
+        Assert.Equal("MapData data is broken: the map has no levels", Assert.Throws<GameConfigException>(() => w.Store.VerifyInstallation()).Message);
+    }
 }

@@ -50,7 +50,10 @@ public static class ConfigurationCheck
         {
             var game = Try(problems, "Config/Game", store.GetGameData);
             Try(problems, "Config/Quest", store.GetQuestData);
+            errors.Clear();
             var map = Try(problems, "Config/Map", store.GetMapData);
+            // The game plays a map it had to put right, but the file is to be mended.
+            if (map != null) problems.AddRange(errors);
             Try(problems, "Config/Phrases", store.GetPhrases);
             Try(problems, "Config/Dialogs", store.GetDialogs);
             Try(problems, "Config/DialogsCommon", store.GetDialogsCommon);

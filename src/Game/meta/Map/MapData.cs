@@ -16,10 +16,29 @@ public class MapData
 
     public CityData[] CityData = Array.Empty<CityData>();
 
+    /// <summary>
+    /// Completes the record. Level numbers come from the places of the districts' buttons, while the city map
+    /// names a district by its access order: a record whose entries are missing (null) or whose access orders are
+    /// not 1 to n in a city would have the city map open levels of another district or city, or none. Such a
+    /// record is put right here and each repair logged as a warning: a missing city or district (one without
+    /// levels) is left out, a missing level entry becomes a button without an enemy (the levels after it keep
+    /// their numbers), and a city's access orders become 1 to n in their order. A map without a single level
+    /// cannot be played and is refused.
+    /// </summary>
     public void Init()
     {
-        CityData ??= Array.Empty<CityData>();
-        foreach (var c in CityData) c.Init();
+        CityData = Present(CityData, i => $"city {i + 1}");
+        for (var i = 0; i < CityData.Length; i++) CityData[i].Init(i + 1);
+        if (GetMaxLevel() == 0) throw new InvalidOperationException("the map has no levels");
+    }
+
+    /// <summary>The entries that are there; each missing one is logged as left out.</summary>
+    internal static T[] Present<T>(T[]? entries, Func<int, string> name) where T : class
+    {
+        if (entries == null) return Array.Empty<T>();
+        for (var i = 0; i < entries.Length; i++)
+            if (entries[i] == null) Debug.LogWarning($"Config/Map: {name(i)} is empty (null) and left out");
+        return entries.Any(e => e == null) ? entries.Where(e => e != null).ToArray() : entries;
     }
 
     public int GetMaxLevel() => CityData.Sum(c => c.LevelsCountActual);
@@ -29,20 +48,18 @@ public class MapData
     /// <summary>The map point of an absolute level; past the last level, a point behind the last city's levels.</summary>
     public Vector3 GetLocation(int level)
     {
+        // One walk over the districts in map order, each counted once: the first whose levels reach the level
+        // holds it (a district without levels never does).
         var sum = 0;
         for (var i = 0; i < CityData.Length; i++)
         {
-            var city = CityData[i];
-            if (sum + city.LevelsCountActual >= level)
+            var locations = CityData[i].LocationData;
+            for (var j = 0; j < locations.Length; j++)
             {
-                for (var j = 0; j < city.LocationData.Length; j++)
-                {
-                    var count = city.LocationData[j].LevelsCountActual;
-                    if (sum + count >= level) return new Vector3(i + 1, j + 1, level - sum);
-                    sum += count;
-                }
+                var count = locations[j].LevelsCountActual;
+                if (sum + count >= level) return new Vector3(i + 1, j + 1, level - sum);
+                sum += count;
             }
-            sum += city.LevelsCountActual;
         }
         if (CityData.Length == 0) return new Vector3(0, 1, level);
         var last = CityData[^1];
@@ -97,11 +114,19 @@ public class CityData
 
     [JsonIgnore] public int LevelsCountActual => LocationData.Sum(l => l.LevelsCountActual);
 
-    public void Init()
+    /// <summary>Sorts the districts by access order (equal ones keep their file order) and numbers them 1 to n;
+    /// the number names the city in the log.</summary>
+    public void Init(int number = 0)
     {
-        LocationData ??= Array.Empty<LocationData>();
-        LocationData = LocationData.OrderBy(l => l.AccessOrder).ToArray();
-        foreach (var l in LocationData) l.Init();
+        var city = $"city {number} \"{Name}\"";
+        LocationData = MapData.Present(LocationData, i => $"district {i + 1} of {city}").OrderBy(l => l.AccessOrder).ToArray();
+        if (LocationData.Where((l, i) => l.AccessOrder != i + 1).Any())
+        {
+            Debug.LogWarning($"Config/Map: the districts of {city} have access orders {string.Join(", ", LocationData.Select(l => l.AccessOrder))}, " +
+                             $"taken as 1 to {LocationData.Length} in that order");
+            for (var i = 0; i < LocationData.Length; i++) LocationData[i].AccessOrder = i + 1;
+        }
+        foreach (var l in LocationData) l.Init(city);
     }
 
     public LocationData? GetLocationById(string id) => LocationData.FirstOrDefault(l => l.Id == id);
@@ -120,9 +145,17 @@ public class LocationData
 
     [JsonIgnore] public int LevelsCountActual => LevelData.Length;
 
-    public void Init()
+    /// <summary>Completes the level entries; a missing one is a button without an enemy, so that the levels after it
+    /// keep their numbers. The city names the district in the log.</summary>
+    public void Init(string? city = null)
     {
         LevelData ??= Array.Empty<LocationLevelData>();
+        for (var i = 0; i < LevelData.Length; i++)
+        {
+            if (LevelData[i] != null) continue;
+            Debug.LogWarning($"Config/Map: button {i + 1} of district \"{Id}\" of {city ?? "its city"} is empty (null): a level without an enemy");
+            LevelData[i] = new LocationLevelData();
+        }
         foreach (var l in LevelData) l.Init();
     }
 }

@@ -67,10 +67,7 @@ public class UITimer : MonoBehaviour
         if (count == 0)
         {
             // Nothing to count: a game timer of no ticks never ticks, so the end would never be told.
-            GameTimers.Instance.StopUITimer(id);
-            timer = null;
-            pauseCount = -1;
-            pauseTime = -1;
+            StopTimer(false);
             Show(0);
             Complete(isPause);
             return;

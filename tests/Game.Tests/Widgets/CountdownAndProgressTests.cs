@@ -37,6 +37,28 @@ public class UITimerTests
         Assert.Equal(shown, t.GetComponent<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData(3u, 0.25f)]
+    [InlineData(3u, 5f)]    // one long frame delivers the last two ticks together, each with the count 0
+    [InlineData(0u, 0.25f)] // nothing to count: over at once
+    public void TheEndOfTheCountIsToldOnceWhenItReachesZero(uint period, float frame)
+    {
+        using var w = new WidgetWorld();
+        var t = Timer(w, colored: false, onlySeconds: true);
+        var completions = new List<bool>();
+        t.onTimeComplete += p => completions.Add(p);
+        t.StartTimer(period);
+        if (period > 2)
+        {
+            w.Host.StepSeconds(period - 2, 0.25f);
+            Assert.Empty(completions);
+        }
+        w.Host.StepSeconds(3, frame);
+        Assert.Equal(new[] { false }, completions);
+        Assert.Equal("00", t.GetComponent<Text>()!.text);
+        Assert.False(t.IsRunning);
+    }
+
     [Fact]
     public void AnEmptyIdIsRefusedWhenTheTimerWakes()
     {
@@ -140,6 +162,21 @@ public class ProgressBarTests
         Assert.Equal(0.5f, b.ShownProgress);
     }
 
+    [Fact]
+    public void AFillUnderWayWhenTheBarIsSwitchedOffEndsAtTheValue()
+    {
+        using var w = new WidgetWorld();
+        var b = Bar(w, 100);
+        b.SetProgress(50, true);
+        w.Host.Step(0.1f);
+        b.gameObject.SetActive(false);
+        Assert.Equal(0.5f, b.ShownProgress);
+        b.gameObject.SetActive(true);
+        w.Host.StepFrames(3, 0.1f);
+        Assert.Equal(0.5f, b.ShownProgress);
+        Assert.Equal("50%", b.text!.text);
+    }
+
     [Theory]
     [InlineData(100, 49)]
     [InlineData(30, 15)]
@@ -173,6 +210,7 @@ public class ProgressBarTests
         b.text!.text = "keep";
         Assert.False(b.SetProgress(10, false));
         Assert.False(b.SetEvaluteProgress(10));
+        b.SetMaxValue(-5);
         Assert.Equal("keep", b.text.text);
     }
 }

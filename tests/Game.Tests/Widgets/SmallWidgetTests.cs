@@ -68,6 +68,14 @@ public class SmallWidgetTests
         Assert.Equal(1f, m.Value);
     }
 
+    [Theory]
+    [InlineData(1f, "x1")]
+    [InlineData(2.5f, "x2.5")]
+    [InlineData(2.25f, "x2.25")]         // a chain's 1.5 times a skill's 150 percent
+    [InlineData(1.1f * 1.5f, "x1.65")]   // the product's float noise is not shown
+    public void TheMultiplierShowsItsValueWithoutFloatNoise(float value, string shown) =>
+        Assert.Equal(shown, PowerMultiplierText.Format(value));
+
     [Fact]
     public void TeletypeShowsOneMoreCharacterEveryTenthOfASecond()
     {

@@ -19,7 +19,8 @@ public class PowerMultiplierText : FlashText
 
     public void Reset() => value = 1f;
 
-    /// <summary>The multiplier as the fight shows it ("x2", "x1.5"): one decimal at most, so a product of
-    /// multipliers never shows float noise such as "x1.6500001".</summary>
-    public static string Format(float v) => "x" + v.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The multiplier as the fight shows it ("x2", "x1.5", "x2.25"): a chain's multiple of a half times
+    /// skills' whole percents has three decimals at most, so three are kept and the float noise of the product
+    /// ("x1.6500001") is not.</summary>
+    public static string Format(float v) => "x" + v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -100,6 +100,18 @@ public class ProgressBar : MonoBehaviour
         text.transform.position = new Vector3(screen.X, screen.Y, 0f);
     }
 
+    // A routine ends with its object switched off: the fill would stay short of the value (and the text behind it)
+    // until the next change, so a fill under way is finished at once.
+    protected override void OnDisable()
+    {
+        if (filling == null) return;
+        StopCoroutine(filling);
+        filling = null;
+        if (MaxValue <= 0) return;
+        SetFill(Progress, curValue / (float)MaxValue);
+        UpdateText();
+    }
+
     private IEnumerator Fill(float from, float to)
     {
         var speed = 1f / MathF.Max(0.0001f, TimeToSetProgressComplete);
@@ -116,7 +128,7 @@ public class ProgressBar : MonoBehaviour
 
     private void UpdateText()
     {
-        if (text == null || MaxValue == 0 || (!ShowPercent && string.IsNullOrEmpty(TextFormat))) return;
+        if (text == null || MaxValue <= 0 || (!ShowPercent && string.IsNullOrEmpty(TextFormat))) return;
         if (ShowPercent)
             text.text = Mathf.RoundToInt((curValue + curEvaluteOffset) * 100f / MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         else

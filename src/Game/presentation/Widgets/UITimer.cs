@@ -22,6 +22,9 @@ public class UITimer : MonoBehaviour
     private int pauseCount = -1;
     private float pauseTime = -1;
     private bool isPause;
+    // The end of the count was announced for this start: a long frame delivers several ticks of the game timer
+    // at once, each reporting the same final count 0, and the end is told only once.
+    private bool completed;
     private GameTimers? listening;
 
     public event OnTimeComplete? onTimeComplete;
@@ -60,6 +63,15 @@ public class UITimer : MonoBehaviour
         uint count;
         if (period is not { } p) { count = Period; initialPeriod = Period; }
         else { count = p; if (isInitialPeriod) initialPeriod = p; }
+        completed = false;
+        if (count == 0)
+        {
+            // Nothing to count: a game timer of no ticks never ticks, so the end would never be told.
+            StopTimer(false);
+            Show(0);
+            Complete(isPause);
+            return;
+        }
         if (isPause)
         {
             pauseCount = (int)count;
@@ -94,28 +106,36 @@ public class UITimer : MonoBehaviour
             return;
         }
         isPause = false;
-        // -1 marks "no pause noted"; a pause noted at real time 0 (right at start-up) still counts
-        if (pauseCount >= 1 && pauseTime >= 0)
-        {
-            var delta = Time.realtimeSinceStartup - pauseTime;
-            if (delta < 0) throw new ArgumentException("deltaTime can not be negative");
-            var left = pauseCount - Mathf.RoundToInt(delta);
-            if (left >= 1) StartTimer((uint)left, false);
-            else
-            {
-                onTimeComplete?.Invoke(true);
-                StopTimer(true);
-            }
-        }
+        var count = pauseCount;
+        var since = pauseTime;
+        // Every resume forgets the pause, also one refused below: it is not taken off again at the next resume.
         pauseCount = -1;
         pauseTime = -1;
+        // -1 marks "no pause noted"; a pause noted at real time 0 (right at start-up) still counts
+        if (count < 1 || since < 0) return;
+        var delta = Time.realtimeSinceStartup - since;
+        if (delta < 0) throw new ArgumentException("deltaTime can not be negative");
+        var left = count - Mathf.RoundToInt(delta);
+        if (left >= 1) StartTimer((uint)left, false);
+        else
+        {
+            Complete(true);
+            StopTimer(true);
+        }
     }
 
     private void OnUITimer(string code, int count)
     {
         if (code != id) return;
         Show(count);
-        if (count == 0) onTimeComplete?.Invoke(false);
+        if (count == 0) Complete(false);
+    }
+
+    private void Complete(bool onPause)
+    {
+        if (completed) return;
+        completed = true;
+        onTimeComplete?.Invoke(onPause);
     }
 
     /// <summary>Shows the seconds left and, when coloured, green down to three quarters, then yellow, orange and red.</summary>

@@ -196,8 +196,9 @@ public sealed partial class GameResources
     public Func<RectTransform, GameObject>? LoadStoryPrefab(string? name) => StoryObjects.Template(name);
 
     /// <summary>
-    /// The translation table of a language: source text → translation (null for a member that is not text).
-    /// Null when the file is missing or is not a JSON object.
+    /// The translation table of a language: source text → translation (null for a member that is not text). An
+    /// entry whose format places the code could not fill is left out (logged), so its source text shows. Null when
+    /// the file is missing or is not a JSON object.
     /// </summary>
     public Dictionary<string, string?>? LoadI18nData(string lang)
     {
@@ -213,7 +214,17 @@ public sealed partial class GameResources
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var map = new Dictionary<string, string?>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
-                map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+            {
+                var translation = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                // An entry the code could not format (a place too many, a stray brace) would stop whatever shows it,
+                // the game configuration's skill cards among them: it is refused, and the source text shows instead.
+                if (translation != null && Translation.BreaksFormatting(p.Name, translation))
+                {
+                    Debug.LogError($"The translation of \"{p.Name}\" in \"{lang}\" is refused: its format places do not fit the text's");
+                    continue;
+                }
+                map[p.Name] = translation;
+            }
             return map;
         }
         catch (JsonException e)

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace StreetChain.Game;
 
 /// <summary>
@@ -30,4 +33,30 @@ public static class Translation
     public static void Changed() => Interlocked.Increment(ref version);
 
     public static string Translate(string key) => Lookup(key) ?? "";
+
+    private static readonly Regex FormatPlace = new(@"\{(\d{1,3})", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Whether a translation would fail the formatting its source text passes: a format place the source has not
+    /// (the code fills only the source's places) or a brace that opens or closes nothing. A source without format
+    /// places is never formatted, so its translation may hold any braces.
+    /// </summary>
+    public static bool BreaksFormatting(string source, string translation)
+    {
+        var last = -1;
+        foreach (Match m in FormatPlace.Matches(source)) last = Math.Max(last, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        if (last < 0) return false;
+        var values = new object?[last + 1];
+        return Formats(source, values) && !Formats(translation, values);
+    }
+
+    private static bool Formats(string format, object?[] values)
+    {
+        try
+        {
+            _ = string.Format(CultureInfo.InvariantCulture, format, values);
+            return true;
+        }
+        catch (FormatException) { return false; }
+    }
 }

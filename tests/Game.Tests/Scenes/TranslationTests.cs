@@ -225,6 +225,50 @@ public class TranslationTests
     }
 
     /// <summary>
+    /// An edited translation that the code's formatting would fail on where its Russian source passes (a place the
+    /// source lacks, a stray brace) is refused when its file is read: the Russian source shows, the refusal is
+    /// logged, and what formats the text goes on (the skill cards, completed with the game configuration; the daily
+    /// bonus ladder; the shortage toast). The rest of the file still translates.
+    /// </summary>
+    [Fact]
+    public void ATranslationThatWouldBreakItsFormattingIsRefusedAndItsSourceShown()
+    {
+        var broken = new Dictionary<string, string>
+        {
+            ["Противник бьёт на {0}% реже {1} хода"] = "The opponent strikes {0}% less often for {2} moves",
+            [DailyBonusLadder.DayText] = "Day {0",
+            [DisplayMessageController.NotEnoughText] = "Not enough {0}}",
+        };
+        using var w = new GameWorld("English", c =>
+        {
+            var en = System.Text.Json.Nodes.JsonNode.Parse(c.LoadText("i18n/en")!)!.AsObject();
+            foreach (var (key, text) in broken) en[key] = text;
+            c.Set("i18n/en", en.ToJsonString());
+        }).Boot(SceneNames.HistoryRolick);
+        Assert.Equal("Yes", I18n._("Да"));
+        foreach (var key in broken.Keys)
+        {
+            Assert.Equal(key, I18n._(key));
+            Assert.Contains(w.Errors, e => e.Contains("\"" + key + "\"", StringComparison.Ordinal));
+        }
+        Assert.Equal("Противник бьёт на 50% реже 3 хода", w.Store.GetGameData().HeroSkillData.Single(s => s.Type == HeroSkillType.Slowdown1).Description);
+        Assert.Equal("День 2", DailyBonusLadder.Caption(2));
+        DisplayMessageController.DisplayNotEnoughMessage(UserAssetType.Money);
+        w.Host.StepFrames(2);
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("Уровень {0}", "Level {0}", false)]
+    [InlineData("Уровень {0}", "Level", false)] // the number is lost, but nothing fails
+    [InlineData("Уровень {0}", "Level {1}", true)]
+    [InlineData("Уровень {0}", "Level {0", true)]
+    [InlineData("Заряд цепочек {0}% на {1} хода", "{1} moves at {0}%", false)]
+    [InlineData("Да", "Yes {", false)] // a text without places is never formatted
+    public void ARefusedTranslationIsOneTheFormattingOfItsSourceWouldFailOn(string source, string translation, bool refused) =>
+        Assert.Equal(refused, Translation.BreaksFormatting(source, translation));
+
+    /// <summary>
     /// The English and Spanish files translate the same texts, and neither leaves a text in Russian: a text added
     /// to one language only is shown untranslated in the other.
     /// </summary>

@@ -63,6 +63,21 @@ public sealed class FightSceneFixture : IDisposable
         return gc;
     }
 
+    /// <summary>The committed level file with one text replaced (it must be there), signed again, for the next start.</summary>
+    public void EditLevel(int level, string from, string to)
+    {
+        var path = GameResources.LevelPath(level);
+        var text = FolderContentSource.FindDefault().LoadText(path)!;
+        Assert.Contains(from, text);
+        text = text.Replace(from, to);
+        using (new HeadlessHost(new EngineServices { Content = Content }))
+        {
+            GameResources.Reset();
+            Content.Set(path, text);
+            Content.Set(path + GameResources.SignatureSuffix, GameResources.Signature(text, GameResources.Instance.Settings.Salt));
+        }
+    }
+
     /// <summary>The last start ended (the board took touches, or the start failed) within 10 s.</summary>
     public bool Ready { get; private set; }
 

@@ -197,7 +197,7 @@ public sealed class DisplaySceneTests : IDisposable
 
     // Level 14's enemy resists one colour half the time; here always (failure 0) or never (100), up to all five.
     private void ResistOnLevel14(int count, int failure) =>
-        fight.EditLevel(14, "\"Count\": 1,\n      \"FailurePercent\": 50", $"\"Count\": {count},\n      \"FailurePercent\": {failure}");
+        fight.EditLevel(14, ("\"Count\": 1,\n      \"FailurePercent\": 50", $"\"Count\": {count},\n      \"FailurePercent\": {failure}"));
 
     [Theory]
     [InlineData(1, 0)]

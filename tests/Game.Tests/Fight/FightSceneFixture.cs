@@ -63,13 +63,16 @@ public sealed class FightSceneFixture : IDisposable
         return gc;
     }
 
-    /// <summary>The committed level file with one text replaced (it must be there), signed again, for the next start.</summary>
-    public void EditLevel(int level, string from, string to)
+    /// <summary>The committed level file with texts replaced (each must be there), signed again, for the next start.</summary>
+    public void EditLevel(int level, params (string From, string To)[] edits)
     {
         var path = GameResources.LevelPath(level);
         var text = FolderContentSource.FindDefault().LoadText(path)!;
-        Assert.Contains(from, text);
-        text = text.Replace(from, to);
+        foreach (var (from, to) in edits)
+        {
+            Assert.Contains(from, text);
+            text = text.Replace(from, to);
+        }
         using (new HeadlessHost(new EngineServices { Content = Content }))
         {
             GameResources.Reset();

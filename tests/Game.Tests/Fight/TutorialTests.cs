@@ -202,6 +202,32 @@ public sealed class FirstLevelsTutorialTests : IDisposable
         Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
 
+    // Level 2's note about the targets, pointed at the pause button instead and ended by a click on it: the first
+    // click ends it, later ones leave the tutorial where it is.
+    [Fact]
+    public void A_step_ended_by_its_targets_button_ends_on_the_first_click_only()
+    {
+        fight.EditLevel(2, ("\"ShowCloseButton\": true", "\"ShowCloseButton\": false"), ("\"Target Panel\"", "\"" + FightScene.PauseButtonName + "\""),
+            ("\"NextOnClickTargetButton\": false,\n        \"Positions1\": [],", "\"NextOnClickTargetButton\": true,\n        \"Positions1\": [],"));
+        var gc = fight.Started(2);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        fight.FollowTutorial(gc);
+        Assert.True(host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info), 600));
+        host.StepSeconds(1f);                                      // the chain's step asked for this one 0.5 s after it
+        Assert.True(tutorial.Arrow!.activeSelf);
+        Assert.False(tutorial.CloseButton!.activeSelf);
+        var pause = ((RectTransform)GameObject.Find(FightScene.PauseButtonName)!.transform).GetWorldRect().center;
+        host.Click(pause);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.Equal(2, tutorial.educationData!.index);
+        host.StepFrames(5);
+        host.Click(pause);
+        host.StepFrames(5);
+        Assert.Equal(2, tutorial.educationData!.index);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     // The window resized while a step shows (its game area keeps its shape, so everything on it scales alike): the
     // text, the arrow and the close button keep their places on it, and the hand goes on tracing the step's cells
     // instead of moving to the screen points those cells had before (off the path, out of the board).
@@ -321,7 +347,7 @@ public sealed class Level3TutorialTests : IDisposable
     [Fact]
     public void A_level_without_the_skill_button_passes_its_skill_steps_over()
     {
-        fight.EditLevel(3, "\"UseHeroSkill\": true", "\"UseHeroSkill\": false");
+        fight.EditLevel(3, ("\"UseHeroSkill\": true", "\"UseHeroSkill\": false"));
         var gc = StartedWithSkillWindow();
         Assert.False(gc.heroSkillButton!.gameObject.activeSelf);
         ChainAndNoteThenTheBoardIsThePlayers(gc);

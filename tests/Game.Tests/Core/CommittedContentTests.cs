@@ -50,14 +50,16 @@ public class CommittedContentTests
         w.Memory.Set("Config/Level/3", w.Content.LoadText("Config/Level/3")!.Replace("\"Damage\": ", "\"Damage\": 1"));
         w.Memory.Remove("Config/Quest_i");
         w.SetSigned("Config/Level/2", ConfigLoadingTests.SmallLevel.Replace("\"TargetData\"",
-            "\"TileData\":[{\"X\":1,\"Y\":1,\"TypeAsString\":\"Static_1\",\"Health\":2}],\"BarrierData\":[{\"X1\":0,\"Y1\":0,\"X2\":1,\"Y2\":0,\"Health\":3,\"TypeAsString\":\"Barrier_1\"}],\"TargetData\""));
+            "\"TileData\":[{\"X\":1,\"Y\":1,\"TypeAsString\":\"Static_1\",\"Health\":2}],\"TargetData\""));
+        w.SetSigned("Config/Level/5", ConfigLoadingTests.SmallLevel.Replace("\"TargetData\"",
+            "\"BarrierData\":[{\"X1\":0,\"Y1\":0,\"X2\":1,\"Y2\":0,\"Health\":3,\"TypeAsString\":\"Barrier_1\"}],\"TargetData\""));
         w.SetSigned("Config/Level/4", ConfigLoadingTests.SmallLevel.Replace("[{\"Count\":5,\"TypeAsString\":\"Red\"}]",
             "[{\"Count\":5,\"TypeAsString\":\"Red\"},{\"Count\":3,\"TypeAsString\":\"Blue\"},{\"Count\":4,\"TypeAsString\":\"Red\"}]"));
         var problems = ConfigurationCheck.Run();
         Assert.Contains(problems, p => p == "Config/Level/4: two targets of Red; only the first is ever counted, so the level can never be won");
         Assert.DoesNotContain(problems, p => p.StartsWith("Config/Level/2: two targets"));
-        Assert.Contains(problems, p => p == "Config/Level/2: Static_1 at (1, 1) takes at most 1 health, not 2");
-        Assert.Contains(problems, p => p.StartsWith("Config/Level/2: [BarrierData: X1=0") && p.EndsWith("takes at most 2 health, not 3"));
+        Assert.Contains(problems, p => p.StartsWith("Config/Level/2: not loadable") && p.Contains("Health for TileItem Static_1 can not be 2: [TileItemData: X=1, Y=1"));
+        Assert.Contains(problems, p => p.StartsWith("Config/Level/5: [BarrierData: X1=0") && p.EndsWith("takes at most 2 health, not 3"));
         Assert.Contains(problems, p => p.StartsWith("Config/Level/3: the companion does not match"));
         Assert.Contains(problems, p => p.StartsWith("Config/Quest: the companion Config/Quest_i is missing"));
     }

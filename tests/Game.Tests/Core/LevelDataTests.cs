@@ -58,7 +58,7 @@ public class LevelDataTests
         var level = Read(",\"TileData\":[{\"X\":0,\"Y\":6,\"TypeAsString\":\"Box_1\",\"Health\":2,\"ChildTileItemData\":{\"TypeAsString\":\"Ring\"}," +
                          "\"ParentTileItemData\":{\"Health\":1},\"GeneratedTileItemData\":{\"TypeAsString\":\"Mobile\",\"Ratio\":3}}]," +
                          "\"AutoDropData\":[{\"Ratio\":2,\"TileItem\":{\"TypeAsString\":\"Star\"}}],\"AutoDropOnCollectData\":[{\"TypeAsString\":\"Energy\"}]," +
-                         "\"TargetData\":[{\"Count\":2,\"TypeAsString\":\"BombAll\"}],\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Info\",\"Positions1\":[{\"x\":6,\"y\":0}]}]}");
+                         "\"TargetData\":[{\"Count\":2,\"TypeAsString\":\"BombAll\"}],\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Info\",\"ShowCloseButton\":true,\"Positions1\":[{\"x\":6,\"y\":0}]}]}");
         var cell = level.TileData[0];
         Assert.Equal(TileItemType.Box_1, cell.Type);
         Assert.True(cell.HasChild);
@@ -89,6 +89,31 @@ public class LevelDataTests
         awards.Reset();
         Assert.Equal((0, 0), (awards.Experience, awards.GetAsset(UserAssetType.Ring)));
         Assert.Equal(AwardType.Ring, awards.GetRandomAwardItem()!.Type);
+    }
+
+    // What the fight would stop on after the level's energy is paid, or hold for ever, refuses the level as it loads.
+    [Theory]
+    [InlineData(",\"TileData\":[{\"X\":0,\"Y\":0,\"TypeAsString\":\"Box_1\",\"Health\":4}]", "Health for TileItem Box_1 can not be 4")]
+    [InlineData(",\"TileData\":[{\"X\":0,\"Y\":0,\"TypeAsString\":\"Red\",\"ChildTileItemData\":{\"TypeAsString\":\"Static_2\",\"Health\":3}}]", "Health for TileItem Static_2 can not be 3")]
+    [InlineData(",\"TileData\":[{\"X\":0,\"Y\":0,\"TypeAsString\":\"Red\",\"ParentTileItemData\":{\"TypeAsString\":\"Slime\",\"Health\":-1}}]", "Health for TileItem Slime can not be -1")]
+    [InlineData(",\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Info\"}]}", "Tutorial step 1 (Info) has nothing that ends it")]
+    [InlineData(",\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Info\",\"ShowCloseButton\":true},{\"TypeAsString\":\"Collect\",\"Strict\":true}]}", "Tutorial step 2 (Collect) has nothing that ends it")]
+    [InlineData(",\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Info\",\"NextOnClickTargetButton\":true}]}", "Tutorial step 1 (Info) has nothing that ends it")]
+    public void AFileTheFightCouldNotPlayIsRefused(string members, string message)
+    {
+        using var _ = new CoreWorld();
+        var e = Assert.Throws<LevelConfigException>(() => Read(members));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(",\"TileData\":[{\"X\":0,\"Y\":0,\"TypeAsString\":\"Box_1\",\"Health\":3,\"ChildTileItemData\":{\"TypeAsString\":\"Red\",\"Health\":9}}]")] // a plain item has no health to refuse
+    [InlineData(",\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Info\",\"NextOnClickTargetButton\":true,\"ArrowGameObjectName\":\"Target Panel\"}]}")]
+    [InlineData(",\"EducationData\":{\"Steps\":[{\"TypeAsString\":\"Collect\",\"Positions1\":[{\"x\":0,\"y\":0}]},{\"TypeAsString\":\"UseHeroSkill\"}]}")]
+    public void StepsThatCanEndAndHealthsTheItemsTakeLoad(string members)
+    {
+        using var _ = new CoreWorld();
+        Read(members);
     }
 
     [Fact]

@@ -66,6 +66,32 @@ public class BoardModelTests
         Assert.True(new Tile(0, 0) { tileItem = red }.IsColor);
     }
 
+    // The record forms judge the cover when the record has one (a cover without a type name counts as none).
+    [Theory]
+    [InlineData(TileItemType.Red, null, true, true)]
+    [InlineData(TileItemType.BombAll, null, true, false)]
+    [InlineData(TileItemType.Red, "Box_1", false, false)]
+    [InlineData(TileItemType.Box_1, "Red", true, true)]
+    public void Record_forms_judge_the_cover_when_there_is_one(TileItemType type, string? cover, bool notStatic, bool reposition)
+    {
+        var record = new TileItemData(0, 0, type);
+        if (cover != null)
+            record.ParentTileItemData = new ChildTileItemData { TypeAsString = cover, Type = Enum.Parse<TileItemType>(cover) };
+        Assert.Equal((notStatic, reposition), (TileItem.IsNotStaticItem(record), TileItem.IsRepositionItem(record)));
+        // A cover record without a type name is absent.
+        record.ParentTileItemData = new ChildTileItemData { Type = TileItemType.Box_1 };
+        Assert.Equal(TileItem.IsNotStaticItem(type), TileItem.IsNotStaticItem(record));
+    }
+
+    [Fact]
+    public void A_colour_counter_starts_empty_and_counts_up()
+    {
+        var counter = new TileItemSameColorCount(TileItemTypeGroup.Blue);
+        Assert.Equal((TileItemTypeGroup.Blue, 0, false), (counter.TypeGroup, counter.itemCount, counter.MayBeFirst));
+        Assert.Equal(1, counter.Increment());
+        Assert.Equal(2, counter.Increment());
+    }
+
     [Theory]
     [InlineData(0, 8)]
     [InlineData(1, 8)]

@@ -196,19 +196,8 @@ public sealed class DisplaySceneTests : IDisposable
     }
 
     // Level 14's enemy resists one colour half the time; here always (failure 0) or never (100), up to all five.
-    private void ResistOnLevel14(int count, int failure)
-    {
-        var text = FolderContentSource.FindDefault().LoadText("Config/Level/14")!;
-        const string resist = "\"Count\": 1,\n      \"FailurePercent\": 50";
-        Assert.Contains(resist, text);
-        text = text.Replace(resist, $"\"Count\": {count},\n      \"FailurePercent\": {failure}");
-        using (new HeadlessHost(new EngineServices { Content = fight.Content }))
-        {
-            GameResources.Reset();
-            fight.Content.Set("Config/Level/14", text);
-            fight.Content.Set("Config/Level/14_i", GameResources.Signature(text, GameResources.Instance.Settings.Salt));
-        }
-    }
+    private void ResistOnLevel14(int count, int failure) =>
+        fight.EditLevel(14, ("\"Count\": 1,\n      \"FailurePercent\": 50", $"\"Count\": {count},\n      \"FailurePercent\": {failure}"));
 
     [Theory]
     [InlineData(1, 0)]

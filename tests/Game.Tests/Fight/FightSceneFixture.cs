@@ -63,6 +63,24 @@ public sealed class FightSceneFixture : IDisposable
         return gc;
     }
 
+    /// <summary>The committed level file with texts replaced (each must be there), signed again, for the next start.</summary>
+    public void EditLevel(int level, params (string From, string To)[] edits)
+    {
+        var path = GameResources.LevelPath(level);
+        var text = FolderContentSource.FindDefault().LoadText(path)!;
+        foreach (var (from, to) in edits)
+        {
+            Assert.Contains(from, text);
+            text = text.Replace(from, to);
+        }
+        using (new HeadlessHost(new EngineServices { Content = Content }))
+        {
+            GameResources.Reset();
+            Content.Set(path, text);
+            Content.Set(path + GameResources.SignatureSuffix, GameResources.Signature(text, GameResources.Instance.Settings.Salt));
+        }
+    }
+
     /// <summary>The last start ended (the board took touches, or the start failed) within 10 s.</summary>
     public bool Ready { get; private set; }
 

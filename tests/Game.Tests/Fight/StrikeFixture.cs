@@ -89,7 +89,7 @@ internal sealed class StrikeFixture : IDisposable, IFightRefereeHost
     public void CompleteHeroSkill(bool success, bool checkConsistensy, HeroSkillData? skill) => Calls.Add("skill complete");
     public void StartEnemySkill(bool strik) => Calls.Add("enemy skill");
     public void OnEnemyDue() => Calls.Add("enemy due");
-    public void OnChainWithoutStrike() => Calls.Add("no strike");
+    public void OnTutorialChainCollected() => Calls.Add("tutorial chain");
     public void OnHeroDeath() => Calls.Add("hero death");
     public void LevelSuccess(float delay) => Calls.Add(FormattableString.Invariant($"success {delay:0.0}"));
     public void LevelFailure(float delay) => Calls.Add(FormattableString.Invariant($"failure {delay:0.0}"));

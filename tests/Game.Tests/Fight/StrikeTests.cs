@@ -153,6 +153,24 @@ public class StrikeTests
         Assert.True(f.Referee.OnChainCollected(0, 0f));
     }
 
+    // A tutorial step that asked for the chain is done however the turn goes on: with no strike, with the hero's
+    // strike (killing or not), with the enemy's; only a chain that wins the level leaves it (nothing more happens).
+    [Theory]
+    [InlineData(0, 35, false, false, 1)]     // no strike
+    [InlineData(100, 35, false, false, 1)]   // the hero strikes
+    [InlineData(100, 250, false, false, 1)]  // the hero's strike kills
+    [InlineData(0, 35, true, false, 1)]      // the enemy strikes
+    [InlineData(0, 35, false, true, 0)]      // the chain met the last target
+    public void A_collected_chain_moves_a_tutorial_step_on_unless_it_won(int power, int heroDamage, bool enemyDue, bool won, int moved)
+    {
+        using var f = new StrikeFixture(heroDamage: heroDamage, enemyHealth: 200,
+            targets: won ? new[] { (TargetType.Red, 0) } : new[] { (TargetType.Enemy, 1), (TargetType.Red, 5) });
+        f.Hero.IncreasePowerPoints(power);
+        if (enemyDue) f.Enemy.IncreaseTurns(3);
+        f.Referee.OnChainCollected(0, 0f);
+        Assert.Equal(moved, f.Count("tutorial chain"));
+    }
+
     [Theory]
     [InlineData(1, 0, "success 0.8")]  // the chain met the last target: won after the explosions + 0.5 s, no refill
     [InlineData(2, 1, "failure 0.5")]  // the chain used the last move: lost after 0.5 s, the refill still starts

@@ -202,6 +202,32 @@ public sealed class FirstLevelsTutorialTests : IDisposable
         Assert.Equal(0, fight.Host.World.ExceptionCount);
     }
 
+    // Level 2's note about the targets, pointed at the pause button instead and ended by a click on it: the first
+    // click ends it, later ones leave the tutorial where it is.
+    [Fact]
+    public void A_step_ended_by_its_targets_button_ends_on_the_first_click_only()
+    {
+        fight.EditLevel(2, ("\"ShowCloseButton\": true", "\"ShowCloseButton\": false"), ("\"Target Panel\"", "\"" + FightScene.PauseButtonName + "\""),
+            ("\"NextOnClickTargetButton\": false,\n        \"Positions1\": [],", "\"NextOnClickTargetButton\": true,\n        \"Positions1\": [],"));
+        var gc = fight.Started(2);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        fight.FollowTutorial(gc);
+        Assert.True(host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info), 600));
+        host.StepSeconds(1f);                                      // the chain's step asked for this one 0.5 s after it
+        Assert.True(tutorial.Arrow!.activeSelf);
+        Assert.False(tutorial.CloseButton!.activeSelf);
+        var pause = ((RectTransform)GameObject.Find(FightScene.PauseButtonName)!.transform).GetWorldRect().center;
+        host.Click(pause);
+        Assert.False(tutorial.HasCurrentEducationStep());
+        Assert.Equal(2, tutorial.educationData!.index);
+        host.StepFrames(5);
+        host.Click(pause);
+        host.StepFrames(5);
+        Assert.Equal(2, tutorial.educationData!.index);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     // The window resized while a step shows (its game area keeps its shape, so everything on it scales alike): the
     // text, the arrow and the close button keep their places on it, and the hand goes on tracing the step's cells
     // instead of moving to the screen points those cells had before (off the path, out of the board).
@@ -314,7 +340,24 @@ public sealed class Level3TutorialTests : IDisposable
         host.Click(((RectTransform)card.GetButton()!.transform).GetWorldRect().center);
         Assert.True(host.RunUntil(() => gc.heroSkillCount == 0 && !gc.heroSkillInProgress && gc.IsTileInputAvaliable, 1200));
 
-        // The chain, then the power bar's note; then the board is the player's again.
+        ChainAndNoteThenTheBoardIsThePlayers(gc);
+    }
+
+    // Without the skill button the skill steps cannot be done either: they are passed over.
+    [Fact]
+    public void A_level_without_the_skill_button_passes_its_skill_steps_over()
+    {
+        fight.EditLevel(3, ("\"UseHeroSkill\": true", "\"UseHeroSkill\": false"));
+        var gc = StartedWithSkillWindow();
+        Assert.False(gc.heroSkillButton!.gameObject.activeSelf);
+        ChainAndNoteThenTheBoardIsThePlayers(gc);
+    }
+
+    // The chain, then the power bar's note; then no step is left and the board is the player's again.
+    private void ChainAndNoteThenTheBoardIsThePlayers(GameController gc)
+    {
+        var host = fight.Host!;
+        var tutorial = gc.education!;
         Assert.True(fight.FollowTutorial(gc));
         Assert.True(host.RunUntil(() => tutorial.IsCurrentEducationType(EducationType.Info) && gc.IsTileInputAvaliable, 600));
         Assert.True(fight.FollowTutorial(gc));
@@ -325,6 +368,34 @@ public sealed class Level3TutorialTests : IDisposable
         host.Drag(FightEndSceneTests.LongestChain(gc, _ => true, 3).Select(t => FightSceneFixture.ScreenOf(t.X, t.Y)).ToArray());
         Assert.True(host.RunUntil(() => gc.rules.turnsEnded > turns, 600));
         Assert.All(gc.board!.AllTiles(), t => Assert.NotEqual(TileItemRenderState.Dark, t.tileItem?.RenderState ?? TileItemRenderState.Normal));
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+}
+
+/// <summary>A tutorial chain that brings a strike leaves no step holding the fight.</summary>
+public sealed class TutorialStrikeTests : IDisposable
+{
+    private readonly FightSceneFixture fight = new();
+    public void Dispose() => fight.Dispose();
+
+    // The tutorial's chain fills the hero's bar: the strike follows, and the step that asked for the chain is done
+    // all the same; it used to come back at the turn's end over the refilled board and refuse every other chain.
+    [Fact]
+    public void A_tutorial_chain_that_brings_a_strike_ends_its_step()
+    {
+        var gc = fight.Started(3, timers: true);
+        var host = fight.Host!;
+        var tutorial = gc.education!;
+        var shown = new List<EducationType>();
+        tutorial.onEducationNextStep += () => shown.Add(tutorial.currentEducationStep!.Type);
+        var hero = gc.heroController!;
+        hero.IncreasePowerPoints(hero.PowerPointSuccess - hero.CurrentPowerPoints - 1);
+        var enemyHealth = gc.enemyController!.Health;
+        Assert.True(fight.FollowTutorial(gc));
+        Assert.True(host.RunUntil(() => gc.rules!.turnsEnded > 0 && gc.IsTileInputAvaliable, 900));
+        Assert.True(gc.enemyController.Health < enemyHealth, "the hero did not strike");
+        Assert.DoesNotContain(EducationType.Collect, shown);
+        Assert.True(tutorial.IsCurrentEducationType(EducationType.Info));
         Assert.Equal(0, host.World.ExceptionCount);
     }
 }

@@ -131,13 +131,8 @@ public static class ConfigurationCheck
             problems.Add($"{path}: an Enemy target without an enemy can never be met");
         if (!level.HasEnemy() && level.RestrictionData!.Turns == 0)
             problems.Add($"{path}: a level without an enemy needs a move limit, or it can never be lost");
-        // Breakable items and walls accept a start health up to their full health; the fight refuses more.
-        foreach (var t in level.TileData)
-            foreach (var (type, health) in new[] { (t.Type, t.Health) }
-                         .Concat(t.HasChild ? new[] { (t.ChildTileItemData!.Type, t.ChildTileItemData.Health) } : Array.Empty<(TileItemType, int)>())
-                         .Concat(t.HasParent ? new[] { (t.ParentTileItemData!.Type, t.ParentTileItemData.Health) } : Array.Empty<(TileItemType, int)>()))
-                if (TileItemKinds.Of(type) is { } kind && health > kind.MaxHealth)
-                    problems.Add($"{path}: {type} at ({t.X}, {t.Y}) takes at most {kind.MaxHealth} health, not {health}");
+        // Walls accept a start health up to their full health and keep their full health for more (a level item's
+        // health it cannot take already refuses the level as it loads).
         foreach (var b in level.BarrierData)
             if (b.Health > TileItemKinds.Of(b.Type).MaxHealth)
                 problems.Add($"{path}: {b} takes at most {TileItemKinds.Of(b.Type).MaxHealth} health, not {b.Health}");

@@ -42,7 +42,7 @@ public sealed partial class GameController
     public void OnEducationNextStep()
     {
         if (educationController == null) return;
-        if (educationController.IsCurrentEducationType(EducationType.UseHeroSkill) && heroSkillCount <= 0)
+        if (educationController.IsCurrentEducationType(EducationType.UseHeroSkill) && (heroSkillCount <= 0 || levelData?.UseHeroSkill == false))
         {
             PassOverEducationStep();
             return;
@@ -52,14 +52,15 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// A skill step with no charge left (the player used the skill before the tutorial came to it): the skill
-    /// button cannot open the window the step asks for, and while a step shows the board takes no chain, so the
-    /// step would hold the fight for ever. It is passed over, and the steps after it follow as they would.
+    /// A skill step with no charge left (the player used the skill before the tutorial came to it), or on a level
+    /// that shows no skill button: the window the step asks for cannot be opened, and while a step shows the board
+    /// takes no chain, so the step would hold the fight for ever. It is passed over, and the steps after it follow
+    /// as they would.
     /// </summary>
     private void PassOverEducationStep()
     {
         if (!education.IsAlive() || education!.currentEducationStep is not { } step) return;
-        Debug.Log("Tutorial: a skill step with no skill charge left is passed over");
+        Debug.Log("Tutorial: a skill step is passed over: no skill charge left, or no skill button in this level");
         education.Next();
         if (!step.StartNextStepOnNext) education.StartStep();
     }

@@ -37,8 +37,8 @@ public interface IFightRefereeHost
     void OnEnemyDue() { }
     /// <summary>The enemy answers a strike card between turns: the turn's counters are set for that one strike.</summary>
     void OnEnemyAnswersSkill() { }
-    /// <summary>A chain was collected without a strike: a tutorial Collect step moves on.</summary>
-    void OnChainWithoutStrike() { }
+    /// <summary>A chain was collected and the level goes on: a tutorial Collect step moves on.</summary>
+    void OnTutorialChainCollected() { }
     /// <summary>The hero has died in a solo fight (the quests count it).</summary>
     void OnHeroDeath() { }
     /// <summary>The last strike in flight has landed and been handled: the board may take touches again.</summary>
@@ -100,15 +100,20 @@ public sealed class FightReferee
             if (!host.enemyStun) enemy.IncreaseTurns(1);
             host.UpdateProgress();
             if (enemy.IsStrike) host.OnEnemyDue();
+            // A chain followed by a strike has been drawn all the same: a tutorial step that asked for it is done.
+            // Left on show, it came back at the turn's end over the refilled board, whose path seldom held a chain
+            // any more, and refused every other chain.
             if (hero.IsStrike)
             {
                 var miss = host.IsMissStrike();
                 refillAwaitsStrike = !miss && enemy.Health - hero.Damage < 1;
+                host.OnTutorialChainCollected();
                 StartHeroStrike(null, miss);
                 return !refillAwaitsStrike;
             }
             if (enemy.IsStrike)
             {
+                host.OnTutorialChainCollected();
                 StartEnemyStrike(host.IsMissStrike());
                 return true;
             }
@@ -129,7 +134,7 @@ public sealed class FightReferee
             return false;
         }
         if (!MovesLeft) host.LevelFailure(CHAIN_FAILURE_DELAY);
-        host.OnChainWithoutStrike();
+        host.OnTutorialChainCollected();
         return true;
     }
 

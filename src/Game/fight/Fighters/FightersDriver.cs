@@ -173,7 +173,7 @@ public sealed class FightersDriver : IFightRefereeHost
         rules.currentStartEnemySkillConditions = 1;
     }
 
-    void IFightRefereeHost.OnChainWithoutStrike()
+    void IFightRefereeHost.OnTutorialChainCollected()
     {
         var tutorial = fight.educationController;
         if (tutorial != null && !tutorial.IsEducationComplete() && tutorial.IsCurrentEducationType(EducationType.Collect)) tutorial.Next();

@@ -13,6 +13,19 @@ public sealed class TileTouch
     public TileTouch(int x, int y, TouchPhase phase) { X = x; Y = y; Phase = phase; }
 }
 
+/// <summary>The board check's counter for one colour: how many items, and whether one of them may start a chain.</summary>
+public sealed class TileItemSameColorCount
+{
+    public TileItemTypeGroup TypeGroup;
+    public int itemCount;
+    public bool MayBeFirst;
+
+    public TileItemSameColorCount(TileItemTypeGroup group) { TypeGroup = group; }
+
+    /// <summary>Counts one more item; the new count.</summary>
+    public int Increment() => ++itemCount;
+}
+
 /// <summary>
 /// One item move of a recorded PvP turn; a new item of the refill carries its spawn slot in its column. A new item
 /// that is more than its type (an earned or fixed-turn drop, a generator's product: its level, start health or

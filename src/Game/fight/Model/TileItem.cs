@@ -105,8 +105,16 @@ public sealed class TileItem
         return g != TileItemTypeGroup.Static && g != TileItemTypeGroup.Box && g != TileItemTypeGroup.SpecialStatic;
     }
 
+    /// <summary>A level or snapshot record's staticness: its cover's when it has one, else its own.</summary>
+    public static bool IsNotStaticItem(TileItemData data) => IsNotStaticItem(RecordCode(data));
+
     public static bool IsBoxItem(TileItemType t) => TypeToTypeGroup(t) == TileItemTypeGroup.Box;
     public static bool IsRepositionItem(TileItemType t) => t != TileItemType.BombAll && IsNotStaticItem(t);
+
+    /// <summary>Whether a shuffle may move the record: judged on its cover when it has one, else on its own code.</summary>
+    public static bool IsRepositionItem(TileItemData data) => IsRepositionItem(RecordCode(data));
+
+    private static TileItemType RecordCode(TileItemData data) => data.HasParent ? data.ParentTileItemData!.Type : data.Type;
     public static bool IsBombHItem(TileItemType t) => t == TileItemType.BombH || (IsColorItem(t) && Variant(t) == BOMBH_OFFSET);
     public static bool IsBombVItem(TileItemType t) => t == TileItemType.BombV || (IsColorItem(t) && Variant(t) == BOMBV_OFFSET);
     public static bool IsBombHVItem(TileItemType t) => IsColorItem(t) && Variant(t) == BOMBHV_OFFSET;

@@ -45,12 +45,10 @@ public sealed class BoardExamination
     public List<(int X, int Y)> bestChain => Analyzer.BestChain();
 
     /// <summary>A record's staticness is its cover's when it has one.</summary>
-    public static bool IsNotStaticItem(TileItemData data) =>
-        TileItem.IsNotStaticItem(data.HasParent ? data.ParentTileItemData!.Type : data.Type);
+    public static bool IsNotStaticItem(TileItemData data) => TileItem.IsNotStaticItem(data);
 
     /// <summary>Whether a shuffle may move the record (judged on its cover when it has one).</summary>
-    public static bool IsRepositionItem(TileItemData data) =>
-        TileItem.IsRepositionItem(data.HasParent ? data.ParentTileItemData!.Type : data.Type);
+    public static bool IsRepositionItem(TileItemData data) => TileItem.IsRepositionItem(data);
 
     /// <summary>
     /// Examines the idle board (at the end of the examination timer, and at once after a dropped chain). Runs once
@@ -122,8 +120,9 @@ public sealed class BoardExamination
     /// </summary>
     public TileItemTypeGroup? CheckTileItemSameColorCount(bool strict)
     {
-        Span<int> counts = stackalloc int[5];
-        Span<bool> mayStart = stackalloc bool[5];
+        // One counter per colour, indexed by group / 100 (Red 0 … Purple 4).
+        var counts = new TileItemSameColorCount[5];
+        for (var g = 0; g < counts.Length; g++) counts[g] = new TileItemSameColorCount((TileItemTypeGroup)(g * TileItem.TILE_ITEM_GROUP_WEIGHT));
         var bestGroup = 0;
         var bestCount = 0;
         var independentStarter = false;
@@ -136,10 +135,10 @@ public sealed class BoardExamination
                 bool canStart;
                 if (item.IsColorIndepended)
                 {
-                    for (var g = 0; g < counts.Length; g++)
+                    foreach (var c in counts)
                     {
-                        counts[g]++;
-                        if (item.MayBeFirst) mayStart[g] = true;
+                        c.Increment();
+                        if (item.MayBeFirst) c.MayBeFirst = true;
                     }
                     if (item.MayBeFirst) independentStarter = true;
                     group = bestGroup;
@@ -149,9 +148,10 @@ public sealed class BoardExamination
                 else
                 {
                     group = (int)item.typeGroup / TileItem.TILE_ITEM_GROUP_WEIGHT;
-                    count = ++counts[group];
-                    if (item.MayBeFirst) mayStart[group] = true;
-                    canStart = mayStart[group];
+                    var counter = counts[group];
+                    count = counter.Increment();
+                    if (item.MayBeFirst) counter.MayBeFirst = true;
+                    canStart = counter.MayBeFirst;
                 }
                 if (!strict && item.IsEnvelop) count += item.GetEnvelopReplaceItemCount();
                 if (count > bestCount && (canStart || independentStarter))

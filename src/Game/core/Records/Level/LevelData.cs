@@ -103,9 +103,10 @@ public class LevelData
     private static bool OnBoard(int x, int y) => x >= 0 && x < GameData.NumColumns && y >= 0 && y < GameData.NumRows;
 
     // What the fight relies on and would otherwise fail on mid-game: cells on the board, one item per cell and
-    // one wall per pair of cells, at most five drop weights of which one lets a colour drop, a chain length, a
-    // price that cannot give energy back, Money awards the asset change accepts, a move limit that is not negative, an enemy that can hurt and has
-    // skills to use, tutorial cells on the board.
+    // one wall per pair of cells, start healths the items can take, at most five drop weights of which one lets a
+    // colour drop, a chain length, a price that cannot give energy back, Money awards the asset change accepts, a
+    // move limit that is not negative, an enemy that can hurt and has skills to use, tutorial cells on the board and
+    // tutorial steps that can end.
     private void Validate()
     {
         var cells = new HashSet<(int, int)>();
@@ -113,6 +114,9 @@ public class LevelData
         {
             if (!OnBoard(t.X, t.Y)) throw new LevelConfigException($"Cell outside the board: {t}");
             if (!cells.Add((t.X, t.Y))) throw new LevelConfigException($"Two items on one cell: {t}");
+            CheckStartHealth(t.Type, t.Health, t);
+            if (t.HasChild) CheckStartHealth(t.ChildTileItemData!.Type, t.ChildTileItemData.Health, t);
+            if (t.HasParent) CheckStartHealth(t.ParentTileItemData!.Type, t.ParentTileItemData.Health, t);
         }
         var walls = new HashSet<BarrierData>();
         foreach (var b in BarrierData)
@@ -141,9 +145,29 @@ public class LevelData
                 throw new LevelConfigException("An enemy with a SkillRatio needs SkillData");
         }
         if (EducationData != null)
-            foreach (var s in EducationData.Steps)
+            for (var i = 0; i < EducationData.Steps.Length; i++)
+            {
+                var s = Need(EducationData.Steps[i], "EducationData step");
                 foreach (var p in (s.Positions1 ?? Array.Empty<System.Numerics.Vector2>()).Concat(s.Positions2 ?? Array.Empty<System.Numerics.Vector2>()))
                     if (!OnBoard((int)p.X, (int)p.Y) || p.X != (int)p.X || p.Y != (int)p.Y)
                         throw new LevelConfigException($"Tutorial cell outside the board: {p}");
+                if (!CanEnd(s)) throw new LevelConfigException($"Tutorial step {i + 1} ({s.Type}) has nothing that ends it: no close button, no target button and no chain to draw");
+            }
     }
+
+    // The level's items are put on the board as the fight starts, after its energy is paid: a start health the
+    // item cannot take would stop the fight there, so the level is refused when it loads instead.
+    private static void CheckStartHealth(TileItemType type, int health, TileItemData cell)
+    {
+        try { new TileItem(type, null).SetStartHealth(health); }
+        catch (ArgumentException e) { throw new LevelConfigException($"{e.Message}: {cell}", e); }
+    }
+
+    // While a step shows, the board takes only the chain of a Collect step's path; a step that neither has one nor
+    // a button that ends it would hold the fight for ever. A skill step ends through the skill window.
+    private static bool CanEnd(EducationStep step) =>
+        step.ShowCloseButton
+        || (step.NextOnClickTargetButton && step.IsShowArrow())
+        || step.Type == EducationType.UseHeroSkill
+        || (step.Type == EducationType.Collect && step.IsShowHand());
 }

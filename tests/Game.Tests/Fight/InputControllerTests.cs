@@ -37,6 +37,11 @@ public sealed class InputControllerTests : IDisposable
         Assert.Equal(Vector2.Zero, seen[0][0].deltaPosition);
         Assert.Equal(new Vector2(20, 5), seen[1][0].deltaPosition);
         Assert.Equal(new Vector3(50, 20, 0), seen[3][0].position);
+        // The log line reads the same on a system set to a language that writes decimal commas.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ru-RU");
+        try { Assert.Equal("Phase: Ended Position: (50.0, 20.0, 0.0)", seen[3][0].ToString()); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
         Assert.Equal(-1, InputController.GetFingerId());
     }
 

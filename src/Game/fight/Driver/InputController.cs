@@ -22,7 +22,10 @@ public sealed class InputController : MonoBehaviour
         public Vector3 position;
         public Vector2 deltaPosition;
 
-        public override string ToString() => "Phase: " + phase + " Position: " + position;
+        /// <summary>For log lines: "Phase: Moved Position: (12.0, 34.0, 0.0)", the same on every system language.</summary>
+        public override string ToString() =>
+            "Phase: " + phase + " Position: " + string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "({0:F1}, {1:F1}, {2:F1})", position.X, position.Y, position.Z);
     }
 
     /// <summary>Device touches are used (phones); the mouse otherwise. This game runs on the desktop: always false.</summary>

@@ -63,5 +63,25 @@ public sealed class InputControllerTests : IDisposable
         Assert.Empty(seen[2]);
     }
 
+    [Theory]
+    [InlineData(-5f, 100f)]
+    [InlineData(100f, -3f)]
+    [InlineData(10000f, 100f)]
+    [InlineData(100f, 10000f)]
+    public void A_press_beside_the_game_area_is_no_touch_even_when_it_moves_onto_it(float x, float y)
+    {
+        host.Step();
+        seen.Clear();
+        host.Drag(new Vector2(x, y), new Vector2(50, 50), new Vector2(60, 60));
+        host.Input.Press(new Vector2(x, y));
+        host.Input.Release();
+        host.Step();
+        host.Step();
+        Assert.All(seen, frame => Assert.Empty(frame));
+        // The next press on the game area is a touch as usual.
+        host.Drag(new Vector2(50, 50), new Vector2(60, 60));
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended }, seen.Where(f => f.Count > 0).Select(f => f.Single().phase));
+    }
+
     public void Dispose() => host.Dispose();
 }

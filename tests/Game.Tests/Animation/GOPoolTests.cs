@@ -74,6 +74,22 @@ public class GOPoolTests : AnimationFixture
         Assert.Same(a, pool.Get(template, Vector3.Zero));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    public void A_copy_given_back_again_sooner_is_not_switched_off_under_its_next_holder_by_the_later_release(float sooner)
+    {
+        var a = pool.Get(template, Vector3.Zero);
+        pool.Release(a, 0.5f);
+        pool.Release(a, sooner);
+        host.StepSeconds(0.3f);
+        Assert.False(a.activeSelf);
+        Assert.Same(a, pool.Get(template, Vector3.Zero));
+        host.StepSeconds(0.4f);
+        Assert.True(a.activeSelf);
+        Assert.NotSame(a, pool.Get(template, Vector3.Zero));
+    }
+
     [Fact]
     public void Templates_that_share_a_name_keep_their_own_copies()
     {

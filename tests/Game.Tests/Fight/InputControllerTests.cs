@@ -37,6 +37,11 @@ public sealed class InputControllerTests : IDisposable
         Assert.Equal(Vector2.Zero, seen[0][0].deltaPosition);
         Assert.Equal(new Vector2(20, 5), seen[1][0].deltaPosition);
         Assert.Equal(new Vector3(50, 20, 0), seen[3][0].position);
+        // The log line reads the same on a system set to a language that writes decimal commas.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ru-RU");
+        try { Assert.Equal("Phase: Ended Position: (50.0, 20.0, 0.0)", seen[3][0].ToString()); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
         Assert.Equal(-1, InputController.GetFingerId());
     }
 
@@ -56,6 +61,26 @@ public sealed class InputControllerTests : IDisposable
         Assert.False(InputController.IsTouch);
         host.Step();
         Assert.Empty(seen[2]);
+    }
+
+    [Theory]
+    [InlineData(-5f, 100f)]
+    [InlineData(100f, -3f)]
+    [InlineData(10000f, 100f)]
+    [InlineData(100f, 10000f)]
+    public void A_press_beside_the_game_area_is_no_touch_even_when_it_moves_onto_it(float x, float y)
+    {
+        host.Step();
+        seen.Clear();
+        host.Drag(new Vector2(x, y), new Vector2(50, 50), new Vector2(60, 60));
+        host.Input.Press(new Vector2(x, y));
+        host.Input.Release();
+        host.Step();
+        host.Step();
+        Assert.All(seen, frame => Assert.Empty(frame));
+        // The next press on the game area is a touch as usual.
+        host.Drag(new Vector2(50, 50), new Vector2(60, 60));
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended }, seen.Where(f => f.Count > 0).Select(f => f.Single().phase));
     }
 
     public void Dispose() => host.Dispose();

@@ -243,6 +243,25 @@ public class LevelWindowTests
     }
 
     [Fact]
+    public void The_failure_screens_repeat_price_follows_infinite_energy_that_ended_while_the_button_was_hidden()
+    {
+        using var w = GameWorld.OnMapAtLevel14(u => u.AddInfinityEnergy(30));
+        // What the fight collected flies to the asset bar first, and the ways out show when it has landed.
+        GameController.CollectLevelAward.Experience = 5;
+        w.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        w.RunUntilScene(SceneNames.LevelFailure);
+        w.Host.StepFrames(5);
+        var price = w.Get<Text>("LevelFailure/RepeatButton/Button/PriceAmount");
+        Assert.False(w.Find("LevelFailure/RepeatButton").activeSelf);
+        Assert.Equal("0", price.text);
+        // Infinite energy runs out while the award flights keep the button hidden.
+        w.Store.DecreaseInfinityEnergy(30);
+        Assert.True(w.Host.RunUntil(() => w.Find("LevelFailure/RepeatButton").activeSelf, 600));
+        Assert.Equal(w.Store.GetLevel(App.CurrentLevel)!.LevelPrice.ToString(), price.text);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void The_paid_rescue_opens_the_shop_when_the_price_is_short_and_helps_once_when_it_is_paid()
     {
         using var w = AtFirstMap();

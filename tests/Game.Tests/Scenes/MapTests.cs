@@ -259,6 +259,24 @@ public class MapTests
         Assert.Equal(SceneNames.Location, w.ActiveScene);
     }
 
+    [Fact]
+    public void UnderAnOpenWindowNeitherADragNorTheWheelBesideTheGameAreaMovesTheMap()
+    {
+        using var w = AtLocation(14);
+        var camera = Camera2D.main!;
+        w.OpenWindow(SceneNames.Settings, null);
+        w.Host.StepFrames(10);
+        var start = camera.transform.position.Y;
+        // The window's backdrop covers the game area; the window's bars beside it are not the screen at all.
+        w.Host.Drag(new Vector2(-40, 500), new Vector2(-40, 440), new Vector2(300, 380));
+        w.Host.Input.MoveTo(new Vector2(Screen.width + 40, 500));
+        w.Host.Input.Scroll(-3f);
+        w.Host.StepFrames(30);
+        Assert.Equal(start, camera.transform.position.Y);
+        Assert.False(InputController.IsTouch);
+        Assert.Equal(new[] { SceneNames.Settings }, w.Scenes.OpenWindows);
+    }
+
     // The player's level, the location opened (city, location) and the button the camera opens on.
     public static TheoryData<int, int, int, int> CameraButtons => new()
     {

@@ -117,10 +117,18 @@ public class SoundTests
         FightAudio.Play(owner, "TileItemCollect12", 0.7f, 0f);
         FightAudio.Play(owner, "Hit", 1f, 0f);
         Assert.Equal(new[] { "Sounds/Coins", "Sounds/TileItemCollect9", "Sounds/Hit" }, w.Audio.Played.Select(p => p.Clip));
+        // The chain's rising sound is the player's own list, to its last clip, however long the list is.
+        var sound = SoundController.Instance;
+        sound.TileItemCollect = Enumerable.Range(0, 12).Select(i => new AudioClip("Sounds/Chain" + i)).ToList();
+        w.Audio.Played.Clear();
+        FightAudio.PlayTileItemCollect(owner, 11);
+        FightAudio.PlayTileItemCollect(owner, 15);
+        Assert.Equal(new[] { ("Sounds/Chain11", 0.7f), ("Sounds/Chain11", 0.7f) }, w.Audio.Played.Select(p => (p.Clip, p.Volume)));
         SoundController.Instance.Enable(false);
         FightAudio.Play(owner, "Strike1", 1f, 0.7f);
+        FightAudio.PlayTileItemCollect(owner, 3);
         w.Host.StepSeconds(1f);
-        Assert.Equal(3, w.Audio.Played.Count);
+        Assert.Equal(2, w.Audio.Played.Count);
     }
 
     [Fact]

@@ -271,4 +271,22 @@ public class MapPartsTests
         go.AddComponent<Background>().ResizeSpriteToScreen();
         Assert.Equal(14f, go.GetComponent<SpriteRenderer>()!.bounds.size.Y, 3);
     }
+
+    [Fact]
+    public void AFillingPictureCoversTheCamerasViewStretchedToTheScreensShape()
+    {
+        using var w = new WidgetWorld();
+        new GameObject("Main Camera").AddComponent<Camera2D>().orthographicSize = 5f;
+        var go = new GameObject("Picture");
+        go.transform.localScale = new Vector3(3f, 3f, 3f);
+        // A square picture on a portrait screen: stretched, not scaled evenly.
+        go.AddComponent<SpriteRenderer>().sprite = Sprite.Create(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
+        var fill = go.AddComponent<FillScreen>();
+        w.Host.Step();
+        Assert.Equal((Screen.width, Screen.height), (fill.screenWidth, fill.screenHeight));
+        var covered = go.GetComponent<SpriteRenderer>()!.bounds.size;
+        Assert.Equal(10f * Screen.width / Screen.height, covered.X, 3);
+        Assert.Equal(10f, covered.Y, 3);
+        Assert.Equal(1f, go.transform.localScale.Z);
+    }
 }

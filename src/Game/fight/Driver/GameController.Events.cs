@@ -118,8 +118,7 @@ public sealed partial class GameController
     public void PlaySound(string slot, float volume, float delay) => FightAudio.Play(this, slot, volume, delay);
 
     /// <summary>The rising chain sound: one clip per chain length, the last one for longer chains.</summary>
-    public void PlayTileItemCollect(int index) =>
-        FightAudio.Play(this, "TileItemCollect" + Math.Clamp(index, 0, FightAudio.TileItemCollectCount - 1), 0.7f, 0f);
+    public void PlayTileItemCollect(int index) => FightAudio.PlayTileItemCollect(this, index);
 
     /// <summary>The turn has ended: the hero skills count it, the board stays shut while busy, the fight help may follow the first turn.</summary>
     internal void OnTurnEnded(TurnEnded ended)

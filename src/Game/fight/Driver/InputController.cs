@@ -9,7 +9,7 @@ namespace StreetChain.Game;
 /// one Ended in the frame of the release, whichever runs first in the frame, the readers or this component.
 /// The component must be in every scene with touch readers; its state belongs to the current world (a new world
 /// starts with the button up). A press and release within one frame (a quick tap) begins in that frame and ends
-/// in the next.
+/// in the next. A press that begins beside the game area (in the window's bars) is no touch until it is let go.
 /// </summary>
 public sealed class InputController : MonoBehaviour
 {
@@ -22,7 +22,10 @@ public sealed class InputController : MonoBehaviour
         public Vector3 position;
         public Vector2 deltaPosition;
 
-        public override string ToString() => "Phase: " + phase + " Position: " + position;
+        /// <summary>For log lines: "Phase: Moved Position: (12.0, 34.0, 0.0)", the same on every system language.</summary>
+        public override string ToString() =>
+            "Phase: " + phase + " Position: " + string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "({0:F1}, {1:F1}, {2:F1})", position.X, position.Y, position.Z);
     }
 
     /// <summary>Device touches are used (phones); the mouse otherwise. This game runs on the desktop: always false.</summary>
@@ -34,6 +37,7 @@ public sealed class InputController : MonoBehaviour
     public static Vector3? lastMousePosition { get => State.lastMousePosition; set => State.lastMousePosition = value; }
     private static int inputFrame { get => State.inputFrame; set => State.inputFrame = value; }
     private static bool releasePending { get => State.releasePending; set => State.releasePending = value; }
+    private static bool pressOutside { get => State.pressOutside; set => State.pressOutside = value; }
 
     // The finger's state of the current world.
     private sealed class FingerState
@@ -44,6 +48,8 @@ public sealed class InputController : MonoBehaviour
         public int inputFrame = -1;
         // A press and release seen in the same frame (a quick tap): the press counts in that frame, the release next.
         public bool releasePending;
+        // The button went down beside the game area (in the window's bars) and is still held: no touch.
+        public bool pressOutside;
         // The one list and touch handed to the readers, refilled each frame.
         public readonly List<Touch> touches = new(1);
         public readonly Touch touch = new();
@@ -61,7 +67,7 @@ public sealed class InputController : MonoBehaviour
 
     private static void ResetState()
     {
-        mousePress = mouseButtonDown = mouseButtonUp = releasePending = false;
+        mousePress = mouseButtonDown = mouseButtonUp = releasePending = pressOutside = false;
         lastTime = null;
         lastMousePosition = null;
         inputFrame = -1;
@@ -82,7 +88,23 @@ public sealed class InputController : MonoBehaviour
         }
         var down = Input.GetMouseButtonDown(0);
         var up = Input.GetMouseButtonUp(0);
-        if (down && up && !Input.GetMouseButton(0))
+        var held = Input.GetMouseButton(0);
+        if (pressOutside)
+        {
+            // That press ends unseen; a new press in the same frame counts as any other.
+            if (held && !up) return;
+            pressOutside = false;
+            if (!(down && held)) return;
+            up = false;
+        }
+        if (down && !mousePress && !IsOnScreen(Input.mousePosition))
+        {
+            // The finger is on the screen only: a press in the bars beside the game area is no touch (it would
+            // reach a map or the board under an open window, whose backdrop covers the game area alone).
+            pressOutside = held;
+            return;
+        }
+        if (down && up && !held)
         {
             // Both edges in one frame: a touch that begins now and ends in the next frame, so a chain can start.
             mousePress = mouseButtonDown = releasePending = true;
@@ -130,6 +152,10 @@ public sealed class InputController : MonoBehaviour
         list.Add(touch);
         return list;
     }
+
+    /// <summary>Whether a screen point (game pixels, origin bottom left) lies on the game area.</summary>
+    public static bool IsOnScreen(Vector3 position) =>
+        position.X >= 0f && position.Y >= 0f && position.X <= Screen.width && position.Y <= Screen.height;
 
     /// <summary>Touch mode: at least one touch; mouse mode: the button is held.</summary>
     public static bool IsTouch => mousePress;

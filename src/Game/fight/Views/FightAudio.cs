@@ -24,6 +24,16 @@ public static class FightAudio
         else World.Current.Audio.PlayOneShot(new AudioClip("Sounds/" + slot), volume);
     }
 
+    /// <summary>
+    /// The rising chain sound of a chain of that length: the sound player's collect list, whose last clip plays
+    /// for every longer chain, however many clips the content holds.
+    /// </summary>
+    public static void PlayTileItemCollect(MonoBehaviour owner, int index)
+    {
+        if (SoundController.IsReady) SoundController.Instance.PlayTileItemCollect(index);
+        else Play(owner, "TileItemCollect" + Math.Clamp(index, 0, TileItemCollectCount - 1), 0.7f, 0f);
+    }
+
     private static IEnumerator PlayLater(string slot, float volume, float delay)
     {
         yield return new WaitForSeconds(delay);

@@ -22,7 +22,9 @@ public sealed class MapTapPicker
         if (touches.Count == 0)
         {
             // The mouse over a button of the map shows a hand, as over the interface's buttons.
-            if (!EventSystem.current.IsPointerOverGameObject() && MapHitArea.Pick(areas, InputController.ScreenToRay(Input.mousePosition, camera)) != null)
+            var mouse = Input.mousePosition;
+            if (InputController.IsOnScreen(mouse) && !EventSystem.current.IsPointerOverGameObject()
+                && MapHitArea.Pick(areas, InputController.ScreenToRay(mouse, camera)) != null)
                 EventSystem.current.RequestHandCursor();
             return;
         }

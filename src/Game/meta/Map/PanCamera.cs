@@ -45,9 +45,10 @@ public sealed class PanCamera : MonoBehaviour
 
     protected override void Update()
     {
-        // The wheel moves the picture as a short drag would, where a drag would start (not over the interface).
+        // The wheel moves the picture as a short drag would, where a drag would start (on the game area, not over
+        // the interface).
         var wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0 && !EventSystem.current.IsPointerOverGameObject())
+        if (wheel != 0 && InputController.IsOnScreen(Input.mousePosition) && !EventSystem.current.IsPointerOverGameObject())
         {
             StopGlide();
             Drag(new Vector2(0f, -wheel * WheelStepPixels * Screen.height / 960f));

@@ -19,8 +19,10 @@ public class GOPool : MonoBehaviour
     public int MaxObjectCount = 64;
 
     private Dictionary<GameObject, List<GameObject>> data = new(ReferenceEqualityComparer.Instance);
-    // Which template each kept copy belongs to, so a release finds its list even if the copy was renamed.
-    private Dictionary<GameObject, GameObject> templateOf = new(ReferenceEqualityComparer.Instance);
+    // The kept copies (found on release even if renamed), each with the count of its hand-outs and frees: a
+    // delayed release frees the copy only while that count is what it was when the release was asked for, so
+    // a copy freed meanwhile and handed to a new holder is not switched off under that holder.
+    private Dictionary<GameObject, int> kept = new(ReferenceEqualityComparer.Instance);
 
     protected override void Awake() => Instance = this;
 
@@ -44,13 +46,14 @@ public class GOPool : MonoBehaviour
         list.RemoveAll(copy =>
         {
             if (copy.IsAlive()) return false;
-            templateOf.Remove(copy);
+            kept.Remove(copy);
             return true;
         });
 
         foreach (var copy in list)
         {
             if (copy.activeSelf) continue;
+            kept[copy]++;
             Place(copy, position, eulerAngles);
             copy.SetActive(true);
             return copy;
@@ -65,7 +68,7 @@ public class GOPool : MonoBehaviour
         if (list.Count < MaxObjectCount)
         {
             list.Add(made);
-            templateOf[made] = template;
+            kept[made] = 0;
         }
         return made;
     }
@@ -77,7 +80,7 @@ public class GOPool : MonoBehaviour
     public void Release(GameObject? go, float delay)
     {
         if (!go.IsAlive()) return;
-        if (!templateOf.ContainsKey(go!))
+        if (!kept.TryGetValue(go!, out var uses))
         {
             Destroy(go, delay);
             return;
@@ -88,20 +91,21 @@ public class GOPool : MonoBehaviour
             else Destroy(go, delay);
             return;
         }
-        StartCoroutine(FreeLater(go!, delay));
+        StartCoroutine(FreeLater(go!, delay, uses));
     }
 
     /// <summary>True when the object is a copy the pool keeps.</summary>
-    public bool IsKept(GameObject go) => templateOf.ContainsKey(go);
+    public bool IsKept(GameObject go) => kept.ContainsKey(go);
 
-    private IEnumerator FreeLater(GameObject go, float delay)
+    private IEnumerator FreeLater(GameObject go, float delay, int uses)
     {
         yield return new WaitForSeconds(delay);
-        if (go.IsAlive()) Free(go);
+        if (go.IsAlive() && kept.TryGetValue(go, out var now) && now == uses) Free(go);
     }
 
-    private static void Free(GameObject go)
+    private void Free(GameObject go)
     {
+        kept[go]++;
         go.SetActive(false);
         go.transform.SetParent(null, true);
     }
@@ -120,6 +124,6 @@ public class GOPool : MonoBehaviour
     protected override void OnCloned(Component original)
     {
         data = new Dictionary<GameObject, List<GameObject>>(ReferenceEqualityComparer.Instance);
-        templateOf = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
+        kept = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
     }
 }

@@ -129,13 +129,13 @@ public sealed class GameObjectResources
     /// <summary>Health goods (100..149) index <see cref="GoodsHealth"/> from 0, damage goods (0..49) <see cref="GoodsDamage"/>.</summary>
     public Sprite? GetGoodsIcon(int type) => type > 99 || type < -99 ? GoodsHealth[type % 100] : GoodsDamage[type % 100];
 
-    /// <summary>The loading picture of the current language: "rn" and "ru" share entry 0, "en" is 1, "es" 2.</summary>
+    /// <summary>
+    /// The loading picture of the current language: "rn" and "ru" share entry 0, "en" is 1, "es" 2. The current
+    /// language is the translator's (the stored one, or the device's when the stored code is unknown).
+    /// </summary>
     public Sprite? getI18nImage(string? unused = null)
     {
-        var i = LanguageIndex(GameResources.Instance.GetLocalData().Lang);
+        var i = I18n.Index(I18n.Instance?.Language ?? GameResources.Instance.GetLocalData().Lang ?? "");
         return LoadImage[i > 0 ? i - 1 : i];
     }
-
-    /// <summary>The translator's language numbering: "rn" 0, "ru" 1, "en" 2, "es" 3 (unknown codes count as "en").</summary>
-    public static int LanguageIndex(string? lang) => lang switch { "rn" => 0, "ru" => 1, "es" => 3, _ => 2 };
 }

@@ -128,3 +128,24 @@ public sealed class Background : MonoBehaviour
         r.transform.localScale = new Vector3(s, s, 1f);
     }
 }
+
+/// <summary>
+/// A picture stretched every frame to cover the main camera's view exactly (its width from the screen's shape,
+/// its height from the view's), for a background that must leave no bar whatever the screen.
+/// </summary>
+public sealed class FillScreen : MonoBehaviour
+{
+    /// <summary>The last screen size seen, in pixels.</summary>
+    public int screenWidth, screenHeight;
+
+    protected override void Update()
+    {
+        screenWidth = Screen.width;
+        screenHeight = Screen.height;
+        if (GetComponent<SpriteRenderer>() is not { } r || r.sprite == null || Camera2D.main is not { } cam) return;
+        var size = r.sprite.size;
+        if (size.X <= 0 || size.Y <= 0 || screenHeight <= 0) return;
+        var viewHeight = 2f * cam.orthographicSize;
+        transform.localScale = new Vector3(viewHeight / screenHeight * screenWidth / size.X, viewHeight / size.Y, 1f);
+    }
+}

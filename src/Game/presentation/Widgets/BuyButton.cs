@@ -24,6 +24,10 @@ public class BuyButton : MonoBehaviour
     {
         listening = GameResources.Instance;
         listening.onUpdateInfinityEnergy += OnUpdateInfinityEnergy;
+        // A notice that came while the button was switched off was not heard: an energy price shown again (the
+        // failure screen's repeat button comes up after the award flights) would still read "0" after infinite
+        // energy ran out, or the price after it began.
+        OnUpdateInfinityEnergy(0);
     }
 
     protected override void OnDisable()
@@ -78,7 +82,7 @@ public class BuyButton : MonoBehaviour
 
     private void OnUpdateInfinityEnergy(int duration)
     {
-        if (!ConsiderInfinityEnergy || currentType != UserAssetType.Energy) return;
+        if (!ConsiderInfinityEnergy || currentType != UserAssetType.Energy || currentAmount == null) return;
         UpdateText(currentAmount);
         UpdateLayout();
     }

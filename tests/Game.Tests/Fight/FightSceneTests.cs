@@ -256,6 +256,23 @@ public sealed class FightSceneTests : IDisposable
         Assert.Equal("RedBombH", view.CurrentSprite!.name);
     }
 
+    [Fact]
+    public void An_item_object_given_back_while_it_moves_does_not_carry_its_next_item_along_that_move()
+    {
+        var gc = Start(1);
+        var item = gc.InstantiateTileItem(TileItemType.Red, 0, -10, true);
+        var go = item.tileItemGO!;
+        var moving = go.GetComponent<Common.Animation.AnimatedObject>()!;
+        moving.AddMoveByTime(null, new Vector3(5f, 5f, 0f), 2f).Build().Run();
+        host!.StepFrames(3);
+        gc.ReleaseTileItem(item);
+        var again = gc.InstantiateTileItem(TileItemType.Red, 1, 1, true);
+        Assert.Same(go, again.tileItemGO);
+        Assert.True(moving.IsDone);
+        host.StepFrames(10);
+        Assert.Equal(GameController.IndexToPosition(1, 1), go.transform.position);
+    }
+
     [Theory]
     [InlineData("\"X\": 4,", "\"X\": 9,", "outside the board")] // an item's cell
     [InlineData("\"BarrierData\": []", "\"BarrierData\": [{\"X1\": 1, \"Y1\": 1, \"X2\": 2, \"Y2\": 2, \"TypeAsString\": \"Barrier_1\"}]", "Invalid data for barrier")]

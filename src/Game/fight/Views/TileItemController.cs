@@ -60,6 +60,14 @@ public class TileItemController : MonoBehaviour, ITileItemView
     public virtual void Bind(TileItem item)
     {
         TakeSource();
+        // An object given back to the pool in the middle of a move would otherwise play the rest of that move
+        // with its new item as soon as it is switched on again. Nothing waits on the old move any more: a group
+        // that held it counted it done when the pool switched it off.
+        if (GetComponent<Common.Animation.AnimatedObject>() is { } animated)
+        {
+            animated.ClearAnimations();
+            animated.Stop();
+        }
         Item = item;
         currentRenderState = TileItemRenderState.Normal;
         isRotate = false;

@@ -301,12 +301,14 @@ public sealed class FightSceneTests : IDisposable
         var item = gc.InstantiateTileItem(TileItemType.Red, 0, -10, true);
         var go = item.tileItemGO!;
         var moving = go.GetComponent<Common.Animation.AnimatedObject>()!;
-        moving.AddMoveByTime(null, new Vector3(5f, 5f, 0f), 2f).Build().Run();
+        GameController.SetSortingOrder(go, GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1); // as a slime is drawn
+        moving.AddMoveByTime(null, new Vector3(5f, 5f, 0f), 2f).LayerSortingOrder(GameController.DEFAULT_TILEITEM_SORTING_ORDER + 5).Build().Run();
         host!.StepFrames(3);
         gc.ReleaseTileItem(item);
         var again = gc.InstantiateTileItem(TileItemType.Red, 1, 1, true);
         Assert.Same(go, again.tileItemGO);
         Assert.True(moving.IsDone);
+        Assert.Equal(GameController.DEFAULT_TILEITEM_SORTING_ORDER, go.GetComponent<SpriteRenderer>()!.sortingOrder);
         host.StepFrames(10);
         Assert.Equal(GameController.IndexToPosition(1, 1), go.transform.position);
     }

@@ -34,6 +34,31 @@ public sealed class Probe : MonoBehaviour
     }
 }
 
+/// <summary>Starts a routine that waits one frame from the callback named by <see cref="From"/>, once.</summary>
+public sealed class StartsRoutineProbe : MonoBehaviour
+{
+    public string From = "Update";
+    public int StartedIn = -1;
+    public readonly List<int> ResumedIn = new();
+
+    protected override void Start() => Begin("Start");
+    protected override void Update() => Begin("Update");
+    protected override void LateUpdate() => Begin("LateUpdate");
+
+    private void Begin(string callback)
+    {
+        if (callback != From || StartedIn >= 0) return;
+        StartedIn = Time.frameCount;
+        StartCoroutine(OneFrame());
+    }
+
+    private IEnumerator OneFrame()
+    {
+        yield return null;
+        ResumedIn.Add(Time.frameCount);
+    }
+}
+
 public sealed class OrderProbe : MonoBehaviour
 {
     public readonly List<string> Calls = new();
@@ -184,6 +209,20 @@ public class LoopTests : IDisposable
         p.gameObject.SetActive(false);
         host.StepSeconds(0.5f);
         Assert.Empty(late);
+    }
+
+    /// <summary>Waiting one frame means the next frame wherever the routine was started: one started during the
+    /// frame's updates must not be resumed by the same frame's pass of routines, which comes after them.</summary>
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void A_routine_that_waits_a_frame_resumes_in_the_next_frame_wherever_it_was_started(string from)
+    {
+        var p = new GameObject("a").AddComponent<StartsRoutineProbe>();
+        p.From = from;
+        host.StepFrames(3);
+        Assert.Equal(new[] { p.StartedIn + 1 }, p.ResumedIn);
     }
 
     [Fact]

@@ -54,6 +54,8 @@ public sealed class Coroutine : YieldInstruction
     internal object? waitingOn;
     internal bool finished;
     internal bool endOfFrame;
+    /// <summary>The frame in which the routine last ran up to a yield.</summary>
+    internal int steppedFrame = -1;
 
     internal Coroutine(MonoBehaviour owner, IEnumerator root, string? methodName)
     {
@@ -122,6 +124,9 @@ public sealed class RoutineRunner
             {
                 var c = snapshot[i];
                 if (c.finished || c.endOfFrame != endOfFrame) continue;
+                // A routine that already ran in this frame (started during the updates, say) waits for the next
+                // frame's pass: "wait one frame" always means the next frame.
+                if (!endOfFrame && c.steppedFrame == world.Clock.FrameCount) continue;
                 if (c.waitingOn is YieldInstruction y && StillWaiting(c, y)) continue;
                 Step(c);
             }
@@ -153,6 +158,7 @@ public sealed class RoutineRunner
 
     private void Step(Coroutine c)
     {
+        c.steppedFrame = world.Clock.FrameCount;
         c.waitingOn = null;
         c.endOfFrame = false;
         while (!c.finished)

@@ -52,6 +52,37 @@ public class AnimationGroupTests : AnimationFixture
         Assert.Equal(6, completedFrame);
     }
 
+    /// <summary>Runs its group from its first update, as the fight and the windows do.</summary>
+    private sealed class RunsGroupInUpdate : MonoBehaviour
+    {
+        public AnimationGroup? Group;
+        public int RunIn = -1, CompletedIn = -1;
+
+        protected override void Update()
+        {
+            if (RunIn >= 0) return;
+            RunIn = Time.frameCount;
+            Group!.Run<int>(_ => CompletedIn = Time.frameCount, 0);
+        }
+    }
+
+    [Fact]
+    public void A_group_run_from_an_update_starts_its_members_in_the_next_frame()
+    {
+        var member = Animated("member");
+        member.AddIdle(0.5f).Build();
+        group.Add(member);
+        var runner = new GameObject("Runner").AddComponent<RunsGroupInUpdate>();
+        runner.Group = group;
+        host.Step(0.25f);
+        Assert.True(member.IsDone); // the frame of Run: not started yet
+        host.Step(0.25f);
+        Assert.False(member.IsDone);
+        host.RunUntil(() => runner.CompletedIn >= 0, 20, 0.25f);
+        // started in frame 2, 0.5 s + one frame → done in frame 5, seen in frame 6.
+        Assert.Equal(runner.RunIn + 5, runner.CompletedIn);
+    }
+
     [Fact]
     public void A_member_stopped_or_destroyed_while_it_plays_counts_as_done()
     {

@@ -33,6 +33,18 @@ public class AwardAnimationTests : AnimationFixture
         Assert.All(scales, z => Assert.Equal(1f, z));
     }
 
+    [Fact]
+    public void An_award_flight_queued_behind_a_resize_pops_from_its_normal_size()
+    {
+        var ao = Animated("Award");
+        ao.AddResize(null, new Vector3(3f, 3f, 1f), 0.1f).Build(); // an earlier step of the caller's
+        Animations.CreateAwardAnimation(ao.gameObject, Vector3.Zero, new Vector3(10, 0, 0));
+        var popScales = new List<float>();
+        ao.OnStep((t, go, _) => { if (t == AnimationType.Resize && go.transform.position.X > 0f) popScales.Add(go.transform.localScale.X); }).Run();
+        host.RunUntil(() => popScales.Count >= 3, 20, 0.05f);
+        Assert.All(popScales.Take(3), x => Assert.InRange(x, 1f, 1.4f));
+    }
+
     // At any frame rate the flight takes its 1.3 s (and the frames its two steps are found over in) and ends on
     // its end point at its end size.
     [Theory]

@@ -256,6 +256,63 @@ public sealed class FightSceneTests : IDisposable
         Assert.Equal("RedBombH", view.CurrentSprite!.name);
     }
 
+    /// <summary>Each hit shows the damage look of the health left (entry h − 1 of the state looks at health h, the
+    /// item's own look at full health); the hit that breaks it leaves the look it had, unless it has a broken look
+    /// (and then stays on the board).</summary>
+    [Theory]
+    [InlineData(TileItemType.Static_3, new[] { "Static_3", "Static_3_Cracked", "Static_3_Broken", "Static_3_Broken" })]
+    [InlineData(TileItemType.Static_5, new[] { "Static_5", "Static_5_Cracked", "Static_5_Broken" })]
+    [InlineData(TileItemType.Box_1, new[] { "Box_1", "Box_1_Cracked", "Box_1_Broken", "Box_1_Broken" })]
+    public void A_breakable_item_shows_the_look_of_its_health_after_each_hit(TileItemType type, string[] looks)
+    {
+        var gc = Start(1);
+        var item = gc.InstantiateTileItem(type, 0, -10, true);
+        var view = item.tileItemGO!.GetComponent<BreakableTileItemController>()!;
+        for (var hit = 0; hit < looks.Length; hit++)
+        {
+            if (hit > 0) item.Damage(1);
+            Assert.Equal(looks[hit], view.CurrentSprite!.name);
+        }
+        Assert.True(item.Breakable!.health <= 0);
+        Assert.Equal(type == TileItemType.Static_5, !item.DestroyOnBreak());
+        // Darkened and lit up, a damaged item keeps its damage look.
+        item.SetRenderState(TileItemRenderState.Dark);
+        Assert.Equal(looks[^1], view.CurrentSprite!.name);
+        Assert.Equal(view.darkColor * view.sourceColor, view.CurrentColor);
+    }
+
+    [Fact]
+    public void A_wall_that_breaks_keeps_its_damage_look_until_it_goes()
+    {
+        var gc = Start(1);
+        var wall = gc.InstantiateBarrier(new BarrierData(2, 3, 3, 3, BarrierType.Barrier_1));
+        var view = wall.BarrierGO!.GetComponent<BreakableTileItemController>()!;
+        Assert.Equal("Barrier_1_H", view.CurrentSprite!.name);
+        Assert.Equal(1, wall.Damage(1));
+        Assert.Equal("Barrier_1_H_Cracked", view.CurrentSprite!.name);
+        Assert.Equal(0, wall.Damage(1)); // drawn once more in this frame, before its object goes
+        Assert.Equal("Barrier_1_H_Cracked", view.CurrentSprite!.name);
+    }
+
+    [Fact]
+    public void An_item_object_given_back_while_it_moves_does_not_carry_its_next_item_along_that_move()
+    {
+        var gc = Start(1);
+        var item = gc.InstantiateTileItem(TileItemType.Red, 0, -10, true);
+        var go = item.tileItemGO!;
+        var moving = go.GetComponent<Common.Animation.AnimatedObject>()!;
+        GameController.SetSortingOrder(go, GameController.DEFAULT_TILEITEM_SORTING_ORDER + 1); // as a slime is drawn
+        moving.AddMoveByTime(null, new Vector3(5f, 5f, 0f), 2f).LayerSortingOrder(GameController.DEFAULT_TILEITEM_SORTING_ORDER + 5).Build().Run();
+        host!.StepFrames(3);
+        gc.ReleaseTileItem(item);
+        var again = gc.InstantiateTileItem(TileItemType.Red, 1, 1, true);
+        Assert.Same(go, again.tileItemGO);
+        Assert.True(moving.IsDone);
+        Assert.Equal(GameController.DEFAULT_TILEITEM_SORTING_ORDER, go.GetComponent<SpriteRenderer>()!.sortingOrder);
+        host.StepFrames(10);
+        Assert.Equal(GameController.IndexToPosition(1, 1), go.transform.position);
+    }
+
     [Theory]
     [InlineData("\"X\": 4,", "\"X\": 9,", "outside the board")] // an item's cell
     [InlineData("\"BarrierData\": []", "\"BarrierData\": [{\"X1\": 1, \"Y1\": 1, \"X2\": 2, \"Y2\": 2, \"TypeAsString\": \"Barrier_1\"}]", "Invalid data for barrier")]

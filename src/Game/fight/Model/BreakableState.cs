@@ -13,6 +13,7 @@ public sealed class BreakableState
         HasBrokeLook = hasBrokeLook;
         DestroyAudio = destroyAudio;
         health = maxHealth;
+        lookHealth = maxHealth;
     }
 
     public int MaxHealth { get; }
@@ -27,13 +28,19 @@ public sealed class BreakableState
     /// <summary>Award by remaining health: entry i is given at health i (entry 0 when broken).</summary>
     public AwardItem[]? breakAward;
 
+    // The health whose damage look is shown. A hit that breaks the item leaves the look it had (a wall that
+    // breaks is still drawn in the frame it breaks, and must not show its undamaged look then); only the broken
+    // look replaces it.
+    private int lookHealth;
+
     /// <summary>Index of the damage look to show (health − 1 below full health), or −1 for the item's own look.</summary>
-    public int StateLookIndex => health >= MaxHealth || health <= 0 ? -1 : health - 1;
+    public int StateLookIndex => lookHealth >= MaxHealth || lookHealth <= 0 ? -1 : lookHealth - 1;
 
     public int Damage(int damage)
     {
         health -= damage;
-        if (health <= 0 && HasBrokeLook && !broke) broke = true;
+        if (health > 0) lookHealth = health;
+        else if (HasBrokeLook && !broke) broke = true;
         return health;
     }
 
@@ -46,6 +53,7 @@ public sealed class BreakableState
         if (h > MaxHealth) return false;
         if (h < 0) return false;
         health = h == 0 ? MaxHealth : h;
+        lookHealth = health;
         broke = false;
         return true;
     }

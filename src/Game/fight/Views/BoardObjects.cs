@@ -59,8 +59,10 @@ public sealed class BoardObjects : ITileItemFactory
         var position = convertIndexToPos ? GameController.IndexToPosition(x, y) : new Vector3(x, y, 0f);
         var go = GOPool.Instance != null ? GOPool.Instance.Get(items[index], position) : EngineObject.Instantiate(items[index], position);
         var item = TileItem.Instantiate(type, go);
-        SetSortingOrder(go, GameController.DEFAULT_TILEITEM_SORTING_ORDER);
+        // The view first: taking its item it ends whatever the object was still playing, and with that puts
+        // back a sorting order the old animation had changed.
         if (go.GetComponent<TileItemController>() is { } view) view.Bind(item);
+        SetSortingOrder(go, GameController.DEFAULT_TILEITEM_SORTING_ORDER);
         return item;
     }
 

@@ -17,12 +17,12 @@ public class TileItemController : MonoBehaviour, ITileItemView
     /// <summary>Template of the connector drawn from this item to the next one in the chain.</summary>
     public GameObject? TransitionPS;
     public Color darkColor = new(0.5f, 0.5f, 0.5f, 1f);
-    public Color highLightTint = new(1.15f, 1.15f, 1.15f, 1f);
 
     // ----- what is shown -----
     public Sprite? sourceSprite;
     public Color sourceColor = Color.white;
     public TileItemRenderState currentRenderState = TileItemRenderState.Normal;
+    /// <summary>The rotated looks are shown; only a view given both of them turns with its item.</summary>
     public bool isRotate;
     /// <summary>The view's own connector object (a child), made on first use.</summary>
     public GameObject? transitionPS;
@@ -60,6 +60,14 @@ public class TileItemController : MonoBehaviour, ITileItemView
     public virtual void Bind(TileItem item)
     {
         TakeSource();
+        // An object given back to the pool in the middle of a move would otherwise play the rest of that move
+        // with its new item as soon as it is switched on again. Nothing waits on the old move any more: a group
+        // that held it counted it done when the pool switched it off.
+        if (GetComponent<Common.Animation.AnimatedObject>() is { } animated)
+        {
+            animated.ClearAnimations();
+            animated.Stop();
+        }
         Item = item;
         currentRenderState = TileItemRenderState.Normal;
         isRotate = false;
@@ -89,12 +97,12 @@ public class TileItemController : MonoBehaviour, ITileItemView
     {
         if (item != Item) return;
         currentRenderState = item.RenderState;
-        isRotate = item.IsRotated;
+        isRotate = item.IsRotated && RotateSprite != null && RotateHighLightSprite != null;
         Draw();
     }
 
     /// <summary>The sprite of the item's own look (the rotated one while turned, when the scene gives it).</summary>
-    protected virtual Sprite? SourceLook() => isRotate && RotateSprite != null ? RotateSprite : sourceSprite;
+    protected virtual Sprite? SourceLook() => isRotate ? RotateSprite : sourceSprite;
 
     protected void Draw()
     {
@@ -119,14 +127,8 @@ public class TileItemController : MonoBehaviour, ITileItemView
     /// <summary>The item's own look, greyed: it cannot join the chain.</summary>
     protected virtual void RenderDark() => Apply(SourceLook(), darkColor * sourceColor);
 
-    /// <summary>The highlight sprite when the scene gives one, else the own look a little brighter: a chain member.</summary>
-    protected virtual void RenderHighLight()
-    {
-        var highlight = isRotate && RotateSprite != null ? RotateHighLightSprite : HighLightSprite;
-        if (highlight != null) Apply(highlight, sourceColor);
-        else Apply(SourceLook(), new Color(Math.Min(1f, sourceColor.r * highLightTint.r), Math.Min(1f, sourceColor.g * highLightTint.g),
-            Math.Min(1f, sourceColor.b * highLightTint.b), sourceColor.a));
-    }
+    /// <summary>The highlight sprite when the scene gives one (else the own look stays), in the item's own colour: a chain member.</summary>
+    protected virtual void RenderHighLight() => Apply((isRotate ? RotateHighLightSprite : HighLightSprite) ?? SourceLook(), sourceColor);
 
     private void Apply(Sprite? sprite, Color colour)
     {

@@ -34,7 +34,9 @@ public static class Animations
         // A flight that starts where it ends has no direction: it pops in place.
         var pop = length > 0f ? start + way / length * (length * 0.1f) : start;
 
-        ao.AddMoveByTime(start, pop, 0.3f).AddResize(null, PopSize, 0.3f).Build()
+        // The pop grows from the scale just set, even when earlier steps in the queue change the scale: a flight
+        // always starts at its normal size. The flight on grows or shrinks from wherever the pop left it.
+        ao.AddMoveByTime(start, pop, 0.3f).AddResize(target.transform.localScale, PopSize, 0.3f).Build()
           .AddMoveByTime(null, end, 1f, ABase.BezierPoints.EaseInOut).AddResize(null, endSize ?? DefaultEndSize, 1f).Build();
         return AwardFlightTime;
     }

@@ -100,19 +100,7 @@ public class RoadTests
     [Fact]
     public void TheStoryPageOfADistrictsLastLevelShowsAfterTheCityMap()
     {
-        using var w = new GameWorld();
-        w.Boot(SceneNames.HistoryRolick);
-        w.Store.GetLocalData().SetStartLanguage = true;
-        w.ChangeProgress(u =>
-        {
-            u.Level = 10;
-            for (var l = 1; l < 10; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
-        });
-        w.Store.GetLocalData().LastLevel = 10;
-        w.Store.SaveLocalData();
-        App.InitLocationParams(w.Store.GetUserData());
-        w.Click("HistoryRolick/NextButton");
-        w.RunUntilScene(SceneNames.Location);
+        using var w = OnMapAtFrontier(10);
         Assert.True(w.Store.GetStory().IsShowStory(10));
         w.WinLevelFromMap(10);
         w.RunUntilScene(SceneNames.City);
@@ -142,6 +130,54 @@ public class RoadTests
         w.Click("LevelFailure/CloseButton");
         w.RunUntilScene(SceneNames.Location);
         Assert.Equal(1, w.Store.GetUserData().Level);
+    }
+
+    /// <summary>
+    /// A PvP fight is played on a level of another district; afterwards the map opens again on the district the
+    /// player went to the lobby from, at the player's own level (the fault: the fight moved the map's city and
+    /// district to the PvP level's, so the map came back on district 1 with its camera on a passed level).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterAPvpFightTheMapOpensOnTheDistrictThePlayerLeft(bool won)
+    {
+        using var w = OnMapAtFrontier(14);
+        var district = (App.CurrentCity, App.CurrentLocation);
+        var map = w.Store.GetMapData();
+        Assert.NotEqual(map.GetLocation(3).Y, district.CurrentLocation);
+
+        PvpController.GetInstance().StartGame("peer", true, 3);
+        w.RunUntilScene(SceneNames.Game);
+        w.Click(won ? "Game/WinButton" : "Game/LoseButton");
+        w.RunUntilScene(won ? SceneNames.LevelSuccess : SceneNames.LevelFailure);
+        if (won) w.LeaveSuccessScreen();
+        w.RunUntilScene(SceneNames.Location);
+
+        Assert.Equal(district, (App.CurrentCity, App.CurrentLocation));
+        var first = map.GetLevel(district.CurrentCity, district.CurrentLocation, 1);
+        Assert.Equal(first.ToString(), w.Get<TextMesh>("LocationMap/Level1/Button/LevelNumber").text);
+        Assert.Equal(w.Find("LocationMap/Level" + (14 - first + 1)).transform.position.Y, Camera2D.main!.transform.position.Y, 2);
+        Assert.Empty(w.Errors);
+    }
+
+    /// <summary>A player whose every level below <paramref name="level"/> is won, last at that level, past the intro on its district's map.</summary>
+    private static GameWorld OnMapAtFrontier(int level)
+    {
+        var w = new GameWorld();
+        w.Boot(SceneNames.HistoryRolick);
+        w.Store.GetLocalData().SetStartLanguage = true;
+        w.ChangeProgress(u =>
+        {
+            u.Level = level;
+            for (var l = 1; l < level; l++) if (u.GetSuccessCount(l) == 0) u.OnSuccessLevel(l);
+        });
+        w.Store.GetLocalData().LastLevel = level;
+        w.Store.SaveLocalData();
+        App.InitLocationParams(w.Store.GetUserData());
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        return w;
     }
 
     /// <summary>A first start: past the intro's page to the map, level 1 tapped and started, its fight open.</summary>

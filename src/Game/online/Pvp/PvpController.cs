@@ -120,19 +120,15 @@ public class PvpController : SocketController
 
     /// <summary>
     /// Both sides of an agreed game: who moves first and the level, then the fight loads (no energy is taken
-    /// here). A level that is not playable is refused.
+    /// here). A level that is not playable is refused. Only the level changes: the map's city and district stay
+    /// the ones the player opened the lobby from, so the map that follows the fight is the one they left.
     /// </summary>
     public void StartGame(string waitUserId, bool isTurn, int level)
     {
-        var store = GameResources.Instance;
         if (!PvpLevels.IsPlayable(level)) throw new ArgumentException("Not a playable PvP level: " + level);
         IsTurn = isTurn;
         IsFirstTurn = true;
         App.CurrentLevel = level;
-        var p = store.GetMapData().GetLocation(level);
-        App.CurrentCity = (int)p.X;
-        App.CurrentLocation = (int)p.Y;
-        App.CurrentLocationLevel = (int)p.Z;
         App.IsPvpMode = true;
         IsEnemyReady = false;
         Enemy = new PvpUser { Id = waitUserId };

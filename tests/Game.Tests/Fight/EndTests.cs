@@ -260,8 +260,13 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(rescue ? 0 : 1, host.Audio.Played.Count(p => p.Clip == "Sounds/LevelFailure"));
     }
 
-    [Fact]
-    public void After_the_rescue_the_board_is_taken_again_and_examined()
+    // After the rescue the board is taken again and examined. A rescue taken while the chain's turn still plays (a
+    // quick click, a loss asked at once by a strike) leaves the board to the turn's end: a chain drawn before it
+    // would begin a turn inside the last one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_rescue_the_board_is_taken_again_and_examined(bool whileTheTurnPlays)
     {
         var gc = Start(1, timers: true);
         host!.World.Scenes.Register(GameController.LevelFailureHelpScene, _ => new GameObject(GameController.LevelFailureHelpScene));
@@ -269,17 +274,52 @@ public sealed class FightEndSceneTests : IDisposable
         DrawAnyChain(gc);
         gc.heroController!.Health = 0;
         gc.LevelFailure(0f);
-        Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));
-        host.StepSeconds(4f);
-        Assert.False(gc.rules.consistencyIsChecked);          // no examination behind the rescue window
+        if (whileTheTurnPlays)
+        {
+            Assert.True(host.RunUntil(() => loadedScenes.Contains(GameController.LevelFailureHelpScene), 30));
+            Assert.False(gc.BoardIdle);                       // the refill still plays
+        }
+        else
+        {
+            Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));
+            host.StepSeconds(4f);
+            Assert.False(gc.rules.consistencyIsChecked);      // no examination behind the rescue window
+        }
 
         gc.heroController.Health = 50;
         gc.ContinueAfterRescue();
+        Assert.Equal(!whileTheTurnPlays, gc.IsTileInputAvaliable);
+        Assert.True(host.RunUntil(() => gc.rules.turnsEnded > ended, 600));
         Assert.True(gc.IsTileInputAvaliable);
         host.StepSeconds(4f);
         Assert.True(gc.rules.consistencyIsChecked);
         Assert.True(gc.IsTileInputAvaliable);
         Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    // Giving up (the pause window of a PvP fight stays open over it) once the win is on its way changes nothing:
+    // the win's sound has played, and it is recorded and shown.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Giving_up_while_the_win_is_on_its_way_leaves_the_win(bool pvp)
+    {
+        var gc = fight.Started(1, pvp: pvp, register: h =>
+        {
+            foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
+                h.World.Scenes.Register(name, _ => new GameObject(name));
+            h.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
+        });
+        var user = GameResources.Instance.GetUserData();
+        var (level, wins, losses) = (user.Level, user.Win, user.Loss);
+        gc.LevelSuccess(0.5f);
+        gc.Capitulate();
+        host!.StepSeconds(1f);
+        Assert.Equal(GameController.LevelSuccessScene, loadedScenes.Last());
+        Assert.DoesNotContain(GameController.LevelFailureScene, loadedScenes);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CAPITULATE_NOT_ENDED, false));
+        user = GameResources.Instance.GetUserData();
+        Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
     }
 
     [Fact]

@@ -77,6 +77,17 @@ public class LevelWindowTests
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // Level 1 from the map, played to its first board that takes a chain.
+    private static GameController StartLevel1(GameWorld w)
+    {
+        w.TapLevel(1);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        var gc = GameController.Instance!;
+        Assert.True(WaitForTurn(w, gc));
+        return gc;
+    }
+
     private static void Draw(GameWorld w, GameController gc, Func<TileItemTypeGroup, bool> colour)
     {
         // A tutorial step on the board is followed first: its path is the only chain the board takes.
@@ -110,11 +121,7 @@ public class LevelWindowTests
     public void Map_start_fight_pause_resume_win_success_and_back_to_the_map_with_the_awards_in_the_bar()
     {
         using var w = AtFirstMap(realFight: true);
-        w.TapLevel(1);
-        w.PressStart();
-        w.RunUntilScene(SceneNames.Game);
-        var gc = GameController.Instance!;
-        Assert.True(WaitForTurn(w, gc));
+        var gc = StartLevel1(w);
 
         w.Click(FightScene.PauseCanvasName + "/" + FightScene.PauseButtonName);
         Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 30),
@@ -239,6 +246,75 @@ public class LevelWindowTests
         Assert.True(w.Host.RunUntil(() => w.Find("LevelFailure/RepeatButton").activeSelf, 300));
         Assert.Equal(UserAssetType.Energy, failure.RepeatButton!.CurrentType);
         Assert.Equal(w.Store.GetLevel(1)!.LevelPrice, failure.RepeatButton.CurrentAmount);
+        Assert.Empty(w.Errors);
+    }
+
+    // The end on its way (the win's delay, a loss's) takes no pause: giving up or starting again from the pause
+    // window turned a won level into a loss (its win sound already played), and a loss into a capitulation.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pause_button_does_nothing_once_the_fights_end_is_asked_for(bool win)
+    {
+        using var w = AtFirstMap(realFight: true);
+        var gc = StartLevel1(w);
+        if (win) gc.LevelSuccess(1f);
+        else
+        {
+            gc.heroController!.Health = 0;
+            gc.LevelFailure(1f);
+        }
+        w.Click(FightScene.PauseCanvasName + "/" + FightScene.PauseButtonName);
+        w.Host.StepFrames(10);
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings));
+        Assert.False(gc.IsPaused);
+        if (win)
+        {
+            w.RunUntilScene(SceneNames.LevelSuccess);
+            Assert.Equal(2, w.Store.GetUserData().Level);
+        }
+        else Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp), 120));
+        Assert.Empty(w.Errors);
+    }
+
+    // Health bought back for a hero whose moves were used up too (the enemy's strike on the last move) is no move:
+    // the board stayed open and took a chain beyond the limit. The rescue for the moves follows instead.
+    [Fact]
+    public void A_health_rescue_on_used_up_moves_is_followed_by_the_rescue_for_the_moves()
+    {
+        using var w = AtFirstMap(realFight: true);
+        w.ChangeProgress(u => u.Level = 50);
+        App.CurrentLevel = 50;
+        w.Scenes.LoadSceneAsync(SceneNames.Game);
+        w.RunUntilScene(SceneNames.Game);
+        var gc = GameController.Instance!;
+        Assert.True(w.Host.RunUntil(() => gc.IsTileInputAvaliable, 1500));
+        // The strong enemy of level 50 brings the fight help after the opening: it is declined.
+        if (w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.FightHelp), 60))
+        {
+            w.Host.StepFrames(20);
+            w.Get<FightHelpScene>(SceneNames.FightHelp).Close();
+            Assert.True(w.Host.RunUntil(() => w.Scenes.OpenWindows.Count == 0, 120));
+        }
+        var help = w.Store.GetGameData().LevelFailureHelpData;
+        w.ChangeProgress(u => u.GetAsset(help.PriceType).Value = 2 * help.PriceValue);
+        gc.restrictionsController!.currentTurnsCount = 0;
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0f);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp), 300));
+        w.Host.StepFrames(20);
+        Assert.Equal(LevelFailureType.HealthEnded, w.Get<LevelFailureHelpScene>(SceneNames.LevelFailureHelp).reason);
+
+        w.Click("LevelFailureHelp/Box/HelpButton/Button");
+        Assert.True(gc.heroController.Health > 0);
+        Assert.False(gc.IsTileInputAvaliable);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp)
+            && w.Get<LevelFailureHelpScene>(SceneNames.LevelFailureHelp).reason == LevelFailureType.TurnsEnded, 300));
+        Assert.False(gc.IsTileInputAvaliable);
+        w.Host.StepFrames(20);
+        w.Click("LevelFailureHelp/Box/HelpButton/Button");
+        Assert.True(w.Host.RunUntil(() => gc.IsTileInputAvaliable, 300));
+        Assert.Equal(help.Turns, gc.restrictionsController.currentTurnsCount);
         Assert.Empty(w.Errors);
     }
 

@@ -78,17 +78,38 @@ public sealed class FightEnding
         LoadResultScene(GameController.LevelFailureScene);
     }
 
+    // Health was given back while the moves were used up too: the loss by moves follows once the window has gone.
+    private bool lossAfterRescue;
+
     /// <summary>
     /// The rescue window lets the player carry on: the fight may end again later. The idle board is examined again,
-    /// since no examination runs while an end is pending.
+    /// since no examination runs while an end is pending. A rescue taken while the turn still plays (its refill, a
+    /// strike) leaves the board to the turn's end, which opens it; a chain drawn before would start a turn inside
+    /// the last one. Health given back to a hero whose moves are used up too leaves the fight lost, by its moves
+    /// now: the board stays shut (a chain would be a move beyond the limit) and the rescue for the moves follows
+    /// once this window has gone (<see cref="OnRescueWindowClosed"/>).
     /// </summary>
     public void ContinueAfterRescue()
     {
         if (fight.levelEnd.Asked != LevelEndKind.Failure) return;
         fight.levelEnd.Reopen();
         fight.heroController?.Idle();
-        fight.IsTileInputAvaliable = true;
+        if (LevelEnd.FailureType(false, fight.heroController, fight.restrictionsController) != null)
+        {
+            lossAfterRescue = true;
+            fight.IsTileInputAvaliable = false;
+            return;
+        }
+        fight.IsTileInputAvaliable = fight.BoardIdle;
         fight.ScheduleExamination();
+    }
+
+    /// <summary>The rescue window has gone: a fight its help left lost asks for the loss again (the next rescue).</summary>
+    public void OnRescueWindowClosed()
+    {
+        if (!lossAfterRescue) return;
+        lossAfterRescue = false;
+        fight.LevelFailure(0f);
     }
 
     /// <summary>The player gives up: the failure scene loads at once.</summary>

@@ -47,9 +47,16 @@ public sealed partial class GameController
     /// <summary>The rescue window lets the player carry on: the fight may end again later.</summary>
     public void ContinueAfterRescue() => Ending.ContinueAfterRescue();
 
-    /// <summary>The player gives up: the failure scene loads at once.</summary>
+    /// <summary>The rescue window has gone (see <see cref="FightEnding.OnRescueWindowClosed"/>).</summary>
+    public void OnRescueWindowClosed() => Ending.OnRescueWindowClosed();
+
+    /// <summary>
+    /// The player gives up: the failure scene loads at once. A win already asked for stands (its sound has played
+    /// and it is on its way): giving up then, from a PvP pause window left open, changes nothing.
+    /// </summary>
     public void Capitulate()
     {
+        if (levelEnd.Asked == LevelEndKind.Success) return;
         if (!levelEnd.Ended) EndPvpSession(PvpFightOutcome.Loss, "capitulate");
         Ending.Capitulate();
     }

@@ -94,6 +94,7 @@ public sealed partial class GameController
             case SceneNames.LevelFailureHelp:
                 PlaySound("Stat", 3f, 0f);
                 if (fightActive) UpdateFightParams();
+                OnRescueWindowClosed();
                 break;
             case SceneNames.FightHelp:
                 FPPanel?.UpdateMaxHeroHealth();

@@ -38,10 +38,14 @@ public sealed partial class GameController
         CheckConsistency();
     }
 
-    /// <summary>The pause button: the pause window over the running fight, unless the fight is over or another window is open.</summary>
+    /// <summary>
+    /// The pause button: the pause window over the running fight, unless the fight's end is asked for or has come, or
+    /// another window is open. An end on its way (the win's delay, a loss's) is not paused: giving up or starting
+    /// again from the window would turn a won level into a loss, or a loss into a capitulation.
+    /// </summary>
     public void OnPauseButton()
     {
-        if (levelEnd.Ended || paused || !World.Current.Scenes.IsRegistered(SceneNames.LevelSettings)) return;
+        if (levelEnd.Asked != null || levelEnd.Ended || paused || !World.Current.Scenes.IsRegistered(SceneNames.LevelSettings)) return;
         if (SceneController.Instance is not { } scenes || scenes.IsLoading || scenes.HasLoadedAdditiveScene()) return;
         scenes.LoadSceneAdditive(SceneNames.LevelSettings, null, false);
     }

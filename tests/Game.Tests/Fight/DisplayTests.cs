@@ -95,6 +95,28 @@ public sealed class DisplayPanelTests : IDisposable
         Assert.Equal(3, panel.EnemyTurnMarks.Count(m => m.activeSelf)); // one mark between each two of the 4 turns
     }
 
+    // A lit strike light breathes: its glow dims to half its alpha and comes back, again and again.
+    [Fact]
+    public void The_lit_strike_light_breathes_between_full_and_half_its_alpha()
+    {
+        panel.Init(f.Hero, f.Enemy);
+        f.Hero.CurrentPowerPoints = 100;
+        panel.UpdateProgress();
+        var glow = panel.IndicatorFull!.GetComponent<SpriteRenderer>()!;
+        var alphas = new List<float>();
+        for (var i = 0; i < 90; i++)
+        {
+            f.World.Host.Step();
+            alphas.Add(glow.color.a);
+        }
+        Assert.True(glow.enabled);
+        Assert.Equal(0.95f, alphas.Max(), 3);
+        Assert.Equal(0.475f, alphas.Min(), 2);
+        // It turns round (dimming to brightening or back) at least three times in 1.5 s.
+        var steps = alphas.Zip(alphas.Skip(1), (a, b) => Math.Sign(b - a)).Where(d => d != 0).ToList();
+        Assert.True(steps.Zip(steps.Skip(1)).Count(p => p.First != p.Second) >= 3);
+    }
+
     [Theory]
     [InlineData(90, 9.5f, true)]  // 10 points: full
     [InlineData(90, 8.5f, false)] // 8 (halves go to the even number)

@@ -207,6 +207,41 @@ public sealed class SocialWindowTests
         if (window == "gang list") Assert.True(team!.MembersPanel!.activeSelf, "the tab stayed on the join panel");
     }
 
+    /// <summary>
+    /// "All" in the send list is a toggle: a click clears every friend's tick and its own, the next chooses them
+    /// all again; a list built anew (a filter typed) starts with everyone chosen and "All" on.
+    /// </summary>
+    [Fact]
+    public void SelectAllIsAToggleThatShowsWhetherEveryFriendIsChosen()
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        SocialSamples.Friends();
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Send);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        Assert.True(w.Host.RunUntil(() => gifts.Rows.Any(), 60), "no friends listed");
+        const string all = SceneNames.Gift + "/Box/SelectAll";
+        bool Shown() => w.Find(all + "/Mark").activeSelf;
+        bool[] Ticks() => gifts.Rows.Select(r => r.transform.Find("Mark")!.gameObject.activeSelf).Distinct().ToArray();
+        Assert.True(Shown());
+
+        w.Click(all);
+        w.Host.StepFrames(2);
+        Assert.False(Shown());
+        Assert.Equal(new[] { false }, Ticks());
+        w.Click(all);
+        w.Host.StepFrames(2);
+        Assert.True(Shown());
+        Assert.Equal(new[] { true }, Ticks());
+        Assert.Equal(2, w.PlayedCount("Sounds/Toggle"));
+
+        w.Click(all);
+        gifts.Filter!.text = "Вован";
+        w.Host.StepFrames(2);
+        Assert.NotEmpty(gifts.Rows);
+        Assert.True(Shown());
+        Assert.Equal(new[] { true }, Ticks());
+    }
+
     /// <summary>A game server that answers every request with the same reply body.</summary>
     private sealed class ReplyingServer(Func<string> body) : IHttpTransport
     {
@@ -286,6 +321,12 @@ public sealed class SocialWindowTests
         Assert.Equal(had.ToString(System.Globalization.CultureInfo.InvariantCulture), shown.text);
         if (award == "join")
         {
+            // The join award is shown as its asset's icon beside its amount.
+            var item = team.PriceItem!.transform;
+            var icon = item.Find("PriceType")!.GetComponent<Image>()!.sprite;
+            Assert.NotNull(icon);
+            Assert.Same(AssetBarFlight.Icon(asset), icon);
+            Assert.Equal("+" + prize.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), item.Find("PriceAmount")!.GetComponent<Text>()!.text);
             team.codeField!.text = "AB3DE4GH";
             team.OnJoin();
         }

@@ -140,7 +140,10 @@ public static class FightDisplayScene
         return bar;
     }
 
-    /// <summary>A bright rim and a soft glow around a bar, lit by enabling their renderers, pulsing gently.</summary>
+    /// <summary>
+    /// A bright rim and a soft glow around a bar, lit by enabling their renderers, pulsing gently: the glow swells
+    /// and breathes, dimming to about half and back in step with the swell.
+    /// </summary>
     private static GameObject Glow(Transform bar, string name, Color colour, SpriteCatalogue catalogue)
     {
         var glow = WorldSprite(bar, name, catalogue.Get("UI/Glow"), colour, Vector2.Zero, new Vector2(PowerBarWidth + 90, PowerBarHeight + 60), 1, local: true);
@@ -148,10 +151,18 @@ public static class FightDisplayScene
         glow.enabled = rim.enabled = false;
         var puls = glow.gameObject.AddComponent<Puls>();
         puls.MaxScale = 1.08f;
-        puls.IncreaseTime = puls.DecreaseTime = 0.35f;
+        puls.IncreaseTime = puls.DecreaseTime = GlowBeat;
         puls.RunOnStart = true;
+        var breath = glow.gameObject.AddComponent<FadeSprite>();
+        breath.m_startsVisible = breath.m_fadeOnAwake = breath.m_continuous = true;
+        breath.m_maxAlpha = colour.a;
+        breath.m_minAlpha = colour.a * GlowDimmest;
+        breath.m_fadeSpeed = (breath.m_maxAlpha - breath.m_minAlpha) / GlowBeat;
         return glow.gameObject;
     }
+
+    /// <summary>Seconds of one swell (and of one dimming) of a lit glow; the faintest it gets, as a share of its colour's alpha.</summary>
+    internal const float GlowBeat = 0.35f, GlowDimmest = 0.5f;
 
     private static GameObject TurnMark(Transform bar, int index, SpriteCatalogue catalogue)
     {

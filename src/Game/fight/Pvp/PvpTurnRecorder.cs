@@ -75,7 +75,7 @@ public sealed class PvpTurnRecorder : IDisposable
                 // A generator's product is a new item too, though it comes from the generator's cell, not the top.
                 var generated = m.MoveType == TileItemMoveType.GENERATED_TILEITEM_DROP;
                 if (!m.IsNew && !generated) continue;
-                move.SpawnDelay = Math.Max(0, m.SpawnDelay);
+                turn.SetLastIsNew(Math.Max(0, m.SpawnDelay));
                 move.Generated = generated;
                 move.Earned = ReferenceEquals(m.Item, rules.Refill.earnedDrop);
                 move.DescribeNewItem(m.Item);

@@ -123,6 +123,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var (rows, more) = currentSceneType == Type.Send ? credits.SendRows(friends, filter) : credits.ReceiveRows(friends, filter);
         hasMore = more;
         foreach (var f in rows) AddUser(f);
+        ShowAllChosen();
         if (Empty != null) Empty.gameObject.SetActive(Rows.Count == 0);
         ShowTakeAllUsable();
     }
@@ -176,6 +177,14 @@ public sealed class GiftScene : WindowScene, IFBCallback
         gift.gameObject.SetActive(!send);
         Rows.Add(rowGo);
         return true;
+    }
+
+    // A fresh list starts with every friend chosen, so "All" shows on again (without its sound).
+    private void ShowAllChosen()
+    {
+        if (SelectAll?.GetComponent<Toggle>() is not { } all) return;
+        all.SetIsOnWithoutNotify(true);
+        all.GetComponent<ToggleButtonAdditionGO>()?.OnToggle(true);
     }
 
     private void OnRowClick(GameObject row)
@@ -341,6 +350,29 @@ public sealed class GiftScene : WindowScene, IFBCallback
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 
+    /// <summary>
+    /// "All": a button that is a toggle, on while every friend listed starts chosen; a tap chooses or clears them
+    /// all. Its box shows the tick while it is on, as the rows do.
+    /// </summary>
+    private static Toggle SelectAllToggle(Transform box, GiftScene w)
+    {
+        var all = SceneKit.Button(box, "SelectAll", "Все", null, new Vector2(157, 232), new Vector2(144, 56), SceneKit.Secondary);
+        var label = (RectTransform)all.transform.Find("Text")!;
+        label.offsetMin = new Vector2(38, label.offsetMin.Y);
+        var checkBox = Ui.CreateImage(all.transform, "Box", UiSkin.Get("UI/CheckOff"), new Vector2(30, 30), new Vector2(-46, 0));
+        checkBox.raycastTarget = false;
+        var tick = UiSkin.Get("UI/CheckOn");
+        var mark = Ui.CreateImage(all.transform, "Mark", tick, new Vector2(30, 30), new Vector2(-46, 0), tick == null ? SceneKit.Good : null);
+        mark.raycastTarget = false;
+        // The button keeps its look and press feedback; the toggle holds the state.
+        var toggle = all.gameObject.AddComponent<Toggle>();
+        toggle.transition = Selectable.Transition.None;
+        toggle.SetIsOnWithoutNotify(true);
+        toggle.onValueChanged.AddListener(w.OnSelectAll);
+        all.gameObject.AddComponent<ToggleButtonAdditionGO>().OnGO = mark.gameObject;
+        return toggle;
+    }
+
     private static void Build(Scene scene)
     {
         var (root, box) = SceneKit.Window(SceneName, SendTitle, new Vector2(520, 820));
@@ -358,10 +390,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
         w.Filter.onValueChanged.AddListener(_ => w.OnFilterChanged());
         var clear = SceneKit.Button(box, "ClearFilter", "×", w.ClearFilter, new Vector2(55, 232), new Vector2(50, 56), SceneKit.Secondary, 32);
         clear.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
-        var all = SceneKit.Button(box, "SelectAll", "Все", null, new Vector2(165, 232), new Vector2(130, 56), SceneKit.Secondary);
-        var allOn = true;
-        all.onClick.AddListener(() => { allOn = !allOn; w.OnSelectAll(allOn); });
-        w.SelectAll = all.gameObject;
+        w.SelectAll = SelectAllToggle(box, w).gameObject;
         var scroll = Ui.CreateScrollView(box, "FriendsScrollRect", new Vector2(460, 440), new Vector2(0, -20), spacing: 6f);
         w.FriendsScrollRect = scroll;
         w.FriendsList = scroll.content;

@@ -30,7 +30,8 @@ public sealed class TeamScene : WindowScene
     public GameObject? JoinPanel, MembersPanel, JoinControls, TooLater, AlredyIn;
     /// <summary>The two tab buttons; the one of the panel shown is drawn in the accent colour.</summary>
     private Button? joinTab, membersTab;
-    public Text? PriceItem;
+    /// <summary>The join award: its asset's icon ("PriceType") beside its amount ("PriceAmount").</summary>
+    public GameObject? PriceItem;
     public Text? PromoCodeText;
     public RectTransform? membersList;
     public bool isMembersUpdated;
@@ -82,8 +83,12 @@ public sealed class TeamScene : WindowScene
         TooLater?.SetActive(status == PromoStatus.CanNotJoin);
         AlredyIn?.SetActive(status == PromoStatus.Joined);
         var award = GameResources.Instance.GetGameData().PromoData.JoinAward;
-        if (PriceItem != null) PriceItem.text = ResultScreen.AwardCaption(award, plus: true);
+        if (PriceItem != null) UnityUtill.InitPriceItem(PriceItem, AwardIcon(award), "+" + award.Value.ToString(CultureInfo.InvariantCulture), false);
     }
+
+    private Sprite? AwardIcon(AwardItem award) =>
+        award.Type.IsUserAsset() ? AssetBarFlight.Icon(award.Type.ToUserAsset())
+        : award.Type == AwardType.Experience ? AssetBarFlight.Icon(null) : null;
 
     public void OnJoin()
     {
@@ -248,6 +253,17 @@ public sealed class TeamScene : WindowScene
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 
+    // The icon stands left of the middle and the amount starts at it, so "+200" and its icon sit centred together.
+    private static GameObject JoinAwardItem(Transform parent)
+    {
+        var item = Ui.CreateRect(parent, "PriceItem", new Vector2(300, 56), new Vector2(0, 90));
+        Ui.CreateImage(item, "PriceType", null, new Vector2(48, 48), new Vector2(-30, 0)).raycastTarget = false;
+        var amount = Ui.CreateText(item, "PriceAmount", "", 30, SceneKit.FrameAccent, new Vector2(150, 56), new Vector2(75, 0), TextAnchor.MiddleLeft);
+        amount.fontStyle = FontStyle.Bold;
+        amount.gameObject.tag = I18n.NotTranslateTag;
+        return item.gameObject;
+    }
+
     private static void Build(Scene scene)
     {
         var (root, box) = SceneKit.Window(SceneName, TitleText, new Vector2(520, 720));
@@ -263,8 +279,7 @@ public sealed class TeamScene : WindowScene
         var controls = Ui.CreatePanel(join.transform, "JoinControls", new Color(0, 0, 0, 0), new Vector2(480, 460), Vector2.Zero);
         w.JoinControls = controls.gameObject;
         SceneKit.Label(controls.transform, "Prompt", "Введи код банды друга и получи награду:", new Vector2(0, 150), 24, SceneKit.FrameText, 440, 70);
-        w.PriceItem = SceneKit.Value(controls.transform, "PriceItem", new Vector2(0, 90), 30, SceneKit.FrameAccent, 300);
-        w.PriceItem.gameObject.tag = I18n.NotTranslateTag;
+        w.PriceItem = JoinAwardItem(controls.transform);
         w.codeField = Ui.CreateInputField(controls.transform, "codeField", CodePlaceholder, new Vector2(360, 64), new Vector2(0, 10), 28, 16);
         w.codeField.placeholder!.gameObject.tag = "Untagged";
         w.codeField.characterValidation = InputField.CharacterValidation.Alphanumeric;

@@ -42,6 +42,9 @@ public class PvpReplayTests
         var opening = PlayAcross(a, b, () => a.Rules.UpdateTiles(true));
         Assert.NotEmpty(opening.TileItems1!);
         Assert.All(opening.TileItems1!, m => Assert.True(m.IsNew));
+        // Each column's new items are recorded with their spawn slots, the lowest first.
+        Assert.All(opening.TileItems1!.GroupBy(m => m.ToX), column =>
+            Assert.Equal(Enumerable.Range(0, column.Count()), column.OrderBy(m => m.ToY).Select(m => m.SpawnDelay)));
         Assert.Equal(a.Picture(), b.Picture());
 
         var jumpsHeard = 0;

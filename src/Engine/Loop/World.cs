@@ -315,9 +315,13 @@ public sealed class World
         return list;
     }
 
+    /// <summary>The last pause notice said the application is paused (in the background).</summary>
+    public bool ApplicationPaused { get; private set; }
+
     /// <summary>Tells every enabled component that the application was paused or resumed; the sound holds while it is paused.</summary>
     public void BroadcastPause(bool paused)
     {
+        ApplicationPaused = paused;
         SafeRun("audio", () => Audio.Paused = paused);
         Behaviours.Broadcast(b => Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused)));
     }

@@ -328,13 +328,68 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         using var r = new Road(server, localFirst: true);
         var session = r.Fight.pvpSession!;
         var left = session.TimeLeft!.Value;
-        new FramePace(paceName).Run(r.W.Host, 12f);
-        Assert.Equal(left - 12f, session.TimeLeft!.Value, 0.02f);
+        // The countdown counts whole seconds: a second is off once it has passed.
+        new FramePace(paceName).Run(r.W.Host, 12.1f);
+        Assert.Equal(left - 12, session.TimeLeft!.Value);
         r.W.Host.Step(8f);
         r.W.Host.Step();
-        Assert.Equal(left - 20f - 1f / 60f, session.TimeLeft!.Value, 0.02f);
-        Assert.Equal((int)MathF.Ceiling(left - 20f - 1f / 60f), r.Timer.Shown);
+        Assert.Equal(left - 20, session.TimeLeft!.Value);
+        Assert.Equal(left - 20, r.Timer.Shown);
         Assert.True(r.Fight.IsMyPvpTurn());
+    }
+
+    // The fight's countdown on screen is its UITimer, and the same count ends the turn: the last second shows red,
+    // and when it runs out the turn goes to the opponent, whose countdown starts afresh in the same timer.
+    [Fact]
+    public void The_countdown_on_screen_is_the_fights_timer_and_its_end_passes_the_local_turn()
+    {
+        using var r = new Road(server, localFirst: true);
+        var countdown = r.W.Get<UITimer>("FightCanvas/PvpTimer/Badge/Text");
+        Assert.Same(countdown, r.Fight.PvpTimer);
+        Assert.Same(countdown, r.Fight.pvpSession!.PvpTimer);
+        Assert.StartsWith(FightScene.PvpTimerId, countdown.id, StringComparison.Ordinal);
+        r.W.Host.StepFrames(2);
+        Assert.Equal(("30", UITimer.Green), (r.Timer.text!.text, r.Timer.text.color));
+        r.W.Host.StepSeconds(r.Fight.pvpTurnTimeout - 1f);
+        Assert.Equal(("01", UITimer.Red), (r.Timer.text.text, r.Timer.text.color));
+        Assert.True(r.Fight.IsMyPvpTurn());
+        r.W.Host.StepSeconds(1f);
+        Assert.True(r.Fight.IsNotMyPvpTurn());
+        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
+        Assert.Equal(30, r.Timer.Shown);
+        Assert.Equal(("30", UITimer.Green), (r.Timer.text.text, r.Timer.text.color));
+        Assert.True(r.Timer.DarkenedHero);
+    }
+
+    // A countdown that runs out while the game is in the background ends with the resume: the local turn passes
+    // then (and the opponent's countdown that follows keeps running), the opponent's overdue turn is not reported.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_countdown_run_out_in_the_background_ends_at_the_resume(bool localTurn)
+    {
+        using var r = new Road(server, localFirst: localTurn);
+        var session = r.Fight.pvpSession!;
+        r.W.Host.StepFrames(2);
+        Assert.Equal(30, r.Timer.Shown);
+        r.W.Host.World.BroadcastPause(true);
+        r.W.Host.StepSeconds(r.Fight.pvpTurnTimeout + 2f);
+        Assert.Equal(localTurn, r.Fight.IsMyPvpTurn());           // nothing ends while away
+        r.W.Host.World.BroadcastPause(false);
+        r.W.Host.StepFrames(2);
+        Assert.True(r.Fight.IsNotMyPvpTurn());
+        if (localTurn)
+        {
+            r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
+            Assert.Equal(30, r.Timer.Shown);
+            r.W.Host.StepSeconds(1f);
+            Assert.Equal(29, r.Timer.Shown);
+        }
+        else
+        {
+            Assert.Equal(0, session.enemyTurnTimeoutCount);
+            Assert.Equal(-1, r.Timer.Shown);
+        }
     }
 
     // The server's own clock of the local turn (here shorter than the game's 30 s) passes the turn: the board shuts

@@ -98,6 +98,25 @@ public class UITimerTests
         }
     }
 
+    // A hidden timer hears no pause notice; started (shown) while the application is away, it still waits for the
+    // resume, or its end would fall on game timers nobody hears and never be told.
+    [Fact]
+    public void AHiddenTimerStartedInTheBackgroundWaitsForTheResume()
+    {
+        using var w = new WidgetWorld();
+        var t = Timer(w, colored: false, onlySeconds: true);
+        var completions = new List<bool>();
+        t.onTimeComplete += p => completions.Add(p);
+        t.StopTimer(true);
+        w.Host.World.BroadcastPause(true);
+        t.StartTimer(2);
+        Assert.False(t.IsRunning);
+        Assert.Equal(2, t.SecondsLeft);
+        w.Host.StepSeconds(5, 0.25f);
+        w.Host.World.BroadcastPause(false);
+        Assert.Equal(new[] { true }, completions);
+    }
+
     [Fact]
     public void ATimerStartedWhilePausedCountsOnlyFromTheResume()
     {

@@ -1,27 +1,30 @@
-using System.Globalization;
 using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
 /// <summary>
-/// The PvP turn countdown on screen ("PvpTimer"): the whole seconds left of the running turn, green down to three
-/// quarters, then yellow, orange and red, hidden while the countdown is stopped. While it runs, the fighter whose
-/// turn it is not is darkened: the enemy on the local player's turn, the hero on the opponent's; both lose the
-/// darkening when it stops. The board is drawn dark while the opponent's record is awaited, and as usual once it
-/// plays or the local turn opens. It shows the fight's own PvP session, so what the player sees is the time the
-/// session counts.
+/// The PvP turn countdown's badge between the fighters ("PvpTimer"). The seconds themselves are the fight's
+/// <see cref="UITimer"/> (<see cref="countdown"/>, on the badge's text): it counts the turn on the game timers,
+/// shows the whole seconds left, green down to three quarters, then yellow, orange and red, and its end ends the
+/// turn, so what the player sees is the count that decides. The badge shows while that countdown does. While it
+/// runs, the fighter whose turn it is not is darkened: the enemy on the local player's turn, the hero on the
+/// opponent's; both lose the darkening when it stops. The board is drawn dark while the opponent's record is
+/// awaited, and as usual once it plays or the local turn opens.
 /// </summary>
 public sealed class PvpTurnTimer : MonoBehaviour
 {
     public GameController? fight;
-    /// <summary>The badge that holds the seconds (hidden while the countdown is stopped) and the seconds' text.</summary>
+    /// <summary>The badge behind the seconds (its picture hidden while the countdown is stopped).</summary>
     public GameObject? panel;
+    /// <summary>The countdown's text.</summary>
     public Text? text;
+    /// <summary>The turn countdown (on <see cref="text"/>'s object).</summary>
+    public UITimer? countdown;
 
     /// <summary>Which fighter is darkened now: null none, true the hero, false the enemy.</summary>
     public bool? DarkenedHero { get; private set; }
     /// <summary>The seconds shown, or −1 while hidden.</summary>
-    public int Shown { get; private set; } = -1;
+    public int Shown => countdown != null && countdown.gameObject.activeSelf && countdown.SecondsLeft is int s ? s : -1;
     /// <summary>The board is drawn dark (the opponent's record is awaited).</summary>
     public bool BoardDark { get; private set; }
 
@@ -29,32 +32,16 @@ public sealed class PvpTurnTimer : MonoBehaviour
 
     protected override void LateUpdate() => Refresh();
 
-    /// <summary>Shows the session's countdown and darkens the waiting fighter (nothing outside a running PvP turn).</summary>
+    /// <summary>Shows the badge with the countdown and darkens the waiting fighter (nothing outside a running PvP turn).</summary>
     public void Refresh()
     {
         var session = fight != null ? fight.pvpSession : null;
         DarkenBoard(session?.Flow.State == PvpTurnState.Waiting);
-        var left = session == null || session.Flow.State == PvpTurnState.Ended ? null : session.TimeLeft;
-        if (left is not float time)
-        {
-            Show(-1, 0f);
-            Darken(null);
-            return;
-        }
-        var seconds = Math.Max(0, (int)MathF.Ceiling(time));
-        Show(seconds, session!.TurnTimeout > 0 ? time / session.TurnTimeout : 0f);
-        Darken(!session.IsMyTurn);
-    }
-
-    private void Show(int seconds, float ratio)
-    {
-        var visible = seconds >= 0;
-        if (panel != null && panel.activeSelf != visible) panel.SetActive(visible);
-        if (seconds == Shown) return;
-        Shown = seconds;
-        if (text == null || !visible) return;
-        text.text = seconds.ToString("00", CultureInfo.InvariantCulture);
-        text.color = UITimer.ColorFor(ratio);
+        var running = session != null && session.Flow.State != PvpTurnState.Ended && session.TimeLeft != null;
+        // The badge stays active so that the countdown under it always hears the game timers and the pause
+        // notices; only its picture goes with the countdown.
+        if (panel?.GetComponent<Image>() is { } badge && badge.enabled != running) badge.enabled = running;
+        Darken(running ? !session!.IsMyTurn : null);
     }
 
     private void DarkenBoard(bool dark)

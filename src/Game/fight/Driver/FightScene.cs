@@ -123,6 +123,10 @@ public static class FightScene
         pause.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
     }
 
+    /// <summary>The start of the PvP turn countdown's timer id (a number follows, one for each fight built).</summary>
+    public const string PvpTimerId = "PvpTimer_";
+    private static int pvpTimers;
+
     /// <summary>Seconds the PvP phrase button stays locked after a phrase.</summary>
     public const float PhraseLockSeconds = 5f;
 
@@ -142,9 +146,17 @@ public static class FightScene
         timer.text.raycastTarget = false;
         timer.text.gameObject.tag = I18n.NotTranslateTag;
         Outlined(timer.text);
+        // The turn countdown itself, hidden until a turn starts it. Its id is its own: two fights in one process
+        // (the tests') count on one set of game timers.
+        timer.text.gameObject.SetActive(false);
+        var countdown = timer.text.gameObject.AddComponent<UITimer>();
+        countdown.id = PvpTimerId + Interlocked.Increment(ref pvpTimers).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        countdown.OnlySeconds = true;
+        countdown.Colored = true;
+        timer.countdown = gc.PvpTimer = countdown;
         timer.panel = badge.gameObject;
         timer.fight = gc;
-        badge.gameObject.SetActive(false);
+        badge.enabled = false;
 
         var round = catalogue.Get("UI/RoundYellow");
         var phrase = Ui.CreateButton(canvas.transform, "SendHeroPhrase", "", gc.OnSendHeroPhrase, new Vector2(72, 72), new Vector2(-232, 215),

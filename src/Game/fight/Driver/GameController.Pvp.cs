@@ -15,6 +15,8 @@ public sealed partial class GameController
 
     /// <summary>The running PvP fight's session; null outside PvP.</summary>
     public PvpFightSession? pvpSession;
+    /// <summary>The PvP turn countdown on screen (built with the fight scene): its end ends the turn.</summary>
+    public UITimer? PvpTimer;
     private PvpControllerLink? pvpLink;
 
     /// <summary>
@@ -37,8 +39,10 @@ public sealed partial class GameController
     /// <summary>The PvP session of this fight, with every message of the opponent and the server heard.</summary>
     private void InitPvpController(PvpController controller, FightRules rules)
     {
-        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), controller.IsTurn, pvpTurnTimeout,
+        var timer = PvpTimer ?? throw new InvalidOperationException("The fight scene has no PvP turn countdown");
+        pvpSession = new PvpFightSession(rules, pvpLink = new PvpControllerLink(controller), timer, controller.IsTurn, pvpTurnTimeout,
             (seconds, then) => StartCoroutine(PvpWait(seconds, then)));
+        pvpSession.ConnectionGone = () => PvpController.Instance?.IsSocketError == true;
         pvpSession.EnemyHealth = () => enemyController.IsAlive() ? (enemyController!.startHealth, enemyController.Health) : (0, 0);
         pvpLink.Register(pvpSession, pvpSession.EnemyHealth);
         // A strike of the replayed turn still on its way keeps the board shut until it lands (OnStrikesOver).
@@ -93,11 +97,11 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// The frame's PvP time (the turn countdown); nothing outside PvP. The countdown keeps the server's pace: a
-    /// stall counts for its whole length. The game's own clock moves a third of a second at most in a frame, so
-    /// after a 10 s stall the countdown still showed 10 s more than the server, which ended the turn while the
-    /// player thought time was left. Once the connection is lost no turn can pass any more: the countdown stops
-    /// before this frame's time counts, so a stall that ended in a close does not run the turn out and start another.
+    /// The frame's PvP time (the reports of an overdue opponent turn); nothing outside PvP. The turn countdown
+    /// (<see cref="PvpTimer"/>) counts on the game timers, which take a stall's whole length as the server's clock
+    /// does. Once the connection is lost no turn can pass any more: the countdown stops here before the timers
+    /// count this frame's time, or at the countdown's end when they count first, so a stall that ended in a close
+    /// does not run the turn out and start another.
     /// </summary>
     private void TickPvp()
     {

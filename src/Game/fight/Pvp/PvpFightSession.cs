@@ -18,7 +18,8 @@ public interface IPvpTurnLink
 /// The PvP side of one fight on its board rules: the local turn recorded and sent at its end, the opponent's turns
 /// replayed, the turn countdown and its reports, and the early ends, all kept in order by <see cref="PvpTurnFlow"/>.
 /// The fight driver feeds it the messages (already verified and checked to come from the opponent) and the frame
-/// time; it tells the driver when the local turn starts (<see cref="onLocalTurn"/>) and how the fight ended
+/// time (for the reports of an overdue opponent turn); the turn countdown is the fight's on-screen timer
+/// (<see cref="PvpTimer"/>), the one clock that both shows the seconds left and ends the turn. It tells the driver when the local turn starts (<see cref="onLocalTurn"/>) and how the fight ended
 /// (<see cref="PvpTurnFlow.onEnded"/>).
 /// </summary>
 public sealed class PvpFightSession : IDisposable
@@ -45,8 +46,10 @@ public sealed class PvpFightSession : IDisposable
 
     public readonly PvpTurnFlow Flow;
     public readonly float TurnTimeout;
-    /// <summary>Seconds left on the running countdown; null while it is stopped.</summary>
-    public float? TimeLeft { get; private set; }
+    /// <summary>The turn countdown on screen: its end ends the turn (<see cref="OnPvpTurnTimeIsOver"/>).</summary>
+    public readonly UITimer PvpTimer;
+    /// <summary>Whole seconds left on the running countdown (what the player sees); null while it is stopped.</summary>
+    public int? TimeLeft => PvpTimer.SecondsLeft;
     public int enemyTurnTimeoutCount { get; private set; }
     /// <summary>A win by an opponent's departure that carries no award (the opponent kept over half its health).</summary>
     public bool NotAward { get; private set; }
@@ -59,12 +62,16 @@ public sealed class PvpFightSession : IDisposable
     /// <summary>The opponent's opening fill has been replayed here (the fight's first turn on this side).</summary>
     public event Action? onOpeningPlayed;
 
-    public PvpFightSession(FightRules rules, IPvpTurnLink link, bool localStarts, float turnTimeout, Action<float, Action>? wait = null)
+    public PvpFightSession(FightRules rules, IPvpTurnLink link, UITimer pvpTimer, bool localStarts, float turnTimeout, Action<float, Action>? wait = null)
     {
         this.rules = rules ?? throw new ArgumentNullException(nameof(rules));
         this.link = link ?? throw new ArgumentNullException(nameof(link));
+        PvpTimer = pvpTimer ?? throw new ArgumentNullException(nameof(pvpTimer));
         TurnTimeout = turnTimeout;
+        PvpTimer.onTimeComplete += OnPvpTurnTimeIsOver;
         Flow = new PvpTurnFlow(localStarts);
+        // However the fight ends, by this side's word or the fight's, its countdown goes.
+        Flow.onEnded += (_, _) => StopPvpTimer();
         recorder = new PvpTurnRecorder(rules, () => IsMyTurn);
         recorder.onReshuffle += link.SendRepositionTileItem;
         replay = new PvpTurnReplay(rules, wait);
@@ -93,12 +100,23 @@ public sealed class PvpFightSession : IDisposable
 
     // ----- the countdown -----
 
-    public void StartPvpTimer() { if (!ConnectionLost) TimeLeft = TurnTimeout; }
-    public void StopPvpTimer() { TimeLeft = null; }
+    /// <summary>The turn's countdown from the full turn time, as a new initial period (the colours refer to it).</summary>
+    public void StartPvpTimer() { if (!ConnectionLost) PvpTimer.StartTimer(TurnSeconds, true); }
+    /// <summary>The countdown stops and hides.</summary>
+    public void StopPvpTimer() => PvpTimer.StopTimer(true);
+
+    /// <summary>The turn time in the whole seconds the countdown counts (a fraction counts as a whole second).</summary>
+    public uint TurnSeconds => TurnTimeout >= uint.MaxValue ? uint.MaxValue : (uint)Math.Max(1f, MathF.Ceiling(TurnTimeout));
 
     /// <summary>The connection is gone: no turn can pass any more, so the countdown stops for good (messages that
     /// came before the loss and are handled after it start no new one).</summary>
     public bool ConnectionLost { get; private set; }
+
+    /// <summary>
+    /// Asks whether the connection has gone by now (the socket's error flag): a countdown that runs out in the
+    /// frame the loss is first seen, before the driver's own look at it, must not end a turn that can no longer pass.
+    /// </summary>
+    public Func<bool>? ConnectionGone { get; set; }
 
     public void OnConnectionLost()
     {
@@ -106,26 +124,20 @@ public sealed class PvpFightSession : IDisposable
         StopPvpTimer();
     }
 
-    /// <summary>The frame's time: the countdown and the reports of an overdue opponent turn.</summary>
-    public void Tick(float dt, bool paused = false)
+    /// <summary>The frame's time: the reports of an overdue opponent turn (the countdown counts on the game timers).</summary>
+    public void Tick(float dt)
     {
-        if (Flow.State == PvpTurnState.Ended) return;
-        if (enemyTurnTimeoutCount > 0)
-        {
-            overdueClock += dt;
-            if (overdueClock >= OverdueReportInterval) OnEnemyTurnTimeOver();
-        }
-        if (TimeLeft is float left)
-        {
-            TimeLeft = left - dt;
-            if (TimeLeft <= 0) OnPvpTurnTimeIsOver(paused);
-        }
+        if (Flow.State == PvpTurnState.Ended || enemyTurnTimeoutCount <= 0) return;
+        overdueClock += dt;
+        if (overdueClock >= OverdueReportInterval) OnEnemyTurnTimeOver();
     }
 
     /// <summary>The countdown ran out (paused: while the application was paused).</summary>
     public void OnPvpTurnTimeIsOver(bool paused)
     {
         StopPvpTimer();
+        if (ConnectionGone?.Invoke() == true) OnConnectionLost();
+        if (Flow.State == PvpTurnState.Ended || ConnectionLost) return;
         if (Flow.OnLocalTimeOver())
         {
             DropLocalTurn();
@@ -347,6 +359,7 @@ public sealed class PvpFightSession : IDisposable
 
     public void Dispose()
     {
+        PvpTimer.onTimeComplete -= OnPvpTurnTimeIsOver;
         rules.onFightEvent -= On;
         recorder.Dispose();
     }

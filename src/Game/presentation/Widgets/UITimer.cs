@@ -25,6 +25,8 @@ public class UITimer : MonoBehaviour
     // The end of the count was announced for this start: a long frame delivers several ticks of the game timer
     // at once, each reporting the same final count 0, and the end is told only once.
     private bool completed;
+    // Counts the starts, so that a resume that ends the count knows whether the end's listener started a new one.
+    private int starts;
     private GameTimers? listening;
 
     public event OnTimeComplete? onTimeComplete;
@@ -36,6 +38,12 @@ public class UITimer : MonoBehaviour
 
     public bool IsRunning => timer != null && timer.IsStarted();
 
+    /// <summary>
+    /// Whole seconds left on the running count (what the text shows), also while the application is in the
+    /// background and the count waits for the resume; null while stopped or ended.
+    /// </summary>
+    public int? SecondsLeft => IsRunning ? timer!.GetCurCount() : isPause && pauseCount >= 1 ? pauseCount : null;
+
     protected override void Awake()
     {
         if (string.IsNullOrEmpty(id)) throw new ArgumentException("id cannot be empty");
@@ -44,6 +52,9 @@ public class UITimer : MonoBehaviour
 
     protected override void OnEnable()
     {
+        // A hidden timer hears no pause notice: shown again (started) in the background, it must know it is there,
+        // or its count would run on a game timer whose ticks nobody hears until the resume and its end be lost.
+        isPause = World.Current.ApplicationPaused;
         listening = GameTimers.Instance;
         listening.onUITimer += OnUITimer;
     }
@@ -64,6 +75,7 @@ public class UITimer : MonoBehaviour
         if (period is not { } p) { count = Period; initialPeriod = Period; }
         else { count = p; if (isInitialPeriod) initialPeriod = p; }
         completed = false;
+        starts++;
         if (count == 0)
         {
             // Nothing to count: a game timer of no ticks never ticks, so the end would never be told.
@@ -119,8 +131,11 @@ public class UITimer : MonoBehaviour
         if (left >= 1) StartTimer((uint)left, false);
         else
         {
+            // The listener may start the next count at once (a PvP turn that ran out opens the next one): that
+            // count is not stopped and hidden here.
+            var before = starts;
             Complete(true);
-            StopTimer(true);
+            if (starts == before) StopTimer(true);
         }
     }
 

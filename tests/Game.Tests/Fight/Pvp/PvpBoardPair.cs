@@ -1,3 +1,4 @@
+using StreetChain.Engine;
 using StreetChain.Game;
 
 namespace StreetChain.Game.Tests.Fight.Pvp;
@@ -26,6 +27,32 @@ public sealed class PvpSide : IFightRulesHost
         }
         Rules.InitTurnRules();
         Listen();
+    }
+
+    /// <summary>A world for two sides with the game's content, so that the game timers the countdowns count on can start.</summary>
+    public static HeadlessHost World(int seed)
+    {
+        var host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = FolderContentSource.FindDefault() }, seed);
+        GameResources.Reset();
+        return host;
+    }
+
+    /// <summary>
+    /// A side's turn countdown as the fight has it: a hidden <see cref="UITimer"/> with an id of its own on the game
+    /// timers of the test's world (started here when none run), counted by stepping the world.
+    /// </summary>
+    public static UITimer Countdown(string id)
+    {
+        TimerController.CreatePersistent();
+        if (!GameTimers.Instance.IsInitialized) GameTimers.Instance.Init(new UserData());
+        var go = new GameObject("PvpTimer " + id);
+        go.SetActive(false);
+        go.AddComponent<Text>();
+        var timer = go.AddComponent<UITimer>();
+        timer.id = FightScene.PvpTimerId + id;
+        timer.OnlySeconds = true;
+        timer.Colored = true;
+        return timer;
     }
 
     /// <summary>A side on a level's own board (its items, walls, generators and drops).</summary>

@@ -30,8 +30,8 @@ public class PvpSessionTests
         {
             A = a;
             B = b;
-            SA = new PvpFightSession(A.Rules, LA, localStarts: true, turnTimeout: 30);
-            SB = new PvpFightSession(B.Rules, LB, localStarts: false, turnTimeout: 30);
+            SA = new PvpFightSession(A.Rules, LA, PvpSide.Countdown("A"), localStarts: true, turnTimeout: 30);
+            SB = new PvpFightSession(B.Rules, LB, PvpSide.Countdown("B"), localStarts: false, turnTimeout: 30);
             A.SideOf = () => SA.Side;
             B.SideOf = () => SB.Side;
             if (connected) { LA.Other = SB; LB.Other = SA; }
@@ -42,6 +42,9 @@ public class PvpSessionTests
 
         public (PvpSide Side, PvpFightSession Session) Mover => SA.IsMyTurn ? (A, SA) : (B, SB);
     }
+
+    // A frame of the stepped world: the turn countdowns count on the game timers.
+    private const float Frame = 0.25f;
 
     private const string Empty = @"
         . . . . . .
@@ -57,7 +60,7 @@ public class PvpSessionTests
     [InlineData(3)]
     public void Turns_alternate_and_both_boards_stay_equal(int seed)
     {
-        using var world = new HeadlessHost(seed: seed);
+        using var world = PvpSide.World(seed: seed);
         var p = new Pair(Empty);
         p.SB.StartPvpTurn();
         p.SA.StartPvpTurn();
@@ -87,7 +90,7 @@ public class PvpSessionTests
     {
         for (var seed = 100; seed < 200; seed++)
         {
-            using var world = new HeadlessHost(seed: seed);
+            using var world = PvpSide.World(seed: seed);
             var p = new Pair(Empty);
             p.SB.StartPvpTurn();
             p.SA.StartPvpTurn();
@@ -116,7 +119,7 @@ public class PvpSessionTests
         foreach (var level in CommittedLevels.Numbers().Where(n => n >= PvpLevels.DrawStart))
             for (var seed = 1; seed <= 2; seed++)
             {
-                using var world = new HeadlessHost(seed: seed * 1000 + level);
+                using var world = PvpSide.World(seed: seed * 1000 + level);
                 var p = new Pair(new PvpSide(CommittedLevels.Load(level), game, PvpTurnSide.Mine), new PvpSide(CommittedLevels.Load(level), game, PvpTurnSide.Opponent));
                 p.SB.StartPvpTurn();
                 p.SA.StartPvpTurn();
@@ -141,7 +144,7 @@ public class PvpSessionTests
     [InlineData(false)]
     public void A_strikes_miss_is_drawn_on_the_playing_side_and_holds_on_the_replaying_side(bool miss)
     {
-        using var world = new HeadlessHost(seed: 6);
+        using var world = PvpSide.World(seed: 6);
         var p = new Pair(Empty);
         // The driver's part: a strike is due after every chain here; each side asks whether it misses (before the
         // refill, which on this model board runs at once).
@@ -159,7 +162,7 @@ public class PvpSessionTests
     [Fact]
     public void A_local_turn_after_a_replay_or_an_opponents_time_out_is_examined_like_one_played_here()
     {
-        using var world = new HeadlessHost(seed: 8);
+        using var world = PvpSide.World(seed: 8);
         var p = new Pair(Empty);
         var examinations = 0;
         p.B.Rules.onFightEvent += e => { if (e is ExaminationScheduled) examinations++; };
@@ -170,8 +173,8 @@ public class PvpSessionTests
         Assert.True(p.SB.IsMyTurn);
         Assert.Equal(1, examinations);
         // B lets its turn run out, then A does: the turn is B's again, and B's board is examined again.
-        p.SB.Tick(31);
-        p.SA.Tick(31);
+        world.StepSeconds(31, Frame);
+        world.StepSeconds(30, Frame);
         Assert.True(p.SB.IsMyTurn);
         Assert.Equal(2, examinations);
         Assert.True(p.B.Rules.IsTileInputAvaliable);
@@ -180,12 +183,12 @@ public class PvpSessionTests
     [Fact]
     public void A_local_time_out_drops_the_chain_and_passes_the_turn_with_the_empty_turn_message()
     {
-        using var world = new HeadlessHost(seed: 4);
+        using var world = PvpSide.World(seed: 4);
         var p = new Pair(Empty);
         p.SA.StartPvpTurn();
         var chain = p.A.Rules.CheckTileItemsPosition() ? p.A.Rules.bestChain : throw new InvalidOperationException();
         p.A.Rules.ProcessTouch(p.A.Rules.board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
-        p.SA.Tick(31);
+        world.StepSeconds(30, Frame);
         Assert.Empty(p.A.Rules.selectedTiles);
         Assert.Equal(new[] { "turn", "time-over" }, p.LA.Sent);
         Assert.True(p.SB.IsMyTurn);
@@ -195,17 +198,22 @@ public class PvpSessionTests
     [Fact]
     public void An_overdue_opponent_is_reported_every_five_seconds_but_not_while_paused()
     {
-        using var world = new HeadlessHost(seed: 5);
+        using var world = PvpSide.World(seed: 5);
         // The opening board has come: the opponent's first real turn is overdue.
         var p = new Pair(Empty);
         p.SB.StartPvpTurn();
         p.SA.StartPvpTurn();
         Assert.True(p.SB.OpeningPlayed);
-        p.SB.Tick(31, paused: true);
+        // A is an opponent that never ends its turn: its own countdown is not running to pass it.
+        p.SA.StopPvpTimer();
+        // B's countdown runs out while the application is in the background: nothing is reported at the resume.
+        world.World.BroadcastPause(true);
+        world.StepSeconds(31, Frame);
+        world.World.BroadcastPause(false);
         Assert.Empty(p.LB.Sent);
         Assert.Null(p.SB.TimeLeft);
         p.SB.StartPvpTimer();
-        p.SB.Tick(31);
+        world.StepSeconds(31, Frame);
         for (var i = 0; i < 10; i++) p.SB.Tick(1);
         Assert.Equal(new[] { "overdue 1", "overdue 1", "overdue 1" }, p.LB.Sent);
         p.SB.OnEnemyTurnTimeIsOver();
@@ -227,7 +235,7 @@ public class PvpSessionTests
     [MemberData(nameof(EarlyEnds))]
     public void Early_ends_decide_the_fight_once_and_send_no_pending_turn(string name, Action<PvpFightSession> end, PvpFightOutcome outcome, string reason, bool notAward)
     {
-        using var world = new HeadlessHost(seed: 6);
+        using var world = PvpSide.World(seed: 6);
         var p = new Pair(Empty, connected: false);
         p.SA.StartPvpTurn();
         var ends = new List<(PvpFightOutcome, string)>();
@@ -256,7 +264,7 @@ public class PvpSessionTests
 
         public DeferredReplay()
         {
-            SB = new PvpFightSession(P.B.Rules, P.LB, localStarts: false, turnTimeout: 30, wait: (_, then) => pending.Add(then));
+            SB = new PvpFightSession(P.B.Rules, P.LB, PvpSide.Countdown("B2"), localStarts: false, turnTimeout: 30, wait: (_, then) => pending.Add(then));
             P.B.SideOf = () => SB.Side;
             SB.Flow.onEnded += (o, why) => Ends.Add((o, why));
             SB.StartPvpTurn();
@@ -282,7 +290,7 @@ public class PvpSessionTests
     [Fact]
     public void A_departure_during_a_replay_waits_for_the_replay_to_end()
     {
-        using var world = new HeadlessHost(seed: 8);
+        using var world = PvpSide.World(seed: 8);
         var d = new DeferredReplay();
         d.SB.OnGameTurn(d.P.LA.LastTurn!.ToJson());
         Assert.Equal(PvpTurnState.Replaying, d.SB.Flow.State);
@@ -300,7 +308,7 @@ public class PvpSessionTests
     [Fact]
     public void A_record_found_wrong_in_a_later_step_of_its_replay_ends_the_fight()
     {
-        using var world = new HeadlessHost(seed: 8);
+        using var world = PvpSide.World(seed: 8);
         var d = new DeferredReplay();
         var turn = d.P.LA.LastTurn!;
         var (x, y) = d.Chain[0];

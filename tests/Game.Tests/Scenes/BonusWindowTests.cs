@@ -234,19 +234,58 @@ public class BonusWindowTests
         Assert.Empty(w.Errors);
     }
 
-    [Fact]
-    public void ADelayedCloseNeverClosesAWindowOpenedOverIt()
+    // The daily bonus closes 1 s after its award lands, the discount pack 0.5 s after its Money lands.
+    [Theory]
+    [InlineData(SceneNames.DailyBonus, "/Box/BonusesPanel/DailyButton0/Allow/Text Button")]
+    [InlineData(SceneNames.Discount, "/Box/BuyButton")]
+    public void ADelayedCloseNeverClosesAWindowOpenedOverIt(string window, string take)
     {
         using var w = OnMap(u => { u.DailyBonus = 1; u.DailyBonusTaken = false; });
-        w.OpenWindow(SceneNames.DailyBonus, null);
-        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        w.OpenWindow(window, null);
+        w.Click(window + take);
         w.Host.StepSeconds(Animations.AwardFlightTime + 0.1f);
         w.OpenWindow(SceneNames.Settings, null);
         w.Host.StepSeconds(2f);
-        Assert.Equal(new[] { SceneNames.DailyBonus, SceneNames.Settings }, w.Scenes.OpenWindows);
+        Assert.Equal(new[] { window, SceneNames.Settings }, w.Scenes.OpenWindows);
         w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepSeconds(1.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+    }
+
+    [Fact]
+    public void ClosingTheDailyBonusWhileItsAwardFliesLeavesTheMapsBarShowingTheAward()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 1; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, w.Get<UserAssetsPanel>("Location/UserAssetsPanel"));
+        var type = w.Store.GetGameData().DailyBonusData.DailyBonuses[0].Type.ToUserAsset();
+        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        w.Host.StepSeconds(0.3f);
+        w.Click(SceneNames.DailyBonus + "/Box/CloseButton");
         w.Host.StepSeconds(1f);
         Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(Asset(w, type).ToString(), BarText(w, "Location/UserAssetsPanel", type));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ClosingTheWheelWhileItTurnsStillGivesThePrizeOfItsSectorAndUsesTheTry()
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 2);
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = w.Get<FortunaScene>(SceneNames.Fortuna);
+        var rings = Asset(w, UserAssetType.Ring);
+        // 1440° from angle 0 ends on sector 0, a Ring prize.
+        wheel.OnRuletkaStart((_, _) => 1440);
+        w.Host.StepSeconds(1f);
+        w.Click(SceneNames.Fortuna + "/Box/CloseButton");
+        w.Host.StepSeconds(FortunaWheel.SpinTime);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(1, w.Store.GetUserData().FortunaTryCount);
+        var prize = wheel.LastPrize!;
+        Assert.Equal((0, rings + prize.Amount), (prize.Sector, Asset(w, UserAssetType.Ring)));
+        Assert.InRange(prize.Amount, prize.Row!.min, prize.Row.max - 1);
+        Assert.Equal(Asset(w, UserAssetType.Ring).ToString(), BarText(w, "Location/UserAssetsPanel", UserAssetType.Ring));
+        Assert.Empty(w.Errors);
     }
 
     [Fact]

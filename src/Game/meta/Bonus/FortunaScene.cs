@@ -29,6 +29,8 @@ public class FortunaScene : WindowScene
     private FortunaWheel? wheel;
     private readonly FortunaWheel.Ticks ticks = new();
     private long currentTimestamp;
+    // The wheel's angle when the spin under way ends.
+    private float spinEnd;
     private bool adPlaying;
 
     /// <summary>The wheel's rules (the tests read the sector prizes through it).</summary>
@@ -56,6 +58,9 @@ public class FortunaScene : WindowScene
     protected override void OnDisable()
     {
         if (GameTimers.Instance is { } t) t.onTimerFortuna -= OnTimerFortuna;
+        // Closed while the wheel turns: the advert was watched, so the spin still gives the prize of the sector
+        // it was going to stop on and uses its try (there is no wheel left to show it on).
+        if (Wheel.Spinning) LastPrize = Wheel.Finish(spinEnd) ?? LastPrize;
         GameResources.Instance.SaveUserData(null, false);
     }
 
@@ -163,6 +168,7 @@ public class FortunaScene : WindowScene
         var spin = Wheel.BeginSpin(GameResources.Instance.GetUserData(), pick);
         if (spin == null) return;
         ticks.Start(Ruletka.eulerAngles.Z);
+        spinEnd = Ruletka.eulerAngles.Z + spin.Value;
         var ao = Ruletka.GetComponent<AnimatedObject>() ?? Ruletka.gameObject.AddComponent<AnimatedObject>();
         ao.ClearAnimations();
         ao.AddRotate(null, new Vector3(0, 0, spin.Value), FortunaWheel.SpinTime,

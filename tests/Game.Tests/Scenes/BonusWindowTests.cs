@@ -150,6 +150,26 @@ public class BonusWindowTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void AWheelLeftInTheBackgroundPastItsRefillOffersItsTriesOnTheReturn()
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 1);
+        w.OpenWindow(SceneNames.Fortuna, null);
+        w.Get<FortunaScene>(SceneNames.Fortuna).OnRuletkaStart((_, _) => 1440);
+        w.Host.StepSeconds(FortunaWheel.SpinTime + 0.5f);
+        var button = w.Get<Button>(SceneNames.Fortuna + "/Box/TimerButton");
+        Assert.False(button.interactable);
+        var app = AppController.Instance!;
+        app.start = false;
+        app.Report(true);
+        w.Clock.Advance(TimeSpan.FromMinutes(w.Store.GetGameData().FortunaData.Delay + 1));
+        app.Report(false);
+        w.Host.StepFrames(2);
+        Assert.Equal(w.Store.GetGameData().FortunaData.TryCount, w.Store.GetUserData().FortunaTryCount);
+        Assert.True(button.interactable);
+        Assert.Equal(I18n.Text(FortunaScene.StartText), w.Get<Text>(SceneNames.Fortuna + "/Box/TimerButton/Text").text);
+    }
+
     // A game left open while the clock passes midnight (or is moved by hand): hours after the start, on the next
     // day, two days on, a day back, and the next day while the game is in the background.
     [Theory]

@@ -53,11 +53,13 @@ public class FortunaScene : WindowScene
     protected override void OnEnable()
     {
         if (GameTimers.Instance is { } t) t.onTimerFortuna += OnTimerFortuna;
+        AppController.onPause += OnAppPause;
     }
 
     protected override void OnDisable()
     {
         if (GameTimers.Instance is { } t) t.onTimerFortuna -= OnTimerFortuna;
+        AppController.onPause -= OnAppPause;
         // Closed while the wheel turns: the advert was watched, so the spin still gives the prize of the sector
         // it was going to stop on and uses its try (there is no wheel left to show it on).
         if (Wheel.Spinning) LastPrize = Wheel.Finish(spinEnd) ?? LastPrize;
@@ -122,6 +124,13 @@ public class FortunaScene : WindowScene
             if (text != null) text.text = I18n.Text(StartText);
             if (TimerButton.interactable) startButtonAnimation?.RunAnimation();
         }
+    }
+
+    // Back from the background: the resume has counted the time away, which may have refilled the tries (the
+    // countdown then sends no last tick) or left fewer seconds to wait.
+    private void OnAppPause(bool paused)
+    {
+        if (!paused) UpdateTimerButton(GameResources.Instance.GetUserData().FortunaTryCount, GetTimerCount());
     }
 
     /// <summary>Every second of the refill countdown; at 0 the tries are back.</summary>

@@ -309,6 +309,25 @@ public class BonusWindowTests
     }
 
     [Fact]
+    public void ADailyBonusLeftOpenWhileTheRunOfDaysBreaksOffersDayOneAndItsAward()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 3; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        var window = w.Get<DailyBonusScene>(SceneNames.DailyBonus);
+        Assert.True(window.Buttons[2].transform.Find("Allow")!.gameObject.activeSelf);
+        w.Clock.Advance(TimeSpan.FromDays(2));
+        w.Host.StepSeconds(2.5f);
+        Assert.Equal(1, w.Store.GetUserData().DailyBonus);
+        Assert.Equal(new[] { true, false }, window.Buttons.Take(2).Select(b => b.transform.Find("Allow")!.gameObject.activeSelf));
+        Assert.Equal(I18n.Text(DailyBonusLadder.NextText) + "...", window.Buttons[^1].transform.Find("DailyText")!.GetComponent<Text>()!.text);
+        var award = w.Store.GetGameData().DailyBonusData.DailyBonuses[0];
+        var before = Asset(w, award.Type.ToUserAsset());
+        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        Assert.Equal((before + award.Value, 2), (Asset(w, award.Type.ToUserAsset()), w.Store.GetUserData().DailyBonus));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void ClosingTheDailyBonusWithoutTakingItStopsTheMapOfferingIt()
     {
         using var w = OnMap(u => { u.DailyBonus = 8; u.DailyBonusTaken = false; });

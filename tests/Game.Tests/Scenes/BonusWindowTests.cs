@@ -317,6 +317,7 @@ public class BonusWindowTests
         Assert.True(window.Buttons[2].transform.Find("Allow")!.gameObject.activeSelf);
         w.Clock.Advance(TimeSpan.FromDays(2));
         w.Host.StepSeconds(2.5f);
+        Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);
         Assert.Equal(1, w.Store.GetUserData().DailyBonus);
         Assert.Equal(new[] { true, false }, window.Buttons.Take(2).Select(b => b.transform.Find("Allow")!.gameObject.activeSelf));
         Assert.Equal(I18n.Text(DailyBonusLadder.NextText) + "...", window.Buttons[^1].transform.Find("DailyText")!.GetComponent<Text>()!.text);
@@ -325,6 +326,19 @@ public class BonusWindowTests
         w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
         Assert.Equal((before + award.Value, 2), (Asset(w, award.Type.ToUserAsset()), w.Store.GetUserData().DailyBonus));
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ADailyBonusWhoseDayIsTakenElsewhereWhileItIsOpenGoesWithoutGivingIt()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 3; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        // A server copy from another device, where today's bonus was taken.
+        w.ChangeProgress(u => { u.DailyBonus = 4; u.DailyBonusTaken = true; });
+        w.Host.StepSeconds(2.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
+        Assert.Equal(4, w.Store.GetUserData().DailyBonus);
     }
 
     [Fact]

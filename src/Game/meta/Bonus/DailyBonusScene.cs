@@ -55,15 +55,21 @@ public class DailyBonusScene : WindowScene
 
     /// <summary>
     /// A window left open while the run of days broke (the clock moved on two days or more, with the game open or
-    /// in the background) shows the ladder of the day number it has now, so today's button gives today's award.
-    /// True when the ladder was built again.
+    /// in the background) shows the ladder of the day number it has now, so today's button gives today's award;
+    /// one whose bonus was taken meanwhile (a server copy from another device) goes, as it would at its start.
+    /// True when the ladder was built again or the window closes.
     /// </summary>
     public bool FollowDayChange()
     {
         if (isGetBonus || IsClosing) return false;
-        var day = GameResources.Instance.GetUserData().DailyBonus;
-        if (day == ladderDay) return false;
-        BuildLadder(day);
+        var user = GameResources.Instance.GetUserData();
+        if (user.DailyBonusTaken)
+        {
+            Close(null, false);
+            return true;
+        }
+        if (user.DailyBonus == ladderDay) return false;
+        BuildLadder(user.DailyBonus);
         return true;
     }
 

@@ -150,6 +150,26 @@ public class BonusWindowTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void AWheelLeftInTheBackgroundPastItsRefillOffersItsTriesOnTheReturn()
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 1);
+        w.OpenWindow(SceneNames.Fortuna, null);
+        w.Get<FortunaScene>(SceneNames.Fortuna).OnRuletkaStart((_, _) => 1440);
+        w.Host.StepSeconds(FortunaWheel.SpinTime + 0.5f);
+        var button = w.Get<Button>(SceneNames.Fortuna + "/Box/TimerButton");
+        Assert.False(button.interactable);
+        var app = AppController.Instance!;
+        app.start = false;
+        app.Report(true);
+        w.Clock.Advance(TimeSpan.FromMinutes(w.Store.GetGameData().FortunaData.Delay + 1));
+        app.Report(false);
+        w.Host.StepFrames(2);
+        Assert.Equal(w.Store.GetGameData().FortunaData.TryCount, w.Store.GetUserData().FortunaTryCount);
+        Assert.True(button.interactable);
+        Assert.Equal(I18n.Text(FortunaScene.StartText), w.Get<Text>(SceneNames.Fortuna + "/Box/TimerButton/Text").text);
+    }
+
     // A game left open while the clock passes midnight (or is moved by hand): hours after the start, on the next
     // day, two days on, a day back, and the next day while the game is in the background.
     [Theory]
@@ -234,19 +254,91 @@ public class BonusWindowTests
         Assert.Empty(w.Errors);
     }
 
-    [Fact]
-    public void ADelayedCloseNeverClosesAWindowOpenedOverIt()
+    // The daily bonus closes 1 s after its award lands, the discount pack 0.5 s after its Money lands.
+    [Theory]
+    [InlineData(SceneNames.DailyBonus, "/Box/BonusesPanel/DailyButton0/Allow/Text Button")]
+    [InlineData(SceneNames.Discount, "/Box/BuyButton")]
+    public void ADelayedCloseNeverClosesAWindowOpenedOverIt(string window, string take)
     {
         using var w = OnMap(u => { u.DailyBonus = 1; u.DailyBonusTaken = false; });
-        w.OpenWindow(SceneNames.DailyBonus, null);
-        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        w.OpenWindow(window, null);
+        w.Click(window + take);
         w.Host.StepSeconds(Animations.AwardFlightTime + 0.1f);
         w.OpenWindow(SceneNames.Settings, null);
         w.Host.StepSeconds(2f);
-        Assert.Equal(new[] { SceneNames.DailyBonus, SceneNames.Settings }, w.Scenes.OpenWindows);
+        Assert.Equal(new[] { window, SceneNames.Settings }, w.Scenes.OpenWindows);
         w.Scenes.UnloadCurrentScene(null);
+        w.Host.StepSeconds(1.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+    }
+
+    [Fact]
+    public void ClosingTheDailyBonusWhileItsAwardFliesLeavesTheMapsBarShowingTheAward()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 1; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, w.Get<UserAssetsPanel>("Location/UserAssetsPanel"));
+        var type = w.Store.GetGameData().DailyBonusData.DailyBonuses[0].Type.ToUserAsset();
+        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        w.Host.StepSeconds(0.3f);
+        w.Click(SceneNames.DailyBonus + "/Box/CloseButton");
         w.Host.StepSeconds(1f);
         Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(Asset(w, type).ToString(), BarText(w, "Location/UserAssetsPanel", type));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ClosingTheWheelWhileItTurnsStillGivesThePrizeOfItsSectorAndUsesTheTry()
+    {
+        using var w = OnMap(u => u.FortunaTryCount = 2);
+        w.OpenWindow(SceneNames.Fortuna, null);
+        var wheel = w.Get<FortunaScene>(SceneNames.Fortuna);
+        var rings = Asset(w, UserAssetType.Ring);
+        // 1440° from angle 0 ends on sector 0, a Ring prize.
+        wheel.OnRuletkaStart((_, _) => 1440);
+        w.Host.StepSeconds(1f);
+        w.Click(SceneNames.Fortuna + "/Box/CloseButton");
+        w.Host.StepSeconds(FortunaWheel.SpinTime);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(1, w.Store.GetUserData().FortunaTryCount);
+        var prize = wheel.LastPrize!;
+        Assert.Equal((0, rings + prize.Amount), (prize.Sector, Asset(w, UserAssetType.Ring)));
+        Assert.InRange(prize.Amount, prize.Row!.min, prize.Row.max - 1);
+        Assert.Equal(Asset(w, UserAssetType.Ring).ToString(), BarText(w, "Location/UserAssetsPanel", UserAssetType.Ring));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ADailyBonusLeftOpenWhileTheRunOfDaysBreaksOffersDayOneAndItsAward()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 3; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        var window = w.Get<DailyBonusScene>(SceneNames.DailyBonus);
+        Assert.True(window.Buttons[2].transform.Find("Allow")!.gameObject.activeSelf);
+        w.Clock.Advance(TimeSpan.FromDays(2));
+        w.Host.StepSeconds(2.5f);
+        Assert.Equal(new[] { SceneNames.DailyBonus }, w.Scenes.OpenWindows);
+        Assert.Equal(1, w.Store.GetUserData().DailyBonus);
+        Assert.Equal(new[] { true, false }, window.Buttons.Take(2).Select(b => b.transform.Find("Allow")!.gameObject.activeSelf));
+        Assert.Equal(I18n.Text(DailyBonusLadder.NextText) + "...", window.Buttons[^1].transform.Find("DailyText")!.GetComponent<Text>()!.text);
+        var award = w.Store.GetGameData().DailyBonusData.DailyBonuses[0];
+        var before = Asset(w, award.Type.ToUserAsset());
+        w.Click(SceneNames.DailyBonus + "/Box/BonusesPanel/DailyButton0/Allow/Text Button");
+        Assert.Equal((before + award.Value, 2), (Asset(w, award.Type.ToUserAsset()), w.Store.GetUserData().DailyBonus));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ADailyBonusWhoseDayIsTakenElsewhereWhileItIsOpenGoesWithoutGivingIt()
+    {
+        using var w = OnMap(u => { u.DailyBonus = 3; u.DailyBonusTaken = false; });
+        w.OpenWindow(SceneNames.DailyBonus, null);
+        // A server copy from another device, where today's bonus was taken.
+        w.ChangeProgress(u => { u.DailyBonus = 4; u.DailyBonusTaken = true; });
+        w.Host.StepSeconds(2.5f);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CANSEL_DAILYBONUS, false));
+        Assert.Equal(4, w.Store.GetUserData().DailyBonus);
     }
 
     [Fact]

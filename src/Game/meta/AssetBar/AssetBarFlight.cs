@@ -51,19 +51,37 @@ public static class AssetBarFlight
     {
         var item = CreateItem(window, from);
         Animations.CreateAwardAnimation(item, from, Target(bar, type), Icon(type), amount, endSize);
+        var cut = item.AddComponent<CutShort>();
+        cut.Bar = bar;
         var ao = item.GetComponent<AnimatedObject>()!;
         ao.OnStop(() =>
         {
+            cut.Bar = null;
             EngineObject.Destroy(item);
-            if (bar.IsAlive())
-            {
-                bar!.UpdateUserAssets();
-                bar.UpdateExperience();
-            }
+            Refresh(bar);
             landed?.Invoke();
         });
         ao.Run();
         return item;
+    }
+
+    private static void Refresh(UserAssetsPanel? bar)
+    {
+        if (!bar.IsAlive()) return;
+        bar!.UpdateUserAssets();
+        bar.UpdateExperience();
+    }
+
+    /// <summary>
+    /// On a flying icon: when it goes before it lands (its window closed under it), the bar it was flying to still
+    /// shows the amounts already credited. That matters where the bar outlives the window: the daily bonus flies
+    /// into the map's bar, which saw the credit with its updates paused.
+    /// </summary>
+    private sealed class CutShort : MonoBehaviour
+    {
+        public UserAssetsPanel? Bar;
+
+        protected override void OnDestroy() => Refresh(Bar);
     }
 
     /// <summary>Runs a change of the progress with the bar's own updates paused, so the bar moves when the icon lands.</summary>

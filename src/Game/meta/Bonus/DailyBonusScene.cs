@@ -37,9 +37,48 @@ public class DailyBonusScene : WindowScene
             Close(null, false);
             return;
         }
-        var data = GameResources.Instance.GetGameData().DailyBonusData;
-        var rungs = DailyBonusLadder.Build(data, user.DailyBonus);
+        BuildLadder(user.DailyBonus);
+    }
+
+    // The day number the ladder on show was built for.
+    private int ladderDay;
+    private float nextDayCheck;
+
+    private void BuildLadder(int dailyBonus)
+    {
+        if (BonusesPanel != null) ShopKit.Clear(BonusesPanel);
+        Buttons.Clear();
+        ladderDay = dailyBonus;
+        var rungs = DailyBonusLadder.Build(GameResources.Instance.GetGameData().DailyBonusData, dailyBonus);
         for (var i = 0; i < rungs.Count; i++) Buttons.Add(InitDailyBonusButton(rungs[i], i, rungs.Count));
+    }
+
+    /// <summary>
+    /// A window left open while the run of days broke (the clock moved on two days or more, with the game open or
+    /// in the background) shows the ladder of the day number it has now, so today's button gives today's award;
+    /// one whose bonus was taken meanwhile (a server copy from another device) goes, as it would at its start.
+    /// True when the ladder was built again or the window closes.
+    /// </summary>
+    public bool FollowDayChange()
+    {
+        if (isGetBonus || IsClosing) return false;
+        var user = GameResources.Instance.GetUserData();
+        if (user.DailyBonusTaken)
+        {
+            Close(null, false);
+            return true;
+        }
+        if (user.DailyBonus == ladderDay) return false;
+        BuildLadder(user.DailyBonus);
+        return true;
+    }
+
+    // The calendar day is looked at once a second, as the day change itself is.
+    protected override void Update()
+    {
+        if (Time.realtimeSinceStartup < nextDayCheck) return;
+        nextDayCheck = Time.realtimeSinceStartup + 1f;
+        FollowDayChange();
     }
 
     protected override void OnDisable() => GameResources.Instance.SaveUserData(null, false);
@@ -103,7 +142,7 @@ public class DailyBonusScene : WindowScene
     /// <summary>Takes today's award once: it flies to the asset bar and the window closes 1 s after it lands.</summary>
     public void OnDailyBonus(GameObject button, AwardItem award)
     {
-        if (isGetBonus || IsClosing) return;
+        if (isGetBonus || IsClosing || FollowDayChange()) return;
         if (!AssetBarFlight.Paused(AssetsPanel, () => DailyBonusLadder.Take(award))) return;
         isGetBonus = true;
         var icon = UnityUtill.FindByName(button.transform, "AwardType");

@@ -29,6 +29,8 @@ public class FortunaScene : WindowScene
     private FortunaWheel? wheel;
     private readonly FortunaWheel.Ticks ticks = new();
     private long currentTimestamp;
+    // The wheel's angle when the spin under way ends.
+    private float spinEnd;
     private bool adPlaying;
 
     /// <summary>The wheel's rules (the tests read the sector prizes through it).</summary>
@@ -51,11 +53,16 @@ public class FortunaScene : WindowScene
     protected override void OnEnable()
     {
         if (GameTimers.Instance is { } t) t.onTimerFortuna += OnTimerFortuna;
+        AppController.onPause += OnAppPause;
     }
 
     protected override void OnDisable()
     {
         if (GameTimers.Instance is { } t) t.onTimerFortuna -= OnTimerFortuna;
+        AppController.onPause -= OnAppPause;
+        // Closed while the wheel turns: the advert was watched, so the spin still gives the prize of the sector
+        // it was going to stop on and uses its try (there is no wheel left to show it on).
+        if (Wheel.Spinning) LastPrize = Wheel.Finish(spinEnd) ?? LastPrize;
         GameResources.Instance.SaveUserData(null, false);
     }
 
@@ -119,6 +126,13 @@ public class FortunaScene : WindowScene
         }
     }
 
+    // Back from the background: the resume has counted the time away, which may have refilled the tries (the
+    // countdown then sends no last tick) or left fewer seconds to wait.
+    private void OnAppPause(bool paused)
+    {
+        if (!paused) UpdateTimerButton(GameResources.Instance.GetUserData().FortunaTryCount, GetTimerCount());
+    }
+
     /// <summary>Every second of the refill countdown; at 0 the tries are back.</summary>
     public void OnTimerFortuna(int timerCount) =>
         UpdateTimerButton(timerCount == 0 ? GameResources.Instance.GetUserData().FortunaTryCount : 0, timerCount);
@@ -163,6 +177,7 @@ public class FortunaScene : WindowScene
         var spin = Wheel.BeginSpin(GameResources.Instance.GetUserData(), pick);
         if (spin == null) return;
         ticks.Start(Ruletka.eulerAngles.Z);
+        spinEnd = Ruletka.eulerAngles.Z + spin.Value;
         var ao = Ruletka.GetComponent<AnimatedObject>() ?? Ruletka.gameObject.AddComponent<AnimatedObject>();
         ao.ClearAnimations();
         ao.AddRotate(null, new Vector3(0, 0, spin.Value), FortunaWheel.SpinTime,

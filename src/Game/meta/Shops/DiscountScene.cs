@@ -59,10 +59,13 @@ public sealed class DiscountScene : WindowScene
             userDataPanel.DisableUpdate(false);
             userDataPanel.UpdateUserAssets();
         }
-        Invoke(nameof(CloseByName), CloseDelay);
+        // Waits for a window opened over this one meanwhile (the bar's shop buttons): a close then would close it.
+        CloseAfter(CloseDelay);
     }
 
     public void CloseByName() => Close(null, true);
+
+    protected override void OnDelayedClose() => CloseByName();
 
     public static void Register(SceneSystem scenes) => scenes.Register(SceneName, Build);
 

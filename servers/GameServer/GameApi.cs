@@ -247,9 +247,9 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
     // ----- operators -----
 
     /// <summary>
-    /// The operators' answers are kept under the player's support id with this in front, apart from the player's
-    /// own: the game's hand-outs never push an operator's answer out of the player's count, and an operator's id
-    /// can never meet one the game made.
+    /// An operator's request ids are kept under the player's support id with this in front, apart from the game's
+    /// own: the game's hand-outs (of which only the latest few are kept for each player) never push an operator's
+    /// out, and an operator's id never clashes with one the game made.
     /// </summary>
     public const string OperatorKeyPrefix = "operator:";
 

@@ -131,8 +131,8 @@ public static class ConfigurationCheck
             problems.Add($"{path}: an Enemy target without an enemy can never be met");
         if (!level.HasEnemy() && level.RestrictionData!.Turns == 0)
             problems.Add($"{path}: a level without an enemy needs a move limit, or it can never be lost");
-        // Walls accept a start health up to their full health and keep their full health for more (a level item's
-        // health it cannot take already refuses the level as it loads).
+        // A wall given more than its full health still loads (it starts at full health), but the file is wrong.
+        // The items' start healths need no check here: the level load refuses one an item cannot take.
         foreach (var b in level.BarrierData)
             if (b.Health > TileItemKinds.Of(b.Type).MaxHealth)
                 problems.Add($"{path}: {b} takes at most {TileItemKinds.Of(b.Type).MaxHealth} health, not {b.Health}");

@@ -38,8 +38,8 @@ public sealed class PvpTurnTimer : MonoBehaviour
         var session = fight != null ? fight.pvpSession : null;
         DarkenBoard(session?.Flow.State == PvpTurnState.Waiting);
         var running = session != null && session.Flow.State != PvpTurnState.Ended && session.TimeLeft != null;
-        // The badge stays active so that the countdown under it always hears the game timers and the pause
-        // notices; only its picture goes with the countdown.
+        // Only the badge's picture goes with the countdown: switched off, the badge would take the started countdown
+        // under it along, which would then hear neither the game timers nor the pause notices.
         if (panel?.GetComponent<Image>() is { } badge && badge.enabled != running) badge.enabled = running;
         Darken(running ? !session!.IsMyTurn : null);
     }

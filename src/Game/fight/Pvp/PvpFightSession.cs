@@ -19,8 +19,8 @@ public interface IPvpTurnLink
 /// replayed, the turn countdown and its reports, and the early ends, all kept in order by <see cref="PvpTurnFlow"/>.
 /// The fight driver feeds it the messages (already verified and checked to come from the opponent) and the frame
 /// time (for the reports of an overdue opponent turn); the turn countdown is the fight's on-screen timer
-/// (<see cref="PvpTimer"/>), the one clock that both shows the seconds left and ends the turn. It tells the driver when the local turn starts (<see cref="onLocalTurn"/>) and how the fight ended
-/// (<see cref="PvpTurnFlow.onEnded"/>).
+/// (<see cref="PvpTimer"/>), the one clock that both shows the seconds left and ends the turn. It tells the driver
+/// when the local turn starts (<see cref="onLocalTurn"/>) and how the fight ended (<see cref="PvpTurnFlow.onEnded"/>).
 /// </summary>
 public sealed class PvpFightSession : IDisposable
 {

@@ -44,12 +44,6 @@ public sealed class BoardExamination
     /// <summary>The last chain or path found by the examination, in chain order.</summary>
     public List<(int X, int Y)> bestChain => Analyzer.BestChain();
 
-    /// <summary>A record's staticness is its cover's when it has one.</summary>
-    public static bool IsNotStaticItem(TileItemData data) => TileItem.IsNotStaticItem(data);
-
-    /// <summary>Whether a shuffle may move the record (judged on its cover when it has one).</summary>
-    public static bool IsRepositionItem(TileItemData data) => TileItem.IsRepositionItem(data);
-
     /// <summary>
     /// Examines the idle board (at the end of the examination timer, and at once after a dropped chain). Runs once
     /// between turns, never on the opponent's PvP turn, and only once the turn has finished. It never throws: it
@@ -200,7 +194,7 @@ public sealed class BoardExamination
         var records = new List<TileItemData>();
         for (var x = 0; x < rules.numColumns; x++)
             for (var y = 0; y < rules.numRows; y++)
-                if (data[x, y] != null && IsRepositionItem(data[x, y]))
+                if (data[x, y] != null && TileItem.IsRepositionItem(data[x, y]))
                 {
                     cells.Add((x, y));
                     records.Add(data[x, y]);
@@ -251,7 +245,7 @@ public sealed class BoardExamination
             for (var y = 0; y < rules.numRows; y++)
             {
                 var record = data[x, y];
-                if (!IsChainRecord(record) || !IsRepositionItem(record)) continue;
+                if (!IsChainRecord(record) || !TileItem.IsRepositionItem(record)) continue;
                 if (IsOfColour(record, colour.Value))
                 {
                     counter++;
@@ -283,7 +277,7 @@ public sealed class BoardExamination
     // colour-independent ones); false when no colour has enough.
     private bool PutStartersOnPath(TileItemData[,] data, List<(int X, int Y)> path, HashSet<(int, int)> onPath)
     {
-        bool IsStarter(TileItemData r, TileItemTypeGroup c) => IsOfColour(r, c) && TileItem.MayBeFirstItem(r.Type) && IsRepositionItem(r);
+        bool IsStarter(TileItemData r, TileItemTypeGroup c) => IsOfColour(r, c) && TileItem.MayBeFirstItem(r.Type) && TileItem.IsRepositionItem(r);
         TileItemTypeGroup? best = null;
         var bestCount = 0;
         foreach (var c in TileItem.GetAllColorTileItemGroup())
@@ -350,7 +344,7 @@ public sealed class BoardExamination
             for (var y = 0; y < rules.numRows; y++)
             {
                 var record = data[x, y];
-                if (record == null || !IsRepositionItem(record) || (record.X == x && record.Y == y)) continue;
+                if (record == null || !TileItem.IsRepositionItem(record) || (record.X == x && record.Y == y)) continue;
                 var source = saved[record.X, record.Y] ?? board.tiles[record.X, record.Y];
                 saved[x, y] = new Tile(x, y) { tileItem = board.tiles[x, y].tileItem };
                 try

@@ -11,8 +11,8 @@ public sealed partial class FightRules
 
     public static IEnumerable<(int X, int Y)> EnvelopReach(int x, int y, int level) => EnvelopePreview.EnvelopReach(x, y, level);
     public static List<TileItemData> ReplaceTileItemsData(List<TileItemData> replacements, TileItemData[,] data) => EnvelopePreview.ReplaceTileItemsData(replacements, data);
-    public static bool IsNotStaticItem(TileItemData data) => BoardExamination.IsNotStaticItem(data);
-    public static bool IsRepositionItem(TileItemData data) => BoardExamination.IsRepositionItem(data);
+    public static bool IsNotStaticItem(TileItemData data) => TileItem.IsNotStaticItem(data);
+    public static bool IsRepositionItem(TileItemData data) => TileItem.IsRepositionItem(data);
 
     // ----- the chain being drawn -----
     public LinkedList<Tile> selectedTiles => Selection.selectedTiles;

@@ -86,7 +86,7 @@ public sealed class TeamScene : WindowScene
         if (PriceItem != null) UnityUtill.InitPriceItem(PriceItem, AwardIcon(award), "+" + award.Value.ToString(CultureInfo.InvariantCulture), false);
     }
 
-    private Sprite? AwardIcon(AwardItem award) =>
+    private static Sprite? AwardIcon(AwardItem award) =>
         award.Type.IsUserAsset() ? AssetBarFlight.Icon(award.Type.ToUserAsset())
         : award.Type == AwardType.Experience ? AssetBarFlight.Icon(null) : null;
 

@@ -103,6 +103,26 @@ public class PanelAndToastTests
         Assert.False(moving.IsAlive());
     }
 
+    // The pause window stops the fight's time; a shortage met there (repeating the level without the energy) shows
+    // its toast over the paused fight, and the toast must still float up and go.
+    [Fact]
+    public void AToastOverThePausedFightFloatsAndGoesWhileTheFightStaysPaused()
+    {
+        using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
+        var gc = w.StartFight();
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Energy).Value = 0);
+        gc.OnPauseButton();
+        w.Host.StepFrames(60);
+        EngineObject.FindObjectOfType<LevelSettingsScene>()!.OnRepeat();
+        var toasts = DisplayMessageController.Instance!;
+        var toast = Assert.Single(toasts.ActiveToasts);
+        w.Host.StepSeconds(toasts.MoveTime + toasts.FadeTime + 0.2f);
+        Assert.Empty(toasts.ActiveToasts);
+        Assert.False(toast.IsAlive());
+        Assert.True(gc.IsPaused);
+        Assert.Equal(new[] { SceneNames.LevelSettings, SceneNames.Energy }, w.Scenes.OpenWindows);
+    }
+
     // Where a toast starts (its template text) and the marker it floats up to, as the canvas places them now.
     private static (Vector3 Template, Vector3 End) ToastMarks(GameWorld w) =>
         (w.Get<Text>("Interface/Toasts/DisplayText").transform.position, w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position);

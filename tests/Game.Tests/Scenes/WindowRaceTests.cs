@@ -59,10 +59,7 @@ public class WindowRaceTests
     public void TheRescueWindowOpenedWhileThePauseWindowFadesOutStays()
     {
         using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
-        Assert.True(w.Scenes.LoadCurrentLevel());
-        w.RunUntilScene(SceneNames.Game);
-        var gc = EngineObject.FindObjectOfType<GameController>()!;
-        Assert.True(w.Host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+        var gc = w.StartFight();
         gc.heroController!.Health = 0;
         gc.LevelFailure(0.05f);
         gc.OnPauseButton();

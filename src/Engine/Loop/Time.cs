@@ -7,6 +7,7 @@ public static class Time
     public static double timeAsDouble => World.Current.Clock.ScaledTime;
     public static float deltaTime => World.Current.Clock.DeltaTime;
     public static float unscaledTime => (float)World.Current.Clock.UnscaledTime;
+    public static double unscaledTimeAsDouble => World.Current.Clock.UnscaledTime;
     public static float unscaledDeltaTime => World.Current.Clock.UnscaledDeltaTime;
     public static float realtimeSinceStartup => (float)World.Current.Clock.RealTime;
     public static int frameCount => World.Current.Clock.FrameCount;

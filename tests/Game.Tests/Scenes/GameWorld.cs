@@ -204,6 +204,16 @@ internal sealed class GameWorld : IDisposable
         Store.saveUserDataLocal(u);
     }
 
+    /// <summary>Starts the current level (the real fight) and runs until its board takes touches.</summary>
+    public GameController StartFight()
+    {
+        if (!Scenes.LoadCurrentLevel()) throw new InvalidOperationException("The level did not start");
+        RunUntilScene(SceneNames.Game);
+        var fight = EngineObject.FindObjectOfType<GameController>() ?? throw new InvalidOperationException("No fight");
+        if (!Host.RunUntil(() => fight.IsTileInputAvaliable, 600)) throw new TimeoutException("The board never took touches");
+        return fight;
+    }
+
     /// <summary>Opens a window through the controller and runs until its scene has loaded.</summary>
     public void OpenWindow(string name, object? param)
     {

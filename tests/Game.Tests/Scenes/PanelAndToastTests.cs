@@ -103,6 +103,39 @@ public class PanelAndToastTests
         Assert.False(moving.IsAlive());
     }
 
+    // The pause window stops the fight's time; a shortage met there (repeating the level without the energy) shows
+    // its toast over the paused fight, and the toast must still float up and go; so must the flight of energy
+    // bought in the energy shop that opens over it.
+    [Fact]
+    public void AToastAndAPurchaseOverThePausedFightPlayOutWhileTheFightStaysPaused()
+    {
+        using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
+        var gc = w.StartFight();
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Energy).Value = 0);
+        gc.OnPauseButton();
+        w.Host.StepFrames(60);
+        EngineObject.FindObjectOfType<LevelSettingsScene>()!.OnRepeat();
+        var toasts = DisplayMessageController.Instance!;
+        var toast = Assert.Single(toasts.ActiveToasts);
+        w.Host.StepSeconds(toasts.MoveTime + toasts.FadeTime + 0.2f);
+        Assert.Empty(toasts.ActiveToasts);
+        Assert.False(toast.IsAlive());
+        Assert.True(gc.IsPaused);
+        Assert.Equal(new[] { SceneNames.LevelSettings, SceneNames.Energy }, w.Scenes.OpenWindows);
+
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Money).Value = 100);
+        var offer = ShopRules.EnergyOffers(w.Store.GetGameData().UserAssetsShopData)[0];
+        EngineObject.FindObjectOfType<EnergyScene>()!.OnClickBuy(offer, false);
+        static bool Flying() => EngineObject.FindObjectsOfType<Common.Animation.AnimatedObject>().Any(a => a.name.StartsWith("Flying"));
+        Assert.True(Flying());
+        w.Host.StepSeconds(Animations.AwardFlightTime + 0.3f);
+        Assert.False(Flying());
+        var bar = EngineObject.FindObjectsOfType<UserAssetsPanel>().Single(p => p.gameObject.scene.name == SceneNames.Energy);
+        Assert.Equal(offer.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            bar.GetUserAssetItem(UserAssetType.Energy)!.transform.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.True(gc.IsPaused);
+    }
+
     // Where a toast starts (its template text) and the marker it floats up to, as the canvas places them now.
     private static (Vector3 Template, Vector3 End) ToastMarks(GameWorld w) =>
         (w.Get<Text>("Interface/Toasts/DisplayText").transform.position, w.Find("Interface/Toasts/EndDispalyMessagePosition").transform.position);

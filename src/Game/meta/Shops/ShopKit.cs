@@ -101,6 +101,8 @@ public static class ShopKit
         copy.transform.localScale = Vector3.One;
         var ao = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
         ao.ClearAnimations();
+        // A shop may lie over the paused fight (its pause window's repeat): the purchase still lands there.
+        ao.IgnoreTimeScale = true;
         Animations.CreateAwardAnimation(copy, source.transform.position, target.transform.position, null, null, endSize);
         ao.OnStop(() => landed(copy)).Run();
     }

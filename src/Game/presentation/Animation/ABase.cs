@@ -38,6 +38,14 @@ public abstract class ABase
     protected float startDurationTime;
     protected bool isComplete;
 
+    /// <summary>
+    /// Set while an animated object that ignores the time scale plays its steps: they then run on real frame time,
+    /// also while the game's time stands still (a notice over the paused fight).
+    /// </summary>
+    [ThreadStatic] internal static bool RealClock;
+
+    private static double Now => RealClock ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+
     /// <summary>Member-wise copy with every field as it stands; a copy made before play still has its start values absent.</summary>
     public virtual object Clone() => MemberwiseClone();
 
@@ -46,7 +54,7 @@ public abstract class ABase
 
     public virtual void Run()
     {
-        startTime = Time.timeAsDouble;
+        startTime = Now;
         startDurationTime = time;
     }
 
@@ -72,7 +80,7 @@ public abstract class ABase
     /// <summary>Advances the clock and returns the time fraction reached, 1 once no time is left.</summary>
     protected float TimeFraction()
     {
-        var elapsed = (float)(Time.timeAsDouble - startTime);
+        var elapsed = (float)(Now - startTime);
         time = startDurationTime - elapsed;
         // "No time left" also covers a NaN duration, so a broken duration ends at once instead of writing NaN.
         return time > 0f ? elapsed / startDurationTime : 1f;

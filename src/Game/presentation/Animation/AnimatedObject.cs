@@ -159,9 +159,19 @@ public class AnimatedObject : MonoBehaviour
 
     // ----- the player -----
 
+    /// <summary>Plays on real frame time, also while the game's time stands still; the game's scaled time otherwise.</summary>
+    public bool IgnoreTimeScale;
+
     protected override void LateUpdate()
     {
         if (!isPlay) return;
+        ABase.RealClock = IgnoreTimeScale;
+        try { Play(); }
+        finally { ABase.RealClock = false; }
+    }
+
+    private void Play()
+    {
         bool anyActive;
         try
         {

@@ -54,6 +54,10 @@ public class SceneController : MonoBehaviour
 
     // Windows whose unload has been asked for and not yet completed: a window closes once.
     private readonly HashSet<string> unloading = new(StringComparer.Ordinal);
+    // Windows that have begun to close (their fade-out or their unload is under way).
+    private readonly HashSet<string> closing = new(StringComparer.Ordinal);
+    // Windows asked for again while they were closing: each opens anew once its closing has completed.
+    private readonly HashSet<string> reopen = new(StringComparer.Ordinal);
     // Counts single loads, so that an unload that completes after one is recognised as stale and dropped.
     private int singleLoadCount;
     private bool singleLoadPending;
@@ -153,6 +157,8 @@ public class SceneController : MonoBehaviour
         loaddedScenes.Clear();
         parameters.Clear();
         unloading.Clear();
+        closing.Clear();
+        reopen.Clear();
         RaiseOpenScene(name);
     }
 
@@ -268,7 +274,15 @@ public class SceneController : MonoBehaviour
             parameters.Clear();
             loaddedScenes.Add(name);
         }
+        // A window that is on its way out would be gone right after this request: it opens again once it has gone.
+        if (closing.Contains(name)) reopen.Add(name);
         parameters[name] = param;
+    }
+
+    /// <summary>A window on the stack has begun to close (its fade-out runs before its unload is asked for).</summary>
+    public void NoteClosing(string name)
+    {
+        if (loaddedScenes.Contains(name)) closing.Add(name);
     }
 
     /// <summary>
@@ -278,6 +292,7 @@ public class SceneController : MonoBehaviour
     public void UnloadScene(string name, object? retVal)
     {
         if (!unloading.Add(name)) return;
+        NoteClosing(name);
         StartCoroutine(Unload(name, retVal, singleLoadCount));
     }
 
@@ -287,8 +302,13 @@ public class SceneController : MonoBehaviour
         // A single load since the request emptied the stack and took the window with the old scene.
         if (loadsBefore != singleLoadCount) yield break;
         unloading.Remove(name);
+        closing.Remove(name);
         loaddedScenes.Remove(name);
         onUnloadScene?.Invoke(name, retVal);
+        if (!reopen.Remove(name) || loaddedScenes.Contains(name)) yield break;
+        RaiseOpenScene(name);
+        Scenes.LoadAsync(name, LoadSceneMode.Additive);
+        loaddedScenes.Add(name);
     }
 
     /// <summary>Closes the top window; there must be one.</summary>

@@ -31,6 +31,7 @@ public abstract class WindowScene : MonoBehaviour
     {
         if (closing) return;
         closing = true;
+        SceneController.Instance?.NoteClosing(gameObject.scene.name);
         OnClose(retVal);
         var fade = GetComponent<FadeCanvasGroup>();
         if (fade != null && fade.isActiveAndEnabled)
@@ -38,7 +39,7 @@ public abstract class WindowScene : MonoBehaviour
             fade.FadeOut();
             StartCoroutine(UnloadAfterFade(fade, retVal));
         }
-        else UnloadTop(retVal);
+        else UnloadSelf(retVal);
         if (playSound) SoundController.Play(WindowClose ?? SoundController.Instance.WindowClose, 1f, 0f);
     }
 
@@ -76,13 +77,18 @@ public abstract class WindowScene : MonoBehaviour
     private IEnumerator UnloadAfterFade(FadeCanvasGroup fade, object? retVal)
     {
         while (fade.IsAlive() && !fade.IsDone) yield return null;
-        UnloadTop(retVal);
+        UnloadSelf(retVal);
     }
 
-    private static void UnloadTop(object? retVal)
+    // The window that closes is the top one. A window that something opened over this one while it faded out
+    // stays: this window goes by its own name then (closing the top would take the new window and leave this
+    // one up for good, its close already spent).
+    private void UnloadSelf(object? retVal)
     {
         var controller = SceneController.Instance;
+        var mine = gameObject.scene.name;
         if (controller == null) Debug.LogError("No scene controller to close the window");
+        else if (controller.IsSceneEist(mine) && controller.GetCurrentScene() != mine) controller.UnloadScene(mine, retVal);
         else controller.UnloadCurrentScene(retVal);
     }
 

@@ -120,6 +120,8 @@ public class DisplayMessageController : MonoBehaviour
         ActiveToasts.Add(text);
         var plate = ToastPlate.Lay(text, PlateSprite, PlateTint, PlatePadding);
         var ao = copy.GetComponent<AnimatedObject>() ?? copy.AddComponent<AnimatedObject>();
+        // A toast goes away by itself, also over the paused fight (a shortage met from its pause window).
+        ao.IgnoreTimeScale = true;
         // The path is kept in the canvas's own coordinates, so a toast rising while the window is resized follows
         // the refitted canvas to the marker instead of heading for where the marker was.
         var end = copy.transform.parent is { } canvas ? canvas.InverseTransformPoint(endPos + offset) : endPos + offset;

@@ -1,0 +1,76 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>Windows that meet while one of them is on its way out.</summary>
+public class WindowRaceTests
+{
+    // A window opened over one that fades out stays; the fading one goes with its own return value.
+    [Fact]
+    public void AWindowOpenedWhileAnotherFadesOutStaysAndTheFadingOneGoes()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var closed = new List<(string, object?)>();
+        w.Scenes.onUnloadScene += (n, r) => closed.Add((n, r));
+        w.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
+        EngineObject.FindObjectOfType<EnergyScene>()!.Close("done", false);
+        w.Host.Step();
+        w.Scenes.LoadSceneAdditive(SceneNames.Lombard, UserAssetType.Money, false);
+        w.Host.StepFrames(60);
+        Assert.Equal(new[] { (SceneNames.Energy, (object?)"done") }, closed);
+        Assert.Equal(new[] { SceneNames.Lombard }, w.Scenes.OpenWindows);
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.Energy));
+        Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.Lombard));
+    }
+
+    // Asked for again while it closes (fading out, or its unload under way), a window is open after the close,
+    // with the new parameter, and its closing was still reported once.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void AWindowAskedForWhileItClosesOpensAgainOnceItHasGone(bool fading, bool unloadOther)
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var closed = new List<string>();
+        w.Scenes.onUnloadScene += (n, _) => closed.Add(n);
+        w.OpenWindow(SceneNames.Energy, UserAssetType.Energy);
+        var first = EngineObject.FindObjectOfType<EnergyScene>()!;
+        if (fading)
+        {
+            first.Close();
+            w.Host.Step();
+        }
+        else w.Scenes.UnloadScene(SceneNames.Energy, null);
+        w.Scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Money, unloadOther);
+        w.Host.StepFrames(60);
+        Assert.Equal(new[] { SceneNames.Energy }, closed);
+        Assert.Equal(new[] { SceneNames.Energy }, w.Scenes.OpenWindows);
+        var again = EngineObject.FindObjectOfType<EnergyScene>();
+        Assert.NotNull(again);
+        Assert.NotSame(first, again);
+        Assert.Equal(UserAssetType.Money, w.Scenes.GetParameter(SceneNames.Energy));
+    }
+
+    // The pause window closes and the fight goes on at once; a loss due within the window's fade-out opens the
+    // rescue window over it. The rescue window must stay, and the pause window go.
+    [Fact]
+    public void TheRescueWindowOpenedWhileThePauseWindowFadesOutStays()
+    {
+        using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
+        var gc = w.StartFight();
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0.05f);
+        gc.OnPauseButton();
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        w.Host.StepSeconds(1f);
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
+        w.Click(SceneNames.LevelSettings + "/Box/CloseButton");
+        w.Host.StepFrames(90);
+        Assert.Equal(new[] { SceneNames.LevelFailureHelp }, w.Scenes.OpenWindows);
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings));
+        Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
+        Assert.False(gc.IsPaused);
+    }
+}

@@ -53,17 +53,18 @@ public class WindowRaceTests
         Assert.Equal(UserAssetType.Money, w.Scenes.GetParameter(SceneNames.Energy));
     }
 
-    // The pause window closes and the fight goes on at once; a loss due within the window's fade-out opens the
-    // rescue window over it. The rescue window must stay, and the pause window go.
+    // The pause window closes and the fight goes on at once; a loss asked for while the fight stood paused (its
+    // delay runs on the fight's stopped time) falls due within the window's fade-out and opens the rescue window
+    // over it. The rescue window must stay, and the pause window go.
     [Fact]
     public void TheRescueWindowOpenedWhileThePauseWindowFadesOutStays()
     {
         using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
         var gc = w.StartFight();
-        gc.heroController!.Health = 0;
-        gc.LevelFailure(0.05f);
         gc.OnPauseButton();
         Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0.05f);
         w.Host.StepSeconds(1f);
         Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
         w.Click(SceneNames.LevelSettings + "/Box/CloseButton");

@@ -207,6 +207,23 @@ public class ChainSelectionTests
         Assert.Single(f.Rules.specialSelectedTiles);
     }
 
+    [Fact]
+    public void A_special_collect_item_reached_from_a_colourless_chain_leaves_the_travelling_bomb_at_the_head()
+    {
+        // Straight beside the bomb (already taken along) and diagonally from it.
+        foreach (var (picture, special) in new[] { ("h $ R", (1, 0)), ("R $\nh R", (1, 1)) })
+        {
+            var f = new BoardFixture(picture);
+            f.Draw((0, 0), special);
+            Assert.Equal(new[] { (0, 0) }, f.Chain);
+            Assert.Equal(TileItemType.BombH, f.Item(0, 0)!.type);
+            Assert.Equal(new[] { f.T(special.Item1, special.Item2) }, f.Rules.specialSelectedTiles);
+            Assert.Equal(TileItemTypeGroup.Special, f.Rules.selectedTileItemTypeGroup);
+            f.Rules.ResetSelected();
+            Assert.Equal(picture, f.Picture());
+        }
+    }
+
     [Theory]
     [InlineData(3, 0, 3, 1f, 9)]
     [InlineData(5, 0, 5, 1f, 15)]

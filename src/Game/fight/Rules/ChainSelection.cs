@@ -313,17 +313,40 @@ public sealed class ChainSelection
 
         SelectTileItem(tile, true, TileItemRenderState.HighLight, t1.tileItem);
 
+        // A special-collect item reached from a colourless chain joins the cells beside the chain, not the chain:
+        // the head stays where it is, and so does the travelling bomb. Carried into that cell, the bomb had left
+        // the chain, and a dropped chain never walked it back.
+        if (!item.IsSpecialCollect) remark |= CarryBomb(t1, tile, item);
+
+        if (item.IsConnector)
+        {
+            SetTileItemsRenderState(TileItemRenderState.Normal);
+            selectedTileItemTypeGroup = null;
+        }
+
+        if (remark)
+        {
+            rules.Bombs.ResetBombMark();
+            rules.Bombs.MarkBombTiles();
+        }
+    }
+
+    // The bombs of a cell that joined the chain: a new bomb's blast is marked, and the travelling bomb is picked up,
+    // moves on to the new head, or stops at a static item. True when the blasts must be marked again.
+    private bool CarryBomb(Tile t1, Tile tile, TileItem item)
+    {
+        var changed = false;
         if (item.IsBomb && !bombSelectedTiles.Contains(item))
         {
             bombSelectedTiles.Add(item);
-            remark = true;
+            changed = true;
         }
 
         if (bombTile == null && item.IsMovableBomb)
         {
             bombTile = tile;
             travellingBomb = item;
-            remark = true;
+            changed = true;
         }
         // A bomb picked up here under a static cover is entering a static cell like any other: it stays where it
         // is. Travelling on, it would have carried its cover along the chain.
@@ -337,25 +360,14 @@ public sealed class ChainSelection
                 tile.tileItem!.SetTransitionTileItem(t1.tileItem);
                 var beforeT1 = selectedTiles.Last!.Previous?.Previous?.Value;
                 if (beforeT1?.tileItem != null) t1.tileItem.SetTransitionTileItem(beforeT1.tileItem);
-                remark = true;
+                changed = true;
             }
         }
         else if (bombTile != null)
         {
             suspendBomb = true;
         }
-
-        if (item.IsConnector)
-        {
-            SetTileItemsRenderState(TileItemRenderState.Normal);
-            selectedTileItemTypeGroup = null;
-        }
-
-        if (remark)
-        {
-            rules.Bombs.ResetBombMark();
-            rules.Bombs.MarkBombTiles();
-        }
+        return changed;
     }
 
     /// <summary>When only colour-independent items are left in the chain, it has no colour and nothing is dimmed.</summary>

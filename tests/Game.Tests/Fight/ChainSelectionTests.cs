@@ -118,6 +118,17 @@ public class ChainSelectionTests
     }
 
     [Fact]
+    public void An_envelope_preview_is_undone_when_the_envelope_leaves_while_the_travelling_bomb_holds_its_cell()
+    {
+        var f = new BoardFixture("G G G\nR RH RE");
+        f.Draw((0, 0), (1, 0), (2, 0)); // the bomb moves on into the envelope's cell, the envelope back a cell
+        Assert.Equal("G R R\nR RE RH", f.Picture());
+        f.Rules.MoveTouch(f.T(1, 0));
+        Assert.Equal("G G G\nR RH RE", f.Picture());
+        Assert.Empty(f.Rules.replacedItems);
+    }
+
+    [Fact]
     public void An_envelope_preview_never_cuts_a_cell_out_of_the_chain()
     {
         // Red, connector, then a blue envelope: the red chain cell (1,2) lies within the envelope's reach.

@@ -228,7 +228,10 @@ public sealed class ChainSelection
     // The head leaves the chain; the chain's new head is the tile the finger came back to.
     private void BackOff(Tile t1, Tile tile)
     {
-        if (t1.tileItem!.IsEnvelop && replacedItems.Remove((t1.X, t1.Y), out var saved))
+        // The preview is kept under the cell where the envelope joined, and that is what leaves now, even when
+        // the travelling bomb has taken the envelope's place in it: asked of the item there, a preview stayed on
+        // the board after its envelope had gone.
+        if (replacedItems.Remove((t1.X, t1.Y), out var saved))
             rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Dark, false);
 
         SelectTileItem(t1, false, TileItemRenderState.Normal, null);

@@ -303,5 +303,14 @@ public class ChainSelectionTests
         f.Draw((2, 0), (3, 0)); // no Ended came for the first
         Assert.Equal(new[] { (2, 0), (3, 0) }, f.Chain);
         Assert.Equal(TileItemRenderState.Dark, f.Item(0, 0)!.RenderState);
+
+        // A touch on an item that starts nothing drops it too, the travelling bomb going back, the resist over.
+        var b = new BoardFixture("R RH R K G");
+        b.Host.Resisted.Add(TileItemTypeGroup.Red);
+        b.Draw((0, 0), (1, 0), (2, 0));
+        b.Draw((3, 0), (4, 0));
+        Assert.Empty(b.Chain);
+        Assert.Equal("R RH R K G", b.Picture());
+        Assert.Null(b.Rules.Selection.currentEnemyTileItemResists);
     }
 }

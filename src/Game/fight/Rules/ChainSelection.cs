@@ -158,6 +158,16 @@ public sealed class ChainSelection
 
     public void BeganTouch(Tile? tile)
     {
+        if (replacedItems.Count != 0 || selectedTiles.Count != 0)
+        {
+            // A chain left over from a touch whose end never came: dropped as any new touch begins, rather than
+            // refuse every new chain. Dropped only before a chain could start, a touch elsewhere forgot the
+            // travelling bomb (which then never went back) and the colour, and the next drag went on with the old
+            // chain in any colour. Its enemy resist is over with it.
+            Debug.LogWarning($"A new touch began while a chain was drawn (replacedItems {replacedItems.Count}, selectedTiles {selectedTiles.Count}); the old one is dropped");
+            ResetSelected();
+            StopResist();
+        }
         selectedTileItemTypeGroup = null;
         suspendBomb = false;
         bombTile = null;
@@ -165,14 +175,6 @@ public sealed class ChainSelection
         bombSelectedTiles.Clear();
         var item = tile?.tileItem;
         if (tile == null || item == null || !item.MayBeFirst) return;
-        if (replacedItems.Count != 0 || selectedTiles.Count != 0)
-        {
-            // A chain left over from a touch whose end never came: drop it rather than refuse every new chain.
-            Debug.LogWarning($"A new chain began while one was drawn (replacedItems {replacedItems.Count}, selectedTiles {selectedTiles.Count}); the old one is dropped");
-            ResetSelected();
-            selectedTileItemTypeGroup = null;
-            bombSelectedTiles.Clear();
-        }
 
         var tutorial = host.Tutorial;
         if (tutorial != null && !tutorial.IsEducationComplete() && tutorial.HasCurrentEducationStep())

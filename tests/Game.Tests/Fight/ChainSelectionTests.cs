@@ -203,6 +203,15 @@ public class ChainSelectionTests
         c.Rules.ResetSelected();
         Assert.Equal("R RH R R", c.Picture());
         Assert.Same(covered, c.Item(1, 0));
+
+        // Backing off the covered bomb where it was picked up: the next bomb picked up travels.
+        var n = new BoardFixture("h R\nC RH");
+        n.Item(1, 0)!.SetParentTileItem(new TileItem(TileItemType.Box_1, null));
+        n.Draw((0, 0), (1, 0), (0, 0), (0, 1), (1, 1));
+        Assert.False(n.Rules.suspendBomb);
+        Assert.Equal(TileItemType.BombH, n.Item(1, 1)!.type);
+        n.Rules.ResetSelected();
+        Assert.Equal("h R\nC RH", n.Picture());
     }
 
     [Fact]

@@ -241,8 +241,11 @@ public sealed class ChainSelection
         var bombMoved = false;
         if (t1 == bombTile)
         {
+            // The bomb picked up here is dropped, and with it its stop at a static item (a covered bomb is stopped
+            // where it was picked up): left set, it kept the next bomb the chain picked up from travelling.
             bombTile = null;
             travellingBomb = null;
+            suspendBomb = false;
             bombMoved = true;
         }
         else if (bombTile != null && !suspendBomb)

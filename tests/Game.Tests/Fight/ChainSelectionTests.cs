@@ -118,6 +118,17 @@ public class ChainSelectionTests
     }
 
     [Fact]
+    public void An_envelope_preview_is_undone_when_the_envelope_leaves_while_the_travelling_bomb_holds_its_cell()
+    {
+        var f = new BoardFixture("G G G\nR RH RE");
+        f.Draw((0, 0), (1, 0), (2, 0)); // the bomb moves on into the envelope's cell, the envelope back a cell
+        Assert.Equal("G R R\nR RE RH", f.Picture());
+        f.Rules.MoveTouch(f.T(1, 0));
+        Assert.Equal("G G G\nR RH RE", f.Picture());
+        Assert.Empty(f.Rules.replacedItems);
+    }
+
+    [Fact]
     public void An_envelope_preview_never_cuts_a_cell_out_of_the_chain()
     {
         // Red, connector, then a blue envelope: the red chain cell (1,2) lies within the envelope's reach.
@@ -192,6 +203,15 @@ public class ChainSelectionTests
         c.Rules.ResetSelected();
         Assert.Equal("R RH R R", c.Picture());
         Assert.Same(covered, c.Item(1, 0));
+
+        // Backing off the covered bomb where it was picked up: the next bomb picked up travels.
+        var n = new BoardFixture("h R\nC RH");
+        n.Item(1, 0)!.SetParentTileItem(new TileItem(TileItemType.Box_1, null));
+        n.Draw((0, 0), (1, 0), (0, 0), (0, 1), (1, 1));
+        Assert.False(n.Rules.suspendBomb);
+        Assert.Equal(TileItemType.BombH, n.Item(1, 1)!.type);
+        n.Rules.ResetSelected();
+        Assert.Equal("h R\nC RH", n.Picture());
     }
 
     [Fact]
@@ -205,6 +225,23 @@ public class ChainSelectionTests
         Assert.Equal(2, f.Chain.Length);
         f.Rules.MoveTouch(f.T(0, 0)); // (1,0) leaves; (0,1) is still beside (0,0)
         Assert.Single(f.Rules.specialSelectedTiles);
+    }
+
+    [Fact]
+    public void A_special_collect_item_reached_from_a_colourless_chain_leaves_the_travelling_bomb_at_the_head()
+    {
+        // Straight beside the bomb (already taken along) and diagonally from it.
+        foreach (var (picture, special) in new[] { ("h $ R", (1, 0)), ("R $\nh R", (1, 1)) })
+        {
+            var f = new BoardFixture(picture);
+            f.Draw((0, 0), special);
+            Assert.Equal(new[] { (0, 0) }, f.Chain);
+            Assert.Equal(TileItemType.BombH, f.Item(0, 0)!.type);
+            Assert.Equal(new[] { f.T(special.Item1, special.Item2) }, f.Rules.specialSelectedTiles);
+            Assert.Equal(TileItemTypeGroup.Special, f.Rules.selectedTileItemTypeGroup);
+            f.Rules.ResetSelected();
+            Assert.Equal(picture, f.Picture());
+        }
     }
 
     [Theory]
@@ -275,5 +312,14 @@ public class ChainSelectionTests
         f.Draw((2, 0), (3, 0)); // no Ended came for the first
         Assert.Equal(new[] { (2, 0), (3, 0) }, f.Chain);
         Assert.Equal(TileItemRenderState.Dark, f.Item(0, 0)!.RenderState);
+
+        // A touch on an item that starts nothing drops it too, the travelling bomb going back, the resist over.
+        var b = new BoardFixture("R RH R K G");
+        b.Host.Resisted.Add(TileItemTypeGroup.Red);
+        b.Draw((0, 0), (1, 0), (2, 0));
+        b.Draw((3, 0), (4, 0));
+        Assert.Empty(b.Chain);
+        Assert.Equal("R RH R K G", b.Picture());
+        Assert.Null(b.Rules.Selection.currentEnemyTileItemResists);
     }
 }

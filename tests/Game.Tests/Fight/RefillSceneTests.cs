@@ -52,6 +52,28 @@ public sealed class RefillSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    [Fact]
+    public void No_second_chain_is_taken_while_the_first_ones_explosions_play()
+    {
+        var gc = fight.Laid(5, new[] { "RGBYRGB", "GBYRGBY", "BYRGBYR", "YRGBYRG", "GGGBYRG", "YRGBYRG", "RRRGBYR" });
+        gc.rules!.Envelope.ReplaceTileItems(new List<TileItemData> { new(2, 0, TileItemType.RedBombH) }, TileItemRenderState.Normal, false);
+        host!.Step();
+        var turns = gc.rules.turnsEnded;
+        var chains = 0;
+        gc.rules.onTurnComplete += () => chains++;
+
+        host.Drag(FightSceneFixture.ScreenOf(0, 0), FightSceneFixture.ScreenOf(1, 0), FightSceneFixture.ScreenOf(2, 0));
+        Assert.Equal(0.5f, gc.rules.bombExplosionDelay); // the refill waits this long, its blasted row still empty
+        Assert.False(gc.IsTileInputAvaliable);
+        host.Drag(FightSceneFixture.ScreenOf(0, 2), FightSceneFixture.ScreenOf(1, 2), FightSceneFixture.ScreenOf(2, 2));
+
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+        Assert.Equal(1, chains);
+        Assert.Equal(turns + 1, gc.rules.turnsEnded);
+        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(TileItemType.Green, gc.GetTile(x, 1)!.tileItem!.type)); // fell by one, not drawn
+        AssertBoardStill(gc);
+    }
+
     // What the board draws of its items, frame by frame, through a refill: each item keeps to its speed (no jump,
     // no snap at the end of a fall), no two items on the board ever cover one another, and a new item comes in from
     // behind the board's top edge, hidden above it, rather than appearing in the top cell.

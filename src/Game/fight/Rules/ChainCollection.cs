@@ -51,6 +51,10 @@ public sealed class ChainCollection
     /// </summary>
     public ChainCollectResult CollectTileItems()
     {
+        // The board takes no new chain from here on: the refill waits for the explosions before it starts (and
+        // shuts the board itself), and a chain drawn in between was collected from the blasted board as a second
+        // move of the same turn, with a second refill over the first. The turn's end opens the board again.
+        rules.IsTileInputAvaliable = false;
         rules.Raise(new ChainCollectionStarted(chain.selectedTiles));
         var result = new ChainCollectResult { ChainLength = chain.selectedTiles.Count };
         collectedInThisChain = 0;

@@ -158,6 +158,16 @@ public sealed class ChainSelection
 
     public void BeganTouch(Tile? tile)
     {
+        if (replacedItems.Count != 0 || selectedTiles.Count != 0)
+        {
+            // A chain left over from a touch whose end never came: dropped as any new touch begins, rather than
+            // refuse every new chain. Dropped only before a chain could start, a touch elsewhere forgot the
+            // travelling bomb (which then never went back) and the colour, and the next drag went on with the old
+            // chain in any colour. Its enemy resist is over with it.
+            Debug.LogWarning($"A new touch began while a chain was drawn (replacedItems {replacedItems.Count}, selectedTiles {selectedTiles.Count}); the old one is dropped");
+            ResetSelected();
+            StopResist();
+        }
         selectedTileItemTypeGroup = null;
         suspendBomb = false;
         bombTile = null;
@@ -165,14 +175,6 @@ public sealed class ChainSelection
         bombSelectedTiles.Clear();
         var item = tile?.tileItem;
         if (tile == null || item == null || !item.MayBeFirst) return;
-        if (replacedItems.Count != 0 || selectedTiles.Count != 0)
-        {
-            // A chain left over from a touch whose end never came: drop it rather than refuse every new chain.
-            Debug.LogWarning($"A new chain began while one was drawn (replacedItems {replacedItems.Count}, selectedTiles {selectedTiles.Count}); the old one is dropped");
-            ResetSelected();
-            selectedTileItemTypeGroup = null;
-            bombSelectedTiles.Clear();
-        }
 
         var tutorial = host.Tutorial;
         if (tutorial != null && !tutorial.IsEducationComplete() && tutorial.HasCurrentEducationStep())
@@ -228,7 +230,10 @@ public sealed class ChainSelection
     // The head leaves the chain; the chain's new head is the tile the finger came back to.
     private void BackOff(Tile t1, Tile tile)
     {
-        if (t1.tileItem!.IsEnvelop && replacedItems.Remove((t1.X, t1.Y), out var saved))
+        // The preview is kept under the cell where the envelope joined, and that is what leaves now, even when
+        // the travelling bomb has taken the envelope's place in it: asked of the item there, a preview stayed on
+        // the board after its envelope had gone.
+        if (replacedItems.Remove((t1.X, t1.Y), out var saved))
             rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Dark, false);
 
         SelectTileItem(t1, false, TileItemRenderState.Normal, null);
@@ -236,8 +241,11 @@ public sealed class ChainSelection
         var bombMoved = false;
         if (t1 == bombTile)
         {
+            // The bomb picked up here is dropped, and with it its stop at a static item (a covered bomb is stopped
+            // where it was picked up): left set, it kept the next bomb the chain picked up from travelling.
             bombTile = null;
             travellingBomb = null;
+            suspendBomb = false;
             bombMoved = true;
         }
         else if (bombTile != null && !suspendBomb)
@@ -313,17 +321,40 @@ public sealed class ChainSelection
 
         SelectTileItem(tile, true, TileItemRenderState.HighLight, t1.tileItem);
 
+        // A special-collect item reached from a colourless chain joins the cells beside the chain, not the chain:
+        // the head stays where it is, and so does the travelling bomb. Carried into that cell, the bomb had left
+        // the chain, and a dropped chain never walked it back.
+        if (!item.IsSpecialCollect) remark |= CarryBomb(t1, tile, item);
+
+        if (item.IsConnector)
+        {
+            SetTileItemsRenderState(TileItemRenderState.Normal);
+            selectedTileItemTypeGroup = null;
+        }
+
+        if (remark)
+        {
+            rules.Bombs.ResetBombMark();
+            rules.Bombs.MarkBombTiles();
+        }
+    }
+
+    // The bombs of a cell that joined the chain: a new bomb's blast is marked, and the travelling bomb is picked up,
+    // moves on to the new head, or stops at a static item. True when the blasts must be marked again.
+    private bool CarryBomb(Tile t1, Tile tile, TileItem item)
+    {
+        var changed = false;
         if (item.IsBomb && !bombSelectedTiles.Contains(item))
         {
             bombSelectedTiles.Add(item);
-            remark = true;
+            changed = true;
         }
 
         if (bombTile == null && item.IsMovableBomb)
         {
             bombTile = tile;
             travellingBomb = item;
-            remark = true;
+            changed = true;
         }
         // A bomb picked up here under a static cover is entering a static cell like any other: it stays where it
         // is. Travelling on, it would have carried its cover along the chain.
@@ -337,25 +368,14 @@ public sealed class ChainSelection
                 tile.tileItem!.SetTransitionTileItem(t1.tileItem);
                 var beforeT1 = selectedTiles.Last!.Previous?.Previous?.Value;
                 if (beforeT1?.tileItem != null) t1.tileItem.SetTransitionTileItem(beforeT1.tileItem);
-                remark = true;
+                changed = true;
             }
         }
         else if (bombTile != null)
         {
             suspendBomb = true;
         }
-
-        if (item.IsConnector)
-        {
-            SetTileItemsRenderState(TileItemRenderState.Normal);
-            selectedTileItemTypeGroup = null;
-        }
-
-        if (remark)
-        {
-            rules.Bombs.ResetBombMark();
-            rules.Bombs.MarkBombTiles();
-        }
+        return changed;
     }
 
     /// <summary>When only colour-independent items are left in the chain, it has no colour and nothing is dimmed.</summary>

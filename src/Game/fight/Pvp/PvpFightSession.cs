@@ -43,6 +43,8 @@ public sealed class PvpFightSession : IDisposable
     private float overdueClock;
     // The opponent's turn record being replayed (its strike's miss holds here too).
     private PvpTurn? replaying;
+    // The real time the opponent's turn record came: the server's clock of the turn it hands over runs from then.
+    private float recordCameAt;
 
     public readonly PvpTurnFlow Flow;
     public readonly float TurnTimeout;
@@ -100,8 +102,23 @@ public sealed class PvpFightSession : IDisposable
 
     // ----- the countdown -----
 
-    /// <summary>The turn's countdown from the full turn time, as a new initial period (the colours refer to it).</summary>
-    public void StartPvpTimer() { if (!ConnectionLost) PvpTimer.StartTimer(TurnSeconds, true); }
+    /// <summary>
+    /// The turn's countdown from the full turn time, as a new initial period (the colours refer to it), less the
+    /// seconds already <paramref name="spent"/> of this turn: the server's clock of a turn handed over here began
+    /// when the opponent's record came, and the replay of that record takes seconds the player never had; the
+    /// countdown on screen must not show more time than the server gives.
+    /// </summary>
+    public void StartPvpTimer(float spent = 0f)
+    {
+        if (ConnectionLost) return;
+        PvpTimer.StartTimer(TurnSeconds, true);
+        var left = SecondsLeftAfter(spent);
+        if (left < TurnSeconds) PvpTimer.StartTimer(left, false);
+    }
+
+    /// <summary>Whole seconds of the turn time left after <paramref name="spent"/> seconds of it, at least one.</summary>
+    public uint SecondsLeftAfter(float spent) =>
+        spent <= 0f || TurnSeconds == uint.MaxValue ? TurnSeconds : (uint)Math.Max(1f, MathF.Ceiling(TurnTimeout - spent));
     /// <summary>The countdown stops and hides.</summary>
     public void StopPvpTimer() => PvpTimer.StopTimer(true);
 
@@ -282,6 +299,7 @@ public sealed class PvpFightSession : IDisposable
         {
             StopPvpTimer();
             replaying = turn;
+            recordCameAt = Time.realtimeSinceStartup;
         }
         try
         {
@@ -291,7 +309,7 @@ public sealed class PvpFightSession : IDisposable
                 if (opening) openingPending = false;
                 if (opening) onOpeningPlayed?.Invoke();
                 Flow.OnReplayDone(handOver && !opening);
-                if (IsMyTurn) BeginLocalTurn();
+                if (IsMyTurn) BeginLocalTurn(Time.realtimeSinceStartup - recordCameAt);
                 else if (opening) StartPvpTimer();
             });
         }
@@ -311,12 +329,13 @@ public sealed class PvpFightSession : IDisposable
         Flow.End(PvpFightOutcome.Win, RefusedTurnReason);
     }
 
-    private void BeginLocalTurn()
+    /// <param name="spent">Seconds of the turn gone before it opens here (the replay of the record that handed it over).</param>
+    private void BeginLocalTurn(float spent = 0f)
     {
         // As at the end of a turn played here: the board opens and is examined 3 s later (a board that holds no
         // chain after the opponent's turn is mixed on this side, and the mix goes out at once).
         rules.Turn.CheckConsistencyWithDelay();
-        StartPvpTimer();
+        StartPvpTimer(spent);
         onLocalTurn?.Invoke();
     }
 

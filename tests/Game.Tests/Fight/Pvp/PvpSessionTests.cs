@@ -287,6 +287,26 @@ public class PvpSessionTests
         }
     }
 
+    // The server's clock of the turn handed over here runs from the moment the opponent's record came, so the
+    // seconds its replay took are off the countdown the player sees (a replay never leaves less than a second).
+    [Theory]
+    [InlineData(0f, 30)]
+    [InlineData(7f, 23)]
+    [InlineData(7.5f, 23)]
+    [InlineData(40f, 1)]
+    public void The_local_countdown_after_a_replay_leaves_out_the_time_the_replay_took(float replaySeconds, int shown)
+    {
+        using var world = PvpSide.World(seed: 9);
+        var d = new DeferredReplay();
+        d.SB.OnGameTurn(d.P.LA.LastTurn!.ToJson());
+        Assert.Equal(PvpTurnState.Replaying, d.SB.Flow.State);
+        Assert.Null(d.SB.TimeLeft);
+        if (replaySeconds > 0) world.StepSeconds(replaySeconds, Frame);
+        d.RunWaits();
+        Assert.True(d.SB.IsMyTurn);
+        Assert.Equal(shown, d.SB.TimeLeft);
+    }
+
     [Fact]
     public void A_departure_during_a_replay_waits_for_the_replay_to_end()
     {

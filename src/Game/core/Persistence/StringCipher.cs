@@ -97,6 +97,8 @@ public static class StringCipher
     private static readonly object keysGate = new();
     private static readonly Dictionary<string, (byte[] Salt, byte[] Key)> prepared = new(StringComparer.Ordinal);
     private static readonly HashSet<string> preparing = new(StringComparer.Ordinal);
+    // The phrases of `prepared`, oldest first.
+    private static readonly List<string> preparedOrder = new();
     private const int PreparedPhraseCount = 4;
     private const int RecentKeyCount = 4;
     private static readonly List<(string Phrase, byte[] Salt, byte[] Key)> recentKeys = new();
@@ -112,6 +114,7 @@ public static class StringCipher
         lock (keysGate)
         {
             if (!prepared.Remove(passPhrase, out var ready)) return null;
+            preparedOrder.Remove(passPhrase);
             return ready;
         }
     }
@@ -132,8 +135,15 @@ public static class StringCipher
                 Remember(passPhrase, salt, key);
                 lock (keysGate)
                 {
-                    if (prepared.Count >= PreparedPhraseCount) prepared.Clear();
+                    // Past the few phrases kept, the one prepared longest ago goes (not every other one).
+                    preparedOrder.Remove(passPhrase);
+                    if (preparedOrder.Count >= PreparedPhraseCount)
+                    {
+                        prepared.Remove(preparedOrder[0]);
+                        preparedOrder.RemoveAt(0);
+                    }
                     prepared[passPhrase] = (salt, key);
+                    preparedOrder.Add(passPhrase);
                 }
             }
             finally { lock (keysGate) preparing.Remove(passPhrase); }

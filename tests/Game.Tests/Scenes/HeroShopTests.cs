@@ -231,6 +231,30 @@ public class HeroShopTests
         Assert.Empty(s.W.Errors);
     }
 
+    [Fact]
+    public void AStepOnAnEntryLeftAtItsLevelsLastStepBuysTheNextLevelsFirstStepWithoutAddingTheOldBonusAgain()
+    {
+        // The record says level 1's last step is bought without the level being closed (its level had more steps
+        // when it was saved): the row offers level 2 at 0/2, and a step bought there is level 2's first.
+        using var s = new ShopWorld(TestGym, u =>
+        {
+            u.Experience = 300;
+            u.OwnDamage = 10;
+            u.OwnHealth = 50;
+            u.GetAsset(UserAssetType.Mobile).Value = 1000;
+            u.kachalkaData.Add(new UserKachalkaItem { Type = KachalkaType.UdarRukoy, ItemIndex = 0, StepIndex = 2 });
+        });
+        s.W.OpenWindow(SceneNames.Kachalka, null);
+        Assert.Equal("0/2", s.W.Get<Text>(UdarRukoy + "/Slider/Text").text);
+        s.W.Click(UdarRukoy + "/Button");
+        s.W.Host.StepSeconds(KachalkaScene.StepShownSeconds);
+        var user = s.W.Store.GetUserData();
+        Assert.Equal((10, 50, 980), (user.OwnDamage, user.OwnHealth, s.Asset(UserAssetType.Mobile)));
+        Assert.Equal((1, 0), (user.GetKachalkaItem(KachalkaType.UdarRukoy)!.ItemIndex, user.GetKachalkaItem(KachalkaType.UdarRukoy)!.StepIndex));
+        Assert.Equal("1/2", s.W.Get<Text>(UdarRukoy + "/Slider/Text").text);
+        Assert.Empty(s.W.Errors);
+    }
+
     [Theory]
     [InlineData(UserAssetType.Ring, SceneNames.Lombard)]
     [InlineData(UserAssetType.Energy, SceneNames.Energy)]

@@ -126,6 +126,7 @@ public class QuestProgressTests
     [InlineData("""{ "Id": "a", "TypeAsString": "Game", "ConditionTypeAsString": "UseGoods", "ActionCount": 1 }, { "Id": "a", "TypeAsString": "Game", "ConditionTypeAsString": "UseGoods", "ActionCount": 1 }""", "Duplicate quest id a")]
     [InlineData("""{ "Id": "m", "TypeAsString": "Game", "ConditionTypeAsString": "UseGoods", "ActionCount": 1, "Award": { "TypeAsString": "Money", "Value": 6 } }""", "quest m pays 6 Money")]
     [InlineData("""{ "Id": "c", "TypeAsString": "Game", "ConditionTypeAsString": "CollectСhain", "ActionCount": 1 }""", "ChainLength must be greater then zero")]
+    [InlineData("""{ "Id": "h", "TypeAsString": "Game", "ConditionTypeAsString": "UseGoods", "ActionCount": 1, "Award": { "TypeAsString": "Health", "Value": 3 } }""", "Quest h awards Health, which is not an asset")]
     public void ABrokenQuestConfigurationIsRefusedWhenItLoads(string items, string message)
     {
         using var w = new StoreWorld(quest: "{ \"Version\": 1, \"QuestItemsData\": [ " + items + " ] }");

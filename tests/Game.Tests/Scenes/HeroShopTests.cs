@@ -231,6 +231,58 @@ public class HeroShopTests
         Assert.Empty(s.W.Errors);
     }
 
+    [Fact]
+    public void ALevelFinishedWhileAnotherExercisesBonusFliesAddsEachBonusOnceAndBothRowsSettleWhenTheyLand()
+    {
+        using var s = new ShopWorld(TestGym, u =>
+        {
+            u.OwnDamage = 10;
+            u.OwnHealth = 50;
+            u.GetAsset(UserAssetType.Mobile).Value = 1000;
+            u.GetAsset(UserAssetType.Ring).Value = 100;
+            u.kachalkaData.Add(new UserKachalkaItem { Type = KachalkaType.UdarRukoy, ItemIndex = 0, StepIndex = 1 });
+        });
+        s.W.OpenWindow(SceneNames.Kachalka, null);
+        s.W.Click(UdarRukoy + "/Button");
+        s.W.Host.StepSeconds(0.4f);
+        // The punching bag's bonus is on its way; the run's only level is bought under it.
+        s.W.Click("Kachalka/Box/ItemsScroll/Viewport/Content/Probejka/Button");
+        s.W.Click(UdarRukoy + "/Button");
+        s.Land(2.5f);
+        var user = s.W.Store.GetUserData();
+        Assert.Equal((12, 53, 990, 95), (user.OwnDamage, user.OwnHealth, s.Asset(UserAssetType.Mobile), s.Asset(UserAssetType.Ring)));
+        Assert.Equal(("12", "53"), (s.W.Get<Text>("Kachalka/Box/OwnUserDamage/Text").text, s.W.Get<Text>("Kachalka/Box/OwnUserHealth/Text").text));
+        // The run is finished; the bag's second level waits for its experience.
+        Assert.Equal(new[] { "UdarRukoy" }, s.Rows("Kachalka/Box/ItemsScroll/Viewport/Content"));
+        Assert.Equal("300", s.W.Get<Text>(UdarRukoy + "/MinExperience").text);
+        Assert.Equal(2, s.W.PlayedCount("Sounds/Stat"));
+        Assert.Empty(s.W.Errors);
+    }
+
+    [Fact]
+    public void AStepOnAnEntryLeftAtItsLevelsLastStepBuysTheNextLevelsFirstStepWithoutAddingTheOldBonusAgain()
+    {
+        // The record says level 1's last step is bought without the level being closed (its level had more steps
+        // when it was saved): the row offers level 2 at 0/2, and a step bought there is level 2's first.
+        using var s = new ShopWorld(TestGym, u =>
+        {
+            u.Experience = 300;
+            u.OwnDamage = 10;
+            u.OwnHealth = 50;
+            u.GetAsset(UserAssetType.Mobile).Value = 1000;
+            u.kachalkaData.Add(new UserKachalkaItem { Type = KachalkaType.UdarRukoy, ItemIndex = 0, StepIndex = 2 });
+        });
+        s.W.OpenWindow(SceneNames.Kachalka, null);
+        Assert.Equal("0/2", s.W.Get<Text>(UdarRukoy + "/Slider/Text").text);
+        s.W.Click(UdarRukoy + "/Button");
+        s.W.Host.StepSeconds(KachalkaScene.StepShownSeconds);
+        var user = s.W.Store.GetUserData();
+        Assert.Equal((10, 50, 980), (user.OwnDamage, user.OwnHealth, s.Asset(UserAssetType.Mobile)));
+        Assert.Equal((1, 0), (user.GetKachalkaItem(KachalkaType.UdarRukoy)!.ItemIndex, user.GetKachalkaItem(KachalkaType.UdarRukoy)!.StepIndex));
+        Assert.Equal("1/2", s.W.Get<Text>(UdarRukoy + "/Slider/Text").text);
+        Assert.Empty(s.W.Errors);
+    }
+
     [Theory]
     [InlineData(UserAssetType.Ring, SceneNames.Lombard)]
     [InlineData(UserAssetType.Energy, SceneNames.Energy)]

@@ -143,6 +143,34 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void TwoAwardsTakenOneDuringTheOthersFlightAreEachPaidOnceAndTheListEndsWithoutBoth()
+    {
+        using var w = OnMap();
+        var game = w.Store.GetQuestData().QuestItemsData.Where(q => q.Type == QuestType.Game && q.Award != null && q.ExperienceAward == 0).Take(3).ToList();
+        w.ChangeProgress(u =>
+        {
+            u.QuestRecords.Clear();
+            for (var i = 0; i < 3; i++)
+                u.QuestRecords.Add(new QuestProgressData(game[i].Id!, QuestType.Game) { IsComplete = i < 2, Progress = i < 2 ? game[i].ActionCount : 0 });
+        });
+        w.OpenWindow(SceneNames.Quest, null);
+        var window = w.Get<QuestScene>(SceneNames.Quest);
+        var rows = QuestList.Rows(w.Store.GetUserData());
+        var paid = rows.Take(2).GroupBy(r => r.Quest.Award!.Type.ToUserAsset()).ToDictionary(g => g.Key, g => Asset(w, g.Key) + g.Sum(r => r.Quest.Award!.Value));
+        w.Click(SceneNames.Quest + "/Box/QuestList/QuestButton0/Allow/Button");
+        w.Host.StepSeconds(0.5f);
+        w.Click(SceneNames.Quest + "/Box/QuestList/QuestButton1/Allow/Button");
+        w.Click(SceneNames.Quest + "/Box/QuestList/QuestButton1/Allow/Button");
+        // The first row's fade ends and rebuilds the list while the second row still fades.
+        w.Host.StepSeconds(Animations.AwardFlightTime + 3f);
+        foreach (var (type, amount) in paid) Assert.Equal(amount, Asset(w, type));
+        Assert.DoesNotContain(window.Rows, r => !r.IsAlive());
+        Assert.Equal(QuestList.Rows(w.Store.GetUserData()).Count, window.Rows.Count);
+        Assert.DoesNotContain(QuestList.Rows(w.Store.GetUserData()), r => r.Entry.IsTakenAward || r.Quest.Id == game[0].Id || r.Quest.Id == game[1].Id);
+        Assert.Empty(w.Errors);
+    }
+
     /// <summary>
     /// Opening the quest window activates the quests the player has reached with one full save (the fault: the
     /// window saved a second time after the activation had saved, numbering the record twice); closing it

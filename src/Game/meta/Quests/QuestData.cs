@@ -112,6 +112,10 @@ public class QuestItem
         }
         if (ConditionType == QuestConditionType.CollectСhain && ChainLength <= 0)
             throw new ArgumentException("ChainLength must be greater then zero for quest condition collect chain");
+        // The quest window pays an award other than experience as an asset: an award of experience, damage or
+        // health there could not be paid and would stop the window from listing the quests at all.
+        if (ExperienceAward == 0 && Award is { } award && !string.IsNullOrEmpty(award.TypeAsString) && !award.Type.IsUserAsset())
+            throw new ArgumentException($"Quest {Id} awards {award.Type}, which is not an asset; experience is awarded through ExperienceAward");
         // The quest window pays the award through the guarded asset change, which refuses 6 Money or more at a
         // time; such an award would be lost at the moment of paying, so the configuration is refused now.
         if (ExperienceAward == 0 && Award is { Type: AwardType.Money } && !string.IsNullOrEmpty(Award.TypeAsString))

@@ -127,11 +127,16 @@ public static class GymRules
             ShopRules.OpenShopOfShortAsset(price.Type);
             return GymStepResult.NotPaid;
         }
-        // The entry is brought to the row's level first, so the step always lands on the level that was shown.
-        if (user.GetKachalkaItem(row.Exercise.Type) is { } entry)
+        // The stored entry is brought to the row's level first, so the step always lands on the level that was
+        // shown: an entry left on a level's last step (a ladder whose level now has fewer steps) would otherwise
+        // finish that old level again and add its bonus instead of buying the shown level's step. The copy read
+        // above is stale once the price is paid, so the store's current copy is changed and kept.
+        var paid = store.GetUserData();
+        if (paid.GetKachalkaItem(row.Exercise.Type) is { } entry && (entry.ItemIndex != row.Level || entry.StepIndex != row.NextStep - 1))
         {
             entry.ItemIndex = row.Level;
             entry.StepIndex = row.NextStep - 1;
+            store.saveUserDataLocal(paid);
         }
         var complete = store.IncreaseKachalkaIndex(row.Exercise.Type);
         if (complete) QuestController.Instance.UseKachalka();

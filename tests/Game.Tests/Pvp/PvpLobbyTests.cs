@@ -485,6 +485,26 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.False(error.IsShow());
     }
 
+    // An error reported while the connection still delivers: an invitation then is answered busy and shows no
+    // panel over the error, whose OK closes the lobby.
+    [Fact]
+    public void AnInvitationWhileTheNetworkErrorStandsIsAnsweredBusy()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        var c = lobby.Controller!;
+        w.Host.StepSeconds(PvpLobbyScene.ShowErrorDelay + 0.1f);
+        c.IsSocketError = true;
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        w.Await(() => error.IsShow(), "the error panel");
+        peer.State(PvpState.Invite, c.GetId()!, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        Assert.Equal("Busy", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!.IsShow());
+        Assert.Null(lobby.CurrentWaitUserId);
+    }
+
     // Killed: the connection just breaks. Stopped: the server closes every connection itself before it exits.
     [Theory]
     [InlineData(false)]

@@ -118,7 +118,9 @@ public partial class PvpLobbyScene
         // Once a fight has started from here the lobby only waits to be unloaded: an invitation that comes in its
         // last moments is answered busy at once, instead of ringing and showing a panel over the loading fight
         // while its sender waits the whole 25 s for an answer that never comes.
-        if (gameStarted || (currentWaitUserId != null && !crossed))
+        // While the network error stands (its OK closes the lobby) no invitation is taken up either: its panel
+        // would come up over the error, and a yes there would be left behind by the closing lobby.
+        if (gameStarted || errorShown || (currentWaitUserId != null && !crossed))
         {
             c.SendLobbyState(PvpState.Busy, sender);
             return;

@@ -119,6 +119,36 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         peer.Next("pvp:game:other-disconnect");
     }
 
+    // The lobby lives on for the moment its fight loads: an invitation from a third player then is answered busy
+    // at once, and neither rings nor shows its panel over the loading fight.
+    [Fact]
+    public void AnInvitationWhileTheFightLoadsIsAnsweredBusy()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        using var third = Peer("Charlie");
+        w.Await(() => lobby.Rows.Count == 2, "both rows");
+        var c = lobby.Controller!;
+        var me = c.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
+        w.Await(() => panel.IsShow(), "the invitation panel");
+        w.Click("Interface/PvpConfirmPanel/Box/YesButton");
+        peer.Next("pvp:lobby:state", w.Pump(LobbyPause));
+        peer.Send("pvp:game:start", PvpJson.Object(("level", "9"), ("id", me), ("isTurn", "true")));
+        w.Await(() => App.IsPvpMode, "the start", pauseMs: LobbyPause);
+        Assert.True(lobby.IsAlive());
+        var rings = w.Audio.Played.Count(p => p.Clip == "Sounds/Experience");
+        c.Inject("pvp:lobby:state", PvpEnvelope.Wrap(PvpJson.Object(("name", "Charlie"), ("level", "15"), ("win", "7"), ("state", "Invite"), ("id", third.Id)), me, server.Salt).ToJsonString());
+        w.Host.StepFrames(1);
+        Assert.False(panel.IsShow());
+        Assert.Equal(rings, w.Audio.Played.Count(p => p.Clip == "Sounds/Experience"));
+        Assert.Equal("Busy", PvpJson.Text(third.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
+        Assert.Equal(peer.Id, PvpController.Instance!.Enemy!.Id);
+    }
+
     [Fact]
     public void AStartBeforeThePlayerSaidYesLeavesTheInvitationOpen()
     {
@@ -453,6 +483,26 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Click("Interface/ErrorPanel/Box/YesButton");
         w.Await(() => !w.Host.World.Scenes.IsLoaded(SceneNames.PvpLobby), "the lobby to close");
         Assert.False(error.IsShow());
+    }
+
+    // An error reported while the connection still delivers: an invitation then is answered busy and shows no
+    // panel over the error, whose OK closes the lobby.
+    [Fact]
+    public void AnInvitationWhileTheNetworkErrorStandsIsAnsweredBusy()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        AwaitRow(w, lobby);
+        var c = lobby.Controller!;
+        w.Host.StepSeconds(PvpLobbyScene.ShowErrorDelay + 0.1f);
+        c.IsSocketError = true;
+        var error = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        w.Await(() => error.IsShow(), "the error panel");
+        peer.State(PvpState.Invite, c.GetId()!, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        Assert.Equal("Busy", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        Assert.False(ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!.IsShow());
+        Assert.Null(lobby.CurrentWaitUserId);
     }
 
     // Killed: the connection just breaks. Stopped: the server closes every connection itself before it exits.

@@ -72,10 +72,16 @@ public class PvpTwoWorldsTests : IClassFixture<PvpServer>
         for (var round = 0; round < 3; round++)
         {
             w.Await(() => fight.IsMyPvpTurn() && fight.IsTileInputAvaliable, "this side's turn " + round, 30);
+            w.Host.StepFrames(1);
+            // The controller's turn flags follow the fight's.
+            Assert.True(PvpController.Instance!.IsTurn);
+            Assert.Equal(!fight.pvpSession!.OpeningPlayed, PvpController.Instance.IsFirstTurn);
             var mine = PeerFight.BoardText(fight.board!);
             w.Await(() => { lock (peer.All) return peer.All.Contains("BOARD " + mine); }, "the peer's same board " + round);
             Assert.True(PeerFight.DrawChain(fight.rules!, null));
             w.Await(() => fight.IsNotMyPvpTurn(), "the hand-over " + round, 30);
+            w.Host.StepFrames(1);
+            if (fight.IsNotMyPvpTurn()) Assert.False(PvpController.Instance.IsTurn);
         }
     }
 }

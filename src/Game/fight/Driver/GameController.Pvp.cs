@@ -106,6 +106,13 @@ public sealed partial class GameController
     private void TickPvp()
     {
         if (pvpSession == null) return;
+        if (PvpController.Instance is { } controller && pvpSession.Flow.State != PvpTurnState.Ended)
+        {
+            // The controller's view of the turn follows the session's, so it does not stand at the fight's start
+            // values for the rest of the game (and into the lobby after it).
+            controller.IsTurn = pvpSession.IsMyTurn;
+            controller.IsFirstTurn = !pvpSession.OpeningPlayed;
+        }
         if (PvpController.Instance?.IsSocketError == true) pvpSession.OnConnectionLost();
         pvpSession.Tick(Time.unscaledDeltaTime + World.Current.Clock.StallTime);
     }

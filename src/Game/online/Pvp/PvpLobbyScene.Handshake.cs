@@ -11,7 +11,7 @@ public partial class PvpLobbyScene
     {
         var c = pvpController!;
         var id = PvpJson.Text(row, "id");
-        if (id == null || currentWaitUserId != null) return;
+        if (id == null || currentWaitUserId != null || gameStarted) return;
         var user = GameResources.Instance.GetUserData();
         c.SendLobbyState(PvpState.Invite, id, new Dictionary<string, string>
         {
@@ -115,7 +115,12 @@ public partial class PvpLobbyScene
     {
         var c = pvpController!;
         var crossed = sender == currentWaitUserId && acceptedInviter == null && PvpJson.Text(invitedUser, "id") == sender;
-        if (currentWaitUserId != null && !crossed)
+        // Once a fight has started from here the lobby only waits to be unloaded: an invitation that comes in its
+        // last moments is answered busy at once, instead of ringing and showing a panel over the loading fight
+        // while its sender waits the whole 25 s for an answer that never comes.
+        // While the network error stands (its OK closes the lobby) no invitation is taken up either: its panel
+        // would come up over the error, and a yes there would be left behind by the closing lobby.
+        if (gameStarted || errorShown || (currentWaitUserId != null && !crossed))
         {
             c.SendLobbyState(PvpState.Busy, sender);
             return;
@@ -212,7 +217,11 @@ public partial class PvpLobbyScene
     // A fight that cannot be loaded has cancelled the game; the lobby closes with it.
     private void StartOrLeave(string enemy, bool isTurn, int level)
     {
-        try { pvpController!.StartGame(enemy, isTurn, level); }
+        try
+        {
+            pvpController!.StartGame(enemy, isTurn, level);
+            gameStarted = true;
+        }
         catch (InvalidOperationException)
         {
             OnClose();
@@ -271,6 +280,9 @@ public partial class PvpLobbyScene
     private void OnGameLoss(string name, JsonNode? payload)
     {
         var data = pvpController!.ExtractFromServer(payload, name);
+        // A loss that reaches the lobby while its fight loads is that fight's to take: closing here would close the
+        // connection the fight is about to play on.
+        if (gameStarted) return;
         if (PvpJson.Text(data, "reason") == "timeout") Toast("pvp_timeout");
         OnClose();
     }

@@ -31,6 +31,8 @@ public partial class PvpLobbyScene : WindowScene
     private string? acceptedInviter;
     // The player whose invitation crossed this player's own and was left unanswered, this side staying the inviter.
     private string? crossedInviter;
+    // The fight has been started from this lobby and is loading: the lobby is on its way out.
+    private bool gameStarted;
     private JsonArray? users;
     private JsonObject? invitedUser;
     private ModalPanel? waitPanel;
@@ -119,7 +121,8 @@ public partial class PvpLobbyScene : WindowScene
     private void CheckSocketError()
     {
         var c = pvpController;
-        if (c == null) return;
+        // Once the fight loads, a broken connection is the fight's to show (its panel gives the fight up).
+        if (c == null || gameStarted) return;
         if (c.IsSocketError && showError)
         {
             if (errorShown) return;

@@ -81,6 +81,28 @@ public class GameTimersTests
     }
 
     [Theory]
+    // energy minutes a point, wheel delay minutes: seconds beyond 32 bits had wrapped round to 1 s and 44 s
+    [InlineData("\"IncreaseTime\": 40000000", "\"Delay\": 60", 2400000000u, 3600u)]
+    [InlineData("\"IncreaseTime\": 5", "\"Delay\": 71582789", 300u, uint.MaxValue)]
+    public void ACountdownConfiguredBeyondWhatATimerCountsWaitsAsLongAsItCan(string energy, string wheel, uint energySeconds, uint wheelSeconds)
+    {
+        var game = StoreWorld.DefaultGame.Replace("\"IncreaseTime\": 5", energy).Replace("\"Delay\": 60", wheel);
+        using var w = new StoreWorld(game: game);
+        var u = w.Store.GetUserData();
+        u.GetAsset(UserAssetType.Energy).Value = 4;
+        u.FortunaTryCount = 1;
+        w.Store.saveUserDataLocal(u);
+        w.Store.ChangeUserAsset(UserAssetType.Energy, -1, false);
+        w.Store.DecreaseFortunaTryCount(1);
+
+        Assert.Equal(energySeconds, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCount());
+        Assert.Equal(wheelSeconds, Get(w, GameTimers.FORTUNA_TIMER_CODE)!.GetCount());
+        w.Host.StepSeconds(60, 1f);
+        Assert.Equal(energySeconds > 60 ? 3 : 4, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.Equal(0, w.Store.GetUserData().FortunaTryCount);
+    }
+
+    [Theory]
     [InlineData(10, 3000)]
     [InlineData(70, 0)]
     [InlineData(-600, 3600)] // the clock went back since the last try: the wait is never longer than the full delay

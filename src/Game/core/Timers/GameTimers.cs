@@ -193,7 +193,7 @@ public sealed class GameTimers
     {
         var service = Service;
         if (service == null) return;
-        var count = timerCount > 0 ? timerCount : (uint)Math.Max(1, FortunaDelaySeconds());
+        var count = timerCount > 0 ? timerCount : (uint)Math.Clamp(FortunaDelaySeconds(), 1, uint.MaxValue);
         service.AddTimer(FORTUNA_TIMER_CODE).SetPeriod(1f).SetCount(count).Start();
     }
 
@@ -328,8 +328,10 @@ public sealed class GameTimers
 
     private static bool IsLastTick(Timer timer) => !timer.IsStarted() && timer.GetCurCount() == 0;
 
+    // Counted in 64 bits and held to what a countdown can count: a configured time too long for 32 bits had wrapped
+    // round to a few seconds (a point of energy every second for a minute count in the tens of millions).
     private static uint EnergyCount() =>
-        (uint)Math.Max(1, GameResources.Instance.GetGameData().EnergyData.IncreaseTime * 60);
+        (uint)Math.Clamp(GameResources.Instance.GetGameData().EnergyData.IncreaseTime * 60L, 1, uint.MaxValue);
 
     private static long FortunaDelaySeconds() => (long)GameResources.Instance.GetGameData().FortunaData.Delay * 60;
 }

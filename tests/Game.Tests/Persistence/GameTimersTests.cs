@@ -106,11 +106,13 @@ public class GameTimersTests
     [InlineData(10, 3000)]
     [InlineData(70, 0)]
     [InlineData(-600, 3600)] // the clock went back since the last try: the wait is never longer than the full delay
-    public void TheFortuneWheelCountdownGoesOnFromTheLastTry(int minutesAgo, int expectedSeconds)
+    [InlineData(10, 3000, -1)] // a count of tries below 0 (a damaged record) is none left, not a wheel locked for good
+    [InlineData(70, 0, -1)]
+    public void TheFortuneWheelCountdownGoesOnFromTheLastTry(int minutesAgo, int expectedSeconds, int tries = 0)
     {
         using var w = WithEnergy(10, u =>
         {
-            u.FortunaTryCount = 0;
+            u.FortunaTryCount = tries;
             u.FortunaLastTry = DateTimeUtill.ConvertToUnixTimestamp(StoreWorld.Start) - minutesAgo * 60;
         });
         var timer = Get(w, GameTimers.FORTUNA_TIMER_CODE);

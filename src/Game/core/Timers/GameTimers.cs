@@ -124,14 +124,17 @@ public sealed class GameTimers
         if (uData.InfinityEnergyDuration > 0) StartInfinityEnergyTimer();
         else if (replacing) StopInfinityEnergyTimer();
 
-        // A clock that went back since the last try gives no longer wait than the full delay.
+        // A clock that went back since the last try gives no longer wait than the full delay. A count of tries
+        // below 0 (a damaged record or server copy) is none left: it had neither a countdown nor a refill, and
+        // the wheel stayed locked for good.
         var delay = FortunaDelaySeconds();
-        var rest = uData.FortunaTryCount == 0
+        var noTries = uData.FortunaTryCount <= 0;
+        var rest = noTries
             ? Math.Min(delay, delay - DateTimeUtill.SecondsSince(uData.FortunaLastTry, uData.GetCurrentTimestamp(), World.Current.WallClock)) : 0;
         if (rest > 0) StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
         else
         {
-            if (uData.FortunaTryCount == 0) uData.ResetFortunaTryCount();
+            if (noTries) uData.ResetFortunaTryCount();
             if (replacing) service.RemoveTimer(FORTUNA_TIMER_CODE);
         }
     }

@@ -186,6 +186,16 @@ public class GameTimersTests
         Assert.Equal(new[] { 1, 0 }, minutes);
         Assert.Null(Get(w, GameTimers.INFINITY_ENERGY_TIMER_CODE));
         Assert.Equal(0, w.Store.GetUserData().InfinityEnergyDuration);
+
+        // A frame after a day's stall (a laptop asleep) brings 1440 minutes at once: the timer's ticks end with
+        // the timer, not one record read and written for every minute of the day.
+        minutes.Clear();
+        var u = w.Store.GetUserData();
+        u.InfinityEnergyDuration = 2;
+        w.Store.saveUserDataLocal(u);
+        GameTimers.Instance.StartInfinityEnergyTimer();
+        w.Timers!.Tick(86400f);
+        Assert.Equal(new[] { 1, 0 }, minutes);
     }
 
     [Fact]

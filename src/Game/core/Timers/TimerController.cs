@@ -70,6 +70,8 @@ public sealed class TimerController : MonoBehaviour
     /// <summary>
     /// One pass over the timers. Tick handlers may add, remove or replace timers while it runs: the pass works on
     /// the timers present when it began, and a timer removed (or replaced under its code) before its turn is skipped.
+    /// A timer removed by the handler of one of its own ticks gets none of the ticks still due for it: after a long
+    /// stall an endless timer may owe thousands, and each would have run its handler again for nothing.
     /// A failing handler is logged and does not stop the other timers.
     /// </summary>
     internal void Tick(float delta)
@@ -78,14 +80,17 @@ public sealed class TimerController : MonoBehaviour
         pass.AddRange(timers);
         foreach (var (code, timer) in pass)
         {
-            if (!timers.TryGetValue(code, out var current) || !ReferenceEquals(current, timer)) continue;
+            if (!IsStored(code, timer)) continue;
             var n = timer.Update(delta);
             for (var i = 0; i < n; i++)
             {
+                if (i > 0 && !IsStored(code, timer)) break;
                 try { onTimer?.Invoke(code, timer); }
                 catch (Exception e) { World.ReportCaught($"Timer handler for {code} failed", e); }
             }
         }
         pass.Clear();
     }
+
+    private bool IsStored(string code, Timer timer) => timers.TryGetValue(code, out var current) && ReferenceEquals(current, timer);
 }

@@ -130,12 +130,18 @@ public sealed partial class GameResources
         {
             var path = LevelPath(id);
             string? loaded;
-            // A file that is there but cannot be read (its rights, a failing disk) is an unavailable level like a
-            // missing one: the exception had gone up into the map's button or the fight's start instead.
-            try { loaded = Content.LoadText(path); }
+            bool signed;
+            // A file that is there but cannot be read (its rights, a failing disk), or whose companion cannot be,
+            // is an unavailable level like a missing one: the exception had gone up into the map's button or the
+            // fight's start instead.
+            try
+            {
+                loaded = Content.LoadText(path);
+                signed = loaded != null && CheckSig(loaded, path, false);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"Level {id} is not available: {path} cannot be read ({e.Message})");
+                Debug.LogError($"Level {id} is not available: {path} or its signature cannot be read ({e.Message})");
                 return null;
             }
             if (loaded == null)
@@ -143,7 +149,7 @@ public sealed partial class GameResources
                 Debug.LogWarning($"Level {id} is not available: {path} is missing");
                 return null;
             }
-            if (!CheckSig(loaded, path, false))
+            if (!signed)
             {
                 Debug.LogError($"Level {id} is refused: {path} does not match its signature");
                 return null;

@@ -206,7 +206,12 @@ public class ConfigLoadingTests
         // A level file that cannot be read is not available either, said in the log; it threw.
         w.Content.Unreadable = p => p == "Config/Level/13";
         Assert.Null(w.Store.GetLevel(13));
-        Assert.Contains(w.Log, l => l.level == LogLevel.Error && l.text.Contains("Level 13 is not available: Config/Level/13 cannot be read"));
+        Assert.Contains(w.Log, l => l.level == LogLevel.Error && l.text.Contains("Level 13 is not available: Config/Level/13 or its signature cannot be read"));
+        Assert.NotNull(w.Store.GetLevel(12));
+        // The same for a level whose signature companion cannot be read.
+        w.SetSigned("Config/Level/14", SmallLevel);
+        w.Content.Unreadable = p => p == "Config/Level/14_i";
+        Assert.Null(w.Store.GetLevel(14));
         Assert.NotNull(w.Store.GetLevel(12));
     }
 

@@ -124,14 +124,16 @@ public sealed class GameTimers
         if (uData.InfinityEnergyDuration > 0) StartInfinityEnergyTimer();
         else if (replacing) StopInfinityEnergyTimer();
 
-        // A clock that went back since the last try gives no longer wait than the full delay.
+        // A clock that went back since the last try gives no longer wait than the full delay. A count below 0
+        // (a damaged record) is out of tries too: otherwise no countdown would ever bring the tries back.
         var delay = FortunaDelaySeconds();
-        var rest = uData.FortunaTryCount == 0
+        var outOfTries = uData.FortunaTryCount <= 0;
+        var rest = outOfTries
             ? Math.Min(delay, delay - DateTimeUtill.SecondsSince(uData.FortunaLastTry, uData.GetCurrentTimestamp(), World.Current.WallClock)) : 0;
         if (rest > 0) StartFortunaTimer((uint)Math.Min(rest, uint.MaxValue));
         else
         {
-            if (uData.FortunaTryCount == 0) uData.ResetFortunaTryCount();
+            if (outOfTries) uData.ResetFortunaTryCount();
             if (replacing) service.RemoveTimer(FORTUNA_TIMER_CODE);
         }
     }

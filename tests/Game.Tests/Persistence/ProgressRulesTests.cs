@@ -223,4 +223,38 @@ public class ProgressRulesTests
         Assert.False(u.DailyBonusTaken);
         Assert.Equal(w.Now, u.StartTimestamp);
     }
+
+    [Theory]
+    // A stored record with a count below its lower limit (a damaged record, or one written without the member)
+    // still plays: the daily bonus has a day to take, the fortune wheel's tries come back, and bought minutes of
+    // infinite energy are not eaten by a negative remainder.
+    [InlineData("daily bonus day 0", 0)]
+    [InlineData("daily bonus day below 0", -3)]
+    [InlineData("fortune tries below 0", -2)]
+    [InlineData("infinite minutes below 0", -100)]
+    public void ARecordWithACountBelowItsLimitStillPlays(string what, int stored)
+    {
+        var record = StoreWorld.Record(u =>
+        {
+            if (what.StartsWith("daily", StringComparison.Ordinal)) u.DailyBonus = stored;
+            else if (what.StartsWith("fortune", StringComparison.Ordinal)) { u.FortunaTryCount = stored; u.FortunaLastTry = 0; }
+            else u.InfinityEnergyDuration = stored;
+        });
+        using var w = new StoreWorld();
+        w.StoreRecord(record);
+
+        var u = w.Store.GetUserData();
+
+        if (what.StartsWith("daily", StringComparison.Ordinal))
+        {
+            Assert.Equal(1, u.DailyBonus);
+            Assert.Contains(DailyBonusLadder.Build(w.Store.GetGameData().DailyBonusData, u.DailyBonus), r => r.State == DailyBonusLadder.RungState.Today);
+        }
+        else if (what.StartsWith("fortune", StringComparison.Ordinal)) Assert.Equal(3, u.FortunaTryCount);
+        else
+        {
+            Assert.True(w.Store.BuyInfinityEnergy(new UserAssetExcangeData { Value = 1, MoneyPrice = 1 }));
+            Assert.Equal(60, w.Store.GetUserData().InfinityEnergyDuration);
+        }
+    }
 }

@@ -78,6 +78,8 @@ public partial class UserData
     public void InitTimestampOnStart()
     {
         var now = GetCurrentTimestamp();
+        // Day numbers start at 1; a record without one (or a damaged one) would show a ladder with no day to take.
+        if (DailyBonus < 1) DailyBonus = 1;
         ApplyDayChange(now);
 
         var elapsed = Math.Max(0L, DateTimeUtill.SecondsSince(LastSavedTimestamp, now, World.Current.WallClock));

@@ -87,7 +87,9 @@ public partial class UserData
 
     public List<int> GetBlathataAwardIndexes() => blathataAwardIndexes;
 
-    public void AddInfinityEnergy(int duration) => InfinityEnergyDuration = Capped.Add(InfinityEnergyDuration, duration);
+    /// <summary>Adds minutes of infinite energy; a remainder below 0 (a damaged record) counts as none, so the
+    /// minutes bought are never eaten by it.</summary>
+    public void AddInfinityEnergy(int duration) => InfinityEnergyDuration = Capped.Add(Math.Max(0, InfinityEnergyDuration), duration);
 
     public void DecreaseInfinityEnergy(int value) => InfinityEnergyDuration = Math.Max(0, InfinityEnergyDuration - value);
 

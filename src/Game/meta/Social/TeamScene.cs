@@ -86,9 +86,14 @@ public sealed class TeamScene : WindowScene
         if (PriceItem != null) UnityUtill.InitPriceItem(PriceItem, AwardIcon(award), "+" + award.Value.ToString(CultureInfo.InvariantCulture), false);
     }
 
-    private static Sprite? AwardIcon(AwardItem award) =>
-        award.Type.IsUserAsset() ? AssetBarFlight.Icon(award.Type.ToUserAsset())
-        : award.Type == AwardType.Experience ? AssetBarFlight.Icon(null) : null;
+    private static Sprite? AwardIcon(AwardItem award) => BarPlace(award, out var type) ? AssetBarFlight.Icon(type) : null;
+
+    /// <summary>The asset bar's place of an award: its asset, or null for experience; false when the bar has none.</summary>
+    private static bool BarPlace(AwardItem award, out UserAssetType? type)
+    {
+        type = award.Type.IsUserAsset() ? award.Type.ToUserAsset() : null;
+        return type != null || award.Type == AwardType.Experience;
+    }
 
     public void OnJoin()
     {
@@ -125,10 +130,7 @@ public sealed class TeamScene : WindowScene
     /// false for an award the bar has no place for (nothing flies).</summary>
     private bool FlyAward(AwardItem award, Vector3 from, Action? landed = null)
     {
-        UserAssetType? type;
-        if (award.Type.IsUserAsset()) type = award.Type.ToUserAsset();
-        else if (award.Type == AwardType.Experience) type = null;
-        else return false;
+        if (!BarPlace(award, out var type)) return false;
         AssetBarFlight.Fly(transform, AssetPanel, type, from, award.Value, landed, Vector3.One);
         return true;
     }

@@ -152,6 +152,32 @@ public class SceneControllerTests
         Assert.Equal(SceneNames.Energy, w.Scenes.GetCurrentScene());
     }
 
+    // Asks for a window in every frame of a scene replacement, after every update of the frame.
+    private sealed class WindowAsker : MonoBehaviour
+    {
+        protected override void LateUpdate()
+        {
+            if (SceneController.Instance is { IsLoading: true } scenes) scenes.LoadSceneAdditive(SceneNames.Energy, UserAssetType.Energy, false);
+        }
+    }
+
+    [Fact]
+    public void AWindowAskedForInAnyFrameBeforeTheNewSceneIsThereIsNotOpened()
+    {
+        using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
+        var asker = new GameObject("WindowAsker");
+        EngineObject.DontDestroyOnLoad(asker);
+        asker.AddComponent<WindowAsker>();
+        w.Scenes.LoadSceneAsync(SceneNames.Location);
+        w.RunUntilScene(SceneNames.Location);
+        EngineObject.Destroy(asker);
+        w.Host.StepFrames(3);
+
+        // Asked for in the frame in which the load was handed over, it had opened over the new scene.
+        Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.Energy));
+        Assert.False(w.Scenes.HasLoadedAdditiveScene());
+    }
+
     [Fact]
     public void PvpTakesNoEnergy()
     {

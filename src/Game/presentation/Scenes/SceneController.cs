@@ -61,9 +61,11 @@ public class SceneController : MonoBehaviour
     // Counts single loads, so that an unload that completes after one is recognised as stale and dropped.
     private int singleLoadCount;
     private bool singleLoadPending;
-    // From the request of a faded single load until it is handed to the scene system: a window opened then would
-    // load on top of the old scene and vanish with it.
-    private bool singleLoadWaiting;
+    // The scene system's count of scene replacements when the running single load was asked for. Until it moves on
+    // the old scene is still there: a window opened then would load on top of it and vanish with it, or, asked for in
+    // the frame in which the load was handed over (the scene system carries it out in the next one), open over the
+    // new scene with the parameter the old one gave it.
+    private int replacesBefore;
     // This controller holds the pointer for a faded load that has not loaded yet.
     private bool holdingPointer;
     private SceneSystem? scenes;
@@ -73,6 +75,9 @@ public class SceneController : MonoBehaviour
     public bool IsLoading => singleLoadPending;
 
     public bool IsFading => fading;
+
+    // A single load has been asked for and the scene system has not yet replaced the old scene.
+    private bool ReplacementAwaited => singleLoadPending && Scenes.ReplaceCount == replacesBefore;
 
     protected override void Awake()
     {
@@ -154,6 +159,7 @@ public class SceneController : MonoBehaviour
     {
         singleLoadPending = true;
         singleLoadCount++;
+        replacesBefore = Scenes.ReplaceCount;
         loaddedScenes.Clear();
         parameters.Clear();
         unloading.Clear();
@@ -170,14 +176,12 @@ public class SceneController : MonoBehaviour
 
     private IEnumerator FadedLoad(string name, LoadOptions? opt)
     {
-        singleLoadWaiting = true;
         FadeIn();
         // Unscaled time: a fight paused with time scale 0 must still be able to leave.
         var end = Time.unscaledTime + MinDuration;
         while (Time.unscaledTime < end) yield return null;
         if (opt != null && opt.Delay > 0f) yield return new WaitForSecondsRealtime(opt.Delay);
         AsyncOperation op;
-        singleLoadWaiting = false;
         try { op = Scenes.LoadAsync(name, LoadSceneMode.Single); }
         catch (ArgumentException e)
         {
@@ -249,7 +253,7 @@ public class SceneController : MonoBehaviour
     /// </summary>
     public void LoadSceneAdditive(string name, object? param, bool unloadOther)
     {
-        if (singleLoadWaiting)
+        if (ReplacementAwaited)
         {
             Debug.LogWarning($"Window \"{name}\" is not opened: the scene under it is being replaced");
             return;

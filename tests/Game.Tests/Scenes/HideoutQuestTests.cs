@@ -61,6 +61,23 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// A hideout table without rows gives nothing, and its box takes no Star for it (the fault: the Star was spent
+    /// before the draw failed); the draw's failure is logged.
+    /// </summary>
+    [Fact]
+    public void ABoxOfAnEmptyTableCostsNoStar()
+    {
+        using var w = OnMap(u => u.GetAsset(UserAssetType.Star).Value = 1,
+            c => GameWorld.EditGame(c, g => g["BlathataData"] = new System.Text.Json.Nodes.JsonObject { ["AwardItems"] = new System.Text.Json.Nodes.JsonArray() }));
+        var used = w.Store.GetUserData().StarUsedCount;
+        w.OpenWindow(SceneNames.Blathata, null);
+        w.Click(Box0);
+        Assert.Equal((1, used), (Asset(w, UserAssetType.Star), w.Store.GetUserData().StarUsedCount));
+        Assert.False(w.Get<BlathataScene>(SceneNames.Blathata).BoxState(0).Opened);
+        Assert.Contains(w.Errors, e => e.Contains("The random award table has no rows", StringComparison.Ordinal));
+    }
+
     private const string UpgradesTable = """
         { "AwardItems": [ { "TypeAsString": "Damage", "Ratio": 1, "Min": 2, "Max": 2, "MinItemUsedCount": 1 },
                           { "TypeAsString": "Health", "Ratio": 1, "Min": 5, "Max": 5, "MinItemUsedCount": 1 },

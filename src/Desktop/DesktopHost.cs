@@ -204,7 +204,10 @@ public sealed class DesktopHost : IDisposable
         {
             throw new InstallationUnusableException("content/Test/" + SamplePlayerData.Name + ": " + e.Message, e);
         }
-        WindowGallery.WriteSampleProgress(lang);
+        // Writing the sample's progress is the run's first read of it, where a game configuration the progress
+        // rules refuse is found: the start says so, as a plain start does, rather than ending on the error.
+        try { WindowGallery.WriteSampleProgress(lang); }
+        catch (GameConfigException e) { throw new InstallationUnusableException(e.Message, e); }
     }
 
     // Runs frames until the window closes, the game quits, the gallery is done, a termination request comes or the

@@ -61,27 +61,41 @@ public partial class GameResources
     /// <summary>
     /// Refuses a game configuration whose own grants the Money limit would refuse when they are paid: daily
     /// bonuses, fortune-wheel prizes, gifts and gang awards are paid through the guarded change (at most 5 Money
-    /// at a time), Money packs as purchases (at most 300).
+    /// at a time), Money packs as purchases (at most 300). Also refused: a grant of a kind its window cannot pay,
+    /// which would be lost when taken (a gang or gift award of damage or health) or leave the daily bonus
+    /// without its days (its ladder pays assets only).
     /// </summary>
     public static void CheckConfiguredGrants(GameData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        void Award(AwardItem? a, string where)
+        void Award(AwardItem? a, string where, bool experience = true)
         {
-            if (a != null && a.Type == AwardType.Money) CheckConfiguredGrant(a.Value, where);
+            if (a == null) return;
+            CheckConfiguredKind(a.Type, where, experience);
+            if (a.Type == AwardType.Money) CheckConfiguredGrant(a.Value, where);
         }
-        for (var i = 0; i < data.DailyBonusData.DailyBonuses.Length; i++) Award(data.DailyBonusData.DailyBonuses[i], $"the daily bonus of day {i + 1}");
-        Award(data.DailyBonusData.GreatestBonus, "the greatest daily bonus");
+        for (var i = 0; i < data.DailyBonusData.DailyBonuses.Length; i++) Award(data.DailyBonusData.DailyBonuses[i], $"the daily bonus of day {i + 1}", false);
+        Award(data.DailyBonusData.GreatestBonus, "the greatest daily bonus", false);
         foreach (var (prizes, name) in new[] { (data.FortunaData.Prizes, "prize"), (data.FortunaData.Jackpot, "jackpot") })
             foreach (var p in prizes)
                 if (p.UserAssetTypeAsString != null && p.UserAssetType == UserAssetType.Money)
                     CheckConfiguredGrant(Math.Max(p.min, p.max - 1), "a fortune-wheel " + name);
         foreach (var g in data.GiftData.AwardItems)
+        {
+            CheckConfiguredKind(g.Type, "a gift", true);
             if (g.Type == AwardType.Money) CheckConfiguredGrant(Math.Max(g.Min, g.Max), "a gift");
+        }
         Award(data.PromoData.JoinAward, "the gang join award");
         foreach (var a in data.PromoData.InviteAward) Award(a, "a gang invite award");
         foreach (var offer in data.UserAssetsShopData.Money)
             CheckConfiguredGrant(offer.Value, "a Money pack of the pawnshop", isBuy: true);
+    }
+
+    // The windows that pay these grants credit assets, and experience where it is allowed; nothing else.
+    private static void CheckConfiguredKind(AwardType type, string where, bool experience)
+    {
+        if (type.IsUserAsset() || (experience && type == AwardType.Experience)) return;
+        throw new ArgumentException($"The configuration of {where} gives {type}, which {(experience ? "is neither an asset nor experience" : "is not an asset")}");
     }
 
     /// <summary>The guarded change: the Money limit, then the change on the current progress.</summary>

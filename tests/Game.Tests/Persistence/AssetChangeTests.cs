@@ -188,6 +188,30 @@ public class AssetChangeTests
         using var w2 = new StoreWorld(game: pack);
         Assert.Throws<GameConfigException>(() => w2.Store.GetUserData());
     }
+
+    /// <summary>
+    /// A grant of a kind its window cannot pay is refused with the configuration (the faults: a daily bonus of
+    /// experience left the window without its days, a gang or gift award of health was taken and gave nothing).
+    /// Experience is a gang or gift award the windows pay.
+    /// </summary>
+    [Theory]
+    [InlineData("{ \"TypeAsString\": \"Money\", \"Value\": 2 } ]", "{ \"TypeAsString\": \"Experience\", \"Value\": 2 } ]", "daily bonus of day 1 gives Experience")]
+    [InlineData("\"GreatestBonus\": { \"TypeAsString\": \"Ring\"", "\"GreatestBonus\": { \"TypeAsString\": \"Health\"", "greatest daily bonus gives Health")]
+    [InlineData("\"JoinAward\": { \"TypeAsString\": \"Money\"", "\"JoinAward\": { \"TypeAsString\": \"Damage\"", "gang join award gives Damage")]
+    [InlineData("\"PromoData\": {", "\"GiftData\": { \"AwardItems\": [ { \"TypeAsString\": \"Health\", \"Ratio\": 1, \"Min\": 1, \"Max\": 2 } ] }, \"PromoData\": {", "a gift gives Health")]
+    [InlineData("\"JoinAward\": { \"TypeAsString\": \"Money\", \"Value\": 5 }", "\"JoinAward\": { \"TypeAsString\": \"Experience\", \"Value\": 50 }", null)]
+    public void ConfiguredGrantsOfAKindTheirWindowCannotPayAreRefusedWhenTheConfigurationLoads(string from, string to, string? refusal)
+    {
+        var game = StoreWorld.DefaultGame.Replace(from, to);
+        Assert.NotEqual(StoreWorld.DefaultGame, game);
+        using var w = new StoreWorld(game: game);
+        if (refusal == null)
+        {
+            Assert.NotNull(w.Store.GetUserData());
+            return;
+        }
+        Assert.Contains(refusal, Assert.Throws<GameConfigException>(() => w.Store.GetUserData()).Message);
+    }
 }
 
 public class ServerCopyTests

@@ -66,6 +66,25 @@ public class AdsTests
         Assert.Equal(before, a.W.Energy);
     }
 
+    /// <summary>
+    /// With no advert to show, the wheel's start tells why and stays usable: no spin, no try used, and the
+    /// button takes the next press (it is locked while an advert plays).
+    /// </summary>
+    [Fact]
+    public void WithNoReadyNetworkTheWheelShowsTheAdsErrorAndItsStartButtonStaysUsable()
+    {
+        using var a = new AdsWorld(providers: Array.Empty<string>());
+        a.W.ChangeProgress(u => u.FortunaTryCount = 2);
+        a.W.OpenWindow(SceneNames.Fortuna, null);
+        a.W.Click(SceneNames.Fortuna + "/Box/TimerButton");
+        var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+        Assert.True(panel.IsShow());
+        Assert.Equal(App.GetMessageText("ads_error"), panel.question!.text);
+        Assert.False(a.W.Get<FortunaScene>(SceneNames.Fortuna).IsSpinning);
+        Assert.Equal(2, a.W.Store.GetUserData().FortunaTryCount);
+        Assert.True(a.W.Get<Button>(SceneNames.Fortuna + "/Box/TimerButton").interactable);
+    }
+
     [Theory]
     [InlineData("Google")]
     [InlineData("Unity")]

@@ -61,6 +61,23 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// A hideout table without rows gives nothing, and its box takes no Star for it (the fault: the Star was spent
+    /// before the draw failed); the draw's failure is logged.
+    /// </summary>
+    [Fact]
+    public void ABoxOfAnEmptyTableCostsNoStar()
+    {
+        using var w = OnMap(u => u.GetAsset(UserAssetType.Star).Value = 1,
+            c => GameWorld.EditGame(c, g => g["BlathataData"] = new System.Text.Json.Nodes.JsonObject { ["AwardItems"] = new System.Text.Json.Nodes.JsonArray() }));
+        var used = w.Store.GetUserData().StarUsedCount;
+        w.OpenWindow(SceneNames.Blathata, null);
+        w.Click(Box0);
+        Assert.Equal((1, used), (Asset(w, UserAssetType.Star), w.Store.GetUserData().StarUsedCount));
+        Assert.False(w.Get<BlathataScene>(SceneNames.Blathata).BoxState(0).Opened);
+        Assert.Contains(w.Errors, e => e.Contains("The random award table has no rows", StringComparison.Ordinal));
+    }
+
     private const string UpgradesTable = """
         { "AwardItems": [ { "TypeAsString": "Damage", "Ratio": 1, "Min": 2, "Max": 2, "MinItemUsedCount": 1 },
                           { "TypeAsString": "Health", "Ratio": 1, "Min": 5, "Max": 5, "MinItemUsedCount": 1 },
@@ -107,6 +124,48 @@ public class HideoutQuestTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// Each bonus window moves its quest on by its own unit, in the packaged quests: a wheel spin, a box opened, a
+    /// gym level finished (its steps before do not count); a box clicked without a Star counts nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneNames.Fortuna, "use_fortuna", 1, 1)]
+    [InlineData(SceneNames.Blathata, "use_blathata", 1, 1)]
+    [InlineData(SceneNames.Blathata, "use_blathata", 0, 0)]
+    [InlineData(SceneNames.Kachalka, "use_kachalka", 2, 0)]
+    [InlineData(SceneNames.Kachalka, "use_kachalka", 3, 1)]
+    public void EachBonusWindowCountsItsQuestByItsOwnUnit(string window, string quest, int times, int progress)
+    {
+        using var w = OnMap(u =>
+        {
+            u.FortunaTryCount = 3;
+            u.GetAsset(UserAssetType.Star).Value = times;
+            u.GetAsset(UserAssetType.Mobile).Value = 1000;
+        });
+        Assert.Equal(0, w.Store.GetUserData().GetQuestById(quest)!.Progress);
+        w.OpenWindow(window, null);
+        switch (window)
+        {
+            case SceneNames.Fortuna:
+                w.Get<FortunaScene>(window).OnRuletkaStart((_, _) => 1440);
+                w.Host.StepSeconds(FortunaWheel.SpinTime + 0.2f);
+                break;
+            case SceneNames.Blathata:
+                w.Click(Box0);
+                break;
+            default:
+                // The gym's first exercise: three steps finish its first level.
+                for (var i = 0; i < times; i++)
+                {
+                    w.Click("Kachalka/Box/ItemsScroll/Viewport/Content/UdarRukoy/Button");
+                    w.Host.StepSeconds(Animations.AwardFlightTime + 0.2f);
+                }
+                break;
+        }
+        Assert.Equal(progress, w.Store.GetUserData().GetQuestById(quest)!.Progress);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void TheQuestWindowShowsFourQuestsCompleteOnesFirstAndTakingOneFliesItAndRebuilds()
     {
@@ -141,6 +200,35 @@ public class HideoutQuestTests
         Assert.True(window.Rows[0].transform.Find("Allow")!.gameObject.activeSelf);
         Assert.True(window.Rows[1].transform.Find("NotAllow")!.gameObject.activeSelf);
         Assert.Empty(w.Errors);
+    }
+
+    /// <summary>
+    /// The award of a quest that another one waits for brings that one into the list rebuilt once the row has
+    /// faded: the packaged red-items quest opens the blue-items one (every other game quest is done here).
+    /// </summary>
+    [Fact]
+    public void TakingTheAwardAFollowUpQuestWaitsForShowsTheFollowUpOnceTheRowHasFaded()
+    {
+        using var w = OnMap(u =>
+        {
+            u.QuestRecords.Clear();
+            foreach (var q in GameQuests())
+                if (q.Id != "collect_blue")
+                    u.QuestRecords.Add(new QuestProgressData(q.Id!, QuestType.Game) { IsComplete = true, Progress = q.ActionCount, IsTakenAward = q.Id != "collect_red" });
+        });
+        w.OpenWindow(SceneNames.Quest, null);
+        var window = w.Get<QuestScene>(SceneNames.Quest);
+        Assert.Single(window.Rows);
+        w.Click(SceneNames.Quest + "/Box/QuestList/QuestButton0/Allow/Button");
+        Assert.NotNull(w.Store.GetUserData().GetQuestById("collect_blue"));
+        w.Host.StepSeconds(Animations.AwardFlightTime + 1.2f);
+        var blue = w.Store.GetQuestData().GetById("collect_blue")!;
+        Assert.Equal(I18n.Text(blue.Description!), w.Get<Text>(SceneNames.Quest + "/Box/QuestList/QuestButton0/Description").text);
+        Assert.Equal("0/" + blue.ActionCount, w.Get<Text>(SceneNames.Quest + "/Box/QuestList/QuestButton0/QuestProgress").text);
+        Assert.Single(window.Rows);
+        Assert.Empty(w.Errors);
+
+        static IEnumerable<QuestItem> GameQuests() => GameResources.Instance.GetQuestData().QuestItemsData.Where(q => q.Type == QuestType.Game);
     }
 
     [Fact]

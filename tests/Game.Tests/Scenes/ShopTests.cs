@@ -122,6 +122,28 @@ public class ShopTests
         Assert.Equal(1, s.W.PlayedCount("Sounds/Coins"));
     }
 
+    /// <summary>
+    /// The bar's button of the other shop, in a shop opened from the map, opens that shop over it; in that shop,
+    /// the button of the shop beneath goes back to it rather than stacking a second copy over both.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneNames.Lombard, SceneNames.Energy)]
+    [InlineData(SceneNames.Energy, SceneNames.Lombard)]
+    public void TheBarsShopButtonInAShopOverTheOtherGoesBackToIt(string first, string other)
+    {
+        using var s = Shop().AtLocation();
+        static string Button(string shop) => shop == SceneNames.Lombard ? "MoneyPanelItem/RightButton" : "EnergyPanelItem/LeftButton";
+        s.W.Click("Location/UserAssetsPanel/LeftAssets/" + Button(first));
+        s.W.Host.StepSeconds(0.5f);
+        s.W.Click(first + "/UserAssetsPanel/LeftAssets/" + Button(other));
+        s.W.Host.StepSeconds(0.5f);
+        Assert.Equal(new[] { first, other }, s.W.Scenes.OpenWindows);
+        s.W.Click(other + "/UserAssetsPanel/LeftAssets/" + Button(first));
+        s.W.Host.StepSeconds(0.5f);
+        Assert.Equal(new[] { first }, s.W.Scenes.OpenWindows);
+        Assert.Empty(s.W.Errors);
+    }
+
     [Fact]
     public void FromTheMapTheBarsButtonOpensThePawnshopAndARingPurchaseChangesTheBarAtOnce()
     {

@@ -11,14 +11,16 @@ public static class Hideout
 
     /// <summary>
     /// Opens a box: one Star is spent and the award drawn, credited and stored (the window's close is too late for
-    /// a game killed meanwhile); none (nothing spent) without a Star.
+    /// a game killed meanwhile); none (nothing spent) without a Star. The award is drawn, for the usage count the
+    /// spend makes, before the Star goes: a table that gives nothing (none of its rows configured) costs no Star.
     /// </summary>
     public static AwardItem? OpenBox()
     {
         var store = GameResources.Instance;
-        if (!store.ChangeUserAsset(UserAssetType.Star, -1, false)) return null;
         var user = store.GetUserData();
-        var award = store.GetGameData().BlathataData.GetAward(user.StarUsedCount, user.GetBlathataAwardIndexes());
+        if (user.GetAsset(UserAssetType.Star).Value < 1) return null;
+        var award = store.GetGameData().BlathataData.GetAward(Capped.Add(user.StarUsedCount, 1), user.GetBlathataAwardIndexes());
+        if (!store.ChangeUserAsset(UserAssetType.Star, -1, false)) return null;
         store.UseStar(award);
         QuestController.Instance.UseBlathata();
         store.SaveUserData(null, false);

@@ -84,6 +84,21 @@ public class HeroShopTests
     }
 
     [Fact]
+    public void AWorseItemStillListedWhileABetterOnesIconFliesIsNotSoldOverIt()
+    {
+        using var s = GoodsWorld();
+        s.W.OpenWindow(SceneNames.Goods, null);
+        const string list = "Goods/Box/GoodsScrollRect/Viewport/Content";
+        s.W.Click(list + "/Kluchi/BuyButton");
+        // The list is built again only when the bought icon lands; the damage 5 row is still there.
+        s.W.Click(list + "/Espander/BuyButton");
+        s.Land();
+        Assert.Equal(GoodsType.Kluchi, s.W.Store.GetUserData().DamageEquipmentType);
+        Assert.Equal(1000, s.Asset(UserAssetType.Mobile));
+        Assert.DoesNotContain("Espander", s.Rows(list));
+    }
+
+    [Fact]
     public void BuyingWithTooLittleOfThePriceOpensThatAssetsShopAndChangesNothing()
     {
         using var s = GoodsWorld();

@@ -318,6 +318,50 @@ public class LevelWindowTests
         Assert.Empty(w.Errors);
     }
 
+    // The pause window's and the failure screen's "again": the level's energy is paid once however fast the button
+    // is pressed, and a short energy opens the shop and pays nothing.
+    [Fact]
+    public void Playing_again_from_the_pause_window_pays_the_energy_once_and_starts_a_fresh_fight()
+    {
+        using var w = AtFirstMap(realFight: true);
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Energy).Value = 20);
+        var gc = StartLevel1(w);
+        var price = w.Store.GetLevel(1)!.LevelPrice;
+        w.Click(FightScene.PauseCanvasName + "/" + FightScene.PauseButtonName);
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 30));
+        const string again = "LevelSettings/Box/RepeatButton/Button";
+        w.Click(again);
+        w.Host.Click(((RectTransform)w.Find(again).transform).GetWorldRect().center);
+        Assert.True(w.Host.RunUntil(() => GameController.Instance is { } next && next != gc && next.IsTileInputAvaliable, 900));
+        Assert.Equal(20 - 2 * price, w.Energy);
+        Assert.False(GameController.Instance!.IsPaused);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Playing_again_from_the_failure_screen_short_of_energy_opens_the_shop_and_then_pays_once()
+    {
+        using var w = GameWorld.OnMapAtLevel14();
+        var price = w.Store.GetLevel(App.CurrentLevel)!.LevelPrice;
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Energy).Value = price - 1);
+        w.Scenes.LoadSceneAsync(SceneNames.LevelFailure);
+        w.RunUntilScene(SceneNames.LevelFailure);
+        const string again = "LevelFailure/RepeatButton/Button";
+        w.Click(again);
+        w.Host.StepFrames(30);
+        Assert.Equal(new[] { SceneNames.Energy }, w.Scenes.OpenWindows);
+        Assert.Equal(price - 1, w.Energy);
+        w.Get<EnergyScene>(SceneNames.Energy).Close();
+        Assert.True(w.Host.RunUntil(() => w.Scenes.OpenWindows.Count == 0, 120));
+        w.ChangeProgress(u => u.GetAsset(UserAssetType.Energy).Value = 2 * price + 1);
+        w.Click(again);
+        w.Host.Click(((RectTransform)w.Find(again).transform).GetWorldRect().center);
+        w.RunUntilScene(SceneNames.Game);
+        Assert.Equal(price + 1, w.Energy);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void The_failure_screens_repeat_price_follows_infinite_energy_that_ended_while_the_button_was_hidden()
     {

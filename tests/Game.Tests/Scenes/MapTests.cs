@@ -260,6 +260,21 @@ public class MapTests
     }
 
     [Fact]
+    public void AResizedWindowKeepsTheMapWhereThePlayerDraggedIt()
+    {
+        using var w = AtLocation(14);
+        var camera = Camera2D.main!;
+        w.Host.Drag(new Vector2(270, 500), new Vector2(270, 440), new Vector2(270, 380));
+        w.Host.StepFrames(200);
+        var dragged = camera.transform.position.Y;
+        // The game area keeps its shape as the desktop window is made larger: the same part of the map shows.
+        w.Host.World.ScreenWidth = 720;
+        w.Host.World.ScreenHeight = 1280;
+        w.Host.StepFrames(5);
+        Assert.Equal(dragged, camera.transform.position.Y, 3);
+    }
+
+    [Fact]
     public void UnderAnOpenWindowNeitherADragNorTheWheelBesideTheGameAreaMovesTheMap()
     {
         using var w = AtLocation(14);

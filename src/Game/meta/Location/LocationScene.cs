@@ -141,13 +141,22 @@ public class LocationScene : AdditiveScenesController, IResizeListener
         }
     }
 
-    /// <summary>Places the camera on the reference level's button, inside its bounds.</summary>
+    /// <summary>
+    /// Places the camera on the reference level's button, inside its bounds, when the map is first fitted to the
+    /// screen. A later resize (the desktop window made larger or smaller) keeps the part of the map the player
+    /// has dragged to, kept inside the bounds, instead of taking the camera back to its start.
+    /// </summary>
     public void OnResize(Camera2D camera)
     {
+        var target = cameraPlaced ? camera.transform.position : startCameraPos;
+        cameraPlaced = true;
         startCameraPos.Z = camera.transform.position.Z;
-        if (mCamera != null) mCamera.SetPosition(startCameraPos);
-        else camera.transform.position = startCameraPos;
+        target.Z = startCameraPos.Z;
+        if (mCamera != null) mCamera.SetPosition(target);
+        else camera.transform.position = target;
     }
+
+    private bool cameraPlaced;
 
     protected override void Update()
     {

@@ -45,13 +45,17 @@ public static class GoodsRules
     }
 
     /// <summary>
-    /// Buys and equips an offered item. A locked row is refused; when its price cannot be paid the shop of that
-    /// asset opens with the not-enough notice and nothing changes. On success the purchase counts for the
-    /// quests, is reported and is stored.
+    /// Buys and equips an offered item. A locked row is refused, and so is a row that no longer improves on what
+    /// the hero wears (the list is built again only when a bought item's icon has landed, so a worse row is still
+    /// there for a moment: buying it would take its price and put it on in place of the better item). When its
+    /// price cannot be paid the shop of that asset opens with the not-enough notice and nothing changes. On
+    /// success the purchase counts for the quests, is reported and is stored.
     /// </summary>
     public static bool Buy(GoodsOffer offer)
     {
         if (offer.Locked) return false;
+        var store = GameResources.Instance;
+        if (!Offers(store.GetGameData(), store.GetUserData()).Any(o => !o.Locked && o.Item.Type == offer.Item.Type)) return false;
         // The store opens the short asset's shop itself when the price cannot be paid.
         if (!GameResources.Instance.Buy(offer.Item)) return false;
         QuestController.Instance.UseGoods();

@@ -228,6 +228,17 @@ public class GameTimersTests
         Assert.Equal(1, pvp);
         w.Host.StepSeconds(26, Frame);
         Assert.Equal(1, pvp);
+
+        // Waits asked for while the timers stand (the game plays on behind another window) end once they run again.
+        GameTimers.Instance.Stop();
+        GameTimers.Instance.StartPvpWait();
+        GameTimers.Instance.StartCheckConsistency();
+        w.Host.StepSeconds(26, Frame);
+        Assert.Equal((1, 1), (pvp, checks));
+        GameTimers.Instance.Init(w.Store.GetUserData());
+        Assert.Equal(2, pvp);
+        w.Host.StepSeconds(3.5f, Frame);
+        Assert.Equal(2, checks);
     }
 
     [Fact]

@@ -211,9 +211,28 @@ public sealed class GameTimers
         if (!timer.IsStarted()) timer.SetPeriod(CacheLifetime).SetCount(1).Start();
     }
 
-    public void StartCheckConsistency() => Restart(CHECK_CONSISTENCY_TIMER_CODE, CheckConsistencyDelay);
-    public void StopCheckConsistency() => Service?.RemoveTimer(CHECK_CONSISTENCY_TIMER_CODE);
-    public void StartPvpWait() => Restart(PVP_WAIT_TIMER_CODE, PvpWaitTime);
+    // The game plays on while the timers stand (the desktop's window in the background: a turn drawn just before
+    // the click away, or the opponent's, ends there). A wait asked for then would end with no one to hear it, so
+    // it is held like one that was waiting when they stopped: the examination runs again in full once they start,
+    // a PvP wait that ran out meanwhile ends then.
+    public void StartCheckConsistency()
+    {
+        if (!init && Service != null) examinationDue = true;
+        Restart(CHECK_CONSISTENCY_TIMER_CODE, CheckConsistencyDelay);
+    }
+
+    public void StopCheckConsistency()
+    {
+        examinationDue = false;
+        Service?.RemoveTimer(CHECK_CONSISTENCY_TIMER_CODE);
+    }
+
+    public void StartPvpWait()
+    {
+        if (!init && Service != null) pvpWaitHeld = true;
+        Restart(PVP_WAIT_TIMER_CODE, PvpWaitTime);
+    }
+
     public void StopPvpWait() => Service?.RemoveTimer(PVP_WAIT_TIMER_CODE);
 
     private static void Restart(string code, float period)

@@ -53,8 +53,12 @@ public class GameTimersTests
         Assert.Equal(10, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
     }
 
-    [Fact]
-    public void PauseKeepsTheCountdownAndResumeAddsTheOfflineEnergy()
+    // The desktop's game plays on behind another window, where the progress may change and be kept (a PvP fight's
+    // end, a gift check's answer): the time away still counts from the pause, when the countdowns stopped.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PauseKeepsTheCountdownAndResumeAddsTheOfflineEnergy(bool keptWhileAway)
     {
         using var w = WithEnergy(3);
         w.Host.StepSeconds(180, Frame);
@@ -63,7 +67,9 @@ public class GameTimersTests
         Assert.False(GameTimers.Instance.IsInitialized);
         var pausedVersion = w.Stored().Version;
 
-        w.Clock.Advance(TimeSpan.FromMinutes(25));
+        w.Clock.Advance(TimeSpan.FromMinutes(20));
+        if (keptWhileAway) w.Store.Win();
+        w.Clock.Advance(TimeSpan.FromMinutes(5));
         w.Store.OnResume();
 
         Assert.Equal(120, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());

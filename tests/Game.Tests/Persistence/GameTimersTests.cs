@@ -247,14 +247,20 @@ public class GameTimersTests
         Assert.Equal(2, checks);
     }
 
-    [Fact]
-    public void TheGiftCheckMayRunAgainWhenItsCacheTimeEnds()
+    // Also when the check went out while the timers stood (a log-in's answer heard behind another window): its
+    // cache time ended unheard, and the check had stayed shut until the next pause.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGiftCheckMayRunAgainWhenItsCacheTimeEnds(bool sentWhilePaused)
     {
         using var w = WithEnergy(10);
+        if (sentWhilePaused) w.Store.OnPause();
         Assert.True(w.Store.CheckGift());
         w.Host.StepSeconds(599, Frame);
         Assert.False(w.Store.CheckGift());
         w.Host.StepSeconds(1.5f, Frame);
+        if (sentWhilePaused) w.Store.OnResume();
         Assert.True(w.Store.CheckGift());
         Assert.Equal(2, w.Server.GiftChecks);
     }

@@ -88,6 +88,10 @@ public sealed class GameTimers
             examinationDue = false;
             StartCheckConsistency();
         }
+        // The cache lifetimes started while the timers stood (a reply heard behind another window) and already
+        // over end now: the gift check had stayed shut until the next pause.
+        foreach (var code in new[] { GIFTCACHE_TIMER_CODE, CLEARFRENDSCACHE_TIMER_CODE })
+            if (service.GetTimer(code) is { } cache && !cache.IsStarted() && cache.GetCurCount() == 0) OnTimer(code, cache);
         // A PvP wait that ran out while the timers were stopped ends now (a wait stopped meanwhile is gone).
         if (pvpWaitHeld && service.GetTimer(PVP_WAIT_TIMER_CODE) is { } wait && !wait.IsStarted())
         {

@@ -219,6 +219,8 @@ public partial class GameResources
         settings.LastLevel = data.Level;
         SaveLocalData();
         data.Merge(local);
+        // The adopted copy has counted its own time away: a resume after it counts from its save.
+        pausedAt = null;
         userData = GameJson.ToJson(data);
         SaveUserData(null, false);
         return true;
@@ -262,10 +264,18 @@ public partial class GameResources
 
     // ----- application life -----
 
+    // The save time of the last pause, until the resume after it. The desktop's game plays on behind another window
+    // while its countdowns stand, and what it keeps meanwhile (a fight's end, a gift check's answer) stamps the save
+    // time: the time away must still count from the pause, or the energy regained over it was lost (and the
+    // infinite energy not used up).
+    private long? pausedAt;
+
     /// <summary>The game goes to the background: a full save (not sent) and the game timers stop.</summary>
     public void OnPause()
     {
-        SaveUserData(GetUserData(), false);
+        var data = GetUserData();
+        SaveUserData(data, false);
+        pausedAt = data.LastSavedTimestamp;
         GameTimers.Instance.Stop();
     }
 
@@ -276,6 +286,8 @@ public partial class GameResources
     public void OnResume()
     {
         var data = GetUserData();
+        if (pausedAt is { } at && data.LastSavedTimestamp > at) data.LastSavedTimestamp = at;
+        pausedAt = null;
         data.InitTimestampOnStart();
         // A resume without a pause before it (the first notice after start may be either) must not start the
         // timers twice.

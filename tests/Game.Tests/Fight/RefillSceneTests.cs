@@ -147,16 +147,22 @@ public sealed class RefillSceneTests : IDisposable
 
     // The game timers stop while the window is in the background (a click into another window is enough); the
     // examination that was due must still come once the game is back, or a board without a chain stays unmixed
-    // and the fight can go no further.
-    [Fact]
-    public void The_idle_board_is_still_examined_when_the_game_was_paused_while_it_waited()
+    // and the fight can go no further. The fight itself plays on behind another window: a turn drawn just before
+    // the click away (or the opponent's, in PvP) ends there and asks for its examination while the timers stand.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_idle_board_is_still_examined_when_the_game_was_paused_while_it_waited(bool askedWhilePaused)
     {
         var gc = Start(1);
         var rules = gc.rules!;
+        // The opening fill's examination is over before anything is paused.
+        host!.StepSeconds(3.5f);
         rules.consistencyIsChecked = false;
+        if (askedWhilePaused) GameResources.Instance.OnPause();
         gc.ScheduleExamination();
-        host!.StepSeconds(1f);
-        GameResources.Instance.OnPause();
+        host.StepSeconds(1f);
+        if (!askedWhilePaused) GameResources.Instance.OnPause();
         host.StepSeconds(5f);
         Assert.False(rules.consistencyIsChecked);
         GameResources.Instance.OnResume();

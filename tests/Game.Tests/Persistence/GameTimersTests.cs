@@ -53,8 +53,12 @@ public class GameTimersTests
         Assert.Equal(10, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
     }
 
-    [Fact]
-    public void PauseKeepsTheCountdownAndResumeAddsTheOfflineEnergy()
+    // The desktop's game plays on behind another window, where the progress may change and be kept (a PvP fight's
+    // end, a gift check's answer): the time away still counts from the pause, when the countdowns stopped.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PauseKeepsTheCountdownAndResumeAddsTheOfflineEnergy(bool keptWhileAway)
     {
         using var w = WithEnergy(3);
         w.Host.StepSeconds(180, Frame);
@@ -63,7 +67,9 @@ public class GameTimersTests
         Assert.False(GameTimers.Instance.IsInitialized);
         var pausedVersion = w.Stored().Version;
 
-        w.Clock.Advance(TimeSpan.FromMinutes(25));
+        w.Clock.Advance(TimeSpan.FromMinutes(20));
+        if (keptWhileAway) w.Store.Win();
+        w.Clock.Advance(TimeSpan.FromMinutes(5));
         w.Store.OnResume();
 
         Assert.Equal(120, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
@@ -228,16 +234,33 @@ public class GameTimersTests
         Assert.Equal(1, pvp);
         w.Host.StepSeconds(26, Frame);
         Assert.Equal(1, pvp);
+
+        // Waits asked for while the timers stand (the game plays on behind another window) end once they run again.
+        GameTimers.Instance.Stop();
+        GameTimers.Instance.StartPvpWait();
+        GameTimers.Instance.StartCheckConsistency();
+        w.Host.StepSeconds(26, Frame);
+        Assert.Equal((1, 1), (pvp, checks));
+        GameTimers.Instance.Init(w.Store.GetUserData());
+        Assert.Equal(2, pvp);
+        w.Host.StepSeconds(3.5f, Frame);
+        Assert.Equal(2, checks);
     }
 
-    [Fact]
-    public void TheGiftCheckMayRunAgainWhenItsCacheTimeEnds()
+    // Also when the check went out while the timers stood (a log-in's answer heard behind another window): its
+    // cache time ended unheard, and the check had stayed shut until the next pause.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGiftCheckMayRunAgainWhenItsCacheTimeEnds(bool sentWhilePaused)
     {
         using var w = WithEnergy(10);
+        if (sentWhilePaused) w.Store.OnPause();
         Assert.True(w.Store.CheckGift());
         w.Host.StepSeconds(599, Frame);
         Assert.False(w.Store.CheckGift());
         w.Host.StepSeconds(1.5f, Frame);
+        if (sentWhilePaused) w.Store.OnResume();
         Assert.True(w.Store.CheckGift());
         Assert.Equal(2, w.Server.GiftChecks);
     }

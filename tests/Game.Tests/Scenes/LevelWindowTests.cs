@@ -77,6 +77,26 @@ public class LevelWindowTests
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // The pause stops the fight's time, not the clock's: energy comes back under the pause window as on the map
+    // (a player who left a paused fight for an hour found the energy where it was).
+    [Fact]
+    public void Energy_comes_back_while_a_fight_stands_paused()
+    {
+        using var f = new FightSceneFixture();
+        var gc = f.Started(1, timers: true);
+        var store = GameResources.Instance;
+        var user = store.GetUserData();
+        user.GetAsset(UserAssetType.Energy).Value = 3;
+        store.saveUserDataLocal(user);
+        store.SetEnergiTimer(user);
+
+        gc.Pause();
+        f.Host!.StepSeconds(5 * 60 + 1);
+        Assert.Equal(4, store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        gc.Resume();
+        Assert.True(f.Host.RunUntil(() => gc.IsTileInputAvaliable, 600));
+    }
+
     // Level 1 from the map, played to its first board that takes a chain.
     private static GameController StartLevel1(GameWorld w)
     {

@@ -7,10 +7,11 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>The start-up where a social network is used: the loading screen waits for its SDK.</summary>
 public class SocialStartTests
 {
-    private static GameWorld PhoneWorld(IPreferenceStore prefs, RecordingServer server)
+    private static GameWorld PhoneWorld(IPreferenceStore prefs, RecordingServer server, string? fontNotUsed = null)
     {
         var w = new GameWorld(prefs: prefs, platform: RuntimePlatform.Android);
         w.Store.UserDataServer = server;
+        if (fontNotUsed != null) w.Store.NotifyAtStart(GameResources.FontNotUsedText, fontNotUsed);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         w.RunUntilScene(SceneNames.Load);
         w.Host.StepFrames(30);
@@ -40,12 +41,16 @@ public class SocialStartTests
         return prefs;
     }
 
-    [Fact]
-    public void ANewerServerCopyIsAnnouncedThenTheCorrectionIsAskedAndAppliedThenTheMainSceneOpens()
+    // A notice of the start (here: the font setting could not be followed; as well a save that fails) is still up
+    // when the adopted copy is announced: the player reads both, the notice first.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("/home/me/Fonts/Mine.ttf")]
+    public void ANewerServerCopyIsAnnouncedThenTheCorrectionIsAskedAndAppliedThenTheMainSceneOpens(string? fontNotUsed)
     {
         var prefs = PlayedOnce();
         var server = new RecordingServer();
-        using var w = PhoneWorld(prefs, server);
+        using var w = PhoneWorld(prefs, server, fontNotUsed);
         LoadScene.Active!.OnFBInit();
         Assert.Equal(1, server.LoadRequests);
         var copy = w.Store.GetUserData();
@@ -54,7 +59,10 @@ public class SocialStartTests
         LoadScene.Active.OnSuccessLoadUserData(copy);
         var panel = ModalPanels.GetPanel(ModalPanelName.MessagePanel)!;
         Assert.True(panel.IsShow());
-        Assert.Equal($"Данные обновлены. текущий уровень {copy.Level}", panel.question!.text);
+        var notice = fontNotUsed == null ? "" : $"Шрифт {fontNotUsed} прочитать не удалось, тексты показаны обычным шрифтом.\n\n";
+        Assert.Equal(notice + $"Данные обновлены. текущий уровень {copy.Level}", panel.question!.text);
+        var overflows = TextOverflow.Find();
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
         Assert.Equal(1, server.CorrectRequests);
         Assert.Equal(SceneNames.Load, w.ActiveScene);
         LoadScene.Active.OnSuccessCheckCorrect(4);

@@ -88,6 +88,10 @@ public sealed class GameTimers
             examinationDue = false;
             StartCheckConsistency();
         }
+        // The cache lifetimes started while the timers stood (a reply heard behind another window) and already
+        // over end now: the gift check had stayed shut until the next pause.
+        foreach (var code in new[] { GIFTCACHE_TIMER_CODE, CLEARFRENDSCACHE_TIMER_CODE })
+            if (service.GetTimer(code) is { } cache && !cache.IsStarted() && cache.GetCurCount() == 0) OnTimer(code, cache);
         // A PvP wait that ran out while the timers were stopped ends now (a wait stopped meanwhile is gone).
         if (pvpWaitHeld && service.GetTimer(PVP_WAIT_TIMER_CODE) is { } wait && !wait.IsStarted())
         {
@@ -211,9 +215,28 @@ public sealed class GameTimers
         if (!timer.IsStarted()) timer.SetPeriod(CacheLifetime).SetCount(1).Start();
     }
 
-    public void StartCheckConsistency() => Restart(CHECK_CONSISTENCY_TIMER_CODE, CheckConsistencyDelay);
-    public void StopCheckConsistency() => Service?.RemoveTimer(CHECK_CONSISTENCY_TIMER_CODE);
-    public void StartPvpWait() => Restart(PVP_WAIT_TIMER_CODE, PvpWaitTime);
+    // The game plays on while the timers stand (the desktop's window in the background: a turn drawn just before
+    // the click away, or the opponent's, ends there). A wait asked for then would end with no one to hear it, so
+    // it is held like one that was waiting when they stopped: the examination runs again in full once they start,
+    // a PvP wait that ran out meanwhile ends then.
+    public void StartCheckConsistency()
+    {
+        if (!init && Service != null) examinationDue = true;
+        Restart(CHECK_CONSISTENCY_TIMER_CODE, CheckConsistencyDelay);
+    }
+
+    public void StopCheckConsistency()
+    {
+        examinationDue = false;
+        Service?.RemoveTimer(CHECK_CONSISTENCY_TIMER_CODE);
+    }
+
+    public void StartPvpWait()
+    {
+        if (!init && Service != null) pvpWaitHeld = true;
+        Restart(PVP_WAIT_TIMER_CODE, PvpWaitTime);
+    }
+
     public void StopPvpWait() => Service?.RemoveTimer(PVP_WAIT_TIMER_CODE);
 
     private static void Restart(string code, float period)

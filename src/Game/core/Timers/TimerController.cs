@@ -65,7 +65,15 @@ public sealed class TimerController : MonoBehaviour
 
     // A frame after a stall (the window dragged, the machine swapping) counts the stall's whole length at the time
     // scale: energy's countdown and the wheel's wait keep the clock's pace (they fell behind it by each stall).
-    protected override void Update() => Tick(Time.deltaTime + World.Current.Clock.StallTime * Time.timeScale);
+    // The fight's pause window stops the game's time so that the fight waits where it is; it is no reason for the
+    // countdowns to stand: energy comes back and infinite energy runs down under it as on the map (an examination
+    // that falls due meanwhile waits for the fight's resume). Any other stop of the time holds them.
+    protected override void Update()
+    {
+        var clock = World.Current.Clock;
+        var scale = RunState.Current.Fight is { IsPaused: true } ? 1f : Time.timeScale;
+        Tick(clock.UnscaledDeltaTime * scale + clock.StallTime * scale);
+    }
 
     /// <summary>
     /// One pass over the timers. Tick handlers may add, remove or replace timers while it runs: the pass works on

@@ -76,8 +76,14 @@ public static class ModalPanels
     }
 
     /// <summary>Shows a message that the map opening next must leave up (<see cref="ModalPanel.KeepOnMapStart"/>).</summary>
+    /// <remarks>A message kept so is still up when the next comes (a start-up notice, then the adopted server copy's
+    /// level): the next joins it instead of replacing it, so a notice that the progress cannot be saved is not lost
+    /// under the good news.</remarks>
     public static void ShowBeforeMap(string text)
     {
+        if (GetPanel(ModalPanelName.MessagePanel) is { KeepOnMapStart: true } up && up.IsShow()
+            && up.question.IsAlive() && up.question!.text is { Length: > 0 } shown && shown != text)
+            text = shown + "\n\n" + text;
         if (Show(ModalPanelName.MessagePanel, text) is { } panel) panel.KeepOnMapStart = true;
     }
 

@@ -37,9 +37,7 @@ internal sealed class X11ClickWatcher : IDisposable
         this.opcode = opcode;
     }
 
-    // Raw presses and releases not yet matched by an edge raylib reported; forgotten when they grow stale.
-    private int unmatchedPresses, unmatchedReleases, framesSinceRaw;
-    private const int StaleFrames = 30;
+    private readonly HiddenClickMatcher matcher = new();
 
     /// <summary>A watcher on the shared connection, or null where there is none (Wayland, Windows, macOS) or the extension is missing.</summary>
     public static X11ClickWatcher? TryStart(X11Display? connection)
@@ -82,23 +80,14 @@ internal sealed class X11ClickWatcher : IDisposable
     public bool TakeHiddenClick(bool sawDown, bool sawUp, bool held)
     {
         var (presses, releases) = Drain();
-        framesSinceRaw = presses + releases > 0 ? 0 : framesSinceRaw + 1;
-        unmatchedPresses += presses;
-        unmatchedReleases += releases;
-        if (sawDown && unmatchedPresses > 0) unmatchedPresses--;
-        if (sawUp && unmatchedReleases > 0) unmatchedReleases--;
-        if (framesSinceRaw > StaleFrames) unmatchedPresses = unmatchedReleases = 0;
-        if (held || sawDown || sawUp || unmatchedPresses == 0 || unmatchedReleases == 0) return false;
-        unmatchedPresses--;
-        unmatchedReleases--;
-        return true;
+        return matcher.Take(presses, releases, sawDown, sawUp, held);
     }
 
     /// <summary>Forgets what arrived (frames in which the mouse is not read).</summary>
     public void Skip()
     {
         Drain();
-        unmatchedPresses = unmatchedReleases = 0;
+        matcher.Forget();
     }
 
     private (int presses, int releases) Drain()
@@ -151,4 +140,33 @@ internal sealed class X11ClickWatcher : IDisposable
     [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
+}
+
+/// <summary>
+/// Matches the raw presses and releases the X server sent with the edges raylib reported, frame by frame. The two
+/// come over two connections and need not land in the same frame: an edge raylib reports before its raw event is
+/// read is owed to that event (the balance goes below zero) so that the late raw event settles it instead of
+/// passing for a second, hidden click; one quick click had bought a shop's pack twice that way.
+/// </summary>
+internal sealed class HiddenClickMatcher
+{
+    // Raw events minus raylib's edges; forgotten once no raw event came for a while (a device without raw events,
+    // a missed read), so an old debt cannot swallow a later hidden click.
+    private int presses, releases, framesSinceRaw;
+    private const int StaleFrames = 30;
+
+    /// <summary>True when a whole click remains that raylib did not see: a press and a release, while the button is not held.</summary>
+    public bool Take(int rawPresses, int rawReleases, bool sawDown, bool sawUp, bool held)
+    {
+        framesSinceRaw = rawPresses + rawReleases > 0 ? 0 : framesSinceRaw + 1;
+        presses += rawPresses - (sawDown ? 1 : 0);
+        releases += rawReleases - (sawUp ? 1 : 0);
+        if (framesSinceRaw > StaleFrames) Forget();
+        if (held || sawDown || sawUp || presses <= 0 || releases <= 0) return false;
+        presses--;
+        releases--;
+        return true;
+    }
+
+    public void Forget() => presses = releases = 0;
 }

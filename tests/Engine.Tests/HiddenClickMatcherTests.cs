@@ -1,0 +1,38 @@
+using StreetChain.Engine.RaylibBackend;
+
+namespace StreetChain.Engine.Tests;
+
+public class HiddenClickMatcherTests
+{
+    // One frame: raw presses and releases read this frame, and the edges raylib reported in it.
+    public readonly record struct Frame(int RawDown, int RawUp, bool SawDown, bool SawUp, bool Held);
+
+    private static readonly Frame Idle = new(0, 0, false, false, false);
+
+    public static TheoryData<string, Frame[], int> Cases => new()
+    {
+        // A click raylib saw, its raw events in the same frames: nothing hidden.
+        { "seen together", [new(1, 0, true, false, true), new(0, 1, false, true, false), Idle], 0 },
+        // Press and release between two frames: raylib saw no edge, the raw events tell of one click.
+        { "hidden", [new(1, 1, false, false, false), Idle], 1 },
+        // The raw events read a frame after raylib's edges (two connections, a busy server): the same click.
+        { "raw events late", [new(0, 0, true, false, true), new(1, 0, false, true, false), new(0, 1, false, false, false), Idle], 0 },
+        { "raw events late, both at once", [new(0, 0, true, false, true), new(0, 0, false, true, false), new(1, 1, false, false, false)], 0 },
+        // The raw events read first: raylib's edges in the next frames settle them.
+        { "raw events early", [new(1, 0, false, false, false), new(0, 1, true, false, true), new(0, 0, false, true, false)], 0 },
+        // While the button is held no click is made up.
+        { "held", [new(1, 1, false, false, true)], 0 },
+        // A debt left by edges without raw events (a device that sends none) is forgotten after a while, so a
+        // later hidden click still counts.
+        { "old debt forgotten", [new(0, 0, true, false, true), new(0, 0, false, true, false), ..Enumerable.Repeat(Idle, 31), new(1, 1, false, false, false)], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachClickCountsOnce(string name, Frame[] frames, int hidden)
+    {
+        var matcher = new HiddenClickMatcher();
+        var made = frames.Count(f => matcher.Take(f.RawDown, f.RawUp, f.SawDown, f.SawUp, f.Held));
+        Assert.True(hidden == made, $"{name}: {made} hidden clicks made up, {hidden} expected");
+    }
+}

@@ -50,6 +50,22 @@ public sealed class PvpFightEventsTests : IDisposable
         Assert.True(enemy.CalcHealtIncreace(10) > 0);
     }
 
+    // The opponent measures its catch-up from this hero's health as it stands: after a long chain's bonus lifted it
+    // above its start health, the opponent here must reach that health too, as it does in its own game.
+    [Fact]
+    public void The_opponents_catch_up_reaches_a_hero_healed_above_its_start_health()
+    {
+        var gc = fight.Started(5);
+        var (hero, enemy) = (gc.heroController!, gc.enemyController!);
+        enemy.Health = hero.StartHealth / 2;
+        gc.rules!.Raise(new ChainBonusGranted(new ChainBonusData { Count = 8, Health = 10 }, true));
+        Assert.True(hero.Health > hero.StartHealth);
+        var gap = hero.Health - enemy.Health;
+        gc.OnUpdateEnemyFightParams($"{{\"Health\":\"{gap}\"}}");
+        fight.Host!.StepFrames(GameController.EnemyStatApplyFrame + 1);
+        Assert.Equal((hero.Health, hero.Health), (enemy.Health, enemy.startHealth));
+    }
+
     // Level 4's enemy is a Botanik, who never taunts: the opponent's PvP phrase still shows over it.
     [Fact]
     public void The_opponents_phrase_shows_over_any_enemy_and_an_index_beyond_the_list_shows_nothing()

@@ -63,7 +63,25 @@ public sealed class PvpFightEventsTests : IDisposable
         var gap = hero.Health - enemy.Health;
         gc.OnUpdateEnemyFightParams($"{{\"Health\":\"{gap}\"}}");
         fight.Host!.StepFrames(GameController.EnemyStatApplyFrame + 1);
-        Assert.Equal((hero.Health, hero.Health), (enemy.Health, enemy.startHealth));
+        Assert.Equal(hero.Health, enemy.Health);
+    }
+
+    // The enemy here mirrors the opponent's hero in the opponent's game. An opponent hurt before it bought its
+    // catch-up keeps the same health and start health in both games, so its later health bonuses agree too.
+    [Fact]
+    public void The_opponents_catch_up_leaves_its_start_health_as_its_own_game_has_it()
+    {
+        var gc = fight.Started(5);
+        var (hero, enemy) = (gc.heroController!, gc.enemyController!);
+        hero.SetHealth(100, true);
+        enemy.InitPvp(100, enemy.Damage);
+        hero.DecreaseHealt(40);
+        enemy.DecreaseHealt(40);
+        hero.IncreaseHealthByValue(30, true);                     // the opponent's own game, as its fight help does
+        gc.OnUpdateEnemyFightParams("{\"Health\":\"30\"}");       // this game, as the message arrives
+        fight.Host!.StepFrames(GameController.EnemyStatApplyFrame + 1);
+        Assert.Equal((hero.Health, hero.StartHealth), (enemy.Health, enemy.startHealth));
+        Assert.Equal(hero.CalcHealtIncreace(10), enemy.CalcHealtIncreace(10));
     }
 
     // Level 4's enemy is a Botanik, who never taunts: the opponent's PvP phrase still shows over it.

@@ -231,6 +231,28 @@ public sealed class HeroSkillWindowTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // The idle board's examination found the board dead while the window was open: the failure scene is seconds
+    // away, and a card bought now could not be played. Nothing is sold, the charge stays, the window goes.
+    [Fact]
+    public void No_card_is_sold_once_the_fights_end_is_on_its_way()
+    {
+        var gc = Start();
+        var host = fight.Host!;
+        gc.ShowHeroSkillsWindow();
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        host.StepSeconds(0.5f);
+        List<int> Assets() => Enum.GetValues<UserAssetType>().Select(t => GameResources.Instance.GetUserData().GetAsset(t).Value).ToList();
+        var assets = Assets();
+        gc.imposibleCollect = true;
+        gc.LevelFailure(3f);
+        var window = host.Find("HeroSkill")!.GetComponent<HeroSkillScene>()!;
+        window.OnSelectSkill(gc.avaliableHeroSkills[0]);
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") == null, 120));
+        Assert.Equal(assets, Assets());
+        Assert.Equal(1, gc.heroSkillCount);
+        Assert.False(gc.heroSkillInProgress);
+    }
+
     [Fact]
     public void Closing_the_window_without_buying_keeps_the_offer_and_the_charge_until_the_next_turn()
     {

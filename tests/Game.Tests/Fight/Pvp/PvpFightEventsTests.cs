@@ -84,6 +84,17 @@ public sealed class PvpFightEventsTests : IDisposable
         Assert.Equal(hero.CalcHealtIncreace(10), enemy.CalcHealtIncreace(10));
     }
 
+    // Level 8 has no enemy on the map: a PvP fight there takes Botanik's colours, and the map, shared by the whole
+    // run, keeps its level without an enemy (its button on the location map shows none).
+    [Fact]
+    public void A_pvp_fight_on_a_level_without_an_enemy_leaves_the_map_without_one()
+    {
+        var gc = fight.Started(8, pvp: true);
+        Assert.Equal(EnemyType.Botanik, gc.enemyType);
+        Assert.Same(gc.tileItemsColorAll.GetRow((int)EnemyType.Botanik), gc.tileItemsColor);
+        Assert.Null(GameResources.Instance.GetMapData().GetLocationLevelData(8).EnemyType);
+    }
+
     // Level 4's enemy is a Botanik, who never taunts: the opponent's PvP phrase still shows over it.
     [Fact]
     public void The_opponents_phrase_shows_over_any_enemy_and_an_index_beyond_the_list_shows_nothing()

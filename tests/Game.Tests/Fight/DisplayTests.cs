@@ -350,7 +350,10 @@ public sealed class DisplaySceneTests : IDisposable
 
         var bubble = Assert.Single(Bubbles());
         Assert.Equal(GameController.ChainBonusBubbleScale, bubble.localScale);
-        Assert.Equal("10", bubble.Find("Text")!.GetComponent<Text>()!.text);
+        // The health the number grows by (10 % of the start health), not the percent.
+        var healed = isHero ? gc.heroController!.CalcHealtIncreace(10) : gc.enemyController!.CalcHealtIncreace(10);
+        Assert.NotEqual(10, healed);
+        Assert.Equal(healed.ToString(System.Globalization.CultureInfo.InvariantCulture), bubble.Find("Text")!.GetComponent<Text>()!.text);
         Assert.Same(GameObjectResources.Default.GetHealthIcone(), bubble.Find("Image")!.GetComponent<Image>()!.sprite);
         Assert.Equal(from.X, bubble.position.X, 1);
         Assert.InRange(bubble.position.Y, from.Y - 30f, from.Y + 30f);

@@ -124,6 +124,29 @@ public sealed class FightHelpTests : IDisposable
         Assert.NotEqual("37", window.UserMoneyText.text);
     }
 
+    // The fight's end is on its way (a dead board found while the window was open, the opponent gone): every
+    // button of the window leaves the hero and the player's assets as they were, and the window goes.
+    [Theory]
+    [InlineData(false, "buy")]
+    [InlineData(false, "advert")]
+    [InlineData(true, "buy")]
+    public void Nothing_is_given_or_charged_once_the_fights_end_is_on_its_way(bool pvp, string button)
+    {
+        var (gc, window) = Open(g =>
+        {
+            g.enemyController!.Health = g.heroController!.Health + 100;
+            GameResources.Instance.ChangeUserAsset(UserAssetType.Ring, 50, false);
+        }, pvp);
+        var hero = gc.heroController!;
+        var before = (hero.Health, hero.StartHealth, hero.Damage, Asset(UserAssetType.Ring));
+        gc.LevelFailure(3f);
+        if (pvp) window.OnClickBuyPvp();
+        else if (button == "advert") window.OnClickHalyava(true);
+        else window.OnClickBuy(true);
+        Assert.True(fight.Host!.RunUntil(() => fight.Host.Find(SceneNames.FightHelp) == null, 120));
+        Assert.Equal(before, (hero.Health, hero.StartHealth, hero.Damage, Asset(UserAssetType.Ring)));
+    }
+
     [Fact]
     public void A_pvp_catch_up_short_of_its_price_closes_without_change()
     {

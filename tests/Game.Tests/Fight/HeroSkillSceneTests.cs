@@ -202,6 +202,15 @@ public sealed class HeroSkillWindowTests : IDisposable
         return gc;
     }
 
+    // The skill button's window over the fight, opened and laid out.
+    private HeadlessHost OpenWindow(GameController gc)
+    {
+        var host = fight.Host!;
+        gc.ShowHeroSkillsWindow();
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        return host;
+    }
+
     [Fact]
     public void A_card_bought_in_the_window_drops_its_bombs_and_costs_its_price_and_a_charge()
     {
@@ -231,13 +240,31 @@ public sealed class HeroSkillWindowTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // The idle board's examination found the board dead while the window was open: the failure scene is seconds
+    // away, and a card bought now could not be played. Nothing is sold, the charge stays, the window goes.
+    [Fact]
+    public void No_card_is_sold_once_the_fights_end_is_on_its_way()
+    {
+        var gc = Start();
+        var host = OpenWindow(gc);
+        host.StepSeconds(0.5f);
+        List<int> Assets() => Enum.GetValues<UserAssetType>().Select(t => GameResources.Instance.GetUserData().GetAsset(t).Value).ToList();
+        var assets = Assets();
+        gc.imposibleCollect = true;
+        gc.LevelFailure(3f);
+        var window = host.Find("HeroSkill")!.GetComponent<HeroSkillScene>()!;
+        window.OnSelectSkill(gc.avaliableHeroSkills[0]);
+        Assert.True(host.RunUntil(() => host.Find("HeroSkill") == null, 120));
+        Assert.Equal(assets, Assets());
+        Assert.Equal(1, gc.heroSkillCount);
+        Assert.False(gc.heroSkillInProgress);
+    }
+
     [Fact]
     public void Closing_the_window_without_buying_keeps_the_offer_and_the_charge_until_the_next_turn()
     {
         var gc = Start();
-        var host = fight.Host!;
-        gc.ShowHeroSkillsWindow();
-        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        var host = OpenWindow(gc);
         var offer = gc.avaliableHeroSkills;
         Assert.NotEmpty(offer);
         host.Find("HeroSkill")!.GetComponent<HeroSkillScene>()!.Close();
@@ -258,9 +285,7 @@ public sealed class HeroSkillWindowTests : IDisposable
     public void The_windows_plus_opens_the_pawnshop_on_its_money_tab_without_a_message()
     {
         var gc = Start(withPawnshop: true);
-        var host = fight.Host!;
-        gc.ShowHeroSkillsWindow();
-        Assert.True(host.RunUntil(() => host.Find("HeroSkill") != null, 120));
+        var host = OpenWindow(gc);
         host.StepSeconds(0.5f);
         host.Click(ScreenOf(host.Find("HeroSkill")!.transform.Find("Box/AddAssetButton")!.gameObject));
         host.StepFrames(3);

@@ -546,11 +546,11 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
 
         // The opponent's own catch-up: bounded by this hero's values, taken once.
         enemy.Health -= 100;
-        var before = enemy.Health;
+        var (before, startBefore) = (enemy.Health, enemy.startHealth);
         r.Peer.Forward("pvp:game:update-enemy-fight-params", r.Me, "{\"Health\":\"999999\",\"Damage\":\"0\"}");
         r.W.Await(() => enemy.Health != before, "the opponent's new health");
         Assert.Equal(hero.StartHealth, enemy.Health);
-        Assert.Equal(enemy.Health, enemy.startHealth);
+        Assert.Equal(startBefore + enemy.Health - before, enemy.startHealth);
         r.Peer.Forward("pvp:game:update-enemy-fight-params", r.Me, "{\"Health\":\"5\"}");
         r.W.Await(() => r.W.Errors.Any(e => e.Contains("A second catch-up")), "the refusal of a second catch-up");
         Assert.Equal(hero.StartHealth, enemy.Health);

@@ -57,9 +57,16 @@ public sealed class FightEventRouter
             case ChainBonusGranted bonus:
                 // The opponent's long chain in PvP heals the opponent here, as it healed the hero on its own side,
                 // so that both sides keep the same health.
-                fight.ShowChainBonus(bonus.Bonus, bonus.IsHero);
-                if (bonus.IsHero) fight.heroController?.IncreaseHealth(bonus.Bonus.Health, false);
-                else fight.enemyController?.IncreaseHealth(bonus.Bonus.Health, false);
+                if (bonus.IsHero && fight.heroController is { } hero)
+                {
+                    fight.ShowChainBonus(hero.CalcHealtIncreace(bonus.Bonus.Health), true);
+                    hero.IncreaseHealth(bonus.Bonus.Health, false);
+                }
+                else if (!bonus.IsHero && fight.enemyController is { } enemy)
+                {
+                    fight.ShowChainBonus(enemy.CalcHealtIncreace(bonus.Bonus.Health), false);
+                    enemy.IncreaseHealth(bonus.Bonus.Health, false);
+                }
                 fight.UpdateFightParams();
                 break;
             case ChainCollected chain:

@@ -43,16 +43,18 @@ public sealed partial class GameController
         ChainBonusBubbleScale = new(0.7f, 0.7f, 1f);
 
     /// <summary>
-    /// A long chain's health bonus rises as a bubble (the health icon and the bonus) from the health number of the
-    /// fighter who earned it.
+    /// A long chain's health bonus rises as a bubble (the health icon and the health it gives) from the health number
+    /// of the fighter who earned it. The bonus is a percent of the fighter's start health: the bubble shows the
+    /// health the number then grows by, not the percent, which read as that much health (10 for a hero of 80, who
+    /// gained 8).
     /// </summary>
-    public void ShowChainBonus(ChainBonusData bonus, bool isHero)
+    public void ShowChainBonus(int healed, bool isHero)
     {
         var from = isHero ? Panel?.HeroHealthText : Panel?.EnemyHealthText;
-        if (!ExperienceAward.IsAlive() || !canvas.IsAlive() || !from.IsAlive()) return;
+        if (healed < 1 || !ExperienceAward.IsAlive() || !canvas.IsAlive() || !from.IsAlive()) return;
         var start = from!.transform.position + (isHero ? HeroChainBonusOffset : EnemyChainBonusOffset);
         Animations.CreateBubbleAnimation(ExperienceAward!, canvas!, GameObjectResources.Default.GetHealthIcone(),
-            bonus.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), start, ChainBonusBubbleScale);
+            healed.ToString(System.Globalization.CultureInfo.InvariantCulture), start, ChainBonusBubbleScale);
     }
 
     public void UpdateProgress() => Panel?.UpdateProgress();

@@ -20,6 +20,13 @@ public sealed partial class GameController
     /// <summary>Why the last solo loss happened (for the rescue window).</summary>
     public LevelFailureType? levelFailureType;
 
+    /// <summary>
+    /// The running fight's end is asked for or has come. A window over the fight then sells nothing for it: the
+    /// idle board's examination may find the board dead while the skill window or the fight help is open, and a
+    /// card or boost bought in the seconds before the failure scene would be paid for and never used.
+    /// </summary>
+    public static bool EndDecided => Instance is { } fight && (fight.levelEnd.Asked != null || fight.levelEnd.Ended);
+
     /// <summary>Asks for the win after delay seconds; nothing when an end is already asked for.</summary>
     public void LevelSuccess(float delay)
     {

@@ -207,11 +207,15 @@ public sealed partial class GameController
     {
         var (health, damage) = PvpController.ReadFightParams(json);
         // One catch-up per fight, and never beyond this hero's values: the opponent catches up, it does not overtake.
+        // The opponent measured its gap from this hero's health as it stood, which a long chain's health bonus may
+        // have raised above the start health: bounded by the start health alone, the opponent's health here fell
+        // short of the health its own game gave it, and the two games no longer agreed on when a strike kills.
         if (enemyFightParamsTaken) throw new FormatException("A second catch-up of the opponent");
         enemyFightParamsTaken = true;
         if (heroController.IsAlive() && enemyController.IsAlive())
         {
-            health = Math.Min(health, Math.Max(0, heroController!.StartHealth - enemyController!.Health));
+            var heroHealth = Math.Max(heroController!.StartHealth, heroController.Health);
+            health = Math.Min(health, Math.Max(0, heroHealth - enemyController!.Health));
             damage = Math.Min(damage, Math.Max(0, heroController.Damage - enemyController.Damage));
         }
         IncreaseEnemyFightParams(health, damage);

@@ -216,9 +216,12 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
         tileItemsColor = tileItemsColorAll.GetRow(0);
         fightActive = false;
         if (!levelData!.HasEnemy() && !App.IsPvpMode) return;
+        // A PvP fight on a level without an enemy figure uses Botanik's colours. The map's entry is the run's shared
+        // one and stays as it is: given the figure, the level's button on the location map showed Botanik's face
+        // for the rest of the run.
         var levelOnMap = GameResources.Instance.GetMapData().GetLocationLevelData(App.CurrentLevel);
-        if (App.IsPvpMode && levelOnMap.EnemyType == null) levelOnMap.EnemyType = EnemyType.Botanik;
-        var enemyType = levelOnMap.EnemyType ?? throw new ArgumentException($"Enemy type for level {App.CurrentLevel} is null");
+        var enemyType = levelOnMap.EnemyType ?? (App.IsPvpMode ? EnemyType.Botanik
+            : throw new ArgumentException($"Enemy type for level {App.CurrentLevel} is null"));
         tileItemsColor = tileItemsColorAll.GetRow((int)enemyType);
         fightActive = true;
     }

@@ -99,10 +99,16 @@ public class EnemyController : MonoBehaviour
         if (updateStart) startHealth = Health;
     }
 
+    /// <summary>
+    /// The PvP opponent's bought health: its health and its start health both grow by the value, as its own game
+    /// grows its hero's (<see cref="HeroController.IncreaseHealthByValue"/>). Set to the new health instead, the
+    /// start health of an opponent hurt before it bought differed between the two games, and so did every long
+    /// chain's health bonus it drew afterwards (a percent of that start health).
+    /// </summary>
     public void IncreaseHealthByValue(int value)
     {
         Health += value;
-        startHealth = Health;
+        startHealth += value;
     }
 
     public void IncreaseDamageByValue(int value) => Damage += value;

@@ -58,7 +58,7 @@ public partial class FightHelpScene
     /// </summary>
     public void OnClickBuyPvp()
     {
-        if (isLock || IsClosing || pvpController == null) return;
+        if (isLock || IsClosing || pvpController == null || ClosedByFightsEnd()) return;
         var (health, damage) = CatchUp();
         if (health <= 0 && damage <= 0)
         {

@@ -112,7 +112,7 @@ public partial class FightHelpScene : WindowScene
     /// <summary>A boost for assets: paid, saved, given; the Money shop opens when the player is short.</summary>
     public void OnClickBuy(bool isHealth)
     {
-        if (isLock || IsClosing) return;
+        if (isLock || IsClosing || ClosedByFightsEnd()) return;
         var data = Data;
         if (!GameResources.Instance.ChangeUserAsset(data.PriceType, -data.PriceValue, false))
         {
@@ -127,7 +127,7 @@ public partial class FightHelpScene : WindowScene
     /// <summary>A boost for a rewarded advert: given only when the clip was watched to its end.</summary>
     public void OnClickHalyava(bool isHealth)
     {
-        if (isLock || IsClosing) return;
+        if (isLock || IsClosing || ClosedByFightsEnd()) return;
         isLock = true;
         var ads = AdsController.Instance;
         // Taken before the show: a network may report the result from within it.
@@ -180,6 +180,14 @@ public partial class FightHelpScene : WindowScene
         var time = Animations.CreateAwardAnimation(copy, icon.transform.position, end);
         animated.Run();
         Destroy(copy, time);
+    }
+
+    // The fight's end is on its way: a boost would be paid for and never used, so the window goes instead.
+    private bool ClosedByFightsEnd()
+    {
+        if (!GameController.EndDecided) return false;
+        Close(null, true);
+        return true;
     }
 
     public void CloseWithHelp()

@@ -99,6 +99,11 @@ public class HeroSkillScene : WindowScene
     public void OnSelectSkill(HeroSkillData skill)
     {
         if (IsClosing) return;
+        if (GameController.EndDecided)
+        {
+            Close(null, true);
+            return;
+        }
         if (GameResources.Instance.Buy(skill))
         {
             AnalyticEvents.sendUseSkill(skill.Type);

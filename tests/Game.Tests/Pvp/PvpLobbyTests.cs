@@ -27,6 +27,23 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Host.StepFrames(2);
     }
 
+    // The listed peer invites this player: the invitation panel is up and has been seen. This player's id.
+    private static string InvitedByThePeer(GameWorld w, PvpLobbyScene lobby, RawPeer peer)
+    {
+        AwaitRow(w, lobby);
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        w.Await(() => ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!.IsShow(), "the invitation panel");
+        w.Host.StepFrames(5);
+        return me;
+    }
+
+    private static void SayYes(GameWorld w, RawPeer peer)
+    {
+        w.Click("Interface/PvpConfirmPanel/Box/YesButton");
+        Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+    }
+
     [Fact]
     public void AnInvitedPlayerWhoAcceptsMeetsTheInviterAtTheStartOfTheFight()
     {
@@ -335,17 +352,8 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
         using var peer = Peer();
-        AwaitRow(w, lobby);
-        var me = lobby.Controller!.GetId()!;
-        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
-        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
-        w.Await(() => panel.IsShow(), "the invitation panel");
-        w.Host.StepFrames(5);
-        if (saidYes)
-        {
-            w.Click("Interface/PvpConfirmPanel/Box/YesButton");
-            Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
-        }
+        var me = InvitedByThePeer(w, lobby, peer);
+        if (saidYes) SayYes(w, peer);
         if (then == PvpState.Invite)
         {
             peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
@@ -380,14 +388,8 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
         using var peer = Peer();
-        AwaitRow(w, lobby);
-        var me = lobby.Controller!.GetId()!;
-        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
-        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
-        w.Await(() => panel.IsShow(), "the invitation panel");
-        w.Host.StepFrames(20);
-        w.Click("Interface/PvpConfirmPanel/Box/YesButton");
-        Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        var me = InvitedByThePeer(w, lobby, peer);
+        SayYes(w, peer);
         w.Host.StepFrames(20);
         if (end == "cancelled") w.Click("Interface/WaitPanel/Box/CancelButton");
         else if (end == "ran out") w.Host.StepSeconds(26);

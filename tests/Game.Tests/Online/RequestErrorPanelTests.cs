@@ -41,6 +41,42 @@ public class RequestErrorPanelTests
         Assert.Equal(App.GetMessageText("http_request_error") + "\n " + shown, panel.question!.text);
     }
 
+    /// <summary>A network that answers every exchange with the given body, as a server that took the request does.</summary>
+    private sealed class AnsweringTransport(string body) : IHttpTransport
+    {
+        public bool IsAvailable => true;
+        public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body, null));
+    }
+
+    private static string Signed(string data) =>
+        $"{{\"status\":\"ok\",\"data\":\"{data}\",\"_sig\":\"{HttpSignature.Sign(new Dictionary<string, string> { ["status"] = "ok", ["data"] = data }, App.Salt)}\"}}";
+
+    /// <summary>A reply that does not say whether the nickname is taken is a failed check: the error panel says so and
+    /// nothing is stored (the player had seen the wait panel go and nothing more).</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("nickExists")]
+    public void ANicknameReplyThatSaysNothingIsAFailedCheck(string data)
+    {
+        var check = PvpSettingsScene.NickCheck;
+        PvpSettingsScene.NickCheck = new ApiNickCheck();
+        try
+        {
+            using var w = new GameWorld("English", http: new AnsweringTransport(data == "" ? "" : Signed(data))).Boot(SceneNames.HistoryRolick);
+            w.OpenWindow(SceneNames.PvpSettings, null);
+            var window = w.Get<PvpSettingsScene>(SceneNames.PvpSettings);
+            window.NickInput!.text = "Кент";
+            window.OnSave();
+            var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+            Assert.True(w.Host.RunUntil(() => panel.IsShow(), 120), "no error panel");
+            Assert.EndsWith("The server is acting up, try again later", panel.question!.text, StringComparison.Ordinal);
+            Assert.Null(w.Store.GetUserData().Nick);
+            Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.PvpSettings));
+        }
+        finally { PvpSettingsScene.NickCheck = check; }
+    }
+
     /// <summary>A network whose sending throws, as a fault of the code would (the real one answers every network failure).</summary>
     private sealed class ThrowingTransport : IHttpTransport
     {

@@ -26,8 +26,17 @@ public sealed class ApiNickCheck : INickCheck
                 onError(response.GetError() ?? "checkNick failed");
                 return;
             }
-            if (response.TryGetData<CheckNick>(out var reply) && reply != null) onNickExists(reply.nickExists);
-            else onError("The nickname reply has no data");
+            if (response.TryGetData<CheckNick>(out var reply) && reply != null)
+            {
+                onNickExists(reply.nickExists);
+                return;
+            }
+            // A reply that does not say whether the nickname is taken (an empty body, no record) is a failed check
+            // like any other, told in the error panel; the player had seen the wait panel go and nothing more.
+            const string unread = "The nickname reply has no data";
+            if (request.IsShowErrorMessage())
+                ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + HttpRequester.ErrorForPlayer(unread));
+            onError(unread);
         };
         if (!GameServerApi.Send(request)) offline.CheckNick(nickname, onNickExists, onError);
     }

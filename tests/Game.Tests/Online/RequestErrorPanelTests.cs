@@ -48,9 +48,6 @@ public class RequestErrorPanelTests
         public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body, null));
     }
 
-    private static string Signed(string data) =>
-        $"{{\"status\":\"ok\",\"data\":\"{data}\",\"_sig\":\"{HttpSignature.Sign(new Dictionary<string, string> { ["status"] = "ok", ["data"] = data }, App.Salt)}\"}}";
-
     /// <summary>A reply that does not say whether the nickname is taken is a failed check: the error panel says so and
     /// nothing is stored (the player had seen the wait panel go and nothing more).</summary>
     [Theory]
@@ -63,7 +60,7 @@ public class RequestErrorPanelTests
         PvpSettingsScene.NickCheck = new ApiNickCheck();
         try
         {
-            using var w = new GameWorld("English", http: new AnsweringTransport(data == "" ? "" : Signed(data))).Boot(SceneNames.HistoryRolick);
+            using var w = new GameWorld("English", http: new AnsweringTransport(data == "" ? "" : HttpClientTests.SignedWith(App.Salt, ("status", "ok"), ("data", data)))).Boot(SceneNames.HistoryRolick);
             w.OpenWindow(SceneNames.PvpSettings, null);
             var window = w.Get<PvpSettingsScene>(SceneNames.PvpSettings);
             window.NickInput!.text = "Кент";
@@ -75,6 +72,25 @@ public class RequestErrorPanelTests
             Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.PvpSettings));
         }
         finally { PvpSettingsScene.NickCheck = check; }
+    }
+
+    /// <summary>The server's time of a correctly signed reply is kept also when the reply reports a failure; a reply
+    /// whose signature fails leaves the kept time as it was.</summary>
+    [Theory]
+    [InlineData(true, 1765000000L)]
+    [InlineData(false, 0L)]
+    public void AFailureTheServerSignedStillSetsTheServerTime(bool signed, long kept)
+    {
+        var reply = HttpClientTests.SignedWith(signed ? App.Salt : "another salt", ("status", "error"), ("data", "bad nickname"), ("_srvtime", "1765000000"));
+        using var w = new GameWorld("English", http: new AnsweringTransport(reply)).Boot(SceneNames.HistoryRolick);
+        w.Store.GetLocalData().SrvTime = 0;
+        HttpResponse? heard = null;
+        HttpRequester.Instance!.AddEventListener(HttpRequester.URL_CHECK_NICK, null, r => heard = r);
+        GameServerApi.Send(GameServerApi.CheckNick("Кент"));
+        Assert.True(w.Host.RunUntil(() => heard != null, 120), "no reply");
+        Assert.True(heard!.IsError());
+        var offset = kept == 0 ? 0 : DateTimeUtill.ClockOffsetSeconds(w.Clock);
+        Assert.Equal(kept + offset, w.Store.GetLocalData().SrvTime);
     }
 
     /// <summary>A network whose sending throws, as a fault of the code would (the real one answers every network failure).</summary>

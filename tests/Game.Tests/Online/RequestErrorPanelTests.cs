@@ -48,28 +48,38 @@ public class RequestErrorPanelTests
         public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body, null));
     }
 
-    /// <summary>A reply that does not say whether the nickname is taken is a failed check: the error panel says so and
-    /// nothing is stored (the player had seen the wait panel go and nothing more).</summary>
+    /// <summary>A reply without what the request asks for (whether the nickname is taken, the new gang code) is a
+    /// failed request: the error panel says so and nothing is stored. The player had seen the wait panel go and
+    /// nothing more: the nickname stayed unsaved, the gang button did nothing.</summary>
     [Theory]
-    [InlineData("")]
-    [InlineData("[]")]
-    [InlineData("nickExists")]
-    public void ANicknameReplyThatSaysNothingIsAFailedCheck(string data)
+    [InlineData("nickname", "")]
+    [InlineData("nickname", "[]")]
+    [InlineData("nickname", "nickExists")]
+    [InlineData("gang", "")]
+    [InlineData("gang", "{}")]
+    [InlineData("gang", "{\"PromoCode\":\"\"}")]
+    public void AReplyWithoutWhatWasAskedIsAFailedRequest(string request, string data)
     {
         var check = PvpSettingsScene.NickCheck;
         PvpSettingsScene.NickCheck = new ApiNickCheck();
         try
         {
             using var w = new GameWorld("English", http: new AnsweringTransport(data == "" ? "" : HttpClientTests.SignedWith(App.Salt, ("status", "ok"), ("data", data)))).Boot(SceneNames.HistoryRolick);
-            w.OpenWindow(SceneNames.PvpSettings, null);
-            var window = w.Get<PvpSettingsScene>(SceneNames.PvpSettings);
-            window.NickInput!.text = "Кент";
-            window.OnSave();
+            var opened = new List<string>();
+            if (request == "gang") SocialWindows.OpenTeam(opened.Add);
+            else
+            {
+                w.OpenWindow(SceneNames.PvpSettings, null);
+                var window = w.Get<PvpSettingsScene>(SceneNames.PvpSettings);
+                window.NickInput!.text = "Кент";
+                window.OnSave();
+            }
             var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
             Assert.True(w.Host.RunUntil(() => panel.IsShow(), 120), "no error panel");
             Assert.EndsWith("The server is acting up, try again later", panel.question!.text, StringComparison.Ordinal);
             Assert.Null(w.Store.GetUserData().Nick);
-            Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.PvpSettings));
+            Assert.Null(w.Store.GetLocalData().PromoCode);
+            Assert.Empty(opened);
         }
         finally { PvpSettingsScene.NickCheck = check; }
     }

@@ -31,11 +31,9 @@ public sealed class ApiNickCheck : INickCheck
                 onNickExists(reply.nickExists);
                 return;
             }
-            // A reply that does not say whether the nickname is taken (an empty body, no record) is a failed check
-            // like any other, told in the error panel; the player had seen the wait panel go and nothing more.
+            // A reply that does not say whether the nickname is taken is a failed check like any other.
             const string unread = "The nickname reply has no data";
-            if (request.IsShowErrorMessage())
-                ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + HttpRequester.ErrorForPlayer(unread));
+            HttpRequester.ShowUnreadReply(request, unread);
             onError(unread);
         };
         if (!GameServerApi.Send(request)) offline.CheckNick(nickname, onNickExists, onError);

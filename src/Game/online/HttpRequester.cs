@@ -131,6 +131,21 @@ public class HttpRequester : MonoBehaviour
         return reason == "Response status is error" ? RefusedText : ServerTroubleText;
     }
 
+    /// <summary>The error panel of a failed request: "http_request_error" and the reason in the player's words.</summary>
+    public static void ShowFailure(string? error) =>
+        ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + ErrorForPlayer(error));
+
+    /// <summary>
+    /// A reply the server gave without error that does not hold what the request asks for (an empty body, no
+    /// record): a failed request like any other, told in the error panel when the request asked for it. The
+    /// player had seen the wait panel go and nothing more.
+    /// </summary>
+    public static void ShowUnreadReply(HttpRequest request, string reason)
+    {
+        Debug.LogWarning("The reply of " + request.GetUrl() + " could not be used: " + reason);
+        if (request.IsShowErrorMessage() || App.IsShowHttpError) ShowFailure(reason);
+    }
+
     /// <summary>Signs and sends the request; the reply arrives later through the listeners of its path.</summary>
     public void Send(HttpRequest request, bool addAuthParams)
     {
@@ -198,8 +213,7 @@ public class HttpRequester : MonoBehaviour
             if (request.GetUrl() == URL_USER_LOAD && response.IsUserNotFound())
                 Debug.Log("The game server keeps no progress of this player yet");
             else Debug.LogError("[Network] SendRequest ERROR:" + MaskedError(response));
-            if (request.IsShowErrorMessage() || App.IsShowHttpError)
-                ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + ErrorForPlayer(response.GetError()));
+            if (request.IsShowErrorMessage() || App.IsShowHttpError) ShowFailure(response.GetError());
             if (onErrorEvents.TryGetValue(request.GetUrl(), out var onError))
                 foreach (HttpRequest.OnError listener in onError.GetInvocationList()) Call(request, () => listener(response));
         }

@@ -179,6 +179,11 @@ public class HttpClientTests
         var g = Gang(true, false, true);
         g.Prepare();
         Assert.Equal(new[] { 1, 2, 3 }, g.items.Select(i => i.values!.Number));
+        // A reply whose list is null is a gang without members.
+        var none = GameJson.FromJson<PromoMembersData>("{\"items\":null}");
+        Assert.False(none.IsPromoComplete());
+        none.Prepare();
+        Assert.Empty(none.items);
         Assert.Equal("promo_has_parent", GameServerApi.PromoFlagMessage(HttpRequester.URL_ENTER_PROMO_CODE, "codeFull hasParent"));
         Assert.Null(GameServerApi.PromoFlagMessage(HttpRequester.URL_SET_PROMO_PAYED, "hasParent"));
         Assert.False(GameServerApi.NeedsAuth(HttpRequester.URL_CHECK_NICK));

@@ -41,6 +41,68 @@ public class RequestErrorPanelTests
         Assert.Equal(App.GetMessageText("http_request_error") + "\n " + shown, panel.question!.text);
     }
 
+    /// <summary>A network that answers every exchange with the given body, as a server that took the request does.</summary>
+    private sealed class AnsweringTransport(string body) : IHttpTransport
+    {
+        public bool IsAvailable => true;
+        public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body, null));
+    }
+
+    /// <summary>A reply without what the request asks for (whether the nickname is taken, the new gang code) is a
+    /// failed request: the error panel says so and nothing is stored. The player had seen the wait panel go and
+    /// nothing more: the nickname stayed unsaved, the gang button did nothing.</summary>
+    [Theory]
+    [InlineData("nickname", "")]
+    [InlineData("nickname", "[]")]
+    [InlineData("nickname", "nickExists")]
+    [InlineData("gang", "")]
+    [InlineData("gang", "{}")]
+    [InlineData("gang", "{\"PromoCode\":\"\"}")]
+    public void AReplyWithoutWhatWasAskedIsAFailedRequest(string request, string data)
+    {
+        var check = PvpSettingsScene.NickCheck;
+        PvpSettingsScene.NickCheck = new ApiNickCheck();
+        try
+        {
+            using var w = new GameWorld("English", http: new AnsweringTransport(data == "" ? "" : HttpClientTests.SignedWith(App.Salt, ("status", "ok"), ("data", data)))).Boot(SceneNames.HistoryRolick);
+            var opened = new List<string>();
+            if (request == "gang") SocialWindows.OpenTeam(opened.Add);
+            else
+            {
+                w.OpenWindow(SceneNames.PvpSettings, null);
+                var window = w.Get<PvpSettingsScene>(SceneNames.PvpSettings);
+                window.NickInput!.text = "Кент";
+                window.OnSave();
+            }
+            var panel = ModalPanels.GetPanel(ModalPanelName.ErrorPanel)!;
+            Assert.True(w.Host.RunUntil(() => panel.IsShow(), 120), "no error panel");
+            Assert.EndsWith("The server is acting up, try again later", panel.question!.text, StringComparison.Ordinal);
+            Assert.Null(w.Store.GetUserData().Nick);
+            Assert.Null(w.Store.GetLocalData().PromoCode);
+            Assert.Empty(opened);
+        }
+        finally { PvpSettingsScene.NickCheck = check; }
+    }
+
+    /// <summary>The server's time of a correctly signed reply is kept also when the reply reports a failure; a reply
+    /// whose signature fails leaves the kept time as it was.</summary>
+    [Theory]
+    [InlineData(true, 1765000000L)]
+    [InlineData(false, 0L)]
+    public void AFailureTheServerSignedStillSetsTheServerTime(bool signed, long kept)
+    {
+        var reply = HttpClientTests.SignedWith(signed ? App.Salt : "another salt", ("status", "error"), ("data", "bad nickname"), ("_srvtime", "1765000000"));
+        using var w = new GameWorld("English", http: new AnsweringTransport(reply)).Boot(SceneNames.HistoryRolick);
+        w.Store.GetLocalData().SrvTime = 0;
+        HttpResponse? heard = null;
+        HttpRequester.Instance!.AddEventListener(HttpRequester.URL_CHECK_NICK, null, r => heard = r);
+        GameServerApi.Send(GameServerApi.CheckNick("Кент"));
+        Assert.True(w.Host.RunUntil(() => heard != null, 120), "no reply");
+        Assert.True(heard!.IsError());
+        var offset = kept == 0 ? 0 : DateTimeUtill.ClockOffsetSeconds(w.Clock);
+        Assert.Equal(kept + offset, w.Store.GetLocalData().SrvTime);
+    }
+
     /// <summary>A network whose sending throws, as a fault of the code would (the real one answers every network failure).</summary>
     private sealed class ThrowingTransport : IHttpTransport
     {

@@ -27,6 +27,23 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         w.Host.StepFrames(2);
     }
 
+    // The listed peer invites this player: the invitation panel is up and has been seen. This player's id.
+    private static string InvitedByThePeer(GameWorld w, PvpLobbyScene lobby, RawPeer peer)
+    {
+        AwaitRow(w, lobby);
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
+        w.Await(() => ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!.IsShow(), "the invitation panel");
+        w.Host.StepFrames(5);
+        return me;
+    }
+
+    private static void SayYes(GameWorld w, RawPeer peer)
+    {
+        w.Click("Interface/PvpConfirmPanel/Box/YesButton");
+        Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+    }
+
     [Fact]
     public void AnInvitedPlayerWhoAcceptsMeetsTheInviterAtTheStartOfTheFight()
     {
@@ -335,17 +352,8 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         using var w = PvpWorlds.OnMap(server.Url);
         var lobby = w.OpenLobby();
         using var peer = Peer();
-        AwaitRow(w, lobby);
-        var me = lobby.Controller!.GetId()!;
-        peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
-        var panel = (PvpConfirmModalPanel)ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!;
-        w.Await(() => panel.IsShow(), "the invitation panel");
-        w.Host.StepFrames(5);
-        if (saidYes)
-        {
-            w.Click("Interface/PvpConfirmPanel/Box/YesButton");
-            Assert.Equal("Accept", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
-        }
+        var me = InvitedByThePeer(w, lobby, peer);
+        if (saidYes) SayYes(w, peer);
         if (then == PvpState.Invite)
         {
             peer.State(PvpState.Invite, me, ("name", "Bravo"), ("level", "15"), ("win", "7"));
@@ -365,6 +373,37 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         Assert.Null(lobby.CurrentWaitUserId);
         Assert.False(ModalPanels.GetPanel(ModalPanelName.WaitPanel)!.IsShow());
         Assert.Contains(App.GetMessageText("pvp_enemy_not_found"), w.Toasts());
+    }
+
+    // A yes that came to nothing (this player gave its wait up, it ran out, or the inviter took the invitation back)
+    // leaves the lobby idle: this player's own invitation afterwards starts the fight when it is accepted. The yes
+    // used to stay behind, and every later acceptance of this player's invitations was dropped as coming from the
+    // inviter it had said yes to.
+    [Theory]
+    [InlineData("cancelled")]
+    [InlineData("ran out")]
+    [InlineData("withdrawn")]
+    public void AYesThatCameToNothingLeavesTheLobbyFreeToStartItsOwnInvitation(string end)
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        var lobby = w.OpenLobby();
+        using var peer = Peer();
+        var me = InvitedByThePeer(w, lobby, peer);
+        SayYes(w, peer);
+        w.Host.StepFrames(20);
+        if (end == "cancelled") w.Click("Interface/WaitPanel/Box/CancelButton");
+        else if (end == "ran out") w.Host.StepSeconds(26);
+        else peer.State(PvpState.Reject, me);
+        w.Await(() => lobby.CurrentWaitUserId == null, "the end of the wait");
+        if (end != "withdrawn") Assert.Equal(end == "cancelled" ? "Reject" : "TimeOut", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        w.Host.StepFrames(20);
+
+        w.Click(RowButton);
+        Assert.Equal("Invite", PvpJson.Text(peer.Next("pvp:lobby:state", w.Pump(LobbyPause)), "state"));
+        peer.State(PvpState.Accept, me);
+        Assert.Equal(me, PvpJson.Text(peer.Next("pvp:game:start", w.Pump(LobbyPause)), "id"));
+        w.Await(() => w.ActiveScene == SceneNames.Game, "the fight");
+        Assert.True(PvpController.Instance!.isInitiator);
     }
 
     [Fact]

@@ -92,8 +92,9 @@ public class PromoMembersData
     public string? status;
 
     /// <summary>A gang is complete with at least three members, each of whose award was taken.</summary>
-    public bool IsPromoComplete() => items.Count >= 3 && items.All(i => i.values?.Payed == true);
+    public bool IsPromoComplete() => items is { Count: >= 3 } && items.All(i => i?.values?.Payed == true);
 
-    /// <summary>Sorts the members by their place.</summary>
-    public void Prepare() => items = items.OrderBy(i => i.values?.Number ?? 0).ToList();
+    /// <summary>Sorts the members by their place. A reply whose list is null holds no members (its sort failed, and
+    /// the gang window's members tab did not open).</summary>
+    public void Prepare() => items = (items ?? new()).OrderBy(i => i?.values?.Number ?? 0).ToList();
 }

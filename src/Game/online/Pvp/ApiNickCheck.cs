@@ -26,8 +26,15 @@ public sealed class ApiNickCheck : INickCheck
                 onError(response.GetError() ?? "checkNick failed");
                 return;
             }
-            if (response.TryGetData<CheckNick>(out var reply) && reply != null) onNickExists(reply.nickExists);
-            else onError("The nickname reply has no data");
+            if (response.TryGetData<CheckNick>(out var reply) && reply != null)
+            {
+                onNickExists(reply.nickExists);
+                return;
+            }
+            // A reply that does not say whether the nickname is taken is a failed check like any other.
+            const string unread = "The nickname reply has no data";
+            HttpRequester.ShowUnreadReply(request, unread);
+            onError(unread);
         };
         if (!GameServerApi.Send(request)) offline.CheckNick(nickname, onNickExists, onError);
     }

@@ -19,7 +19,7 @@ public sealed class NoGameServerNickCheck : INickCheck
 
     public void CheckNick(string nickname, Action<bool> onNickExists, Action<string> onError)
     {
-        ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("http_request_error") + "\n " + Common.Net.Http.HttpRequester.ErrorForPlayer(Reason));
+        Common.Net.Http.HttpRequester.ShowFailure(Reason);
         onError(Reason);
     }
 }

@@ -33,7 +33,7 @@ public partial class PvpLobbyScene
         {
             waitPanel?.ClosePanel();
             TellAwaitedPlayer(PvpState.Reject);
-            currentWaitUserId = null;
+            ForgetAwaited();
             GameTimers.Instance.StopPvpWait();
         });
     }
@@ -80,7 +80,7 @@ public partial class PvpLobbyScene
                 {
                     StartPvpGame(sender);
                     CloseWaitPanels();
-                    currentWaitUserId = null;
+                    ForgetAwaited();
                 }
                 else c.SendLobbyState(PvpState.TimeOut, sender);
                 break;
@@ -172,7 +172,17 @@ public partial class PvpLobbyScene
     {
         Toast(key);
         CloseWaitPanels();
+        ForgetAwaited();
+    }
+
+    // Back to idle: the awaited player, and with it a yes said to that player or a crossing kept with it, is
+    // forgotten. A yes left behind dropped every later acceptance of this player's own invitations, as coming from
+    // the inviter it had been said to, and no fight could start from the lobby until it was opened again.
+    private void ForgetAwaited()
+    {
         currentWaitUserId = null;
+        acceptedInviter = null;
+        crossedInviter = null;
     }
 
     private void ShowInvitation(JsonObject invitation)
@@ -200,7 +210,7 @@ public partial class PvpLobbyScene
     {
         if (currentWaitUserId != sender) return;
         pvpController!.SendLobbyState(PvpState.Reject, sender);
-        currentWaitUserId = null;
+        ForgetAwaited();
     }
 
     /// <summary>The inviter's start: the level and the first mover are drawn here and sent to the invitee.</summary>
@@ -253,8 +263,7 @@ public partial class PvpLobbyScene
         }
         waitPanel?.ClosePanel();
         GameTimers.Instance.StopPvpWait();
-        currentWaitUserId = null;
-        acceptedInviter = null;
+        ForgetAwaited();
         c.Send("pvp:game:start-confirm", (JsonNode?)null);
         StartOrLeave(sender, isTurn, level);
     }
@@ -264,7 +273,7 @@ public partial class PvpLobbyScene
         if (currentWaitUserId != null)
         {
             TellAwaitedPlayer(PvpState.TimeOut);
-            currentWaitUserId = null;
+            ForgetAwaited();
             Toast("pvp_enemy_not_found");
         }
         CloseWaitPanels();
@@ -305,7 +314,7 @@ public partial class PvpLobbyScene
         if (c != null)
         {
             TellAwaitedPlayer(PvpState.Reject);
-            currentWaitUserId = null;
+            ForgetAwaited();
             c.Disconnect();
         }
         Close();

@@ -129,9 +129,7 @@ public partial class PvpLobbyScene : WindowScene
             errorShown = true;
             // The invitation awaited or shown went with the connection; its panel would cover the error's OK.
             CloseWaitPanels();
-            currentWaitUserId = null;
-            acceptedInviter = null;
-            crossedInviter = null;
+            ForgetAwaited();
             ModalPanels.Show(ModalPanelName.ErrorPanel, App.GetMessageText("pvp_net_error"), () =>
             {
                 c.Disconnect();

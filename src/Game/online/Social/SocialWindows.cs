@@ -33,7 +33,13 @@ public static class SocialWindows
         var request = GameServerApi.GenerateCode();
         request.Completed = response =>
         {
-            if (response == null || response.IsError() || !response.TryGetData<GeneratePromoCodeData>(out var data) || string.IsNullOrEmpty(data?.PromoCode)) return;
+            if (response == null || response.IsError()) return;
+            if (!response.TryGetData<GeneratePromoCodeData>(out var data) || string.IsNullOrEmpty(data?.PromoCode))
+            {
+                // A reply without a code is a failed request like any other: the gang button had done nothing.
+                HttpRequester.ShowUnreadReply(request, "The reply holds no gang code");
+                return;
+            }
             local.PromoCode = data!.PromoCode;
             GameResources.Instance.SaveLocalData();
             open(SceneNames.Team);

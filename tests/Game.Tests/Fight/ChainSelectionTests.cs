@@ -77,6 +77,23 @@ public class ChainSelectionTests
         Assert.Equal(TileItemRenderState.Dark, f.Item(3, 0)!.RenderState);
     }
 
+    // The colour bomb's blast follows the colour the chain has again after backing off the connector.
+    [Fact]
+    public void Backing_off_a_connector_gives_a_colour_bomb_the_earlier_colour_again()
+    {
+        var f = new BoardFixture(@"
+            R R G G G
+            c R C G G");
+        f.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.All(f.Rules.bombMarkTiles, t => Assert.Equal(TileItemType.Green, t.tileItem!.type));
+        f.Rules.MoveTouch(f.T(2, 0));
+        f.Rules.MoveTouch(f.T(1, 0));
+        f.Rules.MoveTouch(f.T(1, 1));
+        Assert.True(f.Rules.ProcessTouch(f.T(1, 1), TouchPhase.Ended));
+        // The red item beside the chain was blasted, the green ones were not.
+        Assert.Equal(". . G G G\n. . C G G", f.Picture());
+    }
+
     [Fact]
     public void A_dropped_short_chain_restores_the_board_exactly_and_checks_it()
     {

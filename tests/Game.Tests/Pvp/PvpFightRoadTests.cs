@@ -392,6 +392,32 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         }
     }
 
+    // Coming back to the game window while the opponent's chain is being replayed keeps the replay going: only the
+    // player's own drag is dropped on the way back.
+    [Fact]
+    public void Coming_back_to_the_window_during_the_opponents_replayed_chain_keeps_the_chain()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);   // the local turn runs out unplayed
+        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
+        Assert.True(r.Fight.IsNotMyPvpTurn());
+        Assert.True(rules.CheckTileItemsPosition());
+        var chain = rules.bestChain.ToList();
+        var turn = new PvpTurn();
+        foreach (var (x, y) in chain) turn.AddCollectedTileItem(x, y);
+        r.Peer.Forward("pvp:game:turn", r.Me, turn.ToJson());
+        r.W.Await(() => rules.selectedTiles.Count >= 2, "the replayed chain");
+        r.W.Host.World.BroadcastPause(true);
+        r.W.Host.StepFrames(1);
+        r.W.Host.World.BroadcastPause(false);
+        r.W.Host.StepSeconds(PvpTurnReplay.TouchInterval * chain.Count);
+        Assert.Equal(chain, rules.selectedTiles.Select(t => (t.X, t.Y)));
+        r.W.Await(() => rules.selectedTiles.Count == 0, "the replayed chain's collection");
+        Assert.Equal(SceneNames.Game, r.W.ActiveScene);
+        Assert.Empty(r.W.Toasts());
+    }
+
     // The server's own clock of the local turn (here shorter than the game's 30 s) passes the turn: the board shuts
     // and the opponent's turn begins, with nothing lost.
     [Fact]

@@ -230,6 +230,7 @@ public sealed class ChainSelection
     // The head leaves the chain; the chain's new head is the tile the finger came back to.
     private void BackOff(Tile t1, Tile tile)
     {
+        var colourBefore = selectedTileItemTypeGroup;
         // The preview is kept under the cell where the envelope joined, and that is what leaves now, even when
         // the travelling bomb has taken the envelope's place in it: asked of the item there, a preview stayed on
         // the board after its envelope had gone.
@@ -296,6 +297,14 @@ public sealed class ChainSelection
         {
             SetTileItemsRenderState(TileItemRenderState.Normal);
             selectedTileItemTypeGroup = null;
+        }
+
+        // Backing off a connector can give the chain back an earlier colour: a colour bomb's blast is that colour's
+        // now. Left marked as it was, it blasted the items of the colour that had just left the chain.
+        if (selectedTileItemTypeGroup != null && selectedTileItemTypeGroup != colourBefore && bombSelectedTiles.Any(b => b.IsBombC))
+        {
+            rules.Bombs.ResetBombMark();
+            rules.Bombs.MarkBombTiles();
         }
     }
 

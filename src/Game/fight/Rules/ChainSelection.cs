@@ -271,7 +271,10 @@ public sealed class ChainSelection
             rules.Bombs.ResetBombMark();
             rules.Bombs.MarkBombTiles();
         }
-        if (suspendBomb && tile.tileItem!.IsBomb && tile.tileItem.IsNotStatic) suspendBomb = false;
+        // Backing onto the stopped bomb itself lets it travel on. Another bomb of the chain does not: the travelling
+        // one stays where it stopped, and taken for the head's, the next step exchanged whatever the head held
+        // (a static item too) and a dropped chain left the board changed.
+        if (suspendBomb && tile.tileItem == travellingBomb && tile.tileItem!.IsNotStatic) suspendBomb = false;
 
         if (leaving.IsConnector)
         {
@@ -452,6 +455,11 @@ public sealed class ChainSelection
             }
         }
 
+        // Undone from the head back: a later envelope may have turned a cell an earlier one had turned, and put
+        // back first, the earlier one's record left that cell in the later one's colour.
+        for (var n = selectedTiles.Last; n != null; n = n.Previous)
+            if (replacedItems.Remove((n.Value.X, n.Value.Y), out var saved))
+                rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Normal, false);
         foreach (var saved in replacedItems.Values.ToList())
             rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Normal, false);
 

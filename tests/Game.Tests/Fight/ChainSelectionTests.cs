@@ -77,6 +77,25 @@ public class ChainSelectionTests
         Assert.Equal(TileItemRenderState.Dark, f.Item(3, 0)!.RenderState);
     }
 
+    // Backing off leaves the chain with the colour it would have drawn straight (as the opponent's side replays it):
+    // a static item's group given back after a connector, no colour once only colour-independent items follow the
+    // last connector. Then the same items join or are refused as in the straight chain.
+    [Theory]
+    [InlineData("h S C|. R .", "0,1 1,1 2,1 1,1", "1,0", "0,1 1,1")]
+    [InlineData(". . B .|R C c G", "0,0 1,0 2,0 3,0 2,0", "2,1", "0,0 1,0 2,0 2,1")]
+    public void After_backing_off_the_chain_takes_what_the_same_chain_drawn_straight_takes(string picture, string drag, string next, string chain)
+    {
+        static (int, int)[] Cells(string s) => s.Split(' ').Select(c => c.Split(',')).Select(c => (int.Parse(c[0]), int.Parse(c[1]))).ToArray();
+        var f = new BoardFixture(picture.Replace('|', '\n'), successCount: 9);
+        f.Draw(Cells(drag));
+        f.Rules.MoveTouch(f.T(Cells(next)[0].Item1, Cells(next)[0].Item2));
+        Assert.Equal(Cells(chain), f.Chain);
+        var straight = new BoardFixture(picture.Replace('|', '\n'), successCount: 9);
+        straight.Draw(Cells(chain));
+        Assert.Equal(straight.Rules.selectedTileItemTypeGroup, f.Rules.selectedTileItemTypeGroup);
+        Assert.Equal(straight.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c), f.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c));
+    }
+
     // The colour bomb's blast follows the colour the chain has again after backing off the connector.
     [Fact]
     public void Backing_off_a_connector_gives_a_colour_bomb_the_earlier_colour_again()

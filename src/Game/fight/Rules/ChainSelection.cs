@@ -218,19 +218,27 @@ public sealed class ChainSelection
         if (selectedTileItemTypeGroup != null && item.typeGroup != selectedTileItemTypeGroup && !item.IsColorIndepended) return;
 
         var previous = selectedTiles.Last.Previous?.Value;
-        if (selectedTiles.Count >= 2 && tile == previous)
-        {
-            BackOff(t1, tile);
-            return;
-        }
-        if (!selectedTiles.Contains(tile) && board.CheckAvailabilityTransition(t1.X, t1.Y, tile.X, tile.Y))
-            Extend(t1, tile, item);
+        if (selectedTiles.Count >= 2 && tile == previous) BackOff(t1, tile);
+        else if (!selectedTiles.Contains(tile) && board.CheckAvailabilityTransition(t1.X, t1.Y, tile.X, tile.Y)) Extend(t1, tile, item);
+        else return;
+        RemarkColourBombs();
+    }
+
+    // A colour bomb's blast (its own or one a blast sets off) is the plain items of the chain's colour as they lie
+    // now: marked again after every step, it follows the colour a connector took away or an earlier item gave back,
+    // and the cells an envelope turned or turned back. Marked only when the colour was first fixed, it blasted a
+    // colour that had left the chain, and a chain drawn back and forth marked other cells than the same chain drawn
+    // straight, as the opponent's side replays it.
+    private void RemarkColourBombs()
+    {
+        if (!bombSelectedTiles.Any(b => b.IsBombC) && !bombMarkTiles.Any(t => t.tileItem is { IsBombC: true })) return;
+        rules.Bombs.ResetBombMark();
+        rules.Bombs.MarkBombTiles();
     }
 
     // The head leaves the chain; the chain's new head is the tile the finger came back to.
     private void BackOff(Tile t1, Tile tile)
     {
-        var colourBefore = selectedTileItemTypeGroup;
         // The preview is kept under the cell where the envelope joined, and that is what leaves now, even when
         // the travelling bomb has taken the envelope's place in it: asked of the item there, a preview stayed on
         // the board after its envelope had gone.
@@ -276,39 +284,31 @@ public sealed class ChainSelection
         // (a static item too) and a dropped chain left the board changed.
         if (suspendBomb && tile.tileItem == travellingBomb && tile.tileItem!.IsNotStatic) suspendBomb = false;
 
-        if (leaving.IsConnector)
-        {
-            TileItem? colourSource = null;
-            for (var n = selectedTiles.Last; n != null; n = n.Previous)
-            {
-                var it = n.Value.tileItem;
-                if (it != null && (it.IsColor || it.IsConnector)) { colourSource = it; break; }
-            }
-            if (colourSource is { IsColor: true })
-            {
-                SetTileItemsRenderState(TileItemRenderState.Normal);
-                SetTileItemsRenderState(TileItemRenderState.Dark, colourSource.typeGroup);
-                selectedTileItemTypeGroup = colourSource.typeGroup;
-            }
-            else
-            {
-                SetTileItemsRenderState(TileItemRenderState.Normal);
-                selectedTileItemTypeGroup = null;
-            }
-        }
-        else if (tile.tileItem!.IsConnector)
+        // The chain's colour is the one it would have drawn straight: that of the last item after the last connector
+        // that gave it a colour when it joined (a colour item, or a static item reached by a chain without one),
+        // none after a connector or with colour-independent items only. Kept as it was unless a connector came or
+        // went, the chain held on to the colour of an item that had left it after a connector, or lost the colour a
+        // static item had given it, and then took or refused other items than the same chain drawn straight (as the
+        // opponent's side replays it).
+        var colourSource = ColourSource();
+        var colour = colourSource is { IsConnector: false } ? colourSource.typeGroup : (TileItemTypeGroup?)null;
+        if (colour != selectedTileItemTypeGroup || leaving.IsConnector || tile.tileItem!.IsConnector)
         {
             SetTileItemsRenderState(TileItemRenderState.Normal);
-            selectedTileItemTypeGroup = null;
+            if (colour != null) SetTileItemsRenderState(TileItemRenderState.Dark, colour);
+            selectedTileItemTypeGroup = colour;
         }
+    }
 
-        // Backing off a connector can give the chain back an earlier colour: a colour bomb's blast is that colour's
-        // now. Left marked as it was, it blasted the items of the colour that had just left the chain.
-        if (selectedTileItemTypeGroup != null && selectedTileItemTypeGroup != colourBefore && bombSelectedTiles.Any(b => b.IsBombC))
+    // The last chain item, from the head back, that set the chain's colour when it joined or took it away.
+    private TileItem? ColourSource()
+    {
+        for (var n = selectedTiles.Last; n != null; n = n.Previous)
         {
-            rules.Bombs.ResetBombMark();
-            rules.Bombs.MarkBombTiles();
+            var it = n.Value.tileItem;
+            if (it != null && (!it.IsColorIndepended || it.IsConnector)) return it;
         }
+        return null;
     }
 
     private void Extend(Tile t1, Tile tile, TileItem item)

@@ -81,18 +81,21 @@ public class ChainSelectionTests
     // a static item's group given back after a connector, no colour once only colour-independent items follow the
     // last connector. Then the same items join or are refused as in the straight chain.
     [Theory]
-    [InlineData("h S C|. R .", "0,1 1,1 2,1 1,1", "1,0", "0,1 1,1")]
-    [InlineData(". . B .|R C c G", "0,0 1,0 2,0 3,0 2,0", "2,1", "0,0 1,0 2,0 2,1")]
-    public void After_backing_off_the_chain_takes_what_the_same_chain_drawn_straight_takes(string picture, string drag, string next, string chain)
+    [InlineData("h S C|. R .", "0,1 1,1 2,1 1,1", "1,0", "0,1 1,1", false)]
+    [InlineData(". . B .|R C c G", "0,0 1,0 2,0 3,0 2,0", "2,1", "0,0 1,0 2,0 2,1", false)]
+    [InlineData("R $|R R", "0,1 0,0 1,0", "0,0", "0,1 0,0", true)] // the ring beside the chain only through the wall leaves
+    public void After_backing_off_the_chain_takes_what_the_same_chain_drawn_straight_takes(string picture, string drag, string next, string chain, bool wall)
     {
+        var walls = wall ? new[] { (0, 1, 1, 1) } : Array.Empty<(int, int, int, int)>();
         static (int, int)[] Cells(string s) => s.Split(' ').Select(c => c.Split(',')).Select(c => (int.Parse(c[0]), int.Parse(c[1]))).ToArray();
-        var f = new BoardFixture(picture.Replace('|', '\n'), successCount: 9);
+        var f = new BoardFixture(picture.Replace('|', '\n'), successCount: 9, null, walls);
         f.Draw(Cells(drag));
         f.Rules.MoveTouch(f.T(Cells(next)[0].Item1, Cells(next)[0].Item2));
         Assert.Equal(Cells(chain), f.Chain);
-        var straight = new BoardFixture(picture.Replace('|', '\n'), successCount: 9);
+        var straight = new BoardFixture(picture.Replace('|', '\n'), successCount: 9, null, walls);
         straight.Draw(Cells(chain));
         Assert.Equal(straight.Rules.selectedTileItemTypeGroup, f.Rules.selectedTileItemTypeGroup);
+        Assert.Equal(straight.Rules.specialSelectedTiles.Select(t => (t.X, t.Y)), f.Rules.specialSelectedTiles.Select(t => (t.X, t.Y)));
         Assert.Equal(straight.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c), f.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c));
     }
 

@@ -121,12 +121,16 @@ public sealed class ChainSelection
         }
     }
 
-    /// <summary>Special-collect cells no longer beside any chain cell leave, drawn Dark.</summary>
+    /// <summary>Special-collect cells no longer beside any chain cell that the walls let through leave, drawn Dark.</summary>
     public void RemoveSpecialTileItems(int x, int y)
     {
         foreach (var t in specialSelectedTiles.ToList())
         {
-            var beside = FightRules.OrthogonalNeighbours(t.X, t.Y).Any(n => board.GetTile(n.X, n.Y) is { } c && selectedTiles.Contains(c));
+            // Through the walls, as they joined: one kept for a chain cell on the far side of a wall was taken with
+            // a chain that was drawn back, and not with the same chain drawn straight (as the opponent's side
+            // replays it), nor was it beside that chain in any way the walls allow.
+            var beside = FightRules.OrthogonalNeighbours(t.X, t.Y).Any(n => board.GetTile(n.X, n.Y) is { } c && selectedTiles.Contains(c)
+                                                                             && board.CheckAvailabilityWithBarriers(t.X, t.Y, c.X, c.Y));
             if (!beside) SelectTileItem(t, false, TileItemRenderState.Dark, null);
         }
     }

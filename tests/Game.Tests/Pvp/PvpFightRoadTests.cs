@@ -80,6 +80,14 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         public PvpTurnTimer Timer => W.Get<PvpTurnTimer>("FightCanvas/PvpTimer");
         public UserData User => GameResources.Instance.GetUserData();
 
+        /// <summary>The local turn runs out unplayed: the opponent's turn begins.</summary>
+        public void LetTheLocalTurnRunOut()
+        {
+            W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);
+            Peer.Next("pvp:game:enemy-turn-time-is-over", W.Pump());
+            Assert.True(Fight.IsNotMyPvpTurn());
+        }
+
         /// <summary>A timestamp message relayed to the game as the peer's.</summary>
         public void Forward(string message) => Peer.Forward(message, Me, "1000");
 
@@ -305,9 +313,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     {
         using var r = new Road(server, localFirst: true);
         var rules = r.Fight.rules!;
-        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);   // the local turn runs out unplayed
-        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
-        Assert.True(r.Fight.IsNotMyPvpTurn());
+        r.LetTheLocalTurnRunOut();
         rules.consistencyIsChecked = false;
         r.W.Host.StepSeconds(4f);
         Assert.False(rules.consistencyIsChecked);                    // never on the opponent's turn
@@ -399,9 +405,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     {
         using var r = new Road(server, localFirst: true);
         var rules = r.Fight.rules!;
-        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);   // the local turn runs out unplayed
-        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
-        Assert.True(r.Fight.IsNotMyPvpTurn());
+        r.LetTheLocalTurnRunOut();
         Assert.True(rules.CheckTileItemsPosition());
         var chain = rules.bestChain.ToList();
         var turn = new PvpTurn();

@@ -77,6 +77,45 @@ public class ChainSelectionTests
         Assert.Equal(TileItemRenderState.Dark, f.Item(3, 0)!.RenderState);
     }
 
+    // Backing off leaves the chain with the colour it would have drawn straight (as the opponent's side replays it):
+    // a static item's group given back after a connector, no colour once only colour-independent items follow the
+    // last connector. Then the same items join or are refused as in the straight chain.
+    [Theory]
+    [InlineData("h S C|. R .", "0,1 1,1 2,1 1,1", "1,0", "0,1 1,1", false)]
+    [InlineData(". . B .|R C c G", "0,0 1,0 2,0 3,0 2,0", "2,1", "0,0 1,0 2,0 2,1", false)]
+    [InlineData("R $|R R", "0,1 0,0 1,0", "0,0", "0,1 0,0", true)] // the ring beside the chain only through the wall leaves
+    public void After_backing_off_the_chain_takes_what_the_same_chain_drawn_straight_takes(string picture, string drag, string next, string chain, bool wall)
+    {
+        var walls = wall ? new[] { (0, 1, 1, 1) } : Array.Empty<(int, int, int, int)>();
+        static (int, int)[] Cells(string s) => s.Split(' ').Select(c => c.Split(',')).Select(c => (int.Parse(c[0]), int.Parse(c[1]))).ToArray();
+        var f = new BoardFixture(picture.Replace('|', '\n'), successCount: 9, null, walls);
+        f.Draw(Cells(drag));
+        f.Rules.MoveTouch(f.T(Cells(next)[0].Item1, Cells(next)[0].Item2));
+        Assert.Equal(Cells(chain), f.Chain);
+        var straight = new BoardFixture(picture.Replace('|', '\n'), successCount: 9, null, walls);
+        straight.Draw(Cells(chain));
+        Assert.Equal(straight.Rules.selectedTileItemTypeGroup, f.Rules.selectedTileItemTypeGroup);
+        Assert.Equal(straight.Rules.specialSelectedTiles.Select(t => (t.X, t.Y)), f.Rules.specialSelectedTiles.Select(t => (t.X, t.Y)));
+        Assert.Equal(straight.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c), f.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c));
+    }
+
+    // The colour bomb's blast follows the colour the chain has again after backing off the connector.
+    [Fact]
+    public void Backing_off_a_connector_gives_a_colour_bomb_the_earlier_colour_again()
+    {
+        var f = new BoardFixture(@"
+            R R G G G
+            c R C G G");
+        f.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.All(f.Rules.bombMarkTiles, t => Assert.Equal(TileItemType.Green, t.tileItem!.type));
+        f.Rules.MoveTouch(f.T(2, 0));
+        f.Rules.MoveTouch(f.T(1, 0));
+        f.Rules.MoveTouch(f.T(1, 1));
+        Assert.True(f.Rules.ProcessTouch(f.T(1, 1), TouchPhase.Ended));
+        // The red item beside the chain was blasted, the green ones were not.
+        Assert.Equal(". . G G G\n. . C G G", f.Picture());
+    }
+
     [Fact]
     public void A_dropped_short_chain_restores_the_board_exactly_and_checks_it()
     {
@@ -147,6 +186,63 @@ public class ChainSelectionTests
         Assert.Equal("R R R\nR C BE\nG B B", f.Picture());
     }
 
+    // A cell turned by two envelopes of the chain gets its own item back when the chain is dropped.
+    [Fact]
+    public void Envelope_previews_that_turn_the_same_cell_are_undone_in_turn()
+    {
+        const string board = @"
+            R RE C GE
+            B B G B";
+        var f = new BoardFixture(board, successCount: 5);
+        f.Draw((0, 1), (1, 1), (2, 1), (3, 1));
+        Assert.Equal("R RE C GE\nR R G G", f.Picture());
+        f.Rules.ProcessTouch(f.T(3, 1), TouchPhase.Ended);
+        Assert.Equal("R RE C GE\nB B G B", f.Picture());
+    }
+
+    private static readonly string[] DragTokens = { "R", "R", "G", "G", "B", "RH", "GV", "RE", "GE", "RX", "h", "v", "p", "c", "C", "S", "K", "$", "A" };
+
+    // Random boards of every kind of item with walls, random drags over them (back and forth, bombs picked up and
+    // stopped, envelopes turning cells, connectors changing the colour), then the finger lifts on a chain too short:
+    // the board is as it was, nothing lit, marked, turned or linked.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void Dropping_any_drawn_chain_restores_the_board_exactly(int seed)
+    {
+        var rng = new System.Random(seed);
+        for (var round = 0; round < 1500; round++)
+        {
+            var rows = Enumerable.Range(0, 5).Select(_ => string.Join(" ", Enumerable.Range(0, 5).Select(_ => DragTokens[rng.Next(DragTokens.Length)])));
+            var walls = new HashSet<(int, int, int, int)>();
+            for (var i = 0; i < 4; i++)
+            {
+                int x = rng.Next(4), y = rng.Next(4);
+                walls.Add(rng.Next(2) == 0 ? (x, y, x + 1, y) : (x, y, x, y + 1));
+            }
+            var f = new BoardFixture(string.Join("\n", rows), 50, null, walls.ToArray());
+            foreach (var t in f.Board.AllTiles()) if (t.tileItem != null) t.tileItem.Level = rng.Next(0, 3);
+            var before = f.Picture();
+            int hx = rng.Next(5), hy = rng.Next(5);
+            var touches = new List<(int, int)> { (hx, hy) };
+            f.Rules.ProcessTouch(f.T(hx, hy), TouchPhase.Began);
+            for (var step = 0; step < 20; step++)
+            {
+                var back = f.Rules.selectedTiles.Last?.Previous?.Value;
+                var (x, y) = back != null && rng.Next(4) == 0 ? (back.X, back.Y) : (Math.Clamp(hx + rng.Next(-1, 2), 0, 4), Math.Clamp(hy + rng.Next(-1, 2), 0, 4));
+                touches.Add((x, y));
+                f.Rules.ProcessTouch(f.T(x, y), TouchPhase.Moved);
+                if (f.Rules.selectedTiles.Last is { } head) (hx, hy) = (head.Value.X, head.Value.Y);
+            }
+            f.Rules.ProcessTouch(f.T(hx, hy), TouchPhase.Ended);
+            var what = $"round {round}, touches {string.Join(" ", touches)}, walls {string.Join(" ", walls)}\n{before}";
+            Assert.True(before == f.Picture(), what + "\nbecame\n" + f.Picture());
+            Assert.All(f.Board.AllTiles(), t => Assert.True(!t.IsBombMarked && t.tileItem is not { RenderState: not TileItemRenderState.Normal }
+                && t.tileItem is not { IsRotated: true } && t.tileItem?.transitionTileItem == null, $"({t.X},{t.Y}) after {what}"));
+        }
+    }
+
     [Fact]
     public void The_travelling_bomb_moves_with_the_head_and_goes_back_when_the_chain_is_dropped()
     {
@@ -164,6 +260,22 @@ public class ChainSelectionTests
 
         f.Rules.ResetSelected();
         Assert.Equal("R RH R R R", f.Picture());
+    }
+
+    // Backing onto another bomb of the chain does not start the stopped bomb again: it stays where it stopped, and
+    // the next step back takes nothing with it.
+    [Fact]
+    public void A_stopped_travelling_bomb_stays_stopped_when_the_chain_backs_onto_another_bomb()
+    {
+        var f = new BoardFixture("p S v S", successCount: 5);
+        f.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        Assert.True(f.Rules.suspendBomb);
+        f.Rules.MoveTouch(f.T(2, 0));
+        Assert.True(f.Rules.suspendBomb);
+        f.Rules.MoveTouch(f.T(1, 0));
+        Assert.Equal("p S v S", f.Picture());
+        f.Rules.ProcessTouch(f.T(1, 0), TouchPhase.Ended);
+        Assert.Equal("p S v S", f.Picture());
     }
 
     [Fact]

@@ -80,6 +80,14 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         public PvpTurnTimer Timer => W.Get<PvpTurnTimer>("FightCanvas/PvpTimer");
         public UserData User => GameResources.Instance.GetUserData();
 
+        /// <summary>The local turn runs out unplayed: the opponent's turn begins.</summary>
+        public void LetTheLocalTurnRunOut()
+        {
+            W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);
+            Peer.Next("pvp:game:enemy-turn-time-is-over", W.Pump());
+            Assert.True(Fight.IsNotMyPvpTurn());
+        }
+
         /// <summary>A timestamp message relayed to the game as the peer's.</summary>
         public void Forward(string message) => Peer.Forward(message, Me, "1000");
 
@@ -305,9 +313,7 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
     {
         using var r = new Road(server, localFirst: true);
         var rules = r.Fight.rules!;
-        r.W.Host.StepSeconds(GameController.PvpTurnTimeoutSeconds + 1f);   // the local turn runs out unplayed
-        r.Peer.Next("pvp:game:enemy-turn-time-is-over", r.W.Pump());
-        Assert.True(r.Fight.IsNotMyPvpTurn());
+        r.LetTheLocalTurnRunOut();
         rules.consistencyIsChecked = false;
         r.W.Host.StepSeconds(4f);
         Assert.False(rules.consistencyIsChecked);                    // never on the opponent's turn
@@ -392,6 +398,30 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
             Assert.Equal(0, session.enemyTurnTimeoutCount);
             Assert.Equal(-1, r.Timer.Shown);
         }
+    }
+
+    // Coming back to the game window while the opponent's chain is being replayed keeps the replay going: only the
+    // player's own drag is dropped on the way back.
+    [Fact]
+    public void Coming_back_to_the_window_during_the_opponents_replayed_chain_keeps_the_chain()
+    {
+        using var r = new Road(server, localFirst: true);
+        var rules = r.Fight.rules!;
+        r.LetTheLocalTurnRunOut();
+        Assert.True(rules.CheckTileItemsPosition());
+        var chain = rules.bestChain.ToList();
+        var turn = new PvpTurn();
+        foreach (var (x, y) in chain) turn.AddCollectedTileItem(x, y);
+        r.Peer.Forward("pvp:game:turn", r.Me, turn.ToJson());
+        r.W.Await(() => rules.selectedTiles.Count >= 2, "the replayed chain");
+        r.W.Host.World.BroadcastPause(true);
+        r.W.Host.StepFrames(1);
+        r.W.Host.World.BroadcastPause(false);
+        r.W.Host.StepSeconds(PvpTurnReplay.TouchInterval * chain.Count);
+        Assert.Equal(chain, rules.selectedTiles.Select(t => (t.X, t.Y)));
+        r.W.Await(() => rules.selectedTiles.Count == 0, "the replayed chain's collection");
+        Assert.Equal(SceneNames.Game, r.W.ActiveScene);
+        Assert.Empty(r.W.Toasts());
     }
 
     // The server's own clock of the local turn (here shorter than the game's 30 s) passes the turn: the board shuts

@@ -203,7 +203,10 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused) rules?.OnCancelTouch();
+        // The player's own drag is dropped on the way back. On the opponent's PvP turn the chain on the board is the
+        // replay of the opponent's: dropped, the rest of its touches drew nothing, its collection never came, and
+        // the record was refused as one that does not fit this board, which ended the fight as the opponent's leave.
+        if (!paused && !IsNotMyPvpTurn()) rules?.OnCancelTouch();
     }
 
     /// <summary>

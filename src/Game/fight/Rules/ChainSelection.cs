@@ -121,12 +121,16 @@ public sealed class ChainSelection
         }
     }
 
-    /// <summary>Special-collect cells no longer beside any chain cell leave, drawn Dark.</summary>
+    /// <summary>Special-collect cells no longer beside any chain cell that the walls let through leave, drawn Dark.</summary>
     public void RemoveSpecialTileItems(int x, int y)
     {
         foreach (var t in specialSelectedTiles.ToList())
         {
-            var beside = FightRules.OrthogonalNeighbours(t.X, t.Y).Any(n => board.GetTile(n.X, n.Y) is { } c && selectedTiles.Contains(c));
+            // Through the walls, as they joined: one kept for a chain cell on the far side of a wall was taken with
+            // a chain that was drawn back, and not with the same chain drawn straight (as the opponent's side
+            // replays it), nor was it beside that chain in any way the walls allow.
+            var beside = FightRules.OrthogonalNeighbours(t.X, t.Y).Any(n => board.GetTile(n.X, n.Y) is { } c && selectedTiles.Contains(c)
+                                                                             && board.CheckAvailabilityWithBarriers(t.X, t.Y, c.X, c.Y));
             if (!beside) SelectTileItem(t, false, TileItemRenderState.Dark, null);
         }
     }
@@ -218,13 +222,22 @@ public sealed class ChainSelection
         if (selectedTileItemTypeGroup != null && item.typeGroup != selectedTileItemTypeGroup && !item.IsColorIndepended) return;
 
         var previous = selectedTiles.Last.Previous?.Value;
-        if (selectedTiles.Count >= 2 && tile == previous)
-        {
-            BackOff(t1, tile);
-            return;
-        }
-        if (!selectedTiles.Contains(tile) && board.CheckAvailabilityTransition(t1.X, t1.Y, tile.X, tile.Y))
-            Extend(t1, tile, item);
+        if (selectedTiles.Count >= 2 && tile == previous) BackOff(t1, tile);
+        else if (!selectedTiles.Contains(tile) && board.CheckAvailabilityTransition(t1.X, t1.Y, tile.X, tile.Y)) Extend(t1, tile, item);
+        else return;
+        RemarkColourBombs();
+    }
+
+    // A colour bomb's blast (its own or one a blast sets off) is the plain items of the chain's colour as they lie
+    // now: marked again after every step, it follows the colour a connector took away or an earlier item gave back,
+    // and the cells an envelope turned or turned back. Marked only when the colour was first fixed, it blasted a
+    // colour that had left the chain, and a chain drawn back and forth marked other cells than the same chain drawn
+    // straight, as the opponent's side replays it.
+    private void RemarkColourBombs()
+    {
+        if (!bombSelectedTiles.Any(b => b.IsBombC) && !bombMarkTiles.Any(t => t.tileItem is { IsBombC: true })) return;
+        rules.Bombs.ResetBombMark();
+        rules.Bombs.MarkBombTiles();
     }
 
     // The head leaves the chain; the chain's new head is the tile the finger came back to.
@@ -270,33 +283,36 @@ public sealed class ChainSelection
             rules.Bombs.ResetBombMark();
             rules.Bombs.MarkBombTiles();
         }
-        if (suspendBomb && tile.tileItem!.IsBomb && tile.tileItem.IsNotStatic) suspendBomb = false;
+        // Backing onto the stopped bomb itself lets it travel on. Another bomb of the chain does not: the travelling
+        // one stays where it stopped, and taken for the head's, the next step exchanged whatever the head held
+        // (a static item too) and a dropped chain left the board changed.
+        if (suspendBomb && tile.tileItem == travellingBomb && tile.tileItem!.IsNotStatic) suspendBomb = false;
 
-        if (leaving.IsConnector)
-        {
-            TileItem? colourSource = null;
-            for (var n = selectedTiles.Last; n != null; n = n.Previous)
-            {
-                var it = n.Value.tileItem;
-                if (it != null && (it.IsColor || it.IsConnector)) { colourSource = it; break; }
-            }
-            if (colourSource is { IsColor: true })
-            {
-                SetTileItemsRenderState(TileItemRenderState.Normal);
-                SetTileItemsRenderState(TileItemRenderState.Dark, colourSource.typeGroup);
-                selectedTileItemTypeGroup = colourSource.typeGroup;
-            }
-            else
-            {
-                SetTileItemsRenderState(TileItemRenderState.Normal);
-                selectedTileItemTypeGroup = null;
-            }
-        }
-        else if (tile.tileItem!.IsConnector)
+        // The chain's colour is the one it would have drawn straight: that of the last item after the last connector
+        // that gave it a colour when it joined (a colour item, or a static item reached by a chain without one),
+        // none after a connector or with colour-independent items only. Kept as it was unless a connector came or
+        // went, the chain held on to the colour of an item that had left it after a connector, or lost the colour a
+        // static item had given it, and then took or refused other items than the same chain drawn straight (as the
+        // opponent's side replays it).
+        var colourSource = ColourSource();
+        var colour = colourSource is { IsConnector: false } ? colourSource.typeGroup : (TileItemTypeGroup?)null;
+        if (colour != selectedTileItemTypeGroup || leaving.IsConnector || tile.tileItem!.IsConnector)
         {
             SetTileItemsRenderState(TileItemRenderState.Normal);
-            selectedTileItemTypeGroup = null;
+            if (colour != null) SetTileItemsRenderState(TileItemRenderState.Dark, colour);
+            selectedTileItemTypeGroup = colour;
         }
+    }
+
+    // The last chain item, from the head back, that set the chain's colour when it joined or took it away.
+    private TileItem? ColourSource()
+    {
+        for (var n = selectedTiles.Last; n != null; n = n.Previous)
+        {
+            var it = n.Value.tileItem;
+            if (it != null && (!it.IsColorIndepended || it.IsConnector)) return it;
+        }
+        return null;
     }
 
     private void Extend(Tile t1, Tile tile, TileItem item)
@@ -443,6 +459,11 @@ public sealed class ChainSelection
             }
         }
 
+        // Undone from the head back: a later envelope may have turned a cell an earlier one had turned, and put
+        // back first, the earlier one's record left that cell in the later one's colour.
+        for (var n = selectedTiles.Last; n != null; n = n.Previous)
+            if (replacedItems.Remove((n.Value.X, n.Value.Y), out var saved))
+                rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Normal, false);
         foreach (var saved in replacedItems.Values.ToList())
             rules.Envelope.ReplaceTileItems(saved, TileItemRenderState.Normal, false);
 

@@ -67,6 +67,19 @@ public class ChainCollectionTests
         Assert.Empty(f.Host.BrokenWalls);
     }
 
+    [Theory]
+    [InlineData(false, 1)] // full health 2
+    [InlineData(true, 2)] // under a slime cover the item is static: its walls are not hit
+    public void The_walls_of_a_chain_item_are_hit_only_when_it_is_not_static(bool covered, int wallHealth)
+    {
+        var f = new BoardFixture(@"
+            . . .
+            R R R", walls: new[] { (1, 0, 1, 1) });
+        if (covered) f.Item(1, 0)!.SetParentTileItem(new TileItem(TileItemType.Slime, null));
+        f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.Equal(wallHealth, f.Board.GetBarrier(1, 0, 1, 1)!.Breakable.health);
+    }
+
     [Fact]
     public void A_blast_collects_a_box_and_breaks_its_walls()
     {
@@ -130,6 +143,18 @@ public class ChainCollectionTests
         Assert.Single(f.Host.Sounds, s => s.Slot == "Coins" && s.Volume == 4f);
         Assert.Equal(new[] { TileItemType.Ring, TileItemType.Ring }, f.Host.Statistics);
         Assert.Equal(5, f.Collected.Count);
+    }
+
+    [Fact]
+    public void The_experience_of_every_hit_item_adds_up()
+    {
+        var f = new BoardFixture(@"
+            K . K
+            R R R");
+        foreach (var x in new[] { 0, 2 }) // a box's award by its health left: 5 after one hit
+            f.Item(x, 1)!.SetAward(new[] { new AwardItem(AwardType.Experience, 1), new AwardItem(AwardType.Experience, 2), new AwardItem(AwardType.Experience, 5) });
+        f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.Equal(10, f.Rules.CollectLevelAward.Experience);
     }
 
     [Fact]

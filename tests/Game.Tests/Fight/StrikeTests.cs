@@ -118,6 +118,13 @@ public class StrikeTests
         Assert.DoesNotContain(f.Calls, c => c.StartsWith("success", StringComparison.Ordinal));
         f.SecondsUntil(() => f.Calls.Contains("success 0.5"));
         Assert.Equal(100, f.Hero.Health);
+
+        // The same chain filled the hero's bar: the strike leaves the enemy alive, and the met targets win.
+        using var h = new StrikeFixture(heroDamage: 35, enemyHealth: 200, targets: new[] { (TargetType.Red, 1) });
+        h.Targets.OnCollectTileItem(new TileItem(TileItemType.Red, null), h.Level);
+        h.Referee.OnHeroStrike(null, false);
+        Assert.Equal(165, h.Enemy.Health);
+        Assert.Contains("success 0.5", h.Calls);
     }
 
     [Fact]

@@ -160,6 +160,22 @@ public class HeroShopTests
 
     private const string UdarRukoy = "Kachalka/Box/ItemsScroll/Viewport/Content/UdarRukoy";
 
+    [Theory]
+    // UdarRukoy's level and last step bought, Probejka's level, experience → the gym's badge
+    [InlineData(0, 1, 1, 0, true)] // a level begun, one of its three steps still to buy
+    [InlineData(0, 2, 1, 0, false)] // level 1 bought to its end: level 2 needs 300 experience
+    [InlineData(2, -1, 1, 10_000, false)] // only the closing entries are left: they never show the badge
+    public void TheGymBadgeShowsWhileSomeExerciseHasALevelToTrain(int level, int step, int probejka, int experience, bool badge)
+    {
+        using var s = new ShopWorld(TestGym, u =>
+        {
+            u.Experience = experience;
+            u.kachalkaData.Add(new UserKachalkaItem(KachalkaType.UdarRukoy) { ItemIndex = level, StepIndex = step });
+            u.kachalkaData.Add(new UserKachalkaItem(KachalkaType.Probejka) { ItemIndex = probejka });
+        });
+        Assert.Equal(badge, s.W.Store.GetUserData().IsKachalkaAvaliable());
+    }
+
     [Fact]
     public void TheGymLadderRunsFromTheFirstStepToAFinishedExerciseAddingEachBonusOnce()
     {

@@ -146,9 +146,21 @@ public class AssetChangeTests
         Assert.Equal(2, u.GetAsset(UserAssetType.Money).Value);
         Assert.Equal(27, u.GetAsset(UserAssetType.Energy).Value);
 
-        // A Money pack is given, not paid for in Money.
+        // A Money pack is given, not paid for in Money; the shop never sells one for Money.
         Assert.True(w.Store.Buy(UserAssetType.Money, new UserAssetExcangeData { Value = 300, MoneyPrice = 4 }));
         Assert.Equal(302, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+        Assert.Throws<ArgumentException>(() => ShopRules.BuyForMoney(UserAssetType.Money, offer));
+    }
+
+    [Fact]
+    public void AFightStartPaysTheLevelsEnergyExceptInPvp()
+    {
+        using var w = new StoreWorld();
+        var level = new LevelData { LevelPrice = 5 };
+        Assert.True(LevelEntry.TryPay(w.Store, level, pvp: true));
+        Assert.Equal(22, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.True(LevelEntry.TryPay(w.Store, level, pvp: false));
+        Assert.Equal(17, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
     }
 
     [Fact]

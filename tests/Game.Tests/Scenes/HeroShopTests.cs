@@ -47,6 +47,18 @@ public class HeroShopTests
         Assert.Empty(s.W.Errors);
     }
 
+    [Theory]
+    [InlineData(499, true)]
+    [InlineData(500, false)] // the experience has reached the item's minimum
+    public void AnItemIsLockedUntilTheExperienceReachesItsMinimumAndALockedOneIsNotSold(int experience, bool locked)
+    {
+        using var s = GoodsWorld(experience: experience);
+        var offer = GoodsRules.Offers(s.W.Store.GetGameData(), s.W.Store.GetUserData()).Single(o => o.Item.Type == GoodsType.Karti);
+        Assert.Equal(locked, offer.Locked);
+        Assert.Equal(!locked, GoodsRules.Buy(offer));
+        Assert.Equal(locked ? GoodsType.None : GoodsType.Karti, s.W.Store.GetUserData().HealthEquipmentType);
+    }
+
     [Fact]
     public void ALockedItemShowsTheExperienceItNeedsAndCannotBeBought()
     {
@@ -174,6 +186,16 @@ public class HeroShopTests
             u.kachalkaData.Add(new UserKachalkaItem(KachalkaType.Probejka) { ItemIndex = probejka });
         });
         Assert.Equal(badge, s.W.Store.GetUserData().IsKachalkaAvaliable());
+    }
+
+    [Fact]
+    public void AGymRowBoughtOnceIsStaleAndBuysNothingMore()
+    {
+        using var s = new ShopWorld(TestGym, u => u.GetAsset(UserAssetType.Mobile).Value = 1000);
+        var row = GymRules.Row(s.W.Store.GetGameData().GetKachalkaData(KachalkaType.UdarRukoy)!, s.W.Store.GetUserData())!;
+        Assert.Equal(GymStepResult.Step, GymRules.BuyStep(row));
+        Assert.Equal(GymStepResult.Refused, GymRules.BuyStep(row));
+        Assert.Equal(990, s.Asset(UserAssetType.Mobile));
     }
 
     [Fact]

@@ -322,6 +322,37 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
     }
 
+    // Giving up once the fight is lost (the window closed over the failure scene) counts no second loss.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Giving_up_after_the_loss_counts_nothing_more(bool pvp)
+    {
+        var gc = fight.Started(1, pvp: pvp, register: h =>
+        {
+            foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
+                h.World.Scenes.Register(name, _ => new GameObject(name));
+        });
+        var losses = GameResources.Instance.GetUserData().Loss;
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0f);
+        host!.StepSeconds(1f);
+        Assert.True(gc.levelEnd.Ended);
+        gc.Capitulate();
+        host.StepSeconds(1f);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CAPITULATE_NOT_ENDED, false));
+        Assert.Equal(losses + (pvp ? 1 : 0), GameResources.Instance.GetUserData().Loss);
+    }
+
+    [Fact]
+    public void A_skill_whose_use_ends_after_the_win_was_asked_leaves_the_board_shut()
+    {
+        var gc = Start(1);
+        gc.LevelSuccess(0.5f);
+        gc.CompleteHeroSkill(true, false, null);
+        Assert.False(gc.IsTileInputAvaliable);
+    }
+
     [Fact]
     public void One_end_per_fight_and_no_loss_while_the_hero_lives_with_moves_left()
     {

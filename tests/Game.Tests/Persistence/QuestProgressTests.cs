@@ -127,6 +127,18 @@ public class QuestProgressTests
     }
 
     [Fact]
+    public void AQuestListedTwiceInTheRecordIsKeptOnceByItsFirstEntry()
+    {
+        using var w = World();
+        var u = w.Store.GetUserData();
+        u.QuestRecords.Add(new QuestProgressData("red", QuestType.Game) { Progress = 3 });
+        w.Store.saveUserDataLocal(u);
+        var read = w.Store.GetUserData();
+        Assert.Single(read.GetActiveQuests(QuestType.Game, false), q => q.QuestId == "red");
+        Assert.Equal(0, read.GetQuestById("red")!.Progress);
+    }
+
+    [Fact]
     public void TwoActiveQuestsWhereOneIsExpectedIsAnError()
     {
         using var w = World();

@@ -23,6 +23,27 @@ public class AnalysisConsistencyTests
     }
 
     [Fact]
+    public void A_colour_item_under_a_cover_counts_only_when_items_that_cannot_move_count_too()
+    {
+        var b = new TurnBoard("R R R G");
+        b.Item(0, 0)!.SetParentTileItem(new TileItem(TileItemType.Slime, null));
+        Assert.Equal("Red", b.Rules.CheckTileItemSameColorCount(false)?.ToString());
+        Assert.Null(b.Rules.CheckTileItemSameColorCount(true)); // the path repositioning cannot move it
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // the opponent's board is examined on his side: his replay brings its mix or loss
+    public void A_dead_board_is_examined_only_on_the_player_s_own_turn(bool opponentsTurn, bool lost)
+    {
+        var f = new BoardFixture("R G B\nY P R");
+        f.Host.NotMyPvpTurn = opponentsTurn;
+        f.Rules.consistencyIsChecked = false;
+        f.Rules.CheckConsistency();
+        Assert.Equal(lost, f.Rules.imposibleCollect);
+    }
+
+    [Fact]
     public void A_board_on_which_no_colour_can_make_a_chain_loses_the_level_with_a_toast()
     {
         using var world = new HeadlessHost(seed: 1);

@@ -130,6 +130,8 @@ public class BoardModelTests
         Assert.Equal(10, box.GetAward(true)!.Value);
         Assert.True(box.DestroyOnBreak());
         Assert.False(new TileItem(TileItemType.Static_5, null).DestroyOnBreak());
+        box.SetStartHealth(0); // full health 3: the three awards are for health 0 to 2, none for 3
+        Assert.Null(box.GetAward(true));
     }
 
     [Fact]

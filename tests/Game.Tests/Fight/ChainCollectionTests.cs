@@ -67,6 +67,42 @@ public class ChainCollectionTests
         Assert.Empty(f.Host.BrokenWalls);
     }
 
+    [Theory]
+    [InlineData(false, 2)] // full health 3: one hit
+    [InlineData(true, 3)] // behind a wall the chain's hit does not reach it
+    public void A_box_beside_the_chain_is_hit_only_through_an_open_side(bool walled, int boxHealth)
+    {
+        var f = new BoardFixture("K R R R", walls: walled ? new[] { (0, 0, 1, 0) } : Array.Empty<(int, int, int, int)>());
+        f.Drag((1, 0), (2, 0), (3, 0));
+        Assert.Equal(boxHealth, f.Item(0, 0)!.Breakable!.health);
+    }
+
+    [Fact]
+    public void A_wall_hit_by_two_chains_breaks_at_no_health_left()
+    {
+        var f = new BoardFixture(@"
+            R R R
+            R R R", walls: new[] { (1, 0, 1, 1) }); // full health 2
+        f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.Empty(f.Host.BrokenWalls);
+        f.Drag((0, 1), (1, 1), (2, 1));
+        Assert.Single(f.Host.BrokenWalls);
+        Assert.Null(f.Board.GetBarrier(1, 0, 1, 1));
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // full health 2
+    [InlineData(true, 2)] // under a slime cover the item is static: its walls are not hit
+    public void The_walls_of_a_chain_item_are_hit_only_when_it_is_not_static(bool covered, int wallHealth)
+    {
+        var f = new BoardFixture(@"
+            . . .
+            R R R", walls: new[] { (1, 0, 1, 1) });
+        if (covered) f.Item(1, 0)!.SetParentTileItem(new TileItem(TileItemType.Slime, null));
+        f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.Equal(wallHealth, f.Board.GetBarrier(1, 0, 1, 1)!.Breakable.health);
+    }
+
     [Fact]
     public void A_blast_collects_a_box_and_breaks_its_walls()
     {
@@ -130,6 +166,18 @@ public class ChainCollectionTests
         Assert.Single(f.Host.Sounds, s => s.Slot == "Coins" && s.Volume == 4f);
         Assert.Equal(new[] { TileItemType.Ring, TileItemType.Ring }, f.Host.Statistics);
         Assert.Equal(5, f.Collected.Count);
+    }
+
+    [Fact]
+    public void The_experience_of_every_hit_item_adds_up()
+    {
+        var f = new BoardFixture(@"
+            K . K
+            R R R");
+        foreach (var x in new[] { 0, 2 }) // a box's award by its health left: 5 after one hit
+            f.Item(x, 1)!.SetAward(new[] { new AwardItem(AwardType.Experience, 1), new AwardItem(AwardType.Experience, 2), new AwardItem(AwardType.Experience, 5) });
+        f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.Equal(10, f.Rules.CollectLevelAward.Experience);
     }
 
     [Fact]

@@ -44,6 +44,12 @@ public class ChainSelectionTests
         Assert.Equal(new[] { (0, 1), (1, 0), (2, 1) }, f.Chain); // the green (1,1) is refused
         f.Rules.MoveTouch(f.T(0, 1)); // onto a chain cell that is not the previous one: nothing
         Assert.Equal(3, f.Chain.Length);
+
+        var square = new BoardFixture(@"
+            R R
+            R R");
+        square.Draw((0, 0), (1, 0), (1, 1), (0, 1), (0, 0)); // back onto the first cell, beside the head
+        Assert.Equal(new[] { (0, 0), (1, 0), (1, 1), (0, 1) }, square.Chain);
     }
 
     [Fact]
@@ -395,6 +401,15 @@ public class ChainSelectionTests
         r.Draw((0, 0), (1, 0), (2, 0));
         Assert.Equal(0f, r.Rules.powerMultiplier);
         Assert.Equal(0, r.Rules.evaluatePowerPoints);
+
+        // Against a resisted red a blast still counts its items of other colours, but not the reds.
+        var rb = new BoardFixture(@"
+            . . R
+            G B Y
+            R R RV");
+        rb.Host.Resisted.Add(TileItemTypeGroup.Red);
+        rb.Draw((0, 0), (1, 0), (2, 0));
+        Assert.Equal(4, rb.Rules.evaluatePowerItems);
 
         // Past a connector the chain takes another resisted colour: that icon pulses and the first one rests.
         var c = new BoardFixture("R R C B B");

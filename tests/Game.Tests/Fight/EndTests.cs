@@ -297,6 +297,14 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // A fight whose result scenes are part of the game; the scenes loaded are noted in loadedScenes.
+    private GameController StartedWithResultScenes(bool pvp) => fight.Started(1, pvp: pvp, register: h =>
+    {
+        foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
+            h.World.Scenes.Register(name, _ => new GameObject(name));
+        h.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
+    });
+
     // Giving up (the pause window of a PvP fight stays open over it) once the win is on its way changes nothing:
     // the win's sound has played, and it is recorded and shown.
     [Theory]
@@ -304,12 +312,7 @@ public sealed class FightEndSceneTests : IDisposable
     [InlineData(true)]
     public void Giving_up_while_the_win_is_on_its_way_leaves_the_win(bool pvp)
     {
-        var gc = fight.Started(1, pvp: pvp, register: h =>
-        {
-            foreach (var name in new[] { GameController.LevelSuccessScene, GameController.LevelFailureScene })
-                h.World.Scenes.Register(name, _ => new GameObject(name));
-            h.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
-        });
+        var gc = StartedWithResultScenes(pvp);
         var user = GameResources.Instance.GetUserData();
         var (level, wins, losses) = (user.Level, user.Win, user.Loss);
         gc.LevelSuccess(0.5f);
@@ -320,6 +323,33 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.False(ParametersController.Instance.GetBool(ParametersController.CAPITULATE_NOT_ENDED, false));
         user = GameResources.Instance.GetUserData();
         Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
+    }
+
+    // Giving up once the fight is lost (the window closed over the failure scene) counts no second loss.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Giving_up_after_the_loss_counts_nothing_more(bool pvp)
+    {
+        var gc = StartedWithResultScenes(pvp);
+        var losses = GameResources.Instance.GetUserData().Loss;
+        gc.heroController!.Health = 0;
+        gc.LevelFailure(0f);
+        host!.StepSeconds(1f);
+        Assert.True(gc.levelEnd.Ended);
+        gc.Capitulate();
+        host.StepSeconds(1f);
+        Assert.False(ParametersController.Instance.GetBool(ParametersController.CAPITULATE_NOT_ENDED, false));
+        Assert.Equal(losses + (pvp ? 1 : 0), GameResources.Instance.GetUserData().Loss);
+    }
+
+    [Fact]
+    public void A_skill_whose_use_ends_after_the_win_was_asked_leaves_the_board_shut()
+    {
+        var gc = Start(1);
+        gc.LevelSuccess(0.5f);
+        gc.CompleteHeroSkill(true, false, null);
+        Assert.False(gc.IsTileInputAvaliable);
     }
 
     [Fact]

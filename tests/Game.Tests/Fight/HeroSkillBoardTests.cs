@@ -64,6 +64,16 @@ public sealed class HeroSkillBoardTests : IDisposable
         Assert.All(f.Board.AllTiles(), t => Assert.True(t.tileItem!.IsEnvelop));
         Assert.Contains(colours[0], new[] { TileItemTypeGroup.Red, TileItemTypeGroup.Blue, TileItemTypeGroup.Yellow });
         Assert.Contains(colours[1], new[] { TileItemTypeGroup.Red, TileItemTypeGroup.Blue, TileItemTypeGroup.Yellow });
+
+        // The two are drawn anew each time: over many uses each of the three comes up.
+        var seen = new HashSet<TileItemTypeGroup>();
+        for (var i = 0; i < 30; i++)
+        {
+            var g = Fixture("G G");
+            g.Rules.HeroSkills.DropEnvelopes(new[] { TileItemTypeGroup.Red, TileItemTypeGroup.Blue, TileItemTypeGroup.Yellow }, _ => { });
+            seen.UnionWith(g.Board.AllTiles().Select(t => t.tileItem!.typeGroup));
+        }
+        Assert.Equal(3, seen.Count);
     }
 
     // Red and green drop (weights by colour group); red is needed, so green goes: its items, its bombs and

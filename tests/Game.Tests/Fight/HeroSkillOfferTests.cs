@@ -57,6 +57,15 @@ public sealed class HeroSkillOfferTests : IDisposable
     }
 
     [Theory]
+    [InlineData(30, false)] // 30 % of the start health left: not yet in danger
+    [InlineData(29, true)]
+    public void Below_30_percent_of_the_start_health_a_saving_card_is_offered(int heroHealth, bool saving)
+    {
+        for (var i = 0; i < 20; i++)
+            Assert.Equal(saving, HeroSkillOffer.Build(Rows, Fight(heroHealth: heroHealth, enemyDamage: 10)).Any(c => Saves(c.Type)));
+    }
+
+    [Theory]
     [InlineData(100, "")]
     [InlineData(5, HeroSkillOffer.KillsText)]
     public void A_blow_card_shows_its_damage_and_whether_it_kills(int enemyHealth, string verdict)
@@ -65,6 +74,18 @@ public sealed class HeroSkillOfferTests : IDisposable
         var blow = offer[0];
         Assert.Equal(20 * blow.Damage / 100, blow.ResultValue);   // 10, 20 or 40: 5 health always dies, 100 never
         Assert.Equal(verdict, blow.ResultText);
+    }
+
+    [Theory]
+    [InlineData(HeroSkillType.Damage1, 10, HeroSkillOffer.KillsText)] // half of 20 takes the last 10 health
+    [InlineData(HeroSkillType.Damage1, 11, "")]
+    [InlineData(HeroSkillType.Health1, 39, HeroSkillOffer.SavesText)] // 30 % of 100 healed: 40 health before a hit of 39
+    [InlineData(HeroSkillType.Health1, 40, "")] // healed, the hero would still be left with no health
+    public void A_card_s_verdict_at_its_exact_bound(HeroSkillType type, int enemyValue, string verdict)
+    {
+        var fight = type == HeroSkillType.Damage1 ? Fight(enemyHealth: enemyValue) : Fight(heroHealth: 10, enemyDamage: enemyValue);
+        var card = HeroSkillOffer.Build(Rows.Where(r => r.Type == type), fight).Single();
+        Assert.Equal(verdict, card.ResultText);
     }
 
     [Theory]

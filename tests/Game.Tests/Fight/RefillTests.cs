@@ -166,6 +166,17 @@ public class RefillTests
         Assert.All(b.Rules.board.AllTiles(), t => Assert.Equal(TileItemType.Red, t.tileItem!.type));
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 0, 0, 0 })] // the one colour with a weight
+    [InlineData(new[] { -5, 1, 0, 0, 0 })] // a weight below 0 counts as 0
+    public void New_items_come_only_in_the_colours_that_have_a_weight(int[] weights)
+    {
+        using var world = new HeadlessHost(seed: 7);
+        var b = new TurnBoard(". .\n. .", level: new LevelData { TileItemDropPercent = weights });
+        b.Rules.FillTiles(true);
+        Assert.All(b.Rules.board.AllTiles(), t => Assert.Equal(TileItemType.Green, t.tileItem!.type));
+    }
+
     [Fact]
     public void An_earned_item_arrives_as_the_kth_new_item_one_a_turn()
     {
@@ -235,21 +246,23 @@ public class RefillTests
         }
     }
 
+    // A level whose cell (1,y) makes a Mobile on every call.
+    private static LevelData GeneratorLevel(int y = 2) => new()
+    {
+        TileData = new[]
+        {
+            new TileItemData(1, y, TileItemType.Green)
+            {
+                GeneratedTileItemData = new ChildTileItemData { Type = TileItemType.Mobile, TypeAsString = "Mobile", Ratio = 1 },
+            },
+        },
+    };
+
     [Fact]
     public void A_generator_drops_its_product_onto_the_cell_below_once_turns_are_played()
     {
         using var world = new HeadlessHost(seed: 10);
-        var level = new LevelData
-        {
-            TileData = new[]
-            {
-                new TileItemData(1, 2, TileItemType.Green)
-                {
-                    GeneratedTileItemData = new ChildTileItemData { Type = TileItemType.Mobile, TypeAsString = "Mobile", Ratio = 1 },
-                },
-            },
-        };
-        var b = new TurnBoard("G G G\nB R B\nY Y Y", level: level) { Hold = false };
+        var b = new TurnBoard("G G G\nB R B\nY Y Y", level: GeneratorLevel()) { Hold = false };
         b.Rules.UpdateTiles(true); // the opening fill: no production yet
         Assert.Equal(TileItemType.Red, b.Item(1, 1)!.type);
 
@@ -260,5 +273,20 @@ public class RefillTests
         Assert.Equal(TileItemType.Red, drop.Replaced!.type);
         Assert.Equal(TileItemType.Mobile, drop.Item.type);
         Assert.Contains(b.Rules.board.AllTiles(), t => t.tileItem == drop.Item);
+    }
+
+    [Theory]
+    [InlineData("R", false, true)]
+    [InlineData("Mobile", false, false)] // its own product is there already (out of the chain's reach)
+    [InlineData("R", true, false)] // under a slime cover the item is static
+    public void A_generator_replaces_only_a_movable_plain_item_that_is_not_its_product(string below, bool covered, bool dropped)
+    {
+        using var world = new HeadlessHost(seed: 10);
+        var b = new TurnBoard($"G G G\nB {below} B\nR B R\nY Y Y", level: GeneratorLevel(3)) { Hold = false };
+        if (covered) b.Item(1, 2)!.SetParentTileItem(new TileItem(TileItemType.Slime, null));
+        b.Rules.UpdateTiles(true);
+        b.Collect((0, 0), (1, 0), (2, 0));
+        b.Rules.UpdateTiles(true);
+        Assert.Equal(dropped, b.Animations[^1].Any(m => m.MoveType == TileItemMoveType.GENERATED_TILEITEM_DROP));
     }
 }

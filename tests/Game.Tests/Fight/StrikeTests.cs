@@ -56,6 +56,17 @@ public class StrikeTests
     }
 
     [Fact]
+    public void A_skill_s_kill_with_targets_left_completes_the_skill_on_the_idle_board_without_a_refill()
+    {
+        using var f = new StrikeFixture(heroDamage: 35, enemyHealth: 30, targets: new[] { (TargetType.Enemy, 1), (TargetType.Red, 9) });
+        f.Referee.OnHeroStrike(Skill(HeroSkillType.Damage2, 150), false);
+        Assert.Equal(0, f.Enemy.Health);
+        Assert.DoesNotContain("refill", f.Calls);
+        Assert.Contains("skill complete", f.Calls);
+        Assert.Equal(3, f.Restrictions.currentTurnsCount);
+    }
+
+    [Fact]
     public void A_kill_that_meets_the_last_target_wins_after_half_a_second()
     {
         using var f = new StrikeFixture(heroDamage: 35, enemyHealth: 30);
@@ -107,6 +118,13 @@ public class StrikeTests
         Assert.DoesNotContain(f.Calls, c => c.StartsWith("success", StringComparison.Ordinal));
         f.SecondsUntil(() => f.Calls.Contains("success 0.5"));
         Assert.Equal(100, f.Hero.Health);
+
+        // The same chain filled the hero's bar: the strike leaves the enemy alive, and the met targets win.
+        using var h = new StrikeFixture(heroDamage: 35, enemyHealth: 200, targets: new[] { (TargetType.Red, 1) });
+        h.Targets.OnCollectTileItem(new TileItem(TileItemType.Red, null), h.Level);
+        h.Referee.OnHeroStrike(null, false);
+        Assert.Equal(165, h.Enemy.Health);
+        Assert.Contains("success 0.5", h.Calls);
     }
 
     [Fact]
@@ -117,6 +135,13 @@ public class StrikeTests
         Assert.Equal(0, f.Hero.Health);
         Assert.Contains("hero death", f.Calls);
         Assert.Contains("failure 0.0", f.Calls);
+
+        using var moves = new StrikeFixture(heroHealth: 100, enemyDamage: 20, moves: 1);
+        moves.Restrictions.DecrementMoveScore();
+        moves.Referee.OnEnemyStrike(false);
+        Assert.Equal(80, moves.Hero.Health);
+        Assert.DoesNotContain("hero death", moves.Calls);
+        Assert.Contains("failure 0.0", moves.Calls);
     }
 
     [Fact]

@@ -42,6 +42,12 @@ public class AssetChangeTests
         Assert.True(w.Store.ChangeUserAsset(UserAssetType.Energy, -5, false));
         Assert.Equal(22, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
         Assert.False(w.Store.ChangeUserAsset(UserAssetType.Ring, -31, false));
+
+        // A gain is taken even by an amount below 0 (a damaged record): refused, it would be lost.
+        u = w.Store.GetUserData();
+        u.GetAsset(UserAssetType.Mobile).Value = -10;
+        Assert.True(w.Store.ChangeUserAsset(u, UserAssetType.Mobile, 4));
+        Assert.Equal(-6, w.Store.GetUserData().GetAsset(UserAssetType.Mobile).Value);
     }
 
     [Fact]
@@ -139,6 +145,33 @@ public class AssetChangeTests
         var u = w.Store.GetUserData();
         Assert.Equal(2, u.GetAsset(UserAssetType.Money).Value);
         Assert.Equal(27, u.GetAsset(UserAssetType.Energy).Value);
+
+        // A Money pack is given, not paid for in Money; the shop never sells one for Money.
+        Assert.True(w.Store.Buy(UserAssetType.Money, new UserAssetExcangeData { Value = 300, MoneyPrice = 4 }));
+        Assert.Equal(302, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+        Assert.Throws<ArgumentException>(() => ShopRules.BuyForMoney(UserAssetType.Money, offer));
+    }
+
+    [Fact]
+    public void AFightStartPaysTheLevelsEnergyExceptInPvp()
+    {
+        using var w = new StoreWorld();
+        var level = new LevelData { LevelPrice = 5 };
+        Assert.True(LevelEntry.TryPay(w.Store, level, pvp: true));
+        Assert.Equal(22, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.True(LevelEntry.TryPay(w.Store, level, pvp: false));
+        Assert.Equal(17, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+    }
+
+    [Fact]
+    public void AHideoutAwardOfExperienceDamageOrHealthRecordsItsBoxAssetsDoNot()
+    {
+        using var w = new StoreWorld();
+        w.Store.UseStar(new AwardItem(AwardType.Experience, 5, 0));
+        w.Store.UseStar(new AwardItem(AwardType.Health, 5, 2));
+        w.Store.UseStar(new AwardItem(AwardType.Ring, 5, 1));
+        Assert.Equal(new[] { 0, 2 }, w.Store.GetUserData().GetBlathataAwardIndexes());
+        Assert.Equal(35, w.Store.GetUserData().GetAsset(UserAssetType.Ring).Value);
     }
 
     [Fact]

@@ -43,6 +43,27 @@ public class GameTimersTests
     }
 
     [Fact]
+    public void SpendingEnergyWhileTheCountdownRunsKeepsTheSecondsAlreadyCounted()
+    {
+        using var w = WithEnergy(3);
+        w.Host.StepSeconds(100, Frame);
+        Assert.Equal(200, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+        Assert.True(w.Store.ChangeUserAsset(UserAssetType.Energy, -1, false));
+        Assert.Equal(200, Get(w, GameTimers.ENERGY_TIMER_CODE)!.GetCurCount());
+    }
+
+    [Fact]
+    public void ACountdownThatEndsAfterTheTimeAwayFilledTheEnergyAddsNoPointAboveTheMaximum()
+    {
+        using var w = WithEnergy(9);
+        w.Clock.Advance(TimeSpan.FromHours(2)); // away: 10 minutes a point
+        w.Store.OnResume(); // a resume with no pause before it: the running countdown goes on
+        Assert.Equal(10, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        w.Host.StepSeconds(300, Frame);
+        Assert.Equal(10, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+    }
+
+    [Fact]
     public void AtTheMaximumTheCountdownStops()
     {
         using var w = WithEnergy(9);

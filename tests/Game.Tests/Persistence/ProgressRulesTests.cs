@@ -177,6 +177,25 @@ public class ProgressRulesTests
         var before = u.GetReceivedGiftUserIds().Count;
         u.TakeGift("sender0");
         Assert.Equal(before - 1, u.GetReceivedGiftUserIds().Count);
+
+        // Ids of 86 characters: the 23rd ends just before character 2000, a comma, so 23 ids fit exactly.
+        u.TakeAllGifts();
+        for (var i = 0; i < 24; i++) u.AddReceivedGiftUserIds(i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + new string('s', 84));
+        Assert.Equal(23, u.GetReceivedGiftUserIds().Count);
+    }
+
+    [Theory]
+    // energy, minutes of infinite energy → PvP open (its price is 3 energy)
+    [InlineData(3, 0, true)]
+    [InlineData(2, 0, false)]
+    [InlineData(0, 5, true)]
+    public void PvpIsOpenWithEnergyForItsPriceOrWithInfiniteEnergy(int energy, int infinite, bool open)
+    {
+        using var w = new StoreWorld();
+        var u = w.Store.GetUserData();
+        u.GetAsset(UserAssetType.Energy).Value = energy;
+        u.InfinityEnergyDuration = infinite;
+        Assert.Equal(open, u.IsPvpAllow());
     }
 
     [Fact]

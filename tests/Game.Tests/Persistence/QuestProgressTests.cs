@@ -99,6 +99,8 @@ public class QuestProgressTests
         using var w = World();
         Assert.Null(w.Store.GetUserData().GetQuestById("next"));
         w.Store.IncreasQuestAction("red", 10, true, false, false, null);
+        w.Store.GetUserData().UpDateQuests(null);
+        Assert.Null(w.Store.GetUserData().GetQuestById("next")); // complete, but its award is not taken yet
         w.Store.TakeQuestAward("red");
         Assert.NotNull(w.Store.GetUserData().GetQuestById("next"));
         Assert.NotNull(w.Stored().GetQuestById("next"));
@@ -111,6 +113,29 @@ public class QuestProgressTests
         QuestController.Instance.FireQuestUpdate();
         Assert.Equal(2, updates);
         Assert.Throws<NullReferenceException>(() => w.Store.TakeQuestAward("nobody"));
+    }
+
+    [Theory]
+    [InlineData(10, true)] // a count that reached the quest's without being marked (the quest's count was lowered since)
+    [InlineData(9, false)]
+    public void AQuestWhoseCountReachedItsActionCountIsComplete(int progress, bool complete)
+    {
+        using var w = World();
+        var u = w.Store.GetUserData();
+        u.GetQuestById("red")!.Progress = progress;
+        Assert.Equal(complete, u.IsCompleteQuest("red"));
+    }
+
+    [Fact]
+    public void AQuestListedTwiceInTheRecordIsKeptOnceByItsFirstEntry()
+    {
+        using var w = World();
+        var u = w.Store.GetUserData();
+        u.QuestRecords.Add(new QuestProgressData("red", QuestType.Game) { Progress = 3 });
+        w.Store.saveUserDataLocal(u);
+        var read = w.Store.GetUserData();
+        Assert.Single(read.GetActiveQuests(QuestType.Game, false), q => q.QuestId == "red");
+        Assert.Equal(0, read.GetQuestById("red")!.Progress);
     }
 
     [Fact]

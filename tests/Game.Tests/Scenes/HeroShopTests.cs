@@ -47,6 +47,18 @@ public class HeroShopTests
         Assert.Empty(s.W.Errors);
     }
 
+    [Theory]
+    [InlineData(499, true)]
+    [InlineData(500, false)] // the experience has reached the item's minimum
+    public void AnItemIsLockedUntilTheExperienceReachesItsMinimumAndALockedOneIsNotSold(int experience, bool locked)
+    {
+        using var s = GoodsWorld(experience: experience);
+        var offer = GoodsRules.Offers(s.W.Store.GetGameData(), s.W.Store.GetUserData()).Single(o => o.Item.Type == GoodsType.Karti);
+        Assert.Equal(locked, offer.Locked);
+        Assert.Equal(!locked, GoodsRules.Buy(offer));
+        Assert.Equal(locked ? GoodsType.None : GoodsType.Karti, s.W.Store.GetUserData().HealthEquipmentType);
+    }
+
     [Fact]
     public void ALockedItemShowsTheExperienceItNeedsAndCannotBeBought()
     {
@@ -174,6 +186,32 @@ public class HeroShopTests
     };
 
     private const string UdarRukoy = "Kachalka/Box/ItemsScroll/Viewport/Content/UdarRukoy";
+
+    [Theory]
+    // UdarRukoy's level and last step bought, Probejka's level, experience → the gym's badge
+    [InlineData(0, 1, 1, 0, true)] // a level begun, one of its three steps still to buy
+    [InlineData(0, 2, 1, 0, false)] // level 1 bought to its end: level 2 needs 300 experience
+    [InlineData(2, -1, 1, 10_000, false)] // only the closing entries are left: they never show the badge
+    public void TheGymBadgeShowsWhileSomeExerciseHasALevelToTrain(int level, int step, int probejka, int experience, bool badge)
+    {
+        using var s = new ShopWorld(TestGym, u =>
+        {
+            u.Experience = experience;
+            u.kachalkaData.Add(new UserKachalkaItem(KachalkaType.UdarRukoy) { ItemIndex = level, StepIndex = step });
+            u.kachalkaData.Add(new UserKachalkaItem(KachalkaType.Probejka) { ItemIndex = probejka });
+        });
+        Assert.Equal(badge, s.W.Store.GetUserData().IsKachalkaAvaliable());
+    }
+
+    [Fact]
+    public void AGymRowBoughtOnceIsStaleAndBuysNothingMore()
+    {
+        using var s = new ShopWorld(TestGym, u => u.GetAsset(UserAssetType.Mobile).Value = 1000);
+        var row = GymRules.Row(s.W.Store.GetGameData().GetKachalkaData(KachalkaType.UdarRukoy)!, s.W.Store.GetUserData())!;
+        Assert.Equal(GymStepResult.Step, GymRules.BuyStep(row));
+        Assert.Equal(GymStepResult.Refused, GymRules.BuyStep(row));
+        Assert.Equal(990, s.Asset(UserAssetType.Mobile));
+    }
 
     [Fact]
     public void TheGymLadderRunsFromTheFirstStepToAFinishedExerciseAddingEachBonusOnce()

@@ -143,6 +143,21 @@ public abstract partial class ServerContract : IAsyncLifetime
         Assert.True((await Server.SendAsync(GameServerApi.PromoListGet(), owner)).GetData<PromoMembersData>().items[0].values!.Payed);
     }
 
+    // The join field takes any letters and digits, up to 16; a code no server issues (too short, or in Cyrillic)
+    // was refused as a bad request, which the gang window answers with nothing at all: no toast, no change.
+    [SkippableFact]
+    public async Task ACodeThePlayerCanTypeButNoServerIssuesIsNotFound()
+    {
+        var who = NewId();
+        foreach (var typed in new[] { "ABC", "КОД12345", "Äbcd1234", "A" })
+        {
+            var reply = await Server.SendAsync(GameServerApi.EnterPromoCode(typed).Param(GameServerApi.RequestIdParam, "join-" + typed.Length + "-" + NewId()), who);
+            Assert.Equal(200, Server.Status);
+            Assert.True(reply.IsSigned);
+            Assert.Equal("promo_parent_not_found", GameServerApi.PromoFlagMessage(Common.Net.Http.HttpRequester.URL_ENTER_PROMO_CODE, reply.GetParameter("data")));
+        }
+    }
+
     public static TheoryData<string, int> Refusals => new()
     {
         { "wrong salt", 401 },

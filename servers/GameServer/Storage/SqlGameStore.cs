@@ -115,7 +115,28 @@ public abstract partial class SqlGameStore : IGameStore
         return await r.ReadAsync() ? new UserRecord(r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3)) : null;
     }
 
+    /// <summary>Whether the database undid the whole transaction to break a deadlock with another one (or could not
+    /// serialise it): nothing of it was stored, and running it again is safe.</summary>
+    protected virtual bool IsUndoneForAnother(Exception e) => false;
+
+    /// <summary>Attempts of a transaction that the database undid for another one.</summary>
+    private const int UndoneAttempts = 5;
+
+    /// <summary>
+    /// Saves a record. Two players who swap nicknames at once (each one freeing the nickname the other takes) hold
+    /// each other's nickname row, and PostgreSQL undoes one of the two saves: it is run again, instead of failing
+    /// with HTTP 500 and a record the player had saved missing on the server.
+    /// </summary>
     public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return await SaveUserOnceAsync(supportId, version, level, nick, json, now, socialId); }
+            catch (Exception e) when (attempt < UndoneAttempts && IsUndoneForAnother(e)) { }
+        }
+    }
+
+    private async Task<SaveOutcome> SaveUserOnceAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId)
     {
         await using var writer = await OpenWriterAsync();
         var c = writer.Connection;

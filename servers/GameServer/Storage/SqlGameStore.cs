@@ -127,11 +127,15 @@ public abstract partial class SqlGameStore : IGameStore
     /// each other's nickname row, and PostgreSQL undoes one of the two saves: it is run again, instead of failing
     /// with HTTP 500 and a record the player had saved missing on the server.
     /// </summary>
-    public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null)
+    public Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null) =>
+        AgainIfUndoneAsync(() => SaveUserOnceAsync(supportId, version, level, nick, json, now, socialId));
+
+    /// <summary>Runs a transaction, and again while the database undoes it for another one (a few times at most).</summary>
+    private async Task<T> AgainIfUndoneAsync<T>(Func<Task<T>> transaction)
     {
         for (var attempt = 1; ; attempt++)
         {
-            try { return await SaveUserOnceAsync(supportId, version, level, nick, json, now, socialId); }
+            try { return await transaction(); }
             catch (Exception e) when (attempt < UndoneAttempts && IsUndoneForAnother(e)) { }
         }
     }
@@ -195,16 +199,23 @@ public abstract partial class SqlGameStore : IGameStore
         return owner ?? "";
     }
 
-    public async Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now)
+    /// <summary>
+    /// Leaves one gift from the sender for each receiver. The rows are written in one order whatever the order of
+    /// the friends sent, so two sends of one player at once wait for each other instead of locking each other's
+    /// rows; a send that PostgreSQL still undoes beside the receivers' checks runs again, instead of failing
+    /// with HTTP 500.
+    /// </summary>
+    public Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now) => AgainIfUndoneAsync(async () =>
     {
         await using var writer = await OpenWriterAsync();
         var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
-        foreach (var to in toSocialIds)
+        foreach (var to in toSocialIds.Order(StringComparer.Ordinal))
             await Exec(c, t, "INSERT INTO gifts (to_social, from_social, sent_at) VALUES (@to, @from, @t) ON CONFLICT (to_social, from_social) DO UPDATE SET sent_at = excluded.sent_at",
                 ("to", to), ("from", fromSocialId), ("t", now));
         await t.CommitAsync();
-    }
+        return true;
+    });
 
     public Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit, HandOutKey? once = null) =>
         HandOutAsync<IReadOnlyList<string>>(once, "checkGifts", async (c, t) =>

@@ -1,0 +1,106 @@
+extern alias server;
+using Npgsql;
+using server::StreetChain.GameServer.Storage;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>
+/// Two transactions that each hold a row the other one wants are a deadlock, which PostgreSQL breaks by undoing one
+/// of them: the store runs an undone one again. The other transaction is played by hand on a connection of its
+/// own whose deadlock check waits long, so the store's is the one undone. (SQLite's writers take turns, so it has
+/// no such case.)
+/// </summary>
+public sealed class PostgresDeadlockTests
+{
+    [SkippableFact]
+    public async Task ASaveThatPostgreSqlUndoesInADeadlockIsRunAgainAndStored()
+    {
+        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+        var database = TempPostgres.NewDatabase();
+        await using var store = new PostgresGameStore(database);
+        await store.InitializeAsync(CancellationToken.None);
+        static string Record(string id, long version) => $"{{\"Version\":{version},\"Level\":1,\"SupportId\":\"{id}\"}}";
+        await store.SaveUserAsync("a", 1, 1, "Pike", Record("a", 1), 1);
+        await store.SaveUserAsync("b", 1, 1, "Quill", Record("b", 1), 1);
+
+        // Player b's save in flight: it has freed "quill" and is about to take "pike"; player a frees "pike" and
+        // waits for "quill".
+        await using var other = await OtherTransactionAsync(database, "DELETE FROM nicknames WHERE nick_key = 'quill'");
+        var save = store.SaveUserAsync("a", 2, 1, "Quill", Record("a", 2), 2);
+        await other.ThenAsync("INSERT INTO nicknames (nick_key, support_id) VALUES ('pike', 'b') ON CONFLICT DO NOTHING");
+
+        var outcome = await save;
+        Assert.True(outcome.Stored);
+        Assert.Equal(2, (await store.GetUserAsync("a"))!.Version);
+        Assert.True(await store.NickExistsAsync("quill"));
+    }
+
+    // A send holding one receiver's row and waiting for another's, beside a transaction (an earlier game's send
+    // in the other order, a receiver's check) that holds the second and wants the first.
+    [SkippableFact]
+    public async Task AGiftSendThatPostgreSqlUndoesInADeadlockIsRunAgainAndStored()
+    {
+        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+        var database = TempPostgres.NewDatabase();
+        await using var store = new PostgresGameStore(database);
+        await store.InitializeAsync(CancellationToken.None);
+
+        await using var other = await OtherTransactionAsync(database,
+            "INSERT INTO gifts (to_social, from_social, sent_at) VALUES ('fb-y', 'fb-a', 1)");
+        var send = store.AddGiftsAsync("fb-a", new[] { "fb-x", "fb-y" }, 2);
+        await other.ThenAsync("INSERT INTO gifts (to_social, from_social, sent_at) VALUES ('fb-x', 'fb-a', 1) ON CONFLICT DO NOTHING");
+
+        await send;
+        Assert.Equal(new[] { "fb-a" }, await store.TakeGiftsAsync("fb-x", 0, 10));
+        Assert.Equal(new[] { "fb-a" }, await store.TakeGiftsAsync("fb-y", 0, 10));
+    }
+
+    /// <summary>A transaction of another request: it runs its first statement now and, once the store's transaction
+    /// waits for it, its second statement (which waits for the store's in turn), and commits.</summary>
+    private static async Task<OtherTransaction> OtherTransactionAsync(string database, string first)
+    {
+        var c = new NpgsqlConnection(database);
+        await c.OpenAsync();
+        await Run(c, null, "SET deadlock_timeout = '30s'");
+        var t = await c.BeginTransactionAsync();
+        await Run(c, t, first);
+        return new OtherTransaction(database, c, t);
+    }
+
+    private sealed class OtherTransaction(string database, NpgsqlConnection c, NpgsqlTransaction t) : IAsyncDisposable
+    {
+        public async Task ThenAsync(string second)
+        {
+            await using (var watch = new NpgsqlConnection(database))
+            {
+                await watch.OpenAsync();
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (Convert.ToInt64(await Scalar(watch, "SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock'")) == 0)
+                {
+                    Assert.True(DateTime.UtcNow < until, "the store's transaction never waited for the other one");
+                    await Task.Delay(20);
+                }
+            }
+            await Run(c, t, second);
+            await t.CommitAsync();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await t.DisposeAsync();
+            await c.DisposeAsync();
+        }
+    }
+
+    private static async Task Run(NpgsqlConnection c, NpgsqlTransaction? t, string sql)
+    {
+        await using var cmd = new NpgsqlCommand(sql, c, t);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<object?> Scalar(NpgsqlConnection c, string sql)
+    {
+        await using var cmd = new NpgsqlCommand(sql, c);
+        return await cmd.ExecuteScalarAsync();
+    }
+}

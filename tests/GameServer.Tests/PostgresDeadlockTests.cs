@@ -55,6 +55,28 @@ public sealed class PostgresDeadlockTests
         Assert.Equal(new[] { "fb-a" }, await store.TakeGiftsAsync("fb-y", 0, 10));
     }
 
+    // A receiver's check that has taken one gift and waits for another, beside a transaction that holds the second
+    // and wants the first: undone, the check ran nothing out, and it runs again.
+    [SkippableFact]
+    public async Task AGiftCheckThatPostgreSqlUndoesInADeadlockIsRunAgainAndHandsEachGiftOutOnce()
+    {
+        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+        var database = TempPostgres.NewDatabase();
+        await using var store = new PostgresGameStore(database);
+        await store.InitializeAsync(CancellationToken.None);
+        await store.AddGiftsAsync("fb-a", new[] { "fb-x" }, 1);
+        await store.AddGiftsAsync("fb-b", new[] { "fb-x" }, 200);
+
+        await using var other = await OtherTransactionAsync(database, "UPDATE gifts SET sent_at = 300 WHERE to_social = 'fb-x' AND from_social = 'fb-b'");
+        // The check drops fb-a's gift, too old at 100, then waits for fb-b's.
+        var check = store.TakeGiftsAsync("fb-x", 100, 10, new HandOutKey("x", "check-000001", 400));
+        await other.ThenAsync("UPDATE gifts SET sent_at = 300 WHERE to_social = 'fb-x' AND from_social = 'fb-a'");
+
+        Assert.Equal(new[] { "fb-a", "fb-b" }, await check);
+        Assert.Equal(new[] { "fb-a", "fb-b" }, await store.TakeGiftsAsync("fb-x", 100, 10, new HandOutKey("x", "check-000001", 401)));
+        Assert.Empty(await store.TakeGiftsAsync("fb-x", 100, 10));
+    }
+
     /// <summary>A transaction of another request: it runs its first statement now and, once the store's transaction
     /// waits for it, its second statement (which waits for the store's in turn), and commits.</summary>
     private static async Task<OtherTransaction> OtherTransactionAsync(string database, string first)

@@ -38,6 +38,19 @@ public abstract partial class SqlGameStore
         Func<T, string> keep, Func<string, T> reread)
     {
         var sweep = once != null && Interlocked.Increment(ref handOutsSinceSweep) % SweepEvery == 1;
+        // A hand-out that the database undid for another transaction (a deadlock with gift sends, say) kept and
+        // took nothing: it runs again instead of failing with HTTP 500.
+        var (answer, handedOut) = await AgainIfUndoneAsync(() => HandOutOnceAsync(once, request, handOut, keep, reread));
+        // Players who never come back leave answers behind: now and then the whole table loses the old ones, in a
+        // statement of its own outside the hand-out.
+        if (sweep && handedOut) await SweepHandOutsAsync(once!.Now);
+        return answer;
+    }
+
+    /// <summary>One transaction of a hand-out: the kept answer (false) or the new one (true).</summary>
+    private async Task<(T answer, bool handedOut)> HandOutOnceAsync<T>(HandOutKey? once, string request, Func<DbConnection, DbTransaction, Task<T>> handOut,
+        Func<T, string> keep, Func<string, T> reread)
+    {
         T answer;
         await using (var writer = await OpenWriterAsync())
         {
@@ -48,7 +61,7 @@ public abstract partial class SqlGameStore
                 // Two copies of one request at once (a retry sent while the first still runs) take turns here, so
                 // the second finds the first one's answer.
                 await LockPairAsync(c, t, "handout " + once.SupportId + " " + once.RequestId);
-                if (await KeptAnswerAsync(c, t, once, request) is { } kept) return reread(kept);
+                if (await KeptAnswerAsync(c, t, once, request) is { } kept) return (reread(kept), false);
             }
             answer = await handOut(c, t);
             if (once != null)
@@ -64,10 +77,7 @@ public abstract partial class SqlGameStore
             }
             await t.CommitAsync();
         }
-        // Players who never come back leave answers behind: now and then the whole table loses the old ones, in a
-        // statement of its own outside the hand-out.
-        if (sweep) await SweepHandOutsAsync(once!.Now);
-        return answer;
+        return (answer, true);
     }
 
     /// <summary>The answer kept under the key and not past its time, or null; a key kept for another request is refused.</summary>

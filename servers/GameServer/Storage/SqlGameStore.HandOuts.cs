@@ -70,10 +70,12 @@ public abstract partial class SqlGameStore
                 await Exec(c, t, "INSERT INTO handouts (support_id, request_id, request, answer, made_at) VALUES (@s, @i, @r, @a, @t) " +
                     "ON CONFLICT (support_id, request_id) DO UPDATE SET request = excluded.request, answer = excluded.answer, made_at = excluded.made_at",
                     ("s", once.SupportId), ("i", once.RequestId), ("r", request), ("a", keep(answer)), ("t", once.Now));
+                // The answer just kept stays whatever its time and id: the player's answers of one second are
+                // otherwise told apart by their ids alone, and it was dropped when its id sorted below theirs.
                 await Exec(c, t,
                     "DELETE FROM handouts WHERE support_id = @s AND (made_at < @cut OR request_id NOT IN " +
-                    "(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY made_at DESC, request_id DESC LIMIT @n))",
-                    ("s", once.SupportId), ("cut", once.Now - HandOutKeepSeconds), ("n", HandOutsKeptPerPlayer));
+                    "(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY CASE WHEN request_id = @i THEN 0 ELSE 1 END, made_at DESC, request_id DESC LIMIT @n))",
+                    ("s", once.SupportId), ("i", once.RequestId), ("cut", once.Now - HandOutKeepSeconds), ("n", HandOutsKeptPerPlayer));
             }
             await t.CommitAsync();
         }

@@ -162,6 +162,14 @@ public abstract partial class SqlGameStore : IGameStore
         if (key != null)
             await Exec(c, t, "INSERT INTO nicknames (nick_key, support_id) VALUES (@n, @s) ON CONFLICT (nick_key) DO NOTHING", ("n", key), ("s", supportId));
         if (socialId != null)
+        {
+            // Two devices of the account that save at once take turns at its link here: the second one's check
+            // below then reads the record the first one has just linked. Without the turn, PostgreSQL checked it
+            // against the record linked before the first one and could link an older record over the newer one.
+            await Exec(c, t,
+                "UPDATE social_links SET support_id = support_id WHERE social_id = @so " +
+                "AND EXISTS (SELECT 1 FROM social_devices d WHERE d.social_id = @so AND d.support_id = @s)",
+                ("s", supportId), ("so", socialId));
             // A device that logged in to the account takes it over with a record that the game's merge would
             // adopt over the account's (a higher Version, a Level not lower), or when the account has none.
             await Exec(c, t,
@@ -169,6 +177,7 @@ public abstract partial class SqlGameStore : IGameStore
                 "AND EXISTS (SELECT 1 FROM social_devices d WHERE d.social_id = @so AND d.support_id = @s) " +
                 "AND NOT EXISTS (SELECT 1 FROM users u WHERE u.support_id = social_links.support_id AND NOT (@v > u.version AND @l >= u.level))",
                 ("s", supportId), ("so", socialId), ("v", version), ("l", level));
+        }
         await t.CommitAsync();
         return new SaveOutcome(true, version);
     }

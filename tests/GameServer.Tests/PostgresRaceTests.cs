@@ -5,12 +5,13 @@ using server::StreetChain.GameServer.Storage;
 namespace StreetChain.GameServer.Tests;
 
 /// <summary>
-/// Two transactions that each hold a row the other one wants are a deadlock, which PostgreSQL breaks by undoing one
-/// of them: the store runs an undone one again. The other transaction is played by hand on a connection of its
-/// own whose deadlock check waits long, so the store's is the one undone. (SQLite's writers take turns, so it has
-/// no such case.)
+/// The store's transactions beside another one on PostgreSQL, whose writers do not take turns. Two transactions
+/// that each hold a row the other one wants are a deadlock, which PostgreSQL breaks by undoing one of them: the
+/// store runs an undone one again. The other transaction is played by hand on a connection of its own whose
+/// deadlock check waits long, so the store's is the one undone. (SQLite's writers take turns, so it has no such
+/// case.)
 /// </summary>
-public sealed class PostgresDeadlockTests
+public sealed class PostgresRaceTests
 {
     [SkippableFact]
     public async Task ASaveThatPostgreSqlUndoesInADeadlockIsRunAgainAndStored()
@@ -77,8 +78,38 @@ public sealed class PostgresDeadlockTests
         Assert.Empty(await store.TakeGiftsAsync("fb-x", 100, 10));
     }
 
+    // Two devices of one account save at once, each with a record newer than the account's: the first links its
+    // record (200), and the second (150) was checked against the record linked before it (100) and linked its
+    // own, older one, so the account's copy went back.
+    [SkippableFact]
+    public async Task TwoDevicesTakingAnAccountOverAtOnceLeaveItWithTheNewerRecord()
+    {
+        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+        var database = TempPostgres.NewDatabase();
+        await using var store = new PostgresGameStore(database);
+        await store.InitializeAsync(CancellationToken.None);
+        static string Record(string id, long version) => $"{{\"Version\":{version},\"Level\":5,\"SupportId\":\"{id}\"}}";
+        await store.CreateSocialUserAsync(new SocialUser("uacc", "Acc", "CODE1234"), "hash", 1);
+        foreach (var (device, version) in new[] { ("linked", 100L), ("first", 1L), ("second", 1L) })
+        {
+            await store.SaveUserAsync(device, version, 5, null, Record(device, version), 1);
+            await store.BindDeviceAsync("uacc", device);
+        }
+
+        // The first device's save, by hand, up to its link.
+        await using var other = await OtherTransactionAsync(database,
+            "UPDATE users SET version = 200, record = '" + Record("first", 200) + "' WHERE support_id = 'first'");
+        await other.RunAsync("UPDATE social_links SET support_id = 'first' WHERE social_id = 'uacc'");
+        var save = store.SaveUserAsync("second", 150, 5, null, Record("second", 150), 2, "uacc");
+        await other.ThenAsync(null);
+        await save;
+
+        Assert.Equal(200, (await store.GetAccountUserAsync("uacc", "second"))!.Version);
+        Assert.Equal(150, (await store.GetUserAsync("second"))!.Version);
+    }
+
     /// <summary>A transaction of another request: it runs its first statement now and, once the store's transaction
-    /// waits for it, its second statement (which waits for the store's in turn), and commits.</summary>
+    /// waits for it, its second statement (which waits for the store's in turn), if any, and commits.</summary>
     private static async Task<OtherTransaction> OtherTransactionAsync(string database, string first)
     {
         var c = new NpgsqlConnection(database);
@@ -91,7 +122,9 @@ public sealed class PostgresDeadlockTests
 
     private sealed class OtherTransaction(string database, NpgsqlConnection c, NpgsqlTransaction t) : IAsyncDisposable
     {
-        public async Task ThenAsync(string second)
+        public Task RunAsync(string sql) => Run(c, t, sql);
+
+        public async Task ThenAsync(string? second)
         {
             await using (var watch = new NpgsqlConnection(database))
             {
@@ -103,7 +136,7 @@ public sealed class PostgresDeadlockTests
                     await Task.Delay(20);
                 }
             }
-            await Run(c, t, second);
+            if (second != null) await Run(c, t, second);
             await t.CommitAsync();
         }
 

@@ -16,18 +16,15 @@ public sealed class PostgresRaceTests
     [SkippableFact]
     public async Task ASaveThatPostgreSqlUndoesInADeadlockIsRunAgainAndStored()
     {
-        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
-        var database = TempPostgres.NewDatabase();
-        await using var store = new PostgresGameStore(database);
-        await store.InitializeAsync(CancellationToken.None);
-        static string Record(string id, long version) => $"{{\"Version\":{version},\"Level\":1,\"SupportId\":\"{id}\"}}";
-        await store.SaveUserAsync("a", 1, 1, "Pike", Record("a", 1), 1);
-        await store.SaveUserAsync("b", 1, 1, "Quill", Record("b", 1), 1);
+        var (database, store) = await NewStoreAsync();
+        await using var _ = store;
+        await store.SaveUserAsync("a", 1, 5, "Pike", Record("a", 1), 1);
+        await store.SaveUserAsync("b", 1, 5, "Quill", Record("b", 1), 1);
 
         // Player b's save in flight: it has freed "quill" and is about to take "pike"; player a frees "pike" and
         // waits for "quill".
         await using var other = await OtherTransactionAsync(database, "DELETE FROM nicknames WHERE nick_key = 'quill'");
-        var save = store.SaveUserAsync("a", 2, 1, "Quill", Record("a", 2), 2);
+        var save = store.SaveUserAsync("a", 2, 5, "Quill", Record("a", 2), 2);
         await other.ThenAsync("INSERT INTO nicknames (nick_key, support_id) VALUES ('pike', 'b') ON CONFLICT DO NOTHING");
 
         var outcome = await save;
@@ -41,10 +38,8 @@ public sealed class PostgresRaceTests
     [SkippableFact]
     public async Task AGiftSendThatPostgreSqlUndoesInADeadlockIsRunAgainAndStored()
     {
-        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
-        var database = TempPostgres.NewDatabase();
-        await using var store = new PostgresGameStore(database);
-        await store.InitializeAsync(CancellationToken.None);
+        var (database, store) = await NewStoreAsync();
+        await using var _ = store;
 
         await using var other = await OtherTransactionAsync(database,
             "INSERT INTO gifts (to_social, from_social, sent_at) VALUES ('fb-y', 'fb-a', 1)");
@@ -61,10 +56,8 @@ public sealed class PostgresRaceTests
     [SkippableFact]
     public async Task AGiftCheckThatPostgreSqlUndoesInADeadlockIsRunAgainAndHandsEachGiftOutOnce()
     {
-        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
-        var database = TempPostgres.NewDatabase();
-        await using var store = new PostgresGameStore(database);
-        await store.InitializeAsync(CancellationToken.None);
+        var (database, store) = await NewStoreAsync();
+        await using var _ = store;
         await store.AddGiftsAsync("fb-a", new[] { "fb-x" }, 1);
         await store.AddGiftsAsync("fb-b", new[] { "fb-x" }, 200);
 
@@ -84,11 +77,8 @@ public sealed class PostgresRaceTests
     [SkippableFact]
     public async Task TwoDevicesTakingAnAccountOverAtOnceLeaveItWithTheNewerRecord()
     {
-        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
-        var database = TempPostgres.NewDatabase();
-        await using var store = new PostgresGameStore(database);
-        await store.InitializeAsync(CancellationToken.None);
-        static string Record(string id, long version) => $"{{\"Version\":{version},\"Level\":5,\"SupportId\":\"{id}\"}}";
+        var (database, store) = await NewStoreAsync();
+        await using var _ = store;
         await store.CreateSocialUserAsync(new SocialUser("uacc", "Acc", "CODE1234"), "hash", 1);
         foreach (var (device, version) in new[] { ("linked", 100L), ("first", 1L), ("second", 1L) })
         {
@@ -107,6 +97,18 @@ public sealed class PostgresRaceTests
         Assert.Equal(200, (await store.GetAccountUserAsync("uacc", "second"))!.Version);
         Assert.Equal(150, (await store.GetUserAsync("second"))!.Version);
     }
+
+    /// <summary>A new database and the store on it.</summary>
+    private static async Task<(string database, PostgresGameStore store)> NewStoreAsync()
+    {
+        Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+        var database = TempPostgres.NewDatabase();
+        var store = new PostgresGameStore(database);
+        await store.InitializeAsync(CancellationToken.None);
+        return (database, store);
+    }
+
+    private static string Record(string id, long version) => $"{{\"Version\":{version},\"Level\":5,\"SupportId\":\"{id}\"}}";
 
     /// <summary>A transaction of another request: it runs its first statement now and, once the store's transaction
     /// waits for it, its second statement (which waits for the store's in turn), if any, and commits.</summary>

@@ -199,8 +199,13 @@ public sealed class GameApi(IGameStore store, GameServerOptions options, RateLim
 
     private async Task<string?> EnterPromoCode(Call c)
     {
-        var code = RecordCheck.Required(c.P, "code", RecordCheck.Code()).ToUpperInvariant();
-        var (result, parent) = await store.JoinGangAsync(c.SupportId!, code, NewHandle, Once(c));
+        // The game's join field takes any letters and digits: a code of another form (in Cyrillic, say) is one
+        // that no gang has, answered as such so that the player is told, and nothing is looked up or kept.
+        if (!c.P.TryGetValue("code", out var typed)) throw new RefusedException(400, "bad or missing code");
+        var once = Once(c);
+        if (!RecordCheck.Code().IsMatch(typed)) return "parentNotFount";
+        var code = typed.ToUpperInvariant();
+        var (result, parent) = await store.JoinGangAsync(c.SupportId!, code, NewHandle, once);
         return result switch
         {
             JoinResult.Joined => MemberJson(parent!),

@@ -40,12 +40,12 @@ public static partial class RecordCheck
                 throw new RefusedException(400, "not a player record: Version");
             if (!root.TryGetProperty("Level", out var l) || l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out var level) || level < 0 || level > MaxLevel)
                 throw new RefusedException(400, "not a player record: Level");
-            if (!root.TryGetProperty("SupportId", out var s) || s.ValueKind != JsonValueKind.String || s.GetString() != supportId)
+            if (!root.TryGetProperty("SupportId", out var s) || s.ValueKind != JsonValueKind.String || Text(s, "SupportId") != supportId)
                 throw new RefusedException(403, "the record belongs to another player");
             string? nick = null;
             if (root.TryGetProperty("Nick", out var n))
             {
-                if (n.ValueKind == JsonValueKind.String) nick = n.GetString();
+                if (n.ValueKind == JsonValueKind.String) nick = Text(n, "Nick");
                 else if (n.ValueKind != JsonValueKind.Null) throw new RefusedException(400, "not a player record: Nick");
                 if (nick is { Length: > MaxNickChars }) throw new RefusedException(400, "nickname too long");
                 if (nick != null && HasControl(nick)) throw new RefusedException(400, "not a player record: Nick");
@@ -55,6 +55,14 @@ public static partial class RecordCheck
                     throw new RefusedException(400, "not a player record: " + list);
             return (version, level, nick);
         }
+    }
+
+    /// <summary>A string member's text. One that holds half of a surrogate pair (written as an escape, which the
+    /// JSON reader lets through) has no text: it is the sender's fault, refused as such and not a server failure.</summary>
+    private static string Text(JsonElement e, string member)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw new RefusedException(400, "not a player record: " + member); }
     }
 
     /// <summary>Whether a text holds a control character (a NUL among them, which PostgreSQL cannot store).</summary>

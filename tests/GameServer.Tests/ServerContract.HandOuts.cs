@@ -201,4 +201,23 @@ public abstract partial class ServerContract
         Assert.Equal(0, await Correct(ids[0]));
         Assert.Equal(6, await Correct(old));
     }
+
+    // Kept answers of one second are told apart by their ids alone: a hand-out whose id sorted below the player's
+    // other answers of that second was dropped as it was kept, and its repeat handed out again (nothing, the
+    // correction gone with the lost reply).
+    [SkippableFact]
+    public async Task TheAnswerJustKeptIsNeverTheOneDroppedForTheCount()
+    {
+        var clock = new SocialSessionExpiryTests.HandClock();
+        await using var timed = await StartAsync(o => o.Clock = clock);
+        var me = NewId();
+        async Task<int> Correct(string id) => (await timed.SendAsync(With(GameServerApi.Correct(false), id), me)).GetData<CorrectMoney>().correctMoney;
+
+        for (var i = 0; i < server::StreetChain.GameServer.Storage.SqlGameStore.HandOutsKeptPerPlayer; i++)
+            Assert.Equal(0, await Correct("z-" + NewRequestId()));
+        await timed.AddCorrectionAsync(me, 7);
+        var last = "a-" + NewRequestId();
+        Assert.Equal(7, await Correct(last));
+        Assert.Equal(7, await Correct(last));
+    }
 }

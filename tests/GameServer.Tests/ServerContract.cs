@@ -143,6 +143,21 @@ public abstract partial class ServerContract : IAsyncLifetime
         Assert.True((await Server.SendAsync(GameServerApi.PromoListGet(), owner)).GetData<PromoMembersData>().items[0].values!.Payed);
     }
 
+    // The join field takes any letters and digits, up to 16; a code no server issues (too short, or in Cyrillic)
+    // was refused as a bad request, which the gang window answers with nothing at all: no toast, no change.
+    [SkippableFact]
+    public async Task ACodeThePlayerCanTypeButNoServerIssuesIsNotFound()
+    {
+        var who = NewId();
+        foreach (var typed in new[] { "ABC", "КОД12345", "Äbcd1234", "A" })
+        {
+            var reply = await Server.SendAsync(GameServerApi.EnterPromoCode(typed).Param(GameServerApi.RequestIdParam, "join-" + typed.Length + "-" + NewId()), who);
+            Assert.Equal(200, Server.Status);
+            Assert.True(reply.IsSigned);
+            Assert.Equal("promo_parent_not_found", GameServerApi.PromoFlagMessage(Common.Net.Http.HttpRequester.URL_ENTER_PROMO_CODE, reply.GetParameter("data")));
+        }
+    }
+
     public static TheoryData<string, int> Refusals => new()
     {
         { "wrong salt", 401 },
@@ -152,6 +167,8 @@ public abstract partial class ServerContract : IAsyncLifetime
         { "not JSON", 400 },
         { "not a player record", 400 },
         { "a nickname with a control character", 400 },
+        { "a nickname with half a surrogate pair", 400 },
+        { "a support id with half a surrogate pair", 400 },
         { "a parameter twice", 400 },
         { "an unknown parameter", 400 },
         { "GET for a save", 405 },
@@ -175,6 +192,8 @@ public abstract partial class ServerContract : IAsyncLifetime
             "not JSON" => await Save(id, "{\"Version\": 9,"),
             "not a player record" => await Save(id, "[1,2,3]"),
             "a nickname with a control character" => await Save(id, Record(id, 9, nick: "Nick\u0000x")),
+            "a nickname with half a surrogate pair" => await Save(id, Record(id, 9, nick: "NickX").Replace("NickX", "Nick\\ud800")),
+            "a support id with half a surrogate pair" => await Save(id, Record(id, 9).Replace("\"SupportId\":\"", "\"SupportId\":\"\\udc00")),
             "a parameter twice" => await Server.SendRawAsync(new HttpRequestMessage(HttpMethod.Get,
                 Server.BaseUrl + "/vorsant/userGet?supportId=" + id + "&supportId=" + NewId() + "&_sig=00000000000000000000000000000000")),
             "an unknown parameter" => await Server.SendAsync(GameServerApi.UserGet(false).Param("admin", "1"), id),

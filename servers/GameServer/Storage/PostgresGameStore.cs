@@ -48,6 +48,9 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override Task LockPairAsync(DbConnection c, DbTransaction t, string key) =>
         Exec(c, t, "SELECT pg_advisory_xact_lock(1, hashtext(@k))", ("k", key));
 
+    // 40P01: chosen as a deadlock's victim; 40001: could not be serialised beside another transaction.
+    protected override bool IsUndoneForAnother(Exception e) => e is PostgresException { SqlState: "40P01" or "40001" };
+
     public override string Describe() => description;
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();

@@ -38,6 +38,19 @@ public abstract partial class SqlGameStore
         Func<T, string> keep, Func<string, T> reread)
     {
         var sweep = once != null && Interlocked.Increment(ref handOutsSinceSweep) % SweepEvery == 1;
+        // A hand-out that the database undid for another transaction (a deadlock with gift sends, say) kept and
+        // took nothing: it runs again instead of failing with HTTP 500.
+        var (answer, handedOut) = await AgainIfUndoneAsync(() => HandOutOnceAsync(once, request, handOut, keep, reread));
+        // Players who never come back leave answers behind: now and then the whole table loses the old ones, in a
+        // statement of its own outside the hand-out.
+        if (sweep && handedOut) await SweepHandOutsAsync(once!.Now);
+        return answer;
+    }
+
+    /// <summary>One transaction of a hand-out: the kept answer (false) or the new one (true).</summary>
+    private async Task<(T answer, bool handedOut)> HandOutOnceAsync<T>(HandOutKey? once, string request, Func<DbConnection, DbTransaction, Task<T>> handOut,
+        Func<T, string> keep, Func<string, T> reread)
+    {
         T answer;
         await using (var writer = await OpenWriterAsync())
         {
@@ -48,7 +61,7 @@ public abstract partial class SqlGameStore
                 // Two copies of one request at once (a retry sent while the first still runs) take turns here, so
                 // the second finds the first one's answer.
                 await LockPairAsync(c, t, "handout " + once.SupportId + " " + once.RequestId);
-                if (await KeptAnswerAsync(c, t, once, request) is { } kept) return reread(kept);
+                if (await KeptAnswerAsync(c, t, once, request) is { } kept) return (reread(kept), false);
             }
             answer = await handOut(c, t);
             if (once != null)
@@ -57,17 +70,16 @@ public abstract partial class SqlGameStore
                 await Exec(c, t, "INSERT INTO handouts (support_id, request_id, request, answer, made_at) VALUES (@s, @i, @r, @a, @t) " +
                     "ON CONFLICT (support_id, request_id) DO UPDATE SET request = excluded.request, answer = excluded.answer, made_at = excluded.made_at",
                     ("s", once.SupportId), ("i", once.RequestId), ("r", request), ("a", keep(answer)), ("t", once.Now));
+                // The answer just kept stays whatever its time and id: the player's answers of one second are
+                // otherwise told apart by their ids alone, and it was dropped when its id sorted below theirs.
                 await Exec(c, t,
                     "DELETE FROM handouts WHERE support_id = @s AND (made_at < @cut OR request_id NOT IN " +
-                    "(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY made_at DESC, request_id DESC LIMIT @n))",
-                    ("s", once.SupportId), ("cut", once.Now - HandOutKeepSeconds), ("n", HandOutsKeptPerPlayer));
+                    "(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY CASE WHEN request_id = @i THEN 0 ELSE 1 END, made_at DESC, request_id DESC LIMIT @n))",
+                    ("s", once.SupportId), ("i", once.RequestId), ("cut", once.Now - HandOutKeepSeconds), ("n", HandOutsKeptPerPlayer));
             }
             await t.CommitAsync();
         }
-        // Players who never come back leave answers behind: now and then the whole table loses the old ones, in a
-        // statement of its own outside the hand-out.
-        if (sweep) await SweepHandOutsAsync(once!.Now);
-        return answer;
+        return (answer, true);
     }
 
     /// <summary>The answer kept under the key and not past its time, or null; a key kept for another request is refused.</summary>

@@ -115,7 +115,32 @@ public abstract partial class SqlGameStore : IGameStore
         return await r.ReadAsync() ? new UserRecord(r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3)) : null;
     }
 
-    public async Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null)
+    /// <summary>Whether the database undid the whole transaction to break a deadlock with another one (or could not
+    /// serialise it): nothing of it was stored, and running it again is safe.</summary>
+    protected virtual bool IsUndoneForAnother(Exception e) => false;
+
+    /// <summary>Attempts of a transaction that the database undid for another one.</summary>
+    private const int UndoneAttempts = 5;
+
+    /// <summary>
+    /// Saves a record. Two players who swap nicknames at once (each one freeing the nickname the other takes) hold
+    /// each other's nickname row, and PostgreSQL undoes one of the two saves: it is run again, instead of failing
+    /// with HTTP 500 and a record the player had saved missing on the server.
+    /// </summary>
+    public Task<SaveOutcome> SaveUserAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId = null) =>
+        AgainIfUndoneAsync(() => SaveUserOnceAsync(supportId, version, level, nick, json, now, socialId));
+
+    /// <summary>Runs a transaction, and again while the database undoes it for another one (a few times at most).</summary>
+    private async Task<T> AgainIfUndoneAsync<T>(Func<Task<T>> transaction)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return await transaction(); }
+            catch (Exception e) when (attempt < UndoneAttempts && IsUndoneForAnother(e)) { }
+        }
+    }
+
+    private async Task<SaveOutcome> SaveUserOnceAsync(string supportId, long version, int level, string? nick, string json, long now, string? socialId)
     {
         await using var writer = await OpenWriterAsync();
         var c = writer.Connection;
@@ -137,6 +162,14 @@ public abstract partial class SqlGameStore : IGameStore
         if (key != null)
             await Exec(c, t, "INSERT INTO nicknames (nick_key, support_id) VALUES (@n, @s) ON CONFLICT (nick_key) DO NOTHING", ("n", key), ("s", supportId));
         if (socialId != null)
+        {
+            // Two devices of the account that save at once take turns at its link here: the second one's check
+            // below then reads the record the first one has just linked. Without the turn, PostgreSQL checked it
+            // against the record linked before the first one and could link an older record over the newer one.
+            await Exec(c, t,
+                "UPDATE social_links SET support_id = support_id WHERE social_id = @so " +
+                "AND EXISTS (SELECT 1 FROM social_devices d WHERE d.social_id = @so AND d.support_id = @s)",
+                ("s", supportId), ("so", socialId));
             // A device that logged in to the account takes it over with a record that the game's merge would
             // adopt over the account's (a higher Version, a Level not lower), or when the account has none.
             await Exec(c, t,
@@ -144,6 +177,7 @@ public abstract partial class SqlGameStore : IGameStore
                 "AND EXISTS (SELECT 1 FROM social_devices d WHERE d.social_id = @so AND d.support_id = @s) " +
                 "AND NOT EXISTS (SELECT 1 FROM users u WHERE u.support_id = social_links.support_id AND NOT (@v > u.version AND @l >= u.level))",
                 ("s", supportId), ("so", socialId), ("v", version), ("l", level));
+        }
         await t.CommitAsync();
         return new SaveOutcome(true, version);
     }
@@ -174,16 +208,23 @@ public abstract partial class SqlGameStore : IGameStore
         return owner ?? "";
     }
 
-    public async Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now)
+    /// <summary>
+    /// Leaves one gift from the sender for each receiver. The rows are written in one order whatever the order of
+    /// the friends sent, so two sends of one player at once wait for each other instead of locking each other's
+    /// rows; a send that PostgreSQL still undoes beside the receivers' checks runs again, instead of failing
+    /// with HTTP 500.
+    /// </summary>
+    public Task AddGiftsAsync(string fromSocialId, IReadOnlyList<string> toSocialIds, long now) => AgainIfUndoneAsync(async () =>
     {
         await using var writer = await OpenWriterAsync();
         var c = writer.Connection;
         await using var t = await c.BeginTransactionAsync();
-        foreach (var to in toSocialIds)
+        foreach (var to in toSocialIds.Order(StringComparer.Ordinal))
             await Exec(c, t, "INSERT INTO gifts (to_social, from_social, sent_at) VALUES (@to, @from, @t) ON CONFLICT (to_social, from_social) DO UPDATE SET sent_at = excluded.sent_at",
                 ("to", to), ("from", fromSocialId), ("t", now));
         await t.CommitAsync();
-    }
+        return true;
+    });
 
     public Task<IReadOnlyList<string>> TakeGiftsAsync(string toSocialId, long notBefore, int limit, HandOutKey? once = null) =>
         HandOutAsync<IReadOnlyList<string>>(once, "checkGifts", async (c, t) =>

@@ -77,10 +77,10 @@ internal sealed class X11ClickWatcher : IDisposable
     /// True when a whole click remains that raylib did not see: a press and a release, both unmatched, while the
     /// button is not held.
     /// </summary>
-    public bool TakeHiddenClick(bool sawDown, bool sawUp, bool held)
+    public bool TakeHiddenClick(bool sawDown, bool sawUp, bool held, bool onWindow = true)
     {
         var (presses, releases) = Drain();
-        return matcher.Take(presses, releases, sawDown, sawUp, held);
+        return matcher.Take(presses, releases, sawDown, sawUp, held, onWindow);
     }
 
     /// <summary>Forgets what arrived (frames in which the mouse is not read).</summary>
@@ -160,16 +160,30 @@ internal sealed class HiddenClickMatcher
     private const int StaleFrames = 30;
     // An unmatched whole click was there in the last frame: raylib has had one poll of its own to see it.
     private bool waited;
+    // The raw presses read in the last frame, and the releases still owed by presses made off the window.
+    private int lastPresses, offReleases;
 
     /// <summary>
     /// True when a whole click remains that raylib did not see: a press and a release, while the button is not
-    /// held, left unmatched for a frame.
+    /// held, left unmatched for a frame. The raw events come from the whole screen: a press still unmatched while
+    /// the pointer is off the window in the frame after it was read was made elsewhere (on the desktop, then
+    /// dragged in), and neither it nor its release makes a click here.
     /// </summary>
-    public bool Take(int rawPresses, int rawReleases, bool sawDown, bool sawUp, bool held)
+    public bool Take(int rawPresses, int rawReleases, bool sawDown, bool sawUp, bool held, bool onWindow = true)
     {
         framesSinceRaw = rawPresses + rawReleases > 0 ? 0 : framesSinceRaw + 1;
         presses += rawPresses - (sawDown ? 1 : 0);
         releases += rawReleases - (sawUp ? 1 : 0);
+        if (!onWindow)
+        {
+            var off = Math.Min(lastPresses, Math.Max(presses, 0));
+            presses -= off;
+            offReleases += off;
+        }
+        lastPresses = rawPresses;
+        var settled = Math.Min(offReleases, Math.Max(releases, 0));
+        releases -= settled;
+        offReleases -= settled;
         if (framesSinceRaw > StaleFrames) Forget();
         if (held || sawDown || sawUp || presses <= 0 || releases <= 0)
         {
@@ -189,7 +203,7 @@ internal sealed class HiddenClickMatcher
 
     public void Forget()
     {
-        presses = releases = 0;
+        presses = releases = lastPresses = offReleases = 0;
         waited = false;
     }
 }

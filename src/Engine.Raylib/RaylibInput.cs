@@ -75,8 +75,9 @@ public sealed class RaylibInput : IInputBackend, IDisposable
             MouseWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
             MouseWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
             // A whole click between two frames: both edges in this frame, the button not held.
-            if (clicks != null && clicks.TakeHiddenClick(MouseWentDown, MouseWentUp, MouseHeld)
-                && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+            var onWindow = Raylib.IsCursorOnScreen();
+            if (clicks != null && clicks.TakeHiddenClick(MouseWentDown, MouseWentUp, MouseHeld, onWindow)
+                && Raylib.IsWindowFocused() && onWindow)
                 MouseWentDown = MouseWentUp = true;
         }
         WheelDelta = Raylib.GetMouseWheelMove();

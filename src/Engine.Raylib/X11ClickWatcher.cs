@@ -77,10 +77,10 @@ internal sealed class X11ClickWatcher : IDisposable
     /// True when a whole click remains that raylib did not see: a press and a release, both unmatched, while the
     /// button is not held.
     /// </summary>
-    public bool TakeHiddenClick(bool sawDown, bool sawUp, bool held)
+    public bool TakeHiddenClick(bool sawDown, bool sawUp, bool held, bool onWindow = true)
     {
         var (presses, releases) = Drain();
-        return matcher.Take(presses, releases, sawDown, sawUp, held);
+        return matcher.Take(presses, releases, sawDown, sawUp, held, onWindow);
     }
 
     /// <summary>Forgets what arrived (frames in which the mouse is not read).</summary>
@@ -146,7 +146,11 @@ internal sealed class X11ClickWatcher : IDisposable
 /// Matches the raw presses and releases the X server sent with the edges raylib reported, frame by frame. The two
 /// come over two connections and need not land in the same frame: an edge raylib reports before its raw event is
 /// read is owed to that event (the balance goes below zero) so that the late raw event settles it instead of
-/// passing for a second, hidden click; one quick click had bought a shop's pack twice that way.
+/// passing for a second, hidden click; one quick click had bought a shop's pack twice that way. A whole click
+/// that raylib has not seen is made up one frame after its raw events were read, not in that frame: the raw
+/// events may be read before raylib's own connection has delivered the click and the move that led to it, and
+/// a click made up at once would land where the pointer was a frame before (a tap on a window's close button
+/// bought the pack just bought again) or come twice (raylib's edges arriving in the next frames).
 /// </summary>
 internal sealed class HiddenClickMatcher
 {
@@ -154,19 +158,52 @@ internal sealed class HiddenClickMatcher
     // a missed read), so an old debt cannot swallow a later hidden click.
     private int presses, releases, framesSinceRaw;
     private const int StaleFrames = 30;
+    // An unmatched whole click was there in the last frame: raylib has had one poll of its own to see it.
+    private bool waited;
+    // The raw presses read in the last frame, and the releases still owed by presses made off the window.
+    private int lastPresses, offReleases;
 
-    /// <summary>True when a whole click remains that raylib did not see: a press and a release, while the button is not held.</summary>
-    public bool Take(int rawPresses, int rawReleases, bool sawDown, bool sawUp, bool held)
+    /// <summary>
+    /// True when a whole click remains that raylib did not see: a press and a release, while the button is not
+    /// held, left unmatched for a frame. The raw events come from the whole screen: a press still unmatched while
+    /// the pointer is off the window in the frame after it was read was made elsewhere (on the desktop, then
+    /// dragged in), and neither it nor its release makes a click here.
+    /// </summary>
+    public bool Take(int rawPresses, int rawReleases, bool sawDown, bool sawUp, bool held, bool onWindow = true)
     {
         framesSinceRaw = rawPresses + rawReleases > 0 ? 0 : framesSinceRaw + 1;
         presses += rawPresses - (sawDown ? 1 : 0);
         releases += rawReleases - (sawUp ? 1 : 0);
+        if (!onWindow)
+        {
+            var off = Math.Min(lastPresses, Math.Max(presses, 0));
+            presses -= off;
+            offReleases += off;
+        }
+        lastPresses = rawPresses;
+        var settled = Math.Min(offReleases, Math.Max(releases, 0));
+        releases -= settled;
+        offReleases -= settled;
         if (framesSinceRaw > StaleFrames) Forget();
-        if (held || sawDown || sawUp || presses <= 0 || releases <= 0) return false;
+        if (held || sawDown || sawUp || presses <= 0 || releases <= 0)
+        {
+            waited = false;
+            return false;
+        }
+        if (!waited)
+        {
+            waited = true;
+            return false;
+        }
+        waited = false;
         presses--;
         releases--;
         return true;
     }
 
-    public void Forget() => presses = releases = 0;
+    public void Forget()
+    {
+        presses = releases = lastPresses = offReleases = 0;
+        waited = false;
+    }
 }

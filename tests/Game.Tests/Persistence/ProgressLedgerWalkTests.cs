@@ -6,10 +6,10 @@ namespace StreetChain.Game.Tests.Persistence;
 
 /// <summary>
 /// Random walks over the progress with a fixed seed, through the store's own operations (grants, spends, shop
-/// purchases, infinite energy, hideout awards, goods, wins, the wheel, full saves, pauses with time away, a kill or
-/// a quit and a new start, a newer copy from the server): after every step the assets and counters equal what a
-/// ledger kept beside it says the rules gave and took, a full save stores what is held, and a new start brings
-/// back what was stored.
+/// purchases, infinite energy, hideout awards, goods, wins, the wheel, full saves, play with the countdowns running,
+/// pauses with time away, a kill or a quit and a new start, a newer copy from the server): after every step the
+/// assets and counters equal what a ledger kept beside it says the rules gave and took, a full save stores what is
+/// held, and a new start brings back what was stored with the time away since counted.
 /// </summary>
 public class ProgressLedgerWalkTests
 {
@@ -28,6 +28,15 @@ public class ProgressLedgerWalkTests
         var m = new Model { Inf = u.InfinityEnergyDuration, Exp = u.Experience, Dmg = u.OwnDamage, Hp = u.OwnHealth, Level = u.Level, StarUsed = u.StarUsedCount };
         foreach (var t in Types) m.A[t] = u.GetAsset(t).Value;
         return m;
+    }
+
+    // The offline rules over a time away.
+    private static void Away(Model m, long seconds)
+    {
+        var elapsed = Math.Max(0, seconds);
+        if (m.Inf > 0) m.Inf = Math.Max(0, m.Inf - Mathf.RoundToInt(elapsed / 60f));
+        var e = m.A[UserAssetType.Energy];
+        if (e < 10) m.A[UserAssetType.Energy] = (int)Math.Min(10, e + Math.Floor(elapsed / 600f));
     }
 
     private static string Show(Model m) => string.Join(",", m.A.Select(kv => kv.Key + "=" + kv.Value)) + $" inf={m.Inf} exp={m.Exp} dmg={m.Dmg} hp={m.Hp} lvl={m.Level} su={m.StarUsed}";
@@ -50,7 +59,7 @@ public class ProgressLedgerWalkTests
             var log = new List<string>();
             for (var step = 0; step < 200; step++)
             {
-                var op = rnd.Next(14);
+                var op = rnd.Next(15);
                 var t = Types[rnd.Next(Types.Length)];
                 string desc = "";
                 switch (op)
@@ -88,7 +97,7 @@ public class ProgressLedgerWalkTests
                         var ex = new UserAssetExcangeData { Value = rnd.Next(1, 4), MoneyPrice = rnd.Next(0, 20) };
                         desc = $"inf {ex.Value}h for {ex.MoneyPrice}";
                         var r = w.Store.BuyInfinityEnergy(ex);
-                        if (m.A[UserAssetType.Money] >= ex.MoneyPrice) { Assert.True(r); m.A[UserAssetType.Money] -= ex.MoneyPrice; m.Inf += ex.Value * 60; }
+                        if (m.A[UserAssetType.Money] >= ex.MoneyPrice) { Assert.True(r); m.A[UserAssetType.Money] -= ex.MoneyPrice; m.Inf += ex.Value * 60; GameTimers.Instance.StartInfinityEnergyTimer(); }
                         else Assert.False(r);
                         break;
                     }
@@ -151,6 +160,7 @@ public class ProgressLedgerWalkTests
                         w = new StoreWorld(new FilePreferenceStore(path), clock: clock);
                         m = saved.Clone();
                         var back = GameJson.FromJson<UserData>(storedJson);
+                        Away(m, w.Now - back.LastSavedTimestamp);
                         var now = w.Store.GetUserData();
                         Assert.True(now.Version >= back.Version && now.Version <= back.Version + 1, $"version {back.Version} -> {now.Version}");
                         break;
@@ -162,9 +172,10 @@ public class ProgressLedgerWalkTests
                         var storedJson = w.StoredJson();
                         w.Dispose();
                         w = new StoreWorld(new FilePreferenceStore(path), clock: clock);
-                        saved = m.Clone();
                         var now = w.Store.GetUserData();
                         var back = GameJson.FromJson<UserData>(storedJson);
+                        Away(m, w.Now - back.LastSavedTimestamp);
+                        saved = m.Clone();
                         Assert.True(now.Version >= back.Version && now.Version <= back.Version + 1, $"version {back.Version} -> {now.Version}");
                         break;
                     }
@@ -178,10 +189,7 @@ public class ProgressLedgerWalkTests
                         clock.Advance(TimeSpan.FromSeconds(secs));
                         var nowTs = w.Now;
                         w.Store.OnResume();
-                        var elapsed = Math.Max(0, nowTs - ls);
-                        if (m.Inf > 0) m.Inf = Math.Max(0, m.Inf - Mathf.RoundToInt(elapsed / 60f));
-                        var e = m.A[UserAssetType.Energy];
-                        if (e < 10) m.A[UserAssetType.Energy] = (int)Math.Min(10, e + Math.Floor(elapsed / 600f));
+                        Away(m, nowTs - ls);
                         saved = m.Clone();
                         break;
                     }
@@ -196,6 +204,8 @@ public class ProgressLedgerWalkTests
                         desc = "adopt newer copy twice";
                         Assert.True(w.Store.MergeUserData(GameJson.FromJson<UserData>(text)));
                         m.A[UserAssetType.Ring] += 7;
+                        // The adopted copy counts the time since its own save as time away.
+                        Away(m, w.Now - other.LastSavedTimestamp);
                         saved = m.Clone();
                         var afterFirst = GameJson.ToJson(w.Store.GetUserData());
                         Assert.Equal(afterFirst, w.StoredJson());
@@ -208,6 +218,31 @@ public class ProgressLedgerWalkTests
                         var n = rnd.Next(1, 3);
                         desc = $"wheel {n}";
                         w.Store.DecreaseFortunaTryCount(n);
+                        break;
+                    }
+                    case 14:
+                    {
+                        // Play on with the game open: the energy and infinite-energy countdowns run.
+                        var secs = rnd.Next(1, 900);
+                        desc = $"play {secs}s";
+                        var tries = w.Store.GetUserData().FortunaTryCount;
+                        for (var f = 0; f < secs * 2; f++)
+                        {
+                            clock.Advance(TimeSpan.FromSeconds(0.5));
+                            w.Host.StepFrames(1, 0.5f);
+                        }
+                        var now = Read(w.Store);
+                        var e = m.A[UserAssetType.Energy];
+                        var gained = now.A[UserAssetType.Energy] - e;
+                        var most = e >= 10 ? 0 : Math.Min(10 - e, secs / 300 + 1);
+                        var least = e >= 10 ? 0 : Math.Min(10 - e, secs / 300);
+                        Assert.True(gained >= least && gained <= most, $"seed {seed} step {step}: {secs}s of play from {e} gained {gained}");
+                        m.A[UserAssetType.Energy] = now.A[UserAssetType.Energy];
+                        var used = m.Inf - now.Inf;
+                        var mostMin = Math.Min(m.Inf, secs / 60 + 1);
+                        var leastMin = Math.Min(m.Inf, secs / 60);
+                        Assert.True(used >= leastMin && used <= mostMin, $"seed {seed} step {step}: {secs}s of play used {used} of {m.Inf} minutes");
+                        m.Inf = now.Inf;
                         break;
                     }
                 }

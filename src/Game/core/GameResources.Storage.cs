@@ -114,6 +114,9 @@ public partial class GameResources
     {
         ArgumentNullException.ThrowIfNull(data);
         data.UpdateLastSaved();
+        // While paused the countdowns stand: a save then keeps the pause's stamp, so a game that ends paused (quit
+        // from behind another window, or killed there) still counts the time away from the pause at its next start.
+        if (pausedAt is { } at && data.LastSavedTimestamp > at) data.LastSavedTimestamp = at;
         userData = GameJson.ToJson(data);
         // Said when a figure a player would notice changes (a new Version alone is no change of the player's).
         var held = ProgressFigures.Of(data) with { Version = 0 };
@@ -265,8 +268,8 @@ public partial class GameResources
     // ----- application life -----
 
     // The save time of the last pause, until the resume after it. The desktop's game plays on behind another window
-    // while its countdowns stand, and what it keeps meanwhile (a fight's end, a gift check's answer) stamps the save
-    // time: the time away must still count from the pause, or the energy regained over it was lost (and the
+    // while its countdowns stand, and what it keeps meanwhile (a fight's end, a gift check's answer) is saved with
+    // this stamp: the time away must still count from the pause, or the energy regained over it was lost (and the
     // infinite energy not used up).
     private long? pausedAt;
 

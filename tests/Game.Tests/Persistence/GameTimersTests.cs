@@ -98,6 +98,31 @@ public class GameTimersTests
         Assert.Equal(pausedVersion + 1, w.Stored().Version);
     }
 
+    // The game left paused (quit from behind another window, or killed there after keeping a change): the
+    // countdowns stood since the pause, so the next start counts the time away from the pause, not from the last
+    // save. 60 minutes away give 6 energy points (10 minutes each) and use 60 minutes of infinite energy.
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("kept, then killed")]
+    [InlineData("kept, then quit")]
+    public void TheTimeAwayCountsFromThePauseWhenTheGameEndsPaused(string end)
+    {
+        var clock = new ManualWallClock(StoreWorld.Start);
+        var w = WithEnergy(3, u => u.InfinityEnergyDuration = 100, clock);
+        var prefs = w.Prefs;
+        using (w)
+        {
+            w.Store.OnPause();
+            clock.Advance(TimeSpan.FromMinutes(30));
+            if (end.StartsWith("kept")) { w.Store.Win(); w.Store.SaveUserData(null, false); }
+            clock.Advance(TimeSpan.FromMinutes(30));
+            if (end.EndsWith("quit")) w.Store.OnQuit();
+        }
+        using var again = new StoreWorld(prefs, clock: clock);
+        var u = again.Store.GetUserData();
+        Assert.Equal((9, 40), (u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
+    }
+
     [Fact]
     public void StartingTheTimersTwiceIsRefused()
     {

@@ -117,13 +117,7 @@ public class ProgressRulesTests
     [InlineData("18C1F2A3B4C-A1B")]
     public void TheTimeAwayCountsAtTheStartThatMakesTheSupportId(string? id)
     {
-        var record = StoreWorld.Record(u =>
-        {
-            u.SupportId = id;
-            u.GetAsset(UserAssetType.Energy).Value = 3;
-            u.InfinityEnergyDuration = 60;
-            u.LastSavedTimestamp -= 25 * 60;
-        });
+        var record = LeftAwayRecord(id);
         using var w = new StoreWorld();
         w.StoreRecord(record);
 
@@ -132,6 +126,36 @@ public class ProgressRulesTests
         Assert.False(string.IsNullOrEmpty(u.SupportId));
         Assert.Equal((5, 35), (u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
     }
+
+    [Theory]
+    // The save that stores the new support id must hold the time away already counted: a game killed before its
+    // next save starts again from that stored record, and 25 minutes away still gave 2 energy points and used 25
+    // minutes of infinite energy, neither lost nor given again.
+    [InlineData(null)]
+    [InlineData("18C1F2A3B4C-A1B-C2D-E3F-G4H")]
+    [InlineData("18C1F2A3B4C-A1B")]
+    public void AGameKilledAfterTheStartThatMadeTheSupportIdKeepsTheTimeAway(string? id)
+    {
+        var record = LeftAwayRecord(id);
+        var prefs = new StreetChain.Engine.MemoryPreferenceStore();
+        using (var first = new StoreWorld(prefs))
+        {
+            first.StoreRecord(record);
+            Assert.Equal(5, first.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        }
+        using var again = new StoreWorld(prefs);
+        var u = again.Store.GetUserData();
+        Assert.Equal((5, 35), (u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
+    }
+
+    // A record with the support id given, Energy 3 and an hour of infinite energy, saved 25 minutes ago.
+    private static UserData LeftAwayRecord(string? id) => StoreWorld.Record(u =>
+    {
+        u.SupportId = id;
+        u.GetAsset(UserAssetType.Energy).Value = 3;
+        u.InfinityEnergyDuration = 60;
+        u.LastSavedTimestamp -= 25 * 60;
+    });
 
     [Fact]
     public void ANewQuestConfigurationRebuildsTheListFromTheExperience()

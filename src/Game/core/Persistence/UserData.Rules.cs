@@ -37,23 +37,22 @@ public partial class UserData
     /// <summary>The start-up rules for a record read from storage.</summary>
     public void InitOnStart()
     {
-        // Making a support id saves the record, and every save stamps the save time; the time away is still
-        // counted from the save before this start, or that start would give no energy for it and use no
-        // minutes of infinite energy.
-        var lastSaved = LastSavedTimestamp;
-        var id = GetSupportId();
-        if (id.Count(c => c == '-') == 4)
+        // A missing id, or one of the older kind, is replaced by a new one, which is stored and sent. That save
+        // waits until the time away has been counted: stored before, it would stamp the save time on the record
+        // as it was left, and a game killed before its next save would start again from that stamp, its energy
+        // regained while away lost (and its infinite-energy minutes given back).
+        var madeId = false;
+        if (string.IsNullOrEmpty(SupportId) || SupportId.Count(c => c == '-') == 4)
         {
-            // An id of the older kind: make, store and send a new one.
-            SupportId = null;
-            GetSupportId();
+            SupportId = App.GenerateSupportId();
+            madeId = true;
         }
         Platform = Application.platform.ToString();
-        LastSavedTimestamp = lastSaved;
         InitTimestampOnStart();
         GameTimers.Instance.Init(this);
         App.InitLocationParams(this);
         RebuildQuestsForNewConfiguration();
+        if (madeId) GameResources.Instance.SaveUserData(this, true);
     }
 
     private void RebuildQuestsForNewConfiguration()

@@ -596,4 +596,44 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         Assert.Equal(Translation.Translate(phrases.GetPhrase(EnemyPhraseType.All, index)), fight.HeroPhrases!.ShownText);
         Assert.False(fight.SendHeroPhrase!.interactable);           // locked for a while
     }
+
+    // The catch-up changes the values a chain's strike and health bonus count with, and its message overtakes the
+    // turn record still to come. Bought once a chain of the local turn has been collected, its strike had struck
+    // with the old damage here and struck with the new one in the opponent's replay; bought on the opponent's turn,
+    // it came between that turn's strikes there and before all of them here. It is bought on the local turn's
+    // still board only, where both games stand at the same moment of the fight.
+    [Fact]
+    public void The_catch_up_is_bought_only_on_the_local_turns_still_board()
+    {
+        using var r = new Road(server, localFirst: true, peerHealth: 2000, peerDamage: 400, change: u => u.GetAsset(UserAssetType.Ring).Value = 30);
+        var (hero, enemy) = (r.Fight.heroController!, r.Fight.enemyController!);
+        r.W.Await(() => r.W.Host.Find(SceneNames.FightHelp) != null, "the fight help");
+        r.W.Host.StepSeconds(0.3f);
+        var help = r.W.Get<FightHelpScene>(SceneNames.FightHelp);
+        var button = help.PvpBuyButton!.GetComponent<Button>()!;
+        Assert.True(button.interactable);
+        var unchanged = (hero.Health, hero.Damage, r.User.GetAsset(UserAssetType.Ring).Value);
+
+        r.DrawBestChain();
+        r.W.Host.StepFrames(2);
+        Assert.False(button.interactable);
+        help.OnClickBuyPvp();
+        Assert.Equal(unchanged, (hero.Health, hero.Damage, r.User.GetAsset(UserAssetType.Ring).Value));
+
+        r.Peer.Next("pvp:game:turn", r.W.Pump(), 20);
+        r.W.Await(() => r.Fight.IsNotMyPvpTurn(), "the opponent's turn");
+        r.W.Host.StepFrames(2);
+        Assert.False(button.interactable);
+        help.OnClickBuyPvp();
+        Assert.Equal(unchanged, (hero.Health, hero.Damage, r.User.GetAsset(UserAssetType.Ring).Value));
+        Assert.NotNull(r.W.Host.Find(SceneNames.FightHelp));         // the window waits for the local turn
+
+        r.Forward("pvp:game:enemy-turn-time-is-over");
+        r.W.Await(() => r.Fight.IsMyPvpTurn() && r.Fight.IsTileInputAvaliable && button.interactable, "the local turn's still board");
+        var (healthGap, damageGap) = (enemy.Health - hero.Health, enemy.Damage - hero.Damage);
+        r.W.Click(SceneNames.FightHelp + "/Box/PvpBuyButton");
+        var sent = r.Peer.Next("pvp:game:update-enemy-fight-params", r.W.Pump());
+        Assert.Equal($"{{\"Health\":\"{healthGap}\",\"Damage\":\"{damageGap}\"}}", B64X.FromB64(PvpJson.Text(sent, "data")!));
+        Assert.Equal((enemy.Health, enemy.Damage), (hero.Health, hero.Damage));
+    }
 }

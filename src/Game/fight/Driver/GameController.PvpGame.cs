@@ -202,6 +202,9 @@ public sealed partial class GameController
 
     // ----- the opponent's catch-up -----
 
+    /// <summary>The local player's PvP catch-up may be bought now: on the local turn, its board still and waiting for a chain.</summary>
+    internal bool PvpCatchUpMayBeBought => pvpSession is { IsMyTurn: true } && IsTileInputAvaliable && BoardIdle && levelEnd.Asked == null;
+
     /// <summary>"pvp:game:update-enemy-fight-params": the opponent bought its catch-up (the relayed JSON).</summary>
     public void OnUpdateEnemyFightParams(string json)
     {

@@ -41,15 +41,23 @@ public partial class FightHelpScene
         if (pvpController != null && !isLock) ShowCatchUp();
     }
 
-    // The gaps as they stand (the fight goes on under the window); the button is usable only while one is open.
+    // The gaps as they stand (the fight goes on under the window); the button is usable only while one is open,
+    // and only at a moment both games share.
     private void ShowCatchUp()
     {
         var (health, damage) = CatchUp();
         var inv = CultureInfo.InvariantCulture;
         if (HealthRatioText != null) HealthRatioText.text = "+" + health.ToString(inv);
         if (DamageRatioText != null) DamageRatioText.text = "+" + damage.ToString(inv);
-        if (PvpBuyButton?.GetComponent<Button>() is { } button) button.interactable = health > 0 || damage > 0;
+        if (PvpBuyButton?.GetComponent<Button>() is { } button) button.interactable = (health > 0 || damage > 0) && CatchUpMayBeBought;
     }
+
+    // The opponent's game takes the catch-up as its message comes, before the record of the turn under way. That is
+    // the moment of this game too only while the local turn's board waits for its chain: once a chain of it has been
+    // collected, its strike and health bonus had counted here with the values before the catch-up and counted with
+    // the new ones in the opponent's replay; on the opponent's turn the catch-up came between that turn's strikes
+    // there and before all of them here (a killing strike killed in one game only).
+    private static bool CatchUpMayBeBought => GameController.Instance is not { pvpSession: not null } fight || fight.PvpCatchUpMayBeBought;
 
     /// <summary>
     /// The PvP catch-up: the gaps are taken at this moment; with none nothing is charged and the window closes.
@@ -58,7 +66,7 @@ public partial class FightHelpScene
     /// </summary>
     public void OnClickBuyPvp()
     {
-        if (isLock || IsClosing || pvpController == null || ClosedByFightsEnd()) return;
+        if (isLock || IsClosing || pvpController == null || ClosedByFightsEnd() || !CatchUpMayBeBought) return;
         var (health, damage) = CatchUp();
         if (health <= 0 && damage <= 0)
         {

@@ -74,4 +74,25 @@ public class WindowRaceTests
         Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
         Assert.False(gc.IsPaused);
     }
+    // "Repeat" pressed on the pause window while it fades out after its close: the fight's new load empties the
+    // window stack at once, while the window still fades. The fade's end must then close nothing more (no window
+    // is left to close, and the load takes this one with the old fight): the fight starts again, with no error.
+    [Fact]
+    public void RepeatPressedOnThePauseWindowWhileItFadesOutRestartsTheFightQuietly()
+    {
+        using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
+        var gc = w.StartFight();
+        gc.OnPauseButton();
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        var repeat = w.Find(SceneNames.LevelSettings + "/Box/RepeatButton/Button");
+        w.Click(SceneNames.LevelSettings + "/Box/CloseButton");
+        w.Host.StepFrames(5);                          // late in the fade, so it ends before the new fight is there
+        w.Host.Click(((RectTransform)repeat.transform).GetWorldRect().center);
+        Assert.True(w.Scenes.IsLoading);
+        w.Host.RunUntil(() => EngineObject.FindObjectOfType<GameController>() is { } again && again != gc, 300);
+        w.RunUntilScene(SceneNames.Game);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+        Assert.Empty(w.Errors);
+    }
 }

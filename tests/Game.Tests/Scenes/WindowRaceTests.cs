@@ -60,9 +60,7 @@ public class WindowRaceTests
     public void TheRescueWindowOpenedWhileThePauseWindowFadesOutStays()
     {
         using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
-        var gc = w.StartFight();
-        gc.OnPauseButton();
-        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        var gc = PausedFight(w);
         gc.heroController!.Health = 0;
         gc.LevelFailure(0.05f);
         w.Host.StepSeconds(1f);
@@ -74,6 +72,7 @@ public class WindowRaceTests
         Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
         Assert.False(gc.IsPaused);
     }
+
     // "Repeat" pressed on the pause window while it fades out after its close: the fight's new load empties the
     // window stack at once, while the window still fades. The fade's end must then close nothing more (no window
     // is left to close, and the load takes this one with the old fight): the fight starts again, with no error.
@@ -81,9 +80,7 @@ public class WindowRaceTests
     public void RepeatPressedOnThePauseWindowWhileItFadesOutRestartsTheFightQuietly()
     {
         using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
-        var gc = w.StartFight();
-        gc.OnPauseButton();
-        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        var gc = PausedFight(w);
         var repeat = w.Find(SceneNames.LevelSettings + "/Box/RepeatButton/Button");
         w.Click(SceneNames.LevelSettings + "/Box/CloseButton");
         w.Host.StepFrames(5);                          // late in the fade, so it ends before the new fight is there
@@ -94,5 +91,14 @@ public class WindowRaceTests
         Assert.Empty(w.Scenes.OpenWindows);
         Assert.Equal(0, w.Host.World.ExceptionCount);
         Assert.Empty(w.Errors);
+    }
+
+    // A fight with its pause window open.
+    private static GameController PausedFight(GameWorld w)
+    {
+        var gc = w.StartFight();
+        gc.OnPauseButton();
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        return gc;
     }
 }

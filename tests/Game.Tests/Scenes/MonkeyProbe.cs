@@ -11,7 +11,8 @@ namespace StreetChain.Game.Tests.Scenes;
 /// (mostly on the buttons on screen), the back key, Enter, pauses, window sizes and the clock moving on; after
 /// every frame the invariants a player relies on, and every 1500 frames the way back to the location map by the
 /// back key and the visible ways out. The suite runs one fixed seed; MONKEY_SEED, MONKEY_SEEDS and MONKEY_FRAMES
-/// run more (the money, energy and ring gains it saw are in the test's output, with where they happened).
+/// run more, and MONKEY_SERVER_URL and
+/// MONKEY_PVP_URL play against running servers (the asset gains it saw and the scenes it opened are in the output).
 /// </summary>
 public class MonkeyProbe
 {
@@ -34,7 +35,16 @@ public class MonkeyProbe
     {
         var frames = int.Parse(Environment.GetEnvironmentVariable("MONKEY_FRAMES") ?? "3000");
         var rnd = new System.Random(seed);
-        using var w = new GameWorld(realFight: true, seed: seed);
+        // MONKEY_SERVER_URL and MONKEY_PVP_URL point the game at a running game server and PvP server.
+        var server = Environment.GetEnvironmentVariable("MONKEY_SERVER_URL");
+        var pvp = Environment.GetEnvironmentVariable("MONKEY_PVP_URL");
+        using var w = new GameWorld(realFight: true, seed: seed, http: server != null ? HttpClientTransport.Shared : null, content: c =>
+        {
+            var settings = c.LoadText(GameResources.SettingsPath)!;
+            if (server != null) settings = System.Text.RegularExpressions.Regex.Replace(settings, "(?m)^baseUrl=.*$", "baseUrl=" + server);
+            if (pvp != null) settings = System.Text.RegularExpressions.Regex.Replace(settings, "(?m)^pvpUrl=.*$", "pvpUrl=" + pvp);
+            c.Set(GameResources.SettingsPath, settings);
+        });
         WindowGallery.WriteSampleProgress("en");
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         Assert.True(w.Host.RunUntil(() => w.ActiveScene is SceneNames.Location or SceneNames.City, 900), "no map");
@@ -44,6 +54,7 @@ public class MonkeyProbe
         var last = Assets(w);
         var mismatch = 0;
         var notLoaded = 0;
+        var strayFrames = 0;
         var paused = false;
         var frame = 0;
 
@@ -62,6 +73,11 @@ public class MonkeyProbe
             var missing = w.Scenes.OpenWindows.Where(name => !w.Host.World.Scenes.IsLoaded(name)).ToList();
             notLoaded = missing.Count > 0 ? notLoaded + 1 : 0;
             if (notLoaded == 3) Fault("window in stack not loaded: " + string.Join(",", missing));
+            // A closed window is gone once its unload is through; one still loaded long after is left over.
+            var stray = w.Host.World.Scenes.Loaded.Select(s => s.name)
+                .Where(n => n != w.ActiveScene && !w.Scenes.OpenWindows.Contains(n) && n != w.Host.World.Scenes.Persistent.name).ToList();
+            strayFrames = stray.Count > 0 && !w.Scenes.IsLoading ? strayFrames + 1 : 0;
+            if (strayFrames == 60) Fault("window loaded but off the stack: " + string.Join(",", stray));
             if (w.Scenes.GetCurrentScene() is { } top && w.Host.World.Scenes.IsLoaded(top))
             {
                 var ws = EngineObject.FindObjectsOfType<WindowScene>().FirstOrDefault(x => x.gameObject.scene.name == top);
@@ -97,7 +113,14 @@ public class MonkeyProbe
             }
         }
 
-        void Step() { w.Host.Step(); frame++; Check(); }
+        // With servers, real time passes between frames for their replies to come.
+        void Step()
+        {
+            if (server != null || pvp != null) Thread.Sleep(1);
+            w.Host.Step();
+            frame++;
+            Check();
+        }
 
         for (var n = 0; n < frames; n++)
         {
@@ -118,6 +141,9 @@ public class MonkeyProbe
                 w.Host.World.ScreenWidth = width; w.Host.World.ScreenHeight = width * 16 / 9;
             }
             else if (roll < 0.135) w.Clock.UtcNow += TimeSpan.FromMinutes(rnd.Next(1, 90));
+            else if (roll < 0.14) input.Scroll(rnd.Next(-3, 4));
+            else if (roll < 0.142) input.TapKey(KeyCode.Tab);
+            else if (roll < 0.146) input.Type(Typed[rnd.Next(Typed.Length)]);
             Step();
             if (n % 1500 == 1499)
             {
@@ -126,8 +152,12 @@ public class MonkeyProbe
             }
         }
         output.WriteLine(string.Join("\n", log.Take(400)));
+        output.WriteLine("opened: " + string.Join(", ", w.Opened.GroupBy(n => n).Select(g => g.Key + " " + g.Count())));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    // Texts typed into whatever field has the keyboard: plain names, quotes, other scripts, a long line.
+    private static readonly string[] Typed = { "Ana", "\"'<>&;--", "Кент", "  ", new string('x', 300), "\u0001\t", "😀" };
 
     private static IReadOnlyList<string> Phrases(GameWorld w) =>
         (IReadOnlyList<string>)typeof(GameResources).GetProperty("PassPhrases", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(w.Store)!;

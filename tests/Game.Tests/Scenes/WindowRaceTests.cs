@@ -73,20 +73,31 @@ public class WindowRaceTests
         Assert.False(gc.IsPaused);
     }
 
-    // "Repeat" pressed on the pause window while it fades out after its close: the fight's new load empties the
-    // window stack at once, while the window still fades. The fade's end must then close nothing more (no window
-    // is left to close, and the load takes this one with the old fight): the fight starts again, with no error.
-    [Fact]
-    public void RepeatPressedOnThePauseWindowWhileItFadesOutRestartsTheFightQuietly()
+    // The way into a fight pressed on a window while it fades out after its close ("Restart" on the pause window,
+    // "Start" on the level's start window): the fight's load empties the window stack at once, while the window
+    // still fades. The fade's end must then close nothing more (no window is left to close, and the load takes
+    // this one with the old scene): the fight starts, with no error.
+    [Theory]
+    [InlineData(SceneNames.LevelSettings, "Box/RepeatButton/Button")]
+    [InlineData(SceneNames.LevelTarget, "Box/StartButton/Button")]
+    public void TheWayIntoAFightPressedOnAWindowWhileItFadesOutStartsTheFightQuietly(string window, string button)
     {
         using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
-        var gc = PausedFight(w);
-        var repeat = w.Find(SceneNames.LevelSettings + "/Box/RepeatButton/Button");
-        w.Click(SceneNames.LevelSettings + "/Box/CloseButton");
-        w.Host.StepFrames(5);                          // late in the fade, so it ends before the new fight is there
-        w.Host.Click(((RectTransform)repeat.transform).GetWorldRect().center);
+        GameController? before = null;
+        if (window == SceneNames.LevelSettings) before = PausedFight(w);
+        else
+        {
+            w.Click("HistoryRolick/NextButton");
+            w.RunUntilScene(SceneNames.Location);
+            w.TapLevel(1);
+            Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(window), 30));
+        }
+        var press = w.Find(window + "/" + button);
+        w.Click(window + "/Box/CloseButton");
+        w.Host.StepFrames(5);                          // late in the fade, so it ends before the fight is there
+        w.Host.Click(((RectTransform)press.transform).GetWorldRect().center);
         Assert.True(w.Scenes.IsLoading);
-        w.Host.RunUntil(() => EngineObject.FindObjectOfType<GameController>() is { } again && again != gc, 300);
+        w.Host.RunUntil(() => EngineObject.FindObjectOfType<GameController>() is { } fight && fight != before, 300);
         w.RunUntilScene(SceneNames.Game);
         Assert.Empty(w.Scenes.OpenWindows);
         Assert.Equal(0, w.Host.World.ExceptionCount);

@@ -11,8 +11,8 @@ namespace StreetChain.Game.Tests.Scenes;
 /// (mostly on the buttons on screen), the back key, Enter, pauses, window sizes and the clock moving on; after
 /// every frame the invariants a player relies on, and every 1500 frames the way back to the location map by the
 /// back key and the visible ways out. The suite runs one fixed seed; MONKEY_SEED, MONKEY_SEEDS and MONKEY_FRAMES
-/// run more, and MONKEY_SERVER_URL and
-/// MONKEY_PVP_URL play against running servers (the asset gains it saw and the scenes it opened are in the output).
+/// run more, and MONKEY_SERVER_URL and MONKEY_PVP_URL play against running servers (the asset gains it saw and the
+/// scenes it opened are in the output).
 /// </summary>
 public class MonkeyProbe
 {
@@ -57,6 +57,8 @@ public class MonkeyProbe
         var strayFrames = 0;
         var paused = false;
         var frame = 0;
+        var lastClosed = "";
+        w.Scenes.onUnloadScene += (name, _) => lastClosed = $"{name} closed at f{frame}";
 
         void Fault(string what)
         {
@@ -102,7 +104,7 @@ public class MonkeyProbe
             mismatch = bad ? mismatch + 1 : 0;
             var now = Assets(w);
             foreach (var t in new[] { UserAssetType.Money, UserAssetType.Energy, UserAssetType.Ring, UserAssetType.Mobile })
-                if (now[t] > last[t]) log.Add($"f{frame} {t} +{now[t] - last[t]} in {w.ActiveScene} [{string.Join(",", w.Scenes.OpenWindows)}]");
+                if (now[t] > last[t]) log.Add($"f{frame} {t} +{now[t] - last[t]} in {w.ActiveScene} [{string.Join(",", w.Scenes.OpenWindows)}] ({lastClosed})");
             last = now;
             // The save is readable.
             var stored = w.Prefs.GetString(GameResources.USER_DATA_KEY);

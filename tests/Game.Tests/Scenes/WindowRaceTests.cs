@@ -60,9 +60,7 @@ public class WindowRaceTests
     public void TheRescueWindowOpenedWhileThePauseWindowFadesOutStays()
     {
         using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
-        var gc = w.StartFight();
-        gc.OnPauseButton();
-        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        var gc = PausedFight(w);
         gc.heroController!.Health = 0;
         gc.LevelFailure(0.05f);
         w.Host.StepSeconds(1f);
@@ -73,5 +71,45 @@ public class WindowRaceTests
         Assert.False(w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings));
         Assert.True(w.Host.World.Scenes.IsLoaded(SceneNames.LevelFailureHelp));
         Assert.False(gc.IsPaused);
+    }
+
+    // The way into a fight pressed on a window while it fades out after its close ("Restart" on the pause window,
+    // "Start" on the level's start window): the fight's load empties the window stack at once, while the window
+    // still fades. The fade's end must then close nothing more (no window is left to close, and the load takes
+    // this one with the old scene): the fight starts, with no error.
+    [Theory]
+    [InlineData(SceneNames.LevelSettings, "Box/RepeatButton/Button")]
+    [InlineData(SceneNames.LevelTarget, "Box/StartButton/Button")]
+    public void TheWayIntoAFightPressedOnAWindowWhileItFadesOutStartsTheFightQuietly(string window, string button)
+    {
+        using var w = new GameWorld(realFight: true).Boot(SceneNames.HistoryRolick);
+        GameController? before = null;
+        if (window == SceneNames.LevelSettings) before = PausedFight(w);
+        else
+        {
+            w.Click("HistoryRolick/NextButton");
+            w.RunUntilScene(SceneNames.Location);
+            w.TapLevel(1);
+            Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(window), 30));
+        }
+        var press = w.Find(window + "/" + button);
+        w.Click(window + "/Box/CloseButton");
+        w.Host.StepFrames(5);                          // late in the fade, so it ends before the fight is there
+        w.Host.Click(((RectTransform)press.transform).GetWorldRect().center);
+        Assert.True(w.Scenes.IsLoading);
+        w.Host.RunUntil(() => EngineObject.FindObjectOfType<GameController>() is { } fight && fight != before, 300);
+        w.RunUntilScene(SceneNames.Game);
+        Assert.Empty(w.Scenes.OpenWindows);
+        Assert.Equal(0, w.Host.World.ExceptionCount);
+        Assert.Empty(w.Errors);
+    }
+
+    // A fight with its pause window open.
+    private static GameController PausedFight(GameWorld w)
+    {
+        var gc = w.StartFight();
+        gc.OnPauseButton();
+        Assert.True(w.Host.RunUntil(() => w.Host.World.Scenes.IsLoaded(SceneNames.LevelSettings), 10));
+        return gc;
     }
 }

@@ -82,13 +82,15 @@ public abstract class WindowScene : MonoBehaviour
 
     // The window that closes is the top one. A window that something opened over this one while it faded out
     // stays: this window goes by its own name then (closing the top would take the new window and leave this
-    // one up for good, its close already spent).
+    // one up for good, its close already spent). A scene load that began while it faded out (its own "Repeat",
+    // say) has emptied the stack already and takes this window with the old scene: there is nothing to close.
     private void UnloadSelf(object? retVal)
     {
         var controller = SceneController.Instance;
         var mine = gameObject.scene.name;
         if (controller == null) Debug.LogError("No scene controller to close the window");
         else if (controller.IsSceneEist(mine) && controller.GetCurrentScene() != mine) controller.UnloadScene(mine, retVal);
+        else if (!controller.IsSceneEist(mine) && controller.IsLoading) return;
         else controller.UnloadCurrentScene(retVal);
     }
 

@@ -55,7 +55,7 @@ public partial class GameResources
     };
 
     /// <summary>The pass phrases that open stored entries: the current one, then the earlier ones.</summary>
-    private IReadOnlyList<string> PassPhrases
+    internal IReadOnlyList<string> PassPhrases
     {
         get
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using StreetChain.Engine;
 using StreetChain.Game;
 using Xunit.Abstractions;
@@ -161,8 +160,7 @@ public class MonkeyProbe
     // Texts typed into whatever field has the keyboard: plain names, quotes, other scripts, a long line.
     private static readonly string[] Typed = { "Ana", "\"'<>&;--", "Кент", "  ", new string('x', 300), "\u0001\t", "😀" };
 
-    private static IReadOnlyList<string> Phrases(GameWorld w) =>
-        (IReadOnlyList<string>)typeof(GameResources).GetProperty("PassPhrases", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(w.Store)!;
+    private static IReadOnlyList<string> Phrases(GameWorld w) => w.Store.PassPhrases;
 
     private static Dictionary<UserAssetType, int> Assets(GameWorld w)
     {

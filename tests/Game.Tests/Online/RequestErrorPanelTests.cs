@@ -112,7 +112,9 @@ public class RequestErrorPanelTests
         public async Task<HttpTransportResult> SendAsync(HttpTransportRequest request)
         {
             if (!request.Url.Contains(HttpRequester.URL_PROMO_GENERATE_CODE, StringComparison.Ordinal)) return new HttpTransportResult(null, "refused");
-            await Task.Yield();
+            // Faulted before the call returns: a fault left to another thread may land after any number of frames
+            // on a busy machine, past the frames the test waits for the panel.
+            await Task.CompletedTask;
             throw new NullReferenceException("a fault in sending");
         }
     }

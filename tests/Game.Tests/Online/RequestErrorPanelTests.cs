@@ -103,13 +103,18 @@ public class RequestErrorPanelTests
         Assert.Equal(kept + offset, w.Store.GetLocalData().SrvTime);
     }
 
-    /// <summary>A network whose sending throws, as a fault of the code would (the real one answers every network failure).</summary>
+    /// <summary>A network whose sending of the gang code request throws, as a fault of the code would (the real one
+    /// answers every network failure). The start-up's own requests (the progress save, the social check) fail as a
+    /// plain network failure: thrown too, their faults could land after the test has read the exception count.</summary>
     private sealed class ThrowingTransport : IHttpTransport
     {
         public bool IsAvailable => true;
         public async Task<HttpTransportResult> SendAsync(HttpTransportRequest request)
         {
-            await Task.Yield();
+            if (!request.Url.Contains(HttpRequester.URL_PROMO_GENERATE_CODE, StringComparison.Ordinal)) return new HttpTransportResult(null, "refused");
+            // Faulted before the call returns: a fault left to another thread may land after any number of frames
+            // on a busy machine, past the frames the test waits for the panel.
+            await Task.CompletedTask;
             throw new NullReferenceException("a fault in sending");
         }
     }

@@ -149,10 +149,12 @@ public sealed class RefillSceneTests : IDisposable
     // examination that was due must still come once the game is back, or a board without a chain stays unmixed
     // and the fight can go no further. The fight itself plays on behind another window: a turn drawn just before
     // the click away (or the opponent's, in PvP) ends there and asks for its examination while the timers stand.
+    // A second stop of the timers before they start again (two pause notices) keeps the waiting examination.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_idle_board_is_still_examined_when_the_game_was_paused_while_it_waited(bool askedWhilePaused)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_idle_board_is_still_examined_when_the_game_was_paused_while_it_waited(bool askedWhilePaused, bool stoppedTwice)
     {
         var gc = Start(1);
         var rules = gc.rules!;
@@ -163,6 +165,7 @@ public sealed class RefillSceneTests : IDisposable
         gc.ScheduleExamination();
         host.StepSeconds(1f);
         if (!askedWhilePaused) GameResources.Instance.OnPause();
+        if (stoppedTwice) GameTimers.Instance.Stop();
         host.StepSeconds(5f);
         Assert.False(rules.consistencyIsChecked);
         GameResources.Instance.OnResume();

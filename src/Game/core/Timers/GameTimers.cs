@@ -152,8 +152,10 @@ public sealed class GameTimers
         {
             var energy = service.GetTimer(ENERGY_TIMER_CODE);
             if (energy != null) prevEnergyTimerCount = energy.GetCurCount();
-            examinationDue = service.GetTimer(CHECK_CONSISTENCY_TIMER_CODE)?.IsStarted() == true;
-            pvpWaitHeld = service.GetTimer(PVP_WAIT_TIMER_CODE)?.IsStarted() == true;
+            // A second stop before a start (two pause notices in a row) finds the waits already stopped: what the
+            // first stop held stays held, or the board's examination never came back and the fight stood still.
+            examinationDue = service.GetTimer(CHECK_CONSISTENCY_TIMER_CODE)?.IsStarted() == true || (!init && examinationDue);
+            pvpWaitHeld = service.GetTimer(PVP_WAIT_TIMER_CODE)?.IsStarted() == true || (!init && pvpWaitHeld);
             service.StopAll(new[] { PVP_WAIT_TIMER_CODE });
         }
         onClearFriendsCache?.Invoke();

@@ -288,8 +288,8 @@ public partial class GameResources
     /// </summary>
     public void OnResume()
     {
+        // Every save since the pause kept its stamp (saveUserDataLocal): the time away counts from the pause.
         var data = GetUserData();
-        if (pausedAt is { } at && data.LastSavedTimestamp > at) data.LastSavedTimestamp = at;
         pausedAt = null;
         data.InitTimestampOnStart();
         // A resume without a pause before it (the first notice after start may be either) must not start the

@@ -98,6 +98,29 @@ public class GameTimersTests
         Assert.Equal(pausedVersion + 1, w.Stored().Version);
     }
 
+    // Energy changed behind another window, where the game plays on while its countdowns stand (a result scene's
+    // award, a level paid just before the click away): the countdown stays where the pause left it and the time
+    // away is counted once, by the resume. It ran on unheard before: its seconds counted twice (a point too many), or
+    // it ended unheard and started again from the full time (the seconds already counted lost).
+    [Theory]
+    [InlineData(1, 10, 6, 120)]  // 3 + 1 and two points for 25 minutes away; it had ended unheard (300 left)
+    [InlineData(-1, 1, 4, 120)]  // 3 - 1 and two points; it had counted a minute of the time away (60 left)
+    [InlineData(7, 0, 10, null)] // up to the maximum: no countdown after the resume
+    public void EnergyChangedWhilePausedLeavesTheCountdownToTheResume(int change, int minutesPlayedOn, int after, int? countdown)
+    {
+        using var w = WithEnergy(3);
+        w.Host.StepSeconds(180, Frame);
+        w.Store.OnPause();
+        Assert.True(w.Store.ChangeUserAsset(UserAssetType.Energy, change, false));
+        w.Host.StepSeconds(minutesPlayedOn * 60, 1f);
+        w.Clock.Advance(TimeSpan.FromMinutes(25));
+        w.Store.OnResume();
+
+        var timer = Get(w, GameTimers.ENERGY_TIMER_CODE);
+        Assert.Equal(after, w.Store.GetUserData().GetAsset(UserAssetType.Energy).Value);
+        Assert.Equal(countdown, timer?.IsStarted() == true ? timer.GetCurCount() : null);
+    }
+
     // The game left paused (quit from behind another window, or killed there after keeping a change): the
     // countdowns stood since the pause, so the next start counts the time away from the pause, not from the last
     // save. 60 minutes away give 6 energy points (10 minutes each) and use 60 minutes of infinite energy.

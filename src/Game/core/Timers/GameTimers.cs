@@ -58,6 +58,9 @@ public sealed class GameTimers
     private bool examinationDue;
     // The PvP wait runs on through a pause, but no one hears its end until the timers start again.
     private bool pvpWaitHeld;
+    // Stopped by a pause and not started since. The desktop's game plays on behind another window meanwhile, and
+    // energy may change there: the countdown is then left where the pause kept it, for the resume to start.
+    private bool stopped;
 
     // Wall-clock seconds of the energy countdown's ticks of the last hour. A phone stops the timers while an
     // advert plays, and the watching time is credited afterwards; the desktop's advert plays over a running game,
@@ -79,6 +82,7 @@ public sealed class GameTimers
         if (service == null) return;
         if (init && ReferenceEquals(attached, service)) throw new ArgumentException("Timers Initialized again");
         Detach();
+        stopped = false;
         StartRecordTimers(service, uData, false);
         service.onTimer += OnTimer;
         attached = service;
@@ -161,6 +165,7 @@ public sealed class GameTimers
         onClearFriendsCache?.Invoke();
         ParametersController.Instance.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false);
         Detach();
+        stopped = true;
     }
 
     private void Detach()
@@ -170,10 +175,14 @@ public sealed class GameTimers
         init = false;
     }
 
+    /// <summary>
+    /// Runs the energy countdown, on from the seconds a pause kept. While the timers stand (paused) nothing starts:
+    /// a countdown run then was heard by no one, and its seconds were counted again by the resume's time away.
+    /// </summary>
     public void StartEnergyTimer()
     {
         var service = Service;
-        if (service == null) return;
+        if (service == null || stopped) return;
         var timer = service.AddTimer(ENERGY_TIMER_CODE);
         if (timer.IsStarted()) return;
         timer.SetPeriod(1f).SetCount(EnergyCount()).Start();
@@ -184,7 +193,12 @@ public sealed class GameTimers
         }
     }
 
-    public void StopEnergyTimer() => Service?.GetTimer(ENERGY_TIMER_CODE)?.Stop();
+    /// <summary>Stops the energy countdown (at the maximum): the next one starts from the full time, also after a pause.</summary>
+    public void StopEnergyTimer()
+    {
+        if (stopped) prevEnergyTimerCount = 0;
+        Service?.GetTimer(ENERGY_TIMER_CODE)?.Stop();
+    }
 
     public void StartInfinityEnergyTimer()
     {

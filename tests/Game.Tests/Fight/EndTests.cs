@@ -325,6 +325,23 @@ public sealed class FightEndSceneTests : IDisposable
         Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
     }
 
+    // The game closed during the win's last half second: the win counts and is saved, as its end would have; it
+    // counted neither a win nor a loss before.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_game_while_the_win_is_on_its_way_counts_the_win(bool pvp)
+    {
+        var gc = StartedWithResultScenes(pvp);
+        var user = GameResources.Instance.GetUserData();
+        var (level, wins, losses, version) = (user.Level, user.Win, user.Loss, user.Version);
+        gc.LevelSuccess(0.5f);
+        host!.World.BroadcastQuit();
+        user = GameResources.Instance.GetUserData();
+        Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
+        Assert.True(user.Version > version, "the win was not saved");
+    }
+
     // Giving up once the fight is lost (the window closed over the failure scene) counts no second loss.
     [Theory]
     [InlineData(false)]

@@ -16,7 +16,16 @@ public sealed class FightEnding
     /// <summary>The delayed win: the level counts in the player's progress and the success scene loads.</summary>
     public void FinishWin()
     {
-        if (fight.levelEnd.Asked != LevelEndKind.Success || !fight.levelEnd.Finish()) return;
+        if (RecordWin()) LoadResultScene(GameController.LevelSuccessScene);
+    }
+
+    /// <summary>
+    /// The win asked for counts in the player's progress now (also when the game closes during the win's delay);
+    /// false when no win is on its way or it has counted already.
+    /// </summary>
+    public bool RecordWin()
+    {
+        if (fight.levelEnd.Asked != LevelEndKind.Success || !fight.levelEnd.Finish()) return false;
         fight.IsTileInputAvaliable = false;
         if (App.IsPvpMode)
         {
@@ -30,7 +39,7 @@ public sealed class FightEnding
             AnalyticEvents.sendLevelSuccess();
             if (RunState.FightCounts) GameResources.Instance.LevelSuccess(App.CurrentLevel);
         }
-        LoadResultScene(GameController.LevelSuccessScene);
+        return true;
     }
 
     /// <summary>

@@ -118,16 +118,22 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// Closing the game in a PvP fight that has begun and is not yet won gives it up: the loss counts in the
-    /// player's record, as when the player gives up or the connection breaks (the server tells the opponent of the
-    /// departure). The progress is saved here, whichever quit notice comes first, and the fight's marker is
-    /// cleared after it, so the next start does not count the fight again.
+    /// Closing the game while a win is on its way (the short delay of its last animations) counts the win, solo
+    /// or PvP, as its end would have. Closing it in a PvP fight that has begun and is not yet won gives it up: the
+    /// loss counts in the player's record, as when the player gives up or the connection breaks (the server tells
+    /// the opponent of the departure). The progress is saved here, whichever quit notice comes first, and the
+    /// fight's marker is cleared after it, so the next start does not count the fight again.
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        if (!App.IsPvpMode) return;
         try
         {
+            if (Ending.RecordWin())
+            {
+                GameResources.Instance.OnQuit();
+                return;
+            }
+            if (!App.IsPvpMode) return;
             if (isStartPvpGame && !enemyLoss && !levelEnd.Ended && levelEnd.Asked != LevelEndKind.Success)
             {
                 GameResources.Instance.Loss();
@@ -137,7 +143,7 @@ public sealed partial class GameController
         }
         catch (Exception e) when (e is GameConfigException or InvalidOperationException)
         {
-            Debug.LogWarning("The PvP loss was not saved at quit: " + e.Message);
+            Debug.LogWarning("The fight's end was not saved at quit: " + e.Message);
         }
     }
 

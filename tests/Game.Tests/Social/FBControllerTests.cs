@@ -63,6 +63,58 @@ public sealed class FBControllerTests
     }
 
     /// <summary>
+    /// The social service: its answers about the session wait until the test lets it refuse the session (as it
+    /// answers one it never issued or has ended). The game server is not reached.
+    /// </summary>
+    private sealed class RefusingSocialService : IHttpTransport
+    {
+        private readonly TaskCompletionSource<HttpTransportResult> refusal = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool IsAvailable => true;
+
+        public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) =>
+            request.Url.EndsWith("/social/me", StringComparison.Ordinal) ? refusal.Task : Task.FromResult(new HttpTransportResult(null, "unreachable"));
+
+        public void Refuse() => refusal.TrySetResult(new HttpTransportResult("""{"error":"not logged in"}""", "HTTP/1.1 401 Unauthorized"));
+    }
+
+    /// <summary>
+    /// A session kept from an earlier run that the service refuses, answered while the friends window is open: the
+    /// game logs out as by the log-out button (the map hears it) and the window that showed the player logged in
+    /// closes. Before, the window stayed as if logged in and no one heard of the log-out.
+    /// </summary>
+    [Fact]
+    public void AKeptSessionTheServiceRefusesLogsOutAsTheButtonDoesAndClosesTheFriendsWindow()
+    {
+        var service = new RefusingSocialService();
+        SocialSdk.BaseUrl = "http://127.0.0.1:9";
+        var heard = 0;
+        void OnLogout() => heard++;
+        FBController.onLogout += OnLogout;
+        try
+        {
+            using var w = new GameWorld(http: service);
+            var local = w.Store.GetLocalData();
+            local.SocialToken = new string('Q', 43);
+            local.SocialUserId = "u0123456789abcdef";
+            local.SocialTokenExpires = new DateTimeOffset(GameWorld.Start).AddDays(5).ToUnixTimeSeconds();
+            w.Store.SaveLocalData();
+            w.Boot(SceneNames.HistoryRolick);
+            Assert.True(Account.Instance.IsLogged);
+            w.OpenWindow(SceneNames.FBLogged, null);
+
+            service.Refuse();
+            Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.FBLogged), 300), "the friends window stayed open");
+            Assert.False(Account.Instance.IsLogged);
+            Assert.Equal(1, heard);
+        }
+        finally
+        {
+            FBController.onLogout -= OnLogout;
+            SocialSdk.BaseUrl = null;
+        }
+    }
+
+    /// <summary>
     /// An invitation's answer: cancelled tells so in red, sent in green with the one invitation event; an error goes
     /// to the error panel; an answer with neither says nothing. Only a sent invitation is reported.
     /// </summary>

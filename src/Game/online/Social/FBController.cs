@@ -83,6 +83,31 @@ public class FBController : MonoBehaviour
 
     public static void ClearFriendsCache() => friends = null;
 
+    // The controllers of the scenes open now: a session the service ended reaches their listeners as a log-out.
+    private static event Action? sessionEnded;
+
+    protected override void OnEnable() => sessionEnded += OnSessionEnded;
+
+    protected override void OnDisable() => sessionEnded -= OnSessionEnded;
+
+    private void OnSessionEnded()
+    {
+        if (this.IsAlive() && isActiveAndEnabled) fBCallback?.OnFBLogout();
+    }
+
+    /// <summary>
+    /// The service refused the session kept from an earlier run (its forgetting is the SDK's): the game logs out
+    /// as by the log-out button, so that the open social window and the map stop showing the player logged in.
+    /// </summary>
+    public static void EndRefusedSession()
+    {
+        Account.Instance.AccessToken = null;
+        Account.Instance.ClearUser();
+        ClearFriendsCache();
+        onLogout?.Invoke();
+        sessionEnded?.Invoke();
+    }
+
     /// <summary>Fills the cache of this world (samples).</summary>
     public static void SetFriendsCache(List<FBUser> list)
     {

@@ -284,9 +284,7 @@ public sealed class SocialSdk : MonoBehaviour
         // Only the session that was asked about is forgotten (a log-in meanwhile keeps its own).
         if (GameResources.Instance.GetLocalData().SocialToken != token.TokenString) yield break;
         ForgetSession();
-        Account.Instance.AccessToken = null;
-        Account.Instance.ClearUser();
-        FBController.ClearFriendsCache();
+        FBController.EndRefusedSession();
         Debug.LogWarning("The kept social session was refused by the service; logged out");
         // Told once the start-up is over, so that the message is not lost behind the loading screen.
         var waited = 0f;

@@ -48,9 +48,9 @@ public class RequestErrorPanelTests
         public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body, null));
     }
 
-    /// <summary>A reply without what the request asks for (whether the nickname is taken, the new gang code) is a
-    /// failed request: the error panel says so and nothing is stored. The player had seen the wait panel go and
-    /// nothing more: the nickname stayed unsaved, the gang button did nothing.</summary>
+    /// <summary>A reply without what the request asks for (whether the nickname is taken, the new gang code, the
+    /// gang joined) is a failed request: the error panel says so and nothing is stored or credited. The player had
+    /// seen the wait panel go and nothing more: the nickname stayed unsaved, the gang buttons did nothing.</summary>
     [Theory]
     [InlineData("nickname", "")]
     [InlineData("nickname", "[]")]
@@ -58,6 +58,8 @@ public class RequestErrorPanelTests
     [InlineData("gang", "")]
     [InlineData("gang", "{}")]
     [InlineData("gang", "{\"PromoCode\":\"\"}")]
+    [InlineData("join", "{}")]
+    [InlineData("join", "[]")]
     public void AReplyWithoutWhatWasAskedIsAFailedRequest(string request, string data)
     {
         var check = PvpSettingsScene.NickCheck;
@@ -66,7 +68,9 @@ public class RequestErrorPanelTests
         {
             using var w = new GameWorld("English", http: new AnsweringTransport(data == "" ? "" : HttpClientTests.SignedWith(App.Salt, ("status", "ok"), ("data", data)))).Boot(SceneNames.HistoryRolick);
             var opened = new List<string>();
+            var money = w.Store.GetUserData().GetAsset(UserAssetType.Money).Value;
             if (request == "gang") SocialWindows.OpenTeam(opened.Add);
+            else if (request == "join") new TeamCredits().SendJoin("ABCD", _ => opened.Add("joined"));
             else
             {
                 w.OpenWindow(SceneNames.PvpSettings, null);
@@ -79,7 +83,9 @@ public class RequestErrorPanelTests
             Assert.EndsWith("The server is acting up, try again later", panel.question!.text, StringComparison.Ordinal);
             Assert.Null(w.Store.GetUserData().Nick);
             Assert.Null(w.Store.GetLocalData().PromoCode);
-            Assert.Empty(opened);
+            Assert.Null(w.Store.GetLocalData().PromoCodeParent);
+            Assert.Equal(money, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
+            Assert.Empty(opened.Where(o => o != "joined"));
         }
         finally { PvpSettingsScene.NickCheck = check; }
     }

@@ -26,12 +26,21 @@ public sealed class TeamCredits(GameResources store)
         try { parent = string.IsNullOrEmpty(data) ? null : GameJson.FromJson<PromoMemberData>(data); }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
         {
-            StreetChain.Engine.Debug.LogWarning($"The gang join reply could not be read, nothing is credited: {e.Message}");
+            StreetChain.Engine.Debug.LogWarning($"The gang join reply could not be read: {e.Message}");
             parent = null;
         }
         var local = store.GetLocalData();
-        // A second reply (a press that raced the first) or an unreadable one pays nothing.
-        if (parent == null || string.IsNullOrEmpty(parent.PromoCode) || !string.IsNullOrEmpty(local.PromoCodeParent)) return (null, null);
+        // A second reply (a press that raced the first) pays nothing.
+        if (!string.IsNullOrEmpty(local.PromoCodeParent)) return (null, null);
+        if (parent == null || string.IsNullOrEmpty(parent.PromoCode))
+        {
+            // A reply that names no inviter pays nothing and is a failed request like any other, told in the error
+            // panel as the nickname and gang code replies are: the join button had seemed to do nothing.
+            const string unread = "The gang join reply names no inviter";
+            StreetChain.Engine.Debug.LogWarning(unread + ", nothing is credited");
+            Common.Net.Http.HttpRequester.ShowFailure(unread);
+            return (null, null);
+        }
         // The server takes a join once: the award is on disk before the join is marked, so a game killed between
         // the two never keeps the mark without the award.
         var award = Promo.JoinAward;

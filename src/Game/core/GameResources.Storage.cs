@@ -139,13 +139,12 @@ public partial class GameResources
     }
 
     /// <summary>
-    /// The full save: stamps and numbers the record (Version + 1), keeps it in memory, sends it to the server when
+    /// The full save: numbers the record (Version + 1), keeps it in memory (which stamps it), sends it to the server when
     /// asked or when the last send did not reach it (once per Version), stores it enciphered and flushes the store.
     /// </summary>
     public void SaveUserData(UserData? data, bool saveToServer)
     {
         data ??= GetUserData();
-        data.UpdateLastSaved();
         // Never wraps: a negative Version reads at the next start as a damaged entry, and the progress is set aside.
         if (data.Version < long.MaxValue) data.Version++;
         saveUserDataLocal(data);

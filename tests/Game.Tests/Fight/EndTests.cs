@@ -305,41 +305,32 @@ public sealed class FightEndSceneTests : IDisposable
         h.World.Scenes.sceneLoaded += (scene, _) => loadedScenes.Add(scene.name);
     });
 
-    // Giving up (the pause window of a PvP fight stays open over it) once the win is on its way changes nothing:
-    // the win's sound has played, and it is recorded and shown.
+    // Once the win is on its way it stands. Giving up then (the pause window of a PvP fight stays open over it)
+    // changes nothing: the win's sound has played, and it is recorded and shown. Closing the game in its last half
+    // second counts and saves it, as its end would have (it had counted neither a win nor a loss).
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Giving_up_while_the_win_is_on_its_way_leaves_the_win(bool pvp)
-    {
-        var gc = StartedWithResultScenes(pvp);
-        var user = GameResources.Instance.GetUserData();
-        var (level, wins, losses) = (user.Level, user.Win, user.Loss);
-        gc.LevelSuccess(0.5f);
-        gc.Capitulate();
-        host!.StepSeconds(1f);
-        Assert.Equal(GameController.LevelSuccessScene, loadedScenes.Last());
-        Assert.DoesNotContain(GameController.LevelFailureScene, loadedScenes);
-        Assert.False(ParametersController.Instance.GetBool(ParametersController.CAPITULATE_NOT_ENDED, false));
-        user = GameResources.Instance.GetUserData();
-        Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
-    }
-
-    // The game closed during the win's last half second: the win counts and is saved, as its end would have; it
-    // counted neither a win nor a loss before.
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Closing_the_game_while_the_win_is_on_its_way_counts_the_win(bool pvp)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_win_on_its_way_stands_when_the_player_gives_up_or_closes_the_game(bool pvp, bool close)
     {
         var gc = StartedWithResultScenes(pvp);
         var user = GameResources.Instance.GetUserData();
         var (level, wins, losses, version) = (user.Level, user.Win, user.Loss, user.Version);
         gc.LevelSuccess(0.5f);
-        host!.World.BroadcastQuit();
+        if (close) host!.World.BroadcastQuit();
+        else
+        {
+            gc.Capitulate();
+            host!.StepSeconds(1f);
+            Assert.Equal(GameController.LevelSuccessScene, loadedScenes.Last());
+            Assert.DoesNotContain(GameController.LevelFailureScene, loadedScenes);
+            Assert.False(ParametersController.Instance.GetBool(ParametersController.CAPITULATE_NOT_ENDED, false));
+        }
         user = GameResources.Instance.GetUserData();
         Assert.Equal(pvp ? (level, wins + 1, losses) : (level + 1, wins, losses), (user.Level, user.Win, user.Loss));
-        Assert.True(user.Version > version, "the win was not saved");
+        if (close) Assert.True(user.Version > version, "the win was not saved");
     }
 
     // Giving up once the fight is lost (the window closed over the failure scene) counts no second loss.

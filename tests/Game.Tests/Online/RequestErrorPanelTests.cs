@@ -85,7 +85,7 @@ public class RequestErrorPanelTests
             Assert.Null(w.Store.GetLocalData().PromoCode);
             Assert.Null(w.Store.GetLocalData().PromoCodeParent);
             Assert.Equal(money, w.Store.GetUserData().GetAsset(UserAssetType.Money).Value);
-            Assert.Empty(opened.Where(o => o != "joined"));
+            Assert.All(opened, o => Assert.Equal("joined", o));
         }
         finally { PvpSettingsScene.NickCheck = check; }
     }

@@ -90,6 +90,10 @@ public class ChainSelectionTests
     [InlineData("h S C|. R .", "0,1 1,1 2,1 1,1", "1,0", "0,1 1,1", false)]
     [InlineData(". . B .|R C c G", "0,0 1,0 2,0 3,0 2,0", "2,1", "0,0 1,0 2,0 2,1", false)]
     [InlineData("R $|R R", "0,1 0,0 1,0", "0,0", "0,1 0,0", true)] // the ring beside the chain only through the wall leaves
+    // The travelling red bomb lies at the head, each item that joined after it one cell back: the chain's colour is
+    // that of the items as they joined (none after the connector), not the bomb's.
+    [InlineData("RH C G|. R G", "0,1 1,1 2,1 1,1", "2,0", "0,1 1,1 2,0", false)]
+    [InlineData("GH C R R|. . . G", "0,1 1,1 2,1 3,1 2,1", "3,0", "0,1 1,1 2,1", false)]
     public void After_backing_off_the_chain_takes_what_the_same_chain_drawn_straight_takes(string picture, string drag, string next, string chain, bool wall)
     {
         var walls = wall ? new[] { (0, 1, 1, 1) } : Array.Empty<(int, int, int, int)>();
@@ -103,6 +107,7 @@ public class ChainSelectionTests
         Assert.Equal(straight.Rules.selectedTileItemTypeGroup, f.Rules.selectedTileItemTypeGroup);
         Assert.Equal(straight.Rules.specialSelectedTiles.Select(t => (t.X, t.Y)), f.Rules.specialSelectedTiles.Select(t => (t.X, t.Y)));
         Assert.Equal(straight.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c), f.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).OrderBy(c => c));
+        Assert.Equal(straight.Picture(), f.Picture());
     }
 
     // The colour bomb's blast follows the colour the chain has again after backing off the connector.
@@ -246,6 +251,62 @@ public class ChainSelectionTests
             Assert.True(before == f.Picture(), what + "\nbecame\n" + f.Picture());
             Assert.All(f.Board.AllTiles(), t => Assert.True(!t.IsBombMarked && t.tileItem is not { RenderState: not TileItemRenderState.Normal }
                 && t.tileItem is not { IsRotated: true } && t.tileItem?.transitionTileItem == null, $"({t.X},{t.Y}) after {what}"));
+        }
+    }
+
+    private static readonly string[] BombTokens = { "R", "G", "R", "G", "RH", "RV", "GH", "GV", "RX", "GX", "h", "v", "p", "c", "A", "RE", "GE", "C", "S", "K" };
+
+    // Random drags over boards crowded with bombs of every level (travelling bombs picked up, carried, stopped and
+    // backed off, over connectors and envelopes): the chain as the finger left it is the same chain drawn straight,
+    // as the opponent's side replays it, with the same colour, blasts and board, and it collects the same items;
+    // one too short to collect leaves the board as it was. Rings stay out: one reached diagonally from a chain
+    // without a colour is taken beside it only on the drawing side.
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(7, 2)]
+    public void A_chain_drawn_back_and_forth_collects_what_the_same_chain_drawn_straight_collects(int size, int seed)
+    {
+        var rng = new System.Random(seed);
+        for (var round = 0; round < 1500; round++)
+        {
+            var picture = string.Join("\n", Enumerable.Range(0, size).Select(_ => string.Join(" ", Enumerable.Range(0, size).Select(_ => BombTokens[rng.Next(BombTokens.Length)]))));
+            var walls = Enumerable.Range(0, rng.Next(4)).Select(_ => (rng.Next(size - 1), rng.Next(size - 1), rng.Next(2))).Select(w => w.Item3 == 0 ? (w.Item1, w.Item2, w.Item1 + 1, w.Item2) : (w.Item1, w.Item2, w.Item1, w.Item2 + 1)).Distinct().ToArray();
+            var levels = Enumerable.Range(0, size * size).Select(_ => rng.Next(6)).ToArray();
+            var successCount = rng.Next(3, 9);
+            BoardFixture Board()
+            {
+                var b = new BoardFixture(picture, successCount, null, walls);
+                foreach (var t in b.Board.AllTiles()) if (t.tileItem != null) t.tileItem.Level = levels[t.X * size + t.Y];
+                return b;
+            }
+            string Look(BoardFixture b) => string.Join(" ", b.Board.AllTiles().Select(t => $"{t.tileItem?.type}/{t.tileItem?.Level}"));
+            var f = Board();
+            var before = Look(f);
+            int hx = rng.Next(size), hy = rng.Next(size);
+            var touches = new List<(int, int)> { (hx, hy) };
+            f.Rules.ProcessTouch(f.T(hx, hy), TouchPhase.Began);
+            for (var step = rng.Next(1, 25); step > 0; step--)
+            {
+                var back = f.Rules.selectedTiles.Last?.Previous?.Value;
+                var (x, y) = back != null && rng.Next(3) == 0 ? (back.X, back.Y) : (Math.Clamp(hx + rng.Next(-1, 2), 0, size - 1), Math.Clamp(hy + rng.Next(-1, 2), 0, size - 1));
+                touches.Add((x, y));
+                f.Rules.ProcessTouch(f.T(x, y), TouchPhase.Moved);
+                if (f.Rules.selectedTiles.Last is { } head) (hx, hy) = (head.Value.X, head.Value.Y);
+            }
+            var what = $"round {round}, touches {string.Join(" ", touches)}, walls {string.Join(" ", walls)}\n{picture}";
+            if (f.Chain.Length == 0) continue;
+            var straight = Board();
+            straight.Draw(f.Chain);
+            Assert.True(straight.Chain.SequenceEqual(f.Chain), what);
+            Assert.True(straight.Rules.selectedTileItemTypeGroup == f.Rules.selectedTileItemTypeGroup, what);
+            Assert.True(straight.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).Order().SequenceEqual(f.Rules.bombMarkTiles.Select(t => (t.X, t.Y)).Order()), what);
+            Assert.True(Look(straight) == Look(f), what);
+
+            var collected = f.Rules.ProcessTouch(f.T(hx, hy), TouchPhase.Ended);
+            Assert.Equal(collected, straight.Rules.ProcessTouch(straight.T(hx, hy), TouchPhase.Ended));
+            Assert.True(straight.Collected.Select(c => (c.Item.type, c.Item.Level)).SequenceEqual(f.Collected.Select(c => (c.Item.type, c.Item.Level))), what);
+            Assert.True(Look(straight) == Look(f), what);
+            if (!collected) Assert.True(before == Look(f), what);
         }
     }
 

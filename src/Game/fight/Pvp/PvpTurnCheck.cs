@@ -146,7 +146,10 @@ public static class PvpTurnCheck
             if (item == null) return $"a chain cell without an item ({x},{y})";
             if (last == null && !item.MayBeFirst) return $"a chain that cannot begin at ({x},{y})";
             if (last is var (lx, ly) && !board.CheckAvailabilityTransition(lx, ly, x, y)) return $"a chain step that cannot be drawn ({lx},{ly})->({x},{y})";
-            if (!item.IsColorIndepended)
+            // After a connector the chain may go on in any colour, as it is drawn: one chain across a connector
+            // joining two colours was refused, and the fight ended as the opponent's departure.
+            if (item.IsConnector) group = null;
+            else if (!item.IsColorIndepended)
             {
                 group ??= item.typeGroup;
                 if (item.typeGroup != group) return $"a chain of two colours at ({x},{y})";

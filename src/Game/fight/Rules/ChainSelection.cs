@@ -222,10 +222,16 @@ public sealed class ChainSelection
         if (selectedTileItemTypeGroup != null && item.typeGroup != selectedTileItemTypeGroup && !item.IsColorIndepended) return;
 
         var previous = selectedTiles.Last.Previous?.Value;
-        if (selectedTiles.Count >= 2 && tile == previous) BackOff(t1, tile);
-        else if (!selectedTiles.Contains(tile) && board.CheckAvailabilityTransition(t1.X, t1.Y, tile.X, tile.Y)) Extend(t1, tile, item);
+        bool remark;
+        if (selectedTiles.Count >= 2 && tile == previous) remark = BackOff(t1, tile);
+        else if (!selectedTiles.Contains(tile) && board.CheckAvailabilityTransition(t1.X, t1.Y, tile.X, tile.Y)) remark = Extend(t1, tile, item);
         else return;
-        RemarkColourBombs();
+        // Marked once, when the step has settled the bombs' cells and the chain's colour.
+        if (remark || HoldsColourBomb())
+        {
+            rules.Bombs.ResetBombMark();
+            rules.Bombs.MarkBombTiles();
+        }
     }
 
     // A colour bomb's blast (its own or one a blast sets off) is the plain items of the chain's colour as they lie
@@ -233,15 +239,11 @@ public sealed class ChainSelection
     // and the cells an envelope turned or turned back. Marked only when the colour was first fixed, it blasted a
     // colour that had left the chain, and a chain drawn back and forth marked other cells than the same chain drawn
     // straight, as the opponent's side replays it.
-    private void RemarkColourBombs()
-    {
-        if (!bombSelectedTiles.Any(b => b.IsBombC) && !bombMarkTiles.Any(t => t.tileItem is { IsBombC: true })) return;
-        rules.Bombs.ResetBombMark();
-        rules.Bombs.MarkBombTiles();
-    }
+    private bool HoldsColourBomb() => bombSelectedTiles.Any(b => b.IsBombC) || bombMarkTiles.Any(t => t.tileItem is { IsBombC: true });
 
-    // The head leaves the chain; the chain's new head is the tile the finger came back to.
-    private void BackOff(Tile t1, Tile tile)
+    // The head leaves the chain; the chain's new head is the tile the finger came back to. True when the blasts
+    // must be marked again.
+    private bool BackOff(Tile t1, Tile tile)
     {
         // The preview is kept under the cell where the envelope joined, and that is what leaves now, even when
         // the travelling bomb has taken the envelope's place in it: asked of the item there, a preview stayed on
@@ -278,11 +280,6 @@ public sealed class ChainSelection
         var leaving = t1.tileItem!;
         var leavingWasMarkedBomb = bombSelectedTiles.Remove(leaving);
         var tileIsMarkedBomb = bombSelectedTiles.Contains(tile.tileItem!);
-        if (leavingWasMarkedBomb || tileIsMarkedBomb || bombMoved)
-        {
-            rules.Bombs.ResetBombMark();
-            rules.Bombs.MarkBombTiles();
-        }
         // Backing onto the stopped bomb itself lets it travel on. Another bomb of the chain does not: the travelling
         // one stays where it stopped, and taken for the head's, the next step exchanged whatever the head held
         // (a static item too) and a dropped chain left the board changed.
@@ -296,26 +293,47 @@ public sealed class ChainSelection
         // opponent's side replays it).
         var colourSource = ColourSource();
         var colour = colourSource is { IsConnector: false } ? colourSource.typeGroup : (TileItemTypeGroup?)null;
-        if (colour != selectedTileItemTypeGroup || leaving.IsConnector || tile.tileItem!.IsConnector)
+        if (colour != selectedTileItemTypeGroup || leaving.IsConnector || ItemsInJoinOrder()[^1] is { IsConnector: true })
         {
             SetTileItemsRenderState(TileItemRenderState.Normal);
             if (colour != null) SetTileItemsRenderState(TileItemRenderState.Dark, colour);
             selectedTileItemTypeGroup = colour;
         }
+        return leavingWasMarkedBomb || tileIsMarkedBomb || bombMoved;
     }
 
-    // The last chain item, from the head back, that set the chain's colour when it joined or took it away.
+    // The last chain item, latest joined first, that set the chain's colour when it joined or took it away.
     private TileItem? ColourSource()
     {
-        for (var n = selectedTiles.Last; n != null; n = n.Previous)
+        var joined = ItemsInJoinOrder();
+        for (var i = joined.Count - 1; i >= 0; i--)
         {
-            var it = n.Value.tileItem;
+            var it = joined[i];
             if (it != null && (!it.IsColorIndepended || it.IsConnector)) return it;
         }
         return null;
     }
 
-    private void Extend(Tile t1, Tile tile, TileItem item)
+    // The chain's items in the order they joined it. While a bomb travels, every item that joined after it lies one
+    // cell back from where it joined and the bomb lies at the head (or where it stopped); read cell by cell, the
+    // travelling bomb counted as the latest item, and backing off gave the chain the bomb's colour instead of the
+    // colour the chain had drawn straight.
+    private List<TileItem?> ItemsInJoinOrder()
+    {
+        var items = selectedTiles.Select(t => t.tileItem).ToList();
+        if (bombTile == null || travellingBomb == null) return items;
+        var from = items.IndexOf(travellingBomb);
+        var to = selectedTiles.TakeWhile(t => t != bombTile).Count();
+        if (from > to)
+        {
+            items.RemoveAt(from);
+            items.Insert(to, travellingBomb);
+        }
+        return items;
+    }
+
+    // The tile joins the chain as its new head. True when the blasts must be marked again.
+    private bool Extend(Tile t1, Tile tile, TileItem item)
     {
         var remark = false;
         if (selectedTileItemTypeGroup == null && !item.IsColorIndepended)
@@ -347,12 +365,7 @@ public sealed class ChainSelection
             SetTileItemsRenderState(TileItemRenderState.Normal);
             selectedTileItemTypeGroup = null;
         }
-
-        if (remark)
-        {
-            rules.Bombs.ResetBombMark();
-            rules.Bombs.MarkBombTiles();
-        }
+        return remark;
     }
 
     // The bombs of a cell that joined the chain: a new bomb's blast is marked, and the travelling bomb is picked up,

@@ -116,6 +116,34 @@ public class PvpReplayTests
         Assert.Equal(a.Rules.Refill.generatorTiles.Select(g => g.currentRatio), b.Rules.Refill.generatorTiles.Select(g => g.currentRatio));
     }
 
+    // Chains across a connector, drawn straight and drawn back and forth, are collected on both sides alike.
+    [Theory]
+    // Red, the connector, then blue.
+    [InlineData("0,0 1,0 2,0 3,0 4,0", "0,0 1,0 2,0 3,0 4,0")]
+    // A green bomb travels over the connector into a red pair; the finger backs off the last red and reaches for the
+    // green item below it. The chain is red, as the replay draws it straight: the green item stays out on both sides.
+    [InlineData("0,1 1,1 2,1 3,1 2,1 3,2", "0,1 1,1 2,1")]
+    public void A_chain_across_a_connector_replays_to_the_same_board(string drag, string chain)
+    {
+        const string board = @"
+            . . . . .
+            Y B Y G Y
+            GH C R R Y
+            R R C B B";
+        static (int, int)[] Cells(string s) => s.Split(' ').Select(c => c.Split(',')).Select(c => (int.Parse(c[0]), int.Parse(c[1]))).ToArray();
+        using var world = new HeadlessHost(seed: 5);
+        var a = new PvpSide(board, PvpTurnSide.Mine);
+        var b = new PvpSide(board, PvpTurnSide.Opponent);
+        PlayAcross(a, b, () => a.Rules.UpdateTiles(true));
+        var turn = PlayAcross(a, b, () =>
+        {
+            a.Draw(Cells(drag));
+            a.Rules.UpdateTiles(true);
+        });
+        Assert.Equal(Cells(chain), turn.CollectedTileItems!.Select(c => ((int)c.X, (int)c.Y)));
+        Assert.Equal(a.State(), b.State());
+    }
+
     [Fact]
     public void A_reshuffle_is_recorded_apart_and_replayed_without_passing_the_turn()
     {

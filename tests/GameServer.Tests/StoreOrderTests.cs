@@ -1,0 +1,72 @@
+extern alias server;
+using Microsoft.Data.Sqlite;
+using server::StreetChain.GameServer.Storage;
+
+namespace StreetChain.GameServer.Tests;
+
+/// <summary>
+/// Lists come in the same order on every store: by the codes of their texts' characters, as SQLite sorts them,
+/// also on a PostgreSQL database made in a language's locale (en-US), which sorts text by that language's rules.
+/// </summary>
+public sealed class StoreOrderTests
+{
+    public static TheoryData<string> Stores => new() { "sqlite", "postgres", "postgres in en-US" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public Task FriendsAndInvitationsComeInTheOrderOfTheirNamesCodes(string kind) => WithStoreAsync(kind, async store =>
+    {
+        await store.CreateSocialUserAsync(new SocialUser("uhub", "Hub", "HUBCODE1"), "-", 0);
+        await store.CreateSocialUserAsync(new SocialUser("uother", "Other", "HUBCODE2"), "-", 0);
+        var names = new[] { "Zed", "alpha", "_under", "Éclair", "eclair2", "1st", "Ёжик", "жук", "Bravo" };
+        for (var i = 0; i < names.Length; i++)
+        {
+            await store.CreateSocialUserAsync(new SocialUser("u" + i, names[i], "CODE000" + i), "-", 0);
+            // Each one becomes the hub's friend and leaves the other an invitation.
+            await store.InviteAsync("u" + i, "uhub", 0);
+            await store.AcceptAsync("uhub", "u" + i);
+            await store.InviteAsync("u" + i, "uother", 0);
+        }
+        var inOrder = names.OrderBy(SqlGameStore.SocialNameKey, StringComparer.Ordinal).ToArray();
+        Assert.Equal(inOrder, (await store.FriendsAsync("uhub")).Select(u => u.Name));
+        Assert.Equal(inOrder, (await store.InvitationsToAsync("uother")).Select(u => u.Name));
+    });
+
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public Task GiftsBeyondOneChecksShareWaitInTheOrderOfTheirSendersIds(string kind) => WithStoreAsync(kind, async store =>
+    {
+        // One check more than a check hands out, all sent in the same second: the one left for the next check is
+        // the last by its sender's id, "s099" ("S100" sorts before every small letter).
+        var senders = Enumerable.Range(0, 100).Select(i => $"s{i:000}").Append("S100").ToList();
+        foreach (var s in senders) await store.AddGiftsAsync(s, new[] { "friend" }, 1000);
+        var first = await store.TakeGiftsAsync("friend", 0, 100);
+        Assert.Contains("S100", first);
+        Assert.Equal(new[] { "s099" }, await store.TakeGiftsAsync("friend", 0, 100));
+    });
+
+    private static async Task WithStoreAsync(string kind, Func<SqlGameStore, Task> test)
+    {
+        SqlGameStore store;
+        var folder = kind == "sqlite" ? Directory.CreateTempSubdirectory("streetchain-order-").FullName : null;
+        if (folder != null) store = new SqliteGameStore(folder);
+        else
+        {
+            Skip.If(TempPostgres.Unavailable != null, TempPostgres.Unavailable);
+            var database = kind == "postgres" ? TempPostgres.NewDatabase() : TempPostgres.NewDatabaseInLocale();
+            Skip.If(database == null, "this PostgreSQL has no ICU locales");
+            store = new PostgresGameStore(database!);
+        }
+        try
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            await test(store);
+        }
+        finally
+        {
+            await store.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            if (folder != null) Directory.Delete(folder, true);
+        }
+    }
+}

@@ -45,6 +45,21 @@ public sealed class StoreOrderTests
         Assert.Equal(new[] { "s099" }, await store.TakeGiftsAsync("friend", 0, 100));
     });
 
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public Task AnswersOfOneSecondBeyondThoseKeptGoInTheOrderOfTheirIds(string kind) => WithStoreAsync(kind, async store =>
+    {
+        // One answer more than a player keeps, all of one second: the one dropped is the first by its request id,
+        // "B-request" (a capital sorts before every small letter), and "a-request-00" is still answered as first.
+        const long now = 1_800_000_000;
+        await store.TakeCorrectionsAsync("busy", new HandOutKey("busy", "B-request", now));
+        await store.AddCorrectionAsync("busy", 5);
+        await store.TakeCorrectionsAsync("busy", new HandOutKey("busy", "a-request-00", now));
+        for (var i = 1; i < SqlGameStore.HandOutsKeptPerPlayer; i++)
+            await store.TakeCorrectionsAsync("busy", new HandOutKey("busy", $"a-request-{i:00}", now));
+        Assert.Equal(5, await store.TakeCorrectionsAsync("busy", new HandOutKey("busy", "a-request-00", now)));
+    });
+
     private static async Task WithStoreAsync(string kind, Func<SqlGameStore, Task> test)
     {
         SqlGameStore store;

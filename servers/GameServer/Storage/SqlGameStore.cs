@@ -21,7 +21,7 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>
     /// Written after a text column that a list is ordered by: the order of the characters' codes, which is how
     /// SQLite sorts text. PostgreSQL otherwise sorts by the locale its database was made in (in en_US "Éclair"
-    /// comes before "Zed" and "_under" after "1st"), so the same rows came in another order on each store, and
+    /// comes before "Zed" and "_under" before "1st"), so the same rows came in another order on each store, and
     /// on one store in another order from one installation to the next.
     /// </summary>
     protected virtual string InCodeOrder => "";

@@ -38,6 +38,16 @@ public static class TempPostgres
         return new NpgsqlConnectionStringBuilder(server.Value) { Database = name }.ConnectionString;
     }
 
+    /// <summary>A new database whose text sorts by a language's rules (ICU's en-US), as a database made on a server
+    /// set up in that locale does; null when this PostgreSQL was built without ICU.</summary>
+    public static string? NewDatabaseInLocale()
+    {
+        var name = "t" + Guid.NewGuid().ToString("N")[..16];
+        try { Admin($"CREATE DATABASE {name} TEMPLATE template0 ENCODING 'UTF8' LOCALE_PROVIDER icu ICU_LOCALE 'en-US' LOCALE 'C.UTF-8'"); }
+        catch (PostgresException) { return null; }
+        return new NpgsqlConnectionStringBuilder(server.Value) { Database = name }.ConnectionString;
+    }
+
     /// <summary>A new database owned by a new role that may hold at most the given number of connections at once,
     /// as a database shared with other programs allows a server; its connection string names only the socket,
     /// the role and the database, as an operator would write it.</summary>

@@ -38,6 +38,9 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
+    // "C" compares the bytes of the UTF-8 text, which is the order of the characters' codes.
+    protected override string InCodeOrder => " COLLATE \"C\"";
+
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
     protected override Task LockForMigrationAsync(DbConnection c, DbTransaction t) =>

@@ -74,7 +74,7 @@ public abstract partial class SqlGameStore
                 // otherwise told apart by their ids alone, and it was dropped when its id sorted below theirs.
                 await Exec(c, t,
                     "DELETE FROM handouts WHERE support_id = @s AND (made_at < @cut OR request_id NOT IN " +
-                    "(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY CASE WHEN request_id = @i THEN 0 ELSE 1 END, made_at DESC, request_id DESC LIMIT @n))",
+                    $"(SELECT request_id FROM handouts WHERE support_id = @s ORDER BY CASE WHEN request_id = @i THEN 0 ELSE 1 END, made_at DESC, request_id{InCodeOrder} DESC LIMIT @n))",
                     ("s", once.SupportId), ("i", once.RequestId), ("cut", once.Now - HandOutKeepSeconds), ("n", HandOutsKeptPerPlayer));
             }
             await t.CommitAsync();

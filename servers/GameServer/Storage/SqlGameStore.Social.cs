@@ -41,7 +41,7 @@ public abstract partial class SqlGameStore : ISocialStore
     {
         await using var c = await OpenAsync();
         var list = new List<SocialUser>();
-        await using var r = await Reader(c, null, $"SELECT id, name, invite_code FROM social_users WHERE {where} ORDER BY name_key", args);
+        await using var r = await Reader(c, null, $"SELECT id, name, invite_code FROM social_users WHERE {where} ORDER BY name_key{InCodeOrder}", args);
         while (await r.ReadAsync()) list.Add(new SocialUser(r.GetString(0), r.GetString(1), r.GetString(2)));
         return list;
     }

@@ -18,6 +18,14 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>The column type of an increasing row id.</summary>
     protected abstract string IdentityColumn { get; }
 
+    /// <summary>
+    /// Written after a text column that a list is ordered by: the order of the characters' codes, which is how
+    /// SQLite sorts text. PostgreSQL otherwise sorts by the locale its database was made in (in en_US "Éclair"
+    /// comes before "Zed" and "_under" before "1st"), so the same rows came in another order on each store, and
+    /// on one store in another order from one installation to the next.
+    /// </summary>
+    protected virtual string InCodeOrder => "";
+
     /// <summary>Keeps server nodes that start together from migrating at once (inside the migration transaction).</summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
@@ -233,7 +241,7 @@ public abstract partial class SqlGameStore : IGameStore
             var senders = new List<string>();
             await using (var r = await Reader(c, t,
                 "DELETE FROM gifts WHERE to_social = @to AND from_social IN " +
-                "(SELECT from_social FROM gifts WHERE to_social = @to ORDER BY sent_at, from_social LIMIT @n) RETURNING from_social",
+                $"(SELECT from_social FROM gifts WHERE to_social = @to ORDER BY sent_at, from_social{InCodeOrder} LIMIT @n) RETURNING from_social",
                 ("to", toSocialId), ("n", limit)))
                 while (await r.ReadAsync()) senders.Add(r.GetString(0));
             senders.Sort(StringComparer.Ordinal);

@@ -49,53 +49,9 @@ public partial class PvpSessionTests
         return level;
     }
 
-    private static readonly (int, int)[] Around = { (-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1) };
-
-    /// <summary>
-    /// A random chain drawn as a finger would: from a random start over random neighbours (whatever the rules take,
-    /// special items, static items and cells across walls tried too), now and then one to three cells back before
-    /// going on, lifted when long enough; else the examination's best chain. Two kinds of chain are dropped rather
-    /// than lifted, as both games are known to disagree on them: one that took a special item beside it only by
-    /// touching it diagonally (the record holds the chain's cells alone), and one drawn back while a bomb travelled
-    /// with it (left out of the back-and-forth).
-    /// </summary>
-    private static void DrawRandomChain(FightRules rules, System.Random r)
-    {
-        var board = rules.board;
-        var starts = board.AllTiles().Where(t => t.tileItem is { MayBeFirst: true }).ToList();
-        for (var attempt = 0; attempt < 10 && starts.Count > 0; attempt++)
-        {
-            rules.ProcessTouch(starts[r.Next(starts.Count)], TouchPhase.Began);
-            var wanted = rules.SuccessCount + r.Next(0, 6);
-            for (var backs = 0; rules.selectedTiles.Count < wanted && rules.selectedTiles.Last?.Value is { } head;)
-            {
-                var before = rules.selectedTiles.Count;
-                foreach (var (dx, dy) in Around.OrderBy(_ => r.Next()))
-                {
-                    var t = board.GetTile(head.X + dx, head.Y + dy);
-                    if (t == null || rules.selectedTiles.Contains(t)) continue;
-                    rules.ProcessTouch(t, TouchPhase.Moved);
-                    if (rules.selectedTiles.Count > before) break;
-                }
-                if (rules.selectedTiles.Count == before) break;
-                if (rules.Selection.travellingBomb != null || backs >= 8 || rules.selectedTiles.Count < 2 || r.Next(3) != 0) continue;
-                backs++;
-                for (var k = r.Next(1, 4); k > 0 && rules.selectedTiles.Count >= 2; k--)
-                    rules.ProcessTouch(rules.selectedTiles.Last!.Previous!.Value, TouchPhase.Moved);
-            }
-            if (rules.selectedTiles.Count >= rules.SuccessCount && !TookSpecialOnlyByTouch(rules))
-            {
-                rules.ProcessTouch(rules.selectedTiles.Last!.Value, TouchPhase.Ended);
-                return;
-            }
-            rules.ProcessTouch(null, TouchPhase.Canceled);
-        }
-        var chain = rules.bestChain;
-        rules.ProcessTouch(board.tiles[chain[0].X, chain[0].Y], TouchPhase.Began);
-        foreach (var (x, y) in chain.Skip(1)) rules.ProcessTouch(board.tiles[x, y], TouchPhase.Moved);
-        rules.ProcessTouch(board.tiles[chain[^1].X, chain[^1].Y], TouchPhase.Ended);
-    }
-
+    // Two kinds of random chain are dropped rather than lifted, as both games are known to disagree on them: one
+    // that took a special item beside it only by touching it diagonally (the record holds the chain's cells
+    // alone), and one drawn back while a bomb travelled with it (left out of the back-and-forth).
     // A special item taken along that no chain cell has beside it through the walls.
     private static bool TookSpecialOnlyByTouch(FightRules rules) =>
         rules.specialSelectedTiles.Any(s => !FightRules.OrthogonalNeighbours(s.X, s.Y).Any(n =>
@@ -142,7 +98,7 @@ public partial class PvpSessionTests
                         var (side, _) = p.Mover;
                         if (!side.Rules.CheckTileItemsPosition()) break;
                         if (r.Next(8) == 0) world.StepSeconds(31, Frame);
-                        else DrawRandomChain(side.Rules, r);
+                        else StreetChain.PvpPeer.PeerFight.DrawChain(side.Rules, r, backAndForth: true, mayLift: rules => !TookSpecialOnlyByTouch(rules));
                     }
                 }
         }

@@ -14,13 +14,15 @@ internal static class PeerFight
     public static string BoardText(Board board) =>
         string.Join(",", board.AllTiles().Select(t => t.tileItem == null ? "." : ((int)t.tileItem.type).ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>The two fighters' health as this side sees them (its own hero first), or with
-    /// <paramref name="asOpponent"/> as the opponent's side must see them: the same two, the other way round.</summary>
+    /// <summary>The two fighters as this side sees them (its own hero first), each as health/start health/damage/power
+    /// points, or with <paramref name="asOpponent"/> as the opponent's side must see them: the same two, the other
+    /// way round.</summary>
     public static string FightersText(GameController fight, bool asOpponent = false)
     {
-        var (hero, enemy) = (fight.heroController?.Health, fight.enemyController?.Health);
+        var hero = fight.heroController is { } h ? FormattableString.Invariant($"{h.Health}/{h.StartHealth}/{h.Damage}/{h.CurrentPowerPoints}") : "";
+        var enemy = fight.enemyController is { } e ? FormattableString.Invariant($"{e.Health}/{e.startHealth}/{e.Damage}/{e.CurrentPowerPoints}") : "";
         if (asOpponent) (hero, enemy) = (enemy, hero);
-        return FormattableString.Invariant($"hero={hero} enemy={enemy}");
+        return $"hero={hero} enemy={enemy}";
     }
 
     /// <summary>The fight has been decided (a win or a loss is under way).</summary>

@@ -14,13 +14,15 @@ internal static class PeerFight
     public static string BoardText(Board board) =>
         string.Join(",", board.AllTiles().Select(t => t.tileItem == null ? "." : ((int)t.tileItem.type).ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>The two fighters' health as this side sees them (its own hero first), or with
-    /// <paramref name="asOpponent"/> as the opponent's side must see them: the same two, the other way round.</summary>
+    /// <summary>The two fighters as this side sees them (its own hero first), each as health/start health/damage/power
+    /// points, or with <paramref name="asOpponent"/> as the opponent's side must see them: the same two, the other
+    /// way round.</summary>
     public static string FightersText(GameController fight, bool asOpponent = false)
     {
-        var (hero, enemy) = (fight.heroController?.Health, fight.enemyController?.Health);
+        var hero = fight.heroController is { } h ? FormattableString.Invariant($"{h.Health}/{h.StartHealth}/{h.Damage}/{h.CurrentPowerPoints}") : "";
+        var enemy = fight.enemyController is { } e ? FormattableString.Invariant($"{e.Health}/{e.startHealth}/{e.Damage}/{e.CurrentPowerPoints}") : "";
         if (asOpponent) (hero, enemy) = (enemy, hero);
-        return FormattableString.Invariant($"hero={hero} enemy={enemy}");
+        return $"hero={hero} enemy={enemy}";
     }
 
     /// <summary>The fight has been decided (a win or a loss is under way).</summary>
@@ -39,9 +41,11 @@ internal static class PeerFight
     /// <summary>
     /// Draws a chain through the rules' touch handling: with a random source a chain from a random start grown by
     /// random neighbours the rules take, else (or when that stays too short) the examination's best chain.
-    /// False when the board holds no chain.
+    /// With <paramref name="backAndForth"/> the finger now and then goes back one to three cells before going on,
+    /// as a player's does (not while a bomb travels with the chain). A random chain that
+    /// <paramref name="mayLift"/> refuses is dropped and another tried. False when the board holds no chain.
     /// </summary>
-    public static bool DrawChain(FightRules rules, System.Random? random)
+    public static bool DrawChain(FightRules rules, System.Random? random, bool backAndForth = false, Func<FightRules, bool>? mayLift = null)
     {
         var board = rules.board;
         if (random != null)
@@ -51,6 +55,7 @@ internal static class PeerFight
             {
                 rules.ProcessTouch(starts[random.Next(starts.Count)], TouchPhase.Began);
                 var wanted = rules.SuccessCount + random.Next(0, 4);
+                var backs = 0;
                 while (rules.selectedTiles.Count < wanted && rules.selectedTiles.Last?.Value is { } head)
                 {
                     var before = rules.selectedTiles.Count;
@@ -62,8 +67,12 @@ internal static class PeerFight
                         if (rules.selectedTiles.Count > before) break;
                     }
                     if (rules.selectedTiles.Count == before) break;
+                    if (!backAndForth || rules.Selection.travellingBomb != null || backs >= 6 || rules.selectedTiles.Count < 2 || random.Next(3) != 0) continue;
+                    backs++;
+                    for (var k = random.Next(1, 4); k > 0 && rules.selectedTiles.Count >= 2; k--)
+                        rules.ProcessTouch(rules.selectedTiles.Last!.Previous!.Value, TouchPhase.Moved);
                 }
-                if (rules.selectedTiles.Count >= rules.SuccessCount)
+                if (rules.selectedTiles.Count >= rules.SuccessCount && mayLift?.Invoke(rules) != false)
                     return rules.ProcessTouch(rules.selectedTiles.Last!.Value, TouchPhase.Ended);
                 rules.ProcessTouch(null, TouchPhase.Canceled);
             }

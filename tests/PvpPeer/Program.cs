@@ -11,8 +11,8 @@ using StreetChain.PvpPeer;
 //   START level=<n> turn=<true|false> enemy=<id>  once the fight scene has loaded in PvP mode
 //   OTHER-DISCONNECT <count>                    for each departure notice of the opponent
 // With --fight it plays the real fight: on its own turn it draws the examination's best chain (with --random a
-// random one), prints "BOARD <codes>" each time its board has changed, "FIGHTERS hero=<health> enemy=<health>"
-// each time a fighter's health has changed, and "END <Success|Failure> BOARD
+// random one), prints "BOARD <codes>" each time its board has changed, "FIGHTERS hero=<fighter> enemy=<fighter>"
+// (each health/start health/damage/power points) each time one of them has changed, and "END <Success|Failure> BOARD
 // <codes>" when the fight is decided; with --fights N it goes back to the lobby after each end and plays N fights.
 // --health and --damage set its fighter's own values. It ends when its standard input closes or after --seconds
 // (600 by default, a guard only: the tests close its input when they are done); --seed N seeds its random source.

@@ -22,7 +22,7 @@ internal sealed class PeerProcess : IDisposable
         get { lock (All) return lastBoard; }
     }
 
-    /// <summary>The fighters' health the peer printed last ("FIGHTERS" lines).</summary>
+    /// <summary>The fighters' health, start health, damage and power points the peer printed last ("FIGHTERS" lines).</summary>
     public string? LastFighters
     {
         get { lock (All) return lastFighters; }

@@ -65,9 +65,10 @@ public class PvpWholeFightTests : IClassFixture<PvpServer>
             // The peer's board after its own turn (or its replay of this side's opening) is this one.
             var mine = PeerFight.BoardText(fight.board!);
             w.Await(() => peer.LastBoard == mine, () => $"the peer's same board at turn {turns} on level {level}: here {mine}, there {peer.LastBoard}", 20);
-            // And the same health on both sides (long chains heal the side that drew them, strikes may miss).
+            // And the same fighters on both sides: health, start health, damage and power points (long chains heal
+            // the side that drew them, strikes may miss, a catch-up raises the start health).
             var fighters = PeerFight.FightersText(fight, asOpponent: true);
-            w.Await(() => peer.LastFighters == fighters, () => $"the peer's same health at turn {turns} on level {level}: here {fighters} (as the peer sees it), there {peer.LastFighters}", 20);
+            w.Await(() => peer.LastFighters == fighters, () => $"the peer's same fighters at turn {turns} on level {level}: here {fighters} (as the peer sees it), there {peer.LastFighters}", 20);
             Assert.True(PeerFight.DrawChain(fight.rules!, chains), "no chain on level " + level);
             turns++;
             w.Await(() => PeerFight.Decided(fight) != null || fight.IsNotMyPvpTurn(), () => $"the hand-over {turns} ({Where(fight, peer)})", 60);

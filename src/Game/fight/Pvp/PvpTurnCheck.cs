@@ -137,6 +137,7 @@ public static class PvpTurnCheck
         var seen = new HashSet<(int, int)>();
         TileItemTypeGroup? group = null;
         (int X, int Y)? last = null;
+        var envelopes = new List<(int X, int Y, int Level)>();
         foreach (var c in chain)
         {
             var (x, y) = ((int)c.X, (int)c.Y);
@@ -146,14 +147,19 @@ public static class PvpTurnCheck
             if (item == null) return $"a chain cell without an item ({x},{y})";
             if (last == null && !item.MayBeFirst) return $"a chain that cannot begin at ({x},{y})";
             if (last is var (lx, ly) && !board.CheckAvailabilityTransition(lx, ly, x, y)) return $"a chain step that cannot be drawn ({lx},{ly})->({x},{y})";
-            // After a connector the chain may go on in any colour, as it is drawn: one chain across a connector
-            // joining two colours was refused, and the fight ended as the opponent's departure.
-            if (item.IsConnector) group = null;
-            else if (!item.IsColorIndepended)
+            // A plain item within reach of an envelope drawn earlier in the chain has taken the envelope's colour
+            // by the time the chain gets there (the preview the replay's drawing makes too): its colour here says
+            // nothing, and the replay's own drawing judges the step.
+            var turned = item.IsSimple && item.parentTileItem == null && envelopes.Any(e => EnvelopePreview.EnvelopReach(e.X, e.Y, e.Level).Contains((x, y)));
+            if (item.IsEnvelop) envelopes.Add((x, y, item.Level));
+            if (!turned && !item.IsColorIndepended)
             {
                 group ??= item.typeGroup;
                 if (item.typeGroup != group) return $"a chain of two colours at ({x},{y})";
             }
+            // After a connector the chain may go on in any colour, as it is drawn: one chain across a connector
+            // joining two colours was refused, and the fight ended as the opponent's departure.
+            if (item.IsConnector) group = null;
             last = (x, y);
         }
         return null;

@@ -94,11 +94,13 @@ public sealed class PvpSide : IFightRulesHost
         return string.Join("\n", lines);
     }
 
-    /// <summary>Each cell's item with its level, health, awards, cover and item beneath: what two equal boards share.</summary>
+    /// <summary>Each cell's item with its level, health, awards, cover and item beneath, then the walls with their
+    /// health: what two equal boards share.</summary>
     public string State()
     {
         static string Item(TileItem? i) => i == null ? "." : $"{i.type}:{i.Level}:{i.Breakable?.health}:{i.Breakable?.breakAward?.Length}";
+        var walls = Rules.board.Barriers.Values.Select(w => $"wall {w.Data.X1},{w.Data.Y1}-{w.Data.X2},{w.Data.Y2} {w.Breakable.health}").Order(StringComparer.Ordinal);
         return string.Join("\n", Rules.board.AllTiles().Select(t =>
-            $"{t.X},{t.Y} {Item(t.tileItem)} {Item(t.tileItem?.parentTileItem)} {Item(t.tileItem?.childTileItem)}"));
+            $"{t.X},{t.Y} {Item(t.tileItem)} {Item(t.tileItem?.parentTileItem)} {Item(t.tileItem?.childTileItem)}").Concat(walls));
     }
 }

@@ -4,7 +4,7 @@ using StreetChain.Game;
 namespace StreetChain.Game.Tests.Fight.Pvp;
 
 /// <summary>Two PvP sessions on two boards in one process, each sending to the other as the connection would.</summary>
-public class PvpSessionTests
+public partial class PvpSessionTests
 {
     private sealed class Link : IPvpTurnLink
     {
@@ -137,6 +137,27 @@ public class PvpSessionTests
                 }
             }
         Assert.True(fails.Count == 0, string.Join("\n", fails));
+    }
+
+    /// <summary>
+    /// Chains the drawing rules take on the drawing side are replayed on the other, not refused as the opponent's
+    /// fault: a connector lets the chain go on in another colour, and an envelope's preview turns its neighbours
+    /// to its colour before the chain reaches them (the other board still shows their old colour when the record
+    /// comes).
+    /// </summary>
+    [Theory]
+    [InlineData("after a connector", "R R C B B|G Y G Y G|Y G Y G Y", "0,2 1,2 2,2 3,2 4,2")]
+    [InlineData("into an envelope's preview", "R RE G Y|Y B Y B|B Y B Y", "0,2 1,2 2,2")]
+    public void A_chain_the_rules_take_is_replayed_on_the_other_side(string what, string rows, string path)
+    {
+        using var world = PvpSide.World(seed: 3);
+        var p = new Pair(rows.Replace('|', '\n'));
+        p.SB.StartPvpTurn();
+        p.SA.StartPvpTurn();
+        p.A.Draw(path.Split(' ').Select(c => (int.Parse(c.Split(',')[0]), int.Parse(c.Split(',')[1]))).ToArray());
+        Assert.True(p.SB.Flow.State != PvpTurnState.Ended, what + ": the record was refused");
+        Assert.Equal(p.A.State(), p.B.State());
+        Assert.True(p.SB.IsMyTurn, what);
     }
 
     [Theory]

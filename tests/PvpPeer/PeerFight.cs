@@ -42,10 +42,9 @@ internal static class PeerFight
     /// Draws a chain through the rules' touch handling: with a random source a chain from a random start grown by
     /// random neighbours the rules take, else (or when that stays too short) the examination's best chain.
     /// With <paramref name="backAndForth"/> the finger now and then goes back one to three cells before going on,
-    /// as a player's does (not while a bomb travels with the chain). A random chain that
-    /// <paramref name="mayLift"/> refuses is dropped and another tried. False when the board holds no chain.
+    /// as a player's does, also while a bomb travels with the chain. False when the board holds no chain.
     /// </summary>
-    public static bool DrawChain(FightRules rules, System.Random? random, bool backAndForth = false, Func<FightRules, bool>? mayLift = null)
+    public static bool DrawChain(FightRules rules, System.Random? random, bool backAndForth = false)
     {
         var board = rules.board;
         if (random != null)
@@ -67,12 +66,12 @@ internal static class PeerFight
                         if (rules.selectedTiles.Count > before) break;
                     }
                     if (rules.selectedTiles.Count == before) break;
-                    if (!backAndForth || rules.Selection.travellingBomb != null || backs >= 6 || rules.selectedTiles.Count < 2 || random.Next(3) != 0) continue;
+                    if (!backAndForth || backs >= 6 || rules.selectedTiles.Count < 2 || random.Next(3) != 0) continue;
                     backs++;
                     for (var k = random.Next(1, 4); k > 0 && rules.selectedTiles.Count >= 2; k--)
                         rules.ProcessTouch(rules.selectedTiles.Last!.Previous!.Value, TouchPhase.Moved);
                 }
-                if (rules.selectedTiles.Count >= rules.SuccessCount && mayLift?.Invoke(rules) != false)
+                if (rules.selectedTiles.Count >= rules.SuccessCount)
                     return rules.ProcessTouch(rules.selectedTiles.Last!.Value, TouchPhase.Ended);
                 rules.ProcessTouch(null, TouchPhase.Canceled);
             }

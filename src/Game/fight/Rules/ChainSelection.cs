@@ -220,6 +220,11 @@ public sealed class ChainSelection
 
         if (tile == t1) return;
         if (selectedTileItemTypeGroup != null && item.typeGroup != selectedTileItemTypeGroup && !item.IsColorIndepended) return;
+        // In PvP the opponent's side replays the chain's cells alone and takes a special-collect item only where it
+        // lies beside them (those joined already, as the cell beside them did). One reached from a colourless chain
+        // across a corner was taken here and not there: the refill no longer fitted, the turn was refused and the
+        // fight ended as the opponent's fault. In PvP the finger's step onto one is no step.
+        if (item.IsSpecialCollect && rules.IsPvpMode) return;
 
         var previous = selectedTiles.Last.Previous?.Value;
         bool remark;

@@ -49,14 +49,6 @@ public partial class PvpSessionTests
         return level;
     }
 
-    // Two kinds of random chain are dropped rather than lifted, as both games are known to disagree on them: one
-    // that took a special item beside it only by touching it diagonally (the record holds the chain's cells
-    // alone), and one drawn back while a bomb travelled with it (left out of the back-and-forth).
-    // A special item taken along that no chain cell has beside it through the walls.
-    private static bool TookSpecialOnlyByTouch(FightRules rules) =>
-        rules.specialSelectedTiles.Any(s => !FightRules.OrthogonalNeighbours(s.X, s.Y).Any(n =>
-            rules.board.GetTile(n.X, n.Y) is { } c && rules.selectedTiles.Contains(c) && rules.board.CheckAvailabilityWithBarriers(s.X, s.Y, c.X, c.Y)));
-
     /// <summary>
     /// Both sides on crowded boards of every fifth committed level from the first the PvP draw may give: random
     /// chains drawn back and forth, now and then a turn let run out; after every turn both boards hold the same
@@ -98,7 +90,7 @@ public partial class PvpSessionTests
                         var (side, _) = p.Mover;
                         if (!side.Rules.CheckTileItemsPosition()) break;
                         if (r.Next(8) == 0) world.StepSeconds(31, Frame);
-                        else StreetChain.PvpPeer.PeerFight.DrawChain(side.Rules, r, backAndForth: true, mayLift: rules => !TookSpecialOnlyByTouch(rules));
+                        else StreetChain.PvpPeer.PeerFight.DrawChain(side.Rules, r, backAndForth: true);
                     }
                 }
         }

@@ -143,11 +143,14 @@ public partial class PvpSessionTests
     /// Chains the drawing rules take on the drawing side are replayed on the other, not refused as the opponent's
     /// fault: a connector lets the chain go on in another colour, and an envelope's preview turns its neighbours
     /// to its colour before the chain reaches them (the other board still shows their old colour when the record
-    /// comes).
+    /// comes); and a special item only the finger touched is taken on neither side.
     /// </summary>
     [Theory]
     [InlineData("after a connector", "R R C B B|G Y G Y G|Y G Y G Y", "0,2 1,2 2,2 3,2 4,2")]
     [InlineData("into an envelope's preview", "R RE G Y|Y B Y B|B Y B Y", "0,2 1,2 2,2")]
+    // The finger's step onto a Ring across a corner from a colourless chain: the other side, replaying the
+    // chain's cells alone, never takes it (nor does this side in PvP).
+    [InlineData("a special item touched across a corner", "C C C B|G Y G $|Y G Y G", "0,2 1,2 2,2 3,1")]
     public void A_chain_the_rules_take_is_replayed_on_the_other_side(string what, string rows, string path)
     {
         using var world = PvpSide.World(seed: 3);

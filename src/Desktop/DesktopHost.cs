@@ -62,7 +62,8 @@ public sealed class DesktopHost : IDisposable
         }
         // Texts that leave their box on a pictured screen, measured with the real font.
         var overflows = new List<string>();
-        var gallery = PrepareStart(dataFolder, firstStart, overflows);
+        var unreachable = new List<string>();
+        var gallery = PrepareStart(dataFolder, firstStart, overflows, unreachable);
         // A scene named on the command line opens at the end of the game's own start-up, so that it sees the
         // same translations, settings and progress as when it is reached by play.
         GameBoot.StartAt(world, options.Scene, options.Level);
@@ -84,6 +85,8 @@ public sealed class DesktopHost : IDisposable
         if (gallery != null && (!galleryDone || gallery.Failures > 0)) { Debug.LogError("The gallery did not take every picture"); return 1; }
         foreach (var o in overflows) Debug.LogError("Text overflow: " + o);
         if (overflows.Count > 0) { Debug.LogError($"The gallery found {overflows.Count} text(s) too big for their box"); return 1; }
+        foreach (var o in unreachable) Debug.LogError("Out of reach: " + o);
+        if (unreachable.Count > 0) { Debug.LogError($"The gallery found {unreachable.Count} control(s), text(s) or list row(s) out of reach or covered"); return 1; }
         return platform!.ExitCode;
     }
 
@@ -163,7 +166,7 @@ public sealed class DesktopHost : IDisposable
     internal const string OfflineUrl = "http://127.0.0.1:9";
 
     // What the command line asks of the start: the gallery (answered), a sample player, a language.
-    private GalleryRunner? PrepareStart(string dataFolder, bool firstStart, List<string> overflows)
+    private GalleryRunner? PrepareStart(string dataFolder, bool firstStart, List<string> overflows, List<string> unreachable)
     {
         GalleryRunner? gallery = null;
         if (options.Gallery != null)
@@ -174,6 +177,7 @@ public sealed class DesktopHost : IDisposable
             {
                 renderer!.RequestScreenshot(path);
                 overflows.AddRange(TextOverflow.Find().Select(o => Path.GetFileNameWithoutExtension(path) + ": " + o));
+                unreachable.AddRange(ScreenLayout.Unreachable(World.Current).Select(o => Path.GetFileNameWithoutExtension(path) + ": " + o));
             }, () => galleryDone = true);
         }
         else if (options.SamplePlayer != null && firstStart)

@@ -136,6 +136,39 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
         peer.Next("pvp:game:other-disconnect");
     }
 
+    // Nicknames of the full 16 letters and counts of five and six digits: the player's own line, the other player's
+    // row and the invitation each keep them inside their boxes, clear of the captions beside them.
+    [Fact]
+    public void LongNicknamesAndLargeCountsKeepToTheirBoxes()
+    {
+        const string other = "Константинопольц";
+        using var w = PvpWorlds.OnMap(server.Url, nick: "Maximiliano_Ruiz", change: u => u.Win = 123456);
+        var lobby = w.OpenLobby();
+        using var peer = new RawPeer(server.Url, server.Salt);
+        peer.Join(other, 1900, 99999);
+        AwaitRow(w, lobby, other);
+        var me = lobby.Controller!.GetId()!;
+        peer.State(PvpState.Invite, me, ("name", other), ("level", "1900"), ("win", "99999"));
+        w.Await(() => ModalPanels.GetPanel(ModalPanelName.PvpConfirmPanel)!.IsShow(), "the invitation panel");
+        w.Host.StepFrames(5);
+        var overflows = TextOverflow.Find();
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+        var wins = w.Find("PvpLobby/Box/WinsLabel").GetComponent<Text>()!;
+        foreach (var beside in new[] { "PvpLobby/Box/Nick", "PvpLobby/Box/WinCount" })
+            Assert.False(DrawnRect(wins).Overlaps(DrawnRect(w.Find(beside).GetComponent<Text>()!)), beside);
+    }
+
+    // The screen rectangle of a text's drawn lines (its box less the empty part beside and above or below them).
+    private static Rect DrawnRect(Text t)
+    {
+        var layout = t.GetLayout();
+        var r = t.rectTransform.rect;
+        var first = layout.Lines[0];
+        var a = t.transform.TransformPoint(new System.Numerics.Vector3(r.xMin + first.X, r.yMax + first.Top, 0));
+        var b = t.transform.TransformPoint(new System.Numerics.Vector3(r.xMin + first.X + layout.Width, r.yMax + first.Top - layout.Height, 0));
+        return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
     // The lobby lives on for the moment its fight loads: an invitation from a third player then is answered busy
     // at once, and neither rings nor shows its panel over the loading fight.
     [Fact]

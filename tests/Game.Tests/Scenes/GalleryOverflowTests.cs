@@ -6,7 +6,8 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>
 /// The window gallery at 540x960 in each language, in a 1280x720 landscape window (its 405x720 game area) and in the smallest window (360x640): every text on every pictured screen fits its box, stands
 /// out from what is drawn under it and is drawn at least about 11 pixels high, no text of a window is drawn past its frame's sides, and no button lies under a window's close button (a tap meant for it would
-/// close the window).
+/// close the window). Every usable button lies on screen and takes a tap at its centre, no two texts are drawn over each other, and
+/// every list scrolled to its end shows its last row.
 /// </summary>
 public class GalleryOverflowTests
 {
@@ -33,6 +34,7 @@ public class GalleryOverflowTests
         var underClose = new SortedSet<string>(StringComparer.Ordinal);
         var faint = new SortedSet<string>(StringComparer.Ordinal);
         var small = new SortedSet<string>(StringComparer.Ordinal);
+        var reach = new SortedSet<string>(StringComparer.Ordinal);
         var shots = 0;
         var done = false;
         WindowGallery.WriteSampleProgress(lang);
@@ -44,6 +46,7 @@ public class GalleryOverflowTests
             foreach (var o in ButtonsUnderCloseButtons()) underClose.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in TextContrast.Find(w.Host.World)) faint.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
             foreach (var o in SmallTexts(w.Host.World)) small.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
+            foreach (var o in ScreenLayout.Unreachable(w.Host.World)) reach.Add($"{Path.GetFileNameWithoutExtension(shot)}: {o}");
         }, () => done = true);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         // The gallery plays a few fights too (the tutorial, a dialog, the windows over a fight).
@@ -54,6 +57,7 @@ public class GalleryOverflowTests
         Assert.True(underClose.Count == 0, $"{underClose.Count} button(s) under a close button in {lang}:\n" + string.Join("\n", underClose));
         Assert.True(faint.Count == 0, $"{faint.Count} text(s) hard to read against what lies under them in {lang}:\n" + string.Join("\n", faint));
         Assert.True(small.Count == 0, $"{small.Count} text(s) drawn under {LeastTextSize} px in {lang}:\n" + string.Join("\n", small));
+        Assert.True(reach.Count == 0, $"{reach.Count} control(s) or text(s) out of reach or covered in {lang}:\n" + string.Join("\n", reach));
     }
 
     /// <summary>The least height of a text a player has to read, in screen pixels.</summary>
@@ -137,6 +141,28 @@ public class GalleryOverflowTests
         if (outlined) label.gameObject.AddComponent<Outline>();
         if (shadeAlpha > 0) Ui.CreatePanel(canvas.transform, "Shade", new Color(0f, 0f, 0f, shadeAlpha));
         Assert.Equal(reported, TextContrast.Find(w.Host.World).Any(o => o.StartsWith("Canvas/Label: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // A button partly past the screen's edge; one under a picture of its own screen; two captions drawn over each other.
+    [InlineData("edge", "button off screen")]
+    [InlineData("covered", "button covered")]
+    [InlineData("texts", "texts drawn over each other")]
+    // Side by side, each in its place: nothing to report.
+    [InlineData("fine", null)]
+    public void ScreenLayoutReportsWhatAPlayerCannotReach(string layout, string? reported)
+    {
+        using var w = new GameWorld();
+        w.Host.StepFrames(1);
+        var canvas = Ui.CreateCanvas("Canvas", 0).transform;
+        var centre = new System.Numerics.Vector2(0, 0);
+        Ui.CreateButton(canvas, "Button", "OK", null, new System.Numerics.Vector2(200, 80), layout == "edge" ? new System.Numerics.Vector2(200, 0) : centre);
+        if (layout == "covered") Ui.CreatePanel(canvas, "Picture", Color.white, new System.Numerics.Vector2(100, 100), centre);
+        Ui.CreateText(canvas, "Caption", "Caption", 28, Color.white, new System.Numerics.Vector2(300, 50), new System.Numerics.Vector2(0, 200));
+        Ui.CreateText(canvas, "Note", "Note", 28, Color.white, new System.Numerics.Vector2(300, 50), new System.Numerics.Vector2(0, layout == "texts" ? 190 : 140));
+        var found = ScreenLayout.Unreachable(w.Host.World).Where(o => o.Contains("Canvas/", StringComparison.Ordinal)).ToList();
+        if (reported == null) Assert.Empty(found);
+        else Assert.Contains(found, o => o.StartsWith(reported, StringComparison.Ordinal));
     }
 
     private static Color Colour(string hex) => new(Convert.ToInt32(hex[1..3], 16) / 255f, Convert.ToInt32(hex[3..5], 16) / 255f,

@@ -14,7 +14,11 @@ public class LargeAmountsTests
     public void TheBarShowsLargeAmountsWithinTheirBoxes(string lang)
     {
         using var w = RichPlayerOnMap();
+        // The language is the device settings' one: a change of language reads it from there.
+        w.Store.GetLocalData().Lang = lang;
+        w.Store.SaveLocalData();
         I18n.Instance!.ChangeLanguage(lang);
+        Assert.Equal(lang, I18n.Instance.Language);
         w.Host.StepSeconds(1, 0.25f);
         var overflows = TextOverflow.Find();
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));

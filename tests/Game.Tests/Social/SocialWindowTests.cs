@@ -141,6 +141,30 @@ public sealed class SocialWindowTests
         Assert.EndsWith("(5/5)", window.QuestDescription!.text, StringComparison.Ordinal);
     }
 
+    /// <summary>Names as long as the social network gives them keep inside their boxes: the friends' rows of both
+    /// pages of the gifts window and the player's own name in the friends window.</summary>
+    [Fact]
+    public void LongSocialNamesKeepInsideTheirBoxes()
+    {
+        using var w = new Scenes.GameWorld("Spanish").Boot(SceneNames.HistoryRolick);
+        string[] names = ["Константин Константинопольский", "Maximiliano Fernández de la Cruz"];
+        FBController.SetFriendsCache(names.Select((n, i) => new FBUser { Id = "u" + (1000 + i), Name = n }).ToList());
+        var user = w.Store.GetUserData();
+        user.AddReceivedGiftUserIds("u1000,u1001");
+        w.Store.saveUserDataLocal(user);
+        Account.Instance.FBUser = new FBUser { Id = "u1", Name = names[1] };
+        var overflows = new List<string>();
+        foreach (var (window, parameter) in new (string, object?)[] { (SceneNames.Gift, (int)GiftScene.Type.Send), (SceneNames.Gift, (int)GiftScene.Type.Receive), (SceneNames.FBLogged, null) })
+        {
+            w.OpenWindow(window, parameter);
+            w.Host.StepFrames(10);
+            overflows.AddRange(TextOverflow.Find());
+            w.Scenes.UnloadScene(window, null);
+            w.Host.StepFrames(10);
+        }
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
     /// <summary>An empty gang list says how it fills, in the player's language, inside the window.</summary>
     [Theory]
     [InlineData("Russian", "В банде пока никого")]

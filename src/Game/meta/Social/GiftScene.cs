@@ -160,7 +160,8 @@ public sealed class GiftScene : WindowScene, IFBCallback
         icon.preserveAspect = true;
         pictures ??= new FriendPictures(this);
         pictures.Show(friend, icon);
-        var name = Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.FrameText, new Vector2(280, 56));
+        // A friend's name is as long as the social network has it: a long one is drawn smaller inside its row.
+        var name = SceneKit.ShrinkToFit(Ui.CreateText(row.transform, "Name", friend.Name ?? "", 26, SceneKit.FrameText, new Vector2(280, 56)));
         name.alignment = TextAnchor.MiddleLeft;
         name.gameObject.tag = I18n.NotTranslateTag;
         Ui.Anchor(name, new Vector2(0.5f, 0.5f), new Vector2(-10, 0));

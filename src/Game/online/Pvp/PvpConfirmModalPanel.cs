@@ -39,7 +39,8 @@ public sealed class PvpConfirmModalPanel : ModalPanel
         q.fontStyle = FontStyle.Bold;
         Translated(q);
         panel.question = q;
-        panel.Nick = SceneKit.Value(box, "Nick", new Vector2(0, 105), 36, SceneKit.FrameText, 430);
+        // A nickname of 16 wide letters is drawn smaller rather than run past the panel's frame.
+        panel.Nick = SceneKit.ShrinkToFit(SceneKit.Value(box, "Nick", new Vector2(0, 105), 36, SceneKit.FrameText, 430));
         panel.Nick.supportRichText = false;
         panel.Win = Line(box, "Win", WinLabel, 40);
         panel.Level = Line(box, "Level", LevelLabel, -5);
@@ -56,7 +57,7 @@ public sealed class PvpConfirmModalPanel : ModalPanel
         var caption = SceneKit.Label(box, name + "Label", label, new Vector2(-110, y), 26, SceneKit.FrameText, 200);
         caption.alignment = TextAnchor.MiddleRight;
         Translated(caption);
-        var value = SceneKit.Value(box, name, new Vector2(80, y), 28, SceneKit.FrameAccent, 140);
+        var value = SceneKit.ShrinkToFit(SceneKit.Value(box, name, new Vector2(80, y), 28, SceneKit.FrameAccent, 140));
         value.alignment = TextAnchor.MiddleLeft;
         value.fontStyle = FontStyle.Bold;
         return value;

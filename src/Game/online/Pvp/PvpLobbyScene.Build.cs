@@ -23,11 +23,13 @@ public partial class PvpLobbyScene
         var lobby = root.AddComponent<PvpLobbyScene>();
         SceneKit.BindClose(box, lobby.OnClose);
 
-        lobby.Nick = SceneKit.Value(box, "Nick", new Vector2(-60, 320), 32, SceneKit.FrameAccent, 300);
+        // A nickname may take its 16 letters, a win count its digits: both are drawn smaller rather than run past
+        // their boxes (into the wins caption, out of the window's frame), and neither box reaches into the caption's.
+        lobby.Nick = SceneKit.ShrinkToFit(SceneKit.Value(box, "Nick", new Vector2(-75, 320), 32, SceneKit.FrameAccent, 270));
         lobby.Nick.supportRichText = false;
         lobby.Nick.alignment = TextAnchor.MiddleLeft;
         SceneKit.Label(box, "WinsLabel", WinsText, new Vector2(120, 320), 26, SceneKit.FrameText, 120).alignment = TextAnchor.MiddleRight;
-        lobby.WinCount = SceneKit.Value(box, "WinCount", new Vector2(205, 320), 30, SceneKit.FrameAccent, 60);
+        lobby.WinCount = SceneKit.ShrinkToFit(SceneKit.Value(box, "WinCount", new Vector2(212, 320), 30, SceneKit.FrameAccent, 56));
         SceneKit.Label(box, "ListHeader", ListHeaderText, new Vector2(0, 268), 24, SceneKit.FrameText, 460);
 
         var scroll = Ui.CreateScrollView(box, "UserListView", new Vector2(470, 520), new Vector2(0, -10), true, new Color(0f, 0f, 0f, 0.25f), 6f);
@@ -46,7 +48,8 @@ public partial class PvpLobbyScene
         Ui.SetPreferredSize(row, 450, 92);
         var button = SceneKit.Panel(row, "PvpButton", new Vector2(450, 92), Vector2.Zero);
         ((RectTransform)button.transform).Stretch();
-        var nick = SceneKit.Value(button.transform, "Nickname", new Vector2(-95, 16), 28, SceneKit.TextLight, 240);
+        // Another player's long nickname or large numbers shrink in their boxes instead of running under the invite button.
+        var nick = SceneKit.ShrinkToFit(SceneKit.Value(button.transform, "Nickname", new Vector2(-95, 16), 28, SceneKit.TextLight, 240));
         nick.alignment = TextAnchor.MiddleLeft;
         nick.fontStyle = FontStyle.Bold;
         nick.supportRichText = false;
@@ -73,7 +76,7 @@ public partial class PvpLobbyScene
 
     private static void Stat(Transform parent, string name, string label, float x)
     {
-        var value = SceneKit.Value(parent, name, new Vector2(x, -22), 22, SceneKit.Accent, 50);
+        var value = SceneKit.ShrinkToFit(SceneKit.Value(parent, name, new Vector2(x, -22), 22, SceneKit.Accent, 50));
         value.alignment = TextAnchor.MiddleRight;
         value.supportRichText = false;
         SceneKit.Label(parent, name + "Label", label, new Vector2(x + 58, -22), 20, SceneKit.TextMuted, 60).alignment = TextAnchor.MiddleLeft;

@@ -249,7 +249,8 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         w.FBController = root.AddComponent<FBController>();
         w.FBController.SetCallback(w);
         SceneKit.BindClose(box, w.Close);
-        w.UserName = SceneKit.Value(box, "UserName", new Vector2(0, 280), 34, SceneKit.FrameAccent, 460);
+        // The player's name as the social network has it: a long one is drawn smaller rather than run past its line.
+        w.UserName = SceneKit.ShrinkToFit(SceneKit.Value(box, "UserName", new Vector2(0, 280), 34, SceneKit.FrameAccent, 460));
         w.UserName.gameObject.tag = I18n.NotTranslateTag;
         var info = Ui.CreatePanel(box, "QuestInfo", new Color(0, 0, 0, 0.15f), new Vector2(480, 140), new Vector2(0, 170));
         info.gameObject.AddComponent<CanvasGroup>();

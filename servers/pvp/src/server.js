@@ -248,6 +248,9 @@ async function createPvpServer(options) {
       if (st.opponent !== opponent || st.oppReady) return;
       deliver(s.id, 'pvp:not-found', envelope.timestampPayload());
       endGame(s);
+      // The opponent may have entered the game already (and heard this player's readiness, so its own wait for it
+      // is over): its game ends too, as one the other player left, or it waited for this player's turns for ever.
+      notify(opponent, 'left', s.id);
     }, o.readyTimeoutMs);
   }
 
@@ -321,6 +324,12 @@ async function createPvpServer(options) {
         break;
       case 'ended':
         if (st.opponent === from) endGame(s, true);
+        break;
+      case 'left': // the opponent's game ended without a word to this player: it hears that the opponent left
+        if (st.opponent === from) {
+          deliver(s.id, 'pvp:game:other-disconnect', envelope.timestampPayload());
+          endGame(s, true);
+        }
         break;
       case 'forget':
         forget(st, from);

@@ -160,6 +160,28 @@ test('an opponent that never gets ready is reported as not found', () =>
     assert.ok((await a.next('pvp:not-found')).ok);
   }));
 
+// The invitee entered the game and heard the inviter's readiness, but its own came too late: the inviter's game
+// ended as an opponent who never came. The invitee was left in a game nobody played on the other side, waiting
+// for the inviter's turn for ever (the pings kept its connection alive), and later invitations found it busy.
+test('an opponent whose game ended on a readiness that never came is told once, and is free again', () =>
+  withServer({ readyTimeoutMs: 300 }, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+    await b.next('pvp:game:start');
+    b.send('pvp:game:start-confirm');
+    a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
+    await b.next('pvp:game:ready');
+    assert.ok((await a.next('pvp:not-found')).ok);
+    assert.ok((await b.next('pvp:game:other-disconnect', 3000)).ok);
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    assert.ok(await b.none('pvp:not-found', 0));
+    join(b, 'Bravo');
+    join(c, 'Charlie');
+    let list;
+    do list = await c.next('pvp:lobby:user-list'); while (!list.data.some((p) => p.id === b.id));
+  }));
+
 test('players in a game are pinged', () => withServer({ pingIntervalMs: 100 }, async (url, connect) => {
   const [a, b] = await connect(2);
   await startGame(a, b);

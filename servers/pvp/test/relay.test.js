@@ -2,7 +2,7 @@
 const test = require('node:test');
 const assert = require('node:assert/strict');
 const { createPvpServer } = require('../src/server');
-const { clients, join, meet, agree, startGame, SALT } = require('./helpers');
+const { clients, join, meet, agree, startGame, enterUnready, SALT } = require('./helpers');
 
 async function withServer(options, body) {
   const server = await createPvpServer({ salt: SALT, ...options });
@@ -166,12 +166,7 @@ test('an opponent that never gets ready is reported as not found', () =>
 test('an opponent whose game ended on a readiness that never came is told once, and is free again', () =>
   withServer({ readyTimeoutMs: 300 }, async (url, connect) => {
     const [a, b, c] = await connect(3);
-    await agree(a, b);
-    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
-    await b.next('pvp:game:start');
-    b.send('pvp:game:start-confirm');
-    a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
-    await b.next('pvp:game:ready');
+    await enterUnready(a, b);
     assert.ok((await a.next('pvp:not-found')).ok);
     assert.ok((await b.next('pvp:game:other-disconnect', 3000)).ok);
     assert.ok(await b.none('pvp:game:other-disconnect', 500));

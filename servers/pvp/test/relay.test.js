@@ -177,6 +177,21 @@ test('an opponent whose game ended on a readiness that never came is told once, 
     do list = await c.next('pvp:lobby:user-list'); while (!list.data.some((p) => p.id === b.id));
   }));
 
+// The invitee said yes to a, got a's start and let it be (its wait had run out), said yes to c and fights c. a's
+// leaving, with the start a had sent, is nothing to it: it heard "the opponent left" and won its fight against c.
+test('a player fighting someone else hears nothing when an earlier inviter whose start it let be leaves', () =>
+  withServer({}, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+    await b.next('pvp:game:start');
+    await startGame(c, b);
+    a.close();
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    c.forward('pvp:game:turn', b.id, '{"IsMiss":true}');
+    assert.equal((await b.next('pvp:game:turn')).data.id, c.id);
+  }));
+
 test('players in a game are pinged', () => withServer({ pingIntervalMs: 100 }, async (url, connect) => {
   const [a, b] = await connect(2);
   await startGame(a, b);

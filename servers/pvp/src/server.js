@@ -248,6 +248,9 @@ async function createPvpServer(options) {
       if (st.opponent !== opponent || st.oppReady) return;
       deliver(s.id, 'pvp:not-found', envelope.timestampPayload());
       endGame(s);
+      // The opponent may have entered the game already (and heard this player's readiness, so its own wait for it
+      // is over): its game ends too, as one the other player left, or it waited for this player's turns for ever.
+      notify(opponent, 'left', s.id);
     }, o.readyTimeoutMs);
   }
 
@@ -321,6 +324,15 @@ async function createPvpServer(options) {
         break;
       case 'ended':
         if (st.opponent === from) endGame(s, true);
+        break;
+      case 'left': // the opponent left the game: this player hears of it when it is in that game or holds its start
+        // A start is held for the yes it answers: one held from an earlier yes, after this player said yes to another
+        // or entered another game, is no game of this player, and its sender's leaving is none of its business (it
+        // used to hear it, and a player fighting someone else won that fight by the departure of a stranger).
+        if (st.opponent === from || (!inGame(st) && st.pending && st.pending.opponent === from && st.accepted === from)) {
+          deliver(s.id, 'pvp:game:other-disconnect', envelope.timestampPayload());
+          if (st.opponent === from) endGame(s, true);
+        }
         break;
       case 'forget':
         forget(st, from);
@@ -548,9 +560,9 @@ async function createPvpServer(options) {
         const opponent = s.opponent;
         // A stopping server drops both players of a game it holds: the one dropped second was told the first had
         // left, and won a fight the server, not the opponent, had ended. An opponent on another process still hears it.
-        if (!(closing && local(opponent))) deliver(opponent, 'pvp:game:other-disconnect', envelope.timestampPayload());
+        // Told before the game's end forgets the start the opponent may still hold, so that holder hears it too.
+        notify(opponent, closing && local(opponent) ? 'ended' : 'left', socket.id);
         endGame(socket);
-        notify(opponent, 'ended', socket.id);
       }
       if (s) clearTimers(s);
       states.delete(socket.id);

@@ -103,4 +103,14 @@ async function startGame(a, b, { level = '12', isTurn = 'false' } = {}) {
   await a.next('pvp:game:ready');
 }
 
-module.exports = { Client, clients, join, meet, agree, startGame, SALT };
+// The invitee enters the game the inviter started and hears the inviter's readiness, but sends none of its own.
+async function enterUnready(a, b) {
+  await agree(a, b);
+  a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+  await b.next('pvp:game:start');
+  b.send('pvp:game:start-confirm');
+  a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
+  await b.next('pvp:game:ready');
+}
+
+module.exports = { Client, clients, join, meet, agree, startGame, enterUnready, SALT };

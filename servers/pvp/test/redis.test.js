@@ -8,7 +8,7 @@ const net = require('node:net');
 const path = require('node:path');
 const { spawn, spawnSync } = require('node:child_process');
 const { createPvpServer } = require('../src/server');
-const { clients, join, meet, startGame, SALT } = require('./helpers');
+const { clients, join, meet, startGame, enterUnready, SALT } = require('./helpers');
 
 function ensureRedis() {
   const has = () => spawnSync('sh', ['-c', 'command -v redis-server'], { encoding: 'utf8' }).status === 0;
@@ -183,6 +183,30 @@ test('an inviter on this build starts a game with a player on a process of an ea
   } finally {
     for (const c of open) c.close();
     if (older) await older.close();
+    await stopAll(children);
+  }
+});
+
+// The inviter's process ends the game on the readiness it never heard; the invitee, on the other process, had
+// entered it and was left there for ever, waiting for turns nobody would send.
+test('an invitee on another process hears once that the inviter\'s game ended on its late readiness', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  const here = [];
+  try {
+    const { redisPort } = await startProcesses(children, 0);
+    for (let i = 0; i < 2; i++) here.push(await createPvpServer({ salt: SALT, readyTimeoutMs: 300, redisUrl: `redis://127.0.0.1:${redisPort}` }));
+    const [a] = await clients(`http://127.0.0.1:${here[0].port}`, 1);
+    const [b] = await clients(`http://127.0.0.1:${here[1].port}`, 1);
+    open.push(a, b);
+    await enterUnready(a, b);
+    assert.ok((await a.next('pvp:not-found')).ok);
+    assert.ok((await b.next('pvp:game:other-disconnect', 3000)).ok);
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    assert.equal(here[1].states.get(b.id).opponent, null);
+  } finally {
+    for (const c of open) c.close();
+    for (const s of here) await s.close();
     await stopAll(children);
   }
 });

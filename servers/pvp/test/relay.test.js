@@ -2,7 +2,7 @@
 const test = require('node:test');
 const assert = require('node:assert/strict');
 const { createPvpServer } = require('../src/server');
-const { clients, join, meet, agree, startGame, SALT } = require('./helpers');
+const { clients, join, meet, agree, startGame, enterUnready, SALT } = require('./helpers');
 
 async function withServer(options, body) {
   const server = await createPvpServer({ salt: SALT, ...options });
@@ -158,6 +158,38 @@ test('an opponent that never gets ready is reported as not found', () =>
     a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
     a.send('pvp:game:ready', { damage: '10', id: b.id, health: '100' });
     assert.ok((await a.next('pvp:not-found')).ok);
+  }));
+
+// The invitee entered the game and heard the inviter's readiness, but its own came too late: the inviter's game
+// ended as an opponent who never came. The invitee was left in a game nobody played on the other side, waiting
+// for the inviter's turn for ever (the pings kept its connection alive), and later invitations found it busy.
+test('an opponent whose game ended on a readiness that never came is told once, and is free again', () =>
+  withServer({ readyTimeoutMs: 300 }, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await enterUnready(a, b);
+    assert.ok((await a.next('pvp:not-found')).ok);
+    assert.ok((await b.next('pvp:game:other-disconnect', 3000)).ok);
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    assert.ok(await b.none('pvp:not-found', 0));
+    join(b, 'Bravo');
+    join(c, 'Charlie');
+    let list;
+    do list = await c.next('pvp:lobby:user-list'); while (!list.data.some((p) => p.id === b.id));
+  }));
+
+// The invitee said yes to a, got a's start and let it be (its wait had run out), said yes to c and fights c. a's
+// leaving, with the start a had sent, is nothing to it: it heard "the opponent left" and won its fight against c.
+test('a player fighting someone else hears nothing when an earlier inviter whose start it let be leaves', () =>
+  withServer({}, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+    await b.next('pvp:game:start');
+    await startGame(c, b);
+    a.close();
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    c.forward('pvp:game:turn', b.id, '{"IsMiss":true}');
+    assert.equal((await b.next('pvp:game:turn')).data.id, c.id);
   }));
 
 test('players in a game are pinged', () => withServer({ pingIntervalMs: 100 }, async (url, connect) => {

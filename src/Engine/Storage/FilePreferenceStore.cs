@@ -578,9 +578,17 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// then hands over what the writer did. At once when the store does not write behind.</summary>
     public bool WaitForWrites(TimeSpan timeout)
     {
+        var done = WaitUntilWritten(timeout);
+        DeliverWrites();
+        return done;
+    }
+
+    /// <summary>As <see cref="WaitForWrites"/>, but what the writer did stays for the next <see cref="DeliverWrites"/>
+    /// (the game's next frame hears of it).</summary>
+    public bool WaitUntilWritten(TimeSpan timeout)
+    {
         if (writer == null) return true;
         var deadline = DateTime.UtcNow + timeout;
-        bool done;
         lock (writeGate)
         {
             while (finished < taken)
@@ -588,10 +596,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(writeGate, left)) break;
             }
-            done = finished >= taken;
+            return finished >= taken;
         }
-        DeliverWrites();
-        return done;
     }
 
     /// <summary>The last saves at quit: every save taken is written (waited for up to the timeout), and the writer

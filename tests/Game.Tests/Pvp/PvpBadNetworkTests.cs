@@ -50,6 +50,10 @@ public class PvpBadNetworkTests
         using var proxy = FaultProxy.For(server.Url);
         proxy.Latency = TimeSpan.FromMilliseconds(latencyMs);
         using var r = Fight(server, proxy);
+        // The road to the fight runs no frames while a message is on its way, so the tests that read the first
+        // turn's countdown see the same count on any network (at 2 s it had shown 18 instead of 30).
+        r.W.Host.StepFrames(2);
+        Assert.Equal(30, r.Timer.Shown);
         var losses = r.User.Loss;
         for (var i = 0; i < 2; i++) OneRound(r);
         Assert.Equal(SceneNames.Game, r.W.ActiveScene);

@@ -58,7 +58,11 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
             W.Await(() => Fight.isStartPvpGame, "the start of the fight");
             if (localFirst)
             {
-                Peer.Next("pvp:game:turn", W.Pump(), 20);
+                // The first turn's countdown runs from the opening fill's start. The fill is played and sent in
+                // frames; its way to the peer is awaited without running any, so the countdown a test reads next
+                // does not depend on how fast the network was (a busy machine's took a second of frames).
+                W.Await(() => Fight.pvpSession!.OpeningPlayed, "the opening board sent");
+                Peer.Next("pvp:game:turn", seconds: 20);
                 W.Await(() => Fight.IsMyPvpTurn() && Fight.IsTileInputAvaliable, "the first turn");
             }
         }

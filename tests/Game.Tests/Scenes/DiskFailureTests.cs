@@ -99,8 +99,9 @@ public class DiskFailureTests
         w.ChangeProgress(u => u.Experience = 1234);
         w.Store.SaveUserData(null, false);
         Assert.True(SpinWait.SpinUntil(() => disk.Refused > 0, TimeSpan.FromSeconds(10)));
+        // The writer's failure waits for the game's next frame: none is told before it, however long the writer took.
+        Assert.True(prefs.WaitUntilWritten(TimeSpan.FromSeconds(10)));
         Assert.DoesNotContain(DisplayMessageController.Instance!.ActiveToasts, t => t.text == GameResources.DiskFullText);
-        Thread.Sleep(50);
         w.Host.StepFrames(1);
         Assert.Contains(DisplayMessageController.Instance!.ActiveToasts, t => t.text == GameResources.DiskFullText);
 

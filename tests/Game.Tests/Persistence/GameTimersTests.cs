@@ -106,12 +106,14 @@ public class GameTimersTests
     [InlineData(1, 10, 6, 120)]  // 3 + 1 and two points for 25 minutes away; it had ended unheard (300 left)
     [InlineData(-1, 1, 4, 120)]  // 3 - 1 and two points; it had counted a minute of the time away (60 left)
     [InlineData(7, 0, 10, null)] // up to the maximum: no countdown after the resume
-    public void EnergyChangedWhilePausedLeavesTheCountdownToTheResume(int change, int minutesPlayedOn, int after, int? countdown)
+    [InlineData(7, 0, 9, 300, -3)] // up to the maximum and down again: the countdown starts anew (120 kept from the pause)
+    public void EnergyChangedWhilePausedLeavesTheCountdownToTheResume(int change, int minutesPlayedOn, int after, int? countdown, int spentAfter = 0)
     {
         using var w = WithEnergy(3);
         w.Host.StepSeconds(180, Frame);
         w.Store.OnPause();
         Assert.True(w.Store.ChangeUserAsset(UserAssetType.Energy, change, false));
+        if (spentAfter != 0) Assert.True(w.Store.ChangeUserAsset(UserAssetType.Energy, spentAfter, false));
         w.Host.StepSeconds(minutesPlayedOn * 60, 1f);
         w.Clock.Advance(TimeSpan.FromMinutes(25));
         w.Store.OnResume();

@@ -101,11 +101,16 @@ public sealed class FBControllerTests
             w.Boot(SceneNames.HistoryRolick);
             Assert.True(Account.Instance.IsLogged);
             w.OpenWindow(SceneNames.FBLogged, null);
+            Account.Instance.FBUser = new FBUser { Id = local.SocialUserId, Name = "Ann" };
+            FBController.SetFriendsCache([new FBUser { Id = "u2", Name = "Bo" }]);
 
             service.Refuse();
             Assert.True(w.Host.RunUntil(() => !w.Host.World.Scenes.IsLoaded(SceneNames.FBLogged), 300), "the friends window stayed open");
             Assert.False(Account.Instance.IsLogged);
             Assert.Equal(1, heard);
+            // The logged-out player's profile and friends are gone, as after the log-out button.
+            Assert.NotEqual("Ann", Account.Instance.FBUser.Name);
+            Assert.False(Controller(w, "Social").Item1.RequestFriendsList(), "the friends list came from the old session's cache");
         }
         finally
         {

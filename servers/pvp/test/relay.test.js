@@ -192,6 +192,19 @@ test('a player fighting someone else hears nothing when an earlier inviter whose
     assert.equal((await b.next('pvp:game:turn')).data.id, c.id);
   }));
 
+// The same, with b's yes to c given but c's start not yet sent: the start b still holds is a's, not the one its
+// yes answers, and a's leaving is nothing to it.
+test('a player whose yes went to another hears nothing when an earlier inviter whose start it holds leaves', () =>
+  withServer({}, async (url, connect) => {
+    const [a, b, c] = await connect(3);
+    await agree(a, b);
+    a.send('pvp:game:start', { level: '9', id: b.id, isTurn: 'true' });
+    await b.next('pvp:game:start');
+    await agree(c, b);
+    a.close();
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+  }));
+
 test('players in a game are pinged', () => withServer({ pingIntervalMs: 100 }, async (url, connect) => {
   const [a, b] = await connect(2);
   await startGame(a, b);

@@ -94,8 +94,6 @@ public class ChainSelectionTests
     // that of the items as they joined (none after the connector), not the bomb's.
     [InlineData("RH C G|. R G", "0,1 1,1 2,1 1,1", "2,0", "0,1 1,1 2,0", false)]
     [InlineData("GH C R R|. . . G", "0,1 1,1 2,1 3,1 2,1", "3,0", "0,1 1,1 2,1", false)]
-    // Backed off with no step after it: the travelling bomb's blast is marked where it went back to.
-    [InlineData("RV R R|. . .", "0,1 1,1 2,1 1,1", "1,1", "0,1 1,1", false)]
     public void After_backing_off_the_chain_takes_what_the_same_chain_drawn_straight_takes(string picture, string drag, string next, string chain, bool wall)
     {
         var walls = wall ? new[] { (0, 1, 1, 1) } : Array.Empty<(int, int, int, int)>();

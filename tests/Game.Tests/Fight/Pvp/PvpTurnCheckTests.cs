@@ -74,16 +74,18 @@ public class PvpTurnCheckTests
     }
 
     // An envelope early in the chain turns only the plain items within its reach: an item just beyond it, or a
-    // bomb of another colour inside it, keeps its colour, and the chain is one of two colours.
+    // bomb of another colour or a covered item inside it, keeps its colour, and the chain is one of two colours.
     [Theory]
     [InlineData("R RE R G|. . . .", "two colours", 1)]
     [InlineData("R RE R G|. . . .", null, 2)]
     [InlineData("R RE GH|. . .", "two colours", 1)]
-    public void An_envelope_turns_only_the_plain_items_it_reaches(string picture, string? reason, int level)
+    [InlineData("R RE G|. . .", "two colours", 1, true)] // the green item under slime
+    public void An_envelope_turns_only_the_plain_items_it_reaches(string picture, string? reason, int level, bool lastCovered = false)
     {
         using var world = new HeadlessHost(seed: 1);
         var b = new PvpSide(picture.Replace('|', '\n'), PvpTurnSide.Opponent);
         b.Rules.board.tiles[1, 1].tileItem!.Level = level;
+        if (lastCovered) b.Rules.board.tiles[b.Rules.board.numColumns - 1, 1].tileItem!.SetParentTileItem(new TileItem(TileItemType.Slime, null));
         var turn = Turn(t => { for (var x = 0; x < b.Rules.board.numColumns; x++) t.AddCollectedTileItem(x, 1); });
         var refused = PvpTurnCheck.Check(turn, b.Rules.board, 3);
         if (reason == null) Assert.Null(refused);

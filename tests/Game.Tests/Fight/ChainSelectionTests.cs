@@ -127,6 +127,22 @@ public class ChainSelectionTests
         Assert.Equal(". . G G G\n. . C G G", f.Picture());
     }
 
+    // So does a colour bomb that another bomb's blast sets off, when backing off moves no bomb (the bomb under
+    // slime stays where it was picked up).
+    [Fact]
+    public void Backing_off_a_connector_gives_a_colour_bomb_in_a_blast_the_earlier_colour_again()
+    {
+        var f = new BoardFixture(@"
+            R R G G G
+            c h R C G");
+        f.Item(1, 0)!.SetParentTileItem(new TileItem(TileItemType.Slime, null));
+        f.Draw((1, 0), (2, 0), (3, 0), (4, 0));
+        f.Rules.MoveTouch(f.T(3, 0));
+        f.Rules.MoveTouch(f.T(2, 0));
+        Assert.Contains(f.Rules.bombMarkTiles, t => (t.X, t.Y) == (0, 1));
+        Assert.DoesNotContain(f.Rules.bombMarkTiles, t => t.tileItem!.type == TileItemType.Green);
+    }
+
     [Fact]
     public void A_dropped_short_chain_restores_the_board_exactly_and_checks_it()
     {

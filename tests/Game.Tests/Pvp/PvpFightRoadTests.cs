@@ -210,8 +210,10 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         var losses = r.User.Loss;
         r.W.Host.World.BroadcastQuit();
         r.Peer.Next("pvp:game:other-disconnect", r.W.Pump());
+        r.W.End();
         using var again = new GameWorld(prefs: r.W.Prefs).Boot(SceneNames.Location);
         Assert.Equal(begun ? losses + 1 : losses, again.Store.GetUserData().Loss);
+        Assert.True(again.ReadTheStoresOwnEntries);
     }
 
     // A game killed (or its power cut) in a begun fight stores nothing at its end: the mark left when the fight
@@ -230,8 +232,10 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         r.W.Host.StepFrames(5);
 
         // Killed: no quit notice; the next start reads the files as they are on disk.
+        r.W.End();
         using (var again = new GameWorld(prefs: new FilePreferenceStore(path)).Boot())
         {
+            Assert.True(again.ReadTheStoresOwnEntries);
             Assert.Equal((wins, losses + 1), (again.Store.GetUserData().Win, again.Store.GetUserData().Loss));
             Assert.Null(again.Store.GetLocalData().PvpFight);
             Assert.Contains(again.Warnings, t => t.Contains("counts as lost", StringComparison.Ordinal));
@@ -285,7 +289,9 @@ public class PvpFightRoadTests : IClassFixture<PvpServer>
         }
         Assert.Equal(expected, (r.User.Win, r.User.Loss));
         Assert.Null(r.W.Store.GetLocalData().PvpFight);
+        r.W.End();
         using var again = new GameWorld(prefs: new FilePreferenceStore(path)).Boot();
+        Assert.True(again.ReadTheStoresOwnEntries);
         Assert.Equal(expected, (again.Store.GetUserData().Win, again.Store.GetUserData().Loss));
         Assert.Null(again.Store.GetLocalData().PvpFight);
     }

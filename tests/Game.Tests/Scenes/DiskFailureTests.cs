@@ -30,8 +30,10 @@ public class DiskFailureTests
         Directory.Delete(path + FilePreferenceStore.LockSuffix);
         w.Store.SaveUserData(null, false);
         w.Host.World.BroadcastQuit();
+        w.End();
         using var later = new GameWorld(prefs: new FilePreferenceStore(path)).Boot(SceneNames.Location);
         Assert.Equal(2000, later.Store.GetUserData().Experience);
+        Assert.True(later.ReadTheStoresOwnEntries);
     }
 
     [Fact]
@@ -109,9 +111,12 @@ public class DiskFailureTests
         w.Host.World.BroadcastQuit();
         prefs.Save();
         Assert.True(prefs.StopWritingBehind(TimeSpan.FromSeconds(10)));
+        var bought = rings + int.Parse(Ring(w));
+        w.End();
         using var later = new GameWorld(prefs: new FilePreferenceStore(path)).Boot(SceneNames.Location);
         Assert.Equal(1234, later.Store.GetUserData().Experience);
-        Assert.Equal(rings + int.Parse(Ring(w)), later.Store.GetUserData().GetAsset(UserAssetType.Ring).Value);
+        Assert.Equal(bought, later.Store.GetUserData().GetAsset(UserAssetType.Ring).Value);
+        Assert.True(later.ReadTheStoresOwnEntries);
     }
 
     // The first offer of the pawnshop's Ring and Money tabs, as the packaged configuration has them.

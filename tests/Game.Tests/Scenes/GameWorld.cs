@@ -20,6 +20,9 @@ internal sealed class GameWorld : IDisposable
         IPlatformServices? platformServices = null, IHttpTransport? http = null)
     {
         this.askLanguage = askLanguage;
+        lock (open)
+            if (prefs != null && open.Any(o => SameStore(o.Prefs, prefs)))
+                throw new InvalidOperationException("A game world is still open on this store: end the first run (End) before the next start on it");
         GameResources.Reset();
         ParametersController.Instance.Clear();
         App.IsPvpMode = false;
@@ -28,6 +31,7 @@ internal sealed class GameWorld : IDisposable
         Content = new MemoryContentSource(FolderContentSource.FindDefault());
         content?.Invoke(Content);
         Prefs = prefs ?? new MemoryPreferenceStore();
+        lock (open) open.Add(this);
         Clock = new ManualWallClock(Start);
         Host = new HeadlessHost(new EngineServices
         {
@@ -77,6 +81,21 @@ internal sealed class GameWorld : IDisposable
         {
             if (level == LogLevel.Error) Errors.Add(text);
             else if (level == LogLevel.Warning) Warnings.Add(text);
+        }
+    }
+
+    /// <summary>
+    /// Whether this start read the progress and the device settings from the store's own entries: no backup taken
+    /// and nothing kept aside as unreadable, as a start after a clean end, or after a kill between two saves, reads.
+    /// </summary>
+    public bool ReadTheStoresOwnEntries
+    {
+        get
+        {
+            if (Prefs is FilePreferenceStore { RecoveryNote: not null }) return false;   // its file was unreadable
+            lock (Errors)
+                return !Warnings.Any(t => t.Contains("taken from the backup", StringComparison.Ordinal)) &&
+                    !Errors.Any(t => t.Contains("could not be read", StringComparison.Ordinal) || t.Contains("cannot start", StringComparison.Ordinal));
         }
     }
 
@@ -227,8 +246,49 @@ internal sealed class GameWorld : IDisposable
 
     public int Energy => Store.GetUserData().GetAsset(UserAssetType.Energy).Value;
 
+    // The worlds open now. A second start on the store of a world still open is a restart whose first run never
+    // ended: the first one's objects and timer service would still be the engine's, and its tear-down at the end
+    // of the test would read the store again, find it unusable under the timers of the second and take a backup.
+    private static readonly List<GameWorld> open = new();
+    private bool disposed;
+
+    private static bool SameStore(IPreferenceStore a, IPreferenceStore b) =>
+        ReferenceEquals(a, b) || (a is FilePreferenceStore fa && b is FilePreferenceStore fb &&
+            Path.GetFullPath(fa.FilePath) == Path.GetFullPath(fb.FilePath));
+
+    /// <summary>
+    /// Ends this run as the game's process ends, before the next start on the same store: after the quit notice
+    /// and its save for a closed window, right away for a killed game. A process that ended runs none of its
+    /// scripts' tear-down (a shop window saves the progress as it closes), so the store, and its folder on disk,
+    /// is put back as it was once the world's objects are gone: the next start reads only what the run stored.
+    /// </summary>
+    public void End()
+    {
+        if (Prefs is FilePreferenceStore { WritesBehind: true })
+            throw new InvalidOperationException("Stop the writes behind first, as the game's quit does");
+        var values = Prefs.Keys.ToDictionary(k => k, k => Prefs.GetString(k));
+        var folder = Prefs is FilePreferenceStore file ? Path.GetDirectoryName(Path.GetFullPath(file.FilePath))! : null;
+        var files = folder == null ? new Dictionary<string, byte[]>() : StoreFiles(folder).ToDictionary(f => f, File.ReadAllBytes);
+        World.Current = Host.World;
+        Dispose();
+        Prefs.DeleteAll();
+        foreach (var (key, value) in values) Prefs.SetString(key, value);
+        if (folder == null) return;
+        foreach (var f in StoreFiles(folder).Where(f => !files.ContainsKey(f))) File.Delete(f);
+        foreach (var (f, bytes) in files)
+            if (!File.Exists(f) || !File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)) File.WriteAllBytes(f, bytes);
+    }
+
+    // The files of the data folder but the store's lock, which this process holds until it ends (a process that
+    // was killed lets go of its own).
+    private static IEnumerable<string> StoreFiles(string folder) =>
+        Directory.GetFiles(folder).Where(f => !f.EndsWith(FilePreferenceStore.LockSuffix, StringComparison.Ordinal));
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        lock (open) open.Remove(this);
         Debug.RemoveSink(Collect);
         Host.Dispose();
         GameResources.Reset();

@@ -138,8 +138,10 @@ public class StartupTests
         using var w = new GameWorld().Boot(SceneNames.HistoryRolick);
         w.ChangeProgress(u => u.Experience = 77);
         w.Host.World.BroadcastQuit();
+        w.End();
         using var again = new GameWorld(prefs: w.Prefs).Boot(SceneNames.Location);
         Assert.Equal(77, again.Store.GetUserData().Experience);
+        Assert.True(again.ReadTheStoresOwnEntries);
     }
 
     [Theory]

@@ -34,6 +34,11 @@ public sealed class RunState
     // ----- the fight -----
     /// <summary>What the player collected in the running fight; reset when each fight starts.</summary>
     public readonly LevelAwardData CollectLevelAward = new();
+    /// <summary>
+    /// The running fight's win has counted and its awards are not credited yet: the success scene credits them as
+    /// it starts, and a game closed before that credits them on its way out.
+    /// </summary>
+    public bool WinAwardPending;
     /// <summary>Solo levels whose fight has started in this run (they show no pre-fight dialog again).</summary>
     public readonly Dictionary<int, int> PrevLevels = new();
     /// <summary>The running fight driver.</summary>

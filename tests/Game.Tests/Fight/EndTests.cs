@@ -333,6 +333,39 @@ public sealed class FightEndSceneTests : IDisposable
         if (close) Assert.True(user.Version > version, "the win was not saved");
     }
 
+    // Closing the game in the win's last half second pays what the win earned (the success scene never opens to
+    // pay it, and the level's first-win experience could not be earned again), and a second quit notice pays
+    // nothing more.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_game_as_the_win_comes_pays_its_award_once(bool pvp)
+    {
+        var gc = fight.Started(1, pvp: pvp);
+        var store = GameResources.Instance;
+        var table = pvp ? store.GetGameData().PvpData.SuccessAwardData! : store.GetLevel(1)!.SuccessAwardData!;
+        Figures Held() => new(store.GetUserData().Experience,
+            EnumUtill.GetValues<UserAssetType>().Select(t => store.GetUserData().GetAsset(t).Value).ToArray());
+        var before = Held();
+        GameController.CollectLevelAward.Experience = 7;
+
+        gc.LevelSuccess(0.5f);
+        host!.World.BroadcastQuit();
+        var paid = Held();
+        host.World.BroadcastQuit();
+
+        // The PvP award's experience goes with the first win of the level the player stands at only (none here).
+        Assert.Equal(before.Experience + (pvp ? 0 : table.Experience) + 7, paid.Experience);
+        Assert.Equal(EnumUtill.GetValues<UserAssetType>().Select((t, i) => before.Assets[i] + table.GetAsset(t)), paid.Assets);
+        Assert.Equal(paid, Held());
+    }
+
+    private sealed record Figures(int Experience, int[] Assets)
+    {
+        public bool Equals(Figures? o) => o != null && o.Experience == Experience && o.Assets.SequenceEqual(Assets);
+        public override int GetHashCode() => Experience;
+    }
+
     // Giving up once the fight is lost (the window closed over the failure scene) counts no second loss.
     [Theory]
     [InlineData(false)]

@@ -39,7 +39,21 @@ public sealed class FightEnding
             AnalyticEvents.sendLevelSuccess();
             if (RunState.FightCounts) GameResources.Instance.LevelSuccess(App.CurrentLevel);
         }
+        RunState.Current.WinAwardPending = true;
         return true;
+    }
+
+    /// <summary>
+    /// The game closes with the win counted but before the success scene credited its awards (during the win's
+    /// delay or while that scene loads): they are credited now, as that scene would have, so the level is never
+    /// kept won without what the win earned (its first-win experience could never be earned again).
+    /// </summary>
+    public void CreditWinAtQuit()
+    {
+        if (!RunState.Current.WinAwardPending) return;
+        var store = GameResources.Instance;
+        LevelCredits.CreditWin(store, App.CurrentLevel, store.GetLevel(App.CurrentLevel), App.IsPvpMode,
+            GameController.CollectLevelAward, ParametersController.Instance);
     }
 
     /// <summary>

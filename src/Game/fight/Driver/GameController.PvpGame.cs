@@ -119,7 +119,8 @@ public sealed partial class GameController
 
     /// <summary>
     /// Closing the game while a win is on its way (the short delay of its last animations) counts the win, solo
-    /// or PvP, as its end would have. Closing it in a PvP fight that has begun and is not yet won gives it up: the
+    /// or PvP, as its end would have, and credits what it earned, as the success scene would have (also when the
+    /// game closes while that scene loads). Closing it in a PvP fight that has begun and is not yet won gives it up: the
     /// loss counts in the player's record, as when the player gives up or the connection breaks (the server tells
     /// the opponent of the departure). The progress is saved here, whichever quit notice comes first, and the
     /// fight's marker is cleared after it, so the next start does not count the fight again.
@@ -128,8 +129,9 @@ public sealed partial class GameController
     {
         try
         {
-            if (Ending.RecordWin())
+            if (Ending.RecordWin() || RunState.Current.WinAwardPending)
             {
+                Ending.CreditWinAtQuit();
                 GameResources.Instance.OnQuit();
                 return;
             }

@@ -137,6 +137,7 @@ public sealed partial class GameController : MonoBehaviour, IFightRulesHost
             Objects.MarkGenerators(rules.Refill.generatorTiles);
 
             CollectLevelAward.Reset();
+            RunState.Current.WinAwardPending = false;
             if (heroSkillButton.IsAlive()) heroSkillButton!.gameObject.SetActive(levelData.UseHeroSkill && !App.IsPvpMode);
             IncreaseHeroSkillCount(levelData.StartHeroSkillCount);
             if (!App.IsPvpMode)

@@ -48,6 +48,7 @@ public static class LevelCredits
     public static Win CreditWin(GameResources store, int levelNumber, LevelData? level, bool pvp, LevelAwardData collected, ParametersController parameters)
     {
         var win = new Win();
+        RunState.Current.WinAwardPending = false;
         if (IsTrialFight(pvp)) return win;
         var table = pvp ? store.GetGameData().PvpData.SuccessAwardData : level?.SuccessAwardData;
         win.SuccessCount = store.GetUserData().GetSuccessCount(levelNumber);

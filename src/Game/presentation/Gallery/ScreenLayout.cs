@@ -106,12 +106,9 @@ public static class ScreenLayout
         Rect? clip = null;
         for (var p = t.parent; p != null; p = p.parent)
             if (p.GetComponent<RectMask2D>() is { enabled: true } && p is RectTransform rt)
-                clip = clip is { } c ? Cut(c, rt.GetWorldRect()) : rt.GetWorldRect();
+                clip = clip is { } c ? Rect.Intersect(c, rt.GetWorldRect()) : rt.GetWorldRect();
         return clip;
     }
-
-    private static Rect Cut(Rect a, Rect b) =>
-        Rect.MinMaxRect(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
 
     /// <summary>The screen rectangles of a text's drawn lines, less the leading above and below the letters, cut to
     /// the list it lies in.</summary>
@@ -128,7 +125,7 @@ public static class ScreenLayout
             var a = t.transform.TransformPoint(new Vector3(r.xMin + line.X, r.yMax + line.Top - pad, 0));
             var b = t.transform.TransformPoint(new Vector3(r.xMin + line.X + line.Width, r.yMax + line.Top - line.Height + pad, 0));
             var box = Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-            if (clip is { } c) box = Cut(box, c);
+            if (clip is { } c) box = Rect.Intersect(box, c);
             if (box.width > 0 && box.height > 0) lines.Add(box);
         }
         return lines;

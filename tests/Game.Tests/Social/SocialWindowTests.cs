@@ -273,6 +273,43 @@ public sealed class SocialWindowTests
         public Task<HttpTransportResult> SendAsync(HttpTransportRequest request) => Task.FromResult(new HttpTransportResult(body(), null));
     }
 
+    /// <summary>A game server that counts the gift checks it is asked for and answers each with no new gift.</summary>
+    private sealed class GiftCheckServer : IHttpTransport
+    {
+        public int Checks;
+        public bool IsAvailable => true;
+        public Task<HttpTransportResult> SendAsync(HttpTransportRequest request)
+        {
+            if (request.Url.Contains(GameResources.URL_CHECK_GIFT, StringComparison.Ordinal)) Interlocked.Increment(ref Checks);
+            return Task.FromResult(new HttpTransportResult(Online.HttpClientTests.SignedWith(App.Salt, ("status", "ok"), ("data", "[]")), null));
+        }
+    }
+
+    /// <summary>
+    /// When the 600-s pause of the gift check ends, the receive list of a logged-in player asks the server for new
+    /// gifts again; the send list, and a player who is not logged in, ask nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(GiftScene.Type.Receive, true, 1)]
+    [InlineData(GiftScene.Type.Send, true, 0)]
+    [InlineData(GiftScene.Type.Receive, false, 0)]
+    public void TheEndOfTheGiftCheckPauseChecksAgainOnlyForALoggedInReceiveList(GiftScene.Type type, bool logged, int checks)
+    {
+        var server = new GiftCheckServer();
+        using var w = new Scenes.GameWorld("English", http: server).Boot(SceneNames.HistoryRolick);
+        SocialSamples.Gifts();
+        if (logged) Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1");
+        // A check has just run: its pause is on when the window opens.
+        Assert.True(GameResources.Instance.CheckGift());
+        w.OpenWindow(SceneNames.Gift, (int)type);
+        w.Host.StepFrames(10);
+        var before = server.Checks;
+        TimerController.Instance!.Tick(601f);
+        w.Host.StepFrames(10);
+        Assert.Equal(checks, server.Checks - before);
+        Assert.Empty(w.Errors);
+    }
+
     /// <summary>Gifts count as sent only on the server's signed answer: an empty reply (which the server never gives)
     /// records no friend as given today, says so in a toast, and the button sends again.</summary>
     [Theory]

@@ -300,4 +300,25 @@ public class ProgressRulesTests
             Assert.Equal(60, w.Store.GetUserData().InfinityEnergyDuration);
         }
     }
+
+    /// <summary>
+    /// Opening a stored record keeps its support id, but one of the older kind (four "-", a GUID) or none is
+    /// replaced by a new one, which is stored and sent to the server.
+    /// </summary>
+    [Theory]
+    [InlineData("18C1F2A3B4C-A1B", false)]
+    [InlineData("a-b-c-d", false)]
+    [InlineData("6f9619ff-8b86-d011-b42d-00cf4fc964ff", true)]
+    [InlineData("", true)]
+    public void AStoredRecordKeepsItsSupportIdUnlessItIsOfTheOlderKind(string id, bool replaced)
+    {
+        var record = StoreWorld.Record(u => u.SupportId = id);
+        using var w = new StoreWorld();
+        w.StoreRecord(record);
+        var opened = w.Store.GetUserData().SupportId!;
+        Assert.Equal(replaced, opened != id);
+        if (replaced) Assert.Equal(1, opened.Count(c => c == '-'));
+        Assert.Equal(opened, w.Stored().SupportId);
+        Assert.Equal(replaced, w.Server.Saved.Any(json => json.Contains(opened, StringComparison.Ordinal)));
+    }
 }

@@ -86,6 +86,21 @@ public class ElementaryAnimationTests : AnimationFixture
         Assert.Equal(0f, AMove.CalcTime(Vector3.Zero, Vector3.Zero, 0f));
     }
 
+    // A move made from its two positions alone lasts nothing until it is given a time or a speed; a speed times it
+    // from its start (distance 4 at 2 per second: 2 s), and a move without a start keeps its time until it runs.
+    [Theory]
+    [InlineData(true, 2f)]
+    [InlineData(false, 0f)]
+    public void A_moves_speed_set_later_times_it_from_its_start(bool withStart, float time)
+    {
+        var move = new AMove(withStart ? Vector3.Zero : null, new Vector3(0, 4, 0));
+        Assert.Equal(0f, move.GetTime());
+        move.SetSpeed(2f);
+        Assert.Equal((2f, time), (move.GetSpeed(), move.GetTime()));
+        move.SetTime(0.5f);
+        Assert.Equal(0.5f, move.GetTime());
+    }
+
     [Fact]
     public void A_move_by_speed_to_where_the_object_already_is_ends_at_once()
     {

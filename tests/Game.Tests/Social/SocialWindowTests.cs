@@ -141,6 +141,36 @@ public sealed class SocialWindowTests
         Assert.EndsWith("(5/5)", window.QuestDescription!.text, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// "FBLogged" follows the quest service: gifts sent while it is open count on its social quest's line at once;
+    /// the log-out button closes the window.
+    /// </summary>
+    [Fact]
+    public void TheFriendsWindowFollowsTheSocialQuestAndClosesAtTheLogOut()
+    {
+        using var w = new Scenes.GameWorld().Boot(SceneNames.HistoryRolick);
+        Account.Instance.AccessToken = new SocialAccessToken("token", "friend-1");
+        w.ChangeProgress(u => u.UpDateQuests(QuestType.SocialFB));
+        while (FBLoggedScene.SocialQuest() is { } q && q.item.Id != "fb_send_gift")
+        {
+            w.Store.IncreasQuestAction(q.item.Id!, q.item.ActionCount, false, true, false, null);
+            w.Store.TakeQuestAward(q.item.Id!);
+        }
+        w.OpenWindow(SceneNames.FBLogged, null);
+        var window = w.Get<FBLoggedScene>(SceneNames.FBLogged);
+        Assert.EndsWith("(0/10)", window.QuestDescription!.text, StringComparison.Ordinal);
+
+        QuestController.Instance.SendGift(QuestType.SocialFB, 3);
+        Assert.EndsWith("(3/10)", window.QuestDescription.text, StringComparison.Ordinal);
+        Assert.False(window.TakenAwardBtn!.interactable);
+
+        w.Click(SceneNames.FBLogged + "/Box/LogoutButton");
+        w.Host.StepFrames(30);
+        Assert.False(Account.Instance.IsLogged);
+        Assert.DoesNotContain(SceneNames.FBLogged, w.Scenes.OpenWindows);
+        Assert.Empty(w.Errors);
+    }
+
     /// <summary>Names as long as the social network gives them keep inside their boxes: the friends' rows of both
     /// pages of the gifts window and the player's own name in the friends window.</summary>
     [Fact]

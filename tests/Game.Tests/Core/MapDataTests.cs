@@ -43,6 +43,16 @@ public class MapDataTests
     public void MapPointToLevel(int city, int location, int place, int level) =>
         Assert.Equal(level, SmallMap().GetLevel(city, location, place));
 
+    // The player's district is (2, 3): the same district answers 0, a later one −1, an earlier one 1.
+    [Theory]
+    [InlineData(2, 3, 0)]
+    [InlineData(2, 4, -1)]
+    [InlineData(3, 1, -1)]
+    [InlineData(2, 2, 1)]
+    [InlineData(1, 9, 1)]
+    public void ADistrictLiesAtBeforeOrAfterThePlayers(int city, int location, int expected) =>
+        Assert.Equal(expected, CityScene.DetectLocationAvailability(2, 3, city, location));
+
     [Fact]
     public void CountsAndLastLevels()
     {

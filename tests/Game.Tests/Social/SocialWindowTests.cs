@@ -143,7 +143,7 @@ public sealed class SocialWindowTests
 
     /// <summary>
     /// "FBLogged" follows the quest service: gifts sent while it is open count on its social quest's line at once;
-    /// the log-out button closes the window.
+    /// a quest taken gives way to the next; the log-out button closes the window.
     /// </summary>
     [Fact]
     public void TheFriendsWindowFollowsTheSocialQuestAndClosesAtTheLogOut()
@@ -163,6 +163,19 @@ public sealed class SocialWindowTests
         QuestController.Instance.SendGift(QuestType.SocialFB, 3);
         Assert.EndsWith("(3/10)", window.QuestDescription.text, StringComparison.Ordinal);
         Assert.False(window.TakenAwardBtn!.interactable);
+
+        // Done and taken, the quest gives way 2 s later to the next one, which is not counted from the friends list.
+        QuestController.Instance.SendGift(QuestType.SocialFB, 7);
+        Assert.True(window.TakenAwardBtn.interactable);
+        var mobiles = w.Store.GetUserData().GetAsset(UserAssetType.Mobile).Value;
+        window.OnClickTakeAward();
+        Assert.Equal(mobiles + 150, w.Store.GetUserData().GetAsset(UserAssetType.Mobile).Value);
+        var panel = window.QuestInfo!.GetComponent<CanvasGroup>()!;
+        Assert.True(w.Host.RunUntil(() => panel.alpha == 0f, 70), "the quest panel fades out within 1 s");
+        Assert.True(w.Host.RunUntil(() => panel.alpha == 1f, 130), "the next quest fades in");
+        Assert.Equal("fb_get_gift", FBLoggedScene.SocialQuest()!.Value.item.Id);
+        Assert.EndsWith("(0/5)", window.QuestDescription.text, StringComparison.Ordinal);
+        Assert.False(window.TakenAwardBtn.interactable);
 
         w.Click(SceneNames.FBLogged + "/Box/LogoutButton");
         w.Host.StepFrames(30);

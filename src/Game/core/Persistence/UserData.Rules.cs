@@ -76,10 +76,11 @@ public partial class UserData
     /// </summary>
     public void InitTimestampOnStart()
     {
+        var startHere = MoveToThisClock();
         var now = GetCurrentTimestamp();
         // Day numbers start at 1; a record without one (or a damaged one) would show a ladder with no day to take.
         if (DailyBonus < 1) DailyBonus = 1;
-        ApplyDayChange(now);
+        ApplyDayChange(now, startHere);
 
         var elapsed = Math.Max(0L, DateTimeUtill.SecondsSince(LastSavedTimestamp, now, World.Current.WallClock));
         if (InfinityEnergyDuration > 0)
@@ -110,14 +111,57 @@ public partial class UserData
         return !DateTimeUtill.IsToday(now, StartTimestamp) && ApplyDayChange(now);
     }
 
+    /// <summary>
+    /// After the device moved to another time zone since the stamps were written (the zone its settings keep), the
+    /// stamps that measure time (the last save, the wheel's last try, the server time) are moved onto the present
+    /// zone's clock, and the zone is noted as the one the stamps are on. The start time keeps the day it counted,
+    /// so that a flight west gives no second bonus on a day already taken.
+    /// </summary>
+    /// <returns>The start time on the present zone's clock (the start time itself when the zone did not change).</returns>
+    private long MoveToThisClock()
+    {
+        var clock = World.Current.WallClock;
+        var zone = clock.ZoneId;
+        var store = GameResources.Instance;
+        var local = store.GetLocalData();
+        if (zone == null || local.ClockZone == zone) return StartTimestamp;
+        var startHere = StartTimestamp;
+        if (DateTimeUtill.FindZone(local.ClockZone) is { } from)
+        {
+            Debug.Log($"The device clock follows {zone} now, the progress was kept under {local.ClockZone}: its times are moved onto the clock of {zone}");
+            startHere = DateTimeUtill.MoveToClock(StartTimestamp, from, clock);
+            LastSavedTimestamp = DateTimeUtill.MoveToClock(LastSavedTimestamp, from, clock);
+            if (FortunaLastTry != 0) FortunaLastTry = DateTimeUtill.MoveToClock(FortunaLastTry, from, clock);
+            if (local.SrvTime > 0) local.SrvTime = DateTimeUtill.MoveToClock(local.SrvTime, from, clock);
+        }
+        NoteClockZone();
+        return startHere;
+    }
+
+    /// <summary>Notes the zone the device clock follows now as the one the progress's stamps are on (a new
+    /// player's record, stamped now, or one just moved onto this clock).</summary>
+    internal static void NoteClockZone()
+    {
+        var zone = World.Current.WallClock.ZoneId;
+        var store = GameResources.Instance;
+        var local = store.GetLocalData();
+        if (zone == null || local.ClockZone == zone) return;
+        local.ClockZone = zone;
+        store.SaveLocalData();
+    }
+
     /// <summary>Whether a stamp lies on a later day than now, but not so far ahead that the record must be damaged:
     /// the device clock was set back since.</summary>
     private static bool IsClockSetBack(long now, long stamp) =>
         now < stamp && stamp - now <= MaxClockSetBackSeconds && !DateTimeUtill.IsToday(now, stamp);
 
     // The daily bonus by the day of the previous start, then the start time moved to now; false when the clock
-    // went back to an earlier day, which changes nothing.
-    private bool ApplyDayChange(long now)
+    // went back to an earlier day, which changes nothing. startHere is the previous start on the clock of the zone
+    // the device is in now: after a flight east the calendar skips the hours of the time difference, and a start
+    // on the day before there still goes on with the run of days.
+    private bool ApplyDayChange(long now) => ApplyDayChange(now, StartTimestamp);
+
+    private bool ApplyDayChange(long now, long startHere)
     {
         var parameters = ParametersController.Instance;
         var clockSetBack = IsClockSetBack(now, StartTimestamp);
@@ -133,7 +177,7 @@ public partial class UserData
         }
         else if (!DateTimeUtill.IsToday(now, StartTimestamp))
         {
-            DailyBonus = 1;
+            if (!DateTimeUtill.IsYesterday(now, startHere) && !DateTimeUtill.IsToday(now, startHere)) DailyBonus = 1;
             DailyBonusTaken = false;
             parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
         }

@@ -120,6 +120,8 @@ public class ClockZoneTests
             u.DailyBonusTaken = true;
             u.GetAsset(UserAssetType.Energy).Value = 3;
             u.InfinityEnergyDuration = 2000;
+            u.FortunaTryCount = 0;
+            u.FortunaLastTry = w.Now;
             w.Store.SaveUserData(u, false);
             w.Store.GetLocalData().SrvTime = w.Now;
             w.Store.SaveLocalData();
@@ -139,6 +141,38 @@ public class ClockZoneTests
                 (u.DailyBonus, u.DailyBonusTaken, u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
             // The game's "now" is the clock of the place, not held by the server time heard at home.
             Assert.Equal(w.Now, u.GetCurrentTimestamp());
+            // The wheel waits 60 minutes from its last try.
+            var wheelLeft = 3600 - (int)Math.Round((hours + backHours) * 3600);
+            Assert.Equal(wheelLeft > 0 ? wheelLeft : null, w.Timers!.GetTimer(GameTimers.FORTUNA_TIMER_CODE)?.GetCurCount());
+        }
+    }
+
+    [Theory]
+    // the local time of the last start (the day's bonus taken), the local time of the next start → the run of days
+    // and whether today's bonus is taken; the game left closed, then the same with the game open throughout
+    [InlineData("2026-12-31T23:59:59", "2027-01-01T00:00:00", 3, false)]  // the year's end
+    [InlineData("2026-12-31T08:00:00", "2027-01-02T08:00:00", 1, false)]
+    [InlineData("2028-02-28T22:00:00", "2028-02-29T07:00:00", 3, false)]  // a leap day
+    [InlineData("2028-02-29T22:00:00", "2028-03-01T07:00:00", 3, false)]
+    [InlineData("2028-02-28T22:00:00", "2028-03-01T07:00:00", 1, false)]  // the leap day missed
+    [InlineData("2027-02-28T22:00:00", "2027-03-01T07:00:00", 3, false)]
+    [InlineData("2028-02-29T00:00:00", "2028-02-29T23:59:59", 3, true)]
+    public void TheRunOfDaysFollowsTheCalendar(string lastStart, string nextStart, int run, bool taken)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var madrid = TimeZoneInfo.FindSystemTimeZoneById("Europe/Madrid");
+        foreach (var open in new[] { false, true })
+        {
+            var clock = new ManualWallClock(TimeZoneInfo.ConvertTimeToUtc(Local(lastStart), madrid), madrid);
+            using var w = new StoreWorld(clock: clock);
+            var u = w.Store.GetUserData();
+            u.StartTimestamp = w.Now;
+            u.DailyBonus = 3;
+            u.DailyBonusTaken = true;
+            clock.UtcNow = TimeZoneInfo.ConvertTimeToUtc(Local(nextStart), madrid);
+            if (open) u.InitDayChange();
+            else u.InitTimestampOnStart();
+            Assert.Equal((run, taken), (u.DailyBonus, u.DailyBonusTaken));
         }
     }
 }

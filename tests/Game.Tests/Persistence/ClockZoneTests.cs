@@ -97,14 +97,16 @@ public class ClockZoneTests
     // next start in another zone (and back again after more hours, when given) → the run of days, whether the
     // bonus is taken, energy (from 3, a point per 10 minutes) and infinite minutes left (from 2000)
     [InlineData("America/Los_Angeles", "2026-05-05T06:00:00", "Asia/Tokyo", 19, 0, 3, false, 10, 860)]  // Mon 23:00 → Wed 10:00: the day after
-    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 12, 0, 3, false, 10, 1280)] // Mon 10:00 → Tue 14:00
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 12, 0, 3, true, 10, 1280)]  // Mon 10:00 (Tue 02:00 there) → Tue 14:00
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 0.1, 0, 3, true, 3, 1994)]  // the zone changed at once
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 22.5, 0, 3, false, 10, 650)] // Wed 00:30 there
     [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 60, 0, 1, false, 10, 0)]    // two days really missed
     [InlineData("Asia/Tokyo", "2026-05-04T23:00:00", "America/Los_Angeles", 10, 0, 3, true, 10, 1400)]  // Tue 08:00 → Tue 02:00: the same day
     [InlineData("Asia/Tokyo", "2026-05-04T15:30:00", "America/Los_Angeles", 10, 0, 3, true, 10, 1400)]  // Tue 00:30 → Mon 18:30
     [InlineData("Asia/Tokyo", "2026-05-04T15:30:00", "America/Los_Angeles", 0.5, 0, 3, true, 6, 1970)]  // half an hour on
     [InlineData("Asia/Tokyo", "2026-05-04T23:00:00", "America/Los_Angeles", 10, 11, 3, false, 10, 740)] // and back, Wed 05:00 in Tokyo
     [InlineData("Europe/Madrid", "2026-10-24T21:00:00", "America/New_York", 9, 0, 3, false, 10, 1460)]  // Sat 23:00 → Sun 02:00, Madrid's clock going back meanwhile
-    [InlineData("America/New_York", "2026-03-08T04:30:00", "Europe/Madrid", 1, 0, 3, false, 9, 1940)]   // Sat 23:30 → Sun 06:30
+    [InlineData("America/New_York", "2026-03-08T04:30:00", "Europe/Madrid", 1, 0, 3, true, 9, 1940)]    // Sat 23:30 (Sun 05:30 there) → Sun 06:30
     [InlineData("Europe/Madrid", "2026-03-28T22:30:00", "Europe/Madrid", 10, 0, 3, false, 10, 1400)]    // Sat 23:30 → Sun 10:30 summer time
     [InlineData("Europe/Madrid", "2026-10-24T23:30:00", "Europe/Madrid", 2, 0, 3, true, 10, 1880)]      // 01:30 summer time → 02:30 winter time
     public void AFlightBetweenTwoStartsKeepsTheRunOfDaysAndCountsTheTimeThatPassed(string zone, string utc, string flyTo,

@@ -150,39 +150,41 @@ public partial class UserData
         store.SaveLocalData();
     }
 
+    private static bool IsEarlierDay(long now, long stamp) =>
+        DateTimeUtill.ConvertFromUnixTimestamp(stamp).Date < DateTimeUtill.ConvertFromUnixTimestamp(now).Date;
+
     /// <summary>Whether a stamp lies on a later day than now, but not so far ahead that the record must be damaged:
     /// the device clock was set back since.</summary>
     private static bool IsClockSetBack(long now, long stamp) =>
         now < stamp && stamp - now <= MaxClockSetBackSeconds && !DateTimeUtill.IsToday(now, stamp);
 
     // The daily bonus by the day of the previous start, then the start time moved to now; false when the clock
-    // went back to an earlier day, which changes nothing. startHere is the previous start on the clock of the zone
-    // the device is in now: after a flight east the calendar skips the hours of the time difference, and a start
-    // on the day before there still goes on with the run of days.
+    // went back to an earlier day, which changes nothing.
     private bool ApplyDayChange(long now) => ApplyDayChange(now, StartTimestamp);
 
+    // startHere is the previous start on the clock of the zone the device is in now (the start time itself when the
+    // zone did not change). After a move to another zone the previous start counts on both clocks: a new day only
+    // when it is one on both, so that changing the zone east gives no second bonus within hours of the last, and
+    // the run of days broken only when it is broken on both, so that a flight east, whose calendar skips the hours
+    // of the time difference, does not begin it again at day one.
     private bool ApplyDayChange(long now, long startHere)
     {
         var parameters = ParametersController.Instance;
         var clockSetBack = IsClockSetBack(now, StartTimestamp);
+        var moved = startHere != StartTimestamp;
         if (clockSetBack)
         {
             // The device clock went back to an earlier day: the days already counted stay as they are, so a bonus
             // taken "tomorrow" cannot be taken again "today"; the start time stays on the later day.
         }
-        else if (DateTimeUtill.IsYesterday(now, StartTimestamp))
+        else if (DateTimeUtill.IsToday(now, StartTimestamp) || (moved && !IsEarlierDay(now, startHere)))
         {
-            DailyBonusTaken = false;
-            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
+            if (!DailyBonusTaken) parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
         }
-        else if (!DateTimeUtill.IsToday(now, StartTimestamp))
+        else
         {
-            if (!DateTimeUtill.IsYesterday(now, startHere) && !DateTimeUtill.IsToday(now, startHere)) DailyBonus = 1;
+            if (!DateTimeUtill.IsYesterday(now, StartTimestamp) && !(moved && DateTimeUtill.IsYesterday(now, startHere))) DailyBonus = 1;
             DailyBonusTaken = false;
-            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
-        }
-        else if (!DailyBonusTaken)
-        {
             parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
         }
 

@@ -153,6 +153,18 @@ public partial class UserData
     private static bool IsEarlierDay(long now, long stamp) =>
         DateTimeUtill.ConvertFromUnixTimestamp(stamp).Date < DateTimeUtill.ConvertFromUnixTimestamp(now).Date;
 
+    /// <summary>
+    /// The start time, the day the daily bonus was last counted for, moves on to the moment the bonus is taken when
+    /// that is later the same day. On one clock nothing changes (the day is the same); after a move to another zone
+    /// the take is what is counted there: a start early in the day, the bonus taken hours later and a move east,
+    /// where the take already fell on the next day, gave that day's bonus a second time.
+    /// </summary>
+    public void NoteBonusTakenNow()
+    {
+        var now = GetCurrentTimestamp();
+        if (now > StartTimestamp && DateTimeUtill.IsToday(now, StartTimestamp)) StartTimestamp = now;
+    }
+
     /// <summary>Whether a stamp lies on a later day than now, but not so far ahead that the record must be damaged:
     /// the device clock was set back since.</summary>
     private static bool IsClockSetBack(long now, long stamp) =>

@@ -177,4 +177,15 @@ public class ClockZoneTests
             Assert.Equal((run, taken), (u.DailyBonus, u.DailyBonusTaken));
         }
     }
+
+    [Theory]
+    // a stamp of Tokyo's clock moved onto Los Angeles' → the stamp there
+    [InlineData(1_778_000_000L, 1_777_942_400L)]          // 2026: 16 hours back (summer time there)
+    [InlineData(long.MaxValue, long.MaxValue)]            // damaged counts stay as they are
+    [InlineData(long.MinValue, long.MinValue)]
+    public void AStampMovesOntoTheClockOfTheNewZone(long tokyo, long losAngeles)
+    {
+        var clock = Clock("America/Los_Angeles", "2026-05-05T00:00:00");
+        Assert.Equal(losAngeles, DateTimeUtill.MoveToClock(tokyo, TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo"), clock));
+    }
 }

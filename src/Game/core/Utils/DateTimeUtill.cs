@@ -63,8 +63,11 @@ public static class DateTimeUtill
     /// before are hours off the clock: counted as they stand, a flight east counted its hours of time difference as
     /// time away and a flight west counted no time away until the clock had caught up with them.
     /// </summary>
+    /// <remarks>A count that no calendar holds (a damaged record) stays as it is: moved, it wrapped round past the
+    /// end of the number's range, and a stamp far ahead became one far back, which counted as years of time away.</remarks>
     public static long MoveToClock(long stamp, TimeZoneInfo from, IWallClock clock)
     {
+        if (stamp < MinSeconds || stamp > MaxSeconds) return stamp;
         var utc = stamp - OffsetSeconds(from.GetUtcOffset(ConvertFromUnixTimestamp(stamp)));
         // The present zone's offset at that moment: taken at the present offset first, then at the time found.
         var guess = utc + ClockOffsetSeconds(clock);

@@ -12,6 +12,12 @@ public interface IWallClock
     /// back) is taken at its second, standard-time showing.
     /// </summary>
     TimeSpan UtcOffsetAt(DateTime local);
+
+    /// <summary>
+    /// The name of the time zone the local clock follows ("Europe/Madrid"), or null when it has none that can be
+    /// found again by name (a clock at a bare offset from UTC).
+    /// </summary>
+    string? ZoneId => null;
 }
 
 public sealed class SystemWallClock : IWallClock
@@ -19,6 +25,8 @@ public sealed class SystemWallClock : IWallClock
     public DateTime Now => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
     public TimeSpan UtcOffsetAt(DateTime local) => TimeZoneInfo.Local.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Local));
+    // The process keeps the zone it started in (a change of the system's zone is seen by the next start).
+    public string? ZoneId => TimeZoneInfo.Local.Id;
 }
 
 /// <summary>
@@ -39,6 +47,8 @@ public sealed class ManualWallClock : IWallClock
 
     public TimeSpan UtcOffsetAt(DateTime local) =>
         Zone == null ? LocalOffset : Zone.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified));
+
+    public string? ZoneId => Zone?.Id;
 
     public void Advance(TimeSpan by) => UtcNow += by;
 }

@@ -266,6 +266,7 @@ public partial class GameResources
         var data = GetUserData();
         data.DailyBonus = Capped.Add(data.DailyBonus, 1);
         data.DailyBonusTaken = true;
+        data.NoteBonusTakenNow();
         saveUserDataLocal(data);
     }
 

@@ -147,6 +147,7 @@ public partial class GameResources
         var data = new UserData();
         data.InitDefalt();
         data.Init();
+        UserData.NoteClockZone();
         return data;
     }
 

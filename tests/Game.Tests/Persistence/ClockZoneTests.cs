@@ -91,4 +91,101 @@ public class ClockZoneTests
         Assert.Equal(1, newDays);
         Assert.Equal(2, u.DailyBonus);
     }
+
+    [Theory]
+    // the zone of the last start (the day's bonus taken, a server reply heard), its UTC time, real hours to the
+    // next start in another zone (and back again after more hours, when given) → the run of days, whether the
+    // bonus is taken, energy (from 3, a point per 10 minutes) and infinite minutes left (from 2000)
+    [InlineData("America/Los_Angeles", "2026-05-05T06:00:00", "Asia/Tokyo", 19, 0, 3, false, 10, 860)]  // Mon 23:00 → Wed 10:00: the day after
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 12, 0, 3, true, 10, 1280)]  // Mon 10:00 (Tue 02:00 there) → Tue 14:00
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 0.1, 0, 3, true, 3, 1994)]  // the zone changed at once
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 22.5, 0, 3, false, 10, 650)] // Wed 00:30 there
+    [InlineData("America/Los_Angeles", "2026-05-04T17:00:00", "Asia/Tokyo", 60, 0, 1, false, 10, 0)]    // two days really missed
+    [InlineData("Asia/Tokyo", "2026-05-04T23:00:00", "America/Los_Angeles", 10, 0, 3, true, 10, 1400)]  // Tue 08:00 → Tue 02:00: the same day
+    [InlineData("Asia/Tokyo", "2026-05-04T15:30:00", "America/Los_Angeles", 10, 0, 3, true, 10, 1400)]  // Tue 00:30 → Mon 18:30
+    [InlineData("Asia/Tokyo", "2026-05-04T15:30:00", "America/Los_Angeles", 0.5, 0, 3, true, 6, 1970)]  // half an hour on
+    [InlineData("Asia/Tokyo", "2026-05-04T23:00:00", "America/Los_Angeles", 10, 11, 3, false, 10, 740)] // and back, Wed 05:00 in Tokyo
+    [InlineData("Europe/Madrid", "2026-10-24T21:00:00", "America/New_York", 9, 0, 3, false, 10, 1460)]  // Sat 23:00 → Sun 02:00, Madrid's clock going back meanwhile
+    [InlineData("America/New_York", "2026-03-08T04:30:00", "Europe/Madrid", 1, 0, 3, true, 9, 1940)]    // Sat 23:30 (Sun 05:30 there) → Sun 06:30
+    [InlineData("Europe/Madrid", "2026-03-28T22:30:00", "Europe/Madrid", 10, 0, 3, false, 10, 1400)]    // Sat 23:30 → Sun 10:30 summer time
+    [InlineData("Europe/Madrid", "2026-10-24T23:30:00", "Europe/Madrid", 2, 0, 3, true, 10, 1880)]      // 01:30 summer time → 02:30 winter time
+    public void AFlightBetweenTwoStartsKeepsTheRunOfDaysAndCountsTheTimeThatPassed(string zone, string utc, string flyTo,
+        double hours, double backHours, int run, bool taken, int energy, int infinite)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var clock = Clock(zone, utc);
+        var home = clock.Zone!;
+        using (var w = new StoreWorld(prefs, clock: clock))
+        {
+            var u = w.Store.GetUserData();
+            u.DailyBonus = 3;
+            u.DailyBonusTaken = true;
+            u.GetAsset(UserAssetType.Energy).Value = 3;
+            u.InfinityEnergyDuration = 2000;
+            u.FortunaTryCount = 0;
+            u.FortunaLastTry = w.Now;
+            w.Store.SaveUserData(u, false);
+            w.Store.GetLocalData().SrvTime = w.Now;
+            w.Store.SaveLocalData();
+        }
+        clock.Advance(TimeSpan.FromHours(hours));
+        clock.Zone = TimeZoneInfo.FindSystemTimeZoneById(flyTo);
+        if (backHours > 0)
+        {
+            using (var w = new StoreWorld(prefs, clock: clock)) w.Store.OnQuit();
+            clock.Advance(TimeSpan.FromHours(backHours));
+            clock.Zone = home;
+        }
+        using (var w = new StoreWorld(prefs, clock: clock))
+        {
+            var u = w.Store.GetUserData();
+            Assert.Equal((run, taken, energy, infinite),
+                (u.DailyBonus, u.DailyBonusTaken, u.GetAsset(UserAssetType.Energy).Value, u.InfinityEnergyDuration));
+            // The game's "now" is the clock of the place, not held by the server time heard at home.
+            Assert.Equal(w.Now, u.GetCurrentTimestamp());
+            // The wheel waits 60 minutes from its last try.
+            var wheelLeft = 3600 - (int)Math.Round((hours + backHours) * 3600);
+            Assert.Equal(wheelLeft > 0 ? wheelLeft : null, w.Timers!.GetTimer(GameTimers.FORTUNA_TIMER_CODE)?.GetCurCount());
+        }
+    }
+
+    [Theory]
+    // the local time of the last start (the day's bonus taken), the local time of the next start → the run of days
+    // and whether today's bonus is taken; the game left closed, then the same with the game open throughout
+    [InlineData("2026-12-31T23:59:59", "2027-01-01T00:00:00", 3, false)]  // the year's end
+    [InlineData("2026-12-31T08:00:00", "2027-01-02T08:00:00", 1, false)]
+    [InlineData("2028-02-28T22:00:00", "2028-02-29T07:00:00", 3, false)]  // a leap day
+    [InlineData("2028-02-29T22:00:00", "2028-03-01T07:00:00", 3, false)]
+    [InlineData("2028-02-28T22:00:00", "2028-03-01T07:00:00", 1, false)]  // the leap day missed
+    [InlineData("2027-02-28T22:00:00", "2027-03-01T07:00:00", 3, false)]
+    [InlineData("2028-02-29T00:00:00", "2028-02-29T23:59:59", 3, true)]
+    public void TheRunOfDaysFollowsTheCalendar(string lastStart, string nextStart, int run, bool taken)
+    {
+        static DateTime Local(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        var madrid = TimeZoneInfo.FindSystemTimeZoneById("Europe/Madrid");
+        foreach (var open in new[] { false, true })
+        {
+            var clock = new ManualWallClock(TimeZoneInfo.ConvertTimeToUtc(Local(lastStart), madrid), madrid);
+            using var w = new StoreWorld(clock: clock);
+            var u = w.Store.GetUserData();
+            u.StartTimestamp = w.Now;
+            u.DailyBonus = 3;
+            u.DailyBonusTaken = true;
+            clock.UtcNow = TimeZoneInfo.ConvertTimeToUtc(Local(nextStart), madrid);
+            if (open) u.InitDayChange();
+            else u.InitTimestampOnStart();
+            Assert.Equal((run, taken), (u.DailyBonus, u.DailyBonusTaken));
+        }
+    }
+
+    [Theory]
+    // a stamp of Tokyo's clock moved onto Los Angeles' → the stamp there
+    [InlineData(1_778_000_000L, 1_777_942_400L)]          // 2026: 16 hours back (summer time there)
+    [InlineData(long.MaxValue, long.MaxValue)]            // damaged counts stay as they are
+    [InlineData(long.MinValue, long.MinValue)]
+    public void AStampMovesOntoTheClockOfTheNewZone(long tokyo, long losAngeles)
+    {
+        var clock = Clock("America/Los_Angeles", "2026-05-05T00:00:00");
+        Assert.Equal(losAngeles, DateTimeUtill.MoveToClock(tokyo, TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo"), clock));
+    }
 }

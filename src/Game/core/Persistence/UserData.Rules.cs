@@ -76,10 +76,11 @@ public partial class UserData
     /// </summary>
     public void InitTimestampOnStart()
     {
+        var startHere = MoveToThisClock();
         var now = GetCurrentTimestamp();
         // Day numbers start at 1; a record without one (or a damaged one) would show a ladder with no day to take.
         if (DailyBonus < 1) DailyBonus = 1;
-        ApplyDayChange(now);
+        ApplyDayChange(now, startHere);
 
         var elapsed = Math.Max(0L, DateTimeUtill.SecondsSince(LastSavedTimestamp, now, World.Current.WallClock));
         if (InfinityEnergyDuration > 0)
@@ -110,6 +111,60 @@ public partial class UserData
         return !DateTimeUtill.IsToday(now, StartTimestamp) && ApplyDayChange(now);
     }
 
+    /// <summary>
+    /// After the device moved to another time zone since the stamps were written (the zone its settings keep), the
+    /// stamps that measure time (the last save, the wheel's last try, the server time) are moved onto the present
+    /// zone's clock, and the zone is noted as the one the stamps are on. The start time keeps the day it counted,
+    /// so that a flight west gives no second bonus on a day already taken.
+    /// </summary>
+    /// <returns>The start time on the present zone's clock (the start time itself when the zone did not change).</returns>
+    private long MoveToThisClock()
+    {
+        var clock = World.Current.WallClock;
+        var zone = clock.ZoneId;
+        var store = GameResources.Instance;
+        var local = store.GetLocalData();
+        if (zone == null || local.ClockZone == zone) return StartTimestamp;
+        var startHere = StartTimestamp;
+        if (DateTimeUtill.FindZone(local.ClockZone) is { } from)
+        {
+            Debug.Log($"The device clock follows {zone} now, the progress was kept under {local.ClockZone}: its times are moved onto the clock of {zone}");
+            startHere = DateTimeUtill.MoveToClock(StartTimestamp, from, clock);
+            LastSavedTimestamp = DateTimeUtill.MoveToClock(LastSavedTimestamp, from, clock);
+            if (FortunaLastTry != 0) FortunaLastTry = DateTimeUtill.MoveToClock(FortunaLastTry, from, clock);
+            if (local.SrvTime > 0) local.SrvTime = DateTimeUtill.MoveToClock(local.SrvTime, from, clock);
+        }
+        NoteClockZone();
+        return startHere;
+    }
+
+    /// <summary>Notes the zone the device clock follows now as the one the progress's stamps are on (a new
+    /// player's record, stamped now, or one just moved onto this clock).</summary>
+    internal static void NoteClockZone()
+    {
+        var zone = World.Current.WallClock.ZoneId;
+        var store = GameResources.Instance;
+        var local = store.GetLocalData();
+        if (zone == null || local.ClockZone == zone) return;
+        local.ClockZone = zone;
+        store.SaveLocalData();
+    }
+
+    private static bool IsEarlierDay(long now, long stamp) =>
+        DateTimeUtill.ConvertFromUnixTimestamp(stamp).Date < DateTimeUtill.ConvertFromUnixTimestamp(now).Date;
+
+    /// <summary>
+    /// The start time, the day the daily bonus was last counted for, moves on to the moment the bonus is taken when
+    /// that is later the same day. On one clock nothing changes (the day is the same); after a move to another zone
+    /// the take is what is counted there: a start early in the day, the bonus taken hours later and a move east,
+    /// where the take already fell on the next day, gave that day's bonus a second time.
+    /// </summary>
+    public void NoteBonusTakenNow()
+    {
+        var now = GetCurrentTimestamp();
+        if (now > StartTimestamp && DateTimeUtill.IsToday(now, StartTimestamp)) StartTimestamp = now;
+    }
+
     /// <summary>Whether a stamp lies on a later day than now, but not so far ahead that the record must be damaged:
     /// the device clock was set back since.</summary>
     private static bool IsClockSetBack(long now, long stamp) =>
@@ -117,28 +172,31 @@ public partial class UserData
 
     // The daily bonus by the day of the previous start, then the start time moved to now; false when the clock
     // went back to an earlier day, which changes nothing.
-    private bool ApplyDayChange(long now)
+    private bool ApplyDayChange(long now) => ApplyDayChange(now, StartTimestamp);
+
+    // startHere is the previous start on the clock of the zone the device is in now (the start time itself when the
+    // zone did not change). After a move to another zone the previous start counts on both clocks: a new day only
+    // when it is one on both, so that changing the zone east gives no second bonus within hours of the last, and
+    // the run of days broken only when it is broken on both, so that a flight east, whose calendar skips the hours
+    // of the time difference, does not begin it again at day one.
+    private bool ApplyDayChange(long now, long startHere)
     {
         var parameters = ParametersController.Instance;
         var clockSetBack = IsClockSetBack(now, StartTimestamp);
+        var moved = startHere != StartTimestamp;
         if (clockSetBack)
         {
             // The device clock went back to an earlier day: the days already counted stay as they are, so a bonus
             // taken "tomorrow" cannot be taken again "today"; the start time stays on the later day.
         }
-        else if (DateTimeUtill.IsYesterday(now, StartTimestamp))
+        else if (DateTimeUtill.IsToday(now, StartTimestamp) || (moved && !IsEarlierDay(now, startHere)))
         {
-            DailyBonusTaken = false;
-            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
+            if (!DailyBonusTaken) parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
         }
-        else if (!DateTimeUtill.IsToday(now, StartTimestamp))
+        else
         {
-            DailyBonus = 1;
+            if (!DateTimeUtill.IsYesterday(now, StartTimestamp) && !(moved && DateTimeUtill.IsYesterday(now, startHere))) DailyBonus = 1;
             DailyBonusTaken = false;
-            parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
-        }
-        else if (!DailyBonusTaken)
-        {
             parameters.SetParameter(ParametersController.CANSEL_DAILYBONUS, false);
         }
 

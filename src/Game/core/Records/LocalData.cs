@@ -29,6 +29,11 @@ public class LocalData
     /// skips every member it does not know.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? PvpFight;
+    /// <summary>The time zone (its name) of the device clock that the stamps of the stored progress and
+    /// <see cref="SrvTime"/> were counted on; null when not known (settings of an earlier build). Written only
+    /// once known, as <see cref="PvpFight"/>.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? ClockZone;
     /// <summary>Hand-outs asked of the game server whose answer is not yet credited (<see cref="Common.Net.Http.HandOuts"/>);
     /// null when none. Written only while some are open, as <see cref="PvpFight"/>.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]

@@ -43,7 +43,7 @@ public static class DateTimeUtill
 
     /// <summary>The clock's present offset from UTC in whole seconds (its two readings, taken one after the other,
     /// are taken to the nearest minute).</summary>
-    public static long ClockOffsetSeconds(IWallClock clock) => (long)Math.Round((clock.Now - clock.UtcNow).TotalMinutes) * 60;
+    public static long ClockOffsetSeconds(IWallClock clock) => OffsetSeconds(clock.Now - clock.UtcNow);
 
     /// <summary>
     /// The seconds that passed from a stamp of the local clock to <paramref name="now"/> (the present, on the same
@@ -53,9 +53,32 @@ public static class DateTimeUtill
     /// </summary>
     public static long SecondsSince(long stamp, long now, IWallClock clock)
     {
-        var then = (long)Math.Round(clock.UtcOffsetAt(ConvertFromUnixTimestamp(stamp)).TotalMinutes) * 60;
+        var then = OffsetSeconds(clock.UtcOffsetAt(ConvertFromUnixTimestamp(stamp)));
         return now - stamp - (ClockOffsetSeconds(clock) - then);
     }
+
+    /// <summary>
+    /// A stamp of the local clock of <paramref name="from"/>, moved onto the clock the device follows now: the same
+    /// moment, as the present zone's clock shows it. After a move to another zone (a flight) the stamps written
+    /// before are hours off the clock: counted as they stand, a flight east counted its hours of time difference as
+    /// time away and a flight west counted no time away until the clock had caught up with them.
+    /// </summary>
+    /// <remarks>A count that no calendar holds (a damaged record) stays as it is: moved, it wrapped round past the
+    /// end of the number's range, and a stamp far ahead became one far back, which counted as years of time away.</remarks>
+    public static long MoveToClock(long stamp, TimeZoneInfo from, IWallClock clock)
+    {
+        if (stamp < MinSeconds || stamp > MaxSeconds) return stamp;
+        var utc = stamp - OffsetSeconds(from.GetUtcOffset(ConvertFromUnixTimestamp(stamp)));
+        // The present zone's offset at that moment: taken at the present offset first, then at the time found.
+        var guess = utc + ClockOffsetSeconds(clock);
+        return utc + OffsetSeconds(clock.UtcOffsetAt(ConvertFromUnixTimestamp(guess)));
+    }
+
+    /// <summary>The time zone of that name on this device, or null when it has none of it.</summary>
+    public static TimeZoneInfo? FindZone(string? id) =>
+        !string.IsNullOrEmpty(id) && TimeZoneInfo.TryFindSystemTimeZoneById(id, out var zone) ? zone : null;
+
+    private static long OffsetSeconds(TimeSpan offset) => (long)Math.Round(offset.TotalMinutes) * 60;
 
     /// <summary>"hh:mm" for a count of minutes: 65 → 01:05, 600 → 10:00.</summary>
     public static string FormatMinutes(int minutes) => FormatPair(minutes);

@@ -588,12 +588,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public bool WaitUntilWritten(TimeSpan timeout)
     {
         if (writer == null) return true;
-        var deadline = DateTime.UtcNow + timeout;
+        // Timed on the monotonic clock: a step of the wall clock during the quit's wait (a time sync, a change of
+        // zone) must neither cut it short nor stretch it.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         lock (writeGate)
         {
             while (finished < taken)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - waited.Elapsed;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(writeGate, left)) break;
             }
             return finished >= taken;

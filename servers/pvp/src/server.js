@@ -37,6 +37,8 @@ const MAX_FORWARD_DATA = 256 * 1024;
 const LIST_DEBOUNCE_MS = 200;
 // How long a refused start waits for its answer (or the ready time, when shorter).
 const REFUSED_START_ANSWER_MS = 3000;
+// How long an opponent on another process must stay missing from every process before it counts as gone.
+const VANISHED_AFTER_MS = 3000;
 
 const DEFAULTS = {
   host: '127.0.0.1',
@@ -82,7 +84,7 @@ function newState() {
   return {
     invited: null, acceptedBy: null, accepted: null, pending: null, readyFrom: null,
     opponent: null, turn: false, firstFill: false, selfReady: false, oppReady: false,
-    turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(),
+    turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(), missingSince: 0,
   };
 }
 
@@ -193,6 +195,18 @@ async function createPvpServer(options) {
     return { found: true, inLobby: found.rooms.has(LOBBY) };
   }
 
+  // Whether an opponent on another process has gone from every process. One look that finds it nowhere is not
+  // enough: a process whose Redis connection has just come back may not have subscribed again yet, and an opponent
+  // still playing there would be taken for gone. Only a second look, some seconds after a first one that found it
+  // nowhere, says so (the game reports an overdue turn every few seconds).
+  async function opponentVanished(st, opponent) {
+    const { found } = await lookup(opponent);
+    if (found) { st.missingSince = 0; return false; }
+    const now = Date.now();
+    if (!st.missingSince) st.missingSince = now;
+    return now - st.missingSince >= VANISHED_AFTER_MS;
+  }
+
   async function userList() {
     const sockets = o.redisUrl ? await io.in(LOBBY).fetchSockets() : [...io.of('/').adapter.rooms.get(LOBBY) || []].map(local).filter(Boolean);
     return sockets.slice(0, LIST_LIMIT).map((s) => ({ id: s.id, name: s.data.name, win: s.data.win, level: s.data.level }));
@@ -238,7 +252,7 @@ async function createPvpServer(options) {
 
   function enterGame(s, opponent, turn) {
     const st = states.get(s.id);
-    st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0;
+    st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0; st.missingSince = 0;
     // The opponent may have been ready before this player entered (the invitee enters on its confirmation).
     st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.readyFrom = null; st.lastPong = Date.now();
     st.invited = null; st.acceptedBy = null; st.accepted = null; st.pending = null;
@@ -534,9 +548,19 @@ async function createPvpServer(options) {
       return true;
     });
 
-    on('pvp:game:other-turn-time-is-over', (d) => {
+    on('pvp:game:other-turn-time-is-over', async (d) => {
       const s = st();
       if (!inGame(s) || d.id !== s.opponent || !isCount(d.count, 1e6)) return false;
+      const opponent = s.opponent;
+      if (o.redisUrl && !local(opponent) && await opponentVanished(s, opponent)) {
+        // The opponent's process ended without a word (killed, or its machine lost): nobody told this player that
+        // the opponent left, and it waited for the opponent's turn for ever. It hears it now, as from a departure.
+        if (states.get(socket.id) !== s || s.opponent !== opponent) return true;
+        log(`${opponent} is on no process any more: ${socket.id} hears that its opponent left`);
+        deliver(socket.id, 'pvp:game:other-disconnect', envelope.timestampPayload());
+        endGame(socket, true);
+        return true;
+      }
       notify(d.id, 'overdue', socket.id);
       return true;
     });

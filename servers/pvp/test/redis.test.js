@@ -152,6 +152,64 @@ test('a process stopped mid-fight drops only its own players; the opponent on an
   }
 });
 
+// A process killed (or its machine lost) tells nobody: the opponent on the other process heard no departure and
+// waited for a turn that never came, for ever, its reports of the overdue turn going nowhere.
+test('a process killed mid-fight: the opponent on another process hears that its opponent left, once', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls, servers } = await startProcesses(children, 2);
+    const [a] = await clients(urls[0], 1);
+    const [b] = await clients(urls[1], 1);
+    open.push(a, b);
+    await startGame(a, b);
+    for (const c of [a, b]) c.socket.on('pvp:game:ping', () => c.send('pvp:game:ping'));
+    a.forward('pvp:game:turn', b.id, 'fill');
+    await b.next('pvp:game:turn');
+    a.forward('pvp:game:turn', b.id, 'move');
+    await b.next('pvp:game:turn');
+    b.forward('pvp:game:turn', a.id, 'answer');
+    await a.next('pvp:game:turn');
+    const gone = a.id;
+    servers[0].kill('SIGKILL');
+    // The game reports the opponent's overdue turn every few seconds.
+    for (let count = 1; count <= 3 && !b.inbox.some((x) => x.event === 'pvp:game:other-disconnect'); count++) {
+      b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: gone });
+      await new Promise((r) => setTimeout(r, 3500));
+    }
+    assert.ok((await b.next('pvp:game:other-disconnect', 1000)).ok);
+    b.send('pvp:game:other-turn-time-is-over', { count: '4', id: gone });
+    assert.ok(await b.none('pvp:game:other-disconnect', 1000));
+    join(b, 'Bravo');
+    assert.ok((await b.next('pvp:lobby:user-list')).ok);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
+// An opponent that is still there is never taken for gone, however often its turn is reported overdue.
+test('an overdue opponent on another process that is still there is not reported as gone', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls } = await startProcesses(children, 2);
+    const [a] = await clients(urls[0], 1);
+    const [b] = await clients(urls[1], 1);
+    open.push(a, b);
+    await startGame(a, b);
+    for (let count = 1; count <= 3; count++) {
+      b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: a.id });
+      await new Promise((r) => setTimeout(r, 1600));
+    }
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    assert.ok(await a.none('pvp:game:other-disconnect', 0));
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
 // During an upgrade a process of an earlier build serves beside this one. It relays the invited player's yes but
 // never sends the notice 'accepted' (it knows none), so the inviter's process refused the start that followed and
 // the inviter's fight waited for ever. The stand-in for that process is this server with that one notice held back.

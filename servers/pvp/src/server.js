@@ -37,6 +37,11 @@ const MAX_FORWARD_DATA = 256 * 1024;
 const LIST_DEBOUNCE_MS = 200;
 // How long a refused start waits for its answer (or the ready time, when shorter).
 const REFUSED_START_ANSWER_MS = 3000;
+// Deliveries to the other processes held while Redis is away: at most so many, for at most so long, and sent
+// this long after the connection is back.
+const HELD_MAX = 10000;
+const HELD_MS = 120000;
+const RESEND_DELAY_MS = 1000;
 // How long an opponent on another process must stay missing from every process before it counts as gone.
 const VANISHED_AFTER_MS = 3000;
 
@@ -115,6 +120,7 @@ async function createPvpServer(options) {
     pingTimeout: o.transportPingTimeoutMs,
   });
   const redisClients = [];
+  let resendTimer = null;
   if (o.redisUrl) {
     const { createClient } = require('redis');
     const { createAdapter } = require('@socket.io/redis-adapter');
@@ -126,17 +132,40 @@ async function createPvpServer(options) {
     sub.on('error', (e) => redisLog(`redis: ${e.message}`));
     // The adapter publishes every delivery to the other processes without waiting for Redis's answer: while
     // Redis was away the first publish that failed was a rejection nobody handled, which ended the process and
-    // dropped every player on it. A delivery that cannot be published is lost, as it would be anyway; the
-    // process goes on serving its own players and reconnects when Redis is back.
+    // dropped every player on it. The process goes on serving its own players and reconnects when Redis is back.
+    // A delivery the client never sent (it gave up waiting for Redis) is held and published once Redis is back:
+    // lost, a turn or the notice that the turn had passed left both players of a fight waiting for each other for
+    // ever. One that may have reached Redis before the connection broke is not sent again (it would come twice).
+    const { TimeoutError } = require('redis');
+    const held = [];
     const publish = pub.publish.bind(pub);
+    const failed = (args, e) => {
+      if (e instanceof TimeoutError && held.length < HELD_MAX) {
+        held.push({ args, at: Date.now() });
+        redisLog(`redis: deliveries to the other processes wait for Redis to come back (${held.length} held): ${e.message}`);
+      } else redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
+      return 0;
+    };
     pub.publish = (...args) => {
       try {
-        return Promise.resolve(publish(...args)).catch((e) => { redisLog(`redis: a delivery to the other processes was lost: ${e.message}`); return 0; });
+        return Promise.resolve(publish(...args)).catch((e) => failed(args, e));
       } catch (e) {
-        redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
-        return Promise.resolve(0);
+        return Promise.resolve(failed(args, e));
       }
     };
+    // Sent a moment after the connection is back, so that the other processes have subscribed again by then (a
+    // message published to nobody is gone); in their order, and only those young enough to still matter.
+    pub.on('ready', () => {
+      if (held.length === 0 || resendTimer) return;
+      resendTimer = setTimeout(() => {
+        resendTimer = null;
+        const now = Date.now();
+        const due = held.splice(0).filter((h) => now - h.at <= HELD_MS);
+        if (due.length > 0) log(`redis: back; ${due.length} held deliveries sent to the other processes`);
+        for (const h of due) pub.publish(...h.args);
+      }, RESEND_DELAY_MS);
+      resendTimer.unref();
+    });
     await Promise.all([pub.connect(), sub.connect()]);
     io.adapter(createAdapter(pub, sub));
     redisClients.push(pub, sub);
@@ -623,6 +652,7 @@ async function createPvpServer(options) {
     // so stopping one process dropped the players of all of them, mid-fight.
     io.local.disconnectSockets(true);
     await new Promise((resolve) => io.close(() => resolve()));
+    clearTimeout(resendTimer);
     // A polite quit waits for Redis to answer; when Redis has already gone it would wait for ever, so after a
     // second the connection is simply dropped.
     for (const c of redisClients) {

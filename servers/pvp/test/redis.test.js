@@ -65,14 +65,15 @@ function waitForLine(child, pattern, ms = 60000) {
 
 const skip = ensureRedis();
 
-// Redis and that many server processes on it: the processes' addresses and the processes.
-async function startProcesses(children, n) {
+// Redis and that many server processes on it (with more settings when given): the processes' addresses and the
+// processes.
+async function startProcesses(children, n, env = {}) {
   const redisPort = await startRedis(children);
   const urls = [];
   const servers = [];
   for (let i = 0; i < n; i++) {
     const child = spawn(process.execPath, [path.join(__dirname, '../src/index.js')], {
-      env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
+      env: { ...process.env, ...env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
     });
     children.push(child);
     servers.push(child);
@@ -204,6 +205,43 @@ test('an overdue opponent on another process that is still there is not reported
     }
     assert.ok(await b.none('pvp:game:other-disconnect', 500));
     assert.ok(await a.none('pvp:game:other-disconnect', 0));
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
+// Redis away for longer than its client waits to send (5 s): the turn and the notice that the turn had passed were
+// lost, and both players of the fight waited for each other for ever, each one's reports of the other's overdue turn
+// going nowhere. They are held and sent once Redis is back, in their order and once.
+test('a turn sent while Redis is away reaches the opponent once Redis is back, and its countdown runs', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { urls, redisPort } = await startProcesses(children, 2, { PVP_TURN_TIMEOUT: '3', PVP_GRACE: '1' });
+    const [a] = await clients(urls[0], 1);
+    const [b] = await clients(urls[1], 1);
+    open.push(a, b);
+    for (const c of [a, b]) c.socket.on('pvp:game:ping', () => c.send('pvp:game:ping'));
+    await startGame(a, b);
+    a.forward('pvp:game:turn', b.id, 'fill');
+    await b.next('pvp:game:turn');
+    children[0].kill('SIGKILL');
+    // A moment later, once the processes have seen Redis go (what was on its way at that moment may have reached it).
+    await new Promise((r) => setTimeout(r, 1000));
+    a.forward('pvp:game:turn', b.id, 'move');
+    await new Promise((r) => setTimeout(r, 7000));
+    assert.ok(!b.inbox.some((x) => x.event === 'pvp:game:turn'));
+    const redis = spawn('redis-server', ['--port', String(redisPort), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no']);
+    children.push(redis);
+    await waitForLine(redis, /Ready to accept connections/);
+    const turn = await b.next('pvp:game:turn');
+    assert.ok(turn.ok);
+    assert.equal(Buffer.from(turn.data.data, 'base64').toString(), 'move');
+    // The turn is the opponent's now on its own process too: its countdown runs out there.
+    assert.ok((await b.next('pvp:game:turn-time-is-over')).ok);
+    assert.ok((await a.next('pvp:game:enemy-turn-time-is-over')).ok);
+    assert.ok(await b.none('pvp:game:turn', 1000));
   } finally {
     for (const c of open) c.close();
     await stopAll(children);

@@ -37,6 +37,10 @@ const MAX_FORWARD_DATA = 256 * 1024;
 const LIST_DEBOUNCE_MS = 200;
 // How long a refused start waits for its answer (or the ready time, when shorter).
 const REFUSED_START_ANSWER_MS = 3000;
+// What a fight under way sends to the other processes: the events the opponent's game plays, and the notices that
+// keep the two processes' view of the game together. Held while Redis is away (see the Redis client below).
+const FIGHT_EVENTS = new Set([...FORWARDED, 'pvp:game:ready', 'pvp:game:hero-phrase', 'pvp:game:other-disconnect', 'pvp:game:loss']);
+const FIGHT_NOTICES = new Set(['opponent-ready', 'turn-begin', 'overdue', 'ended']);
 // Deliveries to the other processes held while Redis is away: at most so many, for at most so long, and sent
 // this long after the connection is back.
 const HELD_MAX = 10000;
@@ -121,6 +125,12 @@ async function createPvpServer(options) {
   });
   const redisClients = [];
   let resendTimer = null;
+  // Set while a fight's delivery or notice is handed to the adapter (see the Redis client's publish above).
+  let fightTraffic = false;
+  const asFight = (fight, emit) => {
+    fightTraffic = fight;
+    try { emit(); } finally { fightTraffic = false; }
+  };
   if (o.redisUrl) {
     const { createClient } = require('redis');
     const { createAdapter } = require('@socket.io/redis-adapter');
@@ -133,24 +143,27 @@ async function createPvpServer(options) {
     // The adapter publishes every delivery to the other processes without waiting for Redis's answer: while
     // Redis was away the first publish that failed was a rejection nobody handled, which ended the process and
     // dropped every player on it. The process goes on serving its own players and reconnects when Redis is back.
-    // A delivery the client never sent (it gave up waiting for Redis) is held and published once Redis is back:
-    // lost, a turn or the notice that the turn had passed left both players of a fight waiting for each other for
-    // ever. One that may have reached Redis before the connection broke is not sent again (it would come twice).
+    // A delivery of a fight the client never sent (it gave up waiting for Redis) is held and published once Redis
+    // is back: lost, a turn or the notice that the turn had passed left both players of the fight waiting for each
+    // other for ever. One that may have reached Redis before the connection broke is not sent again (it would come
+    // twice); nor is a lobby's delivery (an invitation or a start that comes minutes late is worse than none).
     const { TimeoutError } = require('redis');
     const held = [];
     const publish = pub.publish.bind(pub);
-    const failed = (args, e) => {
-      if (e instanceof TimeoutError && held.length < HELD_MAX) {
+    const failed = (args, e, fight) => {
+      if (fight && e instanceof TimeoutError && held.length < HELD_MAX) {
         held.push({ args, at: Date.now() });
         redisLog(`redis: deliveries to the other processes wait for Redis to come back (${held.length} held): ${e.message}`);
       } else redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
       return 0;
     };
     pub.publish = (...args) => {
+      // The adapter publishes within the emit, so what the emit was for is known here.
+      const fight = fightTraffic;
       try {
-        return Promise.resolve(publish(...args)).catch((e) => failed(args, e));
+        return Promise.resolve(publish(...args)).catch((e) => failed(args, e, fight));
       } catch (e) {
-        return Promise.resolve(failed(args, e));
+        return Promise.resolve(failed(args, e, fight));
       }
     };
     // Sent a moment after the connection is back, so that the other processes have subscribed again by then (a
@@ -162,7 +175,7 @@ async function createPvpServer(options) {
         const now = Date.now();
         const due = held.splice(0).filter((h) => now - h.at <= HELD_MS);
         if (due.length > 0) log(`redis: back; ${due.length} held deliveries sent to the other processes`);
-        for (const h of due) pub.publish(...h.args);
+        for (const h of due) asFight(true, () => pub.publish(...h.args));
       }, RESEND_DELAY_MS);
       resendTimer.unref();
     });
@@ -180,7 +193,7 @@ async function createPvpServer(options) {
   function deliver(toId, event, data) {
     const s = local(toId);
     const env = envelope.envelope(data, toId, o.salt);
-    if (s) s.emit(event, env); else io.to(toId).emit(event, env);
+    if (s) s.emit(event, env); else asFight(FIGHT_EVENTS.has(event), () => io.to(toId).emit(event, env));
     stats.delivered++;
   }
 
@@ -188,7 +201,7 @@ async function createPvpServer(options) {
   function notify(id, kind, arg) {
     const s = local(id);
     if (s) onNotice(s, kind, arg);
-    else if (o.redisUrl) io.serverSideEmit('pvp:notice', id, kind, arg);
+    else if (o.redisUrl) asFight(FIGHT_NOTICES.has(kind), () => io.serverSideEmit('pvp:notice', id, kind, arg));
   }
   io.on('pvp:notice', (id, kind, arg) => {
     const s = local(id);

@@ -46,8 +46,10 @@ const FIGHT_NOTICES = new Set(['opponent-ready', 'turn-begin', 'overdue', 'ended
 const HELD_MAX = 10000;
 const HELD_MS = 120000;
 const RESEND_DELAY_MS = 1000;
-// How long an opponent on another process must stay missing from every process before it counts as gone.
-const VANISHED_AFTER_MS = 3000;
+// How long an opponent on another process must stay missing from every process before it counts as gone: longer
+// than the processes take to subscribe again after a Redis restart (a process that cannot reach Redis for longer
+// has its players' opponents told they left).
+const VANISHED_AFTER_MS = 10000;
 
 const DEFAULTS = {
   host: '127.0.0.1',
@@ -239,7 +241,7 @@ async function createPvpServer(options) {
 
   // Whether an opponent on another process has gone from every process. One look that finds it nowhere is not
   // enough: a process whose Redis connection has just come back may not have subscribed again yet, and an opponent
-  // still playing there would be taken for gone. Only a second look, some seconds after a first one that found it
+  // still playing there would be taken for gone. Only a later look, some seconds after a first one that found it
   // nowhere, says so (the game reports an overdue turn every few seconds).
   async function opponentVanished(st, opponent) {
     const { found } = await lookup(opponent);

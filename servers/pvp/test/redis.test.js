@@ -174,12 +174,12 @@ test('a process killed mid-fight: the opponent on another process hears that its
     const gone = a.id;
     servers[0].kill('SIGKILL');
     // The game reports the opponent's overdue turn every few seconds.
-    for (let count = 1; count <= 3 && !b.inbox.some((x) => x.event === 'pvp:game:other-disconnect'); count++) {
+    for (let count = 1; count <= 5 && !b.inbox.some((x) => x.event === 'pvp:game:other-disconnect'); count++) {
       b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: gone });
-      await new Promise((r) => setTimeout(r, 3500));
+      await new Promise((r) => setTimeout(r, 4000));
     }
     assert.ok((await b.next('pvp:game:other-disconnect', 1000)).ok);
-    b.send('pvp:game:other-turn-time-is-over', { count: '4', id: gone });
+    b.send('pvp:game:other-turn-time-is-over', { count: '6', id: gone });
     assert.ok(await b.none('pvp:game:other-disconnect', 1000));
     join(b, 'Bravo');
     assert.ok((await b.next('pvp:lobby:user-list')).ok);
@@ -201,7 +201,7 @@ test('an overdue opponent on another process that is still there is not reported
     await startGame(a, b);
     for (let count = 1; count <= 3; count++) {
       b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: a.id });
-      await new Promise((r) => setTimeout(r, 1600));
+      await new Promise((r) => setTimeout(r, 5500));
     }
     assert.ok(await b.none('pvp:game:other-disconnect', 500));
     assert.ok(await a.none('pvp:game:other-disconnect', 0));

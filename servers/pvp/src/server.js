@@ -127,7 +127,7 @@ async function createPvpServer(options) {
   });
   const redisClients = [];
   let resendTimer = null;
-  // Set while a fight's delivery or notice is handed to the adapter (see the Redis client's publish above).
+  // Set while a fight's delivery or notice is handed to the adapter (see the Redis client's publish below).
   let fightTraffic = false;
   const asFight = (fight, emit) => {
     fightTraffic = fight;
@@ -596,7 +596,8 @@ async function createPvpServer(options) {
       const s = st();
       if (!inGame(s) || d.id !== s.opponent || !isCount(d.count, 1e6)) return false;
       const opponent = s.opponent;
-      if (o.redisUrl && !local(opponent) && await opponentVanished(s, opponent)) {
+      // While Redis is away the look fails: the opponent is not taken for gone, and the notice waits for Redis.
+      if (o.redisUrl && !local(opponent) && await opponentVanished(s, opponent).catch(() => false)) {
         // The opponent's process ended without a word (killed, or its machine lost): nobody told this player that
         // the opponent left, and it waited for the opponent's turn for ever. It hears it now, as from a departure.
         if (states.get(socket.id) !== s || s.opponent !== opponent) return true;

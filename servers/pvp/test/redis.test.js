@@ -96,6 +96,17 @@ async function stopAll(children) {
   assert.deepEqual(await Promise.all(ends), children.map(() => true));
 }
 
+// Two processes over Redis and a player on each, in a game the first one started, both answering the game's pings.
+async function fightAcross(children, open, env) {
+  const started = await startProcesses(children, 2, env);
+  const [a] = await clients(started.urls[0], 1);
+  const [b] = await clients(started.urls[1], 1);
+  open.push(a, b);
+  for (const c of [a, b]) c.socket.on('pvp:game:ping', () => c.send('pvp:game:ping'));
+  await startGame(a, b);
+  return { ...started, a, b };
+}
+
 test('two server processes share the lobby, the relay and the departure notice', { skip: skip || false }, async () => {
   const children = [];
   const open = [];
@@ -159,12 +170,7 @@ test('a process killed mid-fight: the opponent on another process hears that its
   const children = [];
   const open = [];
   try {
-    const { urls, servers } = await startProcesses(children, 2);
-    const [a] = await clients(urls[0], 1);
-    const [b] = await clients(urls[1], 1);
-    open.push(a, b);
-    await startGame(a, b);
-    for (const c of [a, b]) c.socket.on('pvp:game:ping', () => c.send('pvp:game:ping'));
+    const { servers, a, b } = await fightAcross(children, open);
     a.forward('pvp:game:turn', b.id, 'fill');
     await b.next('pvp:game:turn');
     a.forward('pvp:game:turn', b.id, 'move');
@@ -194,11 +200,7 @@ test('an overdue opponent on another process that is still there is not reported
   const children = [];
   const open = [];
   try {
-    const { urls } = await startProcesses(children, 2);
-    const [a] = await clients(urls[0], 1);
-    const [b] = await clients(urls[1], 1);
-    open.push(a, b);
-    await startGame(a, b);
+    const { a, b } = await fightAcross(children, open);
     for (let count = 1; count <= 3; count++) {
       b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: a.id });
       await new Promise((r) => setTimeout(r, 5500));
@@ -218,12 +220,7 @@ test('a turn sent while Redis is away reaches the opponent once Redis is back, a
   const children = [];
   const open = [];
   try {
-    const { urls, redisPort } = await startProcesses(children, 2, { PVP_TURN_TIMEOUT: '3', PVP_GRACE: '1' });
-    const [a] = await clients(urls[0], 1);
-    const [b] = await clients(urls[1], 1);
-    open.push(a, b);
-    for (const c of [a, b]) c.socket.on('pvp:game:ping', () => c.send('pvp:game:ping'));
-    await startGame(a, b);
+    const { redisPort, a, b } = await fightAcross(children, open, { PVP_TURN_TIMEOUT: '3', PVP_GRACE: '1' });
     a.forward('pvp:game:turn', b.id, 'fill');
     await b.next('pvp:game:turn');
     children[0].kill('SIGKILL');

@@ -41,9 +41,10 @@ const REFUSED_START_ANSWER_MS = 3000;
 // keep the two processes' view of the game together. Held while Redis is away (see the Redis client below).
 const FIGHT_EVENTS = new Set([...FORWARDED, 'pvp:game:ready', 'pvp:game:hero-phrase', 'pvp:game:other-disconnect', 'pvp:game:loss']);
 const FIGHT_NOTICES = new Set(['opponent-ready', 'turn-begin', 'overdue', 'ended']);
-// Deliveries to the other processes held while Redis is away: at most so many, for at most so long, and sent
-// this long after the connection is back.
+// Deliveries to the other processes held while Redis is away: at most so many and so large together (a turn's
+// data may be 256 KB), for at most so long, and sent this long after the connection is back.
 const HELD_MAX = 10000;
+const HELD_BYTES = 64 * 1024 * 1024;
 const HELD_MS = 120000;
 const RESEND_DELAY_MS = 1000;
 // How long an opponent on another process must stay missing from every process before it counts as gone: longer
@@ -151,10 +152,13 @@ async function createPvpServer(options) {
     // twice); nor is a lobby's delivery (an invitation or a start that comes minutes late is worse than none).
     const { TimeoutError } = require('redis');
     const held = [];
+    let heldBytes = 0;
     const publish = pub.publish.bind(pub);
     const failed = (args, e, fight) => {
-      if (fight && e instanceof TimeoutError && held.length < HELD_MAX) {
+      const bytes = args.reduce((n, a) => n + (typeof a === 'string' ? Buffer.byteLength(a) : a?.length || 0), 0);
+      if (fight && e instanceof TimeoutError && held.length < HELD_MAX && heldBytes + bytes <= HELD_BYTES) {
         held.push({ args, at: Date.now() });
+        heldBytes += bytes;
         redisLog(`redis: deliveries to the other processes wait for Redis to come back (${held.length} held): ${e.message}`);
       } else redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
       return 0;
@@ -176,6 +180,7 @@ async function createPvpServer(options) {
         resendTimer = null;
         const now = Date.now();
         const due = held.splice(0).filter((h) => now - h.at <= HELD_MS);
+        heldBytes = 0;
         if (due.length > 0) log(`redis: back; ${due.length} held deliveries sent to the other processes`);
         for (const h of due) asFight(true, () => pub.publish(...h.args));
       }, RESEND_DELAY_MS);

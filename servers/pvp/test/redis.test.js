@@ -220,14 +220,15 @@ test('a turn sent while Redis is away reaches the opponent once Redis is back, a
   const children = [];
   const open = [];
   try {
-    const { redisPort, a, b } = await fightAcross(children, open, { PVP_TURN_TIMEOUT: '3', PVP_GRACE: '1' });
+    const { redisPort, servers, a, b } = await fightAcross(children, open, { PVP_TURN_TIMEOUT: '3', PVP_GRACE: '1' });
     a.forward('pvp:game:turn', b.id, 'fill');
     await b.next('pvp:game:turn');
+    // Once the process has found Redis gone (what was on its way at that moment may have reached it).
+    const gone = waitForLine(servers[0], /ECONNREFUSED/);
     children[0].kill('SIGKILL');
-    // A moment later, once the processes have seen Redis go (what was on its way at that moment may have reached it).
-    await new Promise((r) => setTimeout(r, 1000));
+    await gone;
     a.forward('pvp:game:turn', b.id, 'move');
-    await new Promise((r) => setTimeout(r, 7000));
+    await new Promise((r) => setTimeout(r, 8000));
     assert.ok(!b.inbox.some((x) => x.event === 'pvp:game:turn'));
     const redis = spawn('redis-server', ['--port', String(redisPort), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no']);
     children.push(redis);

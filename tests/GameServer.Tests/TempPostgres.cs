@@ -153,6 +153,43 @@ public static class TempPostgres
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
     }
 
+    /// <summary>A PostgreSQL server of the caller's own (not the shared one, which other tests use at the same time),
+    /// in a new temporary folder, which the caller may stop and start again under a running game server.</summary>
+    public sealed class Own : IDisposable
+    {
+        private readonly string bin;
+        private readonly string ownFolder;
+        private readonly string data;
+
+        public Own()
+        {
+            var reason = Unavailable;
+            if (reason != null) throw new InvalidOperationException(reason);
+            bin = BinFolder()!;
+            ownFolder = Path.Combine(Path.GetTempPath(), $"streetchain-pg-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..12]}");
+            Directory.CreateDirectory(ownFolder);
+            data = Path.Combine(ownFolder, "data");
+            if (IsRoot) Run("chown", "postgres:postgres", ownFolder);
+            Tool(bin, "initdb", "-D", data, "-A", "trust", "-U", "postgres", "--no-sync", "-E", "UTF8");
+            Start();
+            ConnectionString = new NpgsqlConnectionStringBuilder { Host = ownFolder, Username = "postgres", Database = "postgres" }.ConnectionString;
+        }
+
+        public string ConnectionString { get; }
+
+        public void Start() => Tool(bin, "pg_ctl", "-D", data, "-l", Path.Combine(ownFolder, "log"), "-o",
+            $"-k {ownFolder} -c listen_addresses='' -c fsync=off", "-w", "-t", "300", "start");
+
+        /// <summary>Stops the server as its operator would (fast: the sessions are ended, the data kept).</summary>
+        public void Stop() => Tool(bin, "pg_ctl", "-D", data, "-m", "fast", "-w", "stop");
+
+        public void Dispose()
+        {
+            try { Tool(bin, "pg_ctl", "-D", data, "-m", "immediate", "-w", "stop"); } catch { /* may be stopped already */ }
+            try { Directory.Delete(ownFolder, true); } catch { /* a temp folder */ }
+        }
+    }
+
     /// <summary>A loopback port free at the moment of asking (for the benchmarks' game server, which is handed its
     /// address on the command line).</summary>
     public static int FreePort()

@@ -37,6 +37,20 @@ const MAX_FORWARD_DATA = 256 * 1024;
 const LIST_DEBOUNCE_MS = 200;
 // How long a refused start waits for its answer (or the ready time, when shorter).
 const REFUSED_START_ANSWER_MS = 3000;
+// What a fight under way sends to the other processes: the events the opponent's game plays, and the notices that
+// keep the two processes' view of the game together. Held while Redis is away (see the Redis client below).
+const FIGHT_EVENTS = new Set([...FORWARDED, 'pvp:game:ready', 'pvp:game:hero-phrase', 'pvp:game:other-disconnect', 'pvp:game:loss']);
+const FIGHT_NOTICES = new Set(['opponent-ready', 'turn-begin', 'overdue', 'ended']);
+// Deliveries to the other processes held while Redis is away: at most so many and so large together (a turn's
+// data may be 256 KB), for at most so long, and sent this long after the connection is back.
+const HELD_MAX = 10000;
+const HELD_BYTES = 64 * 1024 * 1024;
+const HELD_MS = 120000;
+const RESEND_DELAY_MS = 1000;
+// How long an opponent on another process must stay missing from every process before it counts as gone: longer
+// than the processes take to subscribe again after a Redis restart (a process that cannot reach Redis for longer
+// has its players' opponents told they left).
+const VANISHED_AFTER_MS = 10000;
 
 const DEFAULTS = {
   host: '127.0.0.1',
@@ -82,7 +96,7 @@ function newState() {
   return {
     invited: null, acceptedBy: null, accepted: null, pending: null, readyFrom: null,
     opponent: null, turn: false, firstFill: false, selfReady: false, oppReady: false,
-    turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(),
+    turnTimer: null, readyTimer: null, missed: 0, lastPong: Date.now(), missingSince: 0,
   };
 }
 
@@ -113,6 +127,13 @@ async function createPvpServer(options) {
     pingTimeout: o.transportPingTimeoutMs,
   });
   const redisClients = [];
+  let resendTimer = null;
+  // Set while a fight's delivery or notice is handed to the adapter (see the Redis client's publish below).
+  let fightTraffic = false;
+  const asFight = (fight, emit) => {
+    fightTraffic = fight;
+    try { emit(); } finally { fightTraffic = false; }
+  };
   if (o.redisUrl) {
     const { createClient } = require('redis');
     const { createAdapter } = require('@socket.io/redis-adapter');
@@ -124,17 +145,47 @@ async function createPvpServer(options) {
     sub.on('error', (e) => redisLog(`redis: ${e.message}`));
     // The adapter publishes every delivery to the other processes without waiting for Redis's answer: while
     // Redis was away the first publish that failed was a rejection nobody handled, which ended the process and
-    // dropped every player on it. A delivery that cannot be published is lost, as it would be anyway; the
-    // process goes on serving its own players and reconnects when Redis is back.
+    // dropped every player on it. The process goes on serving its own players and reconnects when Redis is back.
+    // A delivery of a fight the client never sent (it gave up waiting for Redis) is held and published once Redis
+    // is back: lost, a turn or the notice that the turn had passed left both players of the fight waiting for each
+    // other for ever. One that may have reached Redis before the connection broke is not sent again (it would come
+    // twice); nor is a lobby's delivery (an invitation or a start that comes minutes late is worse than none).
+    const { TimeoutError } = require('redis');
+    const held = [];
+    let heldBytes = 0;
     const publish = pub.publish.bind(pub);
+    const failed = (args, e, fight) => {
+      const bytes = args.reduce((n, a) => n + (typeof a === 'string' ? Buffer.byteLength(a) : a?.length || 0), 0);
+      if (fight && e instanceof TimeoutError && held.length < HELD_MAX && heldBytes + bytes <= HELD_BYTES) {
+        held.push({ args, at: Date.now() });
+        heldBytes += bytes;
+        redisLog(`redis: deliveries to the other processes wait for Redis to come back (${held.length} held): ${e.message}`);
+      } else redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
+      return 0;
+    };
     pub.publish = (...args) => {
+      // The adapter publishes within the emit, so what the emit was for is known here.
+      const fight = fightTraffic;
       try {
-        return Promise.resolve(publish(...args)).catch((e) => { redisLog(`redis: a delivery to the other processes was lost: ${e.message}`); return 0; });
+        return Promise.resolve(publish(...args)).catch((e) => failed(args, e, fight));
       } catch (e) {
-        redisLog(`redis: a delivery to the other processes was lost: ${e.message}`);
-        return Promise.resolve(0);
+        return Promise.resolve(failed(args, e, fight));
       }
     };
+    // Sent a moment after the connection is back, so that the other processes have subscribed again by then (a
+    // message published to nobody is gone); in their order, and only those young enough to still matter.
+    pub.on('ready', () => {
+      if (held.length === 0 || resendTimer) return;
+      resendTimer = setTimeout(() => {
+        resendTimer = null;
+        const now = Date.now();
+        const due = held.splice(0).filter((h) => now - h.at <= HELD_MS);
+        heldBytes = 0;
+        if (due.length > 0) log(`redis: back; ${due.length} held deliveries sent to the other processes`);
+        for (const h of due) asFight(true, () => pub.publish(...h.args));
+      }, RESEND_DELAY_MS);
+      resendTimer.unref();
+    });
     await Promise.all([pub.connect(), sub.connect()]);
     io.adapter(createAdapter(pub, sub));
     redisClients.push(pub, sub);
@@ -149,7 +200,7 @@ async function createPvpServer(options) {
   function deliver(toId, event, data) {
     const s = local(toId);
     const env = envelope.envelope(data, toId, o.salt);
-    if (s) s.emit(event, env); else io.to(toId).emit(event, env);
+    if (s) s.emit(event, env); else asFight(FIGHT_EVENTS.has(event), () => io.to(toId).emit(event, env));
     stats.delivered++;
   }
 
@@ -157,7 +208,7 @@ async function createPvpServer(options) {
   function notify(id, kind, arg) {
     const s = local(id);
     if (s) onNotice(s, kind, arg);
-    else if (o.redisUrl) io.serverSideEmit('pvp:notice', id, kind, arg);
+    else if (o.redisUrl) asFight(FIGHT_NOTICES.has(kind), () => io.serverSideEmit('pvp:notice', id, kind, arg));
   }
   io.on('pvp:notice', (id, kind, arg) => {
     const s = local(id);
@@ -191,6 +242,18 @@ async function createPvpServer(options) {
     const found = (await io.in(id).fetchSockets()).find((s) => s.id === id);
     if (!found) return { found: false, inLobby: false };
     return { found: true, inLobby: found.rooms.has(LOBBY) };
+  }
+
+  // Whether an opponent on another process has gone from every process. One look that finds it nowhere is not
+  // enough: a process whose Redis connection has just come back may not have subscribed again yet, and an opponent
+  // still playing there would be taken for gone. Only a later look, some seconds after a first one that found it
+  // nowhere, says so (the game reports an overdue turn every few seconds).
+  async function opponentVanished(st, opponent) {
+    const { found } = await lookup(opponent);
+    if (found) { st.missingSince = 0; return false; }
+    const now = Date.now();
+    if (!st.missingSince) st.missingSince = now;
+    return now - st.missingSince >= VANISHED_AFTER_MS;
   }
 
   async function userList() {
@@ -238,7 +301,7 @@ async function createPvpServer(options) {
 
   function enterGame(s, opponent, turn) {
     const st = states.get(s.id);
-    st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0;
+    st.opponent = opponent; st.turn = turn; st.firstFill = turn; st.missed = 0; st.missingSince = 0;
     // The opponent may have been ready before this player entered (the invitee enters on its confirmation).
     st.selfReady = false; st.oppReady = st.readyFrom === opponent; st.readyFrom = null; st.lastPong = Date.now();
     st.invited = null; st.acceptedBy = null; st.accepted = null; st.pending = null;
@@ -534,9 +597,20 @@ async function createPvpServer(options) {
       return true;
     });
 
-    on('pvp:game:other-turn-time-is-over', (d) => {
+    on('pvp:game:other-turn-time-is-over', async (d) => {
       const s = st();
       if (!inGame(s) || d.id !== s.opponent || !isCount(d.count, 1e6)) return false;
+      const opponent = s.opponent;
+      // While Redis is away the look fails: the opponent is not taken for gone, and the notice waits for Redis.
+      if (o.redisUrl && !local(opponent) && await opponentVanished(s, opponent).catch(() => false)) {
+        // The opponent's process ended without a word (killed, or its machine lost): nobody told this player that
+        // the opponent left, and it waited for the opponent's turn for ever. It hears it now, as from a departure.
+        if (states.get(socket.id) !== s || s.opponent !== opponent) return true;
+        log(`${opponent} is on no process any more: ${socket.id} hears that its opponent left`);
+        deliver(socket.id, 'pvp:game:other-disconnect', envelope.timestampPayload());
+        endGame(socket, true);
+        return true;
+      }
       notify(d.id, 'overdue', socket.id);
       return true;
     });
@@ -599,6 +673,7 @@ async function createPvpServer(options) {
     // so stopping one process dropped the players of all of them, mid-fight.
     io.local.disconnectSockets(true);
     await new Promise((resolve) => io.close(() => resolve()));
+    clearTimeout(resendTimer);
     // A polite quit waits for Redis to answer; when Redis has already gone it would wait for ever, so after a
     // second the connection is simply dropped.
     for (const c of redisClients) {

@@ -65,14 +65,15 @@ function waitForLine(child, pattern, ms = 60000) {
 
 const skip = ensureRedis();
 
-// Redis and that many server processes on it: the processes' addresses and the processes.
-async function startProcesses(children, n) {
+// Redis and that many server processes on it (with more settings when given): the processes' addresses and the
+// processes.
+async function startProcesses(children, n, env = {}) {
   const redisPort = await startRedis(children);
   const urls = [];
   const servers = [];
   for (let i = 0; i < n; i++) {
     const child = spawn(process.execPath, [path.join(__dirname, '../src/index.js')], {
-      env: { ...process.env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
+      env: { ...process.env, ...env, PVP_PORT: '0', PVP_SALT: SALT, PVP_REDIS_URL: `redis://127.0.0.1:${redisPort}` },
     });
     children.push(child);
     servers.push(child);
@@ -93,6 +94,17 @@ async function stopAll(children) {
     })));
   for (const c of [...children].reverse()) c.kill('SIGTERM');
   assert.deepEqual(await Promise.all(ends), children.map(() => true));
+}
+
+// Two processes over Redis and a player on each, in a game the first one started, both answering the game's pings.
+async function fightAcross(children, open, env) {
+  const started = await startProcesses(children, 2, env);
+  const [a] = await clients(started.urls[0], 1);
+  const [b] = await clients(started.urls[1], 1);
+  open.push(a, b);
+  for (const c of [a, b]) c.socket.on('pvp:game:ping', () => c.send('pvp:game:ping'));
+  await startGame(a, b);
+  return { ...started, a, b };
 }
 
 test('two server processes share the lobby, the relay and the departure notice', { skip: skip || false }, async () => {
@@ -146,6 +158,88 @@ test('a process stopped mid-fight drops only its own players; the opponent on an
     join(b, 'Bravo');
     assert.ok((await b.next('pvp:lobby:user-list')).ok);
     assert.ok(b.socket.connected);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
+// A process killed (or its machine lost) tells nobody: the opponent on the other process heard no departure and
+// waited for a turn that never came, for ever, its reports of the overdue turn going nowhere.
+test('a process killed mid-fight: the opponent on another process hears that its opponent left, once', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { servers, a, b } = await fightAcross(children, open);
+    a.forward('pvp:game:turn', b.id, 'fill');
+    await b.next('pvp:game:turn');
+    a.forward('pvp:game:turn', b.id, 'move');
+    await b.next('pvp:game:turn');
+    b.forward('pvp:game:turn', a.id, 'answer');
+    await a.next('pvp:game:turn');
+    const gone = a.id;
+    servers[0].kill('SIGKILL');
+    // The game reports the opponent's overdue turn every few seconds.
+    for (let count = 1; count <= 5 && !b.inbox.some((x) => x.event === 'pvp:game:other-disconnect'); count++) {
+      b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: gone });
+      await new Promise((r) => setTimeout(r, 4000));
+    }
+    assert.ok((await b.next('pvp:game:other-disconnect', 1000)).ok);
+    b.send('pvp:game:other-turn-time-is-over', { count: '6', id: gone });
+    assert.ok(await b.none('pvp:game:other-disconnect', 1000));
+    join(b, 'Bravo');
+    assert.ok((await b.next('pvp:lobby:user-list')).ok);
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
+// An opponent that is still there is never taken for gone, however often its turn is reported overdue.
+test('an overdue opponent on another process that is still there is not reported as gone', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { a, b } = await fightAcross(children, open);
+    for (let count = 1; count <= 3; count++) {
+      b.send('pvp:game:other-turn-time-is-over', { count: String(count), id: a.id });
+      await new Promise((r) => setTimeout(r, 5500));
+    }
+    assert.ok(await b.none('pvp:game:other-disconnect', 500));
+    assert.ok(await a.none('pvp:game:other-disconnect', 0));
+  } finally {
+    for (const c of open) c.close();
+    await stopAll(children);
+  }
+});
+
+// Redis away for longer than its client waits to send (5 s): the turn and the notice that the turn had passed were
+// lost, and both players of the fight waited for each other for ever, each one's reports of the other's overdue turn
+// going nowhere. They are held and sent once Redis is back, in their order and once.
+test('a turn sent while Redis is away reaches the opponent once Redis is back, and its countdown runs', { skip: skip || false }, async () => {
+  const children = [];
+  const open = [];
+  try {
+    const { redisPort, servers, a, b } = await fightAcross(children, open, { PVP_TURN_TIMEOUT: '3', PVP_GRACE: '1' });
+    a.forward('pvp:game:turn', b.id, 'fill');
+    await b.next('pvp:game:turn');
+    // Once the process has found Redis gone (what was on its way at that moment may have reached it).
+    const gone = waitForLine(servers[0], /ECONNREFUSED/);
+    children[0].kill('SIGKILL');
+    await gone;
+    a.forward('pvp:game:turn', b.id, 'move');
+    await new Promise((r) => setTimeout(r, 8000));
+    assert.ok(!b.inbox.some((x) => x.event === 'pvp:game:turn'));
+    const redis = spawn('redis-server', ['--port', String(redisPort), '--bind', '127.0.0.1', '--save', '', '--appendonly', 'no']);
+    children.push(redis);
+    await waitForLine(redis, /Ready to accept connections/);
+    const turn = await b.next('pvp:game:turn');
+    assert.ok(turn.ok);
+    assert.equal(Buffer.from(turn.data.data, 'base64').toString(), 'move');
+    // The turn is the opponent's now on its own process too: its countdown runs out there.
+    assert.ok((await b.next('pvp:game:turn-time-is-over')).ok);
+    assert.ok((await a.next('pvp:game:enemy-turn-time-is-over')).ok);
+    assert.ok(await b.none('pvp:game:turn', 1000));
   } finally {
     for (const c of open) c.close();
     await stopAll(children);

@@ -297,7 +297,7 @@ public class AnalysisSearchTests
     public void The_rules_for_a_chain_with_none_one_or_two_cells_to_spare_refuse_only_sets_no_path_passes(int seed, double walls, int leftOut)
     {
         var rng = new System.Random(seed);
-        int passable = 0, impassable = 0, refused = 0;
+        int passable = 0, impassable = 0, refused = 0, coverRefused = 0;
         for (var n = 0; n < 300; n++)
         {
             var rules = RandomBoard(rng, 5, walls, 3);
@@ -334,20 +334,24 @@ public class AnalysisSearchTests
                     BitOperations.PopCount(taken) == cells.Count - leftOut
                     || cells.Any(c => (taken >> c & 1) == 0 && Joined(at, c) && PassesAll(c, taken | 1UL << c));
                 var mayPass = leftOut == 0 ? analyzer.MayPassAll(first, second, head) : analyzer.MayLeaveOut(first, second, head, leftOut, -1, -1, -1);
+                // With none to spare, the rule that follows the steps each cell is forced to take is held to the same.
+                var mayCover = leftOut != 0 || analyzer.MayCoverAll(first, second, head);
                 if (PassesAll(head, 1UL << head))
                 {
                     passable++;
-                    Assert.True(mayPass, $"refused a set a path passes whole: first {first:X}, second {second:X}, head {head}\n{HardBoards.Describe(rules)}");
+                    Assert.True(mayPass && mayCover, $"refused a set a path passes whole ({(mayPass ? "forced steps" : "steps")}): first {first:X}, second {second:X}, head {head}\n{HardBoards.Describe(rules)}");
                 }
                 else
                 {
                     impassable++;
                     if (!mayPass) refused++;
+                    if (!mayCover) coverRefused++;
                 }
             }
         }
         Assert.True(passable > 500, $"{passable} sets a path passes whole");
         Assert.True(refused * 4 > impassable * (leftOut == 0 ? 3 : 1), $"{refused} of the {impassable} sets no path passes whole refused");
+        if (leftOut == 0) Assert.True(coverRefused * 4 > impassable * 3, $"{coverRefused} of the {impassable} sets no path passes whole refused by the forced steps");
     }
 
     [Fact]

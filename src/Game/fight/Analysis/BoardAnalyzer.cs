@@ -21,7 +21,7 @@ namespace StreetChain.Game;
 /// envelopes the first part fires (see FiringsMayReach); a chain that has no colour (at a connector, say) takes the
 /// colour of the first colour item it tries, so only the ways that colour allows count (see ColourTakenNext and
 /// MayLeaveIn); a way with no cell to spare must pass every cell it holds, which the steps each cell has may rule
-/// out (see MayPassAll), and through a connector it must take the first colour's own cells before it and each
+/// out (see MayPassAll), as may the rows of steps the cells are forced to take (see MayCoverAll), and through a connector it must take the first colour's own cells before it and each
 /// cell in its part's colour, which is tried out on a small budget (see MayPassInOrder); with one or two cells to
 /// spare, the cells with fewer than two steps often say which must be left out, and the rest is then weighed as a
 /// way with none to spare (see MayLeaveOut); and a branch that failed
@@ -289,7 +289,7 @@ public sealed partial class BoardAnalyzer
         if (need <= 1) return true;
         if (need == 2) return HasTwoStep(first, second, head);
         var spare = BitOperations.PopCount((first | second) & ~Bit(head)) - need;
-        if (spare == 0 && !MayPassAll(first, second, head)) return false;
+        if (spare == 0 && (!MayPassAll(first, second, head) || !MayCoverAll(first, second, head))) return false;
         if (spare is > 0 and <= MaxLeftOut && WeighLeavingOut() && !MayLeaveOut(first, second, head, spare, -1, -1, -1)) return false;
         return LongestAfter(first, second, head) >= need;
     }
@@ -377,7 +377,7 @@ public sealed partial class BoardAnalyzer
         if (through < 0 || need <= 2) return MayReach(first, second, head, need);
         int g = wayFirstColour[way], d = waySecondColour[way];
         var leftOut = BitOperations.PopCount((first | second) & ~Bit(head)) - need;
-        if (leftOut == 0 && (!MayPassAll(first, second, head) || !MayPassInOrder(first, second, head, through, g, d))) return false;
+        if (leftOut == 0 && (!MayPassAll(first, second, head) || !MayCoverAll(first, second, head) || !MayPassInOrder(first, second, head, through, g, d))) return false;
         if (leftOut is > 0 and <= MaxLeftOut && WeighLeavingOut() && !MayLeaveOut(first, second, head, leftOut, through, g, d)) return false;
         var spare = LongestAfter(first, second, head) - need;
         if (spare < 0) return false;
@@ -426,7 +426,7 @@ public sealed partial class BoardAnalyzer
         {
             var left = ends & ~(end & (0 - end));
             ulong f = first & ~left, s = second & ~left;
-            if (MayPassAll(f, s, head) && (through < 0 || MayPassInOrder(f, s, head, through, g, d))) return true;
+            if (MayPassAll(f, s, head) && MayCoverAll(f, s, head) && (through < 0 || MayPassInOrder(f, s, head, through, g, d))) return true;
         }
         return false;
     }

@@ -1,0 +1,146 @@
+using StreetChain.Engine;
+using StreetChain.Game;
+using Xunit.Abstractions;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>
+/// The interface crawled from the map, a fight and its rescue window, for a new player and the sample player:
+/// every press of every reachable state, each from a fresh game.
+/// </summary>
+public class InterfaceCrawlTests
+{
+    private readonly ITestOutputHelper output;
+    public InterfaceCrawlTests(ITestOutputHelper output) => this.output = output;
+
+    private static string System(string lang) => lang switch { "ru" => "Russian", "es" => "Spanish", _ => "English" };
+
+    private static GameWorld NewPlayer(string lang, bool realFight = false)
+    {
+        var w = new GameWorld(language: System(lang), realFight: realFight);
+        w.Boot(SceneNames.HistoryRolick);
+        return w;
+    }
+
+    private static GameWorld SamplePlayer(string lang, bool realFight = false)
+    {
+        var w = new GameWorld(language: System(lang), realFight: realFight);
+        WindowGallery.WriteSampleProgress(lang);
+        w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
+        w.RunUntilScene(SceneNames.Location);
+        return w;
+    }
+
+    // The starts: the map; a fight (its pause window, the defeat); its rescue window; the map of a player logged in
+    // to the social service, with friends and a gang known from before and the servers out of reach, and no
+    // nickname yet (the PvP road asks for one).
+    private static GameWorld Start(string lang, bool sample, string root)
+    {
+        var map = root is "map" or "social";
+        var w = sample ? SamplePlayer(lang, !map) : NewPlayer(lang, !map);
+        if (root == "social")
+        {
+            SocialSamples.Profile();
+            SocialSamples.Friends();
+            SocialSamples.Gang();
+            w.ChangeProgress(u => u.Nick = "");
+        }
+        if (map) return w;
+        if (!sample) { w.Click("HistoryRolick/NextButton"); w.RunUntilScene(SceneNames.Location); }
+        var fight = w.StartFight();
+        if (root == "rescue")
+            w.OpenWindow(SceneNames.LevelFailureHelp, new object?[] { LevelFailureType.HealthEnded, fight.heroController, fight.restrictionsController });
+        InterfaceCrawler.Settle(w);
+        return w;
+    }
+
+    /// <summary>
+    /// The suite crawls the sample player's map in English a few presses deep. STREETCHAIN_CRAWL=1 crawls every
+    /// start (a new player and the sample player; the map, a fight, its rescue window, the social windows) in
+    /// Russian, English and Spanish, 8 presses deep (STREETCHAIN_CRAWL_DEPTH=N for another depth), some 10 minutes.
+    /// </summary>
+    public static IEnumerable<object[]> Cases()
+    {
+        if (Environment.GetEnvironmentVariable("STREETCHAIN_CRAWL") is not ("1" or "true"))
+        {
+            yield return new object[] { "en", true, "map" };
+            yield break;
+        }
+        foreach (var lang in new[] { "ru", "en", "es" })
+            foreach (var sample in new[] { false, true })
+                foreach (var root in new[] { "map", "fight", "rescue", "social" })
+                    yield return new object[] { lang, sample, root };
+    }
+
+    private static int Depth => int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_CRAWL_DEPTH"), out var d) && d > 0 ? d
+        : Environment.GetEnvironmentVariable("STREETCHAIN_CRAWL") is "1" or "true" ? 8 : 2;
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Crawl(string lang, bool sample, string root)
+    {
+        var crawler = new InterfaceCrawler(() => Start(lang, sample, root), Depth, 300);
+        crawler.Crawl();
+        output.WriteLine(crawler.Report());
+        var found = Judge(crawler);
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    /// <summary>Each fault the crawl shows.</summary>
+    private static List<string> Judge(InterfaceCrawler crawler)
+    {
+        var found = new List<string>();
+        var explored = crawler.States.Values.Where(s => s.Edges.Count > 0).ToList();
+        foreach (var s in explored)
+            foreach (var e in s.Edges)
+                foreach (var f in e.Faults)
+                    found.Add($"{s.Name}: {e.Press}: {f}");
+        // Every state leads back to the location map, or on to a state the crawl did not go into (too deep).
+        var home = crawler.Reaching(n => crawler.States[n].Screen == SceneNames.Location);
+        var beyond = crawler.Reaching(n => crawler.States[n].Edges.Count == 0);
+        foreach (var s in explored.Where(s => !home.Contains(s.Name) && !beyond.Contains(s.Name) && s.Edges.All(e => crawler.States.ContainsKey(e.To))))
+            found.Add($"{s.Name}: no way back to the map");
+        foreach (var s in explored)
+        {
+            var back = s.Edges.First(e => e.Press.Kind == InterfaceCrawler.Press.Back);
+            var windows = s.Screen.Split(" > ");
+            var top = windows[^1];
+            // The back key does what the window's close button does.
+            if (windows.Length > 1 && !top.Contains(" ! ", StringComparison.Ordinal) &&
+                s.Edges.FirstOrDefault(e => e.Press.Path == top + "/Box/CloseButton") is { } close &&
+                crawler.States.TryGetValue(close.To, out var closed) && crawler.States.TryGetValue(back.To, out var backed) &&
+                closed.Screen != backed.Screen && !BackLeftToTheButton.Contains(top))
+                found.Add($"{s.Name}: the close button leads to {close.To}, the back key to {back.To}");
+            // A window closed leaves the screen beneath as it was.
+            foreach (var e in s.Edges)
+                if (crawler.States.TryGetValue(e.To, out var to) && windows.Length > 1 &&
+                    to.Screen == string.Join(" > ", windows[..^1]) &&
+                    crawler.States.Values.LastOrDefault(a => a.Screen == to.Screen && s.Path.Take(a.Path.Count).SequenceEqual(a.Path)) is { } beneath &&
+                    beneath.Name != to.Name)
+                    found.Add($"{s.Name}: {e.Press} closed to {to.Name}, not back to {beneath.Name}: " +
+                        string.Join(", ", to.Controls.Except(beneath.Controls).Select(c => "+" + c).Concat(beneath.Controls.Except(to.Controls).Select(c => "-" + c))));
+            // A press that changes nothing at all.
+            foreach (var e in s.Edges.Where(e => !e.Changed && e.Press.Kind != InterfaceCrawler.Press.Back))
+                if (!Meant.Any(m => e.Press.Path.Contains(m.Path, StringComparison.Ordinal)))
+                    found.Add($"{s.Name}: {e.Press} does nothing");
+        }
+        return found;
+    }
+
+    // Windows whose close button gives something up, which the back key leaves to the button: the rescue window
+    // (its close gives the fight up).
+    private static readonly HashSet<string> BackLeftToTheButton = new(StringComparer.Ordinal) { SceneNames.LevelFailureHelp };
+
+    // Presses that change nothing on purpose, each with its reason.
+    private static readonly (string Path, string Why)[] Meant =
+    [
+        ("/Tabs/", "the tab on show"),
+        ("Tab", "the tab on show"),
+        ("/Flag_", "the language in use, marked with its check"),
+        ("Input", "a text field: the press gives it the keyboard"),
+        ("/codeField", "a text field: the press gives it the keyboard"),
+        ("Settings/Box/SupportId", "writes to the support in the player's mail program, outside the game"),
+        ("LocationMap/Level", "a level not reached yet, drawn locked"),
+        ("Cities/", "a district not open yet, drawn locked"),
+    ];
+}

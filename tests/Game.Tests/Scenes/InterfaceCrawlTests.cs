@@ -31,9 +31,9 @@ public class InterfaceCrawlTests
         return w;
     }
 
-    // The starts: the map; a fight (its pause window, the defeat); its rescue window; the map of a player logged in
-    // to the social service, with friends and a gang known from before and the servers out of reach, and no
-    // nickname yet (the PvP road asks for one).
+    // The starts: the map; a fight (its pause window, the defeat); its rescue window; the friends window of a player
+    // logged in to the social service, with friends and a gang known from before and the servers out of reach, and
+    // no nickname yet (the PvP road asks for one).
     private static GameWorld Start(string lang, bool sample, string root)
     {
         var map = root is "map" or "social";
@@ -44,6 +44,10 @@ public class InterfaceCrawlTests
             SocialSamples.Friends();
             SocialSamples.Gang();
             w.ChangeProgress(u => u.Nick = "");
+            // Logged in as the sample profile: its window opened over the map, as the friends button opens it.
+            if (!sample) { w.Click("HistoryRolick/NextButton"); w.RunUntilScene(SceneNames.Location); }
+            w.OpenWindow(SceneNames.FBLogged, null);
+            InterfaceCrawler.Settle(w);
         }
         if (map) return w;
         if (!sample) { w.Click("HistoryRolick/NextButton"); w.RunUntilScene(SceneNames.Location); }
@@ -84,6 +88,29 @@ public class InterfaceCrawlTests
         output.WriteLine(crawler.Report());
         var found = Judge(crawler);
         Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    // What the crawl found, each case a control that did nothing while it looked usable: now drawn as not usable
+    // until it has what it needs, usable once it has, not usable again when that is taken away.
+    [Theory]
+    [InlineData(SceneNames.Team, "Team/Box/JoinPanel/JoinControls/JoinButton", "AB3D")]   // joining with no gang code
+    public void AControlThatWouldDoNothingIsDrawnAsNotUsable(string window, string control, string typed)
+    {
+        using var w = NewPlayer("en");
+        w.OpenWindow(window, null);
+        InterfaceCrawler.Settle(w);
+        var button = w.Get<Button>(control);
+        Assert.False(button.IsInteractable());
+        w.Host.Input.Type(typed);
+        w.Host.Step();
+        Assert.True(button.IsInteractable());
+        foreach (var _ in typed)
+        {
+            w.Host.Input.TapKey(KeyCode.Backspace);
+            w.Host.Step();
+        }
+        Assert.False(button.IsInteractable());
+        Assert.Empty(w.Errors);
     }
 
     /// <summary>Each fault the crawl shows.</summary>

@@ -35,8 +35,10 @@ internal sealed class InterfaceCrawler
         public string Screen = "";
         public required List<Press> Path;
         public required List<Press> Controls;
-        /// <summary>The screen as it is when no press is made, as long after as a press would be looked at.</summary>
-        public Dictionary<string, string> Idle = new(StringComparer.Ordinal);
+        /// <summary>The screen as it is when no press is made, as long after as a press would be looked at: at once
+        /// and once the game is quiet again (a press that only hurries on what would come anyway, such as a text
+        /// shown whole, shows only at once).</summary>
+        public (Dictionary<string, string> Soon, Dictionary<string, string> Late) Idle = (new(), new());
         public readonly List<Edge> Edges = new();
     }
 
@@ -103,15 +105,18 @@ internal sealed class InterfaceCrawler
     }
 
     // A fresh game replayed to the state, left alone for as long as a press takes: what changes by itself.
-    private Dictionary<string, string> Idle(State state)
+    private (Dictionary<string, string>, Dictionary<string, string>) Idle(State state)
     {
         using var w = start();
         Runs++;
-        if (!Replay(w, state.Path)) return new(StringComparer.Ordinal);
-        w.Host.StepFrames(2);                          // as long as a click takes
+        if (!Replay(w, state.Path)) return (new(), new());
+        w.Host.StepFrames(2 + SoonFrames);             // as long as a click takes, and as a press is first looked at
+        var soon = Screen(w);
         Settle(w);
-        return Screen(w);
+        return (soon, Screen(w));
     }
+
+    private const int SoonFrames = 2;
 
     private static bool Replay(GameWorld w, List<Press> path)
     {
@@ -142,16 +147,21 @@ internal sealed class InterfaceCrawler
         var exceptions = w.Host.World.ExceptionCount;
         lock (w.Errors) w.Errors.Clear();
         if (!Do(w, press)) { faults.Add($"control {press} not found again"); return new Edge(from.Name, press, "?", false, faults, ""); }
+        w.Host.StepFrames(press.Kind == Press.Back ? 1 + SoonFrames : SoonFrames);
+        var soon = Differences(from.Idle.Soon, Screen(w)).Count > 0;
         Settle(w);
         if (w.Host.World.ExceptionCount != exceptions) faults.Add($"{w.Host.World.ExceptionCount - exceptions} exception(s)");
         lock (w.Errors) faults.AddRange(w.Errors.Select(e => "error: " + e));
         foreach (var t in Enum.GetValues<UserAssetType>())
             if (w.Store.GetUserData().GetAsset(t).Value < 0) faults.Add($"{t} is {w.Store.GetUserData().GetAsset(t).Value}");
+        // What a player could not reach or read where the press led (the gallery looks at each screen alone; here
+        // they come stacked and after presses).
+        faults.AddRange(ScreenLayout.Unreachable(w.Host.World).Concat(TextOverflow.Find()).Concat(TextOverflow.OutsideWindows()));
         var saved = Saved(w);
         var to = StateName(w);
         // A sound is an answer too (a refusal's, say).
         var changed = to != from.Screen || w.Opened.Count != opened || saved != savedBefore || w.Audio.Played.Count != sounds ||
-            Differences(from.Idle, Screen(w)).Count > 0;
+            soon || Differences(from.Idle.Late, Screen(w)).Count > 0;
         reached = new State { Name = to, Path = from.Path.Append(press).ToList(), Controls = Controls(w) };
         return new Edge(from.Name, press, to, changed, faults, saved == savedBefore ? "" : "saved " + Diff(savedBefore, saved));
     }

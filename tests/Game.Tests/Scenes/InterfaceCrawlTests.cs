@@ -90,26 +90,49 @@ public class InterfaceCrawlTests
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
 
-    // What the crawl found, each case a control that did nothing while it looked usable: now drawn as not usable
-    // until it has what it needs, usable once it has, not usable again when that is taken away.
+    // What the crawl found, each case a button beside a text field that did nothing while the field was empty and
+    // looked usable all the same: now drawn as not usable until the field holds a text, and again when it is emptied.
     [Theory]
-    [InlineData(SceneNames.Team, "Team/Box/JoinPanel/JoinControls/JoinButton", "AB3D")]   // joining with no gang code
-    public void AControlThatWouldDoNothingIsDrawnAsNotUsable(string window, string control, string typed)
+    [InlineData(SceneNames.Team, "Team/Box/JoinPanel/JoinControls/codeField", "Team/Box/JoinPanel/JoinControls/JoinButton")]
+    [InlineData(SceneNames.FBLogged, "FBLogged/Box/InviteInput", "FBLogged/Box/InviteButton")]
+    [InlineData(SceneNames.Gift, "Gift/Box/Filter", "Gift/Box/ClearFilter")]
+    public void AButtonThatWouldDoNothingWithAnEmptyFieldIsDrawnAsNotUsable(string window, string field, string control)
     {
         using var w = NewPlayer("en");
-        w.OpenWindow(window, null);
+        SocialSamples.Profile();
+        SocialSamples.Friends();
+        w.OpenWindow(window, window == SceneNames.Gift ? (int)GiftScene.Type.Send : null);
         InterfaceCrawler.Settle(w);
         var button = w.Get<Button>(control);
+        var input = w.Get<InputField>(field);
         Assert.False(button.IsInteractable());
-        w.Host.Input.Type(typed);
-        w.Host.Step();
+        input.text = "AB3D";
         Assert.True(button.IsInteractable());
-        foreach (var _ in typed)
-        {
-            w.Host.Input.TapKey(KeyCode.Backspace);
-            w.Host.Step();
-        }
+        // Emptied by hand, or by the clear button itself.
+        if (window == SceneNames.Gift) w.Click(control);
+        else input.text = "";
+        Assert.Equal("", input.text);
         Assert.False(button.IsInteractable());
+        Assert.Empty(w.Errors);
+    }
+
+    // What the crawl found on the defeat screen of a fight that brought nothing: its words left their box.
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheDefeatOfAFightThatBroughtNothingSaysSoWithinItsBox(string lang)
+    {
+        using var w = NewPlayer(lang);
+        w.Click("HistoryRolick/NextButton");
+        w.RunUntilScene(SceneNames.Location);
+        w.TapLevel(1);
+        w.PressStart();
+        w.RunUntilScene(SceneNames.Game);
+        w.Click("Game/LoseButton");
+        w.RunUntilScene(SceneNames.LevelFailure);
+        Assert.True(w.Find("LevelFailure/AwardsBox/Nothing").activeInHierarchy);
+        Assert.Empty(TextOverflow.Find());
         Assert.Empty(w.Errors);
     }
 
@@ -146,8 +169,8 @@ public class InterfaceCrawlTests
                     beneath.Name != to.Name)
                     found.Add($"{s.Name}: {e.Press} closed to {to.Name}, not back to {beneath.Name}: " +
                         string.Join(", ", to.Controls.Except(beneath.Controls).Select(c => "+" + c).Concat(beneath.Controls.Except(to.Controls).Select(c => "-" + c))));
-            // A press that changes nothing at all.
-            foreach (var e in s.Edges.Where(e => !e.Changed && e.Press.Kind != InterfaceCrawler.Press.Back))
+            // A press that changes nothing at all (a text field's only takes the keyboard).
+            foreach (var e in s.Edges.Where(e => !e.Changed && !e.Field && e.Press.Kind != InterfaceCrawler.Press.Back))
                 if (!Meant.Any(m => e.Press.Path.Contains(m.Path, StringComparison.Ordinal)))
                     found.Add($"{s.Name}: {e.Press} does nothing");
         }
@@ -164,8 +187,6 @@ public class InterfaceCrawlTests
         ("/Tabs/", "the tab on show"),
         ("Tab", "the tab on show"),
         ("/Flag_", "the language in use, marked with its check"),
-        ("Input", "a text field: the press gives it the keyboard"),
-        ("/codeField", "a text field: the press gives it the keyboard"),
         ("Settings/Box/SupportId", "writes to the support in the player's mail program, outside the game"),
         ("LocationMap/Level", "a level not reached yet, drawn locked"),
         ("Cities/", "a district not open yet, drawn locked"),

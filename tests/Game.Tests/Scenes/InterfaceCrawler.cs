@@ -24,7 +24,8 @@ internal sealed class InterfaceCrawler
     }
 
     /// <summary>Where a press led: the state, whether the press changed anything, and what went wrong.</summary>
-    public sealed record Edge(string From, Press Press, string To, bool Changed, List<string> Faults, string Saved);
+    /// <param name="Field">The press went to a text field (it takes the keyboard, which shows nowhere else).</param>
+    public sealed record Edge(string From, Press Press, string To, bool Changed, List<string> Faults, string Saved, bool Field = false);
 
     /// <summary>A known state, with the presses that first led to it and its controls.</summary>
     public sealed class State
@@ -142,6 +143,7 @@ internal sealed class InterfaceCrawler
             return new Edge(from.Name, press, "?", false, faults, "");
         }
         var sounds = w.Audio.Played.Count;
+        var field = Targets(w).FirstOrDefault(t => t.press == press).go?.GetComponent<InputField>() != null;
         var savedBefore = Saved(w);
         var opened = w.Opened.Count;
         var exceptions = w.Host.World.ExceptionCount;
@@ -163,7 +165,7 @@ internal sealed class InterfaceCrawler
         var changed = to != from.Screen || w.Opened.Count != opened || saved != savedBefore || w.Audio.Played.Count != sounds ||
             soon || Differences(from.Idle.Late, Screen(w)).Count > 0;
         reached = new State { Name = to, Path = from.Path.Append(press).ToList(), Controls = Controls(w) };
-        return new Edge(from.Name, press, to, changed, faults, saved == savedBefore ? "" : "saved " + Diff(savedBefore, saved));
+        return new Edge(from.Name, press, to, changed, faults, saved == savedBefore ? "" : "saved " + Diff(savedBefore, saved), field);
     }
 
     /// <summary>Runs until the game is quiet: loads and fades done, the pointer taken again, a moment for answers.</summary>

@@ -110,7 +110,8 @@ public abstract class ResultScreen : MonoBehaviour
     protected void ShowNothingWhenEmpty()
     {
         if (AwardLines.Count > 0 || Awards == null) return;
-        var t = SceneKit.Value(Awards, "Nothing", Vector2.Zero, 28, SceneKit.TextMuted, 400);
+        // Room for two lines: the English words take two at this size.
+        var t = SceneKit.Value(Awards, "Nothing", Vector2.Zero, 28, SceneKit.TextMuted, 400, 80);
         t.text = I18n.Text(NothingText);
     }
 

@@ -27,7 +27,6 @@ public sealed class TeamScene : WindowScene
     public const string NoMembersText = "В банде пока никого. Дай друзьям свой код банды";
 
     public InputField? codeField;
-    public Button? JoinButton;
     public GameObject? JoinPanel, MembersPanel, JoinControls, TooLater, AlredyIn;
     /// <summary>The two tab buttons; the one of the panel shown is drawn in the accent colour.</summary>
     private Button? joinTab, membersTab;
@@ -94,13 +93,6 @@ public sealed class TeamScene : WindowScene
     {
         type = award.Type.IsUserAsset() ? award.Type.ToUserAsset() : null;
         return type != null || award.Type == AwardType.Experience;
-    }
-
-    /// <summary>At start and on every edit: the join button works once a code is typed (with none it would do
-    /// nothing, so it is drawn as not usable).</summary>
-    public void OnCodeChanged()
-    {
-        if (JoinButton != null) JoinButton.interactable = (codeField?.text ?? "").Trim().Length > 0;
     }
 
     public void OnJoin()
@@ -293,10 +285,9 @@ public sealed class TeamScene : WindowScene
         w.codeField = Ui.CreateInputField(controls.transform, "codeField", CodePlaceholder, new Vector2(360, 64), new Vector2(0, 10), 28, 16);
         w.codeField.placeholder!.gameObject.tag = "Untagged";
         w.codeField.characterValidation = InputField.CharacterValidation.Alphanumeric;
-        w.JoinButton = SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good);
-        SceneKit.SubmitWith(w.codeField, w.JoinButton);
-        w.codeField.onValueChanged.AddListener(_ => w.OnCodeChanged());
-        w.OnCodeChanged();
+        var joinButton = SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good);
+        SceneKit.SubmitWith(w.codeField, joinButton);
+        SceneKit.UsableWithText(w.codeField, joinButton);
         w.TooLater = SceneKit.Label(join.transform, "TooLater", TooLaterText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
         w.AlredyIn = SceneKit.Label(join.transform, "AlredyIn", AlredyInText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
 

@@ -13,18 +13,18 @@ public class InterfaceCrawlTests
     private readonly ITestOutputHelper output;
     public InterfaceCrawlTests(ITestOutputHelper output) => this.output = output;
 
-    private static string System(string lang) => lang switch { "ru" => "Russian", "es" => "Spanish", _ => "English" };
+    private static string SystemLanguage(string lang) => lang switch { "ru" => "Russian", "es" => "Spanish", _ => "English" };
 
     private static GameWorld NewPlayer(string lang, bool realFight = false)
     {
-        var w = new GameWorld(language: System(lang), realFight: realFight);
+        var w = new GameWorld(language: SystemLanguage(lang), realFight: realFight);
         w.Boot(SceneNames.HistoryRolick);
         return w;
     }
 
     private static GameWorld SamplePlayer(string lang, bool realFight = false)
     {
-        var w = new GameWorld(language: System(lang), realFight: realFight);
+        var w = new GameWorld(language: SystemLanguage(lang), realFight: realFight);
         WindowGallery.WriteSampleProgress(lang);
         w.Host.World.Scenes.LoadAsync(GameBoot.FirstScene);
         w.RunUntilScene(SceneNames.Location);
@@ -37,7 +37,15 @@ public class InterfaceCrawlTests
     private static GameWorld Start(string lang, bool sample, string root)
     {
         var map = root is "map" or "social";
-        var w = sample ? SamplePlayer(lang, !map) : NewPlayer(lang, !map);
+        var overFight = root.StartsWith(WindowRoot, StringComparison.Ordinal) && GalleryEntry(root[WindowRoot.Length..]).Under == SceneNames.Game;
+        var w = sample ? SamplePlayer(lang, !map || overFight) : NewPlayer(lang, !map);
+        // STREETCHAIN_CRAWL_SIZE=WxH: the game area of another window (360x640 is the smallest).
+        if (Environment.GetEnvironmentVariable("STREETCHAIN_CRAWL_SIZE")?.Split('x') is [var width, var height])
+        {
+            w.Host.World.ScreenWidth = int.Parse(width, System.Globalization.CultureInfo.InvariantCulture);
+            w.Host.World.ScreenHeight = int.Parse(height, System.Globalization.CultureInfo.InvariantCulture);
+            w.Host.StepFrames(2);
+        }
         if (root == "social")
         {
             SocialSamples.Profile();
@@ -49,13 +57,36 @@ public class InterfaceCrawlTests
             w.OpenWindow(SceneNames.FBLogged, null);
             InterfaceCrawler.Settle(w);
         }
-        if (map) return w;
+        if (root.StartsWith(WindowRoot, StringComparison.Ordinal)) OpenAsTheGalleryDoes(w, root[WindowRoot.Length..]);
+        if (map || root.StartsWith(WindowRoot, StringComparison.Ordinal)) return w;
         if (!sample) { w.Click("HistoryRolick/NextButton"); w.RunUntilScene(SceneNames.Location); }
         var fight = w.StartFight();
         if (root == "rescue")
             w.OpenWindow(SceneNames.LevelFailureHelp, new object?[] { LevelFailureType.HealthEnded, fight.heroController, fight.restrictionsController });
         InterfaceCrawler.Settle(w);
         return w;
+    }
+
+    // A start in a window that no press of the other starts opens (a timed offer, a fight's own windows), opened for
+    // the sample player as the window gallery opens it, with its set-up.
+    private const string WindowRoot = "window:";
+    private static readonly string[] GalleryWindows =
+        [SceneNames.DailyBonus, SceneNames.Discount, SceneNames.PvpNotEnergy, SceneNames.Vote, SceneNames.StartLanguage, SceneNames.HeroSkill, SceneNames.FightHelp];
+
+    private static WindowGallery.Entry GalleryEntry(string name) => WindowGallery.Entries.First(e => e.IsWindow && e.Scene == name && e.Picture == null);
+
+    private static void OpenAsTheGalleryDoes(GameWorld w, string name)
+    {
+        var entry = GalleryEntry(name);
+        entry.Prepare?.Invoke();
+        if (entry.Under == SceneNames.Game)
+        {
+            w.StartFight();
+            Assert.True(w.Host.RunUntil(() => entry.Ready?.Invoke() ?? true, 600), "the fight under " + name + " did not get ready");
+        }
+        w.OpenWindow(name, entry.Parameter?.Invoke());
+        entry.Opened?.Invoke();
+        InterfaceCrawler.Settle(w);
     }
 
     /// <summary>
@@ -71,9 +102,12 @@ public class InterfaceCrawlTests
             yield break;
         }
         foreach (var lang in new[] { "ru", "en", "es" })
+        {
             foreach (var sample in new[] { false, true })
                 foreach (var root in new[] { "map", "fight", "rescue", "social" })
                     yield return new object[] { lang, sample, root };
+            foreach (var window in GalleryWindows) yield return new object[] { lang, true, WindowRoot + window };
+        }
     }
 
     private static int Depth => int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_CRAWL_DEPTH"), out var d) && d > 0 ? d
@@ -83,7 +117,9 @@ public class InterfaceCrawlTests
     [MemberData(nameof(Cases))]
     public void Crawl(string lang, bool sample, string root)
     {
-        var crawler = new InterfaceCrawler(() => Start(lang, sample, root), Depth, 300);
+        // A window's own start looks at the window and one press on; the map behind it is crawled from the map.
+        var depth = root.StartsWith(WindowRoot, StringComparison.Ordinal) ? Math.Min(Depth, 2) : Depth;
+        var crawler = new InterfaceCrawler(() => Start(lang, sample, root), depth, 300);
         crawler.Crawl();
         output.WriteLine(crawler.Report());
         var found = Judge(crawler);

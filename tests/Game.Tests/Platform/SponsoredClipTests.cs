@@ -6,6 +6,23 @@ namespace StreetChain.Game.Tests.Platform;
 /// <summary>The desktop ad network's own states, its banners, and the still of the overlay.</summary>
 public class SponsoredClipTests
 {
+    // The interface crawl found the Spanish end line on two lines in the footer's one-line box.
+    [Theory]
+    [InlineData("Russian")]
+    [InlineData("English")]
+    [InlineData("Spanish")]
+    public void EveryLineOfTheClipsFooterFitsItsBoxInEveryLanguage(string language)
+    {
+        using var w = new Scenes.GameWorld(language).Boot(SceneNames.HistoryRolick);
+        var overlay = SponsoredClipOverlay.OpenSample();
+        w.Host.Step();
+        foreach (var line in new[] { SponsoredClipOverlay.RewardCountdown, SponsoredClipOverlay.ClipCountdown, SponsoredClipOverlay.RewardEarned, SponsoredClipOverlay.ClipEnded })
+        {
+            overlay.Countdown!.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.Translate(line), 30);
+            Assert.DoesNotContain(TextOverflow.Find(), o => o.Contains("/Countdown", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void AnAdvertIsLoadedOnlyAMomentAfterItsLoadAndASwitchedOffNetworkFailsEveryLoad()
     {

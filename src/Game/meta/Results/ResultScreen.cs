@@ -110,7 +110,8 @@ public abstract class ResultScreen : MonoBehaviour
     protected void ShowNothingWhenEmpty()
     {
         if (AwardLines.Count > 0 || Awards == null) return;
-        var t = SceneKit.Value(Awards, "Nothing", Vector2.Zero, 28, SceneKit.TextMuted, 400);
+        // Room for two lines: the English words fill the width at this size, and take two in a wider font.
+        var t = SceneKit.Value(Awards, "Nothing", Vector2.Zero, 28, SceneKit.TextMuted, 400, 80);
         t.text = I18n.Text(NothingText);
     }
 

@@ -25,6 +25,8 @@ public sealed class GiftScene : WindowScene, IFBCallback
 
     public FBController? fbController;
     public InputField? Filter;
+    /// <summary>The filter's clear button, usable while the filter holds anything.</summary>
+    public Button? ClearFilterButton;
     public RectTransform? FriendsList;
     public ScrollRect? FriendsScrollRect;
     public GameObject? SendButton, ReceiveButton, SendToggle, ReceiveToggle, SelectAll;
@@ -214,6 +216,7 @@ public sealed class GiftScene : WindowScene, IFBCallback
     public void ClearFilter()
     {
         Filter?.SetTextWithoutNotify("");
+        SceneKit.UpdateUsable(Filter, ClearFilterButton, blanksCount: true);
         RequestFriends();
     }
 
@@ -391,6 +394,9 @@ public sealed class GiftScene : WindowScene, IFBCallback
         w.Filter.onValueChanged.AddListener(_ => w.OnFilterChanged());
         var clear = SceneKit.Button(box, "ClearFilter", "×", w.ClearFilter, new Vector2(55, 232), new Vector2(50, 56), SceneKit.Secondary, 32);
         clear.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
+        w.ClearFilterButton = clear;
+        // The filter matches blanks too (a space narrows to two-word names): clearing one is a change.
+        SceneKit.UsableWithText(w.Filter, clear, blanksCount: true);
         w.SelectAll = SelectAllToggle(box, w).gameObject;
         var scroll = Ui.CreateScrollView(box, "FriendsScrollRect", new Vector2(460, 440), new Vector2(0, -20), spacing: 6f);
         w.FriendsScrollRect = scroll;

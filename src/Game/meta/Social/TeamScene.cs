@@ -285,7 +285,9 @@ public sealed class TeamScene : WindowScene
         w.codeField = Ui.CreateInputField(controls.transform, "codeField", CodePlaceholder, new Vector2(360, 64), new Vector2(0, 10), 28, 16);
         w.codeField.placeholder!.gameObject.tag = "Untagged";
         w.codeField.characterValidation = InputField.CharacterValidation.Alphanumeric;
-        SceneKit.SubmitWith(w.codeField, SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good));
+        var joinButton = SceneKit.Button(controls.transform, "JoinButton", JoinText, w.OnJoin, new Vector2(0, -90), new Vector2(260, 76), SceneKit.Good);
+        SceneKit.SubmitWith(w.codeField, joinButton);
+        SceneKit.UsableWithText(w.codeField, joinButton);
         w.TooLater = SceneKit.Label(join.transform, "TooLater", TooLaterText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
         w.AlredyIn = SceneKit.Label(join.transform, "AlredyIn", AlredyInText, Vector2.Zero, 28, SceneKit.FrameText, 440, 120).gameObject;
 

@@ -265,7 +265,9 @@ public sealed class FBLoggedScene : WindowScene, IFBCallback
         SceneKit.Button(box, "ReceiveButton", ReceiveText, w.OnGiftReseive, new Vector2(125, 50), new Vector2(220, 76), SceneKit.Good);
         w.InviteInput = Ui.CreateInputField(box, "InviteInput", InvitePlaceholder, new Vector2(300, 64), new Vector2(-80, -50), 24, 32);
         w.InviteInput.placeholder!.gameObject.tag = "Untagged";
-        SceneKit.SubmitWith(w.InviteInput, SceneKit.Button(box, "InviteButton", InviteText, w.OnInvite, new Vector2(170, -50), new Vector2(150, 64), SceneKit.Primary));
+        var invite = SceneKit.Button(box, "InviteButton", InviteText, w.OnInvite, new Vector2(170, -50), new Vector2(150, 64), SceneKit.Primary);
+        SceneKit.SubmitWith(w.InviteInput, invite);
+        SceneKit.UsableWithText(w.InviteInput, invite);
         w.OwnCode = SceneKit.Value(box, "OwnCode", new Vector2(0, -120), 24, SceneKit.FrameText, 460);
         w.OwnCode.gameObject.tag = I18n.NotTranslateTag;
         w.AcceptButton = SceneKit.Button(box, "AcceptButton", AcceptText, w.OnAccept, new Vector2(0, -195), new Vector2(400, 64), SceneKit.Good);

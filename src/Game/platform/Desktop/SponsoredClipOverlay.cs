@@ -177,7 +177,9 @@ public class SponsoredClipOverlay : MonoBehaviour
         var footer = Ui.CreatePanel(root, FooterName, new Color(0.08f, 0.07f, 0.12f), new Vector2(500, 210), new Vector2(0, -365));
         footer.raycastTarget = false;
         overlay.Progress = Ui.CreateSlider(root, "Progress", 0f, new Vector2(440, 18), new Vector2(0, -300), new Color(0.2f, 0.2f, 0.28f), SceneKit.Accent);
-        overlay.Countdown = Ui.CreateText(root, "Countdown", "", 28, SceneKit.TextLight, new Vector2(480, 50), new Vector2(0, -345));
+        // Its lines differ in length from one language to another (the Spanish end line is the longest): drawn
+        // smaller rather than on a second line under the footer's button.
+        overlay.Countdown = SceneKit.ShrinkToFit(Ui.CreateText(root, "Countdown", "", 28, SceneKit.TextLight, new Vector2(480, 50), new Vector2(0, -345)));
         overlay.EndButton = BackAction.Mark(SceneKit.Button(root, "EndButton", Translation.Translate(CloseText), overlay.Close, new Vector2(0, -420), new Vector2(300, 76), SceneKit.Good));
         overlay.EndButton.transform.Find("Text")!.gameObject.tag = I18n.NotTranslateTag;
         overlay.EndButton.gameObject.SetActive(false);

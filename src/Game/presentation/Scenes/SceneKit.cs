@@ -215,6 +215,24 @@ public static class SceneKit
             if (!pressed || text.Trim().Length == 0) field.KeepEditing();
         });
 
+    /// <summary>
+    /// The button is usable only while the field holds more than blanks (with <paramref name="blanksCount"/>, while
+    /// it holds anything): pressed with nothing typed it would do nothing, so it is drawn as not usable then. Set
+    /// now and at every edit; a text set without notice (as a clear button does) sets it again through
+    /// <see cref="UpdateUsable"/>.
+    /// </summary>
+    public static void UsableWithText(InputField field, Button button, bool blanksCount = false)
+    {
+        field.onValueChanged.AddListener(_ => UpdateUsable(field, button, blanksCount));
+        UpdateUsable(field, button, blanksCount);
+    }
+
+    public static void UpdateUsable(InputField? field, Button? button, bool blanksCount = false)
+    {
+        var text = field?.text ?? "";
+        if (button != null) button.interactable = (blanksCount ? text : text.Trim()).Length > 0;
+    }
+
     /// <summary>Gives the keyboard to the field when it can be typed into (a window's one text entry, as it opens).</summary>
     public static void Focus(InputField? field)
     {

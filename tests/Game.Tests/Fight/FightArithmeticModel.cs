@@ -27,10 +27,14 @@ internal sealed class FightArithmeticModel
     public readonly bool[] Met;
     public readonly Dictionary<UserAssetType, int> Award = new();
     public LevelEndKind? End;
+    public int Experience;
+    public bool EnemyStun;
+    /// <summary>The skills that last some turns, with the turns they have left.</summary>
+    public readonly List<(HeroSkillData Skill, int Left)> Active = new();
     public int LastPower;
     public float LastMultiplier;
     /// <summary>The last chain touched something the model does not follow (a covered item, an item beneath
-    /// another, an award table of a breakable item's looks): its targets and assets are taken from the game.</summary>
+    /// another): its targets and assets are taken from the game.</summary>
     public bool Inexact;
 
     private readonly (int Count, int Health)[] chainBonus;
@@ -77,7 +81,7 @@ internal sealed class FightArithmeticModel
     /// <summary>What the won level's screen credits: what was collected, and the level's award shrunk by 1.5 for
     /// every earlier win, its experience on the first win only.</summary>
     public static (Dictionary<UserAssetType, int> Assets, int Experience) WinCredit(LevelAwardData success,
-        IReadOnlyDictionary<UserAssetType, int> collected, int wins)
+        IReadOnlyDictionary<UserAssetType, int> collected, int collectedExperience, int wins)
     {
         int Shrunk(int award) => (int)MathF.Floor(award / MathF.Pow(1.5f, wins - 1));
         var assets = new Dictionary<UserAssetType, int>();
@@ -87,7 +91,7 @@ internal sealed class FightArithmeticModel
             var got = collected.GetValueOrDefault(type);
             if (got > 0 || award >= 1) assets[type] = got + award;
         }
-        return (assets, wins == 1 ? success.Experience : 0);
+        return (assets, (wins == 1 ? success.Experience : 0) + collectedExperience);
     }
 
     public bool TargetsComplete => Met.All(m => m);
@@ -134,7 +138,7 @@ internal sealed class FightArithmeticModel
         var inChain = chain.ToHashSet();
         var m = blast.Count(c => board[c.X, c.Y] is { } cell && TileItem.IsPowerItem(cell.Type) && !inChain.Contains(c)
             && !(resist && TileItem.IsColorItem(cell.Type) && TileItem.TypeToTypeGroup(cell.Type) == colour));
-        LastMultiplier = resist ? 0f : Multiplier(n);
+        LastMultiplier = resist ? 0f : Multiplier(n) * Active.Where(a => a.Skill.Energy > 0).Aggregate(1f, (p, a) => p * (a.Skill.Energy / 100f));
         LastPower = Round((n + m) * LastMultiplier * PowerPointByItem);
 
         CollectItems(board, chain, special, blast, open);
@@ -152,11 +156,64 @@ internal sealed class FightArithmeticModel
             EndTests();
             return;
         }
-        EnemyTurnsCounted = EnemyHealth < 1 ? 1 : EnemyTurnsCounted + 1;
-        var enemyDue = EnemyTurnsCounted >= EnemyTurns;
-        if (HeroPower >= PowerPointSuccess) HeroStrike();
-        else if (enemyDue) EnemyStrike();
+        if (!EnemyStun) EnemyTurnsCounted = EnemyHealth < 1 ? 1 : EnemyTurnsCounted + 1;
+        if (HeroPower >= PowerPointSuccess) HeroStrikePending = true;
+        else if (EnemyDue) EnemyStrike();
         else EndTests();
+    }
+
+    /// <summary>The hero's full bar has struck and the blow lands a second later: the turn may end before it does
+    /// (only the enemy's strike is waited for), so the caller lands it in the order the fight showed.</summary>
+    public bool HeroStrikePending { get; private set; }
+
+    public void LandHeroStrike()
+    {
+        HeroStrikePending = false;
+        HeroStrike(null);
+    }
+
+    /// <summary>The turns the enemy waits between strikes: a slowdown lengthens them, each by its percent of the
+    /// running count.</summary>
+    public int TurnsSuccess => Active.Where(a => a.Skill.Slowdown > 0)
+        .Aggregate(EnemyTurns, (t, a) => t + Round(t * a.Skill.Slowdown / 100f));
+
+    private bool EnemyDue => EnemyTurnsCounted >= TurnsSuccess;
+
+    /// <summary>The turn has ended: the lasting skills count it, and a stun that runs out lets the enemy count
+    /// again.</summary>
+    public void TurnEnded()
+    {
+        for (var i = Active.Count - 1; i >= 0; i--)
+        {
+            var (skill, left) = Active[i];
+            if (left > 1) { Active[i] = (skill, left - 1); continue; }
+            Active.RemoveAt(i);
+            if (skill.Type is HeroSkillType.Stun1 or HeroSkillType.Stun2) EnemyStun = false;
+        }
+    }
+
+    /// <summary>A bought skill card is used: it takes a charge, and acts.</summary>
+    public void UseSkill(HeroSkillData skill)
+    {
+        Charges = Math.Max(0, Charges - 1);
+        switch (skill.Type)
+        {
+            case HeroSkillType.Damage1 or HeroSkillType.Damage2 or HeroSkillType.Damage3:
+                HeroStrike(skill);
+                return;
+            case HeroSkillType.Health1 or HeroSkillType.Health2:
+                HeroHealth += Round(skill.Health * HeroStartHealth / 100f);
+                break;
+            case HeroSkillType.Stun1 or HeroSkillType.Stun2:
+                EnemyStun = true;
+                break;
+        }
+        if (skill.Turns > 0)
+        {
+            Active.RemoveAll(a => a.Skill.Type == skill.Type);
+            Active.Add((skill, skill.Turns));
+        }
+        Experience += skill.Experience;
     }
 
     private void EndTests()
@@ -165,11 +222,17 @@ internal sealed class FightArithmeticModel
         else if (MovesUsedUp) End ??= LevelEndKind.Failure;
     }
 
-    private void HeroStrike()
+    // A plain strike of a full bar (it may miss, and earns a charge), or a damage skill's (a percent of the
+    // hero's damage, never a miss, and the skill's experience when the enemy does not answer it).
+    private void HeroStrike(HeroSkillData? skill)
     {
-        HeroPower = 0;
-        EnemyHealth = Math.Max(0, EnemyHealth - (MissAlways ? 0 : HeroDamage));
-        Charges++;
+        if (skill == null)
+        {
+            HeroPower = 0;
+            Charges++;
+        }
+        var damage = skill == null ? (MissAlways ? 0 : HeroDamage) : HeroDamage * skill.Damage / 100;
+        EnemyHealth = Math.Max(0, EnemyHealth - damage);
         if (EnemyHealth == 0)
         {
             FightActive = false;
@@ -177,17 +240,19 @@ internal sealed class FightArithmeticModel
                 if (TargetTypes[i] == TargetType.Enemy) Met[i] = true;
             if (TargetsComplete) { End ??= LevelEndKind.Success; return; }
             MovesLimit = MovesLeft = TurnsAfterKillEnemy;
-            return;
         }
-        if (EnemyTurnsCounted >= EnemyTurns) { EnemyStrike(); return; }
-        EndTests();
+        else if (EnemyDue) { EnemyStrike(); return; }
+        if (TargetsComplete) End ??= LevelEndKind.Success;
+        else if (skill != null) Experience += skill.Experience;
+        else if (MovesUsedUp) End ??= LevelEndKind.Failure;
     }
 
     private void EnemyStrike()
     {
         EnemyTurnsCounted = 0;
         if (TargetsComplete) { End ??= LevelEndKind.Success; return; }
-        HeroHealth = Math.Max(0, HeroHealth - (MissAlways ? 0 : EnemyDamage));
+        var invulnerable = Active.Any(a => a.Skill.Type == HeroSkillType.Invulnerability);
+        if (!invulnerable) HeroHealth = Math.Max(0, HeroHealth - (MissAlways ? 0 : EnemyDamage));
         if (HeroHealth <= 0 || MovesUsedUp) End ??= LevelEndKind.Failure;
     }
 
@@ -206,8 +271,8 @@ internal sealed class FightArithmeticModel
             if (cell.Covered || cell.HasChild) { Inexact = true; return; }
             cells[c.X, c.Y] = null;
             Count(cell);
+            // The configured award of its kind; the levels give their breakable items no award table of their own.
             if (awards.TryGetValue(cell.Type, out var a)) Award[a.Asset] = Award.GetValueOrDefault(a.Asset) + a.Count;
-            else if (cell.Health != null) Inexact = true;
         }
         // One hit; an item already hit in this collection is left alone. True when the item was taken.
         bool Hit((int X, int Y) c, int damage)
@@ -220,7 +285,6 @@ internal sealed class FightArithmeticModel
             var left = health - damage;
             if (left <= 0) { Take(c); return true; }
             cells[c.X, c.Y] = cell with { Health = left };
-            Inexact = true;                                     // its break award comes from its looks
             return false;
         }
 

@@ -66,6 +66,20 @@ public sealed class FightArithmeticTests : IDisposable
         for (var turn = 1; problem == null && turn <= 60 && model.End == null; turn++)
         {
             if (!WaitForTurn(gc)) { problem = $"turn {turn}: the board did not open again, the game asked for {gc.levelEnd.Asked}"; break; }
+            if (model.Charges > 0 && gc.fightActive && rng.Next(3) == 0)
+            {
+                // A card bought in the skill window: the window's result goes to the fight as it closes.
+                // The window offers no second card of a lasting kind (a stun, a slowdown, an energy) while one lasts.
+                var skill = game.HeroSkillData.Where(k => Modelled.Contains(k.Type))
+                    .Where(k => !OneAtATime.Any(g => g.Contains(k.Type) && model.Active.Any(a => g.Contains(a.Skill.Type))))
+                    .OrderBy(_ => rng.Next()).First();
+                gc.OnUnloadScene(SceneNames.HeroSkill, skill);
+                model.UseSkill(skill);
+                if (!WaitForTurn(gc) && model.End == null) { problem = $"turn {turn}: the board did not open again after {skill.Type}"; break; }
+                Settle(gc);
+                problem = Compare(gc, model, $"turn {turn}, after {skill.Type}");
+                if (problem != null || model.End != null) break;
+            }
             var path = gc.education?.IsCurrentEducationType(EducationType.Collect) == true
                 ? gc.education.GetPositions()!.Select(p => ((int)p.X, (int)p.Y)).ToList()
                 : RandomChain(gc, rng);
@@ -79,19 +93,35 @@ public sealed class FightArithmeticTests : IDisposable
             var special = gc.rules.specialSelectedTiles.Select(t => (t.X, t.Y)).ToList();
             var board = Snapshot(gc.board);
             var (shownMultiplier, shownPower) = (gc.rules.powerMultiplier, gc.rules.evaluatePowerPoints);
+            var dbg = $"game turns {gc.enemyController?.CurrentTurns}/{gc.enemyController?.TurnsSuccess} stun {gc.enemyStun} power {gc.heroController!.CurrentPowerPoints}+{gc.rules.evaluatePowerPoints}; model {model.EnemyTurnsCounted}/{model.TurnsSuccess} power {model.HeroPower}";
             var marks = gc.rules.bombMarkTiles.Select(t => (t.X, t.Y)).ToList();
             turnsPlayed++;
             model.Collect(board, chain, special, FightArithmeticModel.BombsOfChain(before, path), gc.board.CheckAvailabilityWithBarriers, out var blast);
             host.PointerUp();
-            var at = $"turn {turn} (chain {string.Join(" ", chain)} of {board[chain[0].X, chain[0].Y]!.Type})";
+            var at = $"turn {turn} (chain {string.Join(" ", chain)} of {board[chain[0].X, chain[0].Y]!.Type}"
+                + $"{string.Concat(model.Active.Select(a => $", {a.Skill.Type} {a.Left} left"))}) DBG {dbg}";
             if (!marks.SequenceEqual(blast)) problem = $"{at}: blast {string.Join(" ", marks)}, model {string.Join(" ", blast)}";
             else if (Math.Abs(shownMultiplier - model.LastMultiplier) > 1e-6 || shownPower != model.LastPower)
                 problem = $"{at}: shown x{shownMultiplier} {shownPower} points, model x{model.LastMultiplier} {model.LastPower}";
             else
             {
+                var ended = gc.rules.turnsEnded;
+                var counted = 0;
+                void CountTurnEnds()
+                {
+                    for (; counted < gc.rules.turnsEnded - ended; counted++) model.TurnEnded();
+                }
+                // The hero's blow lands a second after the chain; the turn may end before or after it.
+                if (model.HeroStrikePending)
+                {
+                    host.RunUntil(() => gc.heroController!.CurrentPowerPoints < FightArithmeticModel.PowerPointSuccess, 600);
+                    CountTurnEnds();
+                    model.LandHeroStrike();
+                }
                 Settle(gc);
+                CountTurnEnds();
                 if (model.Inexact) { Resync(gc, model); inexact++; }
-                problem = Compare(gc, model, at);
+                problem = Compare(gc, model, at + $" ends {gc.rules.turnsEnded - ended}");
             }
         }
         if (problem == null && model.End == LevelEndKind.Success) problem = CompareWinCredit(gc, levelData, user, level);
@@ -183,6 +213,13 @@ public sealed class FightArithmeticTests : IDisposable
         var award = GameController.CollectLevelAward.Assets.Where(a => a.Value != 0).OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}");
         Same("assets", string.Join(", ", award), string.Join(", ", m.Award.Where(a => a.Value != 0).OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
         Same("end", gc.levelEnd.Asked, m.End);
+        Same("experience", GameController.CollectLevelAward.Experience, m.Experience);
+        Same("enemy stunned", gc.enemyStun, m.EnemyStun);
+        if (enemy != null) Same("enemy's turns to strike", enemy.TurnsSuccess, m.TurnsSuccess);
+        if (gc.heroSkillController is { } skills)
+            Same("lasting skills", string.Join(", ", skills.effectiveSkills.Values.OrderBy(k => k.Type).Select(k => $"{k.Type} {k.RemainTurns}")),
+                string.Join(", ", m.Active.OrderBy(a => a.Skill.Type).Select(a => $"{a.Skill.Type} {a.Left}")));
+        Same("power multiplier", gc.GetPowerPointMultiplier(), m.Active.Where(a => a.Skill.Energy > 0).Aggregate(1f, (p, a) => p * (a.Skill.Energy / 100f)));
         return diffs.Count == 0 ? null : at + ": " + string.Join("; ", diffs);
     }
 
@@ -195,7 +232,8 @@ public sealed class FightArithmeticTests : IDisposable
             return "the won level's screen did not open";
         host.StepFrames(2);
         var after = GameResources.Instance.GetUserData();
-        var (assets, experience) = FightArithmeticModel.WinCredit(levelData.SuccessAwardData!, collected, after.GetSuccessCount(level));
+        var (assets, experience) = FightArithmeticModel.WinCredit(levelData.SuccessAwardData!, collected,
+            GameController.CollectLevelAward.Experience, after.GetSuccessCount(level));
         var diffs = new List<string>();
         foreach (var type in Enum.GetValues<UserAssetType>())
         {
@@ -221,6 +259,15 @@ public sealed class FightArithmeticTests : IDisposable
         if (m.End == null && m.TargetsComplete) m.End = gc.levelEnd.Asked;
     }
 
+    private static readonly HeroSkillType[] Modelled =
+    {
+        HeroSkillType.Damage1, HeroSkillType.Damage2, HeroSkillType.Damage3, HeroSkillType.Health1, HeroSkillType.Health2,
+        HeroSkillType.Energy, HeroSkillType.Slowdown1, HeroSkillType.Stun1, HeroSkillType.Stun2, HeroSkillType.Invulnerability,
+    };
+
+    private static readonly HeroSkillType[][] OneAtATime =
+        { HeroSkillData.DropTileItemEffects, HeroSkillData.StunEffects, HeroSkillData.SlowdownEffects, HeroSkillData.EnergyEffects };
+
     // ----- content for the fight -----
 
     private void SetMissPercent(int percent)
@@ -243,11 +290,11 @@ public sealed class FightArithmeticTests : IDisposable
         }
     }
 
-    private static readonly string[] Targets = { "Red", "Green", "Blue", "Yellow", "Purple", "Enemy" };
+    private static readonly string[] Targets = { "Red", "Green", "Blue", "Yellow", "Purple", "Enemy", "Box", "BombAll" };
     private static readonly string[] Placed =
     {
         "RedBombH", "GreenBombV", "BlueBombHV", "YellowBombH", "PurpleBombV", "BombH", "BombV", "BombP", "BombC",
-        "Mobile", "Ring", "Star", "Energy", "Box_1",
+        "Mobile", "Ring", "Star", "Energy", "Box_1", "BombAll", "ItemConnector", "Static_1", "Static_2", "Static_3", "Static_6",
     };
 
     /// <summary>A level of random numbers: enemy, targets, move limit, drop shares and a few placed items.</summary>
@@ -257,7 +304,7 @@ public sealed class FightArithmeticTests : IDisposable
         var targets = new JsonArray();
         foreach (var t in Targets.OrderBy(_ => r.Next()).Take(1 + r.Next(3)))
             if (t != "Enemy" || enemy)
-                targets.Add(new JsonObject { ["Count"] = t == "Enemy" ? 1 : r.Next(0, 25), ["TypeAsString"] = t });
+                targets.Add(new JsonObject { ["Count"] = t == "Enemy" ? 1 : t is "Box" or "BombAll" ? r.Next(0, 3) : r.Next(0, 25), ["TypeAsString"] = t });
         if (targets.Count == 0) targets.Add(new JsonObject { ["Count"] = 10 + r.Next(20), ["TypeAsString"] = "Red" });
         var tiles = new JsonArray();
         var used = new HashSet<(int, int)>();
@@ -267,8 +314,21 @@ public sealed class FightArithmeticTests : IDisposable
             if (!used.Add((x, y))) continue;
             var type = Placed[r.Next(Placed.Length)];
             var tile = new JsonObject { ["X"] = x, ["Y"] = y, ["TypeAsString"] = type, ["Level"] = r.Next(0, 6) };
-            if (type == "Box_1") tile["Health"] = 1;
+            if (type.StartsWith("Static", StringComparison.Ordinal) || type == "Box_1") tile["Health"] = r.Next(0, type == "Static_1" ? 2 : 3);
             tiles.Add(tile);
+        }
+        var walls = new JsonArray();
+        var wallsAt = new HashSet<(int, int, bool)>();
+        for (var i = r.Next(0, 8); i > 0; i--)
+        {
+            var (x, y) = (r.Next(6), r.Next(6));
+            var across = r.Next(2) == 0;
+            if (!wallsAt.Add((x, y, across))) continue;
+            walls.Add(new JsonObject
+            {
+                ["X1"] = x, ["Y1"] = y, ["X2"] = across ? x + 1 : x, ["Y2"] = across ? y : y + 1,
+                ["Health"] = r.Next(1, 3), ["TypeAsString"] = r.Next(2) == 0 ? "Barrier_1" : "Barrier_2",
+            });
         }
         var level = new JsonObject
         {
@@ -283,7 +343,7 @@ public sealed class FightArithmeticTests : IDisposable
             ["TileItemDropPercent"] = new JsonArray(r.Next(10, 30), r.Next(10, 30), r.Next(10, 30), r.Next(10, 30), r.Next(0, 20)),
             ["FightLocationTypeAsString"] = "Kachalka",
             ["TileData"] = tiles,
-            ["BarrierData"] = new JsonArray(),
+            ["BarrierData"] = walls,
             ["TargetData"] = targets,
             ["RestrictionData"] = new JsonObject { ["Turns"] = r.Next(2) == 0 ? 0 : r.Next(5, 30) },
             ["SuccessAwardData"] = new JsonObject { ["Experience"] = 20, ["UserAssets"] = new JsonArray(new JsonObject { ["TypeAsString"] = "Mobile", ["Value"] = 25 }) },

@@ -28,6 +28,11 @@ internal sealed class FightArithmeticModel
     public readonly Dictionary<UserAssetType, int> Award = new();
     public LevelEndKind? End;
     public int Experience;
+    /// <summary>Times the enemy has set its skill's items on the board: on every SkillRatio-th strike.</summary>
+    public int EnemySkillUses;
+    private readonly int skillRatio;
+    private readonly bool hasSkills;
+    private int skillCountdown;
     public bool EnemyStun;
     /// <summary>The skills that last some turns, with the turns they have left.</summary>
     public readonly List<(HeroSkillData Skill, int Left)> Active = new();
@@ -51,6 +56,8 @@ internal sealed class FightArithmeticModel
         EnemyHealth = level.EnemyData?.Health ?? 0;
         EnemyDamage = level.EnemyData?.Damage ?? 0;
         FightActive = level.EnemyData != null;
+        skillRatio = skillCountdown = level.EnemyData?.SkillRatio ?? 0;
+        hasSkills = level.EnemyData?.SkillData is { Length: > 0 } skills && skills.All(k => k.Count > 0);
         Charges = level.StartHeroSkillCount;
         MovesLimit = MovesLeft = level.RestrictionData?.Turns ?? 0;
         TargetTypes = level.TargetData.Select(t => t.Type).ToArray();
@@ -253,6 +260,11 @@ internal sealed class FightArithmeticModel
         if (TargetsComplete) { End ??= LevelEndKind.Success; return; }
         var invulnerable = Active.Any(a => a.Skill.Type == HeroSkillType.Invulnerability);
         if (!invulnerable) HeroHealth = Math.Max(0, HeroHealth - (MissAlways ? 0 : EnemyDamage));
+        if (skillRatio > 0 && hasSkills && skillCountdown-- == 1)
+        {
+            skillCountdown = skillRatio;
+            EnemySkillUses++;
+        }
         if (HeroHealth <= 0 || MovesUsedUp) End ??= LevelEndKind.Failure;
     }
 

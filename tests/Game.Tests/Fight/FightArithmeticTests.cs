@@ -60,7 +60,9 @@ public sealed class FightArithmeticTests : IDisposable
             gc.enemyTileItemresists, gc.board!.numColumns, gc.board.numRows);
         if (user.IsCurrentLevel(level)) model.StuckHelp(game.LevelStuckHelpData, user.LevelFailureCount);
         var rng = new System.Random(seed * 7 + level);
-        var problem = Compare(gc, model, "the start");
+        var enemySkills = 0;
+        gc.rules!.onFightEvent += e => { if (e is EnemySkillStarted) enemySkills++; };
+        var problem = Compare(gc, model, "the start", enemySkills);
         var turnsPlayed = 0;
         var inexact = 0;
         for (var turn = 1; problem == null && turn <= 60 && model.End == null; turn++)
@@ -77,7 +79,7 @@ public sealed class FightArithmeticTests : IDisposable
                 model.UseSkill(skill);
                 if (!WaitForTurn(gc) && model.End == null) { problem = $"turn {turn}: the board did not open again after {skill.Type}"; break; }
                 Settle(gc);
-                problem = Compare(gc, model, $"turn {turn}, after {skill.Type}");
+                problem = Compare(gc, model, $"turn {turn}, after {skill.Type}", enemySkills);
                 if (problem != null || model.End != null) break;
             }
             var path = gc.education?.IsCurrentEducationType(EducationType.Collect) == true
@@ -93,13 +95,12 @@ public sealed class FightArithmeticTests : IDisposable
             var special = gc.rules.specialSelectedTiles.Select(t => (t.X, t.Y)).ToList();
             var board = Snapshot(gc.board);
             var (shownMultiplier, shownPower) = (gc.rules.powerMultiplier, gc.rules.evaluatePowerPoints);
-            var dbg = $"game turns {gc.enemyController?.CurrentTurns}/{gc.enemyController?.TurnsSuccess} stun {gc.enemyStun} power {gc.heroController!.CurrentPowerPoints}+{gc.rules.evaluatePowerPoints}; model {model.EnemyTurnsCounted}/{model.TurnsSuccess} power {model.HeroPower}";
             var marks = gc.rules.bombMarkTiles.Select(t => (t.X, t.Y)).ToList();
             turnsPlayed++;
             model.Collect(board, chain, special, FightArithmeticModel.BombsOfChain(before, path), gc.board.CheckAvailabilityWithBarriers, out var blast);
             host.PointerUp();
             var at = $"turn {turn} (chain {string.Join(" ", chain)} of {board[chain[0].X, chain[0].Y]!.Type}"
-                + $"{string.Concat(model.Active.Select(a => $", {a.Skill.Type} {a.Left} left"))}) DBG {dbg}";
+                + $"{string.Concat(model.Active.Select(a => $", {a.Skill.Type} {a.Left} left"))})";
             if (!marks.SequenceEqual(blast)) problem = $"{at}: blast {string.Join(" ", marks)}, model {string.Join(" ", blast)}";
             else if (Math.Abs(shownMultiplier - model.LastMultiplier) > 1e-6 || shownPower != model.LastPower)
                 problem = $"{at}: shown x{shownMultiplier} {shownPower} points, model x{model.LastMultiplier} {model.LastPower}";
@@ -121,7 +122,7 @@ public sealed class FightArithmeticTests : IDisposable
                 Settle(gc);
                 CountTurnEnds();
                 if (model.Inexact) { Resync(gc, model); inexact++; }
-                problem = Compare(gc, model, at + $" ends {gc.rules.turnsEnded - ended}");
+                problem = Compare(gc, model, at, enemySkills);
             }
         }
         if (problem == null && model.End == LevelEndKind.Success) problem = CompareWinCredit(gc, levelData, user, level);
@@ -188,7 +189,7 @@ public sealed class FightArithmeticTests : IDisposable
         return best;
     }
 
-    private static string? Compare(GameController gc, FightArithmeticModel m, string at)
+    private static string? Compare(GameController gc, FightArithmeticModel m, string at, int enemySkills)
     {
         var hero = gc.heroController!;
         var enemy = gc.enemyController;
@@ -213,6 +214,8 @@ public sealed class FightArithmeticTests : IDisposable
         var award = GameController.CollectLevelAward.Assets.Where(a => a.Value != 0).OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}");
         Same("assets", string.Join(", ", award), string.Join(", ", m.Award.Where(a => a.Value != 0).OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
         Same("end", gc.levelEnd.Asked, m.End);
+        // A strike that ends the fight lands before the turn's refill, after which the skill would come.
+        if (m.End == null) Same("enemy skills used", enemySkills, m.EnemySkillUses);
         Same("experience", GameController.CollectLevelAward.Experience, m.Experience);
         Same("enemy stunned", gc.enemyStun, m.EnemyStun);
         if (enemy != null) Same("enemy's turns to strike", enemy.TurnsSuccess, m.TurnsSuccess);

@@ -63,8 +63,6 @@ public sealed class FightArithmeticTests : IDisposable
         var enemySkills = 0;
         gc.rules!.onFightEvent += e => { if (e is EnemySkillStarted) enemySkills++; };
         var problem = Compare(gc, model, "the start", enemySkills);
-        var turnsPlayed = 0;
-        var inexact = 0;
         for (var turn = 1; problem == null && turn <= 60 && model.End == null; turn++)
         {
             if (!WaitForTurn(gc)) { problem = $"turn {turn}: the board did not open again, the game asked for {gc.levelEnd.Asked}"; break; }
@@ -96,7 +94,6 @@ public sealed class FightArithmeticTests : IDisposable
             var board = Snapshot(gc.board);
             var (shownMultiplier, shownPower) = (gc.rules.powerMultiplier, gc.rules.evaluatePowerPoints);
             var marks = gc.rules.bombMarkTiles.Select(t => (t.X, t.Y)).ToList();
-            turnsPlayed++;
             model.Collect(board, chain, special, FightArithmeticModel.BombsOfChain(before, path), gc.board.CheckAvailabilityWithBarriers, out var blast);
             host.PointerUp();
             var at = $"turn {turn} (chain {string.Join(" ", chain)} of {board[chain[0].X, chain[0].Y]!.Type}"
@@ -121,13 +118,12 @@ public sealed class FightArithmeticTests : IDisposable
                 }
                 Settle(gc);
                 CountTurnEnds();
-                if (model.Inexact) { Resync(gc, model); inexact++; }
+                if (model.Inexact) Resync(gc, model);
                 problem = Compare(gc, model, at, enemySkills);
             }
         }
         if (problem == null && model.End == LevelEndKind.Success) problem = CompareWinCredit(gc, levelData, user, level);
         if (problem != null) fails.Add($"{where}: {problem}");
-        if (Environment.GetEnvironmentVariable("FIGHT_MODEL_STATS") != null) fails.Add($"STATS {where}: turns {turnsPlayed} ({inexact} inexact), end {model.End}/{gc.levelEnd.Asked}, hero {model.HeroHealth} enemy {model.EnemyHealth} charges {model.Charges} award {string.Join(",", model.Award)}");
         if (host.World.ExceptionCount > 0) fails.Add($"{where}: {host.World.ExceptionCount} exceptions");
     }
 

@@ -29,7 +29,7 @@ public sealed class FightArithmeticTests : IDisposable
         for (var seed = 1; seed <= seeds; seed++)
         {
             var rng = new System.Random(seed);
-            // A committed level with an enemy, and a random one laid over a committed number.
+            // A committed level, and a random one laid over a committed number.
             var level = committed[rng.Next(committed.Count)];
             Play(level, null, seed, rng.Next(2) == 0, 0, 0, fails);
             // The random one as the player's current level, lost a few times already, or as one won before.

@@ -19,12 +19,19 @@ public sealed class FightSceneFixture : IDisposable
     /// <param name="register">More scenes to register before the fight opens.</param>
     /// <param name="seed">The random source's seed: the boards the fight fills.</param>
     /// <param name="pvp">The fight opens in PvP mode (with no opponent it fills its own board).</param>
-    public GameController Start(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345, bool pvp = false)
+    /// <param name="progress">Changes to the fresh progress before the fight reads it.</param>
+    public GameController Start(int level, bool timers = false, Action<HeadlessHost>? register = null, int seed = 12345, bool pvp = false,
+        Action<UserData>? progress = null)
     {
         Host = new HeadlessHost(new EngineServices { Prefs = new MemoryPreferenceStore(), Content = Content }, seed);
         GameResources.Reset();
         if (timers) TimerController.CreatePersistent();
-        GameResources.Instance.GetUserData();
+        var user = GameResources.Instance.GetUserData();
+        if (progress != null)
+        {
+            progress(user);
+            GameResources.Instance.saveUserDataLocal(user);
+        }
         App.CurrentLevel = level;
         App.IsPvpMode = pvp;
         FightScene.Register(Host.World.Scenes);

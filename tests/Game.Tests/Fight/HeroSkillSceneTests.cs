@@ -155,6 +155,38 @@ public sealed class HeroSkillSceneTests : IDisposable
         Assert.Equal(0, host.World.ExceptionCount);
     }
 
+    // The enemy's skill items of such an answer fly for a while after its strike has landed: the board stays shut
+    // until they are in their cells. Open before, a chain drawn then began a turn whose cells the items took over,
+    // and their landing counted as that turn's completion.
+    [Fact]
+    public void The_skill_items_of_an_answer_between_turns_keep_the_board_shut_until_they_land()
+    {
+        var gc = fight.Started(5);
+        var host = fight.Host!;
+        gc.gameData!.MissPercent = 0;
+        var enemy = gc.enemyController!;
+        enemy.EnemyData!.SkillRatio = 1;
+        enemy.EnemyData.SkillData = new[] { new EnemySkillData { Type = EnemySkillType.Simple, Count = 2, Health = 1 } };
+        enemy.currentSkillRatio = 1;
+        enemy.currentTurns = enemy.TurnsSuccess;
+        var (started, landed, openedEarly) = (false, false, false);
+        gc.rules!.onFightEvent += e =>
+        {
+            started |= e is EnemySkillStarted;
+            landed |= e is TileItemPlaced;
+        };
+
+        gc.UseHeroSkill(gc.gameData.HeroSkillData.First(r => r.Type == HeroSkillType.Damage1).Copy());
+        Assert.True(host.RunUntil(() =>
+        {
+            openedEarly |= started && !landed && gc.IsTileInputAvaliable;
+            return landed;
+        }, 600));
+        Assert.False(openedEarly, "the board took touches while the enemy's items were on their way");
+        Assert.True(host.RunUntil(() => gc.IsTileInputAvaliable, 60));
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
     // A strike card that the due enemy (as after a slow-down has run out) answers with a killing blow: once the
     // rescue lets the player carry on, the card's use is over, so the skill button no longer waits for it.
     [Fact]

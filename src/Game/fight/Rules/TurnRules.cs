@@ -31,8 +31,16 @@ public sealed class TurnRules
     public readonly List<Tile> usingForSkillsTiles = new();
     /// <summary>No turn of this fight has ended yet (the opening fill ends the first one).</summary>
     public bool isFirstTurn = true;
-    /// <summary>Live touches are taken on the board.</summary>
-    public bool IsTileInputAvaliable;
+    /// <summary>
+    /// Live touches are taken on the board. Never while the enemy's skill items are on their way: when the enemy
+    /// answers a strike after the turn has ended (a skill card's, or a full bar's that landed after the refill as a
+    /// slowdown ran out), the board had opened again and a chain drawn then began a turn whose cells the items
+    /// then took over, their landing counted as that turn's completion.
+    /// </summary>
+    public bool IsTileInputAvaliable { get => inputOpen && !EnemySkillArriving; set => inputOpen = value; }
+    private bool inputOpen;
+    /// <summary>The enemy's skill items have been made and are flying to their cells.</summary>
+    public bool EnemySkillArriving { get; private set; }
     /// <summary>The special-collect eaters on the board (they leave this list when collected).</summary>
     public readonly List<TileItem> eaters = new();
     /// <summary>Turns begun by a collected chain in this fight.</summary>
@@ -234,6 +242,7 @@ public sealed class TurnRules
             items.Add(InstantiateEnemySkill(skill));
         }
         var effect = new EnemySkillStarted(targets, items, () => CompleteEnemySkill(targets, items));
+        EnemySkillArriving = true;
         rules.Raise(effect);
         if (!effect.Deferred) effect.Finish();
     }
@@ -253,6 +262,7 @@ public sealed class TurnRules
     /// </summary>
     public void CompleteEnemySkill(IReadOnlyList<Tile> targets, IReadOnlyList<TileItem> items)
     {
+        EnemySkillArriving = false;
         newEaters.AddRange(EnemySkillPlacement.CompleteEnemySkill(board, targets, items, rules.factory));
         for (var i = 0; i < targets.Count && i < items.Count; i++) rules.Raise(new TileItemPlaced(items[i], targets[i]));
         refill.needUpdateAnawaliableTiles = true;

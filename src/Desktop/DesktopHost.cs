@@ -69,6 +69,10 @@ public sealed class DesktopHost : IDisposable
         GameBoot.StartAt(world, options.Scene, options.Level);
 
         var summary = RunFrames(world);
+        // Quitting runs much code for the first time (the last saves, the goodbyes of the services, the teardown):
+        // the program's pages of the last scene go first, so those of the way out do not come on top of them and
+        // make the run's largest footprint at its very end.
+        ProgramPages.GiveBack();
         world.BroadcastQuit();
         try { prefs!.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,13 +8,19 @@ namespace StreetChain.Desktop;
 /// would otherwise hardly ever run, and the start-up's garbage (the configuration, the translations) would stay
 /// resident for the whole run. It costs a few milliseconds in the frame that builds the new scene, never in a
 /// frame of play; the first scene of a run replaces nothing and costs nothing.
+/// The natively compiled program's pages of the scene left behind are given back before the new one is built, so
+/// the code of the two scenes' building is not resident together (the start runs three scenes in a row).
 /// </summary>
 internal static class SceneChangeCollection
 {
     public static void Attach(SceneSystem scenes)
     {
         var replaced = false;
-        scenes.sceneUnloaded += _ => replaced = true;
+        scenes.sceneUnloaded += _ =>
+        {
+            if (!replaced) StreetChain.Engine.RaylibBackend.ProgramPages.GiveBack();
+            replaced = true;
+        };
         scenes.sceneLoaded += (scene, mode) =>
         {
             if (mode != LoadSceneMode.Single || !replaced) return;

@@ -40,6 +40,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int SceneSettledFrames = 120;
     private int sceneChangedFrame = -1;
     private readonly Utf8TextCache utf8 = new();
+    private readonly DrawOrder order = new();
 
     public RaylibRenderer(GameWindow window, Font font)
     {
@@ -95,9 +96,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
         var commands = LastFrame.Commands;
-        for (var ci = 0; ci < commands.Count; ci++)
+        order.Arrange(LastFrame);
+        var indices = order.Indices;
+        for (var ci = 0; ci < indices.Count; ci++)
         {
-            var cmd = commands[ci];
+            var cmd = commands[indices[ci]];
             if (cmd.Clip != clip)
             {
                 if (clip != null) Raylib.EndScissorMode();

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Numerics;
+using StreetChain.Engine;
+
+namespace StreetChain.Engine.Tests;
+
+public class DrawOrderTests
+{
+    private static readonly Dictionary<char, Texture2D> Textures =
+        "ABC".ToDictionary(c => c, c => Texture2D.FromPixels(c.ToString(), 1, 1, new byte[4]));
+
+    // A frame from a plan: "A0" is a 10-pixel square of texture A at column 0 (columns 10 pixels apart, so
+    // neighbours share an edge), "A0.5" half a square further (overlapping both neighbours), "T" a text. Each step
+    // is a command of its own: no two quads in a row share a texture.
+    private static DrawList Frame(string[] steps)
+    {
+        var frame = new DrawList();
+        foreach (var step in steps)
+        {
+            if (step == "T") { frame.AddText(new List<TextRun> { new("x", Vector2.Zero, 10, Color.white) }); continue; }
+            var r = new Rect(Column(step) * 10, 0, 10, 10);
+            frame.AddQuad(Textures[step[0]], r.min, new(r.xMin, r.yMax), r.max, new(r.xMax, r.yMin),
+                Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.white);
+        }
+        Assert.Equal(steps.Length, frame.Commands.Count);
+        return frame;
+    }
+
+    private static float Column(string step) => float.Parse(step[1..], CultureInfo.InvariantCulture);
+
+    private static int[] Arranged(string[] steps)
+    {
+        var order = new DrawOrder();
+        order.Arrange(Frame(steps));
+        return order.Indices.ToArray();
+    }
+
+    [Theory]
+    // Side by side, alternating textures: each texture's commands are drawn in one run.
+    [InlineData("A0 B1 A2 B3 A4", "A0 A2 A4 B1 B3")]
+    // An overlapping command in between keeps the later one from moving before it.
+    [InlineData("A0 B0.5 A1", "A0 B0.5 A1")]
+    // It moves up to the overlapping one and no further.
+    [InlineData("A0 C5 B1.5 A2", "A0 C5 B1.5 A2")]
+    [InlineData("A0 B5 C2 A3", "A0 A3 B5 C2")]
+    // Texts keep their place, and nothing passes them.
+    [InlineData("A0 T B1 A2", "A0 T B1 A2")]
+    [InlineData("A0 B1 T A2 B3", "A0 B1 T A2 B3")]
+    public void Only_commands_whose_areas_do_not_meet_change_places(string plan, string drawn)
+    {
+        var steps = plan.Split(' ');
+        Assert.Equal(drawn, string.Join(" ", Arranged(steps).Select(i => steps[i])));
+    }
+
+    [Fact]
+    public void Every_pair_of_overlapping_commands_is_drawn_in_the_list_order()
+    {
+        var random = new System.Random(7);
+        for (var round = 0; round < 200; round++)
+        {
+            var steps = new List<string>();
+            while (steps.Count < 30)
+            {
+                if (random.Next(8) == 0) { steps.Add("T"); continue; }
+                var texture = "ABC"[random.Next(3)];
+                if (steps.Count > 0 && steps[^1][0] == texture) continue;
+                steps.Add(texture + (random.Next(12) * 0.5f).ToString(CultureInfo.InvariantCulture));
+            }
+            var arranged = Arranged(steps.ToArray());
+            Assert.Equal(Enumerable.Range(0, steps.Count), arranged.Order());
+            var position = new int[steps.Count];
+            for (var p = 0; p < arranged.Length; p++) position[arranged[p]] = p;
+            for (var i = 0; i < steps.Count; i++)
+            for (var j = i + 1; j < steps.Count; j++)
+            {
+                var bound = steps[i] == "T" || steps[j] == "T" || Math.Abs(Column(steps[i]) - Column(steps[j])) < 1;
+                if (bound) Assert.True(position[i] < position[j], $"{string.Join(" ", steps)}: {steps[i]} (#{i}) drawn after {steps[j]} (#{j})");
+            }
+        }
+    }
+}

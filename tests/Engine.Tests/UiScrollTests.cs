@@ -70,4 +70,22 @@ public class UiScrollTests : IDisposable
         var view = ((RectTransform)scroll.viewport!).GetWorldRect();
         Assert.Equal(view.yMax, scroll.content.GetWorldRect().yMax, 2);
     }
+
+    /// <summary>A list shorter than its port reads where it stands, and setting back what was read leaves it there
+    /// (read as the bottom while it stood at the top, set back it went to the port's bottom).</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_short_list_reads_where_it_stands_and_stays_there_when_set_back(float at)
+    {
+        foreach (var item in scroll.content!.Children.Skip(2).ToList()) EngineObject.Destroy(item.gameObject);
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        ui.Host.StepFrames(2);
+        scroll.verticalNormalizedPosition = at;
+        var placed = scroll.content.GetWorldRect().yMax;
+        Assert.Equal(at, scroll.verticalNormalizedPosition, 3);
+        scroll.verticalNormalizedPosition = scroll.verticalNormalizedPosition;
+        Assert.Equal(placed, scroll.content.GetWorldRect().yMax, 2);
+    }
 }

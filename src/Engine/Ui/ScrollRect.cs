@@ -118,7 +118,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (content == null) return 0;
         var view = viewRect.rect; var b = ContentBounds();
         var excess = b.size[axis] - view.size[axis];
-        if (excess <= 0) return view.min[axis] > b.min[axis] ? 1 : 0;
+        // Content shorter than the port reads by the same measure as the setter takes (a short list at the top of
+        // its port is at 1): read as 0 there, setting back what was read moved the list to the port's bottom.
+        // Content exactly the port's size is at both ends at once; it reads as its top (or left) edge.
+        if (MathF.Abs(excess) < 0.001f) return axis == 1 ? 1 : 0;
         return (view.min[axis] - b.min[axis]) / excess;
     }
 

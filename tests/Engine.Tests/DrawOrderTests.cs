@@ -88,4 +88,32 @@ public class DrawOrderTests
             }
         }
     }
+
+    // The area a text's layout gives must hold every glyph it draws: each run's box of its font size from its
+    // position to its measured width, on every line, for the shadow's copy too and at the canvas's scale.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_text_s_area_holds_each_of_its_runs(int width, int height)
+    {
+        using var world = new UiWorld(width, height);
+        var text = Ui.CreateText(world.Root, "Caption", "A first line\n<color=#ff0000>and</color> a longer second one", 30, size: new Vector2(400, 200));
+        text.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(6, -6);
+        world.Host.Step();
+        var commands = world.Renderer.LastFrame.CommandsOf(text).ToList();
+        Assert.Equal(2, commands.Count);
+        foreach (var cmd in commands)
+        {
+            Assert.True(cmd.Area is { }, "a laid-out text has an area");
+            var area = cmd.Area!.Value;
+            Assert.Equal(3, cmd.Runs.Count);
+            foreach (var run in cmd.Runs)
+            {
+                var w = FontMetrics.Current.MeasureWidth(run.Text, run.FontSize);
+                Assert.True(area.xMin <= run.Position.X && run.Position.X + w <= area.xMax
+                    && area.yMin <= run.Position.Y - run.FontSize && run.Position.Y <= area.yMax,
+                    $"'{run.Text}' at {run.Position} ({w} wide) outside {area}");
+            }
+        }
+    }
 }

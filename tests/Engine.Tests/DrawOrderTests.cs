@@ -10,15 +10,18 @@ public class DrawOrderTests
         "ABC".ToDictionary(c => c, c => Texture2D.FromPixels(c.ToString(), 1, 1, new byte[4]));
 
     // A frame from a plan: "A0" is a 10-pixel square of texture A at column 0 (columns 10 pixels apart, so
-    // neighbours share an edge), "A0.5" half a square further (overlapping both neighbours), "T" a text. Each step
-    // is a command of its own: no two quads in a row share a texture.
+    // neighbours share an edge), "A0.5" half a square further (overlapping both neighbours), "t1" a text whose layout
+    // gave it the square at column 1, "T" a text of unknown area. Each step is a command of its own: no two quads in
+    // a row share a texture.
     private static DrawList Frame(string[] steps)
     {
         var frame = new DrawList();
         foreach (var step in steps)
         {
-            if (step == "T") { frame.AddText(new List<TextRun> { new("x", Vector2.Zero, 10, Color.white) }); continue; }
+            var runs = new List<TextRun> { new("x", Vector2.Zero, 10, Color.white) };
+            if (step == "T") { frame.AddText(runs); continue; }
             var r = new Rect(Column(step) * 10, 0, 10, 10);
+            if (step[0] == 't') { frame.AddText(runs, area: r); continue; }
             frame.AddQuad(Textures[step[0]], r.min, new(r.xMin, r.yMax), r.max, new(r.xMax, r.yMin),
                 Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.white);
         }
@@ -43,9 +46,16 @@ public class DrawOrderTests
     // It moves up to the overlapping one and no further.
     [InlineData("A0 C5 B1.5 A2", "A0 C5 B1.5 A2")]
     [InlineData("A0 B5 C2 A3", "A0 A3 B5 C2")]
-    // Texts keep their place, and nothing passes them.
+    // Texts of unknown area keep their place, and nothing passes them.
     [InlineData("A0 T B1 A2", "A0 T B1 A2")]
     [InlineData("A0 B1 T A2 B3", "A0 B1 T A2 B3")]
+    [InlineData("t0 A1 T A2", "t0 A1 T A2")]
+    // Texts of known area are drawn after the last earlier text and passed by what they do not meet.
+    [InlineData("A0 t1 B2 t3", "A0 t1 t3 B2")]
+    [InlineData("A0 t1 A2", "A0 A2 t1")]
+    [InlineData("t0 A1 T B2 t3", "t0 A1 T t3 B2")]
+    [InlineData("A0 t0.5 A1 t2", "A0 t0.5 t2 A1")]
+    [InlineData("t0 A0.5 t1", "t0 A0.5 t1")]
     public void Only_commands_whose_areas_do_not_meet_change_places(string plan, string drawn)
     {
         var steps = plan.Split(' ');
@@ -62,7 +72,7 @@ public class DrawOrderTests
             while (steps.Count < 30)
             {
                 if (random.Next(8) == 0) { steps.Add("T"); continue; }
-                var texture = "ABC"[random.Next(3)];
+                var texture = "ABCt"[random.Next(4)];
                 if (steps.Count > 0 && steps[^1][0] == texture) continue;
                 steps.Add(texture + (random.Next(12) * 0.5f).ToString(CultureInfo.InvariantCulture));
             }
@@ -75,6 +85,34 @@ public class DrawOrderTests
             {
                 var bound = steps[i] == "T" || steps[j] == "T" || Math.Abs(Column(steps[i]) - Column(steps[j])) < 1;
                 if (bound) Assert.True(position[i] < position[j], $"{string.Join(" ", steps)}: {steps[i]} (#{i}) drawn after {steps[j]} (#{j})");
+            }
+        }
+    }
+
+    // The area a text's layout gives must hold every glyph it draws: each run's box of its font size from its
+    // position to its measured width, on every line, for the shadow's copy too and at the canvas's scale.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_text_s_area_holds_each_of_its_runs(int width, int height)
+    {
+        using var world = new UiWorld(width, height);
+        var text = Ui.CreateText(world.Root, "Caption", "A first line\n<color=#ff0000>and</color> a longer second one", 30, size: new Vector2(400, 200));
+        text.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(6, -6);
+        world.Host.Step();
+        var commands = world.Renderer.LastFrame.CommandsOf(text).ToList();
+        Assert.Equal(2, commands.Count);
+        foreach (var cmd in commands)
+        {
+            Assert.True(cmd.Area is { }, "a laid-out text has an area");
+            var area = cmd.Area!.Value;
+            Assert.Equal(3, cmd.Runs.Count);
+            foreach (var run in cmd.Runs)
+            {
+                var w = FontMetrics.Current.MeasureWidth(run.Text, run.FontSize);
+                Assert.True(area.xMin <= run.Position.X && run.Position.X + w <= area.xMax
+                    && area.yMin <= run.Position.Y - run.FontSize && run.Position.Y <= area.yMax,
+                    $"'{run.Text}' at {run.Position} ({w} wide) outside {area}");
             }
         }
     }

@@ -30,6 +30,8 @@ public sealed class DrawCommand
     /// <summary>Screen rectangle outside of which nothing of this command shows (scroll views, masks).</summary>
     public Rect? Clip { get; internal set; }
     public IReadOnlyList<TextRun> Runs { get; internal set; } = Array.Empty<TextRun>();
+    /// <summary>For a text, a screen rectangle its glyphs stay inside, when its layout gave one (null: unknown).</summary>
+    public Rect? Area { get; internal set; }
     /// <summary>The component that asked for the drawing, for tests and debugging.</summary>
     public Component? Source { get; internal set; }
     /// <summary>True for interface drawing (canvases), false for the world seen by a camera.</summary>
@@ -38,7 +40,7 @@ public sealed class DrawCommand
     internal void Set(DrawCommandKind kind, Texture2D? texture, int firstVertex, Rect? clip, IReadOnlyList<TextRun> runs, Component? source, bool isUi)
     {
         Kind = kind; Texture = texture; FirstVertex = firstVertex; VertexCount = 0;
-        Clip = clip; Runs = runs; Source = source; IsUi = isUi;
+        Clip = clip; Runs = runs; Source = source; IsUi = isUi; Area = null;
     }
 
     public string? Text => Kind == DrawCommandKind.Text ? string.Concat(Runs.Select(r => r.Text)) : null;
@@ -146,10 +148,28 @@ public sealed class DrawList
         cmd.VertexCount += 6;
     }
 
-    public void AddText(IReadOnlyList<TextRun> runs, Component? source = null)
+    /// <summary>Adds a text; <paramref name="area"/>, when given, holds every glyph of it (see <see cref="TextArea"/>).</summary>
+    public void AddText(IReadOnlyList<TextRun> runs, Component? source = null, Rect? area = null)
     {
         if (runs.Count == 0) return;
-        NewCommand(DrawCommandKind.Text, null, runs, source);
+        NewCommand(DrawCommandKind.Text, null, runs, source).Area = area;
+    }
+
+    /// <summary>
+    /// Widens <paramref name="area"/> to hold a run whose line is <paramref name="lineWidth"/> screen pixels wide at
+    /// the run's size, as the layout measured it. A run's glyphs are drawn from its position rightwards no further
+    /// than its line's width, in a box of its font size below a little under the line box's top; the margins of
+    /// half the font size and two pixels more hold a glyph's overhang, its padding in the font atlas and the
+    /// rounding to whole pixels, so the area is never smaller than what is drawn.
+    /// </summary>
+    public static Rect TextArea(Rect? area, TextRun run, float lineWidth)
+    {
+        var fs = run.FontSize;
+        var margin = fs * 0.5f + 2;
+        var p = run.Position;
+        var r = Rect.MinMaxRect(p.X - margin, p.Y - fs - fs * 0.5f - 2, p.X + MathF.Max(0, lineWidth) + margin, p.Y + margin);
+        if (area is not { } a) return r;
+        return Rect.MinMaxRect(MathF.Min(a.xMin, r.xMin), MathF.Min(a.yMin, r.yMin), MathF.Max(a.xMax, r.xMax), MathF.Max(a.yMax, r.yMax));
     }
 
     // ----- queries for tests -----

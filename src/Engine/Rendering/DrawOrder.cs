@@ -1,12 +1,13 @@
 namespace StreetChain.Engine;
 
 /// <summary>
-/// The order in which a backend issues a frame's commands: the draw list's own, except that a command of triangles
-/// is drawn right after the last earlier one with the same texture and clip when nothing it would jump over covers
-/// any of its pixels. Each change of texture is a draw call of its own, and a software renderer keeps a copy of its
-/// whole sampling state for each one until the frame is shown (a board of alternating cells and items made
-/// megabytes of them a frame). Only commands whose areas do not meet change places, so every pixel is blended in the
-/// same order and the picture is the same; texts keep their place and nothing passes them.
+/// The order in which a backend issues a frame's commands: the draw list's own, except that a command is drawn right
+/// after the last earlier one that samples the same texture with the same clip when nothing it would jump over
+/// covers any of its pixels. Each change of texture is a draw call of its own, and a software renderer keeps a copy
+/// of its whole sampling state for each one until the frame is shown (a board of alternating cells and items made
+/// megabytes of them a frame). Texts all sample the font's atlas, so a text joins the last earlier text. Only
+/// commands whose areas do not meet change places, so every pixel is blended in the same order and the picture is
+/// the same; a text whose area its layout did not give keeps its place and nothing passes it.
 /// </summary>
 public sealed class DrawOrder
 {
@@ -31,13 +32,12 @@ public sealed class DrawOrder
             var area = Area(cmd, vertices);
             areas.Add(area);
             var at = order.Count;
-            if (cmd.Kind != DrawCommandKind.Text && cmd.VertexCount > 0)
+            if (Movable(cmd))
             {
                 for (var k = order.Count - 1; k >= 0 && k >= order.Count - LookBack; k--)
                 {
                     var other = commands[order[k]];
-                    if (other.Kind == DrawCommandKind.Text) break;
-                    if (ReferenceEquals(other.Texture, cmd.Texture) && other.Clip == cmd.Clip && other.VertexCount > 0)
+                    if (SameTexture(other, cmd) && other.Clip == cmd.Clip)
                     {
                         at = k + 1;
                         break;
@@ -49,11 +49,20 @@ public sealed class DrawOrder
         }
     }
 
-    // The bounds of a command's triangles. Two triangles that only share an edge never fill the same pixel (a pixel
-    // is filled when its centre is inside, and one on the edge goes to one side only), so touching areas do not meet.
+    private static bool Movable(DrawCommand cmd) =>
+        cmd.Kind == DrawCommandKind.Text ? cmd.Area != null : cmd.VertexCount > 0;
+
+    // Texts sample the font's atlas and nothing else; triangles their own texture (an empty command draws nothing).
+    private static bool SameTexture(DrawCommand a, DrawCommand b) =>
+        a.Kind == b.Kind && (a.Kind == DrawCommandKind.Text || (ReferenceEquals(a.Texture, b.Texture) && a.VertexCount > 0));
+
+    // A text's area is the one its layout gave, unknown (meeting everything) without one; a command of triangles has
+    // the bounds of its triangles. Two triangles that only share an edge never fill the same pixel (a pixel is filled
+    // when its centre is inside, and one on the edge goes to one side only), so touching areas do not meet.
     private static Rect Area(DrawCommand cmd, IReadOnlyList<DrawVertex> vertices)
     {
-        if (cmd.Kind == DrawCommandKind.Text || cmd.VertexCount == 0) return default;
+        if (cmd.Kind == DrawCommandKind.Text) return cmd.Area ?? Unknown;
+        if (cmd.VertexCount == 0) return default;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var v = cmd.FirstVertex; v < cmd.FirstVertex + cmd.VertexCount; v++)
         {
@@ -63,6 +72,8 @@ public sealed class DrawOrder
         }
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
+
+    private static readonly Rect Unknown = new(float.NaN, float.NaN, float.NaN, float.NaN);
 
     // Areas that overlap; one that is not a number meets everything.
     private static bool Meets(Rect a, Rect b) =>

@@ -58,6 +58,7 @@ public class TextMesh : Renderer, IColorGraphic
         var m = transform.localToWorldMatrix;
         var scale = MathF.Abs(transform.lossyScale.Y) * u * camera.PixelsPerUnit;
         var runs = list.RentRuns();
+        Rect? area = null;
         for (var li = 0; li < l.Lines.Count; li++)
         {
             var line = l.Lines[li];
@@ -67,10 +68,12 @@ public class TextMesh : Renderer, IColorGraphic
                 var local = new Vector3((left + lineX + run.Position.X) * u, (top + run.Position.Y) * u, 0);
                 var screen = camera.ToScreen(Vector3.Transform(local, m));
                 var c = run.Color.r < 0 ? own : new Color(run.Color.r, run.Color.g, run.Color.b, run.Color.a * own.a);
-                runs.Add(new TextRun(run.Text, screen, run.FontSize * scale, c));
+                var drawn = new TextRun(run.Text, screen, run.FontSize * scale, c);
+                runs.Add(drawn);
+                area = DrawList.TextArea(area, drawn, line.Width * scale);
             }
         }
-        list.AddText(runs, this);
+        list.AddText(runs, this, area);
     }
 
     protected internal override void OnCloned(Component original)

@@ -71,18 +71,20 @@ public class Text : Graphic, ILayoutElement
             if (effect.useGraphicAlpha) ec.a *= own.a;
             if (ec.a <= 0) continue;
             for (var k = 0; k < effect.OffsetCount; k++)
-                list.AddText(Runs(list, layout, r, m, scale, own, ec, effect.Offset(k)), this);
+                list.AddText(Runs(list, layout, r, m, scale, own, ec, effect.Offset(k), out var shadowArea), this, shadowArea);
         }
-        list.AddText(Runs(list, layout, r, m, scale, own, null, Vector2.Zero), this);
+        list.AddText(Runs(list, layout, r, m, scale, own, null, Vector2.Zero, out var area), this, area);
         if (caretOwner != null && caretOwner.IsAlive() && caretOwner.textComponent == this) caretOwner.DrawCaret(list, groupAlpha);
     }
 
     /// <summary>The input field whose text this is; its caret is drawn with the text.</summary>
     internal InputField? caretOwner;
 
-    private static List<TextRun> Runs(DrawList list, TextLayoutResult layout, Rect r, Matrix4x4 m, float scale, Color own, Color? effect, Vector2 offset)
+    // The runs on screen, and the area their glyphs are drawn in (from the widths the layout measured).
+    private static List<TextRun> Runs(DrawList list, TextLayoutResult layout, Rect r, Matrix4x4 m, float scale, Color own, Color? effect, Vector2 offset, out Rect? area)
     {
         var runs = list.RentRuns();
+        area = null;
         for (var li = 0; li < layout.Lines.Count; li++)
             foreach (var run in layout.Lines[li].Runs)
             {
@@ -92,7 +94,9 @@ public class Text : Graphic, ILayoutElement
                 if (effect is { } e) c = e;
                 else if (run.Color.r < 0) c = own;
                 else c = new Color(run.Color.r, run.Color.g, run.Color.b, run.Color.a * own.a);
-                runs.Add(new TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, c));
+                var drawn = new TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, c);
+                runs.Add(drawn);
+                area = DrawList.TextArea(area, drawn, layout.Lines[li].Width * scale);
             }
         return runs;
     }

@@ -202,6 +202,7 @@ public class ClockZoneTests
     [Theory]
     // a stamp of Tokyo's clock moved onto Los Angeles' → the stamp there
     [InlineData(1_778_000_000L, 1_777_942_400L)]          // 2026: 16 hours back (summer time there)
+    [InlineData(1_769_947_200L, 1_769_886_000L)]          // 1 February 12:00: 17 hours back, winter time there then
     [InlineData(long.MaxValue, long.MaxValue)]            // damaged counts stay as they are
     [InlineData(long.MinValue, long.MinValue)]
     public void AStampMovesOntoTheClockOfTheNewZone(long tokyo, long losAngeles)

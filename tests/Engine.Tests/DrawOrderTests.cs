@@ -10,9 +10,9 @@ public class DrawOrderTests
         "ABC".ToDictionary(c => c, c => Texture2D.FromPixels(c.ToString(), 1, 1, new byte[4]));
 
     // A frame from a plan: "A0" is a 10-pixel square of texture A at column 0 (columns 10 pixels apart, so
-    // neighbours share an edge), "A0.5" half a square further (overlapping both neighbours), "t1" a text whose layout
-    // gave it the square at column 1, "T" a text of unknown area. Each step is a command of its own: no two quads in
-    // a row share a texture.
+    // neighbours share an edge), "A0.5" half a square further (overlapping both neighbours), "A0:1" one in the row
+    // above (rows 10 pixels apart too), "t1" a text whose layout gave it the square at column 1, "T" a text of
+    // unknown area. Each step is a command of its own: no two quads in a row share a texture.
     private static DrawList Frame(string[] steps)
     {
         var frame = new DrawList();
@@ -20,7 +20,7 @@ public class DrawOrderTests
         {
             var runs = new List<TextRun> { new("x", Vector2.Zero, 10, Color.white) };
             if (step == "T") { frame.AddText(runs); continue; }
-            var r = new Rect(Column(step) * 10, 0, 10, 10);
+            var r = new Rect(Column(step) * 10, Row(step) * 10, 10, 10);
             if (step[0] == 't') { frame.AddText(runs, area: r); continue; }
             frame.AddQuad(Textures[step[0]], r.min, new(r.xMin, r.yMax), r.max, new(r.xMax, r.yMin),
                 Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.white);
@@ -29,7 +29,9 @@ public class DrawOrderTests
         return frame;
     }
 
-    private static float Column(string step) => float.Parse(step[1..], CultureInfo.InvariantCulture);
+    private static float Column(string step) => float.Parse(step[1..].Split(':')[0], CultureInfo.InvariantCulture);
+
+    private static float Row(string step) => step.Contains(':') ? float.Parse(step.Split(':')[1], CultureInfo.InvariantCulture) : 0;
 
     private static int[] Arranged(string[] steps)
     {
@@ -41,6 +43,9 @@ public class DrawOrderTests
     [Theory]
     // Side by side, alternating textures: each texture's commands are drawn in one run.
     [InlineData("A0 B1 A2 B3 A4", "A0 A2 A4 B1 B3")]
+    // Stacked in a column, as a board's cells are, the same.
+    [InlineData("A0 B0:1 A0:2 B0:3", "A0 A0:2 B0:1 B0:3")]
+    [InlineData("A0:3 B0:2 A0:1 B0:0", "A0:3 A0:1 B0:2 B0:0")]
     // An overlapping command in between keeps the later one from moving before it.
     [InlineData("A0 B0.5 A1", "A0 B0.5 A1")]
     // It moves up to the overlapping one and no further.

@@ -351,7 +351,8 @@ public class AnalysisSearchTests
         }
         Assert.True(passable > 500, $"{passable} sets a path passes whole");
         Assert.True(refused * 4 > impassable * (leftOut == 0 ? 3 : 1), $"{refused} of the {impassable} sets no path passes whole refused");
-        if (leftOut == 0) Assert.True(coverRefused * 4 > impassable * 3, $"{coverRefused} of the {impassable} sets no path passes whole refused by the forced steps");
+        // The forced steps refuse more than nine in ten of them, more than the count of steps alone does here.
+        if (leftOut == 0) Assert.True(coverRefused * 10 > impassable * 9, $"{coverRefused} of the {impassable} sets no path passes whole refused by the forced steps");
     }
 
     [Fact]

@@ -92,6 +92,27 @@ public class ClockZoneTests
         Assert.Equal(2, u.DailyBonus);
     }
 
+    // A day's bonus taken just after midnight, its window open across it, before the game has seen the day change:
+    // the new day still brings its own bonus.
+    [Fact]
+    public void ABonusTakenJustAfterMidnightLeavesTheNewDaysBonusToCome()
+    {
+        var clock = Clock("Europe/Berlin", "2026-05-01T21:50:00");
+        using var w = new StoreWorld(clock: clock);
+        var u = w.Store.GetUserData();
+        u.StartTimestamp = w.Now;
+        u.DailyBonus = 2;
+        u.DailyBonusTaken = false;
+        w.Store.saveUserDataLocal(u);
+        clock.Advance(TimeSpan.FromMinutes(20));
+
+        w.Store.IncrementDailyBonus();
+        w.Store.OnDayChange();
+
+        var taken = w.Store.GetUserData();
+        Assert.Equal((3, false), (taken.DailyBonus, taken.DailyBonusTaken));
+    }
+
     [Theory]
     // the zone of the last start (the day's bonus taken, a server reply heard), its UTC time, real hours to the
     // next start in another zone (and back again after more hours, when given) → the run of days, whether the
@@ -181,6 +202,7 @@ public class ClockZoneTests
     [Theory]
     // a stamp of Tokyo's clock moved onto Los Angeles' → the stamp there
     [InlineData(1_778_000_000L, 1_777_942_400L)]          // 2026: 16 hours back (summer time there)
+    [InlineData(1_769_947_200L, 1_769_886_000L)]          // 1 February 12:00: 17 hours back, winter time there then
     [InlineData(long.MaxValue, long.MaxValue)]            // damaged counts stay as they are
     [InlineData(long.MinValue, long.MinValue)]
     public void AStampMovesOntoTheClockOfTheNewZone(long tokyo, long losAngeles)

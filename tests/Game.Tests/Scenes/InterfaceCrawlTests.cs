@@ -128,11 +128,12 @@ public class InterfaceCrawlTests
 
     // What the crawl found, each case a button beside a text field that did nothing while the field was empty and
     // looked usable all the same: now drawn as not usable until the field holds a text, and again when it is emptied.
+    // Blanks alone are no text for a code or an invitation (both are trimmed), but they are a filter to clear.
     [Theory]
-    [InlineData(SceneNames.Team, "Team/Box/JoinPanel/JoinControls/codeField", "Team/Box/JoinPanel/JoinControls/JoinButton")]
-    [InlineData(SceneNames.FBLogged, "FBLogged/Box/InviteInput", "FBLogged/Box/InviteButton")]
-    [InlineData(SceneNames.Gift, "Gift/Box/Filter", "Gift/Box/ClearFilter")]
-    public void AButtonThatWouldDoNothingWithAnEmptyFieldIsDrawnAsNotUsable(string window, string field, string control)
+    [InlineData(SceneNames.Team, "Team/Box/JoinPanel/JoinControls/codeField", "Team/Box/JoinPanel/JoinControls/JoinButton", false)]
+    [InlineData(SceneNames.FBLogged, "FBLogged/Box/InviteInput", "FBLogged/Box/InviteButton", false)]
+    [InlineData(SceneNames.Gift, "Gift/Box/Filter", "Gift/Box/ClearFilter", true)]
+    public void AButtonThatWouldDoNothingWithAnEmptyFieldIsDrawnAsNotUsable(string window, string field, string control, bool blanksCount)
     {
         using var w = NewPlayer("en");
         SocialSamples.Profile();
@@ -142,6 +143,8 @@ public class InterfaceCrawlTests
         var button = w.Get<Button>(control);
         var input = w.Get<InputField>(field);
         Assert.False(button.IsInteractable());
+        input.text = "  ";
+        Assert.Equal(blanksCount, button.IsInteractable());
         input.text = "AB3D";
         Assert.True(button.IsInteractable());
         // Emptied by hand, or by the clear button itself.

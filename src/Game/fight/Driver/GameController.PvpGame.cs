@@ -129,7 +129,9 @@ public sealed partial class GameController
     {
         try
         {
-            if (Ending.RecordWin() || RunState.Current.WinAwardPending)
+            // A win on its way counts now; one counted already may still owe its award.
+            Ending.RecordWin();
+            if (RunState.Current.WinAwardPending)
             {
                 Ending.CreditWinAtQuit();
                 GameResources.Instance.OnQuit();

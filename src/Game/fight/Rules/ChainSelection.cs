@@ -296,9 +296,10 @@ public sealed class ChainSelection
         // went, the chain held on to the colour of an item that had left it after a connector, or lost the colour a
         // static item had given it, and then took or refused other items than the same chain drawn straight (as the
         // opponent's side replays it).
-        var colourSource = ColourSource();
+        var joined = ItemsInJoinOrder();
+        var colourSource = ColourSource(joined);
         var colour = colourSource is { IsConnector: false } ? colourSource.typeGroup : (TileItemTypeGroup?)null;
-        if (colour != selectedTileItemTypeGroup || leaving.IsConnector || ItemsInJoinOrder()[^1] is { IsConnector: true })
+        if (colour != selectedTileItemTypeGroup || leaving.IsConnector || joined[^1] is { IsConnector: true })
         {
             SetTileItemsRenderState(TileItemRenderState.Normal);
             if (colour != null) SetTileItemsRenderState(TileItemRenderState.Dark, colour);
@@ -308,9 +309,8 @@ public sealed class ChainSelection
     }
 
     // The last chain item, latest joined first, that set the chain's colour when it joined or took it away.
-    private TileItem? ColourSource()
+    private static TileItem? ColourSource(List<TileItem?> joined)
     {
-        var joined = ItemsInJoinOrder();
         for (var i = joined.Count - 1; i >= 0; i--)
         {
             var it = joined[i];

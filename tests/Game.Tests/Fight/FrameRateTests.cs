@@ -28,6 +28,19 @@ public sealed class FrameRateTests : IDisposable
         return text.ToString();
     }
 
+    // No item is left on its way: every item the board shows stands on its own cell, at its own size.
+    private static void AssertItemsInTheirCells(GameController gc, float dt)
+    {
+        foreach (var tile in gc.board!.AllTiles())
+        {
+            if (tile.tileItem?.tileItemGO is not { } go) continue;
+            var cell = GameController.IndexToPosition(tile.X, tile.Y);
+            Assert.True(System.Numerics.Vector2.Distance(new(cell.X, cell.Y), new(go.transform.position.X, go.transform.position.Y)) < 1e-3f,
+                $"{dt} s frames: the item of cell {tile.X},{tile.Y} stands at {go.transform.position}, not at {cell}");
+            Assert.True(Math.Abs(go.transform.localScale.X - 1f) < 1e-3f, $"{dt} s frames: the item of cell {tile.X},{tile.Y} is {go.transform.localScale.X} times its size");
+        }
+    }
+
     private void Tap(System.Numerics.Vector2 p, float dt)
     {
         host.Input.Press(p);
@@ -53,6 +66,7 @@ public sealed class FrameRateTests : IDisposable
                 Tap(((RectTransform)tutorial.CloseButton!.transform).GetWorldRect().center, dt);
                 continue;
             }
+            AssertItemsInTheirCells(gc, dt);
             log.Append($"{Board(gc)} hero {gc.heroController?.Health} moves {gc.restrictionsController?.currentTurnsCount}\n");
             var chain = tutorial?.IsCurrentEducationType(EducationType.Collect) == true
                 ? FightSceneFixture.AnyChain(gc)
@@ -89,6 +103,15 @@ public sealed class FrameRateTests : IDisposable
         Assert.Contains("end Success", atSixty);
         foreach (var dt in new[] { 0.1f, 0.35f, 3f, 1f / 500f })
             Assert.True(atSixty == Play(level, dt), $"{dt} s frames played level {level} otherwise");
+    }
+
+    // An enemy's fight at any rate: its strikes, phrases and flights end with every item in its cell, no error,
+    // and the same player wins it.
+    [Fact]
+    public void An_enemy_fight_at_any_frame_rate_settles_every_turn_and_is_won()
+    {
+        foreach (var dt in new[] { 1f / 60f, 0.1f, 0.35f, 3f, 1f / 500f })
+            Assert.Contains("end Success", Play(5, dt));
     }
 
     public void Dispose() => fight.Dispose();

@@ -175,31 +175,4 @@ public class EffectTests : AnimationFixture
         go.SetActive(true);
         return fade;
     }
-
-    // The spinners and the flying debris keep their pace at any frame rate: their amounts a frame are those of a
-    // frame at 60 a second, so a slow laptop (10 frames a second) and a fast screen (240, 500) show the same turn
-    // and the same flight after the same time. The spinner turns in a paused game too; the debris stands with it.
-    [Theory]
-    [InlineData(1f / 60f)]
-    [InlineData(1f / 240f)]
-    [InlineData(1f / 500f)]
-    [InlineData(0.1f)]
-    public void Spinners_and_debris_move_as_far_in_a_second_at_any_frame_rate(float dt)
-    {
-        var spinner = new GameObject("Spinner").AddComponent<Rotate>();
-        spinner.RotateAngles = new System.Numerics.Vector3(0f, 0f, 2f);
-        var debris = new GameObject("Debris").AddComponent<MoveAway>();
-        debris.Speed = 0.01f;
-        debris.TimeToLive = 10f;
-        debris.Run();
-        host.StepSeconds(0.5f, dt);
-        Assert.Equal(60f, spinner.transform.localEulerAngles.Z, 1);
-        Assert.Equal(0.3f, debris.transform.position.Length(), 2);
-
-        Time.timeScale = 0f;
-        host.StepSeconds(0.5f, dt);
-        Assert.Equal(120f, spinner.transform.localEulerAngles.Z, 1);
-        Assert.Equal(0.3f, debris.transform.position.Length(), 2);
-        Time.timeScale = 1f;
-    }
 }

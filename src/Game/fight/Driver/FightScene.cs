@@ -285,7 +285,7 @@ public static class FightScene
         gc.AwardSpark = AwardSpark(parent);
     }
 
-    /// <summary>How far an award's spark flies in a frame of 60 a second (about a cell over its life), and how long it lives.</summary>
+    /// <summary>How far an award's spark flies each frame (about a cell over its life), and how long it lives.</summary>
     public const float AwardSparkSpeed = 0.035f, AwardSparkLife = 0.5f;
 
     // A small gold glint that flies off in a random direction, turning, and shrinks and fades as it goes.

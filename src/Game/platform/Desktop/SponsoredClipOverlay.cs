@@ -16,7 +16,7 @@ public class SponsoredClipOverlay : MonoBehaviour
     public const string FooterName = "Footer";
     /// <summary>Above the interface (overlay, panels, toasts).</summary>
     public const int SortingOrder = 300;
-    /// <summary>How far the rays behind a shop item turn in a frame of 60 a second (a slow 24 degrees a second).</summary>
+    /// <summary>How far the rays behind a shop item turn each frame (a slow 24 degrees a second at 60 frames a second).</summary>
     public const float RaysDegreesPerFrame = 0.4f;
 
     public const string AdLabel = "Реклама";

@@ -18,7 +18,7 @@ public static class GameInterface
     public const string NoText = "Нет";
     public const string CancelText = "Отмена";
     public const string WaitText = "Подожди немного…";
-    /// <summary>How far the wait panel's spinner turns in a frame of 60 a second.</summary>
+    /// <summary>How far the wait panel's spinner turns each frame.</summary>
     public const float WaitSpinDegreesPerFrame = 4.5f;
 
     /// <summary>The interface of this run, made when there is none.</summary>
@@ -135,7 +135,7 @@ public static class GameInterface
             var dot = Ui.CreatePanel(image.transform, "Notch", SceneKit.Primary, new Vector2(22, 22), Vector2.Zero);
             Ui.Anchor(dot, new Vector2(0.5f, 1f), new Vector2(0, -6));
         }
-        // On real frame time, so it turns in a paused game too: three quarters of a turn a second.
+        // Per frame, so it turns in a paused game too: three quarters of a turn a second at 60 frames a second.
         image.gameObject.AddComponent<Rotate>().RotateAngles = new Vector3(0f, 0f, -WaitSpinDegreesPerFrame);
         panel.cancelButton = BackAction.Mark(Caption(SceneKit.Button(box, "CancelButton", CancelText, null, new Vector2(0, -120), new Vector2(240, 72), SceneKit.Secondary)));
     }

@@ -3,11 +3,7 @@ using StreetChain.Engine;
 
 namespace StreetChain.Game;
 
-/// <summary>
-/// Flying debris: moves off in a random direction, spinning, and is destroyed after <see cref="TimeToLive"/>.
-/// <see cref="Speed"/> and the turn are amounts a frame of 60 a second; a frame of another length moves it in
-/// proportion, so the burst spreads as far in its life at any frame rate, and stands while the game's time does.
-/// </summary>
+/// <summary>Flying debris: moves off in a random direction, spinning, and is destroyed after <see cref="TimeToLive"/>.</summary>
 public class MoveAway : MonoBehaviour
 {
     public float Speed = 0.2f;
@@ -31,12 +27,12 @@ public class MoveAway : MonoBehaviour
         Destroy(gameObject, TimeToLive);
     }
 
+    // Per frame, not per second: the debris is a short burst whatever the frame rate.
     protected override void Update()
     {
         if (!running) return;
-        var frames = Time.deltaTime * Rotate.ReferenceFrameRate;
-        transform.position += direction * (Speed * frames);
+        transform.position += direction * Speed;
         var e = transform.localEulerAngles;
-        transform.localEulerAngles = new Vector3(e.X, e.Y, e.Z + turn * frames);
+        transform.localEulerAngles = new Vector3(e.X, e.Y, e.Z + turn);
     }
 }

@@ -82,6 +82,9 @@ public sealed class GiftWindowTests
     [InlineData(AwardType.Ring, 10, "10 печаток")]
     [InlineData(AwardType.Ring, 11, "11 печаток")]
     [InlineData(AwardType.Ring, 21, "21 печатка")]
+    [InlineData(AwardType.Ring, 0, "0 печаток")]
+    [InlineData(AwardType.Ring, 111, "111 печаток")]
+    [InlineData(AwardType.Ring, 1_000_001, "1000001 печатка")]
     [InlineData(AwardType.Mobile, 150, "150 мобил")]
     [InlineData(AwardType.Energy, 3, "3 семки")]
     [InlineData(AwardType.Star, 25, "25 звёзд")]
@@ -90,6 +93,24 @@ public sealed class GiftWindowTests
     public void AnAwardTakesThePluralFormOfItsCountInRussian(AwardType type, int value, string caption)
     {
         using var w = new Scenes.GameWorld("Russian").Boot(SceneNames.HistoryRolick);
+        Assert.Equal(caption, ResultScreen.AwardCaption(new AwardItem(type, value)));
+    }
+
+    /// <summary>Spanish has one form for exactly 1 and another for every other count; each asset's one form is
+    /// the translation of its Russian one, the other that of its Russian many form.</summary>
+    [Theory]
+    [InlineData(AwardType.Ring, 1, "1 anillo")]
+    [InlineData(AwardType.Ring, 21, "21 anillos")]
+    [InlineData(AwardType.Energy, 1, "1 pipa")]
+    [InlineData(AwardType.Energy, 2, "2 pipas")]
+    [InlineData(AwardType.Mobile, 1, "1 móvil")]
+    [InlineData(AwardType.Mobile, 111, "111 móviles")]
+    [InlineData(AwardType.Star, 1, "1 estrella")]
+    [InlineData(AwardType.Star, 0, "0 estrellas")]
+    [InlineData(AwardType.Experience, 5, "5 de experiencia")]
+    public void AnAwardTakesThePluralFormOfItsCountInSpanish(AwardType type, int value, string caption)
+    {
+        using var w = new Scenes.GameWorld("Spanish").Boot(SceneNames.HistoryRolick);
         Assert.Equal(caption, ResultScreen.AwardCaption(new AwardItem(type, value)));
     }
 }

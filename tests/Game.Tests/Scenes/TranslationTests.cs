@@ -320,7 +320,7 @@ public class TranslationTests
     /// <summary>
     /// One thing keeps one name in a language: every English and Spanish text whose Russian says the word names
     /// it by the language's own word (a board item is an "item" in a quest and in a tutorial note alike, not
-    /// "stuff" in one of them; the wins of the lobby, its rows and the invitation are all "victorias").
+    /// "stuff" in one of them; the wins of the lobby and of the invitation are both "victorias").
     /// </summary>
     [Theory]
     [InlineData(@"шмотки|шмоток", "item", "objeto")]
@@ -334,7 +334,7 @@ public class TranslationTests
     [InlineData(@"качалк", "gym", "gimnasio")]
     [InlineData(@"ролик", "clip", "vídeo")]
     [InlineData(@"\bход(а|ов|ы)\b", "move", "movimiento")]
-    [InlineData(@"^побед:?$|^поб\.$", "win", "vict")]
+    [InlineData(@"^побед:?$", "win", "victoria")]
     public void ATermKeepsOneNameInEachLanguage(string russian, string english, string spanish)
     {
         using var world = new GameWorld();

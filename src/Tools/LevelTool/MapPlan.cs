@@ -23,9 +23,9 @@ public static class MapPlan
         new("Главарь района. Покажи, кто тут хозяин", "The district boss. Show who runs this place", "El jefe del barrio. Demuestra quién manda aquí"),
         new("Противник подкидывает гадости на поле", "Your opponent throws nasty stuff onto the board", "Tu rival te lanza porquerías al tablero"),
         new("Разбей ящики цепочками рядом с ними", "Break the boxes with chains next to them", "Rompe las cajas con cadenas junto a ellas"),
-        new("Камни не пропускают шмотки вниз", "Stones stop the stuff from falling", "Las piedras no dejan caer las cosas"),
-        new("Собери нужные шмотки за отведённые ходы", "Collect the stuff you need within the moves given", "Reúne lo que necesitas en los movimientos que tienes"),
-        new("Соединяй одинаковые шмотки в цепочки", "Link matching stuff into chains", "Une cosas iguales en cadenas"),
+        new("Камни не пропускают шмотки вниз", "Stones stop the items from falling", "Las piedras no dejan caer los objetos"),
+        new("Собери нужные шмотки за отведённые ходы", "Collect the items you need within the moves given", "Reúne los objetos que necesitas en los movimientos que tienes"),
+        new("Соединяй одинаковые шмотки в цепочки", "Link matching items into chains", "Une objetos iguales en cadenas"),
         new("Отметель противника, заборы мешают цепочкам", "Beat up your opponent; fences block your chains", "Dale una paliza a tu rival; las vallas cortan tus cadenas"),
         new("Слизь расползается, собирай её, пока не поздно", "Slime is spreading, collect it before it's too late", "La baba se extiende: recógela antes de que sea tarde"),
     };
@@ -40,8 +40,8 @@ public static class MapPlan
             "Your opponent spits slime and it spreads over the board. Clear it with chains next to it before it's too late!",
             "Tu rival escupe baba y se extiende por el tablero. ¡Quítala con cadenas a su lado antes de que sea tarde!")),
         ("Eater", new("Противник выпускает пожирателя: он скачет по полю и жрёт шмотки. Лови его цепочкой рядом!",
-            "Your opponent sets an eater loose: it hops over the board eating your stuff. Catch it with a chain next to it!",
-            "Tu rival suelta un devorador: salta por el tablero comiéndose tus cosas. ¡Atrápalo con una cadena a su lado!")),
+            "Your opponent sets an eater loose: it hops over the board eating your items. Catch it with a chain next to it!",
+            "Tu rival suelta un devorador: salta por el tablero comiéndose tus objetos. ¡Atrápalo con una cadena a su lado!")),
     };
 
     /// <summary>
@@ -51,11 +51,11 @@ public static class MapPlan
     public static readonly (string Kind, Words Text)[] BoardIntroductions =
     {
         ("Generator", new("Наверху поля стоит раздатчик: каждые несколько ходов он подкидывает новые шмотки в клетку под собой. Собирай их!",
-            "A dispenser at the top of the board drops new stuff into the cell below it every few moves. Collect it!",
-            "Un dispensador en lo alto del tablero suelta cosas nuevas en la casilla de abajo cada pocos movimientos. ¡Recógelas!")),
+            "A dispenser at the top of the board drops new items into the cell below it every few moves. Collect them!",
+            "Un dispensador en lo alto del tablero suelta objetos nuevos en la casilla de abajo cada pocos movimientos. ¡Recógelos!")),
         ("Bricks", new("Кирпичную кладку не сломать: цепочки обходят её стороной, а шмотки скатываются мимо.",
-            "Brickwork can't be broken: chains go around it and the stuff slides past it.",
-            "Los ladrillos no se rompen: las cadenas los rodean y las cosas se deslizan a su lado.")),
+            "Brickwork can't be broken: chains go around it and the items slide past it.",
+            "Los ladrillos no se rompen: las cadenas los rodean y los objetos se deslizan a su lado.")),
     };
 
     /// <summary>The board elements of <see cref="BoardIntroductions"/> that a level file holds.</summary>

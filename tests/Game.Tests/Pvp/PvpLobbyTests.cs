@@ -158,6 +158,24 @@ public class PvpLobbyTests : IClassFixture<PvpServer>
             Assert.False(DrawnRect(wins).Overlaps(DrawnRect(w.Find(beside).GetComponent<Text>()!)), beside);
     }
 
+    /// <summary>A row's counts are followed by one word whatever the count (it goes through no plural rule): in
+    /// English a player with a single win read "1 wins".</summary>
+    [Fact]
+    public void ARowReadsRightForASingleWinInEnglish()
+    {
+        using var w = PvpWorlds.OnMap(server.Url);
+        w.Store.GetLocalData().Lang = "en";
+        I18n.Instance!.ChangeLanguage("en");
+        var lobby = w.OpenLobby();
+        using var peer = new RawPeer(server.Url, server.Salt);
+        peer.Join("Bravo", 1, 1);
+        AwaitRow(w, lobby);
+        var row = lobby.Rows[0].transform;
+        string Read(string stat) => row.Find("PvpButton/" + stat)!.GetComponent<Text>()!.text + " " + row.Find("PvpButton/" + stat + "Label")!.GetComponent<Text>()!.text;
+        Assert.Equal("1 lvl", Read("EnemyLevelCount"));
+        Assert.Equal("1 won", Read("EnemyWinCount"));
+    }
+
     // The screen rectangle of a text's drawn lines (its box less the empty part beside and above or below them).
     private static Rect DrawnRect(Text t)
     {

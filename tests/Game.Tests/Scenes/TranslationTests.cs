@@ -317,6 +317,41 @@ public class TranslationTests
         Assert.Empty(wrong);
     }
 
+    /// <summary>
+    /// One thing keeps one name in a language: every English and Spanish text whose Russian says the word names
+    /// it by the language's own word (a board item is an "item" in a quest and in a tutorial note alike, not
+    /// "stuff" in one of them; the wins of the lobby and of the invitation are both "victorias").
+    /// </summary>
+    [Theory]
+    [InlineData(@"шмотки|шмоток", "item", "objeto")]
+    [InlineData(@"нежданч", "surprise", "sorpresa")]
+    [InlineData(@"кликух", "nickname", "apodo")]
+    [InlineData(@"сем[аок]", "seed", "pipa")]
+    [InlineData(@"мобил", "phone", "móvil")]
+    [InlineData(@"печат", "ring", "anillo")]
+    [InlineData(@"звёзд|звезд", "star", "estrella")]
+    [InlineData(@"банд", "gang", "banda")]
+    [InlineData(@"качалк", "gym", "gimnasio")]
+    [InlineData(@"ролик", "clip", "vídeo")]
+    [InlineData(@"\bход(а|ов|ы)\b", "move", "movimiento")]
+    [InlineData(@"^побед:?$", "win", "victoria")]
+    public void ATermKeepsOneNameInEachLanguage(string russian, string english, string spanish)
+    {
+        using var world = new GameWorld();
+        var word = new Regex(russian, RegexOptions.IgnoreCase);
+        var wrong = new List<string>();
+        var named = 0;
+        foreach (var (lang, term) in new[] { ("en", english), ("es", spanish) })
+            foreach (var (key, value) in GameResources.Instance.LoadI18nData(lang)!)
+            {
+                if (!word.IsMatch(key)) continue;
+                named++;
+                if (!(value ?? "").Contains(term, StringComparison.OrdinalIgnoreCase)) wrong.Add($"{lang}: {key} -> {value}");
+            }
+        Assert.True(named > 0, "no text says " + russian);
+        Assert.Empty(wrong);
+    }
+
     /// <summary>The plain-Russian variant shows the Russian texts: its file translates the services' English
     /// reasons as Russian's does, and nothing else (an entry in one only would make the two tell one thing apart).</summary>
     [Fact]
@@ -383,11 +418,20 @@ public class TranslationTests
     [InlineData("ru", 12, Plural.Form.Many)]
     [InlineData("ru", 0, Plural.Form.Many)]
     [InlineData("ru", 25, Plural.Form.Many)]
+    [InlineData("ru", 2, Plural.Form.Few)]
+    [InlineData("ru", 5, Plural.Form.Many)]
+    [InlineData("ru", 111, Plural.Form.Many)]
+    [InlineData("ru", 122, Plural.Form.Few)]
+    [InlineData("ru", 1_000_000, Plural.Form.Many)]
+    [InlineData("ru", 2_000_000_001, Plural.Form.One)]
     [InlineData("en", 1, Plural.Form.One)]
     [InlineData("en", 21, Plural.Form.Many)]
     [InlineData("en", 0, Plural.Form.Many)]
     [InlineData("es", 2, Plural.Form.Many)]
     [InlineData("es", -1, Plural.Form.One)]
+    [InlineData("es", 0, Plural.Form.Many)]
+    [InlineData("es", 111, Plural.Form.Many)]
+    [InlineData("en", 1_000_001, Plural.Form.Many)]
     public void ACountTakesThePluralFormOfItsLanguage(string lang, int count, Plural.Form form) =>
         Assert.Equal(form, Plural.FormOf(lang, count));
 }

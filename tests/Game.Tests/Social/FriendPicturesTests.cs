@@ -75,21 +75,35 @@ public sealed class GiftWindowTests
         Assert.Equal("+5 experience", ResultScreen.AwardCaption(new AwardItem(AwardType.Experience, 5), plus: true));
     }
 
+    /// <summary>A count takes the form its language gives it: Russian one, few or many; Spanish one for exactly 1
+    /// and another for every other count, each the translation of the Russian one and many forms.</summary>
     [Theory]
-    [InlineData(AwardType.Ring, 1, "1 печатка")]
-    [InlineData(AwardType.Ring, 2, "2 печатки")]
-    [InlineData(AwardType.Ring, 5, "5 печаток")]
-    [InlineData(AwardType.Ring, 10, "10 печаток")]
-    [InlineData(AwardType.Ring, 11, "11 печаток")]
-    [InlineData(AwardType.Ring, 21, "21 печатка")]
-    [InlineData(AwardType.Mobile, 150, "150 мобил")]
-    [InlineData(AwardType.Energy, 3, "3 семки")]
-    [InlineData(AwardType.Star, 25, "25 звёзд")]
-    [InlineData(AwardType.Money, 1, "1 бабла")]
-    [InlineData(AwardType.Experience, 22, "22 опыта")]
-    public void AnAwardTakesThePluralFormOfItsCountInRussian(AwardType type, int value, string caption)
+    [InlineData("Russian", AwardType.Ring, 1, "1 печатка")]
+    [InlineData("Russian", AwardType.Ring, 2, "2 печатки")]
+    [InlineData("Russian", AwardType.Ring, 5, "5 печаток")]
+    [InlineData("Russian", AwardType.Ring, 10, "10 печаток")]
+    [InlineData("Russian", AwardType.Ring, 11, "11 печаток")]
+    [InlineData("Russian", AwardType.Ring, 21, "21 печатка")]
+    [InlineData("Russian", AwardType.Ring, 0, "0 печаток")]
+    [InlineData("Russian", AwardType.Ring, 111, "111 печаток")]
+    [InlineData("Russian", AwardType.Ring, 1_000_001, "1000001 печатка")]
+    [InlineData("Russian", AwardType.Mobile, 150, "150 мобил")]
+    [InlineData("Russian", AwardType.Energy, 3, "3 семки")]
+    [InlineData("Russian", AwardType.Star, 25, "25 звёзд")]
+    [InlineData("Russian", AwardType.Money, 1, "1 бабла")]
+    [InlineData("Russian", AwardType.Experience, 22, "22 опыта")]
+    [InlineData("Spanish", AwardType.Ring, 1, "1 anillo")]
+    [InlineData("Spanish", AwardType.Ring, 21, "21 anillos")]
+    [InlineData("Spanish", AwardType.Energy, 1, "1 pipa")]
+    [InlineData("Spanish", AwardType.Energy, 2, "2 pipas")]
+    [InlineData("Spanish", AwardType.Mobile, 1, "1 móvil")]
+    [InlineData("Spanish", AwardType.Mobile, 111, "111 móviles")]
+    [InlineData("Spanish", AwardType.Star, 1, "1 estrella")]
+    [InlineData("Spanish", AwardType.Star, 0, "0 estrellas")]
+    [InlineData("Spanish", AwardType.Experience, 5, "5 de experiencia")]
+    public void AnAwardTakesThePluralFormOfItsCountInItsLanguage(string language, AwardType type, int value, string caption)
     {
-        using var w = new Scenes.GameWorld("Russian").Boot(SceneNames.HistoryRolick);
+        using var w = new Scenes.GameWorld(language).Boot(SceneNames.HistoryRolick);
         Assert.Equal(caption, ResultScreen.AwardCaption(new AwardItem(type, value)));
     }
 }

@@ -28,7 +28,8 @@ public partial class PvpLobbyScene
         lobby.Nick = SceneKit.ShrinkToFit(SceneKit.Value(box, "Nick", new Vector2(-75, 320), 32, SceneKit.FrameAccent, 270));
         lobby.Nick.supportRichText = false;
         lobby.Nick.alignment = TextAnchor.MiddleLeft;
-        SceneKit.Label(box, "WinsLabel", WinsText, new Vector2(120, 320), 26, SceneKit.FrameText, 120).alignment = TextAnchor.MiddleRight;
+        // The caption is drawn smaller where its word is longer than the box (Spanish "Victorias:").
+        SceneKit.ShrinkToFit(SceneKit.Label(box, "WinsLabel", WinsText, new Vector2(120, 320), 26, SceneKit.FrameText, 120)).alignment = TextAnchor.MiddleRight;
         lobby.WinCount = SceneKit.ShrinkToFit(SceneKit.Value(box, "WinCount", new Vector2(212, 320), 30, SceneKit.FrameAccent, 56));
         SceneKit.Label(box, "ListHeader", ListHeaderText, new Vector2(0, 268), 24, SceneKit.FrameText, 460);
 

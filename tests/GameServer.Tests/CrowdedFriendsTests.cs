@@ -66,13 +66,48 @@ public sealed class CrowdedFriendsTests : IAsyncLifetime
         return ids;
     }
 
-    private long GiftsWaiting(string userId)
+    private long GiftsWaiting(string userId, string column = "to_social")
     {
         using var c = Database();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM gifts WHERE to_social = @u";
+        cmd.CommandText = $"SELECT COUNT(*) FROM gifts WHERE {column} = @u";
         cmd.Parameters.AddWithValue("@u", userId);
         return (long)cmd.ExecuteScalar()!;
+    }
+
+    private static DeviceWorld LoggedIn(RunningServer server, string tag)
+    {
+        var d = Device(server.BaseUrl, NewDevice("G" + tag[..2].ToUpperInvariant()));
+        SignUp(d, "crowd" + tag);
+        EngineObject.FindObjectOfType<FBLoggedScene>()!.Close();
+        d.Host.StepFrames(30);
+        return d;
+    }
+
+    // Sending gifts through 150 friends, thirty rows at a time, in one opening of the window: every row shows its
+    // friend's picture, and the window keeps a bounded number of pictures instead of every one it downloaded.
+    [Fact]
+    public void SendingThroughManyFriendsKeepsABoundedNumberOfPictures()
+    {
+        using var d = LoggedIn(server, Guid.NewGuid().ToString("N")[..6]);
+        var me = Account.Instance.GetUserId();
+        SeedFriendsWithGifts(me, 150);
+        FBController.ClearFriendsCache();
+        SceneController.Instance!.LoadSceneAdditive(SceneNames.Gift, (int)GiftScene.Type.Send, false);
+        var gifts = Window<GiftScene>(d, SceneNames.Gift);
+        for (var sent = 0; sent < 150; sent += GiftCredits.MaxRows)
+        {
+            d.RunUntil(() => gifts.Rows.Count == GiftCredits.MaxRows
+                && gifts.Rows.All(r => r.transform.Find("Icon")!.GetComponent<Image>()!.sprite != FriendPictures.Placeholder), "the pictures of the rows");
+            Assert.InRange(gifts.Pictures!.Kept, GiftCredits.MaxRows, FriendPictures.MaxKept);
+            gifts.OnSend();
+            d.WaitForReplies();
+            d.Host.StepFrames(3);
+        }
+        Assert.Empty(gifts.Rows);
+        Assert.Equal(150, gifts.Pictures!.Downloaded);
+        Assert.Equal(150, GiftsWaiting(me, "from_social"));
+        Assert.Empty(d.Errors);
     }
 
     // A gift check hands out at most 100 senders, which is about what the device keeps (2000 characters of their
@@ -83,11 +118,7 @@ public sealed class CrowdedFriendsTests : IAsyncLifetime
     public void EveryOneOfManyGiftsIsTakenOnceAcrossSeveralChecks()
     {
         Assert.Equal(server::StreetChain.GameServer.RecordCheck.MaxGiftsHandedOut, UserData.GiftsOneCheckHandsOut);
-        var tag = Guid.NewGuid().ToString("N")[..6];
-        using var d = Device(server.BaseUrl, NewDevice("G" + tag[..2].ToUpperInvariant()));
-        SignUp(d, "crowd" + tag);
-        EngineObject.FindObjectOfType<FBLoggedScene>()!.Close();
-        d.Host.StepFrames(30);
+        using var d = LoggedIn(server, Guid.NewGuid().ToString("N")[..6]);
         var me = Account.Instance.GetUserId();
         var senders = SeedFriendsWithGifts(me, 150);
         FBController.ClearFriendsCache();

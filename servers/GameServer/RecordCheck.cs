@@ -11,8 +11,9 @@ public static partial class RecordCheck
 {
     public const int MaxNickChars = 32;
     public const int MaxGiftReceivers = 100;
-    /// <summary>Gifts one check hands out: the game keeps about this many senders (2000 characters of their ids),
-    /// so the rest wait on the server for the next check instead of being cut off on the device.</summary>
+    /// <summary>Gifts one check hands out: the game keeps about this many senders (2000 characters of their ids)
+    /// and asks only while it has room for this many more, so the rest wait on the server for a later check
+    /// instead of being cut off on the device.</summary>
     public const int MaxGiftsHandedOut = 100;
     public const int MaxLevel = 100_000;
 

@@ -14,14 +14,14 @@ public sealed class TwoPlayersTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    private static T Window<T>(DeviceWorld d, string name) where T : MonoBehaviour
+    internal static T Window<T>(DeviceWorld d, string name) where T : MonoBehaviour
     {
         d.RunUntil(() => EngineObject.FindObjectOfType<T>() is { isActiveAndEnabled: true }, "window " + name + " (top: " + SceneController.Instance!.GetCurrentScene() + ")");
         d.Host.StepFrames(3);
         return EngineObject.FindObjectOfType<T>()!;
     }
 
-    private static DeviceWorld Device(string url, MemoryPreferenceStore prefs)
+    internal static DeviceWorld Device(string url, MemoryPreferenceStore prefs)
     {
         var d = new DeviceWorld(url, prefs);
         d.BootToMainScene();
@@ -30,7 +30,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     }
 
     /// <summary>Signs up through the friends button, the log-in window and the server copy; "FBLogged" opens.</summary>
-    private static void SignUp(DeviceWorld d, string name)
+    internal static void SignUp(DeviceWorld d, string name)
     {
         EngineObject.FindObjectOfType<LocationScene>()!.OnClickFB();
         var notLogged = Window<FBNotLoggedScene>(d, SceneNames.FBNotLogged);
@@ -51,7 +51,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         Assert.DoesNotContain(d.Log, l => l.Contains("secret-" + name) || l.Contains(token));
     }
 
-    private static MemoryPreferenceStore NewDevice(string tail)
+    internal static MemoryPreferenceStore NewDevice(string tail)
     {
         var data = new UserData();
         data.InitDefaltForTest("18C3F0A1B40-" + tail);

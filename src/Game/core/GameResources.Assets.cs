@@ -306,11 +306,13 @@ public partial class GameResources
         saveUserDataLocal(data);
     }
 
-    /// <summary>Asks the server for new gifts, at most once per 600 s; whether a request was sent.</summary>
+    /// <summary>Asks the server for new gifts, at most once per 600 s and only while the received list has room
+    /// for what a check hands out; whether a request was sent.</summary>
     public bool CheckGift()
     {
         var parameters = ParametersController.Instance;
         if (parameters.GetBool(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, false)) return false;
+        if (!GetUserData().HasRoomForGiftCheck()) return false;
         parameters.SetParameter(ParametersController.RECEIVED_GIFT_CACHE_UPDATED, true);
         GameTimers.Instance.StarGiftCach();
         UserDataServer.CheckGifts();

@@ -332,12 +332,28 @@ public partial class UserData
         {
             // Cut between ids, never inside one: a cut id (or an empty one after a comma) is a sender nobody was.
             var end = text[MaxReceivedGiftChars] == ',' ? MaxReceivedGiftChars : text.LastIndexOf(',', MaxReceivedGiftChars - 1);
-            text = end > 0 ? text[..end] : "";
+            var kept = end > 0 ? text[..end] : "";
+            Debug.LogWarning($"The received gifts are full: {SplitIds(text).Count - SplitIds(kept).Count} sender(s) did not fit");
+            text = kept;
         }
         fbReceivedGiftUserIds = text;
     }
 
     public List<string> GetReceivedGiftUserIds() => SplitIds(fbReceivedGiftUserIds);
+
+    /// <summary>Senders one gift check may hand out at most (the game server's limit).</summary>
+    public const int GiftsOneCheckHandsOut = 100;
+
+    /// <summary>Characters a sender takes in the received list: an id of the social service and its comma.</summary>
+    private const int GiftSenderChars = 18;
+
+    /// <summary>
+    /// Whether the received list can take all that one gift check may hand out. The server forgets the gifts it
+    /// hands out, so a check answered while the list is nearly full would lose the senders cut off at its end;
+    /// until the player takes some, the rest wait on the server.
+    /// </summary>
+    public bool HasRoomForGiftCheck() =>
+        (fbReceivedGiftUserIds?.Length ?? 0) + GiftsOneCheckHandsOut * GiftSenderChars <= MaxReceivedGiftChars;
 
     public void TakeGift(string id)
     {

@@ -101,6 +101,33 @@ public sealed class SocialWindowTests
     }
 
     /// <summary>
+    /// "Take all" with more gifts than the list's port shows: only the rows in view send a caption up, each from
+    /// inside the port; the rows scrolled out of it are credited without one (their captions rose from below the
+    /// list, across the screen beneath the window). Every gift is taken.
+    /// </summary>
+    [Fact]
+    public void TakingAllOfALongListRaisesCaptionsOnlyFromTheRowsInView()
+    {
+        using var w = new Scenes.GameWorld("English").Boot(SceneNames.HistoryRolick);
+        w.Host.StepFrames(2);
+        SocialSamples.Gifts();
+        w.ChangeProgress(u => u.AddReceivedGiftUserIds(string.Join(",", Enumerable.Range(0, 16).Select(i => "u" + (1000 + i % 7)))));
+        w.OpenWindow(SceneNames.Gift, (int)GiftScene.Type.Receive);
+        var gifts = w.Get<GiftScene>(SceneNames.Gift);
+        w.Host.StepFrames(2);
+        var port = gifts.FriendsScrollRect!.viewRect.GetWorldRect();
+        var inView = gifts.Rows.Count(r => r.transform.Find("Gift")!.position.Y is var y && y >= port.yMin && y <= port.yMax);
+        Assert.InRange(inView, 1, gifts.Rows.Count - 1);
+
+        gifts.OnTakeAll();
+        var captions = EngineObject.FindObjectsOfType<Text>(false).Where(t => t.name == "AwardItem").ToList();
+        Assert.Equal(inView, captions.Count);
+        Assert.All(captions, c => Assert.InRange(c.transform.position.Y, port.yMin, port.yMax));
+        w.Host.StepSeconds(1f);
+        Assert.Empty(w.Store.GetUserData().GetReceivedGiftUserIds());
+    }
+
+    /// <summary>
     /// Taking the social quest's award in "FBLogged": the award caption rises from the button and fades, the quest
     /// panel fades out over 1 s (the button cannot be pressed twice), and 2 s later the next social quest (the
     /// friends one, counted from the friends list) fades in again.

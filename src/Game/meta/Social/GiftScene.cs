@@ -281,7 +281,11 @@ public sealed class GiftScene : WindowScene, IFBCallback
         var delay = 0f;
         for (var i = 0; i < awards.Count; i++)
         {
-            if (i < rows.Count) { taking.Add(rows[i]); AnimateAward(awards[i], rows[i]); }
+            if (i < rows.Count)
+            {
+                taking.Add(rows[i]);
+                if (ShownInList(rows[i])) AnimateAward(awards[i], rows[i]);
+            }
             if (delay < 1f)
             {
                 SoundController.Play(SoundController.Instance.Coins, 3f, delay);
@@ -291,6 +295,16 @@ public sealed class GiftScene : WindowScene, IFBCallback
         save = true;
         ShowTakeAllUsable();
         Invoke(InvpkeRequestFriendsList);
+    }
+
+    /// <summary>Whether the row's gift picture lies inside the list's port: a row scrolled out of it gets no rising
+    /// caption, which would start outside the list and cross the screen beneath the window.</summary>
+    private bool ShownInList(GameObject row)
+    {
+        if (FriendsScrollRect == null || row.transform.Find("Gift") is not { } gift) return true;
+        var port = FriendsScrollRect.viewRect.GetWorldRect();
+        var p = gift.position;
+        return p.Y >= port.yMin && p.Y <= port.yMax;
     }
 
     /// <summary>Draws the list again half a second after all gifts were taken, once their awards have set off.</summary>

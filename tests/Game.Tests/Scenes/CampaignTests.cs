@@ -1,0 +1,36 @@
+using Xunit.Abstractions;
+
+namespace StreetChain.Game.Tests.Scenes;
+
+/// <summary>
+/// A free player's campaign through the real scenes (<see cref="CampaignPlayer"/>). The suite plays a new player
+/// through the first levels and their tutorials; STREETCHAIN_CAMPAIGN=1 plays on to the end of the map (or
+/// STREETCHAIN_CAMPAIGN=N to level N), and the output lists each level's tries, wins, moves left, coins and
+/// experience before and after, and the minutes waited for energy.
+/// </summary>
+public class CampaignTests
+{
+    private readonly ITestOutputHelper output;
+    public CampaignTests(ITestOutputHelper output) => this.output = output;
+
+    private static int UntilLevel => Environment.GetEnvironmentVariable("STREETCHAIN_CAMPAIGN") switch
+    {
+        null or "" or "0" => 11,
+        "1" or "true" => int.MaxValue,
+        var n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    [Fact]
+    public void AFreePlayerPlaysOnThroughTheMapWithoutAFault()
+    {
+        var player = new CampaignPlayer();
+        using var w = player.W;
+        var until = Math.Min(UntilLevel, w.Store.GetMapData().GetMaxLevel());
+        var why = player.Play(until);
+        output.WriteLine("stopped: " + why);
+        output.WriteLine(player.Report());
+        output.WriteLine(string.Join("\n", player.Log));
+        Assert.True(player.Faults.Count == 0, string.Join("\n", player.Faults));
+        Assert.True(player.Level > until || why == "the end scene", why);
+    }
+}

@@ -31,6 +31,10 @@ internal sealed class CampaignPlayer
     /// <summary>What the player bought or took, by what.</summary>
     public readonly Dictionary<string, int> Takes = new(StringComparer.Ordinal);
     public readonly HashSet<string> WindowsSeen = new(StringComparer.Ordinal);
+    /// <summary>The levels whose story page the map showed, and the districts (city, district) whose map the player opened.</summary>
+    public readonly HashSet<int> StoriesShown = new();
+    public readonly HashSet<(int, int)> Districts = new();
+    private StoryScene? lastStory;
     public int Frames;
     private readonly int exceptions0;
 
@@ -191,6 +195,7 @@ internal sealed class CampaignPlayer
                 if (!TryClick("Location/BackButton")) Back();
                 continue;
             }
+            Districts.Add((App.CurrentCity, App.CurrentLocation));
             Errands();
             if (Top != null || ShownPanel() != null) continue;
             var price = W.Store.GetLevel(Level)!.LevelPrice;
@@ -217,6 +222,14 @@ internal sealed class CampaignPlayer
                 break;
             case SceneNames.Fortuna:
                 SpinWheel();
+                break;
+            case SceneNames.Story:
+                // A press of the back key on a page still typing shows it whole; the next one closes it.
+                if (W.Host.Find(SceneNames.Story)?.GetComponent<StoryScene>() is { Page: { } page } story && story != lastStory
+                    && !StoriesShown.Add(page.Level))
+                    Fault($"the story page of level {page.Level} shown again");
+                lastStory = W.Host.Find(SceneNames.Story)?.GetComponent<StoryScene>();
+                Back();
                 break;
             default:
                 Back();
@@ -262,7 +275,7 @@ internal sealed class CampaignPlayer
             {
                 // The prize is a whole number in the row's [min, max), credited as it is.
                 var rows = prize.Jackpot ? W.Store.GetGameData().FortunaData.Jackpot : W.Store.GetGameData().FortunaData.Prizes;
-                if (!rows.Contains(row) || prize.Amount < row.min || prize.Amount >= row.max)
+                if (!rows.Any(r => (r.UserAssetType, r.min, r.max) == (row.UserAssetType, row.min, row.max)) || prize.Amount < row.min || prize.Amount >= row.max)
                     Fault($"the wheel gave {prize.Amount} {row.UserAssetType}, its row is {row.min} to below {row.max}");
                 var got = Asset(row.UserAssetType) - before[row.UserAssetType];
                 if (row.UserAssetType != UserAssetType.Energy && got != prize.Amount) Fault($"the wheel showed {prize.Amount} {row.UserAssetType}, {got} came");

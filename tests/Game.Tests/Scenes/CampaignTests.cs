@@ -30,6 +30,13 @@ public class CampaignTests
         output.WriteLine("stopped: " + why);
         output.WriteLine(player.Report());
         output.WriteLine(string.Join("\n", player.Log));
+        // Every district on the way opened, and the story page of every level won that has one showed.
+        var map = w.Store.GetMapData();
+        var districts = Enumerable.Range(1, Math.Min(player.Level, until)).Select(l => map.GetLocation(l)).Select(p => ((int)p.X, (int)p.Y)).ToHashSet();
+        output.WriteLine($"districts opened {player.Districts.Count}, story pages {string.Join(",", player.StoriesShown.Order())}");
+        Assert.Empty(districts.Except(player.Districts));
+        var pages = w.Store.GetStory().StoryItems.Select(s => s.Level).Where(l => l < player.Level).ToHashSet();
+        Assert.Empty(pages.Except(player.StoriesShown));
         Assert.True(player.Faults.Count == 0, string.Join("\n", player.Faults));
         Assert.True(player.Level > until || why == "the end scene", why);
     }

@@ -134,8 +134,7 @@ internal sealed class CampaignPlayer
         var stuckRounds = 0;
         while (true)
         {
-            if (W.ActiveScene == SceneNames.EndDizuraru) return "the end scene";
-            if (Level > untilLevel) return $"level {untilLevel} won";
+            if (Level > untilLevel) return untilLevel >= W.Store.GetMapData().GetMaxLevel() ? AfterTheEnd() : $"level {untilLevel} won";
             var level = Level;
             var tries = Tries.Count(t => t.Level == level);
             if (tries >= Patience) return $"level {level} not won in {tries} tries";
@@ -148,6 +147,52 @@ internal sealed class CampaignPlayer
             PlayFight();
             if (Frames > 30_000_000) return "frame budget spent";
         }
+    }
+
+    /// <summary>
+    /// The map's last level won: the end scene, its way to the map, and the last district's map, where the player
+    /// may still replay its levels (its last level is played once more).
+    /// </summary>
+    private string AfterTheEnd()
+    {
+        if (W.ActiveScene == SceneNames.LevelSuccess) LeaveSuccess();
+        Settle();
+        if (W.ActiveScene != SceneNames.EndDizuraru)
+        {
+            Fault("the map's last level won, the end scene did not follow");
+            return "no end scene";
+        }
+        W.Click(SceneNames.EndDizuraru + "/CloseButton");
+        if (!W.Host.RunUntil(() => W.ActiveScene == SceneNames.City, 300)) Fault("the end scene's button did not lead to the city map");
+        Settle();
+        var map = W.Store.GetMapData();
+        var last = map.GetLocation(map.GetMaxLevel());
+        for (var round = 0; round < 20 && !(W.ActiveScene == SceneNames.Location && Top == null && ShownPanel() == null); round++)
+        {
+            Settle();
+            if (ShownPanel() != null) Back();
+            else if (Top is { } top) HandleMapWindow(top);
+            else if (W.ActiveScene == SceneNames.City) PickDistrict(((int)last.X, (int)last.Y));
+            else Back();
+        }
+        if (W.ActiveScene != SceneNames.Location || (App.CurrentCity, App.CurrentLocation) != ((int)last.X, (int)last.Y))
+        {
+            Fault($"after the end the last district's map did not open ({W.ActiveScene}, district {App.CurrentCity}.{App.CurrentLocation})");
+            return "the end scene, no way back to the map";
+        }
+        var tries = Tries.Count;
+        var price = W.Store.GetLevel(map.GetMaxLevel())!.LevelPrice;
+        if (Asset(UserAssetType.Energy) < price && User.InfinityEnergyDuration <= 0) WaitForEnergy(price);
+        W.TapLevel((int)last.Z);
+        if (!W.Host.RunUntil(() => W.Host.World.Scenes.IsLoaded(SceneNames.LevelTarget), 60)) Fault("after the end the last level's button opened nothing");
+        else
+        {
+            Step(3);
+            W.Click("LevelTarget/Box/StartButton/Button");
+            if (W.Host.RunUntil(() => W.ActiveScene == SceneNames.Game, 300)) PlayFight();
+            else Fault("after the end the last level did not start again");
+        }
+        return Tries.Count > tries ? $"the end scene, then the last level replayed ({(Tries[^1].Won ? "won" : "lost")})" : "the end scene";
     }
 
     // ----- the map -----
@@ -311,17 +356,18 @@ internal sealed class CampaignPlayer
         Log.Add($"level {Level}: {what} {gains}");
     }
 
-    private void PickDistrict()
+    private void PickDistrict() => PickDistrict(((int)W.Store.GetMapData().GetLocation(Level).X, (int)W.Store.GetMapData().GetLocation(Level).Y));
+
+    private void PickDistrict((int City, int District) place)
     {
         var map = W.Store.GetMapData();
-        var place = map.GetLocation(Level);
-        if (App.CurrentCity != (int)place.X)
+        if (App.CurrentCity != place.City)
         {
-            if (!TryClick(App.CurrentCity < place.X ? "City/NextCityButton" : "City/PrevCityButton")) Fault("no way to the player's city");
+            if (!TryClick(App.CurrentCity < place.City ? "City/NextCityButton" : "City/PrevCityButton")) Fault("no way to the player's city");
             Step(90);
             return;
         }
-        var location = map.CityData[(int)place.X - 1].LocationData.First(l => l.AccessOrder == (int)place.Y);
+        var location = map.CityData[place.City - 1].LocationData.First(l => l.AccessOrder == place.District);
         var area = EngineObject.FindObjectsOfType<MapHitArea>()
             .FirstOrDefault(a => a.gameObject.activeInHierarchy && (a.transform.name == location.Id || a.transform.parent?.name == location.Id));
         if (area == null || Camera2D.main is not { } camera)
@@ -441,7 +487,7 @@ internal sealed class CampaignPlayer
 
     private void PlayFight()
     {
-        var level = Level;
+        var level = App.CurrentLevel;   // the level fought (after the end a replayed one, below the player's)
         var moneyBefore = Asset(UserAssetType.Mobile);
         var expBefore = User.Experience;
         var assetsBefore = Assets();

@@ -5,7 +5,7 @@ namespace StreetChain.Game.Tests.Scenes;
 /// <summary>
 /// A free player's campaign through the real scenes (<see cref="CampaignPlayer"/>). The suite plays a new player
 /// through the first levels and their tutorials; STREETCHAIN_CAMPAIGN=1 plays on to the end of the map (or
-/// STREETCHAIN_CAMPAIGN=N to level N), and the output lists each level's tries, wins, moves left, coins and
+/// STREETCHAIN_CAMPAIGN=N to level N; STREETCHAIN_CAMPAIGN_SEED=N plays other boards), and the output lists each level's tries, wins, moves left, coins and
 /// experience before and after, and the minutes waited for energy.
 /// </summary>
 public class CampaignTests
@@ -23,7 +23,8 @@ public class CampaignTests
     [Fact]
     public void AFreePlayerPlaysOnThroughTheMapWithoutAFault()
     {
-        var player = new CampaignPlayer();
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("STREETCHAIN_CAMPAIGN_SEED"), out var n) ? n : 12345;
+        var player = new CampaignPlayer(seed);
         using var w = player.W;
         var until = Math.Min(UntilLevel, w.Store.GetMapData().GetMaxLevel());
         var why = player.Play(until);
@@ -38,6 +39,6 @@ public class CampaignTests
         var pages = w.Store.GetStory().StoryItems.Select(s => s.Level).Where(l => l < player.Level).ToHashSet();
         Assert.Empty(pages.Except(player.StoriesShown));
         Assert.True(player.Faults.Count == 0, string.Join("\n", player.Faults));
-        Assert.True(player.Level > until || why == "the end scene", why);
+        Assert.True(player.Level > until, why);
     }
 }

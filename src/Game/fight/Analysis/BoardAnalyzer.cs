@@ -21,8 +21,9 @@ namespace StreetChain.Game;
 /// envelopes the first part fires (see FiringsMayReach); a chain that has no colour (at a connector, say) takes the
 /// colour of the first colour item it tries, so only the ways that colour allows count (see ColourTakenNext and
 /// MayLeaveIn); a way with no cell to spare must pass every cell it holds, which the steps each cell has may rule
-/// out (see MayPassAll), as may the rows of steps the cells are forced to take (see MayCoverAll), and through a connector it must take the first colour's own cells before it and each
-/// cell in its part's colour, which is tried out on a small budget (see MayPassInOrder); with one or two cells to
+/// out (see MayPassAll), as may the rows of steps the cells are forced to take (see MayCoverAll; both are
+/// MayPassEvery), and through a connector it must take the first colour's own cells before it and each cell in its
+/// part's colour, which is tried out on a small budget (see MayPassInOrder); with one or two cells to
 /// spare, the cells with fewer than two steps often say which must be left out, and the rest is then weighed as a
 /// way with none to spare (see MayLeaveOut); and a branch that failed
 /// is remembered by its head, colour, region ahead and the colours envelopes changed in it, so that it is not
@@ -289,7 +290,7 @@ public sealed partial class BoardAnalyzer
         if (need <= 1) return true;
         if (need == 2) return HasTwoStep(first, second, head);
         var spare = BitOperations.PopCount((first | second) & ~Bit(head)) - need;
-        if (spare == 0 && (!MayPassAll(first, second, head) || !MayCoverAll(first, second, head))) return false;
+        if (spare == 0 && !MayPassEvery(first, second, head)) return false;
         if (spare is > 0 and <= MaxLeftOut && WeighLeavingOut() && !MayLeaveOut(first, second, head, spare, -1, -1, -1)) return false;
         return LongestAfter(first, second, head) >= need;
     }
@@ -305,6 +306,10 @@ public sealed partial class BoardAnalyzer
     /// steps are all taken by the cells leaning on it gives no step to any other, which may leave another cell
     /// with two steps or one: that is weighed again, until nothing more follows.
     /// </summary>
+    // Whether a path with no cell to spare may pass every cell: by the steps each cell has, and by the rows of steps
+    // the cells are forced to take.
+    private bool MayPassEvery(ulong first, ulong second, int head) => MayPassAll(first, second, head) && MayCoverAll(first, second, head);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool MayPassAll(ulong first, ulong second, int head)
     {
@@ -377,7 +382,7 @@ public sealed partial class BoardAnalyzer
         if (through < 0 || need <= 2) return MayReach(first, second, head, need);
         int g = wayFirstColour[way], d = waySecondColour[way];
         var leftOut = BitOperations.PopCount((first | second) & ~Bit(head)) - need;
-        if (leftOut == 0 && (!MayPassAll(first, second, head) || !MayCoverAll(first, second, head) || !MayPassInOrder(first, second, head, through, g, d))) return false;
+        if (leftOut == 0 && (!MayPassEvery(first, second, head) || !MayPassInOrder(first, second, head, through, g, d))) return false;
         if (leftOut is > 0 and <= MaxLeftOut && WeighLeavingOut() && !MayLeaveOut(first, second, head, leftOut, through, g, d)) return false;
         var spare = LongestAfter(first, second, head) - need;
         if (spare < 0) return false;
@@ -426,7 +431,7 @@ public sealed partial class BoardAnalyzer
         {
             var left = ends & ~(end & (0 - end));
             ulong f = first & ~left, s = second & ~left;
-            if (MayPassAll(f, s, head) && MayCoverAll(f, s, head) && (through < 0 || MayPassInOrder(f, s, head, through, g, d))) return true;
+            if (MayPassEvery(f, s, head) && (through < 0 || MayPassInOrder(f, s, head, through, g, d))) return true;
         }
         return false;
     }
